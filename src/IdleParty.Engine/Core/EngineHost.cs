@@ -1,0 +1,272 @@
+namespace IdleParty.Engine;
+
+/// <summary>
+/// A subsystem stepped by the host at fixed points of each frame (physics world, navigation,
+/// animation, particles, widgets, audio). Override only the points needed.
+/// </summary>
+public abstract class EngineSystem
+{
+    public EngineHost Host { get; internal set; } = null!;
+    /// <summary>Order among systems at each point (lower runs first).</summary>
+    public virtual int Order => 0;
+    public virtual void BeforeFrame() { }
+    public virtual void PhysicsStep() { }
+    public virtual void Update() { }
+    public virtual void LateUpdate() { }
+    public virtual void EndFrame() { }
+    public virtual void Shutdown() { }
+}
+
+/// <summary>
+/// Runs the whole engine for one game: the clock, the random source, the scene tree, the component
+/// lifecycle, routines, scenes, resources, the object pool, input and application events. A frame is
+/// one call of <see cref="RunFrame"/>; tests step it headless with a fixed frame time, the desktop
+/// window steps it with measured time.
+/// </summary>
+public sealed class EngineHost : IDisposable
+{
+    [ThreadStatic] private static EngineHost? _threadCurrent;
+    private static EngineHost? _lastCreated;
+
+    /// <summary>The host running on this thread (the last one created when none is running here).</summary>
+    public static EngineHost Current => _threadCurrent ?? _lastCreated ?? throw new InvalidOperationException("no engine host");
+    public static bool HasCurrent => (_threadCurrent ?? _lastCreated) is not null;
+
+    private readonly List<SceneObject> _destroyQueue = new();
+    private readonly List<EngineSystem> _systems = new();
+    private double _physicsAccumulator;
+    internal int _constructing;
+
+    public Clock Clock { get; }
+    public RandomSource Random { get; }
+    public RoutineScheduler Routines { get; }
+    public SceneManager Scenes { get; }
+    public ResourceStore Resources { get; }
+    public ObjectPool Pool { get; }
+    public InputState Input { get; } = new();
+    public Application App { get; }
+    public IDevice? Device { get; set; }
+    internal Lifecycle Lifecycle { get; }
+    public bool IsConstructing => _constructing > 0;
+    /// <summary>Number of components that receive per-frame updates.</summary>
+    public int UpdatingComponents => Lifecycle.UpdateCount;
+    /// <summary>Largest number of physics steps one frame may run.</summary>
+    public int MaxPhysicsStepsPerFrame { get; set; } = 17;
+
+    public EngineHost(int seed = 12345, DateTime? startUtc = null)
+    {
+        Clock = new Clock(startUtc);
+        Random = new RandomSource(seed);
+        Routines = new RoutineScheduler(Clock);
+        Lifecycle = new Lifecycle(this);
+        Scenes = new SceneManager(this);
+        Resources = new ResourceStore(this);
+        Pool = new ObjectPool(this);
+        App = new Application(this);
+        _lastCreated = this;
+        _threadCurrent = this;
+    }
+
+    /// <summary>Makes this host the current one of the calling thread.</summary>
+    public void MakeCurrent() => _threadCurrent = this;
+
+    public T AddSystem<T>(T system) where T : EngineSystem
+    {
+        system.Host = this;
+        _systems.Add(system);
+        _systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        return system;
+    }
+
+    public T? GetSystem<T>() where T : EngineSystem
+    {
+        foreach (var s in _systems) if (s is T t) return t;
+        return null;
+    }
+
+    public T GetOrAddSystem<T>() where T : EngineSystem, new() => GetSystem<T>() ?? AddSystem(new T());
+
+    /// <summary>Creates an empty object under the parent, or at the top of the active scene.</summary>
+    public SceneObject CreateObject(string name, Transform? parent = null) => CreateObject(name, parent, null);
+
+    public SceneObject CreateObject<TTransform>(string name, Transform? parent = null) where TTransform : Transform, new() =>
+        CreateObject(name, parent, static () => new TTransform());
+
+    public SceneObject CreateObject(string name, Transform? parent, Func<Transform>? transformKind)
+    {
+        var t = transformKind?.Invoke() ?? new Transform();
+        var scene = parent?.Object.Scene ?? Scenes.ActiveScene;
+        var obj = new SceneObject(this, name, t, scene);
+        if (parent is not null)
+        {
+            t._parent = parent;
+            parent._children.Add(t);
+            obj._activeInHierarchy = parent.Object.ActiveInHierarchy;
+        }
+        else scene.AddRoot(obj);
+        return obj;
+    }
+
+    /// <summary>Builds a tree with a builder and then runs its components' creation steps.</summary>
+    internal SceneObject Construct(string name, Transform? parent, Func<Transform>? kind, TemplateBuilder build)
+    {
+        _constructing++;
+        SceneObject root;
+        try
+        {
+            root = CreateObject(name, parent, kind);
+            build(root);
+        }
+        finally { _constructing--; }
+        if (_constructing == 0 && root.ActiveInHierarchy) ActivateTree(root);
+        return root;
+    }
+
+    private void ActivateTree(SceneObject obj)
+    {
+        if (!obj.ActiveInHierarchy || obj.IsDestroyed) return;
+        foreach (var c in obj.Components.ToArray()) Lifecycle.Activate(c);
+        foreach (var child in obj.Transform.Children.ToArray()) ActivateTree(child.Object);
+    }
+
+    /// <summary>Builds an object tree in code, like a template that is used once.</summary>
+    public SceneObject Build(string name, TemplateBuilder build, Transform? parent = null) => Construct(name, parent, null, build);
+
+    /// <summary>Queues an object and everything below it for destruction at the end of the frame.</summary>
+    public void Destroy(SceneObject obj)
+    {
+        if (obj.IsDestroyed || obj._destroyQueued) return;
+        obj._destroyQueued = true;
+        _destroyQueue.Add(obj);
+    }
+
+    public void DestroyComponent(Component c)
+    {
+        if (c.IsDestroyed) return;
+        Lifecycle.Destroy(c);
+        c.Object.RemoveComponent(c);
+    }
+
+    /// <summary>Destroys an object and its subtree now.</summary>
+    public void DestroyImmediate(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        foreach (var o in obj.SelfAndDescendants().Reverse())
+        {
+            foreach (var c in o.Components.ToArray()) Lifecycle.Destroy(c);
+            o.IsDestroyed = true;
+            Pool.Forget(o);
+        }
+        var parent = obj.Transform.Parent;
+        if (parent is not null) parent._children.Remove(obj.Transform);
+        else obj.Scene?.RemoveRoot(obj);
+        obj.Transform._parent = null;
+    }
+
+    /// <summary>Runs one whole frame: update, draw (when a device is attached) and end of frame.</summary>
+    public void RunFrame(float unscaledDelta)
+    {
+        Update(unscaledDelta);
+        Device?.Render(this);
+        EndFrame();
+    }
+
+    /// <summary>Everything of a frame before drawing: loads, starts, physics steps, updates, routines, late updates.</summary>
+    public void Update(float unscaledDelta)
+    {
+        _threadCurrent = this;
+        Clock.BeginFrame(unscaledDelta);
+        foreach (var s in _systems) s.BeforeFrame();
+        Scenes.Tick();
+        Lifecycle.RunPendingStarts();
+
+        _physicsAccumulator += Clock.DeltaTime;
+        var steps = 0;
+        while (_physicsAccumulator >= Clock.FixedDeltaTime - 1e-7 && steps < MaxPhysicsStepsPerFrame)
+        {
+            _physicsAccumulator -= Clock.FixedDeltaTime;
+            steps++;
+            Clock.InPhysicsStep = true;
+            try
+            {
+                Lifecycle.PhysicsStep();
+                foreach (var s in _systems) s.PhysicsStep();
+                Routines.RunPhysicsPhase();
+            }
+            finally
+            {
+                Clock.InPhysicsStep = false;
+                Clock.FixedTime += Clock.FixedDeltaTime;
+            }
+        }
+        if (steps == MaxPhysicsStepsPerFrame) _physicsAccumulator = 0;
+
+        Lifecycle.RunPendingStarts();
+        Lifecycle.Update();
+        foreach (var s in _systems) s.Update();
+        Routines.RunFramePhase();
+        Lifecycle.LateUpdate();
+        foreach (var s in _systems) s.LateUpdate();
+    }
+
+    /// <summary>After drawing: end-of-frame routines, queued destruction, one-frame input reset.</summary>
+    public void EndFrame()
+    {
+        Routines.RunEndOfFramePhase();
+        foreach (var s in _systems) s.EndFrame();
+        if (_destroyQueue.Count > 0)
+        {
+            var batch = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var o in batch) DestroyImmediate(o);
+        }
+        Input.EndFrame();
+    }
+
+    /// <summary>Runs frames of a fixed length, for tests and headless play.</summary>
+    public void RunFrames(int count, float delta = 1f / 60f)
+    {
+        for (var i = 0; i < count; i++) RunFrame(delta);
+    }
+
+    /// <summary>Runs frames until the condition holds or the frame budget is spent; true when it held.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 100000, float delta = 1f / 60f)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            RunFrame(delta);
+        }
+        return condition();
+    }
+
+    /// <summary>All objects of the active scene and the kept scene, depth-first.</summary>
+    public IEnumerable<SceneObject> AllObjects()
+    {
+        foreach (var r in Scenes.Persistent.RootObjects.ToArray()) foreach (var o in r.SelfAndDescendants()) yield return o;
+        foreach (var r in Scenes.ActiveScene.RootObjects.ToArray()) foreach (var o in r.SelfAndDescendants()) yield return o;
+    }
+
+    /// <summary>The first active component of kind T anywhere in the loaded scenes.</summary>
+    public T? FindComponent<T>() where T : class
+    {
+        foreach (var o in AllObjects())
+            if (o.ActiveInHierarchy && o.GetComponent<T>() is { } c) return c;
+        return null;
+    }
+
+    public SceneObject? FindObject(string name)
+    {
+        foreach (var o in AllObjects()) if (o.Name == name) return o;
+        return null;
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in _systems) s.Shutdown();
+        Device?.Dispose();
+        Device = null;
+        if (_lastCreated == this) _lastCreated = null;
+        if (_threadCurrent == this) _threadCurrent = null;
+    }
+}

@@ -1,0 +1,61 @@
+using System.Numerics;
+
+namespace IdleParty.Engine;
+
+/// <summary>
+/// Input of the current frame, filled by the device (or by a test) before the frame runs.
+/// The mouse acts as the single touch; positions are in window pixels with y growing downwards.
+/// </summary>
+public sealed class InputState
+{
+    private readonly HashSet<Key> _down = new(), _pressed = new(), _released = new();
+    private readonly List<char> _typed = new();
+
+    public Vector2 PointerPosition { get; private set; }
+    public bool PointerDown { get; private set; }
+    public bool PointerPressed { get; private set; }
+    public bool PointerReleased { get; private set; }
+    public float Wheel { get; private set; }
+    /// <summary>The device's back key (Esc on the desktop) went down this frame.</summary>
+    public bool BackPressed => _pressed.Contains(Key.Back);
+    /// <summary>Characters typed this frame, in order.</summary>
+    public IReadOnlyList<char> TypedText => _typed;
+
+    public bool IsDown(Key key) => _down.Contains(key);
+    public bool WasPressed(Key key) => _pressed.Contains(key);
+    public bool WasReleased(Key key) => _released.Contains(key);
+
+    /// <summary>Clears the one-frame events; called by the host at the end of each frame.</summary>
+    public void EndFrame()
+    {
+        _pressed.Clear(); _released.Clear(); _typed.Clear();
+        PointerPressed = PointerReleased = false;
+        Wheel = 0;
+    }
+
+    public void SetPointer(Vector2 position) => PointerPosition = position;
+
+    public void SetPointerButton(bool down)
+    {
+        if (down == PointerDown) return;
+        PointerDown = down;
+        if (down) PointerPressed = true; else PointerReleased = true;
+    }
+
+    public void AddWheel(float delta) => Wheel += delta;
+
+    public void SetKey(Key key, bool down)
+    {
+        if (down) { if (_down.Add(key)) _pressed.Add(key); }
+        else if (_down.Remove(key)) _released.Add(key);
+    }
+
+    public void Type(char c) => _typed.Add(c);
+    public void Type(string s) { foreach (var c in s) _typed.Add(c); }
+}
+
+public enum Key
+{
+    Back, Enter, Backspace, Delete, Left, Right, Up, Down, Home, End, Tab, Space,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+}

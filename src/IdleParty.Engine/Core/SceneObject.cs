@@ -1,0 +1,163 @@
+namespace IdleParty.Engine;
+
+/// <summary>
+/// A node of the scene: a name, a transform, an active flag, a tag and a layer, and the components
+/// that give it behaviour. Objects are made by <see cref="EngineHost.CreateObject"/> or from templates.
+/// </summary>
+public sealed class SceneObject
+{
+    private readonly List<Component> _components = new();
+    private bool _activeSelf = true;
+    internal bool _activeInHierarchy;
+    internal bool _destroyQueued;
+
+    public string Name { get; set; }
+    public string Tag { get; set; } = "Untagged";
+    /// <summary>Layer index (see <see cref="Layers"/>), used by physics query masks.</summary>
+    public int Layer { get; set; }
+    public Transform Transform { get; }
+    public EngineHost Host { get; }
+    public Scene? Scene { get; private set; }
+    public bool IsDestroyed { get; internal set; }
+    /// <summary>True while the object exists and is not queued for destruction.</summary>
+    public bool IsAlive => !IsDestroyed && !_destroyQueued;
+    public bool ActiveSelf => _activeSelf;
+    public bool ActiveInHierarchy => _activeInHierarchy;
+    public IReadOnlyList<Component> Components => _components;
+
+    internal SceneObject(EngineHost host, string name, Transform transform, Scene? scene)
+    {
+        Host = host;
+        Name = name;
+        Transform = transform;
+        transform.Object = this;
+        Scene = scene;
+        _activeInHierarchy = true;
+    }
+
+    public override string ToString() => Name;
+
+    /// <summary>Adds a component. Its creation step runs now when the object is active (or at its first activation).</summary>
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    public Component AddComponent(Component component)
+    {
+        if (IsDestroyed) throw new InvalidOperationException($"object {Name} is destroyed");
+        if (component.Object is not null) throw new InvalidOperationException("component already attached");
+        component.Attach(this);
+        _components.Add(component);
+        if (_activeInHierarchy && !Host.IsConstructing) Host.Lifecycle.Activate(component);
+        return component;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components) if (c is T t && !c.IsDestroyed) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    public T GetOrAddComponent<T>() where T : Component, new() => GetComponent<T>() ?? AddComponent<T>();
+
+    public List<T> GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in _components) if (c is T t && !c.IsDestroyed) list.Add(t);
+        return list;
+    }
+
+    /// <summary>The first component of kind T on this object or below it (depth-first).</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !_activeInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own is not null) return own;
+        foreach (var child in Transform.Children)
+        {
+            var found = child.Object.GetComponentInChildren<T>(includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        Collect(this, list, includeInactive);
+        return list;
+
+        static void Collect(SceneObject o, List<T> into, bool inactive)
+        {
+            if (!inactive && !o._activeInHierarchy) return;
+            foreach (var c in o._components) if (c is T t && !c.IsDestroyed) into.Add(t);
+            foreach (var child in o.Transform.Children) Collect(child.Object, into, inactive);
+        }
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            var c = t.Object.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>Activates or deactivates the object; components below it are enabled or disabled accordingly.</summary>
+    public void SetActive(bool active)
+    {
+        if (IsDestroyed || _activeSelf == active) return;
+        var was = _activeInHierarchy;
+        _activeSelf = active;
+        RefreshActiveState(was);
+    }
+
+    internal void RefreshActiveState(bool wasActiveInHierarchy)
+    {
+        var now = _activeSelf && (Transform.Parent?.Object._activeInHierarchy ?? true);
+        if (now == wasActiveInHierarchy && now == _activeInHierarchy) return;
+        PropagateActive(now);
+    }
+
+    private void PropagateActive(bool parentChainActive)
+    {
+        var now = _activeSelf && parentChainActive;
+        var before = _activeInHierarchy;
+        _activeInHierarchy = now;
+        if (before != now && !Host.IsConstructing)
+        {
+            if (now) foreach (var c in _components.ToArray()) Host.Lifecycle.Activate(c);
+            else
+            {
+                foreach (var c in _components.ToArray()) Host.Lifecycle.Deactivate(c);
+            }
+        }
+        foreach (var child in Transform.Children.ToArray()) child.Object.PropagateActive(now);
+    }
+
+    internal void MoveToScene(Scene? scene)
+    {
+        Scene = scene;
+        foreach (var child in Transform.Children) child.Object.MoveToScene(scene);
+    }
+
+    internal void RemoveComponent(Component c) => _components.Remove(c);
+
+    /// <summary>Walks this object and all objects below it, depth-first, parents first.</summary>
+    public IEnumerable<SceneObject> SelfAndDescendants()
+    {
+        yield return this;
+        foreach (var child in Transform.Children.ToArray())
+            foreach (var d in child.Object.SelfAndDescendants())
+                yield return d;
+    }
+
+    /// <summary>Slash-separated path of names from the scene root.</summary>
+    public string Path => Transform.Parent is null ? Name : Transform.Parent.Object.Path + "/" + Name;
+}
