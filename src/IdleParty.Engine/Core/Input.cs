@@ -4,7 +4,9 @@ namespace IdleParty.Engine;
 
 /// <summary>
 /// Input of the current frame, filled by the device (or by a test) before the frame runs.
-/// The mouse acts as the single touch; positions are in window pixels with y growing downwards.
+/// The mouse acts as the single touch; positions are in reference-canvas pixels (720 x 1280, y growing
+/// downwards), the space widgets lay out in. The window device converts from window pixels, so a pointer
+/// over the bars beside a letterboxed canvas lies outside 0..720 / 0..1280.
 /// </summary>
 public sealed class InputState
 {

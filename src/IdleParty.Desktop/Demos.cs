@@ -1,0 +1,24 @@
+using IdleParty.Engine;
+
+namespace IdleParty.Desktop;
+
+/// <summary>The demo scenes that --demo can run, by name.</summary>
+public static class Demos
+{
+    /// <summary>Builds a demo into a host; the language is the run's language name (English when none was given).</summary>
+    public delegate void Builder(EngineHost host, string language);
+
+    private static readonly SortedDictionary<string, Builder> Known = new(StringComparer.Ordinal)
+    {
+        ["world"] = static (host, _) => IdleParty.Engine.RaylibDevice.WorldDemo.Build(host),
+    };
+
+    public static IEnumerable<string> Names => Known.Keys;
+
+    public static bool TryGet(string name, out Builder builder) => Known.TryGetValue(name, out builder!);
+
+    public static string UnknownMessage(string name) =>
+        Known.Count == 0
+            ? $"unknown demo \"{name}\" (no demos are built in yet)"
+            : $"unknown demo \"{name}\" (known: {string.Join(", ", Known.Keys)})";
+}

@@ -1,0 +1,129 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+
+namespace IdleParty.Engine.RaylibDevice;
+
+/// <summary>
+/// Fonts loaded from TrueType/OpenType files under the asset folder, rasterised only for the characters
+/// that have been asked for. A text with a character the atlas lacks adds it and rebuilds that atlas
+/// once; the replaced atlas is freed after the frame is presented, because draw calls already batched
+/// this frame still refer to it. Needs the window's graphics context: make it after the window opens.
+/// </summary>
+public sealed class FontCache : IDisposable
+{
+    /// <summary>Atlas sizes in pixels; a text uses the smallest one at least as large as it is drawn, up to the largest.</summary>
+    public static readonly int[] AtlasSizes = { 32, 64, 128 };
+
+    private sealed class Entry
+    {
+        public required string File;
+        public required int AtlasSize;
+        public readonly HashSet<int> Codepoints = new();
+        public Font Font;
+        public bool Loaded;
+    }
+
+    private readonly Dictionary<(string file, int size), Entry> _entries = new();
+    private readonly Dictionary<string, string?> _resolved = new(StringComparer.Ordinal);
+    private readonly List<Font> _retired = new();
+    private bool _disposed;
+
+    /// <summary>How many atlases were built so far (first loads and rebuilds for new characters).</summary>
+    public int AtlasBuilds { get; private set; }
+
+    /// <summary>The atlas size used for text drawn at <paramref name="pixelSize"/>.</summary>
+    public static int AtlasSizeFor(float pixelSize)
+    {
+        foreach (var s in AtlasSizes) if (pixelSize <= s) return s;
+        return AtlasSizes[^1];
+    }
+
+    /// <summary>
+    /// The font of a resource path (e.g. "fonts/IdleParty-Korean.ttf") holding at least the characters of
+    /// <paramref name="text"/>; the built-in font when the path is empty or names no file.
+    /// </summary>
+    public Font Get(string? resourcePath, string text, float pixelSize = 32) =>
+        Get(resourcePath, Codepoints(text), pixelSize);
+
+    public Font Get(string? resourcePath, IEnumerable<int> codepoints, float pixelSize = 32)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var file = Resolve(resourcePath);
+        if (file is null) return Raylib.GetFontDefault();
+        var key = (file, AtlasSizeFor(pixelSize));
+        if (!_entries.TryGetValue(key, out var e))
+        {
+            e = new Entry { File = file, AtlasSize = key.Item2 };
+            // Printable ASCII always, so digits and labels typed later do not each cost a rebuild.
+            for (var c = 32; c < 127; c++) e.Codepoints.Add(c);
+            _entries[key] = e;
+        }
+        var grew = false;
+        foreach (var cp in codepoints)
+            if (cp >= 32 && e.Codepoints.Add(cp)) grew = true;
+        if (!e.Loaded || grew) Build(e);
+        return e.Font;
+    }
+
+    /// <summary>Size of a text drawn at <paramref name="size"/> pixels.</summary>
+    public Vector2 Measure(string? resourcePath, string text, float size, float spacing = 0) =>
+        string.IsNullOrEmpty(text) ? new Vector2(0, size) : Raylib.MeasureTextEx(Get(resourcePath, text, size), text, size, spacing);
+
+    public void Draw(string? resourcePath, string text, Vector2 position, float size, Color color, float spacing = 0)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        Raylib.DrawTextEx(Get(resourcePath, text, size), text, position, size, spacing, color);
+    }
+
+    /// <summary>Frees the atlases replaced during the frame; the device calls it after presenting.</summary>
+    public void EndFrame()
+    {
+        foreach (var f in _retired) Raylib.UnloadFont(f);
+        _retired.Clear();
+    }
+
+    public static IEnumerable<int> Codepoints(string text)
+    {
+        foreach (var r in text.EnumerateRunes()) yield return r.Value;
+    }
+
+    private string? Resolve(string? resourcePath)
+    {
+        if (string.IsNullOrWhiteSpace(resourcePath)) return null;
+        if (_resolved.TryGetValue(resourcePath, out var file)) return file;
+        try { file = AssetFiles.FindFile(resourcePath); }
+        catch (ArgumentException) { file = null; } // a path that leaves the asset folder is not a font
+        _resolved[resourcePath] = file;
+        return file;
+    }
+
+    private void Build(Entry e)
+    {
+        var cps = e.Codepoints.ToArray();
+        Array.Sort(cps);
+        var font = Raylib.LoadFontEx(e.File, e.AtlasSize, cps, cps.Length);
+        AtlasBuilds++;
+        if (font.Texture.Id == 0)
+        {
+            // An unreadable file: keep drawing with the built-in font rather than nothing.
+            if (!e.Loaded) { e.Font = Raylib.GetFontDefault(); e.Loaded = true; }
+            return;
+        }
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        if (e.Loaded && e.Font.Texture.Id != Raylib.GetFontDefault().Texture.Id) _retired.Add(e.Font);
+        e.Font = font;
+        e.Loaded = true;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        EndFrame();
+        var def = Raylib.GetFontDefault().Texture.Id;
+        foreach (var e in _entries.Values)
+            if (e.Loaded && e.Font.Texture.Id != def) Raylib.UnloadFont(e.Font);
+        _entries.Clear();
+    }
+}

@@ -1,0 +1,253 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using DrawingColor = System.Drawing.Color;
+
+namespace IdleParty.Engine.RaylibDevice;
+
+/// <summary>How the window opens.</summary>
+public sealed class RaylibDeviceOptions
+{
+    /// <summary>Window size in pixels at start; portrait like a phone. The window can be resized.</summary>
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public string Title { get; init; } = "IdleParty";
+    /// <summary>Size of the canvas the game draws on, scaled to fit the window.</summary>
+    public int CanvasWidth { get; init; } = ReferenceCanvas.Width;
+    public int CanvasHeight { get; init; } = ReferenceCanvas.Height;
+    public bool Resizable { get; init; } = true;
+    /// <summary>Raylib's own log lines below warnings are dropped unless set.</summary>
+    public bool VerboseLog { get; init; }
+}
+
+/// <summary>
+/// The desktop window. Each frame draws, into a canvas of the reference size, the 3-D pass (the world
+/// renderers between BeginMode3D and EndMode3D with the frame's camera), then the 2-D overlay renderers
+/// and the engine's overlay labels in canvas pixels; the canvas is then shown scaled to fit the window
+/// with bars where the shapes differ. The mouse is the one touch: <see cref="InputState"/> receives its
+/// position in canvas pixels (y down), converted by <see cref="CanvasViewport"/>. Esc is the back key
+/// (it does not close the window); minimise, focus and close become the application's pause, focus and quit.
+/// </summary>
+public sealed class RaylibDevice : IDevice
+{
+    private static readonly (KeyboardKey raylib, Key key)[] KeyMap =
+    {
+        (KeyboardKey.Escape, Key.Back), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
+        (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete),
+        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Space, Key.Space),
+        (KeyboardKey.F1, Key.F1), (KeyboardKey.F2, Key.F2), (KeyboardKey.F3, Key.F3), (KeyboardKey.F4, Key.F4),
+        (KeyboardKey.F5, Key.F5), (KeyboardKey.F6, Key.F6), (KeyboardKey.F7, Key.F7), (KeyboardKey.F8, Key.F8),
+        (KeyboardKey.F9, Key.F9), (KeyboardKey.F10, Key.F10), (KeyboardKey.F11, Key.F11), (KeyboardKey.F12, Key.F12),
+    };
+
+    private const int CullFaceFront = 0, CullFaceBack = 1; // rlgl's RL_CULL_FACE_FRONT / RL_CULL_FACE_BACK
+
+    private readonly RaylibDeviceOptions _options;
+    private readonly Stopwatch _watch = Stopwatch.StartNew();
+    private readonly Dictionary<Key, bool> _keyScratch = new();
+    private RenderTexture2D _canvas;
+    private TimeSpan _lastFrame;
+    private bool _firstFrame = true;
+    private int _appliedFrameRate = int.MinValue;
+    private bool _disposed;
+
+    /// <summary>3-D content, drawn in order with the frame's camera.</summary>
+    public List<IWorldRenderer> WorldRenderers { get; } = new();
+    /// <summary>2-D content over the 3-D pass, drawn in order, in canvas pixels.</summary>
+    public List<IOverlayRenderer> OverlayRenderers { get; } = new();
+    /// <summary>Supplies the scene's camera; the default view is used when none is set or it has none.</summary>
+    public ICameraSource? CameraSource { get; set; } = new SceneCameraSource();
+    /// <summary>The view used when no camera source gives one: from above and behind (-Z), looking at the origin.</summary>
+    public Camera3D DefaultCamera { get; set; } = new(new Vector3(3, 7, -10), new Vector3(0, 1, 0), Vector3.UnitY, 45f, Raylib_cs.CameraProjection.Perspective);
+    /// <summary>Canvas background.</summary>
+    public Color ClearColor { get; set; } = new(38, 52, 74, 255);
+    /// <summary>Colour of the bars around the canvas.</summary>
+    public Color BarColor { get; set; } = Color.Black;
+    /// <summary>Draws a grid and a test shape when no world renderer is attached.</summary>
+    public bool DrawDefaultWorld { get; set; } = true;
+
+    /// <summary>Fonts for text drawn by overlay renderers (and the overlay labels).</summary>
+    public FontCache Fonts { get; }
+
+    public int Width => Raylib.GetScreenWidth();
+    public int Height => Raylib.GetScreenHeight();
+    public int CanvasWidth => _options.CanvasWidth;
+    public int CanvasHeight => _options.CanvasHeight;
+    public bool CloseRequested { get; private set; }
+    /// <summary>Where the canvas sits in the window now.</summary>
+    public CanvasViewport Viewport => CanvasViewport.Fit(Width, Height, _options.CanvasWidth, _options.CanvasHeight);
+    /// <summary>Frames drawn so far.</summary>
+    public long FramesRendered { get; private set; }
+
+    /// <summary>Opens the window; throws when no window can be opened (for example without a display).</summary>
+    public RaylibDevice(RaylibDeviceOptions? options = null)
+    {
+        _options = options ?? new RaylibDeviceOptions();
+        if (_options.Width <= 0 || _options.Height <= 0) throw new ArgumentOutOfRangeException(nameof(options), "window size must be positive");
+        Raylib.SetTraceLogLevel(_options.VerboseLog ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        if (_options.Resizable) Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("could not open a window (is a display available? try --headless)");
+        // Esc is the phone's back key here, which asks before quitting; it must not close the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(90, 160);
+        _canvas = Raylib.LoadRenderTexture(_options.CanvasWidth, _options.CanvasHeight);
+        Raylib.SetTextureFilter(_canvas.Texture, TextureFilter.Bilinear);
+        Fonts = new FontCache();
+    }
+
+    public float BeginFrame(EngineHost host)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        ApplyFrameRate(host.App.TargetFrameRate);
+        var now = _watch.Elapsed;
+        var dt = _firstFrame ? 1f / Math.Max(1, host.App.TargetFrameRate > 0 ? host.App.TargetFrameRate : 60) : (float)(now - _lastFrame).TotalSeconds;
+        _firstFrame = false;
+        _lastFrame = now;
+
+        // Raylib polled the window's events at the end of the previous frame; read the results.
+        if (Raylib.WindowShouldClose())
+        {
+            CloseRequested = true;
+            host.App.Quit();
+            return dt;
+        }
+        host.App.SetPaused(Raylib.IsWindowMinimized());
+        host.App.SetFocused(Raylib.IsWindowFocused());
+        ReadInput(host.Input);
+        return dt;
+    }
+
+    private void ApplyFrameRate(int fps)
+    {
+        if (fps == _appliedFrameRate) return;
+        _appliedFrameRate = fps;
+        Raylib.SetTargetFPS(fps > 0 ? fps : 0);
+    }
+
+    private void ReadInput(InputState input)
+    {
+        input.SetPointer(Viewport.WindowToCanvas(Raylib.GetMousePosition()));
+        // A click shorter than a frame still reads as a press and a release.
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.SetPointerButton(true);
+        input.SetPointerButton(Raylib.IsMouseButtonDown(MouseButton.Left));
+        var wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) input.AddWheel(wheel);
+
+        _keyScratch.Clear();
+        foreach (var (rk, key) in KeyMap)
+        {
+            if (Raylib.IsKeyPressed(rk)) input.SetKey(key, true);
+            _keyScratch[key] = _keyScratch.GetValueOrDefault(key) | Raylib.IsKeyDown(rk);
+        }
+        foreach (var (key, down) in _keyScratch) input.SetKey(key, down);
+
+        int cp;
+        while ((cp = Raylib.GetCharPressed()) != 0)
+            if (cp is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) input.Type(char.ConvertFromUtf32(cp));
+    }
+
+    public void Render(EngineHost host)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        Raylib.BeginTextureMode(_canvas);
+        Raylib.ClearBackground(ClearColor);
+
+        var camera = DefaultCamera;
+        if (CameraSource is not null && CameraSource.TryGetCamera(host, out var c)) camera = c;
+        Raylib.BeginMode3D(camera);
+        // The engine's space is left-handed (looking along +Z, +X is to the right), as the camera's
+        // world-to-screen math assumes; OpenGL's is right-handed. Mirroring the projection's x makes the
+        // picture agree with that math; the mirror also turns the triangles' winding, so the culled face
+        // swaps for the pass. Renderers draw plain world coordinates.
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.Scalef(-1f, 1f, 1f);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.SetCullFace(CullFaceFront);
+        if (WorldRenderers.Count == 0) { if (DrawDefaultWorld) DrawTestWorld(host); }
+        else foreach (var r in WorldRenderers) r.Draw(host, camera);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(CullFaceBack);
+        Raylib.EndMode3D();
+
+        foreach (var r in OverlayRenderers) r.Draw(host);
+        DrawLabels(host);
+        Raylib.EndTextureMode();
+
+        Present(null);
+        FramesRendered++;
+    }
+
+    /// <summary>Writes the window as it is now (canvas and bars, at the window's size) to a PNG file.</summary>
+    public void Screenshot(string path)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        ArgumentException.ThrowIfNullOrWhiteSpace(path);
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        // Shows the last drawn canvas once more and reads the window back before the buffers swap.
+        Present(full);
+    }
+
+    private void Present(string? capturePath)
+    {
+        var vp = Viewport;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(BarColor);
+        var src = new Rectangle(0, 0, _canvas.Texture.Width, -_canvas.Texture.Height); // render textures are stored upside down
+        var dst = new Rectangle(vp.OffsetX, vp.OffsetY, vp.Width, vp.Height);
+        Raylib.DrawTexturePro(_canvas.Texture, src, dst, Vector2.Zero, 0f, Color.White);
+        if (capturePath is not null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            try
+            {
+                if (!Raylib.ExportImage(image, capturePath))
+                    throw new IOException($"could not write the screenshot {capturePath}");
+            }
+            finally { Raylib.UnloadImage(image); }
+        }
+        Raylib.EndDrawing();
+        Fonts.EndFrame();
+    }
+
+    private void DrawTestWorld(EngineHost host)
+    {
+        Raylib.DrawGrid(20, 1f);
+        var t = (float)host.Clock.Time;
+        var p = new Vector3(0, 1, 0);
+        Raylib.DrawCube(p, 2, 2, 2, new Color(230, 126, 34, 255));
+        Raylib.DrawCubeWires(p, 2, 2, 2, new Color(60, 30, 10, 255));
+        Raylib.DrawSphere(new Vector3(MathF.Cos(t) * 3, 0.6f, MathF.Sin(t) * 3), 0.6f, new Color(52, 152, 219, 255));
+        Raylib.DrawCube(new Vector3(5, 0.25f, 0), 0.5f, 0.5f, 0.5f, new Color(231, 76, 60, 255)); // +X
+        Raylib.DrawCube(new Vector3(0, 0.25f, 5), 0.5f, 0.5f, 0.5f, new Color(46, 204, 113, 255)); // +Z
+    }
+
+    private void DrawLabels(EngineHost host)
+    {
+        var overlay = host.GetSystem<OverlayText>();
+        if (overlay is null) return;
+        foreach (var l in overlay.Labels)
+        {
+            var spacing = l.Size * 0.02f;
+            var size = Fonts.Measure(l.FontPath, l.Text, l.Size, spacing);
+            var pos = l.Position - size * l.Pivot;
+            Fonts.Draw(l.FontPath, l.Text, pos, l.Size, ToRaylib(l.Color), spacing);
+        }
+    }
+
+    public static Color ToRaylib(DrawingColor c) => new(c.R, c.G, c.B, c.A);
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Fonts.Dispose();
+        Raylib.UnloadRenderTexture(_canvas);
+        Raylib.CloseWindow();
+    }
+}

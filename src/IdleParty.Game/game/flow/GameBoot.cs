@@ -1,0 +1,92 @@
+using System.Drawing;
+using System.Numerics;
+using IdleParty.Engine;
+
+namespace IdleParty.Game;
+
+/// <summary>What the executable hands to the game at start.</summary>
+public sealed class BootOptions
+{
+    /// <summary>Language of the run; null keeps the saved choice or the device language.</summary>
+    public SystemLanguage? Language { get; init; }
+    /// <summary>Save profile (letters, digits, '_' and '-').</summary>
+    public string Profile { get; init; } = DefaultProfile;
+    /// <summary>True when no window is attached.</summary>
+    public bool Headless { get; init; }
+
+    public const string DefaultProfile = "default";
+}
+
+/// <summary>
+/// The game's single entry point: registers the three scenes (0 login, 1 loading, 2 stage) and opens
+/// the login scene. The scenes' builders are placeholders for now that show which scene is up.
+/// </summary>
+public static class GameBoot
+{
+    public const int LoginSceneIndex = 0;
+    public const int LoadingSceneIndex = 1;
+    public const int StageSceneIndex = 2;
+
+    public const string TitleText = "IdleParty";
+    internal const string TitleFont = "fonts/IdleParty-Latin.ttf";
+
+    /// <summary>The options of the current run.</summary>
+    public static BootOptions Options { get; private set; } = new();
+
+    public static void Configure(EngineHost host, BootOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        Options = options ?? new BootOptions();
+        if (!StoragePaths.IsValidProfileName(Options.Profile))
+            throw new ArgumentException($"invalid profile name: \"{Options.Profile}\"", nameof(options));
+        if (Options.Language is { } language) LocalizeText.SetCinfigLang(language);
+
+        // Installed up front so no system is added while the host walks its system list.
+        OverlayText.Of(host);
+
+        host.Scenes.Register(new SceneDefinition { Index = LoginSceneIndex, Name = "Login", Build = BuildLogin });
+        host.Scenes.Register(new SceneDefinition { Index = LoadingSceneIndex, Name = "Loading", Build = BuildLoading });
+        host.Scenes.Register(new SceneDefinition { Index = StageSceneIndex, Name = "Stage", Build = BuildStage });
+        host.Scenes.LoadScene(LoginSceneIndex);
+    }
+
+    private static void BuildLogin(EngineHost host, Scene scene) =>
+        host.Build("TitleScreen", root =>
+        {
+            var title = root.AddComponent<ScenePlaceholder>();
+            title.Title = TitleText;
+            title.Subtitle = "Login";
+        });
+
+    private static void BuildLoading(EngineHost host, Scene scene) =>
+        host.Build("LoadingScreen", root =>
+        {
+            var p = root.AddComponent<ScenePlaceholder>();
+            p.Title = TitleText;
+            p.Subtitle = "Loading";
+        });
+
+    private static void BuildStage(EngineHost host, Scene scene) =>
+        host.Build("StageScreen", root =>
+        {
+            var p = root.AddComponent<ScenePlaceholder>();
+            p.Title = TitleText;
+            p.Subtitle = "Stage";
+        });
+}
+
+/// <summary>A title and a line under it, centred on the canvas, drawn each frame as overlay text.</summary>
+public sealed class ScenePlaceholder : Component
+{
+    public string Title = GameBoot.TitleText;
+    public string Subtitle = "";
+
+    protected override void OnLateUpdate()
+    {
+        var overlay = OverlayText.Of(Host);
+        var centre = new Vector2(ReferenceCanvas.Width / 2f, ReferenceCanvas.Height * 0.42f);
+        overlay.AddCentered(Title, centre, 96, Color.White, GameBoot.TitleFont);
+        if (!string.IsNullOrEmpty(Subtitle))
+            overlay.AddCentered(Subtitle, centre + new Vector2(0, 110), 40, Color.FromArgb(255, 255, 214, 102), GameBoot.TitleFont);
+    }
+}

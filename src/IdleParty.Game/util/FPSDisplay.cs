@@ -1,0 +1,33 @@
+using System.Drawing;
+using System.Numerics;
+using IdleParty.Engine;
+
+namespace IdleParty.Game;
+
+/// <summary>A developer aid: the smoothed frame time and rate in white at the top-left corner. Off at creation.</summary>
+public class FPSDisplay : Component
+{
+    public const string FORMAT = "{0:0.0} ms ({1:0.} fps)";
+
+    public float deltaTime;
+
+    protected override void OnCreate() => Enabled = false;
+
+    protected override void OnUpdate()
+    {
+        deltaTime += (Clock.UnscaledDeltaTime - deltaTime) * 0.1f;
+        // Overlay text is laid out on the canvas, which spans the screen's height.
+        OverlayText.Of(Host).Add(Text, Vector2.Zero, ReferenceCanvas.Height / 50f, Color.White);
+    }
+
+    /// <summary>The label's text for the current smoothed frame time.</summary>
+    public string Text
+    {
+        get
+        {
+            var msec = deltaTime * 1000f;
+            var fps = deltaTime > 0 ? 1f / deltaTime : 0f;
+            return string.Format(System.Globalization.CultureInfo.InvariantCulture, FORMAT, msec, fps);
+        }
+    }
+}

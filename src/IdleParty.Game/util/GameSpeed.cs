@@ -1,0 +1,19 @@
+namespace IdleParty.Game;
+
+/// <summary>
+/// Where utilities read the battle's wait factor (1 ÷ game speed, 0 when the speed is 0). The stage loop
+/// points <see cref="RatioSource"/> at its own value; until then it is 1.
+/// </summary>
+public static class GameSpeed
+{
+    public static Func<float> RatioSource { get; set; } = static () => 1f;
+
+    public static float Ratio
+    {
+        get
+        {
+            var r = (RatioSource ?? (static () => 1f))();
+            return float.IsNaN(r) || r < 0 ? 0f : r;
+        }
+    }
+}

@@ -1,0 +1,64 @@
+using System.Numerics;
+using IdleParty.Engine.RaylibDevice;
+using IdleParty.Game;
+
+namespace IdleParty.Desktop.Tests;
+
+public sealed class DesktopArgumentsTests
+{
+    [Fact]
+    public void Reads_every_option_in_both_spellings()
+    {
+        var o = DesktopArguments.Parse(new[] { "--frames=60", "--screenshot", "/tmp/a.png", "--demo", "world", "--lang", "korean", "--profile", "p_2" });
+        Assert.Equal(60, o.Frames);
+        Assert.Equal("/tmp/a.png", o.ScreenshotPath);
+        Assert.Equal("world", o.Demo);
+        Assert.Equal(SystemLanguage.Korean, o.Language);
+        Assert.Equal("p_2", o.Profile);
+        Assert.False(o.Headless);
+
+        var d = DesktopArguments.Parse(Array.Empty<string>());
+        Assert.Null(d.Frames);
+        Assert.Equal("default", d.Profile);
+        Assert.True(DesktopArguments.Parse(new[] { "--check-data" }).CheckData);
+        Assert.True(DesktopArguments.Parse(new[] { "--headless", "--frames", "5" }).Headless);
+    }
+
+    [Theory]
+    [InlineData("--frames", "--frames needs a value")]
+    [InlineData("--frames -3", "whole number")]
+    [InlineData("--frames 1.5", "whole number")]
+    [InlineData("--frames 99999999999", "whole number")]
+    [InlineData("--frames 2 --frames 3", "--frames is given twice")]
+    [InlineData("--lang Klingon", "unknown language \"Klingon\"")]
+    [InlineData("--lang 23", "unknown language")]
+    [InlineData("--profile ../../etc", "invalid profile name")]
+    [InlineData("--profile CON", "invalid profile name")]
+    [InlineData("--headless", "--headless needs --frames")]
+    [InlineData("--headless --frames 2 --screenshot a.png", "cannot be used with --headless")]
+    [InlineData("--screenshot a.png", "--screenshot needs --frames")]
+    [InlineData("--help=yes", "takes no value")]
+    [InlineData("stray", "unexpected argument \"stray\"")]
+    public void Bad_input_gets_a_clear_error(string line, string message)
+    {
+        var e = Assert.Throws<UsageException>(() => DesktopArguments.Parse(line.Split(' ')));
+        Assert.Contains(message, e.Message);
+    }
+
+    [Theory]
+    [InlineData(540, 960, 0, 0, 0.75f)]     // same shape: fills the window
+    [InlineData(1280, 960, 370, 0, 0.75f)]  // wide: bars left and right
+    [InlineData(720, 1600, 0, 160, 1f)]     // tall: bars above and below
+    public void Canvas_fits_the_window_with_bars_and_pointer_maps_back(int w, int h, float ox, float oy, float scale)
+    {
+        var vp = CanvasViewport.Fit(w, h, 720, 1280);
+        Assert.Equal(ox, vp.OffsetX, 3);
+        Assert.Equal(oy, vp.OffsetY, 3);
+        Assert.Equal(scale, vp.Scale, 4);
+        // The window's centre is the canvas's centre; a point on a bar is outside the canvas.
+        Assert.Equal(new Vector2(360, 640), vp.WindowToCanvas(new Vector2(w / 2f, h / 2f)));
+        var p = new Vector2(100, 1200);
+        Assert.True(Vector2.Distance(p, vp.WindowToCanvas(vp.CanvasToWindow(p))) < 1e-3f);
+        if (ox > 0) Assert.False(vp.ContainsCanvasPoint(vp.WindowToCanvas(new Vector2(ox / 2, h / 2f))));
+    }
+}

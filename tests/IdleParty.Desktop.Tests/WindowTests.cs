@@ -1,0 +1,46 @@
+namespace IdleParty.Desktop.Tests;
+
+public sealed class WindowTests
+{
+    [WindowFact]
+    public void Window_run_writes_a_screenshot_of_the_window()
+    {
+        var png = Path.Combine(Path.GetTempPath(), $"idleparty-window-{Guid.NewGuid():N}.png");
+        try
+        {
+            var run = DesktopRunner.Run(new[] { "--frames", "60", "--screenshot", png }, underXvfb: WindowEnvironment.XvfbRun is not null);
+            Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
+            Assert.True(File.Exists(png), "no screenshot written\n" + run.Stdout + run.Stderr);
+
+            var image = PngImage.Read(png);
+            Assert.Equal((540, 960), (image.Width, image.Height));
+            var colours = image.Pixels.Distinct().Count();
+            Assert.True(colours > 16, $"the screenshot has only {colours} colour(s)");
+            // The title text is white; the canvas behind it is not.
+            Assert.Contains(image.Pixels, p => p == 0xFFFFFFFF);
+        }
+        finally
+        {
+            if (File.Exists(png)) File.Delete(png);
+        }
+    }
+
+    [Fact]
+    public void Headless_run_needs_no_display_and_exits_cleanly()
+    {
+        var run = DesktopRunner.Run(new[] { "--headless", "--frames", "30" });
+        Assert.True(run.ExitCode == 0, run.Stderr);
+        Assert.Contains("ran 30 frame(s) headless", run.Stdout);
+    }
+
+    [Theory]
+    [InlineData("--frames 0", "--frames needs a whole number")]
+    [InlineData("--demo nothing-like-this", "unknown demo")]
+    [InlineData("--bogus", "unknown option --bogus")]
+    public void Bad_command_lines_exit_with_a_usage_error(string line, string message)
+    {
+        var run = DesktopRunner.Run(line.Split(' '));
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains(message, run.Stderr);
+    }
+}
