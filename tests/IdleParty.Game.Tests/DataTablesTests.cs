@@ -198,12 +198,6 @@ public class DataAssetTests
         Assert.Equal(300, report.TableCounts["stageDataList"]);
     }
 
-    /// <summary>
-    /// Switched on once the string rows for every table key have landed: until then missing keys are
-    /// reported by the --check-data command but do not fail the build.
-    /// </summary>
-    internal const bool EnforceStringKeys = false;
-
     [Fact]
     public void Shipped_string_rows_keep_the_placeholders_of_their_Korean_text()
     {
@@ -217,7 +211,6 @@ public class DataAssetTests
     {
         var report = DataChecker.CheckFolder(ShippedAssets.Folder());
         var missing = report.OfKind(DataProblemKind.String).Where(p => !p.Message.Contains("placeholders")).ToList();
-        if (!EnforceStringKeys) return;
         Assert.True(missing.Count == 0, string.Join("\n", missing.Take(40)));
     }
 
