@@ -1,0 +1,216 @@
+using System.Numerics;
+using IdleParty.Engine;
+
+namespace IdleParty.Game;
+
+/// <summary>The controller of an enemy: traces the nearest hero, attacks, dies and pays its coin.</summary>
+public class EnemyController : CharacterController
+{
+    public Func<float, float> knockBackBrakeCurve;
+    public EnemyStats _enemyStats;
+    public Vector3 _hitPoint;
+    public int _mylayer;
+    public float flowTraceTime = 0.6f;
+    public float _traceRange = 1000f;
+
+    public override Func<float, float> KnockBackCurve => knockBackBrakeCurve ?? base.KnockBackCurve;
+
+    public override void OnStart()
+    {
+        m_isTutorialMode = false;
+        StopAttackDelay();
+        m_bTutorialForIdle = false;
+        ReleaseFxRes();
+        _mylayer = Layers.GetMask("Enemy");
+        _enemyStats = Object.GetComponent<EnemyStats>();
+        if (_collider is not null) _collider.Enabled = true;
+        CombatContext.AddEnemyHpBar(_characterStats);
+        _targetLayerMask = Layers.GetMask("Player");
+        _targetTag = new[] { "Player" };
+        RemoveAllAffect();
+        _animator?.Rebind();
+        if (_animator is not null && defalutAnimatorSpeed == 0) defalutAnimatorSpeed = _animator.Speed;
+        _setFlash?.Invoke(0);
+        if (_agent is not null) _agent.AngularSpeed = 1000;
+        _combo = 0;
+        _target = null;
+        _curSkill = null;
+        OnStartSkillFlag();
+        SetState(eCharacterStates.Idle);
+    }
+
+    /// <summary>Whether the first attack already tries a skill (self-destructing enemies).</summary>
+    protected virtual void OnStartSkillFlag() => skillOn = false;
+
+    public EnemyKind GetEnemyKind() => (EnemyKind)(_enemyStats?._data?.kind ?? 1);
+    public EnemyStats GetEnemyStat() => _enemyStats;
+
+    public override void SetMoveState()
+    {
+        if (IsDie()) return;
+        if (!Alive(_target))
+        {
+            var found = CommonFuncUnit.CheckTraceTarget(_trans, _traceRange, _targetLayerMask)?.Object.GetComponent<CharacterController>();
+            if (found is not null)
+            {
+                _target = found;
+                SetState(eCharacterStates.Trace);
+            }
+            else
+            {
+                _hitPoint = randomPos;
+                SetState(eCharacterStates.Idle);
+            }
+            return;
+        }
+        SetState(eCharacterStates.Trace);
+    }
+
+    public override void SpawnInit()
+    {
+        SetNoneTargetting();
+        AgentStop(true);
+    }
+
+    public virtual void SpawnFinishCall()
+    {
+        SetTargetting();
+        SetState(eCharacterStates.Idle);
+    }
+
+    public virtual void BasicAttack() { }
+
+    public override void IdleInit()
+    {
+        AgentStop(true);
+        AnimBool(ANIM_RUN, false);
+    }
+
+    public override void IdleUpdate()
+    {
+        if (m_bTutorialForIdle || m_isAttackDelay) return;
+        SetMoveState();
+    }
+
+    public override void TraceInit()
+    {
+        AgentStop(false);
+        if (_agent is not null && _agent.Enabled) SetSpeed();
+        if (_target is null)
+        {
+            SetState(eCharacterStates.Idle);
+            return;
+        }
+        AnimBool(ANIM_RUN, true);
+        HeadFor(_target);
+    }
+
+    protected void HeadFor(CharacterController target)
+    {
+        if (target is null || _agent is null || !_agent.Enabled || !_agent.IsOnNavMesh) return;
+        var p = target._trans.Position;
+        _agent.SetDestination(new Vector3(p.X, _trans.Position.Y, p.Z));
+    }
+
+    public override void TraceUpdate()
+    {
+        if (m_bTutorialForIdle) return;
+        TraceStep();
+    }
+
+    /// <summary>The trace step without the tutorial freeze.</summary>
+    protected void TraceStep()
+    {
+        if (_agent is not null && _agent.Enabled) SetSpeed();
+        flowTraceTime += Clock.DeltaTime;
+        if (flowTraceTime > 0.5f)
+        {
+            if (!ContainAffect(Affects.eAffects.Agrro))
+            {
+                var found = CommonFuncUnit.CheckTraceTarget(_trans, _traceRange, _targetLayerMask)?.Object.GetComponent<CharacterController>();
+                if (found is not null) _target = found;
+            }
+            if (_agent is not null)
+                _agent.ObstacleAvoidanceType = CommonFuncUnit.CheckRoundAndAngle(_trans, 0.52f, 3, 10, _mylayer)
+                    ? ObstacleAvoidanceType.LowQuality : ObstacleAvoidanceType.None;
+            if (_target is not null) HeadFor(_target);
+            flowTraceTime = 0;
+        }
+        if (!Alive(_target))
+        {
+            SetMoveState();
+            return;
+        }
+        if (Vector3.Distance(_trans.Position, _target._trans.Position) < finalAttackDist) SetState(eCharacterStates.Attack);
+    }
+
+    public override void TraceFinish()
+    {
+        if (_agent is not null) _agent.ObstacleAvoidanceType = ObstacleAvoidanceType.LowQuality;
+    }
+
+    public override void MoveInit()
+    {
+        AgentStop(false);
+        SetSpeed();
+        _agent?.SetDestination(_hitPoint);
+        AnimBool(ANIM_RUN, true);
+    }
+
+    public override void MoveUpdate()
+    {
+        if (CommonFuncUnit.CheckCanAttackAngle(_trans, finalAttackDist, 180, _targetLayerMask)) SetState(eCharacterStates.Attack);
+        else if (Vector3.Distance(_trans.Position, _hitPoint) < 1.8f) SetState(eCharacterStates.Idle);
+    }
+
+    public override void AttackInit()
+    {
+        AgentStop(true);
+        if (_target is not null) FaceTarget(_target._trans.Position);
+        AttackSkillAnimPlay();
+    }
+
+    public override void AttackUpdate()
+    {
+        if (_canRotateInAttack && _target is not null) TurnToward(_target._trans.Position, Clock.DeltaTime * 5);
+    }
+
+    public override void DieInit()
+    {
+        RemoveAllAffect();
+        StopAttackDelay();
+        AnimTrigger(ANIM_DIE);
+        CombatContext.RemoveEnemyHpBar(Name);
+        if (_collider is not null) _collider.Enabled = false;
+    }
+
+    /// <summary>End of the death clip: the kill counts, the coin flies to the slime, the body returns to the pool.</summary>
+    public virtual void DieFinishCall()
+    {
+        if (!Object.IsAlive || !Object.ActiveInHierarchy) return;
+        CombatContext.CountKill(GetEnemyKind());
+        GameManager._updateAchievementCount?.Invoke();
+        CreateCoin();
+        Host.Pool.Despawn(Object);
+    }
+
+    public void CreateCoin()
+    {
+        var coin = CombatContext.StageGainGolds(CombatContext.Stage(), (int)GetEnemyKind());
+        var fx = SpawnEffect(ContentNames.FX_COMMON_COIN, _trans.Position, Quaternion.Identity);
+        if (fx is null) return;
+        var slime = Hero_000_Slime.Current;
+        if (slime is not null) CombatContext.SetCoinTarget(fx, slime._coinPoint ?? slime.Transform, coin, slime.EatCoin);
+        else CombatContext.SetCoinTarget(fx, null, coin, null);
+    }
+
+    /// <summary>Taken out at a stage change: no kill, no coin.</summary>
+    public void RemoveEnemy()
+    {
+        StopAttackDelay();
+        SetNoneTargetting();
+        RemoveAllAffect();
+        CombatContext.RemoveEnemyHpBar(Name);
+        if (_collider is not null) _collider.Enabled = false;
+    }
+}

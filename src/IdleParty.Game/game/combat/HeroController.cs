@@ -1,0 +1,236 @@
+using System.Numerics;
+using IdleParty.Engine;
+
+namespace IdleParty.Game;
+
+/// <summary>The controller of a hero: spawns, traces the nearest enemy and attacks, follows the party cycle.</summary>
+public class HeroController : CharacterController
+{
+    public Func<float, float> knockBackBrakeCurve;
+    public SceneObject m_dirRing;
+    public HeroStats _heroStats;
+    public Vector3 _hitPoint;
+    public int _mylayer;
+    public float flowTraceTime = 0.6f;
+    public float _traceDist = 10000f;
+
+    public override Func<float, float> KnockBackCurve => knockBackBrakeCurve ?? base.KnockBackCurve;
+
+    public int HeroId => _characterStats?._id ?? 0;
+
+    public override void OnStart()
+    {
+        if (_curState == eCharacterStates.Spawn) return;
+        m_isTutorialMode = false;
+        StopAttackDelay();
+        m_bTutorialForIdle = false;
+        _mylayer = Layers.GetMask("Player");
+        _heroStats = Object.GetComponent<HeroStats>();
+        if (_collider is not null) _collider.Enabled = true;
+        _trans.Rotation = Quaternion.Identity;
+        _targetLayerMask = Layers.GetMask("Enemy");
+        _targetTag = new[] { "Enemy" };
+        RemoveAllAffect();
+        var info = CombatContext.HeroInfo(HeroId);
+        if (info.Weapon != 0) ChangeWeapon(info.Weapon);
+        if (HeroId != 0) CombatContext.AddPlayerHpBar(_characterStats);
+        CombatContext.SetWeaponTrail(this, false);
+        _animator?.Rebind();
+        if (_animator is not null && defalutAnimatorSpeed == 0) defalutAnimatorSpeed = _animator.Speed;
+        _setFlash?.Invoke(0);
+        if (_agent is not null) _agent.AngularSpeed = 1000;
+        _combo = 0;
+        skillOn = false;
+        _curSkill = null;
+        SetTransformSize();
+        SetState(eCharacterStates.Spawn);
+    }
+
+    public override void SetTransformSize()
+    {
+        if (HeroId != 0) return;
+        var level = CombatContext.HeroInfo(0).Level;
+        var s = Math.Clamp(1 + level * 0.01f, 1f, 4f);
+        _trans.LocalScale = new Vector3(s);
+    }
+
+    public override void SetMoveState()
+    {
+        if (IsDie()) return;
+        if (!Alive(_target))
+        {
+            var found = CommonFuncUnit.CheckTraceTarget(_trans, _traceDist, _targetLayerMask)?.Object.GetComponent<CharacterController>();
+            if (found is not null)
+            {
+                _target = found;
+                SetState(eCharacterStates.Trace);
+            }
+            else
+            {
+                _hitPoint = randomPos;
+                SetState(eCharacterStates.Idle);
+            }
+            return;
+        }
+        SetState(eCharacterStates.Trace);
+    }
+
+    // ---- spawn ----
+
+    public override void SpawnInit()
+    {
+        AnimBool(ANIM_SPAWN, true);
+        SetNoneTargetting();
+        AgentStop(true);
+    }
+
+    public virtual void SpawnFinishCall()
+    {
+        SetTargetting();
+        AnimBool(ANIM_SPAWN, false);
+        if (_skillManager is not null && _skillManager.IsHaveStandBySKill()) SetState(eCharacterStates.StandBySkill);
+        else SetState(eCharacterStates.Trace);
+    }
+
+    public virtual void BasicAttack() { }
+
+    // ---- idle ----
+
+    public override void IdleInit()
+    {
+        AgentStop(true);
+        AnimBool(ANIM_RUN, false);
+    }
+
+    public override void IdleUpdate()
+    {
+        if (m_bTutorialForIdle || m_isAttackDelay) return;
+        if (_agent is not null && _agent.Enabled && _agent.IsOnNavMesh) _agent.SetDestination(_trans.Position);
+        var found = CommonFuncUnit.CheckTraceTarget(_trans, _traceDist, _targetLayerMask)?.Object.GetComponent<CharacterController>();
+        if (found is not null) _target = found;
+        if (_target is not null) SetState(eCharacterStates.Trace);
+        else SetMoveState();
+    }
+
+    // ---- trace ----
+
+    public override void TraceInit()
+    {
+        AgentStop(false);
+        if (_agent is not null && _agent.Enabled) SetSpeed();
+        if (_target is null)
+        {
+            SetState(eCharacterStates.Idle);
+            return;
+        }
+        AnimBool(ANIM_RUN, true);
+        HeadFor(_target);
+    }
+
+    protected void HeadFor(CharacterController target)
+    {
+        if (target is null || _agent is null || !_agent.Enabled || !_agent.IsOnNavMesh) return;
+        var p = target._trans.Position;
+        _agent.SetDestination(new Vector3(p.X, _trans.Position.Y, p.Z));
+    }
+
+    public override void TraceUpdate()
+    {
+        if (m_bTutorialForIdle)
+        {
+            SetState(eCharacterStates.Idle);
+            return;
+        }
+        if (_agent is not null && _agent.Enabled) SetSpeed();
+        AnimBool(ANIM_RUN, _agent is not null && _agent.Velocity.Length() > 0.5f);
+        flowTraceTime += Clock.DeltaTime;
+        if (flowTraceTime > 0.5f)
+        {
+            if (!ContainAffect(Affects.eAffects.Agrro))
+            {
+                var found = CommonFuncUnit.CheckTraceTarget(_trans, _traceDist, _targetLayerMask)?.Object.GetComponent<CharacterController>();
+                if (found is not null) _target = found;
+            }
+            if (_agent is not null)
+                _agent.ObstacleAvoidanceType = CommonFuncUnit.CheckRoundAndAngle(_trans, 0.52f, 3, 10, _mylayer)
+                    ? ObstacleAvoidanceType.LowQuality : ObstacleAvoidanceType.None;
+            if (_target is not null) HeadFor(_target);
+            flowTraceTime = 0;
+        }
+        if (!Alive(_target))
+        {
+            SetMoveState();
+            return;
+        }
+        if (CommonFuncUnit.CheckMyTeme(_trans, _trans.Forward, _targetLayerMask)) return;
+        if (Vector3.Distance(_trans.Position, _target._trans.Position) < finalAttackDist) SetState(eCharacterStates.Attack);
+    }
+
+    public override void TraceFinish()
+    {
+        if (_agent is not null) _agent.ObstacleAvoidanceType = ObstacleAvoidanceType.LowQuality;
+    }
+
+    // ---- move (not entered in practice) ----
+
+    public override void MoveInit()
+    {
+        AgentStop(false);
+        SetSpeed();
+        _agent?.SetDestination(_hitPoint);
+        AnimBool(ANIM_RUN, true);
+    }
+
+    public override void MoveUpdate()
+    {
+        if (CommonFuncUnit.CheckCanAttackAngle(_trans, finalAttackDist, 180, _targetLayerMask)) SetState(eCharacterStates.Attack);
+        else if (Vector3.Distance(_trans.Position, _hitPoint) < 1.8f) SetState(eCharacterStates.Idle);
+    }
+
+    // ---- attack ----
+
+    public override void AttackInit()
+    {
+        AgentStop(true);
+        if (!Alive(_target)) SetTarget();
+        else FaceTarget(_target._trans.Position);
+        AttackSkillAnimPlay();
+    }
+
+    public override void AttackUpdate()
+    {
+        SetTarget();
+        if (_canRotateInAttack && _target is not null) TurnToward(_target._trans.Position, Clock.DeltaTime * 5);
+    }
+
+    public override void AttackFinish() => CombatContext.SetWeaponTrail(this, false);
+
+    public override void StandBySkillInit()
+    {
+        var skill = _skillManager?.GetStandBySkill();
+        if (skill is not null) SetSkillAnim(skill, true);
+    }
+
+    // ---- death and leaving ----
+
+    public override void DieInit()
+    {
+        RemoveAllAffect();
+        StopAttackDelay();
+        CombatContext.RemovePlayerHpBar(Name);
+        AgentStop(true);
+        AnimTrigger(ANIM_DIE);
+        if (_collider is not null) _collider.Enabled = false;
+    }
+
+    /// <summary>End of the death clip: the hero leaves the scene (hero death clips normally do not call it).</summary>
+    public virtual void DieFinishCall() => Host.Pool.Despawn(Object);
+
+    public override void MoveOutStageInit()
+    {
+        base.MoveOutStageInit();
+        m_dirRing?.SetActive(false);
+    }
+
+    public override void MoveOutStageFinish() => m_dirRing?.SetActive(true);
+}
