@@ -34,6 +34,8 @@ public sealed class EngineHost : IDisposable
 
     private readonly List<SceneObject> _destroyQueue = new();
     private readonly List<EngineSystem> _systems = new();
+    // The frame walks this copy, so a system added during a step (a component's first use of one) is safe.
+    private EngineSystem[] _frameSystems = Array.Empty<EngineSystem>();
     private double _physicsAccumulator;
     internal int _constructing;
 
@@ -75,6 +77,7 @@ public sealed class EngineHost : IDisposable
         system.Host = this;
         _systems.Add(system);
         _systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        _frameSystems = _systems.ToArray();
         return system;
     }
 
@@ -176,7 +179,7 @@ public sealed class EngineHost : IDisposable
     {
         _threadCurrent = this;
         Clock.BeginFrame(unscaledDelta);
-        foreach (var s in _systems) s.BeforeFrame();
+        foreach (var s in _frameSystems) s.BeforeFrame();
         Scenes.Tick();
         Lifecycle.RunPendingStarts();
 
@@ -190,7 +193,7 @@ public sealed class EngineHost : IDisposable
             try
             {
                 Lifecycle.PhysicsStep();
-                foreach (var s in _systems) s.PhysicsStep();
+                foreach (var s in _frameSystems) s.PhysicsStep();
                 Routines.RunPhysicsPhase();
             }
             finally
@@ -203,17 +206,17 @@ public sealed class EngineHost : IDisposable
 
         Lifecycle.RunPendingStarts();
         Lifecycle.Update();
-        foreach (var s in _systems) s.Update();
+        foreach (var s in _frameSystems) s.Update();
         Routines.RunFramePhase();
         Lifecycle.LateUpdate();
-        foreach (var s in _systems) s.LateUpdate();
+        foreach (var s in _frameSystems) s.LateUpdate();
     }
 
     /// <summary>After drawing: end-of-frame routines, queued destruction, one-frame input reset.</summary>
     public void EndFrame()
     {
         Routines.RunEndOfFramePhase();
-        foreach (var s in _systems) s.EndFrame();
+        foreach (var s in _frameSystems) s.EndFrame();
         if (_destroyQueue.Count > 0)
         {
             var batch = _destroyQueue.ToArray();

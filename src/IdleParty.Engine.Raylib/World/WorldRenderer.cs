@@ -1,0 +1,202 @@
+using System.Numerics;
+using Raylib_cs;
+using EngineCamera = IdleParty.Engine.Camera;
+using RlMaterial = Raylib_cs.Material;
+
+namespace IdleParty.Engine.RaylibDevice;
+
+/// <summary>
+/// Draws the engine's renderers: low-poly models with a toon-lit shader (directional light, ambient,
+/// rim light, hit flash), soft blob shadows under units and billboard particles. Everything is drawn
+/// in plain engine world coordinates; the device's 3-D pass takes care of the engine's left-handed space.
+/// </summary>
+public sealed class WorldRenderer : IWorldRenderer
+{
+    private const string VertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragNormal;
+        out vec3 fragPos;
+        void main() {
+            fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FragmentShader = """
+        #version 330
+        in vec3 fragNormal;
+        in vec3 fragPos;
+        uniform vec4 partColor;
+        uniform vec4 flashColor;
+        uniform float flash;
+        uniform float unlit;
+        uniform vec3 lightDir;
+        uniform vec3 viewPos;
+        out vec4 finalColor;
+        void main() {
+            vec3 n = normalize(fragNormal);
+            float d = max(dot(n, -lightDir), 0.0);
+            float ramp = d > 0.55 ? 1.0 : (d > 0.15 ? 0.72 : 0.5);
+            vec3 v = normalize(viewPos - fragPos);
+            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.3;
+            vec3 c = partColor.rgb * (0.38 + 0.62 * ramp) + vec3(rim);
+            if (unlit > 0.5) c = partColor.rgb;
+            c = mix(c, flashColor.rgb, clamp(flash, 0.0, 1.0));
+            finalColor = vec4(c, partColor.a);
+        }
+        """;
+
+    private bool _loaded;
+    private Shader _shader;
+    private RlMaterial _material;
+    private Mesh _cube, _sphere, _cylinder, _cone;
+    private Texture2D _dot, _disc;
+    private int _locColor, _locFlashColor, _locFlash, _locUnlit, _locLight, _locView;
+    private Particle[] _particleScratch = new Particle[256];
+
+    /// <summary>Direction the light travels, in engine space.</summary>
+    public Vector3 LightDirection { get; set; } = Vector3.Normalize(new Vector3(0.4f, -1f, 0.6f));
+    /// <summary>Skip renderers the main camera cannot see.</summary>
+    public bool Cull { get; set; } = true;
+    /// <summary>Primitives drawn in the last frame (for keeping software GL within budget).</summary>
+    public int LastPrimitiveCount { get; private set; }
+
+    /// <summary>Plugs the renderer into a window's world pass and (when possible) the audio device into the host.</summary>
+    public static WorldRenderer Attach(RaylibDevice device, EngineHost host, bool withAudio = true)
+    {
+        var r = new WorldRenderer();
+        device.WorldRenderers.Add(r);
+        WorldSystems.Install(host);
+        if (withAudio) host.GetSystem<AudioService>()!.Sink = RaylibAudioSink.TryOpen();
+        return r;
+    }
+
+    // Raylib keeps matrices for column vectors; System.Numerics builds them for row vectors.
+    private static Matrix4x4 ToRaylib(Matrix4x4 m) => Matrix4x4.Transpose(m);
+
+    private void Load()
+    {
+        _loaded = true;
+        _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
+        _locColor = Raylib.GetShaderLocation(_shader, "partColor");
+        _locFlashColor = Raylib.GetShaderLocation(_shader, "flashColor");
+        _locFlash = Raylib.GetShaderLocation(_shader, "flash");
+        _locUnlit = Raylib.GetShaderLocation(_shader, "unlit");
+        _locLight = Raylib.GetShaderLocation(_shader, "lightDir");
+        _locView = Raylib.GetShaderLocation(_shader, "viewPos");
+        _cube = Raylib.GenMeshCube(1, 1, 1);
+        _sphere = Raylib.GenMeshSphere(0.5f, 8, 12);
+        _cylinder = Raylib.GenMeshCylinder(0.5f, 1, 12);
+        _cone = Raylib.GenMeshCone(0.5f, 1, 12);
+        var img = Raylib.GenImageGradientRadial(64, 64, 0f, Color.White, new Color(255, 255, 255, 0));
+        _dot = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        // Solid discs with a darker rim for blended particles (coins, debris).
+        var disc = Raylib.GenImageColor(64, 64, new Color(255, 255, 255, 0));
+        Raylib.ImageDrawCircle(ref disc, 32, 32, 30, new Color(170, 150, 120, 255));
+        Raylib.ImageDrawCircle(ref disc, 32, 32, 24, Color.White);
+        Raylib.ImageDrawCircle(ref disc, 26, 26, 7, new Color(255, 255, 235, 255));
+        _disc = Raylib.LoadTextureFromImage(disc);
+        Raylib.UnloadImage(disc);
+    }
+
+    public void Draw(EngineHost host, Camera3D camera)
+    {
+        var world = host.GetSystem<RenderWorld>();
+        if (world is null) return;
+        if (!_loaded) Load();
+        LastPrimitiveCount = 0;
+        var main = world.MainCamera;
+        var renderers = world.Renderers.ToArray();
+
+        Raylib.SetShaderValue(_shader, _locLight, LightDirection, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locView, camera.Position, ShaderUniformDataType.Vec3);
+
+        // Opaque models first, then shadows and particles that blend over them.
+        foreach (var r in renderers)
+            if (r is ModelRenderer m && Seen(m, main)) DrawModel(m);
+        foreach (var r in renderers)
+            if (r is ModelRenderer { CastBlobShadow: true } m && Seen(m, main)) DrawShadow(m);
+        Rlgl.DisableDepthMask();
+        foreach (var r in renderers)
+            if (r is ParticleSystem ps && ps.ParticleCount > 0 && Seen(ps, main)) DrawParticles(ps, camera);
+        Rlgl.EnableDepthMask();
+    }
+
+    private bool Seen(Renderer r, EngineCamera? main) =>
+        r.IsActiveAndEnabled && (!Cull || main is null || main.IsVisible(r.Bounds.Center, r.Bounds.Radius));
+
+    private void DrawModel(ModelRenderer m)
+    {
+        var tint = m.Material.Color;
+        Raylib.SetShaderValue(_shader, _locFlash, m.FlashAmount, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shader, _locFlashColor, m.FlashColor, ShaderUniformDataType.Vec4);
+        foreach (var part in m.ResolvedParts)
+        {
+            var c = part.Color * tint;
+            if (c.W <= 0.01f) continue;
+            Raylib.SetShaderValue(_shader, _locColor, c, ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(_shader, _locUnlit, part.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
+            switch (part.Shape)
+            {
+                case PrimitiveShape.Box: Mesh(_cube, part.WorldMatrix(m.Transform)); break;
+                case PrimitiveShape.Sphere: Mesh(_sphere, part.WorldMatrix(m.Transform)); break;
+                case PrimitiveShape.Cylinder: Mesh(_cylinder, Matrix4x4.CreateTranslation(0, -0.5f, 0) * part.WorldMatrix(m.Transform)); break;
+                case PrimitiveShape.Cone: Mesh(_cone, Matrix4x4.CreateTranslation(0, -0.5f, 0) * part.WorldMatrix(m.Transform)); break;
+                case PrimitiveShape.Capsule: DrawCapsule(part, m.Transform); break;
+            }
+        }
+    }
+
+    private void DrawCapsule(ModelPart part, Transform fallback)
+    {
+        // A capsule of any proportions: a cylinder between two end spheres.
+        var s = part.Size;
+        var basis = Matrix4x4.CreateScale(1f / MathF.Max(s.X, 1e-4f), 1f / MathF.Max(s.Y, 1e-4f), 1f / MathF.Max(s.Z, 1e-4f)) * part.WorldMatrix(fallback);
+        var r = s.X * 0.5f;
+        var mid = MathF.Max(s.Y - 2 * r, 0);
+        var end = Matrix4x4.CreateScale(s.X, s.X, s.Z);
+        Mesh(_sphere, end * Matrix4x4.CreateTranslation(0, mid * 0.5f, 0) * basis);
+        Mesh(_sphere, end * Matrix4x4.CreateTranslation(0, -mid * 0.5f, 0) * basis);
+        if (mid > 0) Mesh(_cylinder, Matrix4x4.CreateTranslation(0, -0.5f, 0) * Matrix4x4.CreateScale(s.X, mid, s.Z) * basis);
+    }
+
+    private void Mesh(Mesh mesh, Matrix4x4 world)
+    {
+        Raylib.DrawMesh(mesh, _material, ToRaylib(world));
+        LastPrimitiveCount++;
+    }
+
+    private void DrawShadow(ModelRenderer m)
+    {
+        var p = m.Transform.Position;
+        var alpha = (byte)Math.Clamp(80 * m.Material.Color.W, 0, 255);
+        Raylib.DrawCylinder(new Vector3(p.X, p.Y + 0.02f, p.Z), m.ShadowRadius, m.ShadowRadius, 0.005f, 14, new Color((byte)0, (byte)0, (byte)0, alpha));
+        LastPrimitiveCount++;
+    }
+
+    private void DrawParticles(ParticleSystem ps, Camera3D camera)
+    {
+        if (_particleScratch.Length < ps.ParticleCount) _particleScratch = new Particle[ps.ParticleCount * 2];
+        var n = ps.GetParticles(_particleScratch);
+        if (ps.Additive) Raylib.BeginBlendMode(BlendMode.Additive);
+        for (var i = 0; i < n; i++)
+        {
+            ref var p = ref _particleScratch[i];
+            var c = ps.ColorOf(p);
+            var color = new Color((byte)Math.Clamp(c.X * 255, 0, 255), (byte)Math.Clamp(c.Y * 255, 0, 255),
+                (byte)Math.Clamp(c.Z * 255, 0, 255), (byte)Math.Clamp(c.W * 255, 0, 255));
+            Raylib.DrawBillboard(camera, ps.Additive ? _dot : _disc, p.Position, ps.SizeOf(p), color);
+        }
+        if (ps.Additive) Raylib.EndBlendMode();
+        LastPrimitiveCount += n;
+    }
+}

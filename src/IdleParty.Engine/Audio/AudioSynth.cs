@@ -1,0 +1,134 @@
+namespace IdleParty.Engine;
+
+/// <summary>
+/// Makes the game's sounds from simple waveforms at start, so no sound files ship: a hit, a swing,
+/// a coin, a click, a level-up fanfare and a cheerful looping music track.
+/// </summary>
+public static class AudioSynth
+{
+    public const int SampleRate = 22050;
+    public const string Hit = "hit", Swing = "swing", Coin = "coin", Click = "click", LevelUp = "levelup", Music = "bgm";
+
+    private static readonly Lazy<AudioClipData[]> Defaults = new(() => Make().ToArray());
+
+    /// <summary>The synthesised sounds, made once per process.</summary>
+    public static IReadOnlyList<AudioClipData> DefaultClips() => Defaults.Value;
+
+    private static IEnumerable<AudioClipData> Make()
+    {
+        yield return new AudioClipData { Name = Hit, Samples = MakeHit() };
+        yield return new AudioClipData { Name = Swing, Samples = MakeSwing() };
+        yield return new AudioClipData { Name = Coin, Samples = MakeCoin() };
+        yield return new AudioClipData { Name = Click, Samples = MakeClick() };
+        yield return new AudioClipData { Name = LevelUp, Samples = MakeLevelUp() };
+        yield return new AudioClipData { Name = Music, Samples = MakeMusic(), Loop = true };
+    }
+
+    private static float[] Buffer(float seconds) => new float[(int)(seconds * SampleRate)];
+
+    // A fixed noise source keeps the sounds identical from run to run.
+    private static uint _noise = 22222;
+    private static float Noise()
+    {
+        _noise ^= _noise << 13; _noise ^= _noise >> 17; _noise ^= _noise << 5;
+        return (_noise & 0xFFFF) / 32768f - 1f;
+    }
+
+    public static float[] MakeHit()
+    {
+        var b = Buffer(0.18f);
+        var low = 0f;
+        for (var i = 0; i < b.Length; i++)
+        {
+            var t = i / (float)SampleRate;
+            var env = MathF.Exp(-t * 28);
+            low += (Noise() - low) * 0.25f;
+            b[i] = (low * 0.8f + MathF.Sin(MathF.Tau * (140 - 300 * t) * t) * 0.6f) * env * 0.7f;
+        }
+        return b;
+    }
+
+    public static float[] MakeSwing()
+    {
+        var b = Buffer(0.25f);
+        var band = 0f;
+        for (var i = 0; i < b.Length; i++)
+        {
+            var t = i / (float)SampleRate;
+            var env = MathF.Sin(MathF.PI * t / 0.25f);
+            var cutoff = 0.05f + 0.3f * env;
+            band += (Noise() - band) * cutoff;
+            b[i] = band * env * 0.5f;
+        }
+        return b;
+    }
+
+    public static float[] MakeCoin()
+    {
+        var b = Buffer(0.3f);
+        for (var i = 0; i < b.Length; i++)
+        {
+            var t = i / (float)SampleRate;
+            var f = t < 0.07f ? 988f : 1319f;
+            b[i] = Square(f * t) * MathF.Exp(-t * 9) * 0.25f;
+        }
+        return b;
+    }
+
+    public static float[] MakeClick()
+    {
+        var b = Buffer(0.05f);
+        for (var i = 0; i < b.Length; i++)
+        {
+            var t = i / (float)SampleRate;
+            b[i] = MathF.Sin(MathF.Tau * 1800 * t) * MathF.Exp(-t * 90) * 0.5f;
+        }
+        return b;
+    }
+
+    public static float[] MakeLevelUp()
+    {
+        float[] notes = { 523.25f, 659.25f, 783.99f, 1046.5f };
+        var b = Buffer(0.6f);
+        for (var i = 0; i < b.Length; i++)
+        {
+            var t = i / (float)SampleRate;
+            var n = Math.Min((int)(t / 0.1f), notes.Length - 1);
+            var local = t - n * 0.1f;
+            var env = n == notes.Length - 1 ? MathF.Exp(-local * 5) : MathF.Exp(-local * 12);
+            b[i] = (Triangle(notes[n] * t) * 0.6f + Square(notes[n] * t) * 0.15f) * env * 0.5f;
+        }
+        return b;
+    }
+
+    /// <summary>An 8-bar loop at 132 beats per minute: bouncing bass, a major-key melody and a soft hat.</summary>
+    public static float[] MakeMusic()
+    {
+        const float bpm = 132f;
+        var beat = 60f / bpm;
+        var b = Buffer(beat * 32);
+        // Chords I - V - vi - IV in C, two bars each (roots in Hz).
+        float[] roots = { 130.81f, 196.00f, 220.00f, 174.61f };
+        int[] melody = { 0, 4, 7, 4, 9, 7, 4, 2, 0, 2, 4, 7, 5, 4, 2, -1, 4, 7, 9, 7, 12, 11, 9, 7, 5, 4, 2, 4, 0, -1, 0, -1 };
+        for (var i = 0; i < b.Length; i++)
+        {
+            var t = i / (float)SampleRate;
+            var beatIndex = (int)(t / beat);
+            var inBeat = t - beatIndex * beat;
+            var chord = roots[(beatIndex / 8) % roots.Length];
+            var bassNote = chord * ((beatIndex & 1) == 0 ? 1f : 1.5f);
+            var bass = Triangle(bassNote * 0.5f * t) * MathF.Exp(-inBeat * 4) * 0.35f;
+            var m = melody[beatIndex % melody.Length];
+            var lead = m < 0 ? 0 : Square(261.63f * MathF.Pow(2, m / 12f) * t) * MathF.Exp(-inBeat * 3.5f) * 0.12f;
+            var half = (t / (beat / 2)) % 1f * beat / 2;
+            var hat = Noise() * MathF.Exp(-half * 60) * 0.05f;
+            b[i] = bass + lead + hat;
+        }
+        // Short fades at the seam keep the loop from clicking.
+        for (var i = 0; i < 200; i++) { var g = i / 200f; b[i] *= g; b[^(i + 1)] *= g; }
+        return b;
+    }
+
+    private static float Square(float phase) => (phase % 1f) < 0.5f ? 1f : -1f;
+    private static float Triangle(float phase) { var p = phase % 1f; return 4 * MathF.Abs(p - 0.5f) - 1; }
+}

@@ -1,0 +1,551 @@
+using System.Numerics;
+using System.Reflection;
+
+namespace IdleParty.Engine;
+
+public enum AnimatorParameterType { Float, Int, Bool, Trigger }
+
+public sealed class AnimatorParameter
+{
+    public string Name { get; init; } = "";
+    public AnimatorParameterType Type { get; init; }
+    public float DefaultFloat { get; init; }
+    public int DefaultInt { get; init; }
+    public bool DefaultBool { get; init; }
+}
+
+public enum AnimatorConditionMode { If, IfNot, Greater, Less, Equals, NotEqual }
+
+public readonly record struct AnimatorCondition(AnimatorConditionMode Mode, string Parameter, float Threshold = 0);
+
+/// <summary>A move to another state when every condition holds (and, with an exit time, once the source state's normalized time has reached it).</summary>
+public sealed class AnimatorTransition
+{
+    public string Destination { get; set; } = "";
+    public bool HasExitTime { get; set; }
+    /// <summary>Normalized time of the source state at which the transition may fire.</summary>
+    public float ExitTime { get; set; } = 1f;
+    /// <summary>Cross-fade length in seconds (the pose blends; events come only from the new state).</summary>
+    public float Duration { get; set; } = 0.1f;
+    /// <summary>Whether an any-state transition may restart the state it leads to.</summary>
+    public bool CanTransitionToSelf { get; set; }
+    public List<AnimatorCondition> Conditions { get; } = new();
+
+    public AnimatorTransition When(AnimatorConditionMode mode, string parameter, float threshold = 0)
+    {
+        Conditions.Add(new AnimatorCondition(mode, parameter, threshold));
+        return this;
+    }
+
+    public AnimatorTransition If(string parameter) => When(AnimatorConditionMode.If, parameter);
+    public AnimatorTransition IfNot(string parameter) => When(AnimatorConditionMode.IfNot, parameter);
+}
+
+public sealed class AnimatorState
+{
+    public string Name { get; init; } = "";
+    public AnimationClip? Clip { get; set; }
+    public float Speed { get; set; } = 1f;
+    public List<AnimatorTransition> Transitions { get; } = new();
+
+    public AnimatorTransition AddTransition(string destination, bool hasExitTime = false, float exitTime = 1f, float duration = 0.1f)
+    {
+        var t = new AnimatorTransition { Destination = destination, HasExitTime = hasExitTime, ExitTime = exitTime, Duration = duration };
+        Transitions.Add(t);
+        return t;
+    }
+}
+
+/// <summary>What an <see cref="Animator"/> plays: a base controller or an override of one.</summary>
+public abstract class RuntimeAnimatorController
+{
+    public string Name { get; set; } = "";
+    public abstract AnimatorController Base { get; }
+    public abstract AnimationClip? Resolve(AnimationClip? clip);
+
+    /// <summary>Every distinct clip of the base controller's states, in state order.</summary>
+    public IReadOnlyList<AnimationClip> AnimationClips =>
+        Base.States.Select(s => s.Clip).Where(c => c is not null).Select(c => c!).Distinct().ToList();
+}
+
+/// <summary>States with clips, parameters and transitions (from a state or from any state).</summary>
+public sealed class AnimatorController : RuntimeAnimatorController
+{
+    public List<AnimatorParameter> Parameters { get; } = new();
+    public List<AnimatorState> States { get; } = new();
+    public List<AnimatorTransition> AnyStateTransitions { get; } = new();
+    public string DefaultState { get; set; } = "";
+
+    public override AnimatorController Base => this;
+    public override AnimationClip? Resolve(AnimationClip? clip) => clip;
+
+    public AnimatorState AddState(string name, AnimationClip? clip, float speed = 1f)
+    {
+        var s = new AnimatorState { Name = name, Clip = clip, Speed = speed };
+        States.Add(s);
+        if (DefaultState.Length == 0) DefaultState = name;
+        return s;
+    }
+
+    public AnimatorState? FindState(string name) => States.FirstOrDefault(s => s.Name == name);
+
+    public AnimatorController AddParameter(string name, AnimatorParameterType type, float defaultValue = 0)
+    {
+        Parameters.Add(new AnimatorParameter
+        {
+            Name = name, Type = type, DefaultFloat = defaultValue, DefaultInt = (int)defaultValue, DefaultBool = defaultValue != 0,
+        });
+        return this;
+    }
+
+    public AnimatorTransition AddAnyStateTransition(string destination, float duration = 0.1f)
+    {
+        var t = new AnimatorTransition { Destination = destination, Duration = duration };
+        AnyStateTransitions.Add(t);
+        return t;
+    }
+}
+
+/// <summary>A controller that plays another controller's states with some clips swapped.</summary>
+public sealed class AnimatorOverrideController : RuntimeAnimatorController
+{
+    private readonly Dictionary<AnimationClip, AnimationClip?> _overrides = new(ReferenceEqualityComparer.Instance);
+    private readonly AnimatorController _base;
+
+    public AnimatorOverrideController(RuntimeAnimatorController baseController)
+    {
+        _base = baseController.Base;
+        Name = baseController.Name;
+        if (baseController is AnimatorOverrideController o)
+            foreach (var kv in o._overrides) _overrides[kv.Key] = kv.Value;
+    }
+
+    public override AnimatorController Base => _base;
+
+    public override AnimationClip? Resolve(AnimationClip? clip) =>
+        clip is not null && _overrides.TryGetValue(clip, out var r) && r is not null ? r : clip;
+
+    /// <summary>The replacement of an original clip (null to play the original again).</summary>
+    public AnimationClip? this[AnimationClip original]
+    {
+        get => _overrides.TryGetValue(original, out var r) ? r : null;
+        set => _overrides[original] = value;
+    }
+
+    /// <summary>The replacement by the original clip's name.</summary>
+    public AnimationClip? this[string originalName]
+    {
+        get => AnimationClips.FirstOrDefault(c => c.Name == originalName) is { } c ? this[c] : null;
+        set { if (AnimationClips.FirstOrDefault(c => c.Name == originalName) is { } c) this[c] = value; }
+    }
+
+    public void ApplyOverrides(IEnumerable<KeyValuePair<AnimationClip, AnimationClip?>> pairs)
+    {
+        foreach (var kv in pairs) _overrides[kv.Key] = kv.Value;
+    }
+}
+
+/// <summary>Snapshot of the playing state.</summary>
+public readonly struct AnimatorStateInfo
+{
+    public string Name { get; init; }
+    /// <summary>Time over length; keeps growing past 1 (whole passes for looping states).</summary>
+    public float NormalizedTime { get; init; }
+    public float Length { get; init; }
+    public bool Loop { get; init; }
+    public float Speed { get; init; }
+    public bool IsName(string name) => Name == name;
+}
+
+public enum AnimatorUpdateMode { Normal, UnscaledTime }
+
+/// <summary>
+/// Plays a controller on the bones below its object. Events of the playing clip call the method of
+/// that name on every component of <see cref="EventTarget"/> (the animator's object by default), with
+/// the event's int, float, string or bool argument when the method takes one. Each event fires exactly
+/// once every time playback passes its time, whatever the frame length and speed.
+/// </summary>
+public sealed class Animator : Component
+{
+    private RuntimeAnimatorController? _controller;
+    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _triggers = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AnimatorParameterType> _types = new(StringComparer.Ordinal);
+    private AnimatorState? _state;
+    private float _time; // seconds into the current state, unbounded
+    private bool _fresh; // the current state's events at time 0 are still due
+    private AnimatorState? _fromState;
+    private float _fromTime;
+    private float _blend = 1f, _blendDuration;
+    private Dictionary<string, (Transform Bone, Vector3 Pos, Quaternion Rot, Vector3 Scale)>? _bones;
+
+    public float Speed { get; set; } = 1f;
+    public AnimatorUpdateMode UpdateMode { get; set; }
+    /// <summary>Object whose components receive the clip events (null: this object).</summary>
+    public SceneObject? EventTarget { get; set; }
+    /// <summary>Number of events fired so far (diagnostics).</summary>
+    public long EventsFired { get; private set; }
+
+    public RuntimeAnimatorController? Controller
+    {
+        get => _controller;
+        set { _controller = value; Rebind(); }
+    }
+
+    public bool HasState(string name) => _controller?.Base.FindState(name) is not null;
+
+    protected internal override void OnEnable() => WorldSystems.Get<AnimationSystem>(Host).Add(this);
+    protected internal override void OnDisable() => Host.GetSystem<AnimationSystem>()?.Remove(this);
+    protected internal override void OnDestroy() => Host.GetSystem<AnimationSystem>()?.Remove(this);
+
+    /// <summary>Back to the default state at time 0 with default parameters and the rest pose.</summary>
+    public void Rebind()
+    {
+        RestorePose();
+        _bones = null;
+        _floats.Clear(); _ints.Clear(); _bools.Clear(); _triggers.Clear(); _types.Clear();
+        _state = null; _fromState = null; _blend = 1f;
+        if (_controller is null) return;
+        foreach (var p in _controller.Base.Parameters)
+        {
+            _types[p.Name] = p.Type;
+            switch (p.Type)
+            {
+                case AnimatorParameterType.Float: _floats[p.Name] = p.DefaultFloat; break;
+                case AnimatorParameterType.Int: _ints[p.Name] = p.DefaultInt; break;
+                case AnimatorParameterType.Bool: _bools[p.Name] = p.DefaultBool; break;
+            }
+        }
+        Enter(_controller.Base.FindState(_controller.Base.DefaultState) ?? _controller.Base.States.FirstOrDefault(), 0, 0);
+    }
+
+    // --- parameters (unknown names and wrong kinds are ignored, as a missing parameter is not fatal) ---
+    public void SetBool(string name, bool value) { if (Is(name, AnimatorParameterType.Bool)) _bools[name] = value; else if (Is(name, AnimatorParameterType.Trigger)) { if (value) _triggers.Add(name); else _triggers.Remove(name); } }
+    public bool GetBool(string name) => _bools.TryGetValue(name, out var v) ? v : _triggers.Contains(name);
+    public void SetFloat(string name, float value) { if (Is(name, AnimatorParameterType.Float)) _floats[name] = value; }
+    public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0;
+    public void SetInteger(string name, int value) { if (Is(name, AnimatorParameterType.Int)) _ints[name] = value; }
+    public int GetInteger(string name) => _ints.TryGetValue(name, out var v) ? v : 0;
+    public void SetTrigger(string name) { if (Is(name, AnimatorParameterType.Trigger)) _triggers.Add(name); else if (Is(name, AnimatorParameterType.Bool)) _bools[name] = true; }
+    public void ResetTrigger(string name) => _triggers.Remove(name);
+    public bool IsTriggerSet(string name) => _triggers.Contains(name);
+    private bool Is(string name, AnimatorParameterType t) => _types.TryGetValue(name, out var k) && k == t;
+
+    public AnimatorStateInfo GetCurrentStateInfo(int layer = 0)
+    {
+        if (_state is null) return new AnimatorStateInfo { Name = "" };
+        var clip = ClipOf(_state);
+        var len = clip?.Length ?? 1f;
+        return new AnimatorStateInfo { Name = _state.Name, NormalizedTime = _time / len, Length = len, Loop = clip?.Loop ?? false, Speed = _state.Speed };
+    }
+
+    public bool IsInTransition(int layer = 0) => _blend < 1f;
+
+    /// <summary>Jumps to a state at a normalized time (its events from that time on are due).</summary>
+    public void Play(string stateName, int layer = 0, float normalizedTime = 0)
+    {
+        var s = _controller?.Base.FindState(stateName);
+        if (s is null) return;
+        Enter(s, normalizedTime * (ClipOf(s)?.Length ?? 1f), 0);
+    }
+
+    /// <summary>Moves to a state with a cross-fade of the given seconds.</summary>
+    public void CrossFade(string stateName, float seconds, int layer = 0)
+    {
+        var s = _controller?.Base.FindState(stateName);
+        if (s is null) return;
+        Enter(s, 0, seconds);
+    }
+
+    private AnimationClip? ClipOf(AnimatorState s) => _controller?.Resolve(s.Clip) ?? s.Clip;
+
+    private void Enter(AnimatorState? s, float time, float fade)
+    {
+        if (fade > 0 && _state is not null) { _fromState = _state; _fromTime = _time; _blend = 0; _blendDuration = fade; }
+        else { _fromState = null; _blend = 1f; }
+        _state = s;
+        _time = time;
+        _fresh = true;
+    }
+
+    /// <summary>Advances playback by a frame of game (or real) time; called by the animation system.</summary>
+    internal void Step(float frameTime)
+    {
+        if (_controller is null || _state is null) return;
+        var dt = MathF.Max(0, frameTime * Speed);
+
+        // Conditions that already hold (a trigger set since the last frame) switch before time moves on.
+        TryTransition(-1, out _);
+
+        for (var guard = 0; guard < 8 && _state is not null; guard++)
+        {
+            var clip = ClipOf(_state);
+            var len = clip?.Length ?? 1f;
+            var advance = dt * MathF.Max(0, _state.Speed);
+            var prev = _fresh ? -1e-6f : _time;
+            _fresh = false;
+            var cur = _time + advance;
+            _time = cur;
+            FireEvents(clip, prev, cur);
+            if (_state is null || _time != cur) break; // an event restarted or changed the state
+            if (!TryTransition(prev / len, out var leftoverNorm)) break;
+            // An exit-time transition: the rest of this frame's time plays in the new state.
+            if (leftoverNorm <= 0 || advance <= 0) break;
+            dt = leftoverNorm * len / MathF.Max(_fromStateSpeed, 1e-6f);
+        }
+
+        if (_blend < 1f)
+        {
+            if (_fromState is not null) _fromTime += dt * MathF.Max(0, _fromState.Speed);
+            _blend = _blendDuration > 0 ? MathF.Min(1f, _blend + frameTime * Speed / _blendDuration) : 1f;
+            if (_blend >= 1f) _fromState = null;
+        }
+        ApplyPose();
+    }
+
+    private float _fromStateSpeed = 1f;
+
+    /// <summary>Fires the clip's events whose moments lie in (prev, cur], pass by pass, in time order.</summary>
+    private void FireEvents(AnimationClip? clip, float prev, float cur)
+    {
+        if (clip is null || clip.Events.Count == 0 || cur <= prev) return;
+        var len = clip.Length;
+        var state = _state;
+        if (!clip.Loop)
+        {
+            foreach (var e in clip.Events.ToArray())
+            {
+                if (e.Time > prev && e.Time <= cur) Fire(e);
+                if (_state != state || !IsActiveAndEnabled) return;
+            }
+            return;
+        }
+        var firstPass = (int)MathF.Floor(MathF.Max(prev, 0) / len);
+        var lastPass = (int)MathF.Floor(cur / len);
+        for (var pass = firstPass; pass <= lastPass; pass++)
+        {
+            foreach (var e in clip.Events.ToArray())
+            {
+                // An event at the very end of a looping clip is the same moment as time 0 of the next pass.
+                var at = pass * len + (e.Time >= len ? 0 : e.Time);
+                if (at > prev && at <= cur) Fire(e);
+                if (_state != state || !IsActiveAndEnabled) return;
+            }
+        }
+    }
+
+    private static readonly Dictionary<(Type, string), MethodInfo?> MethodCache = new();
+
+    private void Fire(AnimationEvent e)
+    {
+        EventsFired++;
+        var target = EventTarget ?? Object;
+        foreach (var c in target.Components.ToArray())
+        {
+            if (c.IsDestroyed) continue;
+            var m = FindMethod(c.GetType(), e.FunctionName);
+            if (m is null) continue;
+            var ps = m.GetParameters();
+            object?[]? args = ps.Length == 0 ? null : new object?[]
+            {
+                ps[0].ParameterType == typeof(int) ? e.IntParameter :
+                ps[0].ParameterType == typeof(float) ? e.FloatParameter :
+                ps[0].ParameterType == typeof(bool) ? e.IntParameter != 0 :
+                ps[0].ParameterType == typeof(string) ? e.StringParameter :
+                ps[0].ParameterType == typeof(AnimationEvent) ? e : null,
+            };
+            try { m.Invoke(c, args); }
+            catch (TargetInvocationException ex) when (ex.InnerException is not null)
+            {
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex.InnerException).Throw();
+            }
+        }
+    }
+
+    private static MethodInfo? FindMethod(Type type, string name)
+    {
+        lock (MethodCache)
+        {
+            if (MethodCache.TryGetValue((type, name), out var m)) return m;
+            const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+            MethodInfo? found = null;
+            for (var t = type; t is not null && found is null; t = t.BaseType)
+            {
+                foreach (var cand in t.GetMethods(flags | BindingFlags.DeclaredOnly))
+                {
+                    if (cand.Name != name) continue;
+                    var ps = cand.GetParameters();
+                    if (ps.Length == 0 || (ps.Length == 1 && (ps[0].ParameterType == typeof(int) || ps[0].ParameterType == typeof(float) ||
+                                                              ps[0].ParameterType == typeof(bool) || ps[0].ParameterType == typeof(string) ||
+                                                              ps[0].ParameterType == typeof(AnimationEvent))))
+                    {
+                        // Prefer the overload with an argument, as the clip carries one.
+                        if (found is null || ps.Length > found.GetParameters().Length) found = cand;
+                    }
+                }
+            }
+            MethodCache[(type, name)] = found;
+            return found;
+        }
+    }
+
+    /// <summary>Takes the first transition whose conditions hold; returns the unplayed normalized time for exit-time ones.</summary>
+    private bool TryTransition(float prevNorm, out float leftoverNorm)
+    {
+        leftoverNorm = 0;
+        if (_controller is null || _state is null) return false;
+        var ctl = _controller.Base;
+        foreach (var t in ctl.AnyStateTransitions)
+        {
+            if (!t.CanTransitionToSelf && t.Destination == _state.Name) continue;
+            if (Take(t, prevNorm, ref leftoverNorm)) return true;
+        }
+        foreach (var t in _state.Transitions.ToArray())
+            if (Take(t, prevNorm, ref leftoverNorm)) return true;
+        return false;
+    }
+
+    private bool Take(AnimatorTransition t, float prevNorm, ref float leftoverNorm)
+    {
+        var clip = ClipOf(_state!);
+        var len = clip?.Length ?? 1f;
+        var norm = _time / len;
+        var exitAt = 0f;
+        if (t.HasExitTime)
+        {
+            var e = t.ExitTime;
+            if (!(clip?.Loop ?? false) || e >= 1)
+            {
+                if (norm < e) return false;
+                // On a loop the exit moment (past the first pass) comes once, when playback crosses it.
+                if ((clip?.Loop ?? false) && prevNorm >= 0 && prevNorm >= e) return false;
+                exitAt = e;
+            }
+            else
+            {
+                // Looping with an exit time inside the clip: the moment comes once per pass.
+                if (prevNorm < 0) return false;
+                var n = MathF.Floor(norm - e);
+                exitAt = n + e;
+                if (n < 0 || exitAt <= prevNorm) return false;
+            }
+        }
+        foreach (var c in t.Conditions)
+            if (!Holds(c)) return false;
+        if (t.Conditions.Count == 0 && !t.HasExitTime) return false;
+        var dest = _controller!.Base.FindState(t.Destination);
+        if (dest is null) return false;
+        foreach (var c in t.Conditions)
+            if (_types.TryGetValue(c.Parameter, out var k) && k == AnimatorParameterType.Trigger) _triggers.Remove(c.Parameter);
+        leftoverNorm = t.HasExitTime ? MathF.Max(0, norm - exitAt) : 0;
+        _fromStateSpeed = _state!.Speed;
+        Enter(dest, 0, t.Duration);
+        return true;
+    }
+
+    private bool Holds(AnimatorCondition c)
+    {
+        if (!_types.TryGetValue(c.Parameter, out var type)) return false;
+        switch (type)
+        {
+            case AnimatorParameterType.Trigger:
+                return c.Mode == AnimatorConditionMode.If ? _triggers.Contains(c.Parameter) : !_triggers.Contains(c.Parameter);
+            case AnimatorParameterType.Bool:
+                var b = _bools[c.Parameter];
+                return c.Mode == AnimatorConditionMode.IfNot ? !b : b;
+            case AnimatorParameterType.Int:
+                var i = _ints[c.Parameter];
+                return c.Mode switch
+                {
+                    AnimatorConditionMode.Greater => i > c.Threshold, AnimatorConditionMode.Less => i < c.Threshold,
+                    AnimatorConditionMode.Equals => i == (int)c.Threshold, AnimatorConditionMode.NotEqual => i != (int)c.Threshold,
+                    _ => false,
+                };
+            default:
+                var f = _floats[c.Parameter];
+                return c.Mode switch
+                {
+                    AnimatorConditionMode.Greater => f > c.Threshold, AnimatorConditionMode.Less => f < c.Threshold, _ => false,
+                };
+        }
+    }
+
+    // --- pose ---
+    private void BindBones()
+    {
+        _bones = new(StringComparer.Ordinal);
+        if (_controller is null) return;
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var s in _controller.Base.States)
+        {
+            if (s.Clip is not null) foreach (var n in s.Clip.Tracks.Keys) names.Add(n);
+            if (_controller.Resolve(s.Clip) is { } r) foreach (var n in r.Tracks.Keys) names.Add(n);
+        }
+        foreach (var n in names)
+        {
+            var bone = Object.Name == n ? Transform : Transform.FindDeep(n);
+            if (bone is not null) _bones[n] = (bone, bone.LocalPosition, bone.LocalRotation, bone.LocalScale);
+        }
+    }
+
+    private void RestorePose()
+    {
+        if (_bones is null) return;
+        foreach (var (bone, pos, rot, scale) in _bones.Values)
+        {
+            if (bone.Object.IsDestroyed) continue;
+            bone.LocalPosition = pos; bone.LocalRotation = rot; bone.LocalScale = scale;
+        }
+    }
+
+    private void ApplyPose()
+    {
+        if (_state is null) return;
+        if (_bones is null) BindBones();
+        // No bones yet (the rig may be built after the controller was set): look again next frame.
+        if (_bones!.Count == 0) { _bones = null; return; }
+        var clip = ClipOf(_state);
+        var from = _fromState is not null && _blend < 1f ? ClipOf(_fromState) : null;
+        foreach (var (name, (bone, restPos, restRot, restScale)) in _bones)
+        {
+            var key = SampleKey(clip, name, _time);
+            if (from is not null)
+            {
+                var old = SampleKey(from, name, _fromTime);
+                var w = 0.5f - 0.5f * MathF.Cos(_blend * MathF.PI);
+                key = new BoneKey(0, Vector3.Lerp(old.Euler, key.Euler, w), Vector3.Lerp(old.Offset, key.Offset, w), Vector3.Lerp(old.Scale, key.Scale, w));
+            }
+            bone.LocalPosition = restPos + key.Offset;
+            bone.LocalRotation = restRot * MathUtil.FromEulerDegrees(key.Euler);
+            bone.LocalScale = restScale * key.Scale;
+        }
+    }
+
+    private static BoneKey SampleKey(AnimationClip? clip, string bone, float time)
+    {
+        if (clip is null || !clip.Tracks.TryGetValue(bone, out var track)) return new BoneKey(0, Vector3.Zero);
+        var t = clip.Loop ? time - MathF.Floor(time / clip.Length) * clip.Length : MathF.Min(time, clip.Length);
+        return track.Sample(t);
+    }
+}
+
+/// <summary>Steps every active animator once per frame, after the components' updates.</summary>
+public sealed class AnimationSystem : EngineSystem
+{
+    private readonly List<Animator> _animators = new();
+    public override int Order => -40;
+
+    internal void Add(Animator a) { if (!_animators.Contains(a)) _animators.Add(a); }
+    internal void Remove(Animator a) => _animators.Remove(a);
+
+    public override void Update()
+    {
+        foreach (var a in _animators.ToArray())
+        {
+            if (!a.IsActiveAndEnabled) continue;
+            a.Step(a.UpdateMode == AnimatorUpdateMode.UnscaledTime ? Host.Clock.UnscaledDeltaTime : Host.Clock.DeltaTime);
+        }
+    }
+}

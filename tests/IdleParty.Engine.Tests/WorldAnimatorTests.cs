@@ -1,0 +1,188 @@
+using System.Numerics;
+
+namespace IdleParty.Engine.Tests;
+
+public class WorldAnimatorTests
+{
+    private sealed class Receiver : Component
+    {
+        public readonly List<(string What, double At)> Calls = new();
+        private void HitProcess(int hitType) => Calls.Add(($"hit{hitType}", Clock.Time));
+        public void AttackFinishCall() => Calls.Add(("finish", Clock.Time));
+        public void AttackRotateStartCall(bool on) => Calls.Add(($"rotate{on}", Clock.Time));
+        public void OnAnimSound(string key) => Calls.Add(($"sound {key}", Clock.Time));
+        public void Tick() => Calls.Add(("tick", Clock.Time));
+    }
+
+    private static (EngineHost, Animator, Receiver) Setup(AnimatorController controller)
+    {
+        var host = new EngineHost();
+        WorldSystems.Install(host);
+        var o = host.CreateObject("unit");
+        var receiver = o.AddComponent<Receiver>();
+        var animator = o.AddComponent<Animator>();
+        animator.Controller = controller;
+        return (host, animator, receiver);
+    }
+
+    private static AnimatorController LoopWithEvent(float at)
+    {
+        var clip = new AnimationClip("Idle", 1f, loop: true).AddEvent(at, "HitProcess", 7);
+        var c = new AnimatorController();
+        c.AddState("Idle", clip);
+        return c;
+    }
+
+    [Theory]
+    [InlineData(1f, 60f)]
+    [InlineData(1f, 7f)]
+    [InlineData(2f, 60f)]
+    [InlineData(2f, 13f)]
+    public void Event_fires_at_its_time_sooner_at_higher_speed_once_per_pass(float speed, float fps)
+    {
+        var (host, animator, receiver) = Setup(LoopWithEvent(0.5f));
+        animator.Speed = speed;
+        var dt = 1f / fps;
+        while (host.Clock.Time < 3.2) host.RunFrame(dt);
+
+        // Once per pass of the loop: passes end every 1/speed seconds.
+        var expected = Enumerable.Range(0, 10).Select(k => (k + 0.5) / speed).Where(t => t <= host.Clock.Time).ToList();
+        Assert.Equal(expected.Count, receiver.Calls.Count);
+        for (var i = 0; i < expected.Count; i++)
+        {
+            Assert.Equal("hit7", receiver.Calls[i].What);
+            // Heard in the first frame whose end reaches the moment.
+            Assert.InRange(receiver.Calls[i].At, expected[i] - 1e-4, expected[i] + dt + 1e-4);
+        }
+    }
+
+    [Fact]
+    public void One_long_frame_fires_every_pass_it_covers_in_order()
+    {
+        var clip = new AnimationClip("Loop", 0.2f, true).AddEvent(0.05f, "Tick").AddEvent(0.15f, "HitProcess", 1);
+        var c = new AnimatorController();
+        c.AddState("Loop", clip);
+        var (host, animator, receiver) = Setup(c);
+        host.RunFrame(0.3f); // 1.5 passes
+        Assert.Equal(new[] { "tick", "hit1", "tick" }, receiver.Calls.Select(x => x.What));
+    }
+
+    private static AnimatorController Combat()
+    {
+        var idle = new AnimationClip("Idle", 1f, true);
+        var attack = new AnimationClip("Attack01", 0.6f, false)
+            .AddEvent(0f, "AttackRotateStartCall", 1)
+            .AddEvent(0.3f, "HitProcess", 2)
+            .AddEvent(0.6f, "AttackFinishCall")
+            .AddEvent(0.1f, "OnAnimSound", stringArg: "swing");
+        var c = new AnimatorController();
+        c.AddParameter("IsAttack", AnimatorParameterType.Trigger).AddParameter("IsRun", AnimatorParameterType.Bool)
+         .AddParameter("MoveSpd", AnimatorParameterType.Float, 1).AddParameter("IsDie", AnimatorParameterType.Trigger);
+        c.AddState("Idle", idle).AddTransition("Run").If("IsRun");
+        c.AddState("Run", new AnimationClip("Run", 0.5f, true)).AddTransition("Idle").IfNot("IsRun");
+        c.States[0].AddTransition("Attack").If("IsAttack");
+        c.AddState("Attack", attack).AddTransition("Idle", hasExitTime: true, exitTime: 1f);
+        c.AddState("Dead", new AnimationClip("Death", 1f, false));
+        c.AddAnyStateTransition("Dead").If("IsDie");
+        return c;
+    }
+
+    [Fact]
+    public void A_trigger_is_consumed_by_one_transition_and_events_carry_their_arguments()
+    {
+        var (host, animator, receiver) = Setup(Combat());
+        host.RunFrames(3);
+        Assert.True(animator.GetCurrentStateInfo().IsName("Idle"));
+
+        animator.SetTrigger("IsAttack");
+        host.RunFrame(1 / 60f);
+        Assert.True(animator.GetCurrentStateInfo().IsName("Attack"));
+        Assert.False(animator.IsTriggerSet("IsAttack"));
+
+        host.RunFrames(60);
+        // One attack only: the trigger did not start a second one after the clip went back to idle.
+        Assert.True(animator.GetCurrentStateInfo().IsName("Idle"));
+        Assert.Equal(new[] { "rotateTrue", "sound swing", "hit2", "finish" }, receiver.Calls.Select(c => c.What));
+
+        animator.SetBool("IsRun", true);
+        host.RunFrame(1 / 60f);
+        Assert.True(animator.GetCurrentStateInfo().IsName("Run"));
+        animator.SetBool("IsRun", false);
+        host.RunFrame(1 / 60f);
+        Assert.True(animator.GetCurrentStateInfo().IsName("Idle"));
+
+        animator.SetTrigger("IsDie");
+        host.RunFrames(2);
+        Assert.True(animator.GetCurrentStateInfo().IsName("Dead"));
+        animator.SetTrigger("IsDie"); // no restart of the state it is in
+        host.RunFrames(30);
+        Assert.True(animator.GetCurrentStateInfo().NormalizedTime > 0.4f);
+
+        animator.Rebind();
+        Assert.True(animator.GetCurrentStateInfo().IsName("Idle"));
+        Assert.Equal(1f, animator.GetFloat("MoveSpd"));
+        Assert.False(animator.IsTriggerSet("IsDie"));
+    }
+
+    [Fact]
+    public void Speed_zero_freezes_and_normalized_time_follows_speed()
+    {
+        var (host, animator, receiver) = Setup(Combat());
+        animator.SetTrigger("IsAttack");
+        host.RunFrame(0.01f);
+        animator.Speed = 0;
+        host.RunFrames(60);
+        Assert.True(animator.GetCurrentStateInfo().IsName("Attack"));
+        Assert.DoesNotContain(receiver.Calls, c => c.What == "hit2");
+        animator.Speed = 2;
+        host.RunFrame(0.1f);
+        Assert.Equal((0.01f + 0.2f) / 0.6f, animator.GetCurrentStateInfo().NormalizedTime, 3);
+    }
+
+    [Fact]
+    public void Override_controller_swaps_clips_and_their_bone_motion()
+    {
+        var host = new EngineHost();
+        WorldSystems.Install(host);
+        var unit = host.CreateObject("unit");
+        RigBuilder.Build(unit, RigKind.Humanoid);
+        var clips = RigClips.Humanoid();
+        var c = new AnimatorController();
+        c.AddState("Idle", clips["Idle"]);
+        var animator = unit.AddComponent<Animator>();
+        animator.Controller = c;
+        var head = unit.Transform.FindDeep("Bip001 Head")!;
+        var rest = head.LocalPosition;
+
+        var over = new AnimatorOverrideController(c);
+        var lifted = new AnimationClip("Lift", 1f, true);
+        lifted.Track("Bip001 Head").Key(0, Vector3.Zero, new Vector3(0, 1, 0)).Key(1, Vector3.Zero, new Vector3(0, 1, 0));
+        over[clips["Idle"]] = lifted;
+        Assert.Single(over.AnimationClips);
+        animator.Controller = over;
+        host.RunFrames(5);
+        Assert.Equal(rest.Y + 1, head.LocalPosition.Y, 3);
+
+        animator.Controller = c;
+        host.RunFrames(5);
+        Assert.True(MathF.Abs(head.LocalPosition.Y - rest.Y) < 0.1f);
+    }
+
+    [Fact]
+    public void Rigs_carry_every_attach_bone_and_clips_move_them()
+    {
+        var host = new EngineHost();
+        WorldSystems.Install(host);
+        string[] bones = { "Bip001", "Bip001 Head", "Bip001 L Hand", "Bip001 R Hand", "Bip001 Prop1", "Bip001 Prop2", "Bip001 Spine", "Bip001 Pelvis", "Bone012" };
+        foreach (var kind in Enum.GetValues<RigKind>())
+        {
+            var unit = host.CreateObject(kind.ToString());
+            var renderer = RigBuilder.Build(unit, kind);
+            foreach (var b in bones) Assert.NotNull(unit.Transform.FindDeep(b));
+            Assert.InRange(renderer.Model.Parts.Count, 8, 40);
+            var clips = RigClips.For(kind);
+            Assert.All(RigClips.Names, n => Assert.True(clips.ContainsKey(n), $"{kind} lacks {n}"));
+            Assert.All(clips.Values, clip => Assert.All(clip.Tracks.Keys, b => Assert.NotNull(unit.Transform.FindDeep(b))));
+        }
+    }
+}
