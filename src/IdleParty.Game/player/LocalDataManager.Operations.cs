@@ -1,0 +1,368 @@
+namespace IdleParty.Game;
+
+// Guest side of the player-data operations. Change notifications are raised by the facade, which calls
+// these; operations that change another currency on the way (item grants, skill payments) go back through
+// the facade so their listeners hear it as well.
+public static partial class LocalDataManager
+{
+    private static OperationalDataManager Facade => OperationalDataManager.Instance;
+
+    private static BaseData Base => CommonFuncData.Base;
+
+    // ---- settings ----
+
+    public static int GetTutorialSequence() => m_Tutorial_Sequence;
+
+    public static void UpdateTutorialSequence(int value) => m_Tutorial_Sequence = value;
+
+    // ---- currencies ----
+
+    public static BigInteger GetGold() => _gold;
+    public static BigInteger GetGem() => _gem;
+    public static BigInteger GetSoul() => _soul;
+    public static BigInteger GetWCoin() => _wCoin;
+
+    public static void AddGold(BigInteger g) => _gold = _gold + g;
+
+    /// <summary>Subtracts without a check; callers check first.</summary>
+    public static void UseGold(BigInteger g) => _gold = _gold - g;
+
+    public static void SetGold(BigInteger g) => _gold = new BigInteger(g);
+
+    public static void AddGem(BigInteger g) => _gem = _gem + g;
+
+    public static bool UseGem(int cost)
+    {
+        if (_gem < cost)
+        {
+            PlayerToasts.Show(CommonStaticDatas.STR_KEY_LACK_GEM);
+            return false;
+        }
+        _gem = _gem - cost;
+        return true;
+    }
+
+    public static void AddSoul(BigInteger s) => _soul = _soul + s;
+
+    public static bool UseSoul(BigInteger cost)
+    {
+        if (_soul < cost) return false;
+        _soul = _soul - cost;
+        return true;
+    }
+
+    public static void AddWCoin(BigInteger c) => _wCoin = _wCoin + c;
+
+    public static bool UseWCoin(int count)
+    {
+        if (_wCoin < count) return false;
+        _wCoin = _wCoin - count;
+        return true;
+    }
+
+    /// <summary>Whether a balance covers a cost (5 gold, 4 gems; other codes always pass). Changes nothing.</summary>
+    public static bool CheckPayCost(int payment, int cost)
+    {
+        if (payment == (int)ProductKind.Gold && _gold < cost)
+        {
+            PlayerToasts.Show(CommonStaticDatas.STR_KEY_LACK_GOLD);
+            return false;
+        }
+        if (payment == (int)ProductKind.Gem && _gem < cost)
+        {
+            PlayerToasts.Show(CommonStaticDatas.STR_KEY_LACK_DIA);
+            return false;
+        }
+        return true;
+    }
+
+    // ---- heroes ----
+
+    public static LocalHeroInfo GetHeroInfo(int heroId)
+    {
+        foreach (var h in _heroList)
+            if (h._id == heroId) return h;
+        return null;
+    }
+
+    public static bool HaveHero(int id) => GetHeroInfo(id)?._isHave == 1;
+
+    /// <summary>The record of every character row in table order (the list is reused between calls).</summary>
+    public static List<LocalHeroInfo> LoadHeroInfoList()
+    {
+        returnList.Clear();
+        foreach (var row in DataManager.Instance.GetList<CharacterData>(DataManager.KEY_CHARACTER))
+        {
+            var info = GetHeroInfo(row.nId);
+            if (info != null) returnList.Add(info);
+        }
+        return returnList;
+    }
+
+    public static void LevelUpHero(int nId, int v)
+    {
+        var info = GetHeroInfo(nId);
+        if (info == null) return;
+        info._level += v;
+        RaiseBest(_bestLevel, nId, info._level);
+    }
+
+    public static void LevelUpHeroAll(int v)
+    {
+        foreach (var h in _heroList.ToArray())
+            if (h._isHave == 1) Facade.LevelUpHero(h._id, v);
+    }
+
+    /// <summary>One grade up; the caller pays the souls.</summary>
+    public static void UpgradeHero(int heroId)
+    {
+        var info = GetHeroInfo(heroId);
+        if (info == null) return;
+        info._grade += 1;
+        RaiseBest(_bestGrade, heroId, info._grade);
+    }
+
+    private static void RaiseBest(Dictionary<int, int> map, int heroId, int value)
+    {
+        if (!map.TryGetValue(heroId, out var best) || value > best) map[heroId] = value;
+    }
+
+    /// <summary>Grants a hero (tutorial, hero packs, chests, developer popup).</summary>
+    public static void AddHeroInfoUpdatePassive(int id, int lv, bool setHave)
+    {
+        var record = new LocalHeroInfo { _id = id, _level = lv, _grade = 1, _isHave = 0, _equipedWeaponId = FirstWeaponIdOf(id) };
+        if (id != 0 && setHave)
+        {
+            record._isHave = 1;
+            if (record._equipedWeaponId != 0) Facade.AddWeapon(record._equipedWeaponId, 1);
+        }
+
+        var existing = GetHeroInfo(id);
+        if (existing != null)
+        {
+            if (existing._isHave != 1)
+            {
+                existing._isHave = 1;
+                if (!IsPullDeck()) AddDeck(id);
+            }
+        }
+        else
+        {
+            _heroList.Add(record);
+        }
+    }
+
+    /// <summary>Rebirth: every hero back to level 1, keeping grade, ownership and equipped weapon.</summary>
+    public static void SaveReBirthHeros()
+    {
+        foreach (var row in DataManager.Instance.GetList<CharacterData>(DataManager.KEY_CHARACTER))
+        {
+            for (int i = 0; i < _heroList.Count; i++)
+            {
+                var h = _heroList[i];
+                if (h._id != row.nId) continue;
+                _heroList[i] = new LocalHeroInfo { _id = h._id, _level = 1, _grade = h._grade, _isHave = h._isHave, _equipedWeaponId = h._equipedWeaponId };
+            }
+        }
+    }
+
+    public static bool HaveUpgradeHero() => _heroList.Any(h => h.CanUpgrade());
+
+    public static BigInteger GetHeroBestLevel(int id) => _bestLevel.TryGetValue(id, out var v) ? v : 0;
+
+    public static BigInteger GetHeroBestGrade(int id) => _bestGrade.TryGetValue(id, out var v) ? v : 0;
+
+    public static BigInteger GetUserLevel() => new BigInteger(_lastStage / Base._userLevelForStage) + 1;
+
+    // ---- deck ----
+
+    public static List<int> GetDeck() => _deckInfos;
+
+    public static bool IsIncludedDeck(int id) => _deckInfos.Contains(id);
+
+    public static bool IsPullDeck() => _deckInfos.Count >= Base._deckPullCount;
+
+    /// <summary>Toggles a hero in or out of the deck, with the refusal toasts.</summary>
+    public static void SetDeck(int id)
+    {
+        if (IsIncludedDeck(id))
+        {
+            if (!RemoveDeck(id))
+            {
+                PlayerToasts.Show(CommonStaticDatas.STR_KEY_NEEDONEHERO);
+                return;
+            }
+        }
+        else if (!AddDeck(id))
+        {
+            PlayerToasts.Show(CommonStaticDatas.STR_KEY_PARTYISPULL);
+            return;
+        }
+        PlayerHooks.DeckChanged?.Invoke();
+    }
+
+    public static bool AddDeck(int id)
+    {
+        if (IsPullDeck()) return false;
+        _deckInfos.Add(id);
+        PlayerHooks.HeroJoinedDeck?.Invoke(id);
+        return true;
+    }
+
+    public static bool RemoveDeck(int id)
+    {
+        if (_deckInfos.Count < 3) return false;
+        _deckInfos.Remove(id);
+        PlayerHooks.HeroLeftDeck?.Invoke(id);
+        return true;
+    }
+
+    // ---- weapons ----
+
+    public static Dictionary<int, WeaponInfo> GetWeaponList() => _weapons;
+
+    public static WeaponInfo GetWeaponInfo(int key) => _weapons.TryGetValue(key, out var w) ? w : null;
+
+    public static WeaponInfo LoadWeapon(int weaponId) => _weapons.TryGetValue(weaponId, out var w) ? w : null;
+
+    /// <summary>The hero the weapon is made for equips it.</summary>
+    public static void EquipWeapon(int waeponId)
+    {
+        var row = DataManager.Instance.FindData<WeaponData>(DataManager.KEY_WEAPON, waeponId);
+        if (row == null) return;
+        var hero = GetHeroInfo(row.Type);
+        if (hero != null) hero._equipedWeaponId = waeponId;
+    }
+
+    /// <summary>Spends the copies the current level needs and raises the level; the caller pays the coins.</summary>
+    public static void UpgradeWeapon(int id)
+    {
+        var w = LoadWeapon(id);
+        if (w == null) return;
+        w._count -= CommonFuncUnit.GetNeedUpgradeWeaponCount(id, 0);
+        w._lv += 1;
+    }
+
+    public static bool HaveUpgradeWeapon() => _weapons.Values.Any(w => w.IsHave() && w.CanUpgrade());
+
+    // ---- skills and shop passives ----
+
+    public static List<SkillInfo> GetActiveList(int heroid) => _activeList.Where(s => s._charIdx == heroid).ToList();
+
+    public static List<SkillInfo> GetPassiveList(int heroid) => _passiveList.Where(s => s._charIdx == heroid).ToList();
+
+    public static List<SkillInfo> GetPassiveList() => _passiveList;
+
+    public static List<SkillInfo> HaveActiveSkills(int nId) =>
+        _activeList.Where(s => s._charIdx == nId && s._isHave).Select(s => s.Clone()).ToList();
+
+    public static SkillInfo LoadActive(int id) => _activeList.FirstOrDefault(s => s._id == id) ?? new SkillInfo();
+
+    public static SkillInfo LoadPassive(int id) => _passiveList.FirstOrDefault(s => s._id == id) ?? new SkillInfo();
+
+    public static SkillInfo LoadShopPassive(int id) => _shopPassiveList.FirstOrDefault(s => s._id == id) ?? new SkillInfo();
+
+    public static SkillInfo GetSkillInfo(SKILL_KIND kind, int id) => kind switch
+    {
+        SKILL_KIND.ACTIVE => _activeList.FirstOrDefault(s => s._id == id) ?? new SkillInfo(),
+        SKILL_KIND.PASSIVE => _passiveList.FirstOrDefault(s => s._id == id) ?? new SkillInfo(),
+        _ => new SkillInfo { _id = -1 },
+    };
+
+    public static void UpgradeActive(int id) => UpgradeSkill(_activeList, id, isActive: true);
+
+    public static void UpgradePassive(int id) => UpgradeSkill(_passiveList, id, isActive: false);
+
+    private static void UpgradeSkill(List<SkillInfo> list, int id, bool isActive)
+    {
+        var record = list.FirstOrDefault(s => s._id == id);
+        if (record == null) return;
+        var cost = isActive ? CommonFuncUnit.GetActiveLvUpCost(id, record._lv) : CommonFuncUnit.GetPassiveLvUpCost(id, record._lv);
+        record._lv += 1;
+        if (record._lv > 0) record._isHave = true;
+        if (isActive) SaveActive(); else SavePassive();
+        // A cost of -1 marks the top level; paying it would hand out a soul.
+        if (cost >= 0) Facade.UseSoul(cost);
+    }
+
+    public static void UpgradeShopPassive(int id, bool setMaxLevel)
+    {
+        var record = _shopPassiveList.FirstOrDefault(s => s._id == id);
+        if (record == null) return;
+        int max = DataManager.Instance.FindData<ShopData>(DataManager.KEY_SHOP, id)?._maxLv ?? 0;
+        record._lv = setMaxLevel ? max : Math.Max(1, Math.Min(record._lv + 1, max));
+        SaveShopPassive();
+    }
+
+    public static void ResetShopPassive(int id)
+    {
+        var record = _shopPassiveList.FirstOrDefault(s => s._id == id);
+        if (record == null) return;
+        record._lv = 0;
+        SaveShopPassive();
+    }
+
+    public static bool IsShopPassiveMaxLevel(int nId)
+    {
+        int max = DataManager.Instance.FindData<ShopData>(DataManager.KEY_SHOP, nId)?._maxLv ?? 0;
+        if (max == 0) return false;
+        return LoadShopPassive(nId)._lv >= max;
+    }
+
+    // ---- stages, mode and counters ----
+
+    public static BigInteger GetStage(InGameMode mode) => mode == InGameMode.WeaponDungeon ? _wStage : _stage;
+
+    public static BigInteger GetStage() => GetStage(_curIngameMode);
+
+    public static int GetBestClearStage(InGameMode mode) => mode == InGameMode.WeaponDungeon ? _wLastStage : _lastStage;
+
+    /// <summary>Sets the current stage of a mode and raises its best stage (written at the next full save).</summary>
+    public static void UpdateStage(int stage, InGameMode mode)
+    {
+        if (mode == InGameMode.WeaponDungeon)
+        {
+            _wStage = stage;
+            if (stage > _wLastStage) _wLastStage = stage;
+        }
+        else
+        {
+            _stage = stage;
+            if (stage > _lastStage) _lastStage = stage;
+        }
+    }
+
+    public static void ResetStage(InGameMode mode) => UpdateStage(1, mode);
+
+    public static InGameMode GetInGameMode() => _curIngameMode;
+
+    public static void SetCurIngameMode(InGameMode mode) => _curIngameMode = mode;
+
+    public static void UpdateNormalKill() => _normalKill++;
+    public static void UpdateEliteKill() => _eliteKill++;
+    public static void UpdateBossKill() => _bossKill++;
+
+    public static BigInteger GetNormalKillCount() => _normalKill;
+    public static BigInteger GetEliteKillCount() => _eliteKill;
+    public static BigInteger GetBossKillCount() => _bossKill;
+
+    public static void SetPlayTime(double v) => _playTime = Math.Max(_playTime, v);
+
+    /// <summary>The longest recorded stage time; 30 seconds until one was recorded.</summary>
+    public static double GetPlayTime() => _playTime == 0 ? 30 : _playTime;
+
+    // ---- products ----
+
+    /// <summary>Whether the player already owns every hero of a pack (skins count as owned).</summary>
+    public static bool HaveProduct(List<int> productCate, List<int> products)
+    {
+        if (productCate.Any(c => c == (int)ProductKind.Skin)) return true;
+        int count = 0;
+        for (int i = 0; i < productCate.Count; i++)
+        {
+            if (productCate[i] == (int)ProductKind.Hero && i < products.Count && HaveHero(products[i])) count++;
+            else if (productCate[i] == (int)ProductKind.Skin) count++;
+        }
+        return count >= productCate.Count;
+    }
+}

@@ -1,0 +1,93 @@
+namespace IdleParty.Game;
+
+// Achievements, inventory and item grants of a guest.
+public static partial class LocalDataManager
+{
+    // ---- achievements ----
+
+    /// <summary>The lowest tier of a type whose reward has not been taken; null when all are taken.</summary>
+    public static Achievement GetAchievement(AchievementType type) =>
+        _achievments.Values.Where(a => a.achievementType == type && !a.isGet).OrderBy(a => a.id).FirstOrDefault();
+
+    /// <summary>The current tier of every achievement type, in type order.</summary>
+    public static List<Achievement> GetAchievementList()
+    {
+        var list = new List<Achievement>();
+        foreach (AchievementType type in Enum.GetValues<AchievementType>().OrderBy(t => (int)t))
+        {
+            var current = GetAchievement(type);
+            if (current != null) list.Add(current);
+        }
+        return list;
+    }
+
+    public static List<Achievement> GetAchievementAll() => _achievments.Values.Select(a => a.Clone()).ToList();
+
+    public static bool GetHaveSuccessAchievementList() =>
+        GetAchievementList().Any(a => CommonFunc.IsClearAchievement(a.id, out _, out _));
+
+    /// <summary>Takes a tier's reward; the screen has checked the goal.</summary>
+    public static void ClearAchievement(int id)
+    {
+        if (!_achievments.TryGetValue(id, out var record)) return;
+        record.isGet = true;
+        var row = DataManager.Instance.FindData<AchievementsData>(DataManager.KEY_ACHIEVEMENT, id);
+        if (row != null) AddItems(row._rewardType, row._rewardCount);
+    }
+
+    // ---- inventory ----
+
+    public static void AddInven(int itemId, int itemCount, int getStage)
+    {
+        if (itemCount == 0) return;
+        if (_invenList.TryGetValue(itemId, out var slot)) slot._count += itemCount;
+        else _invenList[itemId] = new LocalInvenItemInfo { _id = itemId, _count = itemCount, _getStage = getStage };
+        ShowInvenToast(itemId, itemCount);
+    }
+
+    /// <summary>"{item} x {count} went to the bag", in the player's language.</summary>
+    public static void ShowInvenToast(int itemId, int itemCount)
+    {
+        var item = DataManager.Instance.FindData<ItemData>(DataManager.KEY_ITEM, itemId);
+        var name = item == null ? itemId.ToString() : LocalizeText.Get(item._name);
+        PlayerToasts.ShowLocalized(LocalizeText.Format(CommonStaticDatas.STR_KEY_ADD_INVEN, name, itemCount));
+    }
+
+    public static LocalInvenItemInfo[] GetInvenList() => _invenList.Values.ToArray();
+
+    public static bool HaveInvenItem() => _invenList.Count > 0;
+
+    public static void EmptyInven() => _invenList.Clear();
+
+    public static void RemoveInven(int id) => _invenList.Remove(id);
+
+    /// <summary>Grants an item by its kind; currencies and weapons go through the facade so their listeners hear it.</summary>
+    public static void AddItems(int id, int count)
+    {
+        var item = DataManager.Instance.FindData<ItemData>(DataManager.KEY_ITEM, id);
+        if (item == null) return;
+        var facade = Facade;
+        switch ((ItemKind)item._category)
+        {
+            case ItemKind.Gold: facade.AddGold(count); break;
+            case ItemKind.Gem: facade.AddGem(count); break;
+            case ItemKind.wCoin: facade.AddWCoin(count); break;
+            case ItemKind.Soul: facade.AddSoul(count); break;
+            case ItemKind.Chest: facade.AddInven(id, count, 0); break;
+            case ItemKind.Weapon: facade.AddWeapon(id, count); break;
+        }
+    }
+
+    /// <summary>Adds one weapon to reward lines: a line of the same weapon counts up, else a new line with the weapon's grade.</summary>
+    public static void AddItemInfo(List<ItemInfo> itemInfos, int weaponId)
+    {
+        var line = itemInfos.FirstOrDefault(i => i.id == weaponId);
+        if (line != null)
+        {
+            line.count += 1;
+            return;
+        }
+        var row = DataManager.Instance.FindData<WeaponData>(DataManager.KEY_WEAPON, weaponId);
+        itemInfos.Add(new ItemInfo { id = weaponId, count = 1, grade = row?.Grade ?? 0 });
+    }
+}

@@ -1,0 +1,55 @@
+namespace IdleParty.Game.Tests;
+
+[Collection(LocalizeTextCollection.Name)]
+public sealed class PlayerBonusTests : IDisposable
+{
+    private readonly PlayerWorld _w = new();
+    private readonly PassiveTemplate _bonus;
+
+    public PlayerBonusTests()
+    {
+        _w.Facade.Init();
+        _bonus = new PassiveTemplate();
+        // Hero 1: a party debuff of -0.3 ATK. Hero 2: +0.2 ATK for itself, +0.1 ATK for the party.
+        // Hero 3: -0.5 DEF for itself. Weapon 201 (hero 2's): +0.05 ATK for the party while owned.
+        foreach (var hero in new[] { 1, 2, 3 })
+        {
+            _w.Facade.AddHeroInfoUpdatePassive(hero, 1, false);
+            foreach (var skill in LocalDataManager.GetPassiveList(hero)) { skill._lv = 1; skill._isHave = true; }
+        }
+        _bonus.Init();
+    }
+
+    public void Dispose() => _w.Dispose();
+
+    [Fact]
+    public void Party_bonuses_ignore_debuffs_aimed_at_the_party()
+    {
+        Assert.Equal(0.1f, _bonus.GetPartyAdditionalAbility(0, STATS.ATK), 5);
+        Assert.Equal(0.1f, _bonus.GetAdditionalAbility(1, STATS.ATK), 5);
+        Assert.Equal(0.3f, _bonus.GetAdditionalAbility(2, STATS.ATK), 5);
+    }
+
+    [Fact]
+    public void A_negative_own_value_lowers_the_total_but_never_below_zero()
+    {
+        Assert.Equal(0f, _bonus.GetAdditionalAbility(3, STATS.DEF));
+        Assert.Equal(-0.5f, _bonus.GetMySelfAdditionalAbility(3, STATS.DEF), 5);
+        Assert.Equal(0f, _bonus.GetAdditionalAbility(99, STATS.ATK)); // no table for that hero
+    }
+
+    [Fact]
+    public void Weapons_count_only_once_owned_and_shop_passives_follow_their_level()
+    {
+        _w.Facade.AddWeapon(201, 1);
+        Assert.Equal(0.1f, _bonus.GetPartyAdditionalAbility(0, STATS.ATK), 5); // table not refreshed yet
+        _bonus.RefreshDataWeaponPassive(201);
+        Assert.Equal(0.15f, _bonus.GetPartyAdditionalAbility(0, STATS.ATK), 5);
+
+        _w.Facade.UpgradeShopPassive(35, false); // move speed, 0.1 per level
+        _w.Facade.UpgradeShopPassive(35, false);
+        Assert.Equal(0.2f, _bonus.GetAdditionalAbility(0, STATS.MOVSPD), 5);
+        _bonus.ResetShopPassive(STATS.MOVSPD);
+        Assert.Equal(0f, _bonus.GetAdditionalAbility(0, STATS.MOVSPD));
+    }
+}

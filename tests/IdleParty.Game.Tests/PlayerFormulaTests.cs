@@ -1,0 +1,116 @@
+using Num = System.Numerics.BigInteger;
+
+namespace IdleParty.Game.Tests;
+
+[Collection(LocalizeTextCollection.Name)]
+public sealed class PlayerFormulaTests : IDisposable
+{
+    private readonly PlayerWorld _w = new();
+
+    public PlayerFormulaTests() => _w.Facade.Init();
+
+    public void Dispose() => _w.Dispose();
+
+    // Default cost 10, ratio 2 per level and 1000 on every 99th level (settings of the test world).
+    [Theory]
+    [InlineData(1, 0, 0)]
+    [InlineData(99, 98, 0)]
+    [InlineData(100, 98, 1)]
+    [InlineData(198, 196, 1)]
+    [InlineData(199, 196, 2)]
+    public void Level_up_cost_takes_the_large_step_on_every_99th_level(int level, int doublings, int largeSteps)
+    {
+        var expected = 10 * Num.Pow(2, doublings) * Num.Pow(1000, largeSteps);
+        Assert.Equal(expected.ToString(), CommonFuncUnit.GetLevelUpCost(1, level).ToString());
+    }
+
+    [Fact]
+    public void The_slime_levels_up_with_its_own_ratios()
+    {
+        Assert.Equal((10 * Num.Pow(3, 98) * 7).ToString(), CommonFuncUnit.GetLevelUpCost(0, 100).ToString());
+    }
+
+    [Theory]
+    [InlineData(25, 1, 422.34f)]
+    [InlineData(1, 3, 1333.52f)]
+    [InlineData(1, 2, 133.35f)]
+    public void Stage_gold_grows_with_every_digit_of_the_stage(int stage, int kind, float expected)
+    {
+        var gold = CommonFuncUnit.StageGainGolds(stage, kind);
+        Assert.InRange(gold.ToFloat(), expected - 0.1f, expected + 0.1f);
+        Assert.True(gold.minority > 0f); // the fraction is kept
+    }
+
+    [Theory]
+    [InlineData(InGameMode.Normal, 100, 100)]
+    [InlineData(InGameMode.Normal, 101, 1)]
+    [InlineData(InGameMode.Normal, 250, 50)]
+    [InlineData(InGameMode.WeaponDungeon, 1, 101)]
+    [InlineData(InGameMode.WeaponDungeon, 49, 149)]
+    [InlineData(InGameMode.WeaponDungeon, 51, 101)]
+    public void Stage_rows_cycle_after_the_tutorial_range(InGameMode mode, int stage, int row)
+    {
+        // Tutorial rows end at 0, normal rows at 100, dungeon rows at 150.
+        Assert.Equal(row, CommonFuncData.ConvertStageDataStageId(stage, mode));
+    }
+
+    [Fact]
+    public void The_tutorial_range_maps_stages_to_themselves()
+    {
+        _w.Config._tutorialFinishedStage = 20;
+        Assert.Equal(20, CommonFuncData.ConvertStageDataStageId(20, InGameMode.Normal));
+        Assert.Equal(20 + 21 % 80, CommonFuncData.ConvertStageDataStageId(21, InGameMode.Normal));
+    }
+
+    [Theory]
+    [InlineData(90061, "1day:01:01:01")]
+    [InlineData(3661, "01:01:01")]
+    [InlineData(0, "00:00:00")]
+    public void Time_texts_show_days_only_when_there_are_any(int seconds, string text)
+    {
+        Assert.Equal(text, CommonFunc.GetStrTime(seconds));
+        Assert.Equal(text, CommonFunc.GetStrTime(TimeSpan.FromSeconds(seconds).Ticks));
+    }
+
+    [Fact]
+    public void Grade_and_weapon_costs_end_at_their_last_row()
+    {
+        Assert.Equal(new BigInteger(100), CommonFuncUnit.GetGradeCost(1));
+        Assert.Equal(new BigInteger(-1), CommonFuncUnit.GetGradeCost(3));
+        Assert.True(CommonFuncUnit.IsMaxGrade(3));
+
+        _w.Facade.AddWeapon(101, 1);
+        Assert.Equal(2, CommonFuncUnit.GetNeedUpgradeWeaponCount(101, 0));
+        Assert.Equal(1, CommonFuncUnit.GetNeedUpgradeWeaponCount(101, 1));
+        LocalDataManager.LoadWeapon(101)._lv = CommonFuncUnit.GetWeaponMaxLevel(101);
+        Assert.Equal(0, CommonFuncUnit.GetNeedUpgradeWeaponCount(101, 0));
+    }
+
+    [Fact]
+    public void Upgrade_checks_report_the_first_missing_thing()
+    {
+        _w.Facade.AddHeroInfoUpdatePassive(1, 1, true);
+        Assert.Equal(CommonFuncUnit.HeroUpgradeCheckType.EmptySoul, CommonFuncUnit.GetHeroUpgradeCheckType(1));
+        _w.Facade.AddSoul(1000);
+        Assert.True(_w.Facade.GetHeroInfo(1).CanUpgrade());
+        _w.Facade.GetHeroInfo(1)._grade = 3;
+        Assert.Equal(CommonFuncUnit.HeroUpgradeCheckType.IsMaxGrade, CommonFuncUnit.GetHeroUpgradeCheckType(1));
+
+        // Weapon 101 at level 1: 20 coins and 2 copies for the next level; one copy is held.
+        Assert.Equal(CommonFuncUnit.WeaponUpgradeCheckType.EmptyCoin, CommonFuncUnit.GetWeaponUpgradeCheckType(101));
+        _w.Facade.AddWCoin(20);
+        Assert.Equal(CommonFuncUnit.WeaponUpgradeCheckType.EmptyWeaponCount, CommonFuncUnit.GetWeaponUpgradeCheckType(101));
+        _w.Facade.AddWeapon(101, 1);
+        Assert.True(_w.Facade.LoadWeapon(101).CanUpgrade());
+        Assert.True(_w.Facade.HaveUpgradeWeapon());
+    }
+
+    [Fact]
+    public void Hero_stats_grow_by_level_and_grade()
+    {
+        // ATK 10 + 2 per level; grade factor 2 per grade.
+        Assert.Equal(new BigInteger(28), CommonFuncUnit.GetHeroApForLv(1, 10));
+        Assert.Equal(new BigInteger(112), CommonFuncUnit.GetHeroAp(1, 3, 10));
+        Assert.Equal(new BigInteger(100), CommonFuncUnit.GetHeroHp(1, 1, 1));
+    }
+}

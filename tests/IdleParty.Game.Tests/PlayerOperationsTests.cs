@@ -1,0 +1,215 @@
+using L = IdleParty.Game.LocalDataManager;
+
+namespace IdleParty.Game.Tests;
+
+[Collection(LocalizeTextCollection.Name)]
+public sealed class PlayerOperationsTests : IDisposable
+{
+    private readonly PlayerWorld _w = new();
+
+    public void Dispose() => _w.Dispose();
+
+    private OperationalDataManager F => _w.Facade;
+
+    [Fact]
+    public void Before_sign_in_every_operation_is_neutral()
+    {
+        F.SetConnectType(OperationalDataManager.ConnectType.None);
+        var gold = new List<BigInteger>();
+        GameManager._updateGoldDel += gold.Add;
+
+        F.AddGold(100);
+        F.Init();
+
+        Assert.Equal(new BigInteger(0), F.GetGold());
+        Assert.Empty(gold);
+        Assert.Null(F.GetHeroInfo(0));
+        Assert.Equal(1, F.GetTutorialSequence());
+        Assert.Equal(1, F.GetPlayTime());
+        Assert.Equal(new BigInteger(1), F.GetStage());
+        Assert.Equal(1, F.GetBestClearStage(InGameMode.Normal));
+        Assert.Equal(0, F.LoadActive(1)._id);
+        Assert.NotNull(F.GetWeaponInfo(101));
+        Assert.False(F.UseGem(0));
+        Assert.False(F.m_initDatas);
+        // An account with no account store registered yet behaves the same.
+        F.SetConnectType(OperationalDataManager.ConnectType.Custom);
+        Assert.Equal(new BigInteger(0), F.GetGold());
+    }
+
+    [Fact]
+    public void Currency_changes_tell_their_listeners_the_new_total()
+    {
+        F.Init();
+        var gold = new List<string>();
+        var gems = new List<string>();
+        var coins = new List<string>();
+        GameManager._updateGoldDel += v => gold.Add(v.ToString());
+        GameManager._updateGemDel += v => gems.Add(v.ToString());
+        GameManager._updateWCoinDel += v => coins.Add(v.ToString());
+
+        F.AddGold(30);
+        F.UseGold(50); // no check: callers check first
+        F.AddGem(9);
+        Assert.False(F.UseGem(10));
+        Assert.True(F.UseGem(4));
+        Assert.False(F.UseWCoin(1));
+        F.AddWCoin(2);
+        Assert.True(F.UseWCoin(2));
+
+        Assert.Equal(new[] { "30", "-20" }, gold);
+        Assert.Equal(new[] { "9", "9", "5" }, gems); // a refused gem payment still refreshes the label
+        Assert.Equal(new[] { "2", "0" }, coins); // a refused coin payment does not
+        Assert.Equal(new[] { CommonStaticDatas.STR_KEY_LACK_GEM }, _w.Toasts);
+        Assert.False(F.UseSoul(1));
+    }
+
+    [Fact]
+    public void The_deck_keeps_at_least_two_heroes_and_at_most_the_pull_count()
+    {
+        F.Init();
+        var joined = new List<int>();
+        var left = new List<int>();
+        int refreshes = 0;
+        PlayerHooks.HeroJoinedDeck = joined.Add;
+        PlayerHooks.HeroLeftDeck = left.Add;
+        PlayerHooks.DeckChanged = () => refreshes++;
+
+        F.SetDeck(0);
+        F.SetDeck(1);
+        F.SetDeck(1); // two heroes: removal refused
+        Assert.Equal(new[] { 0, 1 }, F.GetDeck());
+        Assert.Equal(CommonStaticDatas.STR_KEY_NEEDONEHERO, _w.Toasts[^1]);
+
+        F.SetDeck(2);
+        F.SetDeck(3); // three is the pull count: addition refused
+        Assert.Equal(new[] { 0, 1, 2 }, F.GetDeck());
+        Assert.Equal(CommonStaticDatas.STR_KEY_PARTYISPULL, _w.Toasts[^1]);
+
+        F.SetDeck(1);
+        Assert.Equal(new[] { 0, 2 }, F.GetDeck());
+        Assert.Equal(new[] { 0, 1, 2 }, joined);
+        Assert.Equal(new[] { 1 }, left);
+        Assert.Equal(4, refreshes);
+    }
+
+    [Theory]
+    [InlineData(0, false, 1)]
+    [InlineData(3, false, 4)]
+    [InlineData(5, false, 5)]
+    [InlineData(0, true, 5)]
+    public void Shop_passive_levels_stay_between_one_and_the_row_maximum(int start, bool setMax, int expected)
+    {
+        F.Init();
+        L.LoadShopPassive(35)._lv = start;
+        int refreshes = 0;
+        PlayerHooks.UpdateAllHeroesInBattle = () => refreshes++;
+
+        F.UpgradeShopPassive(35, setMax);
+
+        Assert.Equal(expected, F.LoadShopPassive(35)._lv);
+        Assert.Equal(expected, L.Store.GetList<SkillInfo>(L.KEY_SHOPPASSIVE).Single(s => s._id == 35)._lv);
+        Assert.Equal(1, refreshes);
+        Assert.Equal(expected >= 5, F.IsShopPassiveMaxLevel(35));
+    }
+
+    [Fact]
+    public void A_shop_passive_without_a_maximum_is_never_at_its_maximum()
+    {
+        F.Init();
+        F.UpgradeShopPassive(39, false);
+        Assert.Equal(1, F.LoadShopPassive(39)._lv);
+        Assert.False(F.IsShopPassiveMaxLevel(39));
+    }
+
+    [Fact]
+    public void Granting_heroes_owns_them_and_adds_their_first_weapon()
+    {
+        F.Init();
+        F.AddHeroInfoUpdatePassive(0, 1, true);
+        Assert.Equal(1, L.GetHeroInfo(0)._isHave); // the existing record becomes owned in any case
+        Assert.All(F.GetWeaponList().Values, w => Assert.Equal(0, w._count)); // the slime has no weapon to add
+
+        F.AddHeroInfoUpdatePassive(1, 5, false);
+        Assert.Equal(1, L.GetHeroInfo(1)._isHave);
+        Assert.Equal(1, L.GetHeroInfo(1)._level); // an existing record keeps its level
+        Assert.Equal(0, F.LoadWeapon(101)._count); // no copy without setHave
+
+        F.AddHeroInfoUpdatePassive(1, 1, true); // granted again: one more copy of its first weapon
+        Assert.Equal((1, 1), (F.LoadWeapon(101)._lv, F.LoadWeapon(101)._count));
+        Assert.Equal(new[] { 0, 1 }, F.GetDeck());
+    }
+
+    [Fact]
+    public void Weapons_unlock_with_their_first_copy_and_upgrades_spend_copies()
+    {
+        F.Init();
+        F.AddWeapon(101, 0);
+        Assert.Equal(0, F.LoadWeapon(101)._lv);
+        F.AddWeapon(101, 3);
+        Assert.Equal((1, 3), (F.LoadWeapon(101)._lv, F.LoadWeapon(101)._count));
+        F.AddWeapon(999, 2); // not in the map yet: a record at level 1
+        Assert.Equal((1, 2), (F.LoadWeapon(999)._lv, F.LoadWeapon(999)._count));
+
+        F.UpgradeWeapon(101); // level 1 needs ArmsCost[1] = 2 copies
+        Assert.Equal((2, 1), (F.LoadWeapon(101)._lv, F.LoadWeapon(101)._count));
+    }
+
+    [Fact]
+    public void Levels_and_grades_raise_the_best_values_and_notify_achievements()
+    {
+        F.Init();
+        int notices = 0;
+        GameManager._updateAchievementCount += () => notices++;
+        F.AddHeroInfoUpdatePassive(1, 1, true);
+        F.AddHeroInfoUpdatePassive(2, 1, true);
+
+        F.LevelUpHeroAll(4);
+        F.UpgradeHero(1);
+        F.SaveReBirthHeros();
+
+        Assert.Equal(1, F.GetHeroInfo(1)._level);
+        Assert.Equal(2, F.GetHeroInfo(1)._grade);
+        Assert.Equal(new BigInteger(5), F.GetHeroBestLevel(1)); // a rebirth keeps the best level
+        Assert.Equal(new BigInteger(1), F.GetHeroBestLevel(3)); // not owned, not levelled
+        Assert.Equal(3, notices);
+    }
+
+    [Fact]
+    public void Play_time_keeps_the_longest_stage_and_stages_raise_the_best()
+    {
+        F.Init();
+        Assert.Equal(30, F.GetPlayTime());
+        F.SetPlayTime(12);
+        F.SetPlayTime(8);
+        Assert.Equal(12, F.GetPlayTime());
+
+        F.UpdateStage(25, InGameMode.Normal);
+        F.UpdateStage(20, InGameMode.Normal);
+        Assert.Equal((20, 25), (F.GetStage(InGameMode.Normal).ToInt(), F.GetBestClearStage(InGameMode.Normal)));
+        Assert.Equal(new BigInteger(3), F.GetUserLevel()); // 25 / 10 = 2.5, +1
+    }
+
+    [Fact]
+    public void Skill_upgrades_pay_souls_after_raising_the_level()
+    {
+        F.Init();
+        F.AddSoul(25);
+        F.UpgradePassive(1002); // level 0 -> 1 costs row 1: 10
+        F.UpgradePassive(1002); // level 1 -> 2 costs row 2: 20, more than is left
+        Assert.Equal(2, F.LoadPassive(1002)._lv);
+        Assert.Equal(new BigInteger(15), F.GetSoul());
+        Assert.Equal(2, L.Store.GetList<SkillInfo>(L.KEY_PASSIVE).Single(s => s._id == 1002)._lv);
+    }
+
+    [Fact]
+    public void Products_count_as_owned_when_every_hero_is_owned_or_a_skin_is_included()
+    {
+        F.Init();
+        F.AddHeroInfoUpdatePassive(1, 1, true);
+        Assert.True(F.HaveProduct(new() { 1 }, new() { 1 }));
+        Assert.False(F.HaveProduct(new() { 1, 1 }, new() { 1, 2 }));
+        Assert.True(F.HaveProduct(new() { 1, 2 }, new() { 2, 0 }));
+        Assert.False(F.HaveProduct(new() { 3 }, new() { 101 }));
+    }
+}

@@ -1,0 +1,148 @@
+using L = IdleParty.Game.LocalDataManager;
+
+namespace IdleParty.Game.Tests;
+
+[Collection(LocalizeTextCollection.Name)]
+public sealed class PlayerRewardTests : IDisposable
+{
+    private readonly PlayerWorld _w = new(tables: t =>
+    {
+        // A chest with a fixed range of everything and a fixed weapon, and a few weapons to draw from.
+        t.boxDataList.Add(new BoxData
+        {
+            _nId = 20003, _weaponCoinMin = 2, _weaponCoinMax = 4, _gemMin = 1, _gemMax = 1, _weaponMin = 1, _weaponMax = 1,
+            _weaponRate = new() { 100, 0 }, _fixedRewardType = 2, _fixedRewardCount = 1, _fixedReward = new() { 301 }, _fixedRewardRate = new() { 100 },
+        });
+        t.itemDataList.Add(new ItemData { _nId = 20003, _category = 5 });
+    });
+
+    public PlayerRewardTests() => _w.Facade.Init();
+
+    public void Dispose() => _w.Dispose();
+
+    private OperationalDataManager F => _w.Facade;
+
+    [Theory]
+    [InlineData(0, 20001)]
+    [InlineData(50, 20001)]
+    [InlineData(51, 20002)]
+    [InlineData(100, 20002)]
+    public void Chest_kinds_follow_the_running_weights(int draw, int chest)
+    {
+        var stage = new StageData { boxSetUpRate = 100, boxRate = new() { 50, 50 } };
+        _w.Random.ScriptInts(0, draw);
+        Assert.Equal(chest, CommonFunc.GetRewardBox(stage));
+    }
+
+    [Fact]
+    public void No_chest_drops_unless_the_rate_beats_the_first_draw()
+    {
+        var stage = new StageData { boxSetUpRate = 30, boxRate = new() { 50, 50 } };
+        _w.Random.ScriptInts(30);
+        Assert.Equal(0, CommonFunc.GetRewardBox(stage));
+        _w.Random.ScriptInts(29, 0);
+        Assert.Equal(20001, CommonFunc.GetRewardBox(stage));
+        stage.boxSetUpRate = 0;
+        for (int i = 0; i < 50; i++) Assert.Equal(0, CommonFunc.GetRewardBox(stage));
+        // Weights that never reach the draw give no chest.
+        _w.Random.ScriptInts(0, 100);
+        Assert.Equal(0, CommonFunc.GetRewardBox(new StageData { boxSetUpRate = 100, boxRate = new() { 40, 40 } }));
+    }
+
+    [Fact]
+    public void Opening_all_chests_of_a_record_opens_each_one_fully_and_removes_it()
+    {
+        F.AddHeroInfoUpdatePassive(1, 1, true);
+        F.AddHeroInfoUpdatePassive(2, 1, true);
+        F.AddInven(20003, 3, 8);
+        var slot = F.GetInvenList().Single();
+        int inventoryNotices = 0;
+        GameManager._updateInvenDel += () => inventoryNotices++;
+        // Per chest: coins, gems, weapon count, owned hero index (hero 2), grade draw, weapon pick, fixed reward.
+        _w.Random.ScriptInts(2, 1, 1, 1, 60, 0, 0, 4, 1, 1, 1, 60, 0, 0, 3, 1, 1, 1, 60, 0, 0);
+
+        var lines = F.ReceiveChestItem(slot, isAll: true);
+
+        Assert.Equal(new BigInteger(9), F.GetWCoin());
+        Assert.Equal(new BigInteger(3), F.GetGem());
+        Assert.Equal((1, 3), (F.LoadWeapon(201)._lv, F.LoadWeapon(201)._count - 1)); // 1 from the grant, 3 drawn
+        Assert.Equal((1, 3), (F.LoadWeapon(301)._lv, F.LoadWeapon(301)._count)); // the fixed reward of each chest
+        // Coins and gems get a line per chest; weapons one line each, counted up.
+        Assert.Equal(new[] { (3, 2), (2, 1), (201, 3), (301, 3), (3, 4), (2, 1), (3, 3), (2, 1) }, lines.Select(l => (l.id, l.count)));
+        Assert.Equal(1, lines.Single(l => l.id == 201).grade);
+        Assert.Equal((2, 3), (lines.First(l => l.id == 3).grade, lines.First(l => l.id == 2).grade)); // items' own grades
+        Assert.Empty(F.GetInvenList());
+        Assert.Equal(1, inventoryNotices);
+    }
+
+    [Fact]
+    public void Opening_one_chest_takes_one_and_an_empty_chest_still_consumes_it()
+    {
+        F.AddInven(20002, 2, 5);
+        var lines = F.ReceiveChestItem(F.GetInvenList().Single(), isAll: false);
+
+        Assert.Empty(lines);
+        Assert.Equal(1, F.GetInvenList().Single()._count);
+        F.ReceiveChestItem(F.GetInvenList().Single(), isAll: false);
+        Assert.False(F.HaveInvenItem());
+    }
+
+    [Fact]
+    public void A_weapon_draw_needs_a_second_owned_hero()
+    {
+        F.AddHeroInfoUpdatePassive(1, 1, true);
+        F.AddInven(20003, 1, 1);
+        _w.Random.ScriptInts(2, 1, 1, 0);
+
+        var lines = F.ReceiveChestItem(F.GetInvenList().Single(), isAll: false);
+
+        Assert.DoesNotContain(lines, l => l.id == 101 || l.id == 102);
+        Assert.Contains(lines, l => l.id == 301); // the fixed reward still comes
+    }
+
+    [Fact]
+    public void The_bag_toast_names_the_item_and_the_count()
+    {
+        F.AddInven(20001, 0, 1);
+        Assert.Empty(_w.Toasts);
+        F.AddInven(20001, 3, 1);
+        Assert.Contains("3", Assert.Single(_w.Toasts));
+        Assert.Equal(3, F.GetInvenList().Single()._count);
+    }
+
+    [Fact]
+    public void Achievement_tiers_become_current_in_id_order()
+    {
+        // Tiers 101, 102, 103 of the slime's level, listed out of order in the table.
+        Assert.Equal(101, F.GetAchievementList().First(a => a.achievementType == AchievementType.SLIME_LEVEL).id);
+        Assert.False(CommonFunc.IsClearAchievement(101, out _, out var progress));
+        Assert.Equal(new BigInteger(1), progress);
+
+        F.ClearAchievement(101);
+        Assert.Equal(102, L.GetAchievement(AchievementType.SLIME_LEVEL).id);
+        Assert.Equal(new BigInteger(10), F.GetGem());
+        F.ClearAchievement(102);
+        F.ClearAchievement(103);
+
+        Assert.Null(L.GetAchievement(AchievementType.SLIME_LEVEL));
+        Assert.Equal(new[] { 201 }, F.GetAchievementList().Select(a => a.id));
+        Assert.Equal(4, F.GetAchievementAll().Count);
+    }
+
+    [Fact]
+    public void Goals_read_best_values_so_a_rebirth_keeps_them_met()
+    {
+        Assert.True(F.GetHaveSuccessAchievementList()); // the stage goal of 0 is met at once
+        F.ClearAchievement(201);
+        Assert.False(F.GetHaveSuccessAchievementList());
+        // The stage tier's reward is a chest: it lands in the bag with stage 0.
+        Assert.Equal((20001, 1, 0), F.GetInvenList().Select(i => (i._id, i._count, i._getStage)).Single());
+
+        F.AddHeroInfoUpdatePassive(0, 1, true);
+        F.LevelUpHero(0, 4);
+        F.SaveReBirthHeros();
+        Assert.True(CommonFunc.IsClearAchievement(101, out _, out var progress));
+        Assert.Equal(new BigInteger(5), progress);
+        Assert.True(F.GetHaveSuccessAchievementList());
+    }
+}
