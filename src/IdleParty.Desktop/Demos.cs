@@ -11,6 +11,11 @@ public static class Demos
     private static readonly SortedDictionary<string, Builder> Known = new(StringComparer.Ordinal)
     {
         ["world"] = static (host, _) => IdleParty.Engine.RaylibDevice.WorldDemo.Build(host),
+        ["widgets"] = static (host, language) =>
+        {
+            IdleParty.Game.WidgetGallery.ModelPreview = IdleParty.Engine.RaylibDevice.UiDemoContent.SpinningCube;
+            IdleParty.Game.WidgetGallery.Build(host, language);
+        },
     };
 
     public static IEnumerable<string> Names => Known.Keys;

@@ -11,5 +11,6 @@ public static class DeviceWiring
     {
         WorldRenderer.Attach(device, host);
         UiText.Measurer = new RaylibTextMeasurer(device.Fonts);
+        device.OverlayRenderers.Add(new DelegateOverlayRenderer(UiPainter.Draw));
     }
 }

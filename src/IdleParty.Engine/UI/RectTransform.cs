@@ -1,0 +1,204 @@
+using System.Numerics;
+
+namespace IdleParty.Engine.UI;
+
+public enum Axis { Horizontal = 0, Vertical = 1 }
+
+/// <summary>
+/// The transform of a widget: a rectangle placed relative to its parent's rectangle. Local space has
+/// its origin at the pivot and y pointing up. The anchors are fractions of the parent's rectangle; the
+/// anchored position is the pivot's offset from the anchor reference point; the size delta is how much
+/// larger the rectangle is than the distance between the anchors. The base transform's local position
+/// always holds the computed pivot position, so tweens and code that move the local position move the
+/// widget (the next layout takes the move into the anchored position).
+/// </summary>
+public class RectTransform : Transform
+{
+    private Vector2 _anchorMin = new(0.5f, 0.5f), _anchorMax = new(0.5f, 0.5f), _pivot = new(0.5f, 0.5f);
+    private Vector2 _anchored, _sizeDelta = new(100, 100);
+    private Vector2 _written;
+
+    public RectTransform ParentRect => Parent as RectTransform;
+
+    public Vector2 AnchorMin { get { Sync(); return _anchorMin; } set { Sync(); _anchorMin = value; Apply(); } }
+    public Vector2 AnchorMax { get { Sync(); return _anchorMax; } set { Sync(); _anchorMax = value; Apply(); } }
+    public Vector2 Pivot { get { Sync(); return _pivot; } set { Sync(); _pivot = value; Apply(); } }
+    public Vector2 AnchoredPosition { get { Sync(); return _anchored; } set { Sync(); _anchored = value; Apply(); } }
+    public Vector2 SizeDelta { get { Sync(); return _sizeDelta; } set { Sync(); _sizeDelta = value; Apply(); } }
+
+    /// <summary>Lower-left corner relative to the lower-left anchor.</summary>
+    public Vector2 OffsetMin
+    {
+        get { Sync(); return _anchored - _sizeDelta * _pivot; }
+        set
+        {
+            Sync();
+            var offset = value - (_anchored - _sizeDelta * _pivot);
+            _sizeDelta -= offset;
+            _anchored += offset * (Vector2.One - _pivot);
+            Apply();
+        }
+    }
+
+    /// <summary>Upper-right corner relative to the upper-right anchor.</summary>
+    public Vector2 OffsetMax
+    {
+        get { Sync(); return _anchored + _sizeDelta * (Vector2.One - _pivot); }
+        set
+        {
+            Sync();
+            var offset = value - (_anchored + _sizeDelta * (Vector2.One - _pivot));
+            _sizeDelta += offset;
+            _anchored += offset * _pivot;
+            Apply();
+        }
+    }
+
+    /// <summary>The rectangle's size in its own units.</summary>
+    public Vector2 Size
+    {
+        get
+        {
+            var p = ParentRect;
+            return p is null ? _sizeDelta : (_anchorMax - _anchorMin) * p.Size + _sizeDelta;
+        }
+    }
+
+    /// <summary>The rectangle in local space (origin at the pivot).</summary>
+    public Rect Rect
+    {
+        get { var s = Size; return new Rect(-_pivot * s, s); }
+    }
+
+    public float Width => Size.X;
+    public float Height => Size.Y;
+
+    /// <summary>Sets the size along one axis, keeping the anchors.</summary>
+    public void SetSizeWithCurrentAnchors(Axis axis, float size)
+    {
+        Sync();
+        var parentSize = ParentRect?.Size ?? Vector2.Zero;
+        var span = (_anchorMax - _anchorMin) * parentSize;
+        if (axis == Axis.Horizontal) _sizeDelta.X = size - span.X; else _sizeDelta.Y = size - span.Y;
+        Apply();
+    }
+
+    /// <summary>Sets the size in both axes, keeping the anchors.</summary>
+    public void SetSize(Vector2 size)
+    {
+        SetSizeWithCurrentAnchors(Axis.Horizontal, size.X);
+        SetSizeWithCurrentAnchors(Axis.Vertical, size.Y);
+    }
+
+    /// <summary>Stretches over the parent with the given insets (zero: covers it exactly).</summary>
+    public void Stretch(float left = 0, float top = 0, float right = 0, float bottom = 0)
+    {
+        Sync();
+        _anchorMin = Vector2.Zero; _anchorMax = Vector2.One;
+        Apply();
+        OffsetMin = new Vector2(left, bottom);
+        OffsetMax = new Vector2(-right, -top);
+    }
+
+    /// <summary>Places the rectangle with anchors and pivot at one point of the parent (e.g. (0, 1) top-left).</summary>
+    public void Place(Vector2 anchorAndPivot, Vector2 anchoredPosition, Vector2 size)
+    {
+        Sync();
+        _anchorMin = _anchorMax = _pivot = anchorAndPivot;
+        _anchored = anchoredPosition;
+        _sizeDelta = size;
+        Apply();
+    }
+
+    /// <summary>Brings the local position up to date with the parent's rectangle (run by the layout pass).</summary>
+    public void UpdateLayout() { Sync(); Apply(); }
+
+    private void Sync()
+    {
+        var lp = LocalPosition;
+        var cur = new Vector2(lp.X, lp.Y);
+        if (cur != _written)
+        {
+            _anchored += cur - _written;
+            _written = cur;
+        }
+    }
+
+    private void Apply()
+    {
+        var c = ComputedPivotPosition();
+        LocalPosition = new Vector3(c, LocalPosition.Z);
+        _written = c;
+    }
+
+    private Vector2 ComputedPivotPosition()
+    {
+        var p = ParentRect;
+        if (p is null) return _anchored;
+        var pr = p.Rect;
+        return pr.Min + Vector2.Lerp(_anchorMin, _anchorMax, _pivot) * pr.Size + _anchored;
+    }
+
+    protected override void OnParentChanged() => Apply();
+
+    /// <summary>Matrix from local space to the canvas (the topmost rectangle above), without reading world space.</summary>
+    public Matrix4x4 LocalToCanvas
+    {
+        get
+        {
+            if (ParentRect is null) return Matrix4x4.Identity;
+            UpdateLayout();
+            var m = LocalMatrix(this);
+            for (var t = ParentRect; t is not null && t.ParentRect is not null; t = t.ParentRect)
+            {
+                t.UpdateLayout();
+                m *= LocalMatrix(t);
+            }
+            return m;
+        }
+    }
+
+    internal static Matrix4x4 LocalMatrix(Transform t) =>
+        Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
+
+    /// <summary>The rectangle's bounding box in canvas space.</summary>
+    public Rect CanvasRect => TransformRect(Rect, LocalToCanvas);
+
+    internal static Rect TransformRect(Rect r, Matrix4x4 m)
+    {
+        var a = Vector2.Transform(r.Min, m);
+        var b = Vector2.Transform(r.Max, m);
+        var c = Vector2.Transform(new Vector2(r.X, r.YMax), m);
+        var d = Vector2.Transform(new Vector2(r.XMax, r.Y), m);
+        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        return Rect.FromMinMax(min, max);
+    }
+
+    /// <summary>A point of this rectangle's local space in another rectangle's local space (both under one canvas).</summary>
+    public Vector2 PointTo(RectTransform other, Vector2 local)
+    {
+        var toCanvas = LocalToCanvas;
+        Matrix4x4.Invert(other.LocalToCanvas, out var fromCanvas);
+        return Vector2.Transform(Vector2.Transform(local, toCanvas), fromCanvas);
+    }
+}
+
+/// <summary>Helpers to build widget objects in code.</summary>
+public static class UiObjects
+{
+    /// <summary>Creates an object with a rectangle transform under the parent.</summary>
+    public static SceneObject CreateUi(this EngineHost host, string name, Transform parent = null) =>
+        host.CreateObject<RectTransform>(name, parent);
+
+    /// <summary>The object's rectangle transform (null for plain transforms).</summary>
+    public static RectTransform Rect(this SceneObject obj) => obj.Transform as RectTransform;
+    public static RectTransform Rect(this Component c) => c.Transform as RectTransform;
+
+    /// <summary>Adds a child widget object.</summary>
+    public static SceneObject AddChild(this SceneObject parent, string name) => parent.Host.CreateUi(name, parent.Transform);
+
+    /// <summary>Adds a child and a component on it.</summary>
+    public static T AddChild<T>(this SceneObject parent, string name) where T : Component, new() =>
+        parent.AddChild(name).AddComponent<T>();
+}

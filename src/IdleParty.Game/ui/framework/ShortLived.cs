@@ -1,0 +1,212 @@
+using System.Numerics;
+using IdleParty.Engine;
+using IdleParty.Engine.UI;
+
+namespace IdleParty.Game;
+
+/// <summary>A one-line message that fades out by itself, then returns to the pool.</summary>
+public class Toast : Component
+{
+    public UiText content;
+    public CanvasGroup canvasGroup;
+    /// <summary>The fade: how long the toast stays before fading and how long the fade takes.</summary>
+    public float holdSeconds = 1.2f;
+    public float fadeSeconds = 0.5f;
+    public Tween ta;
+    public bool _onDimmer;
+
+    protected override void OnCreate()
+    {
+        content ??= Object.GetComponentInChildren<UiText>(true);
+        canvasGroup ??= Object.GetOrAddComponent<CanvasGroup>();
+    }
+
+    protected override void OnEnable()
+    {
+        canvasGroup.Alpha = 1f;
+        if (content != null) content.Text = "";
+    }
+
+    public void SetText(string text, bool onDimmer)
+    {
+        _onDimmer = onDimmer;
+        if (onDimmer) UiDimmer.Current?.OnActive();
+        if (content != null)
+        {
+            content.Text = text ?? "";
+            content.FontKey = UiFonts.CurrentFontKey;
+        }
+        ta?.Kill();
+        canvasGroup.Alpha = 1f;
+        ta = Tweens.Fade(canvasGroup, 1f, 0f, fadeSeconds).SetDelay(holdSeconds).SetEase(Ease.InQuad).SetUpdate(true)
+            .OnComplete(DestroyThis);
+    }
+
+    public void DestroyThis()
+    {
+        ta?.Kill();
+        ta = null;
+        Host.Pool.Despawn(Object);
+        if (_onDimmer)
+        {
+            _onDimmer = false;
+            UiDimmer.Current?.OffActive();
+        }
+    }
+}
+
+/// <summary>A floating number (damage, heal) that rises, fades and returns to the pool.</summary>
+public class PopText : Component
+{
+    public const string STR_Destroy = "Destory";
+    public UiText _textMesh;
+    public object _animEnvetSender;
+    public object _animator;
+    public float riseDistance = 70f;
+    public float seconds = 0.8f;
+    private Tween _tween;
+
+    protected override void OnCreate() => _textMesh ??= Object.GetComponentInChildren<UiText>(true);
+
+    protected override void OnEnable()
+    {
+        // The rise restarts from its first frame on every spawn; its end plays the "Destory" event.
+        _tween?.Kill();
+        var child = _textMesh?.Transform ?? Transform;
+        var basePos = child == Transform ? Vector3.Zero : child.LocalPosition;
+        var group = Object.GetOrAddComponent<CanvasGroup>();
+        group.Alpha = 1;
+        _tween = Tweens.Float(Object, 0, 1, seconds, p =>
+        {
+            if (child != Transform) child.LocalPosition = basePos + new Vector3(0, riseDistance * p, 0);
+            group.Alpha = p < 0.6f ? 1 : 1 - (p - 0.6f) / 0.4f;
+        }).SetEase(Ease.OutCubic).OnComplete(() => OnAnimationEvent(STR_Destroy));
+    }
+
+    /// <summary>Relays a named animation event.</summary>
+    public void OnAnimationEvent(string name) { if (name == STR_Destroy) Destory(); }
+
+    public void SetText(string text, UiColor color, int size)
+    {
+        if (_textMesh == null) return;
+        _textMesh.Text = text;
+        _textMesh.Color = color;
+        _textMesh.FontSize = size;
+        _textMesh.FontKey = UiFonts.CurrentFontKey;
+    }
+
+    public void Destory()
+    {
+        _tween?.Kill();
+        Host.Pool.Despawn(Object);
+    }
+}
+
+/// <summary>Shows the touch effect where the screen was tapped, over everything.</summary>
+public class TouchReaction : Component
+{
+    public Transform _myTrans;
+    public string Fx_UI_Touch = "Fx_UI_Touch";
+    public float width, height;
+    private RectTransform __canvasRect;
+    public RectTransform _canvasRect => __canvasRect ??= Object.GetComponentInParent<Canvas>()?.RectTransform;
+    public const string EffectFolder = "01_Prefab/Effect/";
+
+    protected override void OnCreate()
+    {
+        _myTrans ??= Transform;
+        var s = UiSystem.Of(Host).ScreenSize;
+        width = s.X / 2; height = s.Y / 2;
+    }
+
+    protected override void OnUpdate()
+    {
+        var input = Host.Input;
+        if (!input.PointerPressed) return;
+        var path = ResourceStore.Join(EffectFolder, Fx_UI_Touch);
+        if (!Host.Resources.HasTemplate(path) || _canvasRect == null) return;
+        var screen = UiSystem.Of(Host).ScreenSize;
+        var vx = input.PointerPosition.X / screen.X;
+        var vy = 1f - input.PointerPosition.Y / screen.Y; // viewport points run from the bottom
+        var fx = Host.Pool.Spawn(EffectFolder, Fx_UI_Touch, _myTrans);
+        var size = _canvasRect.Size;
+        if (fx.Transform is RectTransform rt) rt.AnchoredPosition = new Vector2(vx * size.X - size.X / 2, vy * size.Y - size.Y / 2);
+        fx.Transform.LocalScale = Vector3.One;
+        fx.Transform.SetAsLastSibling();
+    }
+}
+
+/// <summary>The default touch effect: a ring that widens and fades.</summary>
+public class UiTouchRing : Component, IPoolable
+{
+    public void OnSpawned()
+    {
+        var img = Object.GetComponent<Image>();
+        Tweens.Scale(Transform, new Vector3(0.3f), new Vector3(1.2f), 0.35f).SetEase(Ease.OutCubic).SetUpdate(true);
+        if (img != null) Tweens.Fade(img, 0.9f, 0f, 0.35f).SetUpdate(true).OnComplete(() => Host.Pool.Despawn(Object));
+    }
+
+    public void OnDespawned() => TweenRunner.Of(Host).Kill(Object);
+}
+
+/// <summary>The camera the widgets are seen through; tooltips ask it for viewport points.</summary>
+public class UiCamera : Component
+{
+    public static UiCamera Current;
+    public object Camera;
+
+    protected override void OnCreate() => Current = this;
+    protected override void OnDestroy() { if (Current == this) Current = null; }
+
+    /// <summary>The point of a widget's pivot in the viewport (0..1, from the bottom-left of the canvas).</summary>
+    public Vector3 WorldToViewportPoint(Transform t)
+    {
+        if (t is not RectTransform rt) return new Vector3(0.5f, 0.5f, 0);
+        var root = rt;
+        while (root.ParentRect != null) root = root.ParentRect;
+        var p = rt.PointTo(root, Vector2.Zero);
+        var r = root.Rect;
+        return new Vector3((p.X - r.X) / r.Width, (p.Y - r.Y) / r.Height, 0);
+    }
+}
+
+/// <summary>A bar that fills over time; it shows 1 − progress.</summary>
+public class ProgressBar : Component
+{
+    public float _min, _max, _curValue, _factor;
+    public Image _bar;
+
+    public void SetData(float min, float max)
+    {
+        _min = min; _max = max;
+        _curValue = min; _factor = 0;
+    }
+
+    public void Reset() { _curValue = _min; _factor = 0; }
+
+    /// <summary>Advances by dt × speed; true once the value has reached the maximum.</summary>
+    public bool DoProgress(float deltaTime, float speed)
+    {
+        if (_curValue >= _max) return true;
+        _curValue += deltaTime * speed;
+        _factor = _max == 0 ? 1 : _curValue / _max;
+        return false;
+    }
+
+    public void AddValue(float value) => _curValue -= value;
+
+    protected override void OnUpdate() { if (_bar != null) _bar.FillAmount = 1 - _factor; }
+}
+
+/// <summary>The font key of the current language for labels the widgets fill in code.</summary>
+public static class UiFonts
+{
+    public static string CurrentFontKey
+    {
+        get
+        {
+            try { return LocalizeText.Get(LocalizeText.CurrentLanguage).Path; }
+            catch (Exception) { return UiText.DefaultFontKey; } // no language asset: the default font
+        }
+    }
+}
