@@ -16,6 +16,9 @@ public abstract class CombatFixture : IDisposable
     protected CombatFixture()
     {
         CombatContext.Reset();
+        // Units read player data once someone is signed in; a sign-in left behind by another collection
+        // would give the heroes that player's levels and bonuses, so these tests always play signed out.
+        OperationalDataManager.Instance.SetConnectType(OperationalDataManager.ConnectType.None);
         _ = DataManager.Instance;
         Host = new EngineHost(7);
         WorldSystems.Install(Host);
@@ -260,6 +263,10 @@ public class CombatAffectTests : CombatFixture
     {
         var hero = SpawnHero<HeroController>(1, Vector3.Zero);
         var enemy = SpawnEnemy<EnemyController>(1, new Vector3(0, 0, 30));
+        // Only the two effects may touch the enemy: the hero stays in its spawn pose (no blows of its own)
+        // and its ticks are too weak to kill, whatever stats it was given.
+        hero._animator.Enabled = false;
+        hero._characterStats.ATK = BigInteger.One;
         enemy._characterStats.HP = new BigInteger(1000000);
         var endless = new Affects_Agrro(enemy, -1, hero);
         var tick = new Affects_TickDamage(enemy, 1f, 0.5f, 1, hero, "none");

@@ -119,9 +119,9 @@ public static class Content
     /// </summary>
     public static List<ActiveData> Actives() => new()
     {
-        // Combat police: [range, angle, damage factor]; [duration, defence ratio]; [taunt seconds].
+        // Combat police: [range, angle, damage factor]; [duration, defence factor (1.3 = +30%)]; [taunt seconds].
         Active(1, 1, 1, 1, 1, 8, new[] { 4f, 120f, 2f }, 0.2f, "진압봉 휘두르기", "전방의 적에게 공격력의 {0}배 피해를 줍니다.", ContentNames.Effects[10]),
-        Active(2, 1, 2, 3, 2, 15, new[] { 5f, 0.3f }, 0.1f, "방패 대형", "아군 전체의 방어력을 {0}배 높입니다.", ContentNames.Effects[11]),
+        Active(2, 1, 2, 3, 2, 15, new[] { 5f, 1.3f }, 0.1f, "방패 대형", "아군 전체의 방어력을 {0}배 높입니다.", ContentNames.Effects[11]),
         Active(3, 1, 3, 5, 3, 20, new[] { 3f }, 0.1f, "도발", "모든 적이 {0}초 동안 전투경찰을 공격합니다.", ContentNames.Effects[12]),
         // Secretary: projectile factors; the third skill strikes every visible enemy five times.
         Active(4, 2, 1, 1, 1, 6, new[] { 1.5f }, 0.15f, "서류 던지기", "적에게 공격력의 {0}배 피해를 줍니다.", ContentNames.Effects[21]),

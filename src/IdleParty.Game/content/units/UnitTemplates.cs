@@ -239,6 +239,7 @@ public static class UnitTemplates
                 continue;
             }
             c.AddEvent(0.05f, nameof(CharacterController.AttackRotateStartCall), 1);
+            if (!hero) c.AddEvent(c.Length * 0.4f, nameof(CharacterController.OnAnimSound), stringArg: "attack");
             if (spec.Basic.HitType != 0) c.AddEvent(c.Length * 0.45f, nameof(CharacterController.HitProcess), spec.Basic.HitType);
             if (spec.Basic.Projectile != 0) c.AddEvent(c.Length * 0.45f, nameof(CharacterController.ShotProjectile), spec.Basic.Projectile);
             c.AddEvent(c.Length * 0.5f, nameof(CharacterController.AttackRotateStartCall), 0);

@@ -240,6 +240,8 @@ public abstract partial class CharacterController : Component
     {
         AgentStop(false);
         RemoveAllAffect();
+        // An unfinished skill request would pull the animator back out of the walk-off.
+        ClearAttackBools();
         AnimTrigger(ANIM_PASS);
         _oldFwd = _trans.Forward;
     }

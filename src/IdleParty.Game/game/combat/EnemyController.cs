@@ -177,6 +177,8 @@ public class EnemyController : CharacterController
 
     public override void DieInit()
     {
+        // A skill or attack still asked of the animator would play from the death pose and strike.
+        ClearAttackBools();
         RemoveAllAffect();
         StopAttackDelay();
         AnimTrigger(ANIM_DIE);

@@ -215,6 +215,8 @@ public class HeroController : CharacterController
 
     public override void DieInit()
     {
+        // A skill or attack still asked of the animator would play from the death pose and strike.
+        ClearAttackBools();
         RemoveAllAffect();
         StopAttackDelay();
         CombatContext.RemovePlayerHpBar(Name);

@@ -65,6 +65,13 @@ public class Hero_000_Slime : HeroController
     public override void TraceUpdate()
     {
         base.TraceUpdate();
+        // The hero step goes to Attack once a hero is within reach; the slime has no plain attack, so
+        // without a skill to cast it would stand in Attack for the rest of the stage. It waits in Idle.
+        if (_curState == eCharacterStates.Attack && _curSkill is null)
+        {
+            SetState(eCharacterStates.Idle);
+            return;
+        }
         if (_curState != eCharacterStates.Trace) return;
         SetSpeed();
         AnimFloat("MoveSpd", MoveSpd);
