@@ -19,6 +19,10 @@ public sealed class DesktopOptions
     public bool CheckData { get; init; }
     public string Profile { get; init; } = BootOptions.DefaultProfile;
     public bool Help { get; init; }
+    /// <summary>Skip sign-in and play as a guest from the local save.</summary>
+    public bool Guest { get; init; }
+    /// <summary>Screens to open once the battle page is up ("UpgradePage:Hero", "StatsPopup"), in order.</summary>
+    public IReadOnlyList<string> Push { get; init; } = Array.Empty<string>();
 }
 
 /// <summary>Reads the desktop executable's command line ("--frames 60" and "--frames=60" both work).</summary>
@@ -34,17 +38,21 @@ public static class DesktopArguments
           --lang NAME          language of the run (Korean, English, Japanese, Chinese, Thai,
                                French, Spanish, German, Russian ...)
           --profile NAME       save profile: letters, digits, '_' and '-' (default "default")
+          --guest              skip sign-in: play at once as a guest from the local save
+          --push NAME          open a page or popup once the battle page is up (repeatable), e.g.
+                               UpgradePage:Hero, UpgradePage:Weapon, StatsPopup, AchievementPopup
           --check-data         check the table asset, print the counts and problems; exit 1 on problems
           --help               show this text
         """;
 
-    private static readonly HashSet<string> Flags = new(StringComparer.Ordinal) { "--headless", "--check-data", "--help", "-h" };
-    private static readonly HashSet<string> Valued = new(StringComparer.Ordinal) { "--frames", "--screenshot", "--demo", "--lang", "--profile" };
+    private static readonly HashSet<string> Flags = new(StringComparer.Ordinal) { "--headless", "--check-data", "--help", "-h", "--guest" };
+    private static readonly HashSet<string> Valued = new(StringComparer.Ordinal) { "--frames", "--screenshot", "--demo", "--lang", "--profile", "--push" };
 
     public static DesktopOptions Parse(IReadOnlyList<string> args)
     {
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
         var flags = new HashSet<string>(StringComparer.Ordinal);
+        var pushes = new List<string>();
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
@@ -67,6 +75,12 @@ public static class DesktopArguments
                 value = args[++i];
             }
             if (value.Length == 0) throw new UsageException($"{name} needs a value");
+            if (name == "--push")
+            {
+                if (!ScreenLaunch.IsKnown(value)) throw new UsageException($"--push: no page or popup named \"{value}\"");
+                pushes.Add(value);
+                continue;
+            }
             if (!values.TryAdd(name, value)) throw new UsageException($"{name} is given twice");
         }
 
@@ -95,6 +109,8 @@ public static class DesktopArguments
             CheckData = flags.Contains("--check-data"),
             Profile = profile,
             Help = flags.Contains("--help"),
+            Guest = flags.Contains("--guest"),
+            Push = pushes,
         };
         if (options.Headless && options.ScreenshotPath is not null) throw new UsageException("--screenshot needs a window; it cannot be used with --headless");
         if (options.Headless && options.Frames is null) throw new UsageException("--headless needs --frames N");

@@ -59,7 +59,10 @@ namespace IdleParty.Desktop
                     demo(host, (options.Language ?? SystemLanguage.English).ToString());
                 }
                 else
-                    GameBoot.Configure(host, new BootOptions { Language = options.Language, Profile = options.Profile, Headless = options.Headless });
+                {
+                    foreach (var screen in options.Push) ScreenLaunch.Request(screen);
+                    GameBoot.Configure(host, new BootOptions { Language = options.Language, Profile = options.Profile, Headless = options.Headless, Guest = options.Guest });
+                }
 
                 if (device is null)
                 {

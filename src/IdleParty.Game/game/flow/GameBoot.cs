@@ -13,13 +13,18 @@ public sealed class BootOptions
     public string Profile { get; init; } = DefaultProfile;
     /// <summary>True when no window is attached.</summary>
     public bool Headless { get; init; }
+    /// <summary>Skips sign-in: plays at once as a guest from the local save, in the stage scene.</summary>
+    public bool Guest { get; init; }
+    /// <summary>Folder of the save files; null uses the default data folder.</summary>
+    public string DataFolder { get; init; }
 
     public const string DefaultProfile = "default";
 }
 
 /// <summary>
 /// The game's single entry point: registers the three scenes (0 login, 1 loading, 2 stage) and opens
-/// the login scene. The scenes' builders are placeholders for now that show which scene is up.
+/// the login scene (or, for a guest run, the stage scene). The login and loading scenes are placeholders
+/// for now that show which scene is up.
 /// </summary>
 public static class GameBoot
 {
@@ -47,7 +52,7 @@ public static class GameBoot
         host.Scenes.Register(new SceneDefinition { Index = LoginSceneIndex, Name = "Login", Build = BuildLogin });
         host.Scenes.Register(new SceneDefinition { Index = LoadingSceneIndex, Name = "Loading", Build = BuildLoading });
         host.Scenes.Register(new SceneDefinition { Index = StageSceneIndex, Name = "Stage", Build = BuildStage });
-        host.Scenes.LoadScene(LoginSceneIndex);
+        host.Scenes.LoadScene(Options.Guest ? StageSceneIndex : LoginSceneIndex);
     }
 
     private static void BuildLogin(EngineHost host, Scene scene) =>
@@ -66,13 +71,22 @@ public static class GameBoot
             p.Subtitle = "Loading";
         });
 
-    private static void BuildStage(EngineHost host, Scene scene) =>
-        host.Build("StageScreen", root =>
-        {
-            var p = root.AddComponent<ScenePlaceholder>();
-            p.Title = TitleText;
-            p.Subtitle = "Stage";
-        });
+    private static void BuildStage(EngineHost host, Scene scene)
+    {
+        if (Options.Guest) StartGuest();
+        BattleScreens.Install(host);
+        StageScene.Build(host);
+    }
+
+    /// <summary>Guest play from the local save of the run's profile; a new guest gets the starter party.</summary>
+    private static void StartGuest()
+    {
+        var player = OperationalDataManager.Instance;
+        player.SetConnectType(OperationalDataManager.ConnectType.Guest);
+        if (Options.Profile != BootOptions.DefaultProfile || Options.DataFolder is not null)
+            LocalDataManager.UseStore(SaveStore.Open(Options.Profile, Options.DataFolder));
+        StageScene.GrantStarterPartyIfEmpty();
+    }
 }
 
 /// <summary>A title and a line under it, centred on the canvas, drawn each frame as overlay text.</summary>

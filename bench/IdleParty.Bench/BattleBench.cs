@@ -1,0 +1,82 @@
+using BenchmarkDotNet.Attributes;
+using IdleParty.Engine;
+using IdleParty.Game;
+
+namespace IdleParty.Bench;
+
+/// <summary>
+/// Battle simulation speed, headless: a guest's stage scene with five heroes (the slime and four
+/// fighters) against seven enemies per stage, stepping whole frames of 1/60 s. <c>SimulatedSecond</c>
+/// runs one second of game time (simulated seconds per wall second = 1 / its mean, the goal being at
+/// least 500); <c>BattleFrame</c> is the CPU time of one frame.
+/// </summary>
+[MemoryDiagnoser]
+public class BattleBench
+{
+    private const int FramesPerSecond = 60;
+    private string _folder;
+    private HeadlessHost _run;
+
+    /// <summary>
+    /// With the widget canvases (battle page, health bars, hit numbers); false switches them off, leaving
+    /// the battle itself: units, skills, effects, coins and the stage loop.
+    /// </summary>
+    [Params(true, false)]
+    public bool WithUi;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _folder = Path.Combine(Path.GetTempPath(), "idleparty-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_folder);
+        var tables = DataManager.Instance;
+        foreach (var s in tables.GetList<StageData>(DataManager.KEY_STAGE))
+        {
+            // Seven enemies on every stage (its own kinds repeated), no boss.
+            var kinds = s.enemy.Count > 0 ? s.enemy.ToList() : new List<int> { 1 };
+            s.enemy.Clear();
+            for (var i = 0; i < 7; i++) s.enemy.Add(kinds[i % kinds.Count]);
+            s.boss.Clear();
+        }
+        foreach (var b in tables.GetList<BaseData>(DataManager.KEY_BASE)) b._deckPullCount = Math.Max(5, b._deckPullCount);
+
+        LocalDataManager.Preferences = PreferenceStore.Open(_folder);
+        LocalDataManager.Store = SaveStore.Open(BootOptions.DefaultProfile, _folder);
+        var player = OperationalDataManager.Instance;
+        player.SetConnectType(OperationalDataManager.ConnectType.Guest);
+        StageScene.GrantStarterPartyIfEmpty();
+        foreach (var id in new[] { 2, 3, 4 })
+        {
+            player.AddHeroInfoUpdatePassive(id, 1, true);
+            if (!player.IsIncludedDeck(id)) LocalDataManager.AddDeck(id);
+        }
+        foreach (var id in new[] { 1, 2, 3, 4 }) LocalDataManager.LevelUpHero(id, 60);
+        LocalDataManager.SaveDatas(5);
+
+        _run = new HeadlessHost(1f / FramesPerSecond, 3);
+        GameBoot.Configure(_run.Host, new BootOptions { Guest = true, Headless = true, DataFolder = _folder });
+        _run.StepUntil(() => GameManager.Instance is { IsStarted: true } gm && gm.IsBattleState() && gm._enemyList.Count == 7, 600);
+        var party = GameManager.Instance._heroList.Count;
+        if (party != 5) throw new InvalidOperationException($"the party has {party} heroes, not 5");
+        if (!WithUi)
+            foreach (var canvas in _run.Host.GetSystem<IdleParty.Engine.UI.UiSystem>()?.Canvases.ToArray() ?? Array.Empty<IdleParty.Engine.UI.Canvas>())
+                canvas.Object.SetActive(false);
+        // Warm up into a running fight.
+        _run.Step(5 * FramesPerSecond);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _run?.Dispose();
+        try { Directory.Delete(_folder, true); } catch (IOException) { }
+    }
+
+    /// <summary>One second of game time (60 frames).</summary>
+    [Benchmark]
+    public void SimulatedSecond() => _run.Step(FramesPerSecond);
+
+    /// <summary>One frame of the battle (update, physics steps, units, effects, bars).</summary>
+    [Benchmark(OperationsPerInvoke = FramesPerSecond)]
+    public void BattleFrame() => _run.Step(FramesPerSecond);
+}

@@ -1,0 +1,175 @@
+using System.Collections;
+using IdleParty.Engine;
+
+namespace IdleParty.Game;
+
+// Game speed, the one-second boost timer and the stages the party clears while the game is closed.
+public partial class GameManager
+{
+    public float _gameSpeed = 1f;
+    public int m_offlineClearStageCount;
+    public int m_bastClearStage;
+    public int m_canRewardLastStage;
+    public int m_beforStage;
+
+    public static bool _autolevelUp;
+    public static bool _autolevelUpUITogle = true;
+
+    /// <summary>Every wait of the battle is multiplied by this: 1 / speed, 0 when the speed is 0.</summary>
+    public float gameSpeedRatio => _gameSpeed == 0 ? 0 : 1f / _gameSpeed;
+
+    public void SetGameSpeed(float v)
+    {
+        _gameSpeed = v;
+        foreach (var fx in EFXAttachment.ActiveList.ToArray())
+            fx?.SetSimulationSpeed(v);
+        foreach (var h in _heroList) h?.SetSpeed();
+        foreach (var e in _enemyList) e?.SetSpeed();
+    }
+
+    public void SetGameSpeed(LocalTimeInfo.Type type)
+    {
+        var b = CommonFuncData.Base;
+        switch (type)
+        {
+            case LocalTimeInfo.Type.SpeedUp2: SetGameSpeed(b.speedUp2Value); break;
+            case LocalTimeInfo.Type.SpeedUp1: SetGameSpeed(b.speedUp1Value); break;
+        }
+    }
+
+    public void ReturnGameSpeed()
+    {
+        var record = Player.GetCurSpeedUpdata();
+        if (record is not null) SetGameSpeed(record._type);
+        else SetGameSpeed(1f);
+    }
+
+    public LocalTimeInfo.Type InitSpeedTime()
+    {
+        Player.GetCurSpeedInit();
+        var record = Player.GetCurSpeedUpdata();
+        if (Player.GetCurTimeType() == LocalTimeInfo.Type.None || record is null || record._durationTick <= 0)
+        {
+            SetGameSpeed(1f);
+            return LocalTimeInfo.Type.None;
+        }
+        switch (record._type)
+        {
+            case LocalTimeInfo.Type.SpeedUp2:
+                SetGameSpeed(CommonFuncData.Base.speedUp2Value);
+                return LocalTimeInfo.Type.SpeedUp2;
+            case LocalTimeInfo.Type.SpeedUp1:
+                SetGameSpeed(CommonFuncData.Base.speedUp1Value);
+                return LocalTimeInfo.Type.SpeedUp1;
+            default:
+                return LocalTimeInfo.Type.None;
+        }
+    }
+
+    public void Init()
+    {
+        InitSpeedTime();
+        AutoLevelUpUpdate();
+    }
+
+    public void AutoLevelUpUpdate()
+    {
+        var record = Player.GetCurAutoLevelUpTimeInfo();
+        if (record is null)
+        {
+            _autolevelUp = false;
+            return;
+        }
+        var remaining = TimeSpan.FromTicks(record._durationTick - PlayerRuntime.UtcNowTicks).TotalSeconds;
+        _autolevelUp = remaining > 0;
+        if (!_autolevelUp) Player.StopAutoLevelUp();
+    }
+
+    public bool IsAutoLevelUp() => _autolevelUp && _autolevelUpUITogle;
+
+    /// <summary>Counts the running speed boost down once a second and keeps the auto level-up flag current.</summary>
+    public IEnumerator FlowSpeedTime()
+    {
+        var oneSecond = new WaitSeconds(1f);
+        while (true)
+        {
+            FlowSpeedTick();
+            yield return oneSecond;
+        }
+    }
+
+    /// <summary>One cycle of the boost timer.</summary>
+    public void FlowSpeedTick()
+    {
+        var record = Player.GetCurSpeedUpdata();
+        if (record is not null && record._type != LocalTimeInfo.Type.None)
+        {
+            if (record._durationTick <= 0)
+            {
+                if (record._type == LocalTimeInfo.Type.SpeedUp2) Player.StopSpeedUp2();
+                else if (record._type == LocalTimeInfo.Type.SpeedUp1) Player.StopSpeedUp1();
+                var t = InitSpeedTime();
+                if (t == LocalTimeInfo.Type.SpeedUp2) Player.DoSpeedUp2Time(SpeedUpTimeType.zero);
+                else if (t == LocalTimeInfo.Type.SpeedUp1) Player.DoSpeedUp1Time(SpeedUpTimeType.zero);
+                StageLinks.UpdateGameSpeedUi?.Invoke();
+                StageLinks.ShowToast?.Invoke(CommonStaticDatas.STR_KEY_SPEEDUP_TIME_FINISH);
+            }
+            record._durationTick -= 1;
+        }
+        StageLinks.UpdateGameSpeedUi?.Invoke();
+        StageLinks.SetAutoLevelUp?.Invoke();
+        AutoLevelUpUpdate();
+        StageLinks.UpdateAutoLevelTimeLabel?.Invoke(Player.GetCurAutoLevelUpTimeInfo());
+    }
+
+    // ---- offline progress ----
+
+    /// <summary>Advances the stored normal stage by the stages the party would have cleared while away.</summary>
+    public void CalcuratioOfflineStage()
+    {
+        double bonus = CommonFuncUnit.Bonus(0, STATS.MOV_SPD_OFFLINE_UP);
+        var t = Player.GetReConnectTime().TotalSeconds;
+        var p = Player.GetPlayTime();
+        m_canRewardLastStage = CommonFunc.GetBestClearStagePoint(0.8f, InGameMode.Normal);
+        var cur = StageNumber(Player.GetStage(InGameMode.Normal));
+        m_beforStage = cur;
+        var n = WholeStages((t + t * bonus) / p);
+        int count, stage;
+        if (cur < m_canRewardLastStage)
+        {
+            count = n < 0 ? 0 : Math.Min(n, m_canRewardLastStage - cur);
+            stage = Math.Clamp(cur + count, 0, m_canRewardLastStage);
+        }
+        else
+        {
+            count = Math.Max(0, Math.Min(n, 100));
+            stage = cur;
+        }
+        m_offlineClearStageCount = count;
+        m_stage = stage;
+    }
+
+    /// <summary>
+    /// The whole part of a stage count. Values a 32-bit count cannot hold (an infinite count when a stage
+    /// took no time, or none at all) become the smallest integer, which counts as no stage.
+    /// </summary>
+    internal static int WholeStages(double v)
+    {
+        if (double.IsNaN(v) || v >= int.MaxValue + 1.0 || v < int.MinValue) return int.MinValue;
+        return (int)Math.Floor(v);
+    }
+
+    public void CheckOfflineReward()
+    {
+        CalcuratioOfflineStage();
+        if (m_stage > 10 && Player.CanOfflineReward() && m_offlineClearStageCount > 0)
+            StageLinks.PushOfflineRewardPopup?.Invoke(new OfflineProgress
+            {
+                offlineClearStageCount = m_offlineClearStageCount,
+                canRewardLastStage = m_canRewardLastStage,
+                beforStage = m_beforStage,
+                curStage = m_stage,
+                bastClearStage = m_bastClearStage,
+            });
+    }
+}

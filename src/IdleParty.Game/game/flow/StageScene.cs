@@ -1,0 +1,172 @@
+using System.Numerics;
+using IdleParty.Engine;
+using IdleParty.Engine.UI;
+
+namespace IdleParty.Game;
+
+/// <summary>
+/// Builds the stage scene: the stage camera, the normal and dungeon maps, the effect table, the health
+/// bar canvas with the stage HUD and the stage loop itself, and connects the battle units to them.
+/// </summary>
+public static class StageScene
+{
+    public const int SlimeId = 0;
+    /// <summary>The fighter a new party starts with (the combat police).</summary>
+    public const int FirstFighterId = 1;
+
+    /// <summary>Registers every template the stage needs (once per process).</summary>
+    public static void RegisterTemplates()
+    {
+        UnitTemplates.RegisterGlobal();
+        EffectTemplates.RegisterGlobal();
+        MapTemplates.RegisterGlobal();
+        HudManager.RegisterTemplates();
+    }
+
+    /// <summary>Builds the scene's objects. The stage loop starts its first build on the next frame.</summary>
+    public static GameManager Build(EngineHost host)
+    {
+        RegisterTemplates();
+        WorldSystems.Install(host);
+        Connect(host);
+
+        var cameraObj = host.CreateObject("StageCamera");
+        cameraObj.Tag = "MainCamera";
+        var camera = cameraObj.AddComponent<Camera>();
+        camera.FieldOfView = 50f;
+        camera.BackgroundColor = new Vector4(0.55f, 0.72f, 0.88f, 1f);
+        var cameraManager = cameraObj.AddComponent<CameraManager>();
+        cameraManager._camera = camera;
+
+        var managers = host.CreateObject("StageManagers");
+        if (EffectInspector.Instance is null) managers.AddComponent<EffectInspector>();
+        if (EventQueueManager.Instance is null) managers.AddComponent<EventQueueManager>();
+
+        var hudCanvas = host.CreateUi("HudCanvas");
+        var canvas = hudCanvas.AddComponent<Canvas>();
+        canvas.SortOrder = -10;
+        hudCanvas.AddComponent<CanvasScaler>();
+        var hudObj = hudCanvas.AddChild("HudManager");
+        hudObj.Rect().Stretch();
+        hudObj.AddComponent<HudManager>();
+        // The battle page shows the stage, the gold, the warp banner and the hit numbers; without one the
+        // stage keeps a small overlay of its own.
+        StageHud stageHud = null;
+        if (StageLinks.PushBattlePage is null)
+        {
+            var hud = hudCanvas.AddChild("StageHud");
+            hud.Rect().Stretch();
+            stageHud = hud.AddComponent<StageHud>();
+        }
+
+        var gmObj = host.CreateObject("GameManager");
+        var gm = gmObj.AddComponent<GameManager>();
+        foreach (var name in MapTemplates.NormalMaps)
+            gm._mapList.Add(SpawnMap(host, name, Vector3.Zero));
+        foreach (var name in MapTemplates.DungeonMaps)
+            gm._wCoinMapList.Add(SpawnMap(host, name, MapTemplates.DungeonOrigin));
+        stageHud?.Bind(gm);
+        return gm;
+    }
+
+    private static Map SpawnMap(EngineHost host, string name, Vector3 origin)
+    {
+        var obj = host.Resources.Instantiate(MapTemplates.FOLDER + name);
+        obj.Transform.Position = origin;
+        obj.SetActive(false);
+        return obj.GetComponent<Map>();
+    }
+
+    /// <summary>
+    /// A guest who owns no hero yet gets the party the first tutorial grants (the slime and one fighter),
+    /// so a battle can be played before the tutorial runs.
+    /// </summary>
+    public static void GrantStarterPartyIfEmpty()
+    {
+        var player = OperationalDataManager.Instance;
+        if (player.connectType != OperationalDataManager.ConnectType.Guest) return;
+        player.Init();
+        if (player.GetDeck() is { Count: > 0 }) return;
+        foreach (var id in new[] { SlimeId, FirstFighterId })
+        {
+            player.AddHeroInfoUpdatePassive(id, 1, true);
+            if (LocalDataManager.GetHeroInfo(id) is { } info) info._isHave = 1;
+            if (!player.IsIncludedDeck(id)) LocalDataManager.AddDeck(id);
+        }
+        player.SaveDatas(Math.Max(1, GameManager.StageNumber(player.GetStage(InGameMode.Normal))));
+    }
+
+    private static GameManager GM => GameManager.Instance;
+
+    /// <summary>Points the battle units' calls at the stage loop, player data and the presentation.</summary>
+    public static void Connect(EngineHost host)
+    {
+        var player = OperationalDataManager.Instance;
+
+        CombatContext.IsBattleState = () => GM?.IsBattleState() ?? false;
+        CombatContext.GameSpeed = () => GM?._gameSpeed ?? 1f;
+        CombatContext.EnemyList = () => (IList<CharacterController>)GM?._enemyList ?? Array.Empty<CharacterController>();
+        CombatContext.HeroList = () => (IList<CharacterController>)GM?._heroList ?? Array.Empty<CharacterController>();
+        CombatContext.Stage = () => GM?.m_stage ?? 1;
+        CombatContext.IsWeaponDungeon = () => player.GetInGameMode() == InGameMode.WeaponDungeon;
+        CombatContext.FirstEnemySpawnPoint = () =>
+            GM?.GetCurMap()?.GetEnmeySpawnPoss() is { Count: > 0 } p && p[0] is not null ? p[0].Position : null;
+        CombatContext.CurrentMapTransform = () => GM?.GetCurMapTrans();
+        CombatContext.DoWarp = stages => GM?.DoWarp(stages);
+        CombatContext.SlimeCooltimeSkillValue = () => GM?.GetSlimeCooltimeSkillValue() ?? 0f;
+        CombatContext.WarpAllowedByBestStage = () =>
+            CommonFunc.GetBestClearStagePoint(0.8f, player.GetInGameMode()) > GameManager.StageNumber(player.GetStage());
+        CombatContext.SlimeWarpRange = () => (CommonFunc.GetSlimeWarpMinStage(), CommonFunc.GetSlimeWarpMaxStage());
+
+        CombatContext.AdditionalAbility = CommonFuncUnit.Bonus;
+        CombatContext.HeroInfo = id => player.GetHeroInfo(id) is { } h ? (h._grade, h._level, h._equipedWeaponId) : (1, 1, 0);
+        CombatContext.HaveActiveSkills = id => player.HaveActiveSkills(id) ?? new List<SkillInfo>();
+        CombatContext.LoadActive = id => player.LoadActive(id) is { } s ? (s._isHave, s._lv) : (false, 0);
+        CombatContext.LoadPassive = id => player.LoadPassive(id)?._lv ?? 0;
+        CombatContext.HeroAp = CommonFuncUnit.GetHeroAp;
+        CombatContext.HeroDp = CommonFuncUnit.GetHeroDp;
+        CombatContext.HeroHp = CommonFuncUnit.GetHeroHp;
+        CombatContext.EnemyValue = (stat, id, lv) => CommonFuncUnit.GetEnemyCalurationValue((int)stat, id, lv);
+        CombatContext.StageGainGolds = CommonFuncUnit.StageGainGolds;
+        CombatContext.TotalSkillValue = CommonFunc.GetTotalSkillValue;
+        CombatContext.CountKill = kind =>
+        {
+            switch ((int)kind)
+            {
+                case 1: player.UpdateNormalKill(); break;
+                case 2: player.UpdateEliteKill(); break;
+                case 3: player.UpdateBossKill(); break;
+            }
+        };
+        CombatContext.Config = () => CommonFuncData.configSetting;
+
+        CombatContext.DisplayDamage = (aplly, amount, crit, target) =>
+        {
+            if (InGamePage._instance is { IsDestroyed: false } page) page.DisplayDamage(aplly, amount, crit, target);
+            else StageHud.Instance?.DisplayDamage(aplly, amount, crit, target);
+        };
+        CombatContext.AddPlayerHpBar = stats => HudManager.Instance?.AddPlayerHpBar(stats);
+        CombatContext.AddEnemyHpBar = stats => HudManager.Instance?.AddEnemyHpBar(stats);
+        CombatContext.RemovePlayerHpBar = name => HudManager.Instance?.RemovePlayerHpBar(name);
+        CombatContext.RemoveEnemyHpBar = name => HudManager.Instance?.RemoveEnemyHpBar(name);
+        CombatContext.SetCoinTarget = (fx, target, coin, begin) => fx?.GetComponent<UIEffectMargnetic>()?.SetTarget(target, coin, begin);
+        CombatContext.InitEffect = (fx, unit, row) =>
+        {
+            var attachment = fx?.GetComponent<EFXAttachment>();
+            if (attachment is null) return;
+            attachment.OnEndEvent = null;
+            attachment.Init(unit, row);
+        };
+        CombatContext.AttachWeapon = (unit, heroId, row) =>
+            unit?.Object.GetComponent<WeaponAttacher>()?.AttachWeapon(heroId, row.Prefab1, row.Prefab2, row.Prefab3) ?? false;
+        CombatContext.SetWeaponTrail = (unit, on) => unit?.Object.GetComponent<WeaponAttacher>()?.SetWeaponTrail(on);
+        CombatContext.PlaySound = name => host.GetSystem<AudioService>()?.PlaySound(name);
+
+        PlayerHooks.HeroJoinedDeck = id => GM?.JoinHero(id);
+        PlayerHooks.HeroLeftDeck = id => GM?.RemoveHero(id);
+        PlayerHooks.UpdateAllHeroesInBattle = () => GM?.UpdateHeroAll();
+        PlayerHooks.ResetAutoLevelUpTimer = () => GM?.InitLevelUP();
+        PlayerHooks.GameSpeedChanged = v => GM?.SetGameSpeed(v);
+        PlayerHooks.SetCategoryVolume = (category, volume) => host.GetSystem<AudioService>()?.SetVolume(category, volume);
+    }
+}

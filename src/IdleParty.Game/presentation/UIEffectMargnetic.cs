@@ -1,0 +1,150 @@
+using System.Numerics;
+using IdleParty.Engine;
+
+namespace IdleParty.Game;
+
+/// <summary>
+/// The coins of a slain enemy: after a short delay its particles fly to the slime and, once they have
+/// all arrived, pay their gold. An effect that outlives its duration is taken back and pays nothing.
+/// </summary>
+public class UIEffectMargnetic : Component
+{
+    public Action _moveBeginEvent;
+    public Transform _attractorTransform;
+    public float _power = 1f;
+    public float _delay = 0.35f;
+    public float _duration = 3f;
+    public ParticleSystem _particleSystem;
+    /// <summary>Pays the coins (the player-data facade's gold).</summary>
+    public Action<BigInteger> _finishAction;
+    public BigInteger _coin = new();
+    public float _startTime;
+    public Particle[] _particles = new Particle[1000];
+    public bool _callMoveBiginEvent;
+
+    /// <summary>Gold paid by coin effects so far, for every host (diagnostics and tests).</summary>
+    public static long PaidCount { get; private set; }
+
+    private bool _done;
+    private bool _sawParticles;
+
+    protected override void OnCreate()
+    {
+        _particleSystem ??= Object.GetComponentInChildren<ParticleSystem>(true);
+        _finishAction = coin => OperationalDataManager.Instance.AddGold(coin);
+    }
+
+    protected override void OnEnable()
+    {
+        _startTime = (float)Clock.RealtimeSinceStartup;
+        _done = false;
+        _sawParticles = false;
+    }
+
+    public void SetTarget(Transform target, BigInteger coin, Action moveBeginEvent)
+    {
+        _attractorTransform = target;
+        _coin = coin ?? new BigInteger();
+        _moveBeginEvent = moveBeginEvent;
+        _callMoveBiginEvent = false;
+        _done = false;
+    }
+
+    protected override void OnLateUpdate()
+    {
+        if (_done || _particleSystem is null) return;
+        var s = GameManager.Instance?._gameSpeed ?? 1f;
+        var delay = s == 0 ? 0 : _delay / s;
+        var duration = s == 0 ? 0 : _duration / s;
+        var elapsed = (float)(Clock.RealtimeSinceStartup - _startTime);
+        if (elapsed < delay) return;
+        if (!_callMoveBiginEvent)
+        {
+            _callMoveBiginEvent = true;
+            _moveBeginEvent?.Invoke();
+        }
+        if (elapsed > duration)
+        {
+            Finish(false);
+            return;
+        }
+        var target = _attractorTransform is { Object.IsAlive: true } ? _attractorTransform.Position : Transform.Position;
+        var count = _particleSystem.GetParticles(_particles);
+        if (count > 0) _sawParticles = true;
+        else if (!_sawParticles) return;
+        var dt = Clock.DeltaTime;
+        var allArrived = true;
+        for (var i = 0; i < count; i++)
+        {
+            ref var p = ref _particles[i];
+            var remaining = MathF.Max(p.RemainingLifetime, 1e-4f);
+            p.Position += (target - p.Position) / remaining * (dt * _power * s);
+            if (p.Position != target) allArrived = false;
+        }
+        _particleSystem.SetParticles(_particles, count);
+        if (count == 0 || allArrived) Finish(true);
+    }
+
+    private void Finish(bool pay)
+    {
+        _done = true;
+        if (pay)
+        {
+            PaidCount++;
+            _finishAction?.Invoke(_coin);
+        }
+        Host.Pool.Despawn(Object);
+    }
+}
+
+/// <summary>Named animation events: the clip calls <see cref="CallEvent"/> with a name, the owner reacts.</summary>
+public class AnimEnvetSender : Component
+{
+    public csHashTableDic _dic = new();
+
+    public void AddEvent(string event_, Action act_)
+    {
+        if (!_dic.ContainKey(event_)) _dic.Add(event_, act_);
+    }
+
+    public void CallEvent(string event_)
+    {
+        if (_dic.Get("AnimEnvetSender", event_) is Action act) act();
+    }
+}
+
+/// <summary>Replaces the clips of a character's animation controller, one replacement per clip in order.</summary>
+public class AnimSetter : Component
+{
+    public List<AnimationClip> _clips = new();
+    public Animator animator;
+
+    protected override void OnStart()
+    {
+        animator ??= Object.GetComponentInChildren<Animator>(true);
+        if (animator?.Controller is null) return;
+        var over = new AnimatorOverrideController(animator.Controller);
+        var originals = animator.Controller.AnimationClips;
+        var pairs = new List<KeyValuePair<AnimationClip, AnimationClip>>();
+        for (var i = 0; i < originals.Count && i < _clips.Count; i++)
+            if (_clips[i] is not null) pairs.Add(new(originals[i], _clips[i]));
+        over.ApplyOverrides(pairs);
+        animator.Controller = over;
+    }
+}
+
+/// <summary>Turns its object smoothly towards a target.</summary>
+public class LookAtTargetOld : Component
+{
+    public Transform _target;
+    public float _speed = 0.5f;
+    public Vector3 _lookAtTarget;
+
+    protected override void OnUpdate()
+    {
+        if (_target is null) return;
+        var t = Math.Clamp(Clock.DeltaTime * _speed, 0f, 1f);
+        _lookAtTarget += (_target.Position - _lookAtTarget) * t;
+        Transform.LookAt(_lookAtTarget);
+    }
+}
