@@ -34,7 +34,7 @@ public static class DesktopArguments
           --frames N           run N frames, then exit
           --screenshot PATH    after the last frame write the window to a PNG file (needs --frames)
           --headless           run without a window (needs --frames)
-          --demo NAME          run a demo scene instead of the game (world, widgets)
+          --demo NAME          run a demo scene instead of the game (world, widgets, texts)
           --lang NAME          language of the run (Korean, English, Japanese, Chinese, Thai,
                                French, Spanish, German, Russian ...)
           --profile NAME       save profile: letters, digits, '_' and '-' (default "default")

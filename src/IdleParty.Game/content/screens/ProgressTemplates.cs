@@ -1,0 +1,133 @@
+using IdleParty.Engine;
+using IdleParty.Engine.UI;
+using static IdleParty.Game.ScreenKit;
+using Vector2 = System.Numerics.Vector2;
+
+namespace IdleParty.Game;
+
+/// <summary>Templates of the achievement and stats popups and their cells.</summary>
+internal static class ProgressTemplates
+{
+    public const string StatsHeroCellPath = "01_Prefab/UI/Misc/StatsHeroCell";
+    public const string StatsCellPath = "01_Prefab/UI/Misc/StatsCell";
+
+    public static void Register()
+    {
+        ScreenTemplates.Popup(EUiPopup.AchievementPopup, BuildAchievementPopup);
+        ScreenTemplates.Misc(AchievementPopup.PREFAB_ACHIEVEMENTICON, BuildAchievementCell);
+        ScreenTemplates.Popup(EUiPopup.StatsPopup, BuildStatsPopup);
+        ScreenTemplates.Misc(StatsHeroCellPath, BuildStatsHeroCell);
+        ScreenTemplates.Misc(StatsCellPath, BuildStatsCell);
+    }
+
+    private static SceneObject Frame(SceneObject root, string title, out SceneObject body)
+    {
+        root.Rect().Stretch();
+        var frame = Box(root, "Frame", Card, 26, raycast: true);
+        Anchor(frame.Object, 0, 0, 1, 1, 24, 110, 24, 110);
+        var head = Box(frame.Object, "Head", Panel, 26);
+        Anchor(head.Object, 0, 1, 1, 1, 0, -80, 0, 0);
+        Fill(Label(head.Object, "Title", title, 34, TextLight).Object);
+        var close = Button(head.Object, "Button_Close", null, Red, 26, 18);
+        At(close.Object, 1, 0.5f, -10, 0, 62, 62);
+        Fill(Label(close.Object, "Text", "X", 30, TextLight, localize: false).Object);
+        body = Node(frame.Object, "Body");
+        Anchor(body, 0, 0, 1, 1, 0, 0, 0, 84);
+        return frame.Object;
+    }
+
+    private static void BuildAchievementPopup(SceneObject root)
+    {
+        var popup = root.AddComponent<AchievementPopup>();
+        Frame(root, "업적", out var body);
+        popup._achievementScroller = List(body, "List", vertical: true, new Vector2(0, 150), 10, new Edges(14, 10, 14, 10));
+        Anchor(popup._achievementScroller.Object, 0, 0, 1, 1, 0, 108, 0, 0);
+        var all = Button(body, "ReceiveAllButton", "모두 받기", Green, 30);
+        At(all.Object, 0.5f, 0, 0, 16, 340, 80);
+        Dot(all.Object, AlarmBean.Type.Achievement);
+    }
+
+    private static void BuildAchievementCell(SceneObject root)
+    {
+        var bg = root.AddComponent<Image>();
+        bg.Sprite = Rounded(18);
+        bg.Type = ImageType.Sliced;
+        bg.Color = CardDark;
+        var cell = root.AddComponent<AchievementCell>();
+        var reward = Box(root, "Reward", PanelLight, 16);
+        At(reward.Object, 0, 0.5f, 14, 0, 116, 116);
+        cell._rewardIcon = Picture(reward.Object, "Icon");
+        Anchor(cell._rewardIcon.Object, 0, 0.3f, 1, 1, 14, 0, 14, 8);
+        cell._rewardCount = Label(reward.Object, "Count", "0", 24, Gold, localize: false);
+        Anchor(cell._rewardCount.Object, 0, 0, 1, 0.32f, 2, 4, 2, 0);
+        cell._titleLable = Label(root, "Title", "", 30, TextDark, TextAnchor.MiddleLeft, localize: false);
+        Anchor(cell._titleLable.Object, 0, 0.55f, 1, 1, 146, 0, 196, 10);
+        cell._contetLable = Label(root, "Content", "", 22, UiColor.FromBytes(0x55, 0x5C, 0x6B), TextAnchor.UpperLeft, localize: false);
+        cell._contetLable.Wrap = true;
+        Anchor(cell._contetLable.Object, 0, 0, 1, 0.55f, 146, 10, 196, 0);
+        var claim = Button(root, "ClaimBtn", "받기", Green, 28);
+        Anchor(claim.Object, 1, 0, 1, 1, -180, 30, 16, 30);
+        cell._button = claim;
+        cell._count = Label(root, "Progress", "0/0", 26, TextDark, localize: false);
+        Anchor(cell._count.Object, 1, 0, 1, 1, -180, 30, 16, 30);
+    }
+
+    private static void BuildStatsPopup(SceneObject root)
+    {
+        var popup = root.AddComponent<StatsPopup>();
+        Frame(root, "능력치", out var body);
+        var nickBack = Box(body, "NickBack", PanelLight, 16);
+        Anchor(nickBack.Object, 0, 1, 1, 1, 16, -74, 16, 12);
+        var nickTitle = Label(nickBack.Object, "NickTitle", "닉네임", 24, Grey, TextAnchor.MiddleLeft);
+        Anchor(nickTitle.Object, 0, 0, 0.35f, 1, 16, 0, 0, 0);
+        popup._nickLabel = Label(nickBack.Object, "Nick", "", 30, TextLight, TextAnchor.MiddleLeft, localize: false);
+        Anchor(popup._nickLabel.Object, 0.35f, 0, 1, 1, 0, 0, 16, 0);
+
+        var heroes = Node(body, "HeroList");
+        Anchor(heroes, 0, 1, 1, 1, 0, -220, 0, 84);
+        var heroScroller = heroes.AddComponent<StatsHeroScrollor>();
+        heroScroller._scroll = List(heroes, "Scroll", vertical: false, new Vector2(120, 0), 10, new Edges(14, 6, 14, 6));
+        Fill(heroScroller._scroll.Object);
+        heroScroller.CellTemplate = StatsHeroCellPath;
+        popup._statsHeroScroller = heroScroller;
+
+        var stats = Node(body, "StatList");
+        Anchor(stats, 0, 0, 1, 1, 0, 12, 0, 232);
+        var statScroller = stats.AddComponent<StatsScroller>();
+        statScroller._scroll = List(stats, "Scroll", vertical: true, new Vector2(0, 52), 4, new Edges(18, 6, 18, 6));
+        Fill(statScroller._scroll.Object);
+        statScroller.CellTemplate = StatsCellPath;
+        popup._statsScroller = statScroller;
+    }
+
+    private static void BuildStatsHeroCell(SceneObject root)
+    {
+        var bg = root.AddComponent<Image>();
+        bg.Sprite = Rounded(16);
+        bg.Type = ImageType.Sliced;
+        bg.Color = CardDark;
+        var button = root.AddComponent<Button>();
+        button.TargetGraphic = bg;
+        var cell = root.AddComponent<StatsHeroCell>();
+        var sel = Box(root, "Selected", Gold, 18);
+        Fill(sel.Object).Rect().Stretch(-5, -5, -5, -5);
+        sel.Object.Transform.SetAsFirstSibling();
+        cell._selectMark = sel.Object;
+        cell._imageAtlas = Picture(root, "Portrait");
+        Fill(cell._imageAtlas.Object).Rect().Stretch(8, 8, 8, 8);
+        var all = Label(root, "All", "전체", 30, TextDark);
+        Fill(all.Object);
+        cell._allLabelObj = all.Object;
+    }
+
+    private static void BuildStatsCell(SceneObject root)
+    {
+        var bg = root.AddComponent<Image>();
+        bg.Sprite = Rounded(12);
+        bg.Type = ImageType.Sliced;
+        bg.Color = UiColor.FromBytes(0xE9, 0xE1, 0xCD);
+        var cell = root.AddComponent<StatsCell>();
+        cell._textPro = Label(root, "Text", "", 26, TextDark, TextAnchor.MiddleLeft, localize: false);
+        Fill(cell._textPro.Object).Rect().Stretch(18, 2, 18, 2);
+    }
+}

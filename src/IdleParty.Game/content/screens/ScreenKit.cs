@@ -1,0 +1,237 @@
+using IdleParty.Engine;
+using IdleParty.Engine.UI;
+using Vector2 = System.Numerics.Vector2;
+
+namespace IdleParty.Game;
+
+/// <summary>
+/// The building blocks of the screen templates: rounded panels, labels, buttons, gauges and lists in the
+/// game's palette, placed on the 720 x 1280 reference canvas. Every label the player reads is at least
+/// 22 units high, which stays legible on a 540 x 960 window.
+/// </summary>
+internal static class ScreenKit
+{
+    // ---- palette ----
+    public static readonly UiColor Ink = UiColor.FromBytes(0x1B, 0x22, 0x33);
+    public static readonly UiColor Night = UiColor.FromBytes(0x14, 0x1A, 0x2A, 0xF2);
+    public static readonly UiColor Panel = UiColor.FromBytes(0x26, 0x31, 0x4A, 0xF0);
+    public static readonly UiColor PanelLight = UiColor.FromBytes(0x36, 0x45, 0x66, 0xFF);
+    public static readonly UiColor Card = UiColor.FromBytes(0xF4, 0xEE, 0xE0);
+    public static readonly UiColor CardDark = UiColor.FromBytes(0xDD, 0xD3, 0xBC);
+    public static readonly UiColor Gold = UiColor.FromBytes(0xFF, 0xD1, 0x4A);
+    public static readonly UiColor Gem = UiColor.FromBytes(0x7F, 0xE3, 0xFF);
+    public static readonly UiColor Soul = UiColor.FromBytes(0xC9, 0x9B, 0xFF);
+    public static readonly UiColor Green = UiColor.FromBytes(0x4C, 0xC2, 0x5E);
+    public static readonly UiColor Orange = UiColor.FromBytes(0xFF, 0x9A, 0x3C);
+    public static readonly UiColor Blue = UiColor.FromBytes(0x3E, 0x8E, 0xF0);
+    public static readonly UiColor Red = UiColor.FromBytes(0xE8, 0x4A, 0x4A);
+    public static readonly UiColor Grey = UiColor.FromBytes(0x8A, 0x92, 0xA3);
+    public static readonly UiColor TextDark = UiColor.FromBytes(0x2A, 0x2F, 0x3C);
+    public static readonly UiColor TextLight = UiColor.FromBytes(0xF7, 0xF8, 0xFC);
+
+    // ---- sprites ----
+
+    private static readonly Dictionary<string, Sprite> Shapes = new();
+
+    /// <summary>A white rounded rectangle (sliced, so it stretches to any size with round corners) to tint.</summary>
+    public static Sprite Rounded(int radius = 18)
+    {
+        var key = "kit_round_" + radius;
+        lock (Shapes)
+        {
+            if (Shapes.TryGetValue(key, out var s)) return s;
+            var size = radius * 2 + 4;
+            var img = new RgbaImage(size, size);
+            img.FillRoundedRect(0, 0, size, size, radius, UiColor.White);
+            s = Sprite.FromImage(key, img, Edges.All(radius + 1));
+            Shapes[key] = s;
+            return s;
+        }
+    }
+
+    /// <summary>A white disc to tint (dots, badges).</summary>
+    public static Sprite Disc()
+    {
+        lock (Shapes)
+        {
+            if (Shapes.TryGetValue("kit_disc", out var s)) return s;
+            var img = new RgbaImage(64, 64);
+            img.FillCircle(32, 32, 31, UiColor.White);
+            s = Sprite.FromImage("kit_disc", img);
+            Shapes["kit_disc"] = s;
+            return s;
+        }
+    }
+
+    /// <summary>A named sprite of the game's atlases, when the widget root is up.</summary>
+    public static Sprite Atlas(string name) => UiManager.Instance?.GetSprite(name);
+
+    // ---- placing ----
+
+    public static SceneObject Node(SceneObject parent, string name) => parent.AddChild(name);
+
+    /// <summary>Anchors the widget to a fraction box of its parent, with pixel insets (left, bottom, right, top).</summary>
+    public static RectTransform Anchor(SceneObject obj, float x0, float y0, float x1, float y1, float l = 0, float b = 0, float r = 0, float t = 0)
+    {
+        var rt = obj.Rect();
+        rt.AnchorMin = new Vector2(x0, y0);
+        rt.AnchorMax = new Vector2(x1, y1);
+        rt.Pivot = new Vector2(0.5f, 0.5f);
+        rt.OffsetMin = new Vector2(l, b);
+        rt.OffsetMax = new Vector2(-r, -t);
+        return rt;
+    }
+
+    /// <summary>Places a fixed-size widget with its anchor and pivot at a point of the parent (0..1 each).</summary>
+    public static RectTransform At(SceneObject obj, float ax, float ay, float x, float y, float w, float h)
+    {
+        obj.Rect().Place(new Vector2(ax, ay), new Vector2(x, y), new Vector2(w, h));
+        return obj.Rect();
+    }
+
+    public static SceneObject Fill(SceneObject obj) { obj.Rect().Stretch(); return obj; }
+
+    // ---- widgets ----
+
+    public static Image Box(SceneObject parent, string name, UiColor color, int radius = 18, bool raycast = false)
+    {
+        var obj = Node(parent, name);
+        var img = obj.AddComponent<Image>();
+        img.Sprite = radius > 0 ? Rounded(radius) : null;
+        img.Type = radius > 0 ? ImageType.Sliced : ImageType.Simple;
+        img.Color = color;
+        img.RaycastTarget = raycast;
+        return img;
+    }
+
+    public static Image DiscImage(SceneObject parent, string name, UiColor color)
+    {
+        var obj = Node(parent, name);
+        var img = obj.AddComponent<Image>();
+        img.Sprite = Disc();
+        img.Color = color;
+        img.RaycastTarget = false;
+        return img;
+    }
+
+    /// <summary>An image shown by sprite name (portraits, icons); the setter fills it in at run time.</summary>
+    public static ImageAtlasSetter Picture(SceneObject parent, string name, string sprite = null)
+    {
+        var obj = Node(parent, name);
+        var img = obj.AddComponent<Image>();
+        img.RaycastTarget = false;
+        img.PreserveAspect = true;
+        var setter = obj.AddComponent<ImageAtlasSetter>();
+        if (sprite is not null) img.Sprite = Atlas(sprite);
+        return setter;
+    }
+
+    /// <summary>A label; <paramref name="key"/> is looked up in the string table now and whenever the language changes.</summary>
+    public static UiText Label(SceneObject parent, string name, string key, float size, UiColor color, TextAnchor align = TextAnchor.MiddleCenter, bool localize = true)
+    {
+        var obj = Node(parent, name);
+        var text = obj.AddComponent<UiText>();
+        text.FontSize = size;
+        text.Color = color;
+        text.Alignment = align;
+        text.Wrap = false;
+        text.Ellipsis = true;
+        text.Outline = color.R + color.G + color.B > 1.8f ? 2f : 0f;
+        text.FontKey = UiFonts.CurrentFontKey;
+        if (key is not null)
+        {
+            if (localize) obj.AddComponent<LocalizedLabel>().Key = key;
+            else text.Text = key;
+        }
+        else obj.AddComponent<LocalizedLabel>();
+        return text;
+    }
+
+    /// <summary>A rounded button with a caption (a string-table key) and a pressed tint.</summary>
+    public static Button Button(SceneObject parent, string name, string captionKey, UiColor color, float textSize = 28, int radius = 16)
+    {
+        var img = Box(parent, name, color, radius, raycast: true);
+        var button = img.Object.AddComponent<Button>();
+        button.TargetGraphic = img;
+        if (captionKey is not null)
+        {
+            var caption = Label(img.Object, "Text", captionKey, textSize, TextLight);
+            Fill(caption.Object).Rect().Stretch(8, 4, 8, 4);
+        }
+        return button;
+    }
+
+    /// <summary>A horizontal gauge: a dark track with a filled bar.</summary>
+    public static Image Gauge(SceneObject parent, string name, UiColor fill, int radius = 6)
+    {
+        var track = Box(parent, name, UiColor.FromBytes(0, 0, 0, 0x80), radius);
+        var bar = Box(track.Object, "Fill", fill, radius);
+        Fill(bar.Object);
+        bar.Type = ImageType.Filled;
+        bar.FillMethod = FillMethod.Horizontal;
+        bar.FillAmount = 0;
+        return bar;
+    }
+
+    /// <summary>A red notification dot in the top-right corner of its parent, driven by a player-data question.</summary>
+    public static AlarmBean Dot(SceneObject parent, AlarmBean.Type type, List<AlarmBean> all = null)
+    {
+        var bean = parent.AddComponent<AlarmBean>();
+        var dot = DiscImage(parent, "Dot", Red);
+        At(dot.Object, 1, 1, -2, -2, 24, 24);
+        bean.m_type = type;
+        bean.m_bean = dot.Object;
+        dot.Object.SetActive(false);
+        all?.Add(bean);
+        return bean;
+    }
+
+    /// <summary>A recycling list with its viewport clip.</summary>
+    public static LoopScrollRect List(SceneObject parent, string name, bool vertical, Vector2 cellSize, float spacing, Edges padding = default)
+    {
+        var obj = Node(parent, name);
+        obj.AddComponent<RectMask>();
+        var hit = obj.AddComponent<Image>();
+        hit.Color = UiColor.Clear;
+        var list = obj.AddComponent<LoopScrollRect>();
+        var content = Node(obj, "Content");
+        list.Content = content.Rect();
+        list.Vertical = vertical;
+        list.Horizontal = !vertical;
+        list.CellSize = cellSize;
+        list.Spacing = spacing;
+        list.Padding = padding;
+        list.MovementType = MovementType.Clamped;
+        return list;
+    }
+}
+
+/// <summary>Keeps a template label in the current language's font and, when it has a key, its text.</summary>
+public class LocalizedLabel : Component
+{
+    public string Key;
+    private UiText _text;
+    private bool _subscribed;
+
+    protected override void OnCreate()
+    {
+        _text = Object.GetComponent<UiText>();
+        LocalizeText.changeLocalizeDel += OnLanguage;
+        _subscribed = true;
+        Repaint();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_subscribed) LocalizeText.changeLocalizeDel -= OnLanguage;
+    }
+
+    private void OnLanguage(SystemLanguage _) => Repaint();
+
+    public void Repaint()
+    {
+        if (_text is null) return;
+        _text.FontKey = UiFonts.CurrentFontKey;
+        if (!string.IsNullOrEmpty(Key)) _text.Text = LocalizeText.Get(Key);
+    }
+}

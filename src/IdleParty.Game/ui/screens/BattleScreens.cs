@@ -1,0 +1,21 @@
+using IdleParty.Engine;
+using Vector3 = System.Numerics.Vector3;
+
+namespace IdleParty.Game;
+
+/// <summary>
+/// Puts the screens into a stage scene: their templates, the widget root (when the boot has not spawned it
+/// yet) and the stage loop's links for pushing the battle page and moving the widget root.
+/// </summary>
+public static class BattleScreens
+{
+    public static UiManager Install(EngineHost host)
+    {
+        ScreenTemplates.Register();
+        var ui = UiManager.Instance is { IsDestroyed: false } live && live.Host == host ? live : UiTemplates.SpawnRoot(host);
+        StageLinks.PushBattlePage = () => UiManager.Instance?.Push(EUiPage.InGamePage);
+        StageLinks.MoveWidgetRoot = _ => { }; // the widget root is a screen-space canvas: nothing to move
+        StageLinks.ShowToast = key => UiManager.Instance?.OpenToast(key, false);
+        return ui;
+    }
+}

@@ -1,0 +1,189 @@
+using System.Globalization;
+using IdleParty.Engine;
+using IdleParty.Engine.UI;
+using Vector3 = System.Numerics.Vector3;
+
+namespace IdleParty.Game;
+
+/// <summary>The party bar: one icon slot per possible party place, shown for the heroes of the deck.</summary>
+public class HeroIconSetter : Component
+{
+    public const string STR_HeroIcon = "HeroIcon";
+
+    public Transform _pivot;
+    public List<HeroIcon> _heroIconList = new();
+    public int _autoLevelUpSelectIdx;
+
+    protected override void OnCreate()
+    {
+        foreach (var icon in _heroIconList) icon.Object.SetActive(false);
+    }
+
+    public void ReSortIcons()
+    {
+        var deck = OperationalDataManager.Instance?.GetDeck() ?? new List<int>();
+        for (var i = 0; i < _heroIconList.Count; i++)
+        {
+            var shown = i < deck.Count;
+            _heroIconList[i].Object.SetActive(shown);
+            if (shown) _heroIconList[i].SetData(DataManager.Instance.FindData<CharacterData>(DataManager.KEY_CHARACTER, deck[i]));
+        }
+    }
+
+    public void UpDataHeroIcon(int i, CharacterData data)
+    {
+        if (i >= 0 && i < _heroIconList.Count && data is not null) _heroIconList[i].SetData(data);
+    }
+
+    public int FindIndex(int id)
+    {
+        for (var i = 0; i < _heroIconList.Count; i++)
+            if (_heroIconList[i]._data?.nId == id) return i;
+        return 0;
+    }
+
+    protected override void OnUpdate()
+    {
+        var gm = GameManager.Instance;
+        if (gm is null || !gm.IsBattleState() || !gm.IsAutoLevelUp()) return;
+        DoAutoLevelUp();
+    }
+
+    /// <summary>One level-up attempt on the next slot, shown or hidden, in turn.</summary>
+    public void DoAutoLevelUp()
+    {
+        if (_heroIconList.Count == 0) return;
+        if (_autoLevelUpSelectIdx >= _heroIconList.Count) _autoLevelUpSelectIdx = 0;
+        _heroIconList[_autoLevelUpSelectIdx].OnClickLevelUp();
+        _autoLevelUpSelectIdx = (_autoLevelUpSelectIdx + 1) % _heroIconList.Count;
+    }
+}
+
+/// <summary>One party hero on the battle page: portrait, level, level-up price and button, skill gauges.</summary>
+public class HeroIcon : Component
+{
+    public const string STR_LEVEL_UP_EFFECT_UI = "Fx_UI_Level_up";
+    public const string STR_LEVEL_UP_EFFECT = "Fx_Common_Level_Up";
+
+    public ImageAtlasSetter _imageAtlas;
+    public UiText _levelUpCostText, _levelText, _slimeGoleAmount;
+    public SceneObject[] _collTimeSkills = Array.Empty<SceneObject>();
+    public Image[] _collTimeSkillImages = Array.Empty<Image>();
+    public UiText[] _skillGuages = Array.Empty<UiText>();
+    public SceneObject _slimeSetObj;
+    public UiText _slimeGetGold;
+    public CharacterData _data;
+    public List<ActiveData> _activeDatas = new();
+    public SkillManager _skillManager;
+
+    private bool _listening;
+
+    private static OperationalDataManager Player => OperationalDataManager.Instance;
+
+    protected override void OnCreate() => Listen();
+
+    private void Listen()
+    {
+        if (_listening) return;
+        _listening = true;
+        GameManager._updateSkillDel += UpdateCost;
+        GameManager._goldResetDel += SetSlimeGold;
+    }
+
+    public void SetData(CharacterData data)
+    {
+        Listen();
+        _data = data;
+        if (data is null) return;
+        _imageAtlas?.SetImage(data._charIcon);
+        _slimeSetObj?.SetActive(data.nId == 0);
+        if (data.nId == 0)
+        {
+            SetSlimeGold();
+            if (_slimeGetGold is not null) _slimeGetGold.Text = CommonFunc.GetTotalSkillValue(25).ToDisplay();
+        }
+        RefreshCost();
+        if (_levelText is not null)
+            _levelText.Text = LocalizeText.Format(CommonStaticDatas.STR_KEY_LV, Player.GetHeroInfo(data.nId)?._level ?? 1);
+
+        _activeDatas.Clear();
+        foreach (var skillId in data.skill)
+        {
+            var row = DataManager.Instance.FindData<ActiveData>(DataManager.KEY_ACTIVE, skillId);
+            if (row is not null && row._useGuage == 1 && (Player.LoadActive(skillId)?._isHave ?? false)) _activeDatas.Add(row);
+        }
+        for (var i = 0; i < _collTimeSkills.Length; i++) _collTimeSkills[i]?.SetActive(i < _activeDatas.Count);
+        var unit = GameManager.Instance?.FindHeroCC(data.nId);
+        if (unit is not null) _skillManager = unit._skillManager ?? unit.Object.GetComponent<SkillManager>();
+    }
+
+    private void RefreshCost()
+    {
+        if (_data is null || _levelUpCostText is null) return;
+        var cost = GameManager.Instance?.GetHeroCost(_data.nId);
+        _levelUpCostText.Text = cost?.ToDisplay() ?? "-";
+    }
+
+    public void SetSlimeGold()
+    {
+        if (_data is null || _slimeGoleAmount is null) return;
+        if ((Player.HaveActiveSkills(0)?.Count ?? 0) == 0 || _data.skill.Count == 0) return;
+        _slimeGoleAmount.Text = CommonFunc.GetTotalSkillValue(_data.skill[0]).ToDisplay();
+    }
+
+    public void UpdateCost(STATS stats)
+    {
+        if (stats == STATS.SLIME_PRICE || stats == STATS.HERO_PRICE) RefreshCost();
+    }
+
+    protected override void OnUpdate()
+    {
+        var gm = GameManager.Instance;
+        if (gm is null || !gm.IsBattleState() || _data is null || _data.skill.Count == 0 || _skillManager is null) return;
+        for (var k = 0; k < _data.skill.Count; k++)
+        {
+            var id = _data.skill[k];
+            if (!(Player.LoadActive(id)?._isHave ?? false)) continue;
+            var row = DataManager.Instance.FindData<ActiveData>(DataManager.KEY_ACTIVE, id);
+            if (row is null || row._useGuage == 0) continue;
+            var skill = _skillManager.FindSkill(id);
+            if (skill is null) continue;
+            var ratio = skill.GetRatio();
+            if (k < _collTimeSkillImages.Length && _collTimeSkillImages[k] is not null) _collTimeSkillImages[k].FillAmount = ratio;
+            if (k >= _skillGuages.Length || _skillGuages[k] is null) continue;
+            if (k == 0) _skillGuages[k].Text = Math.Clamp(skill.GetRemainTime(), 0, 9999).ToString(CultureInfo.InvariantCulture);
+            else if (k == 1) _skillGuages[k].Text = string.Format(CultureInfo.InvariantCulture, CommonStaticDatas.SRT_PER, Math.Clamp(ratio, 0f, 9999f));
+        }
+    }
+
+    public void OnClickLevelUp()
+    {
+        if (_data is null) return;
+        var gm = GameManager.Instance;
+        if (gm is null) return;
+        var id = _data.nId;
+        var cost = gm.GetHeroCost(id);
+        if (Player.GetGold() < cost) return;
+        ShowEffect();
+        gm.IncreaseHeroCost(id, 1);
+        Player.LevelUpHero(id, 1);
+        SetData(_data);
+        Player.UseGold(cost);
+        gm.UpdateHeroStatInController(id, true);
+    }
+
+    public void ShowEffect()
+    {
+        var unit = GameManager.Instance?.FindHeroCC(_data.nId);
+        if (unit is null) return;
+        SpawnEffect(STR_LEVEL_UP_EFFECT_UI, Transform);
+        SpawnEffect(STR_LEVEL_UP_EFFECT, unit.Transform);
+    }
+
+    private void SpawnEffect(string name, Transform parent)
+    {
+        if (!Host.Resources.HasTemplate(CommonStaticDatas.RES_EFFECT + name)) return;
+        var fx = Host.Pool.Spawn(CommonStaticDatas.RES_EFFECT, name, parent);
+        if (fx is not null) fx.Transform.LocalPosition = Vector3.Zero;
+    }
+}

@@ -1,0 +1,495 @@
+using IdleParty.Engine;
+using IdleParty.Engine.UI;
+using Vector2 = System.Numerics.Vector2;
+using Vector3 = System.Numerics.Vector3;
+
+namespace IdleParty.Game;
+
+/// <summary>
+/// The battle page: shown over the running stage. Stage and user-level progress, currencies, the party
+/// bar, boost indicators, notification dots, the boss and warp banners and the floating damage numbers;
+/// its buttons lead to every other screen. Reachable from everywhere through <see cref="_instance"/>.
+/// </summary>
+public class InGamePage : Page
+{
+    public const string STAGE = "Stage : {0}";
+    public const string STR_PopText = "PopText";
+    public const string STR_MISS = "Miss";
+    public const string STR_SPEED = "speed : {0}";
+    public const string STR_NOT_AUTOLEVELUP = "자동레벨업이 미적용중 입니다.";
+    public const string STR_NOT_SPEDDUP = "스피드 업이 미적용중 입니다.";
+    public const string STR_ARRO1 = "arrow";
+    public const string STR_ARRO2 = "arrow2";
+    public const string STR_ARRO3 = "arrow3";
+
+    public const int CriticalTextSize = 46;
+    public const int NormalTextSize = 36;
+
+    public static InGamePage _instance;
+
+    public UserLevel m_userLv;
+    public UiText _stageLabel, _speedLabel, _goldLabel, _gemLabel;
+    public HeroIconSetter _iconSetter;
+    public UiText _speedTimeLabel;
+    public UiText _autoLevelUpEstimatedTimeRemaining;
+    public SceneObject _autoLevelUpProgrees;
+    public AlarmBean[] _allCheckAlarmBean = Array.Empty<AlarmBean>();
+    public Slider _stage_slider;
+    public Transform _popTextParrent;
+    public SceneObject _returnBtnObj;
+    public Inven _inven;
+    public ImageAtlasSetter _speedSprite;
+    public WarpUI warpUI;
+    public SceneObject m_topTestObjs;
+    public PopMenu m_popMenu;
+    public SceneObject _bossUi;
+    public ReturnBtn _returnBtn;
+    public SceneObject _botMainUI, _botInvenUI, _warpUi;
+    public SceneObject _dungeonBtn;
+    public bool _isMainUi = true;
+
+    /// <summary>The text, colour and size of the last damage number shown (read by tests and the tutorial).</summary>
+    public (string Text, UiColor Color, int Size) LastPopText { get; private set; }
+
+    public override EUiPage GetPageType() => EUiPage.InGamePage;
+
+    public override void OnAwake()
+    {
+        base.OnAwake();
+        // The page has its own menu; the stack's back and quick-menu buttons stay away.
+        HideBackButton = true;
+        HideQuickMenu = true;
+        _instance = this;
+        var gm = GameManager.Instance;
+        if (gm is not null) gm._updateStageDel += SetStage;
+        GameManager._updateGoldDel += SetGold;
+        GameManager._updateGemDel += SetGem;
+
+        _botMainUI = Find("MainUI")?.Object;
+        _botInvenUI = Find("InvenUI")?.Object;
+        _warpUi = Find("FrontWarp")?.Object;
+        warpUI = _warpUi?.GetComponent<WarpUI>() ?? warpUI;
+
+        BindButton("Button_Rebirth", () => UiManager.Instance.Push(EUiPopup.RebirthPopup, Array.Empty<object>()));
+        BindButton("ButtonWeapon", () => UiManager.Instance.Push(EUiPage.UpgradePage, new object[] { new UpgradePage.Param { cate = UpgradePage.Cate.Weapon } }));
+        BindButton("ButtonHero", () => UiManager.Instance.Push(EUiPage.UpgradePage, new object[] { new UpgradePage.Param { cate = UpgradePage.Cate.Hero } }));
+        BindButton("ButtonBag", ChangeInven);
+        BindButton("CloseInvenBtn", ChangeInven);
+        BindButton("ReciveAllButton", () => { });
+
+        // The stage loop, the combat code and the boost timers reach the page through these links.
+        StageLinks.SetReturnBtn = SetReturnBtn;
+        StageLinks.ShowWarp = ShowWarp;
+        StageLinks.OnBossUi = OnBossUi;
+        StageLinks.AddHeroIcon = AddHeroIcon;
+        StageLinks.UpDataHeroIcon = (i, data) => _iconSetter?.UpDataHeroIcon(i, data);
+        StageLinks.UpdateGameSpeedUi = UpdateGameSpeedUi;
+        StageLinks.SetAutoLevelUp = SetAutoLevelUp;
+        StageLinks.UpdateAutoLevelTimeLabel = UpdateAutoLevelTimeLabel;
+        CombatContext.DisplayDamage = (apply, amount, crit, target) => _instance?.DisplayDamage(apply, amount, crit, target);
+        PlayerHooks.InGameModeChanged += mode => { RefreshReturnBtn(); OnDoungeonBtn(mode); };
+
+        _bossUi?.SetActive(false);
+    }
+
+    private void BindButton(string child, Action onClick)
+    {
+        var button = Find(child)?.Object.GetComponent<Button>();
+        button?.OnClick.AddListener(onClick);
+    }
+
+    public override void Init(object[] param)
+    {
+        SetAutoLevelUp();
+        SetSpeedText();
+        SetStage(GameManager.Instance?.m_stage ?? 1);
+        m_userLv?.SetLevel(Player.GetUserLevel());
+        SetGold(Player.GetGold());
+        SetGem(Player.GetGem());
+        _isMainUi = true;
+        SetInven();
+        m_topTestObjs?.SetActive(false);
+        SetSpeedSprite(Player.GetCurSpeedUpdata()?._type ?? LocalTimeInfo.Type.None);
+        UpdateSpeedTimeLabel(Player.GetCurSpeedUpdata());
+        UpdateAutoLevelTimeLabel(null);
+        RefreshReturnBtn();
+        OnDoungeonBtn(Player.GetInGameMode());
+        _iconSetter?.ReSortIcons();
+        ScreenLaunch.OnBattlePageShown(this);
+    }
+
+    private static OperationalDataManager Player => OperationalDataManager.Instance;
+
+    // ---- labels ----
+
+    public void SetStage(BigInteger stage)
+    {
+        if (_stageLabel is not null) _stageLabel.Text = LocalizeText.Format(STAGE, stage.ToString());
+        if (_stage_slider is not null) _stage_slider.Value = StageSliderValue(stage, CommonFuncData.Base?.userLevelForStage ?? 0f);
+        m_userLv?.SetLevel(Player.GetUserLevel());
+        UpdateNotifyBean();
+    }
+
+    /// <summary>Progress within the current user level, 0..100; a stage that completes a level shows full.</summary>
+    public static float StageSliderValue(BigInteger stage, float stagesPerLevel)
+    {
+        if (stagesPerLevel <= 0) return 100f;
+        var r = stage.ToFloat() % stagesPerLevel;
+        return r == 0 ? 100f : r / stagesPerLevel * 100f;
+    }
+
+    public void SetGold(BigInteger v) { if (_goldLabel is not null) _goldLabel.Text = v.ToDisplay(); }
+    public void SetGem(BigInteger v) { if (_gemLabel is not null) _gemLabel.Text = v.ToDisplay(); }
+    public void SetUserLv(BigInteger p) => m_userLv?.SetLevel(p);
+    public void SetSoul(BigInteger value) { }
+    public void OnChatUi(bool v) { }
+
+    public void AddHeroIcon(CharacterData data) => _iconSetter?.ReSortIcons();
+    public void RemoveHeroIcon(CharacterData data) => _iconSetter?.ReSortIcons();
+
+    public void OnBossUi(bool active) => _bossUi?.SetActive(active);
+
+    public void SetReturnBtn(bool on) =>
+        _returnBtnObj?.SetActive(Player.GetInGameMode() == InGameMode.WeaponDungeon || on);
+
+    public void OnRebirthBtn() => SetReturnBtn(true);
+
+    public void RefreshReturnBtn() => _returnBtn?.RefreshData();
+
+    public void OnDoungeonBtn(InGameMode mode) => _dungeonBtn?.SetActive(mode != InGameMode.WeaponDungeon);
+
+    public void ShowWarp(int start, int end) => warpUI?.DoWarp(start, end);
+
+    // ---- speed and auto level-up ----
+
+    public void UpdateGameSpeedUi()
+    {
+        SetSpeedSprite(Player.GetCurTimeType());
+        SetSpeedText();
+        UpdateSpeedTimeLabel(Player.GetCurSpeedUpdata());
+    }
+
+    public void SetSpeedText()
+    {
+        if (_speedLabel is null) return;
+        var factor = Player.GetCurTimeType() switch
+        {
+            LocalTimeInfo.Type.SpeedUp1 => 2,
+            LocalTimeInfo.Type.SpeedUp2 => 3,
+            _ => 1,
+        };
+        _speedLabel.Text = LocalizeText.Format(STR_SPEED, factor);
+    }
+
+    public void SetSpeedSprite(LocalTimeInfo.Type type)
+    {
+        var name = type switch
+        {
+            LocalTimeInfo.Type.None => STR_ARRO1,
+            LocalTimeInfo.Type.SpeedUp1 => STR_ARRO2,
+            LocalTimeInfo.Type.SpeedUp2 => STR_ARRO3,
+            _ => null,
+        };
+        if (name is not null) _speedSprite?.SetImage(name);
+    }
+
+    public void UpdateSpeedTimeLabel(LocalTimeInfo data)
+    {
+        if (_speedTimeLabel is null) return;
+        if (Player.GetCurTimeType() != LocalTimeInfo.Type.None && data is not null && data._type != LocalTimeInfo.Type.None && data._durationTick > 0)
+            _speedTimeLabel.Text = CommonFunc.GetStrTime(TimeSpan.FromSeconds(data._durationTick).Ticks);
+        else
+            _speedTimeLabel.Text = CommonFunc.GetStrTime(0L);
+    }
+
+    public void SetAutoLevelUp() => _autoLevelUpProgrees?.SetActive(GameManager.Instance?.IsAutoLevelUp() ?? false);
+
+    public void UpdateAutoLevelTimeLabel(LocalTimeInfo _)
+    {
+        if (_autoLevelUpEstimatedTimeRemaining is not null)
+            _autoLevelUpEstimatedTimeRemaining.Text = Player.FindRemainTimeStr(LocalTimeInfo.Type.AutoLevel);
+    }
+
+    // ---- notification dots ----
+
+    public void UpdateNotifyBean()
+    {
+        foreach (var bean in _allCheckAlarmBean)
+            if (bean is not null && bean.Object.ActiveInHierarchy) bean.Refresh();
+    }
+
+    // ---- damage numbers ----
+
+    public void DisplayDamage(bool aplly, BigInteger bigInteger, bool bCritical, CharacterController target)
+    {
+        if (!Object.ActiveInHierarchy || target is null) return;
+        var (text, color, size) = PopTextStyle(aplly, bigInteger, bCritical, target.Object.Tag);
+        LastPopText = (text, color, size);
+        if (_popTextParrent is null) return;
+        var pop = Host.Pool.Spawn(CommonStaticDatas.RES_UI_MISC, STR_PopText, _popTextParrent);
+        if (pop is null) return;
+        pop.Transform.LocalScale = Vector3.One;
+        pop.Transform.LocalPosition = new Vector3(ScreenPointOf(target.Transform.Position), 0);
+        pop.SetActive(true);
+        pop.GetComponent<PopText>()?.SetText(text, color, size);
+    }
+
+    /// <summary>
+    /// Where a world point shows on the damage-number layer: the camera's viewport point scaled to the
+    /// layer, whose origin is its bottom-left corner, so the number sits on the unit at any window size.
+    /// </summary>
+    private Vector2 ScreenPointOf(Vector3 world)
+    {
+        var cam = Camera.Main;
+        var layer = _popTextParrent as RectTransform;
+        if (cam is null || layer is null) return Vector2.Zero;
+        var v = cam.WorldToViewportPoint(world);
+        var size = layer.Size;
+        return new Vector2(v.X * size.X, v.Y * size.Y) + layer.Rect.Min;
+    }
+
+    /// <summary>Text, colour and size of a damage number: "Miss" for nothing dealt; criticals win over heals, heals over sides.</summary>
+    public static (string Text, UiColor Color, int Size) PopTextStyle(bool heal, BigInteger amount, bool critical, string targetTag)
+    {
+        var value = amount?.ToFloat() ?? 0f;
+        var text = value == 0 || float.IsNaN(value) ? LocalizeText.Get(STR_MISS) : amount.ToDisplay();
+        var config = CommonFuncData.configSetting;
+        var color = config._hitEnemy;
+        if (targetTag == CommonStaticDatas.TAG_PLAYER) color = config._hitHero;
+        if (heal) color = config._heal;
+        if (critical) color = config._cri;
+        return (text, new UiColor(color.X, color.Y, color.Z, color.W), critical ? CriticalTextSize : NormalTextSize);
+    }
+
+    // ---- bottom panel ----
+
+    public void SetInven()
+    {
+        _botMainUI?.SetActive(_isMainUi);
+        _botInvenUI?.SetActive(!_isMainUi);
+        if (!_isMainUi) _inven?.Init();
+    }
+
+    public void ChangeInven() { _isMainUi = !_isMainUi; SetInven(); }
+    public void OpenInven() { _isMainUi = false; SetInven(); }
+    public void CloseInven() { _isMainUi = true; SetInven(); }
+    public bool IsMainUI() => _isMainUi;
+
+    public void TutorialSet()
+    {
+        var ui = UiManager.Instance;
+        ui.PopPopupAll();
+        if (ui.GetLastPage() != this)
+        {
+            ui.ReturnPage(EUiPage.InGamePage);
+            return;
+        }
+        CloseInven();
+        m_popMenu?.ClosePopMenu();
+    }
+
+    // ---- buttons bound in the template ----
+
+    // The shop opens on its slime, gold or gem tab; until the shop page takes a tab it opens as it is.
+    public void OnClickGoToShop() => PushShop();
+    public void OnClickGoToShopGold() => PushShop();
+    public void OnClickGoToShopGem() => PushShop();
+    private static void PushShop() => UiManager.Instance.Push(EUiPage.ShopPage, Array.Empty<object>());
+
+    public void OnClickSetGameSpeed() => UiManager.Instance.Push(EUiPopup.SpeedUpPopup, Array.Empty<object>());
+    public void OnClickAutoLevelUP() => UiManager.Instance.Push(EUiPopup.AutoLevelUpPopup, Array.Empty<object>());
+
+    public void OnClickGameSpeedTogle()
+    {
+        if (Player.FindRemainTime(LocalTimeInfo.Type.SpeedUp1) <= 0)
+            UiManager.Instance.OpenToast(STR_NOT_SPEDDUP, false);
+        Player.ChangeSpeed();
+        UpdateGameSpeedUi();
+    }
+
+    public void OnClickAutoLevelTogle()
+    {
+        if (!GameManager._autolevelUp)
+            UiManager.Instance.OpenToast(STR_NOT_AUTOLEVELUP, false);
+        GameManager._autolevelUpUITogle = !GameManager._autolevelUpUITogle;
+        SetAutoLevelUp();
+    }
+
+    public void OnClickStatsPopup() => UiManager.Instance.Push(EUiPopup.StatsPopup, Array.Empty<object>());
+    public void OnClickGetpostPopup() => UiManager.Instance.Push(EUiPopup.PostPopup, Array.Empty<object>());
+    public void OnClickAchievementPopup() => UiManager.Instance.Push(EUiPopup.AchievementPopup, Array.Empty<object>());
+    public void OnClickDungeon() => UiManager.Instance.Push(EUiPopup.DungeonPopup, Array.Empty<object>());
+    public void OnClickSettingPage() => UiManager.Instance.Push(EUiPage.SettingPage, Array.Empty<object>());
+    public void OnClickCheatPopup() => UiManager.Instance.Push(EUiPopup.CheatPopup, Array.Empty<object>());
+    public void OnClickNextStage() => GameManager.Instance?.GoToNextStage();
+    public void OnClickBackStage() => GameManager.Instance?.GoToBackStage();
+}
+
+/// <summary>The user level badge: the level number over a rank badge that changes every ten levels.</summary>
+public class UserLevel : Component
+{
+    public const string STR_RANK_FORM = "Icon_Rank_{0:00}";
+
+    public UiText m_lvLabel;
+    public ImageAtlasSetter m_backImg;
+    public int m_rankCount = 35;
+
+    public void SetLevel(BigInteger lv)
+    {
+        var level = lv?.ToInt() ?? 0;
+        if (m_lvLabel is not null) m_lvLabel.Text = level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        m_backImg?.SetImage(RankSprite(level, m_rankCount));
+    }
+
+    /// <summary>The badge of a level: rank level / 10 + 1, kept within 1..rankCount.</summary>
+    public static string RankSprite(int level, int rankCount = 35) =>
+        string.Format(System.Globalization.CultureInfo.InvariantCulture, STR_RANK_FORM, Math.Clamp(level / 10 + 1, 1, Math.Max(1, rankCount)));
+}
+
+/// <summary>Drives one notification dot from a player-data question, refreshed on activation and every interval.</summary>
+public class AlarmBean : Component
+{
+    public enum Type { None = 0, Post = 1, Achievement = 2, Inven = 3, Weapon = 4, Hero = 5, Shop = 6, All = 7 }
+
+    public Type m_type;
+    public SceneObject m_bean;
+    public float m_UpdateTime = 1f;
+    public bool m_checkUpdate = true;
+    public SceneObject m_myObj;
+    public Func<bool> m_condition;
+    public double m_flowTime;
+
+    public void SetData(Func<bool> condition) => m_condition = condition;
+
+    protected override void OnStart()
+    {
+        m_flowTime = Clock.RealtimeSinceStartup;
+        Refresh();
+    }
+
+    protected override void OnEnable() => Refresh();
+
+    protected override void OnUpdate()
+    {
+        if (!m_checkUpdate) return;
+        if (Clock.RealtimeSinceStartup - m_flowTime > m_UpdateTime)
+        {
+            m_flowTime = Clock.RealtimeSinceStartup;
+            Refresh();
+        }
+    }
+
+    public void Refresh()
+    {
+        m_myObj ??= Object;
+        if (m_bean is null || m_type == Type.None) return;
+        var player = OperationalDataManager.Instance;
+        if (player is null) return;
+        var on = m_type switch
+        {
+            Type.Post => player.GetHavePost(),
+            Type.Achievement => player.GetHaveSuccessAchievementList(),
+            Type.Inven => player.HaveInvenItem(),
+            Type.Weapon => player.HaveUpgradeWeapon(),
+            Type.Hero => player.HaveUpgradeHero(),
+            Type.Shop => false,
+            Type.All => player.GetHavePost() || player.GetHaveSuccessAchievementList() || player.HaveInvenItem()
+                        || player.HaveUpgradeWeapon() || player.HaveUpgradeHero(),
+            _ => m_bean.ActiveSelf,
+        };
+        m_bean.SetActive(on);
+    }
+}
+
+/// <summary>A fold-out button menu: the menus slide out of the main button and back in.</summary>
+public class PopMenu : Component
+{
+    public SceneObject _normalBtn;
+    public Image _mainBtnImage;
+    public Sprite[] _onOffImage = new Sprite[2];
+    public SceneObject[] _menus = Array.Empty<SceneObject>();
+    public List<Tween> _tweenPosition = new();
+    public bool _isOpen;
+    public Action _eventClose;
+
+    private readonly List<(Vector3 From, Vector3 To)> _paths = new();
+
+    protected override void OnCreate()
+    {
+        var rate = UiManager.widthRate;
+        _eventClose = SetMenusActive;
+        var from = _normalBtn?.Transform.LocalPosition ?? Vector3.Zero;
+        foreach (var menu in _menus)
+        {
+            if (menu.Transform is RectTransform rt) rt.SetSize(rt.Size * rate);
+            var own = menu.Transform.LocalPosition;
+            _paths.Add((from, new Vector3(own.X, own.Y * rate, own.Z * rate)));
+        }
+    }
+
+    protected override void OnStart()
+    {
+        _normalBtn?.SetActive(!_isOpen);
+        SetMenusActive();
+        for (var i = 0; i < _menus.Length; i++)
+            _menus[i].Transform.LocalPosition = _isOpen ? _paths[i].To : _paths[i].From;
+    }
+
+    private void SetMenusActive()
+    {
+        foreach (var m in _menus) m.SetActive(_isOpen);
+    }
+
+    public void SetMenu()
+    {
+        if (_mainBtnImage is not null && _onOffImage.Length >= 2)
+            _mainBtnImage.Sprite = _isOpen ? _onOffImage[0] : _onOffImage[1];
+        if (_isOpen) foreach (var m in _menus) m.SetActive(true);
+        foreach (var t in _tweenPosition) t.Kill();
+        _tweenPosition.Clear();
+        var runner = TweenRunner.Of(Host);
+        for (var i = 0; i < _menus.Length; i++)
+        {
+            var (from, to) = _paths[i];
+            var tr = _menus[i].Transform;
+            var start = tr.LocalPosition;
+            var end = _isOpen ? to : from;
+            var tween = runner.Add(Tweens.LocalMove(tr, start, end, 0.2f).SetUpdate(true));
+            if (!_isOpen && i == _menus.Length - 1) tween.OnComplete(_eventClose);
+            _tweenPosition.Add(tween);
+        }
+        if (!_isOpen && _menus.Length == 0) _eventClose?.Invoke();
+    }
+
+    public void OnClickTogle() { _isOpen = !_isOpen; SetMenu(); }
+    public void OpenPopMenu() { _isOpen = true; SetMenu(); }
+    public void ClosePopMenu() { _isOpen = false; SetMenu(); }
+}
+
+/// <summary>The boss banner; its template hides it through <see cref="BossUiSetActive"/>.</summary>
+public class BossUi : Component
+{
+    public SceneObject _obj;
+    public void BossUiSetActive() => (_obj ?? Object).SetActive(false);
+}
+
+/// <summary>The rebirth button's face: "rebirth" in normal play, "exit" in the weapon dungeon.</summary>
+public class ReturnBtn : Component
+{
+    public const string RETURN = "btn_return";
+    public const string EXIT = "btn_exit_s";
+    public const string REBIRTH_TEXT = "환 생";
+    public const string EXIT_TEXT = "나가기";
+
+    public ImageAtlasSetter _image;
+    public UiText _textMesh;
+
+    protected override void OnEnable() => RefreshData();
+
+    public void RefreshData()
+    {
+        var inDungeon = (OperationalDataManager.Instance?.GetInGameMode() ?? InGameMode.Normal) != InGameMode.Normal;
+        _image?.SetImage(inDungeon ? EXIT : RETURN);
+        if (_textMesh is not null) _textMesh.Text = LocalizeText.Get(inDungeon ? EXIT_TEXT : REBIRTH_TEXT);
+    }
+}

@@ -1,0 +1,102 @@
+namespace IdleParty.Game;
+
+/// <summary>
+/// Screens asked for on the command line ("UpgradePage:Hero", "StatsPopup"), opened in order once the
+/// battle page is up, so that any screen can be reached directly (screenshots, manual checks).
+/// </summary>
+public static class ScreenLaunch
+{
+    private static readonly List<string> Pending = new();
+
+    /// <summary>The battle page's tab that shows the bag.</summary>
+    public const string BagTab = "Bag";
+
+    /// <summary>Queues a screen by its page or popup name, with an optional ":Tab" for the upgrade page.</summary>
+    public static void Request(string name)
+    {
+        if (!string.IsNullOrWhiteSpace(name)) Pending.Add(name.Trim());
+    }
+
+    public static IReadOnlyList<string> Requests => Pending;
+
+    /// <summary>Whether a name names a screen that can be pushed (checked before the game starts).</summary>
+    public static bool IsKnown(string name)
+    {
+        var (screen, tab) = Split(name);
+        if (Enum.TryParse<EUiPage>(screen, false, out var page) && Enum.IsDefined(page))
+            return tab is null || (page == EUiPage.UpgradePage && Enum.TryParse<UpgradePage.Cate>(tab, true, out _))
+                   || (page == EUiPage.InGamePage && tab.Equals(BagTab, StringComparison.OrdinalIgnoreCase));
+        return tab is null && Enum.TryParse<EUiPopup>(screen, false, out var popup) && Enum.IsDefined(popup);
+    }
+
+    private static (string Screen, string Tab) Split(string name)
+    {
+        var at = name.IndexOf(':');
+        return at < 0 ? (name, null) : (name[..at], name[(at + 1)..]);
+    }
+
+    internal static void OnBattlePageShown(InGamePage page)
+    {
+        if (Pending.Count == 0) return;
+        var names = Pending.ToList();
+        Pending.Clear();
+        // Opened a frame later, when the battle page's own push has finished.
+        page.StartRoutine(Open(names));
+    }
+
+    private static System.Collections.IEnumerator Open(List<string> names)
+    {
+        yield return null;
+        foreach (var name in names) Push(name);
+    }
+
+    /// <summary>Opens one screen by name; unknown names are skipped.</summary>
+    public static void Push(string name)
+    {
+        var ui = UiManager.Instance;
+        if (ui is null) return;
+        var (screen, tab) = Split(name);
+        if (Enum.TryParse<EUiPage>(screen, false, out var page) && Enum.IsDefined(page))
+        {
+            if (page == EUiPage.InGamePage)
+            {
+                // "InGamePage:Bag" shows the battle page with its bag panel open.
+                ui.ReturnPage(EUiPage.InGamePage);
+                if (tab is not null && tab.Equals(BagTab, StringComparison.OrdinalIgnoreCase)) InGamePage._instance?.OpenInven();
+                return;
+            }
+            if (page == EUiPage.UpgradePage)
+            {
+                var cate = tab is not null && Enum.TryParse<UpgradePage.Cate>(tab, true, out var c) ? c : UpgradePage.Cate.Hero;
+                ui.Push(page, new object[] { new UpgradePage.Param { cate = cate } });
+            }
+            else ui.Push(page, Array.Empty<object>());
+            return;
+        }
+        if (Enum.TryParse<EUiPopup>(screen, false, out var popup) && Enum.IsDefined(popup))
+            ui.Push(popup, ScreenParams.For(popup));
+    }
+}
+
+/// <summary>Parameters a popup needs when it is opened without the screen that normally opens it.</summary>
+internal static class ScreenParams
+{
+    public static object[] For(EUiPopup popup)
+    {
+        var player = OperationalDataManager.Instance;
+        switch (popup)
+        {
+            case EUiPopup.HeroUpgradePopup:
+                return new object[] { new HeroUpgradePopup.Param { heroId = 1 } };
+            case EUiPopup.WeaponUpgradePopup:
+            {
+                var weapons = DataManager.Instance.GetList<WeaponData>(DataManager.KEY_WEAPON)
+                    .Where(w => w.Type == 1).Select(w => player.LoadWeapon(w.nId)).Where(w => w is not null).ToList();
+                var first = weapons.FirstOrDefault(w => w._count > 0) ?? weapons.FirstOrDefault();
+                return new object[] { new WeaponUpgradePopup.Param { id = first?._id ?? 0, weapons = weapons.Where(w => w._count > 0).DefaultIfEmpty(first).Where(w => w is not null).ToList() } };
+            }
+            default:
+                return Array.Empty<object>();
+        }
+    }
+}

@@ -1,0 +1,270 @@
+using IdleParty.Engine;
+using IdleParty.Engine.UI;
+
+namespace IdleParty.Game.Tests;
+
+/// <summary>Helpers to reach and press the widgets of the screens as a player would.</summary>
+internal static class Screens
+{
+    public static UiManager Ui => UiManager.Instance;
+
+    public static InGamePage Battle => InGamePage._instance;
+
+    /// <summary>The first object below a root with the name.</summary>
+    public static SceneObject Child(Component root, string name) => root.Transform.FindDeep(name)?.Object;
+
+    public static void Press(Component root, string name)
+    {
+        var button = Child(root, name)?.GetComponent<Button>();
+        Assert.True(button is not null, $"no button {name}");
+        Assert.True(button.Object.ActiveInHierarchy, $"button {name} is hidden");
+        button.OnClick.Invoke();
+    }
+
+    public static void Press(Button button)
+    {
+        Assert.NotNull(button);
+        Assert.True(button.Object.ActiveInHierarchy, $"button {button.Object.Name} is hidden");
+        button.OnClick.Invoke();
+    }
+
+    /// <summary>Texts of the toasts shown so far (still fading or not).</summary>
+    public static List<string> Toasts(EngineHost host) =>
+        host.AllObjects().Select(o => o.GetComponent<Toast>()).Where(t => t is not null && t.Object.ActiveSelf)
+            .Select(t => t.content?.Text ?? "").ToList();
+
+    public static T Top<T>() where T : class => Ui.GetLastPopup() as T ?? Ui.GetLastPage() as T;
+
+    /// <summary>The components of the cells a recycling list shows now, in item order.</summary>
+    public static List<T> Cells<T>(LoopScrollRect list) where T : Component =>
+        list.ActiveCells.OrderBy(kv => kv.Key).Select(kv => kv.Value.GetComponent<T>()).Where(c => c is not null).ToList();
+}
+
+[Collection(LocalizeTextCollection.Name)]
+public sealed class ScreenBattleTests : IDisposable
+{
+    private readonly BattleWorld _w = new();
+
+    public void Dispose() => _w.Dispose();
+
+    private OperationalDataManager Player => _w.Player;
+    private GameManager Gm => _w.Gm;
+
+    private InGamePage BootBattle(Action seed = null)
+    {
+        _w.Seed(seed);
+        _w.Boot();
+        Assert.NotNull(Screens.Battle);
+        Assert.Same(Screens.Battle, Screens.Ui.GetLastPage());
+        return Screens.Battle;
+    }
+
+    [Fact]
+    public void The_battle_page_shows_the_party_stage_and_gold()
+    {
+        var page = BootBattle();
+        var shown = page._iconSetter._heroIconList.Where(i => i.Object.ActiveSelf).ToList();
+        Assert.Equal(new[] { 0, 1 }, shown.Select(i => i._data.nId));
+        Assert.True(shown[0]._slimeSetObj.ActiveSelf);
+        Assert.False(shown[1]._slimeSetObj.ActiveSelf);
+        Assert.Equal(LocalizeText.Format(InGamePage.STAGE, Gm.m_stage.ToString()), page._stageLabel.Text);
+        Player.AddGold(new BigInteger(1234));
+        Assert.Equal(Player.GetGold().ToDisplay(), page._goldLabel.Text);
+    }
+
+    [Fact]
+    public void Levelling_a_hero_from_its_icon_pays_the_price_and_makes_the_unit_stronger()
+    {
+        var page = BootBattle();
+        var icon = page._iconSetter._heroIconList[1];
+        var cost = Gm.GetHeroCost(1);
+        var unit = Gm.FindHeroCC(1);
+        var attackBefore = unit._characterStats.ATK;
+
+        LocalDataManager.SetGold(cost - BigInteger.One);
+        Screens.Press(icon, "LevelUpBtn");
+        Assert.Equal(1, Player.GetHeroInfo(1)._level);
+        Assert.Equal(cost - BigInteger.One, Player.GetGold());
+
+        LocalDataManager.SetGold(cost);
+        Screens.Press(icon, "LevelUpBtn");
+        Assert.Equal(2, Player.GetHeroInfo(1)._level);
+        Assert.Equal(BigInteger.Zero, Player.GetGold());
+        Assert.Equal(LocalizeText.Format("Lv.{0}", 2), icon._levelText.Text);
+        Assert.Equal(Gm.GetHeroCost(1).ToDisplay(), icon._levelUpCostText.Text);
+        Assert.True(Gm.GetHeroCost(1) > cost);
+        Assert.True(unit._characterStats.ATK > attackBefore);
+    }
+
+    [Fact]
+    public void Auto_level_up_visits_every_slot_in_turn_including_hidden_ones_that_held_a_hero()
+    {
+        var page = BootBattle();
+        var setter = page._iconSetter;
+        Assert.Equal(5, setter._heroIconList.Count);
+        // Slot 3 still holds the secretary from an earlier party; slots 2 and 4 never held anyone.
+        LocalDataManager.GetHeroInfo(2)._isHave = 1;
+        setter.UpDataHeroIcon(3, DataManager.Instance.FindData<CharacterData>(DataManager.KEY_CHARACTER, 2));
+        Assert.False(setter._heroIconList[3].Object.ActiveSelf);
+        LocalDataManager.SetGold(new BigInteger(1_000_000_000));
+        var before = new[] { 0, 1, 2 }.Select(id => Player.GetHeroInfo(id)._level).ToArray();
+
+        var visited = new List<int>();
+        for (var i = 0; i < 5; i++)
+        {
+            visited.Add(setter._autoLevelUpSelectIdx);
+            setter.DoAutoLevelUp();
+        }
+        Assert.Equal(new[] { 0, 1, 2, 3, 4 }, visited);
+        Assert.Equal(0, setter._autoLevelUpSelectIdx);
+        Assert.Equal(before.Select(l => l + 1), new[] { 0, 1, 2 }.Select(id => Player.GetHeroInfo(id)._level));
+
+        // Driven by the frame while the battle runs and auto level-up is on: one attempt per frame.
+        GameManager._autolevelUp = true;
+        GameManager._autolevelUpUITogle = true;
+        var slime = Player.GetHeroInfo(0)._level;
+        _w.Run.Step(5);
+        Assert.Equal(slime + 1, Player.GetHeroInfo(0)._level);
+    }
+
+    [Theory]
+    [InlineData(30, 100f)]
+    [InlineData(31, 10f)]
+    [InlineData(39, 90f)]
+    [InlineData(1, 10f)]
+    public void The_stage_slider_shows_progress_within_the_user_level(int stage, float expected)
+    {
+        var page = BootBattle();
+        Assert.Equal(10f, CommonFuncData.Base.userLevelForStage);
+        page.SetStage(new BigInteger(stage));
+        Assert.Equal(expected, page._stage_slider.Value, 3);
+    }
+
+    [Theory]
+    [InlineData(0, "Icon_Rank_01")]
+    [InlineData(9, "Icon_Rank_01")]
+    [InlineData(10, "Icon_Rank_02")]
+    [InlineData(339, "Icon_Rank_34")]
+    [InlineData(999, "Icon_Rank_35")]
+    public void The_rank_badge_changes_every_ten_levels_up_to_the_last_badge(int level, string sprite)
+    {
+        var page = BootBattle();
+        page.m_userLv.SetLevel(new BigInteger(level));
+        Assert.Equal(sprite, UserLevel.RankSprite(level));
+        Assert.Equal(sprite, page.m_userLv.m_backImg.img1.Sprite?.Name);
+        Assert.Equal(level.ToString(), page.m_userLv.m_lvLabel.Text);
+    }
+
+    [Fact]
+    public void Damage_numbers_show_miss_for_nothing_and_criticals_big_in_their_colour()
+    {
+        var page = BootBattle();
+        var config = CommonFuncData.configSetting;
+        var enemy = Gm._enemyList.First();
+        var hero = Gm.FindHeroCC(1);
+
+        page.DisplayDamage(false, BigInteger.Zero, false, enemy);
+        Assert.Equal((LocalizeText.Get("Miss"), Color(config._hitEnemy), 36), page.LastPopText);
+        var pop = page._popTextParrent.Children.Select(c => c.Object.GetComponent<PopText>()).Last(p => p is not null && p.Object.ActiveSelf);
+        Assert.Equal(LocalizeText.Get("Miss"), pop._textMesh.Text);
+
+        page.DisplayDamage(false, new BigInteger(1500), false, hero);
+        Assert.Equal((new BigInteger(1500).ToDisplay(), Color(config._hitHero), 36), page.LastPopText);
+        page.DisplayDamage(true, new BigInteger(80), false, hero);
+        Assert.Equal(Color(config._heal), page.LastPopText.Color);
+        page.DisplayDamage(true, new BigInteger(80), true, hero);
+        Assert.Equal((Color(config._cri), 46), (page.LastPopText.Color, page.LastPopText.Size));
+
+        // Hidden page: nothing is spawned.
+        var count = page._popTextParrent.ChildCount;
+        page.Object.SetActive(false);
+        page.DisplayDamage(false, new BigInteger(5), true, enemy);
+        Assert.Equal(count, page._popTextParrent.ChildCount);
+        page.Object.SetActive(true);
+    }
+
+    private static Engine.UI.UiColor Color(System.Numerics.Vector4 v) => new(v.X, v.Y, v.Z, v.W);
+
+    [Fact]
+    public void The_speed_toggle_without_a_speed_up_shows_the_toast_and_stays_at_speed_one()
+    {
+        var page = BootBattle();
+        Screens.Press(page, "SpeedToggle");
+        Assert.Contains(LocalizeText.Get(InGamePage.STR_NOT_SPEDDUP), Screens.Toasts(_w.Run.Host));
+        Assert.Equal(LocalizeText.Format(InGamePage.STR_SPEED, 1), page._speedLabel.Text);
+        Assert.Equal(1f, Gm._gameSpeed);
+
+        Screens.Press(page, "AutoLevelToggle");
+        Assert.Contains(LocalizeText.Get(InGamePage.STR_NOT_AUTOLEVELUP), Screens.Toasts(_w.Run.Host));
+        Assert.False(GameManager._autolevelUpUITogle);
+        Assert.False(page._autoLevelUpProgrees.ActiveSelf);
+    }
+
+    [Fact]
+    public void In_the_weapon_dungeon_the_return_button_reads_exit_and_the_dungeon_button_hides()
+    {
+        LocalizeText.SetCinfigLang(SystemLanguage.Korean);
+        var page = BootBattle();
+        page.SetReturnBtn(false);
+        Assert.False(page._returnBtnObj.ActiveSelf);
+        Assert.True(page._dungeonBtn.ActiveSelf);
+
+        Player.SetCurIngameMode(InGameMode.WeaponDungeon);
+        page.SetReturnBtn(false);
+        page.RefreshReturnBtn();
+        page.OnDoungeonBtn(InGameMode.WeaponDungeon);
+        Assert.True(page._returnBtnObj.ActiveSelf);
+        Assert.Equal("나가기", page._returnBtn._textMesh.Text);
+        Assert.Equal(ReturnBtn.EXIT, page._returnBtn._image.img1.Sprite?.Name);
+        Assert.False(page._dungeonBtn.ActiveSelf);
+
+        Player.SetCurIngameMode(InGameMode.Normal);
+        page.RefreshReturnBtn();
+        Assert.Equal("환 생", page._returnBtn._textMesh.Text);
+    }
+
+    [Fact]
+    public void The_bag_button_switches_the_bottom_panel_and_back()
+    {
+        var page = BootBattle();
+        Assert.True(page._botMainUI.ActiveSelf);
+        Screens.Press(page, "ButtonBag");
+        Assert.False(page._botMainUI.ActiveSelf);
+        Assert.True(page._botInvenUI.ActiveSelf);
+        Screens.Press(page, "CloseInvenBtn");
+        Assert.True(page._botMainUI.ActiveSelf);
+        Assert.False(page.m_topTestObjs.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("UpgradePage:Hero", true)]
+    [InlineData("UpgradePage:weapon", true)]
+    [InlineData("UpgradePage:Costume", false)]
+    [InlineData("StatsPopup", true)]
+    [InlineData("StatsPopup:Hero", false)]
+    [InlineData("InGamePage:Bag", true)]
+    [InlineData("NoSuchScreen", false)]
+    public void Screens_asked_for_by_name_are_recognised(string name, bool known) =>
+        Assert.Equal(known, ScreenLaunch.IsKnown(name));
+
+    [Fact]
+    public void Screens_asked_for_at_start_open_once_the_battle_page_is_up()
+    {
+        ScreenLaunch.Request("UpgradePage:Weapon");
+        ScreenLaunch.Request("WeaponUpgradePopup");
+        BootBattleAllowingTop();
+        _w.Run.Step(2);
+        var page = Screens.Ui.GetLastPage() as UpgradePage;
+        Assert.NotNull(page);
+        Assert.Equal(UpgradePage.Cate.Weapon, page._param.cate);
+        Assert.IsType<WeaponUpgradePopup>(Screens.Ui.GetLastPopup());
+        Assert.Empty(ScreenLaunch.Requests);
+    }
+
+    private void BootBattleAllowingTop()
+    {
+        _w.Seed();
+        _w.Boot();
+        Assert.NotNull(Screens.Battle);
+    }
+}

@@ -1,0 +1,138 @@
+using IdleParty.Engine;
+
+namespace IdleParty.Game.Tests;
+
+[Collection(LocalizeTextCollection.Name)]
+public sealed class ScreenProgressTests : IDisposable
+{
+    private readonly BattleWorld _w = new();
+
+    public void Dispose() => _w.Dispose();
+
+    private OperationalDataManager Player => _w.Player;
+
+    private void Boot(Action seed = null)
+    {
+        _w.Seed(seed);
+        _w.Boot();
+    }
+
+    private static bool Cleared(LocalDataManager.Achievement a) => CommonFunc.IsClearAchievement(a.id, out _, out _);
+
+    [Fact]
+    public void Cleared_achievements_come_first_and_are_claimed_one_and_all()
+    {
+        // The slime and the fighter past level 10: their first level achievements are cleared.
+        Boot(() => { LocalDataManager.LevelUpHero(0, 12); LocalDataManager.LevelUpHero(1, 12); });
+        Screens.Press(Screens.Battle, "AchievementBtn");
+        var popup = Screens.Ui.GetLastPopup() as AchievementPopup;
+        Assert.NotNull(popup);
+        var cleared = popup._itemList.Count(Cleared);
+        Assert.True(cleared >= 2);
+        Assert.All(popup._itemList.Take(cleared), a => Assert.True(Cleared(a)));
+        Assert.All(popup._itemList.Skip(cleared), a => Assert.False(Cleared(a)));
+
+        var cells = Screens.Cells<AchievementCell>(popup._achievementScroller);
+        Assert.True(cells[0]._button.Object.ActiveSelf);
+        var last = cells[^1];
+        Assert.False(last._button.Object.ActiveSelf);
+        Assert.Contains("<color=#ff0000ff>", last._count.Text);
+
+        var row = DataManager.Instance.FindData<AchievementsData>(DataManager.KEY_ACHIEVEMENT, cells[0]._info.id);
+        var hero = DataManager.Instance.FindData<CharacterData>(DataManager.KEY_CHARACTER, row._target);
+        Assert.Equal(LocalizeText.Format(row._name, LocalizeText.Get(hero.name), row._count), cells[0]._titleLable.Text);
+        var gems = Player.GetGem();
+        var claimed = cells[0]._info.id;
+        Screens.Press(cells[0]._button);
+        Assert.True(Player.GetGem() > gems || Player.GetGold() > BigInteger.Zero || Player.GetSoul() > BigInteger.Zero);
+        Assert.Equal(cleared - 1, popup._itemList.Count(Cleared));
+        Assert.DoesNotContain(popup._itemList, a => a.id == claimed && Cleared(a));
+
+        Screens.Press(popup, "ReceiveAllButton");
+        Assert.DoesNotContain(popup._itemList, Cleared);
+        Assert.False(Player.GetHaveSuccessAchievementList());
+    }
+
+    [Fact]
+    public void A_kill_achievement_shows_only_its_count()
+    {
+        Boot();
+        var row = DataManager.Instance.GetList<AchievementsData>(DataManager.KEY_ACHIEVEMENT).First(a => a._type == (int)AchievementType.BOSS_KILL);
+        var cell = _w.Run.Host.Resources.Instantiate(AchievementPopup.PREFAB_ACHIEVEMENTICON).GetComponent<AchievementCell>();
+        cell.ConfigureCell(new LocalDataManager.Achievement { id = row.nId, achievementType = AchievementType.BOSS_KILL });
+        Assert.Equal(LocalizeText.Format(row._name, row._count), cell._titleLable.Text);
+        Assert.Equal(LocalizeText.Format(row._dicription, row._count), cell._contetLable.Text);
+    }
+
+    [Fact]
+    public void Chests_open_one_by_one_and_all_at_once_from_the_bag()
+    {
+        Boot(() =>
+        {
+            LocalDataManager.AddInven(20001, 2, 1);
+            LocalDataManager.AddInven(20002, 1, 1);
+        });
+        var page = Screens.Battle;
+        Screens.Press(page, "ButtonBag");
+        var bag = page._inven;
+        Assert.Equal(new[] { 20001, 20002 }, bag._invens.Select(i => i._id));
+        var cells = Screens.Cells<InvenCell>(bag._scroll);
+        Assert.Equal("X2", cells[0]._count.Text);
+
+        var coins = Player.GetWCoin();
+        cells[0].OnClickReceiveItem();
+        Assert.Equal(1, Player.GetInvenList().First(i => i._id == 20001)._count);
+        Assert.NotEmpty(bag.LastReceived);
+        Assert.True(Player.GetWCoin() >= coins);
+        Assert.False(page.IsMainUI());
+
+        Screens.Press(page, "ReciveAllButton");
+        Assert.Empty(Player.GetInvenList());
+        Assert.Equal(bag.LastReceived.Count, bag.LastReceived.Select(i => i.id).Distinct().Count());
+        Assert.True(page.IsMainUI());
+    }
+
+    [Fact]
+    public void Opening_the_last_chest_returns_to_the_main_panel()
+    {
+        Boot(() => LocalDataManager.AddInven(20001, 1, 1));
+        var page = Screens.Battle;
+        Screens.Press(page, "ButtonBag");
+        Screens.Cells<InvenCell>(page._inven._scroll)[0].OnClickReceiveItem();
+        Assert.Empty(Player.GetInvenList());
+        Assert.True(page.IsMainUI());
+    }
+
+    [Fact]
+    public void The_stats_popup_lists_the_party_then_each_owned_hero_and_every_stat()
+    {
+        Boot();
+        Screens.Press(Screens.Battle, "StatsBtn");
+        var popup = Screens.Ui.GetLastPopup() as StatsPopup;
+        Assert.NotNull(popup);
+        var heroes = popup._statsHeroScroller._heroList;
+        Assert.Equal(new[] { -1, 0, 1 }, heroes.Select(h => h.heroId));
+        Assert.True(heroes[0].isSelect);
+        Assert.Equal(-1, popup._selectHeroId);
+        var rows = popup._statsScroller._statsList;
+        Assert.Equal(Enum.GetValues<STATS>().Length - 1, rows.Count);
+        Assert.Equal(STATS.HP, rows[0].stast1);
+        foreach (var r in rows) Assert.Equal(PassiveTemplate._instance.GetPartyAdditionalAbility(0, r.stast1), r.stast1Value);
+        var cell = Screens.Cells<StatsCell>(popup._statsScroller._scroll)[0];
+        Assert.Equal(StatsCell.Text(rows[0]), cell._textPro.Text);
+
+        var heroCells = Screens.Cells<StatsHeroCell>(popup._statsHeroScroller._scroll);
+        Assert.True(heroCells[0]._allLabelObj.ActiveSelf);
+        Screens.Press(heroCells[2].Object.GetComponent<Engine.UI.Button>());
+        Assert.Equal(1, popup._selectHeroId);
+        Assert.True(heroes[2].isSelect && !heroes[0].isSelect);
+        foreach (var r in popup._statsScroller._statsList) Assert.Equal(PassiveTemplate._instance.GetAdditionalAbility(1, r.stast1), r.stast1Value);
+
+        // Reopened later: the hero chosen last stays chosen and the list is not rebuilt.
+        popup.OnBtnBack();
+        LocalDataManager.GetHeroInfo(2)._isHave = 1;
+        Screens.Press(Screens.Battle, "StatsBtn");
+        Assert.Equal(1, popup._selectHeroId);
+        Assert.Equal(3, popup._statsHeroScroller._heroList.Count);
+    }
+}
