@@ -16,6 +16,7 @@ public static class Demos
             IdleParty.Game.WidgetGallery.ModelPreview = IdleParty.Engine.RaylibDevice.UiDemoContent.SpinningCube;
             IdleParty.Game.WidgetGallery.Build(host, language);
         },
+        ["texts"] = static (host, language) => IdleParty.Game.TextGallery.Build(host, language),
     };
 
     public static IEnumerable<string> Names => Known.Keys;

@@ -67,13 +67,63 @@ public sealed class FontCache : IDisposable
     }
 
     /// <summary>Size of a text drawn at <paramref name="size"/> pixels.</summary>
-    public Vector2 Measure(string? resourcePath, string text, float size, float spacing = 0) =>
-        string.IsNullOrEmpty(text) ? new Vector2(0, size) : Raylib.MeasureTextEx(Get(resourcePath, text, size), text, size, spacing);
+    public Vector2 Measure(string? resourcePath, string text, float size, float spacing = 0)
+    {
+        if (string.IsNullOrEmpty(text)) return new Vector2(0, size);
+        var font = Get(resourcePath, text, size);
+        return HasMarks(font, text) ? Walk(font, text, Vector2.Zero, size, spacing, null) : Raylib.MeasureTextEx(font, text, size, spacing);
+    }
 
     public void Draw(string? resourcePath, string text, Vector2 position, float size, Color color, float spacing = 0)
     {
         if (string.IsNullOrEmpty(text)) return;
-        Raylib.DrawTextEx(Get(resourcePath, text, size), text, position, size, spacing, color);
+        var font = Get(resourcePath, text, size);
+        if (HasMarks(font, text)) Walk(font, text, position, size, spacing, color);
+        else Raylib.DrawTextEx(font, text, position, size, spacing, color);
+    }
+
+    // Raylib moves on by a glyph's width when its advance is zero, which pushes every combining mark (Thai
+    // vowels and tone marks above and below, accents) a whole letter to the right. Texts with such marks
+    // are laid out here instead: a zero-advance glyph is drawn where the pen is, over the letter before it.
+    private static unsafe bool HasMarks(Font font, string text)
+    {
+        if (font.Glyphs == null) return false;
+        foreach (var r in text.EnumerateRunes())
+        {
+            if (r.Value < 0x300) continue;
+            var i = Raylib.GetGlyphIndex(font, r.Value);
+            if (i >= 0 && i < font.GlyphCount && font.Glyphs[i].AdvanceX == 0 && font.Recs[i].Width > 0) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Draws (with a colour) or only measures a text, glyph by glyph; returns its size.</summary>
+    private static unsafe Vector2 Walk(Font font, string text, Vector2 position, float size, float spacing, Color? color)
+    {
+        var scale = size / Math.Max(1, font.BaseSize);
+        float x = 0, y = 0, width = 0;
+        var lineHeight = size + 2; // raylib's own line spacing
+        var glyphsOnLine = 0;
+        foreach (var r in text.EnumerateRunes())
+        {
+            var cp = r.Value;
+            if (cp == '\n')
+            {
+                width = MathF.Max(width, x - (glyphsOnLine > 0 ? spacing : 0));
+                x = 0; y += lineHeight; glyphsOnLine = 0;
+                continue;
+            }
+            var i = Raylib.GetGlyphIndex(font, cp);
+            if (i < 0 || i >= font.GlyphCount) continue;
+            if (color is { } c && cp != ' ' && cp != '\t')
+                Raylib.DrawTextCodepoint(font, cp, new Vector2(position.X + x, position.Y + y), size, c);
+            var advance = font.Glyphs[i].AdvanceX;
+            if (advance == 0) continue; // a combining mark: it sits on the letter before and takes no room
+            x += advance * scale + spacing;
+            glyphsOnLine++;
+        }
+        width = MathF.Max(width, x - (glyphsOnLine > 0 ? spacing : 0));
+        return new Vector2(width, y + size);
     }
 
     /// <summary>Frees the atlases replaced during the frame; the device calls it after presenting.</summary>

@@ -131,6 +131,18 @@ public sealed class WorldRenderer : IWorldRenderer
         Rlgl.EnableDepthMask();
     }
 
+    /// <summary>
+    /// Draws just the given models (a portrait, a preview) lit from <paramref name="lightDirection"/>, or the
+    /// usual light, with no shadows and no culling. Call inside a 3-D pass.
+    /// </summary>
+    public void DrawModels(IEnumerable<ModelRenderer> models, Camera3D camera, Vector3? lightDirection = null)
+    {
+        if (!_loaded) Load();
+        Raylib.SetShaderValue(_shader, _locLight, lightDirection ?? LightDirection, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locView, camera.Position, ShaderUniformDataType.Vec3);
+        foreach (var m in models) DrawModel(m);
+    }
+
     private bool Seen(Renderer r, EngineCamera? main) =>
         r.IsActiveAndEnabled && (!Cull || main is null || main.IsVisible(r.Bounds.Center, r.Bounds.Radius));
 

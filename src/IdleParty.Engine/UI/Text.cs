@@ -38,6 +38,7 @@ public sealed class HeadlessTextMeasurer : ITextMeasurer
         if (cp is 'm' or 'w' or 'M' or 'W') return 0.85f;
         if (cp >= 'A' && cp <= 'Z') return 0.65f;
         if (cp >= '0' && cp <= '9') return 0.55f;
+        if (cp is 0x0E31 or >= 0x0E34 and <= 0x0E3A or >= 0x0E47 and <= 0x0E4E) return 0f; // Thai marks sit on the letter before
         if (cp >= 0x0E00 && cp <= 0x0E7F) return 0.5f; // Thai
         return 0.52f;
     }
@@ -181,16 +182,18 @@ public static class TextLayout
                 if (isSpace) { NewLine(); continue; } // a space at the break is dropped
                 if (line.Width > 0) NewLine();
                 if (w <= maxWidth + 0.01f) { Place(token, r); continue; }
-                // A word wider than a whole line: cut it by characters.
+                // A word wider than a whole line: cut it between characters (a letter keeps its marks).
                 var sb = new StringBuilder();
-                foreach (var rune in token.EnumerateRunes())
+                var elements = StringInfo.GetTextElementEnumerator(token);
+                while (elements.MoveNext())
                 {
-                    var next = sb.ToString() + rune;
+                    var element = elements.GetTextElement();
+                    var next = sb + element;
                     if (sb.Length > 0 && m.MeasureWidth(fontKey, next, s) > maxWidth)
                     {
                         Place(sb.ToString(), r); NewLine(); sb.Clear();
                     }
-                    sb.Append(rune.ToString());
+                    sb.Append(element);
                 }
                 Place(sb.ToString(), r);
             }
@@ -198,13 +201,33 @@ public static class TextLayout
         return lines;
     }
 
-    /// <summary>Words, single spaces, single wide characters and newlines.</summary>
+    /// <summary>Thai vowel and tone marks drawn above or below the letter before them, and the vowels that follow a letter.</summary>
+    private static bool IsThaiFollower(int cp) => cp is 0x0E31 or 0x0E32 or 0x0E33 or >= 0x0E34 and <= 0x0E3A or >= 0x0E45 and <= 0x0E4E;
+
+    /// <summary>Thai vowels written before the letter they are read after.</summary>
+    private static bool IsThaiLeader(int cp) => cp is >= 0x0E40 and <= 0x0E44;
+
+    /// <summary>
+    /// Words, single spaces, single wide characters and newlines. Thai has no spaces between words, so it
+    /// breaks between letters, but a letter keeps its marks and following vowels, and a leading vowel its letter.
+    /// </summary>
     private static IEnumerable<string> Tokens(string text)
     {
         var sb = new StringBuilder();
+        var thai = new StringBuilder();
+        var thaiOpen = false; // the Thai piece ends in a leading vowel and waits for its letter
         foreach (var rune in text.EnumerateRunes())
         {
             var cp = rune.Value;
+            if (cp is >= 0x0E00 and <= 0x0E7F)
+            {
+                if (sb.Length > 0) { yield return sb.ToString(); sb.Clear(); }
+                if (thai.Length > 0 && !thaiOpen && !IsThaiFollower(cp)) { yield return thai.ToString(); thai.Clear(); }
+                thai.Append(rune.ToString());
+                thaiOpen = IsThaiLeader(cp);
+                continue;
+            }
+            if (thai.Length > 0) { yield return thai.ToString(); thai.Clear(); thaiOpen = false; }
             if (cp == '\n' || cp == ' ' || cp == '\t' || BreaksAnywhere(cp))
             {
                 if (sb.Length > 0) { yield return sb.ToString(); sb.Clear(); }
@@ -214,6 +237,7 @@ public static class TextLayout
             if (cp == '\r') continue;
             sb.Append(rune.ToString());
         }
+        if (thai.Length > 0) yield return thai.ToString();
         if (sb.Length > 0) yield return sb.ToString();
     }
 }
@@ -256,7 +280,10 @@ public class UiText : Graphic, ILayoutElement
     private (string text, string font, float size, float width, bool wrap, float spacing, int maxVisible, bool rich) _cacheKey;
     private List<TextLine> _cache;
 
-    /// <summary>The lines as drawn now, and the size used (best fit may shrink it).</summary>
+    /// <summary>
+    /// The lines as drawn now, and the size used (best fit may shrink it). Lines wrap at <paramref name="width"/>
+    /// when the label wraps; either way best fit keeps the text inside the width and height.
+    /// </summary>
     public (List<TextLine> lines, float size) GetLayout(float width, float height)
     {
         var size = FontSize;
@@ -318,7 +345,7 @@ public class UiText : Graphic, ILayoutElement
         get
         {
             var w = RectTransform?.Size.X ?? 0;
-            var (lines, _) = GetLayout(Wrap ? w : 0, float.MaxValue);
+            var (lines, _) = GetLayout(w, float.MaxValue);
             return lines.Sum(l => l.Height * LineSpacing);
         }
     }
@@ -341,7 +368,7 @@ public class UiText : Graphic, ILayoutElement
     protected internal override void Populate(DrawContext ctx, Rect rect)
     {
         if (_text.Length == 0) return;
-        var (lines, size) = GetLayout(Wrap ? rect.Width : 0, rect.Height);
+        var (lines, size) = GetLayout(rect.Width, rect.Height);
         var shown = lines;
         var totalH = lines.Sum(l => l.Height * LineSpacing);
         if (VerticalOverflow == VerticalOverflow.Truncate)
