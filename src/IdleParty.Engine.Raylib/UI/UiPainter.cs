@@ -131,15 +131,21 @@ public sealed class UiPainter : IOverlayRenderer, IDisposable
         Rlgl.DrawRenderBatchActive(); // keep the next quads from joining this triangle call
     }
 
+    private static readonly Vector2[] Ring = { new(-1, 0), new(1, 0), new(0, -1), new(0, 1) };
+
     private void Text(in DrawCommand cmd)
     {
         var pos = new Vector2(cmd.Rect.X, cmd.Rect.Y);
         if (cmd.Outline > 0 && cmd.OutlineColor.A > 0)
         {
-            var oc = ToColor(cmd.OutlineColor);
-            var o = cmd.Outline;
-            foreach (var d in new[] { new Vector2(-o, 0), new Vector2(o, 0), new Vector2(0, -o), new Vector2(0, o), new Vector2(-o, -o) * 0.7f, new Vector2(o, o) * 0.7f, new Vector2(-o, o) * 0.7f, new Vector2(o, -o) * 0.7f })
-                _fonts.Draw(cmd.FontKey, cmd.Text, pos + d, cmd.FontSize, oc);
+            // Eight stacked copies at full outline alpha swamp small glyphs; a light ring plus a soft
+            // drop shadow keeps the letters themselves the brightest part.
+            var o = MathF.Min(cmd.Outline, MathF.Max(1f, cmd.FontSize / 18f));
+            var ring = ToColor(cmd.OutlineColor with { A = cmd.OutlineColor.A * 0.35f });
+            var shadow = ToColor(cmd.OutlineColor with { A = cmd.OutlineColor.A * 0.8f });
+            _fonts.Draw(cmd.FontKey, cmd.Text, pos + new Vector2(0, o * 1.3f), cmd.FontSize, shadow);
+            foreach (var d in Ring)
+                _fonts.Draw(cmd.FontKey, cmd.Text, pos + d * o, cmd.FontSize, ring);
         }
         _fonts.Draw(cmd.FontKey, cmd.Text, pos, cmd.FontSize, ToColor(cmd.Color));
     }
