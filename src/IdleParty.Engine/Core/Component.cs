@@ -33,6 +33,7 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            Object?.Transform.NotifyChanged();
             if (Object is null || !Object.ActiveInHierarchy || !_created || Host.IsConstructing) return;
             if (value) Host.Lifecycle.Activate(this); else Host.Lifecycle.Deactivate(this);
         }

@@ -105,6 +105,7 @@ public sealed class EngineHost : IDisposable
             t._parent = parent;
             parent._children.Add(t);
             obj._activeInHierarchy = parent.Object.ActiveInHierarchy;
+            parent.NotifyChanged();
         }
         else scene.AddRoot(obj);
         return obj;
@@ -161,7 +162,7 @@ public sealed class EngineHost : IDisposable
             Pool.Forget(o);
         }
         var parent = obj.Transform.Parent;
-        if (parent is not null) parent._children.Remove(obj.Transform);
+        if (parent is not null) { parent._children.Remove(obj.Transform); parent.NotifyChanged(); }
         else obj.Scene?.RemoveRoot(obj);
         obj.Transform._parent = null;
     }

@@ -46,6 +46,7 @@ public sealed class SceneObject
         if (component.Object is not null) throw new InvalidOperationException("component already attached");
         component.Attach(this);
         _components.Add(component);
+        Transform.NotifyChanged();
         if (_activeInHierarchy && !Host.IsConstructing) Host.Lifecycle.Activate(component);
         return component;
     }
@@ -115,6 +116,7 @@ public sealed class SceneObject
         if (IsDestroyed || _activeSelf == active) return;
         var was = _activeInHierarchy;
         _activeSelf = active;
+        Transform.NotifyChanged();
         RefreshActiveState(was);
     }
 
@@ -147,7 +149,10 @@ public sealed class SceneObject
         foreach (var child in Transform.Children) child.Object.MoveToScene(scene);
     }
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        if (_components.Remove(c)) Transform.NotifyChanged();
+    }
 
     /// <summary>Walks this object and all objects below it, depth-first, parents first.</summary>
     public IEnumerable<SceneObject> SelfAndDescendants()

@@ -17,9 +17,31 @@ public class Transform
     public SceneObject Object { get; internal set; } = null!;
     public string Name { get => Object.Name; set => Object.Name = value; }
 
-    public Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
-    public Quaternion LocalRotation { get => _localRotation; set => _localRotation = Quaternion.Normalize(value); }
-    public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set { var changed = _localPosition != value; _localPosition = value; if (changed) OnChanged(); }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set { var q = Quaternion.Normalize(value); var changed = _localRotation != q; _localRotation = q; if (changed) OnChanged(); }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set { var changed = _localScale != value; _localScale = value; if (changed) OnChanged(); }
+    }
+
+    /// <summary>
+    /// Called when the local values, the children or their order, the object's active flag or its
+    /// components changed; transforms that cache results derived from them (widget layout) override it.
+    /// </summary>
+    protected virtual void OnChanged() { }
+
+    internal void NotifyChanged() => OnChanged();
 
     public Vector3 LocalEulerAngles
     {
@@ -49,7 +71,7 @@ public class Transform
     public Vector3 Position
     {
         get => _parent is null ? _localPosition : _parent.TransformPoint(_localPosition);
-        set => _localPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
+        set => LocalPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
     }
 
     public Quaternion Rotation
@@ -96,6 +118,7 @@ public class Transform
             if (p == this) throw new InvalidOperationException("an object cannot be parented under itself");
         var pos = Position; var rot = Rotation; var scale = LossyScale;
         var wasActive = Object.ActiveInHierarchy;
+        var oldParent = _parent;
         if (_parent is not null) _parent._children.Remove(this);
         else Object.Scene?.RemoveRoot(Object);
         _parent = parent;
@@ -112,6 +135,9 @@ public class Transform
             _localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
         }
         OnParentChanged();
+        oldParent?.OnChanged();
+        parent?.OnChanged();
+        OnChanged();
         Object.RefreshActiveState(wasActive);
     }
 
@@ -131,6 +157,7 @@ public class Transform
         if (list is null) { Object.Scene?.SetRootIndex(Object, index); return; }
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        _parent!.OnChanged();
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);

@@ -15,7 +15,16 @@ public class Canvas : Component
     /// <summary>The camera the widgets are seen through (tooltips are placed with it); not used for drawing.</summary>
     public object WorldCamera { get; set; }
 
-    protected internal override void OnEnable() => UiSystem.Of(Host).Register(this);
+    /// <summary>Pointer targets found by the last layout of this canvas, in drawing order.</summary>
+    internal readonly List<UiSystem.Hit> LaidOutHits = new();
+    /// <summary>False until the widget system lays the canvas out after it was switched on.</summary>
+    internal bool LaidOut;
+
+    protected internal override void OnEnable()
+    {
+        LaidOut = false;
+        UiSystem.Of(Host).Register(this);
+    }
     protected internal override void OnDisable() => Host.GetSystem<UiSystem>()?.Unregister(this);
     protected internal override void OnDestroy() => Host.GetSystem<UiSystem>()?.Unregister(this);
 
@@ -72,14 +81,17 @@ public class CanvasGroup : Component
 {
     private float _alpha = 1f;
     public float Alpha { get => _alpha; set => _alpha = Math.Clamp(value, 0f, 1f); }
+    private bool _layBlocksRaycasts = true;
     /// <summary>False lets the pointer pass through everything below.</summary>
-    public bool BlocksRaycasts { get; set; } = true;
+    public bool BlocksRaycasts { get => _layBlocksRaycasts; set => LayoutChange.Set(this, ref _layBlocksRaycasts, value); }
+    private bool _layInteractable = true;
     /// <summary>False keeps controls below from reacting (they still block the pointer).</summary>
-    public bool Interactable { get; set; } = true;
+    public bool Interactable { get => _layInteractable; set => LayoutChange.Set(this, ref _layInteractable, value); }
 }
 
 /// <summary>Clips what lies below it to its rectangle (scroll views), for drawing and for the pointer.</summary>
 public class RectMask : Component
 {
-    public Edges Padding { get; set; }
+    private Edges _layPadding;
+    public Edges Padding { get => _layPadding; set => LayoutChange.Set(this, ref _layPadding, value); }
 }

@@ -11,7 +11,8 @@ public abstract class Graphic : Component
     public UiColor Color { get; set; } = UiColor.White;
     /// <summary>A colour multiplied in by a control (pressed and disabled tints), kept apart from <see cref="Color"/>.</summary>
     public UiColor Tint { get; set; } = UiColor.White;
-    public bool RaycastTarget { get; set; } = true;
+    private bool _layRaycastTarget = true;
+    public bool RaycastTarget { get => _layRaycastTarget; set => LayoutChange.Set(this, ref _layRaycastTarget, value); }
 
     /// <summary>Opacity of <see cref="Color"/> (tweened by fades).</summary>
     public float Alpha { get => Color.A; set => Color = Color with { A = value }; }
@@ -33,7 +34,8 @@ public enum FillMethod { Horizontal, Vertical, Radial360 }
 /// </summary>
 public class Image : Graphic, ILayoutElement
 {
-    public Sprite Sprite { get; set; }
+    private Sprite _laySprite;
+    public Sprite Sprite { get => _laySprite; set => LayoutChange.Set(this, ref _laySprite, value); }
     public ImageType Type { get; set; } = ImageType.Simple;
     public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
     private float _fill = 1f;

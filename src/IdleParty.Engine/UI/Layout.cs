@@ -18,9 +18,12 @@ public interface ILayoutSelfController { void SetLayout(); }
 /// <summary>Overrides a child's size for layout groups, or leaves it out of them.</summary>
 public class LayoutElement : Component, ILayoutElement
 {
-    public bool IgnoreLayout { get; set; }
-    public float PreferredWidth { get; set; } = -1;
-    public float PreferredHeight { get; set; } = -1;
+    private bool _layIgnoreLayout;
+    public bool IgnoreLayout { get => _layIgnoreLayout; set => LayoutChange.Set(this, ref _layIgnoreLayout, value); }
+    private float _layPreferredWidth = -1;
+    public float PreferredWidth { get => _layPreferredWidth; set => LayoutChange.Set(this, ref _layPreferredWidth, value); }
+    private float _layPreferredHeight = -1;
+    public float PreferredHeight { get => _layPreferredHeight; set => LayoutChange.Set(this, ref _layPreferredHeight, value); }
 }
 
 public static class LayoutUtility
@@ -54,13 +57,19 @@ public enum GridConstraint { Flexible, FixedColumnCount, FixedRowCount }
 /// <summary>Places children in a grid of equal cells, row by row from the top-left.</summary>
 public class GridLayoutGroup : Component, ILayoutGroup, ILayoutElement
 {
-    public Vector2 CellSize { get; set; } = new(100, 100);
-    public Vector2 Spacing { get; set; }
-    public Edges Padding { get; set; }
-    public GridConstraint Constraint { get; set; }
-    public int ConstraintCount { get; set; } = 2;
+    private Vector2 _layCellSize = new(100, 100);
+    public Vector2 CellSize { get => _layCellSize; set => LayoutChange.Set(this, ref _layCellSize, value); }
+    private Vector2 _laySpacing;
+    public Vector2 Spacing { get => _laySpacing; set => LayoutChange.Set(this, ref _laySpacing, value); }
+    private Edges _layPadding;
+    public Edges Padding { get => _layPadding; set => LayoutChange.Set(this, ref _layPadding, value); }
+    private GridConstraint _layConstraint;
+    public GridConstraint Constraint { get => _layConstraint; set => LayoutChange.Set(this, ref _layConstraint, value); }
+    private int _layConstraintCount = 2;
+    public int ConstraintCount { get => _layConstraintCount; set => LayoutChange.Set(this, ref _layConstraintCount, value); }
+    private bool _layCenterHorizontally;
     /// <summary>Centres the rows horizontally inside the rectangle.</summary>
-    public bool CenterHorizontally { get; set; }
+    public bool CenterHorizontally { get => _layCenterHorizontally; set => LayoutChange.Set(this, ref _layCenterHorizontally, value); }
 
     private List<RectTransform> Items() =>
         Transform.Children.Where(c => !LayoutUtility.Ignored(c)).Cast<RectTransform>().ToList();
@@ -117,15 +126,21 @@ public class GridLayoutGroup : Component, ILayoutGroup, ILayoutElement
 /// <summary>Stacks children in a row or a column with spacing; optionally stretches them across.</summary>
 public class LinearLayoutGroup : Component, ILayoutGroup, ILayoutElement
 {
-    public bool Vertical { get; set; } = true;
-    public float Spacing { get; set; }
-    public Edges Padding { get; set; }
+    private bool _layVertical = true;
+    public bool Vertical { get => _layVertical; set => LayoutChange.Set(this, ref _layVertical, value); }
+    private float _laySpacing;
+    public float Spacing { get => _laySpacing; set => LayoutChange.Set(this, ref _laySpacing, value); }
+    private Edges _layPadding;
+    public Edges Padding { get => _layPadding; set => LayoutChange.Set(this, ref _layPadding, value); }
+    private bool _layStretchCross = true;
     /// <summary>Children fill the cross axis (width of a column, height of a row).</summary>
-    public bool StretchCross { get; set; } = true;
+    public bool StretchCross { get => _layStretchCross; set => LayoutChange.Set(this, ref _layStretchCross, value); }
+    private bool _layUsePreferredSize = true;
     /// <summary>Children take their preferred size along the axis (otherwise their current size).</summary>
-    public bool UsePreferredSize { get; set; } = true;
+    public bool UsePreferredSize { get => _layUsePreferredSize; set => LayoutChange.Set(this, ref _layUsePreferredSize, value); }
+    private float _layAlignment;
     /// <summary>Along the axis: 0 start, 0.5 centre, 1 end when the children are shorter than the rectangle.</summary>
-    public float Alignment { get; set; }
+    public float Alignment { get => _layAlignment; set => LayoutChange.Set(this, ref _layAlignment, value); }
 
     private List<RectTransform> Items() =>
         Transform.Children.Where(c => !LayoutUtility.Ignored(c)).Cast<RectTransform>().ToList();
@@ -194,8 +209,10 @@ public enum FitMode { Unconstrained, PreferredSize }
 /// <summary>Sizes its rectangle to its content's preferred size (labels that grow, lists that fit their rows).</summary>
 public class ContentSizeFitter : Component, ILayoutSelfController
 {
-    public FitMode HorizontalFit { get; set; }
-    public FitMode VerticalFit { get; set; }
+    private FitMode _layHorizontalFit;
+    public FitMode HorizontalFit { get => _layHorizontalFit; set => LayoutChange.Set(this, ref _layHorizontalFit, value); }
+    private FitMode _layVerticalFit;
+    public FitMode VerticalFit { get => _layVerticalFit; set => LayoutChange.Set(this, ref _layVerticalFit, value); }
 
     public void SetLayout()
     {

@@ -17,6 +17,90 @@ public class RectTransform : Transform
     private Vector2 _anchorMin = new(0.5f, 0.5f), _anchorMax = new(0.5f, 0.5f), _pivot = new(0.5f, 0.5f);
     private Vector2 _anchored, _sizeDelta = new(100, 100);
     private Vector2 _written;
+    // The rectangle values at the last change notice, to tell a real change from a rewrite.
+    private (Vector2, Vector2, Vector2, Vector2, Vector2) _noticed;
+
+    /// <summary>
+    /// Set when this widget or something below it changed since its canvas was last laid out (new
+    /// widgets start changed). Every changed widget's parents are marked too, so the layout finds the
+    /// changes from the canvas down.
+    /// </summary>
+    internal bool _layoutDirty = true;
+    /// <summary>This widget itself changed (its values, components, children or active flag).</summary>
+    internal bool _selfChanged = true;
+    /// <summary>The last search for pointer targets found none here or below; cleared by any change below.</summary>
+    internal bool _noHitsBelow;
+
+    /// <summary>Marks the widget as changed, so the next layout places it and what depends on it again.</summary>
+    public void SetLayoutDirty()
+    {
+        _selfChanged = true;
+        _layoutDirty = true;
+        _noHitsBelow = false;
+        for (var t = Parent; t is not null; t = t.Parent)
+        {
+            if (t is not RectTransform r) continue;
+            if (r._layoutDirty && !r._noHitsBelow) break; // marked already, and so are its parents
+            r._layoutDirty = true;
+            r._noHitsBelow = false;
+        }
+    }
+
+    /// <summary>Marks the widget of a component as changed; nothing for other objects.</summary>
+    internal static void SetLayoutDirty(Component c)
+    {
+        if (c.Object?.Transform is RectTransform rt) rt.SetLayoutDirty();
+    }
+
+    /// <summary>Clears the change marks of a laid-out tree.</summary>
+    internal static void ClearLayoutDirty(RectTransform rt)
+    {
+        if (!rt._layoutDirty) return;
+        rt._layoutDirty = false;
+        rt._selfChanged = false;
+        var children = rt._children;
+        for (var i = 0; i < children.Count; i++)
+            if (children[i] is RectTransform c) ClearLayoutDirty(c);
+    }
+
+    protected override void OnChanged()
+    {
+        // Inside a layout pass only the net change counts (see EndLayoutPass).
+        if (t_pass != 0) return;
+        SetLayoutDirty();
+    }
+
+    // A layout pass moves widgets through in-between values (a group places a child, then sets its
+    // pivot and position): what the pass changed is told by comparing each touched widget with its
+    // values from before the pass.
+    private static int _passCounter;
+    [ThreadStatic] private static int t_pass;
+    [ThreadStatic] private static List<RectTransform> t_passTouched;
+    private int _passStamp;
+    private (Vector2, Vector2, Vector2, Vector2, Vector2, Vector3) _passStart;
+
+    private (Vector2, Vector2, Vector2, Vector2, Vector2, Vector3) PassState() =>
+        (_anchorMin, _anchorMax, _pivot, _anchored, _sizeDelta, LocalPosition);
+
+    internal static void BeginLayoutPass()
+    {
+        t_pass = Interlocked.Increment(ref _passCounter);
+        if (t_pass == 0) t_pass = Interlocked.Increment(ref _passCounter);
+        (t_passTouched ??= new List<RectTransform>()).Clear();
+    }
+
+    /// <summary>Ends a layout pass; widgets it really changed are marked, so the next layout runs again until it settles.</summary>
+    internal static void EndLayoutPass()
+    {
+        t_pass = 0;
+        var touched = t_passTouched;
+        for (var i = 0; i < touched.Count; i++)
+        {
+            var rt = touched[i];
+            if (rt.PassState() != rt._passStart) rt.OnChanged();
+        }
+        touched.Clear();
+    }
 
     public RectTransform ParentRect => Parent as RectTransform;
 
@@ -122,6 +206,13 @@ public class RectTransform : Transform
             _anchored += cur - _written;
             _written = cur;
         }
+        // Taken after a move is taken in: a pass that only does that changes nothing a later pass would redo.
+        if (t_pass != 0 && _passStamp != t_pass)
+        {
+            _passStamp = t_pass;
+            _passStart = PassState();
+            t_passTouched.Add(this);
+        }
     }
 
     private void Apply()
@@ -129,6 +220,12 @@ public class RectTransform : Transform
         var c = ComputedPivotPosition();
         LocalPosition = new Vector3(c, LocalPosition.Z);
         _written = c;
+        var now = (_anchorMin, _anchorMax, _pivot, _anchored, _sizeDelta);
+        if (now != _noticed)
+        {
+            _noticed = now;
+            OnChanged();
+        }
     }
 
     private Vector2 ComputedPivotPosition()
@@ -201,4 +298,15 @@ public static class UiObjects
     /// <summary>Adds a child and a component on it.</summary>
     public static T AddChild<T>(this SceneObject parent, string name) where T : Component, new() =>
         parent.AddChild(name).AddComponent<T>();
+}
+
+/// <summary>Stores a widget setting and, when it really changed, marks the widget for the next layout.</summary>
+internal static class LayoutChange
+{
+    public static void Set<T>(Component owner, ref T field, T value)
+    {
+        var changed = !EqualityComparer<T>.Default.Equals(field, value);
+        field = value;
+        if (changed) RectTransform.SetLayoutDirty(owner);
+    }
 }

@@ -255,25 +255,33 @@ public class UiText : Graphic, ILayoutElement
     public static string DefaultFontKey { get; set; } = "";
 
     private string _text = "";
-    public string Text { get => _text; set => _text = value ?? ""; }
+    public string Text { get => _text; set => LayoutChange.Set(this, ref _text, value ?? ""); }
     private string _fontKey;
-    public string FontKey { get => string.IsNullOrEmpty(_fontKey) ? DefaultFontKey : _fontKey; set => _fontKey = value; }
-    public float FontSize { get; set; } = 28;
+    public string FontKey { get => string.IsNullOrEmpty(_fontKey) ? DefaultFontKey : _fontKey; set => LayoutChange.Set(this, ref _fontKey, value); }
+    private float _layFontSize = 28;
+    public float FontSize { get => _layFontSize; set => LayoutChange.Set(this, ref _layFontSize, value); }
     public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
-    public bool Wrap { get; set; } = true;
+    private bool _layWrap = true;
+    public bool Wrap { get => _layWrap; set => LayoutChange.Set(this, ref _layWrap, value); }
     public VerticalOverflow VerticalOverflow { get; set; } = VerticalOverflow.Overflow;
     /// <summary>Ends cut text with "…" when lines are truncated.</summary>
     public bool Ellipsis { get; set; }
-    public bool RichText { get; set; } = true;
-    public bool BestFit { get; set; }
-    public float MinSize { get; set; } = 10;
-    public float MaxSize { get; set; } = 40;
-    public float LineSpacing { get; set; } = 1f;
+    private bool _layRichText = true;
+    public bool RichText { get => _layRichText; set => LayoutChange.Set(this, ref _layRichText, value); }
+    private bool _layBestFit;
+    public bool BestFit { get => _layBestFit; set => LayoutChange.Set(this, ref _layBestFit, value); }
+    private float _layMinSize = 10;
+    public float MinSize { get => _layMinSize; set => LayoutChange.Set(this, ref _layMinSize, value); }
+    private float _layMaxSize = 40;
+    public float MaxSize { get => _layMaxSize; set => LayoutChange.Set(this, ref _layMaxSize, value); }
+    private float _layLineSpacing = 1f;
+    public float LineSpacing { get => _layLineSpacing; set => LayoutChange.Set(this, ref _layLineSpacing, value); }
     /// <summary>Outline width for readability over busy backgrounds (0: none).</summary>
     public float Outline { get; set; }
     public UiColor OutlineColor { get; set; } = new(0, 0, 0, 0.6f);
+    private int _layMaxVisibleCharacters = -1;
     /// <summary>Characters shown from the start (typewriter reveal); negative shows all.</summary>
-    public int MaxVisibleCharacters { get; set; } = -1;
+    public int MaxVisibleCharacters { get => _layMaxVisibleCharacters; set => LayoutChange.Set(this, ref _layMaxVisibleCharacters, value); }
 
     public UiText() { RaycastTarget = false; }
 

@@ -193,6 +193,9 @@ public sealed class Sprite
     public Edges Border { get; internal set; }
     public Vector2 Size => PixelRect.Size;
 
+    /// <summary>Counts sprites shown under a new image, whose size widgets laid out with them must follow.</summary>
+    internal static int Changes;
+
     /// <summary>Texture coordinates (0..1 from the top-left) of a part of the sprite given in sprite pixels from the top-left.</summary>
     public Rect UvOf(Rect spritePixels) => new(
         (PixelRect.X + spritePixels.X) / Texture.Width, (PixelRect.Y + spritePixels.Y) / Texture.Height,
@@ -272,6 +275,7 @@ public sealed class SpriteAtlas
         if (_sprites.TryGetValue(name, out var s))
         {
             s.Texture = texture; s.PixelRect = rect; s.Border = border;
+            Sprite.Changes++;
             return s;
         }
         return _sprites[name] = new Sprite(name, texture, rect, border);

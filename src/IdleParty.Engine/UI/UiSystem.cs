@@ -14,14 +14,18 @@ public sealed class UiSystem : EngineSystem
 
     private readonly List<Canvas> _canvases = new();
     private readonly List<Hit> _hits = new();
+    private readonly List<Canvas> _ordered = new();
     private readonly DrawList _drawList = new();
-    private DrawContext _ctx;
+    private readonly DrawContext _ctx;
+    private bool _drawListStale;
 
     private PointerEventData _event;
     private bool _pressActive, _dragging;
     private SceneObject _downReceiver, _clickReceiver, _dragReceiver, _hovered;
     private Canvas _pressCanvas;
     private Vector2 _lastCanvasPos;
+
+    public UiSystem() => _ctx = new DrawContext(_drawList);
 
     public static UiSystem Of(EngineHost host) => host.GetOrAddSystem<UiSystem>();
 
@@ -34,106 +38,288 @@ public sealed class UiSystem : EngineSystem
     public float DragThreshold { get; set; } = 10f;
 
     public IReadOnlyList<Canvas> Canvases => _canvases;
-    public DrawList DrawList => _drawList;
+    /// <summary>What the widgets look like after the last layout (written on first read).</summary>
+    public DrawList DrawList
+    {
+        get
+        {
+            if (_drawListStale) BuildDrawList();
+            return _drawList;
+        }
+    }
     public IReadOnlyList<Hit> Hits => _hits;
     /// <summary>The widget that has keyboard focus (a text input), or nothing.</summary>
     public IFocusHandler Focused { get; private set; }
     public bool IsDragging => _dragging;
     /// <summary>Frames laid out so far.</summary>
     public long Builds { get; private set; }
+    /// <summary>Canvas layouts run so far: a layout skips the canvases in which nothing changed.</summary>
+    public long CanvasLayouts { get; private set; }
 
     internal void Register(Canvas c) { if (!_canvases.Contains(c)) _canvases.Add(c); }
     internal void Unregister(Canvas c) => _canvases.Remove(c);
 
     public override void BeforeFrame()
     {
-        Build();
+        Layout();
         Dispatch();
     }
 
-    public override void LateUpdate() => Build();
+    public override void LateUpdate() => Layout();
 
     /// <summary>Lays out every canvas and rebuilds the draw list and the pointer targets.</summary>
     public void Build()
     {
+        Layout();
+        BuildDrawList();
+    }
+
+    /// <summary>
+    /// Lays out the canvases and finds the pointer targets. Only what changed since the last layout is
+    /// laid out again (widgets mark themselves, see <see cref="RectTransform.SetLayoutDirty()"/>): the
+    /// subtree of each changed widget, from the layout group above it when there is one, so a still
+    /// screen costs next to nothing. The marks are cleared before the passes and a pass that really moves
+    /// widgets marks them again, so layouts that take more than one pass to settle keep running until
+    /// they do. The draw list is left for the device that paints: it is written the first time
+    /// <see cref="DrawList"/> is read after a layout, so headless runs never pay for drawing.
+    /// </summary>
+    public void Layout()
+    {
         Builds++;
-        _drawList.Clear();
+        _drawListStale = true;
+        var everything = SharedInputsChanged();
+        SortCanvases();
         _hits.Clear();
-        _ctx ??= new DrawContext(_drawList);
-        var ordered = _canvases.Where(c => c.IsActiveAndEnabled && c.Transform is RectTransform)
-            .Select((c, i) => (c, i)).OrderBy(p => p.c.SortOrder).ThenBy(p => p.i).Select(p => p.c).ToList();
-        foreach (var canvas in ordered)
+        foreach (var canvas in _ordered)
         {
-            canvas.Fit(ScreenSize);
             var root = canvas.RectTransform;
-            FitPass(root);
-            ArrangePass(root);
+            var scale = canvas.ScaleFactor;
+            canvas.Fit(ScreenSize);
+            // A canvas inside another widget takes its size from it: lay it all out every time.
+            var whole = everything || !canvas.LaidOut || canvas.ScaleFactor != scale || root.Parent is RectTransform;
+            if (whole || root._layoutDirty)
+            {
+                CanvasLayouts++;
+                _regions.Clear();
+                if (whole) _regions.Add(root);
+                else CollectRegions(root, root);
+                RectTransform.ClearLayoutDirty(root);
+                RectTransform.BeginLayoutPass();
+                try
+                {
+                    foreach (var region in _regions)
+                    {
+                        if (!ShownUnder(region, root)) continue;
+                        FitPass(region);
+                        ArrangePass(region);
+                    }
+                }
+                finally { RectTransform.EndLayoutPass(); }
+                _ctx.CanvasRect = root.Rect;
+                _ctx.Scale = canvas.ScaleFactor;
+                canvas.LaidOutHits.Clear();
+                VisitHits(root, Matrix4x4.Identity, true, null, canvas, canvas.LaidOutHits, true);
+                canvas.LaidOut = true;
+            }
+            _hits.AddRange(canvas.LaidOutHits);
+        }
+    }
+
+    private readonly List<RectTransform> _regions = new();
+
+    /// <summary>
+    /// The subtrees to lay out again: each changed widget's, widened to the parent while the parent
+    /// arranges its children (a changed child moves its siblings and the group's own size). Subtrees
+    /// inside another are dropped.
+    /// </summary>
+    private void CollectRegions(RectTransform rt, RectTransform root)
+    {
+        if (!rt._layoutDirty) return;
+        if (rt._selfChanged)
+        {
+            var region = rt;
+            while (region != root && region.Parent is RectTransform p && ArrangesChildren(p)) region = p;
+            for (var i = _regions.Count - 1; i >= 0; i--)
+            {
+                if (region.IsChildOf(_regions[i])) return;
+                if (_regions[i].IsChildOf(region)) _regions.RemoveAt(i);
+            }
+            _regions.Add(region);
+            return;
+        }
+        var children = rt._children;
+        for (var i = 0; i < children.Count; i++)
+            if (children[i] is RectTransform c) CollectRegions(c, root);
+    }
+
+    private static bool ArrangesChildren(RectTransform rt)
+    {
+        var comps = rt.Object.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is ILayoutGroup) return true;
+        return false;
+    }
+
+    /// <summary>Whether a full layout of the canvas would reach the widget (it and its parents active).</summary>
+    private static bool ShownUnder(RectTransform rt, RectTransform root)
+    {
+        for (Transform t = rt; t is not null; t = t.Parent)
+        {
+            if (!t.Object.ActiveSelf) return false;
+            if (t == root) return true;
+        }
+        return false;
+    }
+
+    private ITextMeasurer _measurer;
+    private string _defaultFontKey;
+    private int _spriteChanges;
+
+    /// <summary>True when something every canvas depends on changed (text measuring, replaced sprites).</summary>
+    private bool SharedInputsChanged()
+    {
+        var changed = !ReferenceEquals(_measurer, UiText.Measurer) || _defaultFontKey != UiText.DefaultFontKey || _spriteChanges != Sprite.Changes;
+        _measurer = UiText.Measurer;
+        _defaultFontKey = UiText.DefaultFontKey;
+        _spriteChanges = Sprite.Changes;
+        return changed;
+    }
+
+    /// <summary>The active canvases in drawing order: by sort order, ties by registration order.</summary>
+    private void SortCanvases()
+    {
+        _ordered.Clear();
+        foreach (var c in _canvases)
+        {
+            if (!c.IsActiveAndEnabled || c.Transform is not RectTransform) continue;
+            // Stable insertion: after every canvas of a lower or equal sort order.
+            var i = _ordered.Count;
+            while (i > 0 && _ordered[i - 1].SortOrder > c.SortOrder) i--;
+            _ordered.Insert(i, c);
+        }
+    }
+
+    private void BuildDrawList()
+    {
+        _drawListStale = false;
+        _drawList.Clear();
+        foreach (var canvas in _ordered)
+        {
+            if (canvas.IsDestroyed || canvas.RectTransform is not { } root) continue;
             _ctx.CanvasRect = root.Rect;
             _ctx.Scale = canvas.ScaleFactor;
-            Visit(root, Matrix4x4.Identity, 1f, true, true, null, canvas, true);
+            VisitDraw(root, Matrix4x4.Identity, 1f, true, null, true);
         }
     }
 
     private static void FitPass(RectTransform rt)
     {
-        foreach (var child in rt.Children)
-            if (child.Object.ActiveSelf && child is RectTransform c) FitPass(c);
-        foreach (var comp in rt.Object.Components)
-            if (comp is ILayoutSelfController f && comp.Enabled) f.SetLayout();
+        var children = rt._children;
+        for (var i = 0; i < children.Count; i++)
+            if (children[i] is RectTransform c && c.Object.ActiveSelf) FitPass(c);
+        var comps = rt.Object.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is ILayoutSelfController f && comps[i].Enabled) f.SetLayout();
     }
 
     private static void ArrangePass(RectTransform rt)
     {
         rt.UpdateLayout();
-        foreach (var comp in rt.Object.Components)
-            if (comp is ILayoutGroup g && comp.Enabled) g.Arrange();
-        foreach (var child in rt.Children)
-            if (child.Object.ActiveSelf && child is RectTransform c) ArrangePass(c);
+        var comps = rt.Object.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is ILayoutGroup g && comps[i].Enabled) g.Arrange();
+        var children = rt._children;
+        for (var i = 0; i < children.Count; i++)
+            if (children[i] is RectTransform c && c.Object.ActiveSelf) ArrangePass(c);
     }
 
-    private void Visit(RectTransform rt, Matrix4x4 parent, float alpha, bool blocks, bool interactable, Rect? clip, Canvas canvas, bool isRoot)
+    /// <summary>Collects the pointer targets below a widget, in drawing order.</summary>
+    private void VisitHits(RectTransform rt, Matrix4x4 parent, bool interactable, Rect? clip, Canvas canvas, List<Hit> hits, bool isRoot)
+    {
+        var obj = rt.Object;
+        // Subtrees known to hold no target are skipped until something in them changes.
+        if (!obj.ActiveSelf || rt._noHitsBelow) return;
+        var first = hits.Count;
+        var comps = obj.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is CanvasGroup g && g.Enabled)
+            {
+                // Nothing below a group that lets the pointer through can be hit.
+                if (!g.BlocksRaycasts) { rt._noHitsBelow = true; return; }
+                interactable &= g.Interactable;
+            }
+        var m = isRoot ? Matrix4x4.Identity : RectTransform.LocalMatrix(rt) * parent;
+        var rect = rt.Rect;
+        Rect? screenRect = null;
+        RectMask mask = null;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c is RectMask rm) { if (mask is null && !rm.IsDestroyed) mask = rm; continue; }
+            if (c is not Graphic gr || !c.Enabled || !gr.RaycastTarget) continue;
+            if (screenRect is null) { _ctx.Matrix = m; screenRect = _ctx.ToScreen(rect); }
+            hits.Add(new Hit(gr, screenRect.Value, clip, canvas, interactable));
+        }
+        var childClip = clip;
+        if (mask is not null && mask.Enabled)
+        {
+            _ctx.Matrix = m;
+            childClip = MaskClip(mask, rect, clip);
+        }
+        var children = rt._children;
+        for (var i = 0; i < children.Count; i++)
+            if (children[i] is RectTransform crt) VisitHits(crt, m, interactable, childClip, canvas, hits, false);
+        if (hits.Count == first) rt._noHitsBelow = true;
+    }
+
+    /// <summary>Writes the graphics below a widget into the draw list, in drawing order.</summary>
+    private void VisitDraw(RectTransform rt, Matrix4x4 parent, float alpha, bool blocks, Rect? clip, bool isRoot)
     {
         var obj = rt.Object;
         if (!obj.ActiveSelf) return;
-        var m = isRoot ? Matrix4x4.Identity : RectTransform.LocalMatrix(rt) * parent;
         var comps = obj.Components;
-        foreach (var c in comps)
-            if (c is CanvasGroup g && c.Enabled)
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is CanvasGroup g && g.Enabled)
             {
                 alpha *= g.Alpha;
                 blocks &= g.BlocksRaycasts;
-                interactable &= g.Interactable;
             }
         if (alpha <= 0.001f && !blocks) return;
+        var m = isRoot ? Matrix4x4.Identity : RectTransform.LocalMatrix(rt) * parent;
         var rect = rt.Rect;
         _ctx.Matrix = m;
         _ctx.Alpha = alpha;
         _ctx.Clip = clip;
-        Rect? screenRect = null;
-        foreach (var c in comps)
+        RectMask mask = null;
+        for (var i = 0; i < comps.Count; i++)
         {
+            var c = comps[i];
+            if (c is RectMask rm) { if (mask is null && !rm.IsDestroyed) mask = rm; continue; }
             if (c is not Graphic gr || !c.Enabled) continue;
             gr.Populate(_ctx, rect);
-            if (gr.RaycastTarget && blocks)
-            {
-                screenRect ??= _ctx.ToScreen(rect);
-                _hits.Add(new Hit(gr, screenRect.Value, clip, canvas, interactable));
-            }
         }
         var childClip = clip;
-        var mask = obj.GetComponent<RectMask>();
-        if (mask is not null && mask.Enabled)
+        var masked = mask is not null && mask.Enabled;
+        if (masked)
         {
-            var p = mask.Padding;
-            var inner = new Rect(rect.X + p.Left, rect.Y + p.Bottom, rect.Width - p.Horizontal, rect.Height - p.Vertical);
-            var sr = _ctx.ToScreen(inner);
-            childClip = clip is { } outer ? outer.Intersect(sr) : sr;
+            _ctx.Matrix = m;
+            childClip = MaskClip(mask, rect, clip);
             _drawList.Commands.Add(new DrawCommand { Kind = DrawKind.PushClip, Rect = childClip.Value });
         }
-        foreach (var child in rt.Children)
-            if (child is RectTransform crt) Visit(crt, m, alpha, blocks, interactable, childClip, canvas, false);
-        if (mask is not null && mask.Enabled)
+        var children = rt._children;
+        for (var i = 0; i < children.Count; i++)
+            if (children[i] is RectTransform crt) VisitDraw(crt, m, alpha, blocks, childClip, false);
+        if (masked)
             _drawList.Commands.Add(new DrawCommand { Kind = DrawKind.PopClip, Rect = clip ?? default });
+    }
+
+    /// <summary>The clip below a mask: its padded rectangle on screen, within the clip above (context matrix set).</summary>
+    private Rect MaskClip(RectMask mask, Rect rect, Rect? clip)
+    {
+        var p = mask.Padding;
+        var inner = new Rect(rect.X + p.Left, rect.Y + p.Bottom, rect.Width - p.Horizontal, rect.Height - p.Vertical);
+        var sr = _ctx.ToScreen(inner);
+        return clip is { } outer ? outer.Intersect(sr) : sr;
     }
 
     /// <summary>The topmost pointer target at a screen point (pixels, y down), or nothing.</summary>

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using System.Reflection;
 
@@ -315,25 +316,73 @@ public sealed class Animator : Component
         var state = _state;
         if (!clip.Loop)
         {
-            foreach (var e in clip.Events.ToArray())
+            // Only a frame that reaches an event pays for the copy that keeps handlers free to change the clip.
+            if (!AnyDue(clip, prev, cur)) return;
+            var events = RentCopy(clip.Events, out var count);
+            try
             {
-                if (e.Time > prev && e.Time <= cur) Fire(e);
-                if (_state != state || !IsActiveAndEnabled) return;
+                for (var i = 0; i < count; i++)
+                {
+                    var e = events[i];
+                    if (e.Time > prev && e.Time <= cur) Fire(e);
+                    if (_state != state || !IsActiveAndEnabled) return;
+                }
             }
+            finally { ArrayPool<AnimationEvent>.Shared.Return(events, true); }
             return;
         }
         var firstPass = (int)MathF.Floor(MathF.Max(prev, 0) / len);
         var lastPass = (int)MathF.Floor(cur / len);
         for (var pass = firstPass; pass <= lastPass; pass++)
         {
-            foreach (var e in clip.Events.ToArray())
+            if (!AnyDueInPass(clip, pass, len, prev, cur))
             {
-                // An event at the very end of a looping clip is the same moment as time 0 of the next pass.
-                var at = pass * len + (e.Time >= len ? 0 : e.Time);
-                if (at > prev && at <= cur) Fire(e);
-                if (_state != state || !IsActiveAndEnabled) return;
+                // Nothing fires in this pass; a switched-off animator stops at the first event as it would.
+                if (clip.Events.Count > 0 && !IsActiveAndEnabled) return;
+                continue;
             }
+            var events = RentCopy(clip.Events, out var count);
+            try
+            {
+                for (var i = 0; i < count; i++)
+                {
+                    var e = events[i];
+                    // An event at the very end of a looping clip is the same moment as time 0 of the next pass.
+                    var at = pass * len + (e.Time >= len ? 0 : e.Time);
+                    if (at > prev && at <= cur) Fire(e);
+                    if (_state != state || !IsActiveAndEnabled) return;
+                }
+            }
+            finally { ArrayPool<AnimationEvent>.Shared.Return(events, true); }
         }
+    }
+
+    private static bool AnyDue(AnimationClip clip, float prev, float cur)
+    {
+        var events = clip.Events;
+        for (var i = 0; i < events.Count; i++)
+            if (events[i].Time > prev && events[i].Time <= cur) return true;
+        return false;
+    }
+
+    private static bool AnyDueInPass(AnimationClip clip, int pass, float len, float prev, float cur)
+    {
+        var events = clip.Events;
+        for (var i = 0; i < events.Count; i++)
+        {
+            var at = pass * len + (events[i].Time >= len ? 0 : events[i].Time);
+            if (at > prev && at <= cur) return true;
+        }
+        return false;
+    }
+
+    /// <summary>A pooled copy of a list (return it to the shared pool), so handlers may change the list meanwhile.</summary>
+    private static T[] RentCopy<T>(List<T> list, out int count)
+    {
+        count = list.Count;
+        var copy = ArrayPool<T>.Shared.Rent(Math.Max(1, count));
+        list.CopyTo(copy);
+        return copy;
     }
 
     private static readonly Dictionary<(Type, string), MethodInfo?> MethodCache = new();
@@ -342,25 +391,36 @@ public sealed class Animator : Component
     {
         EventsFired++;
         var target = EventTarget ?? Object;
-        foreach (var c in target.Components.ToArray())
+        // A copy: a handler may add or remove components.
+        var comps = target.Components;
+        var n = comps.Count;
+        var snapshot = ArrayPool<Component>.Shared.Rent(Math.Max(1, n));
+        for (var i = 0; i < n; i++) snapshot[i] = comps[i];
+        try
         {
-            if (c.IsDestroyed) continue;
-            var m = FindMethod(c.GetType(), e.FunctionName);
-            if (m is null) continue;
-            var ps = m.GetParameters();
-            object?[]? args = ps.Length == 0 ? null : new object?[]
-            {
-                ps[0].ParameterType == typeof(int) ? e.IntParameter :
-                ps[0].ParameterType == typeof(float) ? e.FloatParameter :
-                ps[0].ParameterType == typeof(bool) ? e.IntParameter != 0 :
-                ps[0].ParameterType == typeof(string) ? e.StringParameter :
-                ps[0].ParameterType == typeof(AnimationEvent) ? e : null,
-            };
-            try { m.Invoke(c, args); }
-            catch (TargetInvocationException ex) when (ex.InnerException is not null)
-            {
-                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex.InnerException).Throw();
-            }
+            for (var k = 0; k < n; k++) Invoke(snapshot[k], e);
+        }
+        finally { ArrayPool<Component>.Shared.Return(snapshot, true); }
+    }
+
+    private static void Invoke(Component c, AnimationEvent e)
+    {
+        if (c.IsDestroyed) return;
+        var m = FindMethod(c.GetType(), e.FunctionName);
+        if (m is null) return;
+        var ps = m.GetParameters();
+        object?[]? args = ps.Length == 0 ? null : new object?[]
+        {
+            ps[0].ParameterType == typeof(int) ? e.IntParameter :
+            ps[0].ParameterType == typeof(float) ? e.FloatParameter :
+            ps[0].ParameterType == typeof(bool) ? e.IntParameter != 0 :
+            ps[0].ParameterType == typeof(string) ? e.StringParameter :
+            ps[0].ParameterType == typeof(AnimationEvent) ? e : null,
+        };
+        try { m.Invoke(c, args); }
+        catch (TargetInvocationException ex) when (ex.InnerException is not null)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex.InnerException).Throw();
         }
     }
 
@@ -402,8 +462,10 @@ public sealed class Animator : Component
             if (!t.CanTransitionToSelf && t.Destination == _state.Name) continue;
             if (Take(t, prevNorm, ref leftoverNorm)) return true;
         }
-        foreach (var t in _state.Transitions.ToArray())
-            if (Take(t, prevNorm, ref leftoverNorm)) return true;
+        // Taking a transition ends the search, so the list is never walked after a state change.
+        var transitions = _state.Transitions;
+        for (var i = 0; i < transitions.Count; i++)
+            if (Take(transitions[i], prevNorm, ref leftoverNorm)) return true;
         return false;
     }
 
@@ -542,10 +604,19 @@ public sealed class AnimationSystem : EngineSystem
 
     public override void Update()
     {
-        foreach (var a in _animators.ToArray())
+        // A copy: clip events may start or stop animators while they are stepped.
+        var count = _animators.Count;
+        var animators = ArrayPool<Animator>.Shared.Rent(Math.Max(1, count));
+        _animators.CopyTo(animators);
+        try
         {
-            if (!a.IsActiveAndEnabled) continue;
-            a.Step(a.UpdateMode == AnimatorUpdateMode.UnscaledTime ? Host.Clock.UnscaledDeltaTime : Host.Clock.DeltaTime);
+            for (var i = 0; i < count; i++)
+            {
+                var a = animators[i];
+                if (!a.IsActiveAndEnabled) continue;
+                a.Step(a.UpdateMode == AnimatorUpdateMode.UnscaledTime ? Host.Clock.UnscaledDeltaTime : Host.Clock.DeltaTime);
+            }
         }
+        finally { ArrayPool<Animator>.Shared.Return(animators, true); }
     }
 }

@@ -44,8 +44,9 @@ public sealed class PhysicsWorld : EngineSystem
         EnsureSorted();
         var probe = ShapeCore.Point(center, radius);
         var result = new List<Collider>();
-        foreach (var c in _colliders.ToArray())
+        for (var i = 0; i < _colliders.Count; i++)
         {
+            var c = _colliders[i];
             if (!Passes(c, layerMask, includeTriggers)) continue;
             if (ShapeCore.Distance(c.WorldShape(), probe) <= 1e-5f) result.Add(c);
         }
@@ -64,8 +65,9 @@ public sealed class PhysicsWorld : EngineSystem
         if (direction.LengthSquared() < 1e-12f) direction = Vector3.UnitZ;
         var d = Vector3.Normalize(direction);
         maxDistance = MathF.Max(0, maxDistance);
-        foreach (var c in _colliders.ToArray())
+        for (var i = 0; i < _colliders.Count; i++)
         {
+            var c = _colliders[i];
             if (!Passes(c, layerMask, includeTriggers)) continue;
             var shape = c.WorldShape();
             var t = shape.Kind switch
@@ -112,33 +114,85 @@ public sealed class PhysicsWorld : EngineSystem
     public void UpdateContacts()
     {
         EnsureSorted();
-        var live = _colliders.Where(c => c.IsLive).ToArray();
-        var shapes = new ShapeCore[live.Length];
-        for (var i = 0; i < live.Length; i++) shapes[i] = live[i].WorldShape();
-        _scratch.Clear();
-        for (var i = 0; i < live.Length; i++)
-        for (var j = i + 1; j < live.Length; j++)
+        _live.Clear();
+        _shapes.Clear();
+        _sweep.Clear();
+        foreach (var c in _colliders)
+            if (c.IsLive) _live.Add(c);
+        for (var i = 0; i < _live.Count; i++)
         {
-            if (!live[i].IsTrigger && !live[j].IsTrigger) continue;
-            if (live[i].Object == live[j].Object) continue;
-            var reach = shapes[i].BoundingRadius + shapes[j].BoundingRadius;
-            if (Vector3.DistanceSquared(shapes[i].Centre, shapes[j].Centre) > reach * reach) continue;
-            if (ShapeCore.Distance(shapes[i], shapes[j]) <= 0) _scratch.Add((live[i], live[j]));
+            var shape = _live[i].WorldShape();
+            _shapes.Add(shape);
+            // Widened a little so rounding never drops a pair the exact test below would keep.
+            var r = shape.BoundingRadius * (1 + 1e-5f) + 1e-5f;
+            _sweep.Add(new SweepEntry(shape.Centre.X - r, shape.Centre.X + r, i));
+        }
+
+        // Sort and sweep along x: only pairs whose bounding spheres overlap in x are tested.
+        _sweep.Sort(static (a, b) => a.Min.CompareTo(b.Min));
+        _scratch.Clear();
+        for (var s = 0; s < _sweep.Count; s++)
+        {
+            var si = _sweep[s];
+            for (var t = s + 1; t < _sweep.Count && _sweep[t].Min <= si.Max; t++)
+            {
+                // The pair in creation order, as the contact lists keep it.
+                var (i, j) = si.Index < _sweep[t].Index ? (si.Index, _sweep[t].Index) : (_sweep[t].Index, si.Index);
+                if (!_live[i].IsTrigger && !_live[j].IsTrigger) continue;
+                if (_live[i].Object == _live[j].Object) continue;
+                var reach = _shapes[i].BoundingRadius + _shapes[j].BoundingRadius;
+                if (Vector3.DistanceSquared(_shapes[i].Centre, _shapes[j].Centre) > reach * reach) continue;
+                if (ShapeCore.Distance(_shapes[i], _shapes[j]) <= 0) _scratch.Add((_live[i], _live[j]));
+            }
         }
 
         // Exits first (a collider switched off or destroyed also ends its contacts), then entries,
         // each in the creation order of the pair.
-        var ended = _contacts.Where(p => !_scratch.Contains(p)).OrderBy(p => p.Item1.Sequence).ThenBy(p => p.Item2.Sequence).ToArray();
-        var began = _scratch.Where(p => !_contacts.Contains(p)).OrderBy(p => p.Item1.Sequence).ThenBy(p => p.Item2.Sequence).ToArray();
+        // A listener that evaluates contacts again gets lists of its own.
+        var nested = _notifying > 0;
+        var ended = nested ? new List<(Collider, Collider)>() : _ended;
+        var began = nested ? new List<(Collider, Collider)>() : _began;
+        ended.Clear();
+        began.Clear();
+        foreach (var p in _contacts) if (!_scratch.Contains(p)) ended.Add(p);
+        foreach (var p in _scratch) if (!_contacts.Contains(p)) began.Add(p);
+        ended.Sort(PairOrder);
+        began.Sort(PairOrder);
+        _live.Clear();
         (_contacts, _scratch) = (_scratch, _contacts);
-        foreach (var (a, b) in ended) { Notify(a, b, false); Notify(b, a, false); }
-        foreach (var (a, b) in began)
+        _notifying++;
+        try
         {
-            if (!a.IsLive || !b.IsLive) { _contacts.Remove((a, b)); continue; }
-            Notify(a, b, true);
-            if (a.IsLive && b.IsLive) Notify(b, a, true);
+            foreach (var (a, b) in ended) { Notify(a, b, false); Notify(b, a, false); }
+            foreach (var (a, b) in began)
+            {
+                if (!a.IsLive || !b.IsLive) { _contacts.Remove((a, b)); continue; }
+                Notify(a, b, true);
+                if (a.IsLive && b.IsLive) Notify(b, a, true);
+            }
+        }
+        finally
+        {
+            _notifying--;
+            ended.Clear();
+            began.Clear();
         }
     }
+
+    private int _notifying;
+
+    private readonly record struct SweepEntry(float Min, float Max, int Index);
+
+    private readonly List<Collider> _live = new();
+    private readonly List<ShapeCore> _shapes = new();
+    private readonly List<SweepEntry> _sweep = new();
+    private readonly List<(Collider, Collider)> _ended = new(), _began = new();
+
+    private static readonly Comparison<(Collider, Collider)> PairOrder = static (x, y) =>
+    {
+        var first = x.Item1.Sequence.CompareTo(y.Item1.Sequence);
+        return first != 0 ? first : x.Item2.Sequence.CompareTo(y.Item2.Sequence);
+    };
 
     private static void Notify(Collider self, Collider other, bool enter)
     {

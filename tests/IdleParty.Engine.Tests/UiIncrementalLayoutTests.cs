@@ -1,0 +1,139 @@
+using System.Numerics;
+using IdleParty.Engine;
+using IdleParty.Engine.UI;
+
+namespace IdleParty.Engine.Tests;
+
+/// <summary>
+/// The widget system lays out only what changed. These cases change widgets in every way that does not
+/// go through a layout call and check that the pointer sees the result on the next frame.
+/// </summary>
+public class UiIncrementalLayoutTests
+{
+    private static string HitAt(UiFixture f, Vector2 canvasPoint) =>
+        UiSystem.Of(f.Host).RaycastObject(f.Screen(canvasPoint))?.Name;
+
+    public static TheoryData<string> Changes() => new()
+    {
+        "move", "tween", "scale", "hide", "no-raycast", "group-passes", "disable-graphic", "to-front", "reparent", "parent-size",
+        "destroy",
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_change_made_between_frames_reaches_the_pointer_targets(string change)
+    {
+        var f = new UiFixture();
+        var holder = f.Panel("Holder", new Vector2(-200, 0), new Vector2(200, 200), graphic: false);
+        var back = f.Panel("Back", Vector2.Zero, new Vector2(300, 300));
+        var front = f.Panel("Front", Vector2.Zero, new Vector2(100, 100));
+        f.Host.RunFrames(2);
+        Assert.Equal("Front", HitAt(f, Vector2.Zero));
+        var ui = UiSystem.Of(f.Host);
+
+        string expected;
+        Vector2 probe = Vector2.Zero;
+        switch (change)
+        {
+            case "move": front.Rect().AnchoredPosition = new Vector2(250, 0); expected = "Back"; break;
+            case "tween":
+                Tweens.LocalMove(front.Transform, new Vector3(0, 400, 0), 0.01f);
+                expected = "Back";
+                break;
+            case "scale": front.Transform.LocalScale = new Vector3(4, 4, 1); probe = new Vector2(120, 0); expected = "Front"; break;
+            case "hide": front.SetActive(false); expected = "Back"; break;
+            case "no-raycast": front.GetComponent<Image>().RaycastTarget = false; expected = "Back"; break;
+            case "group-passes": front.AddComponent<CanvasGroup>().BlocksRaycasts = false; expected = "Back"; break;
+            case "disable-graphic": front.GetComponent<Image>().Enabled = false; expected = "Back"; break;
+            case "to-front": back.Transform.SetAsLastSibling(); expected = "Back"; break;
+            case "reparent": front.Transform.SetParent(holder.Transform, false); probe = new Vector2(-200, 0); expected = "Front"; break;
+            case "parent-size":
+                // A child stretched over its parent follows the parent's new size.
+                var child = f.Panel("Child", Vector2.Zero, Vector2.One, back.Transform);
+                child.Rect().Stretch();
+                f.Host.RunFrames(2);
+                back.Rect().SizeDelta = new Vector2(600, 300);
+                probe = new Vector2(260, 0);
+                expected = "Child";
+                break;
+            case "destroy": Component.Destroy(front); expected = "Back"; break;
+            default: throw new ArgumentException(change);
+        }
+        f.Host.RunFrames(3);
+        Assert.Equal(expected, HitAt(f, probe));
+        Assert.Equal(ui.Hits.Count, ui.Hits.Count(h => h.Graphic.Object.IsAlive));
+    }
+
+    [Fact]
+    public void A_still_screen_is_not_laid_out_again_and_a_change_lays_out_its_canvas_once()
+    {
+        var f = new UiFixture();
+        var panel = f.Panel("Panel", Vector2.Zero, new Vector2(100, 100));
+        f.Host.RunFrames(3);
+        var ui = UiSystem.Of(f.Host);
+        var before = ui.CanvasLayouts;
+        f.Host.RunFrames(10);
+        Assert.Equal(before, ui.CanvasLayouts);
+
+        // Setting what is already there is no change.
+        panel.Rect().AnchoredPosition = panel.Rect().AnchoredPosition;
+        panel.GetComponent<Image>().RaycastTarget = true;
+        f.Host.RunFrames(2);
+        Assert.Equal(before, ui.CanvasLayouts);
+
+        panel.Rect().AnchoredPosition = new Vector2(10, 0);
+        f.Host.RunFrames(5);
+        Assert.Equal(before + 1, ui.CanvasLayouts);
+    }
+
+    [Fact]
+    public void Wrapped_text_in_a_stretching_column_settles_as_a_full_layout_would()
+    {
+        // The fitter sizes the label before the column stretches it, so its height is right only after
+        // a second pass; the layout must keep running until nothing moves.
+        var f = new UiFixture();
+        var column = f.Panel("Column", Vector2.Zero, new Vector2(200, 600), graphic: false);
+        var group = column.AddComponent<LinearLayoutGroup>();
+        group.StretchCross = true;
+        var label = f.Host.CreateUi("Label", column.Transform);
+        var text = label.AddComponent<UiText>();
+        text.FontSize = 20;
+        label.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        var below = f.Panel("Below", Vector2.Zero, new Vector2(200, 40), column.Transform);
+        below.AddComponent<LayoutElement>().PreferredHeight = 40;
+        f.Host.RunFrames(2);
+
+        text.Text = string.Join(" ", Enumerable.Repeat("word", 40));
+        column.Rect().SizeDelta = new Vector2(300, 600); // the label's width changes in the same pass
+        f.Host.RunFrames(4);
+        var rt = label.Rect();
+        Assert.Equal(300, rt.Size.X, 3);
+        Assert.Equal(text.PreferredHeight, rt.Size.Y, 3);
+        Assert.True(rt.Size.Y > 60);
+        // The next row starts where the label ends.
+        var labelBottom = rt.CanvasRect.Y;
+        Assert.Equal(labelBottom, below.Rect().CanvasRect.YMax, 2);
+        Assert.Equal("Below", HitAt(f, new Vector2(0, labelBottom - 20)));
+    }
+
+    [Fact]
+    public void The_draw_list_is_written_when_read_after_a_layout()
+    {
+        var f = new UiFixture();
+        var label = f.Host.CreateUi("Label", f.Root.Transform);
+        label.Rect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 60));
+        var text = label.AddComponent<UiText>();
+        text.Text = "one";
+        f.Host.RunFrame(1 / 60f);
+        var ui = UiSystem.Of(f.Host);
+        Assert.Equal(new[] { "one" }, ui.DrawList.Texts.Select(t => t.Text));
+
+        // A colour change needs no layout but shows in the next frame's list.
+        text.Color = UiColor.FromBytes(255, 0, 0);
+        text.Text = "two";
+        f.Host.RunFrame(1 / 60f);
+        var cmd = Assert.Single(ui.DrawList.Texts);
+        Assert.Equal("two", cmd.Text);
+        Assert.Equal(1f, cmd.Color.R, 3);
+    }
+}
