@@ -5,7 +5,7 @@ using IdleParty.Game;
 
 namespace IdleParty.Desktop;
 
-/// <summary>Plugs the world renderer, the audio output and exact text measuring into the window, and draws the hero portraits.</summary>
+/// <summary>Plugs the world renderer, the widget camera views, the audio output and exact text measuring into the window, and draws the hero portraits.</summary>
 public static class DeviceWiring
 {
     public static void Attach(EngineHost host, RaylibDevice device)
@@ -13,6 +13,8 @@ public static class DeviceWiring
         var world = WorldRenderer.Attach(device, host);
         UiText.Measurer = new RaylibTextMeasurer(device.Fonts);
         device.OverlayRenderers.Add(new DelegateOverlayRenderer(UiPainter.Draw));
+        // Cameras that target render textures (hero models in panels) draw through the same shading.
+        WidgetCameraPass.Install(world);
         RenderHeroPortraits(host, world);
     }
 

@@ -75,7 +75,7 @@ public sealed class PortraitRenderer
     }
 
     /// <summary>Corners of every part's box in world space: what the camera has to fit.</summary>
-    private static List<Vector3> Corners(List<ModelRenderer> models)
+    internal static List<Vector3> Corners(List<ModelRenderer> models)
     {
         var points = new List<Vector3>();
         foreach (var m in models)

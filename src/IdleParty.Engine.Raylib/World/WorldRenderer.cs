@@ -7,7 +7,7 @@ namespace IdleParty.Engine.RaylibDevice;
 
 /// <summary>
 /// Draws the engine's renderers: low-poly models with a toon-lit shader (directional light, ambient,
-/// rim light, hit flash), soft blob shadows under units and billboard particles. Everything is drawn
+/// rim light, a fading hit flash), soft blob shadows under units and billboard particles. Everything is drawn
 /// in plain engine world coordinates; the device's 3-D pass takes care of the engine's left-handed space.
 /// </summary>
 public sealed class WorldRenderer : IWorldRenderer
@@ -56,7 +56,7 @@ public sealed class WorldRenderer : IWorldRenderer
     private Shader _shader;
     private RlMaterial _material;
     private Mesh _cube, _sphere, _cylinder, _cone;
-    private Texture2D _dot, _disc;
+    private Texture2D _dot, _disc, _shadow;
     private int _locColor, _locFlashColor, _locFlash, _locUnlit, _locLight, _locView;
     private Particle[] _particleScratch = new Particle[256];
 
@@ -106,6 +106,7 @@ public sealed class WorldRenderer : IWorldRenderer
         Raylib.ImageDrawCircle(ref disc, 26, 26, 7, new Color(255, 255, 235, 255));
         _disc = Raylib.LoadTextureFromImage(disc);
         Raylib.UnloadImage(disc);
+        _shadow = LoadShadowTexture();
     }
 
     public void Draw(EngineHost host, Camera3D camera)
@@ -123,9 +124,12 @@ public sealed class WorldRenderer : IWorldRenderer
         // Opaque models first, then shadows and particles that blend over them.
         foreach (var r in renderers)
             if (r is ModelRenderer m && Seen(m, main)) DrawModel(m);
+        // Shadows blend onto the ground without writing depth, so they never hide what stands on them.
+        Rlgl.DisableDepthMask();
+        BeginShadows();
         foreach (var r in renderers)
             if (r is ModelRenderer { CastBlobShadow: true } m && Seen(m, main)) DrawShadow(m);
-        Rlgl.DisableDepthMask();
+        EndShadows();
         foreach (var r in renderers)
             if (r is ParticleSystem ps && ps.ParticleCount > 0 && Seen(ps, main)) DrawParticles(ps, camera);
         Rlgl.EnableDepthMask();
@@ -144,12 +148,13 @@ public sealed class WorldRenderer : IWorldRenderer
     }
 
     private bool Seen(Renderer r, EngineCamera? main) =>
-        r.IsActiveAndEnabled && (!Cull || main is null || main.IsVisible(r.Bounds.Center, r.Bounds.Radius));
+        r.IsActiveAndEnabled && (main?.DrawsLayer(r.Object.Layer) ?? r.Object.Layer != Layers.UI)
+        && (!Cull || main is null || main.IsVisible(r.Bounds.Center, r.Bounds.Radius));
 
     private void DrawModel(ModelRenderer m)
     {
         var tint = m.Material.Color;
-        Raylib.SetShaderValue(_shader, _locFlash, m.FlashAmount, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shader, _locFlash, m.VisibleFlash(), ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_shader, _locFlashColor, m.FlashColor, ShaderUniformDataType.Vec4);
         foreach (var part in m.ResolvedParts)
         {
@@ -187,11 +192,74 @@ public sealed class WorldRenderer : IWorldRenderer
         LastPrimitiveCount++;
     }
 
+    /// <summary>Particle material float: above 0, a blended (not additive) system is drawn as soft round puffs.</summary>
+    public const string SoftParticleProperty = "_Soft";
+
+    /// <summary>Darkest alpha at a shadow's centre, for a fully opaque unit.</summary>
+    public const float ShadowStrength = 0.38f;
+    /// <summary>The soft falloff reaches past the unit's footprint by this factor.</summary>
+    public const float ShadowSpread = 1.35f;
+
+    /// <summary>
+    /// Shadow alpha from the centre (0) to the rim (1) of the blob: dark under the feet, fading smoothly
+    /// to nothing at the rim, so a shadow reads as contact shade rather than a hole in the ground.
+    /// </summary>
+    public static float ShadowFalloff(float r)
+    {
+        if (r >= 1f) return 0f;
+        var t = Math.Clamp(r, 0f, 1f);
+        var k = 1f - t * t;
+        return k * k;
+    }
+
+    private static Texture2D LoadShadowTexture()
+    {
+        const int size = 64;
+        var img = Raylib.GenImageColor(size, size, new Color(0, 0, 0, 0));
+        for (var y = 0; y < size; y++)
+            for (var x = 0; x < size; x++)
+            {
+                var dx = (x + 0.5f) / size * 2 - 1;
+                var dy = (y + 0.5f) / size * 2 - 1;
+                var a = ShadowFalloff(MathF.Sqrt(dx * dx + dy * dy));
+                Raylib.ImageDrawPixel(ref img, x, y, new Color((byte)0, (byte)0, (byte)0, (byte)Math.Clamp(a * 255, 0, 255)));
+            }
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        return tex;
+    }
+
+    private void BeginShadows()
+    {
+        // Flat quads seen from above; the pass mirrors x, so neither winding may be culled.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(_shadow.Id);
+        Rlgl.Begin(DrawMode.Quads);
+    }
+
+    private void EndShadows()
+    {
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
     private void DrawShadow(ModelRenderer m)
     {
         var p = m.Transform.Position;
-        var alpha = (byte)Math.Clamp(80 * m.Material.Color.W, 0, 255);
-        Raylib.DrawCylinder(new Vector3(p.X, p.Y + 0.02f, p.Z), m.ShadowRadius, m.ShadowRadius, 0.005f, 14, new Color((byte)0, (byte)0, (byte)0, alpha));
+        var alpha = (byte)Math.Clamp(255 * ShadowStrength * m.Material.Color.W, 0, 255);
+        if (alpha == 0) return;
+        var r = m.ShadowRadius * ShadowSpread;
+        var y = p.Y + 0.03f;
+        Rlgl.Color4ub(0, 0, 0, alpha);
+        Rlgl.Normal3f(0, 1, 0);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(p.X - r, y, p.Z - r);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(p.X - r, y, p.Z + r);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(p.X + r, y, p.Z + r);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(p.X + r, y, p.Z - r);
         LastPrimitiveCount++;
     }
 
@@ -200,13 +268,15 @@ public sealed class WorldRenderer : IWorldRenderer
         if (_particleScratch.Length < ps.ParticleCount) _particleScratch = new Particle[ps.ParticleCount * 2];
         var n = ps.GetParticles(_particleScratch);
         if (ps.Additive) Raylib.BeginBlendMode(BlendMode.Additive);
+        // Glows and soft puffs use the round falloff; solid bits (coins, debris) the rimmed disc.
+        var soft = ps.Additive || ps.Material.GetFloat(SoftParticleProperty) > 0;
         for (var i = 0; i < n; i++)
         {
             ref var p = ref _particleScratch[i];
             var c = ps.ColorOf(p);
             var color = new Color((byte)Math.Clamp(c.X * 255, 0, 255), (byte)Math.Clamp(c.Y * 255, 0, 255),
                 (byte)Math.Clamp(c.Z * 255, 0, 255), (byte)Math.Clamp(c.W * 255, 0, 255));
-            Raylib.DrawBillboard(camera, ps.Additive ? _dot : _disc, p.Position, ps.SizeOf(p), color);
+            Raylib.DrawBillboard(camera, soft ? _dot : _disc, p.Position, ps.SizeOf(p), color);
         }
         if (ps.Additive) Raylib.EndBlendMode();
         LastPrimitiveCount += n;

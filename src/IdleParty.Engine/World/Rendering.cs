@@ -63,7 +63,18 @@ public sealed class Camera : Component
     public float Aspect => PixelHeight > 0 ? PixelWidth / (float)PixelHeight : 1f;
     public bool Orthographic { get => Projection == CameraProjection.Orthographic; set => Projection = value ? CameraProjection.Orthographic : CameraProjection.Perspective; }
 
-    /// <summary>The camera tagged "MainCamera", else the first enabled camera, of the current host.</summary>
+    /// <summary>
+    /// Layers (bit i = layer i) whose renderers the camera draws. The UI layer is left out by default: it
+    /// holds the models shown inside widgets, which only their own cameras draw.
+    /// </summary>
+    public int CullingMask { get; set; } = Layers.Everything & ~(1 << Layers.UI);
+    /// <summary>The texture the camera draws into instead of the screen (a view shown inside a widget); null for the screen.</summary>
+    public UI.RenderTexture TargetTexture { get; set; }
+
+    /// <summary>Whether the camera draws renderers on the layer.</summary>
+    public bool DrawsLayer(int layer) => layer is >= 0 and < 32 && (CullingMask & (1 << layer)) != 0;
+
+    /// <summary>The camera tagged "MainCamera", else the first enabled camera drawing to the screen, of the current host.</summary>
     public static Camera? Main => EngineHost.HasCurrent ? EngineHost.Current.GetSystem<RenderWorld>()?.MainCamera : null;
 
     protected internal override void OnEnable() => WorldSystems.Get<RenderWorld>(Host).AddCamera(this);
@@ -175,7 +186,7 @@ public sealed class RenderWorld : EngineSystem
             {
                 if (!c.IsActiveAndEnabled) continue;
                 if (c.Object.Tag == "MainCamera") return c;
-                first ??= c;
+                if (c.TargetTexture is null) first ??= c;
             }
             return first;
         }

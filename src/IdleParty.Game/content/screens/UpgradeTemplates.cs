@@ -178,10 +178,9 @@ internal static class UpgradeTemplates
         At(stage.Object, 0, 1, 16, -16, 250, 290);
         var modelHolder = Node(stage.Object, "Model");
         Fill(modelHolder);
-        info._iModelSetter = modelHolder.AddComponent<UIModelSetter>();
-        info._iModelSetter._posParent = modelHolder.Transform;
+        info._iModelSetter = UIModelSetter.AddView(modelHolder);
         var portrait = Picture(stage.Object, "Portrait");
-        Fill(portrait.Object).Rect().Stretch(20, 40, 20, 20);
+        At(portrait.Object, 0, 0, 10, 10, 72, 72);
 
         info._grade = Label(card, "Grade", "", 28, TextDark, TextAnchor.MiddleLeft, localize: false);
         info._grade.Outline = 2f;

@@ -31,6 +31,17 @@ public static class UnitTemplates
             if (keys[i] != 0) clips[$"Skill0{i + 1}"].AddEvent(clips[$"Skill0{i + 1}"].Length * 0.5f, nameof(CharacterController.ASkillHitProcess), keys[i]);
     };
 
+    /// <summary>
+    /// The skill clips also show the skill's own effect row (a slash, a shield, a shout) just before the
+    /// hit moment: rows without a hit volume, so only the look changes, not what the skill does.
+    /// </summary>
+    private static Action<Dictionary<string, AnimationClip>> WithLooks(Action<Dictionary<string, AnimationClip>> events, params int[] effects) => clips =>
+    {
+        events?.Invoke(clips);
+        for (var i = 0; i < effects.Length && i < 3; i++)
+            if (effects[i] != 0) clips[$"Skill0{i + 1}"].AddEvent(clips[$"Skill0{i + 1}"].Length * 0.4f, nameof(CharacterController.ShootProcess), effects[i]);
+    };
+
     private static T Add<T>(SceneObject o) where T : CharacterController, new() => o.AddComponent<T>();
 
     private static IEnumerable<(int Id, UnitSpec Spec)> HeroSpecs()
@@ -40,13 +51,13 @@ public static class UnitTemplates
             Add<Hero_000_Slime>, Melee(0), Skills(25, 26)));
         yield return (1, new UnitSpec("Hero_001_Combatpolice", RigKind.Humanoid,
             new FigureLook { Body = C(0.15f, 0.22f, 0.45f), Legs = C(0.12f, 0.14f, 0.25f), Accent = C(0.95f, 0.85f, 0.2f), Headgear = 2, Hair = C(0.1f, 0.12f, 0.3f) },
-            Add<Hero_001_CombatpoliceController>, Melee(2), Skills(1, 2, 3)));
+            Add<Hero_001_CombatpoliceController>, Melee(2), WithLooks(Skills(1, 2, 3), 10, 11, 12)));
         yield return (2, new UnitSpec("Hero_002_Secretary", RigKind.Humanoid,
             new FigureLook { Body = C(0.95f, 0.95f, 0.95f), Legs = C(0.2f, 0.2f, 0.22f), Hair = C(0.15f, 0.1f, 0.08f), Accent = C(0.85f, 0.2f, 0.3f) },
             Add<Hero_002_SecretaryController>, Shot(20), Skills(4, 5, 6)));
         yield return (3, new UnitSpec("Hero_003_Security", RigKind.Humanoid,
             new FigureLook { Body = C(0.2f, 0.2f, 0.22f), Legs = C(0.1f, 0.1f, 0.1f), Accent = C(0.9f, 0.9f, 0.9f), Headgear = 3, Hair = C(0.05f, 0.05f, 0.05f), Scale = 1.1f },
-            Add<Hero_003_SecurityController>, Melee(2), Skills(7, 8, 9), 0.45f));
+            Add<Hero_003_SecurityController>, Melee(2), WithLooks(Skills(7, 8, 9), 30, 31, 32), 0.45f));
         yield return (4, new UnitSpec("Hero_004_Research", RigKind.Humanoid,
             new FigureLook { Body = C(0.92f, 0.96f, 0.98f), Legs = C(0.3f, 0.5f, 0.4f), Hair = C(0.55f, 0.3f, 0.6f), Accent = C(0.3f, 0.85f, 0.4f) },
             Add<Hero_004_ResearchController>, Shot(40), Skills(10, 11, 12)));
@@ -56,14 +67,14 @@ public static class UnitTemplates
         yield return (6, new UnitSpec("Hero_006_LaundryBoss", RigKind.Humanoid,
             new FigureLook { Body = C(0.35f, 0.65f, 0.95f), Legs = C(0.25f, 0.25f, 0.3f), Hair = C(0.6f, 0.6f, 0.6f), Accent = C(1f, 1f, 1f), Scale = 1.15f },
             Add<Hero_006_LaundryBossController>,
-            Melee(2), clips =>
+            Melee(2), WithLooks(clips =>
             {
                 // The iron and the spin have no code of their own: their clips strike like a heavy attack.
                 clips["Skill01"].AddEvent(0.5f, nameof(CharacterController.HitProcess), 2);
                 clips["Skill02"].AddEvent(0.3f, nameof(CharacterController.HitProcess), 3);
                 clips["Skill02"].AddEvent(0.6f, nameof(CharacterController.HitProcess), 3);
                 clips["Skill03"].AddEvent(0.6f, nameof(CharacterController.ASkillHitProcess), 29);
-            }, 0.45f));
+            }, 60, 61), 0.45f));
     }
 
     private static FigureLook Mob(Vector4 body, Vector4 accent, float scale = 1f, int headgear = 4) =>
@@ -122,18 +133,18 @@ public static class UnitTemplates
 
     private static bool _registeredGlobal;
 
-    /// <summary>Registers every unit and weapon template for all hosts of the process.</summary>
+    /// <summary>Registers every unit and weapon template, and the heroes' display models, for all hosts of the process.</summary>
     public static void RegisterGlobal()
     {
         if (_registeredGlobal) return;
         _registeredGlobal = true;
-        foreach (var (path, build) in Templates()) ResourceStore.RegisterGlobal(path, build);
+        foreach (var (path, build) in Templates().Concat(UiModelTemplates.Templates())) ResourceStore.RegisterGlobal(path, build);
     }
 
-    /// <summary>Registers every unit and weapon template on one host's resources.</summary>
+    /// <summary>Registers every unit and weapon template, and the heroes' display models, on one host's resources.</summary>
     public static void Register(ResourceStore store)
     {
-        foreach (var (path, build) in Templates()) store.RegisterTemplate(path, build);
+        foreach (var (path, build) in Templates().Concat(UiModelTemplates.Templates())) store.RegisterTemplate(path, build);
     }
 
     public static IEnumerable<(string Path, TemplateBuilder Build)> Templates()
@@ -152,6 +163,10 @@ public static class UnitTemplates
         }
         foreach (var w in WeaponModels.Templates()) yield return w;
     }
+
+    /// <summary>Template name, rig and look of every hero's figure, for displays that show the figure alone.</summary>
+    internal static IEnumerable<(int Id, string Name, RigKind Rig, FigureLook Look)> HeroFigures() =>
+        HeroSpecs().Select(h => (h.Id, h.Spec.Name, h.Spec.Rig, h.Spec.Look));
 
     private static void BuildUnit(SceneObject root, UnitSpec spec, bool hero, int id)
     {

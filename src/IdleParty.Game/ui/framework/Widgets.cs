@@ -43,6 +43,39 @@ public class UIModelSetter : Component
         if (Object.GetComponent<Camera>() is { } cam) cam.OrthographicSize = UiManager.conventResolutionRatio2.X * 1.07f;
     }
 
+    protected override void OnLateUpdate()
+    {
+        // The camera's view is stretched over this widget: it takes the widget's shape so the model keeps its proportions.
+        if (Transform is not RectTransform rt || Object.GetComponent<Camera>() is not { } cam) return;
+        var size = rt.Size;
+        if (size.X < 1 || size.Y < 1) return;
+        cam.PixelWidth = (int)MathF.Round(size.X);
+        cam.PixelHeight = (int)MathF.Round(size.Y);
+    }
+
+    /// <summary>
+    /// Makes a widget show the models placed under it: a camera on the UI layer that draws the widget's own
+    /// tree into a render texture, redrawn every frame (the model moves) and shown by a raw image on the widget.
+    /// </summary>
+    public static UIModelSetter AddView(SceneObject widget, ESize textureSize = ESize.LowSize256, float fieldOfView = 26f)
+    {
+        var view = widget.GetComponent<RawImage>() ?? widget.AddComponent<RawImage>();
+        view.RaycastTarget = false;
+        var cam = widget.AddComponent<Camera>();
+        cam.CullingMask = 1 << Layers.UI;
+        cam.FieldOfView = fieldOfView;
+        cam.BackgroundColor = Vector4.Zero;
+        var setter = widget.AddComponent<RenderTextureSetter>();
+        setter.UseType = EUseType.TempTexture;
+        setter.TextureSize = textureSize;
+        setter.TargetTexture = view;
+        setter.TargetCamera = cam;
+        setter.RenderEveryFrame = true;
+        var models = widget.AddComponent<UIModelSetter>();
+        models._posParent = widget.Transform;
+        return models;
+    }
+
     public void SetModel(string path, string name)
     {
         _posParent ??= Transform;
@@ -106,6 +139,8 @@ public class RenderTextureSetter : Component
     public object TargetCamera;
     /// <summary>Draws the texture's content when no camera is set (device drawing calls).</summary>
     public Action<RenderTexture> Content;
+    /// <summary>Redraws the view every frame (a moving model) instead of once.</summary>
+    public bool RenderEveryFrame;
 
     protected override void OnStart()
     {
@@ -125,7 +160,9 @@ public class RenderTextureSetter : Component
     private void Use(RenderTexture rt)
     {
         rt.SourceCamera = TargetCamera;
+        if (TargetCamera is Camera cam) cam.TargetTexture = rt;
         if (Content != null) rt.Content = Content;
+        if (RenderEveryFrame) rt.RenderEveryFrame = true;
         rt.RequestRender();
         if (TargetTexture != null) TargetTexture.Texture = rt;
     }
