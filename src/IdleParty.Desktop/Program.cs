@@ -73,7 +73,9 @@ namespace IdleParty.Desktop
                     return ExitOk;
                 }
 
-                FrameLoop.Run(host, device, options.Frames ?? 0);
+                // A counted run (screenshots, checks) steps fixed 1/60 s frames so the same command shows the
+                // same moment of play on a fast or a slow machine; an open-ended run follows the wall clock.
+                FrameLoop.Run(host, device, options.Frames ?? 0, fixedDelta: options.Frames is null ? null : 1f / 60f);
                 if (options.ScreenshotPath is { } path)
                 {
                     device.Screenshot(path);

@@ -9,9 +9,10 @@ public static class FrameLoop
     /// <summary>
     /// Attaches the device to the host and runs frames. <paramref name="maxFrames"/> 0 or less means no limit.
     /// <paramref name="afterFrame"/> hears the number of frames run so far after each frame.
-    /// Returns the number of frames run.
+    /// Returns the number of frames run. With <paramref name="fixedDelta"/> every frame advances the game by
+    /// that many seconds whatever the wall clock says, so a run of N frames always ends at the same moment.
     /// </summary>
-    public static int Run(EngineHost host, IDevice device, int maxFrames = 0, Action<int>? afterFrame = null)
+    public static int Run(EngineHost host, IDevice device, int maxFrames = 0, Action<int>? afterFrame = null, float? fixedDelta = null)
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(device);
@@ -21,7 +22,7 @@ public static class FrameLoop
         {
             var dt = device.BeginFrame(host);
             if (device.CloseRequested || host.App.QuitRequested) break;
-            host.RunFrame(dt);
+            host.RunFrame(fixedDelta ?? dt);
             frames++;
             afterFrame?.Invoke(frames);
         }

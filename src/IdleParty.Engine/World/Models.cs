@@ -63,11 +63,72 @@ public sealed class ModelRenderer : Renderer
     /// <summary>A soft dark disc on the ground under the object.</summary>
     public bool CastBlobShadow { get; set; } = true;
     public float ShadowRadius { get; set; } = 0.45f;
+
+    private Transform? _shadowBone;
+    private bool _shadowBoneLooked;
+
+    /// <summary>
+    /// Where the blob shadow lies: on the ground (the object's height) under the rig's root bone, which
+    /// lunges, leaps and falls with the motions, so the shadow stays under the body rather than under the
+    /// object's resting point.
+    /// </summary>
+    public Vector3 ShadowPoint
+    {
+        get
+        {
+            if (!_shadowBoneLooked) { _shadowBone = Transform.Find(RigBuilder.Root); _shadowBoneLooked = true; }
+            var p = Transform.Position;
+            return _shadowBone is { Object.IsDestroyed: false } b ? new Vector3(b.Position.X, p.Y, b.Position.Z) : p;
+        }
+    }
+
+    /// <summary>How high the root bone is above its resting height (a leap, a drop from the sky); 0 without a rig.</summary>
+    public float ShadowLift => _shadowBone is { Object.IsDestroyed: false } b ? MathF.Max(0, b.LocalPosition.Y) * Transform.LossyScale.Y : 0f;
     /// <summary>Radius of the bounding sphere around the object's position (for visibility).</summary>
     public float BoundsRadius { get; set; } = 1f;
     public float BoundsHeight { get; set; } = 0.8f;
 
-    public float FlashAmount { get => Material.GetFloat("_FlashAmount"); set => Material.SetFloat("_FlashAmount", value); }
+    public float FlashAmount
+    {
+        get => Material.GetFloat("_FlashAmount");
+        set
+        {
+            Material.SetFloat("_FlashAmount", value);
+            // Every raise restarts the pulse, also one on a body that is still flashing.
+            if (value > 0f) { _flashRaisedAt = Host.Clock.UnscaledTime; _flashSeen = Math.Clamp(value, 0f, 1f); }
+        }
+    }
+
+    /// <summary>How white a full flash looks at its start (the body keeps its colours under the flash).</summary>
+    public float FlashPeak { get; set; } = 0.45f;
+    /// <summary>Seconds (unscaled) over which a raised flash fades out on screen, whoever resets "_FlashAmount".</summary>
+    public float FlashFadeTime { get; set; } = 0.15f;
+
+    private float _flashSeen;
+    private double _flashRaisedAt;
+
+    /// <summary>
+    /// The flash to draw now: "_FlashAmount" scaled by <see cref="FlashPeak"/> and fading from the moment it
+    /// was raised, so a hit reads as a short pulse and a flash that is never reset (a paused game, a
+    /// routine cut short) does not leave the body white.
+    /// </summary>
+    public float VisibleFlash(double now)
+    {
+        var amount = Math.Clamp(FlashAmount, 0f, 1f);
+        if (amount <= 0f)
+        {
+            _flashSeen = 0;
+            return 0f;
+        }
+        if (amount > _flashSeen) _flashRaisedAt = now;
+        _flashSeen = amount;
+        if (FlashFadeTime <= 0f) return amount * FlashPeak;
+        var fade = 1f - (float)((now - _flashRaisedAt) / FlashFadeTime);
+        return amount * FlashPeak * Math.Clamp(fade, 0f, 1f);
+    }
+
+    /// <summary>The flash to draw in the host's current frame.</summary>
+    public float VisibleFlash() => VisibleFlash(Host.Clock.UnscaledTime);
 
     public override (Vector3 Center, float Radius) Bounds =>
         (Transform.Position + Transform.Up * BoundsHeight * Transform.LossyScale.Y, BoundsRadius * MathF.Max(Transform.LossyScale.Y, 1e-3f));

@@ -48,6 +48,8 @@ public class UIEffectMargnetic : Component
         _moveBeginEvent = moveBeginEvent;
         _callMoveBiginEvent = false;
         _done = false;
+        // The coins live and fall with the battle's speed, like the attractor's delay and time limit.
+        if (_particleSystem is not null) _particleSystem.SimulationSpeed = GameManager.Instance?._gameSpeed ?? 1f;
     }
 
     protected override void OnLateUpdate()

@@ -77,6 +77,11 @@ public static class WeaponModels
                 m.Add("", PrimitiveShape.Box, new Vector3(0, 0.0f, 0.1f), new Vector3(0.04f, 0.1f, 0.18f), Dark);
                 break;
         }
-        root.AddComponent<ModelRenderer>().Model = m;
+        var renderer = root.AddComponent<ModelRenderer>();
+        renderer.Model = m;
+        // A weapon rides in a hand: a blob under it would float in the air beside its bearer's own.
+        renderer.CastBlobShadow = false;
+        renderer.BoundsHeight = 0;
+        renderer.BoundsRadius = 0.6f;
     }
 }

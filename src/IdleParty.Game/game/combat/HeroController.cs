@@ -39,8 +39,8 @@ public class HeroController : CharacterController
         if (_animator is not null && defalutAnimatorSpeed == 0) defalutAnimatorSpeed = _animator.Speed;
         _setFlash?.Invoke(0);
         if (_agent is not null) _agent.AngularSpeed = 1000;
-        _combo = 0;
-        skillOn = false;
+        // The attack count and a pending skill carry over from stage to stage: a stage often ends within
+        // four attacks, and counting afresh each time would keep skills from ever being cast.
         _curSkill = null;
         SetTransformSize();
         SetState(eCharacterStates.Spawn);

@@ -13,6 +13,11 @@ public static class StageScene
     public const int SlimeId = 0;
     /// <summary>The fighter a new party starts with (the combat police).</summary>
     public const int FirstFighterId = 1;
+    /// <summary>
+    /// Active skills the starter party owns at level 1: the fighter's first strike. (The slime's gold skill
+    /// stays for the player to learn with souls, as its tutorial step teaches.)
+    /// </summary>
+    public static readonly int[] StarterSkills = { 1 };
 
     /// <summary>Registers every template the stage needs (once per process).</summary>
     public static void RegisterTemplates()
@@ -93,6 +98,11 @@ public static class StageScene
             if (LocalDataManager.GetHeroInfo(id) is { } info) info._isHave = 1;
             if (!player.IsIncludedDeck(id)) LocalDataManager.AddDeck(id);
         }
+        // The fighter starts with its first skill learned, so a skill fills its gauge and fires from the
+        // first stages on instead of only after the first rebirth has paid souls.
+        foreach (var skill in StarterSkills)
+            if (LocalDataManager.LoadActive(skill) is { _lv: 0 } s && s._id == skill) { s._lv = 1; s._isHave = true; }
+        LocalDataManager.SaveActive();
         player.SaveDatas(Math.Max(1, GameManager.StageNumber(player.GetStage(InGameMode.Normal))));
     }
 

@@ -66,14 +66,22 @@ public class PopText : Component
     public float seconds = 0.8f;
     private Tween _tween;
 
-    protected override void OnCreate() => _textMesh ??= Object.GetComponentInChildren<UiText>(true);
+    private Vector3 _restPos;
+
+    protected override void OnCreate()
+    {
+        _textMesh ??= Object.GetComponentInChildren<UiText>(true);
+        // Where the text sits before it rises; a reused number starts from here again, not from where its last rise ended.
+        if (_textMesh is not null && _textMesh.Transform != Transform) _restPos = _textMesh.Transform.LocalPosition;
+    }
 
     protected override void OnEnable()
     {
         // The rise restarts from its first frame on every spawn; its end plays the "Destory" event.
         _tween?.Kill();
         var child = _textMesh?.Transform ?? Transform;
-        var basePos = child == Transform ? Vector3.Zero : child.LocalPosition;
+        var basePos = child == Transform ? Vector3.Zero : _restPos;
+        if (child != Transform) child.LocalPosition = basePos;
         var group = Object.GetOrAddComponent<CanvasGroup>();
         group.Alpha = 1;
         _tween = Tweens.Float(Object, 0, 1, seconds, p =>
