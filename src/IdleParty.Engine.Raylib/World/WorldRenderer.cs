@@ -249,10 +249,12 @@ public sealed class WorldRenderer : IWorldRenderer
 
     private void DrawShadow(ModelRenderer m)
     {
-        var p = m.Transform.Position;
-        var alpha = (byte)Math.Clamp(255 * ShadowStrength * m.Material.Color.W, 0, 255);
+        var p = m.ShadowPoint;
+        // A body in the air casts a smaller, fainter blob.
+        var lift = Math.Clamp(m.ShadowLift / 3f, 0f, 0.7f);
+        var alpha = (byte)Math.Clamp(255 * ShadowStrength * m.Material.Color.W * (1 - lift), 0, 255);
         if (alpha == 0) return;
-        var r = m.ShadowRadius * ShadowSpread;
+        var r = m.ShadowRadius * ShadowSpread * (1 - lift * 0.5f);
         var y = p.Y + 0.03f;
         Rlgl.Color4ub(0, 0, 0, alpha);
         Rlgl.Normal3f(0, 1, 0);
