@@ -284,6 +284,7 @@ public static class Content
             var count = dungeon ? 3 + Math.Min(inRange / 25, 2) : row <= TutorialLastStage
                 ? 2 + Math.Min(row / 12, 4) : 4 + Math.Min(inRange / 35, 2);
             if (row == 1) count = 1;
+            if (row == 2) count = 3; // the first real fight: long enough to see a skill and the coins
             if (boss) count = Math.Max(2, count - 2);
             var enemies = new List<int>();
             for (var i = 0; i < count; i++) enemies.Add(pool[(row * 7 + i * 3) % pool.Length]);

@@ -63,7 +63,7 @@ public class PopText : Component
     public object _animEnvetSender;
     public object _animator;
     public float riseDistance = 70f;
-    public float seconds = 0.8f;
+    public float seconds = 1.2f;
     private Tween _tween;
 
     private Vector3 _restPos;
