@@ -84,11 +84,13 @@ public class PopText : Component
         if (child != Transform) child.LocalPosition = basePos;
         var group = Object.GetOrAddComponent<CanvasGroup>();
         group.Alpha = 1;
-        _tween = Tweens.Float(Object, 0, 1, seconds, p =>
+        // The rise eases out while the fade follows plain time, so the number stays readable for most of its life.
+        _tween = Tweens.Float(Object, 0, 1, seconds, t =>
         {
-            if (child != Transform) child.LocalPosition = basePos + new Vector3(0, riseDistance * p, 0);
-            group.Alpha = p < 0.6f ? 1 : 1 - (p - 0.6f) / 0.4f;
-        }).SetEase(Ease.OutCubic).OnComplete(() => OnAnimationEvent(STR_Destroy));
+            var rise = 1 - (1 - t) * (1 - t) * (1 - t);
+            if (child != Transform) child.LocalPosition = basePos + new Vector3(0, riseDistance * rise, 0);
+            group.Alpha = t < 0.7f ? 1 : 1 - (t - 0.7f) / 0.3f;
+        }).SetEase(Ease.Linear).OnComplete(() => OnAnimationEvent(STR_Destroy));
     }
 
     /// <summary>Relays a named animation event.</summary>
