@@ -9,7 +9,8 @@ namespace IdleParty.Bench;
 /// <summary>
 /// The game's number type against System.Numerics.BigInteger (baseline) and a plain double on
 /// game-sized values: currencies near 10^60, costs and rewards of 10^25 to 10^45, stage-sized
-/// counters, health values and their rates.
+/// counters, health values and their rates. The "Small" and "Counters" groups use values that fit
+/// 64 bits, where System.Numerics.BigInteger needs no allocation at all.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -80,6 +81,12 @@ public class BigIntegerBench
     [Benchmark(Baseline = true), BenchmarkCategory("AddSmall")] public SysBig AddSmall_System() => _sStage + _sKills;
     [Benchmark, BenchmarkCategory("AddSmall")] public double AddSmall_Double() => _dStage + _dKills;
 
+    // ---- subtract of small counters: kills - stage --------------------------------------
+
+    [Benchmark, BenchmarkCategory("SubtractSmall")] public BigInteger SubtractSmall_Ours() => _kills - _stage;
+    [Benchmark(Baseline = true), BenchmarkCategory("SubtractSmall")] public SysBig SubtractSmall_System() => _sKills - _sStage;
+    [Benchmark, BenchmarkCategory("SubtractSmall")] public double SubtractSmall_Double() => _dKills - _dStage;
+
     // ---- multiply: cost x growth factor --------------------------------------------------
 
     [Benchmark, BenchmarkCategory("Multiply")] public BigInteger Multiply_Ours() => _cost * _factor;
@@ -91,6 +98,12 @@ public class BigIntegerBench
     [Benchmark, BenchmarkCategory("MultiplySmall")] public BigInteger MultiplySmall_Ours() => _reward * _stage;
     [Benchmark(Baseline = true), BenchmarkCategory("MultiplySmall")] public SysBig MultiplySmall_System() => _sReward * _sStage;
     [Benchmark, BenchmarkCategory("MultiplySmall")] public double MultiplySmall_Double() => _dReward * _dStage;
+
+    // ---- multiply of two small counters: stage x kills ---------------------------------------
+
+    [Benchmark, BenchmarkCategory("MultiplyCounters")] public BigInteger MultiplyCounters_Ours() => _stage * _kills;
+    [Benchmark(Baseline = true), BenchmarkCategory("MultiplyCounters")] public SysBig MultiplyCounters_System() => _sStage * _sKills;
+    [Benchmark, BenchmarkCategory("MultiplyCounters")] public double MultiplyCounters_Double() => _dStage * _dKills;
 
     // ---- divide: gold / cost (long division) ----------------------------------------------
 
@@ -115,6 +128,12 @@ public class BigIntegerBench
     [Benchmark, BenchmarkCategory("Compare")] public bool Compare_Ours() => _currency >= _currencyPlusOne;
     [Benchmark(Baseline = true), BenchmarkCategory("Compare")] public bool Compare_System() => _sCurrency >= _sCurrencyPlusOne;
     [Benchmark, BenchmarkCategory("Compare")] public bool Compare_Double() => _dCurrency >= _dCurrencyPlusOne;
+
+    // ---- compare of small counters: has the stage reached the kill count? ----------------------
+
+    [Benchmark, BenchmarkCategory("CompareSmall")] public bool CompareSmall_Ours() => _stage >= _kills;
+    [Benchmark(Baseline = true), BenchmarkCategory("CompareSmall")] public bool CompareSmall_System() => _sStage >= _sKills;
+    [Benchmark, BenchmarkCategory("CompareSmall")] public bool CompareSmall_Double() => _dStage >= _dKills;
 
     // ---- compact display of gold --------------------------------------------------------------
 

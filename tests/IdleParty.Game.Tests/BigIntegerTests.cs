@@ -82,6 +82,41 @@ public class BigIntegerTests
     }
 
     [Fact]
+    public void Arithmetic_is_exact_where_values_leave_64_bits()
+    {
+        // Magnitudes up to 64 bits take a separate path from wider ones; results crossing that
+        // border (carries, borrows, products, steps of one) must not lose or invent a word.
+        Ref two63 = Ref.Pow(2, 63), two64 = Ref.Pow(2, 64);
+        Ref[] magnitudes = [0, 1, 2, 0xFFFFFFFF, 1L << 32, two63 - 1, two63, two63 + 1, two64 - 2, two64 - 1, two64, two64 + 1, Ref.Pow(2, 96) - 1, Ref.Pow(2, 128)];
+        var values = magnitudes.SelectMany(m => new[] { m, -m }).Distinct().ToArray();
+        foreach (Ref x in values)
+        {
+            BigInteger a = Big(x);
+            Assert.Equal(x + 1, AsRef(++a));
+            a = Big(x);
+            Assert.Equal(x - 1, AsRef(--a));
+            Assert.Equal(-x, AsRef(-Big(x)));
+            Assert.Equal(x.ToString(CultureInfo.InvariantCulture), Big(x).ToString());
+            foreach (Ref y in values)
+            {
+                BigInteger b = Big(y);
+                a = Big(x);
+                Assert.Equal(x + y, AsRef(a + b));
+                Assert.Equal(x - y, AsRef(a - b));
+                Assert.Equal(x * y, AsRef(a * b));
+                Assert.Equal(x.CompareTo(y), Math.Sign(a.CompareTo(b)));
+                Assert.Equal(x == y, a == b);
+                if (x == y) Assert.Equal(a.GetHashCode(), b.GetHashCode());
+            }
+        }
+        // A fraction carried by the sum of two 64-bit values still applies after a carry-out.
+        var max = new BigInteger(ulong.MaxValue);
+        max.minority = 0.75f;
+        var r = max + new BigInteger(0.5f);
+        Assert.Equal((two64.ToString(), 0.25f), (r.ToString(10), r.minority));
+    }
+
+    [Fact]
     public void Range_limits_fail_with_the_documented_errors()
     {
         BigInteger max = Big(MaxValue), min = Big(MinValue);

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text.Json.Serialization;
 using Words = IdleParty.Game.BigIntegerWords;
 
@@ -11,9 +12,10 @@ namespace IdleParty.Game;
 /// </summary>
 /// <remarks>
 /// Values are immutable reference objects: operators return new objects. Internally the integer
-/// part is kept as sign and magnitude; up to eight magnitude words live inside the object so the
-/// sizes the game actually uses cost a single small allocation per operation. The 70-word
-/// two's-complement form is produced on demand (<see cref="data"/>, the save record).
+/// part is kept as sign and magnitude; a magnitude of up to 64 bits lives in a field of the object,
+/// so counters, stages and most combat values cost one small allocation per operation, and wider
+/// values add one word array. The 70-word two's-complement form is produced on demand
+/// (<see cref="data"/>, the save record).
 /// </remarks>
 [SkipLocalsInit]
 [JsonConverter(typeof(BigIntegerJsonConverter))]
@@ -22,21 +24,15 @@ public sealed partial class BigInteger : IEquatable<BigInteger>, IComparable<Big
     /// <summary>Capacity in 32-bit words of the two's-complement form.</summary>
     public const int maxLength = 70;
 
-    const int InlineCapacity = 8;
     const uint SignBit = 0x80000000;
 
-    [InlineArray(InlineCapacity)]
-    struct InlineWords
-    {
-        uint _w0;
-    }
-
-    // Magnitude words in use (0 for zero). Words of _inline at or above _len are always 0.
-    int _len;
-    bool _neg;
-    InlineWords _inline;
-    // Magnitude when it needs more than InlineCapacity words; exactly _len long, never mutated.
+    // The integer part as sign and magnitude. A magnitude that fits 64 bits lives in _mag and
+    // _heap is null; a wider one lives in _heap (trimmed, at least three words, never mutated)
+    // and _mag is 0. Keeping the common case to one word field makes every result a single
+    // small allocation. Zero is never negative.
+    ulong _mag;
     uint[] _heap;
+    bool _neg;
 
     /// <summary>Fractional part, 0 or more and below 1, added to the integer value.</summary>
     public float minority;
@@ -66,10 +62,9 @@ public sealed partial class BigInteger : IEquatable<BigInteger>, IComparable<Big
     /// <summary>A copy, fraction included.</summary>
     public BigInteger(BigInteger bi)
     {
-        _len = bi._len;
-        _neg = bi._neg;
-        _inline = bi._inline;
+        _mag = bi._mag;
         _heap = bi._heap;
+        _neg = bi._neg;
         minority = bi.minority;
     }
 
@@ -144,38 +139,47 @@ public sealed partial class BigInteger : IEquatable<BigInteger>, IComparable<Big
 
     // ---- representation helpers ---------------------------------------------------------
 
+    /// <summary>A result of the 64-bit fast paths.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    BigInteger(ulong magnitude, bool negative)
+    {
+        _mag = magnitude;
+        _neg = negative & (magnitude != 0);
+    }
+
+    /// <summary>The magnitude words, least significant first, trimmed (empty for zero).</summary>
     internal ReadOnlySpan<uint> Mag
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
             if (_heap != null) return _heap;
-            return ((ReadOnlySpan<uint>)_inline).Slice(0, _len);
+            // The words of the 64-bit field itself; the platforms the game runs on are little-endian.
+            return MemoryMarshal.CreateReadOnlySpan(ref Unsafe.As<ulong, uint>(ref _mag), SmallLength(_mag));
         }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static int SmallLength(ulong m) => (64 - System.Numerics.BitOperations.LeadingZeroCount(m) + 31) >> 5;
+
+    /// <summary>Magnitude words in use (0 for zero).</summary>
+    int Length
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => _heap != null ? _heap.Length : SmallLength(_mag);
     }
 
     internal bool IsNegative => _neg;
 
-    internal bool IsZeroInteger => _len == 0;
-
-    /// <summary>The low 64 bits of the magnitude (exact when it has at most two words).</summary>
-    ulong Low64
-    {
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        get => ((ulong)_inline[1] << 32) | _inline[0];
-    }
+    internal bool IsZeroInteger => _heap == null && _mag == 0;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     bool TryGetInt64(out long value)
     {
-        if (_len <= 2)
+        if (_heap == null && _mag <= long.MaxValue)
         {
-            ulong m = Low64;
-            if (m <= long.MaxValue)
-            {
-                value = _neg ? -(long)m : (long)m;
-                return true;
-            }
+            value = _neg ? -(long)_mag : (long)_mag;
+            return true;
         }
         value = 0;
         return false;
@@ -183,9 +187,8 @@ public sealed partial class BigInteger : IEquatable<BigInteger>, IComparable<Big
 
     void SetUInt64(ulong magnitude, bool negative)
     {
-        _inline[0] = (uint)magnitude;
-        _inline[1] = (uint)(magnitude >> 32);
-        _len = magnitude == 0 ? 0 : (magnitude >> 32) != 0 ? 2 : 1;
+        _mag = magnitude;
+        _heap = null;
         _neg = negative && magnitude != 0;
     }
 
@@ -221,14 +224,15 @@ public sealed partial class BigInteger : IEquatable<BigInteger>, IComparable<Big
     void SetMagnitude(ReadOnlySpan<uint> mag, bool negative)
     {
         int len = Words.Trim(mag);
-        _len = len;
         _neg = negative && len > 0;
-        if (len <= InlineCapacity)
+        if (len <= 2)
         {
-            mag[..len].CopyTo(_inline);
+            _mag = len == 0 ? 0 : len == 1 ? mag[0] : ((ulong)mag[1] << 32) | mag[0];
+            _heap = null;
         }
         else
         {
+            _mag = 0;
             _heap = mag[..len].ToArray();
         }
     }
@@ -320,7 +324,7 @@ public sealed partial class BigInteger : IEquatable<BigInteger>, IComparable<Big
     {
         get
         {
-            if (!_neg) return Math.Max(1, _len);
+            if (!_neg) return Math.Max(1, Length);
             Span<uint> w = stackalloc uint[maxLength];
             WriteTwosComplement(w);
             int n = maxLength;

@@ -12,13 +12,37 @@ public sealed partial class BigInteger
     // ---- addition and subtraction -------------------------------------------------------
 
     /// <summary>Exact sum; the fractions add up and a sum of 1 or more carries into the integer part.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static BigInteger operator +(BigInteger bi1, BigInteger bi2)
     {
-        BigInteger r;
-        if (bi1.TryGetInt64(out long x) && bi2.TryGetInt64(out long y))
+        // Counters and most currencies: two same-signed 64-bit magnitudes without fractions whose
+        // sum does not carry out. Kept small enough to inline; everything else goes out of line.
+        ulong s = bi1._mag + bi2._mag;
+        if ((bi1._heap == null) & (bi2._heap == null) & (bi1._neg == bi2._neg) & (s >= bi1._mag)
+            & !(bi1.minority + bi2.minority > 0f))
         {
-            long s = x + y;
-            r = ((x ^ s) & (y ^ s)) < 0 ? AddCore(bi1, bi2, bi2._neg) : new BigInteger(s);
+            return new BigInteger(s, bi1._neg);
+        }
+        return Add(bi1, bi2);
+    }
+
+    static BigInteger Add(BigInteger bi1, BigInteger bi2)
+    {
+        BigInteger r;
+        if ((bi1._heap == null) & (bi2._heap == null))
+        {
+            // Both magnitudes fit 64 bits: the result does too unless the add carries out, and
+            // nothing that fits 64 bits can leave the 70-word range.
+            ulong x = bi1._mag, y = bi2._mag;
+            if (bi1._neg == bi2._neg)
+            {
+                ulong s = x + y;
+                r = s >= x ? new BigInteger(s, bi1._neg) : AddCore(bi1, bi2, bi2._neg);
+            }
+            else
+            {
+                r = x >= y ? new BigInteger(x - y, bi1._neg) : new BigInteger(y - x, bi2._neg);
+            }
         }
         else
         {
@@ -26,30 +50,53 @@ public sealed partial class BigInteger
         }
 
         float f = bi1.minority + bi2.minority;
-        if (f > 0f)
+        if (f > 0f) r = WithFractionSum(r, f);
+        return r;
+    }
+
+    /// <summary>Applies a positive fraction sum to a fresh sum: below 1 it is the fraction, else it carries 1.</summary>
+    static BigInteger WithFractionSum(BigInteger r, float f)
+    {
+        if (f < 1f)
         {
-            if (f < 1f)
-            {
-                r.minority = f;
-            }
-            else
-            {
-                r = Increment(r);
-                r.minority = f - 1f;
-            }
+            r.minority = f;
+            return r;
         }
+        r = Increment(r);
+        r.minority = f - 1f;
         return r;
     }
 
     /// <summary>Exact difference of the integer parts; the fractions are ignored.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static BigInteger operator -(BigInteger bi1, BigInteger bi2)
     {
-        if (bi1.TryGetInt64(out long x) && bi2.TryGetInt64(out long y))
+        // The common case, a smaller 64-bit magnitude taken from a larger one of the same sign.
+        ulong x = bi1._mag, y = bi2._mag;
+        if ((bi1._heap == null) & (bi2._heap == null) & (bi1._neg == bi2._neg) & (x >= y))
         {
-            long s = x - y;
-            if (((x ^ y) & (x ^ s)) >= 0) return new BigInteger(s);
+            return new BigInteger(x - y, bi1._neg);
         }
-        return AddCore(bi1, bi2, !bi2._neg && bi2._len > 0);
+        return Subtract(bi1, bi2);
+    }
+
+    static BigInteger Subtract(BigInteger bi1, BigInteger bi2)
+    {
+        if ((bi1._heap == null) & (bi2._heap == null))
+        {
+            ulong x = bi1._mag, y = bi2._mag;
+            if (bi1._neg != bi2._neg)
+            {
+                // x - (-y) or -x - y: the magnitudes add, the sign is the first operand's.
+                ulong s = x + y;
+                if (s >= x) return new BigInteger(s, bi1._neg);
+            }
+            else
+            {
+                return x >= y ? new BigInteger(x - y, bi1._neg) : new BigInteger(y - x, !bi1._neg);
+            }
+        }
+        return AddCore(bi1, bi2, !bi2._neg && !bi2.IsZeroInteger);
     }
 
     /// <summary>a + (±|b|) on the integer parts, failing when the result leaves the range.</summary>
@@ -89,7 +136,12 @@ public sealed partial class BigInteger
     /// <summary>The value minus 1, fraction 0.</summary>
     public static BigInteger operator --(BigInteger bi1)
     {
-        if (bi1.TryGetInt64(out long x) && x > long.MinValue) return new BigInteger(x - 1);
+        if (bi1._heap == null)
+        {
+            ulong m = bi1._mag;
+            if (!bi1._neg) return m == 0 ? new BigInteger(1UL, true) : new BigInteger(m - 1, false);
+            if (m != ulong.MaxValue) return new BigInteger(m + 1, true);
+        }
         try
         {
             return AddCore(bi1, One, true);
@@ -102,7 +154,12 @@ public sealed partial class BigInteger
 
     static BigInteger Increment(BigInteger x)
     {
-        if (x.TryGetInt64(out long v) && v < long.MaxValue) return new BigInteger(v + 1);
+        if (x._heap == null)
+        {
+            ulong m = x._mag;
+            if (x._neg) return new BigInteger(m - 1, true);
+            if (m != ulong.MaxValue) return new BigInteger(m + 1, false);
+        }
         try
         {
             return AddCore(x, One, false);
@@ -119,7 +176,7 @@ public sealed partial class BigInteger
         var m = bi1.Mag;
         if (bi1._neg && !FitsRange(m, false)) throw new ArithmeticException("Overflow in negation.\n");
         var r = new BigInteger(bi1);
-        r._neg = !bi1._neg && bi1._len > 0;
+        r._neg = !bi1._neg && !bi1.IsZeroInteger;
         return r;
     }
 
@@ -130,22 +187,30 @@ public sealed partial class BigInteger
     /// both operands become decimal fixed-point numbers (2 to 6 places) and the product keeps its
     /// fraction. Works on absolute values; the sign is applied at the end.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static BigInteger operator *(BigInteger bi1, BigInteger bi2)
+    {
+        // Two 64-bit magnitudes without fractions whose product fits 64 bits.
+        ulong hi = Math.BigMul(bi1._mag, bi2._mag, out ulong lo);
+        if ((bi1._heap == null) & (bi2._heap == null) & (hi == 0) & !(bi1.minority > 0f) & !(bi2.minority > 0f))
+        {
+            return new BigInteger(lo, bi1._neg != bi2._neg);
+        }
+        return Multiply(bi1, bi2);
+    }
+
+    static BigInteger Multiply(BigInteger bi1, BigInteger bi2)
     {
         bool negative = bi1._neg != bi2._neg;
         if (bi1.minority > 0f || bi2.minority > 0f) return MultiplyWithFraction(bi1, bi2, negative);
 
-        if (bi1._len <= 2 && bi2._len <= 2)
+        if ((bi1._heap == null) & (bi2._heap == null))
         {
-            ulong hi = Math.BigMul(bi1.Low64, bi2.Low64, out ulong lo);
-            var r = new BigInteger();
-            r._inline[0] = (uint)lo;
-            r._inline[1] = (uint)(lo >> 32);
-            r._inline[2] = (uint)hi;
-            r._inline[3] = (uint)(hi >> 32);
-            r._len = hi != 0 ? ((hi >> 32) != 0 ? 4 : 3) : lo == 0 ? 0 : ((lo >> 32) != 0 ? 2 : 1);
-            r._neg = negative && r._len > 0;
-            return r;
+            ulong hi = Math.BigMul(bi1._mag, bi2._mag, out ulong lo);
+            if (hi == 0) return new BigInteger(lo, negative);
+            // Three or four words: far inside the range.
+            Span<uint> w = [(uint)lo, (uint)(lo >> 32), (uint)hi, (uint)(hi >> 32)];
+            return FromMagnitudeUnchecked(w, negative);
         }
 
         var am = bi1.Mag;
@@ -228,7 +293,7 @@ public sealed partial class BigInteger
     /// </summary>
     public static BigInteger operator /(BigInteger bi1, BigInteger bi2)
     {
-        if (bi2._len == 0) throw new DivideByZeroException();
+        if (bi2.IsZeroInteger) throw new DivideByZeroException();
         bool negative = bi1._neg != bi2._neg;
 
         if (bi1.TryGetInt64(out long x) && bi2.TryGetInt64(out long y))
@@ -284,7 +349,7 @@ public sealed partial class BigInteger
         if (!negative) return r;
         // A negative ratio above -1 has integer part 0, which cannot carry the sign of its
         // fraction; it truncates towards zero like the integer quotient.
-        if (r._len == 0) return new BigInteger();
+        if (r.IsZeroInteger) return new BigInteger();
         r._neg = true;
         return r;
     }
@@ -292,7 +357,7 @@ public sealed partial class BigInteger
     /// <summary>Remainder of the integer parts with the sign of the dividend; fraction 0.</summary>
     public static BigInteger operator %(BigInteger bi1, BigInteger bi2)
     {
-        if (bi2._len == 0) throw new DivideByZeroException();
+        if (bi2.IsZeroInteger) throw new DivideByZeroException();
         if (bi1.TryGetInt64(out long x) && bi2.TryGetInt64(out long y)) return new BigInteger(x % y);
         var am = bi1.Mag;
         var bm = bi2.Mag;
@@ -378,14 +443,14 @@ public sealed partial class BigInteger
     {
         if (a._neg != b._neg) return a._neg ? -1 : 1;
         int c;
-        if (a._len <= 2 && b._len <= 2)
+        if (a._heap == null)
         {
-            ulong x = a.Low64, y = b.Low64;
-            c = x == y ? 0 : x < y ? -1 : 1;
+            // A wide magnitude is always larger than one that fits 64 bits.
+            c = b._heap != null ? -1 : a._mag == b._mag ? 0 : a._mag < b._mag ? -1 : 1;
         }
         else
         {
-            c = Words.Compare(a.Mag, b.Mag);
+            c = b._heap == null ? 1 : Words.Compare(a._heap, b._heap);
         }
         return a._neg ? -c : c;
     }

@@ -178,9 +178,9 @@ public sealed partial class BigInteger
     {
         int pos = dst.Length;
         var mag = Mag;
-        if (mag.Length <= 2 && !(magnitudePlusOne && Low64 == ulong.MaxValue))
+        if (_heap == null && !(magnitudePlusOne && _mag == ulong.MaxValue))
         {
-            ulong m = Low64 + (magnitudePlusOne ? 1UL : 0UL);
+            ulong m = _mag + (magnitudePlusOne ? 1UL : 0UL);
             if (radix == 10)
             {
                 do
@@ -313,9 +313,9 @@ public sealed partial class BigInteger
     /// <summary>The <see cref="ToString()"/> text read as a double.</summary>
     double ToDoubleViaText()
     {
-        if (_len <= 2)
+        if (_heap == null)
         {
-            ulong m = Low64;
+            ulong m = _mag;
             int hundredths = minority > 0f ? FractionHundredths(minority) : 0;
             if (hundredths >= 100 && m < ulong.MaxValue)
             {
