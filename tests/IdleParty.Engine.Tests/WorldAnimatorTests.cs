@@ -185,4 +185,78 @@ public class WorldAnimatorTests
             Assert.All(clips.Values, clip => Assert.All(clip.Tracks.Keys, b => Assert.NotNull(unit.Transform.FindDeep(b))));
         }
     }
+
+    private class BaseReceiver : Component
+    {
+        public readonly List<string> Calls = new();
+        private void Inherited() => Calls.Add("inherited");
+    }
+
+    private sealed class KindsReceiver : BaseReceiver
+    {
+        public void Amount(float f) => Calls.Add($"float{f}");
+        public void Whole(AnimationEvent e) => Calls.Add($"event{e.IntParameter}{e.StringParameter}");
+        public int WithResult(int i) { Calls.Add($"result{i}"); return i; }
+        public void Fail() => throw new InvalidOperationException("from the handler");
+    }
+
+    [Fact]
+    public void Events_reach_every_argument_kind_inherited_methods_and_rethrow_the_handlers_own_error()
+    {
+        var clip = new AnimationClip("Idle", 1f, loop: false)
+            .AddEvent(0.1f, "Amount", floatArg: 2.5f)
+            .AddEvent(0.2f, "Whole", 4, stringArg: "x")
+            .AddEvent(0.3f, "WithResult", 9)
+            .AddEvent(0.4f, "Inherited")
+            .AddEvent(0.5f, "Missing")
+            .AddEvent(0.6f, "Fail");
+        var c = new AnimatorController();
+        c.AddState("Idle", clip);
+        var host = new EngineHost();
+        WorldSystems.Install(host);
+        var o = host.CreateObject("unit");
+        var receiver = o.AddComponent<KindsReceiver>();
+        o.AddComponent<Animator>().Controller = c;
+
+        while (host.Clock.Time < 0.55) host.RunFrame(0.05f);
+        Assert.Equal(new[] { "float2.5", "event4x", "result9", "inherited" }, receiver.Calls);
+        var error = Assert.Throws<InvalidOperationException>(() => host.RunFrames(4, 0.05f));
+        Assert.Equal("from the handler", error.Message);
+    }
+
+    [Fact]
+    public void Transitions_and_conditions_added_after_the_controller_was_set_still_count()
+    {
+        var c = new AnimatorController();
+        c.AddParameter("Go", AnimatorParameterType.Bool).AddParameter("Hit", AnimatorParameterType.Trigger);
+        c.AddState("Idle", new AnimationClip("Idle", 1f, true));
+        c.AddState("Run", new AnimationClip("Run", 1f, true));
+        c.AddState("Hurt", new AnimationClip("Hurt", 1f, true));
+        var (host, animator, _) = Setup(c);
+        host.RunFrames(2);
+
+        c.States[0].AddTransition("Run").If("Go");
+        animator.SetBool("Go", true);
+        host.RunFrames(2);
+        Assert.True(animator.GetCurrentStateInfo().IsName("Run"));
+
+        // A condition added later: the any-state move now waits for both.
+        var any = c.AddAnyStateTransition("Hurt").If("Hit");
+        host.RunFrames(2);
+        Assert.True(animator.GetCurrentStateInfo().IsName("Run"));
+        any.If("Go");
+        animator.SetBool("Go", false);
+        animator.SetTrigger("Hit");
+        host.RunFrames(2);
+        Assert.True(animator.GetCurrentStateInfo().IsName("Run"));
+        Assert.True(animator.IsTriggerSet("Hit"));
+        animator.SetBool("Go", true);
+        host.RunFrames(1);
+        Assert.True(animator.GetCurrentStateInfo().IsName("Hurt"));
+        Assert.False(animator.IsTriggerSet("Hit"));
+        // Parameter kinds stay apart: a bool read of a float is false, a trigger set through SetBool counts.
+        Assert.False(animator.GetBool("MoveSpd"));
+        animator.SetBool("Hit", true);
+        Assert.True(animator.IsTriggerSet("Hit"));
+    }
 }

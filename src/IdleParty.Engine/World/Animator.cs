@@ -169,18 +169,42 @@ public enum AnimatorUpdateMode { Normal, UnscaledTime }
 public sealed class Animator : Component
 {
     private RuntimeAnimatorController? _controller;
-    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _triggers = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, AnimatorParameterType> _types = new(StringComparer.Ordinal);
+    // One slot per parameter name: a condition or a setter costs a single lookup.
+    private sealed class Slot
+    {
+        public AnimatorParameterType Type;
+        public float Float;
+        public int Int;
+        /// <summary>A bool's value, or whether a trigger is set.</summary>
+        public bool Flag;
+    }
+
+    private readonly Dictionary<string, Slot> _params = new(StringComparer.Ordinal);
     private AnimatorState? _state;
     private float _time; // seconds into the current state, unbounded
     private bool _fresh; // the current state's events at time 0 are still due
     private AnimatorState? _fromState;
     private float _fromTime;
     private float _blend = 1f, _blendDuration;
-    private Dictionary<string, (Transform Bone, Vector3 Pos, Quaternion Rot, Vector3 Scale)>? _bones;
+    private struct BoundBone
+    {
+        public string Name;
+        public Transform Bone;
+        public Vector3 Pos;
+        public Quaternion Rot;
+        public Vector3 Scale;
+        // The last pose rotation and the euler angles it came from: a bone whose angles did not
+        // change (bit for bit) reuses it instead of building the same quaternion again.
+        public bool HasLast;
+        public Vector3 LastEuler;
+        public Quaternion LastRot;
+    }
+
+    private BoundBone[]? _bones;
+    // The tracks of a clip in bone order, for the playing clip and the one faded from.
+    private AnimationClip? _tracksClipA, _tracksClipB;
+    private BoneTrack?[]? _tracksA, _tracksB;
+    private int _tracksCountA, _tracksCountB;
 
     public float Speed { get; set; } = 1f;
     public AnimatorUpdateMode UpdateMode { get; set; }
@@ -206,33 +230,37 @@ public sealed class Animator : Component
     {
         RestorePose();
         _bones = null;
-        _floats.Clear(); _ints.Clear(); _bools.Clear(); _triggers.Clear(); _types.Clear();
+        _tracksClipA = _tracksClipB = null; _tracksA = _tracksB = null;
+        _params.Clear();
+        _anySlots = Array.Empty<Slot?[]>(); _slotsState = null; _stateSlots = Array.Empty<Slot?[]>();
         _state = null; _fromState = null; _blend = 1f;
         if (_controller is null) return;
         foreach (var p in _controller.Base.Parameters)
         {
-            _types[p.Name] = p.Type;
+            // A repeated name keeps the values it had and takes the later kind.
+            if (!_params.TryGetValue(p.Name, out var slot)) _params[p.Name] = slot = new Slot();
+            slot.Type = p.Type;
             switch (p.Type)
             {
-                case AnimatorParameterType.Float: _floats[p.Name] = p.DefaultFloat; break;
-                case AnimatorParameterType.Int: _ints[p.Name] = p.DefaultInt; break;
-                case AnimatorParameterType.Bool: _bools[p.Name] = p.DefaultBool; break;
+                case AnimatorParameterType.Float: slot.Float = p.DefaultFloat; break;
+                case AnimatorParameterType.Int: slot.Int = p.DefaultInt; break;
+                case AnimatorParameterType.Bool: slot.Flag = p.DefaultBool; break;
+                case AnimatorParameterType.Trigger: slot.Flag = false; break;
             }
         }
         Enter(_controller.Base.FindState(_controller.Base.DefaultState) ?? _controller.Base.States.FirstOrDefault(), 0, 0);
     }
 
     // --- parameters (unknown names and wrong kinds are ignored, as a missing parameter is not fatal) ---
-    public void SetBool(string name, bool value) { if (Is(name, AnimatorParameterType.Bool)) _bools[name] = value; else if (Is(name, AnimatorParameterType.Trigger)) { if (value) _triggers.Add(name); else _triggers.Remove(name); } }
-    public bool GetBool(string name) => _bools.TryGetValue(name, out var v) ? v : _triggers.Contains(name);
-    public void SetFloat(string name, float value) { if (Is(name, AnimatorParameterType.Float)) _floats[name] = value; }
-    public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0;
-    public void SetInteger(string name, int value) { if (Is(name, AnimatorParameterType.Int)) _ints[name] = value; }
-    public int GetInteger(string name) => _ints.TryGetValue(name, out var v) ? v : 0;
-    public void SetTrigger(string name) { if (Is(name, AnimatorParameterType.Trigger)) _triggers.Add(name); else if (Is(name, AnimatorParameterType.Bool)) _bools[name] = true; }
-    public void ResetTrigger(string name) => _triggers.Remove(name);
-    public bool IsTriggerSet(string name) => _triggers.Contains(name);
-    private bool Is(string name, AnimatorParameterType t) => _types.TryGetValue(name, out var k) && k == t;
+    public void SetBool(string name, bool value) { if (_params.TryGetValue(name, out var p) && p.Type is AnimatorParameterType.Bool or AnimatorParameterType.Trigger) p.Flag = value; }
+    public bool GetBool(string name) => _params.TryGetValue(name, out var p) && p.Type is AnimatorParameterType.Bool or AnimatorParameterType.Trigger && p.Flag;
+    public void SetFloat(string name, float value) { if (_params.TryGetValue(name, out var p) && p.Type == AnimatorParameterType.Float) p.Float = value; }
+    public float GetFloat(string name) => _params.TryGetValue(name, out var p) && p.Type == AnimatorParameterType.Float ? p.Float : 0;
+    public void SetInteger(string name, int value) { if (_params.TryGetValue(name, out var p) && p.Type == AnimatorParameterType.Int) p.Int = value; }
+    public int GetInteger(string name) => _params.TryGetValue(name, out var p) && p.Type == AnimatorParameterType.Int ? p.Int : 0;
+    public void SetTrigger(string name) { if (_params.TryGetValue(name, out var p) && p.Type is AnimatorParameterType.Bool or AnimatorParameterType.Trigger) p.Flag = true; }
+    public void ResetTrigger(string name) { if (_params.TryGetValue(name, out var p) && p.Type == AnimatorParameterType.Trigger) p.Flag = false; }
+    public bool IsTriggerSet(string name) => _params.TryGetValue(name, out var p) && p.Type == AnimatorParameterType.Trigger && p.Flag;
 
     public AnimatorStateInfo GetCurrentStateInfo(int layer = 0)
     {
@@ -406,22 +434,83 @@ public sealed class Animator : Component
     private static void Invoke(Component c, AnimationEvent e)
     {
         if (c.IsDestroyed) return;
-        var m = FindMethod(c.GetType(), e.FunctionName);
-        if (m is null) return;
-        var ps = m.GetParameters();
-        object?[]? args = ps.Length == 0 ? null : new object?[]
+        FindInvoker(c.GetType(), e.FunctionName)?.Invoke(c, e);
+    }
+
+    private static readonly Dictionary<(Type, string), Action<Component, AnimationEvent>?> InvokerCache = new();
+
+    /// <summary>
+    /// A direct call of the event's method on a component of that type, passing the event's argument
+    /// of the parameter's kind; built once per type and name, as events fire many times a second.
+    /// </summary>
+    private static Action<Component, AnimationEvent>? FindInvoker(Type type, string name)
+    {
+        lock (InvokerCache)
         {
-            ps[0].ParameterType == typeof(int) ? e.IntParameter :
-            ps[0].ParameterType == typeof(float) ? e.FloatParameter :
-            ps[0].ParameterType == typeof(bool) ? e.IntParameter != 0 :
-            ps[0].ParameterType == typeof(string) ? e.StringParameter :
-            ps[0].ParameterType == typeof(AnimationEvent) ? e : null,
-        };
-        try { m.Invoke(c, args); }
-        catch (TargetInvocationException ex) when (ex.InnerException is not null)
-        {
-            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex.InnerException).Throw();
+            if (InvokerCache.TryGetValue((type, name), out var cached)) return cached;
         }
+        var m = FindMethod(type, name);
+        Action<Component, AnimationEvent>? invoker = null;
+        if (m is not null)
+        {
+            var ps = m.GetParameters();
+            var arg = ps.Length == 0 ? null : ps[0].ParameterType;
+            if (m.ReturnType == typeof(void) && m.DeclaringType is { IsValueType: false, ContainsGenericParameters: false } owner && typeof(Component).IsAssignableFrom(owner))
+            {
+                var maker = arg is null
+                    ? typeof(Animator).GetMethod(nameof(Bind0), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(owner)
+                    : typeof(Animator).GetMethod(nameof(Bind1), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(owner, arg);
+                try { invoker = (Action<Component, AnimationEvent>)maker.Invoke(null, new object[] { m })!; }
+                catch (TargetInvocationException) { invoker = null; }
+            }
+            if (invoker is null)
+            {
+                // Anything else (a method with a result) goes through reflection.
+                var found = m;
+                invoker = (c, e) =>
+                {
+                    object?[]? args = arg is null ? null : new[] { Argument(arg, e) };
+                    try { found.Invoke(c, args); }
+                    catch (TargetInvocationException ex) when (ex.InnerException is not null)
+                    {
+                        System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex.InnerException).Throw();
+                    }
+                };
+            }
+        }
+        lock (InvokerCache) InvokerCache[(type, name)] = invoker;
+        return invoker;
+    }
+
+    private static object? Argument(Type t, AnimationEvent e) =>
+        t == typeof(int) ? e.IntParameter :
+        t == typeof(float) ? e.FloatParameter :
+        t == typeof(bool) ? e.IntParameter != 0 :
+        t == typeof(string) ? e.StringParameter :
+        t == typeof(AnimationEvent) ? e : null;
+
+    private static Action<Component, AnimationEvent> Bind0<T>(MethodInfo m) where T : Component
+    {
+        var call = m.CreateDelegate<Action<T>>();
+        return (c, _) => call((T)c);
+    }
+
+    private static Action<Component, AnimationEvent> Bind1<T, TArg>(MethodInfo m) where T : Component
+    {
+        var call = m.CreateDelegate<Action<T, TArg>>();
+        var pick = ArgumentOf<TArg>();
+        return (c, e) => call((T)c, pick(e));
+    }
+
+    private static Func<AnimationEvent, TArg> ArgumentOf<TArg>()
+    {
+        object pick =
+            typeof(TArg) == typeof(int) ? (Func<AnimationEvent, int>)(e => e.IntParameter) :
+            typeof(TArg) == typeof(float) ? (Func<AnimationEvent, float>)(e => e.FloatParameter) :
+            typeof(TArg) == typeof(bool) ? (Func<AnimationEvent, bool>)(e => e.IntParameter != 0) :
+            typeof(TArg) == typeof(string) ? (Func<AnimationEvent, string>)(e => e.StringParameter) :
+            (Func<AnimationEvent, AnimationEvent>)(e => e);
+        return (Func<AnimationEvent, TArg>)pick;
     }
 
     private static MethodInfo? FindMethod(Type type, string name)
@@ -457,25 +546,60 @@ public sealed class Animator : Component
         leftoverNorm = 0;
         if (_controller is null || _state is null) return false;
         var ctl = _controller.Base;
-        foreach (var t in ctl.AnyStateTransitions)
+        var any = ctl.AnyStateTransitions;
+        var anySlots = _anySlots = SlotsOf(any, _anySlots);
+        for (var i = 0; i < any.Count; i++)
         {
+            var t = any[i];
             if (!t.CanTransitionToSelf && t.Destination == _state.Name) continue;
-            if (Take(t, prevNorm, ref leftoverNorm)) return true;
+            if (Take(t, anySlots[i], prevNorm, ref leftoverNorm)) return true;
         }
         // Taking a transition ends the search, so the list is never walked after a state change.
         var transitions = _state.Transitions;
+        if (!ReferenceEquals(_slotsState, _state)) { _slotsState = _state; _stateSlots = Array.Empty<Slot?[]>(); }
+        var stateSlots = _stateSlots = SlotsOf(transitions, _stateSlots);
         for (var i = 0; i < transitions.Count; i++)
-            if (Take(transitions[i], prevNorm, ref leftoverNorm)) return true;
+            if (Take(transitions[i], stateSlots[i], prevNorm, ref leftoverNorm)) return true;
         return false;
     }
 
-    private bool Take(AnimatorTransition t, float prevNorm, ref float leftoverNorm)
+    // The parameter slot of every condition of a transition list (null for an unknown name), kept while
+    // the lists keep their lengths; parameters only change on a rebind, which drops these.
+    private Slot?[][] _anySlots = Array.Empty<Slot?[]>();
+    private AnimatorState? _slotsState;
+    private Slot?[][] _stateSlots = Array.Empty<Slot?[]>();
+
+    private Slot?[][] SlotsOf(List<AnimatorTransition> list, Slot?[][] cache)
     {
+        var valid = cache.Length == list.Count;
+        for (var i = 0; valid && i < cache.Length; i++) valid = cache[i].Length == list[i].Conditions.Count;
+        if (valid) return cache;
+        var result = new Slot?[list.Count][];
+        for (var i = 0; i < result.Length; i++)
+        {
+            var conditions = list[i].Conditions;
+            var slots = new Slot?[conditions.Count];
+            for (var j = 0; j < slots.Length; j++) slots[j] = _params.TryGetValue(conditions[j].Parameter, out var p) ? p : null;
+            result[i] = slots;
+        }
+        return result;
+    }
+
+    private bool Take(AnimatorTransition t, Slot?[] slots, float prevNorm, ref float leftoverNorm)
+    {
+        var conditions = t.Conditions;
+        // Without an exit time only the conditions matter, and they are the cheap test.
+        if (!t.HasExitTime)
+        {
+            if (conditions.Count == 0) return false;
+            for (var i = 0; i < conditions.Count; i++)
+                if (!Holds(conditions[i], slots[i])) return false;
+            return Go(t);
+        }
         var clip = ClipOf(_state!);
         var len = clip?.Length ?? 1f;
         var norm = _time / len;
         var exitAt = 0f;
-        if (t.HasExitTime)
         {
             var e = t.ExitTime;
             if (!(clip?.Loop ?? false) || e >= 1)
@@ -494,31 +618,38 @@ public sealed class Animator : Component
                 if (n < 0 || exitAt <= prevNorm) return false;
             }
         }
-        foreach (var c in t.Conditions)
-            if (!Holds(c)) return false;
-        if (t.Conditions.Count == 0 && !t.HasExitTime) return false;
+        for (var i = 0; i < conditions.Count; i++)
+            if (!Holds(conditions[i], slots[i])) return false;
+        var leftover = MathF.Max(0, norm - exitAt);
+        if (!Go(t)) return false;
+        leftoverNorm = leftover;
+        return true;
+    }
+
+    private bool Go(AnimatorTransition t)
+    {
         var dest = _controller!.Base.FindState(t.Destination);
         if (dest is null) return false;
-        foreach (var c in t.Conditions)
-            if (_types.TryGetValue(c.Parameter, out var k) && k == AnimatorParameterType.Trigger) _triggers.Remove(c.Parameter);
-        leftoverNorm = t.HasExitTime ? MathF.Max(0, norm - exitAt) : 0;
+        var conditions = t.Conditions;
+        for (var i = 0; i < conditions.Count; i++)
+            if (_params.TryGetValue(conditions[i].Parameter, out var p) && p.Type == AnimatorParameterType.Trigger) p.Flag = false;
         _fromStateSpeed = _state!.Speed;
         Enter(dest, 0, t.Duration);
         return true;
     }
 
-    private bool Holds(AnimatorCondition c)
+    private static bool Holds(AnimatorCondition c, Slot? p)
     {
-        if (!_types.TryGetValue(c.Parameter, out var type)) return false;
-        switch (type)
+        if (p is null) return false;
+        switch (p.Type)
         {
             case AnimatorParameterType.Trigger:
-                return c.Mode == AnimatorConditionMode.If ? _triggers.Contains(c.Parameter) : !_triggers.Contains(c.Parameter);
+                return c.Mode == AnimatorConditionMode.If ? p.Flag : !p.Flag;
             case AnimatorParameterType.Bool:
-                var b = _bools[c.Parameter];
+                var b = p.Flag;
                 return c.Mode == AnimatorConditionMode.IfNot ? !b : b;
             case AnimatorParameterType.Int:
-                var i = _ints[c.Parameter];
+                var i = p.Int;
                 return c.Mode switch
                 {
                     AnimatorConditionMode.Greater => i > c.Threshold, AnimatorConditionMode.Less => i < c.Threshold,
@@ -526,7 +657,7 @@ public sealed class Animator : Component
                     _ => false,
                 };
             default:
-                var f = _floats[c.Parameter];
+                var f = p.Float;
                 return c.Mode switch
                 {
                     AnimatorConditionMode.Greater => f > c.Threshold, AnimatorConditionMode.Less => f < c.Threshold, _ => false,
@@ -537,29 +668,46 @@ public sealed class Animator : Component
     // --- pose ---
     private void BindBones()
     {
-        _bones = new(StringComparer.Ordinal);
-        if (_controller is null) return;
+        _tracksClipA = _tracksClipB = null; _tracksA = _tracksB = null;
+        if (_controller is null) { _bones = Array.Empty<BoundBone>(); return; }
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var s in _controller.Base.States)
         {
             if (s.Clip is not null) foreach (var n in s.Clip.Tracks.Keys) names.Add(n);
             if (_controller.Resolve(s.Clip) is { } r) foreach (var n in r.Tracks.Keys) names.Add(n);
         }
+        var bones = new List<BoundBone>(names.Count);
         foreach (var n in names)
         {
             var bone = Object.Name == n ? Transform : Transform.FindDeep(n);
-            if (bone is not null) _bones[n] = (bone, bone.LocalPosition, bone.LocalRotation, bone.LocalScale);
+            if (bone is not null) bones.Add(new BoundBone { Name = n, Bone = bone, Pos = bone.LocalPosition, Rot = bone.LocalRotation, Scale = bone.LocalScale });
         }
+        _bones = bones.ToArray();
     }
 
     private void RestorePose()
     {
         if (_bones is null) return;
-        foreach (var (bone, pos, rot, scale) in _bones.Values)
+        foreach (var b in _bones)
         {
-            if (bone.Object.IsDestroyed) continue;
-            bone.LocalPosition = pos; bone.LocalRotation = rot; bone.LocalScale = scale;
+            if (b.Bone.Object.IsDestroyed) continue;
+            b.Bone.LocalPosition = b.Pos; b.Bone.LocalRotation = b.Rot; b.Bone.LocalScale = b.Scale;
         }
+    }
+
+    /// <summary>The clip's track of every bound bone (null where it has none), looked up once per clip.</summary>
+    private BoneTrack?[] TracksOf(AnimationClip clip)
+    {
+        if (ReferenceEquals(clip, _tracksClipA) && _tracksCountA == clip.Tracks.Count) return _tracksA!;
+        if (ReferenceEquals(clip, _tracksClipB) && _tracksCountB == clip.Tracks.Count) return _tracksB!;
+        var bones = _bones!;
+        var tracks = new BoneTrack?[bones.Length];
+        for (var i = 0; i < bones.Length; i++)
+            tracks[i] = clip.Tracks.TryGetValue(bones[i].Name, out var t) ? t : null;
+        // Keep the two most recent clips: the playing one and the one faded from.
+        _tracksClipB = _tracksClipA; _tracksB = _tracksA; _tracksCountB = _tracksCountA;
+        _tracksClipA = clip; _tracksA = tracks; _tracksCountA = clip.Tracks.Count;
+        return tracks;
     }
 
     private void ApplyPose()
@@ -567,30 +715,44 @@ public sealed class Animator : Component
         if (_state is null) return;
         if (_bones is null) BindBones();
         // No bones yet (the rig may be built after the controller was set): look again next frame.
-        if (_bones!.Count == 0) { _bones = null; return; }
+        if (_bones!.Length == 0) { _bones = null; return; }
+        var bones = _bones;
         var clip = ClipOf(_state);
         var from = _fromState is not null && _blend < 1f ? ClipOf(_fromState) : null;
-        foreach (var (name, (bone, restPos, restRot, restScale)) in _bones)
+        var tracks = clip is null ? null : TracksOf(clip);
+        var fromTracks = from is null ? null : TracksOf(from);
+        var t = clip is null ? 0 : ClipTime(clip, _time);
+        var fromT = from is null ? 0 : ClipTime(from, _fromTime);
+        var w = 0.5f - 0.5f * MathF.Cos(_blend * MathF.PI);
+        for (var i = 0; i < bones.Length; i++)
         {
-            var key = SampleKey(clip, name, _time);
+            ref var b = ref bones[i];
+            var key = tracks?[i] is { } track ? track.Sample(t) : new BoneKey(0, Vector3.Zero);
             if (from is not null)
             {
-                var old = SampleKey(from, name, _fromTime);
-                var w = 0.5f - 0.5f * MathF.Cos(_blend * MathF.PI);
+                var old = fromTracks![i] is { } ft ? ft.Sample(fromT) : new BoneKey(0, Vector3.Zero);
                 key = new BoneKey(0, Vector3.Lerp(old.Euler, key.Euler, w), Vector3.Lerp(old.Offset, key.Offset, w), Vector3.Lerp(old.Scale, key.Scale, w));
             }
-            bone.LocalPosition = restPos + key.Offset;
-            bone.LocalRotation = restRot * MathUtil.FromEulerDegrees(key.Euler);
-            bone.LocalScale = restScale * key.Scale;
+            var bone = b.Bone;
+            bone.LocalPosition = b.Pos + key.Offset;
+            if (!b.HasLast || !SameBits(b.LastEuler, key.Euler))
+            {
+                b.LastRot = b.Rot * MathUtil.FromEulerDegrees(key.Euler);
+                b.LastEuler = key.Euler;
+                b.HasLast = true;
+            }
+            bone.LocalRotation = b.LastRot;
+            bone.LocalScale = b.Scale * key.Scale;
         }
     }
 
-    private static BoneKey SampleKey(AnimationClip? clip, string bone, float time)
-    {
-        if (clip is null || !clip.Tracks.TryGetValue(bone, out var track)) return new BoneKey(0, Vector3.Zero);
-        var t = clip.Loop ? time - MathF.Floor(time / clip.Length) * clip.Length : MathF.Min(time, clip.Length);
-        return track.Sample(t);
-    }
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
+        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
+        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    private static float ClipTime(AnimationClip clip, float time) =>
+        clip.Loop ? time - MathF.Floor(time / clip.Length) * clip.Length : MathF.Min(time, clip.Length);
 }
 
 /// <summary>Steps every active animator once per frame, after the components' updates.</summary>

@@ -263,12 +263,25 @@ public sealed class NavigationWorld : EngineSystem
         var dt = Host.Clock.DeltaTime;
         if (dt <= 0 || _agents.Count == 0) return;
         Build();
-        var live = _agents.Where(a => a.IsActiveAndEnabled).ToArray();
+        var live = LiveAgents();
         foreach (var a in live) a.BeginStep();
         foreach (var a in live) a.Steer(dt, live);
         foreach (var a in live) a.Integrate(dt);
         Separate(live);
         foreach (var a in live) a.EndStep(dt);
+    }
+
+    private NavAgent[] _live = Array.Empty<NavAgent>();
+
+    /// <summary>The active agents, in order; the array is reused while their number stays the same.</summary>
+    private NavAgent[] LiveAgents()
+    {
+        var n = 0;
+        foreach (var a in _agents) if (a.IsActiveAndEnabled) n++;
+        if (_live.Length != n) _live = new NavAgent[n];
+        var k = 0;
+        foreach (var a in _agents) if (a.IsActiveAndEnabled) _live[k++] = a;
+        return _live;
     }
 
     /// <summary>Pushes apart agents that overlap when at least one of them avoids others.</summary>

@@ -121,6 +121,22 @@ public sealed class ParticleSystem : Renderer
         if (withChildren) foreach (var c in Children()) c.Clear(false);
     }
 
+    private ParticleBurst[] _burstSource = Array.Empty<ParticleBurst>();
+    private ParticleBurst[] _burstOrder = Array.Empty<ParticleBurst>();
+
+    /// <summary>The bursts in time order (stable), sorted again only when the list changed.</summary>
+    private ParticleBurst[] OrderedBursts()
+    {
+        var same = _burstSource.Length == Bursts.Count;
+        for (var i = 0; same && i < _burstSource.Length; i++) same = _burstSource[i] == Bursts[i];
+        if (!same)
+        {
+            _burstSource = Bursts.ToArray();
+            _burstOrder = _burstSource.OrderBy(b => b.Time).ToArray();
+        }
+        return _burstOrder;
+    }
+
     /// <summary>Emits particles now.</summary>
     public void Emit(int count)
     {
@@ -235,11 +251,11 @@ public sealed class ParticleSystem : Renderer
         {
             if (Bursts.Count > 0)
             {
-                var ordered = Bursts.OrderBy(b => b.Time).ToList();
+                var ordered = OrderedBursts();
                 var cycleStart = MathF.Floor(start / Duration) * Duration;
                 while (true)
                 {
-                    if (_nextBurst >= ordered.Count)
+                    if (_nextBurst >= ordered.Length)
                     {
                         if (!Loop) break;
                         cycleStart += Duration; _nextBurst = 0;
@@ -295,11 +311,21 @@ public sealed class ParticleWorld : EngineSystem
     public override void Update()
     {
         var dt = Host.Clock.DeltaTime;
-        foreach (var p in _systems.ToArray())
+        // A copy: a system's step may start or stop others.
+        var count = _systems.Count;
+        if (count == 0) return;
+        var systems = System.Buffers.ArrayPool<ParticleSystem>.Shared.Rent(count);
+        _systems.CopyTo(systems);
+        try
         {
-            if (!p.IsActiveAndEnabled) continue;
-            p.Simulate(dt);
+            for (var i = 0; i < count; i++)
+            {
+                var p = systems[i];
+                if (!p.IsActiveAndEnabled) continue;
+                p.Simulate(dt);
+            }
         }
+        finally { System.Buffers.ArrayPool<ParticleSystem>.Shared.Return(systems, true); }
     }
 }
 

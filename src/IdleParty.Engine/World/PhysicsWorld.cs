@@ -41,16 +41,23 @@ public sealed class PhysicsWorld : EngineSystem
     /// <summary>Every collider touching the sphere, in creation order.</summary>
     public List<Collider> OverlapSphere(Vector3 center, float radius, int layerMask = Layers.Everything, bool includeTriggers = true)
     {
+        var result = new List<Collider>();
+        OverlapSphere(center, radius, result, layerMask, includeTriggers);
+        return result;
+    }
+
+    /// <summary>As <see cref="OverlapSphere(Vector3, float, int, bool)"/>, into a list the caller reuses (cleared first).</summary>
+    public void OverlapSphere(Vector3 center, float radius, List<Collider> result, int layerMask = Layers.Everything, bool includeTriggers = true)
+    {
+        result.Clear();
         EnsureSorted();
         var probe = ShapeCore.Point(center, radius);
-        var result = new List<Collider>();
         for (var i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
             if (!Passes(c, layerMask, includeTriggers)) continue;
             if (ShapeCore.Distance(c.WorldShape(), probe) <= 1e-5f) result.Add(c);
         }
-        return result;
     }
 
     /// <summary>

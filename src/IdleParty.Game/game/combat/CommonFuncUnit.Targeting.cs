@@ -15,6 +15,16 @@ public static partial class CommonFuncUnit
 
     private static PhysicsWorld World(Transform trans) => trans.Object.Host.GetSystem<PhysicsWorld>();
 
+    // Units search for targets every physics step: the overlap results go into one reused list.
+    [ThreadStatic] private static List<Collider> _overlap;
+
+    private static List<Collider> Overlap(PhysicsWorld world, Vector3 center, float range, int mask)
+    {
+        var list = _overlap ??= new List<Collider>();
+        world.OverlapSphere(center, range, list, mask);
+        return list;
+    }
+
     /// <summary>The nearest living unit of the masked layers within range (first found wins a tie), or none.</summary>
     public static Transform CheckTraceTarget(Transform trans, float range, int unitLayerMask)
     {
@@ -22,7 +32,7 @@ public static partial class CommonFuncUnit
         if (world is null) return null;
         Transform best = null;
         var bestDist = 99999f;
-        foreach (var c in world.OverlapSphere(trans.Position, range, unitLayerMask))
+        foreach (var c in Overlap(world, trans.Position, range, unitLayerMask))
         {
             var unit = c.Object.GetComponentInParent<CharacterController>();
             if (unit is null || unit.IsDie() || unit.Transform == trans) continue;
@@ -41,7 +51,7 @@ public static partial class CommonFuncUnit
         var world = World(trans);
         if (world is null) return false;
         var cos = MathF.Cos(angle * 0.5f * MathUtil.Deg2Rad);
-        foreach (var c in world.OverlapSphere(trans.Position, range, unitLayerMask))
+        foreach (var c in Overlap(world, trans.Position, range, unitLayerMask))
             if (Vector3.Dot(c.Transform.Position - trans.Position, trans.Forward) > cos) return true;
         return false;
     }
@@ -51,7 +61,7 @@ public static partial class CommonFuncUnit
         var world = World(trans);
         if (world is null) return false;
         var cos = MathF.Cos(angle * 0.5f * MathUtil.Deg2Rad);
-        foreach (var c in world.OverlapSphere(trans.Position, range, unitLayerMask))
+        foreach (var c in Overlap(world, trans.Position, range, unitLayerMask))
         {
             if (c.Transform == trans || c.Object.GetComponentInParent<CharacterController>()?.Transform == trans) continue;
             if (Vector3.Dot(c.Transform.Position - trans.Position, trans.Forward) > cos) return true;
