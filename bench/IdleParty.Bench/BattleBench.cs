@@ -61,8 +61,9 @@ public class BattleBench
         if (!WithUi)
             foreach (var canvas in _run.Host.GetSystem<IdleParty.Engine.UI.UiSystem>()?.Canvases.ToArray() ?? Array.Empty<IdleParty.Engine.UI.Canvas>())
                 canvas.Object.SetActive(false);
-        // Warm up into a running fight.
-        _run.Step(5 * FramesPerSecond);
+        // Warm up into a running fight, long enough for the runtime to finish optimising the hot code;
+        // otherwise a short run mostly measures the first, slower seconds.
+        _run.Step(200 * FramesPerSecond);
     }
 
     [GlobalCleanup]
