@@ -16,12 +16,12 @@ public static class EffectTemplates
 
     private enum Hit { None, HitTrigger, ParticleEvent, Explosion, Blast }
 
-    private sealed record Spec(string Name, Look Look, Vector4 Color, float Life, float Size = 1f,
+    private sealed record EffectDef(string Name, Look Look, Vector4 Color, float Life, float Size = 1f,
         Hit Hit = Hit.None, float Speed = 0f, Action<SceneObject> Extra = null);
 
     private static Vector4 C(float r, float g, float b, float a = 1f) => new(r, g, b, a);
 
-    private static IEnumerable<Spec> Specs()
+    private static IEnumerable<EffectDef> EffectDefs()
     {
         var white = C(1f, 0.95f, 0.8f);
         yield return new(ContentNames.FX_COMMON_HIT, Look.Spark, white, 0.45f, 0.8f);
@@ -78,9 +78,9 @@ public static class EffectTemplates
 
     public static IEnumerable<(string Path, TemplateBuilder Build)> Templates()
     {
-        foreach (var spec in Specs())
+        foreach (var def in EffectDefs())
         {
-            var s = spec;
+            var s = def;
             yield return (FOLDER + s.Name, root => Build(root, s));
         }
         yield return (FOLDER + ContentNames.FX_COMMON_COIN, BuildCoin);
@@ -125,7 +125,7 @@ public static class EffectTemplates
         });
     }
 
-    private static void Build(SceneObject root, Spec s)
+    private static void Build(SceneObject root, EffectDef s)
     {
         var fx = root.AddComponent<EFXAttachment>();
         fx.fLifeTime = s.Life;
@@ -272,7 +272,7 @@ public static class EffectTemplates
     }
 
     /// <summary>A flying shot: moves along its facing and strikes the first opponent its sphere touches.</summary>
-    private static void AddHitVolume(SceneObject root, Spec s)
+    private static void AddHitVolume(SceneObject root, EffectDef s)
     {
         if (s.Hit == Hit.Blast)
         {
@@ -305,7 +305,7 @@ public static class EffectTemplates
     /// A volume that stays where the effect lands and strikes once: the first opponent it touches sets off
     /// a blast over every opponent within its radius; then the volume switches off while the burst plays on.
     /// </summary>
-    private static void AddBlast(SceneObject root, Spec s)
+    private static void AddBlast(SceneObject root, EffectDef s)
     {
         var volume = root.Host.CreateObject("HitVolume", root.Transform);
         volume.Transform.LocalPosition = new Vector3(0, 0.6f, 0);
