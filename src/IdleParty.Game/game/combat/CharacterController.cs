@@ -192,8 +192,24 @@ public abstract partial class CharacterController : Component
     public virtual void IdleInit() { }
     public virtual void IdleUpdate() { }
     public virtual void IdleFinish() { }
-    public virtual void MoveInit() { }
-    public virtual void MoveUpdate() { }
+    /// <summary>Where a move runs to; set to the unit's random point when no target is in reach.</summary>
+    public Vector3 _hitPoint;
+
+    /// <summary>Runs to the hit point; both sides move the same way.</summary>
+    public virtual void MoveInit()
+    {
+        AgentStop(false);
+        SetSpeed();
+        _agent?.SetDestination(_hitPoint);
+        AnimBool(ANIM_RUN, true);
+    }
+
+    /// <summary>Attacks what comes into reach on the way, or idles once near the hit point.</summary>
+    public virtual void MoveUpdate()
+    {
+        if (CommonFuncUnit.CheckCanAttackAngle(_trans, finalAttackDist, 180, _targetLayerMask)) SetState(eCharacterStates.Attack);
+        else if (Vector3.Distance(_trans.Position, _hitPoint) < 1.8f) SetState(eCharacterStates.Idle);
+    }
     public virtual void MoveFinish() { }
     public virtual void AttackInit() { }
     public virtual void AttackUpdate() { }
@@ -203,7 +219,11 @@ public abstract partial class CharacterController : Component
     public virtual void StandBySkillFinish() { }
     public virtual void TraceInit() { }
     public virtual void TraceUpdate() { }
-    public virtual void TraceFinish() { }
+    /// <summary>Leaving the trace restores the agents' normal avoidance.</summary>
+    public virtual void TraceFinish()
+    {
+        if (_agent is not null) _agent.ObstacleAvoidanceType = ObstacleAvoidanceType.LowQuality;
+    }
     public virtual void FindTargetInit() { }
     public virtual void FindTargetUpdate() { }
     public virtual void FindTargetFinish() { }

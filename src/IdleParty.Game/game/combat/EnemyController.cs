@@ -8,7 +8,6 @@ public class EnemyController : CharacterController
 {
     public Func<float, float> knockBackBrakeCurve;
     public EnemyStats _enemyStats;
-    public Vector3 _hitPoint;
     public int _mylayer;
     public float flowTraceTime = 0.6f;
     public float _traceRange = 1000f;
@@ -142,25 +141,6 @@ public class EnemyController : CharacterController
             return;
         }
         if (Vector3.Distance(_trans.Position, _target._trans.Position) < finalAttackDist) SetState(eCharacterStates.Attack);
-    }
-
-    public override void TraceFinish()
-    {
-        if (_agent is not null) _agent.ObstacleAvoidanceType = ObstacleAvoidanceType.LowQuality;
-    }
-
-    public override void MoveInit()
-    {
-        AgentStop(false);
-        SetSpeed();
-        _agent?.SetDestination(_hitPoint);
-        AnimBool(ANIM_RUN, true);
-    }
-
-    public override void MoveUpdate()
-    {
-        if (CommonFuncUnit.CheckCanAttackAngle(_trans, finalAttackDist, 180, _targetLayerMask)) SetState(eCharacterStates.Attack);
-        else if (Vector3.Distance(_trans.Position, _hitPoint) < 1.8f) SetState(eCharacterStates.Idle);
     }
 
     public override void AttackInit()

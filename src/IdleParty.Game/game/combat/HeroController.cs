@@ -9,7 +9,6 @@ public class HeroController : CharacterController
     public Func<float, float> knockBackBrakeCurve;
     public SceneObject m_dirRing;
     public HeroStats _heroStats;
-    public Vector3 _hitPoint;
     public int _mylayer;
     public float flowTraceTime = 0.6f;
     public float _traceDist = 10000f;
@@ -164,27 +163,6 @@ public class HeroController : CharacterController
         }
         if (CommonFuncUnit.CheckMyTeme(_trans, _trans.Forward, _targetLayerMask)) return;
         if (Vector3.Distance(_trans.Position, _target._trans.Position) < finalAttackDist) SetState(eCharacterStates.Attack);
-    }
-
-    public override void TraceFinish()
-    {
-        if (_agent is not null) _agent.ObstacleAvoidanceType = ObstacleAvoidanceType.LowQuality;
-    }
-
-    // ---- move (not entered in practice) ----
-
-    public override void MoveInit()
-    {
-        AgentStop(false);
-        SetSpeed();
-        _agent?.SetDestination(_hitPoint);
-        AnimBool(ANIM_RUN, true);
-    }
-
-    public override void MoveUpdate()
-    {
-        if (CommonFuncUnit.CheckCanAttackAngle(_trans, finalAttackDist, 180, _targetLayerMask)) SetState(eCharacterStates.Attack);
-        else if (Vector3.Distance(_trans.Position, _hitPoint) < 1.8f) SetState(eCharacterStates.Idle);
     }
 
     // ---- attack ----
