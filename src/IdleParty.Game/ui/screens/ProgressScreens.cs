@@ -63,8 +63,6 @@ public class AchievementCell : Icon
     public Button _button;
     public LocalDataManager.Achievement _info;
 
-    private bool _bound;
-
     protected override void OnCreate()
     {
         GameManager._updateAchievementCount += () => { if (Object.ActiveInHierarchy) UpdateCount(); };
@@ -72,11 +70,7 @@ public class AchievementCell : Icon
 
     public void ScrollCellContent(object data)
     {
-        if (!_bound)
-        {
-            _bound = true;
-            _button?.OnClick.AddListener(OnClickIcon);
-        }
+        BindOnce(_button, OnClickIcon);
         if (data is LocalDataManager.Achievement a) ConfigureCell(a);
     }
 
@@ -234,15 +228,9 @@ public class StatsHeroCell : Icon
     public StatsHeroInfo _info;
     public int _cellIndex;
 
-    private bool _bound;
-
     public void ScrollCellContent(object data, int index)
     {
-        if (!_bound)
-        {
-            _bound = true;
-            Object.GetComponent<Button>()?.OnClick.AddListener(OnClickIcon);
-        }
+        BindOnce(Object.GetComponent<Button>(), OnClickIcon);
         _cellIndex = index;
         if (data is not StatsHeroInfo info) return;
         _info = info;
@@ -407,15 +395,9 @@ public class InvenCell : Icon
     public UiText _count;
     public LocalInvenItemInfo _item;
 
-    private bool _bound;
-
     public void ScrollCellContent(object data)
     {
-        if (!_bound)
-        {
-            _bound = true;
-            Object.GetComponent<Button>()?.OnClick.AddListener(OnClickReceiveItem);
-        }
+        BindOnce(Object.GetComponent<Button>(), OnClickReceiveItem);
         if (data is not LocalInvenItemInfo item) return;
         _item = item;
         var box = DataManager.Instance.FindData<BoxData>(DataManager.KEY_BOXDATA, item._id);

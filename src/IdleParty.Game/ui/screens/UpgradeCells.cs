@@ -5,7 +5,19 @@ using IdleParty.Engine.UI;
 namespace IdleParty.Game;
 
 /// <summary>Base of the list cells (they carry no behaviour of their own beyond their kind).</summary>
-public class Icon : Component { }
+/// <summary>A cell of a recycling list, filled again each time it scrolls into view.</summary>
+public class Icon : Component
+{
+    private bool _bound;
+
+    /// <summary>Hooks a button to its handler on the first fill only, since the list reuses its cells.</summary>
+    protected void BindOnce(Button button, Action onClick)
+    {
+        if (_bound) return;
+        _bound = true;
+        button?.OnClick.AddListener(onClick);
+    }
+}
 
 /// <summary>Formatting shared by the weapon panel, its cells and the weapon popup.</summary>
 public static class WeaponTexts
@@ -60,15 +72,9 @@ public class WeaponPageCharacterCell : Icon
     public CharacterInfo _characterInfo;
     public int _cellIndex;
 
-    private bool _bound;
-
     public void ScrollCellContent(object data, int index)
     {
-        if (!_bound)
-        {
-            _bound = true;
-            Object.GetComponent<Button>()?.OnClick.AddListener(ButtonListener);
-        }
+        BindOnce(Object.GetComponent<Button>(), ButtonListener);
         _cellIndex = index;
         if (data is CharacterInfo info) ConfigureCell(info);
     }
@@ -109,15 +115,9 @@ public class WeaponPageWeaponCell : Icon
     public int _cellIndex;
     public RectTransform _rt;
 
-    private bool _bound;
-
     public void ScrollCellContent(object data, int index)
     {
-        if (!_bound)
-        {
-            _bound = true;
-            Object.GetComponent<Button>()?.OnClick.AddListener(ButtonListener);
-        }
+        BindOnce(Object.GetComponent<Button>(), ButtonListener);
         _cellIndex = index;
         if (data is WeaponInfo info) ConfigureCell(info);
     }
@@ -175,15 +175,9 @@ public class WeaponPageSkillCell : Icon
     public int _cellIndex;
     public RectTransform _rt;
 
-    private bool _bound;
-
     public void ScrollCellContent(object data, int index)
     {
-        if (!_bound)
-        {
-            _bound = true;
-            _learnPassiveBtn?.OnClick.AddListener(OnClickButtonListener);
-        }
+        BindOnce(_learnPassiveBtn, OnClickButtonListener);
         _cellIndex = index;
         if (data is SkillInfo info) ConfigureCell(info);
     }
