@@ -60,8 +60,24 @@ public static class GameBoot
         {
             var title = root.AddComponent<ScenePlaceholder>();
             title.Title = TitleText;
-            title.Subtitle = "Login";
+            title.Subtitle = GuestPrompt;
+            title.OnTap = () => PlayAsGuest(host);
         });
+
+    /// <summary>Shown on the title scene until account sign-in exists.</summary>
+    public const string GuestPrompt = "Tap to play as a guest";
+
+    /// <summary>Leaves the title scene for the stage scene as a guest, like the --guest flag.</summary>
+    public static void PlayAsGuest(EngineHost host)
+    {
+        if (Options.Guest) return;
+        Options = new BootOptions
+        {
+            Language = Options.Language, Profile = Options.Profile, Headless = Options.Headless,
+            Guest = true, DataFolder = Options.DataFolder,
+        };
+        host.Scenes.LoadSceneAsync(StageSceneIndex);
+    }
 
     private static void BuildLoading(EngineHost host, Scene scene) =>
         host.Build("LoadingScreen", root =>
@@ -94,6 +110,16 @@ public sealed class ScenePlaceholder : Component
 {
     public string Title = GameBoot.TitleText;
     public string Subtitle = "";
+    /// <summary>Called once when the player touches the screen.</summary>
+    public Action OnTap;
+
+    protected override void OnUpdate()
+    {
+        if (OnTap is null || !Host.Input.PointerPressed) return;
+        var tap = OnTap;
+        OnTap = null;
+        tap();
+    }
 
     protected override void OnLateUpdate()
     {

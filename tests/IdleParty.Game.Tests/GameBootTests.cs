@@ -1,0 +1,33 @@
+using IdleParty.Engine;
+
+namespace IdleParty.Game.Tests;
+
+[Collection(LocalizeTextCollection.Name)]
+public class GameBootTests
+{
+    [Fact]
+    public void A_tap_on_the_title_scene_starts_guest_play_in_the_stage_scene()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "idleparty-boot-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            using var run = new HeadlessHost(1f / 60f);
+            GameBoot.Configure(run.Host, new BootOptions { Headless = true, Profile = "boot1", DataFolder = folder });
+            run.Step(5);
+            Assert.Equal(GameBoot.LoginSceneIndex, run.Host.Scenes.ActiveScene.Index);
+
+            run.Host.Input.SetPointer(new System.Numerics.Vector2(360, 640));
+            run.Host.Input.SetPointerButton(true);
+            Assert.True(run.StepUntil(() => GameManager.Instance is { IsStarted: true } gm && gm.Host == run.Host, 600));
+            Assert.Equal(GameBoot.StageSceneIndex, run.Host.Scenes.ActiveScene.Index);
+            Assert.NotEmpty(GameManager.Instance._heroList);
+            Assert.True(GameBoot.Options.Guest);
+            Assert.Equal("boot1", GameBoot.Options.Profile);
+        }
+        finally
+        {
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+}
