@@ -192,6 +192,31 @@ public abstract partial class CharacterController : Component
     public virtual void IdleInit() { }
     public virtual void IdleUpdate() { }
     public virtual void IdleFinish() { }
+    /// <summary>
+    /// Chases the living target, or the nearest opponent within <paramref name="traceRange"/>; with none,
+    /// idles with the unit's random point as the next hit point.
+    /// </summary>
+    protected void TraceOrIdle(float traceRange)
+    {
+        if (IsDie()) return;
+        if (!Alive(_target))
+        {
+            var found = CommonFuncUnit.CheckTraceTarget(_trans, traceRange, _targetLayerMask)?.Object.GetComponent<CharacterController>();
+            if (found is not null)
+            {
+                _target = found;
+                SetState(eCharacterStates.Trace);
+            }
+            else
+            {
+                _hitPoint = randomPos;
+                SetState(eCharacterStates.Idle);
+            }
+            return;
+        }
+        SetState(eCharacterStates.Trace);
+    }
+
     /// <summary>Where a move runs to; set to the unit's random point when no target is in reach.</summary>
     public Vector3 _hitPoint;
 

@@ -44,26 +44,7 @@ public class EnemyController : CharacterController
     public EnemyKind GetEnemyKind() => (EnemyKind)(_enemyStats?._data?.kind ?? 1);
     public EnemyStats GetEnemyStat() => _enemyStats;
 
-    public override void SetMoveState()
-    {
-        if (IsDie()) return;
-        if (!Alive(_target))
-        {
-            var found = CommonFuncUnit.CheckTraceTarget(_trans, _traceRange, _targetLayerMask)?.Object.GetComponent<CharacterController>();
-            if (found is not null)
-            {
-                _target = found;
-                SetState(eCharacterStates.Trace);
-            }
-            else
-            {
-                _hitPoint = randomPos;
-                SetState(eCharacterStates.Idle);
-            }
-            return;
-        }
-        SetState(eCharacterStates.Trace);
-    }
+    public override void SetMoveState() => TraceOrIdle(_traceRange);
 
     public override void SpawnInit()
     {

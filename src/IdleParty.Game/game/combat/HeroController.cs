@@ -53,26 +53,7 @@ public class HeroController : CharacterController
         _trans.LocalScale = new Vector3(s);
     }
 
-    public override void SetMoveState()
-    {
-        if (IsDie()) return;
-        if (!Alive(_target))
-        {
-            var found = CommonFuncUnit.CheckTraceTarget(_trans, _traceDist, _targetLayerMask)?.Object.GetComponent<CharacterController>();
-            if (found is not null)
-            {
-                _target = found;
-                SetState(eCharacterStates.Trace);
-            }
-            else
-            {
-                _hitPoint = randomPos;
-                SetState(eCharacterStates.Idle);
-            }
-            return;
-        }
-        SetState(eCharacterStates.Trace);
-    }
+    public override void SetMoveState() => TraceOrIdle(_traceDist);
 
     // ---- spawn ----
 
