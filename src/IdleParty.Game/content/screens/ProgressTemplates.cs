@@ -102,17 +102,9 @@ internal static class ProgressTemplates
 
     private static void BuildStatsHeroCell(SceneObject root)
     {
-        var bg = root.AddComponent<Image>();
-        bg.Sprite = Rounded(16);
-        bg.Type = ImageType.Sliced;
-        bg.Color = CardDark;
-        var button = root.AddComponent<Button>();
-        button.TargetGraphic = bg;
+        CardBackground(root, CardDark, button: true);
         var cell = root.AddComponent<StatsHeroCell>();
-        var sel = Box(root, "Selected", Gold, 18);
-        Fill(sel.Object).Rect().Stretch(-5, -5, -5, -5);
-        sel.Object.Transform.SetAsFirstSibling();
-        cell._selectMark = sel.Object;
+        cell._selectMark = SelectionFrame(root, 5);
         cell._imageAtlas = Picture(root, "Portrait");
         Fill(cell._imageAtlas.Object).Rect().Stretch(8, 8, 8, 8);
         var all = Label(root, "All", "전체", 30, TextDark);

@@ -104,6 +104,26 @@ internal static class ScreenKit
         return img;
     }
 
+    /// <summary>A rounded card as the root's own background, optionally pressable as a whole.</summary>
+    public static Image CardBackground(SceneObject root, UiColor color, bool button)
+    {
+        var bg = root.AddComponent<Image>();
+        bg.Sprite = Rounded(16);
+        bg.Type = ImageType.Sliced;
+        bg.Color = color;
+        if (button) root.AddComponent<Button>().TargetGraphic = bg;
+        return bg;
+    }
+
+    /// <summary>The gold frame behind a selected cell, reaching <paramref name="outset"/> past its edges.</summary>
+    public static SceneObject SelectionFrame(SceneObject root, float outset)
+    {
+        var sel = Box(root, "Selected", Gold, 18);
+        Fill(sel.Object).Rect().Stretch(-outset, -outset, -outset, -outset);
+        sel.Object.Transform.SetAsFirstSibling();
+        return sel.Object;
+    }
+
     public static Image DiscImage(SceneObject parent, string name, UiColor color)
     {
         var obj = Node(parent, name);

@@ -211,18 +211,10 @@ internal static class UpgradeTemplates
 
     private static void BuildHeroCell(SceneObject root)
     {
-        var bg = root.AddComponent<Image>();
-        bg.Sprite = Rounded(16);
-        bg.Type = ImageType.Sliced;
-        bg.Color = Card;
-        var button = root.AddComponent<Button>();
-        button.TargetGraphic = bg;
+        CardBackground(root, Card, button: true);
         var cell = root.AddComponent<WeaponPageCharacterCell>();
         cell.iEffect = root.AddComponent<CanvasGroup>();
-        var sel = Box(root, "Selected", Gold, 18);
-        Fill(sel.Object).Rect().Stretch(-5, -5, -5, -5);
-        sel.Object.Transform.SetAsFirstSibling();
-        cell._isSelectImg = sel.Object;
+        cell._isSelectImg = SelectionFrame(root, 5);
         cell._image = Picture(root, "Portrait");
         Anchor(cell._image.Object, 0, 0.28f, 1, 1, 8, 0, 8, 8);
         cell._levelLabel = Label(root, "Grade", "", 22, TextDark, localize: false);
@@ -231,18 +223,10 @@ internal static class UpgradeTemplates
 
     private static void BuildWeaponCell(SceneObject root)
     {
-        var bg = root.AddComponent<Image>();
-        bg.Sprite = Rounded(16);
-        bg.Type = ImageType.Sliced;
-        bg.Color = Card;
-        var button = root.AddComponent<Button>();
-        button.TargetGraphic = bg;
+        CardBackground(root, Card, button: true);
         var cell = root.AddComponent<WeaponPageWeaponCell>();
         cell._rt = root.Rect();
-        var sel = Box(root, "Selected", Gold, 18);
-        Fill(sel.Object).Rect().Stretch(-4, -4, -4, -4);
-        sel.Object.Transform.SetAsFirstSibling();
-        cell._isSelectImg = sel.Object;
+        cell._isSelectImg = SelectionFrame(root, 4);
         cell._gradeImg = Box(root, "GradeStripe", UiColor.White, 8);
         Anchor(cell._gradeImg.Object, 0, 0, 0, 1, 8, 10, -18, 10);
         var frame = Box(root, "Frame", PanelLight, 14);
@@ -272,10 +256,7 @@ internal static class UpgradeTemplates
 
     private static void BuildSkillCell(SceneObject root)
     {
-        var bg = root.AddComponent<Image>();
-        bg.Sprite = Rounded(16);
-        bg.Type = ImageType.Sliced;
-        bg.Color = Card;
+        CardBackground(root, Card, button: false);
         var cell = root.AddComponent<WeaponPageSkillCell>();
         cell._rt = root.Rect();
         var frame = Box(root, "Frame", PanelLight, 14);
