@@ -99,6 +99,44 @@ public class UiToolkitTests
         Assert.Equal(ch, f.Canvas.RectTransform.Size.Y, 1);
     }
 
+    /// <summary>Logs the pointer events a widget receives.</summary>
+    private sealed class PointerLog : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+    {
+        public readonly List<string> Events = new();
+        public void OnPointerDown(PointerEventData e) => Events.Add("down");
+        public void OnPointerUp(PointerEventData e) => Events.Add("up");
+        public void OnPointerClick(PointerEventData e) => Events.Add("click");
+    }
+
+    [Fact]
+    public void Button_changes_within_one_frame_reach_widgets_in_the_order_they_came()
+    {
+        var f = new UiFixture();
+        var log = f.Panel("Target", Vector2.Zero, new Vector2(100, 100)).AddComponent<PointerLog>();
+        f.Host.RunFrame(1 / 60f);
+        f.Host.Input.SetPointer(f.Screen(Vector2.Zero));
+
+        // A tap quicker than a frame: down, up and click, in one frame.
+        f.Host.Input.Tap();
+        f.Host.RunFrame(1 / 60f);
+        Assert.Equal(new[] { "down", "up", "click" }, log.Events);
+
+        // Held, then released and pressed again before the next frame: the first press ends (with its
+        // click) before the second begins, and the second stays held.
+        log.Events.Clear();
+        f.Host.Input.SetPointerButton(true);
+        f.Host.RunFrame(1 / 60f);
+        f.Host.Input.SetPointerButton(false);
+        f.Host.Input.SetPointerButton(true);
+        f.Host.RunFrame(1 / 60f);
+        Assert.Equal(new[] { "down", "up", "click", "down" }, log.Events);
+        f.Host.Input.SetPointerButton(false);
+        f.Host.RunFrame(1 / 60f);
+        Assert.Equal(new[] { "down", "up", "click", "down", "up", "click" }, log.Events);
+        // The changes are this frame's only.
+        Assert.Empty(f.Host.Input.PointerChanges);
+    }
+
     [Fact]
     public void Pointer_goes_to_the_topmost_widget_and_canvas_groups_decide()
     {

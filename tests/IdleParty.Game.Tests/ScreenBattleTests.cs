@@ -28,6 +28,28 @@ internal static class Screens
         button.OnClick.Invoke();
     }
 
+    /// <summary>
+    /// Taps the named widget below a root with the pointer, at its centre, as a player would: down in one
+    /// frame and up in the next, or both within one frame when <paramref name="quick"/>.
+    /// </summary>
+    public static void Tap(HeadlessHost run, Component root, string name, bool quick = false)
+    {
+        var obj = root.Object.Name == name ? root.Object : Child(root, name);
+        Assert.True(obj is not null, $"no widget {name}");
+        Assert.True(obj.ActiveInHierarchy, $"widget {name} is hidden");
+        var canvas = obj.GetComponentInParent<Canvas>();
+        var input = run.Host.Input;
+        input.SetPointer(canvas.CanvasToScreen(obj.Rect().CanvasRect.Center));
+        if (quick) input.Tap();
+        else
+        {
+            input.SetPointerButton(true);
+            run.Step();
+            input.SetPointerButton(false);
+        }
+        run.Step();
+    }
+
     /// <summary>Texts of the toasts shown so far (still fading or not).</summary>
     public static List<string> Toasts(EngineHost host) =>
         host.AllObjects().Select(o => o.GetComponent<Toast>()).Where(t => t is not null && t.Object.ActiveSelf)

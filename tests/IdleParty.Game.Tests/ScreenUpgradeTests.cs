@@ -99,7 +99,7 @@ public sealed class ScreenUpgradeTests : IDisposable
         Screens.Press(popup, "Button_Upgrade");
         Assert.Equal(2, Player.GetHeroInfo(0)._grade);
         Assert.Equal(souls - gradeCost, Player.GetSoul());
-        Assert.Equal(CommonStaticDatas.GetGradeString(2), page._heroSetter._grade.Text);
+        Assert.Equal(CommonStaticDatas.GetHeroGradeString(2), page._heroSetter._grade.Text);
         popup.OnBtnBack();
 
         munch = Screens.Cells<WeaponPageSkillCell>(page._weaponPageSkillScroller).First(c => c._skillInfo._id == 25 && c._skillInfo._type == SKILL_KIND.ACTIVE);

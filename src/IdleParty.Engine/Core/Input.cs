@@ -12,12 +12,18 @@ public sealed class InputState
 {
     private readonly HashSet<Key> _down = new(), _pressed = new(), _released = new();
     private readonly List<char> _typed = new();
+    private readonly List<bool> _pointerChanges = new();
 
     public Vector2 PointerPosition { get; private set; }
     public bool PointerDown { get; private set; }
     public bool PointerPressed { get; private set; }
     public bool PointerReleased { get; private set; }
     public float Wheel { get; private set; }
+    /// <summary>
+    /// Every change of the pointer button this frame, in order (true: went down, false: went up). A tap
+    /// quicker than a frame gives both, so widgets still see its down, up and click.
+    /// </summary>
+    public IReadOnlyList<bool> PointerChanges => _pointerChanges;
     /// <summary>The device's back key (Esc on the desktop) went down this frame.</summary>
     public bool BackPressed => _pressed.Contains(Key.Back);
     /// <summary>Characters typed this frame, in order.</summary>
@@ -30,7 +36,7 @@ public sealed class InputState
     /// <summary>Clears the one-frame events; called by the host at the end of each frame.</summary>
     public void EndFrame()
     {
-        _pressed.Clear(); _released.Clear(); _typed.Clear();
+        _pressed.Clear(); _released.Clear(); _typed.Clear(); _pointerChanges.Clear();
         PointerPressed = PointerReleased = false;
         Wheel = 0;
     }
@@ -42,6 +48,14 @@ public sealed class InputState
         if (down == PointerDown) return;
         PointerDown = down;
         if (down) PointerPressed = true; else PointerReleased = true;
+        _pointerChanges.Add(down);
+    }
+
+    /// <summary>A whole tap in one go: the button goes down and up again within this frame.</summary>
+    public void Tap()
+    {
+        SetPointerButton(true);
+        SetPointerButton(false);
     }
 
     public void AddWheel(float delta) => Wheel += delta;

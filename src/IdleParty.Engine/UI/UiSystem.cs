@@ -383,44 +383,19 @@ public sealed class UiSystem : EngineSystem
             if (target is not null) Execute<IPointerEnterHandler>(FindHandler<IPointerEnterHandler>(target), h => h.OnPointerEnter(e));
         }
 
-        if (input.PointerPressed)
+        // The button's changes of the frame in the order they came: a tap shorter than a frame still
+        // gives its down, up and click, and a release followed by a new press ends the old press first.
+        var changes = input.PointerChanges;
+        if (changes.Count == 0)
         {
-            _pressActive = true;
-            _dragging = false;
-            _pressCanvas = hit?.Canvas ?? canvas;
-            e.PressPosition = pos;
-            e.Delta = Vector2.Zero;
-            e.Dragging = false;
-            e.PointerPressRaycast = target;
-            SetFocus(target is null ? null : FindComponentUp<IFocusHandler>(target));
-            _downReceiver = FindHandler<IPointerDownHandler>(target);
-            Execute<IPointerDownHandler>(_downReceiver, h => h.OnPointerDown(e));
-            _clickReceiver = FindHandler<IPointerClickHandler>(target);
-            _dragReceiver = FindHandler<IDragHandler>(target) ?? FindHandler<IBeginDragHandler>(target);
+            if (_pressActive && input.PointerDown) Drag(e, pos);
         }
-
-        if (_pressActive && (input.PointerDown || input.PointerReleased))
-        {
-            if (!_dragging && _dragReceiver is not null && Vector2.Distance(pos, e.PressPosition) >= DragThreshold)
+        else
+            foreach (var down in changes)
             {
-                _dragging = true;
-                e.Dragging = true;
-                Execute<IBeginDragHandler>(_dragReceiver, h => h.OnBeginDrag(e));
+                if (down) Press(e, hit, canvas, pos, target);
+                else if (_pressActive) { Drag(e, pos); Release(e, target); }
             }
-            if (_dragging && e.Delta != Vector2.Zero) Execute<IDragHandler>(_dragReceiver, h => h.OnDrag(e));
-        }
-
-        if (_pressActive && input.PointerReleased)
-        {
-            Execute<IPointerUpHandler>(_downReceiver ?? FindHandler<IPointerUpHandler>(e.PointerPressRaycast), h => h.OnPointerUp(e));
-            if (!_dragging && _clickReceiver is not null && target is not null && _clickReceiver.IsAlive &&
-                target.Transform.IsChildOf(_clickReceiver.Transform))
-                Execute<IPointerClickHandler>(_clickReceiver, h => h.OnPointerClick(e));
-            if (_dragging) Execute<IEndDragHandler>(_dragReceiver, h => h.OnEndDrag(e));
-            _pressActive = _dragging = false;
-            e.Dragging = false;
-            _downReceiver = _clickReceiver = _dragReceiver = null;
-        }
 
         if (input.Wheel != 0 && target is not null)
         {
@@ -429,6 +404,45 @@ public sealed class UiSystem : EngineSystem
             e.ScrollDelta = 0;
         }
         _lastCanvasPos = pos;
+    }
+
+    private void Press(PointerEventData e, Hit? hit, Canvas canvas, Vector2 pos, SceneObject target)
+    {
+        _pressActive = true;
+        _dragging = false;
+        _pressCanvas = hit?.Canvas ?? canvas;
+        e.PressPosition = pos;
+        e.Delta = Vector2.Zero;
+        e.Dragging = false;
+        e.PointerPressRaycast = target;
+        SetFocus(target is null ? null : FindComponentUp<IFocusHandler>(target));
+        _downReceiver = FindHandler<IPointerDownHandler>(target);
+        Execute<IPointerDownHandler>(_downReceiver, h => h.OnPointerDown(e));
+        _clickReceiver = FindHandler<IPointerClickHandler>(target);
+        _dragReceiver = FindHandler<IDragHandler>(target) ?? FindHandler<IBeginDragHandler>(target);
+    }
+
+    private void Drag(PointerEventData e, Vector2 pos)
+    {
+        if (!_dragging && _dragReceiver is not null && Vector2.Distance(pos, e.PressPosition) >= DragThreshold)
+        {
+            _dragging = true;
+            e.Dragging = true;
+            Execute<IBeginDragHandler>(_dragReceiver, h => h.OnBeginDrag(e));
+        }
+        if (_dragging && e.Delta != Vector2.Zero) Execute<IDragHandler>(_dragReceiver, h => h.OnDrag(e));
+    }
+
+    private void Release(PointerEventData e, SceneObject target)
+    {
+        Execute<IPointerUpHandler>(_downReceiver ?? FindHandler<IPointerUpHandler>(e.PointerPressRaycast), h => h.OnPointerUp(e));
+        if (!_dragging && _clickReceiver is not null && target is not null && _clickReceiver.IsAlive &&
+            target.Transform.IsChildOf(_clickReceiver.Transform))
+            Execute<IPointerClickHandler>(_clickReceiver, h => h.OnPointerClick(e));
+        if (_dragging) Execute<IEndDragHandler>(_dragReceiver, h => h.OnEndDrag(e));
+        _pressActive = _dragging = false;
+        e.Dragging = false;
+        _downReceiver = _clickReceiver = _dragReceiver = null;
     }
 
     /// <summary>The nearest object at or above <paramref name="from"/> with an active handler of kind T.</summary>

@@ -24,7 +24,7 @@ public static class ContentNames
     /// <summary>
     /// Enemy templates by enemy id. Ids 1-106 are normal enemies, 201-206 elites, 901-903 bosses. The
     /// behaviour of a template follows its family: Nove (1, 2), Tegang (5, 6, 201), Varus (9, 10, 202, 903),
-    /// Agare (101, 203), Barbados (102, 206), Ferze (103, 204), Foras (104), Harpas (105, self-destructing),
+    /// Agare (101, 203), Barbatos (102, 206; its resources keep the name Mob_102_Barbados), Ferze (103, 204), Foras (104), Harpas (105, self-destructing),
     /// Kiper (106, 205), the boss controller (901) and plain enemies (902).
     /// </summary>
     public static readonly IReadOnlyDictionary<int, string> Enemies = new Dictionary<int, string>

@@ -165,6 +165,8 @@ internal static class BattlePageTemplate
         Fill(main.Object);
         main.OnClick.AddListener(menu.OnClickTogle);
         menu._mainBtnImage = main.Object.GetComponent<Image>();
+        // Open: a squarer face, as if held down; closed: the round face the button starts with.
+        menu._onOffImage = new[] { Rounded(12), menu._mainBtnImage.Sprite };
         var normal = Node(menuObj, "NormalBtn");
         Fill(normal);
         Dot(normal, AlarmBean.Type.All, beans);

@@ -190,6 +190,12 @@ public static class CommonStaticDatas
         return LocalizeText.Get(((WEAPON_GRADE)grade).ToString());
     }
 
+    /// <summary>Text of a hero's grade: heroes climb ten grades, past the five names weapons have.</summary>
+    public const string STR_HERO_GRADE = "{0}강";
+
+    /// <summary>Localized label of a hero grade ("Grade 7").</summary>
+    public static string GetHeroGradeString(int grade) => LocalizeText.Format(STR_HERO_GRADE, grade);
+
     /// <summary>Label of a bonus target: the team, none for a single unit, otherwise the quest label.</summary>
     public static string GetTargetStr(int target) => target switch
     {

@@ -78,14 +78,16 @@ public class UiManager : Component
     {
         param ??= Array.Empty<object>();
         var top = GetLastUiHistory();
+        if (top?.Page is { } current && current.GetPageType() == pageType) return;
+        var page = FindBeforePage(pageType) ?? FindCreatedPageObj(pageType);
+        // A screen that cannot be built must not cost the player the one on show: check before closing it.
+        if (page == null && !HasUnitTemplate(PageAssetPath, pageType.ToString())) return;
         if (top?.Page is { } p)
         {
-            if (p.GetPageType() == pageType) return;
             CloseAllPopups(top);
             p.LoseFocus();
             CloseWithTween(p.CloseTween(), p.Close);
         }
-        var page = FindBeforePage(pageType) ?? FindCreatedPageObj(pageType);
         if (page == null)
         {
             page = GetAsset<Page>(EUiType.Page, PageAssetPath, pageType.ToString(), _tranMy);
@@ -218,19 +220,20 @@ public class UiManager : Component
             Debug.Log("_ch == null");
             return null;
         }
-        if (entry.TopPopup is { } current)
-        {
-            if (current.GetPopupType() == popupType) return null;
-            current.LoseFocus();
-        }
+        if (entry.TopPopup is { } current && current.GetPopupType() == popupType) return null;
         Popup popup = null;
         foreach (var p in entry._listPopups)
             if (!p.IsDestroyed && p.GetPopupType() == popupType) { popup = p; break; }
+        Popup created = null;
+        if (popup == null)
+            foreach (var t in _listPopupTrans)
+                if (t?.Object.GetComponent<Popup>() is { } p && !p.IsDestroyed && p.GetPopupType() == popupType) { created = p; break; }
+        if (popup == null && created == null && !HasUnitTemplate(PopupAssetPath, popupType.ToString())) return null;
+        entry.TopPopup?.LoseFocus();
         if (popup != null) popup.Transform.SetAsLastSibling();
         else
         {
-            foreach (var t in _listPopupTrans)
-                if (t?.Object.GetComponent<Popup>() is { } p && !p.IsDestroyed && p.GetPopupType() == popupType) { popup = p; break; }
+            popup = created;
             if (popup != null)
             {
                 popup.Object.SetActive(true);
@@ -280,6 +283,22 @@ public class UiManager : Component
         var entry = GetLastUiHistory();
         if (entry == null) return;
         while (entry._listPopups.Count > 0) PopPopup(false);
+    }
+
+    /// <summary>Text of the toast shown when a screen asked for has no template yet.</summary>
+    public const string STR_NOT_READY = "준비 중입니다.";
+
+    /// <summary>
+    /// Whether a unit's template exists. A missing one is a fault of the build: it is logged as an error and
+    /// the player is told the screen is not there yet, and the caller leaves the stack as it is.
+    /// </summary>
+    private bool HasUnitTemplate(string folder, string name)
+    {
+        var path = ResourceStore.Join(folder, name);
+        if (Host.Resources.HasTemplate(path)) return true;
+        Debug.LogError($"no widget template {path}: the screen {name} cannot open");
+        if (Host.Resources.HasTemplate(ResourceStore.Join(MiscAssetPath, STR_TOAST))) OpenToast(STR_NOT_READY, false);
+        return false;
     }
 
     /// <summary>Kept for callers of the old confirmation shortcut; does nothing.</summary>

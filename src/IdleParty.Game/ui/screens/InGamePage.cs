@@ -147,7 +147,12 @@ public class InGamePage : Page
     public void AddHeroIcon(CharacterData data) => _iconSetter?.ReSortIcons();
     public void RemoveHeroIcon(CharacterData data) => _iconSetter?.ReSortIcons();
 
-    public void OnBossUi(bool active) => _bossUi?.SetActive(active);
+    public void OnBossUi(bool active)
+    {
+        if (!active) { _bossUi?.SetActive(false); return; }
+        if (_bossUi?.GetComponent<BossUi>() is { } banner) banner.Show();
+        else _bossUi?.SetActive(true);
+    }
 
     public void SetReturnBtn(bool on) =>
         _returnBtnObj?.SetActive(Player.GetInGameMode() == InGameMode.WeaponDungeon || on);
@@ -430,6 +435,7 @@ public class PopMenu : Component
     protected override void OnStart()
     {
         _normalBtn?.SetActive(!_isOpen);
+        SetFace();
         SetMenusActive();
         for (var i = 0; i < _menus.Length; i++)
             _menus[i].Transform.LocalPosition = _isOpen ? _paths[i].To : _paths[i].From;
@@ -442,8 +448,9 @@ public class PopMenu : Component
 
     public void SetMenu()
     {
-        if (_mainBtnImage is not null && _onOffImage.Length >= 2)
-            _mainBtnImage.Sprite = _isOpen ? _onOffImage[0] : _onOffImage[1];
+        SetFace();
+        // The folded button carries the dot that sums up the menus' dots, so it shows while they are hidden.
+        _normalBtn?.SetActive(!_isOpen);
         if (_isOpen) foreach (var m in _menus) m.SetActive(true);
         foreach (var t in _tweenPosition) t.Kill();
         _tweenPosition.Clear();
@@ -461,15 +468,53 @@ public class PopMenu : Component
         if (!_isOpen && _menus.Length == 0) _eventClose?.Invoke();
     }
 
+    /// <summary>The main button's face for the state; a template without one keeps its background as it is.</summary>
+    private void SetFace()
+    {
+        if (_mainBtnImage is not null && _onOffImage.Length >= 2 && (_isOpen ? _onOffImage[0] : _onOffImage[1]) is { } face)
+            _mainBtnImage.Sprite = face;
+    }
+
     public void OnClickTogle() { _isOpen = !_isOpen; SetMenu(); }
     public void OpenPopMenu() { _isOpen = true; SetMenu(); }
     public void ClosePopMenu() { _isOpen = false; SetMenu(); }
 }
 
-/// <summary>The boss banner; its template hides it through <see cref="BossUiSetActive"/>.</summary>
+/// <summary>
+/// The boss banner. Shown as the boss enters, it plays a short pulse and then hides itself through
+/// <see cref="BossUiSetActive"/>, so the fight itself is not covered. The time counts in game time, scaled
+/// by the game speed like the warp banner; while the battle page is hidden it does not advance, and a
+/// banner whose time ran out hides on its first frame back.
+/// </summary>
 public class BossUi : Component
 {
+    /// <summary>Seconds the banner shows at normal game speed.</summary>
+    public const float ShowSeconds = 1.6f;
+
     public SceneObject _obj;
+    private double _hideAt;
+
+    /// <summary>Shows the banner for its time, from now.</summary>
+    public void Show()
+    {
+        _hideAt = Clock.Time + ShowSeconds * (GameManager.Instance?.gameSpeedRatio ?? 1f);
+        (_obj ?? Object).SetActive(true);
+    }
+
+    protected override void OnUpdate()
+    {
+        var left = _hideAt - Clock.Time;
+        if (left <= 0)
+        {
+            Transform.LocalScale = Vector3.One;
+            BossUiSetActive();
+            return;
+        }
+        // A gentle beat while it shows.
+        var beat = 1f + 0.06f * MathF.Sin((float)left * MathF.PI * 4f);
+        Transform.LocalScale = new Vector3(beat, beat, 1f);
+    }
+
     public void BossUiSetActive() => (_obj ?? Object).SetActive(false);
 }
 

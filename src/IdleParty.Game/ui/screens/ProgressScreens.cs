@@ -80,7 +80,8 @@ public class AchievementCell : Icon
         var row = DataManager.Instance.FindData<AchievementsData>(DataManager.KEY_ACHIEVEMENT, record.id);
         if (row is null) return;
         var type = (AchievementType)row._type;
-        if (type is AchievementType.NORMAL_ENEMY_KILL or AchievementType.ELITE_KILL or AchievementType.BOSS_KILL)
+        // Stage and kill goals count things, not a hero's progress: their texts take the count alone.
+        if (type is AchievementType.STAGE_CLEAR or AchievementType.NORMAL_ENEMY_KILL or AchievementType.ELITE_KILL or AchievementType.BOSS_KILL)
         {
             WeaponTexts.SetText(_titleLable, LocalizeText.Format(row._name, row._count));
             WeaponTexts.SetText(_contetLable, LocalizeText.Format(row._dicription, row._count));
@@ -382,7 +383,7 @@ public class Inven : Component
     private static void PushReward(List<ItemInfo> items)
     {
         // Without the reward popup's template the stack opens nothing; the items are granted either way.
-        UiManager.Instance?.Push(EUiPopup.ReceiveItemPopup, new object[] { items });
+        UiManager.Instance?.Push(EUiPopup.ReceiveItemPopup, new object[] { new RecevieItemPopup.Param { itemInfos = items } });
     }
 }
 
@@ -409,4 +410,24 @@ public class InvenCell : Icon
     {
         if (_item is not null) GameManager._updateDelParamInvenItem?.Invoke(_item);
     }
+}
+
+/// <summary>
+/// The popup listing items just received (chests from the bag, weapons of hero packs). It takes its items
+/// through <see cref="Param"/>; its list and template come with the reward screens.
+/// </summary>
+public class RecevieItemPopup : Popup
+{
+    public const string PREFAB_RECEIVEITEM = "01_Prefab/UI/Misc/Item_Grid_Cell";
+
+    public class Param
+    {
+        public List<ItemInfo> itemInfos = new();
+    }
+
+    public Param _param;
+
+    public override EUiPopup GetPopupType() => EUiPopup.ReceiveItemPopup;
+
+    public override void Init(object[] param) => _param = ParamOf<Param>(param);
 }

@@ -85,7 +85,7 @@ public class WeaponPageCharacterCell : Icon
         var row = DataManager.Instance.FindData<CharacterData>(DataManager.KEY_CHARACTER, info.id);
         if (row is not null) _image?.SetImage(row._charIcon);
         var grade = OperationalDataManager.Instance.GetHeroInfo(info.id)?._grade ?? 1;
-        WeaponTexts.SetText(_levelLabel, CommonStaticDatas.GetGradeString(grade));
+        WeaponTexts.SetText(_levelLabel, CommonStaticDatas.GetHeroGradeString(grade));
         _isSelectImg?.SetActive(info.isSelect);
         // Grey-out: a hero not owned is drawn faded.
         if (iEffect is not null) iEffect.Alpha = info.isHave ? 1f : 0.45f;
@@ -320,7 +320,7 @@ public class HeroInfo : Component
         var info = Player.GetHeroInfo(heroId);
         var grade = info?._grade ?? 1;
         var level = info?._level ?? 1;
-        WeaponTexts.SetText(_grade, CommonStaticDatas.GetGradeString(grade));
+        WeaponTexts.SetText(_grade, CommonStaticDatas.GetHeroGradeString(grade));
         if (_grade is not null) _grade.Color = WeaponTexts.GradeColor(grade);
         WeaponTexts.SetText(_name, row is null ? "" : LocalizeText.Get(row.name));
         WeaponTexts.SetText(_lv, WeaponTexts.Level(level));

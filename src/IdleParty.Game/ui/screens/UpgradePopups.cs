@@ -230,7 +230,7 @@ public class HeroUpgradePopup : Popup
     private static void SetGrade(UiText label, int grade)
     {
         if (label is null) return;
-        label.Text = CommonStaticDatas.GetGradeString(grade);
+        label.Text = CommonStaticDatas.GetHeroGradeString(grade);
         label.Color = WeaponTexts.GradeColor(grade);
     }
 
