@@ -130,7 +130,9 @@ public sealed class RaylibDevice : IDevice
     private void ReadInput(InputState input)
     {
         input.SetPointer(Viewport.WindowToCanvas(Raylib.GetMousePosition()));
-        // A click shorter than a frame still reads as a press and a release.
+        // A press still held or released since the last poll reads as a press (and then a release). Raylib
+        // keeps only the button's state at each poll, so a press and release that both arrive between two
+        // polls leave no trace here; InputState would dispatch such a pair in order once a source reports it.
         if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.SetPointerButton(true);
         input.SetPointerButton(Raylib.IsMouseButtonDown(MouseButton.Left));
         var wheel = Raylib.GetMouseWheelMove();
