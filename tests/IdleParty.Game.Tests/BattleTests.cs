@@ -23,10 +23,10 @@ internal sealed class BattleWorld : IDisposable
         Directory.CreateDirectory(Folder);
         ResetStatics();
         DataManager.Instance = null;
-        PlayerRuntime.Random = new RandomSource(11);
-        PlayerRuntime.UtcNowProvider = () => Run is null ? Now : Now + TimeSpan.FromSeconds(Run.Host.Clock.UnscaledTime);
-        LocalDataManager.Preferences = PreferenceStore.Open(Folder);
-        LocalDataManager.Store = SaveStore.Open(BootOptions.DefaultProfile, Folder);
+        PlayerRuntime.Current.Random = new RandomSource(11);
+        PlayerRuntime.Current.UtcNowProvider = () => Run is null ? Now : Now + TimeSpan.FromSeconds(Run.Host.Clock.UnscaledTime);
+        LocalDataManager.Current.Preferences = PreferenceStore.Open(Folder);
+        LocalDataManager.Current.Store = SaveStore.Open(BootOptions.DefaultProfile, Folder);
     }
 
     /// <summary>A guest save with the starter party, changed by the test before it is written.</summary>
@@ -35,7 +35,7 @@ internal sealed class BattleWorld : IDisposable
         Player.SetConnectType(OperationalDataManager.ConnectType.Guest);
         StageScene.GrantStarterPartyIfEmpty();
         change?.Invoke();
-        LocalDataManager.SaveDatas(stage);
+        LocalDataManager.Current.SaveDatas(stage);
     }
 
     /// <summary>Starts the game as a guest straight into the stage scene and waits for the first battle.</summary>
@@ -43,7 +43,7 @@ internal sealed class BattleWorld : IDisposable
     {
         tables?.Invoke(DataManager.Instance);
         Run = new HeadlessHost(1f / 30f, 5, Now);
-        StageLinks.PushOfflineRewardPopup = OfflinePopups.Add;
+        StageLinks.Current.PushOfflineRewardPopup = OfflinePopups.Add;
         GameBoot.Configure(Run.Host, new BootOptions { Guest = true, Headless = true, DataFolder = Folder });
         Assert.True(Run.StepUntil(() => Gm is { IsStarted: true } && Gm.IsBattleState(), 600), "the first battle did not start");
     }
@@ -65,21 +65,21 @@ internal sealed class BattleWorld : IDisposable
             if (h.IsActiveUnit() && !h.IsDie()) h.DoDie();
     }
 
-    public static void StrongParty() => LocalDataManager.LevelUpHero(StageScene.FirstFighterId, 900);
+    public static void StrongParty() => LocalDataManager.Current.LevelUpHero(StageScene.FirstFighterId, 900);
 
     private static void ResetStatics()
     {
-        LocalDataManager.ResetForTests();
+        LocalDataManager.Current.ResetForTests();
         OperationalDataManager.ResetForTests();
         PassiveTemplate.ResetForTests();
         BackEndData.ResetForTests();
         GameManager.ClearPlayerListeners();
-        PlayerToasts.ResetForTests();
-        PlayerHooks.ResetForTests();
-        PlayerRuntime.ResetForTests();
+        PlayerToasts.Current.ResetForTests();
+        PlayerHooks.Current.ResetForTests();
+        PlayerRuntime.Current.ResetForTests();
         CommonFuncData.ResetForTests();
-        StageLinks.Reset();
-        CombatContext.Reset();
+        StageLinks.Current.Reset();
+        CombatContext.Current.Reset();
         EFXAttachment.ActiveList.Clear();
     }
 
@@ -254,7 +254,7 @@ public sealed class BattleTests : IDisposable
         _w.Seed(() =>
         {
             BattleWorld.StrongParty();
-            for (var i = 0; i < 5; i++) LocalDataManager.UpgradeShopPassive(GameManager.SHOP_PASSIVE_REBIRTH_START, false);
+            for (var i = 0; i < 5; i++) LocalDataManager.Current.UpgradeShopPassive(GameManager.SHOP_PASSIVE_REBIRTH_START, false);
         }, stage: 80);
         _w.Boot();
         Assert.Equal(5, Gm.GetRebirthStartStage());
@@ -324,8 +324,8 @@ public sealed class BattleTests : IDisposable
     {
         _w.Seed(() =>
         {
-            LocalDataManager.UpdateStage(200, InGameMode.Normal);
-            LocalDataManager._playTime = 30;
+            LocalDataManager.Current.UpdateStage(200, InGameMode.Normal);
+            LocalDataManager.Current._playTime = 30;
         }, stage: stage);
         _w.Now += TimeSpan.FromDays(2);
         _w.Boot();
@@ -342,8 +342,8 @@ public sealed class BattleTests : IDisposable
     {
         _w.Seed(() =>
         {
-            LocalDataManager.UpdateStage(200, InGameMode.Normal);
-            LocalDataManager._playTime = 30;
+            LocalDataManager.Current.UpdateStage(200, InGameMode.Normal);
+            LocalDataManager.Current._playTime = 30;
         }, stage: 50);
         _w.Now += TimeSpan.FromSeconds(20);
         _w.Boot();

@@ -15,7 +15,7 @@ public abstract class CombatFixture : IDisposable
 
     protected CombatFixture()
     {
-        CombatContext.Reset();
+        CombatContext.Current.Reset();
         // Units read player data once someone is signed in; a sign-in left behind by another collection
         // would give the heroes that player's levels and bonuses, so these tests always play signed out.
         OperationalDataManager.Instance.SetConnectType(OperationalDataManager.ConnectType.None);
@@ -29,7 +29,7 @@ public abstract class CombatFixture : IDisposable
 
     public void Dispose()
     {
-        CombatContext.Reset();
+        CombatContext.Current.Reset();
         Host.Dispose();
     }
 
@@ -96,7 +96,7 @@ public class CombatDamageTests : CombatFixture
     public void Enemy_blow_ignores_critical_evasion_and_party_bonus()
     {
         var (hero, enemy) = Pair();
-        CombatContext.AdditionalAbility = (_, s) => s == STATS.EVD_CRIT ? 1f : s == STATS.CRIT ? 10f : 0f;
+        CombatContext.Current.AdditionalAbility = (_, s) => s == STATS.EVD_CRIT ? 1f : s == STATS.CRIT ? 10f : 0f;
         hero._characterStats.EVD_CRIT = 1000;
         enemy._characterStats.CRIT = 5;
         enemy._characterStats.HIT = 1;
@@ -199,11 +199,11 @@ public class CombatCycleTests : CombatFixture
     {
         var hero = SpawnHero<HeroController>(1, Vector3.Zero);
         var sm = hero._skillManager;
-        CombatContext.LoadActive = id => (true, 0);
+        CombatContext.Current.LoadActive = id => (true, 0);
         sm.Charge(5);
         Assert.All(sm._actIveSkills, s => Assert.Equal(0, s.flowTime));
-        CombatContext.LoadActive = id => (true, 1);
-        CombatContext.GameSpeed = () => 2;
+        CombatContext.Current.LoadActive = id => (true, 1);
+        CombatContext.Current.GameSpeed = () => 2;
         sm.Charge(1);
         Assert.All(sm._actIveSkills, s => Assert.Equal(2, s.flowTime, 3));
     }
@@ -221,8 +221,8 @@ public class CombatCycleTests : CombatFixture
     {
         var hero = SpawnHero<HeroController>(1, new Vector3(0, 0, -4));
         var enemy = SpawnEnemy<EnemyController>(1, new Vector3(0, 0, 4));
-        CombatContext.HeroList = () => new List<CharacterController> { hero };
-        CombatContext.EnemyList = () => new List<CharacterController> { enemy };
+        CombatContext.Current.HeroList = () => new List<CharacterController> { hero };
+        CombatContext.Current.EnemyList = () => new List<CharacterController> { enemy };
         var done = Host.RunUntil(() => hero.IsDie() || enemy.IsDie() || !enemy.Object.ActiveInHierarchy, 60 * 120);
         Assert.True(done);
         Assert.True(enemy.IsDie() || !enemy.Object.ActiveInHierarchy || hero.IsDie());
@@ -274,7 +274,7 @@ public class CombatAffectTests : CombatFixture
         enemy.AddAffect(tick);
         enemy._characterStats.DOD = 0;
         var ticks = 0;
-        CombatContext.DisplayDamage = (heal, dmg, crit, target) => { if (target == enemy) ticks++; };
+        CombatContext.Current.DisplayDamage = (heal, dmg, crit, target) => { if (target == enemy) ticks++; };
         Host.RunFrames(90);
         Assert.True(enemy.Object.ActiveInHierarchy, "state " + enemy._curState + " count " + enemy.affects.Count + " ft " + tick.flowTime);
         Assert.Contains(endless, enemy.affects);

@@ -39,7 +39,7 @@ public sealed class PlayerAccountTests : IDisposable
 
         Assert.Equal(new[] { "AddGold", "GetGold", "SaveDatas" }, recorder.Calls);
         Assert.Equal(new[] { "70" }, gold);
-        Assert.Equal(new BigInteger(0), LocalDataManager.GetGold()); // the guest store is untouched
+        Assert.Equal(new BigInteger(0), LocalDataManager.Current.GetGold()); // the guest store is untouched
     }
 
     [Fact]

@@ -45,7 +45,7 @@ public sealed class PlayerBoostTests : IDisposable
     public void The_speed_toggle_skips_tiers_that_do_not_run()
     {
         var speeds = new List<float>();
-        PlayerHooks.GameSpeedChanged = speeds.Add;
+        PlayerHooks.Current.GameSpeedChanged = speeds.Add;
         F.DoSpeedUp2Time(SpeedUpTimeType.thirty);
         F.ChangeSpeed(); // from tier 2 back to none
 
@@ -77,7 +77,7 @@ public sealed class PlayerBoostTests : IDisposable
     public void Auto_level_up_extends_its_end_and_resets_the_level_up_timer()
     {
         int resets = 0;
-        PlayerHooks.ResetAutoLevelUpTimer = () => resets++;
+        PlayerHooks.Current.ResetAutoLevelUpTimer = () => resets++;
 
         Assert.False(F.DoAutoLevel(AutoLevelUpType.none));
         Assert.True(F.DoAutoLevel(AutoLevelUpType.day));
@@ -110,7 +110,7 @@ public sealed class PlayerBoostTests : IDisposable
         Assert.Equal(0, F.GetWCoinDungeonEntranceCount());
 
         int refreshes = 0;
-        PlayerHooks.RefreshCurrentPage = () => refreshes++;
+        PlayerHooks.Current.RefreshCurrentPage = () => refreshes++;
         _w.Now = new DateTime(2024, 1, 31, 23, 59, 50, DateTimeKind.Utc);
         L._appFinishTime = _w.Now.Ticks;
         var reset = new MidnightResetManager();

@@ -38,9 +38,9 @@ internal sealed class PlayerWorld : IDisposable
         DataManager.Instance = dm;
         CommonFuncData.configSetting = Config;
         CommonFuncData.LocalTimeZone = TimeZoneInfo.Utc;
-        PlayerRuntime.Random = Random;
-        PlayerRuntime.UtcNowProvider = () => Now;
-        PlayerToasts.Shown += Toasts.Add;
+        PlayerRuntime.Current.Random = Random;
+        PlayerRuntime.Current.UtcNowProvider = () => Now;
+        PlayerToasts.Current.Shown += Toasts.Add;
         OpenStore();
         Facade.SetConnectType(type);
     }
@@ -48,33 +48,33 @@ internal sealed class PlayerWorld : IDisposable
     /// <summary>Opens the save folder afresh, as a new start of the game would.</summary>
     public void OpenStore()
     {
-        LocalDataManager.Preferences = PreferenceStore.Open(Folder);
-        LocalDataManager.Store = SaveStore.Open(LocalDataManager.GuestProfile, Folder);
+        LocalDataManager.Current.Preferences = PreferenceStore.Open(Folder);
+        LocalDataManager.Current.Store = SaveStore.Open(LocalDataManager.GuestProfile, Folder);
     }
 
     /// <summary>Forgets everything in memory and loads the guest again from the save folder.</summary>
     public void Restart()
     {
         var type = Facade.connectType;
-        LocalDataManager.ResetForTests();
+        LocalDataManager.Current.ResetForTests();
         OperationalDataManager.ResetForTests();
         OpenStore();
         Facade.SetConnectType(type);
         Facade.Init();
     }
 
-    public string SaveFilePath => LocalDataManager.Store.FilePath;
+    public string SaveFilePath => LocalDataManager.Current.Store.FilePath;
 
     private static void ResetStatics()
     {
-        LocalDataManager.ResetForTests();
+        LocalDataManager.Current.ResetForTests();
         OperationalDataManager.ResetForTests();
         PassiveTemplate.ResetForTests();
         BackEndData.ResetForTests();
         GameManager.ClearPlayerListeners();
-        PlayerToasts.ResetForTests();
-        PlayerHooks.ResetForTests();
-        PlayerRuntime.ResetForTests();
+        PlayerToasts.Current.ResetForTests();
+        PlayerHooks.Current.ResetForTests();
+        PlayerRuntime.Current.ResetForTests();
         CommonFuncData.ResetForTests();
     }
 

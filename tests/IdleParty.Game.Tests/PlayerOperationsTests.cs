@@ -71,9 +71,9 @@ public sealed class PlayerOperationsTests : IDisposable
         var joined = new List<int>();
         var left = new List<int>();
         int refreshes = 0;
-        PlayerHooks.HeroJoinedDeck = joined.Add;
-        PlayerHooks.HeroLeftDeck = left.Add;
-        PlayerHooks.DeckChanged = () => refreshes++;
+        PlayerHooks.Current.HeroJoinedDeck = joined.Add;
+        PlayerHooks.Current.HeroLeftDeck = left.Add;
+        PlayerHooks.Current.DeckChanged = () => refreshes++;
 
         F.SetDeck(0);
         F.SetDeck(1);
@@ -103,7 +103,7 @@ public sealed class PlayerOperationsTests : IDisposable
         F.Init();
         L.LoadShopPassive(35)._lv = start;
         int refreshes = 0;
-        PlayerHooks.UpdateAllHeroesInBattle = () => refreshes++;
+        PlayerHooks.Current.UpdateAllHeroesInBattle = () => refreshes++;
 
         F.UpgradeShopPassive(35, setMax);
 

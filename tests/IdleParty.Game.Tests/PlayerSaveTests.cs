@@ -175,9 +175,9 @@ public sealed class PlayerSaveTests : IDisposable
         StoreLoadResult reported = null;
 
         _w.Toasts.Clear();
-        LocalDataManager.ResetForTests();
+        LocalDataManager.Current.ResetForTests();
         OperationalDataManager.ResetForTests();
-        PlayerHooks.SaveFileUnreadable = r => reported = r;
+        PlayerHooks.Current.SaveFileUnreadable = r => reported = r;
         _w.OpenStore();
         f.SetConnectType(OperationalDataManager.ConnectType.Guest);
         f.Init();

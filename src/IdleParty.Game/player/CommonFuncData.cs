@@ -60,45 +60,45 @@ public static class CommonFuncData
 
     // ---- sound and notification switches (stored in the save file in every mode) ----
 
-    public static void ApplyBgMusic() => PlayerHooks.SetCategoryVolume?.Invoke(CommonStaticDatas.SOUND_CATEGORY_BGM, LocalDataManager.BgMusicOn);
+    public static void ApplyBgMusic() => PlayerHooks.Current.SetCategoryVolume?.Invoke(CommonStaticDatas.SOUND_CATEGORY_BGM, LocalDataManager.Current.BgMusicOn);
 
-    public static void ApplySfxMusic() => PlayerHooks.SetCategoryVolume?.Invoke(CommonStaticDatas.SOUND_CATEGORY_SFX, LocalDataManager.SfxMusicOn);
+    public static void ApplySfxMusic() => PlayerHooks.Current.SetCategoryVolume?.Invoke(CommonStaticDatas.SOUND_CATEGORY_SFX, LocalDataManager.Current.SfxMusicOn);
 
     public static void SetBgMusic(int on)
     {
-        LocalDataManager.BgMusicOn = on;
+        LocalDataManager.Current.BgMusicOn = on;
         ApplyBgMusic();
     }
 
     public static void SetSfxMusic(int on)
     {
-        LocalDataManager.SfxMusicOn = on;
+        LocalDataManager.Current.SfxMusicOn = on;
         ApplySfxMusic();
     }
 
     /// <summary>Flips the music switch; returns whether it was on before.</summary>
     public static bool ToggleBgMusic()
     {
-        bool wasOn = LocalDataManager.BgMusicOn == 1;
-        LocalDataManager.BgMusicOn = wasOn ? 0 : 1;
-        PlayerHooks.SetCategoryVolume?.Invoke(CommonStaticDatas.SOUND_CATEGORY_BGM, wasOn ? 0f : 1f);
+        bool wasOn = LocalDataManager.Current.BgMusicOn == 1;
+        LocalDataManager.Current.BgMusicOn = wasOn ? 0 : 1;
+        PlayerHooks.Current.SetCategoryVolume?.Invoke(CommonStaticDatas.SOUND_CATEGORY_BGM, wasOn ? 0f : 1f);
         return wasOn;
     }
 
     /// <summary>Flips the effect switch; returns whether it was on before.</summary>
     public static bool ToggleSfxMusic()
     {
-        bool wasOn = LocalDataManager.SfxMusicOn == 1;
-        LocalDataManager.SfxMusicOn = wasOn ? 0 : 1;
-        PlayerHooks.SetCategoryVolume?.Invoke(CommonStaticDatas.SOUND_CATEGORY_SFX, wasOn ? 0f : 1f);
+        bool wasOn = LocalDataManager.Current.SfxMusicOn == 1;
+        LocalDataManager.Current.SfxMusicOn = wasOn ? 0 : 1;
+        PlayerHooks.Current.SetCategoryVolume?.Invoke(CommonStaticDatas.SOUND_CATEGORY_SFX, wasOn ? 0f : 1f);
         return wasOn;
     }
 
     /// <summary>Flips the notification switch; returns the new value.</summary>
     public static bool ToggleNotification()
     {
-        LocalDataManager.notification = !LocalDataManager.notification;
-        return LocalDataManager.notification;
+        LocalDataManager.Current.notification = !LocalDataManager.Current.notification;
+        return LocalDataManager.Current.notification;
     }
 
     internal static void ResetForTests()

@@ -70,6 +70,6 @@ public class MidnightResetManager : Component
     public void UpdateResetList()
     {
         OperationalDataManager.Instance.ResetWCoinDungeonEntranceCount();
-        PlayerHooks.RefreshCurrentPage?.Invoke();
+        PlayerHooks.Current.RefreshCurrentPage?.Invoke();
     }
 }

@@ -75,7 +75,7 @@ public class StageHud : Component
         _gm = gm;
         gm._updateStageDel += stage => _stageLabel.Text = "Stage " + stage.ToDisplay();
         GameManager._updateGoldDel += gold => { if (!IsDestroyed) _goldLabel.Text = gold.ToDisplay(); };
-        StageLinks.ShowWarp = (start, end) => { if (!IsDestroyed) _warp.DoWarp(start, end); };
+        StageLinks.Current.ShowWarp = (start, end) => { if (!IsDestroyed) _warp.DoWarp(start, end); };
     }
 
     protected override void OnUpdate()

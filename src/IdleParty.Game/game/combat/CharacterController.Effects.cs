@@ -23,7 +23,7 @@ public abstract partial class CharacterController
     public SceneObject PlayEffectAt(string name)
     {
         var fx = SpawnEffect(name, _trans.Position, _trans.Rotation);
-        if (fx is not null) CombatContext.InitEffect(fx, this, null);
+        if (fx is not null) CombatContext.Current.InitEffect(fx, this, null);
         return fx;
     }
 
@@ -35,7 +35,7 @@ public abstract partial class CharacterController
         if (fx is null) return;
         fx.GetComponent<Projectile>()?.Init(this, source._skillId);
         WireHitVolumes(fx, source, null);
-        CombatContext.InitEffect(fx, this, source);
+        CombatContext.Current.InitEffect(fx, this, source);
         if (source.skill != 0) SkillProcess(source, fx);
         SetTarget();
     }
@@ -109,7 +109,7 @@ public abstract partial class CharacterController
             }
             if (source.changeScale == 1) EffectScaleSet(fx, (anchor ?? this).Object);
             WireHitVolumes(fx, source, endCallback);
-            CombatContext.InitEffect(fx, this, source);
+            CombatContext.Current.InitEffect(fx, this, source);
             if (source.skill != 0) SkillProcess(source, fx);
             return fx;
         }

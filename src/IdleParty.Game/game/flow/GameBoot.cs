@@ -100,7 +100,7 @@ public static class GameBoot
         var player = OperationalDataManager.Instance;
         player.SetConnectType(OperationalDataManager.ConnectType.Guest);
         if (Options.Profile != BootOptions.DefaultProfile || Options.DataFolder is not null)
-            LocalDataManager.UseStore(SaveStore.Open(Options.Profile, Options.DataFolder));
+            LocalDataManager.Current.UseStore(SaveStore.Open(Options.Profile, Options.DataFolder));
         StageScene.GrantStarterPartyIfEmpty();
     }
 }
