@@ -101,14 +101,14 @@ public sealed class PlayerOperationsTests : IDisposable
     public void Shop_passive_levels_stay_between_one_and_the_row_maximum(int start, bool setMax, int expected)
     {
         F.Init();
-        L.LoadShopPassive(35)._lv = start;
+        L.Current.LoadShopPassive(35)._lv = start;
         int refreshes = 0;
         PlayerHooks.Current.UpdateAllHeroesInBattle = () => refreshes++;
 
         F.UpgradeShopPassive(35, setMax);
 
         Assert.Equal(expected, F.LoadShopPassive(35)._lv);
-        Assert.Equal(expected, L.Store.GetList<SkillInfo>(L.KEY_SHOPPASSIVE).Single(s => s._id == 35)._lv);
+        Assert.Equal(expected, L.Current.Store.GetList<SkillInfo>(L.KEY_SHOPPASSIVE).Single(s => s._id == 35)._lv);
         Assert.Equal(1, refreshes);
         Assert.Equal(expected >= 5, F.IsShopPassiveMaxLevel(35));
     }
@@ -127,12 +127,12 @@ public sealed class PlayerOperationsTests : IDisposable
     {
         F.Init();
         F.AddHeroInfoUpdatePassive(0, 1, true);
-        Assert.Equal(1, L.GetHeroInfo(0)._isHave); // the existing record becomes owned in any case
+        Assert.Equal(1, L.Current.GetHeroInfo(0)._isHave); // the existing record becomes owned in any case
         Assert.All(F.GetWeaponList().Values, w => Assert.Equal(0, w._count)); // the slime has no weapon to add
 
         F.AddHeroInfoUpdatePassive(1, 5, false);
-        Assert.Equal(1, L.GetHeroInfo(1)._isHave);
-        Assert.Equal(1, L.GetHeroInfo(1)._level); // an existing record keeps its level
+        Assert.Equal(1, L.Current.GetHeroInfo(1)._isHave);
+        Assert.Equal(1, L.Current.GetHeroInfo(1)._level); // an existing record keeps its level
         Assert.Equal(0, F.LoadWeapon(101)._count); // no copy without setHave
 
         F.AddHeroInfoUpdatePassive(1, 1, true); // granted again: one more copy of its first weapon
@@ -199,7 +199,7 @@ public sealed class PlayerOperationsTests : IDisposable
         F.UpgradePassive(1002); // level 1 -> 2 costs row 2: 20, more than is left
         Assert.Equal(2, F.LoadPassive(1002)._lv);
         Assert.Equal(new BigInteger(15), F.GetSoul());
-        Assert.Equal(2, L.Store.GetList<SkillInfo>(L.KEY_PASSIVE).Single(s => s._id == 1002)._lv);
+        Assert.Equal(2, L.Current.Store.GetList<SkillInfo>(L.KEY_PASSIVE).Single(s => s._id == 1002)._lv);
     }
 
     [Fact]

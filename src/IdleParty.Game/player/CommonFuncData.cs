@@ -1,19 +1,31 @@
+using IdleParty.Engine;
 namespace IdleParty.Game;
 
 /// <summary>Stage-row mapping, sound switches, time conversion and the table rows the formulas read.</summary>
 public static class CommonFuncData
 {
-    private static ConfigSetting _config;
-
-    /// <summary>The tuning settings asset; tests and tools may set their own.</summary>
-    public static ConfigSetting configSetting
+    // What a game (tests, tools) set for its own engine host in place of the shared asset and the device zone.
+    private sealed class Overrides
     {
-        get => _config ?? LocalizeText.configSetting;
-        set => _config = value;
+        public ConfigSetting Config;
+        public TimeZoneInfo Zone;
     }
 
-    /// <summary>The device's time zone for calendar decisions (the daily reset); replaceable for tests.</summary>
-    public static TimeZoneInfo LocalTimeZone { get; set; } = TimeZoneInfo.Local;
+    private static Overrides Own => EngineHost.CurrentService<Overrides>();
+
+    /// <summary>The tuning settings asset; tests and tools may set their own (for the current host).</summary>
+    public static ConfigSetting configSetting
+    {
+        get => Own?.Config ?? LocalizeText.configSetting;
+        set => HostSlot<Overrides>.GetOrAdd(static () => new Overrides()).Config = value;
+    }
+
+    /// <summary>The device's time zone for calendar decisions (the daily reset); replaceable for tests (per host).</summary>
+    public static TimeZoneInfo LocalTimeZone
+    {
+        get => Own?.Zone ?? TimeZoneInfo.Local;
+        set => HostSlot<Overrides>.GetOrAdd(static () => new Overrides()).Zone = value;
+    }
 
     /// <summary>The "BaseData" row with key 1 (global tuning).</summary>
     public static BaseData Base => DataManager.Instance.FindData<BaseData>(DataManager.KEY_BASE, 1) ?? FirstBase;
@@ -103,7 +115,6 @@ public static class CommonFuncData
 
     internal static void ResetForTests()
     {
-        _config = null;
-        LocalTimeZone = TimeZoneInfo.Local;
+        if (EngineHost.HasCurrent) EngineHost.Current.SetService<Overrides>(null);
     }
 }

@@ -9,7 +9,7 @@ namespace IdleParty.Game;
 /// </summary>
 public class MidnightResetManager : Component
 {
-    public static MidnightResetManager Instance { get; private set; }
+    public static MidnightResetManager Instance { get => HostSlot<MidnightResetManager>.Get(); private set => HostSlot<MidnightResetManager>.Set(value); }
 
     /// <summary>Local time of the last check that ran the reset (or of the start).</summary>
     public DateTime lastExecutionDate = DateTime.Now;

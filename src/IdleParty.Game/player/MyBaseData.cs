@@ -170,7 +170,7 @@ public class MyBaseData
 /// <summary>The account side's server clock and in-memory record; lives for the whole application.</summary>
 public class BackEndData : Component
 {
-    public static BackEndData Instance { get; private set; }
+    public static BackEndData Instance { get => HostSlot<BackEndData>.Get(); private set => HostSlot<BackEndData>.Set(value); }
 
     /// <summary>The last server time received.</summary>
     public DateTime m_ServerTime;

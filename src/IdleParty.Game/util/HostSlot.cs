@@ -12,7 +12,12 @@ public static class HostSlot<T> where T : class
     public static T Get() => EngineHost.CurrentService<T>();
 
     /// <summary>Registers the instance on the current host (null removes it); needs a host on this thread.</summary>
-    public static void Set(T value) => EngineHost.Current.SetService(value);
+    public static void Set(T value)
+    {
+        // Clearing needs no host: without one there is nothing to clear.
+        if (value is null && !EngineHost.HasCurrent) return;
+        EngineHost.Current.SetService(value);
+    }
 
     /// <summary>The current host's instance, created on first use; needs a host on this thread.</summary>
     public static T GetOrAdd(Func<T> create) => EngineHost.Current.GetOrAddService(create);

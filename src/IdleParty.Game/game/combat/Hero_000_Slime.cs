@@ -15,7 +15,14 @@ public class Hero_000_Slime : HeroController
     public int _curSkillId;
     public int TestWarpStage = 10;
 
-    private static Hero_000_Slime _last;
+    // The last slime started on the current host (for a unit running without a stage loop).
+    private sealed class LastStarted { public Hero_000_Slime Unit; }
+
+    private static Hero_000_Slime _last
+    {
+        get => HostSlot<LastStarted>.Get()?.Unit;
+        set => HostSlot<LastStarted>.GetOrAdd(static () => new LastStarted()).Unit = value;
+    }
 
     /// <summary>The party's slime: the first party unit when it is the slime (the last started one without a stage loop).</summary>
     public static Hero_000_Slime Current

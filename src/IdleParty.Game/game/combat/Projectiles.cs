@@ -17,7 +17,13 @@ public class Projectile : Component
     /// Factor of the game speed applied to the flight. Projectiles fly with the battle like every other
     /// moving thing, so at double speed they cover twice the ground per second.
     /// </summary>
-    public static Func<float> SpeedFactor = () => CombatContext.Current.GameSpeed();
+    private sealed class Speed { public Func<float> Factor = static () => CombatContext.Current.GameSpeed(); }
+
+    public static Func<float> SpeedFactor
+    {
+        get => HostSlot<Speed>.GetOrAdd(static () => new Speed()).Factor;
+        set => HostSlot<Speed>.GetOrAdd(static () => new Speed()).Factor = value;
+    }
 
     protected override void OnCreate()
     {
@@ -121,7 +127,13 @@ public class HitTrigger : Component, ITriggerListener
     public Action _onDestroyObject;
     public EffectData _source;
     /// <summary>Player's level of a skill (the battle reads the player record through the context).</summary>
-    public static Func<int, int> SkillLevel = id => CombatContext.Current.LoadActive(id).Level;
+    private sealed class Level { public Func<int, int> Of = static id => CombatContext.Current.LoadActive(id).Level; }
+
+    public static Func<int, int> SkillLevel
+    {
+        get => HostSlot<Level>.GetOrAdd(static () => new Level()).Of;
+        set => HostSlot<Level>.GetOrAdd(static () => new Level()).Of = value;
+    }
 
     public void SetDestoryEvt(CharacterController unit, EffectData source, Action callback)
     {

@@ -12,8 +12,13 @@ public partial class GameManager
     public int m_canRewardLastStage;
     public int m_beforStage;
 
-    public static bool _autolevelUp;
-    public static bool _autolevelUpUITogle = true;
+    // The automatic level-up state belongs to the host's game, not to one stage loop instance.
+    private sealed class AutoLevelState { public bool On; public bool UiToggle = true; }
+
+    private static AutoLevelState AutoLevel => HostSlot<AutoLevelState>.GetOrAdd(static () => new AutoLevelState());
+
+    public static bool _autolevelUp { get => AutoLevel.On; set => AutoLevel.On = value; }
+    public static bool _autolevelUpUITogle { get => AutoLevel.UiToggle; set => AutoLevel.UiToggle = value; }
 
     /// <summary>Every wait of the battle is multiplied by this: 1 / speed, 0 when the speed is 0.</summary>
     public float gameSpeedRatio => _gameSpeed == 0 ? 0 : 1f / _gameSpeed;

@@ -19,7 +19,7 @@ public partial class GameManager : Component
     public const string RES_HERO = "01_Prefab/Unit/Hero/";
     public const string RES_ENEMY = "01_Prefab/Unit/Enemy/";
 
-    public static GameManager _instance;
+    public static GameManager _instance { get => HostSlot<GameManager>.Get(); set => HostSlot<GameManager>.Set(value); }
     public static GameManager Instance => _instance is { IsDestroyed: false } ? _instance : null;
 
     public List<CharacterController> _heroList = new();

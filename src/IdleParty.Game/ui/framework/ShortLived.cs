@@ -162,7 +162,7 @@ public class UiTouchRing : Component, IPoolable
 /// <summary>The camera the widgets are seen through; tooltips ask it for viewport points.</summary>
 public class UiCamera : Component
 {
-    public static UiCamera Current;
+    public static UiCamera Current { get => HostSlot<UiCamera>.Get(); set => HostSlot<UiCamera>.Set(value); }
     public object Camera;
 
     protected override void OnCreate() => Current = this;

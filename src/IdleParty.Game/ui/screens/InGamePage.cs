@@ -25,7 +25,7 @@ public class InGamePage : Page
     public const int CriticalTextSize = 46;
     public const int NormalTextSize = 36;
 
-    public static InGamePage _instance;
+    public static InGamePage _instance { get => HostSlot<InGamePage>.Get(); set => HostSlot<InGamePage>.Set(value); }
 
     public UserLevel m_userLv;
     public UiText _stageLabel, _speedLabel, _goldLabel, _gemLabel;
