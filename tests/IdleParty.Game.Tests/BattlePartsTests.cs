@@ -6,7 +6,6 @@ using IdleParty.Game;
 namespace IdleParty.Game.Tests;
 
 /// <summary>The stage loop's parts on a running guest stage: camera, bars, hit texts, prices, boosts, effects.</summary>
-[Collection(LocalizeTextCollection.Name)]
 public sealed class BattlePartsTests : IDisposable
 {
     private readonly BattleWorld _w = new();

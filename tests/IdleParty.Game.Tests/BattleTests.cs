@@ -5,8 +5,7 @@ namespace IdleParty.Game.Tests;
 
 /// <summary>
 /// A guest's stage scene, booted headless from a save prepared by the test, with the game's own tables,
-/// units, maps and effects. Player data and the combat hooks are process-wide, so these tests share the
-/// collection of the other tests of shared state.
+/// units, maps and effects. The game lives on the world's own host, created before anything is set.
 /// </summary>
 internal sealed class BattleWorld : IDisposable
 {
@@ -21,10 +20,9 @@ internal sealed class BattleWorld : IDisposable
     public BattleWorld()
     {
         Directory.CreateDirectory(Folder);
-        ResetStatics();
-        DataManager.Instance = null;
+        Run = new HeadlessHost(1f / 30f, 5, Now);
         PlayerRuntime.Current.Random = new RandomSource(11);
-        PlayerRuntime.Current.UtcNowProvider = () => Run is null ? Now : Now + TimeSpan.FromSeconds(Run.Host.Clock.UnscaledTime);
+        PlayerRuntime.Current.UtcNowProvider = () => Now + TimeSpan.FromSeconds(Run.Host.Clock.UnscaledTime);
         LocalDataManager.Current.Preferences = PreferenceStore.Open(Folder);
         LocalDataManager.Current.Store = SaveStore.Open(BootOptions.DefaultProfile, Folder);
     }
@@ -41,8 +39,15 @@ internal sealed class BattleWorld : IDisposable
     /// <summary>Starts the game as a guest straight into the stage scene and waits for the first battle.</summary>
     public void Boot(Action<DataManager> tables = null)
     {
-        tables?.Invoke(DataManager.Instance);
-        Run = new HeadlessHost(1f / 30f, 5, Now);
+        Run.Host.MakeCurrent();
+        if (tables is not null)
+        {
+            // Changed tables are this world's own copy; the shared table store stays as shipped.
+            var own = new DataManager();
+            own.Load();
+            tables(own);
+            DataManager.Instance = own;
+        }
         StageLinks.Current.PushOfflineRewardPopup = OfflinePopups.Add;
         GameBoot.Configure(Run.Host, new BootOptions { Guest = true, Headless = true, DataFolder = Folder });
         Assert.True(Run.StepUntil(() => Gm is { IsStarted: true } && Gm.IsBattleState(), 600), "the first battle did not start");
@@ -67,32 +72,13 @@ internal sealed class BattleWorld : IDisposable
 
     public static void StrongParty() => LocalDataManager.Current.LevelUpHero(StageScene.FirstFighterId, 900);
 
-    private static void ResetStatics()
-    {
-        LocalDataManager.Current.ResetForTests();
-        OperationalDataManager.ResetForTests();
-        PassiveTemplate.ResetForTests();
-        BackEndData.ResetForTests();
-        GameManager.ClearPlayerListeners();
-        PlayerToasts.Current.ResetForTests();
-        PlayerHooks.Current.ResetForTests();
-        PlayerRuntime.Current.ResetForTests();
-        CommonFuncData.ResetForTests();
-        StageLinks.Current.Reset();
-        CombatContext.Current.Reset();
-        EFXAttachment.ActiveList.Clear();
-    }
-
     public void Dispose()
     {
         Run?.Dispose();
-        ResetStatics();
-        DataManager.Instance = null;
         try { Directory.Delete(Folder, true); } catch (IOException) { }
     }
 }
 
-[Collection(LocalizeTextCollection.Name)]
 public sealed class BattleTests : IDisposable
 {
     private readonly BattleWorld _w = new();

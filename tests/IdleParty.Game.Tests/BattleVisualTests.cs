@@ -5,7 +5,6 @@ using IdleParty.Game;
 namespace IdleParty.Game.Tests;
 
 /// <summary>What a player sees of a fresh guest battle: skills that fire, coins that fly and pay, hit volumes and numbers.</summary>
-[Collection(LocalizeTextCollection.Name)]
 public sealed class BattleVisualTests : IDisposable
 {
     private readonly BattleWorld _w = new();

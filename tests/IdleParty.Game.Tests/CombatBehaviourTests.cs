@@ -73,7 +73,6 @@ public abstract class BehaviourFixture : CombatFixture
     protected static void Freeze() => CombatContext.Current.IsBattleState = () => false;
 }
 
-[Collection("Combat")]
 public class HeroSkillTests : BehaviourFixture
 {
     [Theory]
@@ -264,7 +263,6 @@ public class HeroSkillTests : BehaviourFixture
     }
 }
 
-[Collection("Combat")]
 public class IdolTests : BehaviourFixture
 {
     private (Hero_000_Slime slime, HeroController idol, HeroController a, HeroController b) Party()
@@ -332,7 +330,6 @@ public class IdolTests : BehaviourFixture
     }
 }
 
-[Collection("Combat")]
 public class EnemySkillTests : BehaviourFixture
 {
     [Fact]
@@ -501,7 +498,6 @@ public class EnemySkillTests : BehaviourFixture
     }
 }
 
-[Collection("Combat")]
 public class SlimeTests : BehaviourFixture, IDisposable
 {
     private int _goldResets;
@@ -633,7 +629,6 @@ public class SlimeTests : BehaviourFixture, IDisposable
     }
 }
 
-[Collection("Combat")]
 public class UnitTemplateTests : BehaviourFixture
 {
     public static IEnumerable<object[]> HeroIds() => Enumerable.Range(1, 6).Select(i => new object[] { i });

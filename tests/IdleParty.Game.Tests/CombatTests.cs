@@ -4,10 +4,6 @@ using IdleParty.Game;
 
 namespace IdleParty.Game.Tests;
 
-/// <summary>The combat hooks are static, so combat tests run one at a time.</summary>
-[CollectionDefinition("Combat", DisableParallelization = true)]
-public class CombatCollection { }
-
 /// <summary>Shared set-up: a host with the world systems, the tables and the unit templates, neutral hooks.</summary>
 public abstract class CombatFixture : IDisposable
 {
@@ -15,23 +11,16 @@ public abstract class CombatFixture : IDisposable
 
     protected CombatFixture()
     {
-        CombatContext.Current.Reset();
-        // Units read player data once someone is signed in; a sign-in left behind by another collection
-        // would give the heroes that player's levels and bonuses, so these tests always play signed out.
-        OperationalDataManager.Instance.SetConnectType(OperationalDataManager.ConnectType.None);
-        _ = DataManager.Instance;
+        // A fresh host has its own combat hooks (all neutral) and nobody signed in.
         Host = new EngineHost(7);
+        _ = DataManager.Instance;
         WorldSystems.Install(Host);
         UnitTemplates.Register(Host.Resources);
         var ground = Host.CreateObject("Ground");
         ground.AddComponent<NavSurface>().AddRectangle(Vector2.Zero, new Vector2(60, 60));
     }
 
-    public void Dispose()
-    {
-        CombatContext.Current.Reset();
-        Host.Dispose();
-    }
+    public void Dispose() => Host.Dispose();
 
     protected T SpawnHero<T>(int id, Vector3 at) where T : CharacterController
     {
@@ -50,7 +39,6 @@ public abstract class CombatFixture : IDisposable
     }
 }
 
-[Collection("Combat")]
 public class CombatDamageTests : CombatFixture
 {
     private (HeroController hero, EnemyController enemy) Pair()
@@ -151,7 +139,6 @@ public class CombatDamageTests : CombatFixture
     }
 }
 
-[Collection("Combat")]
 public class CombatCycleTests : CombatFixture
 {
     [Fact]
@@ -229,7 +216,6 @@ public class CombatCycleTests : CombatFixture
     }
 }
 
-[Collection("Combat")]
 public class CombatAffectTests : CombatFixture
 {
     [Fact]

@@ -2,7 +2,6 @@ using System.Reflection;
 
 namespace IdleParty.Game.Tests;
 
-[Collection(LocalizeTextCollection.Name)]
 public sealed class PlayerAccountTests : IDisposable
 {
     private readonly PlayerWorld _w = new(OperationalDataManager.ConnectType.Custom);

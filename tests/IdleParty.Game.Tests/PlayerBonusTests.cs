@@ -1,6 +1,5 @@
 namespace IdleParty.Game.Tests;
 
-[Collection(LocalizeTextCollection.Name)]
 public sealed class PlayerBonusTests : IDisposable
 {
     private readonly PlayerWorld _w = new();

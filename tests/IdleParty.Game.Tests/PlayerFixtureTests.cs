@@ -4,8 +4,8 @@ namespace IdleParty.Game.Tests;
 
 /// <summary>
 /// A small world for player-data tests: a private save folder, a handful of table rows with round
-/// numbers, fixed settings, a pinned clock and a scripted random source. Player data is process-wide,
-/// so every player test runs in the same collection as the other tests of shared state.
+/// numbers, fixed settings, a pinned clock and a scripted random source. Player data belongs to the
+/// world's own engine host, so player tests run side by side with every other test.
 /// </summary>
 internal sealed class PlayerWorld : IDisposable
 {
@@ -28,10 +28,12 @@ internal sealed class PlayerWorld : IDisposable
 
     public OperationalDataManager Facade => OperationalDataManager.Instance;
 
+    /// <summary>The world's own engine host: every piece of player data below lives on it.</summary>
+    public readonly EngineHost Host = new();
+
     public PlayerWorld(OperationalDataManager.ConnectType type = OperationalDataManager.ConnectType.Guest, Action<DataList> tables = null)
     {
         Directory.CreateDirectory(Folder);
-        ResetStatics();
         tables?.Invoke(Tables);
         var dm = new DataManager();
         dm.RegisterAll(Tables);
@@ -65,23 +67,9 @@ internal sealed class PlayerWorld : IDisposable
 
     public string SaveFilePath => LocalDataManager.Current.Store.FilePath;
 
-    private static void ResetStatics()
-    {
-        LocalDataManager.Current.ResetForTests();
-        OperationalDataManager.ResetForTests();
-        PassiveTemplate.ResetForTests();
-        BackEndData.ResetForTests();
-        GameManager.ClearPlayerListeners();
-        PlayerToasts.Current.ResetForTests();
-        PlayerHooks.Current.ResetForTests();
-        PlayerRuntime.Current.ResetForTests();
-        CommonFuncData.ResetForTests();
-    }
-
     public void Dispose()
     {
-        ResetStatics();
-        DataManager.Instance = null;
+        Host.Dispose();
         try { Directory.Delete(Folder, true); } catch (IOException) { }
     }
 

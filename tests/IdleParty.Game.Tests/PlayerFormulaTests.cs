@@ -2,7 +2,6 @@ using Num = System.Numerics.BigInteger;
 
 namespace IdleParty.Game.Tests;
 
-[Collection(LocalizeTextCollection.Name)]
 public sealed class PlayerFormulaTests : IDisposable
 {
     private readonly PlayerWorld _w = new();

@@ -2,7 +2,6 @@ using L = IdleParty.Game.LocalDataManager;
 
 namespace IdleParty.Game.Tests;
 
-[Collection(LocalizeTextCollection.Name)]
 public sealed class PlayerRewardTests : IDisposable
 {
     private readonly PlayerWorld _w = new(tables: t =>

@@ -3,7 +3,6 @@ using L = IdleParty.Game.LocalDataManager;
 
 namespace IdleParty.Game.Tests;
 
-[Collection(LocalizeTextCollection.Name)]
 public sealed class PlayerSaveTests : IDisposable
 {
     private readonly PlayerWorld _w = new();

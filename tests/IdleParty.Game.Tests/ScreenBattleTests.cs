@@ -40,7 +40,6 @@ internal static class Screens
         list.ActiveCells.OrderBy(kv => kv.Key).Select(kv => kv.Value.GetComponent<T>()).Where(c => c is not null).ToList();
 }
 
-[Collection(LocalizeTextCollection.Name)]
 public sealed class ScreenBattleTests : IDisposable
 {
     private readonly BattleWorld _w = new();

@@ -2,7 +2,6 @@ using IdleParty.Engine;
 
 namespace IdleParty.Game.Tests;
 
-[Collection(LocalizeTextCollection.Name)]
 public sealed class ScreenUpgradeTests : IDisposable
 {
     private readonly BattleWorld _w = new();

@@ -1,3 +1,5 @@
+using IdleParty.Engine;
+
 namespace IdleParty.Game;
 
 /// <summary>
@@ -15,6 +17,8 @@ public static class LocalizeText
         internal Action<SystemLanguage> changed;
         public ILocalizedStringTable Table = new DataManagerStringTable();
         public Func<SystemLanguage> DeviceLanguageProvider = DeviceLanguage.Detect;
+        /// <summary>Settings this game reads in place of the shared asset (tests, tools); null reads the asset.</summary>
+        public ConfigSetting Config;
     }
 
     /// <summary>The localization state of the calling thread's engine host.</summary>
@@ -70,7 +74,7 @@ public static class LocalizeText
     }
 
     /// <summary>The settings asset, loaded on first access and kept.</summary>
-    public static ConfigSetting configSetting => SharedConfig.Value;
+    public static ConfigSetting configSetting => EngineHost.CurrentService<State>()?.Config ?? SharedConfig.Value;
 
     /// <summary>The language texts are shown in now.</summary>
     public static SystemLanguage CurrentLanguage => langData._systemLanguage;
