@@ -71,6 +71,8 @@ public sealed class ScreenProgressTests : IDisposable
             LocalDataManager.Current.AddInven(20001, 2, 1);
             LocalDataManager.Current.AddInven(20002, 1, 1);
         });
+        // The reward popup has no template yet: the bag reports that and carries on.
+        var log = LogSink.On(_w.Run.Host);
         var page = Screens.Battle;
         Screens.Press(page, "ButtonBag");
         var bag = page._inven;
@@ -89,17 +91,21 @@ public sealed class ScreenProgressTests : IDisposable
         Assert.Empty(Player.GetInvenList());
         Assert.Equal(bag.LastReceived.Count, bag.LastReceived.Select(i => i.id).Distinct().Count());
         Assert.True(page.IsMainUI());
+        Assert.All(log.Errors, e => Assert.Contains("ReceiveItemPopup", e));
     }
 
     [Fact]
     public void Opening_the_last_chest_returns_to_the_main_panel()
     {
         Boot(() => LocalDataManager.Current.AddInven(20001, 1, 1));
+        // The reward popup has no template yet: the bag reports that and carries on.
+        var log = LogSink.On(_w.Run.Host);
         var page = Screens.Battle;
         Screens.Press(page, "ButtonBag");
         Screens.Cells<InvenCell>(page._inven._scroll)[0].OnClickReceiveItem();
         Assert.Empty(Player.GetInvenList());
         Assert.True(page.IsMainUI());
+        Assert.All(log.Errors, e => Assert.Contains("ReceiveItemPopup", e));
     }
 
     [Fact]

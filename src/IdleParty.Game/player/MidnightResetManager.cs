@@ -15,7 +15,7 @@ public class MidnightResetManager : Component
     public DateTime lastExecutionDate = DateTime.Now;
 
     /// <summary>Receives the manager's log lines; the game's logging facade discards them by default.</summary>
-    public static Action<string> LogHandler { get; set; } = _ => { };
+    public static Action<string> LogHandler { get; set; } = static line => Debug.Log(line);
 
     private const float CheckInterval = 0.5f;
     // Real time: the check must go on while game time is stopped.

@@ -174,15 +174,8 @@ public class EFXAttachment : EFXAttachmentBase
         for (var i = 0; i < n && ActiveList.Count > 0; i++)
         {
             var first = ActiveList[0];
-            try
-            {
-                first.End();
-                first.OnDestroyObject();
-            }
-            catch (Exception)
-            {
-                ActiveList.Remove(first);
-            }
+            first.End();
+            first.OnDestroyObject();
             if (ActiveList.Count > 0 && ActiveList[0] == first) ActiveList.RemoveAt(0);
         }
         ActiveList.Clear();

@@ -47,22 +47,13 @@ public abstract partial class CharacterController
 
     public SceneObject NewApplyEffect(int index, Vector3 position)
     {
-        try
-        {
-            var source = CombatContext.FindEffect(index);
-            return source is null ? null : NewApplyEffect(source, position, null);
-        }
-        catch (Exception e)
-        {
-            Debug.Log("NewApplyEffect : " + e.Message);
-            return null;
-        }
+        var source = CombatContext.FindEffect(index);
+        return source is null ? null : NewApplyEffect(source, position, null);
     }
 
     public SceneObject NewApplyEffect(EffectData source, Vector3 position, Action endCallback)
     {
         if (source is null || (source.target == 0 && source.effectType == 0)) return null;
-        try
         {
             var fx = SpawnEffect(source.prefabPath, position, _trans.Rotation);
             if (fx is null) return null;
@@ -112,11 +103,6 @@ public abstract partial class CharacterController
             CombatContext.Current.InitEffect(fx, this, source);
             if (source.skill != 0) SkillProcess(source, fx);
             return fx;
-        }
-        catch (Exception e)
-        {
-            Debug.Log(e.Message + " / " + source.prefabPath);
-            return null;
         }
     }
 

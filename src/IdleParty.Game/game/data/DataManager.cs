@@ -70,7 +70,7 @@ public class DataManager
     }
 
     /// <summary>Receives the store's log lines; the game's logging facade discards them by default.</summary>
-    public static Action<string> LogHandler { get; set; } = _ => { };
+    public static Action<string> LogHandler { get; set; } = static line => Debug.Log(line);
 
     public DataList dataList;
 

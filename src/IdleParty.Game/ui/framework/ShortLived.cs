@@ -216,7 +216,11 @@ public static class UiFonts
         get
         {
             try { return LocalizeText.Get(LocalizeText.CurrentLanguage).Path; }
-            catch (Exception) { return UiText.DefaultFontKey; } // no language asset: the default font
+            catch (Exception e) when (e is IOException or InvalidDataException or System.Text.Json.JsonException)
+            {
+                Debug.LogWarning("no language asset, texts use the default font: " + e.Message);
+                return UiText.DefaultFontKey;
+            }
         }
     }
 }
