@@ -40,18 +40,18 @@ public class BattleBench
         }
         foreach (var b in tables.GetList<BaseData>(DataManager.KEY_BASE)) b._deckPullCount = Math.Max(5, b._deckPullCount);
 
-        LocalDataManager.Preferences = PreferenceStore.Open(_folder);
-        LocalDataManager.Store = SaveStore.Open(BootOptions.DefaultProfile, _folder);
+        LocalDataManager.Current.Preferences = PreferenceStore.Open(_folder);
+        LocalDataManager.Current.Store = SaveStore.Open(BootOptions.DefaultProfile, _folder);
         var player = OperationalDataManager.Instance;
         player.SetConnectType(OperationalDataManager.ConnectType.Guest);
         StageScene.GrantStarterPartyIfEmpty();
         foreach (var id in new[] { 2, 3, 4 })
         {
             player.AddHeroInfoUpdatePassive(id, 1, true);
-            if (!player.IsIncludedDeck(id)) LocalDataManager.AddDeck(id);
+            if (!player.IsIncludedDeck(id)) LocalDataManager.Current.AddDeck(id);
         }
-        foreach (var id in new[] { 1, 2, 3, 4 }) LocalDataManager.LevelUpHero(id, 60);
-        LocalDataManager.SaveDatas(5);
+        foreach (var id in new[] { 1, 2, 3, 4 }) LocalDataManager.Current.LevelUpHero(id, 60);
+        LocalDataManager.Current.SaveDatas(5);
 
         _run = new HeadlessHost(1f / FramesPerSecond, 3);
         GameBoot.Configure(_run.Host, new BootOptions { Guest = true, Headless = true, DataFolder = _folder });

@@ -23,6 +23,8 @@ public sealed class DesktopOptions
     public bool Guest { get; init; }
     /// <summary>Screens to open once the battle page is up ("UpgradePage:Hero", "StatsPopup"), in order.</summary>
     public IReadOnlyList<string> Push { get; init; } = Array.Empty<string>();
+    /// <summary>Also write the game's information lines to standard error.</summary>
+    public bool Verbose { get; init; }
 }
 
 /// <summary>Reads the desktop executable's command line ("--frames 60" and "--frames=60" both work).</summary>
@@ -41,11 +43,12 @@ public static class DesktopArguments
           --guest              skip sign-in: play at once as a guest from the local save
           --push NAME          open a page or popup once the battle page is up (repeatable), e.g.
                                UpgradePage:Hero, UpgradePage:Weapon, StatsPopup, AchievementPopup
+          --verbose            also write the game's information lines to standard error
           --check-data         check the table asset, print the counts and problems; exit 1 on problems
           --help               show this text
         """;
 
-    private static readonly HashSet<string> Flags = new(StringComparer.Ordinal) { "--headless", "--check-data", "--help", "-h", "--guest" };
+    private static readonly HashSet<string> Flags = new(StringComparer.Ordinal) { "--headless", "--check-data", "--help", "-h", "--guest", "--verbose" };
     private static readonly HashSet<string> Valued = new(StringComparer.Ordinal) { "--frames", "--screenshot", "--demo", "--lang", "--profile", "--push" };
 
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -110,6 +113,7 @@ public static class DesktopArguments
             Profile = profile,
             Help = flags.Contains("--help"),
             Guest = flags.Contains("--guest"),
+            Verbose = flags.Contains("--verbose"),
             Push = pushes,
         };
         if (options.Headless && options.ScreenshotPath is not null) throw new UsageException("--screenshot needs a window; it cannot be used with --headless");

@@ -6,7 +6,6 @@ using IdleParty.Game;
 namespace IdleParty.Game.Tests;
 
 /// <summary>The stage loop's parts on a running guest stage: camera, bars, hit texts, prices, boosts, effects.</summary>
-[Collection(LocalizeTextCollection.Name)]
 public sealed class BattlePartsTests : IDisposable
 {
     private readonly BattleWorld _w = new();
@@ -106,9 +105,9 @@ public sealed class BattlePartsTests : IDisposable
     public void When_the_faster_boost_runs_out_the_slower_one_takes_over_with_a_toast()
     {
         var toasts = new List<string>();
-        StageLinks.ShowToast = toasts.Add;
-        LocalDataManager.DoSpeedUp1(60);
-        LocalDataManager.DoSpeedUp2(1);
+        StageLinks.Current.ShowToast = toasts.Add;
+        LocalDataManager.Current.DoSpeedUp1(60);
+        LocalDataManager.Current.DoSpeedUp2(1);
         Assert.Equal(LocalTimeInfo.Type.SpeedUp2, Gm.InitSpeedTime());
         Assert.Equal(CommonFuncData.Base.speedUp2Value, Gm._gameSpeed);
 
@@ -127,7 +126,7 @@ public sealed class BattlePartsTests : IDisposable
         Assert.True(GameManager.SortAttackType(Gm._heroList[0], Gm._heroList[1]) < 0);
 
         OperationalDataManager.Instance.AddHeroInfoUpdatePassive(2, 1, true);
-        if (!OperationalDataManager.Instance.IsIncludedDeck(2)) LocalDataManager.AddDeck(2);
+        if (!OperationalDataManager.Instance.IsIncludedDeck(2)) LocalDataManager.Current.AddDeck(2);
         var joined = Gm.FindHeroCC(2);
         Assert.NotNull(joined);
         Assert.Equal(3, Gm._heroList.Count);

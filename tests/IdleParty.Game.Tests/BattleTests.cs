@@ -5,8 +5,7 @@ namespace IdleParty.Game.Tests;
 
 /// <summary>
 /// A guest's stage scene, booted headless from a save prepared by the test, with the game's own tables,
-/// units, maps and effects. Player data and the combat hooks are process-wide, so these tests share the
-/// collection of the other tests of shared state.
+/// units, maps and effects. The game lives on the world's own host, created before anything is set.
 /// </summary>
 internal sealed class BattleWorld : IDisposable
 {
@@ -21,12 +20,11 @@ internal sealed class BattleWorld : IDisposable
     public BattleWorld()
     {
         Directory.CreateDirectory(Folder);
-        ResetStatics();
-        DataManager.Instance = null;
-        PlayerRuntime.Random = new RandomSource(11);
-        PlayerRuntime.UtcNowProvider = () => Run is null ? Now : Now + TimeSpan.FromSeconds(Run.Host.Clock.UnscaledTime);
-        LocalDataManager.Preferences = PreferenceStore.Open(Folder);
-        LocalDataManager.Store = SaveStore.Open(BootOptions.DefaultProfile, Folder);
+        Run = new HeadlessHost(1f / 30f, 5, Now);
+        PlayerRuntime.Current.Random = new RandomSource(11);
+        PlayerRuntime.Current.UtcNowProvider = () => Now + TimeSpan.FromSeconds(Run.Host.Clock.UnscaledTime);
+        LocalDataManager.Current.Preferences = PreferenceStore.Open(Folder);
+        LocalDataManager.Current.Store = SaveStore.Open(BootOptions.DefaultProfile, Folder);
     }
 
     /// <summary>A guest save with the starter party, changed by the test before it is written.</summary>
@@ -35,15 +33,22 @@ internal sealed class BattleWorld : IDisposable
         Player.SetConnectType(OperationalDataManager.ConnectType.Guest);
         StageScene.GrantStarterPartyIfEmpty();
         change?.Invoke();
-        LocalDataManager.SaveDatas(stage);
+        LocalDataManager.Current.SaveDatas(stage);
     }
 
     /// <summary>Starts the game as a guest straight into the stage scene and waits for the first battle.</summary>
     public void Boot(Action<DataManager> tables = null)
     {
-        tables?.Invoke(DataManager.Instance);
-        Run = new HeadlessHost(1f / 30f, 5, Now);
-        StageLinks.PushOfflineRewardPopup = OfflinePopups.Add;
+        Run.Host.MakeCurrent();
+        if (tables is not null)
+        {
+            // Changed tables are this world's own copy; the shared table store stays as shipped.
+            var own = new DataManager();
+            own.Load();
+            tables(own);
+            DataManager.Instance = own;
+        }
+        StageLinks.Current.PushOfflineRewardPopup = OfflinePopups.Add;
         GameBoot.Configure(Run.Host, new BootOptions { Guest = true, Headless = true, DataFolder = Folder });
         Assert.True(Run.StepUntil(() => Gm is { IsStarted: true } && Gm.IsBattleState(), 600), "the first battle did not start");
     }
@@ -65,34 +70,15 @@ internal sealed class BattleWorld : IDisposable
             if (h.IsActiveUnit() && !h.IsDie()) h.DoDie();
     }
 
-    public static void StrongParty() => LocalDataManager.LevelUpHero(StageScene.FirstFighterId, 900);
-
-    private static void ResetStatics()
-    {
-        LocalDataManager.ResetForTests();
-        OperationalDataManager.ResetForTests();
-        PassiveTemplate.ResetForTests();
-        BackEndData.ResetForTests();
-        GameManager.ClearPlayerListeners();
-        PlayerToasts.ResetForTests();
-        PlayerHooks.ResetForTests();
-        PlayerRuntime.ResetForTests();
-        CommonFuncData.ResetForTests();
-        StageLinks.Reset();
-        CombatContext.Reset();
-        EFXAttachment.ActiveList.Clear();
-    }
+    public static void StrongParty() => LocalDataManager.Current.LevelUpHero(StageScene.FirstFighterId, 900);
 
     public void Dispose()
     {
         Run?.Dispose();
-        ResetStatics();
-        DataManager.Instance = null;
         try { Directory.Delete(Folder, true); } catch (IOException) { }
     }
 }
 
-[Collection(LocalizeTextCollection.Name)]
 public sealed class BattleTests : IDisposable
 {
     private readonly BattleWorld _w = new();
@@ -254,7 +240,7 @@ public sealed class BattleTests : IDisposable
         _w.Seed(() =>
         {
             BattleWorld.StrongParty();
-            for (var i = 0; i < 5; i++) LocalDataManager.UpgradeShopPassive(GameManager.SHOP_PASSIVE_REBIRTH_START, false);
+            for (var i = 0; i < 5; i++) LocalDataManager.Current.UpgradeShopPassive(GameManager.SHOP_PASSIVE_REBIRTH_START, false);
         }, stage: 80);
         _w.Boot();
         Assert.Equal(5, Gm.GetRebirthStartStage());
@@ -324,8 +310,8 @@ public sealed class BattleTests : IDisposable
     {
         _w.Seed(() =>
         {
-            LocalDataManager.UpdateStage(200, InGameMode.Normal);
-            LocalDataManager._playTime = 30;
+            LocalDataManager.Current.UpdateStage(200, InGameMode.Normal);
+            LocalDataManager.Current._playTime = 30;
         }, stage: stage);
         _w.Now += TimeSpan.FromDays(2);
         _w.Boot();
@@ -342,8 +328,8 @@ public sealed class BattleTests : IDisposable
     {
         _w.Seed(() =>
         {
-            LocalDataManager.UpdateStage(200, InGameMode.Normal);
-            LocalDataManager._playTime = 30;
+            LocalDataManager.Current.UpdateStage(200, InGameMode.Normal);
+            LocalDataManager.Current._playTime = 30;
         }, stage: 50);
         _w.Now += TimeSpan.FromSeconds(20);
         _w.Boot();

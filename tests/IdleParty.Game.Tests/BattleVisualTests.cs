@@ -5,7 +5,6 @@ using IdleParty.Game;
 namespace IdleParty.Game.Tests;
 
 /// <summary>What a player sees of a fresh guest battle: skills that fire, coins that fly and pay, hit volumes and numbers.</summary>
-[Collection(LocalizeTextCollection.Name)]
 public sealed class BattleVisualTests : IDisposable
 {
     private readonly BattleWorld _w = new();
@@ -23,7 +22,7 @@ public sealed class BattleVisualTests : IDisposable
     public void The_starter_fighter_casts_its_first_skill_within_the_first_stages()
     {
         _w.Seed();
-        var skill = LocalDataManager.LoadActive(StageScene.StarterSkills[0]);
+        var skill = LocalDataManager.Current.LoadActive(StageScene.StarterSkills[0]);
         Assert.True(skill._isHave && skill._lv == 1, "the fighter's first skill is learned at level 1");
         _w.Boot();
 
@@ -48,8 +47,8 @@ public sealed class BattleVisualTests : IDisposable
         HoldUnits();
         var enemy = Gm._enemyList.First(e => !e.IsDie());
         var hits = 0;
-        var inner = CombatContext.DisplayDamage;
-        CombatContext.DisplayDamage = (heal, amount, crit, target) => { if (target == enemy) hits++; inner(heal, amount, crit, target); };
+        var inner = CombatContext.Current.DisplayDamage;
+        CombatContext.Current.DisplayDamage = (heal, amount, crit, target) => { if (target == enemy) hits++; inner(heal, amount, crit, target); };
         var police = Police;
         police._target = enemy;
         enemy._characterStats.maxHP = enemy._characterStats.HP = new BigInteger(1_000_000); // outlives both blasts

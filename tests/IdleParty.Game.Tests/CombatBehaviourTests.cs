@@ -15,9 +15,9 @@ public abstract class BehaviourFixture : CombatFixture
     protected BehaviourFixture()
     {
         foreach (var (path, build) in EffectTemplates.Templates()) Host.Resources.RegisterTemplate(path, build);
-        CombatContext.HeroList = () => Heroes;
-        CombatContext.EnemyList = () => Enemies;
-        CombatContext.DisplayDamage = (heal, amount, _, target) => Shown.Add((target, amount, heal));
+        CombatContext.Current.HeroList = () => Heroes;
+        CombatContext.Current.EnemyList = () => Enemies;
+        CombatContext.Current.DisplayDamage = (heal, amount, _, target) => Shown.Add((target, amount, heal));
     }
 
     /// <summary>A hero that has finished its spawn clip (targetable, tracing).</summary>
@@ -56,7 +56,7 @@ public abstract class BehaviourFixture : CombatFixture
 
     protected static ActiveData Row(int skill) => DataManager.Instance.FindData<ActiveData>(DataManager.KEY_ACTIVE, skill);
 
-    protected static float V(int skill) => CombatContext.TotalSkillValue(skill).ToFloat();
+    protected static float V(int skill) => CombatContext.Current.TotalSkillValue(skill).ToFloat();
 
     protected static Vector3 At(float angleDeg, float dist) =>
         new(MathF.Sin(angleDeg * MathF.PI / 180) * dist, 0, MathF.Cos(angleDeg * MathF.PI / 180) * dist);
@@ -70,10 +70,9 @@ public abstract class BehaviourFixture : CombatFixture
     protected void Seconds(float s) => Host.RunFrames((int)MathF.Round(s * 60));
 
     /// <summary>Units hold still (no states, no affects, no gauges); effect routines still run.</summary>
-    protected static void Freeze() => CombatContext.IsBattleState = () => false;
+    protected static void Freeze() => CombatContext.Current.IsBattleState = () => false;
 }
 
-[Collection("Combat")]
 public class HeroSkillTests : BehaviourFixture
 {
     [Theory]
@@ -230,7 +229,7 @@ public class HeroSkillTests : BehaviourFixture
         Freeze();
         var map = Host.CreateObject("Map");
         map.Transform.Position = new Vector3(5, 0, 5);
-        CombatContext.CurrentMapTransform = () => map.Transform;
+        CombatContext.Current.CurrentMapTransform = () => map.Transform;
         var research = Ally<HeroController>(4, Vector3.Zero);
         var a = Foe<EnemyController>(1, new Vector3(0, 0, 20));
         var behind = Foe<EnemyController>(1, new Vector3(0, 0, -15));
@@ -264,7 +263,6 @@ public class HeroSkillTests : BehaviourFixture
     }
 }
 
-[Collection("Combat")]
 public class IdolTests : BehaviourFixture
 {
     private (Hero_000_Slime slime, HeroController idol, HeroController a, HeroController b) Party()
@@ -332,13 +330,12 @@ public class IdolTests : BehaviourFixture
     }
 }
 
-[Collection("Combat")]
 public class EnemySkillTests : BehaviourFixture
 {
     [Fact]
     public void Barbados_appears_behind_the_hero_farthest_from_the_spawn_and_strikes_it()
     {
-        CombatContext.FirstEnemySpawnPoint = () => new Vector3(0, 0, 20);
+        CombatContext.Current.FirstEnemySpawnPoint = () => new Vector3(0, 0, 20);
         var near = Ally<HeroController>(1, new Vector3(0, 0, 10));
         var far = Ally<HeroController>(3, new Vector3(4, 0, -5));
         SetHp(far, 1000);
@@ -383,7 +380,7 @@ public class EnemySkillTests : BehaviourFixture
     public void Foras_slam_strikes_around_its_target_after_one_point_two_seconds_of_battle_time(float speed)
     {
         Freeze();
-        CombatContext.GameSpeed = () => speed;
+        CombatContext.Current.GameSpeed = () => speed;
         var hero = Ally<HeroController>(1, Vector3.Zero);
         var beside = Ally<HeroController>(3, new Vector3(1.2f, 0, 0));
         var away = Ally<HeroController>(3, new Vector3(8, 0, 0));
@@ -442,8 +439,8 @@ public class EnemySkillTests : BehaviourFixture
     {
         var kills = 0;
         var coins = 0;
-        CombatContext.CountKill = _ => kills++;
-        CombatContext.SetCoinTarget = (_, _, _, _) => coins++;
+        CombatContext.Current.CountKill = _ => kills++;
+        CombatContext.Current.SetCoinTarget = (_, _, _, _) => coins++;
         var hero = Ally<HeroController>(1, Vector3.Zero);
         var away = Ally<HeroController>(3, new Vector3(6, 0, -6));
         foreach (var h in Heroes) { SetHp(h, 100000); h._characterStats.ATK = BigInteger.One; }
@@ -464,9 +461,9 @@ public class EnemySkillTests : BehaviourFixture
     [Fact]
     public void The_tutorial_nove_seeks_the_slime_and_releases_the_tutorial_once_it_is_seen()
     {
-        CombatContext.IsTutorialStage = () => true;
+        CombatContext.Current.IsTutorialStage = () => true;
         var released = 0;
-        CombatContext.TutorialMonsterShown = () => released++;
+        CombatContext.Current.TutorialMonsterShown = () => released++;
         var hero = Ally<HeroController>(1, new Vector3(0, 0, 4));
         var slime = Ally<Hero_000_Slime>(0, new Vector3(0, 0, -3));
         var nove = Foe<Monster_001_Nove>(1, new Vector3(0, 0, 8));
@@ -492,7 +489,7 @@ public class EnemySkillTests : BehaviourFixture
     public void Attack_clips_play_the_monsters_attack_sound(int enemyId, string sound)
     {
         var sounds = new List<string>();
-        CombatContext.PlaySound = sounds.Add;
+        CombatContext.Current.PlaySound = sounds.Add;
         var hero = Ally<HeroController>(1, Vector3.Zero);
         SetHp(hero, 100000);
         Foe<EnemyController>(enemyId, new Vector3(0, 0, 3));
@@ -501,7 +498,6 @@ public class EnemySkillTests : BehaviourFixture
     }
 }
 
-[Collection("Combat")]
 public class SlimeTests : BehaviourFixture, IDisposable
 {
     private int _goldResets;
@@ -547,13 +543,13 @@ public class SlimeTests : BehaviourFixture, IDisposable
     {
         var slime = Slime();
         (SceneObject Fx, Transform Target, BigInteger Coin, Action Begin) sent = default;
-        CombatContext.SetCoinTarget = (fx, target, coin, begin) => sent = (fx, target, coin, begin);
+        CombatContext.Current.SetCoinTarget = (fx, target, coin, begin) => sent = (fx, target, coin, begin);
 
         slime.SkillAction(25, Row(25));
 
         Assert.NotNull(sent.Fx);
         Assert.Same(slime._coinPoint, sent.Target);
-        Assert.Equal(CombatContext.TotalSkillValue(25), sent.Coin);
+        Assert.Equal(CombatContext.Current.TotalSkillValue(25), sent.Coin);
         var before = _goldResets;
         sent.Begin();
         Assert.Equal(before + 1, _goldResets);
@@ -566,9 +562,9 @@ public class SlimeTests : BehaviourFixture, IDisposable
         Heroes.Insert(0, Heroes[^1]);
         Heroes.RemoveAt(Heroes.Count - 1);
         var kinds = new List<EnemyKind>();
-        CombatContext.CountKill = kinds.Add;
+        CombatContext.Current.CountKill = kinds.Add;
         (Transform Target, BigInteger Coin, Action Begin) sent = default;
-        CombatContext.SetCoinTarget = (_, target, coin, begin) => sent = (target, coin, begin);
+        CombatContext.Current.SetCoinTarget = (_, target, coin, begin) => sent = (target, coin, begin);
         var enemy = Foe<EnemyController>(1, new Vector3(0, 0, 20));
 
         enemy.Interactable.SetDamage(new BigInteger(1000000), false);
@@ -576,7 +572,7 @@ public class SlimeTests : BehaviourFixture, IDisposable
 
         Assert.Equal(new[] { EnemyKind.NORMAL }, kinds);
         Assert.Same(slime._coinPoint, sent.Target);
-        Assert.Equal(CombatContext.StageGainGolds(CombatContext.Stage(), 1), sent.Coin);
+        Assert.Equal(CombatContext.Current.StageGainGolds(CombatContext.Current.Stage(), 1), sent.Coin);
         Assert.NotNull(sent.Begin);
     }
 
@@ -585,10 +581,10 @@ public class SlimeTests : BehaviourFixture, IDisposable
     [InlineData(false)]
     public void A_full_warp_gauge_warps_unless_the_party_is_near_its_best_stage(bool allowed)
     {
-        CombatContext.WarpAllowedByBestStage = () => allowed;
-        CombatContext.SlimeWarpRange = () => (4, 10);
+        CombatContext.Current.WarpAllowedByBestStage = () => allowed;
+        CombatContext.Current.SlimeWarpRange = () => (4, 10);
         var warps = new List<int>();
-        CombatContext.DoWarp = warps.Add;
+        CombatContext.Current.DoWarp = warps.Add;
         var slime = Slime();
         var warp = slime._skillManager.FindSkill(26);
         warp.flowTime = warp.GetEndCoolTime();
@@ -633,7 +629,6 @@ public class SlimeTests : BehaviourFixture, IDisposable
     }
 }
 
-[Collection("Combat")]
 public class UnitTemplateTests : BehaviourFixture
 {
     public static IEnumerable<object[]> HeroIds() => Enumerable.Range(1, 6).Select(i => new object[] { i });
@@ -652,7 +647,7 @@ public class UnitTemplateTests : BehaviourFixture
         Heroes.Add(hero);
         var nove = Foe<EnemyController>(1, new Vector3(0, 0, 4));
         nove._characterStats.HIT = 0.95f;
-        CombatContext.FirstEnemySpawnPoint = () => new Vector3(0, 0, 4);
+        CombatContext.Current.FirstEnemySpawnPoint = () => new Vector3(0, 0, 4);
         Assert.True(Fight(hero, nove, 60), $"{hero.Name} {hero._curState} vs {nove._curState}");
         Assert.False(hero.IsDie());
     }
@@ -665,7 +660,7 @@ public class UnitTemplateTests : BehaviourFixture
         Heroes.Add(police);
         var enemy = SpawnEnemy<EnemyController>(enemyId, new Vector3(0, 0, 4));
         Enemies.Add(enemy);
-        CombatContext.FirstEnemySpawnPoint = () => new Vector3(0, 0, 4);
+        CombatContext.Current.FirstEnemySpawnPoint = () => new Vector3(0, 0, 4);
         Assert.True(Fight(police, enemy, 180), $"{enemy.Name}: {police._curState} {Hp(police)} vs {enemy._curState} {Hp(enemy)}");
     }
 

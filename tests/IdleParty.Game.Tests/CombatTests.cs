@@ -4,10 +4,6 @@ using IdleParty.Game;
 
 namespace IdleParty.Game.Tests;
 
-/// <summary>The combat hooks are static, so combat tests run one at a time.</summary>
-[CollectionDefinition("Combat", DisableParallelization = true)]
-public class CombatCollection { }
-
 /// <summary>Shared set-up: a host with the world systems, the tables and the unit templates, neutral hooks.</summary>
 public abstract class CombatFixture : IDisposable
 {
@@ -15,23 +11,16 @@ public abstract class CombatFixture : IDisposable
 
     protected CombatFixture()
     {
-        CombatContext.Reset();
-        // Units read player data once someone is signed in; a sign-in left behind by another collection
-        // would give the heroes that player's levels and bonuses, so these tests always play signed out.
-        OperationalDataManager.Instance.SetConnectType(OperationalDataManager.ConnectType.None);
-        _ = DataManager.Instance;
+        // A fresh host has its own combat hooks (all neutral) and nobody signed in.
         Host = new EngineHost(7);
+        _ = DataManager.Instance;
         WorldSystems.Install(Host);
         UnitTemplates.Register(Host.Resources);
         var ground = Host.CreateObject("Ground");
         ground.AddComponent<NavSurface>().AddRectangle(Vector2.Zero, new Vector2(60, 60));
     }
 
-    public void Dispose()
-    {
-        CombatContext.Reset();
-        Host.Dispose();
-    }
+    public void Dispose() => Host.Dispose();
 
     protected T SpawnHero<T>(int id, Vector3 at) where T : CharacterController
     {
@@ -50,7 +39,6 @@ public abstract class CombatFixture : IDisposable
     }
 }
 
-[Collection("Combat")]
 public class CombatDamageTests : CombatFixture
 {
     private (HeroController hero, EnemyController enemy) Pair()
@@ -96,7 +84,7 @@ public class CombatDamageTests : CombatFixture
     public void Enemy_blow_ignores_critical_evasion_and_party_bonus()
     {
         var (hero, enemy) = Pair();
-        CombatContext.AdditionalAbility = (_, s) => s == STATS.EVD_CRIT ? 1f : s == STATS.CRIT ? 10f : 0f;
+        CombatContext.Current.AdditionalAbility = (_, s) => s == STATS.EVD_CRIT ? 1f : s == STATS.CRIT ? 10f : 0f;
         hero._characterStats.EVD_CRIT = 1000;
         enemy._characterStats.CRIT = 5;
         enemy._characterStats.HIT = 1;
@@ -151,7 +139,6 @@ public class CombatDamageTests : CombatFixture
     }
 }
 
-[Collection("Combat")]
 public class CombatCycleTests : CombatFixture
 {
     [Fact]
@@ -199,11 +186,11 @@ public class CombatCycleTests : CombatFixture
     {
         var hero = SpawnHero<HeroController>(1, Vector3.Zero);
         var sm = hero._skillManager;
-        CombatContext.LoadActive = id => (true, 0);
+        CombatContext.Current.LoadActive = id => (true, 0);
         sm.Charge(5);
         Assert.All(sm._actIveSkills, s => Assert.Equal(0, s.flowTime));
-        CombatContext.LoadActive = id => (true, 1);
-        CombatContext.GameSpeed = () => 2;
+        CombatContext.Current.LoadActive = id => (true, 1);
+        CombatContext.Current.GameSpeed = () => 2;
         sm.Charge(1);
         Assert.All(sm._actIveSkills, s => Assert.Equal(2, s.flowTime, 3));
     }
@@ -221,15 +208,14 @@ public class CombatCycleTests : CombatFixture
     {
         var hero = SpawnHero<HeroController>(1, new Vector3(0, 0, -4));
         var enemy = SpawnEnemy<EnemyController>(1, new Vector3(0, 0, 4));
-        CombatContext.HeroList = () => new List<CharacterController> { hero };
-        CombatContext.EnemyList = () => new List<CharacterController> { enemy };
+        CombatContext.Current.HeroList = () => new List<CharacterController> { hero };
+        CombatContext.Current.EnemyList = () => new List<CharacterController> { enemy };
         var done = Host.RunUntil(() => hero.IsDie() || enemy.IsDie() || !enemy.Object.ActiveInHierarchy, 60 * 120);
         Assert.True(done);
         Assert.True(enemy.IsDie() || !enemy.Object.ActiveInHierarchy || hero.IsDie());
     }
 }
 
-[Collection("Combat")]
 public class CombatAffectTests : CombatFixture
 {
     [Fact]
@@ -274,7 +260,7 @@ public class CombatAffectTests : CombatFixture
         enemy.AddAffect(tick);
         enemy._characterStats.DOD = 0;
         var ticks = 0;
-        CombatContext.DisplayDamage = (heal, dmg, crit, target) => { if (target == enemy) ticks++; };
+        CombatContext.Current.DisplayDamage = (heal, dmg, crit, target) => { if (target == enemy) ticks++; };
         Host.RunFrames(90);
         Assert.True(enemy.Object.ActiveInHierarchy, "state " + enemy._curState + " count " + enemy.affects.Count + " ft " + tick.flowTime);
         Assert.Contains(endless, enemy.affects);

@@ -4,16 +4,18 @@ using IdleParty.Game;
 
 namespace IdleParty.Game.Tests;
 
-[Collection(LocalizeTextCollection.Name)]
 public class ConstTests : IDisposable
 {
+    // The text lookup state belongs to this host; each test gets its own.
+    private readonly EngineHost _host = new();
+
     public ConstTests()
     {
         AssetFiles.Root = Path.Combine(AppContext.BaseDirectory, "assets");
         LocalizeText.ResetForTests();
     }
 
-    public void Dispose() => LocalizeText.ResetForTests();
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void Const_has_214_names_numbered_in_order()
@@ -77,26 +79,14 @@ public class ConstTests : IDisposable
     public void Grade_zero_is_white_whatever_the_settings_hold()
     {
         var red = new Vector4(1, 0, 0, 1);
-        var dir = Directory.CreateTempSubdirectory("loc-cfg-");
-        try
-        {
-            Directory.CreateDirectory(Path.Combine(dir.FullName, "02_Data"));
-            File.WriteAllText(Path.Combine(dir.FullName, "02_Data", "ConfigSetting.json"), """{ "_gradeColors": ["#FF0000FF", "#FF0000FF"] }""");
-            AssetFiles.Root = dir.FullName;
-            LocalizeText.ResetForTests();
+        LocalizeText.Current.Config = ConfigSetting.Parse("""{ "_gradeColors": ["#FF0000FF", "#FF0000FF"] }""");
 
-            Assert.Equal(Vector4.One, CommonStaticDatas.GetWeaponGradeColor(0));
-            Assert.Equal(red, CommonStaticDatas.GetWeaponGradeColor(1));
-            Assert.Equal(red, CommonStaticDatas.GetWeaponGradeColor(2));
-            // Grades the list does not reach fall back to white instead of failing the cell refresh.
-            Assert.Equal(Vector4.One, CommonStaticDatas.GetWeaponGradeColor(3));
-            Assert.Equal(Vector4.One, CommonStaticDatas.GetWeaponGradeColor(-1));
-        }
-        finally
-        {
-            AssetFiles.Root = Path.Combine(AppContext.BaseDirectory, "assets");
-            dir.Delete(true);
-        }
+        Assert.Equal(Vector4.One, CommonStaticDatas.GetWeaponGradeColor(0));
+        Assert.Equal(red, CommonStaticDatas.GetWeaponGradeColor(1));
+        Assert.Equal(red, CommonStaticDatas.GetWeaponGradeColor(2));
+        // Grades the list does not reach fall back to white instead of failing the cell refresh.
+        Assert.Equal(Vector4.One, CommonStaticDatas.GetWeaponGradeColor(3));
+        Assert.Equal(Vector4.One, CommonStaticDatas.GetWeaponGradeColor(-1));
     }
 
     [Fact]
@@ -127,9 +117,4 @@ public class ConstTests : IDisposable
     }
 }
 
-[CollectionDefinition(Name, DisableParallelization = true)]
-public class LocalizeTextCollection
-{
-    /// <summary>Tests that change the process-wide text lookup run alone.</summary>
-    public const string Name = "LocalizeText state";
-}
+

@@ -2,7 +2,6 @@ using IdleParty.Engine;
 
 namespace IdleParty.Game.Tests;
 
-[Collection(LocalizeTextCollection.Name)]
 public class GameBootTests
 {
     [Fact]
@@ -29,5 +28,30 @@ public class GameBootTests
         {
             try { Directory.Delete(folder, true); } catch (IOException) { }
         }
+    }
+}
+
+public sealed class HookWiringTests
+{
+    [Fact]
+    public void Unconnected_hooks_are_listed_and_the_stage_scene_connects_every_combat_hook()
+    {
+        using (var bare = new EngineHost())
+        {
+            var missing = GameContext.Of(bare).MissingHooks();
+            Assert.Contains("CombatContext.IsBattleState", missing);
+            Assert.Contains("StageLinks.PushBattlePage", missing);
+            Assert.Contains("PlayerHooks.HeroJoinedDeck", missing);
+            Assert.Contains("PlayerToasts.ShowKey", missing);
+            Assert.DoesNotContain("CombatContext.TutorialMonsterShown", missing);
+        }
+
+        using var w = new BattleWorld();
+        w.Seed();
+        w.Boot();
+        var context = GameContext.Of(w.Run.Host);
+        Assert.Empty(context.Combat.MissingHooks());
+        Assert.DoesNotContain("StageLinks.PushBattlePage", context.MissingHooks());
+        Assert.DoesNotContain("PlayerHooks.HeroJoinedDeck", context.MissingHooks());
     }
 }

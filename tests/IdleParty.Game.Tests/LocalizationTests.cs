@@ -6,9 +6,11 @@ using IdleParty.Game;
 
 namespace IdleParty.Game.Tests;
 
-[Collection(LocalizeTextCollection.Name)]
 public class LocalizationTests : IDisposable
 {
+    // The text lookup state belongs to this host; each test gets its own.
+    private readonly EngineHost _host = new();
+
     private static readonly string AssetRoot = Path.Combine(AppContext.BaseDirectory, "assets");
 
     private const string Fixture = """
@@ -27,7 +29,7 @@ public class LocalizationTests : IDisposable
         LocalizeText.Table = StringTableFile.Parse(Fixture);
     }
 
-    public void Dispose() => LocalizeText.ResetForTests();
+    public void Dispose() => _host.Dispose();
 
     private sealed class Label : ILocalizedTextTarget
     {

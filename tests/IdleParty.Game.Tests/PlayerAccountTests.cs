@@ -2,7 +2,6 @@ using System.Reflection;
 
 namespace IdleParty.Game.Tests;
 
-[Collection(LocalizeTextCollection.Name)]
 public sealed class PlayerAccountTests : IDisposable
 {
     private readonly PlayerWorld _w = new(OperationalDataManager.ConnectType.Custom);
@@ -39,7 +38,7 @@ public sealed class PlayerAccountTests : IDisposable
 
         Assert.Equal(new[] { "AddGold", "GetGold", "SaveDatas" }, recorder.Calls);
         Assert.Equal(new[] { "70" }, gold);
-        Assert.Equal(new BigInteger(0), LocalDataManager.GetGold()); // the guest store is untouched
+        Assert.Equal(new BigInteger(0), LocalDataManager.Current.GetGold()); // the guest store is untouched
     }
 
     [Fact]

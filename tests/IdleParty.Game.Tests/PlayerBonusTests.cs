@@ -1,6 +1,5 @@
 namespace IdleParty.Game.Tests;
 
-[Collection(LocalizeTextCollection.Name)]
 public sealed class PlayerBonusTests : IDisposable
 {
     private readonly PlayerWorld _w = new();
@@ -15,7 +14,7 @@ public sealed class PlayerBonusTests : IDisposable
         foreach (var hero in new[] { 1, 2, 3 })
         {
             _w.Facade.AddHeroInfoUpdatePassive(hero, 1, false);
-            foreach (var skill in LocalDataManager.GetPassiveList(hero)) { skill._lv = 1; skill._isHave = true; }
+            foreach (var skill in LocalDataManager.Current.GetPassiveList(hero)) { skill._lv = 1; skill._isHave = true; }
         }
         _bonus.Init();
     }

@@ -2,7 +2,6 @@ using L = IdleParty.Game.LocalDataManager;
 
 namespace IdleParty.Game.Tests;
 
-[Collection(LocalizeTextCollection.Name)]
 public sealed class PlayerBoostTests : IDisposable
 {
     private readonly PlayerWorld _w = new();
@@ -19,13 +18,13 @@ public sealed class PlayerBoostTests : IDisposable
     [InlineData(28800, 28800)]
     public void Tier_one_time_is_capped_when_added_to_a_running_boost(int left, int expected)
     {
-        L._timeList[L.KEY_SPEEDUP1] = new LocalTimeInfo { _type = LocalTimeInfo.Type.SpeedUp1, _state = LocalTimeInfo.State.Running, _durationTick = left };
+        L.Current._timeList[L.KEY_SPEEDUP1] = new LocalTimeInfo { _type = LocalTimeInfo.Type.SpeedUp1, _state = LocalTimeInfo.State.Running, _durationTick = left };
 
         Assert.True(F.DoSpeedUp1Time(SpeedUpTimeType.fifteen));
 
         Assert.Equal(expected, F.FindRemainTime(LocalTimeInfo.Type.SpeedUp1));
         Assert.Equal(expected >= 28800, F.IsSpeedStep2MaxTime());
-        Assert.Equal(expected, L.Store.Get<LocalTimeInfo>(L.KEY_SPEEDUP1)._durationTick); // saved at once
+        Assert.Equal(expected, L.Current.Store.Get<LocalTimeInfo>(L.KEY_SPEEDUP1)._durationTick); // saved at once
     }
 
     [Fact]
@@ -45,7 +44,7 @@ public sealed class PlayerBoostTests : IDisposable
     public void The_speed_toggle_skips_tiers_that_do_not_run()
     {
         var speeds = new List<float>();
-        PlayerHooks.GameSpeedChanged = speeds.Add;
+        PlayerHooks.Current.GameSpeedChanged = speeds.Add;
         F.DoSpeedUp2Time(SpeedUpTimeType.thirty);
         F.ChangeSpeed(); // from tier 2 back to none
 
@@ -70,14 +69,14 @@ public sealed class PlayerBoostTests : IDisposable
 
         Assert.Equal(LocalTimeInfo.Type.SpeedUp1, F.GetCurTimeType());
         Assert.Equal(0, F.FindRemainTime(LocalTimeInfo.Type.SpeedUp2));
-        Assert.Equal(LocalTimeInfo.State.Normal, L.Store.Get<LocalTimeInfo>(L.KEY_SPEEDUP2)._state);
+        Assert.Equal(LocalTimeInfo.State.Normal, L.Current.Store.Get<LocalTimeInfo>(L.KEY_SPEEDUP2)._state);
     }
 
     [Fact]
     public void Auto_level_up_extends_its_end_and_resets_the_level_up_timer()
     {
         int resets = 0;
-        PlayerHooks.ResetAutoLevelUpTimer = () => resets++;
+        PlayerHooks.Current.ResetAutoLevelUpTimer = () => resets++;
 
         Assert.False(F.DoAutoLevel(AutoLevelUpType.none));
         Assert.True(F.DoAutoLevel(AutoLevelUpType.day));
@@ -98,7 +97,7 @@ public sealed class PlayerBoostTests : IDisposable
         _w.Now = _w.Now.AddSeconds(61);
         Assert.True(F.CanOfflineReward());
         Assert.Equal(TimeSpan.FromSeconds(61), F.GetReConnectTime());
-        L._lastStage = 0;
+        L.Current._lastStage = 0;
         Assert.False(F.CanOfflineReward());
     }
 
@@ -110,9 +109,9 @@ public sealed class PlayerBoostTests : IDisposable
         Assert.Equal(0, F.GetWCoinDungeonEntranceCount());
 
         int refreshes = 0;
-        PlayerHooks.RefreshCurrentPage = () => refreshes++;
+        PlayerHooks.Current.RefreshCurrentPage = () => refreshes++;
         _w.Now = new DateTime(2024, 1, 31, 23, 59, 50, DateTimeKind.Utc);
-        L._appFinishTime = _w.Now.Ticks;
+        L.Current._appFinishTime = _w.Now.Ticks;
         var reset = new MidnightResetManager();
         reset.CheckAtStart(); // left today: no reset
         Assert.False(reset.CheckDayChange());
@@ -129,7 +128,7 @@ public sealed class PlayerBoostTests : IDisposable
     public void A_start_on_a_later_day_than_the_last_exit_resets_the_entries()
     {
         F.UseWCoinDungeonEntranceCount();
-        L._appFinishTime = new DateTime(2024, 12, 31, 22, 0, 0, DateTimeKind.Utc).Ticks;
+        L.Current._appFinishTime = new DateTime(2024, 12, 31, 22, 0, 0, DateTimeKind.Utc).Ticks;
         _w.Now = new DateTime(2025, 1, 1, 0, 10, 0, DateTimeKind.Utc);
 
         new MidnightResetManager().CheckAtStart();

@@ -4,8 +4,8 @@ namespace IdleParty.Game.Tests;
 
 /// <summary>
 /// A small world for player-data tests: a private save folder, a handful of table rows with round
-/// numbers, fixed settings, a pinned clock and a scripted random source. Player data is process-wide,
-/// so every player test runs in the same collection as the other tests of shared state.
+/// numbers, fixed settings, a pinned clock and a scripted random source. Player data belongs to the
+/// world's own engine host, so player tests run side by side with every other test.
 /// </summary>
 internal sealed class PlayerWorld : IDisposable
 {
@@ -28,19 +28,21 @@ internal sealed class PlayerWorld : IDisposable
 
     public OperationalDataManager Facade => OperationalDataManager.Instance;
 
+    /// <summary>The world's own engine host: every piece of player data below lives on it.</summary>
+    public readonly EngineHost Host = new();
+
     public PlayerWorld(OperationalDataManager.ConnectType type = OperationalDataManager.ConnectType.Guest, Action<DataList> tables = null)
     {
         Directory.CreateDirectory(Folder);
-        ResetStatics();
         tables?.Invoke(Tables);
         var dm = new DataManager();
         dm.RegisterAll(Tables);
         DataManager.Instance = dm;
         CommonFuncData.configSetting = Config;
         CommonFuncData.LocalTimeZone = TimeZoneInfo.Utc;
-        PlayerRuntime.Random = Random;
-        PlayerRuntime.UtcNowProvider = () => Now;
-        PlayerToasts.Shown += Toasts.Add;
+        PlayerRuntime.Current.Random = Random;
+        PlayerRuntime.Current.UtcNowProvider = () => Now;
+        PlayerToasts.Current.Shown += Toasts.Add;
         OpenStore();
         Facade.SetConnectType(type);
     }
@@ -48,40 +50,26 @@ internal sealed class PlayerWorld : IDisposable
     /// <summary>Opens the save folder afresh, as a new start of the game would.</summary>
     public void OpenStore()
     {
-        LocalDataManager.Preferences = PreferenceStore.Open(Folder);
-        LocalDataManager.Store = SaveStore.Open(LocalDataManager.GuestProfile, Folder);
+        LocalDataManager.Current.Preferences = PreferenceStore.Open(Folder);
+        LocalDataManager.Current.Store = SaveStore.Open(LocalDataManager.GuestProfile, Folder);
     }
 
     /// <summary>Forgets everything in memory and loads the guest again from the save folder.</summary>
     public void Restart()
     {
         var type = Facade.connectType;
-        LocalDataManager.ResetForTests();
+        LocalDataManager.Current.ResetForTests();
         OperationalDataManager.ResetForTests();
         OpenStore();
         Facade.SetConnectType(type);
         Facade.Init();
     }
 
-    public string SaveFilePath => LocalDataManager.Store.FilePath;
-
-    private static void ResetStatics()
-    {
-        LocalDataManager.ResetForTests();
-        OperationalDataManager.ResetForTests();
-        PassiveTemplate.ResetForTests();
-        BackEndData.ResetForTests();
-        GameManager.ClearPlayerListeners();
-        PlayerToasts.ResetForTests();
-        PlayerHooks.ResetForTests();
-        PlayerRuntime.ResetForTests();
-        CommonFuncData.ResetForTests();
-    }
+    public string SaveFilePath => LocalDataManager.Current.Store.FilePath;
 
     public void Dispose()
     {
-        ResetStatics();
-        DataManager.Instance = null;
+        Host.Dispose();
         try { Directory.Delete(Folder, true); } catch (IOException) { }
     }
 

@@ -2,7 +2,6 @@ using Num = System.Numerics.BigInteger;
 
 namespace IdleParty.Game.Tests;
 
-[Collection(LocalizeTextCollection.Name)]
 public sealed class PlayerFormulaTests : IDisposable
 {
     private readonly PlayerWorld _w = new();
@@ -82,7 +81,7 @@ public sealed class PlayerFormulaTests : IDisposable
         _w.Facade.AddWeapon(101, 1);
         Assert.Equal(2, CommonFuncUnit.GetNeedUpgradeWeaponCount(101, 0));
         Assert.Equal(1, CommonFuncUnit.GetNeedUpgradeWeaponCount(101, 1));
-        LocalDataManager.LoadWeapon(101)._lv = CommonFuncUnit.GetWeaponMaxLevel(101);
+        LocalDataManager.Current.LoadWeapon(101)._lv = CommonFuncUnit.GetWeaponMaxLevel(101);
         Assert.Equal(0, CommonFuncUnit.GetNeedUpgradeWeaponCount(101, 0));
     }
 

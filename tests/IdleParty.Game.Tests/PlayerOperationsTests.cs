@@ -2,7 +2,6 @@ using L = IdleParty.Game.LocalDataManager;
 
 namespace IdleParty.Game.Tests;
 
-[Collection(LocalizeTextCollection.Name)]
 public sealed class PlayerOperationsTests : IDisposable
 {
     private readonly PlayerWorld _w = new();
@@ -71,9 +70,9 @@ public sealed class PlayerOperationsTests : IDisposable
         var joined = new List<int>();
         var left = new List<int>();
         int refreshes = 0;
-        PlayerHooks.HeroJoinedDeck = joined.Add;
-        PlayerHooks.HeroLeftDeck = left.Add;
-        PlayerHooks.DeckChanged = () => refreshes++;
+        PlayerHooks.Current.HeroJoinedDeck = joined.Add;
+        PlayerHooks.Current.HeroLeftDeck = left.Add;
+        PlayerHooks.Current.DeckChanged = () => refreshes++;
 
         F.SetDeck(0);
         F.SetDeck(1);
@@ -101,14 +100,14 @@ public sealed class PlayerOperationsTests : IDisposable
     public void Shop_passive_levels_stay_between_one_and_the_row_maximum(int start, bool setMax, int expected)
     {
         F.Init();
-        L.LoadShopPassive(35)._lv = start;
+        L.Current.LoadShopPassive(35)._lv = start;
         int refreshes = 0;
-        PlayerHooks.UpdateAllHeroesInBattle = () => refreshes++;
+        PlayerHooks.Current.UpdateAllHeroesInBattle = () => refreshes++;
 
         F.UpgradeShopPassive(35, setMax);
 
         Assert.Equal(expected, F.LoadShopPassive(35)._lv);
-        Assert.Equal(expected, L.Store.GetList<SkillInfo>(L.KEY_SHOPPASSIVE).Single(s => s._id == 35)._lv);
+        Assert.Equal(expected, L.Current.Store.GetList<SkillInfo>(L.KEY_SHOPPASSIVE).Single(s => s._id == 35)._lv);
         Assert.Equal(1, refreshes);
         Assert.Equal(expected >= 5, F.IsShopPassiveMaxLevel(35));
     }
@@ -127,12 +126,12 @@ public sealed class PlayerOperationsTests : IDisposable
     {
         F.Init();
         F.AddHeroInfoUpdatePassive(0, 1, true);
-        Assert.Equal(1, L.GetHeroInfo(0)._isHave); // the existing record becomes owned in any case
+        Assert.Equal(1, L.Current.GetHeroInfo(0)._isHave); // the existing record becomes owned in any case
         Assert.All(F.GetWeaponList().Values, w => Assert.Equal(0, w._count)); // the slime has no weapon to add
 
         F.AddHeroInfoUpdatePassive(1, 5, false);
-        Assert.Equal(1, L.GetHeroInfo(1)._isHave);
-        Assert.Equal(1, L.GetHeroInfo(1)._level); // an existing record keeps its level
+        Assert.Equal(1, L.Current.GetHeroInfo(1)._isHave);
+        Assert.Equal(1, L.Current.GetHeroInfo(1)._level); // an existing record keeps its level
         Assert.Equal(0, F.LoadWeapon(101)._count); // no copy without setHave
 
         F.AddHeroInfoUpdatePassive(1, 1, true); // granted again: one more copy of its first weapon
@@ -199,7 +198,7 @@ public sealed class PlayerOperationsTests : IDisposable
         F.UpgradePassive(1002); // level 1 -> 2 costs row 2: 20, more than is left
         Assert.Equal(2, F.LoadPassive(1002)._lv);
         Assert.Equal(new BigInteger(15), F.GetSoul());
-        Assert.Equal(2, L.Store.GetList<SkillInfo>(L.KEY_PASSIVE).Single(s => s._id == 1002)._lv);
+        Assert.Equal(2, L.Current.Store.GetList<SkillInfo>(L.KEY_PASSIVE).Single(s => s._id == 1002)._lv);
     }
 
     [Fact]

@@ -2,7 +2,6 @@ using L = IdleParty.Game.LocalDataManager;
 
 namespace IdleParty.Game.Tests;
 
-[Collection(LocalizeTextCollection.Name)]
 public sealed class PlayerRewardTests : IDisposable
 {
     private readonly PlayerWorld _w = new(tables: t =>
@@ -119,12 +118,12 @@ public sealed class PlayerRewardTests : IDisposable
         Assert.Equal(new BigInteger(1), progress);
 
         F.ClearAchievement(101);
-        Assert.Equal(102, L.GetAchievement(AchievementType.SLIME_LEVEL).id);
+        Assert.Equal(102, L.Current.GetAchievement(AchievementType.SLIME_LEVEL).id);
         Assert.Equal(new BigInteger(10), F.GetGem());
         F.ClearAchievement(102);
         F.ClearAchievement(103);
 
-        Assert.Null(L.GetAchievement(AchievementType.SLIME_LEVEL));
+        Assert.Null(L.Current.GetAchievement(AchievementType.SLIME_LEVEL));
         Assert.Equal(new[] { 201 }, F.GetAchievementList().Select(a => a.id));
         Assert.Equal(4, F.GetAchievementAll().Count);
     }

@@ -3,7 +3,6 @@ using L = IdleParty.Game.LocalDataManager;
 
 namespace IdleParty.Game.Tests;
 
-[Collection(LocalizeTextCollection.Name)]
 public sealed class PlayerSaveTests : IDisposable
 {
     private readonly PlayerWorld _w = new();
@@ -24,21 +23,21 @@ public sealed class PlayerSaveTests : IDisposable
         Assert.All(f.LoadHeroInfoList(), h => Assert.True(h._level == 1 && h._grade == 1 && h._isHave == 0));
         Assert.Equal(new[] { 0, 101, 201, 301 }, f.LoadHeroInfoList().Select(h => h._equipedWeaponId));
         Assert.All(f.GetWeaponList().Values, w => Assert.Equal(0, w._lv));
-        Assert.Equal(new[] { 1 }, L._activeList.Select(s => s._id)); // the enemy's skill is not the player's
-        Assert.Equal(4, L._passiveList.Count);
-        Assert.All(L._activeList.Concat(L._passiveList), s => Assert.False(s._isHave));
-        Assert.Equal(Enumerable.Range(32, 8), L._shopPassiveList.Select(s => s._id));
-        Assert.All(L._shopPassiveList, s => Assert.True(s._lv == 0 && s._type == SKILL_KIND.PASSIVE && s._charIdx == 0));
+        Assert.Equal(new[] { 1 }, L.Current._activeList.Select(s => s._id)); // the enemy's skill is not the player's
+        Assert.Equal(4, L.Current._passiveList.Count);
+        Assert.All(L.Current._activeList.Concat(L.Current._passiveList), s => Assert.False(s._isHave));
+        Assert.Equal(Enumerable.Range(32, 8), L.Current._shopPassiveList.Select(s => s._id));
+        Assert.All(L.Current._shopPassiveList, s => Assert.True(s._lv == 0 && s._type == SKILL_KIND.PASSIVE && s._charIdx == 0));
         Assert.Empty(f.GetDeck());
         Assert.False(f.HaveInvenItem());
         Assert.Equal(5, f.GetWCoinDungeonEntranceCount());
         Assert.Equal(1, f.GetTutorialSequence());
         Assert.Equal(30, f.GetPlayTime());
-        Assert.True(L.BgMusicOn == 1 && L.SfxMusicOn == 1 && L.notification);
-        Assert.False(L.GetPolicyCheck());
-        Assert.Equal(new[] { 101, 102, 103, 201 }, L._achievments.Keys.Order());
-        Assert.All(L._achievments.Values, a => Assert.False(a.isGet));
-        Assert.Equal(new Dictionary<int, int> { [0] = 1, [1] = 1, [2] = 1, [3] = 1 }, L._bestLevel);
+        Assert.True(L.Current.BgMusicOn == 1 && L.Current.SfxMusicOn == 1 && L.Current.notification);
+        Assert.False(L.Current.GetPolicyCheck());
+        Assert.Equal(new[] { 101, 102, 103, 201 }, L.Current._achievments.Keys.Order());
+        Assert.All(L.Current._achievments.Values, a => Assert.False(a.isGet));
+        Assert.Equal(new Dictionary<int, int> { [0] = 1, [1] = 1, [2] = 1, [3] = 1 }, L.Current._bestLevel);
         Assert.Equal(_w.Now.Ticks, f.GetUserExitTimeTick());
     }
 
@@ -51,8 +50,8 @@ public sealed class PlayerSaveTests : IDisposable
         f.AddGem(77);
         f.AddSoul(new BigInteger("98765432109876543210"));
         f.AddWCoin(55);
-        L._wStage = 7;
-        L._wLastStage = 9;
+        L.Current._wStage = 7;
+        L.Current._wLastStage = 9;
         f.SetPlayTime(12.5);
         f.AddInven(20001, 3, 17);
         f.AddHeroInfoUpdatePassive(1, 4, true); // owned now, and in the deck
@@ -73,13 +72,13 @@ public sealed class PlayerSaveTests : IDisposable
         f.UpdateBossKill();
         f.UseWCoinDungeonEntranceCount();
         f.UpdateTutorialSequence(4);
-        L.SetPolicyCheck();
-        L.BgMusicOn = 0;
-        L.SfxMusicOn = 0;
-        L.notification = false;
-        L.SaveString(CommonStaticDatas.STR_KEY_LOCALLANGUAGE, "Japanese");
+        L.Current.SetPolicyCheck();
+        L.Current.BgMusicOn = 0;
+        L.Current.SfxMusicOn = 0;
+        L.Current.notification = false;
+        L.Current.SaveString(CommonStaticDatas.STR_KEY_LOCALLANGUAGE, "Japanese");
         f.SaveDatas(42);
-        Assert.True(L.LastSaveResult.Ok);
+        Assert.True(L.Current.LastSaveResult.Ok);
         var savedAt = _w.Now;
 
         _w.Now = _w.Now.AddMinutes(10);
@@ -113,14 +112,14 @@ public sealed class PlayerSaveTests : IDisposable
         Assert.Equal(1800, f.FindRemainTime(LocalTimeInfo.Type.SpeedUp2));
         Assert.Equal(savedAt.AddHours(1).Ticks, f.FindRemainTime(LocalTimeInfo.Type.AutoLevel));
         Assert.Equal(LocalTimeInfo.Type.SpeedUp2, f.GetCurTimeType());
-        Assert.True(L._achievments[201].isGet);
+        Assert.True(L.Current._achievments[201].isGet);
         Assert.Equal((1, 2, 1), (f.GetNormalKillCount().ToInt(), f.GetEliteKillCount().ToInt(), f.GetBossKillCount().ToInt()));
         Assert.Equal(4, f.GetWCoinDungeonEntranceCount());
         Assert.Equal(InGameMode.Normal, f.GetInGameMode());
         Assert.Equal(4, f.GetTutorialSequence());
-        Assert.True(L.GetPolicyCheck());
-        Assert.True(L.BgMusicOn == 0 && L.SfxMusicOn == 0 && !L.notification);
-        Assert.Equal("Japanese", L.GetString(CommonStaticDatas.STR_KEY_LOCALLANGUAGE, "Korean"));
+        Assert.True(L.Current.GetPolicyCheck());
+        Assert.True(L.Current.BgMusicOn == 0 && L.Current.SfxMusicOn == 0 && !L.Current.notification);
+        Assert.Equal("Japanese", L.Current.GetString(CommonStaticDatas.STR_KEY_LOCALLANGUAGE, "Korean"));
     }
 
     [Fact]
@@ -155,10 +154,10 @@ public sealed class PlayerSaveTests : IDisposable
         File.WriteAllText(_w.SaveFilePath, text[..(text.Length / 2)]);
         _w.Restart();
 
-        Assert.Equal(StoreLoadStatus.RestoredFromBackup, L.LoadResult.Status);
+        Assert.Equal(StoreLoadStatus.RestoredFromBackup, L.Current.LoadResult.Status);
         Assert.Equal(new BigInteger(100), f.GetGold());
         Assert.Equal(new BigInteger(5), f.GetStage());
-        Assert.False(L.SaveFileUnreadable);
+        Assert.False(L.Current.SaveFileUnreadable);
         Assert.DoesNotContain(L.STR_KEY_SAVE_UNREADABLE, _w.Toasts);
     }
 
@@ -175,9 +174,9 @@ public sealed class PlayerSaveTests : IDisposable
         StoreLoadResult reported = null;
 
         _w.Toasts.Clear();
-        LocalDataManager.ResetForTests();
+        LocalDataManager.Current.ResetForTests();
         OperationalDataManager.ResetForTests();
-        PlayerHooks.SaveFileUnreadable = r => reported = r;
+        PlayerHooks.Current.SaveFileUnreadable = r => reported = r;
         _w.OpenStore();
         f.SetConnectType(OperationalDataManager.ConnectType.Guest);
         f.Init();
@@ -185,23 +184,23 @@ public sealed class PlayerSaveTests : IDisposable
 
         Assert.Contains(L.STR_KEY_SAVE_UNREADABLE, _w.Toasts);
         Assert.Equal(StoreLoadStatus.Corrupt, reported.Status);
-        Assert.True(L.SaveFileUnreadable);
-        Assert.Equal(StoreSaveStatus.Refused, L.LastSaveResult.Status);
+        Assert.True(L.Current.SaveFileUnreadable);
+        Assert.Equal(StoreSaveStatus.Refused, L.Current.LastSaveResult.Status);
         Assert.False(File.Exists(_w.SaveFilePath)); // nothing new was written over the player's place
         var kept = reported.KeptAsidePaths.Select(File.ReadAllText).ToList();
         Assert.Contains("{ not a save", kept);
 
         // Only the player's explicit choice starts over; the broken file stays kept aside.
-        L.AcceptFreshStart();
+        L.Current.AcceptFreshStart();
         f.SaveDatas(1);
-        Assert.True(L.LastSaveResult.Ok);
+        Assert.True(L.Current.LastSaveResult.Ok);
         Assert.True(reported.KeptAsidePaths.All(File.Exists));
     }
 
     [Fact]
     public void Loading_resets_spent_boosts_and_keeps_running_ones()
     {
-        var store = L.Store;
+        var store = L.Current.Store;
         store.Set(L.KEY_SPEEDUP1, new LocalTimeInfo { _type = LocalTimeInfo.Type.SpeedUp1, _state = LocalTimeInfo.State.Normal, _durationTick = 50 });
         store.Set(L.KEY_SPEEDUP2, new LocalTimeInfo { _type = LocalTimeInfo.Type.SpeedUp2, _state = LocalTimeInfo.State.Running, _durationTick = 0 });
         store.Set(L.KEY_AUTOLEVEL, new LocalTimeInfo { _type = LocalTimeInfo.Type.AutoLevel, _state = LocalTimeInfo.State.Running, _durationTick = _w.Now.AddSeconds(-1).Ticks });
@@ -210,24 +209,24 @@ public sealed class PlayerSaveTests : IDisposable
 
         _w.Facade.Init();
 
-        Assert.Empty(L._timeList); // idle with time left, spent, and ended while closed
+        Assert.Empty(L.Current._timeList); // idle with time left, spent, and ended while closed
         Assert.Null(_w.Facade.GetCurAutoLevelUpTimeInfo());
-        Assert.Equal(4, L._heroList.Count); // an empty hero list is a first run for heroes only
+        Assert.Equal(4, L.Current._heroList.Count); // an empty hero list is a first run for heroes only
         Assert.Equal(new BigInteger(99), _w.Facade.GetGold());
     }
 
     [Fact]
     public void Old_preference_values_move_into_the_save_file_on_first_read()
     {
-        L.Preferences.SetInt(L.KEY_POLICY_CHECK, 1);
-        L.Preferences.SetString(CommonStaticDatas.STR_KEY_LOCALLANGUAGE, "German");
+        L.Current.Preferences.SetInt(L.KEY_POLICY_CHECK, 1);
+        L.Current.Preferences.SetString(CommonStaticDatas.STR_KEY_LOCALLANGUAGE, "German");
 
-        Assert.True(L.GetPolicyCheck());
-        Assert.Equal("German", L.GetString(CommonStaticDatas.STR_KEY_LOCALLANGUAGE, "Korean"));
+        Assert.True(L.Current.GetPolicyCheck());
+        Assert.Equal("German", L.Current.GetString(CommonStaticDatas.STR_KEY_LOCALLANGUAGE, "Korean"));
 
-        Assert.False(L.Preferences.HasKey(L.KEY_POLICY_CHECK));
-        Assert.Equal(1, L.Store.GetInt(L.KEY_POLICY_CHECK));
-        Assert.Equal("German", L.Store.GetString(CommonStaticDatas.STR_KEY_LOCALLANGUAGE));
-        Assert.Equal("", L.Preferences.GetString(CommonStaticDatas.STR_KEY_LOCALLANGUAGE));
+        Assert.False(L.Current.Preferences.HasKey(L.KEY_POLICY_CHECK));
+        Assert.Equal(1, L.Current.Store.GetInt(L.KEY_POLICY_CHECK));
+        Assert.Equal("German", L.Current.Store.GetString(CommonStaticDatas.STR_KEY_LOCALLANGUAGE));
+        Assert.Equal("", L.Current.Preferences.GetString(CommonStaticDatas.STR_KEY_LOCALLANGUAGE));
     }
 }

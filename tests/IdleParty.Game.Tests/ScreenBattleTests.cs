@@ -62,7 +62,6 @@ internal static class Screens
         list.ActiveCells.OrderBy(kv => kv.Key).Select(kv => kv.Value.GetComponent<T>()).Where(c => c is not null).ToList();
 }
 
-[Collection(LocalizeTextCollection.Name)]
 public sealed class ScreenBattleTests : IDisposable
 {
     private readonly BattleWorld _w = new();
@@ -103,12 +102,12 @@ public sealed class ScreenBattleTests : IDisposable
         var unit = Gm.FindHeroCC(1);
         var attackBefore = unit._characterStats.ATK;
 
-        LocalDataManager.SetGold(cost - BigInteger.One);
+        LocalDataManager.Current.SetGold(cost - BigInteger.One);
         Screens.Press(icon, "LevelUpBtn");
         Assert.Equal(1, Player.GetHeroInfo(1)._level);
         Assert.Equal(cost - BigInteger.One, Player.GetGold());
 
-        LocalDataManager.SetGold(cost);
+        LocalDataManager.Current.SetGold(cost);
         Screens.Press(icon, "LevelUpBtn");
         Assert.Equal(2, Player.GetHeroInfo(1)._level);
         Assert.Equal(BigInteger.Zero, Player.GetGold());
@@ -125,10 +124,10 @@ public sealed class ScreenBattleTests : IDisposable
         var setter = page._iconSetter;
         Assert.Equal(5, setter._heroIconList.Count);
         // Slot 3 still holds the secretary from an earlier party; slots 2 and 4 never held anyone.
-        LocalDataManager.GetHeroInfo(2)._isHave = 1;
+        LocalDataManager.Current.GetHeroInfo(2)._isHave = 1;
         setter.UpDataHeroIcon(3, DataManager.Instance.FindData<CharacterData>(DataManager.KEY_CHARACTER, 2));
         Assert.False(setter._heroIconList[3].Object.ActiveSelf);
-        LocalDataManager.SetGold(new BigInteger(1_000_000_000));
+        LocalDataManager.Current.SetGold(new BigInteger(1_000_000_000));
         var before = new[] { 0, 1, 2 }.Select(id => Player.GetHeroInfo(id)._level).ToArray();
 
         var visited = new List<int>();

@@ -2,7 +2,6 @@ using IdleParty.Engine;
 
 namespace IdleParty.Game.Tests;
 
-[Collection(LocalizeTextCollection.Name)]
 public sealed class ScreenProgressTests : IDisposable
 {
     private readonly BattleWorld _w = new();
@@ -23,7 +22,7 @@ public sealed class ScreenProgressTests : IDisposable
     public void Cleared_achievements_come_first_and_are_claimed_one_and_all()
     {
         // The slime and the fighter past level 10: their first level achievements are cleared.
-        Boot(() => { LocalDataManager.LevelUpHero(0, 12); LocalDataManager.LevelUpHero(1, 12); });
+        Boot(() => { LocalDataManager.Current.LevelUpHero(0, 12); LocalDataManager.Current.LevelUpHero(1, 12); });
         Screens.Press(Screens.Battle, "AchievementBtn");
         var popup = Screens.Ui.GetLastPopup() as AchievementPopup;
         Assert.NotNull(popup);
@@ -69,9 +68,11 @@ public sealed class ScreenProgressTests : IDisposable
     {
         Boot(() =>
         {
-            LocalDataManager.AddInven(20001, 2, 1);
-            LocalDataManager.AddInven(20002, 1, 1);
+            LocalDataManager.Current.AddInven(20001, 2, 1);
+            LocalDataManager.Current.AddInven(20002, 1, 1);
         });
+        // The reward popup has no template yet: the bag reports that and carries on.
+        var log = LogSink.On(_w.Run.Host);
         var page = Screens.Battle;
         Screens.Press(page, "ButtonBag");
         var bag = page._inven;
@@ -90,17 +91,21 @@ public sealed class ScreenProgressTests : IDisposable
         Assert.Empty(Player.GetInvenList());
         Assert.Equal(bag.LastReceived.Count, bag.LastReceived.Select(i => i.id).Distinct().Count());
         Assert.True(page.IsMainUI());
+        Assert.All(log.Errors, e => Assert.Contains("ReceiveItemPopup", e));
     }
 
     [Fact]
     public void Opening_the_last_chest_returns_to_the_main_panel()
     {
-        Boot(() => LocalDataManager.AddInven(20001, 1, 1));
+        Boot(() => LocalDataManager.Current.AddInven(20001, 1, 1));
+        // The reward popup has no template yet: the bag reports that and carries on.
+        var log = LogSink.On(_w.Run.Host);
         var page = Screens.Battle;
         Screens.Press(page, "ButtonBag");
         Screens.Cells<InvenCell>(page._inven._scroll)[0].OnClickReceiveItem();
         Assert.Empty(Player.GetInvenList());
         Assert.True(page.IsMainUI());
+        Assert.All(log.Errors, e => Assert.Contains("ReceiveItemPopup", e));
     }
 
     [Fact]
@@ -130,7 +135,7 @@ public sealed class ScreenProgressTests : IDisposable
 
         // Reopened later: the hero chosen last stays chosen and the list is not rebuilt.
         popup.OnBtnBack();
-        LocalDataManager.GetHeroInfo(2)._isHave = 1;
+        LocalDataManager.Current.GetHeroInfo(2)._isHave = 1;
         Screens.Press(Screens.Battle, "StatsBtn");
         Assert.Equal(1, popup._selectHeroId);
         Assert.Equal(3, popup._statsHeroScroller._heroList.Count);

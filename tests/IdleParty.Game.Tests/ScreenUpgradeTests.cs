@@ -2,7 +2,6 @@ using IdleParty.Engine;
 
 namespace IdleParty.Game.Tests;
 
-[Collection(LocalizeTextCollection.Name)]
 public sealed class ScreenUpgradeTests : IDisposable
 {
     private readonly BattleWorld _w = new();
@@ -17,7 +16,7 @@ public sealed class ScreenUpgradeTests : IDisposable
         _w.Seed(() =>
         {
             // Owned but not in the party: the secretary (joins later), and the fighter's weapons.
-            LocalDataManager.GetHeroInfo(2)._isHave = 1;
+            LocalDataManager.Current.GetHeroInfo(2)._isHave = 1;
             seed?.Invoke();
         });
         _w.Boot();
@@ -70,7 +69,7 @@ public sealed class ScreenUpgradeTests : IDisposable
     [Fact]
     public void A_skill_is_learned_with_souls_and_levelled_again_after_a_grade_upgrade()
     {
-        Boot(() => LocalDataManager.AddSoul(new BigInteger(100_000)));
+        Boot(() => LocalDataManager.Current.AddSoul(new BigInteger(100_000)));
         var page = Open("ButtonHero");
         var cells = Screens.Cells<WeaponPageSkillCell>(page._weaponPageSkillScroller);
         var munch = cells.First(c => c._skillInfo._type == SKILL_KIND.ACTIVE && c._skillInfo._id == 25);
@@ -128,7 +127,7 @@ public sealed class ScreenUpgradeTests : IDisposable
     {
         Boot(() =>
         {
-            LocalDataManager.AddWCoin(new BigInteger(100_000));
+            LocalDataManager.Current.AddWCoin(new BigInteger(100_000));
             Player.AddWeapon(11001, 10);
             Player.AddWeapon(11002, 3);
             Player.AddWeapon(11003, 1);
@@ -171,8 +170,8 @@ public sealed class ScreenUpgradeTests : IDisposable
 
         // Equip from the popup: the page's chosen weapon goes on the hero and into its hand.
         var attached = new List<(CharacterController Unit, int Weapon)>();
-        var attach = CombatContext.AttachWeapon;
-        CombatContext.AttachWeapon = (unit, hero, row) => { attached.Add((unit, row.nId)); return attach?.Invoke(unit, hero, row) ?? false; };
+        var attach = CombatContext.Current.AttachWeapon;
+        CombatContext.Current.AttachWeapon = (unit, hero, row) => { attached.Add((unit, row.nId)); return attach?.Invoke(unit, hero, row) ?? false; };
         page.OnClickWeaponCell(11002);
         Screens.Press(popup, "Button_Equip");
         Assert.Equal(11002, Player.GetHeroInfo(1)._equipedWeaponId);
@@ -225,13 +224,13 @@ public sealed class ScreenUpgradeTests : IDisposable
     [Fact]
     public void A_hero_without_a_weapon_shows_no_weapon_and_equips_nothing()
     {
-        Boot(() => LocalDataManager.GetHeroInfo(2)._equipedWeaponId = 0);
+        Boot(() => LocalDataManager.Current.GetHeroInfo(2)._equipedWeaponId = 0);
         var page = Open("ButtonWeapon");
         Assert.True(page._selectWeaponId > 0);
         var fighterWeapon = Player.GetHeroInfo(1)._equipedWeaponId;
         var attached = new List<int>();
-        var attach = CombatContext.AttachWeapon;
-        CombatContext.AttachWeapon = (unit, hero, row) => { attached.Add(row.nId); return attach?.Invoke(unit, hero, row) ?? false; };
+        var attach = CombatContext.Current.AttachWeapon;
+        CombatContext.Current.AttachWeapon = (unit, hero, row) => { attached.Add(row.nId); return attach?.Invoke(unit, hero, row) ?? false; };
 
         page.OnClickSelectHero(2);
         Assert.Equal(0, page._selectWeaponId);

@@ -5,9 +5,11 @@ using IdleParty.Game;
 
 namespace IdleParty.Game.Tests;
 
-[Collection(LocalizeTextCollection.Name)]
 public class TextGalleryTests : IDisposable
 {
+    // The text lookup state belongs to this host; each test gets its own.
+    private readonly EngineHost _host = new();
+
     private static readonly string AssetRoot = Path.Combine(AppContext.BaseDirectory, "assets");
 
     public TextGalleryTests()
@@ -18,11 +20,7 @@ public class TextGalleryTests : IDisposable
         LocalizeText.DeviceLanguageProvider = () => SystemLanguage.English;
     }
 
-    public void Dispose()
-    {
-        LocalizeText.ResetForTests();
-        DataManager.Instance = null;
-    }
+    public void Dispose() => _host.Dispose();
 
     private static EngineHost Gallery(string language)
     {

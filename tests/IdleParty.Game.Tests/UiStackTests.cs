@@ -87,7 +87,6 @@ internal sealed class StackFixture
     }
 }
 
-[Collection("UiStack")]
 public class UiStackTests
 {
     [Fact]

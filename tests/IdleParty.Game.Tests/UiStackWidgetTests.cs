@@ -5,7 +5,6 @@ using IdleParty.Game;
 
 namespace IdleParty.Game.Tests;
 
-[Collection("UiStack")]
 public class UiStackWidgetTests
 {
     [Theory]
@@ -187,7 +186,6 @@ public class UiStackWidgetTests
     }
 }
 
-[Collection("UiStack")]
 public class UiStackTouchTests
 {
     [Fact]

@@ -25,12 +25,15 @@ public abstract class EngineSystem
 /// </summary>
 public sealed class EngineHost : IDisposable
 {
+    // Only the calling thread's host counts: two games may run side by side in one process, each on
+    // its own thread or interleaved on one (each frame makes its host current).
     [ThreadStatic] private static EngineHost? _threadCurrent;
-    private static EngineHost? _lastCreated;
 
-    /// <summary>The host running on this thread (the last one created when none is running here).</summary>
-    public static EngineHost Current => _threadCurrent ?? _lastCreated ?? throw new InvalidOperationException("no engine host");
-    public static bool HasCurrent => (_threadCurrent ?? _lastCreated) is not null;
+    /// <summary>The host of the calling thread: the one created, made current or stepped last on it.</summary>
+    public static EngineHost Current => _threadCurrent ?? throw new InvalidOperationException("no engine host on this thread");
+    public static bool HasCurrent => _threadCurrent is not null;
+
+    private readonly Dictionary<Type, object> _services = new();
 
     private readonly List<SceneObject> _destroyQueue = new();
     private readonly List<EngineSystem> _systems = new();
@@ -65,12 +68,55 @@ public sealed class EngineHost : IDisposable
         Resources = new ResourceStore(this);
         Pool = new ObjectPool(this);
         App = new Application(this);
-        _lastCreated = this;
         _threadCurrent = this;
     }
 
     /// <summary>Makes this host the current one of the calling thread.</summary>
     public void MakeCurrent() => _threadCurrent = this;
+
+    /// <summary>
+    /// Makes this host current until the returned scope is disposed, then restores the thread's previous host
+    /// (for code that works on one host while another runs on the same thread).
+    /// </summary>
+    public CurrentScope Enter()
+    {
+        var previous = _threadCurrent;
+        _threadCurrent = this;
+        return new CurrentScope(previous);
+    }
+
+    public readonly struct CurrentScope : IDisposable
+    {
+        private readonly EngineHost? _previous;
+        internal CurrentScope(EngineHost? previous) => _previous = previous;
+        public void Dispose() => _threadCurrent = _previous;
+    }
+
+    // ---- per-host services: state that belongs to one game rather than to the process ----
+
+    /// <summary>The service of kind T registered on this host, or null.</summary>
+    public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    /// <summary>The service of kind T, created by <paramref name="create"/> and registered on first use.</summary>
+    public T GetOrAddService<T>(Func<T> create) where T : class
+    {
+        if (_services.TryGetValue(typeof(T), out var s)) return (T)s;
+        var made = create() ?? throw new InvalidOperationException($"the factory of {typeof(T).Name} gave nothing");
+        // The factory may itself have registered one (a constructor that registers itself); keep that one.
+        if (_services.TryGetValue(typeof(T), out s)) return (T)s;
+        _services[typeof(T)] = made;
+        return made;
+    }
+
+    /// <summary>Registers (or, with null, removes) the service of kind T.</summary>
+    public void SetService<T>(T? service) where T : class
+    {
+        if (service is null) _services.Remove(typeof(T));
+        else _services[typeof(T)] = service;
+    }
+
+    /// <summary>The calling thread's host's service of kind T; null when there is no host or no such service.</summary>
+    public static T? CurrentService<T>() where T : class => _threadCurrent?.GetService<T>();
 
     public T AddSystem<T>(T system) where T : EngineSystem
     {
@@ -270,7 +316,7 @@ public sealed class EngineHost : IDisposable
         foreach (var s in _systems) s.Shutdown();
         Device?.Dispose();
         Device = null;
-        if (_lastCreated == this) _lastCreated = null;
+        _services.Clear();
         if (_threadCurrent == this) _threadCurrent = null;
     }
 }

@@ -1,20 +1,41 @@
+using IdleParty.Engine;
+
 namespace IdleParty.Game;
 
 /// <summary>
 /// Looks texts up by key in the current language, hands out each language's font and tells labels when the
 /// language changes. A key the table does not know shows as the key followed by "!" so gaps are visible in play.
 /// </summary>
+/// The language, its setting store and the label subscribers belong to one engine host (one game).
 public static class LocalizeText
 {
-    private static Language data;
-    private static ConfigSetting _configSetting;
-    private static ILanguageSettingStore _settings = new MemoryLanguageSettingStore();
+    /// <summary>The localization state of one game: the language asset with the current language, and who listens.</summary>
+    public sealed class State
+    {
+        internal Language data;
+        internal ILanguageSettingStore settings = new MemoryLanguageSettingStore();
+        internal Action<SystemLanguage> changed;
+        public ILocalizedStringTable Table = new DataManagerStringTable();
+        public Func<SystemLanguage> DeviceLanguageProvider = DeviceLanguage.Detect;
+        /// <summary>Settings this game reads in place of the shared asset (tests, tools); null reads the asset.</summary>
+        public ConfigSetting Config;
+    }
+
+    /// <summary>The localization state of the calling thread's engine host.</summary>
+    public static State Current => HostSlot<State>.GetOrAdd(static () => new State());
+
+    // The settings asset is read-only and shared by every game of the process.
+    private static readonly Lazy<ConfigSetting> SharedConfig = new(static () => ConfigSetting.Load(), LazyThreadSafetyMode.ExecutionAndPublication);
 
     /// <summary>Raised with the new current language after it changes; labels repaint on it.</summary>
-    public static event Action<SystemLanguage> changeLocalizeDel;
+    public static event Action<SystemLanguage> changeLocalizeDel
+    {
+        add => Current.changed += value;
+        remove => Current.changed -= value;
+    }
 
     /// <summary>The string rows (the table store by default); while they are not loaded every lookup yields the key with "!".</summary>
-    public static ILocalizedStringTable Table { get; set; } = new DataManagerStringTable();
+    public static ILocalizedStringTable Table { get => Current.Table; set => Current.Table = value; }
 
     /// <summary>
     /// Where the "locallanguage" choice is read and written. Defaults to an in-memory store; the game sets
@@ -22,33 +43,38 @@ public static class LocalizeText
     /// </summary>
     public static ILanguageSettingStore SettingStore
     {
-        get => _settings;
-        set => _settings = value ?? new MemoryLanguageSettingStore();
+        get => Current.settings;
+        set => Current.settings = value ?? new MemoryLanguageSettingStore();
     }
 
     /// <summary>The device language; replaceable for tests.</summary>
-    public static Func<SystemLanguage> DeviceLanguageProvider { get; set; } = DeviceLanguage.Detect;
+    public static Func<SystemLanguage> DeviceLanguageProvider
+    {
+        get => Current.DeviceLanguageProvider;
+        set => Current.DeviceLanguageProvider = value;
+    }
 
     /// <summary>The language asset, loaded on first access with the saved choice (or the device language) applied.</summary>
     public static Language langData
     {
         get
         {
-            if (data == null)
+            var state = Current;
+            if (state.data == null)
             {
                 var loaded = Language.Load();
-                loaded.deviceLanguage = () => DeviceLanguageProvider();
-                var device = DeviceLanguageProvider();
-                var saved = _settings.GetString(CommonStaticDatas.STR_KEY_LOCALLANGUAGE, device.ToString());
+                loaded.deviceLanguage = () => state.DeviceLanguageProvider();
+                var device = state.DeviceLanguageProvider();
+                var saved = state.settings.GetString(CommonStaticDatas.STR_KEY_LOCALLANGUAGE, device.ToString());
                 loaded.systemLanguage = ParseLanguageName(saved, device);
-                data = loaded;
+                state.data = loaded;
             }
-            return data;
+            return state.data;
         }
     }
 
     /// <summary>The settings asset, loaded on first access and kept.</summary>
-    public static ConfigSetting configSetting => _configSetting ??= ConfigSetting.Load();
+    public static ConfigSetting configSetting => EngineHost.CurrentService<State>()?.Config ?? SharedConfig.Value;
 
     /// <summary>The language texts are shown in now.</summary>
     public static SystemLanguage CurrentLanguage => langData._systemLanguage;
@@ -87,12 +113,12 @@ public static class LocalizeText
     public static void SetCinfigLang(SystemLanguage value)
     {
         langData._systemLanguage = value;
-        changeLocalizeDel?.Invoke(langData._systemLanguage);
+        Current.changed?.Invoke(langData._systemLanguage);
     }
 
     /// <summary>Keeps the player's choice for the next start (the settings page calls this after choosing).</summary>
     public static void SaveLanguageChoice(SystemLanguage value)
-        => _settings.SetString(CommonStaticDatas.STR_KEY_LOCALLANGUAGE, value.ToString());
+        => Current.settings.SetString(CommonStaticDatas.STR_KEY_LOCALLANGUAGE, value.ToString());
 
     /// <summary>
     /// A saved language name; a text that names no language (a hand-edited or damaged save) falls back to the
@@ -109,13 +135,5 @@ public static class LocalizeText
     }
 
     /// <summary>Forgets the loaded assets and subscribers, as at a fresh start (tests and tools).</summary>
-    internal static void ResetForTests()
-    {
-        data = null;
-        _configSetting = null;
-        changeLocalizeDel = null;
-        _settings = new MemoryLanguageSettingStore();
-        DeviceLanguageProvider = DeviceLanguage.Detect;
-        Table = new DataManagerStringTable();
-    }
+    internal static void ResetForTests() => HostSlot<State>.Set(new State());
 }

@@ -142,7 +142,7 @@ public static class CommonFunc
     }
 
     /// <summary>Back to the login page.</summary>
-    public static void Quit() => PlayerHooks.PushLoginPage?.Invoke();
+    public static void Quit() => PlayerHooks.Current.PushLoginPage?.Invoke();
 
     // ---- weighted draws ----
 
@@ -150,8 +150,8 @@ public static class CommonFunc
     public static int GetRewardBox(StageData data)
     {
         if (data == null) return 0;
-        if (!(data.boxSetUpRate > PlayerRuntime.RangeInclusive(0, 99))) return 0;
-        int r = PlayerRuntime.RangeInclusive(0, 100);
+        if (!(data.boxSetUpRate > PlayerRuntime.Current.RangeInclusive(0, 99))) return 0;
+        int r = PlayerRuntime.Current.RangeInclusive(0, 100);
         int sum = 0;
         for (int i = 0; i < data.boxRate.Count; i++)
         {
@@ -164,7 +164,7 @@ public static class CommonFunc
     /// <summary>The grade (1 and up) of a chest weapon by the chest's grade weights; 0 when the weights fall short.</summary>
     public static int GetRewardBoxItemGrade(BoxData data)
     {
-        int r = PlayerRuntime.RangeInclusive(0, 100);
+        int r = PlayerRuntime.Current.RangeInclusive(0, 100);
         int sum = 0;
         for (int i = 0; i < data._weaponRate.Count; i++)
         {
@@ -177,7 +177,7 @@ public static class CommonFunc
     /// <summary>The first index whose running weight reaches a draw from 0 to 100; 0 when none does.</summary>
     public static int GetRandomIndex(List<float> rate)
     {
-        int r = PlayerRuntime.RangeInclusive(0, 100);
+        int r = PlayerRuntime.Current.RangeInclusive(0, 100);
         float sum = 0f;
         for (int i = 0; i < rate.Count; i++)
         {

@@ -1,19 +1,31 @@
+using IdleParty.Engine;
 namespace IdleParty.Game;
 
 /// <summary>Stage-row mapping, sound switches, time conversion and the table rows the formulas read.</summary>
 public static class CommonFuncData
 {
-    private static ConfigSetting _config;
-
-    /// <summary>The tuning settings asset; tests and tools may set their own.</summary>
-    public static ConfigSetting configSetting
+    // What a game (tests, tools) set for its own engine host in place of the shared asset and the device zone.
+    private sealed class Overrides
     {
-        get => _config ?? LocalizeText.configSetting;
-        set => _config = value;
+        public ConfigSetting Config;
+        public TimeZoneInfo Zone;
     }
 
-    /// <summary>The device's time zone for calendar decisions (the daily reset); replaceable for tests.</summary>
-    public static TimeZoneInfo LocalTimeZone { get; set; } = TimeZoneInfo.Local;
+    private static Overrides Own => EngineHost.CurrentService<Overrides>();
+
+    /// <summary>The tuning settings asset; tests and tools may set their own (for the current host).</summary>
+    public static ConfigSetting configSetting
+    {
+        get => Own?.Config ?? LocalizeText.configSetting;
+        set => HostSlot<Overrides>.GetOrAdd(static () => new Overrides()).Config = value;
+    }
+
+    /// <summary>The device's time zone for calendar decisions (the daily reset); replaceable for tests (per host).</summary>
+    public static TimeZoneInfo LocalTimeZone
+    {
+        get => Own?.Zone ?? TimeZoneInfo.Local;
+        set => HostSlot<Overrides>.GetOrAdd(static () => new Overrides()).Zone = value;
+    }
 
     /// <summary>The "BaseData" row with key 1 (global tuning).</summary>
     public static BaseData Base => DataManager.Instance.FindData<BaseData>(DataManager.KEY_BASE, 1) ?? FirstBase;
@@ -60,50 +72,49 @@ public static class CommonFuncData
 
     // ---- sound and notification switches (stored in the save file in every mode) ----
 
-    public static void ApplyBgMusic() => PlayerHooks.SetCategoryVolume?.Invoke(CommonStaticDatas.SOUND_CATEGORY_BGM, LocalDataManager.BgMusicOn);
+    public static void ApplyBgMusic() => PlayerHooks.Current.SetCategoryVolume?.Invoke(CommonStaticDatas.SOUND_CATEGORY_BGM, LocalDataManager.Current.BgMusicOn);
 
-    public static void ApplySfxMusic() => PlayerHooks.SetCategoryVolume?.Invoke(CommonStaticDatas.SOUND_CATEGORY_SFX, LocalDataManager.SfxMusicOn);
+    public static void ApplySfxMusic() => PlayerHooks.Current.SetCategoryVolume?.Invoke(CommonStaticDatas.SOUND_CATEGORY_SFX, LocalDataManager.Current.SfxMusicOn);
 
     public static void SetBgMusic(int on)
     {
-        LocalDataManager.BgMusicOn = on;
+        LocalDataManager.Current.BgMusicOn = on;
         ApplyBgMusic();
     }
 
     public static void SetSfxMusic(int on)
     {
-        LocalDataManager.SfxMusicOn = on;
+        LocalDataManager.Current.SfxMusicOn = on;
         ApplySfxMusic();
     }
 
     /// <summary>Flips the music switch; returns whether it was on before.</summary>
     public static bool ToggleBgMusic()
     {
-        bool wasOn = LocalDataManager.BgMusicOn == 1;
-        LocalDataManager.BgMusicOn = wasOn ? 0 : 1;
-        PlayerHooks.SetCategoryVolume?.Invoke(CommonStaticDatas.SOUND_CATEGORY_BGM, wasOn ? 0f : 1f);
+        bool wasOn = LocalDataManager.Current.BgMusicOn == 1;
+        LocalDataManager.Current.BgMusicOn = wasOn ? 0 : 1;
+        PlayerHooks.Current.SetCategoryVolume?.Invoke(CommonStaticDatas.SOUND_CATEGORY_BGM, wasOn ? 0f : 1f);
         return wasOn;
     }
 
     /// <summary>Flips the effect switch; returns whether it was on before.</summary>
     public static bool ToggleSfxMusic()
     {
-        bool wasOn = LocalDataManager.SfxMusicOn == 1;
-        LocalDataManager.SfxMusicOn = wasOn ? 0 : 1;
-        PlayerHooks.SetCategoryVolume?.Invoke(CommonStaticDatas.SOUND_CATEGORY_SFX, wasOn ? 0f : 1f);
+        bool wasOn = LocalDataManager.Current.SfxMusicOn == 1;
+        LocalDataManager.Current.SfxMusicOn = wasOn ? 0 : 1;
+        PlayerHooks.Current.SetCategoryVolume?.Invoke(CommonStaticDatas.SOUND_CATEGORY_SFX, wasOn ? 0f : 1f);
         return wasOn;
     }
 
     /// <summary>Flips the notification switch; returns the new value.</summary>
     public static bool ToggleNotification()
     {
-        LocalDataManager.notification = !LocalDataManager.notification;
-        return LocalDataManager.notification;
+        LocalDataManager.Current.notification = !LocalDataManager.Current.notification;
+        return LocalDataManager.Current.notification;
     }
 
     internal static void ResetForTests()
     {
-        _config = null;
-        LocalTimeZone = TimeZoneInfo.Local;
+        if (EngineHost.HasCurrent) EngineHost.Current.SetService<Overrides>(null);
     }
 }

@@ -407,19 +407,15 @@ public static partial class CommonFuncUnit
     }
 
     // The bonus tables ask for every stat and target of every weapon; the rows are grouped once per table store.
-    private static DataManager _weaponPassiveSource;
-    private static Dictionary<int, List<WeaponPassiveData>> _weaponPassiveRows;
+    // Several games may read one shared table store at once, so the grouping is kept beside each store.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<DataManager, Dictionary<int, List<WeaponPassiveData>>> WeaponPassiveByStore = new();
 
     private static List<WeaponPassiveData> WeaponPassiveRows(int weaponId)
     {
         var tables = Tables;
-        if (!ReferenceEquals(_weaponPassiveSource, tables) || _weaponPassiveRows == null)
-        {
-            _weaponPassiveRows = tables.GetList<WeaponPassiveData>(DataManager.KEY_WEAPON_PASSIVE)
-                .GroupBy(r => r.armIdx).ToDictionary(g => g.Key, g => g.ToList());
-            _weaponPassiveSource = tables;
-        }
-        return _weaponPassiveRows.TryGetValue(weaponId, out var rows) ? rows : new List<WeaponPassiveData>();
+        var grouped = WeaponPassiveByStore.GetValue(tables, static t => t.GetList<WeaponPassiveData>(DataManager.KEY_WEAPON_PASSIVE)
+            .GroupBy(r => r.armIdx).ToDictionary(g => g.Key, g => g.ToList()));
+        return grouped.TryGetValue(weaponId, out var rows) ? rows : new List<WeaponPassiveData>();
     }
 
     /// <summary>The bonus of an owned hero's learned passives of a stat and target.</summary>

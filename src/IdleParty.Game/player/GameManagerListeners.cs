@@ -7,34 +7,43 @@ public delegate void ReturnFloatDel(float value);
 public delegate void DelParamInvenItem(LocalInvenItemInfo info);
 
 /// <summary>
-/// The stage loop's change-notification lists. Screens add their listeners once when they are created and
-/// never remove them; the player-data facade and the stage loop invoke them. An empty list is not invoked.
+/// The stage loop's change-notification lists of one engine host. Screens add their listeners once when
+/// they are created and never remove them; the player-data facade and the stage loop invoke them.
+/// </summary>
+public sealed class PlayerListeners
+{
+    /// <summary>The listener lists of the calling thread's engine host.</summary>
+    public static PlayerListeners Current => HostSlot<PlayerListeners>.GetOrAdd(static () => new PlayerListeners());
+
+    public ReturnIntDel _updateGoldDel;
+    public ReturnIntDel _updateSoulDel;
+    public ReturnIntDel _updateWCoinDel;
+    public ReturnIntDel _updateGemDel;
+    public ReturnVoidDel _updateInvenDel;
+    public ReturnVoidDel _updateTutorialDel;
+    public ReturnVoidDel _updateAchievementCount;
+    public ReturnStatsDel _updateSkillDel;
+    public DelParamInvenItem _updateDelParamInvenItem;
+    public Action _goldResetDel;
+}
+
+/// <summary>
+/// The stage loop's change-notification lists (kept under their old names; they live in the current
+/// host's <see cref="PlayerListeners"/>). An empty list is not invoked.
 /// </summary>
 public partial class GameManager
 {
-    public static ReturnIntDel _updateGoldDel;
-    public static ReturnIntDel _updateSoulDel;
-    public static ReturnIntDel _updateWCoinDel;
-    public static ReturnIntDel _updateGemDel;
-    public static ReturnVoidDel _updateInvenDel;
-    public static ReturnVoidDel _updateTutorialDel;
-    public static ReturnVoidDel _updateAchievementCount;
-    public static ReturnStatsDel _updateSkillDel;
-    public static DelParamInvenItem _updateDelParamInvenItem;
-    public static Action _goldResetDel;
+    public static ReturnIntDel _updateGoldDel { get => PlayerListeners.Current._updateGoldDel; set => PlayerListeners.Current._updateGoldDel = value; }
+    public static ReturnIntDel _updateSoulDel { get => PlayerListeners.Current._updateSoulDel; set => PlayerListeners.Current._updateSoulDel = value; }
+    public static ReturnIntDel _updateWCoinDel { get => PlayerListeners.Current._updateWCoinDel; set => PlayerListeners.Current._updateWCoinDel = value; }
+    public static ReturnIntDel _updateGemDel { get => PlayerListeners.Current._updateGemDel; set => PlayerListeners.Current._updateGemDel = value; }
+    public static ReturnVoidDel _updateInvenDel { get => PlayerListeners.Current._updateInvenDel; set => PlayerListeners.Current._updateInvenDel = value; }
+    public static ReturnVoidDel _updateTutorialDel { get => PlayerListeners.Current._updateTutorialDel; set => PlayerListeners.Current._updateTutorialDel = value; }
+    public static ReturnVoidDel _updateAchievementCount { get => PlayerListeners.Current._updateAchievementCount; set => PlayerListeners.Current._updateAchievementCount = value; }
+    public static ReturnStatsDel _updateSkillDel { get => PlayerListeners.Current._updateSkillDel; set => PlayerListeners.Current._updateSkillDel = value; }
+    public static DelParamInvenItem _updateDelParamInvenItem { get => PlayerListeners.Current._updateDelParamInvenItem; set => PlayerListeners.Current._updateDelParamInvenItem = value; }
+    public static Action _goldResetDel { get => PlayerListeners.Current._goldResetDel; set => PlayerListeners.Current._goldResetDel = value; }
 
-    /// <summary>Drops every listener (tests and a full restart of the game).</summary>
-    internal static void ClearPlayerListeners()
-    {
-        _updateGoldDel = null;
-        _updateSoulDel = null;
-        _updateWCoinDel = null;
-        _updateGemDel = null;
-        _updateInvenDel = null;
-        _updateTutorialDel = null;
-        _updateAchievementCount = null;
-        _updateSkillDel = null;
-        _updateDelParamInvenItem = null;
-        _goldResetDel = null;
-    }
+    /// <summary>Drops every listener of the current host (tests and a full restart of the game).</summary>
+    internal static void ClearPlayerListeners() => HostSlot<PlayerListeners>.Set(new PlayerListeners());
 }

@@ -1,10 +1,10 @@
 namespace IdleParty.Game;
 
 // Timed boosts, exit time and dungeon entries of a guest.
-public static partial class LocalDataManager
+public partial class LocalDataManager
 {
     /// <summary>Seconds a speed-up purchase of the type adds (null for an unknown type).</summary>
-    public static int? SpeedUpSeconds(SpeedUpTimeType type)
+    public int? SpeedUpSeconds(SpeedUpTimeType type)
     {
         var b = Base;
         float? seconds = type switch
@@ -21,7 +21,7 @@ public static partial class LocalDataManager
     }
 
     /// <summary>Seconds an automatic level-up purchase of the type adds (null for none or an unknown type).</summary>
-    public static double? AutoLevelSeconds(AutoLevelUpType type)
+    public double? AutoLevelSeconds(AutoLevelUpType type)
     {
         var b = Base;
         return type switch
@@ -34,7 +34,7 @@ public static partial class LocalDataManager
         };
     }
 
-    public static bool DoSpeedUp1Time(SpeedUpTimeType type)
+    public bool DoSpeedUp1Time(SpeedUpTimeType type)
     {
         var seconds = SpeedUpSeconds(type);
         if (seconds == null) return false;
@@ -42,7 +42,7 @@ public static partial class LocalDataManager
         return true;
     }
 
-    public static bool DoSpeedUp2Time(SpeedUpTimeType type)
+    public bool DoSpeedUp2Time(SpeedUpTimeType type)
     {
         var seconds = SpeedUpSeconds(type);
         if (seconds == null) return false;
@@ -50,17 +50,17 @@ public static partial class LocalDataManager
         return true;
     }
 
-    public static void DoSpeedUp1(int seconds) =>
+    public void DoSpeedUp1(int seconds) =>
         DoSpeedUp(KEY_SPEEDUP1, LocalTimeInfo.Type.SpeedUp1, seconds, Base._maxSpeedStep2Time);
 
-    public static void DoSpeedUp2(int seconds) =>
+    public void DoSpeedUp2(int seconds) =>
         DoSpeedUp(KEY_SPEEDUP2, LocalTimeInfo.Type.SpeedUp2, seconds, Base._maxSpeedStep3Time);
 
     /// <summary>
     /// Adds time to a running tier within its cap, or starts the tier with the full amount (the first
     /// purchase is not capped); the tier becomes the one in effect and its key is written.
     /// </summary>
-    private static void DoSpeedUp(string key, LocalTimeInfo.Type type, int seconds, int cap)
+    private void DoSpeedUp(string key, LocalTimeInfo.Type type, int seconds, int cap)
     {
         if (_timeList.TryGetValue(key, out var record))
         {
@@ -76,7 +76,7 @@ public static partial class LocalDataManager
         if (type == LocalTimeInfo.Type.SpeedUp1) SaveSpeedUp1(); else SaveSpeedUp2();
     }
 
-    public static bool DoAutoLevel(AutoLevelUpType type)
+    public bool DoAutoLevel(AutoLevelUpType type)
     {
         var seconds = AutoLevelSeconds(type);
         if (seconds == null) return false;
@@ -84,7 +84,7 @@ public static partial class LocalDataManager
     }
 
     /// <summary>Moves the end of the automatic level-up later, or starts it from now. No cap here: screens check first.</summary>
-    public static bool DoAutoLevel_2(double seconds)
+    public bool DoAutoLevel_2(double seconds)
     {
         long add = TimeSpan.FromSeconds(seconds).Ticks;
         if (_timeList.TryGetValue(KEY_AUTOLEVEL, out var record))
@@ -100,20 +100,20 @@ public static partial class LocalDataManager
         return true;
     }
 
-    public static void StopSpeedUp1()
+    public void StopSpeedUp1()
     {
         if (StopRecord(KEY_SPEEDUP1)) SaveSpeedUp1();
     }
 
-    public static void StopSpeedUp2()
+    public void StopSpeedUp2()
     {
         if (StopRecord(KEY_SPEEDUP2)) SaveSpeedUp2();
     }
 
     /// <summary>Ends automatic level-up; its key is written at the next full save.</summary>
-    public static void StopAutoLevelUp() => StopRecord(KEY_AUTOLEVEL);
+    public void StopAutoLevelUp() => StopRecord(KEY_AUTOLEVEL);
 
-    private static bool StopRecord(string key)
+    private bool StopRecord(string key)
     {
         if (!_timeList.TryGetValue(key, out var record)) return false;
         record._state = LocalTimeInfo.State.Normal;
@@ -122,15 +122,15 @@ public static partial class LocalDataManager
         return true;
     }
 
-    public static bool IsSpeedStep2MaxTime() => (int)FindRemainTime(LocalTimeInfo.Type.SpeedUp1) >= Base._maxSpeedStep2Time;
+    public bool IsSpeedStep2MaxTime() => (int)FindRemainTime(LocalTimeInfo.Type.SpeedUp1) >= Base._maxSpeedStep2Time;
 
-    public static bool IsSpeedStep3MaxTime() => (int)FindRemainTime(LocalTimeInfo.Type.SpeedUp2) >= Base._maxSpeedStep3Time;
+    public bool IsSpeedStep3MaxTime() => (int)FindRemainTime(LocalTimeInfo.Type.SpeedUp2) >= Base._maxSpeedStep3Time;
 
-    public static bool IsAutoLeveupMaxTime() =>
+    public bool IsAutoLeveupMaxTime() =>
         new TimeSpan(FindRemainTime(LocalTimeInfo.Type.AutoLevel) - Now.Ticks).TotalSeconds >= Base._maxAutoLevelTime;
 
     /// <summary>Speed tiers: remaining seconds (0 when none). Auto level-up: the end moment in ticks (now when none).</summary>
-    public static long FindRemainTime(LocalTimeInfo.Type type) => type switch
+    public long FindRemainTime(LocalTimeInfo.Type type) => type switch
     {
         LocalTimeInfo.Type.SpeedUp1 => _timeList.TryGetValue(KEY_SPEEDUP1, out var a) ? a._durationTick : 0,
         LocalTimeInfo.Type.SpeedUp2 => _timeList.TryGetValue(KEY_SPEEDUP2, out var b) ? b._durationTick : 0,
@@ -138,7 +138,7 @@ public static partial class LocalDataManager
         _ => 0,
     };
 
-    public static string FindRemainTimeStr(LocalTimeInfo.Type type)
+    public string FindRemainTimeStr(LocalTimeInfo.Type type)
     {
         long remain = FindRemainTime(type);
         var span = type == LocalTimeInfo.Type.AutoLevel ? new TimeSpan(remain - Now.Ticks) : TimeSpan.FromSeconds(remain);
@@ -146,7 +146,7 @@ public static partial class LocalDataManager
     }
 
     /// <summary>Tier 2 when it runs, else tier 1 when it runs, else no tier.</summary>
-    public static void GetCurSpeedInit()
+    public void GetCurSpeedInit()
     {
         if (_timeList.TryGetValue(KEY_SPEEDUP2, out var t2)) SetCurSpeed(t2);
         else if (_timeList.TryGetValue(KEY_SPEEDUP1, out var t1)) SetCurSpeed(t1);
@@ -157,20 +157,20 @@ public static partial class LocalDataManager
         }
     }
 
-    private static void SetCurSpeed(LocalTimeInfo record)
+    private void SetCurSpeed(LocalTimeInfo record)
     {
         _speedTimeInfo = record;
         curTimeType = record._type;
     }
 
-    public static LocalTimeInfo GetCurSpeedUpdata() => _speedTimeInfo;
+    public LocalTimeInfo GetCurSpeedUpdata() => _speedTimeInfo;
 
-    public static LocalTimeInfo GetCurAutoLevelUpTimeInfo() => _timeList.TryGetValue(KEY_AUTOLEVEL, out var t) ? t : null;
+    public LocalTimeInfo GetCurAutoLevelUpTimeInfo() => _timeList.TryGetValue(KEY_AUTOLEVEL, out var t) ? t : null;
 
-    public static LocalTimeInfo.Type GetCurTimeType() => curTimeType;
+    public LocalTimeInfo.Type GetCurTimeType() => curTimeType;
 
     /// <summary>The player's speed toggle: None, tier 1, tier 2, skipping tiers that do not run.</summary>
-    public static LocalTimeInfo.Type ChangeSpeed()
+    public LocalTimeInfo.Type ChangeSpeed()
     {
         bool t1 = _timeList.TryGetValue(KEY_SPEEDUP1, out var r1);
         bool t2 = _timeList.TryGetValue(KEY_SPEEDUP2, out var r2);
@@ -184,32 +184,32 @@ public static partial class LocalDataManager
         {
             _speedTimeInfo = null;
             curTimeType = LocalTimeInfo.Type.None;
-            PlayerHooks.GameSpeedChanged?.Invoke(1f);
+            PlayerHooks.Current.GameSpeedChanged?.Invoke(1f);
             return LocalTimeInfo.Type.None;
         }
         SetCurSpeed(next);
-        PlayerHooks.GameSpeedChanged?.Invoke(next._type == LocalTimeInfo.Type.SpeedUp2 ? Base._speedUp2Value : Base._speedUp1Value);
+        PlayerHooks.Current.GameSpeedChanged?.Invoke(next._type == LocalTimeInfo.Type.SpeedUp2 ? Base._speedUp2Value : Base._speedUp1Value);
         return curTimeType;
     }
 
     // ---- exit time and offline reward ----
 
-    public static long GetUserExitTimeTick() => _appFinishTime;
+    public long GetUserExitTimeTick() => _appFinishTime;
 
-    public static TimeSpan GetReConnectTime() => new(Now.Ticks - _appFinishTime);
+    public TimeSpan GetReConnectTime() => new(Now.Ticks - _appFinishTime);
 
-    public static bool CanOfflineReward() => _lastStage > 0 && GetReConnectTime().TotalSeconds > 60;
+    public bool CanOfflineReward() => _lastStage > 0 && GetReConnectTime().TotalSeconds > 60;
 
     // ---- weapon-coin dungeon entries ----
 
-    public static int GetWCoinDungeonEntranceCount() => _wCoinDungeonEntranceCount;
+    public int GetWCoinDungeonEntranceCount() => _wCoinDungeonEntranceCount;
 
-    public static bool UseWCoinDungeonEntranceCount()
+    public bool UseWCoinDungeonEntranceCount()
     {
         if (_wCoinDungeonEntranceCount <= 0) return false;
         _wCoinDungeonEntranceCount--;
         return true;
     }
 
-    public static void ResetWCoinDungeonEntranceCount() => _wCoinDungeonEntranceCount = DefaultDungeonEntrances;
+    public void ResetWCoinDungeonEntranceCount() => _wCoinDungeonEntranceCount = DefaultDungeonEntrances;
 }

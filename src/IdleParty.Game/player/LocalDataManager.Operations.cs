@@ -3,57 +3,57 @@ namespace IdleParty.Game;
 // Guest side of the player-data operations. Change notifications are raised by the facade, which calls
 // these; operations that change another currency on the way (item grants, skill payments) go back through
 // the facade so their listeners hear it as well.
-public static partial class LocalDataManager
+public partial class LocalDataManager
 {
-    private static OperationalDataManager Facade => OperationalDataManager.Instance;
+    private OperationalDataManager Facade => OperationalDataManager.Instance;
 
-    private static BaseData Base => CommonFuncData.Base;
+    private BaseData Base => CommonFuncData.Base;
 
     // ---- settings ----
 
-    public static int GetTutorialSequence() => m_Tutorial_Sequence;
+    public int GetTutorialSequence() => m_Tutorial_Sequence;
 
-    public static void UpdateTutorialSequence(int value) => m_Tutorial_Sequence = value;
+    public void UpdateTutorialSequence(int value) => m_Tutorial_Sequence = value;
 
     // ---- currencies ----
 
-    public static BigInteger GetGold() => _gold;
-    public static BigInteger GetGem() => _gem;
-    public static BigInteger GetSoul() => _soul;
-    public static BigInteger GetWCoin() => _wCoin;
+    public BigInteger GetGold() => _gold;
+    public BigInteger GetGem() => _gem;
+    public BigInteger GetSoul() => _soul;
+    public BigInteger GetWCoin() => _wCoin;
 
-    public static void AddGold(BigInteger g) => _gold = _gold + g;
+    public void AddGold(BigInteger g) => _gold = _gold + g;
 
     /// <summary>Subtracts without a check; callers check first.</summary>
-    public static void UseGold(BigInteger g) => _gold = _gold - g;
+    public void UseGold(BigInteger g) => _gold = _gold - g;
 
-    public static void SetGold(BigInteger g) => _gold = new BigInteger(g);
+    public void SetGold(BigInteger g) => _gold = new BigInteger(g);
 
-    public static void AddGem(BigInteger g) => _gem = _gem + g;
+    public void AddGem(BigInteger g) => _gem = _gem + g;
 
-    public static bool UseGem(int cost)
+    public bool UseGem(int cost)
     {
         if (_gem < cost)
         {
-            PlayerToasts.Show(CommonStaticDatas.STR_KEY_LACK_GEM);
+            PlayerToasts.Current.Show(CommonStaticDatas.STR_KEY_LACK_GEM);
             return false;
         }
         _gem = _gem - cost;
         return true;
     }
 
-    public static void AddSoul(BigInteger s) => _soul = _soul + s;
+    public void AddSoul(BigInteger s) => _soul = _soul + s;
 
-    public static bool UseSoul(BigInteger cost)
+    public bool UseSoul(BigInteger cost)
     {
         if (_soul < cost) return false;
         _soul = _soul - cost;
         return true;
     }
 
-    public static void AddWCoin(BigInteger c) => _wCoin = _wCoin + c;
+    public void AddWCoin(BigInteger c) => _wCoin = _wCoin + c;
 
-    public static bool UseWCoin(int count)
+    public bool UseWCoin(int count)
     {
         if (_wCoin < count) return false;
         _wCoin = _wCoin - count;
@@ -61,16 +61,16 @@ public static partial class LocalDataManager
     }
 
     /// <summary>Whether a balance covers a cost (5 gold, 4 gems; other codes always pass). Changes nothing.</summary>
-    public static bool CheckPayCost(int payment, int cost)
+    public bool CheckPayCost(int payment, int cost)
     {
         if (payment == (int)ProductKind.Gold && _gold < cost)
         {
-            PlayerToasts.Show(CommonStaticDatas.STR_KEY_LACK_GOLD);
+            PlayerToasts.Current.Show(CommonStaticDatas.STR_KEY_LACK_GOLD);
             return false;
         }
         if (payment == (int)ProductKind.Gem && _gem < cost)
         {
-            PlayerToasts.Show(CommonStaticDatas.STR_KEY_LACK_DIA);
+            PlayerToasts.Current.Show(CommonStaticDatas.STR_KEY_LACK_DIA);
             return false;
         }
         return true;
@@ -78,17 +78,17 @@ public static partial class LocalDataManager
 
     // ---- heroes ----
 
-    public static LocalHeroInfo GetHeroInfo(int heroId)
+    public LocalHeroInfo GetHeroInfo(int heroId)
     {
         foreach (var h in _heroList)
             if (h._id == heroId) return h;
         return null;
     }
 
-    public static bool HaveHero(int id) => GetHeroInfo(id)?._isHave == 1;
+    public bool HaveHero(int id) => GetHeroInfo(id)?._isHave == 1;
 
     /// <summary>The record of every character row in table order (the list is reused between calls).</summary>
-    public static List<LocalHeroInfo> LoadHeroInfoList()
+    public List<LocalHeroInfo> LoadHeroInfoList()
     {
         returnList.Clear();
         foreach (var row in DataManager.Instance.GetList<CharacterData>(DataManager.KEY_CHARACTER))
@@ -99,7 +99,7 @@ public static partial class LocalDataManager
         return returnList;
     }
 
-    public static void LevelUpHero(int nId, int v)
+    public void LevelUpHero(int nId, int v)
     {
         var info = GetHeroInfo(nId);
         if (info == null) return;
@@ -107,14 +107,14 @@ public static partial class LocalDataManager
         RaiseBest(_bestLevel, nId, info._level);
     }
 
-    public static void LevelUpHeroAll(int v)
+    public void LevelUpHeroAll(int v)
     {
         foreach (var h in _heroList.ToArray())
             if (h._isHave == 1) Facade.LevelUpHero(h._id, v);
     }
 
     /// <summary>One grade up; the caller pays the souls.</summary>
-    public static void UpgradeHero(int heroId)
+    public void UpgradeHero(int heroId)
     {
         var info = GetHeroInfo(heroId);
         if (info == null) return;
@@ -122,13 +122,13 @@ public static partial class LocalDataManager
         RaiseBest(_bestGrade, heroId, info._grade);
     }
 
-    private static void RaiseBest(Dictionary<int, int> map, int heroId, int value)
+    private void RaiseBest(Dictionary<int, int> map, int heroId, int value)
     {
         if (!map.TryGetValue(heroId, out var best) || value > best) map[heroId] = value;
     }
 
     /// <summary>Grants a hero (tutorial, hero packs, chests, developer popup).</summary>
-    public static void AddHeroInfoUpdatePassive(int id, int lv, bool setHave)
+    public void AddHeroInfoUpdatePassive(int id, int lv, bool setHave)
     {
         var record = new LocalHeroInfo { _id = id, _level = lv, _grade = 1, _isHave = 0, _equipedWeaponId = FirstWeaponIdOf(id) };
         if (id != 0 && setHave)
@@ -153,7 +153,7 @@ public static partial class LocalDataManager
     }
 
     /// <summary>Rebirth: every hero back to level 1, keeping grade, ownership and equipped weapon.</summary>
-    public static void SaveReBirthHeros()
+    public void SaveReBirthHeros()
     {
         foreach (var row in DataManager.Instance.GetList<CharacterData>(DataManager.KEY_CHARACTER))
         {
@@ -166,67 +166,67 @@ public static partial class LocalDataManager
         }
     }
 
-    public static bool HaveUpgradeHero() => _heroList.Any(h => h.CanUpgrade());
+    public bool HaveUpgradeHero() => _heroList.Any(h => h.CanUpgrade());
 
-    public static BigInteger GetHeroBestLevel(int id) => _bestLevel.TryGetValue(id, out var v) ? v : 0;
+    public BigInteger GetHeroBestLevel(int id) => _bestLevel.TryGetValue(id, out var v) ? v : 0;
 
-    public static BigInteger GetHeroBestGrade(int id) => _bestGrade.TryGetValue(id, out var v) ? v : 0;
+    public BigInteger GetHeroBestGrade(int id) => _bestGrade.TryGetValue(id, out var v) ? v : 0;
 
-    public static BigInteger GetUserLevel() => new BigInteger(_lastStage / Base._userLevelForStage) + 1;
+    public BigInteger GetUserLevel() => new BigInteger(_lastStage / Base._userLevelForStage) + 1;
 
     // ---- deck ----
 
-    public static List<int> GetDeck() => _deckInfos;
+    public List<int> GetDeck() => _deckInfos;
 
-    public static bool IsIncludedDeck(int id) => _deckInfos.Contains(id);
+    public bool IsIncludedDeck(int id) => _deckInfos.Contains(id);
 
-    public static bool IsPullDeck() => _deckInfos.Count >= Base._deckPullCount;
+    public bool IsPullDeck() => _deckInfos.Count >= Base._deckPullCount;
 
     /// <summary>Toggles a hero in or out of the deck, with the refusal toasts.</summary>
-    public static void SetDeck(int id)
+    public void SetDeck(int id)
     {
         if (IsIncludedDeck(id))
         {
             if (!RemoveDeck(id))
             {
-                PlayerToasts.Show(CommonStaticDatas.STR_KEY_NEEDONEHERO);
+                PlayerToasts.Current.Show(CommonStaticDatas.STR_KEY_NEEDONEHERO);
                 return;
             }
         }
         else if (!AddDeck(id))
         {
-            PlayerToasts.Show(CommonStaticDatas.STR_KEY_PARTYISPULL);
+            PlayerToasts.Current.Show(CommonStaticDatas.STR_KEY_PARTYISPULL);
             return;
         }
-        PlayerHooks.DeckChanged?.Invoke();
+        PlayerHooks.Current.DeckChanged?.Invoke();
     }
 
-    public static bool AddDeck(int id)
+    public bool AddDeck(int id)
     {
         if (IsPullDeck()) return false;
         _deckInfos.Add(id);
-        PlayerHooks.HeroJoinedDeck?.Invoke(id);
+        PlayerHooks.Current.HeroJoinedDeck?.Invoke(id);
         return true;
     }
 
-    public static bool RemoveDeck(int id)
+    public bool RemoveDeck(int id)
     {
         if (_deckInfos.Count < 3) return false;
         _deckInfos.Remove(id);
-        PlayerHooks.HeroLeftDeck?.Invoke(id);
+        PlayerHooks.Current.HeroLeftDeck?.Invoke(id);
         return true;
     }
 
     // ---- weapons ----
 
-    public static Dictionary<int, WeaponInfo> GetWeaponList() => _weapons;
+    public Dictionary<int, WeaponInfo> GetWeaponList() => _weapons;
 
-    public static WeaponInfo GetWeaponInfo(int key) => _weapons.TryGetValue(key, out var w) ? w : null;
+    public WeaponInfo GetWeaponInfo(int key) => _weapons.TryGetValue(key, out var w) ? w : null;
 
-    public static WeaponInfo LoadWeapon(int weaponId) => _weapons.TryGetValue(weaponId, out var w) ? w : null;
+    public WeaponInfo LoadWeapon(int weaponId) => _weapons.TryGetValue(weaponId, out var w) ? w : null;
 
     /// <summary>The hero the weapon is made for equips it.</summary>
-    public static void EquipWeapon(int waeponId)
+    public void EquipWeapon(int waeponId)
     {
         var row = DataManager.Instance.FindData<WeaponData>(DataManager.KEY_WEAPON, waeponId);
         if (row == null) return;
@@ -235,7 +235,7 @@ public static partial class LocalDataManager
     }
 
     /// <summary>Spends the copies the current level needs and raises the level; the caller pays the coins.</summary>
-    public static void UpgradeWeapon(int id)
+    public void UpgradeWeapon(int id)
     {
         var w = LoadWeapon(id);
         if (w == null) return;
@@ -243,37 +243,37 @@ public static partial class LocalDataManager
         w._lv += 1;
     }
 
-    public static bool HaveUpgradeWeapon() => _weapons.Values.Any(w => w.IsHave() && w.CanUpgrade());
+    public bool HaveUpgradeWeapon() => _weapons.Values.Any(w => w.IsHave() && w.CanUpgrade());
 
     // ---- skills and shop passives ----
 
-    public static List<SkillInfo> GetActiveList(int heroid) => _activeList.Where(s => s._charIdx == heroid).ToList();
+    public List<SkillInfo> GetActiveList(int heroid) => _activeList.Where(s => s._charIdx == heroid).ToList();
 
-    public static List<SkillInfo> GetPassiveList(int heroid) => _passiveList.Where(s => s._charIdx == heroid).ToList();
+    public List<SkillInfo> GetPassiveList(int heroid) => _passiveList.Where(s => s._charIdx == heroid).ToList();
 
-    public static List<SkillInfo> GetPassiveList() => _passiveList;
+    public List<SkillInfo> GetPassiveList() => _passiveList;
 
-    public static List<SkillInfo> HaveActiveSkills(int nId) =>
+    public List<SkillInfo> HaveActiveSkills(int nId) =>
         _activeList.Where(s => s._charIdx == nId && s._isHave).Select(s => s.Clone()).ToList();
 
-    public static SkillInfo LoadActive(int id) => _activeList.FirstOrDefault(s => s._id == id) ?? new SkillInfo();
+    public SkillInfo LoadActive(int id) => _activeList.FirstOrDefault(s => s._id == id) ?? new SkillInfo();
 
-    public static SkillInfo LoadPassive(int id) => _passiveList.FirstOrDefault(s => s._id == id) ?? new SkillInfo();
+    public SkillInfo LoadPassive(int id) => _passiveList.FirstOrDefault(s => s._id == id) ?? new SkillInfo();
 
-    public static SkillInfo LoadShopPassive(int id) => _shopPassiveList.FirstOrDefault(s => s._id == id) ?? new SkillInfo();
+    public SkillInfo LoadShopPassive(int id) => _shopPassiveList.FirstOrDefault(s => s._id == id) ?? new SkillInfo();
 
-    public static SkillInfo GetSkillInfo(SKILL_KIND kind, int id) => kind switch
+    public SkillInfo GetSkillInfo(SKILL_KIND kind, int id) => kind switch
     {
         SKILL_KIND.ACTIVE => _activeList.FirstOrDefault(s => s._id == id) ?? new SkillInfo(),
         SKILL_KIND.PASSIVE => _passiveList.FirstOrDefault(s => s._id == id) ?? new SkillInfo(),
         _ => new SkillInfo { _id = -1 },
     };
 
-    public static void UpgradeActive(int id) => UpgradeSkill(_activeList, id, isActive: true);
+    public void UpgradeActive(int id) => UpgradeSkill(_activeList, id, isActive: true);
 
-    public static void UpgradePassive(int id) => UpgradeSkill(_passiveList, id, isActive: false);
+    public void UpgradePassive(int id) => UpgradeSkill(_passiveList, id, isActive: false);
 
-    private static void UpgradeSkill(List<SkillInfo> list, int id, bool isActive)
+    private void UpgradeSkill(List<SkillInfo> list, int id, bool isActive)
     {
         var record = list.FirstOrDefault(s => s._id == id);
         if (record == null) return;
@@ -285,7 +285,7 @@ public static partial class LocalDataManager
         if (cost >= 0) Facade.UseSoul(cost);
     }
 
-    public static void UpgradeShopPassive(int id, bool setMaxLevel)
+    public void UpgradeShopPassive(int id, bool setMaxLevel)
     {
         var record = _shopPassiveList.FirstOrDefault(s => s._id == id);
         if (record == null) return;
@@ -294,7 +294,7 @@ public static partial class LocalDataManager
         SaveShopPassive();
     }
 
-    public static void ResetShopPassive(int id)
+    public void ResetShopPassive(int id)
     {
         var record = _shopPassiveList.FirstOrDefault(s => s._id == id);
         if (record == null) return;
@@ -302,7 +302,7 @@ public static partial class LocalDataManager
         SaveShopPassive();
     }
 
-    public static bool IsShopPassiveMaxLevel(int nId)
+    public bool IsShopPassiveMaxLevel(int nId)
     {
         int max = DataManager.Instance.FindData<ShopData>(DataManager.KEY_SHOP, nId)?._maxLv ?? 0;
         if (max == 0) return false;
@@ -311,14 +311,14 @@ public static partial class LocalDataManager
 
     // ---- stages, mode and counters ----
 
-    public static BigInteger GetStage(InGameMode mode) => mode == InGameMode.WeaponDungeon ? _wStage : _stage;
+    public BigInteger GetStage(InGameMode mode) => mode == InGameMode.WeaponDungeon ? _wStage : _stage;
 
-    public static BigInteger GetStage() => GetStage(_curIngameMode);
+    public BigInteger GetStage() => GetStage(_curIngameMode);
 
-    public static int GetBestClearStage(InGameMode mode) => mode == InGameMode.WeaponDungeon ? _wLastStage : _lastStage;
+    public int GetBestClearStage(InGameMode mode) => mode == InGameMode.WeaponDungeon ? _wLastStage : _lastStage;
 
     /// <summary>Sets the current stage of a mode and raises its best stage (written at the next full save).</summary>
-    public static void UpdateStage(int stage, InGameMode mode)
+    public void UpdateStage(int stage, InGameMode mode)
     {
         if (mode == InGameMode.WeaponDungeon)
         {
@@ -332,29 +332,29 @@ public static partial class LocalDataManager
         }
     }
 
-    public static void ResetStage(InGameMode mode) => UpdateStage(1, mode);
+    public void ResetStage(InGameMode mode) => UpdateStage(1, mode);
 
-    public static InGameMode GetInGameMode() => _curIngameMode;
+    public InGameMode GetInGameMode() => _curIngameMode;
 
-    public static void SetCurIngameMode(InGameMode mode) => _curIngameMode = mode;
+    public void SetCurIngameMode(InGameMode mode) => _curIngameMode = mode;
 
-    public static void UpdateNormalKill() => _normalKill++;
-    public static void UpdateEliteKill() => _eliteKill++;
-    public static void UpdateBossKill() => _bossKill++;
+    public void UpdateNormalKill() => _normalKill++;
+    public void UpdateEliteKill() => _eliteKill++;
+    public void UpdateBossKill() => _bossKill++;
 
-    public static BigInteger GetNormalKillCount() => _normalKill;
-    public static BigInteger GetEliteKillCount() => _eliteKill;
-    public static BigInteger GetBossKillCount() => _bossKill;
+    public BigInteger GetNormalKillCount() => _normalKill;
+    public BigInteger GetEliteKillCount() => _eliteKill;
+    public BigInteger GetBossKillCount() => _bossKill;
 
-    public static void SetPlayTime(double v) => _playTime = Math.Max(_playTime, v);
+    public void SetPlayTime(double v) => _playTime = Math.Max(_playTime, v);
 
     /// <summary>The longest recorded stage time; 30 seconds until one was recorded.</summary>
-    public static double GetPlayTime() => _playTime == 0 ? 30 : _playTime;
+    public double GetPlayTime() => _playTime == 0 ? 30 : _playTime;
 
     // ---- products ----
 
     /// <summary>Whether the player already owns every hero of a pack (skins count as owned).</summary>
-    public static bool HaveProduct(List<int> productCate, List<int> products)
+    public bool HaveProduct(List<int> productCate, List<int> products)
     {
         if (productCate.Any(c => c == (int)ProductKind.Skin)) return true;
         int count = 0;

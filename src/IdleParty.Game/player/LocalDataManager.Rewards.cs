@@ -1,16 +1,16 @@
 namespace IdleParty.Game;
 
 // Achievements, inventory and item grants of a guest.
-public static partial class LocalDataManager
+public partial class LocalDataManager
 {
     // ---- achievements ----
 
     /// <summary>The lowest tier of a type whose reward has not been taken; null when all are taken.</summary>
-    public static Achievement GetAchievement(AchievementType type) =>
+    public Achievement GetAchievement(AchievementType type) =>
         _achievments.Values.Where(a => a.achievementType == type && !a.isGet).OrderBy(a => a.id).FirstOrDefault();
 
     /// <summary>The current tier of every achievement type, in type order.</summary>
-    public static List<Achievement> GetAchievementList()
+    public List<Achievement> GetAchievementList()
     {
         var list = new List<Achievement>();
         foreach (AchievementType type in Enum.GetValues<AchievementType>().OrderBy(t => (int)t))
@@ -21,13 +21,13 @@ public static partial class LocalDataManager
         return list;
     }
 
-    public static List<Achievement> GetAchievementAll() => _achievments.Values.Select(a => a.Clone()).ToList();
+    public List<Achievement> GetAchievementAll() => _achievments.Values.Select(a => a.Clone()).ToList();
 
-    public static bool GetHaveSuccessAchievementList() =>
+    public bool GetHaveSuccessAchievementList() =>
         GetAchievementList().Any(a => CommonFunc.IsClearAchievement(a.id, out _, out _));
 
     /// <summary>Takes a tier's reward; the screen has checked the goal.</summary>
-    public static void ClearAchievement(int id)
+    public void ClearAchievement(int id)
     {
         if (!_achievments.TryGetValue(id, out var record)) return;
         record.isGet = true;
@@ -37,7 +37,7 @@ public static partial class LocalDataManager
 
     // ---- inventory ----
 
-    public static void AddInven(int itemId, int itemCount, int getStage)
+    public void AddInven(int itemId, int itemCount, int getStage)
     {
         if (itemCount == 0) return;
         if (_invenList.TryGetValue(itemId, out var slot)) slot._count += itemCount;
@@ -46,23 +46,23 @@ public static partial class LocalDataManager
     }
 
     /// <summary>"{item} x {count} went to the bag", in the player's language.</summary>
-    public static void ShowInvenToast(int itemId, int itemCount)
+    public void ShowInvenToast(int itemId, int itemCount)
     {
         var item = DataManager.Instance.FindData<ItemData>(DataManager.KEY_ITEM, itemId);
         var name = item == null ? itemId.ToString() : LocalizeText.Get(item._name);
-        PlayerToasts.ShowLocalized(LocalizeText.Format(CommonStaticDatas.STR_KEY_ADD_INVEN, name, itemCount));
+        PlayerToasts.Current.ShowLocalized(LocalizeText.Format(CommonStaticDatas.STR_KEY_ADD_INVEN, name, itemCount));
     }
 
-    public static LocalInvenItemInfo[] GetInvenList() => _invenList.Values.ToArray();
+    public LocalInvenItemInfo[] GetInvenList() => _invenList.Values.ToArray();
 
-    public static bool HaveInvenItem() => _invenList.Count > 0;
+    public bool HaveInvenItem() => _invenList.Count > 0;
 
-    public static void EmptyInven() => _invenList.Clear();
+    public void EmptyInven() => _invenList.Clear();
 
-    public static void RemoveInven(int id) => _invenList.Remove(id);
+    public void RemoveInven(int id) => _invenList.Remove(id);
 
     /// <summary>Grants an item by its kind; currencies and weapons go through the facade so their listeners hear it.</summary>
-    public static void AddItems(int id, int count)
+    public void AddItems(int id, int count)
     {
         var item = DataManager.Instance.FindData<ItemData>(DataManager.KEY_ITEM, id);
         if (item == null) return;
@@ -79,7 +79,7 @@ public static partial class LocalDataManager
     }
 
     /// <summary>Adds one weapon to reward lines: a line of the same weapon counts up, else a new line with the weapon's grade.</summary>
-    public static void AddItemInfo(List<ItemInfo> itemInfos, int weaponId)
+    public void AddItemInfo(List<ItemInfo> itemInfos, int weaponId)
     {
         var line = itemInfos.FirstOrDefault(i => i.id == weaponId);
         if (line != null)

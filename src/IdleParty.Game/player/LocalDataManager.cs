@@ -3,12 +3,15 @@ using IdleParty.Engine;
 namespace IdleParty.Game;
 
 /// <summary>
-/// The guest player's data: class-level fields filled from the save file at sign-in and written back
-/// whole. Reads and changes go through <see cref="OperationalDataManager"/>; the operations here are the
-/// guest side of that facade.
+/// The guest player's data: fields filled from the save file at sign-in and written back whole. Reads and
+/// changes go through <see cref="OperationalDataManager"/>; this store is the guest side of that facade,
+/// the same operations the account store carries out. Each engine host has its own (<see cref="Current"/>).
 /// </summary>
-public static partial class LocalDataManager
+public sealed partial class LocalDataManager : IAccountPlayerData
 {
+    /// <summary>The guest store of the calling thread's engine host.</summary>
+    public static LocalDataManager Current => HostSlot<LocalDataManager>.GetOrAdd(static () => new LocalDataManager());
+
     // ---- save keys ----
     public const string KEY_FINISH_TIME = "KEY_FINISH_TIME";
     public const string KEY_STAGE = "KEY_STAGE";
@@ -69,46 +72,46 @@ public static partial class LocalDataManager
     }
 
     // ---- the guest store ----
-    public static int _stage = 1;
-    public static int _lastStage = 1;
-    public static int _wStage = 1;
-    public static int _wLastStage = 1;
-    public static BigInteger _gem = new();
-    public static BigInteger _gold = new();
-    public static BigInteger _soul = new();
-    public static BigInteger _wCoin = new();
-    public static int _normalKill;
-    public static int _eliteKill;
-    public static int _bossKill;
-    public static List<LocalHeroInfo> _heroList = new();
-    public static List<LocalHeroInfo> returnList = new();
-    public static Dictionary<int, WeaponInfo> _weapons = new();
-    public static List<int> _deckInfos = new();
-    public static List<SkillInfo> _activeList = new();
-    public static List<SkillInfo> _passiveList = new();
-    public static List<SkillInfo> _shopPassiveList = new();
-    public static Dictionary<int, Achievement> _achievments = new();
-    public static Dictionary<int, int> _bestLevel = new();
-    public static Dictionary<int, int> _bestGrade = new();
-    public static Dictionary<int, LocalInvenItemInfo> _invenList = new();
+    public int _stage = 1;
+    public int _lastStage = 1;
+    public int _wStage = 1;
+    public int _wLastStage = 1;
+    public BigInteger _gem = new();
+    public BigInteger _gold = new();
+    public BigInteger _soul = new();
+    public BigInteger _wCoin = new();
+    public int _normalKill;
+    public int _eliteKill;
+    public int _bossKill;
+    public List<LocalHeroInfo> _heroList = new();
+    public List<LocalHeroInfo> returnList = new();
+    public Dictionary<int, WeaponInfo> _weapons = new();
+    public List<int> _deckInfos = new();
+    public List<SkillInfo> _activeList = new();
+    public List<SkillInfo> _passiveList = new();
+    public List<SkillInfo> _shopPassiveList = new();
+    public Dictionary<int, Achievement> _achievments = new();
+    public Dictionary<int, int> _bestLevel = new();
+    public Dictionary<int, int> _bestGrade = new();
+    public Dictionary<int, LocalInvenItemInfo> _invenList = new();
     /// <summary>Companion list of the inventory; no operation reads it.</summary>
-    public static List<LocalInvenItemInfo> _Invenlist = new();
-    public static Dictionary<string, LocalTimeInfo> _timeList = new();
-    public static LocalTimeInfo.Type curTimeType = LocalTimeInfo.Type.None;
-    public static LocalTimeInfo _speedTimeInfo;
-    public static long _appFinishTime;
-    public static double _playTime;
-    public static InGameMode _curIngameMode = InGameMode.Normal;
-    public static int _wCoinDungeonEntranceCount = DefaultDungeonEntrances;
+    public List<LocalInvenItemInfo> _Invenlist = new();
+    public Dictionary<string, LocalTimeInfo> _timeList = new();
+    public LocalTimeInfo.Type curTimeType = LocalTimeInfo.Type.None;
+    public LocalTimeInfo _speedTimeInfo;
+    public long _appFinishTime;
+    public double _playTime;
+    public InGameMode _curIngameMode = InGameMode.Normal;
+    public int _wCoinDungeonEntranceCount = DefaultDungeonEntrances;
 
     // ---- the save file ----
-    private static SaveStore _store;
-    private static PreferenceStore _preferences;
-    private static int _batchDepth;
-    private static bool _saveRefusalReported;
+    private SaveStore _store;
+    private PreferenceStore _preferences;
+    private int _batchDepth;
+    private bool _saveRefusalReported;
 
     /// <summary>The guest's save file, opened on first use under the default data folder.</summary>
-    public static SaveStore Store
+    public SaveStore Store
     {
         get
         {
@@ -119,26 +122,26 @@ public static partial class LocalDataManager
     }
 
     /// <summary>The device preferences of earlier versions, read only to move their values into the save file.</summary>
-    public static PreferenceStore Preferences
+    public PreferenceStore Preferences
     {
         get => _preferences ??= PreferenceStore.Open();
         set => _preferences = value;
     }
 
     /// <summary>How the save file was found at its last load; null before the first.</summary>
-    public static StoreLoadResult LoadResult => _store?.LastLoad;
+    public StoreLoadResult LoadResult => _store?.LastLoad;
 
     /// <summary>The outcome of the last write of the save file.</summary>
-    public static StoreSaveResult LastSaveResult { get; private set; }
+    public StoreSaveResult LastSaveResult { get; private set; }
 
     /// <summary>
     /// True when the save file exists but could not be read: it has been kept, and saving is held back so
     /// a new player's data never replaces it. <see cref="AcceptFreshStart"/> lifts the hold.
     /// </summary>
-    public static bool SaveFileUnreadable => _store is { CanSave: false };
+    public bool SaveFileUnreadable => _store is { CanSave: false };
 
     /// <summary>Uses a save file (boot opens the guest's; tests use their own folders).</summary>
-    public static void UseStore(SaveStore store)
+    public void UseStore(SaveStore store)
     {
         _store = store;
         _saveRefusalReported = false;
@@ -146,14 +149,14 @@ public static partial class LocalDataManager
     }
 
     /// <summary>The player chose to start over although the old save file could not be read (it stays kept aside).</summary>
-    public static void AcceptFreshStart()
+    public void AcceptFreshStart()
     {
         _store?.AcknowledgeFreshStart();
         _saveRefusalReported = false;
     }
 
     /// <summary>Writes the save file unless a batch of writes is in progress.</summary>
-    private static void Flush()
+    private void Flush()
     {
         if (_batchDepth > 0) return;
         var result = Store.Save();
@@ -165,24 +168,24 @@ public static partial class LocalDataManager
         }
     }
 
-    private static void ReportUnreadable()
+    private void ReportUnreadable()
     {
-        PlayerToasts.Show(STR_KEY_SAVE_UNREADABLE);
-        PlayerHooks.SaveFileUnreadable?.Invoke(_store?.LastLoad);
+        PlayerToasts.Current.Show(STR_KEY_SAVE_UNREADABLE);
+        PlayerHooks.Current.SaveFileUnreadable?.Invoke(_store?.LastLoad);
     }
 
-    private static void Put<T>(string key, T value)
+    private void Put<T>(string key, T value)
     {
         Store.Set(key, value);
         Flush();
     }
 
-    private static DateTime Now => PlayerRuntime.UtcNow;
+    private DateTime Now => PlayerRuntime.Current.UtcNow;
 
     // ---- start of guest play ----
 
     /// <summary>Loads the whole guest store in its fixed order. Always true.</summary>
-    public static bool Init()
+    public bool Init()
     {
         var store = Store;
         if (!store.LastLoad.IsUsable) ReportUnreadable();
@@ -232,7 +235,7 @@ public static partial class LocalDataManager
     }
 
     /// <summary>Saves everything, in its fixed order, as one write of the save file.</summary>
-    public static void SaveDatas(int stage)
+    public void SaveDatas(int stage)
     {
         _batchDepth++;
         try
@@ -286,37 +289,37 @@ public static partial class LocalDataManager
 
     // ---- loads ----
 
-    public static void LoadAppExitTime() => _appFinishTime = Store.GetLong(KEY_FINISH_TIME, Now.Ticks);
+    public void LoadAppExitTime() => _appFinishTime = Store.GetLong(KEY_FINISH_TIME, Now.Ticks);
 
-    public static void LoadStage() => _stage = Store.GetInt(KEY_STAGE, 1);
+    public void LoadStage() => _stage = Store.GetInt(KEY_STAGE, 1);
 
-    public static void LoadLastStage() => _lastStage = Store.GetInt(KEY_LAST_STAGE, 1);
+    public void LoadLastStage() => _lastStage = Store.GetInt(KEY_LAST_STAGE, 1);
 
-    public static void LoadWeaponStage() => _wStage = Store.GetInt(KEY_WAEPONSTAGE, 1);
+    public void LoadWeaponStage() => _wStage = Store.GetInt(KEY_WAEPONSTAGE, 1);
 
-    public static void LoadLastWeaponStage() => _wLastStage = Store.GetInt(KEY_WAEPONLAST_STAGE, 1);
+    public void LoadLastWeaponStage() => _wLastStage = Store.GetInt(KEY_WAEPONLAST_STAGE, 1);
 
-    public static void LoadPlayTime() => _playTime = Store.GetDouble(KEY_PLAY_TIME, 0);
+    public void LoadPlayTime() => _playTime = Store.GetDouble(KEY_PLAY_TIME, 0);
 
-    public static void LoadGem() => _gem = LoadBig(KEY_DIA);
+    public void LoadGem() => _gem = LoadBig(KEY_DIA);
 
-    public static void LoadGold() => _gold = LoadBig(KEY_GOLD);
+    public void LoadGold() => _gold = LoadBig(KEY_GOLD);
 
-    public static void LoadSoul() => _soul = LoadBig(KEY_SOUL);
+    public void LoadSoul() => _soul = LoadBig(KEY_SOUL);
 
-    public static void LoadWCoin() => _wCoin = LoadBig(KEY_WCOIN);
+    public void LoadWCoin() => _wCoin = LoadBig(KEY_WCOIN);
 
-    private static BigInteger LoadBig(string key) => Store.Get<BigInteger>(key, null) ?? new BigInteger();
+    private BigInteger LoadBig(string key) => Store.Get<BigInteger>(key, null) ?? new BigInteger();
 
-    public static void LoadInven()
+    public void LoadInven()
     {
         _invenList = Store.GetMap<int, LocalInvenItemInfo>(KEY_INVEN);
         _invenList = _invenList.Where(p => p.Value != null).ToDictionary(p => p.Key, p => p.Value);
     }
 
-    public static void LoadDeck() => _deckInfos = Store.GetList<int>(KEY_DECK);
+    public void LoadDeck() => _deckInfos = Store.GetList<int>(KEY_DECK);
 
-    public static void LoadHeroInfos()
+    public void LoadHeroInfos()
     {
         _heroList = Store.GetList<LocalHeroInfo>(KEY_HEROS);
         _heroList.RemoveAll(h => h == null);
@@ -324,7 +327,7 @@ public static partial class LocalDataManager
     }
 
     /// <summary>A new player's heroes: one per character row, level 1, grade 1, not owned, first weapon equipped.</summary>
-    public static void InitHeroList(List<LocalHeroInfo> list)
+    public void InitHeroList(List<LocalHeroInfo> list)
     {
         list.Clear();
         foreach (var row in DataManager.Instance.GetList<CharacterData>(DataManager.KEY_CHARACTER))
@@ -337,20 +340,20 @@ public static partial class LocalDataManager
     }
 
     /// <summary>The id of the first weapon row (table order) made for the hero, 0 when there is none.</summary>
-    public static int FirstWeaponIdOf(int heroId) =>
+    public int FirstWeaponIdOf(int heroId) =>
         DataManager.Instance.GetList<WeaponData>(DataManager.KEY_WEAPON).FirstOrDefault(w => w.Type == heroId)?.nId ?? 0;
 
-    public static void LoadWeaponList()
+    public void LoadWeaponList()
     {
         _weapons = Store.GetMap<int, WeaponInfo>(KEY_WEAPONS);
         _weapons = _weapons.Where(p => p.Value != null).ToDictionary(p => p.Key, p => p.Value);
         if (_weapons.Count == 0) InitWaeponList();
     }
 
-    public static void InitWaeponList() => InitWeaponList(_weapons);
+    public void InitWaeponList() => InitWeaponList(_weapons);
 
     /// <summary>Adds a level-0 record for every weapon row not already owned.</summary>
-    public static void InitWeaponList(Dictionary<int, WeaponInfo> map)
+    public void InitWeaponList(Dictionary<int, WeaponInfo> map)
     {
         foreach (var row in DataManager.Instance.GetList<WeaponData>(DataManager.KEY_WEAPON))
         {
@@ -359,7 +362,7 @@ public static partial class LocalDataManager
         }
     }
 
-    public static void LoadPassiveList()
+    public void LoadPassiveList()
     {
         _passiveList = Store.GetList<SkillInfo>(KEY_PASSIVE);
         _passiveList.RemoveAll(s => s == null);
@@ -370,7 +373,7 @@ public static partial class LocalDataManager
         }
     }
 
-    public static void InitPassiveList(List<SkillInfo> list)
+    public void InitPassiveList(List<SkillInfo> list)
     {
         foreach (var row in DataManager.Instance.GetList<PassiveData>(DataManager.KEY_PASSIVE))
         {
@@ -379,7 +382,7 @@ public static partial class LocalDataManager
         }
     }
 
-    public static void LoadActiveList()
+    public void LoadActiveList()
     {
         _activeList = Store.GetList<SkillInfo>(KEY_ACTIVE);
         _activeList.RemoveAll(s => s == null);
@@ -390,7 +393,7 @@ public static partial class LocalDataManager
         }
     }
 
-    public static void InitActiveList(List<SkillInfo> list)
+    public void InitActiveList(List<SkillInfo> list)
     {
         foreach (var row in DataManager.Instance.GetList<ActiveData>(DataManager.KEY_ACTIVE))
         {
@@ -400,11 +403,11 @@ public static partial class LocalDataManager
         }
     }
 
-    public static void LoadSpeedUp1() => LoadSpeedRecord(KEY_SPEEDUP1);
+    public void LoadSpeedUp1() => LoadSpeedRecord(KEY_SPEEDUP1);
 
-    public static void LoadSpeedUp2() => LoadSpeedRecord(KEY_SPEEDUP2);
+    public void LoadSpeedUp2() => LoadSpeedRecord(KEY_SPEEDUP2);
 
-    private static void LoadSpeedRecord(string key)
+    private void LoadSpeedRecord(string key)
     {
         var info = Store.Get<LocalTimeInfo>(key, null) ?? new LocalTimeInfo();
         if (info._durationTick <= 0) MakeIdle(info);
@@ -412,9 +415,9 @@ public static partial class LocalDataManager
         else _timeList.Remove(key);
     }
 
-    public static void LoadCurSpeedUpType() => curTimeType = Store.Get(KEY_SPEEDUP, LocalTimeInfo.Type.None);
+    public void LoadCurSpeedUpType() => curTimeType = Store.Get(KEY_SPEEDUP, LocalTimeInfo.Type.None);
 
-    public static void LoadAutoLevel()
+    public void LoadAutoLevel()
     {
         var info = Store.Get<LocalTimeInfo>(KEY_AUTOLEVEL, null) ?? new LocalTimeInfo();
         if (new TimeSpan(info._durationTick - Now.Ticks).TotalSeconds < 0) MakeIdle(info);
@@ -422,14 +425,14 @@ public static partial class LocalDataManager
         else _timeList.Remove(KEY_AUTOLEVEL);
     }
 
-    private static void MakeIdle(LocalTimeInfo info)
+    private void MakeIdle(LocalTimeInfo info)
     {
         info._durationTick = 0;
         info._type = LocalTimeInfo.Type.None;
         info._state = LocalTimeInfo.State.Normal;
     }
 
-    public static void LoadShopPassiveList()
+    public void LoadShopPassiveList()
     {
         _shopPassiveList = Store.GetList<SkillInfo>(KEY_SHOPPASSIVE);
         _shopPassiveList.RemoveAll(s => s == null);
@@ -441,7 +444,7 @@ public static partial class LocalDataManager
     }
 
     /// <summary>Shop passives are the shop rows 32 to 39, stored as passives of no hero.</summary>
-    public static void InitShopPassiveList(List<SkillInfo> list)
+    public void InitShopPassiveList(List<SkillInfo> list)
     {
         foreach (var row in DataManager.Instance.GetList<ShopData>(DataManager.KEY_SHOP))
         {
@@ -450,37 +453,37 @@ public static partial class LocalDataManager
         }
     }
 
-    public static void LoadBestLevel()
+    public void LoadBestLevel()
     {
         _bestLevel = Store.GetMap<int, int>(KEY_BESTLEVEL);
         if (_bestLevel.Count == 0) InitBestMap(_bestLevel);
     }
 
-    public static void LoadBestGrade()
+    public void LoadBestGrade()
     {
         _bestGrade = Store.GetMap<int, int>(KEY_BESTGRADE);
         if (_bestGrade.Count == 0) InitBestMap(_bestGrade);
     }
 
     /// <summary>Best level or grade maps are keyed by the hero's position in the character table.</summary>
-    public static void InitBestMap(Dictionary<int, int> map)
+    public void InitBestMap(Dictionary<int, int> map)
     {
         int rows = DataManager.Instance.GetList<CharacterData>(DataManager.KEY_CHARACTER).Count;
         for (int i = 0; i < rows; i++) map[i] = 1;
     }
 
-    public static void LoadNormalKill() => _normalKill = Store.GetInt(KEY_NORMALKILL, 0);
+    public void LoadNormalKill() => _normalKill = Store.GetInt(KEY_NORMALKILL, 0);
 
-    public static void LoadEliteKill() => _eliteKill = Store.GetInt(KEY_ELITEKILL, 0);
+    public void LoadEliteKill() => _eliteKill = Store.GetInt(KEY_ELITEKILL, 0);
 
-    public static void LoadBossKill() => _bossKill = Store.GetInt(KEY_BOSSKILL, 0);
+    public void LoadBossKill() => _bossKill = Store.GetInt(KEY_BOSSKILL, 0);
 
-    public static void LoadWCoinDungeonEntranceCount() =>
+    public void LoadWCoinDungeonEntranceCount() =>
         _wCoinDungeonEntranceCount = Store.GetInt(KEY_WCOINDUNGEONENTRANCECOUNT, DefaultDungeonEntrances);
 
-    public static void LoadIngameMode() => _curIngameMode = Store.Get(KEY_INGAMEMODE, InGameMode.Normal);
+    public void LoadIngameMode() => _curIngameMode = Store.Get(KEY_INGAMEMODE, InGameMode.Normal);
 
-    public static void InitAchievementList()
+    public void InitAchievementList()
     {
         LoadAchievement();
         if (_achievments.Count > 0) return;
@@ -488,7 +491,7 @@ public static partial class LocalDataManager
             _achievments[row.nId] = new Achievement { id = row.nId, achievementType = (AchievementType)row._type, isGet = false };
     }
 
-    public static void LoadAchievement()
+    public void LoadAchievement()
     {
         _achievments = Store.GetMap<int, Achievement>(KEY_ACHIEVEMENTS);
         _achievments = _achievments.Where(p => p.Value != null).ToDictionary(p => p.Key, p => p.Value);
@@ -496,130 +499,130 @@ public static partial class LocalDataManager
 
     // ---- saves ----
 
-    public static void SaveHeroInfos() => Put(KEY_HEROS, _heroList);
+    public void SaveHeroInfos() => Put(KEY_HEROS, _heroList);
 
-    public static void SaveGem() => Put(KEY_DIA, _gem);
+    public void SaveGem() => Put(KEY_DIA, _gem);
 
-    public static void SaveGold() => Put(KEY_GOLD, _gold);
+    public void SaveGold() => Put(KEY_GOLD, _gold);
 
-    public static void SaveSoul() => Put(KEY_SOUL, _soul);
+    public void SaveSoul() => Put(KEY_SOUL, _soul);
 
-    public static void SaveWCoin() => Put(KEY_WCOIN, _wCoin);
+    public void SaveWCoin() => Put(KEY_WCOIN, _wCoin);
 
     /// <summary>Writes the stage; reaching the best stage records it and reports the milestone.</summary>
-    public static void SaveStage(int value)
+    public void SaveStage(int value)
     {
         _stage = value;
         Put(KEY_STAGE, value);
         if (value >= _lastStage)
         {
             _lastStage = value;
-            PlayerHooks.AnalyticsEvent?.Invoke("max_stage" + _lastStage);
+            PlayerHooks.Current.AnalyticsEvent?.Invoke("max_stage" + _lastStage);
         }
     }
 
-    public static void SaveWeaponStage(int value)
+    public void SaveWeaponStage(int value)
     {
         _wStage = value;
         Put(KEY_WAEPONSTAGE, value);
         if (value >= _wLastStage)
         {
             _wLastStage = value;
-            PlayerHooks.AnalyticsEvent?.Invoke("max_weapon_stage" + _wLastStage);
+            PlayerHooks.Current.AnalyticsEvent?.Invoke("max_weapon_stage" + _wLastStage);
         }
     }
 
-    public static void SaveLastStage() => Put(KEY_LAST_STAGE, _lastStage);
+    public void SaveLastStage() => Put(KEY_LAST_STAGE, _lastStage);
 
-    public static void SaveLastWeaponStage() => Put(KEY_WAEPONLAST_STAGE, _wLastStage);
+    public void SaveLastWeaponStage() => Put(KEY_WAEPONLAST_STAGE, _wLastStage);
 
-    public static void SaveInven() => Put(KEY_INVEN, _invenList);
+    public void SaveInven() => Put(KEY_INVEN, _invenList);
 
-    public static void SaveWeapon() => Put(KEY_WEAPONS, _weapons);
+    public void SaveWeapon() => Put(KEY_WEAPONS, _weapons);
 
     /// <summary>Writes now as the exit time; the exit time loaded at start stays in memory unchanged.</summary>
-    public static void SaveAppExitTime() => Put(KEY_FINISH_TIME, Now.Ticks);
+    public void SaveAppExitTime() => Put(KEY_FINISH_TIME, Now.Ticks);
 
-    public static void SavePlayTime() => Put(KEY_PLAY_TIME, _playTime);
+    public void SavePlayTime() => Put(KEY_PLAY_TIME, _playTime);
 
-    public static void SaveDeck() => Put(KEY_DECK, _deckInfos);
+    public void SaveDeck() => Put(KEY_DECK, _deckInfos);
 
-    public static void SavePassive() => Put(KEY_PASSIVE, _passiveList);
+    public void SavePassive() => Put(KEY_PASSIVE, _passiveList);
 
-    public static void SaveActive() => Put(KEY_ACTIVE, _activeList);
+    public void SaveActive() => Put(KEY_ACTIVE, _activeList);
 
-    public static void SaveSpeedUp1() => Put(KEY_SPEEDUP1, _timeList.TryGetValue(KEY_SPEEDUP1, out var t) ? t : new LocalTimeInfo());
+    public void SaveSpeedUp1() => Put(KEY_SPEEDUP1, _timeList.TryGetValue(KEY_SPEEDUP1, out var t) ? t : new LocalTimeInfo());
 
-    public static void SaveSpeedUp2() => Put(KEY_SPEEDUP2, _timeList.TryGetValue(KEY_SPEEDUP2, out var t) ? t : new LocalTimeInfo());
+    public void SaveSpeedUp2() => Put(KEY_SPEEDUP2, _timeList.TryGetValue(KEY_SPEEDUP2, out var t) ? t : new LocalTimeInfo());
 
-    public static void SaveAutoLevelUp()
+    public void SaveAutoLevelUp()
     {
         if (_timeList.TryGetValue(KEY_AUTOLEVEL, out var t)) Put(KEY_AUTOLEVEL, t);
     }
 
-    public static void SaveCurSpeedUpType()
+    public void SaveCurSpeedUpType()
     {
         if (_speedTimeInfo != null) Put(KEY_SPEEDUP, _speedTimeInfo._type);
     }
 
-    public static void SaveShopPassive() => Put(KEY_SHOPPASSIVE, _shopPassiveList);
+    public void SaveShopPassive() => Put(KEY_SHOPPASSIVE, _shopPassiveList);
 
-    public static void SaveAchievement() => Put(KEY_ACHIEVEMENTS, _achievments);
+    public void SaveAchievement() => Put(KEY_ACHIEVEMENTS, _achievments);
 
-    public static void SaveBestLevel() => Put(KEY_BESTLEVEL, _bestLevel);
+    public void SaveBestLevel() => Put(KEY_BESTLEVEL, _bestLevel);
 
-    public static void SaveBestGrade() => Put(KEY_BESTGRADE, _bestGrade);
+    public void SaveBestGrade() => Put(KEY_BESTGRADE, _bestGrade);
 
-    public static void SaveNormalKill() => Put(KEY_NORMALKILL, _normalKill);
+    public void SaveNormalKill() => Put(KEY_NORMALKILL, _normalKill);
 
-    public static void SaveEliteKill() => Put(KEY_ELITEKILL, _eliteKill);
+    public void SaveEliteKill() => Put(KEY_ELITEKILL, _eliteKill);
 
-    public static void SaveBossKill() => Put(KEY_BOSSKILL, _bossKill);
+    public void SaveBossKill() => Put(KEY_BOSSKILL, _bossKill);
 
-    public static void SaveWCoinDungeonEntranceCount() => Put(KEY_WCOINDUNGEONENTRANCECOUNT, _wCoinDungeonEntranceCount);
+    public void SaveWCoinDungeonEntranceCount() => Put(KEY_WCOINDUNGEONENTRANCECOUNT, _wCoinDungeonEntranceCount);
 
-    public static void SaveIngameMode() => Put(KEY_INGAMEMODE, _curIngameMode);
+    public void SaveIngameMode() => Put(KEY_INGAMEMODE, _curIngameMode);
 
     // ---- settings (every mode) ----
 
     /// <summary>1 once the terms were accepted.</summary>
-    public static int policyCheck
+    public int policyCheck
     {
         get => MigratedInt(KEY_POLICY_CHECK, 0);
         set => Put(KEY_POLICY_CHECK, value);
     }
 
     /// <summary>The guest's next tutorial step.</summary>
-    public static int m_Tutorial_Sequence
+    public int m_Tutorial_Sequence
     {
         get => MigratedInt(KEY_TUTORIAL_SEQUENCE, 1);
         set => Put(KEY_TUTORIAL_SEQUENCE, value);
     }
 
-    public static int BgMusicOn
+    public int BgMusicOn
     {
         get => Store.GetInt(KEY_BGMUSICON, 1);
         set => Put(KEY_BGMUSICON, value);
     }
 
-    public static int SfxMusicOn
+    public int SfxMusicOn
     {
         get => Store.GetInt(KEY_SFXMUSICON, 1);
         set => Put(KEY_SFXMUSICON, value);
     }
 
-    public static bool notification
+    public bool notification
     {
         get => Store.GetBool(KEY_NOTIFICATION, true);
         set => Put(KEY_NOTIFICATION, value);
     }
 
-    public static bool GetPolicyCheck() => policyCheck == 1;
+    public bool GetPolicyCheck() => policyCheck == 1;
 
-    public static void SetPolicyCheck() => policyCheck = 1;
+    public void SetPolicyCheck() => policyCheck = 1;
 
     /// <summary>Earlier versions kept these in the device preferences: a value found there moves into the save file.</summary>
-    private static int MigratedInt(string key, int defaultValue)
+    private int MigratedInt(string key, int defaultValue)
     {
         var prefs = Preferences;
         if (prefs.HasKey(key))
@@ -634,7 +637,7 @@ public static partial class LocalDataManager
     }
 
     /// <summary>A string setting with a default; a value left in the device preferences moves into the save file.</summary>
-    public static string GetString(string key, string defaultValue)
+    public string GetString(string key, string defaultValue)
     {
         var prefs = Preferences;
         var old = prefs.GetString(key, "");
@@ -648,20 +651,25 @@ public static partial class LocalDataManager
         return Store.Has(key) ? Store.GetString(key, defaultValue) : defaultValue;
     }
 
-    public static void SaveString(string key, string value) => Put(key, value);
+    public void SaveString(string key, string value) => Put(key, value);
 
     /// <summary>The language choice kept in the save file beside the other settings (boot hands it to the text lookup).</summary>
-    public static readonly ILanguageSettingStore LanguageSettings = new SaveStoreLanguageSettings();
+    public ILanguageSettingStore LanguageSettings => _languageSettings ??= new SaveStoreLanguageSettings(this);
+    private ILanguageSettingStore _languageSettings;
 
-    private sealed class SaveStoreLanguageSettings : ILanguageSettingStore
+    private sealed class SaveStoreLanguageSettings(LocalDataManager owner) : ILanguageSettingStore
     {
-        public string GetString(string key, string defaultValue) => LocalDataManager.GetString(key, defaultValue);
+        public string GetString(string key, string defaultValue) => owner.GetString(key, defaultValue);
 
-        public void SetString(string key, string value) => SaveString(key, value);
+        public void SetString(string key, string value) => owner.SaveString(key, value);
     }
 
+    // A guest has neither a nickname on the server nor a post box.
+    public bool ChangeNickName(string name) => false;
+    public bool GetHavePost() => false;
+
     /// <summary>Back to the state of a process that has not loaded anything (tests).</summary>
-    internal static void ResetForTests()
+    internal void ResetForTests()
     {
         _store = null;
         _preferences = null;

@@ -9,13 +9,13 @@ namespace IdleParty.Game;
 /// </summary>
 public class MidnightResetManager : Component
 {
-    public static MidnightResetManager Instance { get; private set; }
+    public static MidnightResetManager Instance { get => HostSlot<MidnightResetManager>.Get(); private set => HostSlot<MidnightResetManager>.Set(value); }
 
     /// <summary>Local time of the last check that ran the reset (or of the start).</summary>
     public DateTime lastExecutionDate = DateTime.Now;
 
     /// <summary>Receives the manager's log lines; the game's logging facade discards them by default.</summary>
-    public static Action<string> LogHandler { get; set; } = _ => { };
+    public static Action<string> LogHandler { get; set; } = static line => Debug.Log(line);
 
     private const float CheckInterval = 0.5f;
     // Real time: the check must go on while game time is stopped.
@@ -70,6 +70,6 @@ public class MidnightResetManager : Component
     public void UpdateResetList()
     {
         OperationalDataManager.Instance.ResetWCoinDungeonEntranceCount();
-        PlayerHooks.RefreshCurrentPage?.Invoke();
+        PlayerHooks.Current.RefreshCurrentPage?.Invoke();
     }
 }

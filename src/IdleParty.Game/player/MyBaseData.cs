@@ -155,13 +155,13 @@ public class MyBaseData
     }
 
     // Default collections, shared with the guest's first run.
-    public void InitHeroList() => LocalDataManager.InitHeroList(HeroList);
-    public void InitWeaponList() => LocalDataManager.InitWeaponList(WeaponList);
-    public void InitActiveList() => LocalDataManager.InitActiveList(ActiveList);
-    public void InitPassiveList() => LocalDataManager.InitPassiveList(PassiveList);
-    public void InitShopPassiveList() => LocalDataManager.InitShopPassiveList(ShopPassiveList);
-    public void InitBestLevel() => LocalDataManager.InitBestMap(BestLevel);
-    public void InitBestGrade() => LocalDataManager.InitBestMap(BestGrade);
+    public void InitHeroList() => LocalDataManager.Current.InitHeroList(HeroList);
+    public void InitWeaponList() => LocalDataManager.Current.InitWeaponList(WeaponList);
+    public void InitActiveList() => LocalDataManager.Current.InitActiveList(ActiveList);
+    public void InitPassiveList() => LocalDataManager.Current.InitPassiveList(PassiveList);
+    public void InitShopPassiveList() => LocalDataManager.Current.InitShopPassiveList(ShopPassiveList);
+    public void InitBestLevel() => LocalDataManager.Current.InitBestMap(BestLevel);
+    public void InitBestGrade() => LocalDataManager.Current.InitBestMap(BestGrade);
 
     /// <summary>Records the exit moment by the server clock.</summary>
     public void SaveAppFinishTime() => appFinishTime = BackEndData.ServerUtcNowTicks();
@@ -170,7 +170,7 @@ public class MyBaseData
 /// <summary>The account side's server clock and in-memory record; lives for the whole application.</summary>
 public class BackEndData : Component
 {
-    public static BackEndData Instance { get; private set; }
+    public static BackEndData Instance { get => HostSlot<BackEndData>.Get(); private set => HostSlot<BackEndData>.Set(value); }
 
     /// <summary>The last server time received.</summary>
     public DateTime m_ServerTime;
@@ -203,14 +203,14 @@ public class BackEndData : Component
     public long UtcNow()
     {
         // Before any reading (offline tools, tests) the device clock stands in.
-        if (m_ServerTime == default) return PlayerRuntime.UtcNowTicks;
+        if (m_ServerTime == default) return PlayerRuntime.Current.UtcNowTicks;
         double real = Object != null ? Clock.RealtimeSinceStartup
             : EngineHost.HasCurrent ? EngineHost.Current.Clock.RealtimeSinceStartup : m_fServerTimeSystemSec;
         return m_ServerTime.AddSeconds(real - m_fServerTimeSystemSec).Ticks;
     }
 
     /// <summary>The server clock of the running instance, or the device clock when there is none.</summary>
-    public static long ServerUtcNowTicks() => Instance != null ? Instance.UtcNow() : PlayerRuntime.UtcNowTicks;
+    public static long ServerUtcNowTicks() => Instance != null ? Instance.UtcNow() : PlayerRuntime.Current.UtcNowTicks;
 
     internal static void ResetForTests() => Instance = null;
 }

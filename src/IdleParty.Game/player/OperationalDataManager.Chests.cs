@@ -38,11 +38,11 @@ public partial class OperationalDataManager
 
     private void OpenOnce(BoxData box)
     {
-        int coins = PlayerRuntime.RangeInclusive(box._weaponCoinMin, box._weaponCoinMax);
+        int coins = PlayerRuntime.Current.RangeInclusive(box._weaponCoinMin, box._weaponCoinMax);
         AddWCoin(coins);
         if (coins > 0) itemInfos.Add(new ItemInfo { id = WCoinItemId, count = coins, grade = ItemGrade(WCoinItemId) });
 
-        int gems = PlayerRuntime.RangeInclusive(box._gemMin, box._gemMax);
+        int gems = PlayerRuntime.Current.RangeInclusive(box._gemMin, box._gemMax);
         AddGem(gems);
         if (gems > 0)
         {
@@ -50,7 +50,7 @@ public partial class OperationalDataManager
             itemInfos.Add(new ItemInfo { id = gemItem, count = gems, grade = ItemGrade(gemItem) });
         }
 
-        int weapons = PlayerRuntime.RangeInclusive(box._weaponMin, box._weaponMax);
+        int weapons = PlayerRuntime.Current.RangeInclusive(box._weaponMin, box._weaponMax);
         for (int i = 0; i < weapons; i++) DrawWeapon(box);
 
         // Every chest carries its fixed reward, whether it is opened alone or with the others.
@@ -62,7 +62,7 @@ public partial class OperationalDataManager
                 if (box._fixedRewardType == (int)BoxFixedRewardType.weaponId)
                 {
                     AddWeapon(id, 1);
-                    LocalDataManager.AddItemInfo(itemInfos, id);
+                    LocalDataManager.Current.AddItemInfo(itemInfos, id);
                 }
                 else if (box._fixedRewardType == (int)BoxFixedRewardType.heroId)
                 {
@@ -81,15 +81,15 @@ public partial class OperationalDataManager
     {
         var owned = (LoadHeroInfoList() ?? new List<LocalHeroInfo>()).Where(h => h._isHave == 1).ToList();
         if (owned.Count < 2) return;
-        var hero = owned[PlayerRuntime.RangeInclusive(1, owned.Count - 1)];
+        var hero = owned[PlayerRuntime.Current.RangeInclusive(1, owned.Count - 1)];
         int grade = CommonFunc.GetRewardBoxItemGrade(box);
         weaponList.Clear();
         foreach (var w in DataManager.Instance.GetList<WeaponData>(DataManager.KEY_WEAPON))
             if (w.Grade == grade && w.Type == hero._id) weaponList.Add(w);
         if (weaponList.Count == 0) return;
-        var pick = weaponList[PlayerRuntime.Random.Range(0, weaponList.Count)];
+        var pick = weaponList[PlayerRuntime.Current.Random.Range(0, weaponList.Count)];
         AddWeapon(pick.nId, 1);
-        LocalDataManager.AddItemInfo(itemInfos, pick.nId);
+        LocalDataManager.Current.AddItemInfo(itemInfos, pick.nId);
     }
 
     private static int ItemGrade(int itemId) => DataManager.Instance.FindData<ItemData>(DataManager.KEY_ITEM, itemId)?._grade ?? 0;

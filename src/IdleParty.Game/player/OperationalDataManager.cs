@@ -3,23 +3,18 @@ using IdleParty.Engine;
 namespace IdleParty.Game;
 
 /// <summary>
-/// The one way to read or change player data. Holds the connection type chosen at sign-in and forwards
-/// each operation to the guest store (<see cref="LocalDataManager"/>) or to the account store
-/// (<see cref="AccountStore"/>); before sign-in every operation does nothing and gives a neutral result.
-/// Changes of currencies, inventory and best values are announced through the stage loop's listener lists.
+/// The one way to read or change player data. Holds the store chosen at sign-in (the guest store
+/// <see cref="LocalDataManager"/> or the account store <see cref="AccountStore"/>) and hands each operation
+/// to it; before sign-in, and for an account whose store is not registered yet, a neutral store answers
+/// (does nothing, gives neutral results). Changes of currencies, inventory and best values are announced
+/// through the stage loop's listener lists. Each engine host has its own facade.
 /// </summary>
 public partial class OperationalDataManager : Component
 {
     public enum ConnectType { None = 0, Guest = 1, Custom = 2 }
 
-    private static OperationalDataManager _instance;
-
-    /// <summary>The application's facade (created on first use when no scene object carries one yet).</summary>
-    public static OperationalDataManager Instance
-    {
-        get => _instance ??= new OperationalDataManager();
-        private set => _instance = value;
-    }
+    /// <summary>The current host's facade (created on first use when no scene object carries one yet).</summary>
+    public static OperationalDataManager Instance => HostSlot<OperationalDataManager>.GetOrAdd(static () => new OperationalDataManager());
 
     public ConnectType connectType = ConnectType.None;
 
@@ -32,19 +27,53 @@ public partial class OperationalDataManager : Component
     /// <summary>The guest store has been loaded.</summary>
     public bool m_initDatas;
 
-    /// <summary>The account side; the server sync registers it at start.</summary>
-    public static IAccountPlayerData AccountStore { get; set; }
+    /// <summary>The account side of the current host's facade; the server sync registers it at start.</summary>
+    public static IAccountPlayerData AccountStore
+    {
+        get => Instance._account;
+        set => Instance.SetAccountStore(value);
+    }
 
-    private IAccountPlayerData Account => AccountStore;
+    private IAccountPlayerData _account;
+    private IAccountPlayerData _store = NeutralPlayerData.Instance;
+
+    /// <summary>The guest store this facade serves guests from (the one of its engine host).</summary>
+    public LocalDataManager GuestStore { get; }
+
+    /// <summary>The store chosen at sign-in that serves every operation.</summary>
+    public IAccountPlayerData Store => _store;
+
+    // Whether a real store serves (the neutral one answers before sign-in).
+    private bool Served => !ReferenceEquals(_store, NeutralPlayerData.Instance);
+
+    private IAccountPlayerData Account => _account;
 
     public OperationalDataManager()
     {
-        _instance = this;
+        GuestStore = LocalDataManager.Current;
+        HostSlot<OperationalDataManager>.Set(this);
     }
 
     // ---- connection ----
 
-    public void SetConnectType(ConnectType type) => connectType = type;
+    public void SetConnectType(ConnectType type)
+    {
+        connectType = type;
+        ChooseStore();
+    }
+
+    public void SetAccountStore(IAccountPlayerData store)
+    {
+        _account = store;
+        ChooseStore();
+    }
+
+    private void ChooseStore() => _store = connectType switch
+    {
+        ConnectType.Guest => GuestStore,
+        ConnectType.Custom => _account ?? NeutralPlayerData.Instance,
+        _ => NeutralPlayerData.Instance,
+    };
 
     public object GetConnectType() => connectType;
 
@@ -52,22 +81,16 @@ public partial class OperationalDataManager : Component
     public void Init()
     {
         if (connectType != ConnectType.Guest) return;
-        LocalDataManager.Init();
+        GuestStore.Init();
         m_initDatas = true;
     }
 
     /// <summary>Saves everything: the server rows for an account, the save file for a loaded guest.</summary>
     public void SaveDatas(int stage)
     {
-        switch (connectType)
-        {
-            case ConnectType.Custom when Account != null:
-                Account.SaveDatas(stage);
-                break;
-            case ConnectType.Guest when m_initDatas:
-                LocalDataManager.SaveDatas(stage);
-                break;
-        }
+        // A guest store that was never loaded must not overwrite the save file with defaults.
+        if (connectType == ConnectType.Guest && !m_initDatas) return;
+        Store.SaveDatas(stage);
     }
 
     public void ConnectActions()
@@ -82,22 +105,14 @@ public partial class OperationalDataManager : Component
 
     public void LevelUpHeroAll(int v)
     {
-        switch (connectType)
-        {
-            case ConnectType.Guest: LocalDataManager.LevelUpHeroAll(v); break;
-            case ConnectType.Custom when Account != null: Account.LevelUpHeroAll(v); break;
-        }
+        Store.LevelUpHeroAll(v);
     }
 
     /// <summary>Grants a hero, then refreshes its passives and those of its weapon in the party bonuses.</summary>
     public void AddHeroInfoUpdatePassive(int id, int lv, bool setHave)
     {
-        switch (connectType)
-        {
-            case ConnectType.Guest: LocalDataManager.AddHeroInfoUpdatePassive(id, lv, setHave); break;
-            case ConnectType.Custom when Account != null: Account.AddHeroInfoUpdatePassive(id, lv, setHave); break;
-            default: return;
-        }
+        if (!Served) return;
+        Store.AddHeroInfoUpdatePassive(id, lv, setHave);
         var passives = PassiveTemplate._instance;
         if (passives == null) return;
         passives.RefreshDataCharPassive(id);
@@ -121,19 +136,14 @@ public partial class OperationalDataManager : Component
     /// <summary>Buys automatic level-up time; the stage loop's level-up timer restarts first.</summary>
     public bool DoAutoLevel(AutoLevelUpType type)
     {
-        PlayerHooks.ResetAutoLevelUpTimer?.Invoke();
-        return connectType switch
-        {
-            ConnectType.Guest => LocalDataManager.DoAutoLevel(type),
-            ConnectType.Custom when Account != null => Account.DoAutoLevel(type),
-            _ => false,
-        };
+        PlayerHooks.Current.ResetAutoLevelUpTimer?.Invoke();
+        return Store.DoAutoLevel(type);
     }
 
     private static void RefreshShopPassive(int id)
     {
         PassiveTemplate._instance?.RefreshDataShopPassive(id);
-        PlayerHooks.UpdateAllHeroesInBattle?.Invoke();
+        PlayerHooks.Current.UpdateAllHeroesInBattle?.Invoke();
     }
 
     // ---- change notifications ----
@@ -150,813 +160,373 @@ public partial class OperationalDataManager : Component
     protected override void OnUpdate()
     {
         if (!Host.Input.BackPressed) return;
-        PlayerHooks.AskConfirm?.Invoke(
+        PlayerHooks.Current.AskConfirm?.Invoke(
             LocalizeText.Get(CommonStaticDatas.STR_QUIT),
             LocalizeText.Get(CommonStaticDatas.STR_QUIT_CONTENT),
             () =>
             {
-                if (PlayerHooks.QuitApplication != null) PlayerHooks.QuitApplication();
+                if (PlayerHooks.Current.QuitApplication != null) PlayerHooks.Current.QuitApplication();
                 else Host.App.Quit();
             });
     }
 
+    /// <summary>Forgets the current host's facade (and with it the registered account store).</summary>
     internal static void ResetForTests()
     {
-        _instance = null;
-        AccountStore = null;
+        if (EngineHost.HasCurrent) EngineHost.Current.SetService<OperationalDataManager>(null);
     }
 
     // ---- Connection and settings ----
 
-    public int GetTutorialSequence() => connectType switch
-    {
-        ConnectType.Guest => LocalDataManager.GetTutorialSequence(),
-        ConnectType.Custom when Account != null => Account.GetTutorialSequence(),
-        _ => 1,
-    };
+    public int GetTutorialSequence() => Store.GetTutorialSequence();
 
     public void UpdateTutorialSequence(int value)
     {
-        switch (connectType)
-        {
-            case ConnectType.Guest: LocalDataManager.UpdateTutorialSequence(value); break;
-            case ConnectType.Custom when Account != null: Account.UpdateTutorialSequence(value); break;
-        }
+        Store.UpdateTutorialSequence(value);
     }
 
     // ---- Currencies ----
 
-    public BigInteger GetGold() => connectType switch
-    {
-        ConnectType.Guest => LocalDataManager.GetGold(),
-        ConnectType.Custom when Account != null => Account.GetGold(),
-        _ => new BigInteger(),
-    };
+    public BigInteger GetGold() => Store.GetGold();
 
-    public BigInteger GetGem() => connectType switch
-    {
-        ConnectType.Guest => LocalDataManager.GetGem(),
-        ConnectType.Custom when Account != null => Account.GetGem(),
-        _ => new BigInteger(),
-    };
+    public BigInteger GetGem() => Store.GetGem();
 
-    public BigInteger GetSoul() => connectType switch
-    {
-        ConnectType.Guest => LocalDataManager.GetSoul(),
-        ConnectType.Custom when Account != null => Account.GetSoul(),
-        _ => new BigInteger(),
-    };
+    public BigInteger GetSoul() => Store.GetSoul();
 
-    public BigInteger GetWCoin() => connectType switch
-    {
-        ConnectType.Guest => LocalDataManager.GetWCoin(),
-        ConnectType.Custom when Account != null => Account.GetWCoin(),
-        _ => new BigInteger(),
-    };
+    public BigInteger GetWCoin() => Store.GetWCoin();
 
     public void AddGold(BigInteger g)
     {
-        switch (connectType)
-        {
-            case ConnectType.Guest: LocalDataManager.AddGold(g); break;
-            case ConnectType.Custom when Account != null: Account.AddGold(g); break;
-            default: return;
-        }
+        if (!Served) return;
+        Store.AddGold(g);
         NotifyGold();
     }
 
     public void UseGold(BigInteger g)
     {
-        switch (connectType)
-        {
-            case ConnectType.Guest: LocalDataManager.UseGold(g); break;
-            case ConnectType.Custom when Account != null: Account.UseGold(g); break;
-            default: return;
-        }
+        if (!Served) return;
+        Store.UseGold(g);
         NotifyGold();
     }
 
     public void SetGold(BigInteger g)
     {
-        switch (connectType)
-        {
-            case ConnectType.Guest: LocalDataManager.SetGold(g); break;
-            case ConnectType.Custom when Account != null: Account.SetGold(g); break;
-            default: return;
-        }
+        if (!Served) return;
+        Store.SetGold(g);
         NotifyGold();
     }
 
     public void AddGem(BigInteger g)
     {
-        switch (connectType)
-        {
-            case ConnectType.Guest: LocalDataManager.AddGem(g); break;
-            case ConnectType.Custom when Account != null: Account.AddGem(g); break;
-            default: return;
-        }
+        if (!Served) return;
+        Store.AddGem(g);
         NotifyGem();
     }
 
     public bool UseGem(int cost)
     {
-        bool result;
-        switch (connectType)
-        {
-            case ConnectType.Guest: result = LocalDataManager.UseGem(cost); break;
-            case ConnectType.Custom when Account != null: result = Account.UseGem(cost); break;
-            default: return false;
-        }
+        if (!Served) return false;
+        var result = Store.UseGem(cost);
         NotifyGem();
         return result;
     }
 
     public void AddSoul(BigInteger s)
     {
-        switch (connectType)
-        {
-            case ConnectType.Guest: LocalDataManager.AddSoul(s); break;
-            case ConnectType.Custom when Account != null: Account.AddSoul(s); break;
-            default: return;
-        }
+        if (!Served) return;
+        Store.AddSoul(s);
         NotifySoul();
     }
 
     public bool UseSoul(BigInteger cost)
     {
-        bool result;
-        switch (connectType)
-        {
-            case ConnectType.Guest: result = LocalDataManager.UseSoul(cost); break;
-            case ConnectType.Custom when Account != null: result = Account.UseSoul(cost); break;
-            default: return false;
-        }
+        if (!Served) return false;
+        var result = Store.UseSoul(cost);
         NotifySoul();
         return result;
     }
 
     public void AddWCoin(BigInteger c)
     {
-        switch (connectType)
-        {
-            case ConnectType.Guest: LocalDataManager.AddWCoin(c); break;
-            case ConnectType.Custom when Account != null: Account.AddWCoin(c); break;
-            default: return;
-        }
+        if (!Served) return;
+        Store.AddWCoin(c);
         NotifyWCoin();
     }
 
     public bool UseWCoin(int count)
     {
-        bool result;
-        switch (connectType)
-        {
-            case ConnectType.Guest: result = LocalDataManager.UseWCoin(count); break;
-            case ConnectType.Custom when Account != null: result = Account.UseWCoin(count); break;
-            default: return false;
-        }
+        if (!Served) return false;
+        var result = Store.UseWCoin(count);
         if (result) NotifyWCoin();
         return result;
     }
 
     // ---- Heroes ----
 
-    public LocalHeroInfo GetHeroInfo(int heroId) => connectType switch
-    {
-        ConnectType.Guest => LocalDataManager.GetHeroInfo(heroId),
-        ConnectType.Custom when Account != null => Account.GetHeroInfo(heroId),
-        _ => null,
-    };
+    public LocalHeroInfo GetHeroInfo(int heroId) => Store.GetHeroInfo(heroId);
 
-    public bool HaveHero(int id) => connectType switch
-    {
-        ConnectType.Guest => LocalDataManager.HaveHero(id),
-        ConnectType.Custom when Account != null => Account.HaveHero(id),
-        _ => false,
-    };
+    public bool HaveHero(int id) => Store.HaveHero(id);
 
-    public List<LocalHeroInfo> LoadHeroInfoList() => connectType switch
-    {
-        ConnectType.Guest => LocalDataManager.LoadHeroInfoList(),
-        ConnectType.Custom when Account != null => Account.LoadHeroInfoList(),
-        _ => new List<LocalHeroInfo>(),
-    };
+    public List<LocalHeroInfo> LoadHeroInfoList() => Store.LoadHeroInfoList();
 
     public void LevelUpHero(int nId, int v)
     {
-        switch (connectType)
-        {
-            case ConnectType.Guest: LocalDataManager.LevelUpHero(nId, v); break;
-            case ConnectType.Custom when Account != null: Account.LevelUpHero(nId, v); break;
-            default: return;
-        }
+        if (!Served) return;
+        Store.LevelUpHero(nId, v);
         NotifyAchievementCount();
     }
 
     public void UpgradeHero(int heroId)
     {
-        switch (connectType)
-        {
-            case ConnectType.Guest: LocalDataManager.UpgradeHero(heroId); break;
-            case ConnectType.Custom when Account != null: Account.UpgradeHero(heroId); break;
-            default: return;
-        }
+        if (!Served) return;
+        Store.UpgradeHero(heroId);
         NotifyAchievementCount();
     }
 
     public void SaveReBirthHeros()
     {
-        switch (connectType)
-        {
-            case ConnectType.Guest: LocalDataManager.SaveReBirthHeros(); break;
-            case ConnectType.Custom when Account != null: Account.SaveReBirthHeros(); break;
-        }
+        Store.SaveReBirthHeros();
     }
 
-    public bool HaveUpgradeHero() => connectType switch
-    {
-        ConnectType.Guest => LocalDataManager.HaveUpgradeHero(),
-        ConnectType.Custom when Account != null => Account.HaveUpgradeHero(),
-        _ => false,
-    };
+    public bool HaveUpgradeHero() => Store.HaveUpgradeHero();
 
-    public BigInteger GetHeroBestLevel(int id) => connectType switch
-    {
-        ConnectType.Guest => LocalDataManager.GetHeroBestLevel(id),
-        ConnectType.Custom when Account != null => Account.GetHeroBestLevel(id),
-        _ => new BigInteger(),
-    };
+    public BigInteger GetHeroBestLevel(int id) => Store.GetHeroBestLevel(id);
 
-    public BigInteger GetHeroBestGrade(int id) => connectType switch
-    {
-        ConnectType.Guest => LocalDataManager.GetHeroBestGrade(id),
-        ConnectType.Custom when Account != null => Account.GetHeroBestGrade(id),
-        _ => new BigInteger(),
-    };
+    public BigInteger GetHeroBestGrade(int id) => Store.GetHeroBestGrade(id);
 
-    public BigInteger GetUserLevel() => connectType switch
-    {
-        ConnectType.Guest => LocalDataManager.GetUserLevel(),
-        ConnectType.Custom when Account != null => Account.GetUserLevel(),
-        _ => new BigInteger(),
-    };
+    public BigInteger GetUserLevel() => Store.GetUserLevel();
 
     // ---- Deck ----
 
-    public List<int> GetDeck() => connectType switch
-    {
-        ConnectType.Guest => LocalDataManager.GetDeck(),
-        ConnectType.Custom when Account != null => Account.GetDeck(),
-        _ => null,
-    };
+    public List<int> GetDeck() => Store.GetDeck();
 
-    public bool IsIncludedDeck(int id) => connectType switch
-    {
-        ConnectType.Guest => LocalDataManager.IsIncludedDeck(id),
-        ConnectType.Custom when Account != null => Account.IsIncludedDeck(id),
-        _ => false,
-    };
+    public bool IsIncludedDeck(int id) => Store.IsIncludedDeck(id);
 
     public void SetDeck(int id)
     {
-        switch (connectType)
-        {
-            case ConnectType.Guest: LocalDataManager.SetDeck(id); break;
-            case ConnectType.Custom when Account != null: Account.SetDeck(id); break;
-        }
+        Store.SetDeck(id);
     }
 
     // ---- Weapons ----
 
-    public Dictionary<int, WeaponInfo> GetWeaponList() => connectType switch
-    {
-        ConnectType.Guest => LocalDataManager.GetWeaponList(),
-        ConnectType.Custom when Account != null => Account.GetWeaponList(),
-        _ => null,
-    };
+    public Dictionary<int, WeaponInfo> GetWeaponList() => Store.GetWeaponList();
 
-    public WeaponInfo GetWeaponInfo(int key) => connectType switch
-    {
-        ConnectType.Guest => LocalDataManager.GetWeaponInfo(key),
-        ConnectType.Custom when Account != null => Account.GetWeaponInfo(key),
-        _ => new WeaponInfo(),
-    };
+    public WeaponInfo GetWeaponInfo(int key) => Store.GetWeaponInfo(key);
 
-    public WeaponInfo LoadWeapon(int weaponId) => connectType switch
-    {
-        ConnectType.Guest => LocalDataManager.LoadWeapon(weaponId),
-        ConnectType.Custom when Account != null => Account.LoadWeapon(weaponId),
-        _ => new WeaponInfo(),
-    };
+    public WeaponInfo LoadWeapon(int weaponId) => Store.LoadWeapon(weaponId);
 
     public void EquipWeapon(int waeponId)
     {
-        switch (connectType)
-        {
-            case ConnectType.Guest: LocalDataManager.EquipWeapon(waeponId); break;
-            case ConnectType.Custom when Account != null: Account.EquipWeapon(waeponId); break;
-        }
+        Store.EquipWeapon(waeponId);
     }
 
     public void UpgradeWeapon(int id)
     {
-        switch (connectType)
-        {
-            case ConnectType.Guest: LocalDataManager.UpgradeWeapon(id); break;
-            case ConnectType.Custom when Account != null: Account.UpgradeWeapon(id); break;
-        }
+        Store.UpgradeWeapon(id);
     }
 
-    public bool HaveUpgradeWeapon() => connectType switch
-    {
-        ConnectType.Guest => LocalDataManager.HaveUpgradeWeapon(),
-        ConnectType.Custom when Account != null => Account.HaveUpgradeWeapon(),
-        _ => false,
-    };
+    public bool HaveUpgradeWeapon() => Store.HaveUpgradeWeapon();
 
     // ---- Skills and shop passives ----
 
-    public List<SkillInfo> GetActiveList(int heroid) => connectType switch
-    {
-        ConnectType.Guest => LocalDataManager.GetActiveList(heroid),
-        ConnectType.Custom when Account != null => Account.GetActiveList(heroid),
-        _ => null,
-    };
+    public List<SkillInfo> GetActiveList(int heroid) => Store.GetActiveList(heroid);
 
-    public List<SkillInfo> GetPassiveList(int heroid) => connectType switch
-    {
-        ConnectType.Guest => LocalDataManager.GetPassiveList(heroid),
-        ConnectType.Custom when Account != null => Account.GetPassiveList(heroid),
-        _ => null,
-    };
+    public List<SkillInfo> GetPassiveList(int heroid) => Store.GetPassiveList(heroid);
 
-    public List<SkillInfo> GetPassiveList() => connectType switch
-    {
-        ConnectType.Guest => LocalDataManager.GetPassiveList(),
-        ConnectType.Custom when Account != null => Account.GetPassiveList(),
-        _ => null,
-    };
+    public List<SkillInfo> GetPassiveList() => Store.GetPassiveList();
 
-    public List<SkillInfo> HaveActiveSkills(int nId) => connectType switch
-    {
-        ConnectType.Guest => LocalDataManager.HaveActiveSkills(nId),
-        ConnectType.Custom when Account != null => Account.HaveActiveSkills(nId),
-        _ => null,
-    };
+    public List<SkillInfo> HaveActiveSkills(int nId) => Store.HaveActiveSkills(nId);
 
-    public SkillInfo LoadActive(int id) => connectType switch
-    {
-        ConnectType.Guest => LocalDataManager.LoadActive(id),
-        ConnectType.Custom when Account != null => Account.LoadActive(id),
-        _ => new SkillInfo(),
-    };
+    public SkillInfo LoadActive(int id) => Store.LoadActive(id);
 
-    public SkillInfo LoadPassive(int id) => connectType switch
-    {
-        ConnectType.Guest => LocalDataManager.LoadPassive(id),
-        ConnectType.Custom when Account != null => Account.LoadPassive(id),
-        _ => new SkillInfo(),
-    };
+    public SkillInfo LoadPassive(int id) => Store.LoadPassive(id);
 
-    public SkillInfo LoadShopPassive(int id) => connectType switch
-    {
-        ConnectType.Guest => LocalDataManager.LoadShopPassive(id),
-        ConnectType.Custom when Account != null => Account.LoadShopPassive(id),
-        _ => new SkillInfo(),
-    };
+    public SkillInfo LoadShopPassive(int id) => Store.LoadShopPassive(id);
 
-    public SkillInfo GetSkillInfo(SKILL_KIND kind, int id) => connectType switch
-    {
-        ConnectType.Guest => LocalDataManager.GetSkillInfo(kind, id),
-        ConnectType.Custom when Account != null => Account.GetSkillInfo(kind, id),
-        _ => new SkillInfo(),
-    };
+    public SkillInfo GetSkillInfo(SKILL_KIND kind, int id) => Store.GetSkillInfo(kind, id);
 
     public void UpgradeActive(int id)
     {
-        switch (connectType)
-        {
-            case ConnectType.Guest: LocalDataManager.UpgradeActive(id); break;
-            case ConnectType.Custom when Account != null: Account.UpgradeActive(id); break;
-        }
+        Store.UpgradeActive(id);
     }
 
     public void UpgradePassive(int id)
     {
-        switch (connectType)
-        {
-            case ConnectType.Guest: LocalDataManager.UpgradePassive(id); break;
-            case ConnectType.Custom when Account != null: Account.UpgradePassive(id); break;
-        }
+        Store.UpgradePassive(id);
     }
 
     public void UpgradeShopPassive(int id, bool setMaxLevel)
     {
-        switch (connectType)
-        {
-            case ConnectType.Guest: LocalDataManager.UpgradeShopPassive(id, setMaxLevel); break;
-            case ConnectType.Custom when Account != null: Account.UpgradeShopPassive(id, setMaxLevel); break;
-        }
+        Store.UpgradeShopPassive(id, setMaxLevel);
         RefreshShopPassive(id);
     }
 
     public void ResetShopPassive(int id)
     {
-        switch (connectType)
-        {
-            case ConnectType.Guest: LocalDataManager.ResetShopPassive(id); break;
-            case ConnectType.Custom when Account != null: Account.ResetShopPassive(id); break;
-        }
+        Store.ResetShopPassive(id);
         RefreshShopPassive(id);
     }
 
-    public bool IsShopPassiveMaxLevel(int nId) => connectType switch
-    {
-        ConnectType.Guest => LocalDataManager.IsShopPassiveMaxLevel(nId),
-        ConnectType.Custom when Account != null => Account.IsShopPassiveMaxLevel(nId),
-        _ => false,
-    };
+    public bool IsShopPassiveMaxLevel(int nId) => Store.IsShopPassiveMaxLevel(nId);
 
     // ---- Stages, mode and counters ----
 
-    public BigInteger GetStage(InGameMode mode) => connectType switch
-    {
-        ConnectType.Guest => LocalDataManager.GetStage(mode),
-        ConnectType.Custom when Account != null => Account.GetStage(mode),
-        _ => new BigInteger(1),
-    };
+    public BigInteger GetStage(InGameMode mode) => Store.GetStage(mode);
 
-    public BigInteger GetStage() => connectType switch
-    {
-        ConnectType.Guest => LocalDataManager.GetStage(),
-        ConnectType.Custom when Account != null => Account.GetStage(),
-        _ => new BigInteger(1),
-    };
+    public BigInteger GetStage() => Store.GetStage();
 
-    public int GetBestClearStage(InGameMode mode) => connectType switch
-    {
-        ConnectType.Guest => LocalDataManager.GetBestClearStage(mode),
-        ConnectType.Custom when Account != null => Account.GetBestClearStage(mode),
-        _ => 1,
-    };
+    public int GetBestClearStage(InGameMode mode) => Store.GetBestClearStage(mode);
 
     public void UpdateStage(int stage, InGameMode mode)
     {
-        switch (connectType)
-        {
-            case ConnectType.Guest: LocalDataManager.UpdateStage(stage, mode); break;
-            case ConnectType.Custom when Account != null: Account.UpdateStage(stage, mode); break;
-        }
+        Store.UpdateStage(stage, mode);
     }
 
     public void ResetStage(InGameMode mode)
     {
-        switch (connectType)
-        {
-            case ConnectType.Guest: LocalDataManager.ResetStage(mode); break;
-            case ConnectType.Custom when Account != null: Account.ResetStage(mode); break;
-        }
+        Store.ResetStage(mode);
     }
 
-    public InGameMode GetInGameMode() => connectType switch
-    {
-        ConnectType.Guest => LocalDataManager.GetInGameMode(),
-        ConnectType.Custom when Account != null => Account.GetInGameMode(),
-        _ => InGameMode.Normal,
-    };
+    public InGameMode GetInGameMode() => Store.GetInGameMode();
 
     public void SetCurIngameMode(InGameMode mode)
     {
-        switch (connectType)
-        {
-            case ConnectType.Guest: LocalDataManager.SetCurIngameMode(mode); break;
-            case ConnectType.Custom when Account != null: Account.SetCurIngameMode(mode); break;
-        }
-        PlayerHooks.InGameModeChanged?.Invoke(mode);
+        Store.SetCurIngameMode(mode);
+        PlayerHooks.Current.InGameModeChanged?.Invoke(mode);
     }
 
     public void UpdateNormalKill()
     {
-        switch (connectType)
-        {
-            case ConnectType.Guest: LocalDataManager.UpdateNormalKill(); break;
-            case ConnectType.Custom when Account != null: Account.UpdateNormalKill(); break;
-        }
+        Store.UpdateNormalKill();
     }
 
     public void UpdateEliteKill()
     {
-        switch (connectType)
-        {
-            case ConnectType.Guest: LocalDataManager.UpdateEliteKill(); break;
-            case ConnectType.Custom when Account != null: Account.UpdateEliteKill(); break;
-        }
+        Store.UpdateEliteKill();
     }
 
     public void UpdateBossKill()
     {
-        switch (connectType)
-        {
-            case ConnectType.Guest: LocalDataManager.UpdateBossKill(); break;
-            case ConnectType.Custom when Account != null: Account.UpdateBossKill(); break;
-        }
+        Store.UpdateBossKill();
     }
 
-    public BigInteger GetNormalKillCount() => connectType switch
-    {
-        ConnectType.Guest => LocalDataManager.GetNormalKillCount(),
-        ConnectType.Custom when Account != null => Account.GetNormalKillCount(),
-        _ => new BigInteger(),
-    };
+    public BigInteger GetNormalKillCount() => Store.GetNormalKillCount();
 
-    public BigInteger GetEliteKillCount() => connectType switch
-    {
-        ConnectType.Guest => LocalDataManager.GetEliteKillCount(),
-        ConnectType.Custom when Account != null => Account.GetEliteKillCount(),
-        _ => new BigInteger(),
-    };
+    public BigInteger GetEliteKillCount() => Store.GetEliteKillCount();
 
-    public BigInteger GetBossKillCount() => connectType switch
-    {
-        ConnectType.Guest => LocalDataManager.GetBossKillCount(),
-        ConnectType.Custom when Account != null => Account.GetBossKillCount(),
-        _ => new BigInteger(),
-    };
+    public BigInteger GetBossKillCount() => Store.GetBossKillCount();
 
     public void SetPlayTime(double v)
     {
-        switch (connectType)
-        {
-            case ConnectType.Guest: LocalDataManager.SetPlayTime(v); break;
-            case ConnectType.Custom when Account != null: Account.SetPlayTime(v); break;
-        }
+        Store.SetPlayTime(v);
     }
 
-    public double GetPlayTime() => connectType switch
-    {
-        ConnectType.Guest => LocalDataManager.GetPlayTime(),
-        ConnectType.Custom when Account != null => Account.GetPlayTime(),
-        _ => 1,
-    };
+    public double GetPlayTime() => Store.GetPlayTime();
 
     // ---- Boosts, time and dungeon entries ----
 
-    public bool DoSpeedUp1Time(SpeedUpTimeType type) => connectType switch
-    {
-        ConnectType.Guest => LocalDataManager.DoSpeedUp1Time(type),
-        ConnectType.Custom when Account != null => Account.DoSpeedUp1Time(type),
-        _ => false,
-    };
+    public bool DoSpeedUp1Time(SpeedUpTimeType type) => Store.DoSpeedUp1Time(type);
 
-    public bool DoSpeedUp2Time(SpeedUpTimeType type) => connectType switch
-    {
-        ConnectType.Guest => LocalDataManager.DoSpeedUp2Time(type),
-        ConnectType.Custom when Account != null => Account.DoSpeedUp2Time(type),
-        _ => false,
-    };
+    public bool DoSpeedUp2Time(SpeedUpTimeType type) => Store.DoSpeedUp2Time(type);
 
     public void StopSpeedUp1()
     {
-        switch (connectType)
-        {
-            case ConnectType.Guest: LocalDataManager.StopSpeedUp1(); break;
-            case ConnectType.Custom when Account != null: Account.StopSpeedUp1(); break;
-        }
+        Store.StopSpeedUp1();
     }
 
     public void StopSpeedUp2()
     {
-        switch (connectType)
-        {
-            case ConnectType.Guest: LocalDataManager.StopSpeedUp2(); break;
-            case ConnectType.Custom when Account != null: Account.StopSpeedUp2(); break;
-        }
+        Store.StopSpeedUp2();
     }
 
     public void StopAutoLevelUp()
     {
-        switch (connectType)
-        {
-            case ConnectType.Guest: LocalDataManager.StopAutoLevelUp(); break;
-            case ConnectType.Custom when Account != null: Account.StopAutoLevelUp(); break;
-        }
+        Store.StopAutoLevelUp();
     }
 
-    public bool IsSpeedStep2MaxTime() => connectType switch
-    {
-        ConnectType.Guest => LocalDataManager.IsSpeedStep2MaxTime(),
-        ConnectType.Custom when Account != null => Account.IsSpeedStep2MaxTime(),
-        _ => false,
-    };
+    public bool IsSpeedStep2MaxTime() => Store.IsSpeedStep2MaxTime();
 
-    public bool IsSpeedStep3MaxTime() => connectType switch
-    {
-        ConnectType.Guest => LocalDataManager.IsSpeedStep3MaxTime(),
-        ConnectType.Custom when Account != null => Account.IsSpeedStep3MaxTime(),
-        _ => false,
-    };
+    public bool IsSpeedStep3MaxTime() => Store.IsSpeedStep3MaxTime();
 
-    public bool IsAutoLeveupMaxTime() => connectType switch
-    {
-        ConnectType.Guest => LocalDataManager.IsAutoLeveupMaxTime(),
-        ConnectType.Custom when Account != null => Account.IsAutoLeveupMaxTime(),
-        _ => false,
-    };
+    public bool IsAutoLeveupMaxTime() => Store.IsAutoLeveupMaxTime();
 
-    public long FindRemainTime(LocalTimeInfo.Type type) => connectType switch
-    {
-        ConnectType.Guest => LocalDataManager.FindRemainTime(type),
-        ConnectType.Custom when Account != null => Account.FindRemainTime(type),
-        _ => 0,
-    };
+    public long FindRemainTime(LocalTimeInfo.Type type) => Store.FindRemainTime(type);
 
-    public string FindRemainTimeStr(LocalTimeInfo.Type type) => connectType switch
-    {
-        ConnectType.Guest => LocalDataManager.FindRemainTimeStr(type),
-        ConnectType.Custom when Account != null => Account.FindRemainTimeStr(type),
-        _ => string.Empty,
-    };
+    public string FindRemainTimeStr(LocalTimeInfo.Type type) => Store.FindRemainTimeStr(type);
 
     public void GetCurSpeedInit()
     {
-        switch (connectType)
-        {
-            case ConnectType.Guest: LocalDataManager.GetCurSpeedInit(); break;
-            case ConnectType.Custom when Account != null: Account.GetCurSpeedInit(); break;
-        }
+        Store.GetCurSpeedInit();
     }
 
-    public LocalTimeInfo GetCurSpeedUpdata() => connectType switch
-    {
-        ConnectType.Guest => LocalDataManager.GetCurSpeedUpdata(),
-        ConnectType.Custom when Account != null => Account.GetCurSpeedUpdata(),
-        _ => null,
-    };
+    public LocalTimeInfo GetCurSpeedUpdata() => Store.GetCurSpeedUpdata();
 
-    public LocalTimeInfo GetCurAutoLevelUpTimeInfo() => connectType switch
-    {
-        ConnectType.Guest => LocalDataManager.GetCurAutoLevelUpTimeInfo(),
-        ConnectType.Custom when Account != null => Account.GetCurAutoLevelUpTimeInfo(),
-        _ => null,
-    };
+    public LocalTimeInfo GetCurAutoLevelUpTimeInfo() => Store.GetCurAutoLevelUpTimeInfo();
 
-    public LocalTimeInfo.Type ChangeSpeed() => connectType switch
-    {
-        ConnectType.Guest => LocalDataManager.ChangeSpeed(),
-        ConnectType.Custom when Account != null => Account.ChangeSpeed(),
-        _ => LocalTimeInfo.Type.None,
-    };
+    public LocalTimeInfo.Type ChangeSpeed() => Store.ChangeSpeed();
 
-    public LocalTimeInfo.Type GetCurTimeType() => connectType switch
-    {
-        ConnectType.Guest => LocalDataManager.GetCurTimeType(),
-        ConnectType.Custom when Account != null => Account.GetCurTimeType(),
-        _ => LocalTimeInfo.Type.None,
-    };
+    public LocalTimeInfo.Type GetCurTimeType() => Store.GetCurTimeType();
 
-    public bool CanOfflineReward() => connectType switch
-    {
-        ConnectType.Guest => LocalDataManager.CanOfflineReward(),
-        ConnectType.Custom when Account != null => Account.CanOfflineReward(),
-        _ => false,
-    };
+    public bool CanOfflineReward() => Store.CanOfflineReward();
 
-    public TimeSpan GetReConnectTime() => connectType switch
-    {
-        ConnectType.Guest => LocalDataManager.GetReConnectTime(),
-        ConnectType.Custom when Account != null => Account.GetReConnectTime(),
-        _ => TimeSpan.Zero,
-    };
+    public TimeSpan GetReConnectTime() => Store.GetReConnectTime();
 
     public void SaveAppExitTime()
     {
-        switch (connectType)
-        {
-            case ConnectType.Guest: LocalDataManager.SaveAppExitTime(); break;
-            case ConnectType.Custom when Account != null: Account.SaveAppExitTime(); break;
-        }
+        Store.SaveAppExitTime();
     }
 
-    public long GetUserExitTimeTick() => connectType switch
-    {
-        ConnectType.Guest => LocalDataManager.GetUserExitTimeTick(),
-        ConnectType.Custom when Account != null => Account.GetUserExitTimeTick(),
-        _ => 0,
-    };
+    public long GetUserExitTimeTick() => Store.GetUserExitTimeTick();
 
-    public int GetWCoinDungeonEntranceCount() => connectType switch
-    {
-        ConnectType.Guest => LocalDataManager.GetWCoinDungeonEntranceCount(),
-        ConnectType.Custom when Account != null => Account.GetWCoinDungeonEntranceCount(),
-        _ => 0,
-    };
+    public int GetWCoinDungeonEntranceCount() => Store.GetWCoinDungeonEntranceCount();
 
-    public bool UseWCoinDungeonEntranceCount() => connectType switch
-    {
-        ConnectType.Guest => LocalDataManager.UseWCoinDungeonEntranceCount(),
-        ConnectType.Custom when Account != null => Account.UseWCoinDungeonEntranceCount(),
-        _ => false,
-    };
+    public bool UseWCoinDungeonEntranceCount() => Store.UseWCoinDungeonEntranceCount();
 
     public void ResetWCoinDungeonEntranceCount()
     {
-        switch (connectType)
-        {
-            case ConnectType.Guest: LocalDataManager.ResetWCoinDungeonEntranceCount(); break;
-            case ConnectType.Custom when Account != null: Account.ResetWCoinDungeonEntranceCount(); break;
-        }
+        Store.ResetWCoinDungeonEntranceCount();
     }
 
     // ---- Achievements ----
 
-    public List<LocalDataManager.Achievement> GetAchievementList() => connectType switch
-    {
-        ConnectType.Guest => LocalDataManager.GetAchievementList(),
-        ConnectType.Custom when Account != null => Account.GetAchievementList(),
-        _ => null,
-    };
+    public List<LocalDataManager.Achievement> GetAchievementList() => Store.GetAchievementList();
 
-    public List<LocalDataManager.Achievement> GetAchievementAll() => connectType switch
-    {
-        ConnectType.Guest => LocalDataManager.GetAchievementAll(),
-        ConnectType.Custom when Account != null => Account.GetAchievementAll(),
-        _ => null,
-    };
+    public List<LocalDataManager.Achievement> GetAchievementAll() => Store.GetAchievementAll();
 
     public void ClearAchievement(int id)
     {
-        switch (connectType)
-        {
-            case ConnectType.Guest: LocalDataManager.ClearAchievement(id); break;
-            case ConnectType.Custom when Account != null: Account.ClearAchievement(id); break;
-        }
+        Store.ClearAchievement(id);
     }
 
-    public bool GetHaveSuccessAchievementList() => connectType switch
-    {
-        ConnectType.Guest => LocalDataManager.GetHaveSuccessAchievementList(),
-        ConnectType.Custom when Account != null => Account.GetHaveSuccessAchievementList(),
-        _ => false,
-    };
+    public bool GetHaveSuccessAchievementList() => Store.GetHaveSuccessAchievementList();
 
     // ---- Inventory and rewards ----
 
-    public LocalInvenItemInfo[] GetInvenList() => connectType switch
-    {
-        ConnectType.Guest => LocalDataManager.GetInvenList(),
-        ConnectType.Custom when Account != null => Account.GetInvenList(),
-        _ => null,
-    };
+    public LocalInvenItemInfo[] GetInvenList() => Store.GetInvenList();
 
-    public bool HaveInvenItem() => connectType switch
-    {
-        ConnectType.Guest => LocalDataManager.HaveInvenItem(),
-        ConnectType.Custom when Account != null => Account.HaveInvenItem(),
-        _ => false,
-    };
+    public bool HaveInvenItem() => Store.HaveInvenItem();
 
     public void AddInven(int itemId, int itemCount, int getStage)
     {
-        switch (connectType)
-        {
-            case ConnectType.Guest: LocalDataManager.AddInven(itemId, itemCount, getStage); break;
-            case ConnectType.Custom when Account != null: Account.AddInven(itemId, itemCount, getStage); break;
-            default: return;
-        }
+        if (!Served) return;
+        Store.AddInven(itemId, itemCount, getStage);
         NotifyInven();
     }
 
     public void EmptyInven()
     {
-        switch (connectType)
-        {
-            case ConnectType.Guest: LocalDataManager.EmptyInven(); break;
-            case ConnectType.Custom when Account != null: Account.EmptyInven(); break;
-        }
+        Store.EmptyInven();
     }
 
     public void RemoveInven(int id)
     {
-        switch (connectType)
-        {
-            case ConnectType.Guest: LocalDataManager.RemoveInven(id); break;
-            case ConnectType.Custom when Account != null: Account.RemoveInven(id); break;
-        }
+        Store.RemoveInven(id);
     }
 
     public void AddItems(int id, int count)
     {
-        switch (connectType)
-        {
-            case ConnectType.Guest: LocalDataManager.AddItems(id, count); break;
-            case ConnectType.Custom when Account != null: Account.AddItems(id, count); break;
-        }
+        Store.AddItems(id, count);
     }
 
-    public bool HaveProduct(List<int> productCate, List<int> products) => connectType switch
-    {
-        ConnectType.Guest => LocalDataManager.HaveProduct(productCate, products),
-        ConnectType.Custom when Account != null => Account.HaveProduct(productCate, products),
-        _ => false,
-    };
+    public bool HaveProduct(List<int> productCate, List<int> products) => Store.HaveProduct(productCate, products);
 }

@@ -90,7 +90,10 @@ public class EFXAttachmentBase : Component
 /// <summary>A managed effect: owned by a unit, listed while alive, its particles following the game speed.</summary>
 public class EFXAttachment : EFXAttachmentBase
 {
-    public static readonly List<EFXAttachment> ActiveList = new();
+    private sealed class Active { public readonly List<EFXAttachment> List = new(); }
+
+    /// <summary>The managed effects alive on the current host.</summary>
+    public static List<EFXAttachment> ActiveList => HostSlot<Active>.GetOrAdd(static () => new Active()).List;
 
     public EFXAttachSlot enAttachSlot;
     public Action OnEndEvent;
@@ -171,15 +174,8 @@ public class EFXAttachment : EFXAttachmentBase
         for (var i = 0; i < n && ActiveList.Count > 0; i++)
         {
             var first = ActiveList[0];
-            try
-            {
-                first.End();
-                first.OnDestroyObject();
-            }
-            catch (Exception)
-            {
-                ActiveList.Remove(first);
-            }
+            first.End();
+            first.OnDestroyObject();
             if (ActiveList.Count > 0 && ActiveList[0] == first) ActiveList.RemoveAt(0);
         }
         ActiveList.Clear();

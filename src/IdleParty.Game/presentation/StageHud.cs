@@ -10,7 +10,7 @@ namespace IdleParty.Game;
 /// </summary>
 public class StageHud : Component
 {
-    public static StageHud _instance;
+    public static StageHud _instance { get => HostSlot<StageHud>.Get(); set => HostSlot<StageHud>.Set(value); }
     public static StageHud Instance => _instance is { IsDestroyed: false } ? _instance : null;
 
     public const float HitTextLife = 0.8f;
@@ -75,7 +75,7 @@ public class StageHud : Component
         _gm = gm;
         gm._updateStageDel += stage => _stageLabel.Text = "Stage " + stage.ToDisplay();
         GameManager._updateGoldDel += gold => { if (!IsDestroyed) _goldLabel.Text = gold.ToDisplay(); };
-        StageLinks.ShowWarp = (start, end) => { if (!IsDestroyed) _warp.DoWarp(start, end); };
+        StageLinks.Current.ShowWarp = (start, end) => { if (!IsDestroyed) _warp.DoWarp(start, end); };
     }
 
     protected override void OnUpdate()

@@ -22,8 +22,14 @@ public class UIEffectMargnetic : Component
     public Particle[] _particles = new Particle[1000];
     public bool _callMoveBiginEvent;
 
-    /// <summary>Gold paid by coin effects so far, for every host (diagnostics and tests).</summary>
-    public static long PaidCount { get; private set; }
+    private sealed class Paid { public long Count; }
+
+    /// <summary>Gold paid by coin effects so far on the current host (diagnostics and tests).</summary>
+    public static long PaidCount
+    {
+        get => HostSlot<Paid>.Get()?.Count ?? 0;
+        private set => HostSlot<Paid>.GetOrAdd(static () => new Paid()).Count = value;
+    }
 
     private bool _done;
     private bool _sawParticles;

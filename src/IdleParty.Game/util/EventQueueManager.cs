@@ -8,7 +8,7 @@ namespace IdleParty.Game;
 /// </summary>
 public class EventQueueManager : Component
 {
-    public static EventQueueManager _instance;
+    public static EventQueueManager _instance { get => HostSlot<EventQueueManager>.Get(); set => HostSlot<EventQueueManager>.Set(value); }
 
     public readonly Queue<Action> _eventQueue = new();
 

@@ -6,7 +6,14 @@ namespace IdleParty.Game;
 /// </summary>
 public static class GameSpeed
 {
-    public static Func<float> RatioSource { get; set; } = static () => 1f;
+    private sealed class Source { public Func<float> Ratio = static () => 1f; }
+
+    /// <summary>The current host's source of the factor.</summary>
+    public static Func<float> RatioSource
+    {
+        get => HostSlot<Source>.Get()?.Ratio ?? (static () => 1f);
+        set => HostSlot<Source>.GetOrAdd(static () => new Source()).Ratio = value;
+    }
 
     public static float Ratio
     {

@@ -67,13 +67,18 @@ public static class EffectTemplates
     }
 
     private static bool _registeredGlobal;
+    private static readonly object RegisterGate = new();
 
     /// <summary>Registers every effect template for all hosts of the process.</summary>
     public static void RegisterGlobal()
     {
-        if (_registeredGlobal) return;
-        _registeredGlobal = true;
-        foreach (var (path, build) in Templates()) ResourceStore.RegisterGlobal(path, build);
+        // Hosts may start on several threads at once; the flag is set only once everything is registered.
+        lock (RegisterGate)
+        {
+            if (_registeredGlobal) return;
+            foreach (var (path, build) in Templates()) ResourceStore.RegisterGlobal(path, build);
+            _registeredGlobal = true;
+        }
     }
 
     public static IEnumerable<(string Path, TemplateBuilder Build)> Templates()

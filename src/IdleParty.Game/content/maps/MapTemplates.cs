@@ -36,12 +36,17 @@ public static class MapTemplates
     };
 
     private static bool _registeredGlobal;
+    private static readonly object RegisterGate = new();
 
     public static void RegisterGlobal()
     {
-        if (_registeredGlobal) return;
-        _registeredGlobal = true;
-        foreach (var (path, build) in Templates()) ResourceStore.RegisterGlobal(path, build);
+        // Hosts may start on several threads at once; the flag is set only once everything is registered.
+        lock (RegisterGate)
+        {
+            if (_registeredGlobal) return;
+            foreach (var (path, build) in Templates()) ResourceStore.RegisterGlobal(path, build);
+            _registeredGlobal = true;
+        }
     }
 
     public static IEnumerable<(string Path, TemplateBuilder Build)> Templates()

@@ -10,15 +10,20 @@ public static class ScreenTemplates
     public const string PopupFolder = "01_Prefab/UI/Popup/";
 
     private static bool _registered;
+    private static readonly object RegisterGate = new();
 
     public static void Register()
     {
-        if (_registered) return;
-        _registered = true;
-        Page(EUiPage.InGamePage, BattlePageTemplate.Build);
-        Misc(Inven.STR_INVEN_CELL, BagCellTemplate.Build);
-        RegisterUpgrade();
-        RegisterProgress();
+        // Hosts may start on several threads at once; the flag is set only once everything is registered.
+        lock (RegisterGate)
+        {
+            if (_registered) return;
+            Page(EUiPage.InGamePage, BattlePageTemplate.Build);
+            Misc(Inven.STR_INVEN_CELL, BagCellTemplate.Build);
+            RegisterUpgrade();
+            RegisterProgress();
+            _registered = true;
+        }
     }
 
     private static void RegisterUpgrade() => UpgradeTemplates.Register();

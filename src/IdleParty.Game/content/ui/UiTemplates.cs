@@ -21,23 +21,24 @@ public static class UiTemplates
     /// <summary>Registers the templates once per process.</summary>
     public static void Register()
     {
+        // Hosts may start on several threads at once; the flag is set only once everything is registered.
         lock (Gate)
         {
             if (_registered) return;
+            ResourceStore.RegisterGlobal(UIRoot, BuildRoot, Rect);
+            ResourceStore.RegisterGlobal(Misc + "PopupDimmer", BuildPopupDimmer, Rect);
+            ResourceStore.RegisterGlobal(Misc + "Toast", BuildToast, Rect);
+            ResourceStore.RegisterGlobal(Misc + "PopText", BuildPopText, Rect);
+            ResourceStore.RegisterGlobal("Tooltip/ToolTip1", BuildToolTip1, Rect);
+            ResourceStore.RegisterGlobal("01_Prefab/UI/Page/" + nameof(EUiPage.LobbyPage), r => BuildSamplePage<Page1>(r, "Lobby"), Rect);
+            ResourceStore.RegisterGlobal("01_Prefab/UI/Page/" + nameof(EUiPage.Page2), r => BuildSamplePage<Page2>(r, "Page 2"), Rect);
+            ResourceStore.RegisterGlobal("01_Prefab/UI/Page/" + nameof(EUiPage.Page3), r => BuildSamplePage<Page3>(r, "Page 3"), Rect);
+            ResourceStore.RegisterGlobal("01_Prefab/UI/Page/" + nameof(EUiPage.Page4), r => BuildSamplePage<Page4>(r, "Page 4"), Rect);
+            ResourceStore.RegisterGlobal("01_Prefab/UI/Popup/" + nameof(EUiPopup.Popup1), r => BuildSamplePopup<Popup1>(r, "Popup 1", true), Rect);
+            ResourceStore.RegisterGlobal("01_Prefab/UI/Popup/" + nameof(EUiPopup.Popup2), r => BuildSamplePopup<Popup2>(r, "Popup 2", false), Rect);
+            ResourceStore.RegisterGlobal("01_Prefab/UI/Popup/" + nameof(EUiPopup.Popup3), r => BuildSamplePopup<Popup3>(r, "Popup 3", true), Rect);
             _registered = true;
         }
-        ResourceStore.RegisterGlobal(UIRoot, BuildRoot, Rect);
-        ResourceStore.RegisterGlobal(Misc + "PopupDimmer", BuildPopupDimmer, Rect);
-        ResourceStore.RegisterGlobal(Misc + "Toast", BuildToast, Rect);
-        ResourceStore.RegisterGlobal(Misc + "PopText", BuildPopText, Rect);
-        ResourceStore.RegisterGlobal("Tooltip/ToolTip1", BuildToolTip1, Rect);
-        ResourceStore.RegisterGlobal("01_Prefab/UI/Page/" + nameof(EUiPage.LobbyPage), r => BuildSamplePage<Page1>(r, "Lobby"), Rect);
-        ResourceStore.RegisterGlobal("01_Prefab/UI/Page/" + nameof(EUiPage.Page2), r => BuildSamplePage<Page2>(r, "Page 2"), Rect);
-        ResourceStore.RegisterGlobal("01_Prefab/UI/Page/" + nameof(EUiPage.Page3), r => BuildSamplePage<Page3>(r, "Page 3"), Rect);
-        ResourceStore.RegisterGlobal("01_Prefab/UI/Page/" + nameof(EUiPage.Page4), r => BuildSamplePage<Page4>(r, "Page 4"), Rect);
-        ResourceStore.RegisterGlobal("01_Prefab/UI/Popup/" + nameof(EUiPopup.Popup1), r => BuildSamplePopup<Popup1>(r, "Popup 1", true), Rect);
-        ResourceStore.RegisterGlobal("01_Prefab/UI/Popup/" + nameof(EUiPopup.Popup2), r => BuildSamplePopup<Popup2>(r, "Popup 2", false), Rect);
-        ResourceStore.RegisterGlobal("01_Prefab/UI/Popup/" + nameof(EUiPopup.Popup3), r => BuildSamplePopup<Popup3>(r, "Popup 3", true), Rect);
     }
 
     /// <summary>Spawns the widget root like the boot does (templates registered first) and returns its manager.</summary>

@@ -132,13 +132,18 @@ public static class UnitTemplates
     }
 
     private static bool _registeredGlobal;
+    private static readonly object RegisterGate = new();
 
     /// <summary>Registers every unit and weapon template, and the heroes' display models, for all hosts of the process.</summary>
     public static void RegisterGlobal()
     {
-        if (_registeredGlobal) return;
-        _registeredGlobal = true;
-        foreach (var (path, build) in Templates().Concat(UiModelTemplates.Templates())) ResourceStore.RegisterGlobal(path, build);
+        // Hosts may start on several threads at once; the flag is set only once everything is registered.
+        lock (RegisterGate)
+        {
+            if (_registeredGlobal) return;
+            foreach (var (path, build) in Templates().Concat(UiModelTemplates.Templates())) ResourceStore.RegisterGlobal(path, build);
+            _registeredGlobal = true;
+        }
     }
 
     /// <summary>Registers every unit and weapon template, and the heroes' display models, on one host's resources.</summary>

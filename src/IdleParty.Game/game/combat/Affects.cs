@@ -177,7 +177,7 @@ public sealed class Affects_TickDamage : Affects
         {
             var damage = c.GetDamage(_sender, c, out var crit, out _) * new BigInteger(skillUpDmg);
             c.Interactable?.SetDamage(damage, false);
-            CombatContext.DisplayDamage(false, damage, crit, c);
+            CombatContext.Current.DisplayDamage(false, damage, crit, c);
             checkTime += interval;
         }
     }

@@ -47,13 +47,13 @@ public abstract partial class CharacterController
         if (ss is null || ts is null) return BigInteger.Zero;
         var hero = IsHeroSide;
         var hit = ss.HIT - ts.DOD;
-        if (hero) hit += CombatContext.AdditionalAbility(ss._id, STATS.HIT);
+        if (hero) hit += CombatContext.Current.AdditionalAbility(ss._id, STATS.HIT);
         var r = Random.Range(0f, 1f);
         if (r > Math.Max(hit, 0.01f)) return BigInteger.Zero;
         var damage = GetATK(ss) * BigInteger.One;
         var c = Random.Range(0f, 100f);
         var e = GetEVD_CRIT(target);
-        var f = hero ? 1 + CombatContext.AdditionalAbility(ss._id, STATS.CRIT) : 1f;
+        var f = hero ? 1 + CombatContext.Current.AdditionalAbility(ss._id, STATS.CRIT) : 1f;
         if (c <= f * (ss.CRIT - e))
         {
             bCritical = true;
@@ -80,14 +80,14 @@ public abstract partial class CharacterController
     public float GetCRIT(CharacterController sender, float evd) => sender._characterStats.CRIT - evd;
 
     public float GetCPOW(CharacterController sender) => IsHeroSide
-        ? sender._characterStats.CPOW * (1 + CombatContext.AdditionalAbility(sender._characterStats._id, STATS.CPOW))
+        ? sender._characterStats.CPOW * (1 + CombatContext.Current.AdditionalAbility(sender._characterStats._id, STATS.CPOW))
         : sender._characterStats.CPOW;
 
     public float GetCPOW_DEF(CharacterController target) => target._characterStats.CPOW_DEF;
     public float GetHITRate(float hit) => hit;
 
     public float GetEVD_CRIT(CharacterController target) => IsHeroSide
-        ? CombatContext.AdditionalAbility(target._characterStats._id, STATS.EVD_CRIT) * target._characterStats.EVD_CRIT
+        ? CombatContext.Current.AdditionalAbility(target._characterStats._id, STATS.EVD_CRIT) * target._characterStats.EVD_CRIT
         : 0f;
 
     /// <summary>One hit on the current target within hitDist.</summary>
@@ -97,7 +97,7 @@ public abstract partial class CharacterController
         if (t is null || t.IsDestroyed || t._curState is eCharacterStates.Spawn or eCharacterStates.Die) return;
         if (Vector3.DistanceSquared(t._trans.Position, _trans.Position) > hitDist * hitDist) return;
         var damage = GetDamage(this, t, out var crit, out _) * new BigInteger(skillDmgUp);
-        CombatContext.DisplayDamage(false, damage, crit, t);
+        CombatContext.Current.DisplayDamage(false, damage, crit, t);
         t.Interactable?.SetDamage(damage, useSkill);
     }
 
@@ -134,7 +134,7 @@ public abstract partial class CharacterController
             var dir = offset.Length() < 1e-5f ? Vector3.Zero : Vector3.Normalize(offset);
             __ForwardRangeHit_dot = Vector3.Dot(_trans.Forward, dir);
             if (__ForwardRangeHit_dot < cos) continue;
-            CombatContext.DisplayDamage(false, damage, crit, t);
+            CombatContext.Current.DisplayDamage(false, damage, crit, t);
             t.Interactable?.SetDamage(damage, useSkill);
         }
     }
@@ -145,7 +145,7 @@ public abstract partial class CharacterController
         foreach (var t in SweepUnits(hitDist, _targetLayerMask))
         {
             var damage = GetDamage(this, t, out var crit, out _) * new BigInteger(skillDmgUp);
-            CombatContext.DisplayDamage(false, damage, crit, t);
+            CombatContext.Current.DisplayDamage(false, damage, crit, t);
             t.Interactable?.SetDamage(damage, useSkill);
         }
     }
@@ -155,7 +155,7 @@ public abstract partial class CharacterController
     {
         var result = new List<CharacterController>();
         var cos = MathF.Cos(hitRange * 0.5f * MathUtil.Deg2Rad);
-        foreach (var e in CombatContext.EnemyList())
+        foreach (var e in CombatContext.Current.EnemyList())
         {
             if (e is null || e.IsDestroyed) continue;
             var rel = _trans.InverseTransformPoint(e._trans.Position);

@@ -23,7 +23,7 @@ public abstract partial class CharacterController
     public SceneObject PlayEffectAt(string name)
     {
         var fx = SpawnEffect(name, _trans.Position, _trans.Rotation);
-        if (fx is not null) CombatContext.InitEffect(fx, this, null);
+        if (fx is not null) CombatContext.Current.InitEffect(fx, this, null);
         return fx;
     }
 
@@ -35,7 +35,7 @@ public abstract partial class CharacterController
         if (fx is null) return;
         fx.GetComponent<Projectile>()?.Init(this, source._skillId);
         WireHitVolumes(fx, source, null);
-        CombatContext.InitEffect(fx, this, source);
+        CombatContext.Current.InitEffect(fx, this, source);
         if (source.skill != 0) SkillProcess(source, fx);
         SetTarget();
     }
@@ -47,22 +47,13 @@ public abstract partial class CharacterController
 
     public SceneObject NewApplyEffect(int index, Vector3 position)
     {
-        try
-        {
-            var source = CombatContext.FindEffect(index);
-            return source is null ? null : NewApplyEffect(source, position, null);
-        }
-        catch (Exception e)
-        {
-            Debug.Log("NewApplyEffect : " + e.Message);
-            return null;
-        }
+        var source = CombatContext.FindEffect(index);
+        return source is null ? null : NewApplyEffect(source, position, null);
     }
 
     public SceneObject NewApplyEffect(EffectData source, Vector3 position, Action endCallback)
     {
         if (source is null || (source.target == 0 && source.effectType == 0)) return null;
-        try
         {
             var fx = SpawnEffect(source.prefabPath, position, _trans.Rotation);
             if (fx is null) return null;
@@ -109,14 +100,9 @@ public abstract partial class CharacterController
             }
             if (source.changeScale == 1) EffectScaleSet(fx, (anchor ?? this).Object);
             WireHitVolumes(fx, source, endCallback);
-            CombatContext.InitEffect(fx, this, source);
+            CombatContext.Current.InitEffect(fx, this, source);
             if (source.skill != 0) SkillProcess(source, fx);
             return fx;
-        }
-        catch (Exception e)
-        {
-            Debug.Log(e.Message + " / " + source.prefabPath);
-            return null;
         }
     }
 

@@ -122,7 +122,7 @@ public abstract partial class CharacterController : Component
 
     protected override void OnPhysicsStep()
     {
-        if (!CombatContext.IsBattleState()) return;
+        if (!CombatContext.Current.IsBattleState()) return;
         StateUpdate();
         AffectUpdate();
     }
@@ -158,12 +158,12 @@ public abstract partial class CharacterController : Component
     public virtual void AttackFinishCall()
     {
         ClearAttackBools();
-        if (!CombatContext.IsBattleState())
+        if (!CombatContext.Current.IsBattleState())
         {
             SetState(eCharacterStates.Idle);
             return;
         }
-        CombatContext.SetWeaponTrail(this, false);
+        CombatContext.Current.SetWeaponTrail(this, false);
         if (_curSkill is not null)
         {
             _curSkill.flowTime = 0;
@@ -329,7 +329,7 @@ public abstract partial class CharacterController : Component
         var stunned = ContainAffect(Affects.eAffects.Stun);
         var agentFactor = stunned || ContainAffect(Affects.eAffects.Shock) ? 0f : r;
         var animFactor = stunned ? 0f : r;
-        var speed = CombatContext.GameSpeed();
+        var speed = CombatContext.Current.GameSpeed();
         _curSpeed = agentFactor * (_characterStats?.MOVSPD ?? 0) * speed;
         _curAniSpeed = defalutAnimatorSpeed * animFactor * speed;
         if (_agent is not null) _agent.Speed = _curSpeed;
@@ -353,7 +353,7 @@ public abstract partial class CharacterController : Component
     private IEnumerator HitFlash()
     {
         _setFlash(1f);
-        yield return new WaitSeconds(_hitChangeColorDuration * CombatContext.GameSpeedRatio);
+        yield return new WaitSeconds(_hitChangeColorDuration * CombatContext.Current.GameSpeedRatio);
         _setFlash(0f);
     }
 
@@ -401,7 +401,7 @@ public abstract partial class CharacterController : Component
         m_isAttackDelay = true;
         SetState(eCharacterStates.Idle);
         var id = _characterStats?._id ?? 0;
-        var wait = (1 + CombatContext.AdditionalAbility(id, STATS.ATTDELAY)) * (_characterStats?.ATTDELAY ?? 1) * CombatContext.GameSpeedRatio;
+        var wait = (1 + CombatContext.Current.AdditionalAbility(id, STATS.ATTDELAY)) * (_characterStats?.ATTDELAY ?? 1) * CombatContext.Current.GameSpeedRatio;
         var acc = 0f;
         while (acc < wait)
         {
@@ -449,7 +449,7 @@ public abstract partial class CharacterController : Component
 
     public void AttackRotateStartCall(bool flag) => _canRotateInAttack = flag;
 
-    public void SetWeaponTrailCall() => CombatContext.SetWeaponTrail(this, true);
+    public void SetWeaponTrailCall() => CombatContext.Current.SetWeaponTrail(this, true);
 
     public void RevivalFinishAnimCall() => SetState(eCharacterStates.Idle);
 
@@ -520,7 +520,7 @@ public abstract partial class CharacterController : Component
     {
         var row = DataManager.Instance.FindData<WeaponData>(DataManager.KEY_WEAPON, weaponId);
         if (row is null) return;
-        CombatContext.AttachWeapon(this, _characterStats?._id ?? 0, row);
+        CombatContext.Current.AttachWeapon(this, _characterStats?._id ?? 0, row);
     }
 
     public Vector3 randomPos

@@ -71,13 +71,13 @@ public class HeroStats : CharacterStats
     {
         if (_data is null) return;
         var id = _data.nId;
-        var info = CombatContext.HeroInfo(id);
-        float A(STATS s) => CombatContext.AdditionalAbility(id, s);
+        var info = CombatContext.Current.HeroInfo(id);
+        float A(STATS s) => CombatContext.Current.AdditionalAbility(id, s);
         _uNIT = UNIT.Hero;
         _id = id;
-        ATK = CombatContext.HeroAp(id, info.Grade, info.Level);
-        DEF = CombatContext.HeroDp(id, info.Grade, info.Level);
-        maxHP = new BigInteger(CombatContext.HeroHp(id, info.Grade, info.Level).ToFloat());
+        ATK = CombatContext.Current.HeroAp(id, info.Grade, info.Level);
+        DEF = CombatContext.Current.HeroDp(id, info.Grade, info.Level);
+        maxHP = new BigInteger(CombatContext.Current.HeroHp(id, info.Grade, info.Level).ToFloat());
         ATTRANGE = _data.ATTRANGE;
         MOVSPD = _data.MOVSPD * (1 + A(STATS.MOVSPD));
         ATTDELAY = _data.ATTDELAY * (1 + A(STATS.ATTDELAY));
@@ -127,13 +127,13 @@ public class EnemyStats : CharacterStats
 
     public void SetLevelData(int lv)
     {
-        var cfg = CombatContext.Config();
-        var s = Math.Max(0, CombatContext.Stage() - cfg._normalFinishedStage);
+        var cfg = CombatContext.Current.Config();
+        var s = Math.Max(0, CombatContext.Current.Stage() - cfg._normalFinishedStage);
         int L(float ratio) => (int)Math.Floor((s * ratio + 1) * lv);
-        ATK = CombatContext.EnemyValue(STATS.ATK, _id, L(cfg._enemyApUpRatio));
-        DEF = CombatContext.EnemyValue(STATS.DEF, _id, L(cfg._enemyDpUpRatio));
-        HP = CombatContext.EnemyValue(STATS.HP, _id, L(cfg._enemyHpUpRatio));
-        if (CombatContext.IsWeaponDungeon())
+        ATK = CombatContext.Current.EnemyValue(STATS.ATK, _id, L(cfg._enemyApUpRatio));
+        DEF = CombatContext.Current.EnemyValue(STATS.DEF, _id, L(cfg._enemyDpUpRatio));
+        HP = CombatContext.Current.EnemyValue(STATS.HP, _id, L(cfg._enemyHpUpRatio));
+        if (CombatContext.Current.IsWeaponDungeon())
         {
             var up = new BigInteger(cfg._weaponDungeonUpRate);
             ATK = ATK * up;

@@ -7,59 +7,66 @@ namespace IdleParty.Game;
 /// What the battle units ask of the rest of the game: the stage loop's state, speed and unit lists, the
 /// player's records and formulas, the screens and the effects. Each call goes to the owning subsystem;
 /// the hooks exist so that units also run alone (tests, menu models) and every unanswered call has a
-/// neutral answer. Tests may replace any hook and call <see cref="Reset"/> afterwards.
+/// neutral answer. Each engine host has its own (<see cref="Current"/>); tests may replace any hook and
+/// call <see cref="Reset"/> afterwards.
 /// </summary>
-public static class CombatContext
+public sealed class CombatContext
 {
+    /// <summary>The combat hooks of the calling thread's engine host.</summary>
+    public static CombatContext Current => HostSlot<CombatContext>.GetOrAdd(static () => new CombatContext());
+
+    // The neutral stand-ins set by Reset, so a hook the stage scene should have connected can be told apart.
+    private readonly Dictionary<string, object> _standIns = new();
+
     // ---- stage loop ----
-    public static Func<bool> IsBattleState;
-    public static Func<float> GameSpeed;
-    public static Func<IList<CharacterController>> EnemyList;
-    public static Func<IList<CharacterController>> HeroList;
-    public static Func<int> Stage;
-    public static Func<bool> IsWeaponDungeon;
-    public static Func<Vector3?> FirstEnemySpawnPoint;
-    public static Func<Transform> CurrentMapTransform;
-    public static Action<int> DoWarp;
-    public static Func<float> SlimeCooltimeSkillValue;
+    [RequiredHook] public Func<bool> IsBattleState;
+    [RequiredHook] public Func<float> GameSpeed;
+    [RequiredHook] public Func<IList<CharacterController>> EnemyList;
+    [RequiredHook] public Func<IList<CharacterController>> HeroList;
+    [RequiredHook] public Func<int> Stage;
+    [RequiredHook] public Func<bool> IsWeaponDungeon;
+    [RequiredHook] public Func<Vector3?> FirstEnemySpawnPoint;
+    [RequiredHook] public Func<Transform> CurrentMapTransform;
+    [RequiredHook] public Action<int> DoWarp;
+    [RequiredHook] public Func<float> SlimeCooltimeSkillValue;
     /// <summary>Warp is allowed while the stored stage of the current mode is below 80% of the best one.</summary>
-    public static Func<bool> WarpAllowedByBestStage;
-    public static Func<(int Min, int Max)> SlimeWarpRange;
+    [RequiredHook] public Func<bool> WarpAllowedByBestStage;
+    [RequiredHook] public Func<(int Min, int Max)> SlimeWarpRange;
 
     // ---- player data and formulas ----
-    public static Func<int, STATS, float> AdditionalAbility;
+    [RequiredHook] public Func<int, STATS, float> AdditionalAbility;
     /// <summary>(grade, level, equipped weapon) of a hero's saved record.</summary>
-    public static Func<int, (int Grade, int Level, int Weapon)> HeroInfo;
+    [RequiredHook] public Func<int, (int Grade, int Level, int Weapon)> HeroInfo;
     /// <summary>Owned skills of a hero: (skill key, level).</summary>
-    public static Func<int, List<SkillInfo>> HaveActiveSkills;
-    public static Func<int, (bool IsHave, int Level)> LoadActive;
-    public static Func<int, int> LoadPassive;
-    public static Func<int, int, int, BigInteger> HeroAp, HeroDp, HeroHp;
-    public static Func<STATS, int, int, BigInteger> EnemyValue;
-    public static Func<int, int, BigInteger> StageGainGolds;
-    public static Func<int, BigInteger> TotalSkillValue;
-    public static Action<EnemyKind> CountKill;
-    public static Func<ConfigSetting> Config;
+    [RequiredHook] public Func<int, List<SkillInfo>> HaveActiveSkills;
+    [RequiredHook] public Func<int, (bool IsHave, int Level)> LoadActive;
+    [RequiredHook] public Func<int, int> LoadPassive;
+    [RequiredHook] public Func<int, int, int, BigInteger> HeroAp, HeroDp, HeroHp;
+    [RequiredHook] public Func<STATS, int, int, BigInteger> EnemyValue;
+    [RequiredHook] public Func<int, int, BigInteger> StageGainGolds;
+    [RequiredHook] public Func<int, BigInteger> TotalSkillValue;
+    [RequiredHook] public Action<EnemyKind> CountKill;
+    [RequiredHook] public Func<ConfigSetting> Config;
 
     // ---- screens and presentation ----
-    public static Action<bool, BigInteger, bool, CharacterController> DisplayDamage;
-    public static Action<CharacterStats> AddPlayerHpBar, AddEnemyHpBar;
-    public static Action<string> RemovePlayerHpBar, RemoveEnemyHpBar;
+    [RequiredHook] public Action<bool, BigInteger, bool, CharacterController> DisplayDamage;
+    [RequiredHook] public Action<CharacterStats> AddPlayerHpBar, AddEnemyHpBar;
+    [RequiredHook] public Action<string> RemovePlayerHpBar, RemoveEnemyHpBar;
     /// <summary>Gives a coin effect its target, amount and the callback run when the coins start to fly.</summary>
-    public static Action<SceneObject, Transform, BigInteger, Action> SetCoinTarget;
+    [RequiredHook] public Action<SceneObject, Transform, BigInteger, Action> SetCoinTarget;
     /// <summary>Hands a spawned effect to its lifetime component: (effect, owner unit, effect row).</summary>
-    public static Action<SceneObject, CharacterController, EffectData> InitEffect;
+    [RequiredHook] public Action<SceneObject, CharacterController, EffectData> InitEffect;
     /// <summary>Attaches the weapon models of a weapon row to a hero: (unit, hero id, row).</summary>
-    public static Func<CharacterController, int, WeaponData, bool> AttachWeapon;
-    public static Action<CharacterController, bool> SetWeaponTrail;
-    public static Action<string> PlaySound;
+    [RequiredHook] public Func<CharacterController, int, WeaponData, bool> AttachWeapon;
+    [RequiredHook] public Action<CharacterController, bool> SetWeaponTrail;
+    [RequiredHook] public Action<string> PlaySound;
     /// <summary>The tutorial's "monster became visible" wait is released.</summary>
-    public static Action TutorialMonsterShown;
-    public static Func<bool> IsTutorialStage;
+    public Action TutorialMonsterShown;
+    public Func<bool> IsTutorialStage;
 
-    static CombatContext() => Reset();
+    public CombatContext() => Reset();
 
-    public static float GameSpeedRatio
+    public float GameSpeedRatio
     {
         get
         {
@@ -69,7 +76,7 @@ public static class CombatContext
     }
 
     /// <summary>Restores every hook to its default.</summary>
-    public static void Reset()
+    public void Reset()
     {
         IsBattleState = () => true;
         GameSpeed = () => 1f;
@@ -129,9 +136,16 @@ public static class CombatContext
         PlaySound = _ => { };
         TutorialMonsterShown = () => { };
         IsTutorialStage = () => false;
+
+        _standIns.Clear();
+        foreach (var f in typeof(CombatContext).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
+            if (f.GetValue(this) is { } v) _standIns[f.Name] = v;
     }
 
-    private static ConfigSetting DefaultConfig;
+    /// <summary>The hooks the stage scene must connect that still give the neutral stand-in.</summary>
+    public List<string> MissingHooks() => HookCheck.Missing(this, _standIns);
+
+    private ConfigSetting DefaultConfig;
 
     /// <summary>A player is signed in (guest or account), so player data has answers.</summary>
     public static bool HasPlayer => OperationalDataManager.Instance.connectType != OperationalDataManager.ConnectType.None;

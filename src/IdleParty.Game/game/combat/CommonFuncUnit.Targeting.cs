@@ -83,13 +83,13 @@ public static partial class CommonFuncUnit
     {
         if (sender is null || target is null) return;
         var damage = sender.GetDamage(sender, target, out var crit, out _) * new BigInteger(skillDmgUp);
-        CombatContext.DisplayDamage(false, damage, crit, target);
+        CombatContext.Current.DisplayDamage(false, damage, crit, target);
         target.Interactable?.SetDamage(damage, false);
     }
 
     public static void OnTriggerAllVisibleEnemy(CharacterController unit)
     {
-        foreach (var e in CombatContext.EnemyList().ToArray())
+        foreach (var e in CombatContext.Current.EnemyList().ToArray())
         {
             if (e is null || e.IsDestroyed || e.IsDie()) continue;
             if (e._isVisible is not null && !e._isVisible()) continue;
@@ -100,11 +100,11 @@ public static partial class CommonFuncUnit
     /// <summary>The active living hero farthest from the first enemy spawn point, or none.</summary>
     public static CharacterController GetFarHero()
     {
-        var point = CombatContext.FirstEnemySpawnPoint();
+        var point = CombatContext.Current.FirstEnemySpawnPoint();
         if (point is null) return null;
         CharacterController best = null;
         var bestDist = 0f;
-        foreach (var h in CombatContext.HeroList())
+        foreach (var h in CombatContext.Current.HeroList())
         {
             if (h is null || h.IsDestroyed || !h.IsActiveUnit() || h.IsDie()) continue;
             var d = Vector3.Distance(h.Transform.Position, point.Value);

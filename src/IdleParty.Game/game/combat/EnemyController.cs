@@ -23,7 +23,7 @@ public class EnemyController : CharacterController
         _mylayer = Layers.GetMask("Enemy");
         _enemyStats = Object.GetComponent<EnemyStats>();
         if (_collider is not null) _collider.Enabled = true;
-        CombatContext.AddEnemyHpBar(_characterStats);
+        CombatContext.Current.AddEnemyHpBar(_characterStats);
         _targetLayerMask = Layers.GetMask("Player");
         _targetTag = new[] { "Player" };
         RemoveAllAffect();
@@ -143,7 +143,7 @@ public class EnemyController : CharacterController
         RemoveAllAffect();
         StopAttackDelay();
         AnimTrigger(ANIM_DIE);
-        CombatContext.RemoveEnemyHpBar(Name);
+        CombatContext.Current.RemoveEnemyHpBar(Name);
         if (_collider is not null) _collider.Enabled = false;
     }
 
@@ -151,7 +151,7 @@ public class EnemyController : CharacterController
     public virtual void DieFinishCall()
     {
         if (!Object.IsAlive || !Object.ActiveInHierarchy) return;
-        CombatContext.CountKill(GetEnemyKind());
+        CombatContext.Current.CountKill(GetEnemyKind());
         GameManager._updateAchievementCount?.Invoke();
         CreateCoin();
         Host.Pool.Despawn(Object);
@@ -159,12 +159,12 @@ public class EnemyController : CharacterController
 
     public void CreateCoin()
     {
-        var coin = CombatContext.StageGainGolds(CombatContext.Stage(), (int)GetEnemyKind());
+        var coin = CombatContext.Current.StageGainGolds(CombatContext.Current.Stage(), (int)GetEnemyKind());
         var fx = SpawnEffect(ContentNames.FX_COMMON_COIN, _trans.Position, Quaternion.Identity);
         if (fx is null) return;
         var slime = Hero_000_Slime.Current;
-        if (slime is not null) CombatContext.SetCoinTarget(fx, slime._coinPoint ?? slime.Transform, coin, slime.EatCoin);
-        else CombatContext.SetCoinTarget(fx, null, coin, null);
+        if (slime is not null) CombatContext.Current.SetCoinTarget(fx, slime._coinPoint ?? slime.Transform, coin, slime.EatCoin);
+        else CombatContext.Current.SetCoinTarget(fx, null, coin, null);
     }
 
     /// <summary>Taken out at a stage change: no kill, no coin.</summary>
@@ -173,7 +173,7 @@ public class EnemyController : CharacterController
         StopAttackDelay();
         SetNoneTargetting();
         RemoveAllAffect();
-        CombatContext.RemoveEnemyHpBar(Name);
+        CombatContext.Current.RemoveEnemyHpBar(Name);
         if (_collider is not null) _collider.Enabled = false;
     }
 }

@@ -30,10 +30,10 @@ public class HeroController : CharacterController
         _targetLayerMask = Layers.GetMask("Enemy");
         _targetTag = new[] { "Enemy" };
         RemoveAllAffect();
-        var info = CombatContext.HeroInfo(HeroId);
+        var info = CombatContext.Current.HeroInfo(HeroId);
         if (info.Weapon != 0) ChangeWeapon(info.Weapon);
-        if (HeroId != 0) CombatContext.AddPlayerHpBar(_characterStats);
-        CombatContext.SetWeaponTrail(this, false);
+        if (HeroId != 0) CombatContext.Current.AddPlayerHpBar(_characterStats);
+        CombatContext.Current.SetWeaponTrail(this, false);
         _animator?.Rebind();
         if (_animator is not null && defalutAnimatorSpeed == 0) defalutAnimatorSpeed = _animator.Speed;
         _setFlash?.Invoke(0);
@@ -48,7 +48,7 @@ public class HeroController : CharacterController
     public override void SetTransformSize()
     {
         if (HeroId != 0) return;
-        var level = CombatContext.HeroInfo(0).Level;
+        var level = CombatContext.Current.HeroInfo(0).Level;
         var s = Math.Clamp(1 + level * 0.01f, 1f, 4f);
         _trans.LocalScale = new Vector3(s);
     }
@@ -162,7 +162,7 @@ public class HeroController : CharacterController
         if (_canRotateInAttack && _target is not null) TurnToward(_target._trans.Position, Clock.DeltaTime * 5);
     }
 
-    public override void AttackFinish() => CombatContext.SetWeaponTrail(this, false);
+    public override void AttackFinish() => CombatContext.Current.SetWeaponTrail(this, false);
 
     public override void StandBySkillInit()
     {
@@ -178,7 +178,7 @@ public class HeroController : CharacterController
         ClearAttackBools();
         RemoveAllAffect();
         StopAttackDelay();
-        CombatContext.RemovePlayerHpBar(Name);
+        CombatContext.Current.RemovePlayerHpBar(Name);
         AgentStop(true);
         AnimTrigger(ANIM_DIE);
         if (_collider is not null) _collider.Enabled = false;

@@ -15,14 +15,21 @@ public class Hero_000_Slime : HeroController
     public int _curSkillId;
     public int TestWarpStage = 10;
 
-    private static Hero_000_Slime _last;
+    // The last slime started on the current host (for a unit running without a stage loop).
+    private sealed class LastStarted { public Hero_000_Slime Unit; }
+
+    private static Hero_000_Slime _last
+    {
+        get => HostSlot<LastStarted>.Get()?.Unit;
+        set => HostSlot<LastStarted>.GetOrAdd(static () => new LastStarted()).Unit = value;
+    }
 
     /// <summary>The party's slime: the first party unit when it is the slime (the last started one without a stage loop).</summary>
     public static Hero_000_Slime Current
     {
         get
         {
-            var list = CombatContext.HeroList();
+            var list = CombatContext.Current.HeroList();
             if (list.Count > 0) return list[0] as Hero_000_Slime;
             return _last is { IsDestroyed: false } && _last.Object.ActiveInHierarchy ? _last : null;
         }
@@ -114,7 +121,7 @@ public class Hero_000_Slime : HeroController
                 return true;
             case 2:
                 if (!Skill2Condition()) return false;
-                if (!CombatContext.WarpAllowedByBestStage())
+                if (!CombatContext.Current.WarpAllowedByBestStage())
                 {
                     AttackFinishCall();
                     return false;
@@ -147,7 +154,7 @@ public class Hero_000_Slime : HeroController
     private void ChargeWarp()
     {
         var slot = _skillManager?.FindSkill((int)ActiveSkill.Hero_000_Slime_Skill2);
-        if (slot is null || slot.IsReady() || !CombatContext.WarpAllowedByBestStage()) return;
+        if (slot is null || slot.IsReady() || !CombatContext.Current.WarpAllowedByBestStage()) return;
         AddWarpGauge(slot);
     }
 
@@ -164,23 +171,23 @@ public class Hero_000_Slime : HeroController
         if (_skillManager is not null && _curSkillId != 0) _skillManager.IsCastingFinish(SKILL_KIND.PASSIVE, _curSkillId);
         _curSkillId = 0;
         _curSkill = null;
-        if (!CombatContext.IsBattleState()) { SetState(eCharacterStates.Idle); return; }
+        if (!CombatContext.Current.IsBattleState()) { SetState(eCharacterStates.Idle); return; }
         if (_curState is eCharacterStates.Spawn or eCharacterStates.Die or eCharacterStates.MoveOutStage) return;
         SetState(_target is not null ? eCharacterStates.Trace : eCharacterStates.Idle);
     }
 
     public override void SkillAction(int skill, ActiveData data)
     {
-        if (!CombatContext.IsBattleState()) return;
+        if (!CombatContext.Current.IsBattleState()) return;
         switch ((ActiveSkill)skill)
         {
             case ActiveSkill.Hero_000_Slime_Skill2:
-                var (min, max) = CombatContext.SlimeWarpRange();
-                CombatContext.DoWarp(Random.Range(min, Math.Max(min + 1, max)));
+                var (min, max) = CombatContext.Current.SlimeWarpRange();
+                CombatContext.Current.DoWarp(Random.Range(min, Math.Max(min + 1, max)));
                 break;
             case ActiveSkill.Hero_000_Slime_Skill1:
                 var fx = SpawnEffect(ContentNames.FX_COMMON_COIN, _trans.Position, Quaternion.Identity);
-                if (fx is not null) CombatContext.SetCoinTarget(fx, _coinPoint ?? _trans, CombatContext.TotalSkillValue(skill), EatCoin);
+                if (fx is not null) CombatContext.Current.SetCoinTarget(fx, _coinPoint ?? _trans, CombatContext.Current.TotalSkillValue(skill), EatCoin);
                 break;
         }
     }
@@ -193,5 +200,5 @@ public class Hero_000_Slime : HeroController
 
     public void EndEatCoin() => AnimBool(ANIM_ATTACK, false);
 
-    public void TestWarp() => CombatContext.DoWarp(TestWarpStage);
+    public void TestWarp() => CombatContext.Current.DoWarp(TestWarpStage);
 }

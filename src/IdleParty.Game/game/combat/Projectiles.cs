@@ -17,7 +17,13 @@ public class Projectile : Component
     /// Factor of the game speed applied to the flight. Projectiles fly with the battle like every other
     /// moving thing, so at double speed they cover twice the ground per second.
     /// </summary>
-    public static Func<float> SpeedFactor = () => CombatContext.GameSpeed();
+    private sealed class Speed { public Func<float> Factor = static () => CombatContext.Current.GameSpeed(); }
+
+    public static Func<float> SpeedFactor
+    {
+        get => HostSlot<Speed>.GetOrAdd(static () => new Speed()).Factor;
+        set => HostSlot<Speed>.GetOrAdd(static () => new Speed()).Factor = value;
+    }
 
     protected override void OnCreate()
     {
@@ -92,7 +98,7 @@ public class ParticleTriggerEvent : Component, ITriggerListener
             return;
         }
         if (!CommonFuncUnit.IsTargetCompareTag(other, GameUnit._targetTag)) return;
-        var v = _skillId == 0 ? 1f : CombatContext.TotalSkillValue(_skillId).ToFloat();
+        var v = _skillId == 0 ? 1f : CombatContext.Current.TotalSkillValue(_skillId).ToFloat();
         if (isExplosion)
         {
             var world = Host.GetSystem<PhysicsWorld>();
@@ -121,7 +127,13 @@ public class HitTrigger : Component, ITriggerListener
     public Action _onDestroyObject;
     public EffectData _source;
     /// <summary>Player's level of a skill (the battle reads the player record through the context).</summary>
-    public static Func<int, int> SkillLevel = id => CombatContext.LoadActive(id).Level;
+    private sealed class Level { public Func<int, int> Of = static id => CombatContext.Current.LoadActive(id).Level; }
+
+    public static Func<int, int> SkillLevel
+    {
+        get => HostSlot<Level>.GetOrAdd(static () => new Level()).Of;
+        set => HostSlot<Level>.GetOrAdd(static () => new Level()).Of = value;
+    }
 
     public void SetDestoryEvt(CharacterController unit, EffectData source, Action callback)
     {
@@ -140,7 +152,7 @@ public class HitTrigger : Component, ITriggerListener
         var row = _source is null ? null : CombatContext.FindActive(_source._skillId);
         var f = row is not null ? row.value_Level * SkillLevel(row.nId) : 1f;
         var damage = new BigInteger(d * (1 + f));
-        CombatContext.DisplayDamage(false, damage, crit, unit);
+        CombatContext.Current.DisplayDamage(false, damage, crit, unit);
         unit.Interactable?.SetDamage(damage, false);
         _onDestroyObject?.Invoke();
     }
@@ -228,14 +240,14 @@ public class ColliderInfo : Component, ITriggerListener
         var unit = other.Object.GetComponentInParent<CharacterController>();
         if (unit is null) return;
         var d = GameUnit.GetDamage(GameUnit, unit, out var crit, out _);
-        var v = _source is null ? BigInteger.One : CombatContext.TotalSkillValue(_source._skillId);
+        var v = _source is null ? BigInteger.One : CombatContext.Current.TotalSkillValue(_source._skillId);
         var damage = new BigInteger(d.ToFloat()) * v;
-        CombatContext.DisplayDamage(false, damage, crit, unit);
+        CombatContext.Current.DisplayDamage(false, damage, crit, unit);
         unit.Interactable?.SetDamage(damage, false);
         if (!string.IsNullOrEmpty(_createHitEft))
         {
             var fx = GameUnit.SpawnEffect(_createHitEft, unit.Transform.Position, Quaternion.Identity);
-            if (fx is not null) CombatContext.InitEffect(fx, GameUnit, _source);
+            if (fx is not null) CombatContext.Current.InitEffect(fx, GameUnit, _source);
         }
         if (CollisionWithDestroy) onDestoryObeject?.Invoke();
     }
@@ -290,7 +302,7 @@ public class ThrowSimulator : Component
         while (elapsed_time < dat)
         {
             yield return null;
-            elapsed_time += Clock.DeltaTime * CombatContext.GameSpeed();
+            elapsed_time += Clock.DeltaTime * CombatContext.Current.GameSpeed();
             var t = elapsed_time;
             var p = new Vector3(start_pos.X + tx * t, start_pos.Y + ty * t - 0.5f * g * t * t, start_pos.Z + tz * t);
             if (Vector3.DistanceSquared(p, bullet.Position) > 1e-10f) bullet.LookAt(p);

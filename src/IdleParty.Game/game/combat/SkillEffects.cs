@@ -11,11 +11,11 @@ public class Hero_002_Skill3 : SkillEffect
 
     private IEnumerator Strike()
     {
-        yield return new WaitSeconds(CombatContext.GameSpeedRatio);
+        yield return new WaitSeconds(CombatContext.Current.GameSpeedRatio);
         for (var i = 0; i < 5; i++)
         {
             if (Owner is not null) CommonFuncUnit.OnTriggerAllVisibleEnemy(Owner);
-            yield return new WaitSeconds(0.8f * CombatContext.GameSpeedRatio);
+            yield return new WaitSeconds(0.8f * CombatContext.Current.GameSpeedRatio);
         }
     }
 }
@@ -29,7 +29,7 @@ public class Hero_004_Skill2 : SkillEffect
 
     private IEnumerator Strike()
     {
-        yield return new WaitSeconds(CombatContext.GameSpeedRatio);
+        yield return new WaitSeconds(CombatContext.Current.GameSpeedRatio);
         for (var i = 0; i < 5; i++)
         {
             var owner = Owner;
@@ -41,7 +41,7 @@ public class Hero_004_Skill2 : SkillEffect
                 foreach (var u in Sweep(Transform.Position, Transform.Forward, explosionRadius, explosionRadius, owner._targetLayerMask))
                     u.AddAffect(new Affects_TickDamage(u, d, n == 0 ? d : d / n, SkillValues.V(11), owner, Hero_004_ResearchController.DEBUFF));
             }
-            yield return new WaitSeconds(0.8f * CombatContext.GameSpeedRatio);
+            yield return new WaitSeconds(0.8f * CombatContext.Current.GameSpeedRatio);
         }
     }
 }
@@ -53,7 +53,7 @@ public class Hero_004_Skill3 : SkillEffect
 
     private IEnumerator Strike()
     {
-        yield return new WaitSeconds(CombatContext.GameSpeedRatio);
+        yield return new WaitSeconds(CombatContext.Current.GameSpeedRatio);
         var owner = Owner;
         if (owner is not null)
         {
@@ -64,8 +64,8 @@ public class Hero_004_Skill3 : SkillEffect
                 if (e._isVisible is null || e._isVisible())
                     e.AddAffect(new Affects_TickDamage(e, d, n == 0 ? d : d / n, SkillValues.V(12), owner, Hero_004_ResearchController.DEBUFF));
         }
-        yield return new WaitSeconds(0.8f * CombatContext.GameSpeedRatio);
-        var map = CombatContext.CurrentMapTransform();
+        yield return new WaitSeconds(0.8f * CombatContext.Current.GameSpeedRatio);
+        var map = CombatContext.Current.CurrentMapTransform();
         if (owner is not null && map is not null)
         {
             var area = owner.SpawnEffect("Fx_Hero_004_Area_02", map.Position, Quaternion.Identity, map);
@@ -108,7 +108,7 @@ public class Monster_104_Skill1 : SkillEffect
 
     private IEnumerator Strike()
     {
-        yield return new WaitSeconds(1.2f * CombatContext.GameSpeedRatio);
+        yield return new WaitSeconds(1.2f * CombatContext.Current.GameSpeedRatio);
         var owner = Owner;
         if (owner is null) yield break;
         foreach (var u in Sweep(Transform.Position, Transform.Forward, explosionRadius, explosionRadius, owner._targetLayerMask))
@@ -125,7 +125,7 @@ public class Monster_106_Skill1 : SkillEffect
 
     private IEnumerator Strike()
     {
-        yield return new WaitSeconds(0.5f * CombatContext.GameSpeedRatio);
+        yield return new WaitSeconds(0.5f * CombatContext.Current.GameSpeedRatio);
         var owner = Owner;
         if (owner is null) yield break;
         var data = CombatContext.FindActive((int)ActiveSkill.Mob_106_Kiper_Skill1);

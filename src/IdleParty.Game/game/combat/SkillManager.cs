@@ -24,7 +24,7 @@ public class ActiveSkillDataStruct
     {
         var end = data.coolTime;
         if (data.nId == (int)ActiveSkill.Hero_000_Slime_Skill1)
-            end = end + CombatContext.SlimeCooltimeSkillValue() - CombatContext.AdditionalAbility(0, STATS.SLIME_GOLD_TIME);
+            end = end + CombatContext.Current.SlimeCooltimeSkillValue() - CombatContext.Current.AdditionalAbility(0, STATS.SLIME_GOLD_TIME);
         return Math.Clamp(end, 1f, 1e17f);
     }
 
@@ -42,7 +42,7 @@ public class ActiveSkillDataStruct
     public void Update(float deltaTime)
     {
         if (_stopFlage) return;
-        if ((GuageType)data.guageType == GuageType.Time) flowTime += deltaTime * CombatContext.GameSpeed();
+        if ((GuageType)data.guageType == GuageType.Time) flowTime += deltaTime * CombatContext.Current.GameSpeed();
     }
 }
 
@@ -64,7 +64,7 @@ public class SkillManager : Component
 
     public void PushSkillData(int id)
     {
-        foreach (var s in CombatContext.HaveActiveSkills(id))
+        foreach (var s in CombatContext.Current.HaveActiveSkills(id))
         {
             var i = _skill.FindIndex(x => x._id == s._id);
             if (i >= 0) _skill[i] = s; else _skill.Add(s);
@@ -116,7 +116,7 @@ public class SkillManager : Component
 
     protected override void OnUpdate()
     {
-        if (!CombatContext.IsBattleState()) return;
+        if (!CombatContext.Current.IsBattleState()) return;
         Charge(Clock.DeltaTime);
     }
 
@@ -125,11 +125,11 @@ public class SkillManager : Component
     {
         foreach (var s in _actIveSkills)
         {
-            var rec = CombatContext.LoadActive(s.Key);
+            var rec = CombatContext.Current.LoadActive(s.Key);
             if (rec.IsHave && rec.Level >= s.data.needLv) ChargeSlot(s, deltaTime);
         }
         foreach (var s in _passiveSkills)
-            if (CombatContext.LoadPassive(s.Key) >= s.data.needLv) ChargeSlot(s, deltaTime);
+            if (CombatContext.Current.LoadPassive(s.Key) >= s.data.needLv) ChargeSlot(s, deltaTime);
     }
 
     private void ChargeSlot(ActiveSkillDataStruct s, float deltaTime)

@@ -6,14 +6,14 @@ namespace IdleParty.Game;
 
 internal static class SkillValues
 {
-    public static float V(int skill) => CombatContext.TotalSkillValue(skill).ToFloat();
+    public static float V(int skill) => CombatContext.Current.TotalSkillValue(skill).ToFloat();
     public static float P(ActiveData data, int i) => data is not null && data.prams.Count > i ? data.prams[i] : 0f;
 
     public static IEnumerable<CharacterController> LivingHeroes() =>
-        CombatContext.HeroList().Where(h => h is not null && !h.IsDestroyed && !h.IsDie()).ToArray();
+        CombatContext.Current.HeroList().Where(h => h is not null && !h.IsDestroyed && !h.IsDie()).ToArray();
 
     public static IEnumerable<CharacterController> LivingEnemies() =>
-        CombatContext.EnemyList().Where(e => e is not null && !e.IsDestroyed && !e.IsDie()).ToArray();
+        CombatContext.Current.EnemyList().Where(e => e is not null && !e.IsDestroyed && !e.IsDie()).ToArray();
 }
 
 public class Hero_001_CombatpoliceController : HeroController
@@ -23,7 +23,7 @@ public class Hero_001_CombatpoliceController : HeroController
         switch ((ActiveSkill)skill)
         {
             case ActiveSkill.Hero_001_Combatpolice_Skill1:
-                var lv = CombatContext.LoadActive(skill).Level;
+                var lv = CombatContext.Current.LoadActive(skill).Level;
                 ForwardRangeHit(SkillValues.P(data, 0), SkillValues.P(data, 1), (data?.value_Level ?? 0) * lv + SkillValues.P(data, 2), false, false);
                 break;
             case ActiveSkill.Hero_001_Combatpolice_Skill2:
@@ -81,8 +81,8 @@ public class Hero_004_ResearchController : HeroController
 
 public class Hero_005_IdolController : HeroController
 {
-    public override bool Skill1Condition() => CombatContext.HeroList().Any(h => h is not null && h._characterStats is not null && h._characterStats.LowHp());
-    public override bool Skill3Condition() => CombatContext.HeroList().Any(h => h is not null && h.IsDie());
+    public override bool Skill1Condition() => CombatContext.Current.HeroList().Any(h => h is not null && h._characterStats is not null && h._characterStats.LowHp());
+    public override bool Skill3Condition() => CombatContext.Current.HeroList().Any(h => h is not null && h.IsDie());
 
     public override void SkillAction(int skill, ActiveData data)
     {
@@ -98,14 +98,14 @@ public class Hero_005_IdolController : HeroController
                 low.PlayEffectAt("Fx_Hero_005_Heal_01");
                 var amount = low._characterStats.maxHP.ToFloat() * SkillValues.V(skill);
                 low._characterStats.Heal(amount);
-                CombatContext.DisplayDamage(true, new BigInteger(amount), false, low);
+                CombatContext.Current.DisplayDamage(true, new BigInteger(amount), false, low);
                 break;
             case ActiveSkill.Hero_005_Idol_Skill2:
                 foreach (var h in SkillValues.LivingHeroes())
                     h.AddAffect(new Affects_HpIncrease(h, SkillValues.P(data, 0), SkillValues.V(skill)));
                 break;
             case ActiveSkill.Hero_005_Idol_Skill3:
-                var dead = CombatContext.HeroList().FirstOrDefault(h => h is not null && !h.IsDestroyed && h.IsDie());
+                var dead = CombatContext.Current.HeroList().FirstOrDefault(h => h is not null && !h.IsDestroyed && h.IsDie());
                 if (dead is null) return;
                 dead.PlayEffectAt("Fx_Hero_005_Revival");
                 dead.Revival();
@@ -125,7 +125,7 @@ public class Hero_006_LaundryBossController : HeroController
         if (fx is null) return;
         fx.GetComponent<Projectile>()?.Init(this, skill);
         WireHitVolumes(fx, CombatContext.FindEffect(ContentNames.EffectIndex("Fx_Hero_006_Skill3_Projectile")), null);
-        CombatContext.InitEffect(fx, this, null);
+        CombatContext.Current.InitEffect(fx, this, null);
     }
 }
 
@@ -251,7 +251,7 @@ public class Monster_001_Nove : EnemyController
     public bool m_tutorialMoveFlag;
     private bool _shown;
 
-    public override void OnAnimSound(string key) => CombatContext.PlaySound(_attackSound);
+    public override void OnAnimSound(string key) => CombatContext.Current.PlaySound(_attackSound);
 
     public override void OnStart()
     {
@@ -263,7 +263,7 @@ public class Monster_001_Nove : EnemyController
     public override void IdleInit()
     {
         base.IdleInit();
-        if (!m_isTutorialMode || !CombatContext.IsTutorialStage()) return;
+        if (!m_isTutorialMode || !CombatContext.Current.IsTutorialStage()) return;
         var slime = CommonFuncUnit.CheckTraceTarget(_trans, 10000, Layers.GetMask(STR_SLIME));
         var unit = slime?.Object.GetComponent<CharacterController>();
         if (unit is not null) _target = unit;
@@ -271,7 +271,7 @@ public class Monster_001_Nove : EnemyController
 
     protected override void OnUpdate()
     {
-        if (_shown || !m_isTutorialMode || !CombatContext.IsTutorialStage()) return;
+        if (_shown || !m_isTutorialMode || !CombatContext.Current.IsTutorialStage()) return;
         if (_isVisible is not null && !_isVisible()) return;
         _shown = true;
         StartRoutine(ReleaseTutorial());
@@ -282,21 +282,21 @@ public class Monster_001_Nove : EnemyController
         yield return new WaitSeconds(0.3f);
         SetTutorialIdel(true);
         if (!IsDie()) SetState(eCharacterStates.Idle);
-        CombatContext.TutorialMonsterShown();
+        CombatContext.Current.TutorialMonsterShown();
     }
 }
 
 public class Monster_005_Tegang : EnemyController
 {
-    public override void OnAnimSound(string key) => CombatContext.PlaySound("Fx_Mob_005_attack");
+    public override void OnAnimSound(string key) => CombatContext.Current.PlaySound("Fx_Mob_005_attack");
 }
 
 public class Monster_009_Varus : EnemyController
 {
-    public override void OnAnimSound(string key) => CombatContext.PlaySound("Fx_Mob_009_attack");
+    public override void OnAnimSound(string key) => CombatContext.Current.PlaySound("Fx_Mob_009_attack");
 }
 
 public class Monster_101_Agare : EnemyController
 {
-    public override void OnAnimSound(string key) => CombatContext.PlaySound("Fx_Mob_101_attack");
+    public override void OnAnimSound(string key) => CombatContext.Current.PlaySound("Fx_Mob_101_attack");
 }

@@ -51,26 +51,26 @@ public class DataManager
         KEY_SKILLLVUP, KEY_BOXDATA, KEY_SHOP, KEY_STRING, KEY_HEROPACK, KEY_ITEM, KEY_TUTORIAL,
     };
 
-    private static DataManager _instance;
+    // The table asset is read-only: every game of the process shares one copy, loaded once.
+    private static readonly Lazy<DataManager> Shared = new(static () =>
+    {
+        var manager = new DataManager();
+        manager.Load();
+        return manager;
+    }, LazyThreadSafetyMode.ExecutionAndPublication);
 
-    /// <summary>The application's table store, loaded from the asset on first use.</summary>
+    /// <summary>
+    /// The table store: the one a game set for its own engine host (tests, tools), else the shared copy of
+    /// the asset, loaded on first use. Setting null returns the current host to the shared copy.
+    /// </summary>
     public static DataManager Instance
     {
-        get
-        {
-            if (_instance == null)
-            {
-                var manager = new DataManager();
-                manager.Load();
-                _instance = manager;
-            }
-            return _instance;
-        }
-        set => _instance = value;
+        get => EngineHost.CurrentService<DataManager>() ?? Shared.Value;
+        set => EngineHost.Current.SetService(value);
     }
 
     /// <summary>Receives the store's log lines; the game's logging facade discards them by default.</summary>
-    public static Action<string> LogHandler { get; set; } = _ => { };
+    public static Action<string> LogHandler { get; set; } = static line => Debug.Log(line);
 
     public DataList dataList;
 

@@ -35,13 +35,25 @@ public static class GameBoot
     public const string TitleText = "IdleParty";
     internal const string TitleFont = "fonts/IdleParty-Latin.ttf";
 
-    /// <summary>The options of the current run.</summary>
-    public static BootOptions Options { get; private set; } = new();
+    /// <summary>The options of the current host's run.</summary>
+    public static BootOptions Options
+    {
+        get => HostSlot<BootOptions>.Get() ?? Defaults;
+        private set => HostSlot<BootOptions>.Set(value);
+    }
 
+    private static readonly BootOptions Defaults = new();
+
+    /// <summary>
+    /// The composition root: gives the host its game context (every per-game part), then registers the
+    /// scenes and opens the first. The host is made current on the calling thread.
+    /// </summary>
     public static void Configure(EngineHost host, BootOptions options)
     {
         ArgumentNullException.ThrowIfNull(host);
+        host.MakeCurrent();
         Options = options ?? new BootOptions();
+        GameContext.Of(host);
         if (!StoragePaths.IsValidProfileName(Options.Profile))
             throw new ArgumentException($"invalid profile name: \"{Options.Profile}\"", nameof(options));
         if (Options.Language is { } language) LocalizeText.SetCinfigLang(language);
@@ -100,7 +112,7 @@ public static class GameBoot
         var player = OperationalDataManager.Instance;
         player.SetConnectType(OperationalDataManager.ConnectType.Guest);
         if (Options.Profile != BootOptions.DefaultProfile || Options.DataFolder is not null)
-            LocalDataManager.UseStore(SaveStore.Open(Options.Profile, Options.DataFolder));
+            LocalDataManager.Current.UseStore(SaveStore.Open(Options.Profile, Options.DataFolder));
         StageScene.GrantStarterPartyIfEmpty();
     }
 }

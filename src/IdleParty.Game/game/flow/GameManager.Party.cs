@@ -65,7 +65,7 @@ public partial class GameManager
         var deck = Player.GetDeck();
         if (deck is null) return;
         for (var i = 0; i < deck.Count; i++)
-            StageLinks.UpDataHeroIcon?.Invoke(i, DataManager.Instance.FindData<CharacterData>(DataManager.KEY_CHARACTER, deck[i]));
+            StageLinks.Current.UpDataHeroIcon?.Invoke(i, DataManager.Instance.FindData<CharacterData>(DataManager.KEY_CHARACTER, deck[i]));
     }
 
     public void UpdateAllStatsUi()

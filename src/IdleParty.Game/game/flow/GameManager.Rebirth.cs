@@ -140,8 +140,8 @@ public class WarpUI : Component
         co = null;
         Object.SetActive(false);
         var gm = GameManager.Instance;
-        if (StageLinks.IsTutorialOn && gm is not null && (StageLinks.TutorialSceneAt?.Invoke(gm.m_stage) ?? 0) != 0)
-            StageLinks.TutorialWarpShown?.Invoke();
+        if (StageLinks.Current.IsTutorialOn && gm is not null && (StageLinks.Current.TutorialSceneAt?.Invoke(gm.m_stage) ?? 0) != 0)
+            StageLinks.Current.TutorialWarpShown?.Invoke();
     }
 
     private static float Ratio => GameManager.Instance?.gameSpeedRatio ?? 1f;

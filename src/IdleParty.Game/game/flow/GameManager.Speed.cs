@@ -12,8 +12,13 @@ public partial class GameManager
     public int m_canRewardLastStage;
     public int m_beforStage;
 
-    public static bool _autolevelUp;
-    public static bool _autolevelUpUITogle = true;
+    // The automatic level-up state belongs to the host's game, not to one stage loop instance.
+    private sealed class AutoLevelState { public bool On; public bool UiToggle = true; }
+
+    private static AutoLevelState AutoLevel => HostSlot<AutoLevelState>.GetOrAdd(static () => new AutoLevelState());
+
+    public static bool _autolevelUp { get => AutoLevel.On; set => AutoLevel.On = value; }
+    public static bool _autolevelUpUITogle { get => AutoLevel.UiToggle; set => AutoLevel.UiToggle = value; }
 
     /// <summary>Every wait of the battle is multiplied by this: 1 / speed, 0 when the speed is 0.</summary>
     public float gameSpeedRatio => _gameSpeed == 0 ? 0 : 1f / _gameSpeed;
@@ -80,7 +85,7 @@ public partial class GameManager
             _autolevelUp = false;
             return;
         }
-        var remaining = TimeSpan.FromTicks(record._durationTick - PlayerRuntime.UtcNowTicks).TotalSeconds;
+        var remaining = TimeSpan.FromTicks(record._durationTick - PlayerRuntime.Current.UtcNowTicks).TotalSeconds;
         _autolevelUp = remaining > 0;
         if (!_autolevelUp) Player.StopAutoLevelUp();
     }
@@ -111,15 +116,15 @@ public partial class GameManager
                 var t = InitSpeedTime();
                 if (t == LocalTimeInfo.Type.SpeedUp2) Player.DoSpeedUp2Time(SpeedUpTimeType.zero);
                 else if (t == LocalTimeInfo.Type.SpeedUp1) Player.DoSpeedUp1Time(SpeedUpTimeType.zero);
-                StageLinks.UpdateGameSpeedUi?.Invoke();
-                StageLinks.ShowToast?.Invoke(CommonStaticDatas.STR_KEY_SPEEDUP_TIME_FINISH);
+                StageLinks.Current.UpdateGameSpeedUi?.Invoke();
+                StageLinks.Current.ShowToast?.Invoke(CommonStaticDatas.STR_KEY_SPEEDUP_TIME_FINISH);
             }
             record._durationTick -= 1;
         }
-        StageLinks.UpdateGameSpeedUi?.Invoke();
-        StageLinks.SetAutoLevelUp?.Invoke();
+        StageLinks.Current.UpdateGameSpeedUi?.Invoke();
+        StageLinks.Current.SetAutoLevelUp?.Invoke();
         AutoLevelUpUpdate();
-        StageLinks.UpdateAutoLevelTimeLabel?.Invoke(Player.GetCurAutoLevelUpTimeInfo());
+        StageLinks.Current.UpdateAutoLevelTimeLabel?.Invoke(Player.GetCurAutoLevelUpTimeInfo());
     }
 
     // ---- offline progress ----
@@ -163,7 +168,7 @@ public partial class GameManager
     {
         CalcuratioOfflineStage();
         if (m_stage > 10 && Player.CanOfflineReward() && m_offlineClearStageCount > 0)
-            StageLinks.PushOfflineRewardPopup?.Invoke(new OfflineProgress
+            StageLinks.Current.PushOfflineRewardPopup?.Invoke(new OfflineProgress
             {
                 offlineClearStageCount = m_offlineClearStageCount,
                 canRewardLastStage = m_canRewardLastStage,

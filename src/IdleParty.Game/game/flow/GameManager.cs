@@ -19,7 +19,7 @@ public partial class GameManager : Component
     public const string RES_HERO = "01_Prefab/Unit/Hero/";
     public const string RES_ENEMY = "01_Prefab/Unit/Enemy/";
 
-    public static GameManager _instance;
+    public static GameManager _instance { get => HostSlot<GameManager>.Get(); set => HostSlot<GameManager>.Set(value); }
     public static GameManager Instance => _instance is { IsDestroyed: false } ? _instance : null;
 
     public List<CharacterController> _heroList = new();
@@ -78,20 +78,20 @@ public partial class GameManager : Component
         StateInit[InGameState.ClearStage] = ClearStageInit;
         StateInit[InGameState.Battle] = () =>
         {
-            _battleStartTime = PlayerRuntime.UtcNowTicks;
+            _battleStartTime = PlayerRuntime.Current.UtcNowTicks;
             EventQueueManager.Instance?.DequeueAll();
         };
         StateUpdate[InGameState.Battle] = BattleFrame;
         StateEnd[InGameState.Battle] = () =>
         {
-            var seconds = TimeSpan.FromTicks(PlayerRuntime.UtcNowTicks - _battleStartTime).TotalSeconds;
+            var seconds = TimeSpan.FromTicks(PlayerRuntime.Current.UtcNowTicks - _battleStartTime).TotalSeconds;
             Player.SetPlayTime(seconds * _gameSpeed);
         };
     }
 
     protected override void OnUpdate()
     {
-        if (StageLinks.IsTutorialOn) return;
+        if (StageLinks.Current.IsTutorialOn) return;
         if (StateUpdate.TryGetValue(_curIngameState, out var update)) update?.Invoke();
     }
 
@@ -119,8 +119,8 @@ public partial class GameManager : Component
         (PassiveTemplate._instance ?? Object.AddComponent<PassiveTemplate>()).Init();
         InitHeroLevelCost();
 
-        StageLinks.MoveWidgetRoot?.Invoke(new Vector3(0, 30, 0));
-        StageLinks.PushBattlePage?.Invoke();
+        StageLinks.Current.MoveWidgetRoot?.Invoke(new Vector3(0, 30, 0));
+        StageLinks.Current.PushBattlePage?.Invoke();
 
         SetState(InGameState.InitMap);
         if (Player.GetInGameMode() == InGameMode.WeaponDungeon)
@@ -129,7 +129,7 @@ public partial class GameManager : Component
             CheckOfflineReward();
         if (m_stage == 0) m_stage = 1;
 
-        StageLinks.SetReturnBtn?.Invoke(CanRebirth());
+        StageLinks.Current.SetReturnBtn?.Invoke(CanRebirth());
         SetMapActive();
         foreach (var map in _wCoinMapList) map?.Init();
         foreach (var map in _mapList) map?.Init();
@@ -163,7 +163,7 @@ public partial class GameManager : Component
 
     public IEnumerator StartStage(StartType t)
     {
-        StageLinks.SetReturnBtn?.Invoke(CanRebirth());
+        StageLinks.Current.SetReturnBtn?.Invoke(CanRebirth());
         SetState(InGameState.InitMap);
         SetMapActive();
         InitStage();
@@ -172,18 +172,18 @@ public partial class GameManager : Component
         camera?.SetTargetPos(GetMapHeroCenterPos(), true);
         if (t is StartType.Warp or StartType.Rebirth)
         {
-            StageLinks.ShowWarp?.Invoke(_beforeStage, m_stage);
+            StageLinks.Current.ShowWarp?.Invoke(_beforeStage, m_stage);
             foreach (var hero in _heroList) hero?.SetState(CharacterController.eCharacterStates.None);
             yield return new WaitSeconds(1.2f * gameSpeedRatio);
         }
 
         foreach (var hero in _heroList) hero?.OnStart();
 
-        var tutorial = StageLinks.TutorialSceneAt?.Invoke(m_stage) ?? 0;
-        if (tutorial != 0 && (StageLinks.IsTutorialSequence?.Invoke(tutorial) ?? false))
+        var tutorial = StageLinks.Current.TutorialSceneAt?.Invoke(m_stage) ?? 0;
+        if (tutorial != 0 && (StageLinks.Current.IsTutorialSequence?.Invoke(tutorial) ?? false))
         {
-            StageLinks.BeginTutorial?.Invoke(tutorial);
-            if (StageLinks.TutorialCreatesStageEnemy?.Invoke() ?? false)
+            StageLinks.Current.BeginTutorial?.Invoke(tutorial);
+            if (StageLinks.Current.TutorialCreatesStageEnemy?.Invoke() ?? false)
                 CreateEnemy(_curStageData?.enemy, _curStageData?.boss, GetCurMap());
             SetTutorialIdleAllHero(true);
             SetTutorialIdleAllEnemy(true);
@@ -371,7 +371,7 @@ public partial class GameManager : Component
         _heroList.Add(unit);
         obj.GetComponent<Hero>()?.Init(record, 1);
         unit.m_isTutorialMode = tutorialMode;
-        StageLinks.AddHeroIcon?.Invoke(record);
+        StageLinks.Current.AddHeroIcon?.Invoke(record);
     }
 
     public void CreateEnemy(IList<int> enemys, IList<int> bosss, Map curMap)
@@ -386,7 +386,7 @@ public partial class GameManager : Component
         {
             var k = Random.Range(0, bosss.Count);
             SpawnEnemy(bosss[k], PointAt(points, n == 0 ? k : k % n), false);
-            StageLinks.OnBossUi?.Invoke(true);
+            StageLinks.Current.OnBossUi?.Invoke(true);
         }
     }
 

@@ -15,47 +15,53 @@ public sealed class OfflineProgress
 /// <summary>
 /// The calls the stage loop makes into the battle page, the widget stack and the tutorial. Each of those
 /// sets the links it serves when it is created; an unset link does nothing, so the loop also runs alone
-/// (headless battles, tests, before a screen exists).
+/// (headless battles, tests, before a screen exists). Each engine host has its own (<see cref="Current"/>).
 /// </summary>
-public static class StageLinks
+public sealed class StageLinks
 {
+    /// <summary>The stage links of the calling thread's engine host.</summary>
+    public static StageLinks Current => HostSlot<StageLinks>.GetOrAdd(static () => new StageLinks());
+
+    /// <summary>The links the running stage scene must connect that are not connected (the tutorial's are optional).</summary>
+    public List<string> MissingHooks() => HookCheck.Missing(this);
+
     // ---- widget stack ----
     /// <summary>Pushes the battle page (no parameters).</summary>
-    public static Action PushBattlePage;
+    [RequiredHook] public Action PushBattlePage;
     /// <summary>Moves the widget root (the stage scene lifts it off the battlefield).</summary>
-    public static Action<Vector3> MoveWidgetRoot;
+    [RequiredHook] public Action<Vector3> MoveWidgetRoot;
     /// <summary>Pushes the offline reward popup.</summary>
-    public static Action<OfflineProgress> PushOfflineRewardPopup;
+    [RequiredHook] public Action<OfflineProgress> PushOfflineRewardPopup;
     /// <summary>Shows a toast by its text key.</summary>
-    public static Action<string> ShowToast;
+    [RequiredHook] public Action<string> ShowToast;
 
     // ---- battle page ----
-    public static Action<bool> SetReturnBtn;
+    [RequiredHook] public Action<bool> SetReturnBtn;
     /// <summary>The warp banner counts from the first stage to the second.</summary>
-    public static Action<int, int> ShowWarp;
-    public static Action<bool> OnBossUi;
-    public static Action<CharacterData> AddHeroIcon;
+    [RequiredHook] public Action<int, int> ShowWarp;
+    [RequiredHook] public Action<bool> OnBossUi;
+    [RequiredHook] public Action<CharacterData> AddHeroIcon;
     /// <summary>Refreshes the party icon at a deck index.</summary>
-    public static Action<int, CharacterData> UpDataHeroIcon;
-    public static Action UpdateGameSpeedUi;
-    public static Action SetAutoLevelUp;
-    public static Action<LocalTimeInfo> UpdateAutoLevelTimeLabel;
+    [RequiredHook] public Action<int, CharacterData> UpDataHeroIcon;
+    [RequiredHook] public Action UpdateGameSpeedUi;
+    [RequiredHook] public Action SetAutoLevelUp;
+    [RequiredHook] public Action<LocalTimeInfo> UpdateAutoLevelTimeLabel;
 
     // ---- tutorial ----
-    public static Func<bool> TutorialIsOn;
+    public Func<bool> TutorialIsOn;
     /// <summary>The tutorial record id that starts on a stage, or 0.</summary>
-    public static Func<int, int> TutorialSceneAt;
-    public static Func<int, bool> IsTutorialSequence;
-    public static Action<int> BeginTutorial;
+    public Func<int, int> TutorialSceneAt;
+    public Func<int, bool> IsTutorialSequence;
+    public Action<int> BeginTutorial;
     /// <summary>Whether the running tutorial step spawns the stage's enemies.</summary>
-    public static Func<bool> TutorialCreatesStageEnemy;
+    public Func<bool> TutorialCreatesStageEnemy;
     /// <summary>The warp banner finished on a tutorial stage.</summary>
-    public static Action TutorialWarpShown;
+    public Action TutorialWarpShown;
 
-    public static bool IsTutorialOn => TutorialIsOn?.Invoke() ?? false;
+    public bool IsTutorialOn => TutorialIsOn?.Invoke() ?? false;
 
     /// <summary>Drops every link (tests and a full restart).</summary>
-    public static void Reset()
+    public void Reset()
     {
         PushBattlePage = null;
         MoveWidgetRoot = null;

@@ -57,7 +57,7 @@ public static class StageScene
         // The battle page shows the stage, the gold, the warp banner and the hit numbers; without one the
         // stage keeps a small overlay of its own.
         StageHud stageHud = null;
-        if (StageLinks.PushBattlePage is null)
+        if (StageLinks.Current.PushBattlePage is null)
         {
             var hud = hudCanvas.AddChild("StageHud");
             hud.Rect().Stretch();
@@ -95,14 +95,14 @@ public static class StageScene
         foreach (var id in new[] { SlimeId, FirstFighterId })
         {
             player.AddHeroInfoUpdatePassive(id, 1, true);
-            if (LocalDataManager.GetHeroInfo(id) is { } info) info._isHave = 1;
-            if (!player.IsIncludedDeck(id)) LocalDataManager.AddDeck(id);
+            if (LocalDataManager.Current.GetHeroInfo(id) is { } info) info._isHave = 1;
+            if (!player.IsIncludedDeck(id)) LocalDataManager.Current.AddDeck(id);
         }
         // The fighter starts with its first skill learned, so a skill fills its gauge and fires from the
         // first stages on instead of only after the first rebirth has paid souls.
         foreach (var skill in StarterSkills)
-            if (LocalDataManager.LoadActive(skill) is { _lv: 0 } s && s._id == skill) { s._lv = 1; s._isHave = true; }
-        LocalDataManager.SaveActive();
+            if (LocalDataManager.Current.LoadActive(skill) is { _lv: 0 } s && s._id == skill) { s._lv = 1; s._isHave = true; }
+        LocalDataManager.Current.SaveActive();
         player.SaveDatas(Math.Max(1, GameManager.StageNumber(player.GetStage(InGameMode.Normal))));
     }
 
@@ -113,33 +113,33 @@ public static class StageScene
     {
         var player = OperationalDataManager.Instance;
 
-        CombatContext.IsBattleState = () => GM?.IsBattleState() ?? false;
-        CombatContext.GameSpeed = () => GM?._gameSpeed ?? 1f;
-        CombatContext.EnemyList = () => (IList<CharacterController>)GM?._enemyList ?? Array.Empty<CharacterController>();
-        CombatContext.HeroList = () => (IList<CharacterController>)GM?._heroList ?? Array.Empty<CharacterController>();
-        CombatContext.Stage = () => GM?.m_stage ?? 1;
-        CombatContext.IsWeaponDungeon = () => player.GetInGameMode() == InGameMode.WeaponDungeon;
-        CombatContext.FirstEnemySpawnPoint = () =>
+        CombatContext.Current.IsBattleState = () => GM?.IsBattleState() ?? false;
+        CombatContext.Current.GameSpeed = () => GM?._gameSpeed ?? 1f;
+        CombatContext.Current.EnemyList = () => (IList<CharacterController>)GM?._enemyList ?? Array.Empty<CharacterController>();
+        CombatContext.Current.HeroList = () => (IList<CharacterController>)GM?._heroList ?? Array.Empty<CharacterController>();
+        CombatContext.Current.Stage = () => GM?.m_stage ?? 1;
+        CombatContext.Current.IsWeaponDungeon = () => player.GetInGameMode() == InGameMode.WeaponDungeon;
+        CombatContext.Current.FirstEnemySpawnPoint = () =>
             GM?.GetCurMap()?.GetEnmeySpawnPoss() is { Count: > 0 } p && p[0] is not null ? p[0].Position : null;
-        CombatContext.CurrentMapTransform = () => GM?.GetCurMapTrans();
-        CombatContext.DoWarp = stages => GM?.DoWarp(stages);
-        CombatContext.SlimeCooltimeSkillValue = () => GM?.GetSlimeCooltimeSkillValue() ?? 0f;
-        CombatContext.WarpAllowedByBestStage = () =>
+        CombatContext.Current.CurrentMapTransform = () => GM?.GetCurMapTrans();
+        CombatContext.Current.DoWarp = stages => GM?.DoWarp(stages);
+        CombatContext.Current.SlimeCooltimeSkillValue = () => GM?.GetSlimeCooltimeSkillValue() ?? 0f;
+        CombatContext.Current.WarpAllowedByBestStage = () =>
             CommonFunc.GetBestClearStagePoint(0.8f, player.GetInGameMode()) > GameManager.StageNumber(player.GetStage());
-        CombatContext.SlimeWarpRange = () => (CommonFunc.GetSlimeWarpMinStage(), CommonFunc.GetSlimeWarpMaxStage());
+        CombatContext.Current.SlimeWarpRange = () => (CommonFunc.GetSlimeWarpMinStage(), CommonFunc.GetSlimeWarpMaxStage());
 
-        CombatContext.AdditionalAbility = CommonFuncUnit.Bonus;
-        CombatContext.HeroInfo = id => player.GetHeroInfo(id) is { } h ? (h._grade, h._level, h._equipedWeaponId) : (1, 1, 0);
-        CombatContext.HaveActiveSkills = id => player.HaveActiveSkills(id) ?? new List<SkillInfo>();
-        CombatContext.LoadActive = id => player.LoadActive(id) is { } s ? (s._isHave, s._lv) : (false, 0);
-        CombatContext.LoadPassive = id => player.LoadPassive(id)?._lv ?? 0;
-        CombatContext.HeroAp = CommonFuncUnit.GetHeroAp;
-        CombatContext.HeroDp = CommonFuncUnit.GetHeroDp;
-        CombatContext.HeroHp = CommonFuncUnit.GetHeroHp;
-        CombatContext.EnemyValue = (stat, id, lv) => CommonFuncUnit.GetEnemyCalurationValue((int)stat, id, lv);
-        CombatContext.StageGainGolds = CommonFuncUnit.StageGainGolds;
-        CombatContext.TotalSkillValue = CommonFunc.GetTotalSkillValue;
-        CombatContext.CountKill = kind =>
+        CombatContext.Current.AdditionalAbility = CommonFuncUnit.Bonus;
+        CombatContext.Current.HeroInfo = id => player.GetHeroInfo(id) is { } h ? (h._grade, h._level, h._equipedWeaponId) : (1, 1, 0);
+        CombatContext.Current.HaveActiveSkills = id => player.HaveActiveSkills(id) ?? new List<SkillInfo>();
+        CombatContext.Current.LoadActive = id => player.LoadActive(id) is { } s ? (s._isHave, s._lv) : (false, 0);
+        CombatContext.Current.LoadPassive = id => player.LoadPassive(id)?._lv ?? 0;
+        CombatContext.Current.HeroAp = CommonFuncUnit.GetHeroAp;
+        CombatContext.Current.HeroDp = CommonFuncUnit.GetHeroDp;
+        CombatContext.Current.HeroHp = CommonFuncUnit.GetHeroHp;
+        CombatContext.Current.EnemyValue = (stat, id, lv) => CommonFuncUnit.GetEnemyCalurationValue((int)stat, id, lv);
+        CombatContext.Current.StageGainGolds = CommonFuncUnit.StageGainGolds;
+        CombatContext.Current.TotalSkillValue = CommonFunc.GetTotalSkillValue;
+        CombatContext.Current.CountKill = kind =>
         {
             switch ((int)kind)
             {
@@ -148,35 +148,35 @@ public static class StageScene
                 case 3: player.UpdateBossKill(); break;
             }
         };
-        CombatContext.Config = () => CommonFuncData.configSetting;
+        CombatContext.Current.Config = () => CommonFuncData.configSetting;
 
-        CombatContext.DisplayDamage = (aplly, amount, crit, target) =>
+        CombatContext.Current.DisplayDamage = (aplly, amount, crit, target) =>
         {
             if (InGamePage._instance is { IsDestroyed: false } page) page.DisplayDamage(aplly, amount, crit, target);
             else StageHud.Instance?.DisplayDamage(aplly, amount, crit, target);
         };
-        CombatContext.AddPlayerHpBar = stats => HudManager.Instance?.AddPlayerHpBar(stats);
-        CombatContext.AddEnemyHpBar = stats => HudManager.Instance?.AddEnemyHpBar(stats);
-        CombatContext.RemovePlayerHpBar = name => HudManager.Instance?.RemovePlayerHpBar(name);
-        CombatContext.RemoveEnemyHpBar = name => HudManager.Instance?.RemoveEnemyHpBar(name);
-        CombatContext.SetCoinTarget = (fx, target, coin, begin) => fx?.GetComponent<UIEffectMargnetic>()?.SetTarget(target, coin, begin);
-        CombatContext.InitEffect = (fx, unit, row) =>
+        CombatContext.Current.AddPlayerHpBar = stats => HudManager.Instance?.AddPlayerHpBar(stats);
+        CombatContext.Current.AddEnemyHpBar = stats => HudManager.Instance?.AddEnemyHpBar(stats);
+        CombatContext.Current.RemovePlayerHpBar = name => HudManager.Instance?.RemovePlayerHpBar(name);
+        CombatContext.Current.RemoveEnemyHpBar = name => HudManager.Instance?.RemoveEnemyHpBar(name);
+        CombatContext.Current.SetCoinTarget = (fx, target, coin, begin) => fx?.GetComponent<UIEffectMargnetic>()?.SetTarget(target, coin, begin);
+        CombatContext.Current.InitEffect = (fx, unit, row) =>
         {
             var attachment = fx?.GetComponent<EFXAttachment>();
             if (attachment is null) return;
             attachment.OnEndEvent = null;
             attachment.Init(unit, row);
         };
-        CombatContext.AttachWeapon = (unit, heroId, row) =>
+        CombatContext.Current.AttachWeapon = (unit, heroId, row) =>
             unit?.Object.GetComponent<WeaponAttacher>()?.AttachWeapon(heroId, row.Prefab1, row.Prefab2, row.Prefab3) ?? false;
-        CombatContext.SetWeaponTrail = (unit, on) => unit?.Object.GetComponent<WeaponAttacher>()?.SetWeaponTrail(on);
-        CombatContext.PlaySound = name => host.GetSystem<AudioService>()?.PlaySound(name);
+        CombatContext.Current.SetWeaponTrail = (unit, on) => unit?.Object.GetComponent<WeaponAttacher>()?.SetWeaponTrail(on);
+        CombatContext.Current.PlaySound = name => host.GetSystem<AudioService>()?.PlaySound(name);
 
-        PlayerHooks.HeroJoinedDeck = id => GM?.JoinHero(id);
-        PlayerHooks.HeroLeftDeck = id => GM?.RemoveHero(id);
-        PlayerHooks.UpdateAllHeroesInBattle = () => GM?.UpdateHeroAll();
-        PlayerHooks.ResetAutoLevelUpTimer = () => GM?.InitLevelUP();
-        PlayerHooks.GameSpeedChanged = v => GM?.SetGameSpeed(v);
-        PlayerHooks.SetCategoryVolume = (category, volume) => host.GetSystem<AudioService>()?.SetVolume(category, volume);
+        PlayerHooks.Current.HeroJoinedDeck = id => GM?.JoinHero(id);
+        PlayerHooks.Current.HeroLeftDeck = id => GM?.RemoveHero(id);
+        PlayerHooks.Current.UpdateAllHeroesInBattle = () => GM?.UpdateHeroAll();
+        PlayerHooks.Current.ResetAutoLevelUpTimer = () => GM?.InitLevelUP();
+        PlayerHooks.Current.GameSpeedChanged = v => GM?.SetGameSpeed(v);
+        PlayerHooks.Current.SetCategoryVolume = (category, volume) => host.GetSystem<AudioService>()?.SetVolume(category, volume);
     }
 }

@@ -14,7 +14,7 @@ public class Dimmer : Component { }
 /// </summary>
 public class PopupDimmer : Dimmer
 {
-    public static PopupDimmer Current;
+    public static PopupDimmer Current { get => HostSlot<PopupDimmer>.Get(); set => HostSlot<PopupDimmer>.Set(value); }
     public EventTrigger _trigger;
     private Transform __trans;
     private RectTransform __rt;
@@ -82,7 +82,7 @@ public class PopupDimmer : Dimmer
 /// <summary>The full-screen input blocker shown while open and close tweens play, and by dimmed toasts.</summary>
 public class UiDimmer : Dimmer
 {
-    public static UiDimmer Current;
+    public static UiDimmer Current { get => HostSlot<UiDimmer>.Get(); set => HostSlot<UiDimmer>.Set(value); }
     private Transform __trans;
     public Transform _trans => __trans ??= Transform;
     public SceneObject _obj => Object;
@@ -105,7 +105,7 @@ public class UiDimmer : Dimmer
 /// <summary>A blocker for waiting on the network; nothing in the game turns it on.</summary>
 public class NetProgressDimmer : Dimmer
 {
-    public static NetProgressDimmer Current;
+    public static NetProgressDimmer Current { get => HostSlot<NetProgressDimmer>.Get(); set => HostSlot<NetProgressDimmer>.Set(value); }
     private Transform __trans;
     public Transform _trans => __trans ??= Transform;
     public SceneObject _obj => Object;
@@ -245,7 +245,7 @@ public class UiUniTweener : Component
 /// <summary>The optional bar over the pages: a back button and a quick-menu button that slide in and out.</summary>
 public class TopBarMng : Component
 {
-    public static TopBarMng Current;
+    public static TopBarMng Current { get => HostSlot<TopBarMng>.Get(); set => HostSlot<TopBarMng>.Set(value); }
     public UiUniTweener UiTweenBackBtn;
     public UiUniTweener UiTweenQuickMenu;
 

@@ -162,7 +162,7 @@ public class UiTouchRing : Component, IPoolable
 /// <summary>The camera the widgets are seen through; tooltips ask it for viewport points.</summary>
 public class UiCamera : Component
 {
-    public static UiCamera Current;
+    public static UiCamera Current { get => HostSlot<UiCamera>.Get(); set => HostSlot<UiCamera>.Set(value); }
     public object Camera;
 
     protected override void OnCreate() => Current = this;
@@ -216,7 +216,11 @@ public static class UiFonts
         get
         {
             try { return LocalizeText.Get(LocalizeText.CurrentLanguage).Path; }
-            catch (Exception) { return UiText.DefaultFontKey; } // no language asset: the default font
+            catch (Exception e) when (e is IOException or InvalidDataException or System.Text.Json.JsonException)
+            {
+                Debug.LogWarning("no language asset, texts use the default font: " + e.Message);
+                return UiText.DefaultFontKey;
+            }
         }
     }
 }

@@ -26,7 +26,7 @@ public class UiManager : Component
     public const string STR_TOAST = "Toast";
     public const string MiscAssetPath = "01_Prefab/UI/Misc/";
 
-    public static UiManager Instance { get; private set; }
+    public static UiManager Instance { get => HostSlot<UiManager>.Get(); private set => HostSlot<UiManager>.Set(value); }
 
     public Canvas _canvas;
     public SpriteAtlas[] _spriteAtlas = Array.Empty<SpriteAtlas>();

@@ -29,7 +29,11 @@ public static class WidgetGallery
     public static void Build(EngineHost host, string language)
     {
         var lang = LocalizeText.ParseLanguageName(language ?? "English", SystemLanguage.English);
-        try { LocalizeText.SetCinfigLang(lang); } catch (Exception) { /* no language asset: default font */ }
+        try { LocalizeText.SetCinfigLang(lang); }
+        catch (Exception e) when (e is IOException or InvalidDataException or System.Text.Json.JsonException)
+        {
+            Debug.LogWarning("no language asset, the gallery uses the default font: " + e.Message);
+        }
         var korean = lang == SystemLanguage.Korean;
         string W(string key) => Words.TryGetValue(key, out var w) ? (korean ? w.ko : w.en) : key;
         var font = FontFor(lang);
@@ -202,7 +206,11 @@ public static class WidgetGallery
     private static string FontFor(SystemLanguage lang)
     {
         try { return LocalizeText.Get(lang).Path; }
-        catch (Exception) { return lang == SystemLanguage.Korean ? "fonts/IdleParty-Korean.ttf" : "fonts/IdleParty-Latin.ttf"; }
+        catch (Exception e) when (e is IOException or InvalidDataException or System.Text.Json.JsonException)
+        {
+            Debug.LogWarning("no language asset, the gallery uses its own font choice: " + e.Message);
+            return lang == SystemLanguage.Korean ? "fonts/IdleParty-Korean.ttf" : "fonts/IdleParty-Latin.ttf";
+        }
     }
 
     private static SceneObject MakeRow(Transform parent, string font)

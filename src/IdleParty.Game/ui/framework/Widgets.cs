@@ -97,7 +97,7 @@ public enum EAntiAlSize { None = 1, LowSize2 = 2, MediumSize4 = 4, HighSize8 = 8
 /// <summary>Hands out render textures: a new one each time, or one shared texture kept for reuse.</summary>
 public class RenderTextureMng : Component
 {
-    public static RenderTextureMng Currrent;
+    public static RenderTextureMng Currrent { get => HostSlot<RenderTextureMng>.Get(); set => HostSlot<RenderTextureMng>.Set(value); }
     public const int MRenderTextureFormat = 0;
     public const int Depth = 24;
     public RenderTexture _reuseRenderTexture;
@@ -434,7 +434,7 @@ public class ObjectDestroyer : Component
 
 public class TimeManager : Component
 {
-    public static TimeManager Current;
+    public static TimeManager Current { get => HostSlot<TimeManager>.Get(); set => HostSlot<TimeManager>.Set(value); }
     protected override void OnCreate() => Current = this;
 }
 

@@ -13,9 +13,9 @@ public static class BattleScreens
     {
         ScreenTemplates.Register();
         var ui = UiManager.Instance is { IsDestroyed: false } live && live.Host == host ? live : UiTemplates.SpawnRoot(host);
-        StageLinks.PushBattlePage = () => UiManager.Instance?.Push(EUiPage.InGamePage);
-        StageLinks.MoveWidgetRoot = _ => { }; // the widget root is a screen-space canvas: nothing to move
-        StageLinks.ShowToast = key => UiManager.Instance?.OpenToast(key, false);
+        StageLinks.Current.PushBattlePage = () => UiManager.Instance?.Push(EUiPage.InGamePage);
+        StageLinks.Current.MoveWidgetRoot = _ => { }; // the widget root is a screen-space canvas: nothing to move
+        StageLinks.Current.ShowToast = key => UiManager.Instance?.OpenToast(key, false);
         return ui;
     }
 }

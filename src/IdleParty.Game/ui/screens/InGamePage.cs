@@ -25,7 +25,7 @@ public class InGamePage : Page
     public const int CriticalTextSize = 46;
     public const int NormalTextSize = 36;
 
-    public static InGamePage _instance;
+    public static InGamePage _instance { get => HostSlot<InGamePage>.Get(); set => HostSlot<InGamePage>.Set(value); }
 
     public UserLevel m_userLv;
     public UiText _stageLabel, _speedLabel, _goldLabel, _gemLabel;
@@ -78,16 +78,16 @@ public class InGamePage : Page
         BindButton("ReciveAllButton", () => { });
 
         // The stage loop, the combat code and the boost timers reach the page through these links.
-        StageLinks.SetReturnBtn = SetReturnBtn;
-        StageLinks.ShowWarp = ShowWarp;
-        StageLinks.OnBossUi = OnBossUi;
-        StageLinks.AddHeroIcon = AddHeroIcon;
-        StageLinks.UpDataHeroIcon = (i, data) => _iconSetter?.UpDataHeroIcon(i, data);
-        StageLinks.UpdateGameSpeedUi = UpdateGameSpeedUi;
-        StageLinks.SetAutoLevelUp = SetAutoLevelUp;
-        StageLinks.UpdateAutoLevelTimeLabel = UpdateAutoLevelTimeLabel;
-        CombatContext.DisplayDamage = (apply, amount, crit, target) => _instance?.DisplayDamage(apply, amount, crit, target);
-        PlayerHooks.InGameModeChanged += mode => { RefreshReturnBtn(); OnDoungeonBtn(mode); };
+        StageLinks.Current.SetReturnBtn = SetReturnBtn;
+        StageLinks.Current.ShowWarp = ShowWarp;
+        StageLinks.Current.OnBossUi = OnBossUi;
+        StageLinks.Current.AddHeroIcon = AddHeroIcon;
+        StageLinks.Current.UpDataHeroIcon = (i, data) => _iconSetter?.UpDataHeroIcon(i, data);
+        StageLinks.Current.UpdateGameSpeedUi = UpdateGameSpeedUi;
+        StageLinks.Current.SetAutoLevelUp = SetAutoLevelUp;
+        StageLinks.Current.UpdateAutoLevelTimeLabel = UpdateAutoLevelTimeLabel;
+        CombatContext.Current.DisplayDamage = (apply, amount, crit, target) => _instance?.DisplayDamage(apply, amount, crit, target);
+        PlayerHooks.Current.InGameModeChanged += mode => { RefreshReturnBtn(); OnDoungeonBtn(mode); };
 
         _bossUi?.SetActive(false);
     }

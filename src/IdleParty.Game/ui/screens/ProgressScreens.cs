@@ -137,7 +137,13 @@ public class StatsInfo
 public class StatsPopup : Popup
 {
     /// <summary>Where the nickname comes from (the account); without an account the guest label shows.</summary>
-    public static Func<string> NicknameProvider;
+    private sealed class Nickname { public Func<string> Provider; }
+
+    public static Func<string> NicknameProvider
+    {
+        get => HostSlot<Nickname>.Get()?.Provider;
+        set => HostSlot<Nickname>.GetOrAdd(static () => new Nickname()).Provider = value;
+    }
 
     public const string STR_GUEST = "게스트";
 

@@ -6,7 +6,10 @@ namespace IdleParty.Game;
 /// </summary>
 public static class ScreenLaunch
 {
-    private static readonly List<string> Pending = new();
+    private sealed class Queue { public readonly List<string> Names = new(); }
+
+    // Requests belong to the game of the current host.
+    private static List<string> Pending => HostSlot<Queue>.GetOrAdd(static () => new Queue()).Names;
 
     /// <summary>The battle page's tab that shows the bag.</summary>
     public const string BagTab = "Bag";
