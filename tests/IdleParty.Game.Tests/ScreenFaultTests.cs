@@ -4,7 +4,6 @@ using IdleParty.Engine.UI;
 namespace IdleParty.Game.Tests;
 
 /// <summary>The battle screen and the screens behind it, driven by taps on the live game.</summary>
-[Collection(LocalizeTextCollection.Name)]
 public sealed class ScreenFaultTests : IDisposable
 {
     private readonly BattleWorld _w = new();
@@ -32,6 +31,7 @@ public sealed class ScreenFaultTests : IDisposable
     {
         var page = Boot();
         var stack = Screens.Ui._listUiHistory.Select(h => h.Unit).ToList();
+        var log = LogSink.On(_w.Run.Host);
         Tap(page, button);
         _w.Seconds(0.5f);
 
@@ -39,6 +39,7 @@ public sealed class ScreenFaultTests : IDisposable
         Assert.Same(page, Screens.Ui.GetLastPage());
         Assert.True(page.Object.ActiveInHierarchy);
         Assert.Contains(LocalizeText.Get(UiManager.STR_NOT_READY), Screens.Toasts(_w.Run.Host));
+        Assert.Single(log.Errors);
         // The page still answers: the bag button switches the bottom panel.
         Tap(page, "ButtonBag");
         Assert.False(page.IsMainUI());
@@ -51,11 +52,13 @@ public sealed class ScreenFaultTests : IDisposable
         Tap(page, "StatsBtn");
         var stats = Screens.Ui.GetLastPopup();
         Assert.IsType<StatsPopup>(stats);
+        var log = LogSink.On(_w.Run.Host);
         Assert.Null(Screens.Ui.Push(EUiPopup.ReceiveItemPopup, Array.Empty<object>()));
         Assert.Same(stats, Screens.Ui.GetLastPopup());
         Assert.Single(Screens.Ui.GetLastUiHistory()._listPopups);
         Assert.True(stats.Object.ActiveInHierarchy);
         Assert.Contains(LocalizeText.Get(UiManager.STR_NOT_READY), Screens.Toasts(_w.Run.Host));
+        Assert.Contains(log.Errors, e => e.Contains(nameof(EUiPopup.ReceiveItemPopup)));
     }
 
     [Theory]
@@ -118,7 +121,7 @@ public sealed class ScreenFaultTests : IDisposable
     [Fact]
     public void Hero_grades_past_five_have_their_own_labels()
     {
-        var page = Boot(() => LocalDataManager.GetHeroInfo(1)._grade = 7);
+        var page = Boot(() => LocalDataManager.Current.GetHeroInfo(1)._grade = 7);
         LocalizeText.SetCinfigLang(SystemLanguage.English);
         Tap(page, "ButtonHero");
         var upgrade = Screens.Ui.GetLastPage() as UpgradePage;
@@ -155,7 +158,7 @@ public sealed class ScreenFaultTests : IDisposable
     public void The_fold_out_menu_keeps_its_face_and_shows_the_summary_dot_when_folded()
     {
         // A chest in the bag lights the bag's dot, and so the summary dot.
-        var page = Boot(() => LocalDataManager.AddInven(20001, 1, 1));
+        var page = Boot(() => LocalDataManager.Current.AddInven(20001, 1, 1));
         var menu = page.m_popMenu;
         Assert.True(menu._isOpen);
         var faces = new List<Sprite>();
@@ -185,7 +188,7 @@ public sealed class ScreenFaultTests : IDisposable
     [Fact]
     public void Opening_a_chest_hands_the_reward_popup_its_parameter_record()
     {
-        var page = Boot(() => LocalDataManager.AddInven(20001, 1, 1));
+        var page = Boot(() => LocalDataManager.Current.AddInven(20001, 1, 1));
         // A stand-in reward popup: the real one comes with the reward screens.
         _w.Run.Host.Resources.RegisterTemplate(ScreenTemplates.PopupFolder + nameof(EUiPopup.ReceiveItemPopup),
             root => root.AddComponent<RecevieItemPopup>(), () => new RectTransform());
