@@ -28,7 +28,7 @@ public sealed class CoreTests : IDisposable
             Add("create");
         }
         protected internal override void OnEnable() => Add("enable");
-        protected internal override void OnStart() => Add("start");
+        protected internal override void OnBegin() => Add("start");
         protected internal override void OnUpdate() => Add("update");
         protected internal override void OnPhysicsStep() => Add("physics");
         protected internal override void OnLateUpdate() => Add("late");

@@ -176,7 +176,7 @@ public static class WorldDemo
         public Vector3 A, B;
         private bool _toB = true;
 
-        protected override void OnStart() => Object.GetComponent<NavAgent>()!.SetDestination(B);
+        protected override void OnBegin() => Object.GetComponent<NavAgent>()!.SetDestination(B);
 
         protected override void OnUpdate()
         {

@@ -5,7 +5,7 @@ namespace IdleParty.Engine;
 
 /// <summary>
 /// Behaviour attached to a scene object. The host calls, in order: <see cref="OnCreate"/> (once, at the
-/// object's first activation), <see cref="OnEnable"/>, <see cref="OnStart"/> (once, before the first
+/// object's first activation), <see cref="OnEnable"/>, <see cref="OnBegin"/> (once, before the first
 /// update), then every frame <see cref="OnUpdate"/>, every 50 Hz step <see cref="OnPhysicsStep"/> and
 /// <see cref="OnLateUpdate"/>; <see cref="OnDisable"/> when it or its object turns off, and
 /// <see cref="OnDestroy"/> at the end. Inactive objects and disabled components get no updates.
@@ -23,7 +23,7 @@ public abstract class Component
     public RandomSource Random => Object.Host.Random;
     public string Name => Object.Name;
     public bool IsDestroyed => _destroyed || (Object?.IsDestroyed ?? false);
-    public bool IsStarted => _started;
+    public bool HasBegun => _started;
 
     /// <summary>Whether the component wants updates; turning it off calls <see cref="OnDisable"/>.</summary>
     public bool Enabled
@@ -50,7 +50,7 @@ public abstract class Component
 
     protected internal virtual void OnCreate() { }
     protected internal virtual void OnEnable() { }
-    protected internal virtual void OnStart() { }
+    protected internal virtual void OnBegin() { }
     protected internal virtual void OnUpdate() { }
     protected internal virtual void OnPhysicsStep() { }
     protected internal virtual void OnLateUpdate() { }

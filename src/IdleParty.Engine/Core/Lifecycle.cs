@@ -64,7 +64,7 @@ internal sealed class Lifecycle
             if (c._started || c.IsDestroyed) continue;
             if (!c.IsActiveAndEnabled) continue; // started on its next enable
             c._started = true;
-            c.OnStart();
+            c.OnBegin();
         }
         _pendingStart.Clear();
     }

@@ -29,7 +29,7 @@ public class MidnightResetManager : Component
     /// <summary>Device-local "now" by the server clock.</summary>
     public static DateTime LocalNow() => CommonFuncData.ToLocalTime(new DateTime(BackEndData.ServerUtcNowTicks(), DateTimeKind.Utc));
 
-    protected override void OnStart()
+    protected override void OnBegin()
     {
         CheckAtStart();
         StartRoutine(Loop());

@@ -24,7 +24,7 @@ public class AudioPlayer : Component, ITriggerListener
     public SoundInstance LastPlayed { get; private set; }
 
     protected override void OnCreate() => Fire(EventType.Awake);
-    protected override void OnStart() => Fire(EventType.Start);
+    protected override void OnBegin() => Fire(EventType.Start);
     protected override void OnEnable() => Fire(EventType.Enable);
 
     // Sounds of disabling or destroying objects outlive them: the routine runs on the host.

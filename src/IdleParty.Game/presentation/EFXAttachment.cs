@@ -29,7 +29,7 @@ public class EFXAttachmentBase : Component
     public bool bLoop;
     public bool bUseUI = true;
 
-    protected override void OnStart()
+    protected override void OnBegin()
     {
         _started = true;
         OnInitialize();
@@ -103,9 +103,9 @@ public class EFXAttachment : EFXAttachmentBase
     public List<ParticleSystem> particleSystems = new();
     public EffectData _source;
 
-    protected override void OnStart()
+    protected override void OnBegin()
     {
-        base.OnStart();
+        base.OnBegin();
         if (particleSystems.Count == 0) particleSystems.AddRange(Object.GetComponentsInChildren<ParticleSystem>(true));
         Manage();
     }

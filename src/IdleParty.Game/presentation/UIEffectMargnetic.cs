@@ -127,7 +127,7 @@ public class AnimSetter : Component
     public List<AnimationClip> _clips = new();
     public Animator animator;
 
-    protected override void OnStart()
+    protected override void OnBegin()
     {
         animator ??= Object.GetComponentInChildren<Animator>(true);
         if (animator?.Controller is null) return;

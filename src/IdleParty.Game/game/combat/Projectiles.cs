@@ -325,7 +325,7 @@ public class SkillEffect : Component
     public EffectData _source;
     public Transform _trans;
 
-    protected override void OnStart() => _trans = Transform;
+    protected override void OnBegin() => _trans = Transform;
 
     public void SetOwner(CharacterController owner, EffectData source)
     {

@@ -64,7 +64,7 @@ public partial class GameManager : Component
         GameSpeed.RatioSource = static () => 1f;
     }
 
-    protected override void OnStart()
+    protected override void OnBegin()
     {
         RegisterHandlers();
         StartRoutine(StartInit());

@@ -142,7 +142,7 @@ public class ToolTipButton : Component
     public ToolTipManager.EPointType PointType = ToolTipManager.EPointType.WidthWidget;
     public EUiTooltip ToolTip = EUiTooltip.ToolTip1;
 
-    protected override void OnStart()
+    protected override void OnBegin()
     {
         var trigger = Object.GetOrAddComponent<EventTrigger>();
         trigger.Add(EventTriggerType.PointerDown, OnPress);

@@ -37,7 +37,7 @@ public class UIModelSetter : Component
     /// <summary>Spawns so far (a model already shown is not spawned again).</summary>
     public int SpawnCount { get; private set; }
 
-    protected override void OnStart()
+    protected override void OnBegin()
     {
         _posParent ??= Transform;
         if (Object.GetComponent<Camera>() is { } cam) cam.OrthographicSize = UiManager.conventResolutionRatio2.X * 1.07f;
@@ -142,7 +142,7 @@ public class RenderTextureSetter : Component
     /// <summary>Redraws the view every frame (a moving model) instead of once.</summary>
     public bool RenderEveryFrame;
 
-    protected override void OnStart()
+    protected override void OnBegin()
     {
         if (UseType != EUseType.TempTexture) return;
         if (TargetTexture != null && TargetTexture.Texture is RenderTexture) return;
@@ -203,7 +203,7 @@ public class RenderCamera : Component
     public float _defaultWidth = 720;
     public float _defaultSize;
 
-    protected override void OnStart()
+    protected override void OnBegin()
     {
         _camera ??= Object.GetComponent<Camera>();
         if (_camera == null) return;
@@ -218,7 +218,7 @@ public class UiSetScreen : Component
 {
     private RectTransform _rt;
     public RectTransform Rt => _rt ??= Transform as RectTransform;
-    protected override void OnStart() => ReSize();
+    protected override void OnBegin() => ReSize();
     public void ReSize() => Rt?.SetSize(UiSystem.Of(Host).ScreenSize);
 }
 

@@ -366,7 +366,7 @@ public class AlarmBean : Component
 
     public void SetData(Func<bool> condition) => m_condition = condition;
 
-    protected override void OnStart()
+    protected override void OnBegin()
     {
         m_flowTime = Clock.RealtimeSinceStartup;
         Refresh();
@@ -432,7 +432,7 @@ public class PopMenu : Component
         }
     }
 
-    protected override void OnStart()
+    protected override void OnBegin()
     {
         _normalBtn?.SetActive(!_isOpen);
         SetFace();
