@@ -101,15 +101,24 @@ public static class AudioSynth
         return b;
     }
 
+    private static readonly float[] CheerfulRoots = { 130.81f, 196.00f, 220.00f, 174.61f };
+    private static readonly int[] CheerfulMelody = { 0, 4, 7, 4, 9, 7, 4, 2, 0, 2, 4, 7, 5, 4, 2, -1, 4, 7, 9, 7, 12, 11, 9, 7, 5, 4, 2, 4, 0, -1, 0, -1 };
+
     /// <summary>An 8-bar loop at 132 beats per minute: bouncing bass, a major-key melody and a soft hat.</summary>
-    public static float[] MakeMusic()
+    public static float[] MakeMusic() => MakeMusic(132f, CheerfulRoots, CheerfulMelody, 1f);
+
+    /// <summary>
+    /// A looping track of 32 beats: a bass on the chord roots (Hz, one chord per two bars), a square lead
+    /// playing the melody (semitones above middle C, −1 a rest, one note a beat, shifted by
+    /// <paramref name="leadScale"/>) and a soft hat on the half beats.
+    /// </summary>
+    public static float[] MakeMusic(float bpm, float[] roots, int[] melody, float leadScale)
     {
-        const float bpm = 132f;
+        ArgumentNullException.ThrowIfNull(roots);
+        ArgumentNullException.ThrowIfNull(melody);
+        if (roots.Length == 0 || melody.Length == 0 || !(bpm > 0)) throw new ArgumentException("a track needs a tempo, chords and a melody");
         var beat = 60f / bpm;
         var b = Buffer(beat * 32);
-        // Chords I - V - vi - IV in C, two bars each (roots in Hz).
-        float[] roots = { 130.81f, 196.00f, 220.00f, 174.61f };
-        int[] melody = { 0, 4, 7, 4, 9, 7, 4, 2, 0, 2, 4, 7, 5, 4, 2, -1, 4, 7, 9, 7, 12, 11, 9, 7, 5, 4, 2, 4, 0, -1, 0, -1 };
         for (var i = 0; i < b.Length; i++)
         {
             var t = i / (float)SampleRate;
@@ -119,7 +128,7 @@ public static class AudioSynth
             var bassNote = chord * ((beatIndex & 1) == 0 ? 1f : 1.5f);
             var bass = Triangle(bassNote * 0.5f * t) * MathF.Exp(-inBeat * 4) * 0.35f;
             var m = melody[beatIndex % melody.Length];
-            var lead = m < 0 ? 0 : Square(261.63f * MathF.Pow(2, m / 12f) * t) * MathF.Exp(-inBeat * 3.5f) * 0.12f;
+            var lead = m < 0 ? 0 : Square(261.63f * leadScale * MathF.Pow(2, m / 12f) * t) * MathF.Exp(-inBeat * 3.5f) * 0.12f;
             var half = (t / (beat / 2)) % 1f * beat / 2;
             var hat = Noise() * MathF.Exp(-half * 60) * 0.05f;
             b[i] = bass + lead + hat;

@@ -161,12 +161,19 @@ public partial class GameManager : Component
 
     // ---- stage start ----
 
+    /// <summary>Each stage record names its music; the same track keeps playing across stages that share it.</summary>
+    private void PlayStageMusic()
+    {
+        if (_curStageData?.bgm is { Length: > 0 } track) Host.GetSystem<AudioService>()?.PlayMusic(track);
+    }
+
     public IEnumerator StartStage(StartType t)
     {
         StageLinks.Current.SetReturnBtn?.Invoke(CanRebirth());
         SetState(InGameState.InitMap);
         SetMapActive();
         InitStage();
+        PlayStageMusic();
 
         var camera = CameraManager.Instance;
         camera?.SetTargetPos(GetMapHeroCenterPos(), true);

@@ -33,6 +33,7 @@ public static class StageScene
     {
         RegisterTemplates();
         WorldSystems.Install(host);
+        GameSounds.Register(host.GetOrAddSystem<AudioService>());
         Connect(host);
 
         var cameraObj = host.CreateObject("StageCamera");
