@@ -39,10 +39,10 @@ internal sealed class BattleWorld : IDisposable
     }
 
     /// <summary>Starts the game as a guest straight into the stage scene and waits for the first battle.</summary>
-    public void Boot(Action<DataManager> tables = null)
+    public void Boot(Action<DataManager> tables = null, int seed = 5)
     {
         tables?.Invoke(DataManager.Instance);
-        Run = new HeadlessHost(1f / 30f, 5, Now);
+        Run = new HeadlessHost(1f / 30f, seed, Now);
         StageLinks.PushOfflineRewardPopup = OfflinePopups.Add;
         GameBoot.Configure(Run.Host, new BootOptions { Guest = true, Headless = true, DataFolder = Folder });
         Assert.True(Run.StepUntil(() => Gm is { IsStarted: true } && Gm.IsBattleState(), 600), "the first battle did not start");

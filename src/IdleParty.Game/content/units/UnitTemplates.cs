@@ -204,6 +204,7 @@ public static class UnitTemplates
             coin.Transform.LocalPosition = new Vector3(0, 1.2f, 0);
         }
         var controller = def.Controller(root);
+        if (def.Basic.HitType is 1 or 2) controller._hitReach = CharacterController.MELEE_HIT_REACH;
         controller._meshrender = renderer;
         controller._setFlash = v => renderer.FlashAmount = v;
         controller._isVisible = () => Camera.Main is null || renderer.IsVisible;
