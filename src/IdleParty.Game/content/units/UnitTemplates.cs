@@ -209,6 +209,16 @@ public static class UnitTemplates
         controller._setFlash = v => renderer.FlashAmount = v;
         controller._isVisible = () => Camera.Main is null || renderer.IsVisible;
 
+        if (hero && !slime)
+        {
+            // Weapons ride on the hand bones: the right hand's prop, or both hands' for dual wielders;
+            // melee weapons leave a trail while they swing.
+            var weapons = root.AddComponent<WeaponAttacher>();
+            weapons.attachSlot = EFXAttachSlot.Attach_Weapon_Right;
+            weapons.dual_wield = ContentNames.DualWieldHeroes.Contains(id);
+            weapons.weaponTrail = def.Basic.HitType != 0;
+        }
+
         if (hero)
         {
             var h = id == 5 ? root.AddComponent<Hero_005_Idol>() : root.AddComponent<Hero>();
@@ -255,6 +265,7 @@ public static class UnitTemplates
                 continue;
             }
             c.AddEvent(0.05f, nameof(CharacterController.AttackRotateStartCall), 1);
+            if (hero) c.AddEvent(c.Length * 0.3f, nameof(CharacterController.SetWeaponTrailCall));
             if (!hero) c.AddEvent(c.Length * 0.4f, nameof(CharacterController.OnAnimSound), stringArg: "attack");
             if (def.Basic.HitType != 0) c.AddEvent(c.Length * 0.45f, nameof(CharacterController.HitProcess), def.Basic.HitType);
             if (def.Basic.Projectile != 0) c.AddEvent(c.Length * 0.45f, nameof(CharacterController.ShotProjectile), def.Basic.Projectile);
