@@ -37,9 +37,10 @@ internal sealed class BattleWorld : IDisposable
     }
 
     /// <summary>Starts the game as a guest straight into the stage scene and waits for the first battle.</summary>
-    public void Boot(Action<DataManager> tables = null)
+    public void Boot(Action<DataManager> tables = null, int seed = 5)
     {
         Run.Host.MakeCurrent();
+        Run.Host.Random.Reseed(seed);
         if (tables is not null)
         {
             // Changed tables are this world's own copy; the shared table store stays as shipped.
@@ -232,6 +233,53 @@ public sealed class BattleTests : IDisposable
         Assert.Equal(coins, UIEffectMargnetic.PaidCount);
         // The warp is stored with the next stage change, not at once.
         Assert.Equal(1, GameManager.StageNumber(Player.GetStage(InGameMode.Normal)));
+    }
+
+    /// <summary>Bars that show now: (unit, bar) for every enemy bar at full opacity.</summary>
+    private static List<(CharacterStats Unit, HpBar Bar)> ShownEnemyBars() =>
+        HudManager.Instance._eHpbarList.Values
+            .Where(b => b.Object.ActiveInHierarchy && b._canvasGroup.Alpha > 0)
+            .Select(b => (b._characterstats, b)).ToList();
+
+    [Fact]
+    public void After_a_warp_every_enemy_bar_belongs_to_an_enemy_on_the_field()
+    {
+        _w.Seed();
+        _w.Boot();
+        var old = Gm._enemyList.Select(e => e.GetStats()).ToList();
+        Assert.All(old, s => Assert.True(HudManager.Instance.IsConatainHpBarEnemy(s.Name)));
+
+        for (var warp = 0; warp < 3; warp++)
+        {
+            Gm.DoWarp(2);
+            Assert.All(old, s => Assert.False(HudManager.Instance.IsConatainHpBarEnemy(s.Name)));
+            Assert.True(_w.StepUntil(() => Gm.IsBattleState(), 3));
+            _w.Seconds(0.1f);
+            // The bodies come back from the pool under new names, each with exactly one bar.
+            var living = Gm._enemyList.Where(e => !e.IsDie()).Select(e => e.GetStats()).ToList();
+            Assert.Equal(living.Count, HudManager.Instance._eHpbarList.Count);
+            Assert.Equal(living.OrderBy(s => s.Name), ShownEnemyBars().Select(b => b.Unit).OrderBy(s => s.Name));
+            Assert.All(HudManager.Instance._eHpbarList, kv => Assert.Equal(kv.Key, kv.Value._characterstats.Name));
+            old = living;
+        }
+    }
+
+    [Fact]
+    public void A_body_restarted_under_a_new_name_keeps_one_bar_and_a_pooled_body_shows_none()
+    {
+        _w.Seed();
+        _w.Boot();
+        var enemy = Gm._enemyList[0];
+        enemy.Object.Name = "Reused#999";
+        enemy.OnStart();
+        Assert.Single(HudManager.Instance._eHpbarList.Values, b => b._characterstats == enemy.GetStats());
+        Assert.True(HudManager.Instance.IsConatainHpBarEnemy("Reused#999"));
+
+        // A body taken back without its bar being removed does not leave the bar floating.
+        var bar = HudManager.Instance._eHpbarList["Reused#999"];
+        _w.Run.Host.Pool.Despawn(enemy.Object);
+        _w.Run.Step(1);
+        Assert.Equal(0, bar._canvasGroup.Alpha);
     }
 
     [Fact]

@@ -103,4 +103,66 @@ public sealed class BattleVisualTests : IDisposable
             _w.Seconds(1f); // the number rises and goes back to the pool
         }
     }
+
+    private static WeaponData WeaponRow(int id) => DataManager.Instance.FindData<WeaponData>(DataManager.KEY_WEAPON, id);
+
+    [Fact]
+    public void Heroes_hold_their_equipped_weapons_in_their_hands_and_a_new_one_replaces_the_old()
+    {
+        _w.Seed(() =>
+        {
+            _w.Player.AddHeroInfoUpdatePassive(2, 1, true);
+            LocalDataManager.Current.GetHeroInfo(2)._isHave = 1;
+            LocalDataManager.Current.AddDeck(2);
+        });
+        _w.Boot();
+
+        // Every hero template but the slime's carries its weapons.
+        foreach (var row in DataManager.Instance.GetList<CharacterData>(DataManager.KEY_CHARACTER))
+        {
+            var unit = _w.Run.Host.Resources.Instantiate(GameManager.RES_HERO + row.resName);
+            Assert.Equal(!string.IsNullOrEmpty(row._weapon), unit.GetComponent<WeaponAttacher>() is not null);
+            _w.Run.Host.Destroy(unit);
+        }
+
+        var police = Police.Object.GetComponent<WeaponAttacher>();
+        var policeRow = WeaponRow(_w.Player.GetHeroInfo(1)._equipedWeaponId);
+        Assert.StartsWith(policeRow.Prefab1, police.weapon_cover.Name, StringComparison.Ordinal);
+        Assert.Equal("Bip001 Prop1", police.weapon_cover.Transform.Parent.Name);
+        Assert.True(police.weapon_cover.ActiveInHierarchy);
+
+        var secretary = Gm.FindHeroCC(2).Object.GetComponent<WeaponAttacher>();
+        var secretaryRow = WeaponRow(_w.Player.GetHeroInfo(2)._equipedWeaponId);
+        Assert.Equal(("Bip001 Prop2", "Bip001 Prop1"), (secretary.weapon_left.Transform.Parent.Name, secretary.weapon_right.Transform.Parent.Name));
+        Assert.StartsWith(secretaryRow.Prefab1, secretary.weapon_left.Name, StringComparison.Ordinal);
+        Assert.StartsWith(secretaryRow.Prefab2, secretary.weapon_right.Name, StringComparison.Ordinal);
+
+        // Re-equipping swaps the model in the hand; the old one goes back to the pool.
+        var old = police.weapon_cover;
+        _w.Player.EquipWeapon(11002);
+        Gm.ChangeWeapon(1, 11002);
+        Assert.StartsWith(WeaponRow(11002).Prefab1, police.weapon_cover.Name, StringComparison.Ordinal);
+        Assert.False(old.ActiveSelf);
+        Assert.Single(police.weapon_cover.Transform.Parent.Children, c => c.Object.ActiveSelf);
+
+        // The next stage start attaches the equipped weapon again.
+        Gm.GoToNextStage();
+        Assert.True(_w.StepUntil(() => Gm.IsBattleState(), 3));
+        Assert.StartsWith(WeaponRow(11002).Prefab1, police.weapon_cover.Name, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_melee_weapon_trails_while_it_swings_and_stops_after()
+    {
+        _w.Seed();
+        _w.Boot();
+        var trail = Police.Object.GetComponent<WeaponAttacher>().meleeWeaponTrail[0];
+        Assert.NotNull(trail);
+        Assert.False(trail.Emit);
+
+        Assert.True(_w.StepUntil(() => trail._particles.IsEmitting && trail._particles.ParticleCount > 0, 20), "no trail while attacking");
+        Assert.Equal(CharacterController.eCharacterStates.Attack, Police._curState);
+        Assert.True(_w.StepUntil(() => !trail._particles.IsEmitting, 3), "the trail kept on after the swing");
+        Assert.NotEqual(CharacterController.eCharacterStates.Attack, Police._curState);
+    }
 }

@@ -97,6 +97,37 @@ public class CombatDamageTests : CombatFixture
         Assert.False(crit);
     }
 
+    [Theory]
+    // party bonus to HIT, CRIT, CPOW → expected tick damage (attack 100, no defence)
+    [InlineData(1f, 9f, 1f, 400L)]   // the bonuses make the tick land, crit, and crit harder: 100 × 2 × (1 + 1)
+    [InlineData(1f, 9f, 0f, 200L)]   // without the power bonus: 100 × 2
+    [InlineData(1f, 0f, 0f, 100L)]   // without the crit bonus the roll of 50 misses a crit chance of 10
+    [InlineData(0f, 9f, 1f, 0L)]     // without the hit bonus, hit − dodge is 0: the roll of 0.5 misses
+    public void A_poison_tick_is_the_senders_blow_with_the_senders_party_bonuses(float hitBonus, float critBonus, float cpowBonus, long expected)
+    {
+        var hero = SpawnHero<HeroController>(4, new Vector3(0, 0, -20));
+        var enemy = SpawnEnemy<EnemyController>(1, new Vector3(0, 0, 20), lv: 5);
+        hero.SetTutorialIdel(true);
+        enemy.SetTutorialIdel(true);
+        CombatContext.Current.AdditionalAbility = (_, s) => s switch { STATS.HIT => hitBonus, STATS.CRIT => critBonus, STATS.CPOW => cpowBonus, _ => 0f };
+        hero._characterStats.ATK = new BigInteger(100);
+        hero._characterStats.HIT = 0.5f;
+        hero._characterStats.CRIT = 10;
+        hero._characterStats.CPOW = 2;
+        enemy._characterStats.DOD = 0.5f;
+        enemy._characterStats.DEF = BigInteger.Zero;
+        enemy._characterStats.BuffDef = 0;
+        enemy._characterStats.CPOW_DEF = 0;
+        enemy._characterStats.maxHP = enemy._characterStats.HP = new BigInteger(100000);
+
+        var tick = new Affects_TickDamage(enemy, 3f, 1f, 1f, hero, "");
+        enemy.AddAffect(tick);
+        tick.checkTime = -1f; // due now
+        Host.Random.ScriptUnits(0.5, 0.5);
+        tick.AUpdate();
+        Assert.Equal(new BigInteger(100000 - expected), enemy._characterStats.HP);
+    }
+
     [Fact]
     public void Cone_hit_reaches_only_three_units_even_with_a_longer_attack_range()
     {

@@ -35,6 +35,9 @@ public class HudManager : Component
     private void AddBar(Dictionary<string, HpBar> map, CharacterStats stats, bool enemy)
     {
         if (stats is null || map.ContainsKey(stats.Name)) return;
+        // A pooled body comes back under a new name: a bar it still has under its old name goes first.
+        foreach (var stale in map.Where(kv => kv.Value is not null && kv.Value._characterstats == stats).Select(kv => kv.Key).ToList())
+            RemoveBar(map, stale);
         var obj = Host.Pool.Spawn(ResourceStore.Join(CommonStaticDatas.RES_UI_MISC, STR_HPBAR), Vector3.Zero, Quaternion.Identity, Transform);
         var bar = obj.GetComponent<HpBar>();
         if (bar is null) { Host.Pool.Despawn(obj); return; }
@@ -111,7 +114,8 @@ public class HpBar : Component
     {
         if (_rttransform is null || _characterstats is null || _canvasRect is null) return;
         var gm = GameManager.Instance;
-        var alive = !_characterstats.IsDestroyed && _characterstats.HP > BigInteger.Zero;
+        // A body back in the pool is off the field, whatever its health.
+        var alive = !_characterstats.IsDestroyed && _characterstats.Object.ActiveInHierarchy && _characterstats.HP > BigInteger.Zero;
         var visible = gm is not null && gm.IsBattleState() && alive;
         if (_canvasGroup is not null) _canvasGroup.Alpha = visible ? 1 : 0;
         var camera = CameraManager.Instance?._camera;

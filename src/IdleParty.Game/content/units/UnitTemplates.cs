@@ -209,9 +209,20 @@ public static class UnitTemplates
             coin.Transform.LocalPosition = new Vector3(0, 1.2f, 0);
         }
         var controller = def.Controller(root);
+        if (def.Basic.HitType is 1 or 2) controller._hitReach = CharacterController.MELEE_HIT_REACH;
         controller._meshrender = renderer;
         controller._setFlash = v => renderer.FlashAmount = v;
         controller._isVisible = () => Camera.Main is null || renderer.IsVisible;
+
+        if (hero && !slime)
+        {
+            // Weapons ride on the hand bones: the right hand's prop, or both hands' for dual wielders;
+            // melee weapons leave a trail while they swing.
+            var weapons = root.AddComponent<WeaponAttacher>();
+            weapons.attachSlot = EFXAttachSlot.Attach_Weapon_Right;
+            weapons.dual_wield = ContentNames.DualWieldHeroes.Contains(id);
+            weapons.weaponTrail = def.Basic.HitType != 0;
+        }
 
         if (hero)
         {
@@ -259,6 +270,7 @@ public static class UnitTemplates
                 continue;
             }
             c.AddEvent(0.05f, nameof(CharacterController.AttackRotateStartCall), 1);
+            if (hero) c.AddEvent(c.Length * 0.3f, nameof(CharacterController.SetWeaponTrailCall));
             if (!hero) c.AddEvent(c.Length * 0.4f, nameof(CharacterController.OnAnimSound), stringArg: "attack");
             if (def.Basic.HitType != 0) c.AddEvent(c.Length * 0.45f, nameof(CharacterController.HitProcess), def.Basic.HitType);
             if (def.Basic.Projectile != 0) c.AddEvent(c.Length * 0.45f, nameof(CharacterController.ShotProjectile), def.Basic.Projectile);

@@ -77,6 +77,14 @@ public static class WeaponModels
                 m.Add("", PrimitiveShape.Box, new Vector3(0, 0.0f, 0.1f), new Vector3(0.04f, 0.1f, 0.18f), Dark);
                 break;
         }
+        // The melee weapons streak from their tip while they swing.
+        var tip = hero switch { 1 => 0.5f, 3 => 0.66f, 6 => 0.26f, _ => 0f };
+        if (tip > 0)
+        {
+            var trail = root.Host.CreateObject("Trail", root.Transform);
+            trail.Transform.LocalPosition = new Vector3(0, -0.05f, tip);
+            trail.AddComponent<WeaponTrail>().Tint = Vector4.Lerp(tint, Vector4.One, 0.5f);
+        }
         var renderer = root.AddComponent<ModelRenderer>();
         renderer.Model = m;
         // A weapon rides in a hand: a blob under it would float in the air beside its bearer's own.

@@ -175,7 +175,8 @@ public sealed class Affects_TickDamage : Affects
         base.AUpdate();
         if (c.affects.Contains(this) && checkTime < flowTime)
         {
-            var damage = c.GetDamage(_sender, c, out var crit, out _) * new BigInteger(skillUpDmg);
+            // The sender's blow: its side decides the party bonuses to hit, critical chance and power.
+            var damage = (_sender ?? c).GetDamage(_sender, c, out var crit, out _) * new BigInteger(skillUpDmg);
             c.Interactable?.SetDamage(damage, false);
             CombatContext.Current.DisplayDamage(false, damage, crit, c);
             checkTime += interval;

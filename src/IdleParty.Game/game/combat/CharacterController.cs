@@ -396,6 +396,29 @@ public abstract partial class CharacterController : Component
 
     public float finalAttackDist => (_characterStats?.ATTRANGE ?? 0) + (_collider?.Radius ?? 0);
 
+    /// <summary>Centre distance within which the cone and single-target blows land, whatever the attack range.</summary>
+    public const float MELEE_HIT_REACH = 3f;
+
+    /// <summary>
+    /// Centre distance within which this unit's basic blow lands; the unit template sets it from how its
+    /// clips strike (<see cref="MELEE_HIT_REACH"/> for cone and single-target blows, no limit for shots and sweeps).
+    /// </summary>
+    public float _hitReach = float.PositiveInfinity;
+
+    /// <summary>Kept inside the blow's reach, so a unit that stops on the last step of its approach still lands.</summary>
+    private const float REACH_MARGIN = 0.15f;
+
+    /// <summary>
+    /// Centre distance from which this unit starts an attack on the target: its attack range, its own and
+    /// the target's radius, but never beyond where its blow lands. Tracing closes in to it, and the next
+    /// attack after a delay starts only within it, so no unit swings at a target it cannot strike.
+    /// </summary>
+    public float AttackReach(CharacterController target)
+    {
+        var reach = finalAttackDist + (target?._collider?.Radius ?? 0);
+        return Math.Min(reach, _hitReach - REACH_MARGIN);
+    }
+
     private IEnumerator AttackDelay()
     {
         m_isAttackDelay = true;
@@ -421,7 +444,7 @@ public abstract partial class CharacterController : Component
         if (IsDie()) return;
         if (_target is null) { SetState(eCharacterStates.Trace); return; }
         FaceTarget(_target._trans.Position);
-        if (CommonFuncUnit.IsInDist(_target._trans, _trans, finalAttackDist + 1)) SetState(eCharacterStates.Attack);
+        if (CommonFuncUnit.IsInDist(_target._trans, _trans, AttackReach(_target))) SetState(eCharacterStates.Attack);
         else SetState(eCharacterStates.Trace);
     }
 

@@ -121,7 +121,7 @@ public class EnemyController : CharacterController
             SetMoveState();
             return;
         }
-        if (Vector3.Distance(_trans.Position, _target._trans.Position) < finalAttackDist) SetState(eCharacterStates.Attack);
+        if (Vector3.Distance(_trans.Position, _target._trans.Position) < AttackReach(_target)) SetState(eCharacterStates.Attack);
     }
 
     public override void AttackInit()

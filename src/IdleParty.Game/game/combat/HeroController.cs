@@ -143,7 +143,7 @@ public class HeroController : CharacterController
             return;
         }
         if (CommonFuncUnit.CheckMyTeme(_trans, _trans.Forward, _targetLayerMask)) return;
-        if (Vector3.Distance(_trans.Position, _target._trans.Position) < finalAttackDist) SetState(eCharacterStates.Attack);
+        if (Vector3.Distance(_trans.Position, _target._trans.Position) < AttackReach(_target)) SetState(eCharacterStates.Attack);
     }
 
     // ---- attack ----

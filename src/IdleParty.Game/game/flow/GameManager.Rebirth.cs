@@ -76,8 +76,8 @@ public partial class GameManager
     {
         _beforeStage = m_stage;
         m_stage += stage;
-        foreach (var e in _enemyList)
-            if (e is not null && !e.IsDestroyed) Host.Pool.Despawn(e.Object);
+        // Taken off the field like any stage change (no kill, no coin), so their health bars go too.
+        RemoveAllEnemy();
         _curStageData = FindStageData(m_stage);
         foreach (var h in _heroList) h?.MoveOutStage();
         RunStage(StartType.Warp);

@@ -134,7 +134,8 @@ public partial class GameManager
     {
         double bonus = CommonFuncUnit.Bonus(0, STATS.MOV_SPD_OFFLINE_UP);
         var t = Player.GetReConnectTime().TotalSeconds;
-        var p = Player.GetPlayTime();
+        // A save from before stages had a time limit may hold one stalled fight as its stage time.
+        var p = Math.Min(Player.GetPlayTime(), BattleTimeLimit);
         m_canRewardLastStage = CommonFunc.GetBestClearStagePoint(0.8f, InGameMode.Normal);
         var cur = StageNumber(Player.GetStage(InGameMode.Normal));
         m_beforStage = cur;

@@ -31,6 +31,19 @@ public partial class GameManager : Component
     public Dictionary<InGameState, Action> StateInit = new(), StateUpdate = new(), StateEnd = new();
     public int m_stage = 1;
     public long _battleStartTime;
+
+    /// <summary>
+    /// Battle seconds (game time: real seconds × game speed) after which a fight still going counts as
+    /// lost. A boss fight of a party that can win it takes well under a minute; beyond this nobody on the
+    /// field is going to win, and the loop must not wait for ever.
+    /// </summary>
+    public const float BattleTimeLimit = 90f;
+
+    /// <summary>Battle seconds (game time) of the current fight.</summary>
+    public float _battleTime;
+
+    /// <summary>Number of fights that ran out of time (each also counts as a lost stage).</summary>
+    public int TimedOutStageCount { get; private set; }
     public float _startTime;
     public Action UpdateHeroPackDetailPopup;
 
@@ -79,13 +92,18 @@ public partial class GameManager : Component
         StateInit[InGameState.Battle] = () =>
         {
             _battleStartTime = PlayerRuntime.Current.UtcNowTicks;
+            _battleTime = 0;
             EventQueueManager.Instance?.DequeueAll();
         };
         StateUpdate[InGameState.Battle] = BattleFrame;
         StateEnd[InGameState.Battle] = () =>
         {
+            // Offline progress keeps the longest time a stage took; a fight that ran out of time says
+            // nothing about that, and no stage counts as longer than the limit, so one stall cannot slow
+            // offline progress for good.
+            if (_battleTime >= BattleTimeLimit) return;
             var seconds = TimeSpan.FromTicks(PlayerRuntime.Current.UtcNowTicks - _battleStartTime).TotalSeconds;
-            Player.SetPlayTime(seconds * _gameSpeed);
+            Player.SetPlayTime(Math.Min(seconds * _gameSpeed, BattleTimeLimit));
         };
     }
 
@@ -243,12 +261,22 @@ public partial class GameManager : Component
             SetState(InGameState.ClearStage);
             _leaveRoutine = StartRoutine(SetStage());
         }
-        else if (IsFail())
+        else if (IsFail() || TimedOut())
         {
             SetState(InGameState.FailStage);
             _leaveRoutine = StartRoutine(SetStage());
         }
         _updatePlayTimeDel?.Invoke((float)(Clock.RealtimeSinceStartup - _startTime));
+    }
+
+    /// <summary>Counts the battle time; true once the fight has run past <see cref="BattleTimeLimit"/>.</summary>
+    private bool TimedOut()
+    {
+        _battleTime += Clock.DeltaTime * _gameSpeed;
+        if (_battleTime < BattleTimeLimit) return false;
+        TimedOutStageCount++;
+        Debug.Log($"stage {m_stage}: the fight ran out of time ({BattleTimeLimit} s) and counts as lost");
+        return true;
     }
 
     private void ClearStageInit() => RewardBox(_curStageData);
