@@ -19,6 +19,13 @@ public static class ScreenTemplates
         Misc(Inven.STR_INVEN_CELL, BagCellTemplate.Build);
         RegisterUpgrade();
         RegisterProgress();
+        RegisterShopAndDialogs();
+    }
+
+    private static void RegisterShopAndDialogs()
+    {
+        ShopTemplates.Register();
+        DialogTemplates.Register();
     }
 
     private static void RegisterUpgrade() => UpgradeTemplates.Register();

@@ -16,6 +16,7 @@ public static class BattleScreens
         StageLinks.PushBattlePage = () => UiManager.Instance?.Push(EUiPage.InGamePage);
         StageLinks.MoveWidgetRoot = _ => { }; // the widget root is a screen-space canvas: nothing to move
         StageLinks.ShowToast = key => UiManager.Instance?.OpenToast(key, false);
+        GameServices.Install(host, ui);
         return ui;
     }
 }

@@ -108,6 +108,8 @@ public class SettingPage : Page
     public override void OnAwake()
     {
         base.OnAwake();
+        HideBackButton = true;
+        HideQuickMenu = true;
         BoostButtons.Bind(this, "Button_Close", OnBtnBack);
         BoostButtons.Bind(this, "Button_BgMusic", OnClickBgMusic);
         BoostButtons.Bind(this, "Button_EfxMusic", OnClickEfxMusic);

@@ -47,6 +47,9 @@ public class ShopPage : Page
     public override void OnAwake()
     {
         base.OnAwake();
+        // The page has its own close button and currency; the stack's top bar stays away.
+        HideBackButton = true;
+        HideQuickMenu = true;
         for (var i = 0; i < shopTabCells.Length; i++)
         {
             shopTabCells[i].idx = i;
@@ -281,6 +284,7 @@ public class ShopHeroCell : ShopCell
 public class ShopSlimePackCell : Icon
 {
     public UiText _nameLabel, _costLabel, _descLabel;
+    public SceneObject _gemIcon;
     public ConfirmPopup _confirmPopup;
     public ShopData _row;
     public int _cellIndex;
@@ -295,6 +299,7 @@ public class ShopSlimePackCell : Icon
         BindOnce(_button ?? Object.GetComponent<Button>(), OnClickSlimePackCell);
         WeaponTexts.SetText(_nameLabel, GetName(row));
         WeaponTexts.SetText(_descLabel, LocalizeText.Get(row._dicription));
+        _gemIcon?.SetActive(row._payment == (int)PaymentType.Gem);
         switch ((PaymentType)row._payment)
         {
             case PaymentType.AD: WeaponTexts.SetText(_costLabel, LocalizeText.Get(row._dicription)); break;
