@@ -43,9 +43,24 @@ internal sealed class BattleWorld : IDisposable
     {
         tables?.Invoke(DataManager.Instance);
         Run = new HeadlessHost(1f / 30f, 5, Now);
-        StageLinks.PushOfflineRewardPopup = OfflinePopups.Add;
         GameBoot.Configure(Run.Host, new BootOptions { Guest = true, Headless = true, DataFolder = Folder });
+        // Record what the stage loop hands to the offline reward popup, which still opens.
+        var push = StageLinks.PushOfflineRewardPopup;
+        StageLinks.PushOfflineRewardPopup = p => { OfflinePopups.Add(p); push?.Invoke(p); };
         Assert.True(Run.StepUntil(() => Gm is { IsStarted: true } && Gm.IsBattleState(), 600), "the first battle did not start");
+    }
+
+    /// <summary>Ends the running game as a quit would and forgets the process state; the save files stay for the next <see cref="Boot"/>.</summary>
+    public void Restart()
+    {
+        Run.Host.App.Quit();
+        Run.Dispose();
+        Run = null;
+        ResetStatics();
+        DataManager.Instance = null;
+        LocalDataManager.Preferences = PreferenceStore.Open(Folder);
+        LocalDataManager.Store = SaveStore.Open(BootOptions.DefaultProfile, Folder);
+        OfflinePopups.Clear();
     }
 
     public bool StepUntil(Func<bool> condition, float seconds) => Run.StepUntil(condition, (int)(seconds * 30));

@@ -252,6 +252,10 @@ public static class GameServices
         PlayerHooks.AskConfirm = (title, content, yes) => UiManager.Instance?.Push(EUiPopup.ConfirmPopup,
             new object[] { new ConfirmPopup.Param { title = title, content = content, yesEvent = yes } });
 
+        // The daily reset (dungeon entries) runs at local midnight; the open screens then refresh.
+        if (root.GetComponent<MidnightResetManager>() is null) root.AddComponent<MidnightResetManager>();
+        PlayerHooks.RefreshCurrentPage = () => UiManager.Instance?.ReUpdataCurrentPage();
+
         StageLinks.PushOfflineRewardPopup = p => UiManager.Instance?.Push(EUiPopup.OfflineRewardPopup,
             new object[] { OfflineRewardPopup.Param.From(p) });
     }
