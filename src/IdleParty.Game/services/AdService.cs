@@ -155,6 +155,8 @@ public sealed class LocalVideoAdService : Component, IAdService
         At(close.Object, 1, 1, -24, -24, 96, 96);
         Fill(Label(close.Object, "Text", "X", 40, TextLight, localize: false).Object);
         close.OnClick.AddListener(Close);
+        // Built while the game runs: the labels' keys were set after they were created, so paint them now.
+        foreach (var label in root.GetComponentsInChildren<LocalizedLabel>(true)) label.Repaint();
         return root;
     }
 }

@@ -180,6 +180,8 @@ public sealed class LocalStorePurchaseService : Component, IPurchaseService
         var buy = Button(frame.Object, BuyButtonName, "구매", Green, 30);
         At(buy.Object, 1, 0, -24, 24, 260, 84);
         buy.OnClick.AddListener(ConfirmDialog);
+        // Built while the game runs: the labels' keys were set after they were created, so paint them now.
+        foreach (var label in root.GetComponentsInChildren<LocalizedLabel>(true)) label.Repaint();
         return root;
     }
 }
