@@ -20,6 +20,12 @@ internal sealed class BattleWorld : IDisposable
     public BattleWorld()
     {
         Directory.CreateDirectory(Folder);
+        NewGame();
+    }
+
+    // A fresh host is a fresh game: nothing of the last one but its save files.
+    private void NewGame()
+    {
         Run = new HeadlessHost(1f / 30f, 5, Now);
         PlayerRuntime.Current.Random = new RandomSource(11);
         PlayerRuntime.Current.UtcNowProvider = () => Now + TimeSpan.FromSeconds(Run.Host.Clock.UnscaledTime);
@@ -49,9 +55,20 @@ internal sealed class BattleWorld : IDisposable
             tables(own);
             DataManager.Instance = own;
         }
-        StageLinks.Current.PushOfflineRewardPopup = OfflinePopups.Add;
         GameBoot.Configure(Run.Host, new BootOptions { Guest = true, Headless = true, DataFolder = Folder });
+        // Record what the stage loop hands to the offline reward popup, which still opens.
+        var push = StageLinks.Current.PushOfflineRewardPopup;
+        StageLinks.Current.PushOfflineRewardPopup = p => { OfflinePopups.Add(p); push?.Invoke(p); };
         Assert.True(Run.StepUntil(() => Gm is { IsStarted: true } && Gm.IsBattleState(), 600), "the first battle did not start");
+    }
+
+    /// <summary>Ends the running game as a quit would and starts a new game on a new host; the save files stay for the next <see cref="Boot"/>.</summary>
+    public void Restart()
+    {
+        Run.Host.App.Quit();
+        Run.Dispose();
+        NewGame();
+        OfflinePopups.Clear();
     }
 
     public bool StepUntil(Func<bool> condition, float seconds) => Run.StepUntil(condition, (int)(seconds * 30));

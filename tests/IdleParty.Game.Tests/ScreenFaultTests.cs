@@ -22,11 +22,9 @@ public sealed class ScreenFaultTests : IDisposable
 
     private void Tap(Component root, string name, bool quick = false) => Screens.Tap(_w.Run, root, name, quick);
 
+    // The post box comes with account play; until then its button is the one without a screen.
     [Theory]
-    [InlineData("ShopBtn")]
-    [InlineData("GoldShopBtn")]
-    [InlineData("GemShopBtn")]
-    [InlineData("SettingBtn")]
+    [InlineData("PostBtn")]
     public void A_screen_without_a_template_leaves_the_battle_page_up_and_says_it_is_coming(string button)
     {
         var page = Boot();
@@ -53,12 +51,12 @@ public sealed class ScreenFaultTests : IDisposable
         var stats = Screens.Ui.GetLastPopup();
         Assert.IsType<StatsPopup>(stats);
         var log = LogSink.On(_w.Run.Host);
-        Assert.Null(Screens.Ui.Push(EUiPopup.ReceiveItemPopup, Array.Empty<object>()));
+        Assert.Null(Screens.Ui.Push(EUiPopup.PostPopup, Array.Empty<object>()));
         Assert.Same(stats, Screens.Ui.GetLastPopup());
         Assert.Single(Screens.Ui.GetLastUiHistory()._listPopups);
         Assert.True(stats.Object.ActiveInHierarchy);
         Assert.Contains(LocalizeText.Get(UiManager.STR_NOT_READY), Screens.Toasts(_w.Run.Host));
-        Assert.Contains(log.Errors, e => e.Contains(nameof(EUiPopup.ReceiveItemPopup)));
+        Assert.Contains(log.Errors, e => e.Contains(nameof(EUiPopup.PostPopup)));
     }
 
     [Theory]

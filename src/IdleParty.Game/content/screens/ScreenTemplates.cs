@@ -22,8 +22,15 @@ public static class ScreenTemplates
             Misc(Inven.STR_INVEN_CELL, BagCellTemplate.Build);
             RegisterUpgrade();
             RegisterProgress();
+            RegisterShopAndDialogs();
             _registered = true;
         }
+    }
+
+    private static void RegisterShopAndDialogs()
+    {
+        ShopTemplates.Register();
+        DialogTemplates.Register();
     }
 
     private static void RegisterUpgrade() => UpgradeTemplates.Register();

@@ -16,6 +16,7 @@ public static class BattleScreens
         StageLinks.Current.PushBattlePage = () => UiManager.Instance?.Push(EUiPage.InGamePage);
         StageLinks.Current.MoveWidgetRoot = _ => { }; // the widget root is a screen-space canvas: nothing to move
         StageLinks.Current.ShowToast = key => UiManager.Instance?.OpenToast(key, false);
+        GameServices.Install(host, ui);
         return ui;
     }
 }

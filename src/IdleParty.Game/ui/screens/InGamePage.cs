@@ -295,11 +295,12 @@ public class InGamePage : Page
 
     // ---- buttons bound in the template ----
 
-    // The shop opens on its slime, gold or gem tab; until the shop page takes a tab it opens as it is.
-    public void OnClickGoToShop() => PushShop();
-    public void OnClickGoToShopGold() => PushShop();
-    public void OnClickGoToShopGem() => PushShop();
-    private static void PushShop() => UiManager.Instance.Push(EUiPage.ShopPage, Array.Empty<object>());
+    // The shop opens on its slime, gold or gem tab.
+    public void OnClickGoToShop() => PushShop(ShopMenu.SLIME_PACK);
+    public void OnClickGoToShopGold() => PushShop(ShopMenu.GOLD_PACK);
+    public void OnClickGoToShopGem() => PushShop(ShopMenu.GEM_PACK);
+    private static void PushShop(ShopMenu tab) =>
+        UiManager.Instance.Push(EUiPage.ShopPage, new object[] { new ShopPage.Param { selectMenu = tab } });
 
     public void OnClickSetGameSpeed() => UiManager.Instance.Push(EUiPopup.SpeedUpPopup, Array.Empty<object>());
     public void OnClickAutoLevelUP() => UiManager.Instance.Push(EUiPopup.AutoLevelUpPopup, Array.Empty<object>());

@@ -417,23 +417,3 @@ public class InvenCell : Icon
         if (_item is not null) GameManager._updateDelParamInvenItem?.Invoke(_item);
     }
 }
-
-/// <summary>
-/// The popup listing items just received (chests from the bag, weapons of hero packs). It takes its items
-/// through <see cref="Param"/>; its list and template come with the reward screens.
-/// </summary>
-public class RecevieItemPopup : Popup
-{
-    public const string PREFAB_RECEIVEITEM = "01_Prefab/UI/Misc/Item_Grid_Cell";
-
-    public class Param
-    {
-        public List<ItemInfo> itemInfos = new();
-    }
-
-    public Param _param;
-
-    public override EUiPopup GetPopupType() => EUiPopup.ReceiveItemPopup;
-
-    public override void Init(object[] param) => _param = ParamOf<Param>(param);
-}

@@ -26,8 +26,10 @@ public static class ScreenLaunch
     public static bool IsKnown(string name)
     {
         var (screen, tab) = Split(name);
+        if (ServiceScreens.IsKnown(name)) return true;
         if (Enum.TryParse<EUiPage>(screen, false, out var page) && Enum.IsDefined(page))
             return tab is null || (page == EUiPage.UpgradePage && Enum.TryParse<UpgradePage.Cate>(tab, true, out _))
+                   || (page == EUiPage.ShopPage && ServiceScreens.ShopTab(tab) is not null)
                    || (page == EUiPage.InGamePage && tab.Equals(BagTab, StringComparison.OrdinalIgnoreCase));
         return tab is null && Enum.TryParse<EUiPopup>(screen, false, out var popup) && Enum.IsDefined(popup);
     }
@@ -59,6 +61,7 @@ public static class ScreenLaunch
         var ui = UiManager.Instance;
         if (ui is null) return;
         var (screen, tab) = Split(name);
+        if (ServiceScreens.IsKnown(name)) { ServiceScreens.Open(name); return; }
         if (Enum.TryParse<EUiPage>(screen, false, out var page) && Enum.IsDefined(page))
         {
             if (page == EUiPage.InGamePage)
@@ -73,6 +76,8 @@ public static class ScreenLaunch
                 var cate = tab is not null && Enum.TryParse<UpgradePage.Cate>(tab, true, out var c) ? c : UpgradePage.Cate.Hero;
                 ui.Push(page, new object[] { new UpgradePage.Param { cate = cate } });
             }
+            else if (page == EUiPage.ShopPage)
+                ui.Push(page, new object[] { new ShopPage.Param { selectMenu = ServiceScreens.ShopTab(tab) ?? ShopMenu.HERO_PACK } });
             else ui.Push(page, Array.Empty<object>());
             return;
         }
@@ -99,7 +104,7 @@ internal static class ScreenParams
                 return new object[] { new WeaponUpgradePopup.Param { id = first?._id ?? 0, weapons = weapons.Where(w => w._count > 0).DefaultIfEmpty(first).Where(w => w is not null).ToList() } };
             }
             default:
-                return Array.Empty<object>();
+                return ServiceScreens.ParamsFor(popup);
         }
     }
 }

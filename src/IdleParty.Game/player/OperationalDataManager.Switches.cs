@@ -1,0 +1,13 @@
+namespace IdleParty.Game;
+
+// The settings page's switches and the language choice. They live in the save file in every mode (an
+// account keeps them on the device too), so they always read the local store.
+public partial class OperationalDataManager
+{
+    public bool IsBgMusicOn() => LocalDataManager.Current.BgMusicOn == 1;
+    public bool IsSfxMusicOn() => LocalDataManager.Current.SfxMusicOn == 1;
+    public bool IsNotificationOn() => LocalDataManager.Current.notification;
+
+    /// <summary>Where the "locallanguage" choice is kept: the save file of the current profile.</summary>
+    public ILanguageSettingStore LanguageSettings => LocalDataManager.Current.LanguageSettings;
+}
