@@ -112,7 +112,7 @@ public static partial class LocalDataManager
     {
         get
         {
-            if (_store == null) UseStore(SaveStore.Open(GuestProfile));
+            if (_store == null) UseStore(GuestSave.Open(BootOptions.DefaultProfile));
             return _store;
         }
         set => UseStore(value);
@@ -142,6 +142,7 @@ public static partial class LocalDataManager
     {
         _store = store;
         _saveRefusalReported = false;
+        store.Validator ??= SaveValidator.Check;
         if (store.LastLoad == null) store.Load();
     }
 
@@ -158,6 +159,7 @@ public static partial class LocalDataManager
         if (_batchDepth > 0) return;
         var result = Store.Save();
         LastSaveResult = result;
+        SaveNotices.AfterSave(result);
         if (result.Status == StoreSaveStatus.Refused && !_saveRefusalReported)
         {
             _saveRefusalReported = true;
@@ -167,7 +169,7 @@ public static partial class LocalDataManager
 
     private static void ReportUnreadable()
     {
-        PlayerToasts.Show(STR_KEY_SAVE_UNREADABLE);
+        SaveNotices.Unreadable(_store?.LastLoad);
         PlayerHooks.SaveFileUnreadable?.Invoke(_store?.LastLoad);
     }
 
@@ -187,6 +189,7 @@ public static partial class LocalDataManager
         var store = Store;
         if (!store.LastLoad.IsUsable) ReportUnreadable();
         _saveRefusalReported = !store.LastLoad.IsUsable;
+        SaveNotices.AfterLoad(store.LastLoad);
 
         _batchDepth++;
         try

@@ -19,6 +19,7 @@ public static class ScreenTemplates
         Misc(Inven.STR_INVEN_CELL, BagCellTemplate.Build);
         RegisterUpgrade();
         RegisterProgress();
+        SaveTemplates.Register();
     }
 
     private static void RegisterUpgrade() => UpgradeTemplates.Register();
