@@ -26,7 +26,7 @@ internal sealed class BattleWorld : IDisposable
         PlayerRuntime.Random = new RandomSource(11);
         PlayerRuntime.UtcNowProvider = () => Run is null ? Now : Now + TimeSpan.FromSeconds(Run.Host.Clock.UnscaledTime);
         LocalDataManager.Preferences = PreferenceStore.Open(Folder);
-        LocalDataManager.Store = SaveStore.Open(BootOptions.DefaultProfile, Folder);
+        LocalDataManager.Store = GuestSave.Open(BootOptions.DefaultProfile, Folder);
     }
 
     /// <summary>A guest save with the starter party, changed by the test before it is written.</summary>

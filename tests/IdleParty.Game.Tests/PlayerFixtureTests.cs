@@ -49,7 +49,7 @@ internal sealed class PlayerWorld : IDisposable
     public void OpenStore()
     {
         LocalDataManager.Preferences = PreferenceStore.Open(Folder);
-        LocalDataManager.Store = SaveStore.Open(LocalDataManager.GuestProfile, Folder);
+        LocalDataManager.Store = GuestSave.Open(BootOptions.DefaultProfile, Folder);
     }
 
     /// <summary>Forgets everything in memory and loads the guest again from the save folder.</summary>

@@ -34,6 +34,8 @@ public static class PlayerToasts
         ShowKey = null;
         ShowText = null;
         Shown = null;
+        SaveNotices.ResetForTests();
+        SaveLog.ResetForTests();
     }
 }
 

@@ -75,7 +75,8 @@ public sealed class AutoSave : Component
     {
         _pending = false;
         _lastWrite = Clock.UnscaledTime;
-        if (GameManager.Instance is not { } gm || gm.Host != Host) return;
+        // Before the stage loop has read the player's stage, its stage number is not the player's yet.
+        if (GameManager.Instance is not { IsStarted: true } gm || gm.Host != Host) return;
         OperationalDataManager.Instance.SaveDatas(Math.Max(1, gm.m_stage));
         Writes++;
     }
