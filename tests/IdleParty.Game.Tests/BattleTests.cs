@@ -83,6 +83,14 @@ internal sealed class BattleWorld : IDisposable
         EFXAttachment.ActiveList.Clear();
     }
 
+    /// <summary>Forgets the player in memory, as a new start of the executable would; the boot loads the files.</summary>
+    public void ReopenForBoot()
+    {
+        LocalDataManager.ResetForTests();
+        OperationalDataManager.ResetForTests();
+        LocalDataManager.Preferences = PreferenceStore.Open(Folder);
+    }
+
     public void Dispose()
     {
         Run?.Dispose();

@@ -308,7 +308,8 @@ public static class SaveValidator
                 if (h is null) { changes.Add($"{key}: an empty entry was dropped"); continue; }
                 if (!known.Contains(h._id)) { changes.Add($"{key}: unknown hero {h._id} dropped"); continue; }
                 if (!seen.Add(h._id)) { changes.Add($"{key}: second entry of hero {h._id} dropped"); continue; }
-                h._level = Clamp(h._level, 1, MaxLevel, key, $"hero {h._id} level", changes);
+                if (h._level < 1 || h._level > MaxLevel || h._level > 1000)
+                    h._level = Clamp(h._level, 1, CommonFuncUnit.HighestCostableLevel(h._id, MaxLevel), key, $"hero {h._id} level", changes);
                 h._grade = Clamp(h._grade, 1, MaxGrade, key, $"hero {h._id} grade", changes);
                 h._isHave = Clamp(h._isHave, 0, 1, key, $"hero {h._id} owned flag", changes);
                 if (h._equipedWeaponId != 0 && !weapons.Contains(h._equipedWeaponId))
