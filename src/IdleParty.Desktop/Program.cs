@@ -133,6 +133,7 @@ namespace IdleParty.Desktop
             var n = 0;
             var clock = System.Diagnostics.Stopwatch.StartNew();
             var last = 0.0;
+            var reported = -1;
             while (n < frames && !host.App.QuitRequested && !signals.Requested)
             {
                 var dt = Step;
@@ -143,9 +144,19 @@ namespace IdleParty.Desktop
                     var now = clock.Elapsed.TotalSeconds;
                     dt = Math.Clamp(now - last, 0.001, 0.25);
                     last = now;
+                    // The game's calendar time follows the wall clock too (the boot before the first frame and
+                    // any clamped long frame would otherwise leave it behind), so what it stamps is true time.
+                    var behind = DateTime.UtcNow - host.Clock.UtcNow - TimeSpan.FromSeconds(dt);
+                    if (behind.Duration() > TimeSpan.FromMilliseconds(50)) host.Clock.ShiftUtc(behind);
                 }
                 host.RunFrame((float)dt);
                 n++;
+                // A real-time run reports each stage it reaches, so a watcher can tell what a kill lost.
+                if (realTime && GameManager.Instance is { IsStarted: true } gm && gm.m_stage != reported)
+                {
+                    reported = gm.m_stage;
+                    Console.WriteLine($"reached stage {reported} at {DateTime.UtcNow:O}");
+                }
             }
             return n;
         }
