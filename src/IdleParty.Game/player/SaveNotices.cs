@@ -64,6 +64,7 @@ public static class SaveNotices
     /// <summary>The save could not be used: tells the player and waits for "start fresh" or "quit".</summary>
     public static void Unreadable(StoreLoadResult load)
     {
+        if (load is not null && ReferenceEquals(load, PendingChoice)) return; // already told, still waiting
         SaveLog.Write($"no usable save: {load}");
         _reportedLoad = load;
         _refusalReported = false;

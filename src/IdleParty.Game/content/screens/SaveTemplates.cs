@@ -23,8 +23,8 @@ internal static class SaveTemplates
         popup._text.Ellipsis = false;
         Anchor(popup._text.Object, 0, 0, 1, 1, 30, 150, 30, 100);
         var fresh = Button(frame.Object, SaveProblemPopup.StartFreshButton, SaveNotices.STR_KEY_SAVE_START_FRESH, Green, 28);
-        At(fresh.Object, 0.27f, 0, 0, 40, 250, 84);
+        At(fresh.Object, 0, 0, 40, 40, 250, 84);
         var quit = Button(frame.Object, SaveProblemPopup.QuitButton, SaveNotices.STR_KEY_SAVE_QUIT, Red, 28);
-        At(quit.Object, 0.73f, 0, 0, 40, 250, 84);
+        At(quit.Object, 1, 0, -40, 40, 250, 84);
     }
 }
