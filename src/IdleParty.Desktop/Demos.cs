@@ -25,6 +25,6 @@ public static class Demos
 
     public static string UnknownMessage(string name) =>
         Known.Count == 0
-            ? $"unknown demo \"{name}\" (no demos are built in yet)"
-            : $"unknown demo \"{name}\" (known: {string.Join(", ", Known.Keys)})";
+            ? $"unknown demo \"{DesktopArguments.Excerpt(name)}\" (no demos are built in yet)"
+            : $"unknown demo \"{DesktopArguments.Excerpt(name)}\" (known: {string.Join(", ", Known.Keys)})";
 }

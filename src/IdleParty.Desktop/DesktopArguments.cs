@@ -21,6 +21,8 @@ public sealed class DesktopOptions
     public bool Help { get; init; }
     /// <summary>Skip sign-in and play as a guest from the local save.</summary>
     public bool Guest { get; init; }
+    /// <summary>A headless run keeps pace with the wall clock instead of running frames as fast as it can.</summary>
+    public bool RealTime { get; init; }
     /// <summary>Screens to open once the battle page is up ("UpgradePage:Hero", "StatsPopup"), in order.</summary>
     public IReadOnlyList<string> Push { get; init; } = Array.Empty<string>();
     /// <summary>Also write the game's information lines to standard error.</summary>
@@ -34,12 +36,15 @@ public static class DesktopArguments
         """
         Usage: IdleParty.Desktop [options]
           --frames N           run N frames, then exit
-          --screenshot PATH    after the last frame write the window to a PNG file (needs --frames)
+          --screenshot PATH    after the last frame write the window to a PNG file (needs --frames;
+                               the folder must exist and be writable)
           --headless           run without a window (needs --frames)
+          --realtime           with --headless: run at the speed of the wall clock, as a window would
           --demo NAME          run a demo scene instead of the game (world, widgets, texts)
-          --lang NAME          language of the run (Korean, English, Japanese, Chinese, Thai,
-                               French, Spanish, German, Russian ...)
-          --profile NAME       save profile: letters, digits, '_' and '-' (default "default")
+          --lang NAME          language of the run: Korean, English, Japanese, Chinese, Thai,
+                               French, Spanish, German or Russian
+          --profile NAME       save profile: letters, digits, '_' and '-' (default "default", whose
+                               file is profiles/guest.save; so "guest" itself cannot be chosen)
           --guest              skip sign-in: play at once as a guest from the local save
           --push NAME          open a page or popup once the battle page is up (repeatable), e.g.
                                UpgradePage:Hero, UpgradePage:Weapon, StatsPopup, AchievementPopup
@@ -48,7 +53,7 @@ public static class DesktopArguments
           --help               show this text
         """;
 
-    private static readonly HashSet<string> Flags = new(StringComparer.Ordinal) { "--headless", "--check-data", "--help", "-h", "--guest", "--verbose" };
+    private static readonly HashSet<string> Flags = new(StringComparer.Ordinal) { "--headless", "--check-data", "--help", "-h", "--guest", "--verbose", "--realtime" };
     private static readonly HashSet<string> Valued = new(StringComparer.Ordinal) { "--frames", "--screenshot", "--demo", "--lang", "--profile", "--push" };
 
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -70,7 +75,7 @@ public static class DesktopArguments
                 continue;
             }
             if (!Valued.Contains(name))
-                throw new UsageException(arg.StartsWith('-') ? $"unknown option {name}" : $"unexpected argument \"{arg}\"");
+                throw new UsageException(arg.StartsWith('-') ? $"unknown option {Excerpt(name)}" : $"unexpected argument \"{Excerpt(arg)}\"");
             if (value is null)
             {
                 if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
@@ -80,7 +85,7 @@ public static class DesktopArguments
             if (value.Length == 0) throw new UsageException($"{name} needs a value");
             if (name == "--push")
             {
-                if (!ScreenLaunch.IsKnown(value)) throw new UsageException($"--push: no page or popup named \"{value}\"");
+                if (!ScreenLaunch.IsKnown(value)) throw new UsageException($"--push: no page or popup named \"{Excerpt(value)}\"");
                 pushes.Add(value);
                 continue;
             }
@@ -91,7 +96,7 @@ public static class DesktopArguments
         if (values.TryGetValue("--frames", out var f))
         {
             if (!int.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
-                throw new UsageException($"--frames needs a whole number of at least 1, not \"{f}\"");
+                throw new UsageException($"--frames needs a whole number of at least 1, not \"{Excerpt(f)}\"");
             frames = n;
         }
 
@@ -100,7 +105,9 @@ public static class DesktopArguments
 
         var profile = values.GetValueOrDefault("--profile", BootOptions.DefaultProfile);
         if (!StoragePaths.IsValidProfileName(profile))
-            throw new UsageException($"invalid profile name \"{profile}\": use 1 to {StoragePaths.MaxProfileNameLength} letters, digits, '_' or '-'");
+            throw new UsageException($"invalid profile name \"{Excerpt(profile)}\": use 1 to {StoragePaths.MaxProfileNameLength} letters, digits, '_' or '-'");
+        if (GuestSave.IsReservedProfile(profile))
+            throw new UsageException($"the profile name \"{profile}\" is the file of the default profile; leave out --profile to play it, or choose another name");
 
         var options = new DesktopOptions
         {
@@ -114,21 +121,65 @@ public static class DesktopArguments
             Help = flags.Contains("--help"),
             Guest = flags.Contains("--guest"),
             Verbose = flags.Contains("--verbose"),
+            RealTime = flags.Contains("--realtime"),
             Push = pushes,
         };
         if (options.Headless && options.ScreenshotPath is not null) throw new UsageException("--screenshot needs a window; it cannot be used with --headless");
         if (options.Headless && options.Frames is null) throw new UsageException("--headless needs --frames N");
         if (options.ScreenshotPath is not null && options.Frames is null) throw new UsageException("--screenshot needs --frames N");
+        if (options.RealTime && !options.Headless) throw new UsageException("--realtime is for --headless runs (a window always runs in real time)");
+        if (options.ScreenshotPath is { } shot) CheckScreenshotPath(shot);
         return options;
     }
 
-    /// <summary>A language by its name, in any letter case ("Korean", "english").</summary>
+    /// <summary>
+    /// The screenshot is written after every frame has run, so its place is checked first: the folder must
+    /// already exist (none is created) and accept a new file, and the path must not be a folder.
+    /// </summary>
+    public static void CheckScreenshotPath(string path)
+    {
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new UsageException($"--screenshot: \"{Excerpt(path)}\" is not a usable path ({e.Message})");
+        }
+        if (Directory.Exists(full)) throw new UsageException($"--screenshot: \"{Excerpt(path)}\" is a folder; give a file name");
+        var folder = Path.GetDirectoryName(full);
+        if (string.IsNullOrEmpty(folder) || !Directory.Exists(folder))
+            throw new UsageException($"--screenshot: the folder \"{Excerpt(folder ?? path)}\" does not exist");
+        var probe = Path.Combine(folder, $".idleparty-write-check-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        try
+        {
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new UsageException($"--screenshot: cannot write into the folder \"{Excerpt(folder)}\" ({e.Message})");
+        }
+    }
+
+    /// <summary>The longest part of a bad argument repeated in a message.</summary>
+    public const int MaxExcerpt = 60;
+
+    /// <summary>A bad argument as it is quoted back: at most <see cref="MaxExcerpt"/> characters, control characters shown as '?'.</summary>
+    public static string Excerpt(string text)
+    {
+        if (text is null) return "";
+        var cut = text.Length > MaxExcerpt ? text[..MaxExcerpt] : text;
+        var clean = new string(cut.Select(c => char.IsControl(c) ? '?' : c).ToArray());
+        return text.Length > MaxExcerpt ? $"{clean}… ({text.Length} characters)" : clean;
+    }
+
+    /// <summary>The nine languages the game has texts for (their string-table columns).</summary>
+    public static IReadOnlyList<SystemLanguage> Languages { get; } = StringColumns.All.Select(StringColumns.LanguageOf).ToArray();
+
+    /// <summary>One of the nine languages by its name, in any letter case ("Korean", "english"); nothing else (no numbers, no lists).</summary>
     public static SystemLanguage ParseLanguage(string name)
     {
         var trimmed = name.Trim();
-        if (trimmed.Length > 0 && char.IsLetter(trimmed[0])
-            && Enum.TryParse<SystemLanguage>(trimmed, ignoreCase: true, out var lang) && Enum.IsDefined(lang))
-            return lang;
-        throw new UsageException($"unknown language \"{name}\" (for example Korean, English, Japanese, Chinese, Thai, French, Spanish, German, Russian)");
+        foreach (var lang in Languages)
+            if (string.Equals(lang.ToString(), trimmed, StringComparison.OrdinalIgnoreCase)) return lang;
+        throw new UsageException($"unknown language \"{Excerpt(name)}\" (one of {string.Join(", ", Languages)})");
     }
 }

@@ -37,6 +37,22 @@ namespace IdleParty.Desktop
                 return ExitUsage;
             }
 
+            // One copy of the game per profile: a second one would overwrite the first one's saves.
+            ProfileLock? profileLock = null;
+            if (demo is null)
+            {
+                profileLock = ProfileLock.TryAcquire(GuestSave.FileProfileOf(options.Profile), null, out var lockProblem, out var heldByOther);
+                if (heldByOther)
+                {
+                    Console.Error.WriteLine($"error: {lockProblem}; close it first (or choose another --profile)");
+                    return ExitInUse;
+                }
+                // Without a lock file the folder is not writable: the game starts and reports each failed save.
+                if (profileLock is null) Console.Error.WriteLine($"warning: {lockProblem}");
+            }
+            using var heldLock = profileLock;
+            using var signals = ShutdownSignals.Install();
+
             using var host = new EngineHost();
             RaylibDevice? device = null;
             try
@@ -67,16 +83,22 @@ namespace IdleParty.Desktop
 
                 if (device is null)
                 {
-                    var runner = new HeadlessHost(host);
-                    var frames = runner.Run(options.Frames!.Value);
+                    var frames = RunHeadless(host, options.Frames!.Value, options.RealTime, signals);
                     host.App.Quit();
                     Console.WriteLine($"ran {frames} frame(s) headless");
-                    return ExitOk;
+                    return Stopped(signals);
                 }
 
                 // A counted run (screenshots, checks) steps fixed 1/60 s frames so the same command shows the
                 // same moment of play on a fast or a slow machine; an open-ended run follows the wall clock.
-                FrameLoop.Run(host, device, options.Frames ?? 0, fixedDelta: options.Frames is null ? null : 1f / 60f);
+                // A shutdown signal quits at the end of the frame in progress (the quit saves).
+                FrameLoop.Run(host, device, options.Frames ?? 0, frame => { if (signals.Requested) host.App.Quit(); },
+                    fixedDelta: options.Frames is null ? null : 1f / 60f);
+                if (signals.Requested)
+                {
+                    host.App.Quit();
+                    return Stopped(signals);
+                }
                 if (options.ScreenshotPath is { } path)
                 {
                     device.Screenshot(path);
@@ -90,6 +112,54 @@ namespace IdleParty.Desktop
                 Console.Error.WriteLine($"error: {e.Message}");
                 return ExitFailure;
             }
+        }
+
+        /// <summary>Exit code when another copy of the game holds the profile.</summary>
+        public const int ExitInUse = 3;
+
+        private static int Stopped(ShutdownSignals signals)
+        {
+            if (!signals.Requested) return ExitOk;
+            Console.Error.WriteLine($"stopped by {signals.SignalName}; progress saved");
+            return ExitOk;
+        }
+
+        /// <summary>
+        /// Headless frames of 1/60 s each, as fast as possible, or (real time) paced to the wall clock
+        /// with each frame advancing the game by the time that really passed.
+        /// </summary>
+        private static int RunHeadless(EngineHost host, int frames, bool realTime, ShutdownSignals signals)
+        {
+            const double Step = 1.0 / 60.0;
+            var n = 0;
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            var last = 0.0;
+            var reported = -1;
+            while (n < frames && !host.App.QuitRequested && !signals.Requested)
+            {
+                var dt = Step;
+                if (realTime)
+                {
+                    var wait = last + Step - clock.Elapsed.TotalSeconds;
+                    if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+                    var now = clock.Elapsed.TotalSeconds;
+                    dt = Math.Clamp(now - last, 0.001, 0.25);
+                    last = now;
+                    // The game's calendar time follows the wall clock too (the boot before the first frame and
+                    // any clamped long frame would otherwise leave it behind), so what it stamps is true time.
+                    var behind = DateTime.UtcNow - host.Clock.UtcNow - TimeSpan.FromSeconds(dt);
+                    if (behind.Duration() > TimeSpan.FromMilliseconds(50)) host.Clock.ShiftUtc(behind);
+                }
+                host.RunFrame((float)dt);
+                n++;
+                // A real-time run reports each stage it reaches, so a watcher can tell what a kill lost.
+                if (realTime && GameManager.Instance is { IsStarted: true } gm && gm.m_stage != reported)
+                {
+                    reported = gm.m_stage;
+                    Console.WriteLine($"reached stage {reported} at {DateTime.UtcNow:O}");
+                }
+            }
+            return n;
         }
 
         private static int CheckData()

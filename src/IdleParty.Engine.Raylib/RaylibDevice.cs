@@ -189,7 +189,8 @@ public sealed class RaylibDevice : IDevice
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        // The caller names an existing folder; creating folders wherever a path points is not a screenshot's job.
+        if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) throw new DirectoryNotFoundException($"the screenshot folder does not exist: {dir}");
         // Shows the last drawn canvas once more and reads the window back before the buffers swap.
         Present(full);
     }

@@ -39,6 +39,15 @@ public sealed class DesktopArgumentsTests
     [InlineData("--screenshot a.png", "--screenshot needs --frames")]
     [InlineData("--help=yes", "takes no value")]
     [InlineData("stray", "unexpected argument \"stray\"")]
+    [InlineData("--lang Arabic,Basque", "unknown language")]
+    [InlineData("--lang Arabic", "unknown language")]
+    [InlineData("--push 5", "no page or popup named \"5\"")]
+    [InlineData("--push Popup1,Popup2", "no page or popup named")]
+    [InlineData("--push UpgradePage:0", "no page or popup named")]
+    [InlineData("--profile guest", "file of the default profile")]
+    [InlineData("--realtime --frames 5", "--realtime is for --headless")]
+    [InlineData("--frames 5 --screenshot /nonexistent-idleparty/deeper/a.png", "does not exist")]
+    [InlineData("--frames 5 --screenshot /tmp", "is a folder")]
     public void Bad_input_gets_a_clear_error(string line, string message)
     {
         var e = Assert.Throws<UsageException>(() => DesktopArguments.Parse(line.Split(' ')));
@@ -60,5 +69,22 @@ public sealed class DesktopArgumentsTests
         var p = new Vector2(100, 1200);
         Assert.True(Vector2.Distance(p, vp.WindowToCanvas(vp.CanvasToWindow(p))) < 1e-3f);
         if (ox > 0) Assert.False(vp.ContainsCanvasPoint(vp.WindowToCanvas(new Vector2(ox / 2, h / 2f))));
+    }
+
+    [Fact]
+    public void A_bad_argument_is_quoted_as_a_short_excerpt_and_nothing_is_created()
+    {
+        var huge = new string('x', 100_000);
+        foreach (var line in new[] { new[] { huge }, new[] { "--lang", huge }, new[] { "--profile", huge }, new[] { "--push", huge } })
+        {
+            var e = Assert.Throws<UsageException>(() => DesktopArguments.Parse(line));
+            Assert.True(e.Message.Length < 300, $"message of {e.Message.Length} characters");
+            Assert.Contains("(100000 characters)", e.Message);
+        }
+
+        Assert.Throws<UsageException>(() => DesktopArguments.Parse(new[] { "--frames", "5", "--screenshot", "/tmp/idleparty-no-such-folder/x/shot.png" }));
+        Assert.False(Directory.Exists("/tmp/idleparty-no-such-folder"));
+        Assert.Equal(SystemLanguage.Thai, DesktopArguments.Parse(new[] { "--lang", "thai" }).Language);
+        Assert.Equal(9, DesktopArguments.Languages.Count);
     }
 }

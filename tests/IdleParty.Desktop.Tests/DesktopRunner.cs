@@ -10,7 +10,7 @@ internal static class DesktopRunner
     public static string AppDll => Path.Combine(AppContext.BaseDirectory, "IdleParty.Desktop.dll");
 
     /// <summary>The dotnet host running these tests (the one that built them).</summary>
-    private static string DotnetHost()
+    public static string DotnetHost()
     {
         var fromSdk = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (!string.IsNullOrEmpty(fromSdk) && File.Exists(fromSdk)) return fromSdk;
@@ -19,7 +19,7 @@ internal static class DesktopRunner
         return "dotnet";
     }
 
-    public static Result Run(IEnumerable<string> args, bool underXvfb = false, int timeoutSeconds = 180)
+    public static Result Run(IEnumerable<string> args, bool underXvfb = false, int timeoutSeconds = 180, Dictionary<string, string>? environment = null)
     {
         var psi = new ProcessStartInfo
         {
@@ -28,6 +28,7 @@ internal static class DesktopRunner
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
+        foreach (var (k, v) in environment ?? new()) psi.Environment[k] = v;
         if (underXvfb)
         {
             psi.FileName = WindowEnvironment.XvfbRun!;

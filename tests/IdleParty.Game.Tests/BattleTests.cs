@@ -30,7 +30,7 @@ internal sealed class BattleWorld : IDisposable
         PlayerRuntime.Current.Random = new RandomSource(11);
         PlayerRuntime.Current.UtcNowProvider = () => Now + TimeSpan.FromSeconds(Run.Host.Clock.UnscaledTime);
         LocalDataManager.Current.Preferences = PreferenceStore.Open(Folder);
-        LocalDataManager.Current.Store = SaveStore.Open(BootOptions.DefaultProfile, Folder);
+        LocalDataManager.Current.Store = GuestSave.Open(BootOptions.DefaultProfile, Folder);
     }
 
     /// <summary>A guest save with the starter party, changed by the test before it is written.</summary>
@@ -89,6 +89,14 @@ internal sealed class BattleWorld : IDisposable
     }
 
     public static void StrongParty() => LocalDataManager.Current.LevelUpHero(StageScene.FirstFighterId, 900);
+
+    /// <summary>Forgets the player in memory, as a new start of the executable would; the boot loads the files.</summary>
+    public void ReopenForBoot()
+    {
+        LocalDataManager.Current.ResetForTests();
+        OperationalDataManager.ResetForTests();
+        LocalDataManager.Current.Preferences = PreferenceStore.Open(Folder);
+    }
 
     public void Dispose()
     {

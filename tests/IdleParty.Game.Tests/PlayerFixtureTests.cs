@@ -51,7 +51,7 @@ internal sealed class PlayerWorld : IDisposable
     public void OpenStore()
     {
         LocalDataManager.Current.Preferences = PreferenceStore.Open(Folder);
-        LocalDataManager.Current.Store = SaveStore.Open(LocalDataManager.GuestProfile, Folder);
+        LocalDataManager.Current.Store = GuestSave.Open(BootOptions.DefaultProfile, Folder);
     }
 
     /// <summary>Forgets everything in memory and loads the guest again from the save folder.</summary>

@@ -59,11 +59,22 @@ public sealed class SaveStore
     }
 
     /// <summary>Creates the store of a profile and loads it; check <see cref="LastLoad"/>.</summary>
-    public static SaveStore Open(string profile, string? dataFolder = null)
+    public static SaveStore Open(string profile, string? dataFolder = null, StoreValidator? validator = null)
     {
-        var store = new SaveStore(profile, dataFolder);
+        var store = new SaveStore(profile, dataFolder) { Validator = validator };
         store.Load();
         return store;
+    }
+
+    /// <summary>
+    /// Checks every verified copy before it is used (set before <see cref="Load"/>). A copy the check
+    /// rejects is handled like a damaged file; a copy it corrects is used, and the file as it was is kept
+    /// aside first so the correction never destroys anything.
+    /// </summary>
+    public StoreValidator? Validator
+    {
+        get => _file.Validator;
+        set => _file.Validator = value;
     }
 
     /// <summary>Replaces the in-memory values with the file's (or its backup's) contents.</summary>
@@ -73,8 +84,24 @@ public sealed class SaveStore
         _values = values ?? new JsonObject();
         _saveBlocked = !result.IsUsable;
         IsDirty = false;
+        if (result.Adjustments.Count > 0) result = KeepUncorrectedCopy(result);
         LastLoad = result;
         return result;
+    }
+
+    private StoreLoadResult KeepUncorrectedCopy(StoreLoadResult result)
+    {
+        // The corrected values replace the file at the next save; the original stays beside it.
+        IsDirty = true;
+        var source = result.Status == StoreLoadStatus.RestoredFromBackup ? _file.BackupPath : _file.Path;
+        var kept = result.KeptAsidePaths.ToList();
+        string problem = result.Problem;
+        if (_file.TryCopyAside(source, "adjusted", out var copy, out var copyProblem)) kept.Add(copy);
+        else problem = (problem == null ? "" : problem + "; ") + "the uncorrected file could not be copied aside: " + copyProblem;
+        return new StoreLoadResult
+        {
+            Status = result.Status, KeptAsidePaths = kept, Adjustments = result.Adjustments, Problem = problem,
+        };
     }
 
     /// <summary>
@@ -136,7 +163,8 @@ public sealed class SaveStore
             value = node.Deserialize<T>(JsonOptions);
             return true;
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or NotSupportedException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or NotSupportedException
+                                       or ArithmeticException or ArgumentException)
         {
             value = default;
             return false;

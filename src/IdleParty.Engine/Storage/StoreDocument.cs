@@ -43,7 +43,7 @@ internal static class StoreDocument
         if (bytes.Length == 0) return Corrupt("the file is empty");
         try
         {
-            using var doc = JsonDocument.Parse(bytes);
+            using var doc = JsonDocument.Parse(bytes, ParseOptions);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) return Corrupt("not a store document");
             if (!root.TryGetProperty("format", out var f) || f.ValueKind != JsonValueKind.String || f.GetString() != format)
@@ -62,7 +62,7 @@ internal static class StoreDocument
             if (!string.Equals(c.GetString(), Checksum(Encoding.UTF8.GetBytes(raw)), StringComparison.Ordinal))
                 return Corrupt("checksum mismatch");
 
-            var parsed = JsonNode.Parse(raw) as JsonObject;
+            var parsed = JsonNode.Parse(raw, documentOptions: ParseOptions) as JsonObject;
             return parsed == null ? Corrupt("missing values") : new Decoded(DecodeStatus.Ok, parsed, version, null);
         }
         catch (JsonException e)
@@ -70,6 +70,9 @@ internal static class StoreDocument
             return Corrupt("not valid JSON: " + e.Message);
         }
     }
+
+    // A key written twice has no single meaning: the document is damaged, whichever copy a reader would keep.
+    private static readonly JsonDocumentOptions ParseOptions = new() { AllowDuplicateProperties = false, MaxDepth = 64 };
 
     private static Decoded Corrupt(string problem) => new(DecodeStatus.Corrupt, null, 0, problem);
 

@@ -13,6 +13,12 @@ internal sealed class StoreFile
     internal const string BackupSuffix = ".bak";
     internal const string TempSuffix = ".tmp";
 
+    /// <summary>
+    /// Largest document read: a real save is tens of kilobytes, so anything far larger is damage (or a
+    /// planted file) and is not read whole into memory.
+    /// </summary>
+    public const long MaxDocumentBytes = 4 * 1024 * 1024;
+
     private readonly string _format;
 
     public string Path { get; }
@@ -22,6 +28,9 @@ internal sealed class StoreFile
 
     /// <summary>Test hook: runs after the temporary file is on disk and before it replaces the real file.</summary>
     internal Action? BeforeCommit;
+
+    /// <summary>Checks the values of a verified copy; null accepts every verified copy as it is.</summary>
+    internal StoreValidator? Validator;
 
     /// <summary>Clock used for the names of kept-aside files.</summary>
     internal Func<DateTime> UtcNow = () => DateTime.UtcNow;
@@ -37,19 +46,27 @@ internal sealed class StoreFile
 
     internal enum ReadKind { Missing, Good, Corrupt, NewerVersion, IoError }
 
-    internal readonly record struct ReadOutcome(ReadKind Kind, JsonObject Values, string Problem);
+    internal readonly record struct ReadOutcome(ReadKind Kind, JsonObject Values, string Problem, IReadOnlyList<string>? Adjustments = null);
 
-    internal ReadOutcome Read(string path)
+    internal ReadOutcome Read(string path, bool check = true)
     {
         byte[] bytes;
         try
         {
             if (!File.Exists(path)) return new ReadOutcome(ReadKind.Missing, null, null);
-            bytes = File.ReadAllBytes(path);
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (stream.Length > MaxDocumentBytes)
+                return new ReadOutcome(ReadKind.Corrupt, null, $"the file is too large ({stream.Length} bytes, at most {MaxDocumentBytes})");
+            bytes = new byte[stream.Length];
+            stream.ReadExactly(bytes);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
             return new ReadOutcome(ReadKind.Missing, null, null);
+        }
+        catch (EndOfStreamException)
+        {
+            return new ReadOutcome(ReadKind.Corrupt, null, "the file shrank while it was read");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -67,10 +84,27 @@ internal sealed class StoreFile
         }
         return decoded.Status switch
         {
-            StoreDocument.DecodeStatus.Ok => new ReadOutcome(ReadKind.Good, decoded.Values, null),
+            StoreDocument.DecodeStatus.Ok => check ? Check(decoded.Values) : new ReadOutcome(ReadKind.Good, decoded.Values, null),
             StoreDocument.DecodeStatus.NewerVersion => new ReadOutcome(ReadKind.NewerVersion, null, decoded.Problem),
             _ => new ReadOutcome(ReadKind.Corrupt, null, decoded.Problem),
         };
+    }
+
+    private ReadOutcome Check(JsonObject values)
+    {
+        if (Validator is null) return new ReadOutcome(ReadKind.Good, values, null);
+        StoreCheckResult check;
+        try
+        {
+            check = Validator(values) ?? StoreCheckResult.Accepted;
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException or ArithmeticException or System.Text.Json.JsonException)
+        {
+            check = StoreCheckResult.Reject($"the values could not be checked: {e.GetType().Name}: {e.Message}");
+        }
+        return check.Rejected is { } reason
+            ? new ReadOutcome(ReadKind.Corrupt, null, "invalid values: " + reason)
+            : new ReadOutcome(ReadKind.Good, values, null, check.Adjustments);
     }
 
     /// <summary>
@@ -84,7 +118,7 @@ internal sealed class StoreFile
         switch (main.Kind)
         {
             case ReadKind.Good:
-                return (new StoreLoadResult { Status = StoreLoadStatus.Loaded }, main.Values);
+                return (new StoreLoadResult { Status = StoreLoadStatus.Loaded, Adjustments = main.Adjustments ?? Array.Empty<string>() }, main.Values);
             case ReadKind.NewerVersion:
                 return (Fail(StoreLoadStatus.NewerVersion, Path, main.Problem, keptAside), null);
             case ReadKind.IoError:
@@ -104,6 +138,7 @@ internal sealed class StoreFile
                     Status = StoreLoadStatus.RestoredFromBackup,
                     KeptAsidePaths = keptAside,
                     Problem = main.Kind == ReadKind.Missing ? "file missing" : main.Problem,
+                    Adjustments = backup.Adjustments ?? Array.Empty<string>(),
                 }, backup.Values);
             case ReadKind.Missing:
                 if (main.Kind == ReadKind.Missing)
@@ -134,8 +169,12 @@ internal sealed class StoreFile
         try
         {
             var bytes = StoreDocument.Encode(_format, values);
-            Directory.CreateDirectory(Folder);
-            using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            StorageSafety.EnsurePrivateFolder(Folder);
+            // A temporary file left by an interrupted save (or planted, even as a symbolic link) is removed,
+            // never written through: the new one is created exclusively (O_CREAT | O_EXCL), which fails
+            // rather than follow a link someone slips in between.
+            if (File.Exists(TempPath) || StorageSafety.IsLink(TempPath)) File.Delete(TempPath);
+            using (var stream = new FileStream(TempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
@@ -143,7 +182,9 @@ internal sealed class StoreFile
 
             BeforeCommit?.Invoke();
 
-            var current = Read(Path);
+            // Whether the file on disk verifies decides if it may become the backup; its values were
+            // checked when it was loaded.
+            var current = Read(Path, check: false);
             if (current.Kind == ReadKind.Good)
             {
                 File.Replace(TempPath, Path, BackupPath, ignoreMetadataErrors: true);
@@ -158,6 +199,8 @@ internal sealed class StoreFile
                 }
                 File.Move(TempPath, Path, overwrite: false);
             }
+            // The rename is only durable once the folder's entries are on disk too.
+            StorageSafety.FlushFolder(Folder);
             return new StoreSaveResult(StoreSaveStatus.Saved);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
@@ -202,9 +245,33 @@ internal sealed class StoreFile
         }
     }
 
+    /// <summary>Copies a file to "&lt;path&gt;.&lt;tag&gt;-&lt;utc&gt;" (the original stays where it is).</summary>
+    internal bool TryCopyAside(string path, string tag, out string target, out string problem)
+    {
+        problem = null;
+        target = null;
+        try
+        {
+            var stamp = UtcNow().ToString("yyyyMMdd'T'HHmmssfff'Z'", CultureInfo.InvariantCulture);
+            target = $"{path}.{tag}-{stamp}";
+            for (var n = 2; File.Exists(target); n++) target = $"{path}.{tag}-{stamp}-{n}";
+            File.Copy(path, target, overwrite: false);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+            return false;
+        }
+    }
+
     private static void TryDelete(string path)
     {
         try { File.Delete(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The next save removes it before writing; the failure that brought us here is what is reported.
+            Console.Error.WriteLine($"warning: could not remove {path}: {e.Message}");
+        }
     }
 }

@@ -25,6 +25,9 @@ public sealed class StoreLoadResult
     /// <summary>Files moved aside during this load (broken main file, broken backup).</summary>
     public IReadOnlyList<string> KeptAsidePaths { get; init; } = Array.Empty<string>();
 
+    /// <summary>Values of the loaded copy that were out of range and were clamped or dropped, one line each with the reason.</summary>
+    public IReadOnlyList<string> Adjustments { get; init; } = Array.Empty<string>();
+
     /// <summary>What was wrong, for logs and support; null on success.</summary>
     public string? Problem { get; init; }
 

@@ -51,6 +51,43 @@ public static partial class CommonFuncUnit
         return value;
     }
 
+    /// <summary>
+    /// The highest level, at most <paramref name="limit"/>, whose level-up cost (and for the slime its gold
+    /// skill) the big number type can still hold; a level above it cannot be reached by paying and would
+    /// overflow the cost formula.
+    /// </summary>
+    public static int HighestCostableLevel(int id, int limit)
+    {
+        var c = Config;
+        var top = GrowLimit(new BigInteger(c._defualtLevelUpCost), limit,
+            new BigInteger(id == 0 ? c._levelUp1CostRatioForSlime : c._levelUp1CostRatio),
+            new BigInteger(id == 0 ? c._levelUp100CostRatioForSlime : c._levelUp100CostRatio));
+        if (id != 0) return top;
+        var row = Tables.FindData<ActiveData>(DataManager.KEY_ACTIVE, 25);
+        float start = row != null && row._prams.Count > 0 ? row._prams[0] : 0f;
+        return Math.Min(top, GrowLimit(new BigInteger(start), limit, new BigInteger(c._GoldUp1RatioForSlime), new BigInteger(c._GoldUp100RatioForSlime)));
+    }
+
+    // The same steps as Grow, stopping at the first level whose value (or the next level's) overflows.
+    private static int GrowLimit(BigInteger start, int limit, BigInteger r1, BigInteger r100)
+    {
+        var value = start;
+        for (int level = 1; level < limit; level++)
+        {
+            try
+            {
+                // Level L's value is grown L-1 times; the level after the top must be computable too.
+                value = value * (level % 99 == 0 ? r100 : r1);
+                _ = value * (((level + 1) % 99 == 0) ? r100 : r1);
+            }
+            catch (ArithmeticException)
+            {
+                return Math.Max(1, level - 1);
+            }
+        }
+        return Math.Max(1, limit);
+    }
+
     /// <summary>The slime's gold skill value at a level.</summary>
     public static BigInteger GetGoldUpSlimeSkill(int curLevel)
     {

@@ -115,7 +115,7 @@ public sealed partial class LocalDataManager : IAccountPlayerData
     {
         get
         {
-            if (_store == null) UseStore(SaveStore.Open(GuestProfile));
+            if (_store == null) UseStore(GuestSave.Open(BootOptions.DefaultProfile));
             return _store;
         }
         set => UseStore(value);
@@ -145,6 +145,7 @@ public sealed partial class LocalDataManager : IAccountPlayerData
     {
         _store = store;
         _saveRefusalReported = false;
+        store.Validator ??= SaveValidator.Check;
         if (store.LastLoad == null) store.Load();
     }
 
@@ -161,6 +162,7 @@ public sealed partial class LocalDataManager : IAccountPlayerData
         if (_batchDepth > 0) return;
         var result = Store.Save();
         LastSaveResult = result;
+        SaveNotices.AfterSave(result);
         if (result.Status == StoreSaveStatus.Refused && !_saveRefusalReported)
         {
             _saveRefusalReported = true;
@@ -170,7 +172,7 @@ public sealed partial class LocalDataManager : IAccountPlayerData
 
     private void ReportUnreadable()
     {
-        PlayerToasts.Current.Show(STR_KEY_SAVE_UNREADABLE);
+        SaveNotices.Unreadable(_store?.LastLoad);
         PlayerHooks.Current.SaveFileUnreadable?.Invoke(_store?.LastLoad);
     }
 
@@ -190,6 +192,7 @@ public sealed partial class LocalDataManager : IAccountPlayerData
         var store = Store;
         if (!store.LastLoad.IsUsable) ReportUnreadable();
         _saveRefusalReported = !store.LastLoad.IsUsable;
+        SaveNotices.AfterLoad(store.LastLoad);
 
         _batchDepth++;
         try

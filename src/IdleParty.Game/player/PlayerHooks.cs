@@ -40,6 +40,8 @@ public sealed class PlayerToasts
         ShowKey = null;
         ShowText = null;
         Shown = null;
+        SaveNotices.ResetForTests();
+        SaveLog.ResetForTests();
     }
 }
 

@@ -228,8 +228,8 @@ public static class GameServices
             var file = Path.Combine(folder, "analytics-" + GameBoot.Options.Profile + ".log");
             root.AddComponent<GameAnalytics>().Begin(new LocalFileAnalyticsService(file, () => host.Clock.UtcNow, settings.analyticsEnabled));
         }
-        // Messages of the player data (short gems, a chest received, ...) show as toasts.
-        PlayerToasts.Current.ShowKey = key => UiManager.Instance?.OpenToast(key, false);
+        // Messages of the player data (short gems, a chest received, ...) show as toasts; the keyed ones
+        // were connected with the save's notices, finished texts get the shop's toast.
         PlayerToasts.Current.ShowText = ShopGrants.ToastText;
 
         // The language chosen on the settings page is kept in the save and applies from the next start on.

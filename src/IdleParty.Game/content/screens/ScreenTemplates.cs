@@ -23,6 +23,7 @@ public static class ScreenTemplates
             RegisterUpgrade();
             RegisterProgress();
             RegisterShopAndDialogs();
+            SaveTemplates.Register();
             _registered = true;
         }
     }

@@ -111,8 +111,11 @@ public static class GameBoot
     {
         var player = OperationalDataManager.Instance;
         player.SetConnectType(OperationalDataManager.ConnectType.Guest);
-        if (Options.Profile != BootOptions.DefaultProfile || Options.DataFolder is not null)
-            LocalDataManager.Current.UseStore(SaveStore.Open(Options.Profile, Options.DataFolder));
+        // A store already open on this file is kept: loading it twice would find the broken copies the
+        // first load moved aside gone, and take the empty place for a first run.
+        var wanted = new SaveStore(GuestSave.FileProfileOf(Options.Profile), Options.DataFolder).FilePath;
+        if (LocalDataManager.Current.LoadResult is null || LocalDataManager.Current.Store.FilePath != wanted)
+            LocalDataManager.Current.UseStore(GuestSave.Open(Options.Profile, Options.DataFolder));
         StageScene.GrantStarterPartyIfEmpty();
     }
 }

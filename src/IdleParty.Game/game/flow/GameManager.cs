@@ -323,6 +323,7 @@ public partial class GameManager : Component
             FailedStageCount++;
         }
         Player.UpdateStage(m_stage, Player.GetInGameMode());
+        AutoSave.Request();
         _curStageData = FindStageData(m_stage);
         _leaveRoutine = null;
         if (_stageRoutine is not null) StopRoutine(_stageRoutine);

@@ -67,6 +67,7 @@ public static class StageScene
 
         var gmObj = host.CreateObject("GameManager");
         var gm = gmObj.AddComponent<GameManager>();
+        gmObj.AddComponent<AutoSave>();
         foreach (var name in MapTemplates.NormalMaps)
             gm._mapList.Add(SpawnMap(host, name, Vector3.Zero));
         foreach (var name in MapTemplates.DungeonMaps)

@@ -75,6 +75,7 @@ public enum EUiPopup
     AchievementPopup = 42,
     DungeonPopup = 43,
     PolicyDetailPopup = 44,
+    SaveProblemPopup = 45,
 }
 
 public enum ETweenType { Scale = 0, Position = 1, Alpha = 2 }

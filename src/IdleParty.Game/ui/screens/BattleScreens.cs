@@ -16,6 +16,9 @@ public static class BattleScreens
         StageLinks.Current.PushBattlePage = () => UiManager.Instance?.Push(EUiPage.InGamePage);
         StageLinks.Current.MoveWidgetRoot = _ => { }; // the widget root is a screen-space canvas: nothing to move
         StageLinks.Current.ShowToast = key => UiManager.Instance?.OpenToast(key, false);
+        // Player data's messages (a damaged or failed save among them) reach the toast widget; those raised
+        // while the save was loaded, before any widget existed, are shown now.
+        SaveNotices.ConnectToasts(key => UiManager.Instance?.OpenToast(key, false), text => UiManager.Instance?.OpenToast(text, false));
         GameServices.Install(host, ui);
         return ui;
     }

@@ -116,6 +116,7 @@ public class InGamePage : Page
         OnDoungeonBtn(Player.GetInGameMode());
         _iconSetter?.ReSortIcons();
         ScreenLaunch.OnBattlePageShown(this);
+        if (SaveNotices.PendingChoice is not null) StartRoutine(SaveProblemPopup.OpenNextFrame());
     }
 
     private static OperationalDataManager Player => OperationalDataManager.Instance;

@@ -27,11 +27,24 @@ public static class ScreenLaunch
     {
         var (screen, tab) = Split(name);
         if (ServiceScreens.IsKnown(name)) return true;
-        if (Enum.TryParse<EUiPage>(screen, false, out var page) && Enum.IsDefined(page))
-            return tab is null || (page == EUiPage.UpgradePage && Enum.TryParse<UpgradePage.Cate>(tab, true, out _))
+        if (ByName<EUiPage>(screen, false, out var page))
+            return tab is null || (page == EUiPage.UpgradePage && ByName<UpgradePage.Cate>(tab, true, out _))
                    || (page == EUiPage.ShopPage && ServiceScreens.ShopTab(tab) is not null)
                    || (page == EUiPage.InGamePage && tab.Equals(BagTab, StringComparison.OrdinalIgnoreCase));
-        return tab is null && Enum.TryParse<EUiPopup>(screen, false, out var popup) && Enum.IsDefined(popup);
+        return tab is null && ByName<EUiPopup>(screen, false, out _);
+    }
+
+    /// <summary>
+    /// A member by its exact name only: unlike Enum.TryParse, no numbers ("5") and no comma lists
+    /// ("Popup1,Popup2"), which would name a screen nobody meant.
+    /// </summary>
+    private static bool ByName<T>(string name, bool ignoreCase, out T value) where T : struct, Enum
+    {
+        var cmp = ignoreCase ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+        foreach (var n in Enum.GetNames<T>())
+            if (string.Equals(n, name, cmp)) { value = Enum.Parse<T>(n); return true; }
+        value = default;
+        return false;
     }
 
     private static (string Screen, string Tab) Split(string name)
@@ -62,7 +75,7 @@ public static class ScreenLaunch
         if (ui is null) return;
         var (screen, tab) = Split(name);
         if (ServiceScreens.IsKnown(name)) { ServiceScreens.Open(name); return; }
-        if (Enum.TryParse<EUiPage>(screen, false, out var page) && Enum.IsDefined(page))
+        if (ByName<EUiPage>(screen, false, out var page))
         {
             if (page == EUiPage.InGamePage)
             {
@@ -73,7 +86,7 @@ public static class ScreenLaunch
             }
             if (page == EUiPage.UpgradePage)
             {
-                var cate = tab is not null && Enum.TryParse<UpgradePage.Cate>(tab, true, out var c) ? c : UpgradePage.Cate.Hero;
+                var cate = tab is not null && ByName<UpgradePage.Cate>(tab, true, out var c) ? c : UpgradePage.Cate.Hero;
                 ui.Push(page, new object[] { new UpgradePage.Param { cate = cate } });
             }
             else if (page == EUiPage.ShopPage)
@@ -81,7 +94,7 @@ public static class ScreenLaunch
             else ui.Push(page, Array.Empty<object>());
             return;
         }
-        if (Enum.TryParse<EUiPopup>(screen, false, out var popup) && Enum.IsDefined(popup))
+        if (ByName<EUiPopup>(screen, false, out var popup))
             ui.Push(popup, ScreenParams.For(popup));
     }
 }

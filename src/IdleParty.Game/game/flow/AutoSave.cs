@@ -1,0 +1,81 @@
+using IdleParty.Engine;
+
+namespace IdleParty.Game;
+
+/// <summary>
+/// Keeps the save close to what the player has reached, as an idle game must: a write follows every
+/// change of currencies or inventory (purchases, upgrades, rewards) and every stage cleared or lost,
+/// coalesced to at most one write every <see cref="MinInterval"/> seconds, and at least one write every
+/// <see cref="MaxInterval"/> seconds of play (play time and exit time). Pause, focus loss and quit still
+/// save at once through the stage loop, so a kill at any moment loses at most a few seconds.
+/// </summary>
+public sealed class AutoSave : Component
+{
+    /// <summary>Shortest time between two writes, in seconds of unscaled game time.</summary>
+    public const double MinInterval = 2.0;
+
+    /// <summary>Longest time without a write while playing.</summary>
+    public const double MaxInterval = 20.0;
+
+    private bool _pending;
+    private double _lastWrite;
+    private bool _subscribed;
+
+    /// <summary>Writes done by this component (for checks and tests).</summary>
+    public int Writes { get; private set; }
+
+    public static AutoSave Current => HostSlot<AutoSave>.Get() is { IsDestroyed: false } a ? a : null;
+
+    /// <summary>Asks for a write soon (at once when the last write is long enough ago).</summary>
+    public static void Request()
+    {
+        if (Current is { } a) a._pending = true;
+    }
+
+    protected override void OnCreate()
+    {
+        HostSlot<AutoSave>.Set(this);
+        _lastWrite = Clock.UnscaledTime;
+        GameManager._updateGoldDel += OnAmount;
+        GameManager._updateGemDel += OnAmount;
+        GameManager._updateSoulDel += OnAmount;
+        GameManager._updateWCoinDel += OnAmount;
+        GameManager._updateInvenDel += OnChange;
+        _subscribed = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_subscribed)
+        {
+            GameManager._updateGoldDel -= OnAmount;
+            GameManager._updateGemDel -= OnAmount;
+            GameManager._updateSoulDel -= OnAmount;
+            GameManager._updateWCoinDel -= OnAmount;
+            GameManager._updateInvenDel -= OnChange;
+            _subscribed = false;
+        }
+        HostSlot<AutoSave>.Clear(this);
+    }
+
+    private void OnAmount(BigInteger _) => _pending = true;
+
+    private void OnChange() => _pending = true;
+
+    protected override void OnUpdate()
+    {
+        var since = Clock.UnscaledTime - _lastWrite;
+        if ((_pending && since >= MinInterval) || since >= MaxInterval) SaveNow();
+    }
+
+    /// <summary>Writes the player's data now, with the stage being played.</summary>
+    public void SaveNow()
+    {
+        _pending = false;
+        _lastWrite = Clock.UnscaledTime;
+        // Before the stage loop has read the player's stage, its stage number is not the player's yet.
+        if (GameManager.Instance is not { IsStarted: true } gm || gm.Host != Host) return;
+        OperationalDataManager.Instance.SaveDatas(Math.Max(1, gm.m_stage));
+        Writes++;
+    }
+}

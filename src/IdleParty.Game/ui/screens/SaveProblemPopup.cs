@@ -1,0 +1,58 @@
+using IdleParty.Engine;
+using IdleParty.Engine.UI;
+
+namespace IdleParty.Game;
+
+/// <summary>
+/// Asked when no copy of the save can be used: "start fresh" (the unusable files stay kept aside, a new
+/// game is saved) or "quit" (nothing is written). It cannot be dismissed any other way, because until the
+/// player decides nothing may be saved.
+/// </summary>
+public class SaveProblemPopup : Popup
+{
+    public const string StartFreshButton = "Button_StartFresh";
+    public const string QuitButton = "Button_Quit";
+
+    public UiText _text;
+
+    public override EUiPopup GetPopupType() => EUiPopup.SaveProblemPopup;
+
+    public override void OnAwake()
+    {
+        base.OnAwake();
+        Find(StartFreshButton)?.Object.GetComponent<Button>()?.OnClick.AddListener(OnStartFresh);
+        Find(QuitButton)?.Object.GetComponent<Button>()?.OnClick.AddListener(OnQuit);
+    }
+
+    public override void Init(object[] param) { }
+
+    public override void OnBtnBack() { } // the question must be answered
+
+    private void OnStartFresh()
+    {
+        SaveNotices.StartFresh(GameManager.Instance?.m_stage ?? 1);
+        base.OnBtnBack();
+    }
+
+    private void OnQuit()
+    {
+        SaveLog.Write("the player quit rather than start fresh; nothing was written");
+        if (PlayerHooks.Current.QuitApplication is { } quit) quit();
+        else Host.App.Quit();
+    }
+
+    /// <summary>Opens the question a frame later, once the battle page's own push has finished.</summary>
+    internal static System.Collections.IEnumerator OpenNextFrame()
+    {
+        yield return null;
+        OpenIfPending();
+    }
+
+    /// <summary>Opens the question over the battle page when a load is waiting for the player's choice.</summary>
+    internal static void OpenIfPending()
+    {
+        if (SaveNotices.PendingChoice is null || UiManager.Instance is not { } ui) return;
+        if (ui.GetLastPopup() is SaveProblemPopup) return;
+        ui.Push(EUiPopup.SaveProblemPopup);
+    }
+}

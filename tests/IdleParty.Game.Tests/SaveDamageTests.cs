@@ -1,0 +1,205 @@
+using System.Diagnostics;
+using System.Text;
+using System.Text.Json.Nodes;
+using IdleParty.Engine;
+
+namespace IdleParty.Game.Tests;
+
+/// <summary>
+/// Damaged guest saves, booted into the live stage scene: the game starts, the damaged bytes survive
+/// somewhere in the profiles folder, and the player is told (a toast, and for a save with no usable copy
+/// the "start fresh or quit" question).
+/// </summary>
+public sealed class SaveDamageTests : IDisposable
+{
+    private readonly BattleWorld _w = new();
+
+    public void Dispose() => _w.Dispose();
+
+    public enum Outcome { Restored, Corrected, Ask }
+
+    /// <summary>Texts of the toast widgets shown so far, including those that already faded back into the pool.</summary>
+    private List<string> ToastTexts() =>
+        _w.Run.Host.AllObjects().Select(o => o.GetComponent<Toast>()).Where(t => t is not null).Select(t => t.content?.Text ?? "").ToList();
+
+    private string Profiles => Path.Combine(_w.Folder, StoragePaths.ProfilesFolderName);
+    private string MainPath => Path.Combine(Profiles, LocalDataManager.GuestProfile + SaveStore.FileExtension);
+
+    /// <summary>A good save at stage 7 with its backup, then the main file replaced by the damage.</summary>
+    private byte[] Damage(Func<JsonObject, byte[]> damage, bool breakBackup = false)
+    {
+        _w.Seed(stage: 7);
+        LocalDataManager.Current.SaveDatas(7); // the backup verifies now too
+        var good = File.ReadAllBytes(MainPath);
+        var values = JsonNode.Parse(Encoding.UTF8.GetString(good))!["values"]!.AsObject();
+        var bad = damage(values);
+        File.WriteAllBytes(MainPath, bad);
+        if (breakBackup) File.WriteAllBytes(MainPath + ".bak", bad.Take(bad.Length / 3).ToArray());
+        // The game starts from the files alone, as after a restart.
+        _w.ReopenForBoot();
+        return bad;
+    }
+
+    private static byte[] Doc(string valuesJson, int version = 1)
+    {
+        var hash = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(valuesJson)));
+        return Encoding.UTF8.GetBytes($"{{\"format\":\"IdleParty.save\",\"version\":{version},\"checksum\":\"sha256:{hash}\",\"values\":{valuesJson}}}");
+    }
+
+    private static Func<JsonObject, byte[]> Set(string key, JsonNode value) => v => { v[key] = value; return Doc(v.ToJsonString()); };
+
+    private static Func<JsonObject, byte[]> Hero(Action<JsonObject> change) => v =>
+    {
+        change(v["CharacterData"]!.AsArray()[1]!.AsObject());
+        return Doc(v.ToJsonString());
+    };
+
+    public static TheoryData<string, Outcome, string> Cases => new()
+    {
+        { "truncated", Outcome.Restored, SaveNotices.STR_KEY_SAVE_RESTORED },
+        { "bit flip", Outcome.Restored, SaveNotices.STR_KEY_SAVE_RESTORED },
+        { "gold is a word", Outcome.Restored, SaveNotices.STR_KEY_SAVE_RESTORED },
+        { "gold of a million digits", Outcome.Restored, SaveNotices.STR_KEY_SAVE_RESTORED },
+        { "heroes are a number", Outcome.Restored, SaveNotices.STR_KEY_SAVE_RESTORED },
+        { "a hero level of a text", Outcome.Restored, SaveNotices.STR_KEY_SAVE_RESTORED },
+        { "a key written twice", Outcome.Restored, SaveNotices.STR_KEY_SAVE_RESTORED },
+        { "a deck of 100000", Outcome.Restored, SaveNotices.STR_KEY_SAVE_RESTORED },
+        { "hero level 2^31-1", Outcome.Corrected, SaveNotices.STR_KEY_SAVE_CORRECTED },
+        { "negative gold", Outcome.Corrected, SaveNotices.STR_KEY_SAVE_CORRECTED },
+        { "negative level and stage", Outcome.Corrected, SaveNotices.STR_KEY_SAVE_CORRECTED },
+        { "a deck of 1000", Outcome.Corrected, SaveNotices.STR_KEY_SAVE_CORRECTED },
+        { "newer version", Outcome.Ask, SaveNotices.STR_KEY_SAVE_NEWER },
+        { "both copies broken", Outcome.Ask, LocalDataManager.STR_KEY_SAVE_UNREADABLE },
+    };
+
+    private static (Func<JsonObject, byte[]> Damage, bool BreakBackup) Make(string name) => name switch
+    {
+        "truncated" => (v => { var d = Doc(v.ToJsonString()); return d.Take(d.Length / 2).ToArray(); }, false),
+        "bit flip" => (v => { var d = Doc(v.ToJsonString()); d[d.Length - 40] ^= 0x04; return d; }, false),
+        "gold is a word" => (Set(LocalDataManager.KEY_GOLD, "lots"), false),
+        "gold of a million digits" => (Set(LocalDataManager.KEY_GOLD, new string('9', 1_000_000)), false),
+        "heroes are a number" => (Set(LocalDataManager.KEY_HEROS, 12), false),
+        "a hero level of a text" => (Hero(h => h["_level"] = "high"), false),
+        "a key written twice" => (v => Doc(v.ToJsonString().Replace("\"KEY_STAGE\":7", "\"KEY_STAGE\":7,\"KEY_STAGE\":99999")), false),
+        "a deck of 100000" => (Set(LocalDataManager.KEY_DECK, new JsonArray(Enumerable.Repeat(1, 100_000).Select(i => (JsonNode)i).ToArray())), false),
+        "hero level 2^31-1" => (Hero(h => h["_level"] = int.MaxValue), false),
+        "negative gold" => (Set(LocalDataManager.KEY_GOLD, "-500"), false),
+        "negative level and stage" => (v => { v["CharacterData"]!.AsArray()[1]!["_level"] = -3; v[LocalDataManager.KEY_STAGE] = -9; return Doc(v.ToJsonString()); }, false),
+        "a deck of 1000" => (Set(LocalDataManager.KEY_DECK, new JsonArray(Enumerable.Range(0, 1000).Select(i => (JsonNode)(i % 3)).ToArray())), false),
+        "newer version" => (v => Doc(v.ToJsonString(), version: 2), false),
+        "both copies broken" => (v => Encoding.UTF8.GetBytes("{ \"format\": \"IdleParty.save\", \"vers"), true),
+        _ => throw new ArgumentException(name),
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_damaged_save_starts_keeps_the_bad_bytes_and_tells_the_player(string name, Outcome outcome, string toastKey)
+    {
+        var (damage, breakBackup) = Make(name);
+        var bad = Damage(damage, breakBackup);
+
+        var watch = Stopwatch.StartNew();
+        _w.Boot();
+        watch.Stop();
+        var shown = ToastTexts();
+        _w.Seconds(6); // long enough for the automatic saves to run
+
+        // Starts promptly (a deck entry used to spawn a unit each, a big number text took minutes to parse).
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(5), $"{name}: the game took {watch.Elapsed.TotalSeconds:F1} s to start");
+        Assert.InRange(_w.Gm._heroList.Count, 1, CommonFuncData.Base._deckPullCount);
+        Assert.True(Directory.GetFiles(Profiles).Any(f => File.ReadAllBytes(f).SequenceEqual(bad)), $"{name}: the damaged bytes were not kept");
+
+        Assert.Contains(LocalizeText.Get(toastKey), shown);
+
+        switch (outcome)
+        {
+            case Outcome.Restored:
+                Assert.Equal(StoreLoadStatus.RestoredFromBackup, LocalDataManager.Current.LoadResult.Status);
+                Assert.Equal(7, LocalDataManager.Current._lastStage);
+                break;
+            case Outcome.Corrected:
+                Assert.Equal(StoreLoadStatus.Loaded, LocalDataManager.Current.LoadResult.Status);
+                Assert.NotEmpty(LocalDataManager.Current.LoadResult.Adjustments);
+                Assert.Contains(SaveLog.Recent, l => l.StartsWith("corrected"));
+                Assert.All(LocalDataManager.Current._heroList, h => Assert.InRange(h._level, 1, 9999));
+                Assert.True(LocalDataManager.Current._gold >= new BigInteger(0));
+                Assert.True(LocalDataManager.Current._stage >= 1);
+                break;
+            case Outcome.Ask:
+                Assert.False(LocalDataManager.Current.Store.CanSave);
+                Assert.IsType<SaveProblemPopup>(Screens.Ui.GetLastPopup());
+                // Nothing was written in the player's place while the question is open.
+                Assert.True(!File.Exists(MainPath) || File.ReadAllBytes(MainPath).SequenceEqual(bad));
+                break;
+        }
+    }
+
+    [Fact]
+    public void Start_fresh_saves_a_new_game_and_keeps_the_unreadable_files()
+    {
+        var bad = Damage(Make("both copies broken").Damage, breakBackup: true);
+        _w.Boot();
+        _w.Seconds(1);
+        var popup = Assert.IsType<SaveProblemPopup>(Screens.Ui.GetLastPopup());
+        Assert.False(File.Exists(MainPath));
+
+        Screens.Press(popup, SaveProblemPopup.StartFreshButton);
+        _w.Seconds(1);
+        Assert.True(LocalDataManager.Current.Store.CanSave);
+        Assert.True(File.Exists(MainPath));
+        Assert.Equal(StoreLoadStatus.Loaded, SaveStore.Open("guest", _w.Folder).LastLoad.Status);
+        Assert.Contains(Directory.GetFiles(Profiles), f => f.Contains(".corrupt-") && File.ReadAllBytes(f).SequenceEqual(bad));
+        Assert.IsNotType<SaveProblemPopup>(Screens.Ui.GetLastPopup());
+    }
+
+    [Fact]
+    public void Quit_leaves_without_writing_anything()
+    {
+        Damage(Make("newer version").Damage);
+        var bad = File.ReadAllBytes(MainPath);
+        _w.Boot();
+        _w.Seconds(1);
+        Screens.Press(Assert.IsType<SaveProblemPopup>(Screens.Ui.GetLastPopup()), SaveProblemPopup.QuitButton);
+        Assert.True(_w.Run.Host.App.QuitRequested);
+        Assert.Equal(bad, File.ReadAllBytes(MainPath));
+        Assert.Single(Directory.GetFiles(Profiles), f => f.EndsWith(".save"));
+    }
+
+    [Fact]
+    public void A_failing_save_is_told_once_and_saving_resumes_when_the_disk_is_back()
+    {
+        _w.Seed(stage: 3);
+        _w.Boot();
+        // The profiles folder turns into a file: every write fails as on a full or broken disk.
+        var moved = Profiles + ".away";
+        Directory.Move(Profiles, moved);
+        File.WriteAllText(Profiles, "in the way");
+        _w.Player.AddGold(new BigInteger(10));
+        _w.Seconds(8);
+
+        Assert.Equal(StoreSaveStatus.Failed, LocalDataManager.Current.LastSaveResult.Status);
+        Assert.Single(ToastTexts(), LocalizeText.Get(SaveNotices.STR_KEY_SAVE_FAILED));
+
+        File.Delete(Profiles);
+        Directory.Move(moved, Profiles);
+        _w.Player.AddGold(new BigInteger(10));
+        _w.Seconds(4);
+        Assert.True(LocalDataManager.Current.LastSaveResult.Ok);
+        Assert.Null(SaveNotices.LastProblem);
+    }
+
+    [Fact]
+    public void Progress_is_saved_while_playing_without_a_quit()
+    {
+        _w.Seed(stage: 1);
+        _w.Boot();
+        var writes = File.GetLastWriteTimeUtc(MainPath);
+        Assert.True(_w.StepUntil(() => _w.Gm.ClearedStageCount >= 2, 120), "the party should clear stages");
+        _w.Seconds((float)AutoSave.MinInterval + 0.5f);
+
+        var onDisk = SaveStore.Open("guest", _w.Folder);
+        Assert.True(onDisk.GetInt(LocalDataManager.KEY_STAGE) >= 3, "the cleared stages are on disk without a quit");
+        Assert.True(AutoSave.Current.Writes >= 2);
+        Assert.True(File.GetLastWriteTimeUtc(MainPath) >= writes);
+    }
+}
