@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text.Json.Nodes;
 
@@ -37,7 +38,7 @@ internal sealed class StoreFile
 
     internal enum ReadKind { Missing, Good, Corrupt, NewerVersion, IoError }
 
-    internal readonly record struct ReadOutcome(ReadKind Kind, JsonObject Values, string Problem);
+    internal readonly record struct ReadOutcome(ReadKind Kind, JsonObject? Values, string? Problem);
 
     internal ReadOutcome Read(string path)
     {
@@ -122,7 +123,7 @@ internal sealed class StoreFile
         }
     }
 
-    private static StoreLoadResult Fail(StoreLoadStatus status, string path, string problem, List<string> keptAside) =>
+    private static StoreLoadResult Fail(StoreLoadStatus status, string path, string? problem, List<string> keptAside) =>
         new() { Status = status, KeptAsidePaths = keptAside, Problem = $"{System.IO.Path.GetFileName(path)}: {problem}" };
 
     /// <summary>
@@ -183,7 +184,7 @@ internal sealed class StoreFile
         }
     }
 
-    private bool TryMoveAside(string path, string tag, List<string> keptAside, out string problem)
+    private bool TryMoveAside(string path, string tag, List<string>? keptAside, [NotNullWhen(false)] out string? problem)
     {
         problem = null;
         try
