@@ -64,7 +64,8 @@ public static class DesktopArguments
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
-            string name = arg, value = null;
+            var name = arg;
+            string? value = null;
             var eq = arg.IndexOf('=');
             if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2) { name = arg[..eq]; value = arg[(eq + 1)..]; }
 

@@ -44,7 +44,7 @@ public sealed partial class SaveRunTests(ITestOutputHelper output) : IDisposable
     {
         var store = SaveStore.Open("guest", Path.Combine(_home, StoragePaths.AppFolderName));
         var ticks = store.GetLong("KEY_FINISH_TIME", 0);
-        return (store.LastLoad.Status, new DateTime(Math.Max(0, ticks), DateTimeKind.Utc), store.GetInt("KEY_STAGE", 0));
+        return (store.LastLoad!.Status, new DateTime(Math.Max(0, ticks), DateTimeKind.Utc), store.GetInt("KEY_STAGE", 0));
     }
 
     private static void WaitFor(Func<bool> condition, double seconds, string what)

@@ -12,7 +12,7 @@ public sealed class TempDataFolder : IDisposable
     public string Profiles => System.IO.Path.Combine(Path, StoragePaths.ProfilesFolderName);
 
     public string[] FilesInProfiles() =>
-        Directory.Exists(Profiles) ? Directory.GetFiles(Profiles).Select(System.IO.Path.GetFileName).OrderBy(n => n).ToArray() : [];
+        Directory.Exists(Profiles) ? Directory.GetFiles(Profiles).Select(p => System.IO.Path.GetFileName(p)).OrderBy(n => n).ToArray() : [];
 
     public void Dispose()
     {
@@ -55,10 +55,10 @@ public class StorageTests : IDisposable
     {
         public uint[] data = new uint[70];
         public int dataLength;
-        public string ___ToStringOutPut;
-        public string ___ToStringStr;
-        public string _ToString_Result;
-        public string ______ToDisplayOutPut;
+        public string? ___ToStringOutPut;
+        public string? ___ToStringStr;
+        public string? _ToString_Result;
+        public string? ______ToDisplayOutPut;
     }
 
     private sealed class SimulatedCrash : Exception { }
@@ -118,7 +118,7 @@ public class StorageTests : IDisposable
         Assert.Equal([3, 0, 7], back.GetList<int>("deck"));
         Assert.Equal(12, back.GetMap<int, int>("best")[5]);
 
-        var hero = Assert.Single(back.Get<List<HeroRecord>>("CharacterData"));
+        var hero = Assert.Single(back.GetList<HeroRecord>("CharacterData"));
         Assert.Equal((2, 9, 3, 1, 40), (hero._id, hero._level, hero._grade, hero._isHave, hero._equipedWeaponId));
         var skill = back.Get<Dictionary<int, SkillRecord>>("ActiveData")[11];
         Assert.Equal((11, 2, true, false, Kind.Active, 4), (skill._id, skill._lv, skill._isHave, skill._isSelect, skill._type, skill._charIdx));
@@ -344,10 +344,11 @@ public class StorageTests : IDisposable
     [InlineData("NUL")]
     [InlineData("com1")]
     [InlineData("ürün")]
-    public void Profile_names_that_could_leave_the_folder_are_refused(string profile)
+    public void Profile_names_that_could_leave_the_folder_are_refused(string? profile)
     {
         Assert.False(StoragePaths.IsValidProfileName(profile));
-        Assert.Throws<ArgumentException>(() => new SaveStore(profile, _dir.Path));
+        // A null name is passed on purpose: the store must refuse it like any other bad name.
+        Assert.Throws<ArgumentException>(() => new SaveStore(profile!, _dir.Path));
         Assert.False(Directory.Exists(_dir.Path));
     }
 
@@ -362,10 +363,10 @@ public class StorageTests : IDisposable
     [InlineData("/xdg/data", "/home/p", "/xdg/data")]
     [InlineData("relative/data", "/home/p", "/home/p/.local/share")]
     [InlineData(null, "/home/p", "/home/p/.local/share")]
-    public void The_data_folder_follows_the_xdg_rules(string xdg, string home, string expected)
+    public void The_data_folder_follows_the_xdg_rules(string? xdg, string home, string expected)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
-        var env = new Dictionary<string, string> { ["XDG_DATA_HOME"] = xdg, ["HOME"] = home };
+        var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = xdg, ["HOME"] = home };
         Assert.Equal(expected, StoragePaths.UserDataHome(name => env.GetValueOrDefault(name)));
         Assert.EndsWith(StoragePaths.AppFolderName, StoragePaths.DefaultDataFolder);
     }

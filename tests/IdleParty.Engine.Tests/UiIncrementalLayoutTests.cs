@@ -10,7 +10,7 @@ namespace IdleParty.Engine.Tests;
 /// </summary>
 public class UiIncrementalLayoutTests
 {
-    private static string HitAt(UiFixture f, Vector2 canvasPoint) =>
+    private static string? HitAt(UiFixture f, Vector2 canvasPoint) =>
         UiSystem.Of(f.Host).RaycastObject(f.Screen(canvasPoint))?.Name;
 
     public static TheoryData<string> Changes() => new()

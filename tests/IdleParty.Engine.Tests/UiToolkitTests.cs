@@ -19,7 +19,7 @@ internal sealed class UiFixture
         Host.RunFrame(1 / 60f);
     }
 
-    public SceneObject Panel(string name, Vector2 center, Vector2 size, Transform parent = null, bool graphic = true)
+    public SceneObject Panel(string name, Vector2 center, Vector2 size, Transform? parent = null, bool graphic = true)
     {
         var o = Host.CreateUi(name, parent ?? Root.Transform);
         o.Rect().Place(new Vector2(0.5f, 0.5f), center, size);
@@ -228,7 +228,7 @@ public class UiToolkitTests
         Assert.All(list.ActiveCells, kv => Assert.Equal(kv.Key, provided[kv.Value.Transform]));
         // A cell sits at its item's place: item 500 at the top edge of the view.
         var cell = list.ActiveCells[500].Rect();
-        Assert.Equal(250f, cell.PointTo(view.Rect(), new Vector2(0, cell.Rect.YMax)).Y, 1);
+        Assert.Equal(250f, cell.PointTo(list.Viewport, new Vector2(0, cell.Rect.YMax)).Y, 1);
 
         // Refresh in place gives data again without moving; refill starts from the first item.
         provided.Clear();
@@ -393,7 +393,7 @@ public class UiToolkitTests
         var input = o.AddComponent<InputField>();
         input.TextComponent = label;
         input.CharacterLimit = 12;
-        string submitted = null;
+        string? submitted = null;
         input.OnSubmit.AddListener(s => submitted = s);
         f.Host.RunFrame(1 / 60f);
         f.Click(Vector2.Zero);

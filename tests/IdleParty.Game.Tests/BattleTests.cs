@@ -24,6 +24,7 @@ internal sealed class BattleWorld : IDisposable
     }
 
     // A fresh host is a fresh game: nothing of the last one but its save files.
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(Run))]
     private void NewGame()
     {
         Run = new HeadlessHost(1f / 30f, 5, Now);

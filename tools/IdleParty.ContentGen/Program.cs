@@ -203,7 +203,7 @@ public static class Content
     // ------------------------------------------------------------------ enemies
 
     private static EnemyData Enemy(int id, string name, int kind, int type1, float hp, float atk, float def,
-        float range, float delay, float speed, float growth, int[] skills = null)
+        float range, float delay, float speed, float growth, int[]? skills = null)
     {
         skills ??= Array.Empty<int>();
         return new EnemyData

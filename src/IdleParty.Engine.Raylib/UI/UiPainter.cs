@@ -18,7 +18,7 @@ public sealed class UiPainter : IOverlayRenderer, IDisposable
     private static readonly ConditionalWeakTable<EngineHost, UiPainter> Painters = new();
 
     /// <summary>Draws the view of a scene camera into a render texture (set by <see cref="WidgetCameraPass.Install"/>).</summary>
-    public static Action<EngineHost, UiRenderTexture, object> CameraPainter { get; set; }
+    public static Action<EngineHost, UiRenderTexture, object>? CameraPainter { get; set; }
 
     private readonly FontCache _fonts;
     private readonly int _canvasWidth, _canvasHeight;

@@ -49,7 +49,7 @@ public sealed class WidgetCameraPass
     }
 
     /// <summary>Draws the camera's view into the bound texture; false when there is nothing to draw.</summary>
-    public bool Draw(UiRenderTexture texture, EngineCamera camera)
+    public bool Draw(UiRenderTexture? texture, EngineCamera? camera)
     {
         LastModelCount = 0;
         if (texture is null || camera is null || !camera.IsActiveAndEnabled) return false;
@@ -112,8 +112,8 @@ public sealed class WidgetCameraPass
         return true;
     }
 
-    /// <summary>The kept framing while the models and the camera's shape stay the same, else a new fit.</summary>
-    private Framing FramingFor(EngineCamera camera)
+    /// <summary>The kept framing while the models and the camera's shape stay the same, else a new fit (null: no models).</summary>
+    private Framing? FramingFor(EngineCamera camera)
     {
         var width = Math.Max(1, camera.PixelWidth);
         var height = Math.Max(1, camera.PixelHeight);

@@ -26,7 +26,8 @@ public sealed class PreferenceStore
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
 
     public string FilePath => _file.Path;
-    public StoreLoadResult LastLoad { get; private set; }
+    /// <summary>The outcome of the last <see cref="Load"/>; null before the first load.</summary>
+    public StoreLoadResult? LastLoad { get; private set; }
     public bool IsDirty { get; private set; }
 
     internal StoreFile File => _file;
@@ -74,7 +75,7 @@ public sealed class PreferenceStore
         return result;
     }
 
-    private static bool TryReadEntry(JsonNode node, out Entry entry)
+    private static bool TryReadEntry(JsonNode? node, out Entry entry)
     {
         entry = default;
         if (node is not JsonObject obj || obj.Count != 1) return false;
@@ -84,13 +85,13 @@ public sealed class PreferenceStore
             switch (kind)
             {
                 case "int":
-                    entry = new Entry(Kind.Int, value!.GetValue<int>(), 0, null);
+                    entry = new Entry(Kind.Int, value!.GetValue<int>(), 0, "");
                     return true;
                 case "float":
                     var v = value!.GetValueKind() == JsonValueKind.String
                         ? float.Parse(value.GetValue<string>(), System.Globalization.CultureInfo.InvariantCulture)
                         : value.GetValue<float>();
-                    entry = new Entry(Kind.Float, 0, v, null);
+                    entry = new Entry(Kind.Float, 0, v, "");
                     return true;
                 case "string":
                     entry = new Entry(Kind.String, 0, 0, value?.GetValue<string>() ?? "");
@@ -114,8 +115,8 @@ public sealed class PreferenceStore
     public string GetString(string key, string defaultValue = "") =>
         key != null && _entries.TryGetValue(key, out var e) && e.Kind == Kind.String ? e.String : defaultValue;
 
-    public void SetInt(string key, int value) => Put(key, new Entry(Kind.Int, value, 0, null));
-    public void SetFloat(string key, float value) => Put(key, new Entry(Kind.Float, 0, value, null));
+    public void SetInt(string key, int value) => Put(key, new Entry(Kind.Int, value, 0, ""));
+    public void SetFloat(string key, float value) => Put(key, new Entry(Kind.Float, 0, value, ""));
     public void SetString(string key, string value) => Put(key, new Entry(Kind.String, 0, 0, value ?? ""));
 
     public bool HasKey(string key) => key != null && _entries.ContainsKey(key);

@@ -36,7 +36,7 @@ public sealed class SaveStore
     public string BackupPath => _file.BackupPath;
 
     /// <summary>The outcome of the last <see cref="Load"/>; null before the first load.</summary>
-    public StoreLoadResult LastLoad { get; private set; }
+    public StoreLoadResult? LastLoad { get; private set; }
 
     /// <summary>True when values were changed since the last load or save.</summary>
     public bool IsDirty { get; private set; }
@@ -95,7 +95,7 @@ public sealed class SaveStore
         IsDirty = true;
         var source = result.Status == StoreLoadStatus.RestoredFromBackup ? _file.BackupPath : _file.Path;
         var kept = result.KeptAsidePaths.ToList();
-        string problem = result.Problem;
+        string? problem = result.Problem;
         if (_file.TryCopyAside(source, "adjusted", out var copy, out var copyProblem)) kept.Add(copy);
         else problem = (problem == null ? "" : problem + "; ") + "the uncorrected file could not be copied aside: " + copyProblem;
         return new StoreLoadResult
@@ -150,9 +150,9 @@ public sealed class SaveStore
     /// when the key is absent or its value does not fit the type (the stored value is kept).
     /// Every call returns a fresh copy of a stored record or collection.
     /// </summary>
-    public T Get<T>(string key, T defaultValue = default) => TryGet<T>(key, out var value) ? value : defaultValue;
+    public T? Get<T>(string key, T? defaultValue = default) => TryGet<T>(key, out var value) ? value : defaultValue;
 
-    public bool TryGet<T>(string key, out T value)
+    public bool TryGet<T>(string key, out T? value)
     {
         value = default;
         if (key == null || !_values.TryGetPropertyValue(key, out var node)) return false;
@@ -190,10 +190,10 @@ public sealed class SaveStore
     public void SetDouble(string key, double value) => Set(key, value);
     public bool GetBool(string key, bool defaultValue = false) => Get(key, defaultValue);
     public void SetBool(string key, bool value) => Set(key, value);
-    public string GetString(string key, string defaultValue = null) => Get(key, defaultValue);
-    public void SetString(string key, string value) => Set(key, value);
+    public string? GetString(string key, string? defaultValue = null) => Get(key, defaultValue);
+    public void SetString(string key, string? value) => Set(key, value);
     public List<T> GetList<T>(string key) => Get<List<T>>(key) ?? new List<T>();
-    public void SetList<T>(string key, IEnumerable<T> values) => Set(key, values?.ToList());
+    public void SetList<T>(string key, IEnumerable<T>? values) => Set(key, values?.ToList());
     public Dictionary<TKey, TValue> GetMap<TKey, TValue>(string key) where TKey : notnull =>
         Get<Dictionary<TKey, TValue>>(key) ?? new Dictionary<TKey, TValue>();
     public void SetMap<TKey, TValue>(string key, IDictionary<TKey, TValue> values) where TKey : notnull =>

@@ -18,7 +18,7 @@ internal static class StoreDocument
 
     internal enum DecodeStatus { Ok, Corrupt, NewerVersion }
 
-    internal readonly record struct Decoded(DecodeStatus Status, JsonObject Values, int Version, string Problem);
+    internal readonly record struct Decoded(DecodeStatus Status, JsonObject? Values, int Version, string? Problem);
 
     public static byte[] Encode(string format, JsonObject values)
     {

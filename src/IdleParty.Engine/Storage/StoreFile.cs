@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text.Json.Nodes;
 
@@ -46,7 +47,7 @@ internal sealed class StoreFile
 
     internal enum ReadKind { Missing, Good, Corrupt, NewerVersion, IoError }
 
-    internal readonly record struct ReadOutcome(ReadKind Kind, JsonObject Values, string Problem, IReadOnlyList<string>? Adjustments = null);
+    internal readonly record struct ReadOutcome(ReadKind Kind, JsonObject? Values, string? Problem, IReadOnlyList<string>? Adjustments = null);
 
     internal ReadOutcome Read(string path, bool check = true)
     {
@@ -84,7 +85,7 @@ internal sealed class StoreFile
         }
         return decoded.Status switch
         {
-            StoreDocument.DecodeStatus.Ok => check ? Check(decoded.Values) : new ReadOutcome(ReadKind.Good, decoded.Values, null),
+            StoreDocument.DecodeStatus.Ok when decoded.Values is { } good => check ? Check(good) : new ReadOutcome(ReadKind.Good, good, null),
             StoreDocument.DecodeStatus.NewerVersion => new ReadOutcome(ReadKind.NewerVersion, null, decoded.Problem),
             _ => new ReadOutcome(ReadKind.Corrupt, null, decoded.Problem),
         };
@@ -157,7 +158,7 @@ internal sealed class StoreFile
         }
     }
 
-    private static StoreLoadResult Fail(StoreLoadStatus status, string path, string problem, List<string> keptAside) =>
+    private static StoreLoadResult Fail(StoreLoadStatus status, string path, string? problem, List<string> keptAside) =>
         new() { Status = status, KeptAsidePaths = keptAside, Problem = $"{System.IO.Path.GetFileName(path)}: {problem}" };
 
     /// <summary>
@@ -226,7 +227,7 @@ internal sealed class StoreFile
         }
     }
 
-    private bool TryMoveAside(string path, string tag, List<string> keptAside, out string problem)
+    private bool TryMoveAside(string path, string tag, List<string>? keptAside, [NotNullWhen(false)] out string? problem)
     {
         problem = null;
         try
@@ -246,7 +247,7 @@ internal sealed class StoreFile
     }
 
     /// <summary>Copies a file to "&lt;path&gt;.&lt;tag&gt;-&lt;utc&gt;" (the original stays where it is).</summary>
-    internal bool TryCopyAside(string path, string tag, out string target, out string problem)
+    internal bool TryCopyAside(string path, string tag, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out string? target, out string? problem)
     {
         problem = null;
         target = null;

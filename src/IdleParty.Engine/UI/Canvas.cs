@@ -9,11 +9,12 @@ namespace IdleParty.Engine.UI;
 public class Canvas : Component
 {
     public int SortOrder { get; set; }
-    public RectTransform RectTransform => Transform as RectTransform;
+    public RectTransform? RectTransform => Transform as RectTransform;
+    private RectTransform Root => RectTransform ?? throw new InvalidOperationException($"canvas '{Name}' is not on a widget object");
     /// <summary>Canvas units to screen pixels.</summary>
     public float ScaleFactor { get; internal set; } = 1f;
     /// <summary>The camera the widgets are seen through (tooltips are placed with it); not used for drawing.</summary>
-    public object WorldCamera { get; set; }
+    public object? WorldCamera { get; set; }
 
     /// <summary>Pointer targets found by the last layout of this canvas, in drawing order.</summary>
     internal readonly List<UiSystem.Hit> LaidOutHits = new();
@@ -46,13 +47,13 @@ public class Canvas : Component
     /// <summary>A screen point (pixels, y down) in canvas space.</summary>
     public Vector2 ScreenToCanvas(Vector2 screen)
     {
-        var r = RectTransform.Rect;
+        var r = Root.Rect;
         return new Vector2(screen.X / ScaleFactor + r.X, r.YMax - screen.Y / ScaleFactor);
     }
 
     public Vector2 CanvasToScreen(Vector2 canvas)
     {
-        var r = RectTransform.Rect;
+        var r = Root.Rect;
         return new Vector2((canvas.X - r.X) * ScaleFactor, (r.YMax - canvas.Y) * ScaleFactor);
     }
 }

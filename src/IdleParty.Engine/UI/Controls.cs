@@ -18,7 +18,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     }
 
     /// <summary>The graphic tinted by state (the image on the same object when not set).</summary>
-    public Graphic TargetGraphic { get; set; }
+    public Graphic? TargetGraphic { get; set; }
     public UiColor NormalColor { get; set; } = UiColor.White;
     public UiColor PressedColor { get; set; } = new(0.78f, 0.78f, 0.78f, 1);
     public UiColor DisabledColor { get; set; } = new(0.6f, 0.6f, 0.6f, 0.6f);
@@ -82,12 +82,12 @@ public class Button : Selectable, IPointerClickHandler
 public class Toggle : Selectable, IPointerClickHandler
 {
     private bool _isOn;
-    private ToggleGroup _group;
+    private ToggleGroup? _group;
     /// <summary>Shown while on (a check mark).</summary>
-    public Graphic Graphic { get; set; }
+    public Graphic? Graphic { get; set; }
     public UiEvent<bool> OnValueChanged { get; } = new();
 
-    public ToggleGroup Group
+    public ToggleGroup? Group
     {
         get => _group;
         set { _group?.Remove(this); _group = value; _group?.Add(this); }
@@ -130,7 +130,7 @@ public class ToggleGroup : Component
     internal void Add(Toggle t) { if (!_toggles.Contains(t)) _toggles.Add(t); }
     internal void Remove(Toggle t) => _toggles.Remove(t);
     internal void NotifyOn(Toggle on) { foreach (var t in _toggles.ToArray()) if (t != on && t.IsOn) t.IsOn = false; }
-    public Toggle ActiveToggle => _toggles.FirstOrDefault(t => t.IsOn);
+    public Toggle? ActiveToggle => _toggles.FirstOrDefault(t => t.IsOn);
 }
 
 public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
@@ -143,8 +143,8 @@ public class Slider : Selectable, IDragHandler, IBeginDragHandler
     public float MaxValue { get; set; } = 1;
     public bool WholeNumbers { get; set; }
     public SliderDirection Direction { get; set; } = SliderDirection.LeftToRight;
-    public RectTransform FillRect { get; set; }
-    public RectTransform HandleRect { get; set; }
+    public RectTransform? FillRect { get; set; }
+    public RectTransform? HandleRect { get; set; }
     public UiEvent<float> OnValueChanged { get; } = new();
 
     public float Value { get => _value; set => Set(value, true); }
@@ -226,10 +226,10 @@ public class InputField : Selectable, IFocusHandler, IPointerClickHandler
     private string _text = "";
     private int _caret;
     private float _blink;
-    public UiText TextComponent { get; set; }
-    public Graphic Placeholder { get; set; }
+    public UiText? TextComponent { get; set; }
+    public Graphic? Placeholder { get; set; }
     /// <summary>Thin bar at the caret; made on creation when not given.</summary>
-    public Image Caret { get; set; }
+    public Image? Caret { get; set; }
     public int CharacterLimit { get; set; }
     public bool Password { get; set; }
     public bool IsFocused { get; private set; }
@@ -362,15 +362,15 @@ public class InputField : Selectable, IFocusHandler, IPointerClickHandler
         if (!visible) return;
         var x = TextComponent.CaretX(_caret);
         var h = TextComponent.FontSize * 1.1f;
-        var rt = Caret.RectTransform;
+        var rt = Caret.WidgetRect();
         rt.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(3, h));
-        var parent = TextComponent.RectTransform.Rect;
+        var parent = TextComponent.WidgetRect().Rect;
         rt.AnchoredPosition = new Vector2(x - parent.Center.X + 2, 0);
     }
 }
 
 /// <summary>One choice of a drop-down: a text and an optional sprite.</summary>
-public sealed record DropdownOption(string Text, Sprite Image = null);
+public sealed record DropdownOption(string Text, Sprite? Image = null);
 
 /// <summary>
 /// A closed box showing the chosen option; pressing it opens the list of options over everything (a
@@ -379,13 +379,13 @@ public sealed record DropdownOption(string Text, Sprite Image = null);
 public class Dropdown : Selectable, IPointerClickHandler
 {
     private int _value;
-    private SceneObject _list;
+    private SceneObject? _list;
     public List<DropdownOption> Options { get; } = new();
-    public UiText CaptionText { get; set; }
-    public Image CaptionImage { get; set; }
+    public UiText? CaptionText { get; set; }
+    public Image? CaptionImage { get; set; }
     public UiEvent<int> OnValueChanged { get; } = new();
     /// <summary>Look of the opened list.</summary>
-    public Sprite ListSprite { get; set; }
+    public Sprite? ListSprite { get; set; }
     public UiColor ListColor { get; set; } = new(0.16f, 0.2f, 0.28f, 0.97f);
     public UiColor RowHighlight { get; set; } = new(0.3f, 0.5f, 0.85f, 1f);
     public float RowHeight { get; set; }
@@ -430,23 +430,23 @@ public class Dropdown : Selectable, IPointerClickHandler
     {
         var canvas = Object.GetComponentInParent<Canvas>();
         var me = this.Rect();
-        if (canvas is null || me is null || Options.Count == 0) return;
+        if (canvas?.RectTransform is not { } root || me is null || Options.Count == 0) return;
         Hide();
-        var root = canvas.RectTransform;
         _list = Host.CreateUi("Dropdown List", root);
-        var lrt = _list.Rect();
+        var lrt = _list.WidgetRect();
         lrt.Stretch();
         // The blocker covers the screen so a touch outside the list closes it.
         var blocker = _list.AddComponent<Image>();
         blocker.Color = new UiColor(0, 0, 0, 0.01f);
-        _list.AddComponent<Button>().OnClick.AddListener(Hide);
-        _list.GetComponent<Button>().PressedScale = 1f;
+        var closer = _list.AddComponent<Button>();
+        closer.OnClick.AddListener(Hide);
+        closer.PressedScale = 1f;
 
         var rowH = RowHeight > 0 ? RowHeight : me.Size.Y;
         var rows = Math.Min(Options.Count, Math.Max(1, MaxVisibleRows));
         var corner = me.PointTo(root, new Vector2(me.Rect.X, me.Rect.Y)); // bottom-left of the box in canvas space
         var panel = _list.AddChild("Panel");
-        var prt = panel.Rect();
+        var prt = panel.WidgetRect();
         prt.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(me.Size.X, rows * rowH + 8));
         prt.Pivot = new Vector2(0, 1);
         var above = corner.Y - rows * rowH - 8 < root.Rect.Y; // not enough room below: open upwards
@@ -456,21 +456,21 @@ public class Dropdown : Selectable, IPointerClickHandler
         bg.Color = ListColor;
 
         var view = panel.AddChild("Viewport");
-        view.Rect().Stretch(4, 4, 4, 4);
+        view.WidgetRect().Stretch(4, 4, 4, 4);
         view.AddComponent<RectMask>();
         var content = view.AddChild("Content");
-        var crt = content.Rect();
+        var crt = content.WidgetRect();
         crt.Place(new Vector2(0, 1), Vector2.Zero, new Vector2(me.Size.X - 8, Options.Count * rowH));
         crt.AnchorMax = new Vector2(1, 1);
         crt.SizeDelta = new Vector2(0, Options.Count * rowH);
         var scroll = panel.AddComponent<ScrollRect>();
-        scroll.Viewport = view.Rect(); scroll.Content = crt; scroll.Horizontal = false;
+        scroll.Viewport = view.WidgetRect(); scroll.Content = crt; scroll.Horizontal = false;
         var font = CaptionText?.FontKey;
         for (var i = 0; i < Options.Count; i++)
         {
             var index = i;
             var row = content.AddChild("Item " + i);
-            var rrt = row.Rect();
+            var rrt = row.WidgetRect();
             rrt.Place(new Vector2(0, 1), new Vector2(0, -i * rowH), new Vector2(0, rowH));
             rrt.AnchorMax = new Vector2(1, 1);
             rrt.SizeDelta = new Vector2(0, rowH);
@@ -484,7 +484,7 @@ public class Dropdown : Selectable, IPointerClickHandler
             {
                 var icon = row.AddChild<Image>("Item Image");
                 icon.Sprite = sprite; icon.PreserveAspect = true; icon.RaycastTarget = false;
-                icon.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(rowH - 12, rowH - 12));
+                icon.WidgetRect().Place(new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(rowH - 12, rowH - 12));
                 textLeft = rowH + 4;
             }
             var label = row.AddChild<UiText>("Item Label");
@@ -494,7 +494,7 @@ public class Dropdown : Selectable, IPointerClickHandler
             label.Color = CaptionText?.Color ?? UiColor.White;
             label.Alignment = TextAnchor.MiddleLeft;
             label.Wrap = false;
-            label.RectTransform.Stretch(textLeft, 0, 10, 0);
+            label.WidgetRect().Stretch(textLeft, 0, 10, 0);
         }
     }
 

@@ -26,7 +26,8 @@ public readonly record struct UiVertex(Vector2 Position, Vector2 Uv);
 public struct DrawCommand
 {
     public DrawKind Kind;
-    public ITexture Texture;
+    /// <summary>Null: a plain colour.</summary>
+    public ITexture? Texture;
     public Rect Rect;
     public Rect Uv;
     public UiColor Color;
@@ -99,7 +100,7 @@ public sealed class DrawContext
 
     private bool Visible(Rect screen) => Clip is not { } c || screen.Overlaps(c);
 
-    public void Quad(Rect localRect, ITexture texture, Rect uv, UiColor color)
+    public void Quad(Rect localRect, ITexture? texture, Rect uv, UiColor color)
     {
         if (localRect.Width <= 0 || localRect.Height <= 0) return;
         color = color with { A = color.A * Alpha };
@@ -122,7 +123,7 @@ public sealed class DrawContext
         List.Commands.Add(new DrawCommand { Kind = DrawKind.Quad, Texture = texture, Rect = screen, Uv = uv, Color = color });
     }
 
-    public void Triangles(IReadOnlyList<(Vector2 local, Vector2 uv)> vertices, ITexture texture, UiColor color)
+    public void Triangles(IReadOnlyList<(Vector2 local, Vector2 uv)> vertices, ITexture? texture, UiColor color)
     {
         if (vertices.Count < 3) return;
         color = color with { A = color.A * Alpha };

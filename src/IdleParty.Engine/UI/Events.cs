@@ -13,9 +13,9 @@ public sealed class PointerEventData
     public float ScrollDelta { get; internal set; }
     public bool Dragging { get; internal set; }
     /// <summary>The object under the pointer when it went down.</summary>
-    public SceneObject PointerPressRaycast { get; internal set; }
+    public SceneObject? PointerPressRaycast { get; internal set; }
     /// <summary>The object under the pointer now.</summary>
-    public SceneObject PointerCurrentRaycast { get; internal set; }
+    public SceneObject? PointerCurrentRaycast { get; internal set; }
     /// <summary>Set by a handler that consumed the event.</summary>
     public bool Used { get; set; }
     public void Use() => Used = true;
@@ -67,7 +67,7 @@ public class EventTrigger : Component, IPointerDownHandler, IPointerUpHandler, I
     public sealed class Entry
     {
         public EventTriggerType EventId;
-        public Action<PointerEventData> Callback;
+        public Action<PointerEventData>? Callback;
         public Entry() { }
         public Entry(EventTriggerType id, Action<PointerEventData> callback) { EventId = id; Callback = callback; }
     }

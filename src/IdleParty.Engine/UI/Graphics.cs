@@ -17,7 +17,7 @@ public abstract class Graphic : Component
     /// <summary>Opacity of <see cref="Color"/> (tweened by fades).</summary>
     public float Alpha { get => Color.A; set => Color = Color with { A = value }; }
 
-    public RectTransform RectTransform => Transform as RectTransform;
+    public RectTransform? RectTransform => Transform as RectTransform;
 
     internal UiColor DrawColor => Color * Tint;
 
@@ -34,8 +34,8 @@ public enum FillMethod { Horizontal, Vertical, Radial360 }
 /// </summary>
 public class Image : Graphic, ILayoutElement
 {
-    private Sprite _laySprite;
-    public Sprite Sprite { get => _laySprite; set => LayoutChange.Set(this, ref _laySprite, value); }
+    private Sprite? _laySprite;
+    public Sprite? Sprite { get => _laySprite; set => LayoutChange.Set(this, ref _laySprite, value); }
     public ImageType Type { get; set; } = ImageType.Simple;
     public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
     private float _fill = 1f;
@@ -59,7 +59,7 @@ public class Image : Graphic, ILayoutElement
         var color = DrawColor;
         var tex = Sprite?.Texture;
         var uv = Sprite?.Uv ?? new Rect(0, 0, 1, 1);
-        if (Type == ImageType.Sliced && Sprite is not null && Sprite.Border != default) { Sliced(ctx, rect, color); return; }
+        if (Type == ImageType.Sliced && Sprite is { } sliced && sliced.Border != default) { Sliced(ctx, rect, sliced, color); return; }
         if (Type == ImageType.Filled)
         {
             if (FillMethod == FillMethod.Radial360) { Radial(ctx, rect, tex, uv, color); return; }
@@ -90,9 +90,8 @@ public class Image : Graphic, ILayoutElement
         ctx.Quad(rect, tex, uv, color);
     }
 
-    private void Sliced(DrawContext ctx, Rect rect, UiColor color)
+    private void Sliced(DrawContext ctx, Rect rect, Sprite s, UiColor color)
     {
-        var s = Sprite;
         var b = s.Border;
         var sw = s.Size.X; var sh = s.Size.Y;
         var l = b.Left * BorderScale; var r = b.Right * BorderScale; var t = b.Top * BorderScale; var bo = b.Bottom * BorderScale;
@@ -115,7 +114,7 @@ public class Image : Graphic, ILayoutElement
             }
     }
 
-    private void Radial(DrawContext ctx, Rect rect, ITexture tex, Rect uv, UiColor color)
+    private void Radial(DrawContext ctx, Rect rect, ITexture? tex, Rect uv, UiColor color)
     {
         if (_fill <= 0) return;
         if (_fill >= 1) { ctx.Quad(rect, tex, uv, color); return; }
@@ -160,7 +159,7 @@ public class Image : Graphic, ILayoutElement
 /// <summary>Shows a whole texture (a render texture of a 3-D view, or an image) through a uv rectangle.</summary>
 public class RawImage : Graphic
 {
-    public ITexture Texture { get; set; }
+    public ITexture? Texture { get; set; }
     /// <summary>Part of the texture shown, 0..1 with y from the bottom as texture space is usually given.</summary>
     public Rect UvRect { get; set; } = new(0, 0, 1, 1);
 

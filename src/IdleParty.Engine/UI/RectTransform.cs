@@ -75,7 +75,7 @@ public class RectTransform : Transform
     // values from before the pass.
     private static int _passCounter;
     [ThreadStatic] private static int t_pass;
-    [ThreadStatic] private static List<RectTransform> t_passTouched;
+    [ThreadStatic] private static List<RectTransform>? t_passTouched;
     private int _passStamp;
     private (Vector2, Vector2, Vector2, Vector2, Vector2, Vector3) _passStart;
 
@@ -94,6 +94,7 @@ public class RectTransform : Transform
     {
         t_pass = 0;
         var touched = t_passTouched;
+        if (touched is null) return;
         for (var i = 0; i < touched.Count; i++)
         {
             var rt = touched[i];
@@ -102,7 +103,7 @@ public class RectTransform : Transform
         touched.Clear();
     }
 
-    public RectTransform ParentRect => Parent as RectTransform;
+    public RectTransform? ParentRect => Parent as RectTransform;
 
     public Vector2 AnchorMin { get { Sync(); return _anchorMin; } set { Sync(); _anchorMin = value; Apply(); } }
     public Vector2 AnchorMax { get { Sync(); return _anchorMax; } set { Sync(); _anchorMax = value; Apply(); } }
@@ -211,7 +212,7 @@ public class RectTransform : Transform
         {
             _passStamp = t_pass;
             _passStart = PassState();
-            t_passTouched.Add(this);
+            t_passTouched?.Add(this);
         }
     }
 
@@ -285,12 +286,17 @@ public class RectTransform : Transform
 public static class UiObjects
 {
     /// <summary>Creates an object with a rectangle transform under the parent.</summary>
-    public static SceneObject CreateUi(this EngineHost host, string name, Transform parent = null) =>
+    public static SceneObject CreateUi(this EngineHost host, string name, Transform? parent = null) =>
         host.CreateObject<RectTransform>(name, parent);
 
     /// <summary>The object's rectangle transform (null for plain transforms).</summary>
-    public static RectTransform Rect(this SceneObject obj) => obj.Transform as RectTransform;
-    public static RectTransform Rect(this Component c) => c.Transform as RectTransform;
+    public static RectTransform? Rect(this SceneObject obj) => obj.Transform as RectTransform;
+    public static RectTransform? Rect(this Component c) => c.Transform as RectTransform;
+
+    /// <summary>The rectangle transform of an object made as a widget (by <see cref="CreateUi"/> or <see cref="AddChild(SceneObject, string)"/>).</summary>
+    internal static RectTransform WidgetRect(this SceneObject obj) =>
+        obj.Rect() ?? throw new InvalidOperationException($"'{obj.Name}' is not a widget object");
+    internal static RectTransform WidgetRect(this Component c) => c.Object.WidgetRect();
 
     /// <summary>Adds a child widget object.</summary>
     public static SceneObject AddChild(this SceneObject parent, string name) => parent.Host.CreateUi(name, parent.Transform);

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace IdleParty.Engine.UI;
@@ -11,9 +12,14 @@ public enum MovementType { Unrestricted, Elastic, Clamped }
 /// </summary>
 public class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
-    public RectTransform Content { get; set; }
-    private RectTransform _viewport;
-    public RectTransform Viewport { get => _viewport ?? this.Rect(); set => _viewport = value; }
+    public RectTransform? Content { get; set; }
+    private RectTransform? _viewport;
+    /// <summary>The rectangle the content scrolls in (the scroll view's own when not set).</summary>
+    [AllowNull] public RectTransform Viewport
+    {
+        get => _viewport ?? this.Rect() ?? throw new InvalidOperationException($"scroll view '{Object.Name}' has no rectangle transform");
+        set => _viewport = value;
+    }
     public bool Horizontal { get; set; } = true;
     public bool Vertical { get; set; } = true;
     public MovementType MovementType { get; set; } = MovementType.Elastic;
@@ -85,10 +91,11 @@ public class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEndDragHa
 
     protected void SetContentPosition(Vector2 pos)
     {
-        if (!Horizontal) pos.X = Content.AnchoredPosition.X;
-        if (!Vertical) pos.Y = Content.AnchoredPosition.Y;
-        if (pos == Content.AnchoredPosition) return;
-        Content.AnchoredPosition = pos;
+        if (Content is not { } content) return;
+        if (!Horizontal) pos.X = content.AnchoredPosition.X;
+        if (!Vertical) pos.Y = content.AnchoredPosition.Y;
+        if (pos == content.AnchoredPosition) return;
+        content.AnchoredPosition = pos;
         OnContentMoved();
         OnValueChanged.Invoke(NormalizedPosition);
     }
@@ -99,14 +106,15 @@ public class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEndDragHa
     /// <summary>The content's box and the view's box, both in the viewport's local space.</summary>
     public (Rect content, Rect view) Bounds()
     {
+        var content = Content ?? throw new InvalidOperationException($"scroll view '{Object.Name}' has no content");
         var view = Viewport.Rect;
-        var cr = Content.Rect;
-        var a = Content.PointTo(Viewport, cr.Min);
-        var b = Content.PointTo(Viewport, cr.Max);
+        var cr = content.Rect;
+        var a = content.PointTo(Viewport, cr.Min);
+        var b = content.PointTo(Viewport, cr.Max);
         var min = Vector2.Min(a, b); var max = Vector2.Max(a, b);
         var size = max - min;
         var excess = view.Size - size;
-        var pivot = Content.Pivot;
+        var pivot = content.Pivot;
         // Content smaller than the view is treated as view-sized around its pivot, so it rests at its start.
         if (excess.X > 0) { min.X -= excess.X * pivot.X; max.X += excess.X * (1 - pivot.X); }
         if (excess.Y > 0) { min.Y -= excess.Y * pivot.Y; max.Y += excess.Y * (1 - pivot.Y); }
@@ -245,11 +253,11 @@ public class LoopScrollRect : ScrollRect
     private readonly Stack<SceneObject> _free = new();
     private int _laidCount = -1;
 
-    public ILoopScrollDataSource DataSource { get; set; }
+    public ILoopScrollDataSource? DataSource { get; set; }
     /// <summary>Makes a new cell under the content.</summary>
-    public Func<Transform, SceneObject> CellFactory { get; set; }
+    public Func<Transform, SceneObject?>? CellFactory { get; set; }
     /// <summary>Template path of the cell when no factory is set.</summary>
-    public string CellTemplate { get; set; }
+    public string? CellTemplate { get; set; }
     public int TotalCount { get; set; }
     /// <summary>Cell size; a zero or negative cross size stretches cells across the content.</summary>
     public Vector2 CellSize { get; set; } = new(0, 100);
@@ -369,7 +377,7 @@ public class LoopScrollRect : ScrollRect
         for (var i = first; i <= last; i++)
         {
             if (_cells.ContainsKey(i)) continue;
-            var cell = Take();
+            var cell = Take(Content);
             if (cell is null) break;
             _cells[i] = cell;
             Place(cell.Rect(), i);
@@ -379,7 +387,7 @@ public class LoopScrollRect : ScrollRect
         LastVisibleIndex = last >= first ? last : -1;
     }
 
-    private void Place(RectTransform rt, int i)
+    private void Place(RectTransform? rt, int i)
     {
         if (rt is null) return;
         var along = PadStart + i * Step;
@@ -407,7 +415,7 @@ public class LoopScrollRect : ScrollRect
         }
     }
 
-    private SceneObject Take()
+    private SceneObject? Take(RectTransform content)
     {
         while (_free.Count > 0)
         {
@@ -416,10 +424,10 @@ public class LoopScrollRect : ScrollRect
             c.SetActive(true);
             return c;
         }
-        SceneObject made = CellFactory is not null ? CellFactory(Content)
-            : !string.IsNullOrEmpty(CellTemplate) ? Host.Resources.Instantiate(CellTemplate, Content) : null;
+        var made = CellFactory is not null ? CellFactory(content)
+            : !string.IsNullOrEmpty(CellTemplate) ? Host.Resources.Instantiate(CellTemplate, content) : null;
         if (made is null) return null;
-        if (made.Transform.Parent != Content) made.Transform.SetParent(Content, false);
+        if (made.Transform.Parent != content) made.Transform.SetParent(content, false);
         CreatedCells++;
         return made;
     }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
@@ -256,8 +257,9 @@ public class UiText : Graphic, ILayoutElement
 
     private string _text = "";
     public string Text { get => _text; set => LayoutChange.Set(this, ref _text, value ?? ""); }
-    private string _fontKey;
-    public string FontKey { get => string.IsNullOrEmpty(_fontKey) ? DefaultFontKey : _fontKey; set => LayoutChange.Set(this, ref _fontKey, value); }
+    private string? _fontKey;
+    /// <summary>Null or empty: the default font.</summary>
+    [AllowNull] public string FontKey { get => string.IsNullOrEmpty(_fontKey) ? DefaultFontKey : _fontKey; set => LayoutChange.Set(this, ref _fontKey, value); }
     private float _layFontSize = 28;
     public float FontSize { get => _layFontSize; set => LayoutChange.Set(this, ref _layFontSize, value); }
     public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
@@ -286,7 +288,7 @@ public class UiText : Graphic, ILayoutElement
     public UiText() { RaycastTarget = false; }
 
     private (string text, string font, float size, float width, bool wrap, float spacing, int maxVisible, bool rich) _cacheKey;
-    private List<TextLine> _cache;
+    private List<TextLine>? _cache;
 
     /// <summary>
     /// The lines as drawn now, and the size used (best fit may shrink it). Lines wrap at <paramref name="width"/>

@@ -232,9 +232,9 @@ public sealed class SpriteAtlas
     public IEnumerable<string> Names => _sprites.Keys;
 
     /// <summary>Makes the sprite for a name the atlas does not hold yet (null: none); asked by <see cref="GetSprite"/>.</summary>
-    public Func<string, (RgbaImage image, Edges border)?> MissingSpriteFactory { get; set; }
+    public Func<string, (RgbaImage image, Edges border)?>? MissingSpriteFactory { get; set; }
 
-    public Sprite GetSprite(string name)
+    public Sprite? GetSprite(string? name)
     {
         if (string.IsNullOrEmpty(name)) return null;
         if (_sprites.TryGetValue(name, out var s)) return s;
@@ -315,9 +315,9 @@ public sealed class RenderTexture : ITexture
     public bool IsReleased { get; private set; }
     public UiColor ClearColor { get; set; } = UiColor.Clear;
     /// <summary>Draws the content with device drawing calls; the device runs it with the texture bound.</summary>
-    public Action<RenderTexture> Content { get; set; }
+    public Action<RenderTexture>? Content { get; set; }
     /// <summary>A scene camera whose view fills the texture (drawn by the device's camera painter).</summary>
-    public object SourceCamera { get; set; }
+    public object? SourceCamera { get; set; }
     public bool RenderEveryFrame { get; set; }
     /// <summary>Draws requested and not yet carried out.</summary>
     public int PendingRenders { get; private set; }

@@ -115,7 +115,7 @@ public sealed class Tween
     public float Duration { get; private set; }
     public float Delay { get; private set; }
     public Ease Ease { get; private set; } = Ease.OutQuad;
-    public AnimationCurve Curve { get; private set; }
+    public AnimationCurve? Curve { get; private set; }
     public bool UseRealTime { get; private set; }
     public int Loops { get; private set; } = 1;
     public LoopType LoopType { get; private set; }

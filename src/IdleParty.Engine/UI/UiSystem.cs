@@ -19,10 +19,10 @@ public sealed class UiSystem : EngineSystem
     private readonly DrawContext _ctx;
     private bool _drawListStale;
 
-    private PointerEventData _event;
+    private readonly PointerEventData _event = new();
     private bool _pressActive, _dragging;
-    private SceneObject _downReceiver, _clickReceiver, _dragReceiver, _hovered;
-    private Canvas _pressCanvas;
+    private SceneObject? _downReceiver, _clickReceiver, _dragReceiver, _hovered;
+    private Canvas? _pressCanvas;
     private Vector2 _lastCanvasPos;
 
     public UiSystem() => _ctx = new DrawContext(_drawList);
@@ -49,7 +49,7 @@ public sealed class UiSystem : EngineSystem
     }
     public IReadOnlyList<Hit> Hits => _hits;
     /// <summary>The widget that has keyboard focus (a text input), or nothing.</summary>
-    public IFocusHandler Focused { get; private set; }
+    public IFocusHandler? Focused { get; private set; }
     public bool IsDragging => _dragging;
     /// <summary>Frames laid out so far.</summary>
     public long Builds { get; private set; }
@@ -92,7 +92,8 @@ public sealed class UiSystem : EngineSystem
         _hits.Clear();
         foreach (var canvas in _ordered)
         {
-            var root = canvas.RectTransform;
+            // Sorting keeps only the canvases on widget objects.
+            if (canvas.RectTransform is not { } root) continue;
             var scale = canvas.ScaleFactor;
             canvas.Fit(ScreenSize);
             // A canvas inside another widget takes its size from it: lay it all out every time.
@@ -163,7 +164,7 @@ public sealed class UiSystem : EngineSystem
     /// <summary>Whether a full layout of the canvas would reach the widget (it and its parents active).</summary>
     private static bool ShownUnder(RectTransform rt, RectTransform root)
     {
-        for (Transform t = rt; t is not null; t = t.Parent)
+        for (Transform? t = rt; t is not null; t = t.Parent)
         {
             if (!t.Object.ActiveSelf) return false;
             if (t == root) return true;
@@ -171,8 +172,8 @@ public sealed class UiSystem : EngineSystem
         return false;
     }
 
-    private ITextMeasurer _measurer;
-    private string _defaultFontKey;
+    private ITextMeasurer? _measurer;
+    private string? _defaultFontKey;
     private int _spriteChanges;
 
     /// <summary>True when something every canvas depends on changed (text measuring, replaced sprites).</summary>
@@ -251,7 +252,7 @@ public sealed class UiSystem : EngineSystem
         var m = isRoot ? Matrix4x4.Identity : RectTransform.LocalMatrix(rt) * parent;
         var rect = rt.Rect;
         Rect? screenRect = null;
-        RectMask mask = null;
+        RectMask? mask = null;
         for (var i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
@@ -290,7 +291,7 @@ public sealed class UiSystem : EngineSystem
         _ctx.Matrix = m;
         _ctx.Alpha = alpha;
         _ctx.Clip = clip;
-        RectMask mask = null;
+        RectMask? mask = null;
         for (var i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
@@ -299,17 +300,17 @@ public sealed class UiSystem : EngineSystem
             gr.Populate(_ctx, rect);
         }
         var childClip = clip;
-        var masked = mask is not null && mask.Enabled;
-        if (masked)
+        var activeMask = mask is { Enabled: true } ? mask : null;
+        if (activeMask is not null)
         {
             _ctx.Matrix = m;
-            childClip = MaskClip(mask, rect, clip);
+            childClip = MaskClip(activeMask, rect, clip);
             _drawList.Commands.Add(new DrawCommand { Kind = DrawKind.PushClip, Rect = childClip.Value });
         }
         var children = rt._children;
         for (var i = 0; i < children.Count; i++)
             if (children[i] is RectTransform crt) VisitDraw(crt, m, alpha, blocks, childClip, false);
-        if (masked)
+        if (activeMask is not null)
             _drawList.Commands.Add(new DrawCommand { Kind = DrawKind.PopClip, Rect = clip ?? default });
     }
 
@@ -336,7 +337,7 @@ public sealed class UiSystem : EngineSystem
         return null;
     }
 
-    public SceneObject RaycastObject(Vector2 screen) => Raycast(screen)?.Graphic.Object;
+    public SceneObject? RaycastObject(Vector2 screen) => Raycast(screen)?.Graphic.Object;
 
     /// <summary>False when a canvas group above the object turns interaction off.</summary>
     public static bool IsInteractableInHierarchy(SceneObject obj)
@@ -348,7 +349,7 @@ public sealed class UiSystem : EngineSystem
     }
 
     /// <summary>Removes keyboard focus (or moves it to another widget).</summary>
-    public void SetFocus(IFocusHandler target)
+    public void SetFocus(IFocusHandler? target)
     {
         if (ReferenceEquals(Focused, target)) return;
         var old = Focused;
@@ -357,7 +358,7 @@ public sealed class UiSystem : EngineSystem
         target?.OnFocus();
     }
 
-    private Canvas DefaultCanvas => _canvases.FirstOrDefault(c => c.IsActiveAndEnabled);
+    private Canvas? DefaultCanvas => _canvases.FirstOrDefault(c => c.IsActiveAndEnabled);
 
     private void Dispatch()
     {
@@ -368,7 +369,6 @@ public sealed class UiSystem : EngineSystem
         var canvas = _pressActive ? _pressCanvas : hit?.Canvas ?? DefaultCanvas;
         if (canvas is null || canvas.IsDestroyed) { _pressActive = false; return; }
         var pos = canvas.ScreenToCanvas(screen);
-        _event ??= new PointerEventData();
         var e = _event;
         e.ScreenPosition = screen;
         e.Delta = pos - _lastCanvasPos;
@@ -406,7 +406,7 @@ public sealed class UiSystem : EngineSystem
         _lastCanvasPos = pos;
     }
 
-    private void Press(PointerEventData e, Hit? hit, Canvas canvas, Vector2 pos, SceneObject target)
+    private void Press(PointerEventData e, Hit? hit, Canvas canvas, Vector2 pos, SceneObject? target)
     {
         _pressActive = true;
         _dragging = false;
@@ -433,7 +433,7 @@ public sealed class UiSystem : EngineSystem
         if (_dragging && e.Delta != Vector2.Zero) Execute<IDragHandler>(_dragReceiver, h => h.OnDrag(e));
     }
 
-    private void Release(PointerEventData e, SceneObject target)
+    private void Release(PointerEventData e, SceneObject? target)
     {
         Execute<IPointerUpHandler>(_downReceiver ?? FindHandler<IPointerUpHandler>(e.PointerPressRaycast), h => h.OnPointerUp(e));
         if (!_dragging && _clickReceiver is not null && target is not null && _clickReceiver.IsAlive &&
@@ -446,7 +446,7 @@ public sealed class UiSystem : EngineSystem
     }
 
     /// <summary>The nearest object at or above <paramref name="from"/> with an active handler of kind T.</summary>
-    public static SceneObject FindHandler<T>(SceneObject from) where T : class
+    public static SceneObject? FindHandler<T>(SceneObject? from) where T : class
     {
         for (var t = from?.Transform; t is not null; t = t.Parent)
             foreach (var c in t.Object.Components)
@@ -454,7 +454,7 @@ public sealed class UiSystem : EngineSystem
         return null;
     }
 
-    private static T FindComponentUp<T>(SceneObject from) where T : class
+    private static T? FindComponentUp<T>(SceneObject from) where T : class
     {
         for (var t = from?.Transform; t is not null; t = t.Parent)
             foreach (var c in t.Object.Components)
@@ -463,7 +463,7 @@ public sealed class UiSystem : EngineSystem
     }
 
     /// <summary>Runs a handler on every active component of the object that implements it.</summary>
-    public static void Execute<T>(SceneObject obj, Action<T> call) where T : class
+    public static void Execute<T>(SceneObject? obj, Action<T> call) where T : class
     {
         if (obj is null || !obj.IsAlive) return;
         foreach (var c in obj.Components.ToArray())

@@ -69,7 +69,7 @@ public sealed class Camera : Component
     /// </summary>
     public int CullingMask { get; set; } = Layers.Everything & ~(1 << Layers.UI);
     /// <summary>The texture the camera draws into instead of the screen (a view shown inside a widget); null for the screen.</summary>
-    public UI.RenderTexture TargetTexture { get; set; }
+    public UI.RenderTexture? TargetTexture { get; set; }
 
     /// <summary>Whether the camera draws renderers on the layer.</summary>
     public bool DrawsLayer(int layer) => layer is >= 0 and < 32 && (CullingMask & (1 << layer)) != 0;

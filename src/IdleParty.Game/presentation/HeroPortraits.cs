@@ -53,7 +53,7 @@ public static class HeroPortraits
     /// were swapped. A hero whose template is missing, or that the renderer cannot draw (null), keeps its
     /// placeholder. <paramref name="replace"/> defaults to <see cref="UiAtlases.Replace"/>.
     /// </summary>
-    public static int Apply(EngineHost host, Func<SceneObject, PortraitShot, RgbaImage> render, Action<string, ITexture> replace = null)
+    public static int Apply(EngineHost host, Func<SceneObject, PortraitShot, RgbaImage?> render, Action<string, ITexture> replace = null)
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(render);
