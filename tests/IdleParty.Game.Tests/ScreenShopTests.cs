@@ -669,9 +669,11 @@ public sealed class ScreenShopTests : IDisposable
 
         var off = new LocalFileAnalyticsService(Path.Combine(_w.Folder, "off.log"), () => _w.Now, available: false);
         var g = new GameAnalytics();
+        var log = LogSink.On(Host);
         g.Begin(off);
         g.LogEvent("max_stage1");
         Assert.Equal(AnalyticsDependencyStatus.UnavailableDisabled, g.Status);
         Assert.Empty(off.ReadEvents());
+        Assert.Contains(log.Errors, e => e.Contains("UnavailableDisabled"));
     }
 }

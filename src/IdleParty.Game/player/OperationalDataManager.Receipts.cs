@@ -15,6 +15,6 @@ public partial class OperationalDataManager
     {
         LocalDataManager.Current.Store.Set(KEY_PURCHASE_RECEIPTS, receipts ?? new List<PurchaseReceipt>());
         var result = LocalDataManager.Current.Store.Save();
-        if (!result.Ok) Console.Error.WriteLine("purchase receipts: the save could not be written: " + result);
+        if (!result.Ok) Debug.LogWarning("purchase receipts: the save could not be written: " + result);
     }
 }

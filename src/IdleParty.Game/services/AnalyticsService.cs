@@ -56,11 +56,11 @@ public sealed class LocalFileAnalyticsService : IAnalyticsService
         catch (IOException e)
         {
             // An event that cannot be written is lost, not the game: say so and go on.
-            Console.Error.WriteLine($"analytics: could not write \"{name}\" to {FilePath}: {e.Message}");
+            Debug.LogWarning($"analytics: could not write \"{name}\" to {FilePath}: {e.Message}");
         }
         catch (UnauthorizedAccessException e)
         {
-            Console.Error.WriteLine($"analytics: could not write \"{name}\" to {FilePath}: {e.Message}");
+            Debug.LogWarning($"analytics: could not write \"{name}\" to {FilePath}: {e.Message}");
         }
     }
 

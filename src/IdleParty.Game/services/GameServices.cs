@@ -53,10 +53,10 @@ public class RewardedAds : Component, IAdServiceListener
     }
 
     public void OnInitializationComplete() { }
-    public void OnInitializationFailed(string error) => Console.Error.WriteLine("ads: initialization failed: " + error);
+    public void OnInitializationFailed(string error) => Debug.LogError("ads: initialization failed: " + error);
     public void OnAdLoaded(string placementId) { }
-    public void OnAdFailedToLoad(string placementId, string error) => Console.Error.WriteLine($"ads: {placementId} failed to load: {error}");
-    public void OnShowFailure(string placementId, string error) => Console.Error.WriteLine($"ads: {placementId} could not be shown: {error}");
+    public void OnAdFailedToLoad(string placementId, string error) => Debug.LogWarning($"ads: {placementId} failed to load: {error}");
+    public void OnShowFailure(string placementId, string error) => Debug.LogWarning($"ads: {placementId} could not be shown: {error}");
     public void OnShowStart(string placementId) { }
     public void OnShowClick(string placementId) { }
 }
@@ -151,7 +151,7 @@ public class IAPManager : Component, IPurchaseListener
     public void OnPurchaseFailed(string productId, PurchaseFailureReason reason)
     {
         if (reason != PurchaseFailureReason.UserCancelled)
-            Console.Error.WriteLine($"store: purchase of {productId} failed: {reason}");
+            Debug.LogWarning($"store: purchase of {productId} failed: {reason}");
         Deliver(false);
     }
 
@@ -184,7 +184,7 @@ public class GameAnalytics : Component
                 CollectionOn = true;
                 service.SetAnalyticsCollectionEnabled(true);
             }
-            else Console.Error.WriteLine("analytics: could not resolve all dependencies: " + status);
+            else Debug.LogError("analytics: could not resolve all dependencies: " + status);
         });
     }
 
@@ -231,18 +231,6 @@ public static class GameServices
         // Messages of the player data (short gems, a chest received, ...) show as toasts; the keyed ones
         // were connected with the save's notices, finished texts get the shop's toast.
         PlayerToasts.Current.ShowText = ShopGrants.ToastText;
-
-        // The language chosen on the settings page is kept in the save and applies from the next start on.
-        LocalizeText.SettingStore = player0.LanguageSettings;
-        if (GameBoot.Options.Language is null)
-        {
-            var saved = player0.LanguageSettings.GetString(CommonStaticDatas.STR_KEY_LOCALLANGUAGE, null);
-            if (!string.IsNullOrEmpty(saved))
-            {
-                var language = LocalizeText.ParseLanguageName(saved, LocalizeText.CurrentLanguage);
-                if (language != LocalizeText.CurrentLanguage) LocalizeText.SetCinfigLang(language);
-            }
-        }
 
         PlayerHooks.Current.AnalyticsEvent = name => GameAnalytics.Instance?.LogEvent(name);
 

@@ -56,10 +56,14 @@ public static class GameBoot
         GameContext.Of(host);
         if (!StoragePaths.IsValidProfileName(Options.Profile))
             throw new ArgumentException($"invalid profile name: \"{Options.Profile}\"", nameof(options));
-        if (Options.Language is { } language) LocalizeText.SetCinfigLang(language);
+
+        // Settings live in the profile's save in every mode, so it is opened before any text or sound.
+        OpenProfileSave();
+        ApplyLanguage();
 
         // Installed up front so no system is added while the host walks its system list.
         OverlayText.Of(host);
+        ApplySound(host.GetOrAddSystem<AudioService>());
 
         host.Scenes.Register(new SceneDefinition { Index = LoginSceneIndex, Name = "Login", Build = BuildLogin });
         host.Scenes.Register(new SceneDefinition { Index = LoadingSceneIndex, Name = "Loading", Build = BuildLoading });
@@ -111,12 +115,50 @@ public static class GameBoot
     {
         var player = OperationalDataManager.Instance;
         player.SetConnectType(OperationalDataManager.ConnectType.Guest);
+        OpenProfileSave();
+        StageScene.GrantStarterPartyIfEmpty();
+    }
+
+    /// <summary>Opens the save of the run's profile as the guest store (kept when it is already open).</summary>
+    private static void OpenProfileSave()
+    {
         // A store already open on this file is kept: loading it twice would find the broken copies the
         // first load moved aside gone, and take the empty place for a first run.
+        var store = LocalDataManager.Current;
         var wanted = new SaveStore(GuestSave.FileProfileOf(Options.Profile), Options.DataFolder).FilePath;
-        if (LocalDataManager.Current.LoadResult is null || LocalDataManager.Current.Store.FilePath != wanted)
-            LocalDataManager.Current.UseStore(GuestSave.Open(Options.Profile, Options.DataFolder));
-        StageScene.GrantStarterPartyIfEmpty();
+        if (store.LoadResult is null || store.Store.FilePath != wanted)
+            store.UseStore(GuestSave.Open(Options.Profile, Options.DataFolder));
+    }
+
+    /// <summary>
+    /// Texts follow the language saved in the profile ("locallanguage"); a language given on the command
+    /// line is used and kept as the player's choice, like one chosen on the settings page.
+    /// </summary>
+    private static void ApplyLanguage()
+    {
+        var settings = LocalDataManager.Current.LanguageSettings;
+        LocalizeText.SettingStore = settings;
+        if (Options.Language is { } language)
+        {
+            LocalizeText.SetCinfigLang(language);
+            LocalizeText.SaveLanguageChoice(language);
+            return;
+        }
+        // Read again here: a text looked up while the save was opening saw no choice yet.
+        var saved = settings.GetString(CommonStaticDatas.STR_KEY_LOCALLANGUAGE, null);
+        if (string.IsNullOrEmpty(saved)) return;
+        var chosen = LocalizeText.ParseLanguageName(saved, LocalizeText.CurrentLanguage);
+        if (chosen != LocalizeText.CurrentLanguage) LocalizeText.SetCinfigLang(chosen);
+    }
+
+    /// <summary>The game's music and the saved sound switches (and the settings asset's mute) from the first frame on.</summary>
+    private static void ApplySound(AudioService audio)
+    {
+        GameSounds.Register(audio);
+        PlayerHooks.Current.SetCategoryVolume = audio.SetVolume;
+        if (CommonFuncData.configSetting?._soundMute == true) audio.MuteAll(true);
+        CommonFuncData.ApplyBgMusic();
+        CommonFuncData.ApplySfxMusic();
     }
 }
 

@@ -279,7 +279,7 @@ public static class ShopGrants
         var pack = tables.FindData<HeroPackData>(DataManager.KEY_HEROPACK, shopId);
         if (pack is not null) { GrantPack(pack); return; }
         var row = tables.FindData<ShopData>(DataManager.KEY_SHOP, shopId);
-        if (row is null) { Console.Error.WriteLine($"store: a restored purchase names no product ({shopId})"); return; }
+        if (row is null) { Debug.LogError($"store: a restored purchase names no product ({shopId})"); return; }
         if (row._type is (int)ShopKind.Gold or (int)ShopKind.Gem) GrantCurrency(row);
         else GrantCash(shopId);
     }
