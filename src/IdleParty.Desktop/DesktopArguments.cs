@@ -23,6 +23,10 @@ public sealed class DesktopOptions
     public bool Guest { get; init; }
     /// <summary>Screens to open once the battle page is up ("UpgradePage:Hero", "StatsPopup"), in order.</summary>
     public IReadOnlyList<string> Push { get; init; } = Array.Empty<string>();
+    /// <summary>Print the window's place, each widget click and each change of the top screen (with its buttons).</summary>
+    public bool LogClicks { get; init; }
+    /// <summary>Read the mouse button by Raylib's once-a-frame poll even where the window system has button events.</summary>
+    public bool PollButton { get; init; }
 }
 
 /// <summary>Reads the desktop executable's command line ("--frames 60" and "--frames=60" both work).</summary>
@@ -42,10 +46,14 @@ public static class DesktopArguments
           --push NAME          open a page or popup once the battle page is up (repeatable), e.g.
                                UpgradePage:Hero, UpgradePage:Weapon, StatsPopup, AchievementPopup
           --check-data         check the table asset, print the counts and problems; exit 1 on problems
+          --log-clicks         print the window's place, each click a widget receives and each new
+                               top page or popup with the window positions of its buttons
+          --poll-button        read the mouse button once a frame only (clicks quicker than a frame
+                               are then missed), not from the window system's button events
           --help               show this text
         """;
 
-    private static readonly HashSet<string> Flags = new(StringComparer.Ordinal) { "--headless", "--check-data", "--help", "-h", "--guest" };
+    private static readonly HashSet<string> Flags = new(StringComparer.Ordinal) { "--headless", "--check-data", "--help", "-h", "--guest", "--log-clicks", "--poll-button" };
     private static readonly HashSet<string> Valued = new(StringComparer.Ordinal) { "--frames", "--screenshot", "--demo", "--lang", "--profile", "--push" };
 
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -111,9 +119,12 @@ public static class DesktopArguments
             Help = flags.Contains("--help"),
             Guest = flags.Contains("--guest"),
             Push = pushes,
+            LogClicks = flags.Contains("--log-clicks"),
+            PollButton = flags.Contains("--poll-button"),
         };
         if (options.Headless && options.ScreenshotPath is not null) throw new UsageException("--screenshot needs a window; it cannot be used with --headless");
         if (options.Headless && options.Frames is null) throw new UsageException("--headless needs --frames N");
+        if (options.Headless && (options.LogClicks || options.PollButton)) throw new UsageException("--log-clicks and --poll-button need a window; they cannot be used with --headless");
         if (options.ScreenshotPath is not null && options.Frames is null) throw new UsageException("--screenshot needs --frames N");
         return options;
     }

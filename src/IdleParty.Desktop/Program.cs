@@ -42,7 +42,7 @@ namespace IdleParty.Desktop
             {
                 if (!options.Headless)
                 {
-                    try { device = new RaylibDevice(); }
+                    try { device = new RaylibDevice(new RaylibDeviceOptions { ButtonEvents = !options.PollButton }); }
                     catch (InvalidOperationException e)
                     {
                         Console.Error.WriteLine($"error: {e.Message}");
@@ -50,6 +50,7 @@ namespace IdleParty.Desktop
                     }
                     host.Device = device;
                     DeviceWiring.Attach(host, device);
+                    if (options.LogClicks) ClickLog.Attach(host, device);
                 }
                 host.App.Platform = options.Headless ? "Headless" : "Desktop";
 

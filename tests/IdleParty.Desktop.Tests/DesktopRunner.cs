@@ -10,7 +10,7 @@ internal static class DesktopRunner
     public static string AppDll => Path.Combine(AppContext.BaseDirectory, "IdleParty.Desktop.dll");
 
     /// <summary>The dotnet host running these tests (the one that built them).</summary>
-    private static string DotnetHost()
+    internal static string DotnetHost()
     {
         var fromSdk = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (!string.IsNullOrEmpty(fromSdk) && File.Exists(fromSdk)) return fromSdk;
@@ -58,7 +58,7 @@ internal static class WindowEnvironment
     public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
     public static bool Available => XvfbRun is not null || HasDisplay;
 
-    private static string? FindOnPath(string name)
+    internal static string? FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
         {
