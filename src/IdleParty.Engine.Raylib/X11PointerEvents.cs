@@ -166,7 +166,7 @@ public sealed unsafe class X11PointerEvents : IDisposable
         if (pick.Count == 1) { reason = ""; return pick[0].window; }
         reason = pick.Count == 0
             ? $"no shown window of process {pid} found on the X display"
-            : $"{pick.Count} windows of process {pid} titled \"{title}\" on the X display";
+            : $"{pick.Count} shown windows of process {pid} on the X display, none told apart by the title \"{title}\"";
         return 0;
     }
 
