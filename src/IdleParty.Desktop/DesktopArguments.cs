@@ -27,6 +27,10 @@ public sealed class DesktopOptions
     public IReadOnlyList<string> Push { get; init; } = Array.Empty<string>();
     /// <summary>Also write the game's information lines to standard error.</summary>
     public bool Verbose { get; init; }
+    /// <summary>Print the window's place, each widget click and each change of the top screen (with its buttons).</summary>
+    public bool LogClicks { get; init; }
+    /// <summary>Read the mouse button by Raylib's once-a-frame poll even where the window system has button events.</summary>
+    public bool PollButton { get; init; }
 }
 
 /// <summary>Reads the desktop executable's command line ("--frames 60" and "--frames=60" both work).</summary>
@@ -50,10 +54,14 @@ public static class DesktopArguments
                                UpgradePage:Hero, UpgradePage:Weapon, StatsPopup, AchievementPopup
           --verbose            also write the game's information lines to standard error
           --check-data         check the table asset, print the counts and problems; exit 1 on problems
+          --log-clicks         print the window's place, each click a widget receives and each new
+                               top page or popup with the window positions of its buttons
+          --poll-button        read the mouse button once a frame only (clicks quicker than a frame
+                               are then missed), not from the window system's button events
           --help               show this text
         """;
 
-    private static readonly HashSet<string> Flags = new(StringComparer.Ordinal) { "--headless", "--check-data", "--help", "-h", "--guest", "--verbose", "--realtime" };
+    private static readonly HashSet<string> Flags = new(StringComparer.Ordinal) { "--headless", "--check-data", "--help", "-h", "--guest", "--verbose", "--realtime", "--log-clicks", "--poll-button" };
     private static readonly HashSet<string> Valued = new(StringComparer.Ordinal) { "--frames", "--screenshot", "--demo", "--lang", "--profile", "--push" };
 
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -124,9 +132,12 @@ public static class DesktopArguments
             Verbose = flags.Contains("--verbose"),
             RealTime = flags.Contains("--realtime"),
             Push = pushes,
+            LogClicks = flags.Contains("--log-clicks"),
+            PollButton = flags.Contains("--poll-button"),
         };
         if (options.Headless && options.ScreenshotPath is not null) throw new UsageException("--screenshot needs a window; it cannot be used with --headless");
         if (options.Headless && options.Frames is null) throw new UsageException("--headless needs --frames N");
+        if (options.Headless && (options.LogClicks || options.PollButton)) throw new UsageException("--log-clicks and --poll-button need a window; they cannot be used with --headless");
         if (options.ScreenshotPath is not null && options.Frames is null) throw new UsageException("--screenshot needs --frames N");
         if (options.RealTime && !options.Headless) throw new UsageException("--realtime is for --headless runs (a window always runs in real time)");
         if (options.ScreenshotPath is { } shot) CheckScreenshotPath(shot);

@@ -59,7 +59,7 @@ namespace IdleParty.Desktop
             {
                 if (!options.Headless)
                 {
-                    try { device = new RaylibDevice(); }
+                    try { device = new RaylibDevice(new RaylibDeviceOptions { ButtonEvents = !options.PollButton }); }
                     catch (InvalidOperationException e)
                     {
                         Console.Error.WriteLine($"error: {e.Message}");
@@ -67,6 +67,7 @@ namespace IdleParty.Desktop
                     }
                     host.Device = device;
                     DeviceWiring.Attach(host, device);
+                    if (options.LogClicks) ClickLog.Attach(host, device);
                 }
                 host.App.Platform = options.Headless ? "Headless" : "Desktop";
 

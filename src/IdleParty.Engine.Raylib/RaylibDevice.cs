@@ -18,6 +18,11 @@ public sealed class RaylibDeviceOptions
     public bool Resizable { get; init; } = true;
     /// <summary>Raylib's own log lines below warnings are dropped unless set.</summary>
     public bool VerboseLog { get; init; }
+    /// <summary>
+    /// Read the mouse button from the window system's event stream where it has one (X11 with XInput2),
+    /// so that clicks quicker than a frame are kept; when false, or where there is none, it is polled.
+    /// </summary>
+    public bool ButtonEvents { get; init; } = true;
 }
 
 /// <summary>
@@ -51,6 +56,9 @@ public sealed class RaylibDevice : IDevice
     private bool _firstFrame = true;
     private int _appliedFrameRate = int.MinValue;
     private bool _disposed;
+    private readonly X11PointerEvents? _pointer;
+    private readonly List<X11PointerEvent> _pointerScratch = new();
+    private Vector2 _pointerWindowPosition;
 
     /// <summary>3-D content, drawn in order with the frame's camera.</summary>
     public List<IWorldRenderer> WorldRenderers { get; } = new();
@@ -79,6 +87,8 @@ public sealed class RaylibDevice : IDevice
     public CanvasViewport Viewport => CanvasViewport.Fit(Width, Height, _options.CanvasWidth, _options.CanvasHeight);
     /// <summary>Frames drawn so far.</summary>
     public long FramesRendered { get; private set; }
+    /// <summary>Where the mouse comes from: the X server's events, or Raylib's once-a-frame poll.</summary>
+    public string ButtonSource { get; }
 
     /// <summary>Opens the window; throws when no window can be opened (for example without a display).</summary>
     public RaylibDevice(RaylibDeviceOptions? options = null)
@@ -96,6 +106,15 @@ public sealed class RaylibDevice : IDevice
         _canvas = Raylib.LoadRenderTexture(_options.CanvasWidth, _options.CanvasHeight);
         Raylib.SetTextureFilter(_canvas.Texture, TextureFilter.Bilinear);
         Fonts = new FontCache();
+
+        if (_options.ButtonEvents)
+        {
+            _pointer = X11PointerEvents.TryOpen(_options.Title, out var reason);
+            if (_pointer is null)
+                Console.Error.WriteLine($"warning: mouse button events unavailable ({reason}); polling the button once a frame, so clicks quicker than a frame are missed");
+            else _pointerWindowPosition = _pointer.InitialPosition;
+        }
+        ButtonSource = _pointer is not null ? $"XInput2 events of window 0x{_pointer.Window:x}" : "polled once a frame";
     }
 
     public float BeginFrame(EngineHost host)
@@ -129,14 +148,19 @@ public sealed class RaylibDevice : IDevice
 
     private void ReadInput(InputState input)
     {
-        input.SetPointer(Viewport.WindowToCanvas(Raylib.GetMousePosition()));
-        // A press still held or released since the last poll reads as a press (and then a release). Raylib
-        // keeps only the button's state at each poll, so a press and release that both arrive between two
-        // polls leave no trace here; InputState would dispatch such a pair in order once a source reports it.
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.SetPointerButton(true);
-        input.SetPointerButton(Raylib.IsMouseButtonDown(MouseButton.Left));
-        var wheel = Raylib.GetMouseWheelMove();
-        if (wheel != 0) input.AddWheel(wheel);
+        var viewport = Viewport;
+        if (_pointer is not null) ReadPointerEvents(input, viewport);
+        else
+        {
+            input.SetPointer(viewport.WindowToCanvas(Raylib.GetMousePosition()));
+            // A press still held or released since the last poll reads as a press (and then a release).
+            // Raylib keeps only the button's state at each poll, so a press and release that both arrive
+            // between two polls leave no trace here.
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.SetPointerButton(true);
+            input.SetPointerButton(Raylib.IsMouseButtonDown(MouseButton.Left));
+            var wheel = Raylib.GetMouseWheelMove();
+            if (wheel != 0) input.AddWheel(wheel);
+        }
 
         _keyScratch.Clear();
         foreach (var (rk, key) in KeyMap)
@@ -149,6 +173,36 @@ public sealed class RaylibDevice : IDevice
         int cp;
         while ((cp = Raylib.GetCharPressed()) != 0)
             if (cp is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) input.Type(char.ConvertFromUtf32(cp));
+    }
+
+    /// <summary>
+    /// The mouse from the X server's events, which are then its only source: Raylib's view of the same
+    /// mouse is not read (it no longer gets it), so a slow click is one down and one up, not two of each.
+    /// Each button change happens where the pointer was at that moment; the last change's place stays for
+    /// the rest of the frame, so a press, its release and its click land where they were made. Without a
+    /// button change the pointer is where the last motion left it.
+    /// </summary>
+    private void ReadPointerEvents(InputState input, CanvasViewport viewport)
+    {
+        _pointerScratch.Clear();
+        _pointer!.Drain(_pointerScratch);
+        Vector2? changedAt = null;
+        foreach (var e in _pointerScratch)
+        {
+            _pointerWindowPosition = e.WindowPosition;
+            switch (e.Kind)
+            {
+                case X11PointerEventKind.LeftDown or X11PointerEventKind.LeftUp:
+                    changedAt = e.WindowPosition;
+                    input.SetPointer(viewport.WindowToCanvas(e.WindowPosition));
+                    input.SetPointerButton(e.Kind == X11PointerEventKind.LeftDown);
+                    break;
+                case X11PointerEventKind.Wheel:
+                    input.AddWheel(e.Wheel);
+                    break;
+            }
+        }
+        input.SetPointer(viewport.WindowToCanvas(changedAt ?? _pointerWindowPosition));
     }
 
     public void Render(EngineHost host)
@@ -249,6 +303,7 @@ public sealed class RaylibDevice : IDevice
     {
         if (_disposed) return;
         _disposed = true;
+        _pointer?.Dispose();
         Fonts.Dispose();
         Raylib.UnloadRenderTexture(_canvas);
         Raylib.CloseWindow();

@@ -22,6 +22,9 @@ public sealed class DesktopArgumentsTests
         Assert.Equal("default", d.Profile);
         Assert.True(DesktopArguments.Parse(new[] { "--check-data" }).CheckData);
         Assert.True(DesktopArguments.Parse(new[] { "--headless", "--frames", "5" }).Headless);
+        var diag = DesktopArguments.Parse(new[] { "--log-clicks", "--poll-button" });
+        Assert.True(diag.LogClicks && diag.PollButton);
+        Assert.False(d.LogClicks || d.PollButton);
     }
 
     [Theory]
@@ -37,6 +40,7 @@ public sealed class DesktopArgumentsTests
     [InlineData("--headless", "--headless needs --frames")]
     [InlineData("--headless --frames 2 --screenshot a.png", "cannot be used with --headless")]
     [InlineData("--screenshot a.png", "--screenshot needs --frames")]
+    [InlineData("--headless --frames 2 --log-clicks", "need a window")]
     [InlineData("--help=yes", "takes no value")]
     [InlineData("stray", "unexpected argument \"stray\"")]
     [InlineData("--lang Arabic,Basque", "unknown language")]

@@ -36,6 +36,8 @@ public sealed class UiSystem : EngineSystem
     public Vector2 ScreenSize { get; set; } = ReferenceCanvas.Size;
     /// <summary>How far (canvas units) the pointer must move while down before it counts as a drag.</summary>
     public float DragThreshold { get; set; } = 10f;
+    /// <summary>Heard after each click a widget received: the object that handled it and the event (diagnostics).</summary>
+    public event Action<SceneObject, PointerEventData>? Clicked;
 
     public IReadOnlyList<Canvas> Canvases => _canvases;
     /// <summary>What the widgets look like after the last layout (written on first read).</summary>
@@ -438,7 +440,11 @@ public sealed class UiSystem : EngineSystem
         Execute<IPointerUpHandler>(_downReceiver ?? FindHandler<IPointerUpHandler>(e.PointerPressRaycast), h => h.OnPointerUp(e));
         if (!_dragging && _clickReceiver is not null && target is not null && _clickReceiver.IsAlive &&
             target.Transform.IsChildOf(_clickReceiver.Transform))
-            Execute<IPointerClickHandler>(_clickReceiver, h => h.OnPointerClick(e));
+        {
+            var receiver = _clickReceiver;
+            Execute<IPointerClickHandler>(receiver, h => h.OnPointerClick(e));
+            Clicked?.Invoke(receiver, e);
+        }
         if (_dragging) Execute<IEndDragHandler>(_dragReceiver, h => h.OnEndDrag(e));
         _pressActive = _dragging = false;
         e.Dragging = false;
