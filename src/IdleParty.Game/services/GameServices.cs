@@ -237,6 +237,7 @@ public static class GameServices
         // The facade watches the back key every frame; it needs a scene object to be updated.
         var player = OperationalDataManager.Instance;
         if (player.Object is null) root.AddComponent(player);
+        PlayerHooks.Current.QuitApplication = host.App.Quit;
         PlayerHooks.Current.AskConfirm = (title, content, yes) => UiManager.Instance?.Push(EUiPopup.ConfirmPopup,
             new object[] { new ConfirmPopup.Param { title = title, content = content, yesEvent = yes } });
 

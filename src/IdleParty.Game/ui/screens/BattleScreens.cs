@@ -19,6 +19,12 @@ public static class BattleScreens
         // Player data's messages (a damaged or failed save among them) reach the toast widget; those raised
         // while the save was loaded, before any widget existed, are shown now.
         SaveNotices.ConnectToasts(key => UiManager.Instance?.OpenToast(key, false), text => UiManager.Instance?.OpenToast(text, false));
+        // A changed deck shows on the open hero panel; a save that cannot be used asks the player at once.
+        PlayerHooks.Current.DeckChanged = () =>
+        {
+            if (UiManager.Instance?.FindPage(EUiPage.UpgradePage) is UpgradePage { IsActiveAndEnabled: true } upgrade) upgrade.UpdateInfoUI();
+        };
+        PlayerHooks.Current.SaveFileUnreadable = _ => SaveProblemPopup.OpenIfPending();
         GameServices.Install(host, ui);
         return ui;
     }

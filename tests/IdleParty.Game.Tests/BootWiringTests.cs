@@ -1,0 +1,89 @@
+using IdleParty.Engine;
+using IdleParty.Engine.UI;
+
+namespace IdleParty.Game.Tests;
+
+/// <summary>
+/// The live stage scene as a new guest starts it: every hook between the stage loop, combat, the player data,
+/// the screens and the platform is connected, so no call silently does nothing.
+/// </summary>
+public sealed class BootWiringTests : IDisposable
+{
+    private readonly BattleWorld _w = new();
+
+    public void Dispose() => _w.Dispose();
+
+    private EngineHost Host => _w.Run.Host;
+
+    private void Boot()
+    {
+        _w.Seed();
+        _w.Boot();
+    }
+
+    [Fact]
+    public void Every_hook_is_connected_the_daily_reset_runs_and_player_toasts_reach_the_screen()
+    {
+        Boot();
+        Assert.Empty(GameContext.Of(Host).MissingHooks());
+        Assert.True(MidnightResetManager.Instance is { IsActiveAndEnabled: true }, "no daily reset in the stage scene");
+        Assert.True(OperationalDataManager.Instance.Object is { ActiveInHierarchy: true }, "the facade is not updated, so the back key is never read");
+
+        // A refusal of the player data (the last two heroes cannot leave the party) is a toast on the screen.
+        OperationalDataManager.Instance.SetDeck(StageScene.FirstFighterId);
+        _w.Seconds(0.2f);
+        Assert.Contains(LocalizeText.Get(CommonStaticDatas.STR_KEY_NEEDONEHERO), Screens.Toasts(Host));
+
+        Host.Input.SetKey(Key.Back, true);
+        Host.RunFrame(1 / 30f);
+        Host.Input.SetKey(Key.Back, false);
+        Assert.Equal(LocalizeText.Get(CommonStaticDatas.STR_QUIT), Screens.Top<ConfirmPopup>()?._titleLabel.Text);
+    }
+
+    [Fact]
+    public void Every_button_of_the_battle_page_opens_its_screen_or_says_it_is_not_there()
+    {
+        Boot();
+        var page = Screens.Battle;
+        // The fold-out menu and the bottom tabs change which buttons show, so they are tapped last.
+        string[] switches = { "MainBtn", "ButtonHero", "ButtonWeapon", "ButtonBag" };
+        var buttons = page.Object.GetComponentsInChildren<Button>(false).Where(b => b.Interactable)
+            .OrderBy(b => Array.IndexOf(switches, b.Object.Name)).ToList();
+        Assert.True(buttons.Count >= 15, $"only {buttons.Count} buttons on the battle page");
+        var refused = new List<string>();
+        foreach (var button in buttons)
+        {
+            BackToBattle();
+            Assert.True(button.Object.ActiveInHierarchy, $"{button.Object.Name} was hidden by an earlier tap");
+            var log = LogSink.On(Host);
+            var before = (Screens.Ui._listUiHistory.Count, Screens.Ui.GetLastPopup());
+            Screens.Tap(_w.Run, button, button.Object.Name);
+            _w.Seconds(0.3f);
+            var missing = log.Errors.Where(e => e.StartsWith("no widget template")).ToList();
+            Assert.True(missing.Count == log.Errors.Count(), $"{button.Object.Name}: {string.Join("; ", log.Errors)}");
+            if (missing.Count > 0)
+            {
+                Assert.Contains(LocalizeText.Get(UiManager.STR_NOT_READY), Screens.Toasts(Host));
+                Assert.Equal(before, (Screens.Ui._listUiHistory.Count, Screens.Ui.GetLastPopup()));
+                refused.Add(button.Object.Name);
+            }
+            Assert.True(page.Object.ActiveInHierarchy || Screens.Ui.GetLastPage() != page, $"{button.Object.Name} blanked the battle screen");
+            Host.SetService<LogSink>(null);
+        }
+        // The post box belongs to account play, which is still to come.
+        Assert.Equal(new[] { "PostBtn" }, refused);
+    }
+
+    // Closes whatever a tap opened, as the back buttons would, until the battle page is on top again.
+    private void BackToBattle()
+    {
+        var ui = Screens.Ui;
+        for (var i = 0; i < 10 && (ui.GetLastPopup() is not null || ui.GetLastPage() != Screens.Battle); i++)
+        {
+            if (ui.GetLastPopup() is not null) ui.PopPopupAll();
+            else ui.PopPage();
+            _w.Seconds(0.2f);
+        }
+        Assert.Same(Screens.Battle, ui.GetLastPage());
+    }
+}
