@@ -141,7 +141,7 @@ public sealed class WorldRenderer : IWorldRenderer
 
         // Opaque models first, then shadows and particles that blend over them.
         foreach (var r in renderers)
-            if (r is ModelRenderer m && Seen(m, main)) DrawModel(m);
+            if (r is ModelRenderer m && Seen(m, main)) DrawModel(m, Cull ? main : null);
         _batch.Flush();
         // Shadows blend onto the ground without writing depth, so they never hide what stands on them.
         Rlgl.DisableDepthMask();
@@ -171,8 +171,10 @@ public sealed class WorldRenderer : IWorldRenderer
         r.IsActiveAndEnabled && (main?.DrawsLayer(r.Object.Layer) ?? r.Object.Layer != Layers.UI)
         && (!Cull || main is null || main.IsVisible(r.Bounds.Center, r.Bounds.Radius));
 
-    private void DrawModel(ModelRenderer m)
+    private void DrawModel(ModelRenderer m, EngineCamera? cullBy = null)
     {
+        // A model of many parts (a whole map) is culled part by part: most of it lies off screen.
+        _cullBy = cullBy is not null && m.ResolvedParts.Count > 16 ? cullBy : null;
         var tint = m.Material.Color;
         _flash = m.VisibleFlash();
         _flashColor = m.FlashColor;
@@ -199,6 +201,7 @@ public sealed class WorldRenderer : IWorldRenderer
     private float _flash;
     private Vector4 _flashColor, _partColor;
     private bool _partUnlit;
+    private EngineCamera? _cullBy;
 
     private void DrawCapsule(ModelPart part, Transform fallback)
     {
@@ -215,6 +218,13 @@ public sealed class WorldRenderer : IWorldRenderer
 
     private void Mesh(ModelBatch.Shape shape, Matrix4x4 world)
     {
+        if (_cullBy is not null)
+        {
+            // The unit primitives sit in a unit cube around their origin: a sphere of half the frame's axes bounds them.
+            var radius = 0.5f * (new Vector3(world.M11, world.M12, world.M13).Length() + new Vector3(world.M21, world.M22, world.M23).Length()
+                + new Vector3(world.M31, world.M32, world.M33).Length());
+            if (!_cullBy.IsVisible(world.Translation, radius)) return;
+        }
         _batch.Add(shape, world, _partColor, _flashColor, _flash, _partUnlit);
         LastPrimitiveCount++;
     }
