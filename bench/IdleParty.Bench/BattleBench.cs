@@ -29,6 +29,10 @@ public class BattleBench
     {
         _folder = Path.Combine(Path.GetTempPath(), "idleparty-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_folder);
+        // The game's state lives in the host: make it (and make it current) before touching tables or saves.
+        _run = new HeadlessHost(1f / FramesPerSecond, 3);
+        _run.Host.MakeCurrent();
+        GameContext.Of(_run.Host);
         var tables = DataManager.Instance;
         foreach (var s in tables.GetList<StageData>(DataManager.KEY_STAGE))
         {
@@ -53,7 +57,6 @@ public class BattleBench
         foreach (var id in new[] { 1, 2, 3, 4 }) LocalDataManager.Current.LevelUpHero(id, 60);
         LocalDataManager.Current.SaveDatas(5);
 
-        _run = new HeadlessHost(1f / FramesPerSecond, 3);
         GameBoot.Configure(_run.Host, new BootOptions { Guest = true, Headless = true, DataFolder = _folder });
         _run.StepUntil(() => GameManager.Instance is { IsStarted: true } gm && gm.IsBattleState() && gm._enemyList.Count == 7, 600);
         var party = GameManager.Instance._heroList.Count;

@@ -31,6 +31,10 @@ public sealed class DesktopOptions
     public bool LogClicks { get; init; }
     /// <summary>Read the mouse button by Raylib's once-a-frame poll even where the window system has button events.</summary>
     public bool PollButton { get; init; }
+    /// <summary>File that receives one line of timings per window frame (see <see cref="FrameLog"/>).</summary>
+    public string? FrameLogPath { get; init; }
+    /// <summary>Show the smoothed frame time and rate at the top-left corner.</summary>
+    public bool ShowFps { get; init; }
 }
 
 /// <summary>Reads the desktop executable's command line ("--frames 60" and "--frames=60" both work).</summary>
@@ -53,6 +57,8 @@ public static class DesktopArguments
           --push NAME          open a page or popup once the battle page is up (repeatable), e.g.
                                UpgradePage:Hero, UpgradePage:Weapon, StatsPopup, AchievementPopup
           --verbose            also write the game's information lines to standard error
+          --frame-log PATH     write each window frame's wait, update, draw and present times to a file
+          --fps                show the frame time and rate at the top-left corner
           --check-data         check the table asset, print the counts and problems; exit 1 on problems
           --log-clicks         print the window's place, each click a widget receives and each new
                                top page or popup with the window positions of its buttons
@@ -61,8 +67,8 @@ public static class DesktopArguments
           --help               show this text
         """;
 
-    private static readonly HashSet<string> Flags = new(StringComparer.Ordinal) { "--headless", "--check-data", "--help", "-h", "--guest", "--verbose", "--realtime", "--log-clicks", "--poll-button" };
-    private static readonly HashSet<string> Valued = new(StringComparer.Ordinal) { "--frames", "--screenshot", "--demo", "--lang", "--profile", "--push" };
+    private static readonly HashSet<string> Flags = new(StringComparer.Ordinal) { "--headless", "--check-data", "--help", "-h", "--guest", "--verbose", "--realtime", "--log-clicks", "--poll-button", "--fps" };
+    private static readonly HashSet<string> Valued = new(StringComparer.Ordinal) { "--frames", "--screenshot", "--demo", "--lang", "--profile", "--push", "--frame-log" };
 
     public static DesktopOptions Parse(IReadOnlyList<string> args)
     {
@@ -134,7 +140,10 @@ public static class DesktopArguments
             Push = pushes,
             LogClicks = flags.Contains("--log-clicks"),
             PollButton = flags.Contains("--poll-button"),
+            FrameLogPath = values.GetValueOrDefault("--frame-log"),
+            ShowFps = flags.Contains("--fps"),
         };
+        if (options.Headless && options.FrameLogPath is not null) throw new UsageException("--frame-log times window frames; it cannot be used with --headless");
         if (options.Headless && options.ScreenshotPath is not null) throw new UsageException("--screenshot needs a window; it cannot be used with --headless");
         if (options.Headless && options.Frames is null) throw new UsageException("--headless needs --frames N");
         if (options.Headless && (options.LogClicks || options.PollButton)) throw new UsageException("--log-clicks and --poll-button need a window; they cannot be used with --headless");

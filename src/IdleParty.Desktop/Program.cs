@@ -79,7 +79,7 @@ namespace IdleParty.Desktop
                 else
                 {
                     foreach (var screen in options.Push) ScreenLaunch.Request(screen);
-                    GameBoot.Configure(host, new BootOptions { Language = options.Language, Profile = options.Profile, Headless = options.Headless, Guest = options.Guest });
+                    GameBoot.Configure(host, new BootOptions { Language = options.Language, Profile = options.Profile, Headless = options.Headless, Guest = options.Guest, ShowFps = options.ShowFps });
                 }
 
                 if (device is null)
@@ -93,8 +93,9 @@ namespace IdleParty.Desktop
                 // A counted run (screenshots, checks) steps fixed 1/60 s frames so the same command shows the
                 // same moment of play on a fast or a slow machine; an open-ended run follows the wall clock.
                 // A shutdown signal quits at the end of the frame in progress (the quit saves).
-                FrameLoop.Run(host, device, options.Frames ?? 0, frame => { if (signals.Requested) host.App.Quit(); },
-                    fixedDelta: options.Frames is null ? null : 1f / 60f);
+                using (var log = options.FrameLogPath is { } logPath ? FrameLog.Open(logPath) : null)
+                    FrameLoop.Run(host, device, options.Frames ?? 0, frame => { if (signals.Requested) host.App.Quit(); },
+                        fixedDelta: options.Frames is null ? null : 1f / 60f, log: log);
                 if (signals.Requested)
                 {
                     host.App.Quit();

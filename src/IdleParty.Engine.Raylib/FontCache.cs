@@ -43,14 +43,34 @@ public sealed class FontCache : IDisposable
     /// The font of a resource path (e.g. "fonts/IdleParty-Korean.ttf") holding at least the characters of
     /// <paramref name="text"/>; the built-in font when the path is empty or names no file.
     /// </summary>
-    public Font Get(string? resourcePath, string text, float pixelSize = 32) =>
-        Get(resourcePath, Codepoints(text), pixelSize);
+    public Font Get(string? resourcePath, string text, float pixelSize = 32)
+    {
+        // Walks the text's characters in place: this runs for every text drawn each frame and must make no garbage.
+        var e = EntryFor(resourcePath, pixelSize);
+        if (e is null) return Raylib.GetFontDefault();
+        var grew = false;
+        foreach (var r in text.EnumerateRunes())
+            if (r.Value >= 32 && e.Codepoints.Add(r.Value)) grew = true;
+        if (!e.Loaded || grew) Build(e);
+        return e.Font;
+    }
 
     public Font Get(string? resourcePath, IEnumerable<int> codepoints, float pixelSize = 32)
     {
+        var e = EntryFor(resourcePath, pixelSize);
+        if (e is null) return Raylib.GetFontDefault();
+        var grew = false;
+        foreach (var cp in codepoints)
+            if (cp >= 32 && e.Codepoints.Add(cp)) grew = true;
+        if (!e.Loaded || grew) Build(e);
+        return e.Font;
+    }
+
+    private Entry? EntryFor(string? resourcePath, float pixelSize)
+    {
         ObjectDisposedException.ThrowIf(_disposed, this);
         var file = Resolve(resourcePath);
-        if (file is null) return Raylib.GetFontDefault();
+        if (file is null) return null;
         var key = (file, AtlasSizeFor(pixelSize));
         if (!_entries.TryGetValue(key, out var e))
         {
@@ -59,11 +79,7 @@ public sealed class FontCache : IDisposable
             for (var c = 32; c < 127; c++) e.Codepoints.Add(c);
             _entries[key] = e;
         }
-        var grew = false;
-        foreach (var cp in codepoints)
-            if (cp >= 32 && e.Codepoints.Add(cp)) grew = true;
-        if (!e.Loaded || grew) Build(e);
-        return e.Font;
+        return e;
     }
 
     /// <summary>Size of a text drawn at <paramref name="size"/> pixels.</summary>

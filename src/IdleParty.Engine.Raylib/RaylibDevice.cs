@@ -33,7 +33,7 @@ public sealed class RaylibDeviceOptions
 /// position in canvas pixels (y down), converted by <see cref="CanvasViewport"/>. Esc is the back key
 /// (it does not close the window); minimise, focus and close become the application's pause, focus and quit.
 /// </summary>
-public sealed class RaylibDevice : IDevice
+public sealed class RaylibDevice : IDevice, IPresentTimer
 {
     private static readonly (KeyboardKey raylib, Key key)[] KeyMap =
     {
@@ -54,7 +54,7 @@ public sealed class RaylibDevice : IDevice
     private RenderTexture2D _canvas;
     private TimeSpan _lastFrame;
     private bool _firstFrame = true;
-    private int _appliedFrameRate = int.MinValue;
+    private readonly FramePacer _pacer = new();
     private bool _disposed;
     private readonly X11PointerEvents? _pointer;
     private readonly List<X11PointerEvent> _pointerScratch = new();
@@ -89,6 +89,8 @@ public sealed class RaylibDevice : IDevice
     public long FramesRendered { get; private set; }
     /// <summary>Where the mouse comes from: the X server's events, or Raylib's once-a-frame poll.</summary>
     public string ButtonSource { get; }
+    /// <summary>Seconds the last frame's present took (showing the canvas, swapping buffers), for the frame log.</summary>
+    public double LastPresentSeconds { get; private set; }
 
     /// <summary>Opens the window; throws when no window can be opened (for example without a display).</summary>
     public RaylibDevice(RaylibDeviceOptions? options = null)
@@ -120,7 +122,9 @@ public sealed class RaylibDevice : IDevice
     public float BeginFrame(EngineHost host)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        ApplyFrameRate(host.App.TargetFrameRate);
+        // The frame-rate cap waits here, before the frame, rather than inside Raylib's buffer swap, so the
+        // present is timed on its own.
+        _pacer.Wait(host.App.TargetFrameRate);
         var now = _watch.Elapsed;
         var dt = _firstFrame ? 1f / Math.Max(1, host.App.TargetFrameRate > 0 ? host.App.TargetFrameRate : 60) : (float)(now - _lastFrame).TotalSeconds;
         _firstFrame = false;
@@ -137,13 +141,6 @@ public sealed class RaylibDevice : IDevice
         host.App.SetFocused(Raylib.IsWindowFocused());
         ReadInput(host.Input);
         return dt;
-    }
-
-    private void ApplyFrameRate(int fps)
-    {
-        if (fps == _appliedFrameRate) return;
-        _appliedFrameRate = fps;
-        Raylib.SetTargetFPS(fps > 0 ? fps : 0);
     }
 
     private void ReadInput(InputState input)
@@ -232,7 +229,9 @@ public sealed class RaylibDevice : IDevice
         DrawLabels(host);
         Raylib.EndTextureMode();
 
+        var presentStart = Stopwatch.GetTimestamp();
         Present(null);
+        LastPresentSeconds = Stopwatch.GetElapsedTime(presentStart).TotalSeconds;
         FramesRendered++;
     }
 

@@ -57,7 +57,7 @@ public sealed class UiPainter : IOverlayRenderer, IDisposable
         var screen = new Vector2(_canvasWidth, _canvasHeight);
         if (ui.ScreenSize != screen) ui.ScreenSize = screen;
         var list = ui.DrawList;
-        if (list.RenderTextures.Any(t => t.NeedsRender)) RenderTargets(host, list);
+        if (AnyNeedsRender(list)) RenderTargets(host, list);
 
         Rlgl.DisableBackfaceCulling();
         _clips.Clear();
@@ -80,6 +80,13 @@ public sealed class UiPainter : IOverlayRenderer, IDisposable
         }
         if (_clips.Count > 0) Raylib.EndScissorMode();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    private static bool AnyNeedsRender(DrawList list)
+    {
+        foreach (var t in list.RenderTextures)
+            if (t.NeedsRender) return true;
+        return false;
     }
 
     private static void Scissor(UiRect r)

@@ -12,18 +12,30 @@ namespace IdleParty.Engine.RaylibDevice;
 /// </summary>
 public sealed class WorldRenderer : IWorldRenderer
 {
+    // One draw call carries every model: the part's colour (tangent slot), the hit flash's colour and
+    // amount (colour slot) and "unlit" (first texture coordinate) come with each vertex, and positions and
+    // normals arrive in world space (see ModelBatch).
     private const string VertexShader = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        in vec4 vertexTangent;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         out vec3 fragNormal;
         out vec3 fragPos;
+        out vec4 fragPartColor;
+        out vec4 fragFlash;
+        out float fragUnlit;
         void main() {
             fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragPartColor = vertexTangent;
+            fragFlash = vertexColor;
+            fragUnlit = vertexTexCoord.x;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -32,10 +44,9 @@ public sealed class WorldRenderer : IWorldRenderer
         #version 330
         in vec3 fragNormal;
         in vec3 fragPos;
-        uniform vec4 partColor;
-        uniform vec4 flashColor;
-        uniform float flash;
-        uniform float unlit;
+        in vec4 fragPartColor;
+        in vec4 fragFlash;
+        in float fragUnlit;
         uniform vec3 lightDir;
         uniform vec3 viewPos;
         out vec4 finalColor;
@@ -45,19 +56,22 @@ public sealed class WorldRenderer : IWorldRenderer
             float ramp = d > 0.55 ? 1.0 : (d > 0.15 ? 0.72 : 0.5);
             vec3 v = normalize(viewPos - fragPos);
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.3;
-            vec3 c = partColor.rgb * (0.38 + 0.62 * ramp) + vec3(rim);
-            if (unlit > 0.5) c = partColor.rgb;
-            c = mix(c, flashColor.rgb, clamp(flash, 0.0, 1.0));
-            finalColor = vec4(c, partColor.a);
+            vec3 c = fragPartColor.rgb * (0.38 + 0.62 * ramp) + vec3(rim);
+            if (fragUnlit > 0.5) c = fragPartColor.rgb;
+            c = mix(c, fragFlash.rgb, clamp(fragFlash.a, 0.0, 1.0));
+            finalColor = vec4(c, fragPartColor.a);
         }
         """;
 
     private bool _loaded;
     private Shader _shader;
     private RlMaterial _material;
-    private Mesh _cube, _sphere, _cylinder, _cone;
+    // Made at the first draw, once the window's GL context exists.
+    private ModelBatch.Shape? _cube, _sphere, _cylinder, _cone;
+    private readonly ModelBatch _batch = new();
+    private readonly List<Renderer> _renderers = new();
     private Texture2D _dot, _disc, _shadow;
-    private int _locColor, _locFlashColor, _locFlash, _locUnlit, _locLight, _locView;
+    private int _locLight, _locView;
     private Particle[] _particleScratch = new Particle[256];
 
     /// <summary>Direction the light travels, in engine space.</summary>
@@ -77,8 +91,6 @@ public sealed class WorldRenderer : IWorldRenderer
         return r;
     }
 
-    // Raylib keeps matrices for column vectors; System.Numerics builds them for row vectors.
-    private static Matrix4x4 ToRaylib(Matrix4x4 m) => Matrix4x4.Transpose(m);
 
     private void Load()
     {
@@ -86,16 +98,13 @@ public sealed class WorldRenderer : IWorldRenderer
         _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
-        _locColor = Raylib.GetShaderLocation(_shader, "partColor");
-        _locFlashColor = Raylib.GetShaderLocation(_shader, "flashColor");
-        _locFlash = Raylib.GetShaderLocation(_shader, "flash");
-        _locUnlit = Raylib.GetShaderLocation(_shader, "unlit");
+        _batch.Material = _material;
         _locLight = Raylib.GetShaderLocation(_shader, "lightDir");
         _locView = Raylib.GetShaderLocation(_shader, "viewPos");
-        _cube = Raylib.GenMeshCube(1, 1, 1);
-        _sphere = Raylib.GenMeshSphere(0.5f, 8, 12);
-        _cylinder = Raylib.GenMeshCylinder(0.5f, 1, 12);
-        _cone = Raylib.GenMeshCone(0.5f, 1, 12);
+        _cube = ShapeOf(Raylib.GenMeshCube(1, 1, 1));
+        _sphere = ShapeOf(Raylib.GenMeshSphere(0.5f, 8, 12));
+        _cylinder = ShapeOf(Raylib.GenMeshCylinder(0.5f, 1, 12));
+        _cone = ShapeOf(Raylib.GenMeshCone(0.5f, 1, 12));
         var img = Raylib.GenImageGradientRadial(64, 64, 0f, Color.White, new Color(255, 255, 255, 0));
         _dot = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
@@ -109,6 +118,13 @@ public sealed class WorldRenderer : IWorldRenderer
         _shadow = LoadShadowTexture();
     }
 
+    private static ModelBatch.Shape ShapeOf(Mesh mesh)
+    {
+        var shape = new ModelBatch.Shape(mesh);
+        Raylib.UnloadMesh(mesh);
+        return shape;
+    }
+
     public void Draw(EngineHost host, Camera3D camera)
     {
         var world = host.GetSystem<RenderWorld>();
@@ -116,14 +132,18 @@ public sealed class WorldRenderer : IWorldRenderer
         if (!_loaded) Load();
         LastPrimitiveCount = 0;
         var main = world.MainCamera;
-        var renderers = world.Renderers.ToArray();
+        // Copied because drawing must not see the list change; the copy's storage is reused.
+        _renderers.Clear();
+        _renderers.AddRange(world.Renderers);
+        var renderers = _renderers;
 
         Raylib.SetShaderValue(_shader, _locLight, LightDirection, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _locView, camera.Position, ShaderUniformDataType.Vec3);
 
         // Opaque models first, then shadows and particles that blend over them.
         foreach (var r in renderers)
-            if (r is ModelRenderer m && Seen(m, main)) DrawModel(m);
+            if (r is ModelRenderer m && Seen(m, main)) DrawModel(m, Cull ? main : null);
+        _batch.Flush();
         // Shadows blend onto the ground without writing depth, so they never hide what stands on them.
         Rlgl.DisableDepthMask();
         BeginShadows();
@@ -145,23 +165,28 @@ public sealed class WorldRenderer : IWorldRenderer
         Raylib.SetShaderValue(_shader, _locLight, lightDirection ?? LightDirection, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _locView, camera.Position, ShaderUniformDataType.Vec3);
         foreach (var m in models) DrawModel(m);
+        _batch.Flush();
     }
 
     private bool Seen(Renderer r, EngineCamera? main) =>
         r.IsActiveAndEnabled && (main?.DrawsLayer(r.Object.Layer) ?? r.Object.Layer != Layers.UI)
         && (!Cull || main is null || main.IsVisible(r.Bounds.Center, r.Bounds.Radius));
 
-    private void DrawModel(ModelRenderer m)
+    private void DrawModel(ModelRenderer m, EngineCamera? cullBy = null)
     {
+        // A model of many parts (a whole map) is culled part by part: most of it lies off screen.
+        _cullBy = cullBy is not null && m.ResolvedParts.Count > 16 ? cullBy : null;
         var tint = m.Material.Color;
-        Raylib.SetShaderValue(_shader, _locFlash, m.VisibleFlash(), ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_shader, _locFlashColor, m.FlashColor, ShaderUniformDataType.Vec4);
-        foreach (var part in m.ResolvedParts)
+        _flash = m.VisibleFlash();
+        _flashColor = m.FlashColor;
+        var parts = m.ResolvedParts;
+        for (var i = 0; i < parts.Count; i++)
         {
+            var part = parts[i];
             var c = part.Color * tint;
             if (c.W <= 0.01f) continue;
-            Raylib.SetShaderValue(_shader, _locColor, c, ShaderUniformDataType.Vec4);
-            Raylib.SetShaderValue(_shader, _locUnlit, part.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
+            _partColor = c;
+            _partUnlit = part.Unlit;
             switch (part.Shape)
             {
                 case PrimitiveShape.Box: Mesh(_cube, part.WorldMatrix(m.Transform)); break;
@@ -172,6 +197,12 @@ public sealed class WorldRenderer : IWorldRenderer
             }
         }
     }
+
+    // The model and part being added (what the shader's uniforms used to carry).
+    private float _flash;
+    private Vector4 _flashColor, _partColor;
+    private bool _partUnlit;
+    private EngineCamera? _cullBy;
 
     private void DrawCapsule(ModelPart part, Transform fallback)
     {
@@ -186,9 +217,17 @@ public sealed class WorldRenderer : IWorldRenderer
         if (mid > 0) Mesh(_cylinder, Matrix4x4.CreateTranslation(0, -0.5f, 0) * Matrix4x4.CreateScale(s.X, mid, s.Z) * basis);
     }
 
-    private void Mesh(Mesh mesh, Matrix4x4 world)
+    private void Mesh(ModelBatch.Shape? shape, Matrix4x4 world)
     {
-        Raylib.DrawMesh(mesh, _material, ToRaylib(world));
+        if (shape is null) throw new InvalidOperationException("the primitive meshes are made by the first draw");
+        if (_cullBy is not null)
+        {
+            // The unit primitives sit in a unit cube around their origin: a sphere of half the frame's axes bounds them.
+            var radius = 0.5f * (new Vector3(world.M11, world.M12, world.M13).Length() + new Vector3(world.M21, world.M22, world.M23).Length()
+                + new Vector3(world.M31, world.M32, world.M33).Length());
+            if (!_cullBy.IsVisible(world.Translation, radius)) return;
+        }
+        _batch.Add(shape, world, _partColor, _flashColor, _flash, _partUnlit);
         LastPrimitiveCount++;
     }
 

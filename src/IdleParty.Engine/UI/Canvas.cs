@@ -20,6 +20,8 @@ public class Canvas : Component
     internal readonly List<UiSystem.Hit> LaidOutHits = new();
     /// <summary>False until the widget system lays the canvas out after it was switched on.</summary>
     internal bool LaidOut;
+    /// <summary>Laid out since its pointer targets were last collected.</summary>
+    internal bool HitsStale = true;
 
     protected internal override void OnEnable()
     {

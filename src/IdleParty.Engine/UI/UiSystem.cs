@@ -49,7 +49,15 @@ public sealed class UiSystem : EngineSystem
             return _drawList;
         }
     }
-    public IReadOnlyList<Hit> Hits => _hits;
+    /// <summary>The pointer targets of the last layout, topmost last (collected on first read).</summary>
+    public IReadOnlyList<Hit> Hits
+    {
+        get
+        {
+            EnsureHits();
+            return _hits;
+        }
+    }
     /// <summary>The widget that has keyboard focus (a text input), or nothing.</summary>
     public IFocusHandler? Focused { get; private set; }
     public bool IsDragging => _dragging;
@@ -91,7 +99,8 @@ public sealed class UiSystem : EngineSystem
         _drawListStale = true;
         var everything = SharedInputsChanged();
         SortCanvases();
-        _hits.Clear();
+        // Pointer targets are collected when something asks (a pointer event, a raycast), not per layout.
+        _hitsStale = true;
         foreach (var canvas in _ordered)
         {
             // Sorting keeps only the canvases on widget objects.
@@ -118,11 +127,30 @@ public sealed class UiSystem : EngineSystem
                     }
                 }
                 finally { RectTransform.EndLayoutPass(); }
+                canvas.HitsStale = true;
+                canvas.LaidOut = true;
+            }
+        }
+    }
+
+    private bool _hitsStale = true;
+
+    /// <summary>Collects the pointer targets of the canvases laid out since the last collection.</summary>
+    private void EnsureHits()
+    {
+        if (!_hitsStale) return;
+        _hitsStale = false;
+        _hits.Clear();
+        foreach (var canvas in _ordered)
+        {
+            if (canvas.IsDestroyed || canvas.RectTransform is not { } root) continue;
+            if (canvas.HitsStale)
+            {
                 _ctx.CanvasRect = root.Rect;
                 _ctx.Scale = canvas.ScaleFactor;
                 canvas.LaidOutHits.Clear();
                 VisitHits(root, Matrix4x4.Identity, true, null, canvas, canvas.LaidOutHits, true);
-                canvas.LaidOut = true;
+                canvas.HitsStale = false;
             }
             _hits.AddRange(canvas.LaidOutHits);
         }
@@ -328,6 +356,7 @@ public sealed class UiSystem : EngineSystem
     /// <summary>The topmost pointer target at a screen point (pixels, y down), or nothing.</summary>
     public Hit? Raycast(Vector2 screen)
     {
+        EnsureHits();
         for (var i = _hits.Count - 1; i >= 0; i--)
         {
             var h = _hits[i];
@@ -362,10 +391,18 @@ public sealed class UiSystem : EngineSystem
 
     private Canvas? DefaultCanvas => _canvases.FirstOrDefault(c => c.IsActiveAndEnabled);
 
+    private bool _dispatched;
+    private Vector2 _lastScreen;
+
     private void Dispatch()
     {
         var input = Host.Input;
         var screen = input.PointerPosition;
+        // A pointer that rests, unpressed, asks nothing of the widgets: no targets are looked up (hover
+        // follows the pointer's moves, so a widget sliding under a resting pointer is entered on the next move).
+        if (_dispatched && !_pressActive && input.PointerChanges.Count == 0 && input.Wheel == 0 && screen == _lastScreen) return;
+        _dispatched = true;
+        _lastScreen = screen;
         var hit = Raycast(screen);
         var target = hit?.Graphic.Object;
         var canvas = _pressActive ? _pressCanvas : hit?.Canvas ?? DefaultCanvas;

@@ -9,7 +9,12 @@ public class FPSDisplay : Component
 {
     public const string FORMAT = "{0:0.0} ms ({1:0.} fps)";
 
+    /// <summary>Device preference that turns the overlay on at start (1) for every run of the profile's device.</summary>
+    public const string PreferenceKey = "FPSDisplay";
+
     public float deltaTime;
+    private int _shownTenths = -1;
+    private string _shown = "";
 
     protected override void OnCreate() => Enabled = false;
 
@@ -17,7 +22,10 @@ public class FPSDisplay : Component
     {
         deltaTime += (Clock.UnscaledDeltaTime - deltaTime) * 0.1f;
         // Overlay text is laid out on the canvas, which spans the screen's height.
-        OverlayText.Of(Host).Add(Text, Vector2.Zero, ReferenceCanvas.Height / 50f, Color.White);
+        // The text changes only when the shown tenth of a millisecond does, so most frames reuse it.
+        var tenths = (int)MathF.Round(deltaTime * 10000f);
+        if (tenths != _shownTenths) { _shownTenths = tenths; _shown = Text; }
+        OverlayText.Of(Host).Add(_shown, Vector2.Zero, ReferenceCanvas.Height / 50f, Color.White);
     }
 
     /// <summary>The label's text for the current smoothed frame time.</summary>

@@ -17,6 +17,8 @@ public sealed class BootOptions
     public bool Guest { get; init; }
     /// <summary>Folder of the save files; null uses the default data folder.</summary>
     public string DataFolder { get; init; }
+    /// <summary>Shows the frame-time overlay (<see cref="FPSDisplay"/>) from the start.</summary>
+    public bool ShowFps { get; init; }
 
     public const string DefaultProfile = "default";
 }
@@ -64,11 +66,22 @@ public static class GameBoot
         // Installed up front so no system is added while the host walks its system list.
         OverlayText.Of(host);
         ApplySound(host.GetOrAddSystem<AudioService>());
+        // Headless runs have no screen to show it on and leave the device preferences unread.
+        AddFpsDisplay(host, Options.ShowFps || !Options.Headless && LocalDataManager.Current.Preferences.GetInt(FPSDisplay.PreferenceKey) == 1);
 
         host.Scenes.Register(new SceneDefinition { Index = LoginSceneIndex, Name = "Login", Build = BuildLogin });
         host.Scenes.Register(new SceneDefinition { Index = LoadingSceneIndex, Name = "Loading", Build = BuildLoading });
         host.Scenes.Register(new SceneDefinition { Index = StageSceneIndex, Name = "Stage", Build = BuildStage });
         host.Scenes.LoadScene(Options.Guest ? StageSceneIndex : LoginSceneIndex);
+    }
+
+    /// <summary>The frame-time overlay, kept across scene loads; off unless asked for.</summary>
+    public static FPSDisplay AddFpsDisplay(EngineHost host, bool enabled)
+    {
+        var fps = host.CreateObject(nameof(FPSDisplay)).AddComponent<FPSDisplay>();
+        host.Scenes.KeepAcrossLoads(fps.Object);
+        fps.Enabled = enabled;
+        return fps;
     }
 
     private static void BuildLogin(EngineHost host, Scene scene) =>
@@ -90,7 +103,7 @@ public static class GameBoot
         Options = new BootOptions
         {
             Language = Options.Language, Profile = Options.Profile, Headless = Options.Headless,
-            Guest = true, DataFolder = Options.DataFolder,
+            Guest = true, DataFolder = Options.DataFolder, ShowFps = Options.ShowFps,
         };
         host.Scenes.LoadSceneAsync(StageSceneIndex);
     }
