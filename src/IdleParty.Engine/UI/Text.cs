@@ -57,6 +57,8 @@ public readonly record struct PlacedRun(string Text, UiColor? Color, float Size,
 public sealed class TextLine
 {
     public List<PlacedRun> Runs { get; } = new();
+    /// <summary>The line ends inside a word too wide for a whole line (it was cut between letters).</summary>
+    public bool CutWord;
     public float Width;
     public float Height;
     public string Plain => string.Concat(Runs.Select(r => r.Text));
@@ -190,7 +192,7 @@ public static class TextLayout
                     var next = sb + element;
                     if (sb.Length > 0 && m.MeasureWidth(fontKey, next, s) > maxWidth)
                     {
-                        Place(sb.ToString(), r); NewLine(); sb.Clear();
+                        Place(sb.ToString(), r); line.CutWord = true; NewLine(); sb.Clear();
                     }
                     sb.Append(element);
                 }
@@ -276,7 +278,7 @@ public static class TextLayout
 /// <summary>Line-breaking classes of Japanese and Chinese text.</summary>
 public static class LineBreaking
 {
-    private const string NoStart = "。、，．・：；？！ー〜…‥）」』】〕〉》］｝)]}>,.!?:;%‐゠–ぁぃぅぇぉっゃゅょゎァィゥェォッャュョヮヵヶ々";
+    private const string NoStart = "。、，．・：；？！ー〜…‥）」』】〕〉》］｝)]}>,.!?:;‐゠–ぁぃぅぇぉっゃゅょゎァィゥェォッャュョヮヵヶ々";
     private const string NoEnd = "（「『【〔〈《［｛([{<";
 
     /// <summary>Closing punctuation, the full stop and comma, the long-vowel mark and small kana: never at the start of a line.</summary>
@@ -342,13 +344,13 @@ public class UiText : Graphic, ILayoutElement
         var size = FontSize;
         if (BestFit)
         {
-            size = MaxSize;
-            while (size > MinSize)
-            {
-                var l = Lay(size, width);
-                if (Fits(l, width, height)) break;
-                size -= 1;
-            }
+            // The largest size at which no word has to be cut; failing that, the largest that fits at all.
+            var found = false;
+            for (size = MaxSize; size >= MinSize && !found; size -= 1)
+                if (Lay(size, width) is var l && Fits(l, width, height) && !l.Any(x => x.CutWord)) { found = true; break; }
+            if (!found)
+                for (size = MaxSize; size > MinSize; size -= 1)
+                    if (Fits(Lay(size, width), width, height)) break;
             size = Math.Max(size, MinSize);
         }
         return (Lay(size, width), size);

@@ -75,6 +75,7 @@ public static class UiAudit
         var height = lines.Sum(l => l.Height * t.LineSpacing);
         // A line box is 1.2 ems; glyphs take about one em of it.
         if (height - size * 0.2f > rect.Height + 1f) problems.Add(new(path, plain, $"taller than its box ({height:0} > {rect.Height:0})"));
+        if (lines.Any(l => l.CutWord)) problems.Add(new(path, plain, "a word is cut between lines"));
         if (lines.Count > 1 && lines.Skip(1).Any(l => l.Plain.Length > 0 && LineBreaking.IsNoLineStart(l.Plain[0])))
             problems.Add(new(path, plain, "a line starts with closing punctuation"));
 
@@ -130,7 +131,7 @@ public static class UiAudit
             var siblings = parent.Children.ToList();
             for (var i = siblings.IndexOf(cur) - 1; i >= 0 && !opaque; i--)
                 opaque = Collect(siblings[i].Object, centre, layers);
-            if (!opaque && Cover(parent.Object, centre) is { } own) { layers.Add(own); opaque = Alpha(own) > 0.97f && own.Type != ImageType.Filled; }
+            if (!opaque && Cover(parent.Object, centre) is { } own) { layers.Add(own); opaque = Alpha(own) > 0.97f && !IsFill(own); }
             cur = parent;
         }
         var results = new List<UiColor?>();
@@ -140,7 +141,7 @@ public static class UiAudit
             for (var i = layers.Count - 1; i >= 0; i--)
             {
                 var img = layers[i];
-                if (skipFills && img.Type == ImageType.Filled) continue;
+                if (skipFills && IsFill(img)) continue;
                 var col = ColourOf(img);
                 if (c is null && col.A < 0.97f) c = UiStyle.World;
                 c = c is null ? col with { A = 1 } : UiStyle.Over(col, c.Value);
@@ -149,7 +150,7 @@ public static class UiAudit
             else results.Add(c);
         }
         Compose(false);
-        if (layers.Any(l => l.Type == ImageType.Filled)) Compose(true);
+        if (layers.Any(l => IsFill(l))) Compose(true);
         return results;
     }
 
@@ -157,7 +158,7 @@ public static class UiAudit
     private static float Weight(List<Image> layers, bool skipFills)
     {
         var through = 1f;
-        foreach (var l in layers) if (!(skipFills && l.Type == ImageType.Filled)) through *= 1 - Alpha(l);
+        foreach (var l in layers) if (!(skipFills && IsFill(l))) through *= 1 - Alpha(l);
         return 1 - through;
     }
 
@@ -171,7 +172,7 @@ public static class UiAudit
         if (Cover(obj, point) is { } img)
         {
             into.Add(img);
-            return Alpha(img) > 0.97f && img.Type != ImageType.Filled;
+            return Alpha(img) > 0.97f && !IsFill(img);
         }
         return false;
     }
@@ -183,9 +184,11 @@ public static class UiAudit
         if (obj.Name == MinTapArea.HitName) return null;
         var r = obj.Rect().CanvasRect;
         if (!r.Contains(point)) return null;
-        if (img.Type == ImageType.Filled && img.FillAmount <= 0.001f) return null;
+        if (IsFill(img) && img.FillAmount <= 0.001f) return null;
         return img;
     }
+
+    private static bool IsFill(Image img) => img.Type == ImageType.Filled || img.Object.GetComponent<BarFill>() is not null;
 
     private static float Alpha(Image img) => ColourOf(img).A;
 

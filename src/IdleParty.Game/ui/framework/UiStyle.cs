@@ -84,11 +84,19 @@ public static class UiStyle
     public static (UiColor Face, UiColor Text) Face(UiColor wanted)
     {
         var shaded = new UiColor(wanted.R * FaceShade, wanted.G * FaceShade, wanted.B * FaceShade);
-        if (Contrast(Ink, shaded) >= 7f) return (wanted with { A = 1 }, Ink);
+        if (Contrast(Ink, shaded) >= 6f) return (wanted with { A = 1 }, Ink);
         var c = wanted with { A = 1 };
         for (var i = 0; i < 40 && Contrast(TextLight, new UiColor(c.R * FaceShade, c.G * FaceShade, c.B * FaceShade)) < MinContrast + 0.2f; i++)
             c = new UiColor(c.R * 0.95f, c.G * 0.95f, c.B * 0.95f);
         return (c, TextLight);
+    }
+
+    /// <summary>The colour darkened until light text reads on it (bar fills under their numbers).</summary>
+    public static UiColor DarkFace(UiColor wanted)
+    {
+        var c = wanted with { A = 1 };
+        for (var i = 0; i < 40 && Contrast(TextLight, c) < MinContrast + 0.2f; i++) c = new UiColor(c.R * 0.95f, c.G * 0.95f, c.B * 0.95f);
+        return c;
     }
 
     public static UiColor ColorOf(ButtonStyle style) => style switch
@@ -259,5 +267,87 @@ public sealed class PressFeedback : Component, IPointerDownHandler, IPointerUpHa
         _t = _t < _target ? MathF.Min(_target, _t + step) : MathF.Max(_target, _t - step);
         Transform.LocalScale = _base * _t;
         if (_target >= 1f && _t >= 1f) { _held = false; Transform.LocalScale = _base; }
+    }
+}
+
+/// <summary>
+/// Keeps a label readable where it is drawn: when its colour falls under the contrast against the panel
+/// behind it, the colour is moved toward light or dark (keeping its hue) until it reads; over the world it
+/// gets a soft shadow. Looked at again when the label's colour or what is behind it changes.
+/// </summary>
+public sealed class ReadableText : Component
+{
+    private UiText _text;
+    private UiColor _asked, _given;
+    private int _frame;
+    private UiColor? _lastBackground;
+
+    protected override void OnCreate() => _text = Object.GetComponent<UiText>();
+
+    protected override void OnEnable() => _frame = 0;
+
+    protected override void OnLateUpdate()
+    {
+        if (_text is null) return;
+        var changed = _text.Color != _given;
+        if (changed) _asked = _text.Color;
+        // Behind-the-label checks are a tree walk: twice a second is plenty for panels that rarely change.
+        if (!changed && _frame++ % 30 != 0) return;
+        var backgrounds = UiAudit.Backgrounds(Object);
+        var bg = backgrounds.Count > 0 ? backgrounds[0] : null;
+        if (!changed && bg == _lastBackground) return;
+        _lastBackground = bg;
+        if (backgrounds.Any(b => b is null)) { _text.Outline = MathF.Max(_text.Outline, 1.6f); _given = _text.Color = _asked; return; }
+        var worst = backgrounds.Select(b => b.Value).OrderBy(b => UiStyle.Contrast(_asked, b)).First();
+        _given = _text.Color = Readable(_asked, worst, backgrounds.Select(b => b.Value).ToList());
+    }
+
+    /// <summary>The colour itself when it reads on every background, else the nearest mix toward white or ink that does.</summary>
+    public static UiColor Readable(UiColor color, UiColor worst, IReadOnlyList<UiColor> all)
+    {
+        bool Ok(UiColor c) => all.All(b => UiStyle.Contrast(UiStyle.Over(c, b), b) >= UiStyle.MinContrast + 0.1f);
+        if (Ok(color)) return color;
+        var towards = UiStyle.Luminance(worst) < 0.18f ? UiStyle.TextLight : UiStyle.Ink;
+        for (var t = 0.1f; t <= 1.001f; t += 0.1f)
+        {
+            var c = UiColor.Lerp(color, towards, t) with { A = MathF.Max(color.A, 0.95f) };
+            if (Ok(c)) return c;
+        }
+        var other = towards == UiStyle.Ink ? UiStyle.TextLight : UiStyle.Ink;
+        return Ok(other) ? other : towards;
+    }
+}
+
+/// <summary>
+/// Shows an image's fill amount by its width: the capsule is drawn sliced across the filled part, so its
+/// ends stay round at any amount instead of being squeezed into a lens.
+/// </summary>
+public sealed class BarFill : Component
+{
+    private Image _image;
+    private float _shown = -1;
+
+    protected override void OnCreate()
+    {
+        _image = Object.GetComponent<Image>();
+        _image.Type = ImageType.Sliced;
+        Show();
+    }
+
+    protected override void OnLateUpdate() => Show();
+
+    private void Show()
+    {
+        if (_image is null) return;
+        var amount = _image.FillAmount;
+        if (MathF.Abs(amount - _shown) < 0.0005f) return;
+        _shown = amount;
+        var rt = Object.Rect();
+        rt.AnchorMin = new Vector2(0, 0);
+        rt.AnchorMax = new Vector2(amount, 1);
+        rt.OffsetMin = Vector2.Zero;
+        rt.OffsetMax = Vector2.Zero;
+        // Narrower than its two round ends, a capsule would fold over itself: hide the sliver.
+        _image.Color = _image.Color with { A = amount <= 0.001f ? 0 : 1 };
     }
 }
