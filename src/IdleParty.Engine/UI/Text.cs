@@ -57,6 +57,8 @@ public readonly record struct PlacedRun(string Text, UiColor? Color, float Size,
 public sealed class TextLine
 {
     public List<PlacedRun> Runs { get; } = new();
+    /// <summary>The line ends inside a word too wide for a whole line (it was cut between letters).</summary>
+    public bool CutWord;
     public float Width;
     public float Height;
     public string Plain => string.Concat(Runs.Select(r => r.Text));
@@ -185,14 +187,12 @@ public static class TextLayout
                 if (w <= maxWidth + 0.01f) { Place(token, r); continue; }
                 // A word wider than a whole line: cut it between characters (a letter keeps its marks).
                 var sb = new StringBuilder();
-                var elements = StringInfo.GetTextElementEnumerator(token);
-                while (elements.MoveNext())
+                foreach (var element in Clusters(token))
                 {
-                    var element = elements.GetTextElement();
                     var next = sb + element;
                     if (sb.Length > 0 && m.MeasureWidth(fontKey, next, s) > maxWidth)
                     {
-                        Place(sb.ToString(), r); NewLine(); sb.Clear();
+                        Place(sb.ToString(), r); line.CutWord = true; NewLine(); sb.Clear();
                     }
                     sb.Append(element);
                 }
@@ -209,26 +209,58 @@ public static class TextLayout
     private static bool IsThaiLeader(int cp) => cp is >= 0x0E40 and <= 0x0E44;
 
     /// <summary>
-    /// Words, single spaces, single wide characters and newlines. Thai has no spaces between words, so it
-    /// breaks between letters, but a letter keeps its marks and following vowels, and a leading vowel its letter.
+    /// Pieces a line may break between: words, single spaces, single wide characters and newlines. A run of
+    /// Thai (written without spaces between words) stays one piece, so lines break at its spaces and cut a
+    /// run only when it is wider than a line. Japanese and Chinese rules: a closing mark, "。", "、" or the
+    /// long-vowel "ー" never starts a line (it joins the piece before) and an opening bracket never ends one.
     /// </summary>
     private static IEnumerable<string> Tokens(string text)
     {
+        string? held = null;
+        foreach (var piece in RawTokens(text))
+        {
+            if (held is not null && piece.Length > 0 && LineBreaking.IsNoLineStart(piece[0]) && !char.IsWhiteSpace(held[^1]))
+            { held += piece; continue; }
+            if (held is not null && held.Length > 0 && LineBreaking.IsNoLineEnd(held[^1]) && piece != "\n" && !char.IsWhiteSpace(piece[0]))
+            { held += piece; continue; }
+            if (held is not null) yield return held;
+            held = piece;
+        }
+        if (held is not null) yield return held;
+    }
+
+    /// <summary>Where a piece too wide for a line may be cut: between Thai letters with their marks and vowels, else between characters.</summary>
+    private static IEnumerable<string> Clusters(string token)
+    {
+        var sb = new StringBuilder();
+        var open = false;
+        var elements = StringInfo.GetTextElementEnumerator(token);
+        while (elements.MoveNext())
+        {
+            var e = elements.GetTextElement();
+            var cp = char.ConvertToUtf32(e, 0);
+            var thai = cp is >= 0x0E00 and <= 0x0E7F;
+            if (sb.Length > 0 && !(thai && (open || IsThaiFollower(cp))) && !LineBreaking.IsNoLineStart(e[0])) { yield return sb.ToString(); sb.Clear(); }
+            sb.Append(e);
+            open = thai && IsThaiLeader(cp);
+        }
+        if (sb.Length > 0) yield return sb.ToString();
+    }
+
+    private static IEnumerable<string> RawTokens(string text)
+    {
         var sb = new StringBuilder();
         var thai = new StringBuilder();
-        var thaiOpen = false; // the Thai piece ends in a leading vowel and waits for its letter
         foreach (var rune in text.EnumerateRunes())
         {
             var cp = rune.Value;
             if (cp is >= 0x0E00 and <= 0x0E7F)
             {
                 if (sb.Length > 0) { yield return sb.ToString(); sb.Clear(); }
-                if (thai.Length > 0 && !thaiOpen && !IsThaiFollower(cp)) { yield return thai.ToString(); thai.Clear(); }
                 thai.Append(rune.ToString());
-                thaiOpen = IsThaiLeader(cp);
                 continue;
             }
-            if (thai.Length > 0) { yield return thai.ToString(); thai.Clear(); thaiOpen = false; }
+            if (thai.Length > 0) { yield return thai.ToString(); thai.Clear(); }
             if (cp == '\n' || cp == ' ' || cp == '\t' || BreaksAnywhere(cp))
             {
                 if (sb.Length > 0) { yield return sb.ToString(); sb.Clear(); }
@@ -241,6 +273,19 @@ public static class TextLayout
         if (thai.Length > 0) yield return thai.ToString();
         if (sb.Length > 0) yield return sb.ToString();
     }
+}
+
+/// <summary>Line-breaking classes of Japanese and Chinese text.</summary>
+public static class LineBreaking
+{
+    private const string NoStart = "。、，．・：；？！ー〜…‥）」』】〕〉》］｝)]}>,.!?:;‐゠–ぁぃぅぇぉっゃゅょゎァィゥェォッャュョヮヵヶ々";
+    private const string NoEnd = "（「『【〔〈《［｛([{<";
+
+    /// <summary>Closing punctuation, the full stop and comma, the long-vowel mark and small kana: never at the start of a line.</summary>
+    public static bool IsNoLineStart(char c) => NoStart.IndexOf(c) >= 0;
+
+    /// <summary>Opening brackets: never at the end of a line.</summary>
+    public static bool IsNoLineEnd(char c) => NoEnd.IndexOf(c) >= 0;
 }
 
 /// <summary>
@@ -299,13 +344,13 @@ public class UiText : Graphic, ILayoutElement
         var size = FontSize;
         if (BestFit)
         {
-            size = MaxSize;
-            while (size > MinSize)
-            {
-                var l = Lay(size, width);
-                if (Fits(l, width, height)) break;
-                size -= 1;
-            }
+            // The largest size at which no word has to be cut; failing that, the largest that fits at all.
+            var found = false;
+            for (size = MaxSize; size >= MinSize && !found; size -= 1)
+                if (Lay(size, width) is var l && Fits(l, width, height) && !l.Any(x => x.CutWord)) { found = true; break; }
+            if (!found)
+                for (size = MaxSize; size > MinSize; size -= 1)
+                    if (Fits(Lay(size, width), width, height)) break;
             size = Math.Max(size, MinSize);
         }
         return (Lay(size, width), size);

@@ -13,6 +13,39 @@ public static class FontCmap
     public static HashSet<int> ReadCodepoints(ReadOnlySpan<byte> font)
     {
         var result = new HashSet<int>();
+        Read(font, (c, _) => result.Add(c));
+        return result;
+    }
+
+    /// <summary>Code point → glyph index of every mapped code point.</summary>
+    public static Dictionary<int, int> ReadGlyphMap(ReadOnlySpan<byte> font)
+    {
+        var result = new Dictionary<int, int>();
+        Read(font, (c, g) => result.TryAdd(c, g));
+        return result;
+    }
+
+    /// <summary>The offset of a table by its four-letter tag, or -1.</summary>
+    internal static int U16At(ReadOnlySpan<byte> f, int at) => U16(f, at);
+
+    public static int FindTable(ReadOnlySpan<byte> font, string tag)
+    {
+        if (font.Length < 12) throw new InvalidDataException("not a font file");
+        uint want = (uint)(tag[0] << 24 | tag[1] << 16 | tag[2] << 8 | tag[3]);
+        int numTables = U16(font, 4);
+        for (int i = 0; i < numTables; i++)
+        {
+            int rec = 12 + i * 16;
+            if (rec + 16 > font.Length) throw new InvalidDataException("truncated table directory");
+            if (U32(font, rec) == want) return (int)U32(font, rec + 8);
+        }
+        return -1;
+    }
+
+    private delegate void GlyphSink(int codepoint, int glyph);
+
+    private static void Read(ReadOnlySpan<byte> font, GlyphSink result)
+    {
         if (font.Length < 12) throw new InvalidDataException("not a font file");
         uint tag = U32(font, 0);
         if (tag == 0x74746366) throw new InvalidDataException("font collections are not supported; extract one face"); // 'ttcf'
@@ -38,10 +71,9 @@ public static class FontCmap
             if (format == 4) ReadFormat4(font, offset, result);
             else if (format == 12) ReadFormat12(font, offset, result);
         }
-        return result;
     }
 
-    private static void ReadFormat4(ReadOnlySpan<byte> f, int o, HashSet<int> into)
+    private static void ReadFormat4(ReadOnlySpan<byte> f, int o, GlyphSink into)
     {
         int segX2 = U16(f, o + 6);
         int ends = o + 14, starts = ends + segX2 + 2, deltas = starts + segX2, rangeOffsets = deltas + segX2;
@@ -62,12 +94,12 @@ public static class FontCmap
                     glyph = U16(f, gPos);
                     if (glyph != 0) glyph = (glyph + delta) & 0xFFFF;
                 }
-                if (glyph != 0) into.Add(c);
+                if (glyph != 0) into(c, glyph);
             }
         }
     }
 
-    private static void ReadFormat12(ReadOnlySpan<byte> f, int o, HashSet<int> into)
+    private static void ReadFormat12(ReadOnlySpan<byte> f, int o, GlyphSink into)
     {
         uint groups = U32(f, o + 12);
         for (uint g = 0; g < groups; g++)
@@ -75,7 +107,7 @@ public static class FontCmap
             int p = o + 16 + (int)g * 12;
             uint start = U32(f, p), end = U32(f, p + 4), glyph = U32(f, p + 8);
             for (uint c = start; c <= end && c <= 0x10FFFF; c++)
-                if (glyph + (c - start) != 0) into.Add((int)c);
+                if (glyph + (c - start) != 0) into((int)c, (int)(glyph + (c - start)));
         }
     }
 

@@ -84,10 +84,10 @@ internal static class BattlePageTemplate
         At(pic.Object, 0, 0.5f, 6, 0, 44, 44);
         var label = Label(button.Object, "Amount", "0", 32, tint, TextAnchor.MiddleRight, localize: false);
         Anchor(label.Object, 0, 0, 1, 1, 56, 2, 48, 2);
-        var plus = Box(button.Object, "Plus", Green, 12);
-        At(plus.Object, 1, 0.5f, -6, 0, 36, 36);
-        var plusText = Label(plus.Object, "Text", "+", 30, TextLight, localize: false);
-        Fill(plusText.Object);
+        var plus = Box(button.Object, "Plus", UiStyle.Face(Green).Face, 12);
+        plus.Sprite = UiStyle.FaceSprite(12);
+        At(plus.Object, 1, 0.5f, -6, 0, 40, 40);
+        Fill(Picture(plus.Object, "Icon", UiIcons.Plus).Object).Rect().Stretch(4, 4, 4, 4);
         return label;
     }
 
@@ -95,65 +95,57 @@ internal static class BattlePageTemplate
     {
         // Speed: the pill toggles the speed tier; "+" buys more time.
         var speed = Button(root, "SpeedToggle", null, Blue, radius: 20);
-        At(speed.Object, 0, 1, 16, -166, 230, 76);
+        At(speed.Object, 0, 1, 16, -166, 250, 96);
         speed.OnClick.AddListener(page.OnClickGameSpeedTogle);
+        // The arrows show the speed tier (one to three).
         var arrow = Picture(speed.Object, "Arrow", InGamePage.STR_ARRO1);
         At(arrow.Object, 0, 0.5f, 8, 0, 56, 56);
         page._speedSprite = arrow;
-        page._speedLabel = Label(speed.Object, "SpeedLabel", "1", 28, TextLight, TextAnchor.MiddleLeft, localize: false);
-        Anchor(page._speedLabel.Object, 0, 0.45f, 1, 1, 70, 0, 50, 4);
-        page._speedTimeLabel = Label(speed.Object, "SpeedTime", "00:00:00", 22, UiColor.FromBytes(0xD8, 0xE8, 0xFF), TextAnchor.MiddleLeft, localize: false);
-        Anchor(page._speedTimeLabel.Object, 0, 0, 1, 0.5f, 70, 4, 50, 0);
+        page._speedLabel = Label(speed.Object, "SpeedLabel", "1", UiStyle.Size.Body, TextLight, TextAnchor.MiddleLeft, localize: false);
+        Anchor(page._speedLabel.Object, 0, 0.5f, 1, 1, 70, -2, 58, 4);
+        page._speedTimeLabel = Label(speed.Object, "SpeedTime", "00:00:00", UiStyle.Size.Caption, UiColor.FromBytes(0xD8, 0xE8, 0xFF), TextAnchor.MiddleLeft, localize: false);
+        Anchor(page._speedTimeLabel.Object, 0, 0, 1, 0.5f, 70, 8, 58, -2);
         var speedPlus = Button(speed.Object, "SpeedUpBtn", null, Green, radius: 14);
-        At(speedPlus.Object, 1, 0.5f, -8, 0, 40, 40);
-        Fill(Label(speedPlus.Object, "Text", "+", 30, TextLight, localize: false).Object);
+        At(speedPlus.Object, 1, 0.5f, -8, 0, 48, 48);
+        Fill(Picture(speedPlus.Object, "Icon", UiIcons.Plus).Object).Rect().Stretch(6, 6, 6, 6);
         speedPlus.OnClick.AddListener(page.OnClickSetGameSpeed);
 
         // Auto level-up: the pill switches it on and off while time is left; "+" buys time.
         var auto = Button(root, "AutoLevelToggle", null, UiColor.FromBytes(0x5A, 0x4C, 0xB8), radius: 20);
-        At(auto.Object, 0, 1, 16, -252, 230, 76);
+        At(auto.Object, 0, 1, 16, -272, 250, 96);
         auto.OnClick.AddListener(page.OnClickAutoLevelTogle);
         var running = Box(auto.Object, "AutoRunning", Green, 20);
         Fill(running.Object).Rect().Stretch(-4, -4, -4, -4);
         running.Object.Transform.SetAsFirstSibling();
         page._autoLevelUpProgrees = running.Object;
-        var autoTitle = Label(auto.Object, "AutoTitle", "자동 레벨업", 24, TextLight, TextAnchor.MiddleLeft);
-        Anchor(autoTitle.Object, 0, 0.45f, 1, 1, 14, 0, 50, 4);
-        page._autoLevelUpEstimatedTimeRemaining = Label(auto.Object, "AutoTime", "00:00:00", 22, UiColor.FromBytes(0xE4, 0xDC, 0xFF), TextAnchor.MiddleLeft, localize: false);
-        Anchor(page._autoLevelUpEstimatedTimeRemaining.Object, 0, 0, 1, 0.5f, 14, 4, 50, 0);
+        At(Picture(auto.Object, "Icon", UiIcons.AutoLevel).Object, 0, 0.5f, 8, 0, 56, 56);
+        var autoTitle = Label(auto.Object, "AutoTitle", "자동 레벨업", UiStyle.Size.Caption, TextLight, TextAnchor.MiddleLeft);
+        Anchor(autoTitle.Object, 0, 0.5f, 1, 1, 70, -2, 58, 4);
+        page._autoLevelUpEstimatedTimeRemaining = Label(auto.Object, "AutoTime", "00:00:00", UiStyle.Size.Caption, UiColor.FromBytes(0xE4, 0xDC, 0xFF), TextAnchor.MiddleLeft, localize: false);
+        Anchor(page._autoLevelUpEstimatedTimeRemaining.Object, 0, 0, 1, 0.5f, 70, 8, 58, -2);
         var autoPlus = Button(auto.Object, "AutoLevelUpBtn", null, Green, radius: 14);
-        At(autoPlus.Object, 1, 0.5f, -8, 0, 40, 40);
-        Fill(Label(autoPlus.Object, "Text", "+", 30, TextLight, localize: false).Object);
+        At(autoPlus.Object, 1, 0.5f, -8, 0, 48, 48);
+        Fill(Picture(autoPlus.Object, "Icon", UiIcons.Plus).Object).Rect().Stretch(6, 6, 6, 6);
         autoPlus.OnClick.AddListener(page.OnClickAutoLevelUP);
     }
 
     private static void BuildSideButtons(SceneObject root, InGamePage page, List<AlarmBean> beans)
     {
-        var dungeon = RoundButton(root, "DungeonBtn", "던전", Orange, -350);
+        var dungeon = IconButton(root, "DungeonBtn", UiIcons.Dungeon, "던전", Orange, UiStyle.Size.Body);
+        At(dungeon.Object, 0, 1, 16, -378, 250, 96);
         dungeon.OnClick.AddListener(page.OnClickDungeon);
         page._dungeonBtn = dungeon.Object;
 
-        var rebirth = RoundButton(root, "Button_Rebirth", null, UiColor.FromBytes(0x9B, 0x59, 0xD6), -466);
+        var rebirth = Button(root, "Button_Rebirth", null, UiColor.FromBytes(0x9B, 0x59, 0xD6), radius: 18);
+        At(rebirth.Object, 0, 1, 16, -484, 250, 96);
         var face = rebirth.Object.AddComponent<ReturnBtn>();
         var pic = Picture(rebirth.Object, "Image", ReturnBtn.RETURN);
-        At(pic.Object, 0.5f, 1, 0, -8, 60, 60);
+        At(pic.Object, 0, 0.5f, 10, 2, 56, 56);
         face._image = pic;
-        face._textMesh = Label(rebirth.Object, "Text", ReturnBtn.REBIRTH_TEXT, 24, TextLight);
-        Anchor(face._textMesh.Object, 0, 0, 1, 0, 2, 4, 2, -32);
+        face._textMesh = Label(rebirth.Object, "Text", ReturnBtn.REBIRTH_TEXT, UiStyle.Size.Body, TextLight);
+        Anchor(face._textMesh.Object, 0, 0, 1, 1, 70, 6, 10, 4);
         page._returnBtnObj = rebirth.Object;
         page._returnBtn = face;
-    }
-
-    private static Button RoundButton(SceneObject root, string name, string key, UiColor color, float y)
-    {
-        var b = Button(root, name, null, color, radius: 24);
-        At(b.Object, 0, 1, 16, y, 104, 104);
-        if (key is not null)
-        {
-            var text = Label(b.Object, "Text", key, 26, TextLight);
-            Fill(text.Object).Rect().Stretch(4, 4, 4, 4);
-        }
-        return b;
     }
 
     private static void BuildMenu(SceneObject root, InGamePage page, List<AlarmBean> beans)
@@ -161,7 +153,7 @@ internal static class BattlePageTemplate
         var menuObj = Node(root, "PopMenu");
         At(menuObj, 1, 1, -16, -166, 104, 104);
         var menu = menuObj.AddComponent<PopMenu>();
-        var main = Button(menuObj, "MainBtn", "메뉴", PanelLight, 24, 24);
+        var main = IconButton(menuObj, "MainBtn", UiIcons.Menu, null, PanelLight, radius: 24, iconSize: 64);
         Fill(main.Object);
         main.OnClick.AddListener(menu.OnClickTogle);
         menu._mainBtnImage = main.Object.GetComponent<Image>();
@@ -172,19 +164,20 @@ internal static class BattlePageTemplate
         Dot(normal, AlarmBean.Type.All, beans);
         menu._normalBtn = normal;
 
-        var entries = new (string Name, string Key, UiColor Color, Action Click, AlarmBean.Type Dot)[]
+        var entries = new (string Name, string Key, UiColor Color, Action Click, AlarmBean.Type Dot, string Icon)[]
         {
-            ("AchievementBtn", "업적", Gold, page.OnClickAchievementPopup, AlarmBean.Type.Achievement),
-            ("StatsBtn", "능력치", Blue, page.OnClickStatsPopup, AlarmBean.Type.None),
-            ("PostBtn", "우편함", Green, page.OnClickGetpostPopup, AlarmBean.Type.Post),
-            ("SettingBtn", "설정", Grey, page.OnClickSettingPage, AlarmBean.Type.None),
+            ("AchievementBtn", "업적", Gold, page.OnClickAchievementPopup, AlarmBean.Type.Achievement, UiIcons.Achievements),
+            ("StatsBtn", "능력치", Blue, page.OnClickStatsPopup, AlarmBean.Type.None, UiIcons.Stats),
+            ("PostBtn", "우편함", Green, page.OnClickGetpostPopup, AlarmBean.Type.Post, UiIcons.Mailbox),
+            ("SettingBtn", "설정", Grey, page.OnClickSettingPage, AlarmBean.Type.None, UiIcons.Settings),
         };
         var menus = new List<SceneObject>();
         for (var i = 0; i < entries.Length; i++)
         {
             var e = entries[i];
-            var b = Button(menuObj, e.Name, e.Key, e.Color, 22, 22);
-            At(b.Object, 0.5f, 0.5f, 0, -116 * (i + 1), 104, 96);
+            // Opened, the menu is a column of wide entries under its button, each a symbol and its name.
+            var b = IconButton(menuObj, e.Name, e.Icon, e.Key, e.Color, UiStyle.Size.Body);
+            At(b.Object, 1, 0.5f, 0, -108 * (i + 1), 270, 96);
             b.OnClick.AddListener(e.Click);
             if (e.Dot != AlarmBean.Type.None) Dot(b.Object, e.Dot, beans);
             menus.Add(b.Object);
@@ -234,18 +227,18 @@ internal static class BattlePageTemplate
         page._iconSetter = setter;
 
         var nav = Node(main, "NavRow");
-        Anchor(nav, 0, 0, 1, 0, 6, 6, 6, -106);
-        var items = new (string Name, string Key, UiColor Color, AlarmBean.Type Dot)[]
+        Anchor(nav, 0, 0, 1, 0, 6, 6, 6, -108);
+        var items = new (string Name, string Key, UiColor Color, AlarmBean.Type Dot, string Icon)[]
         {
-            ("ButtonHero", "영 웅", Blue, AlarmBean.Type.Hero),
-            ("ButtonWeapon", "무 기", Orange, AlarmBean.Type.Weapon),
-            ("ButtonBag", "가방", Green, AlarmBean.Type.Inven),
-            ("ShopBtn", "상점", UiColor.FromBytes(0xD6, 0x4F, 0x9A), AlarmBean.Type.Shop),
+            ("ButtonHero", "영 웅", Blue, AlarmBean.Type.Hero, UiIcons.Heroes),
+            ("ButtonWeapon", "무 기", Orange, AlarmBean.Type.Weapon, UiIcons.Weapons),
+            ("ButtonBag", "가방", Green, AlarmBean.Type.Inven, UiIcons.Bag),
+            ("ShopBtn", "상점", UiColor.FromBytes(0xD6, 0x4F, 0x9A), AlarmBean.Type.Shop, UiIcons.Shop),
         };
         for (var i = 0; i < items.Length; i++)
         {
             var it = items[i];
-            var b = Button(nav, it.Name, it.Key, it.Color, 30, 22);
+            var b = IconButton(nav, it.Name, it.Icon, it.Key, it.Color, UiStyle.Size.Body, 22, 48);
             Anchor(b.Object, i / 4f, 0, (i + 1) / 4f, 1, 4, 4, 4, 4);
             Dot(b.Object, it.Dot, beans);
             if (it.Name == "ShopBtn") b.OnClick.AddListener(page.OnClickGoToShop);
@@ -299,14 +292,15 @@ internal static class BattlePageTemplate
         slime.SetActive(false);
 
         var up = Button(card.Object, "LevelUpBtn", null, Green, radius: 14);
-        At(up.Object, 0.5f, 0, 0, 8, 122, 68);
+        At(up.Object, 0.5f, 0, 0, 8, 124, 96);
         up.OnClick.AddListener(icon.OnClickLevelUp);
-        var upTitle = Label(up.Object, "Title", "레벨업", 22, TextLight);
-        Anchor(upTitle.Object, 0, 0.5f, 1, 1, 4, 0, 4, 2);
+        icon._levelUpButton = up;
+        var upTitle = Label(up.Object, "Title", "레벨업", UiStyle.Size.Caption, TextLight);
+        Anchor(upTitle.Object, 0, 0.5f, 1, 1, 4, -4, 4, 4);
         var upCoin = Picture(up.Object, "Coin", ContentNames.ICON_GOLD);
-        At(upCoin.Object, 0, 0, 6, 6, 24, 24);
+        At(upCoin.Object, 0, 0, 6, 14, 26, 26);
         icon._levelUpCostText = Label(up.Object, "Cost", "0", 24, Gold, TextAnchor.MiddleLeft, localize: false);
-        Anchor(icon._levelUpCostText.Object, 0, 0, 1, 0.5f, 32, 2, 4, 0);
+        Anchor(icon._levelUpCostText.Object, 0, 0, 1, 0.5f, 32, 8, 4, 0);
         return icon;
     }
 

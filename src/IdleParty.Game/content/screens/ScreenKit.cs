@@ -146,50 +146,91 @@ internal static class ScreenKit
         return setter;
     }
 
-    /// <summary>A label; <paramref name="key"/> is looked up in the string table now and whenever the language changes.</summary>
+    /// <summary>
+    /// A label in the style's one text treatment (<see cref="UiStyle.Apply"/>): never below the smallest type
+    /// size, shrunk or wrapped to fit its box, its colour kept readable on whatever is behind it.
+    /// <paramref name="key"/> is looked up in the string table now and whenever the language changes.
+    /// </summary>
     public static UiText Label(SceneObject parent, string name, string key, float size, UiColor color, TextAnchor align = TextAnchor.MiddleCenter, bool localize = true)
     {
         var obj = Node(parent, name);
         var text = obj.AddComponent<UiText>();
-        text.FontSize = size;
         text.Color = color;
         text.Alignment = align;
-        text.Wrap = false;
+        text.Wrap = true;
         text.Ellipsis = true;
-        text.Outline = color.R + color.G + color.B > 1.8f ? 2f : 0f;
         text.FontKey = UiFonts.CurrentFontKey;
+        UiStyle.Apply(text, size);
+        var label = obj.AddComponent<LocalizedLabel>();
+        label.DesignSize = size;
         if (key is not null)
         {
-            if (localize) obj.AddComponent<LocalizedLabel>().Key = key;
+            if (localize) label.Key = key;
             else text.Text = key;
         }
-        else obj.AddComponent<LocalizedLabel>();
+        obj.AddComponent<ReadableText>();
         return text;
     }
 
-    /// <summary>A rounded button with a caption (a string-table key) and a pressed tint.</summary>
+    /// <summary>
+    /// A button in the style: a shaded face of the colour (darkened until its light caption reads), a press
+    /// squeeze with a click, and a touch area of at least <see cref="UiStyle.MinTap"/> around a smaller face.
+    /// </summary>
     public static Button Button(SceneObject parent, string name, string captionKey, UiColor color, float textSize = 28, int radius = 16)
     {
-        var img = Box(parent, name, color, radius, raycast: true);
+        var (face, ink) = color.A < 0.9f ? (color, TextLight) : UiStyle.Face(color);
+        var img = Box(parent, name, face, radius, raycast: true);
+        if (color.A >= 0.9f) img.Sprite = UiStyle.FaceSprite(Math.Clamp(radius, 8, 24));
         var button = img.Object.AddComponent<Button>();
         button.TargetGraphic = img;
+        img.Object.AddComponent<MinTapArea>();
+        img.Object.AddComponent<PressFeedback>();
         if (captionKey is not null)
         {
-            var caption = Label(img.Object, "Text", captionKey, textSize, TextLight);
-            Fill(caption.Object).Rect().Stretch(8, 4, 8, 4);
+            var caption = Label(img.Object, "Text", captionKey, textSize, ink);
+            Fill(caption.Object).Rect().Stretch(8, 4, 8, 8);
         }
         return button;
     }
 
-    /// <summary>A horizontal gauge: a dark track with a filled bar.</summary>
+    /// <summary>
+    /// A button with a symbol and a caption: the symbol on the left of the caption (or alone when the
+    /// caption is null), both centred in the face.
+    /// </summary>
+    public static Button IconButton(SceneObject parent, string name, string icon, string captionKey, UiColor color, float textSize = UiStyle.Size.Button, int radius = 18, float iconSize = 56)
+    {
+        var b = Button(parent, name, null, color, textSize, radius);
+        var (_, ink) = UiStyle.Face(color);
+        var pic = Picture(b.Object, "Icon", icon);
+        if (captionKey is null) { At(pic.Object, 0.5f, 0.5f, 0, 2, iconSize, iconSize); return b; }
+        At(pic.Object, 0, 0.5f, 10, 2, iconSize, iconSize);
+        var caption = Label(b.Object, "Text", captionKey, textSize, ink);
+        Anchor(caption.Object, 0, 0, 1, 1, iconSize + 14, 6, 10, 4);
+        return b;
+    }
+
+    /// <summary>Paints a kit button in a style (affordable or not, enabled or not) and its caption to match.</summary>
+    public static void Restyle(Button button, ButtonStyle style)
+    {
+        var (face, ink) = UiStyle.Face(UiStyle.ColorOf(style));
+        if (button.TargetGraphic is Image img) img.Color = face;
+        foreach (var name in new[] { "Text", "Title" })
+            if (button.Transform.Find(name)?.Object.GetComponent<UiText>() is { } caption) caption.Color = ink;
+    }
+
+    /// <summary>
+    /// A horizontal gauge: a dark track with a capsule fill that keeps its round ends at any amount (the fill
+    /// is sliced and sized, never squeezed), in a shade light text reads on.
+    /// </summary>
     public static Image Gauge(SceneObject parent, string name, UiColor fill, int radius = 6)
     {
-        var track = Box(parent, name, UiColor.FromBytes(0, 0, 0, 0x80), radius);
-        var bar = Box(track.Object, "Fill", fill, radius);
+        var track = Box(parent, name, UiColor.FromBytes(0x0C, 0x10, 0x1A, 0xE0), radius);
+        track.Sprite = UiStyle.BarSprite(radius);
+        var bar = Box(track.Object, "Fill", UiStyle.DarkFace(fill), radius);
+        bar.Sprite = UiStyle.BarSprite(radius);
         Fill(bar.Object);
-        bar.Type = ImageType.Filled;
-        bar.FillMethod = FillMethod.Horizontal;
         bar.FillAmount = 0;
+        bar.Object.AddComponent<BarFill>();
         return bar;
     }
 
@@ -230,6 +271,8 @@ internal static class ScreenKit
 public class LocalizedLabel : Component
 {
     public string Key;
+    /// <summary>The size asked for on the type scale; the language's font scale is applied on top.</summary>
+    public float DesignSize;
     private UiText _text;
     private bool _subscribed;
 
@@ -252,6 +295,7 @@ public class LocalizedLabel : Component
     {
         if (_text is null) return;
         _text.FontKey = UiFonts.CurrentFontKey;
+        if (DesignSize > 0) UiStyle.Apply(_text, DesignSize, _text.Outline > 0);
         if (!string.IsNullOrEmpty(Key)) _text.Text = LocalizeText.Get(Key);
     }
 }

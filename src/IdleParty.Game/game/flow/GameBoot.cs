@@ -89,12 +89,15 @@ public static class GameBoot
         {
             var title = root.AddComponent<ScenePlaceholder>();
             title.Title = TitleText;
-            title.Subtitle = GuestPrompt;
+            title.Subtitle = LocalizeText.Get(TapToStartKey);
             title.OnTap = () => PlayAsGuest(host);
         });
 
     /// <summary>Shown on the title scene until account sign-in exists.</summary>
     public const string GuestPrompt = "Tap to play as a guest";
+
+    /// <summary>The string-table key of the title's tap prompt, shown in the player's language.</summary>
+    public const string TapToStartKey = "터치하여 시작";
 
     /// <summary>Leaves the title scene for the stage scene as a guest, like the --guest flag.</summary>
     public static void PlayAsGuest(EngineHost host)
@@ -197,6 +200,7 @@ public sealed class ScenePlaceholder : Component
         var centre = new Vector2(ReferenceCanvas.Width / 2f, ReferenceCanvas.Height * 0.42f);
         overlay.AddCentered(Title, centre, 96, Color.White, GameBoot.TitleFont);
         if (!string.IsNullOrEmpty(Subtitle))
-            overlay.AddCentered(Subtitle, centre + new Vector2(0, 110), 40, Color.FromArgb(255, 255, 214, 102), GameBoot.TitleFont);
+            // The prompt is in the player's language: drawn with that language's font.
+            overlay.AddCentered(Subtitle, centre + new Vector2(0, 110), 40, Color.FromArgb(255, 255, 214, 102), UiFonts.CurrentFontKey);
     }
 }

@@ -77,8 +77,9 @@ public static class UiAtlases
         var outgame = new SpriteAtlas("UI_Outgame", 1024);
         SpriteArt.AddCommon(common);
         SpriteArt.AddIngame(ingame);
-        outgame.MissingSpriteFactory = name => name.StartsWith("Icon_", StringComparison.Ordinal)
-            ? (IconArt.Draw(name, 96), default(Edges)) : null;
+        outgame.MissingSpriteFactory = name =>
+            name.StartsWith(UiIcons.Prefix, StringComparison.Ordinal) ? (UiIcons.Draw(name, 96), default(Edges))
+            : name.StartsWith("Icon_", StringComparison.Ordinal) ? (IconArt.Draw(name, 96), default(Edges)) : null;
         foreach (var n in new[] { "Icon_Gold", "Icon_Gem", "Icon_Soul", "Icon_WeaponCoin" }) outgame.GetSprite(n);
         return new[] { common, ingame, outgame };
     }

@@ -52,6 +52,8 @@ public static class UiBuild
         t.Color = color ?? TextLight;
         t.Alignment = align;
         t.FontKey = UiFonts.CurrentFontKey;
+        UiStyle.Apply(t, size);
+        o.AddComponent<ReadableText>();
         return t;
     }
 
@@ -61,12 +63,13 @@ public static class UiBuild
         var img = Image(parent, name, sprite, null, size, pos);
         var b = img.Object.AddComponent<Button>();
         if (onClick != null) b.OnClick.AddListener(onClick);
+        img.Object.AddComponent<MinTapArea>();
+        img.Object.AddComponent<PressFeedback>();
         if (!string.IsNullOrEmpty(label))
         {
             var t = Text(img.Object, "Label", label, fontSize, UiColor.White, TextAnchor.MiddleCenter);
             Stretch(t.Object, 10, 4, 10, 10);
-            t.BestFit = true; t.MaxSize = fontSize; t.MinSize = 14;
-            t.Outline = 1.2f;
+            UiStyle.Apply(t, fontSize);
         }
         return b;
     }

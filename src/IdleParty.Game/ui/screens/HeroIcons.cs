@@ -76,6 +76,10 @@ public class HeroIcon : Component
     public List<ActiveData> _activeDatas = new();
     public SkillManager _skillManager;
 
+    /// <summary>Greyed with a red price while the player cannot pay for the next level.</summary>
+    public Button _levelUpButton;
+    private bool? _affordable;
+
     private bool _listening;
 
     private static OperationalDataManager Player => OperationalDataManager.Instance;
@@ -136,8 +140,20 @@ public class HeroIcon : Component
         if (stats == STATS.SLIME_PRICE || stats == STATS.HERO_PRICE) RefreshCost();
     }
 
+    private void ShowAffordable()
+    {
+        var gm = GameManager.Instance;
+        if (_data is null || gm is null || _levelUpButton is null) return;
+        var can = Player.GetGold() >= gm.GetHeroCost(_data.nId);
+        if (_affordable == can) return;
+        _affordable = can;
+        ScreenKit.Restyle(_levelUpButton, can ? ButtonStyle.Primary : ButtonStyle.Unaffordable);
+        if (_levelUpCostText is not null) _levelUpCostText.Color = can ? UiStyle.GoldText : UiStyle.ShortText;
+    }
+
     protected override void OnUpdate()
     {
+        ShowAffordable();
         var gm = GameManager.Instance;
         if (gm is null || !gm.IsBattleState() || _data is null || _data.skill.Count == 0 || _skillManager is null) return;
         for (var k = 0; k < _data.skill.Count; k++)

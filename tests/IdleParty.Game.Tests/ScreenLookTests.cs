@@ -1,0 +1,64 @@
+using IdleParty.Engine;
+using IdleParty.Engine.UI;
+
+namespace IdleParty.Game.Tests;
+
+/// <summary>
+/// Every screen, laid out in every language, against the style's rules: labels fit their boxes at no less
+/// than 24 canvas units (18 px on a 540 x 960 phone), read at 4.5:1 or better, and buttons are at least
+/// 96 units (72 px) to touch. The labels still waiting for a wider box are listed in LookBacklog.txt: a
+/// new problem fails, and so does a listed one that is gone (strike it from the list).
+/// </summary>
+public sealed class ScreenLookTests
+{
+    public static readonly TheoryData<string> Languages = new()
+        { "Korean", "English", "Japanese", "Chinese", "Thai", "French", "Spanish", "German", "Russian" };
+
+    /// <summary>Pages and tabs by their launch names, then every popup that has a template.</summary>
+    private static IEnumerable<string> ScreenNames(EngineHost host)
+    {
+        yield return "InGamePage";
+        yield return "InGamePage:Bag";
+        yield return "UpgradePage:Hero";
+        yield return "UpgradePage:Weapon";
+        foreach (var tab in new[] { "Hero", "Chest", "Gold", "Gem", "Slime", "Level" }) yield return "ShopPage:" + tab;
+        yield return "SettingPage";
+        foreach (var p in Enum.GetNames<EUiPopup>())
+            if (p is not nameof(EUiPopup.CheatPopup) && host.Resources.HasTemplate(ScreenTemplates.PopupFolder + p)) yield return p;
+    }
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void Every_screen_reads_and_fits_in_every_language(string language)
+    {
+        using var w = new BattleWorld();
+        w.Seed();
+        w.Boot();
+        LocalizeText.SetCinfigLang(Enum.Parse<SystemLanguage>(language));
+        w.Run.Step(5);
+        var problems = new List<string>();
+        foreach (var name in ScreenNames(w.Run.Host).ToList())
+        {
+            UiManager.Instance.ReturnPage(EUiPage.InGamePage);
+            w.Run.Step(3);
+            ScreenLaunch.Push(name);
+            w.Run.Step(20); // opening tweens settle
+            var top = (Component)Screens.Ui.GetLastPopup() ?? Screens.Ui.GetLastPage();
+            Assert.True(top is not null, $"{name} did not open");
+            problems.AddRange(UiAudit.Check(top.Object).Select(p => $"{name}: {p}"));
+            while (Screens.Ui.GetLastPopup() is not null) Screens.Ui.PopPopup(false);
+        }
+        var found = problems.Distinct().Select(p => language + " | " + p).ToHashSet();
+        var backlog = Backlog().Where(l => l.StartsWith(language + " | ", StringComparison.Ordinal)).ToHashSet();
+        var fresh = found.Except(backlog).ToList();
+        var gone = backlog.Except(found).ToList();
+        Assert.True(fresh.Count == 0, $"{language}, {fresh.Count} problems:\n" + string.Join("\n", fresh.Take(80)));
+        Assert.True(gone.Count == 0, $"{language}, fixed, strike from LookBacklog.txt:\n" + string.Join("\n", gone.Take(80)));
+    }
+
+    private static IEnumerable<string> Backlog()
+    {
+        var file = Path.Combine(AppContext.BaseDirectory, "LookBacklog.txt");
+        return File.Exists(file) ? File.ReadAllLines(file).Where(l => l.Length > 0 && !l.StartsWith('#')) : Array.Empty<string>();
+    }
+}
