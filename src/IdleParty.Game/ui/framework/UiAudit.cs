@@ -80,7 +80,7 @@ public static class UiAudit
             problems.Add(new(path, plain, "a line starts with closing punctuation"));
 
         var colours = new List<UiColor> { t.Color };
-        colours.AddRange(lines.SelectMany(l => l.Runs).Where(r => r.Color is not null).Select(r => r.Color.Value));
+        colours.AddRange(lines.SelectMany(l => l.Runs).Select(r => r.Color).OfType<UiColor>());
         foreach (var bg in Backgrounds(t.Object))
         {
             if (bg is null)

@@ -297,9 +297,10 @@ public sealed class ReadableText : Component
         var bg = backgrounds.Count > 0 ? backgrounds[0] : null;
         if (!changed && bg == _lastBackground) return;
         _lastBackground = bg;
-        if (backgrounds.Any(b => b is null)) { _text.Outline = MathF.Max(_text.Outline, 1.6f); _given = _text.Color = _asked; return; }
-        var worst = backgrounds.Select(b => b.Value).OrderBy(b => UiStyle.Contrast(_asked, b)).First();
-        _given = _text.Color = Readable(_asked, worst, backgrounds.Select(b => b.Value).ToList());
+        if (backgrounds.Count == 0 || backgrounds.Any(b => b is null)) { _text.Outline = MathF.Max(_text.Outline, 1.6f); _given = _text.Color = _asked; return; }
+        var solid = backgrounds.OfType<UiColor>().ToList();
+        var worst = solid.OrderBy(b => UiStyle.Contrast(_asked, b)).First();
+        _given = _text.Color = Readable(_asked, worst, solid);
     }
 
     /// <summary>The colour itself when it reads on every background, else the nearest mix toward white or ink that does.</summary>
