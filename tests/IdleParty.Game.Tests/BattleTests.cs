@@ -44,7 +44,7 @@ internal sealed class BattleWorld : IDisposable
     }
 
     /// <summary>Starts the game as a guest straight into the stage scene and waits for the first battle.</summary>
-    public void Boot(Action<DataManager> tables = null, int seed = 5)
+    public void Boot(Action<DataManager> tables = null, int seed = 5, SystemLanguage? language = null)
     {
         Run.Host.MakeCurrent();
         Run.Host.Random.Reseed(seed);
@@ -56,7 +56,7 @@ internal sealed class BattleWorld : IDisposable
             tables(own);
             DataManager.Instance = own;
         }
-        GameBoot.Configure(Run.Host, new BootOptions { Guest = true, Headless = true, DataFolder = Folder });
+        GameBoot.Configure(Run.Host, new BootOptions { Guest = true, Headless = true, DataFolder = Folder, Language = language });
         // Record what the stage loop hands to the offline reward popup, which still opens.
         var push = StageLinks.Current.PushOfflineRewardPopup;
         StageLinks.Current.PushOfflineRewardPopup = p => { OfflinePopups.Add(p); push?.Invoke(p); };

@@ -86,4 +86,27 @@ public sealed class BootWiringTests : IDisposable
         }
         Assert.Same(Screens.Battle, ui.GetLastPage());
     }
+
+    [Fact]
+    public void The_saved_sound_switches_apply_from_the_start_and_the_stage_plays_its_music()
+    {
+        _w.Seed(() => LocalDataManager.Current.BgMusicOn = 0);
+        _w.Boot();
+        var audio = Host.GetSystem<AudioService>();
+        Assert.Equal((0f, 1f), (audio.GetVolume(AudioService.CategoryMusic), audio.GetVolume(AudioService.CategoryEffect)));
+        Assert.Equal(GameManager.Instance._curStageData.bgm, audio.Music?.Name);
+        Assert.True(audio.Has(audio.Music.Name), "the stage's track is not one of the game's own");
+    }
+
+    [Fact]
+    public void A_language_given_at_start_is_kept_for_the_next_start()
+    {
+        _w.Seed();
+        _w.Boot(language: SystemLanguage.German);
+        Assert.Equal(SystemLanguage.German, LocalizeText.CurrentLanguage);
+        _w.Restart();
+        _w.Boot();
+        Assert.Equal(SystemLanguage.German, LocalizeText.CurrentLanguage);
+        Assert.Equal(LocalizeText.Get("상점", SystemLanguage.German), Screens.Child(Screens.Battle, "ShopBtn").GetComponentInChildren<UiText>(true).Text);
+    }
 }
