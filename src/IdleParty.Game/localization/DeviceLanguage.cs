@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Localization;
 
 /// <summary>The language the device runs in, as a <see cref="SystemLanguage"/>.</summary>
 public static class DeviceLanguage

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using IdleParty.Engine;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Localization;
 
 /// <summary>The text columns of a string-table row, in the order the table stores them.</summary>
 public enum StringColumn

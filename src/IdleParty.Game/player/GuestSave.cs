@@ -1,6 +1,7 @@
 using IdleParty.Engine;
+using IdleParty.Game.Flow;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Player;
 
 /// <summary>How a run's profile maps to the guest's save file, and opening that file with its content check.</summary>
 public static class GuestSave

@@ -1,6 +1,10 @@
 using IdleParty.Engine;
+using IdleParty.Game.Data;
+using IdleParty.Game.Localization;
+using IdleParty.Game.Flow;
+using IdleParty.Game.Util;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Player;
 
 /// <summary>
 /// The guest player's data: fields filled from the save file at sign-in and written back whole. Reads and

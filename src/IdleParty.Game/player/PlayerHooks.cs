@@ -1,6 +1,7 @@
 using IdleParty.Engine;
+using IdleParty.Game.Util;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Player;
 
 /// <summary>
 /// The one way player data shows a toast. The widget stack wires itself here at start; until then (and in

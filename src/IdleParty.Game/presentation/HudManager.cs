@@ -1,8 +1,14 @@
 using System.Numerics;
+using BigInteger = IdleParty.Game.Data.BigInteger;
 using IdleParty.Engine;
 using IdleParty.Engine.UI;
+using IdleParty.Game.Combat;
+using IdleParty.Game.Data;
+using IdleParty.Game.Flow;
+using IdleParty.Game.Localization;
+using IdleParty.Game.Util;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Presentation;
 
 /// <summary>
 /// The health bars of the units on the stage, on the widget canvas. Bars are kept by the unit's object

@@ -1,7 +1,11 @@
 using System.Numerics;
+using BigInteger = IdleParty.Game.Data.BigInteger;
 using IdleParty.Engine;
+using IdleParty.Game.Util;
+using IdleParty.Game.Flow;
+using IdleParty.Game.Player;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Presentation;
 
 /// <summary>
 /// The coins of a slain enemy: after a short delay its particles fly to the slime and, once they have

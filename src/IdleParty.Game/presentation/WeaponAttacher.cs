@@ -1,7 +1,8 @@
 using System.Numerics;
 using IdleParty.Engine;
+using IdleParty.Game.Combat;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Presentation;
 
 /// <summary>
 /// The streak a melee weapon leaves while it swings: short-lived glowing puffs left behind in the world
@@ -154,7 +155,7 @@ public class WeaponAttacher : Component
     public void SetParentByAttachSlot(EFXAttachSlot slot, SceneObject obj)
     {
         if (obj is null) return;
-        var bone = CommonFuncUnit.FindTransformByName(slot, boneArray, Name) ?? BipRoot ?? Transform;
+        var bone = UnitTargeting.FindTransformByName(slot, boneArray, Name) ?? BipRoot ?? Transform;
         obj.Transform.SetParent(bone, false);
         obj.Transform.LocalPosition = Vector3.Zero;
         obj.Transform.LocalRotation = Quaternion.Identity;

@@ -1,7 +1,14 @@
 using System.Globalization;
 using IdleParty.Engine;
+using IdleParty.Game.Localization;
+using IdleParty.Game.Ui.Framework;
+using IdleParty.Game.Data;
+using IdleParty.Game.Flow;
+using IdleParty.Game.Player;
+using IdleParty.Game.Ui.Screens;
+using IdleParty.Game.Util;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Services;
 
 /// <summary>
 /// The game's side of the rewarded-video platform: one placement, one remembered reward. The reward runs

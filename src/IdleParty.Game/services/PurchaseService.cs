@@ -1,8 +1,9 @@
 using IdleParty.Engine;
 using IdleParty.Engine.UI;
-using static IdleParty.Game.ScreenKit;
+using static IdleParty.Game.Content.Screens.ScreenKit;
+using IdleParty.Game.Content.Screens;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Services;
 
 /// <summary>Why the store did not complete a purchase.</summary>
 public enum PurchaseFailureReason { UserCancelled, PaymentDeclined, ProductUnavailable, PurchasingUnavailable, ExistingPurchasePending }

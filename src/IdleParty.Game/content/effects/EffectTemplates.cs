@@ -1,7 +1,9 @@
 using System.Numerics;
 using IdleParty.Engine;
+using IdleParty.Game.Combat;
+using IdleParty.Game.Presentation;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Content.Effects;
 
 /// <summary>
 /// The effect templates named by the effect rows ("01_Prefab/Effect/" + name): hit sparks, buffs and

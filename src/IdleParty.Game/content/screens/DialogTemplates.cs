@@ -1,9 +1,13 @@
 using IdleParty.Engine;
 using IdleParty.Engine.UI;
-using static IdleParty.Game.ScreenKit;
+using static IdleParty.Game.Content.Screens.ScreenKit;
 using Vector2 = System.Numerics.Vector2;
+using IdleParty.Game.Data;
+using IdleParty.Game.Player;
+using IdleParty.Game.Ui.Framework;
+using IdleParty.Game.Ui.Screens;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Content.Screens;
 
 /// <summary>Templates of the boost and reward popups, the dialogs, the cheat console and the settings page.</summary>
 internal static class DialogTemplates

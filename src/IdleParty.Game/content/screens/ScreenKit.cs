@@ -1,8 +1,11 @@
 using IdleParty.Engine;
 using IdleParty.Engine.UI;
 using Vector2 = System.Numerics.Vector2;
+using IdleParty.Game.Localization;
+using IdleParty.Game.Ui.Framework;
+using IdleParty.Game.Ui.Screens;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Content.Screens;
 
 /// <summary>
 /// The building blocks of the screen templates: rounded panels, labels, buttons, gauges and lists in the

@@ -1,9 +1,12 @@
 using IdleParty.Engine;
 using IdleParty.Engine.UI;
-using static IdleParty.Game.ScreenKit;
+using static IdleParty.Game.Content.Screens.ScreenKit;
 using Vector2 = System.Numerics.Vector2;
+using IdleParty.Game.Ui.Framework;
+using IdleParty.Game.Ui.Screens;
+using IdleParty.Game.Data;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Content.Screens;
 
 /// <summary>Templates of the upgrade page, its three cell kinds and its two popups.</summary>
 internal static class UpgradeTemplates

@@ -1,8 +1,9 @@
 using System.Numerics;
 using IdleParty.Engine;
 using IdleParty.Engine.UI;
+using IdleParty.Game.Ui.Framework;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Content.Ui;
 
 /// <summary>
 /// The widget root and the stack's own templates: "01_Prefab/UI/UIRoot", the popup dimmer, toast and

@@ -1,6 +1,8 @@
 using IdleParty.Engine;
+using IdleParty.Game.Data;
+using IdleParty.Game.Content;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Combat;
 
 /// <summary>A unit as others see it: its kind, its side's tags and how it takes damage.</summary>
 public abstract class Interactable : Component

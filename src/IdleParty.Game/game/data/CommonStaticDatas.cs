@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Numerics;
+using IdleParty.Game.Localization;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Data;
 
 /// <summary>
 /// Fixed texts and names that are not table rows. The Korean messages double as keys of the string table:

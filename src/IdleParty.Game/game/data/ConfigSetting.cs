@@ -3,8 +3,9 @@ using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using IdleParty.Engine;
+using IdleParty.Game.Localization;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Data;
 
 /// <summary>
 /// Tuning settings kept outside the balance tables ("02_Data/ConfigSetting"). The field initialisers are the

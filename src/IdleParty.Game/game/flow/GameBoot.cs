@@ -1,8 +1,15 @@
 using System.Drawing;
 using System.Numerics;
 using IdleParty.Engine;
+using IdleParty.Game.Localization;
+using IdleParty.Game.Util;
+using IdleParty.Game.Data;
+using IdleParty.Game.Player;
+using IdleParty.Game.Presentation;
+using IdleParty.Game.Ui.Framework;
+using IdleParty.Game.Ui.Screens;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Flow;
 
 /// <summary>What the executable hands to the game at start.</summary>
 public sealed class BootOptions

@@ -1,6 +1,10 @@
 using IdleParty.Engine;
+using IdleParty.Game.Combat;
+using IdleParty.Game.Data;
+using IdleParty.Game.Player;
+using IdleParty.Game.Presentation;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Flow;
 
 // The party in battle follows the deck, and the loop keeps the gold price of every hero's next level.
 public partial class GameManager

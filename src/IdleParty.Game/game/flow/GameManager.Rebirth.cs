@@ -1,6 +1,8 @@
 using IdleParty.Engine;
+using IdleParty.Game.Data;
+using IdleParty.Game.Player;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Flow;
 
 // Moves away from the stage-by-stage progression: rebirth, warp and the weapon dungeon.
 public partial class GameManager

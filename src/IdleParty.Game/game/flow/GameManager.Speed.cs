@@ -1,7 +1,11 @@
 using System.Collections;
 using IdleParty.Engine;
+using IdleParty.Game.Player;
+using IdleParty.Game.Data;
+using IdleParty.Game.Presentation;
+using IdleParty.Game.Util;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Flow;
 
 // Game speed, the one-second boost timer and the stages the party clears while the game is closed.
 public partial class GameManager

@@ -1,8 +1,14 @@
 using System.Collections;
 using System.Numerics;
+using BigInteger = IdleParty.Game.Data.BigInteger;
 using IdleParty.Engine;
+using IdleParty.Game.Combat;
+using IdleParty.Game.Data;
+using IdleParty.Game.Player;
+using IdleParty.Game.Presentation;
+using IdleParty.Game.Util;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Flow;
 
 /// <summary>
 /// The stage loop: builds a stage from its table row, spawns the party and the enemies on the shown map,

@@ -1,7 +1,8 @@
 using System.Numerics;
 using IdleParty.Engine;
+using IdleParty.Game.Player;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Flow;
 
 /// <summary>One battlefield: five hero points, seven enemy points and an exit point.</summary>
 public class Map : Component

@@ -1,6 +1,9 @@
 using System.Numerics;
+using IdleParty.Game.Data;
+using IdleParty.Game.Player;
+using IdleParty.Game.Util;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Flow;
 
 /// <summary>What the offline reward popup is told when the player comes back.</summary>
 public sealed class OfflineProgress

@@ -1,8 +1,16 @@
 using System.Numerics;
 using IdleParty.Engine;
 using IdleParty.Engine.UI;
+using IdleParty.Game.Combat;
+using IdleParty.Game.Content.Effects;
+using IdleParty.Game.Content.Maps;
+using IdleParty.Game.Content.Units;
+using IdleParty.Game.Player;
+using IdleParty.Game.Presentation;
+using IdleParty.Game.Util;
+using IdleParty.Game.Ui.Screens;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Flow;
 
 /// <summary>
 /// Builds the stage scene: the stage camera, the normal and dungeon maps, the effect table, the health

@@ -2,8 +2,9 @@ using System.Collections;
 using System.Numerics;
 using IdleParty.Engine;
 using IdleParty.Engine.UI;
+using IdleParty.Game.Util;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Ui.Framework;
 
 /// <summary>Base of the full-screen touch catchers.</summary>
 public class Dimmer : Component { }

@@ -1,8 +1,10 @@
 using System.Numerics;
 using IdleParty.Engine;
 using IdleParty.Engine.UI;
+using IdleParty.Game.Localization;
+using IdleParty.Game.Util;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Ui.Framework;
 
 /// <summary>A one-line message that fades out by itself, then returns to the pool.</summary>
 public class Toast : Component

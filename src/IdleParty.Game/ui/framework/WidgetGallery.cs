@@ -1,8 +1,12 @@
 using System.Numerics;
 using IdleParty.Engine;
 using IdleParty.Engine.UI;
+using IdleParty.Game.Localization;
+using IdleParty.Game.Content;
+using IdleParty.Game.Content.Ui;
+using IdleParty.Game.Util;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Ui.Framework;
 
 /// <summary>
 /// Every control of the toolkit on one page of the stack, in a chosen language: buttons, toggles, a
