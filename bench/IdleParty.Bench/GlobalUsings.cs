@@ -1,6 +1,6 @@
 // The game's folder namespaces: this project sits above every game folder, so it sees them all.
+global using IdleParty.Game.Boot;
 global using IdleParty.Game.Combat;
-global using IdleParty.Game.Content;
 global using IdleParty.Game.Content.Effects;
 global using IdleParty.Game.Content.Maps;
 global using IdleParty.Game.Content.Screens;

@@ -17,6 +17,8 @@ public class FolderBoundaryTests(ITestOutputHelper output)
     public void No_folder_namespace_uses_one_that_uses_it_back()
     {
         var edges = FolderGraph.Edges(typeof(GameManager).Assembly);
+        // A constant leaves no trace in the compiled code, so the source's using lines count as well.
+        FolderGraph.AddSourceUsings(edges, FolderGraph.GameSourceDir());
         var cycles = FolderGraph.Cycles(edges);
         foreach (var c in cycles) output.WriteLine(c);
         Assert.True(cycles.Count == 0, "folder cycles:\n" + string.Join("\n", cycles));
@@ -51,7 +53,7 @@ public class FolderBoundaryTests(ITestOutputHelper output)
             return ns is not null && ns.StartsWith(Root, StringComparison.Ordinal) ? ns[Root.Length..] : null;
         }
 
-        public static Dictionary<string, Dictionary<string, string>> Edges(Assembly asm)
+        public static Dictionary<string, Dictionary<string, string>> Edges(Assembly asm, HashSet<string>? every = null)
         {
             var edges = new Dictionary<string, Dictionary<string, string>>();
             foreach (var t in asm.GetTypes())
@@ -71,7 +73,9 @@ public class FolderBoundaryTests(ITestOutputHelper output)
                         return;
                     }
                     var to = Folder(used);
-                    if (to is null || to == from || edges[from].ContainsKey(to)) return;
+                    if (to is null || to == from) return;
+                    every?.Add($"{from} -> {to} : {Name(t)} uses {Name(used)}");
+                    if (edges[from].ContainsKey(to)) return;
                     edges[from][to] = $"{from}.{Name(t)} uses {to}.{Name(used)}";
                 }
                 Add(t.BaseType);
@@ -95,6 +99,46 @@ public class FolderBoundaryTests(ITestOutputHelper output)
                 }
             }
             return edges;
+        }
+
+        /// <summary>The game project's source folder, found above the test's output folder.</summary>
+        public static string GameSourceDir()
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            {
+                var game = Path.Combine(dir.FullName, "src", "IdleParty.Game");
+                if (File.Exists(Path.Combine(dir.FullName, "IdleParty.slnx")) && Directory.Exists(game)) return game;
+            }
+            throw new DirectoryNotFoundException("no IdleParty.slnx above " + AppContext.BaseDirectory);
+        }
+
+        private static readonly System.Text.RegularExpressions.Regex UsingLine =
+            new(@"^\s*(?:global\s+)?using\s+(?:static\s+)?(?:\w+\s*=\s*)?IdleParty\.Game\.([\w.]+)\s*;", System.Text.RegularExpressions.RegexOptions.Multiline);
+        private static readonly System.Text.RegularExpressions.Regex NamespaceLine =
+            new(@"^namespace\s+IdleParty\.Game\.([\w.]+)", System.Text.RegularExpressions.RegexOptions.Multiline);
+
+        /// <summary>Adds an edge for every using line of a game source file that names another folder's namespace.</summary>
+        public static void AddSourceUsings(Dictionary<string, Dictionary<string, string>> edges, string gameDir)
+        {
+            var folders = edges.Keys.ToHashSet();
+            foreach (var file in Directory.EnumerateFiles(gameDir, "*.cs", SearchOption.AllDirectories))
+            {
+                var rel = Path.GetRelativePath(gameDir, file).Replace('\\', '/');
+                if (rel.StartsWith("bin/", StringComparison.Ordinal) || rel.StartsWith("obj/", StringComparison.Ordinal)) continue;
+                var text = File.ReadAllText(file);
+                var ns = NamespaceLine.Match(text);
+                if (!ns.Success) continue;
+                var from = ns.Groups[1].Value;
+                edges.TryAdd(from, new Dictionary<string, string>());
+                foreach (System.Text.RegularExpressions.Match u in UsingLine.Matches(text))
+                {
+                    // "using static Folder.Type" names a type: the folder is the longest known namespace prefix.
+                    var to = u.Groups[1].Value;
+                    while (!folders.Contains(to) && to.Contains('.')) to = to[..to.LastIndexOf('.')];
+                    if (to == from || edges[from].ContainsKey(to)) continue;
+                    edges[from][to] = $"{rel} has \"{u.Value.Trim()}\"";
+                }
+            }
         }
 
         private static string Name(Type t) => t.IsNested ? Name(t.DeclaringType!) + "+" + t.Name : t.Name;

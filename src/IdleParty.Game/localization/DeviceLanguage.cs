@@ -1,4 +1,5 @@
 using System.Globalization;
+using IdleParty.Game.Data;
 
 namespace IdleParty.Game.Localization;
 

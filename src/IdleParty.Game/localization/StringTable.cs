@@ -1,5 +1,6 @@
 using System.Text.Json;
 using IdleParty.Engine;
+using IdleParty.Game.Data;
 
 namespace IdleParty.Game.Localization;
 

@@ -1,3 +1,4 @@
+using IdleParty.Game.Data;
 namespace IdleParty.Game.Localization;
 
 /// <summary>

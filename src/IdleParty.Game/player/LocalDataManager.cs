@@ -1,7 +1,6 @@
 using IdleParty.Engine;
 using IdleParty.Game.Data;
 using IdleParty.Game.Localization;
-using IdleParty.Game.Flow;
 using IdleParty.Game.Util;
 
 namespace IdleParty.Game.Player;
@@ -119,7 +118,7 @@ public sealed partial class LocalDataManager : IAccountPlayerData
     {
         get
         {
-            if (_store == null) UseStore(GuestSave.Open(BootOptions.DefaultProfile));
+            if (_store == null) UseStore(GuestSave.Open(GuestSave.DefaultProfile));
             return _store;
         }
         set => UseStore(value);

@@ -1,4 +1,3 @@
-using IdleParty.Game.Services;
 using IdleParty.Game.Util;
 namespace IdleParty.Game.Player;
 

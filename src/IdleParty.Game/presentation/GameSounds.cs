@@ -1,5 +1,5 @@
 using IdleParty.Engine;
-using IdleParty.Game.Content;
+using IdleParty.Game.Data;
 
 namespace IdleParty.Game.Presentation;
 

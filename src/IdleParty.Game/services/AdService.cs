@@ -1,8 +1,8 @@
 using System.Globalization;
 using IdleParty.Engine;
 using IdleParty.Engine.UI;
-using static IdleParty.Game.Content.Screens.ScreenKit;
-using IdleParty.Game.Content.Screens;
+using static IdleParty.Game.Ui.Framework.ScreenKit;
+using IdleParty.Game.Ui.Framework;
 
 namespace IdleParty.Game.Services;
 

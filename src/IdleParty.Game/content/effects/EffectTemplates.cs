@@ -2,6 +2,7 @@ using System.Numerics;
 using IdleParty.Engine;
 using IdleParty.Game.Combat;
 using IdleParty.Game.Presentation;
+using IdleParty.Game.Data;
 
 namespace IdleParty.Game.Content.Effects;
 

@@ -1,6 +1,6 @@
 using IdleParty.Engine;
 using IdleParty.Engine.UI;
-using static IdleParty.Game.Content.Screens.ScreenKit;
+using static IdleParty.Game.Ui.Framework.ScreenKit;
 using Vector2 = System.Numerics.Vector2;
 using IdleParty.Game.Data;
 using IdleParty.Game.Player;

@@ -1,6 +1,7 @@
 using IdleParty.Engine;
 using IdleParty.Engine.UI;
-using static IdleParty.Game.Content.Screens.ScreenKit;
+using static IdleParty.Game.Ui.Framework.ScreenKit;
+using static IdleParty.Game.Content.Screens.AlarmDots;
 using Vector2 = System.Numerics.Vector2;
 using IdleParty.Game.Ui.Framework;
 using IdleParty.Game.Ui.Screens;

@@ -1,6 +1,6 @@
 using IdleParty.Engine;
 using IdleParty.Engine.UI;
-using static IdleParty.Game.Content.Screens.ScreenKit;
+using static IdleParty.Game.Ui.Framework.ScreenKit;
 using IdleParty.Game.Player;
 using IdleParty.Game.Ui.Framework;
 using IdleParty.Game.Ui.Screens;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using IdleParty.Engine;
 using IdleParty.Game.Data;
-using IdleParty.Game.Content;
 using IdleParty.Game.Util;
 
 namespace IdleParty.Game.Combat;

@@ -1,8 +1,6 @@
 using System.Numerics;
 using IdleParty.Engine;
 using IdleParty.Game.Data;
-using IdleParty.Game.Content;
-using IdleParty.Game.Flow;
 using IdleParty.Game.Util;
 using IdleParty.Game.Player;
 

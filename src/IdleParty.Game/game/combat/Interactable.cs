@@ -1,6 +1,5 @@
 using IdleParty.Engine;
 using IdleParty.Game.Data;
-using IdleParty.Game.Content;
 
 namespace IdleParty.Game.Combat;
 

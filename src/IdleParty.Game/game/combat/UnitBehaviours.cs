@@ -3,7 +3,6 @@ using System.Numerics;
 using BigInteger = IdleParty.Game.Data.BigInteger;
 using IdleParty.Engine;
 using IdleParty.Game.Data;
-using IdleParty.Game.Content;
 
 namespace IdleParty.Game.Combat;
 

@@ -3,7 +3,6 @@ using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using IdleParty.Engine;
-using IdleParty.Game.Localization;
 
 namespace IdleParty.Game.Data;
 

@@ -2,7 +2,6 @@ using IdleParty.Engine;
 using IdleParty.Game.Combat;
 using IdleParty.Game.Data;
 using IdleParty.Game.Player;
-using IdleParty.Game.Presentation;
 
 namespace IdleParty.Game.Flow;
 
@@ -29,7 +28,7 @@ public partial class GameManager
     {
         var unit = FindHeroCC(id);
         if (unit is null) return;
-        HudManager.Instance?.RemovePlayerHpBar(unit.Name);
+        CombatContext.Current.RemovePlayerHpBar(unit.Name);
         Host.Pool.Despawn(unit.Object);
         _heroList.Remove(unit);
     }

@@ -2,7 +2,6 @@ using System.Collections;
 using IdleParty.Engine;
 using IdleParty.Game.Player;
 using IdleParty.Game.Data;
-using IdleParty.Game.Presentation;
 using IdleParty.Game.Util;
 
 namespace IdleParty.Game.Flow;
@@ -30,8 +29,7 @@ public partial class GameManager
     public void SetGameSpeed(float v)
     {
         _gameSpeed = v;
-        foreach (var fx in EFXAttachment.ActiveList.ToArray())
-            fx?.SetSimulationSpeed(v);
+        StageLinks.Current.SetEffectSpeed?.Invoke(v);
         foreach (var h in _heroList) h?.SetSpeed();
         foreach (var e in _enemyList) e?.SetSpeed();
     }

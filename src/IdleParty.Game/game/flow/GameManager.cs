@@ -5,7 +5,6 @@ using IdleParty.Engine;
 using IdleParty.Game.Combat;
 using IdleParty.Game.Data;
 using IdleParty.Game.Player;
-using IdleParty.Game.Presentation;
 using IdleParty.Game.Util;
 
 namespace IdleParty.Game.Flow;
@@ -137,7 +136,7 @@ public partial class GameManager : Component
     public IEnumerator StartInit()
     {
         SetState(InGameState.InitInGame);
-        EffectInspector.Instance?.Load();
+        StageLinks.Current.LoadEffectTable?.Invoke();
         Player.Init();
         Init();
         (PassiveTemplate._instance ?? Object.AddComponent<PassiveTemplate>()).Init();

@@ -50,6 +50,12 @@ public sealed class StageLinks
     [RequiredHook] public Action SetAutoLevelUp;
     [RequiredHook] public Action<LocalTimeInfo> UpdateAutoLevelTimeLabel;
 
+    // ---- stage presentation (unset: a stage without effects) ----
+    /// <summary>Runs every live effect at the new game speed.</summary>
+    public Action<float> SetEffectSpeed;
+    /// <summary>Loads the effect table before the first battle.</summary>
+    public Action LoadEffectTable;
+
     // ---- tutorial ----
     public Func<bool> TutorialIsOn;
     /// <summary>The tutorial record id that starts on a stage, or 0.</summary>
@@ -78,6 +84,8 @@ public sealed class StageLinks
         UpdateGameSpeedUi = null;
         SetAutoLevelUp = null;
         UpdateAutoLevelTimeLabel = null;
+        SetEffectSpeed = null;
+        LoadEffectTable = null;
         TutorialIsOn = null;
         TutorialSceneAt = null;
         IsTutorialSequence = null;

@@ -6,7 +6,6 @@ using IdleParty.Game.Combat;
 using IdleParty.Game.Data;
 using IdleParty.Game.Player;
 using IdleParty.Game.Ui.Framework;
-using IdleParty.Game.Content.Screens;
 using IdleParty.Game.Flow;
 using IdleParty.Game.Localization;
 

@@ -5,7 +5,6 @@ using Vector2 = System.Numerics.Vector2;
 using IdleParty.Game.Data;
 using IdleParty.Game.Player;
 using IdleParty.Game.Ui.Framework;
-using IdleParty.Game.Content.Screens;
 using IdleParty.Game.Flow;
 using IdleParty.Game.Localization;
 using IdleParty.Game.Services;

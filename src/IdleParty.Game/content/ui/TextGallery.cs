@@ -5,10 +5,10 @@ using IdleParty.Engine.UI;
 using IdleParty.Game.Data;
 using IdleParty.Game.Localization;
 using IdleParty.Game.Player;
-using IdleParty.Game.Content.Ui;
-using IdleParty.Game.Presentation;
+using IdleParty.Game.Content.Units;
+using IdleParty.Game.Ui.Framework;
 
-namespace IdleParty.Game.Ui.Framework;
+namespace IdleParty.Game.Content.Ui;
 
 /// <summary>
 /// One page packed with the game's own texts in a chosen language, to check the fonts: the hero portraits

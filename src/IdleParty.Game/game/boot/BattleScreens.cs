@@ -5,9 +5,9 @@ using IdleParty.Game.Content.Screens;
 using IdleParty.Game.Content.Ui;
 using IdleParty.Game.Flow;
 using IdleParty.Game.Player;
-using IdleParty.Game.Services;
+using IdleParty.Game.Ui.Screens;
 
-namespace IdleParty.Game.Ui.Screens;
+namespace IdleParty.Game.Boot;
 
 /// <summary>
 /// Puts the screens into a stage scene: their templates, the widget root (when the boot has not spawned it
