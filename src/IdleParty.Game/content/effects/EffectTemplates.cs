@@ -355,11 +355,3 @@ public static class EffectTemplates
     public const int CoinCount = 10;
     public const float CoinLifetimeMin = 1.2f, CoinLifetimeMax = 1.5f;
 }
-
-/// <summary>Turns a one-shot hit volume back on each time its effect is taken from the pool.</summary>
-public sealed class HitVolumeRearm : Component
-{
-    public SceneObject _volume;
-
-    protected override void OnEnable() => _volume?.SetActive(true);
-}

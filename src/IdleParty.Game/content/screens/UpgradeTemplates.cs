@@ -393,21 +393,3 @@ internal static class UpgradeTemplates
         return value;
     }
 }
-
-/// <summary>Keeps the hero panel's portrait on the hero its details show.</summary>
-public class HeroPortrait : Component
-{
-    private HeroInfo _info;
-    private ImageAtlasSetter _portrait;
-    private int _shown = -1;
-
-    public void Bind(HeroInfo info, ImageAtlasSetter portrait) { _info = info; _portrait = portrait; }
-
-    protected override void OnLateUpdate()
-    {
-        if (_info is null || _portrait is null || _info._id == _shown) return;
-        _shown = _info._id;
-        var row = DataManager.Instance.FindData<CharacterData>(DataManager.KEY_CHARACTER, _shown);
-        if (row is not null) _portrait.SetImage(row._charIcon);
-    }
-}

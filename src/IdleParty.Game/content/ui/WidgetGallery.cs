@@ -2,7 +2,6 @@ using System.Numerics;
 using IdleParty.Engine;
 using IdleParty.Engine.UI;
 using IdleParty.Game.Localization;
-using IdleParty.Game.Content.Ui;
 using IdleParty.Game.Util;
 using IdleParty.Game.Data;
 using IdleParty.Game.Ui.Framework;

@@ -2,7 +2,6 @@ using System.Numerics;
 using IdleParty.Engine;
 using IdleParty.Engine.UI;
 using IdleParty.Game.Data;
-using IdleParty.Game.Content.Units;
 using IdleParty.Game.Ui.Framework;
 
 namespace IdleParty.Game.Content.Units;

@@ -5,16 +5,6 @@ using IdleParty.Game.Util;
 
 namespace IdleParty.Game.Flow;
 
-/// <summary>What the offline reward popup is told when the player comes back.</summary>
-public sealed class OfflineProgress
-{
-    public int offlineClearStageCount;
-    public int canRewardLastStage;
-    public int beforStage;
-    public int curStage;
-    public int bastClearStage;
-}
-
 /// <summary>
 /// The calls the stage loop makes into the battle page, the widget stack and the tutorial. Each of those
 /// sets the links it serves when it is created; an unset link does nothing, so the loop also runs alone

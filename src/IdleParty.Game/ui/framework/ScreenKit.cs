@@ -1,7 +1,6 @@
 using IdleParty.Engine;
 using IdleParty.Engine.UI;
 using Vector2 = System.Numerics.Vector2;
-using IdleParty.Game.Ui.Framework;
 
 namespace IdleParty.Game.Ui.Framework;
 

@@ -433,12 +433,6 @@ public class ObjectDestroyer : Component
     }
 }
 
-public class TimeManager : Component
-{
-    public static TimeManager Current { get => HostSlot<TimeManager>.Get(); set => HostSlot<TimeManager>.Set(value); }
-    protected override void OnCreate() => Current = this;
-}
-
 public class QuickMenu : Component { }
 public class QuickMenuIcon : Component { }
 public class TabManager : Component { }
