@@ -25,9 +25,9 @@ public class FolderBoundaryTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void Graph_sees_references_hidden_in_method_bodies_and_reports_the_closing_edge()
+    public void A_reference_back_down_the_layers_is_reported_with_the_edge_that_closes_the_loop()
     {
-        // Flow reaches the player facade; a player type naming GameManager only inside a body closes the loop.
+        // Flow uses the player facade; a player type naming GameManager would close a loop.
         var edges = FolderGraph.Edges(typeof(GameManager).Assembly);
         Assert.Contains("Player", edges["Flow"].Keys);
         Assert.Contains("Util", edges["Player"].Keys);
@@ -53,7 +53,7 @@ public class FolderBoundaryTests(ITestOutputHelper output)
             return ns is not null && ns.StartsWith(Root, StringComparison.Ordinal) ? ns[Root.Length..] : null;
         }
 
-        public static Dictionary<string, Dictionary<string, string>> Edges(Assembly asm, HashSet<string>? every = null)
+        public static Dictionary<string, Dictionary<string, string>> Edges(Assembly asm)
         {
             var edges = new Dictionary<string, Dictionary<string, string>>();
             foreach (var t in asm.GetTypes())
@@ -73,9 +73,7 @@ public class FolderBoundaryTests(ITestOutputHelper output)
                         return;
                     }
                     var to = Folder(used);
-                    if (to is null || to == from) return;
-                    every?.Add($"{from} -> {to} : {Name(t)} uses {Name(used)}");
-                    if (edges[from].ContainsKey(to)) return;
+                    if (to is null || to == from || edges[from].ContainsKey(to)) return;
                     edges[from][to] = $"{from}.{Name(t)} uses {to}.{Name(used)}";
                 }
                 Add(t.BaseType);
