@@ -1,7 +1,6 @@
 using System.Globalization;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
-using BigInteger = IdleParty.Game.BigInteger;
 using SysBig = System.Numerics.BigInteger;
 
 namespace IdleParty.Bench;

@@ -13,10 +13,10 @@ public static class Demos
         ["world"] = static (host, _) => IdleParty.Engine.RaylibDevice.WorldDemo.Build(host),
         ["widgets"] = static (host, language) =>
         {
-            IdleParty.Game.WidgetGallery.ModelPreview = IdleParty.Engine.RaylibDevice.UiDemoContent.SpinningCube;
-            IdleParty.Game.WidgetGallery.Build(host, language);
+            IdleParty.Game.Content.Ui.WidgetGallery.ModelPreview = IdleParty.Engine.RaylibDevice.UiDemoContent.SpinningCube;
+            IdleParty.Game.Content.Ui.WidgetGallery.Build(host, language);
         },
-        ["texts"] = static (host, language) => IdleParty.Game.TextGallery.Build(host, language),
+        ["texts"] = static (host, language) => IdleParty.Game.Content.Ui.TextGallery.Build(host, language),
     };
 
     public static IEnumerable<string> Names => Known.Keys;

@@ -28,7 +28,7 @@ namespace IdleParty.Desktop
                 return ExitOk;
             }
             if (options.CheckData) return CheckData();
-            IdleParty.Game.Debug.Verbose = options.Verbose;
+            IdleParty.Game.Util.Debug.Verbose = options.Verbose;
 
             Demos.Builder? demo = null;
             if (options.Demo is not null && !Demos.TryGet(options.Demo, out demo))

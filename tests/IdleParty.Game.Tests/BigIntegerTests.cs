@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
-using BigInteger = IdleParty.Game.BigInteger;
-using BigIntegerSaveType = IdleParty.Game.BigIntegerSaveType;
+using BigIntegerSaveType = IdleParty.Game.Data.BigIntegerSaveType;
 using Ref = System.Numerics.BigInteger;
 
 namespace IdleParty.Game.Tests;

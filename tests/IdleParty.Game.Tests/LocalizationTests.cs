@@ -318,7 +318,7 @@ public class LocalizationTests : IDisposable
             .Where(v => hangul.IsMatch(v))
             .Append(CommonStaticDatas.STR_NOTICE_GUESTLOGIN).Append(CommonStaticDatas.SRT_TEAM).Append(CommonStaticDatas.SRT_QUEST)
             .Concat(Enum.GetNames(typeof(WEAPON_GRADE)));
-        var statsType = typeof(CommonStaticDatas).Assembly.GetType("IdleParty.Game.STATS");
+        var statsType = typeof(CommonStaticDatas).Assembly.GetType("IdleParty.Game.Player.STATS");
         if (statsType != null) messages = messages.Concat(Enum.GetNames(statsType));
         Assert.Empty(messages.Where(m => !keys.Contains(m)).Distinct());
     }

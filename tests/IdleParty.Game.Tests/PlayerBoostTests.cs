@@ -1,4 +1,4 @@
-using L = IdleParty.Game.LocalDataManager;
+using L = IdleParty.Game.Player.LocalDataManager;
 
 namespace IdleParty.Game.Tests;
 

@@ -1,5 +1,5 @@
 using IdleParty.Engine;
-using L = IdleParty.Game.LocalDataManager;
+using L = IdleParty.Game.Player.LocalDataManager;
 
 namespace IdleParty.Game.Tests;
 

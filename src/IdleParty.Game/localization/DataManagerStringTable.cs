@@ -1,4 +1,5 @@
-namespace IdleParty.Game;
+using IdleParty.Game.Data;
+namespace IdleParty.Game.Localization;
 
 /// <summary>The string rows as the table store holds them ("StringData").</summary>
 public sealed class DataManagerStringTable : ILocalizedStringTable

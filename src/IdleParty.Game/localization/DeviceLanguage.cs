@@ -1,6 +1,7 @@
 using System.Globalization;
+using IdleParty.Game.Data;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Localization;
 
 /// <summary>The language the device runs in, as a <see cref="SystemLanguage"/>.</summary>
 public static class DeviceLanguage

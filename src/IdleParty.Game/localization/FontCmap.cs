@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Localization;
 
 /// <summary>
 /// Reads which code points a TrueType/OpenType font maps to glyphs (its "cmap" table, formats 4 and 12).

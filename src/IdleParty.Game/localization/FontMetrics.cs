@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using IdleParty.Engine;
 using IdleParty.Engine.UI;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Localization;
 
 /// <summary>
 /// Advance widths of the game's own font files, read from their tables (cmap, head, hhea, hmtx) without

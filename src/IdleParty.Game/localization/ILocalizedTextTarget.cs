@@ -1,4 +1,4 @@
-namespace IdleParty.Game;
+namespace IdleParty.Game.Localization;
 
 /// <summary>A label that can show localized text: its text and the font it draws with.</summary>
 public interface ILocalizedTextTarget

@@ -1,6 +1,8 @@
 using IdleParty.Engine;
+using IdleParty.Game.Data;
+using IdleParty.Game.Util;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Localization;
 
 /// <summary>
 /// Looks texts up by key in the current language, hands out each language's font and tells labels when the

@@ -1,4 +1,4 @@
-namespace IdleParty.Game;
+namespace IdleParty.Game.Localization;
 
 /// <summary>
 /// Types a label's text out character by character over <see cref="m_duration"/> seconds of game time.

@@ -1,7 +1,8 @@
 using System.Text.Json;
 using IdleParty.Engine;
+using IdleParty.Game.Data;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Localization;
 
 /// <summary>The text columns of a string-table row, in the order the table stores them.</summary>
 public enum StringColumn

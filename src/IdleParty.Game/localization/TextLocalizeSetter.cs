@@ -1,4 +1,5 @@
-namespace IdleParty.Game;
+using IdleParty.Game.Data;
+namespace IdleParty.Game.Localization;
 
 /// <summary>
 /// Keeps a label showing the text of a key in the current language (or in a fixed language) with that

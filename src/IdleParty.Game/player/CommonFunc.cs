@@ -1,4 +1,6 @@
-namespace IdleParty.Game;
+using IdleParty.Game.Data;
+using IdleParty.Game.Localization;
+namespace IdleParty.Game.Player;
 
 /// <summary>Skill values and texts, achievement checks, time texts and the weighted draws of rewards.</summary>
 public static class CommonFunc

@@ -1,5 +1,8 @@
 using IdleParty.Engine;
-namespace IdleParty.Game;
+using IdleParty.Game.Data;
+using IdleParty.Game.Localization;
+using IdleParty.Game.Util;
+namespace IdleParty.Game.Player;
 
 /// <summary>Stage-row mapping, sound switches, time conversion and the table rows the formulas read.</summary>
 public static class CommonFuncData

@@ -1,11 +1,13 @@
-namespace IdleParty.Game;
+using IdleParty.Game.Data;
+using IdleParty.Game.Localization;
+namespace IdleParty.Game.Player;
 
 /// <summary>
 /// The economy and growth rules: level-up and grade costs, hero and enemy stats, stage gold, weapon and
 /// skill costs, upgrade checks, combat scores and the inputs of the party bonuses. Stateless; reads the
 /// tables, the settings asset, the player data through the facade and the party bonuses.
 /// </summary>
-public static partial class CommonFuncUnit
+public static class CommonFuncUnit
 {
     public enum HeroUpgradeCheckType { CanUpgrade = 0, EmptySoul = 1, IsMaxGrade = 2 }
 

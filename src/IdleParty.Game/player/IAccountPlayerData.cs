@@ -1,4 +1,5 @@
-namespace IdleParty.Game;
+using IdleParty.Game.Data;
+namespace IdleParty.Game.Player;
 
 /// <summary>
 /// The account side of the player-data operations, carried out on the in-memory account record. The

@@ -1,4 +1,4 @@
-namespace IdleParty.Game;
+namespace IdleParty.Game.Player;
 
 // Timed boosts, exit time and dungeon entries of a guest.
 public partial class LocalDataManager

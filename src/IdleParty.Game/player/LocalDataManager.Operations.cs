@@ -1,4 +1,5 @@
-namespace IdleParty.Game;
+using IdleParty.Game.Data;
+namespace IdleParty.Game.Player;
 
 // Guest side of the player-data operations. Change notifications are raised by the facade, which calls
 // these; operations that change another currency on the way (item grants, skill payments) go back through

@@ -1,4 +1,6 @@
-namespace IdleParty.Game;
+using IdleParty.Game.Data;
+using IdleParty.Game.Localization;
+namespace IdleParty.Game.Player;
 
 // Achievements, inventory and item grants of a guest.
 public partial class LocalDataManager

@@ -1,6 +1,9 @@
 using IdleParty.Engine;
+using IdleParty.Game.Data;
+using IdleParty.Game.Localization;
+using IdleParty.Game.Util;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Player;
 
 /// <summary>
 /// The guest player's data: fields filled from the save file at sign-in and written back whole. Reads and
@@ -115,7 +118,7 @@ public sealed partial class LocalDataManager : IAccountPlayerData
     {
         get
         {
-            if (_store == null) UseStore(GuestSave.Open(BootOptions.DefaultProfile));
+            if (_store == null) UseStore(GuestSave.Open(GuestSave.DefaultProfile));
             return _store;
         }
         set => UseStore(value);

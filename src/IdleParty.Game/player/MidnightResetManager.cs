@@ -1,7 +1,8 @@
 using System.Collections;
 using IdleParty.Engine;
+using IdleParty.Game.Util;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Player;
 
 /// <summary>
 /// Restores the weapon-coin dungeon entries when the local calendar day changes: once at start when the

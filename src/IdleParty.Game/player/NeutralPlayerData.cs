@@ -1,4 +1,5 @@
-namespace IdleParty.Game;
+using IdleParty.Game.Data;
+namespace IdleParty.Game.Player;
 
 /// <summary>
 /// The store the facade uses while nobody is signed in (or an account's store is not registered yet):

@@ -1,4 +1,5 @@
-namespace IdleParty.Game;
+using IdleParty.Game.Data;
+namespace IdleParty.Game.Player;
 
 // Opening chests, the same in both modes: every grant goes through the facade's own operations.
 public partial class OperationalDataManager

@@ -1,4 +1,5 @@
-namespace IdleParty.Game;
+using IdleParty.Game.Util;
+namespace IdleParty.Game.Player;
 
 // The store's receipt ledger, kept in the player's save so a purchase paid but not yet granted (the game
 // closed in between) is granted at the next start.

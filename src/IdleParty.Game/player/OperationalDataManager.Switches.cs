@@ -1,4 +1,5 @@
-namespace IdleParty.Game;
+using IdleParty.Game.Localization;
+namespace IdleParty.Game.Player;
 
 // The settings page's switches and the language choice. They live in the save file in every mode (an
 // account keeps them on the device too), so they always read the local store.

@@ -1,6 +1,9 @@
 using IdleParty.Engine;
+using IdleParty.Game.Data;
+using IdleParty.Game.Localization;
+using IdleParty.Game.Util;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Player;
 
 /// <summary>
 /// The one way to read or change player data. Holds the store chosen at sign-in (the guest store
@@ -148,12 +151,12 @@ public partial class OperationalDataManager : Component
 
     // ---- change notifications ----
 
-    private void NotifyGold() => GameManager._updateGoldDel?.Invoke(GetGold());
-    private void NotifyGem() => GameManager._updateGemDel?.Invoke(GetGem());
-    private void NotifySoul() => GameManager._updateSoulDel?.Invoke(GetSoul());
-    private void NotifyWCoin() => GameManager._updateWCoinDel?.Invoke(GetWCoin());
-    private static void NotifyInven() => GameManager._updateInvenDel?.Invoke();
-    private static void NotifyAchievementCount() => GameManager._updateAchievementCount?.Invoke();
+    private void NotifyGold() => PlayerListeners.Current._updateGoldDel?.Invoke(GetGold());
+    private void NotifyGem() => PlayerListeners.Current._updateGemDel?.Invoke(GetGem());
+    private void NotifySoul() => PlayerListeners.Current._updateSoulDel?.Invoke(GetSoul());
+    private void NotifyWCoin() => PlayerListeners.Current._updateWCoinDel?.Invoke(GetWCoin());
+    private static void NotifyInven() => PlayerListeners.Current._updateInvenDel?.Invoke();
+    private static void NotifyAchievementCount() => PlayerListeners.Current._updateAchievementCount?.Invoke();
 
     // ---- the back key ----
 

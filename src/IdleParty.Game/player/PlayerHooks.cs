@@ -1,49 +1,7 @@
 using IdleParty.Engine;
+using IdleParty.Game.Util;
 
-namespace IdleParty.Game;
-
-/// <summary>
-/// The one way player data shows a toast. The widget stack wires itself here at start; until then (and in
-/// tests) the messages only reach <see cref="Shown"/> listeners. Each engine host has its own.
-/// </summary>
-public sealed class PlayerToasts
-{
-    /// <summary>The toasts of the calling thread's engine host.</summary>
-    public static PlayerToasts Current => HostSlot<PlayerToasts>.GetOrAdd(static () => new PlayerToasts());
-
-    /// <summary>The toast outlets the running scene must connect that are not connected.</summary>
-    public List<string> MissingHooks() => HookCheck.Missing(this);
-
-    /// <summary>Shows a message given by its text key (the widget stack looks the key up).</summary>
-    [RequiredHook] public Action<string> ShowKey;
-
-    /// <summary>Shows a message that is already in the player's language (formatted texts).</summary>
-    [RequiredHook] public Action<string> ShowText;
-
-    /// <summary>Every toast raised by player data, as key or finished text; for observers such as tests.</summary>
-    public event Action<string> Shown;
-
-    public void Show(string key)
-    {
-        Shown?.Invoke(key);
-        ShowKey?.Invoke(key);
-    }
-
-    public void ShowLocalized(string text)
-    {
-        Shown?.Invoke(text);
-        ShowText?.Invoke(text);
-    }
-
-    internal void ResetForTests()
-    {
-        ShowKey = null;
-        ShowText = null;
-        Shown = null;
-        SaveNotices.ResetForTests();
-        SaveLog.ResetForTests();
-    }
-}
+namespace IdleParty.Game.Player;
 
 /// <summary>
 /// Calls from player data into the battle, the screens and the platform services. Each subsystem sets the
@@ -103,47 +61,5 @@ public sealed class PlayerHooks
         AskConfirm = null;
         QuitApplication = null;
         SaveFileUnreadable = null;
-    }
-}
-
-/// <summary>Wall-clock time and randomness of player data, taken from the engine unless a test injects its own.</summary>
-public sealed class PlayerRuntime
-{
-    /// <summary>The time and random source of the calling thread's engine host.</summary>
-    public static PlayerRuntime Current => HostSlot<PlayerRuntime>.GetOrAdd(static () => new PlayerRuntime(EngineHost.Current));
-
-    private readonly EngineHost _host;
-    private RandomSource _random;
-    private Func<DateTime> _utcNow;
-
-    public PlayerRuntime(EngineHost host) => _host = host;
-
-    /// <summary>The random source of every draw of player data (chests, weapons).</summary>
-    public RandomSource Random
-    {
-        get => _random ?? _host.Random;
-        set => _random = value;
-    }
-
-    /// <summary>The current UTC time: the engine clock when a host runs, else the system clock.</summary>
-    public Func<DateTime> UtcNowProvider
-    {
-        get => _utcNow ?? DefaultUtcNow;
-        set => _utcNow = value;
-    }
-
-    public DateTime UtcNow => UtcNowProvider();
-
-    public long UtcNowTicks => UtcNow.Ticks;
-
-    /// <summary>A whole number from <paramref name="min"/> to <paramref name="max"/>, both included.</summary>
-    public int RangeInclusive(int min, int max) => Random.Range(min, max + 1);
-
-    private DateTime DefaultUtcNow() => _host.Clock.UtcNow;
-
-    internal void ResetForTests()
-    {
-        _random = null;
-        _utcNow = null;
     }
 }

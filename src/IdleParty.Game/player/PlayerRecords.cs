@@ -1,4 +1,5 @@
-namespace IdleParty.Game;
+using IdleParty.Game.Data;
+namespace IdleParty.Game.Player;
 
 // Player records shared by the guest store and the account record. Field names are also the names under
 // which the save file and the server rows store them, so they stay exactly as they are; the records keep

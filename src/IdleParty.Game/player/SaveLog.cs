@@ -1,4 +1,5 @@
-namespace IdleParty.Game;
+using IdleParty.Game.Util;
+namespace IdleParty.Game.Player;
 
 /// <summary>
 /// Where the save's problems are written down: the game's log as warnings (standard error in the

@@ -1,6 +1,7 @@
 using IdleParty.Engine;
+using IdleParty.Game.Util;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Player;
 
 /// <summary>
 /// Tells the player what happened to the save: a copy that could not be read, a fall-back to the backup,

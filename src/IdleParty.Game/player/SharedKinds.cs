@@ -1,4 +1,4 @@
-namespace IdleParty.Game;
+namespace IdleParty.Game.Player;
 
 // Value sets that player data shares with the battle: the stat identifiers of bonuses and combat, and the
 // game mode stored with the stages. They live here until the battle code takes them over.

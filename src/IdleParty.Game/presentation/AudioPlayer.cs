@@ -1,7 +1,8 @@
 using System.Collections;
 using IdleParty.Engine;
+using IdleParty.Game.Util;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Presentation;
 
 /// <summary>
 /// Plays a named sound at a lifecycle moment of its object: one frame later, after its delay in game

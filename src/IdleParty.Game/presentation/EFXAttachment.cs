@@ -1,7 +1,11 @@
 using System.Numerics;
 using IdleParty.Engine;
+using IdleParty.Game.Combat;
+using IdleParty.Game.Data;
+using IdleParty.Game.Flow;
+using IdleParty.Game.Util;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Presentation;
 
 /// <summary>
 /// Lifetime of one spawned effect: it lives <see cref="fLifeTime"/> seconds, fades out over the last

@@ -1,6 +1,7 @@
 using IdleParty.Engine;
+using IdleParty.Game.Data;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Presentation;
 
 /// <summary>
 /// The game's music, made at start from the synthesiser: each stage record names its track, so the fields,

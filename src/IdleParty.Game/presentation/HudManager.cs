@@ -1,8 +1,12 @@
 using System.Numerics;
 using IdleParty.Engine;
 using IdleParty.Engine.UI;
+using IdleParty.Game.Combat;
+using IdleParty.Game.Data;
+using IdleParty.Game.Localization;
+using IdleParty.Game.Util;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Presentation;
 
 /// <summary>
 /// The health bars of the units on the stage, on the widget canvas. Bars are kept by the unit's object
@@ -55,101 +59,4 @@ public class HudManager : Component
     /// <summary>Registers the bar template (once per process).</summary>
     public static void RegisterTemplates() =>
         ResourceStore.RegisterGlobal(ResourceStore.Join(CommonStaticDatas.RES_UI_MISC, STR_HPBAR), HpBar.Build, () => new RectTransform());
-}
-
-/// <summary>One health bar: follows its unit 1.8 units above its feet and shows its health rate.</summary>
-public class HpBar : Component
-{
-    public static readonly Vector2 Size = new(84, 12);
-    public static readonly UiColor HeroFill = UiColor.FromBytes(96, 214, 96);
-    public static readonly UiColor EnemyFill = UiColor.FromBytes(232, 72, 60);
-
-    public RectTransform _rttransform;
-    public RectTransform _canvasRect;
-    public CanvasGroup _canvasGroup;
-    public CharacterStats _characterstats;
-    public Image _forgroundImg;
-
-    public static void Build(SceneObject root)
-    {
-        var rt = root.Rect();
-        rt.SetSize(Size);
-        root.AddComponent<CanvasGroup>();
-        var back = root.AddChild<Image>("Back");
-        back.Color = new UiColor(0.05f, 0.05f, 0.08f, 0.85f);
-        back.RaycastTarget = false;
-        back.Rect().Stretch(-2, -2, -2, -2);
-        var fill = root.AddChild<Image>("Fill");
-        fill.Type = ImageType.Filled;
-        fill.FillMethod = FillMethod.Horizontal;
-        fill.Color = HeroFill;
-        fill.RaycastTarget = false;
-        fill.Rect().Stretch();
-        root.AddComponent<HpBar>()._forgroundImg = fill;
-    }
-
-    protected override void OnCreate()
-    {
-        _rttransform = Object.Rect();
-        _canvasGroup = Object.GetComponent<CanvasGroup>();
-        _forgroundImg ??= Object.GetComponentInChildren<Image>(true);
-    }
-
-    public void SetSide(bool enemy)
-    {
-        if (_forgroundImg is not null) _forgroundImg.Color = enemy ? EnemyFill : HeroFill;
-    }
-
-    public void InitData(CharacterStats characterstats)
-    {
-        _characterstats = characterstats;
-        _canvasRect = Transform.Parent as RectTransform;
-        Refresh();
-    }
-
-    protected override void OnLateUpdate() => Refresh();
-
-    /// <summary>Opacity, place and fill for this frame.</summary>
-    public void Refresh()
-    {
-        if (_rttransform is null || _characterstats is null || _canvasRect is null) return;
-        var gm = GameManager.Instance;
-        // A body back in the pool is off the field, whatever its health.
-        var alive = !_characterstats.IsDestroyed && _characterstats.Object.ActiveInHierarchy && _characterstats.HP > BigInteger.Zero;
-        var visible = gm is not null && gm.IsBattleState() && alive;
-        if (_canvasGroup is not null) _canvasGroup.Alpha = visible ? 1 : 0;
-        var camera = CameraManager.Instance?._camera;
-        if (camera is not null && !_characterstats.IsDestroyed)
-        {
-            var v = camera.WorldToViewportPoint(_characterstats.Transform.Position + Vector3.UnitY * 1.8f);
-            var w = _canvasRect.Width;
-            var h = _canvasRect.Height;
-            _rttransform.AnchoredPosition = new Vector2(v.X * w - w * 0.5f, v.Y * h - h * 0.5f);
-        }
-        if (_forgroundImg is not null) _forgroundImg.FillAmount = _characterstats.HpRate();
-    }
-}
-
-/// <summary>How a hit is shown: the text, its colour and its size.</summary>
-public readonly record struct HitTextStyle(string Text, Vector4 Color, float FontSize)
-{
-    public const float NormalSize = 36;
-    public const float CriticalSize = 46;
-
-    /// <summary>
-    /// "Miss" for a zero or unreadable amount, else the amount's display form; the colour is the last rule
-    /// that matches: enemy by default and for enemy targets, hero for player targets, heal, critical.
-    /// </summary>
-    public static HitTextStyle For(bool aplly, BigInteger amount, bool bCritical, string targetTag, ConfigSetting config)
-    {
-        config ??= new ConfigSetting();
-        var f = amount?.ToFloat() ?? 0f;
-        var text = f == 0 || float.IsNaN(f) ? LocalizeText.Get("Miss") : amount.ToDisplay();
-        var color = config._hitEnemy;
-        if (targetTag == "Enemy") color = config._hitEnemy;
-        if (targetTag == "Player") color = config._hitHero;
-        if (aplly) color = config._heal;
-        if (bCritical) color = config._cri;
-        return new HitTextStyle(text, color, bCritical ? CriticalSize : NormalSize);
-    }
 }

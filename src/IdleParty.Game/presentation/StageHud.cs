@@ -1,8 +1,13 @@
 using System.Numerics;
+using BigInteger = IdleParty.Game.Data.BigInteger;
 using IdleParty.Engine;
 using IdleParty.Engine.UI;
+using IdleParty.Game.Combat;
+using IdleParty.Game.Flow;
+using IdleParty.Game.Player;
+using IdleParty.Game.Util;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Presentation;
 
 /// <summary>
 /// The stage's own overlay while no battle page is open: the stage number, the gold, the warp banner and
@@ -74,7 +79,7 @@ public class StageHud : Component
     {
         _gm = gm;
         gm._updateStageDel += stage => _stageLabel.Text = "Stage " + stage.ToDisplay();
-        GameManager._updateGoldDel += gold => { if (!IsDestroyed) _goldLabel.Text = gold.ToDisplay(); };
+        PlayerListeners.Current._updateGoldDel += gold => { if (!IsDestroyed) _goldLabel.Text = gold.ToDisplay(); };
         StageLinks.Current.ShowWarp = (start, end) => { if (!IsDestroyed) _warp.DoWarp(start, end); };
     }
 

@@ -1,7 +1,11 @@
 using System.Numerics;
+using BigInteger = IdleParty.Game.Data.BigInteger;
 using IdleParty.Engine;
+using IdleParty.Game.Util;
+using IdleParty.Game.Flow;
+using IdleParty.Game.Player;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Presentation;
 
 /// <summary>
 /// The coins of a slain enemy: after a short delay its particles fly to the slime and, once they have
@@ -102,57 +106,5 @@ public class UIEffectMargnetic : Component
             _finishAction?.Invoke(_coin);
         }
         Host.Pool.Despawn(Object);
-    }
-}
-
-/// <summary>Named animation events: the clip calls <see cref="CallEvent"/> with a name, the owner reacts.</summary>
-public class AnimEnvetSender : Component
-{
-    public csHashTableDic _dic = new();
-
-    public void AddEvent(string event_, Action act_)
-    {
-        if (!_dic.ContainKey(event_)) _dic.Add(event_, act_);
-    }
-
-    public void CallEvent(string event_)
-    {
-        if (_dic.Get("AnimEnvetSender", event_) is Action act) act();
-    }
-}
-
-/// <summary>Replaces the clips of a character's animation controller, one replacement per clip in order.</summary>
-public class AnimSetter : Component
-{
-    public List<AnimationClip> _clips = new();
-    public Animator animator;
-
-    protected override void OnBegin()
-    {
-        animator ??= Object.GetComponentInChildren<Animator>(true);
-        if (animator?.Controller is null) return;
-        var over = new AnimatorOverrideController(animator.Controller);
-        var originals = animator.Controller.AnimationClips;
-        var pairs = new List<KeyValuePair<AnimationClip, AnimationClip>>();
-        for (var i = 0; i < originals.Count && i < _clips.Count; i++)
-            if (_clips[i] is not null) pairs.Add(new(originals[i], _clips[i]));
-        over.ApplyOverrides(pairs);
-        animator.Controller = over;
-    }
-}
-
-/// <summary>Turns its object smoothly towards a target.</summary>
-public class LookAtTargetOld : Component
-{
-    public Transform _target;
-    public float _speed = 0.5f;
-    public Vector3 _lookAtTarget;
-
-    protected override void OnUpdate()
-    {
-        if (_target is null) return;
-        var t = Math.Clamp(Clock.DeltaTime * _speed, 0f, 1f);
-        _lookAtTarget += (_target.Position - _lookAtTarget) * t;
-        Transform.LookAt(_lookAtTarget);
     }
 }

@@ -1,9 +1,10 @@
 using System.Globalization;
 using IdleParty.Engine;
 using IdleParty.Engine.UI;
-using static IdleParty.Game.ScreenKit;
+using static IdleParty.Game.Ui.Framework.ScreenKit;
+using IdleParty.Game.Ui.Framework;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Services;
 
 /// <summary>How a shown advertisement ended.</summary>
 public enum AdShowCompletionState { Skipped = 0, Completed = 1, Unknown = 2 }

@@ -1,6 +1,7 @@
 using System.Globalization;
+using IdleParty.Game.Util;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Services;
 
 /// <summary>What the analytics platform answers to its start-up dependency check.</summary>
 public enum AnalyticsDependencyStatus { Available, UnavailableDisabled, UnavailableInvalid, UnavailableOther }

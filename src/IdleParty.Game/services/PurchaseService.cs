@@ -1,23 +1,16 @@
 using IdleParty.Engine;
 using IdleParty.Engine.UI;
-using static IdleParty.Game.ScreenKit;
+using static IdleParty.Game.Ui.Framework.ScreenKit;
+using IdleParty.Game.Player;
+using IdleParty.Game.Ui.Framework;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Services;
 
 /// <summary>Why the store did not complete a purchase.</summary>
 public enum PurchaseFailureReason { UserCancelled, PaymentDeclined, ProductUnavailable, PurchasingUnavailable, ExistingPurchasePending }
 
 /// <summary>One product the store sells: its store id, shown name and price text.</summary>
 public sealed record StoreProduct(string Id, string Title, string Price);
-
-/// <summary>One completed purchase as the store keeps it until the game confirms it has granted the goods.</summary>
-public sealed class PurchaseReceipt
-{
-    public string receiptId { get; set; } = "";
-    public string productId { get; set; } = "";
-    public long purchasedTicks { get; set; }
-    public bool consumed { get; set; }
-}
 
 /// <summary>Events of the store, delivered on the main thread.</summary>
 public interface IPurchaseListener

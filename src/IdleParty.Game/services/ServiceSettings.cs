@@ -1,7 +1,7 @@
 using IdleParty.Engine;
 using System.Text.Json;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Services;
 
 /// <summary>
 /// Settings of the desktop stand-ins for the ad, store and analytics platforms, read from the shipped

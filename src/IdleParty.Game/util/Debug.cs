@@ -1,7 +1,7 @@
 using System.Numerics;
 using IdleParty.Engine;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Util;
 
 /// <summary>
 /// The game's logging facade. Warnings and errors go to standard error (information only when

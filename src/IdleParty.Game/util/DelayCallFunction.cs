@@ -1,7 +1,7 @@
 using System.Collections;
 using IdleParty.Engine;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Util;
 
 /// <summary>
 /// Fires an event after a first delay and then once more after a second delay, or repeatedly while its

@@ -1,6 +1,6 @@
 using IdleParty.Engine;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Util;
 
 /// <summary>
 /// Actions held back until the battle runs: screens queue a change of the party here when the stage loop

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Util;
 
 /// <summary>An event whose callbacks are bound in templates; invoking calls them in the order they were added.</summary>
 public class myEventBase<TCallback> where TCallback : Delegate

@@ -2,7 +2,7 @@ using System.Drawing;
 using System.Numerics;
 using IdleParty.Engine;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Util;
 
 /// <summary>A developer aid: the smoothed frame time and rate in white at the top-left corner. Off at creation.</summary>
 public class FPSDisplay : Component

@@ -1,4 +1,4 @@
-namespace IdleParty.Game;
+namespace IdleParty.Game.Util;
 
 /// <summary>
 /// Where utilities read the battle's wait factor (1 ÷ game speed, 0 when the speed is 0). The stage loop

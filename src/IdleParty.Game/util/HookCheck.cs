@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Util;
 
 /// <summary>
 /// Marks a hook that the running stage scene must connect; a hook left unconnected would make its

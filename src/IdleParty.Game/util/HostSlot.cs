@@ -1,6 +1,6 @@
 using IdleParty.Engine;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Util;
 
 /// <summary>
 /// The one instance of kind T that belongs to the calling thread's engine host (a manager singleton, a

@@ -1,6 +1,6 @@
 using IdleParty.Engine;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Util;
 
 /// <summary>
 /// Shared wait objects for stepwise routines, so waiting does not allocate. A timed wait only carries

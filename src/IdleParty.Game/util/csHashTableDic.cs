@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Util;
 
 /// <summary>A table of key → value where the first value stored under a key stays.</summary>
 public class csHashTableDic

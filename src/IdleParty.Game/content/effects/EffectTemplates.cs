@@ -1,7 +1,10 @@
 using System.Numerics;
 using IdleParty.Engine;
+using IdleParty.Game.Combat;
+using IdleParty.Game.Presentation;
+using IdleParty.Game.Data;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Content.Effects;
 
 /// <summary>
 /// The effect templates named by the effect rows ("01_Prefab/Effect/" + name): hit sparks, buffs and
@@ -351,12 +354,4 @@ public static class EffectTemplates
 
     public const int CoinCount = 10;
     public const float CoinLifetimeMin = 1.2f, CoinLifetimeMax = 1.5f;
-}
-
-/// <summary>Turns a one-shot hit volume back on each time its effect is taken from the pool.</summary>
-public sealed class HitVolumeRearm : Component
-{
-    public SceneObject _volume;
-
-    protected override void OnEnable() => _volume?.SetActive(true);
 }

@@ -1,7 +1,8 @@
 using System.Numerics;
 using IdleParty.Engine;
+using IdleParty.Game.Flow;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Content.Maps;
 
 /// <summary>
 /// The battlefields of the stage scene: three normal maps (a meadow, a canyon, a winter wood) and two

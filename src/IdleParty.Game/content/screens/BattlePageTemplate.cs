@@ -1,9 +1,15 @@
 using IdleParty.Engine;
 using IdleParty.Engine.UI;
-using static IdleParty.Game.ScreenKit;
+using static IdleParty.Game.Ui.Framework.ScreenKit;
+using static IdleParty.Game.Content.Screens.AlarmDots;
 using Vector2 = System.Numerics.Vector2;
+using IdleParty.Game.Ui.Screens;
+using IdleParty.Game.Flow;
+using IdleParty.Game.Ui.Framework;
+using IdleParty.Game.Localization;
+using IdleParty.Game.Data;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Content.Screens;
 
 /// <summary>
 /// The battle page template: a top bar with the rank badge, stage and currencies, boost pills on the left,

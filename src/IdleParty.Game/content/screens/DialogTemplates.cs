@@ -1,9 +1,12 @@
 using IdleParty.Engine;
 using IdleParty.Engine.UI;
-using static IdleParty.Game.ScreenKit;
+using static IdleParty.Game.Ui.Framework.ScreenKit;
 using Vector2 = System.Numerics.Vector2;
+using IdleParty.Game.Data;
+using IdleParty.Game.Ui.Framework;
+using IdleParty.Game.Ui.Screens;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Content.Screens;
 
 /// <summary>Templates of the boost and reward popups, the dialogs, the cheat console and the settings page.</summary>
 internal static class DialogTemplates
@@ -300,16 +303,5 @@ internal static class DialogTemplates
         var text = Label(b.Object, "Text", "", 30, TextLight, localize: false);
         Fill(text.Object);
         return text;
-    }
-}
-
-/// <summary>Shows the gem price of the auto level-up popup's second button, from the base table.</summary>
-public class BaseCostLabel : Component
-{
-    public UiText Label;
-
-    protected override void OnEnable()
-    {
-        if (Label is not null) Label.Text = CommonStaticDatas.GetPrice(CommonFuncData.FirstBase._autoLevelUpType2Cost);
     }
 }

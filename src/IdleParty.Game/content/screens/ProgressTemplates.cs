@@ -1,9 +1,12 @@
 using IdleParty.Engine;
 using IdleParty.Engine.UI;
-using static IdleParty.Game.ScreenKit;
+using static IdleParty.Game.Ui.Framework.ScreenKit;
+using static IdleParty.Game.Content.Screens.AlarmDots;
 using Vector2 = System.Numerics.Vector2;
+using IdleParty.Game.Ui.Framework;
+using IdleParty.Game.Ui.Screens;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Content.Screens;
 
 /// <summary>Templates of the achievement and stats popups and their cells.</summary>
 internal static class ProgressTemplates

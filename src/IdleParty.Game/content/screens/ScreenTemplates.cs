@@ -1,7 +1,9 @@
 using IdleParty.Engine;
 using IdleParty.Engine.UI;
+using IdleParty.Game.Ui.Framework;
+using IdleParty.Game.Ui.Screens;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Content.Screens;
 
 /// <summary>Registers the templates of the battle, upgrade, achievement, stats and bag screens (once per process).</summary>
 public static class ScreenTemplates

@@ -1,9 +1,12 @@
 using IdleParty.Engine;
 using IdleParty.Engine.UI;
-using static IdleParty.Game.ScreenKit;
+using static IdleParty.Game.Ui.Framework.ScreenKit;
 using Vector2 = System.Numerics.Vector2;
+using IdleParty.Game.Ui.Screens;
+using IdleParty.Game.Ui.Framework;
+using IdleParty.Game.Data;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Content.Screens;
 
 /// <summary>Templates of the shop page, its tab lists and cells, and the hero pack popup.</summary>
 internal static class ShopTemplates

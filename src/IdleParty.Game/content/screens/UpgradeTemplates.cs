@@ -1,9 +1,13 @@
 using IdleParty.Engine;
 using IdleParty.Engine.UI;
-using static IdleParty.Game.ScreenKit;
+using static IdleParty.Game.Ui.Framework.ScreenKit;
+using static IdleParty.Game.Content.Screens.AlarmDots;
 using Vector2 = System.Numerics.Vector2;
+using IdleParty.Game.Ui.Framework;
+using IdleParty.Game.Ui.Screens;
+using IdleParty.Game.Data;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Content.Screens;
 
 /// <summary>Templates of the upgrade page, its three cell kinds and its two popups.</summary>
 internal static class UpgradeTemplates
@@ -387,23 +391,5 @@ internal static class UpgradeTemplates
         var value = Label(side, key + "Value", "0", 24, TextDark, TextAnchor.MiddleRight, localize: false);
         Anchor(value.Object, 0.45f, y, 1, y + 0.13f, 0, 0, 10, 0);
         return value;
-    }
-}
-
-/// <summary>Keeps the hero panel's portrait on the hero its details show.</summary>
-public class HeroPortrait : Component
-{
-    private HeroInfo _info;
-    private ImageAtlasSetter _portrait;
-    private int _shown = -1;
-
-    public void Bind(HeroInfo info, ImageAtlasSetter portrait) { _info = info; _portrait = portrait; }
-
-    protected override void OnLateUpdate()
-    {
-        if (_info is null || _portrait is null || _info._id == _shown) return;
-        _shown = _info._id;
-        var row = DataManager.Instance.FindData<CharacterData>(DataManager.KEY_CHARACTER, _shown);
-        if (row is not null) _portrait.SetImage(row._charIcon);
     }
 }

@@ -1,8 +1,9 @@
 using System.Numerics;
 using IdleParty.Engine;
 using IdleParty.Engine.UI;
+using IdleParty.Game.Ui.Framework;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Content.Ui;
 
 /// <summary>
 /// The widget root and the stack's own templates: "01_Prefab/UI/UIRoot", the popup dimmer, toast and
@@ -187,18 +188,5 @@ public static class UiTemplates
         tw.TweenTarget = panel.Object;
         tw.TweenType = ETweenType.Scale;
         popup._uiTw = tw;
-    }
-}
-
-/// <summary>Shows the text of a <see cref="ToolTip1.Param"/> on the tooltip's label.</summary>
-public class ToolTipText : Component
-{
-    public UiText label;
-
-    protected override void OnUpdate()
-    {
-        if (label == null || Object.GetComponent<ToolTip1>() is not { } tip) return;
-        var s = tip._param?.Str ?? "";
-        if (label.Text != s) label.Text = s;
     }
 }

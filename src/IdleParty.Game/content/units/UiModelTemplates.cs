@@ -1,6 +1,6 @@
 using IdleParty.Engine;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Content.Units;
 
 /// <summary>
 /// The heroes' display models ("01_Prefab/Unit/Hero/{resName}_UI"), shown inside hero panels: the same

@@ -1,7 +1,10 @@
 using System.Numerics;
 using IdleParty.Engine;
+using IdleParty.Game.Combat;
+using IdleParty.Game.Data;
+using IdleParty.Game.Presentation;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Content.Units;
 
 /// <summary>
 /// The hero, enemy and weapon templates: a procedural figure on a bone rig, a capsule on its side's

@@ -1,7 +1,9 @@
 using System.Numerics;
 using IdleParty.Engine;
+using IdleParty.Game.Data;
+using IdleParty.Game.Presentation;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Content.Units;
 
 /// <summary>
 /// Weapon models of every weapon row, under "01_Prefab/Weapon/Hero_00{hero}/": a baton, twin pistols, a

@@ -1,7 +1,8 @@
 using System.Numerics;
+using BigInteger = IdleParty.Game.Data.BigInteger;
 using IdleParty.Engine;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Combat;
 
 /// <summary>A timed status effect on one unit; it changes the unit when it starts and undoes that when it finishes.</summary>
 public abstract class Affects

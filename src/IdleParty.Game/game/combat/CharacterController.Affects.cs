@@ -1,7 +1,7 @@
 using System.Numerics;
 using IdleParty.Engine;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Combat;
 
 // The unit's list of status effects and their visuals.
 public abstract partial class CharacterController

@@ -1,7 +1,10 @@
 using System.Numerics;
+using BigInteger = IdleParty.Game.Data.BigInteger;
 using IdleParty.Engine;
+using IdleParty.Game.Data;
+using IdleParty.Game.Player;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Combat;
 
 // Targets, area queries and the damage of one hit.
 public abstract partial class CharacterController
@@ -9,7 +12,7 @@ public abstract partial class CharacterController
     public void SetTarget()
     {
         if (Alive(_target)) return;
-        var found = CommonFuncUnit.CheckTraceTarget(_trans, 1000, _targetLayerMask);
+        var found = UnitTargeting.CheckTraceTarget(_trans, 1000, _targetLayerMask);
         var unit = found?.Object.GetComponent<CharacterController>();
         if (unit is not null) _target = unit;
     }

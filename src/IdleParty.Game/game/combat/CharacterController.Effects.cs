@@ -1,7 +1,9 @@
 using System.Numerics;
 using IdleParty.Engine;
+using IdleParty.Game.Data;
+using IdleParty.Game.Util;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Combat;
 
 // Effect objects placed by a unit: projectiles, shots, throws and hits at once.
 public abstract partial class CharacterController
@@ -69,7 +71,7 @@ public abstract partial class CharacterController
                 return null;
             }
             var slot = (EFXAttachSlot)source.attachSlot;
-            var bone = anchor == this ? CommonFuncUnit.FindTransformByName(source, boneArray, Name) : null;
+            var bone = anchor == this ? UnitTargeting.FindTransformByName(source, boneArray, Name) : null;
             switch ((EffectType)source.effectType)
             {
                 case EffectType.AbsolutePosition:

@@ -1,8 +1,11 @@
 using System.Collections;
 using System.Numerics;
+using BigInteger = IdleParty.Game.Data.BigInteger;
 using IdleParty.Engine;
+using IdleParty.Game.Data;
+using IdleParty.Game.Player;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Combat;
 
 public delegate void StateDel();
 
@@ -201,7 +204,7 @@ public abstract partial class CharacterController : Component
         if (IsDie()) return;
         if (!Alive(_target))
         {
-            var found = CommonFuncUnit.CheckTraceTarget(_trans, traceRange, _targetLayerMask)?.Object.GetComponent<CharacterController>();
+            var found = UnitTargeting.CheckTraceTarget(_trans, traceRange, _targetLayerMask)?.Object.GetComponent<CharacterController>();
             if (found is not null)
             {
                 _target = found;
@@ -232,7 +235,7 @@ public abstract partial class CharacterController : Component
     /// <summary>Attacks what comes into reach on the way, or idles once near the hit point.</summary>
     public virtual void MoveUpdate()
     {
-        if (CommonFuncUnit.CheckCanAttackAngle(_trans, finalAttackDist, 180, _targetLayerMask)) SetState(eCharacterStates.Attack);
+        if (UnitTargeting.CheckCanAttackAngle(_trans, finalAttackDist, 180, _targetLayerMask)) SetState(eCharacterStates.Attack);
         else if (Vector3.Distance(_trans.Position, _hitPoint) < 1.8f) SetState(eCharacterStates.Idle);
     }
     public virtual void MoveFinish() { }
@@ -444,7 +447,7 @@ public abstract partial class CharacterController : Component
         if (IsDie()) return;
         if (_target is null) { SetState(eCharacterStates.Trace); return; }
         FaceTarget(_target._trans.Position);
-        if (CommonFuncUnit.IsInDist(_target._trans, _trans, AttackReach(_target))) SetState(eCharacterStates.Attack);
+        if (UnitTargeting.IsInDist(_target._trans, _trans, AttackReach(_target))) SetState(eCharacterStates.Attack);
         else SetState(eCharacterStates.Trace);
     }
 

@@ -1,6 +1,8 @@
 using IdleParty.Engine;
+using IdleParty.Game.Data;
+using IdleParty.Game.Player;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Combat;
 
 /// <summary>The stat block of a unit: attack, defence, health and the chances that decide a hit.</summary>
 public class CharacterStats : Component

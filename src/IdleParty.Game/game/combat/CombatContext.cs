@@ -1,7 +1,11 @@
 using System.Numerics;
+using BigInteger = IdleParty.Game.Data.BigInteger;
 using IdleParty.Engine;
+using IdleParty.Game.Data;
+using IdleParty.Game.Player;
+using IdleParty.Game.Util;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Combat;
 
 /// <summary>
 /// What the battle units ask of the rest of the game: the stage loop's state, speed and unit lists, the

@@ -1,4 +1,4 @@
-namespace IdleParty.Game;
+namespace IdleParty.Game.Combat;
 
 /// <summary>Kind of a unit as the interactable tests see it.</summary>
 public enum UNIT { Hero = 0, Enemy = 1, EliteEnemy = 2, SummonEnemy = 3, Boss = 4 }

@@ -1,7 +1,9 @@
 using System.Numerics;
 using IdleParty.Engine;
+using IdleParty.Game.Data;
+using IdleParty.Game.Player;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Combat;
 
 /// <summary>The controller of an enemy: traces the nearest hero, attacks, dies and pays its coin.</summary>
 public class EnemyController : CharacterController
@@ -107,11 +109,11 @@ public class EnemyController : CharacterController
         {
             if (!ContainAffect(Affects.eAffects.Agrro))
             {
-                var found = CommonFuncUnit.CheckTraceTarget(_trans, _traceRange, _targetLayerMask)?.Object.GetComponent<CharacterController>();
+                var found = UnitTargeting.CheckTraceTarget(_trans, _traceRange, _targetLayerMask)?.Object.GetComponent<CharacterController>();
                 if (found is not null) _target = found;
             }
             if (_agent is not null)
-                _agent.ObstacleAvoidanceType = CommonFuncUnit.CheckRoundAndAngle(_trans, 0.52f, 3, 10, _mylayer)
+                _agent.ObstacleAvoidanceType = UnitTargeting.CheckRoundAndAngle(_trans, 0.52f, 3, 10, _mylayer)
                     ? ObstacleAvoidanceType.LowQuality : ObstacleAvoidanceType.None;
             if (_target is not null) HeadFor(_target);
             flowTraceTime = 0;
@@ -152,7 +154,7 @@ public class EnemyController : CharacterController
     {
         if (!Object.IsAlive || !Object.ActiveInHierarchy) return;
         CombatContext.Current.CountKill(GetEnemyKind());
-        GameManager._updateAchievementCount?.Invoke();
+        PlayerListeners.Current._updateAchievementCount?.Invoke();
         CreateCoin();
         Host.Pool.Despawn(Object);
     }

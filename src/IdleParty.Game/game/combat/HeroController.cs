@@ -1,7 +1,7 @@
 using System.Numerics;
 using IdleParty.Engine;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Combat;
 
 /// <summary>The controller of a hero: spawns, traces the nearest enemy and attacks, follows the party cycle.</summary>
 public class HeroController : CharacterController
@@ -86,7 +86,7 @@ public class HeroController : CharacterController
     {
         if (m_bTutorialForIdle || m_isAttackDelay) return;
         if (_agent is not null && _agent.Enabled && _agent.IsOnNavMesh) _agent.SetDestination(_trans.Position);
-        var found = CommonFuncUnit.CheckTraceTarget(_trans, _traceDist, _targetLayerMask)?.Object.GetComponent<CharacterController>();
+        var found = UnitTargeting.CheckTraceTarget(_trans, _traceDist, _targetLayerMask)?.Object.GetComponent<CharacterController>();
         if (found is not null) _target = found;
         if (_target is not null) SetState(eCharacterStates.Trace);
         else SetMoveState();
@@ -128,11 +128,11 @@ public class HeroController : CharacterController
         {
             if (!ContainAffect(Affects.eAffects.Agrro))
             {
-                var found = CommonFuncUnit.CheckTraceTarget(_trans, _traceDist, _targetLayerMask)?.Object.GetComponent<CharacterController>();
+                var found = UnitTargeting.CheckTraceTarget(_trans, _traceDist, _targetLayerMask)?.Object.GetComponent<CharacterController>();
                 if (found is not null) _target = found;
             }
             if (_agent is not null)
-                _agent.ObstacleAvoidanceType = CommonFuncUnit.CheckRoundAndAngle(_trans, 0.52f, 3, 10, _mylayer)
+                _agent.ObstacleAvoidanceType = UnitTargeting.CheckRoundAndAngle(_trans, 0.52f, 3, 10, _mylayer)
                     ? ObstacleAvoidanceType.LowQuality : ObstacleAvoidanceType.None;
             if (_target is not null) HeadFor(_target);
             flowTraceTime = 0;
@@ -142,7 +142,7 @@ public class HeroController : CharacterController
             SetMoveState();
             return;
         }
-        if (CommonFuncUnit.CheckMyTeme(_trans, _trans.Forward, _targetLayerMask)) return;
+        if (UnitTargeting.CheckMyTeme(_trans, _trans.Forward, _targetLayerMask)) return;
         if (Vector3.Distance(_trans.Position, _target._trans.Position) < AttackReach(_target)) SetState(eCharacterStates.Attack);
     }
 

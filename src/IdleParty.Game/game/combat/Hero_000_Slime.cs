@@ -1,7 +1,10 @@
 using System.Numerics;
 using IdleParty.Engine;
+using IdleParty.Game.Data;
+using IdleParty.Game.Util;
+using IdleParty.Game.Player;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Combat;
 
 /// <summary>
 /// The slime: it never fights. It follows the nearest hero, eats the coins of slain enemies and casts its
@@ -49,13 +52,13 @@ public class Hero_000_Slime : HeroController
         _last = this;
         _targetLayerMask = Layers.GetMask("Player");
         _targetTag = new[] { "Player" };
-        GameManager._goldResetDel?.Invoke();
+        PlayerListeners.Current._goldResetDel?.Invoke();
     }
 
     private float MoveSpd => _agent is null || _characterStats is null || _characterStats.MOVSPD == 0 ? 0 : _agent.Speed / _characterStats.MOVSPD;
 
     private CharacterController NearestHero() =>
-        CommonFuncUnit.CheckTraceTarget(_trans, 10000, _targetLayerMask)?.Object.GetComponent<CharacterController>();
+        UnitTargeting.CheckTraceTarget(_trans, 10000, _targetLayerMask)?.Object.GetComponent<CharacterController>();
 
     public override void IdleUpdate()
     {
@@ -195,7 +198,7 @@ public class Hero_000_Slime : HeroController
     public void EatCoin()
     {
         if (AnimIsState(AnimIdle) || AnimIsState(AnimRun)) AnimBool(ANIM_ATTACK, true);
-        GameManager._goldResetDel?.Invoke();
+        PlayerListeners.Current._goldResetDel?.Invoke();
     }
 
     public void EndEatCoin() => AnimBool(ANIM_ATTACK, false);

@@ -1,6 +1,7 @@
 using IdleParty.Engine;
+using IdleParty.Game.Data;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Combat;
 
 /// <summary>A unit as others see it: its kind, its side's tags and how it takes damage.</summary>
 public abstract class Interactable : Component

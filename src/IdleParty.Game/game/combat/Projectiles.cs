@@ -1,8 +1,11 @@
 using System.Collections;
 using System.Numerics;
+using BigInteger = IdleParty.Game.Data.BigInteger;
 using IdleParty.Engine;
+using IdleParty.Game.Data;
+using IdleParty.Game.Util;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Combat;
 
 /// <summary>A straight projectile: flies along its facing and strikes through its hit volume.</summary>
 public class Projectile : Component
@@ -97,7 +100,7 @@ public class ParticleTriggerEvent : Component, ITriggerListener
             }
             return;
         }
-        if (!CommonFuncUnit.IsTargetCompareTag(other, GameUnit._targetTag)) return;
+        if (!UnitTargeting.IsTargetCompareTag(other, GameUnit._targetTag)) return;
         var v = _skillId == 0 ? 1f : CombatContext.Current.TotalSkillValue(_skillId).ToFloat();
         if (isExplosion)
         {
@@ -109,12 +112,12 @@ public class ParticleTriggerEvent : Component, ITriggerListener
                     var u = h.Object.GetComponentInParent<CharacterController>();
                     if (u is not null && !hit.Contains(u)) hit.Add(u);
                 }
-            foreach (var u in hit) CommonFuncUnit.SendDamage(GameUnit, u, v);
+            foreach (var u in hit) UnitTargeting.SendDamage(GameUnit, u, v);
         }
         else
         {
             var unit = other.GetComponentInParent<CharacterController>();
-            if (unit is not null) CommonFuncUnit.SendDamage(GameUnit, unit, v);
+            if (unit is not null) UnitTargeting.SendDamage(GameUnit, unit, v);
         }
         if (CollisionWithDestroy) onDestoryObeject?.Invoke();
     }
@@ -145,7 +148,7 @@ public class HitTrigger : Component, ITriggerListener
     public void OnTriggerEnter(Collider other)
     {
         if (GameUnit is null) return;
-        if (!CommonFuncUnit.IsTargetCompareTag(other.Object, GameUnit._targetTag)) return;
+        if (!UnitTargeting.IsTargetCompareTag(other.Object, GameUnit._targetTag)) return;
         var unit = other.Object.GetComponentInParent<CharacterController>();
         if (unit is null) return;
         var d = GameUnit.GetDamage(GameUnit, unit, out var crit, out _).ToFloat();
@@ -236,7 +239,7 @@ public class ColliderInfo : Component, ITriggerListener
     public void OnTriggerEnter(Collider other)
     {
         if (GameUnit is null) return;
-        if (!CommonFuncUnit.IsTargetCompareTag(other.Object, GameUnit._targetTag)) return;
+        if (!UnitTargeting.IsTargetCompareTag(other.Object, GameUnit._targetTag)) return;
         var unit = other.Object.GetComponentInParent<CharacterController>();
         if (unit is null) return;
         var d = GameUnit.GetDamage(GameUnit, unit, out var crit, out _);

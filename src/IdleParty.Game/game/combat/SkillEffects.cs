@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using IdleParty.Engine;
+using IdleParty.Game.Util;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Combat;
 
 /// <summary>Five strikes on every visible enemy.</summary>
 public class Hero_002_Skill3 : SkillEffect
@@ -14,7 +15,7 @@ public class Hero_002_Skill3 : SkillEffect
         yield return new WaitSeconds(CombatContext.Current.GameSpeedRatio);
         for (var i = 0; i < 5; i++)
         {
-            if (Owner is not null) CommonFuncUnit.OnTriggerAllVisibleEnemy(Owner);
+            if (Owner is not null) UnitTargeting.OnTriggerAllVisibleEnemy(Owner);
             yield return new WaitSeconds(0.8f * CombatContext.Current.GameSpeedRatio);
         }
     }
@@ -112,7 +113,7 @@ public class Monster_104_Skill1 : SkillEffect
         var owner = Owner;
         if (owner is null) yield break;
         foreach (var u in Sweep(Transform.Position, Transform.Forward, explosionRadius, explosionRadius, owner._targetLayerMask))
-            CommonFuncUnit.SendDamage(owner, u, 1);
+            UnitTargeting.SendDamage(owner, u, 1);
     }
 }
 
@@ -146,7 +147,7 @@ public class Monster_901_Skill3 : SkillEffect
         foreach (var u in Sweep(Transform.Position, Transform.Forward, r, r, unit._targetLayerMask))
         {
             Debug.Log(u.Name);
-            CommonFuncUnit.SendDamage(unit, u, 1);
+            UnitTargeting.SendDamage(unit, u, 1);
         }
     }
 }

@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Numerics;
+using BigInteger = IdleParty.Game.Data.BigInteger;
 using IdleParty.Engine;
+using IdleParty.Game.Data;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Combat;
 
 internal static class SkillValues
 {
@@ -141,7 +143,7 @@ public class Ehemy_102_BarbadosController : EnemyController
 
     public override bool Skill1Condition()
     {
-        var far = CommonFuncUnit.GetFarHero();
+        var far = UnitTargeting.GetFarHero();
         return far is not null && far != _target;
     }
 
@@ -149,7 +151,7 @@ public class Ehemy_102_BarbadosController : EnemyController
     {
         if (skill != (int)ActiveSkill.Mob_102_Barbados_Skill1) return;
         _activeSkillData = data;
-        var far = CommonFuncUnit.GetFarHero();
+        var far = UnitTargeting.GetFarHero();
         if (far is null) return;
         var behind = far.Transform.Position - far.Transform.Forward;
         if (_agent is not null) _agent.Warp(behind); else _trans.Position = behind;
@@ -157,7 +159,7 @@ public class Ehemy_102_BarbadosController : EnemyController
         _target = far;
     }
 
-    public void SkillAttackDamage() => CommonFuncUnit.SendDamage(this, _target, 1);
+    public void SkillAttackDamage() => UnitTargeting.SendDamage(this, _target, 1);
 }
 
 public class Enemy_103_FerzeController : EnemyController
@@ -220,7 +222,7 @@ public class Enemy_105_HarpasController : EnemyController
             var u = h.Object.GetComponentInParent<CharacterController>();
             if (u is not null && !hit.Contains(u)) hit.Add(u);
         }
-        foreach (var u in hit) CommonFuncUnit.SendDamage(this, u, 1);
+        foreach (var u in hit) UnitTargeting.SendDamage(this, u, 1);
     }
 
     public override void TraceUpdate() => TraceStep();
@@ -264,7 +266,7 @@ public class Monster_001_Nove : EnemyController
     {
         base.IdleInit();
         if (!m_isTutorialMode || !CombatContext.Current.IsTutorialStage()) return;
-        var slime = CommonFuncUnit.CheckTraceTarget(_trans, 10000, Layers.GetMask(STR_SLIME));
+        var slime = UnitTargeting.CheckTraceTarget(_trans, 10000, Layers.GetMask(STR_SLIME));
         var unit = slime?.Object.GetComponent<CharacterController>();
         if (unit is not null) _target = unit;
     }

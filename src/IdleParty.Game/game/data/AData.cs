@@ -1,4 +1,4 @@
-namespace IdleParty.Game;
+namespace IdleParty.Game.Data;
 
 /// <summary>Base of every table record: a record knows its own key.</summary>
 public abstract class AData

@@ -1,9 +1,9 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text.Json.Serialization;
-using Words = IdleParty.Game.BigIntegerWords;
+using Words = IdleParty.Game.Data.BigIntegerWords;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Data;
 
 /// <summary>
 /// The game's number type for currencies, stages, counters, costs and combat values: a signed

@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
-using Words = IdleParty.Game.BigIntegerWords;
+using Words = IdleParty.Game.Data.BigIntegerWords;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Data;
 
 public sealed partial class BigInteger
 {

@@ -1,4 +1,4 @@
-namespace IdleParty.Game;
+namespace IdleParty.Game.Data;
 
 /// <summary>
 /// Magnitude arithmetic on little-endian spans of 32-bit words. Callers own the buffers

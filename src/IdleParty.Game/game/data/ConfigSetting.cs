@@ -4,7 +4,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using IdleParty.Engine;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Data;
 
 /// <summary>
 /// Tuning settings kept outside the balance tables ("02_Data/ConfigSetting"). The field initialisers are the

@@ -1,4 +1,4 @@
-namespace IdleParty.Game;
+namespace IdleParty.Game.Data;
 
 /// <summary>
 /// Names of the "ConstData" rows. A constant is found by the name of its value, so the order and

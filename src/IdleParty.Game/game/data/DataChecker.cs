@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Data;
 
 public enum DataProblemKind
 {

@@ -2,7 +2,7 @@ using System.Reflection;
 using System.Text.Json;
 using IdleParty.Engine;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Data;
 
 /// <summary>
 /// The table asset: one list per table. On disk it is a folder holding one JSON array per list, each file

@@ -1,8 +1,9 @@
 using System.Reflection;
 using System.Text.Json;
 using IdleParty.Engine;
+using IdleParty.Game.Util;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Data;
 
 /// <summary>
 /// The table store: every table of the table asset as a dictionary of records keyed by the record's own key.

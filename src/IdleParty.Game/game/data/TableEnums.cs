@@ -1,4 +1,4 @@
-namespace IdleParty.Game;
+namespace IdleParty.Game.Data;
 
 // Value sets of table columns, shared by every reader of the tables.
 

@@ -1,4 +1,4 @@
-namespace IdleParty.Game;
+namespace IdleParty.Game.Data;
 
 // Table records. Field names and types are the table asset's columns; the short properties without the
 // leading underscore are read-only conveniences for the code that reads the records. Records are shared

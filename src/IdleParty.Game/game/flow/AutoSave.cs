@@ -1,6 +1,9 @@
 using IdleParty.Engine;
+using IdleParty.Game.Data;
+using IdleParty.Game.Player;
+using IdleParty.Game.Util;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Flow;
 
 /// <summary>
 /// Keeps the save close to what the player has reached, as an idle game must: a write follows every

@@ -1,7 +1,8 @@
 using System.Numerics;
 using IdleParty.Engine;
+using IdleParty.Game.Util;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Flow;
 
 /// <summary>
 /// Keeps the stage camera above the living heroes: placed at once when a stage starts, then gliding a

@@ -1,6 +1,9 @@
 using IdleParty.Engine;
+using IdleParty.Game.Combat;
+using IdleParty.Game.Data;
+using IdleParty.Game.Player;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Flow;
 
 // The party in battle follows the deck, and the loop keeps the gold price of every hero's next level.
 public partial class GameManager
@@ -25,7 +28,7 @@ public partial class GameManager
     {
         var unit = FindHeroCC(id);
         if (unit is null) return;
-        HudManager.Instance?.RemovePlayerHpBar(unit.Name);
+        CombatContext.Current.RemovePlayerHpBar(unit.Name);
         Host.Pool.Despawn(unit.Object);
         _heroList.Remove(unit);
     }

@@ -1,6 +1,8 @@
 using IdleParty.Engine;
+using IdleParty.Game.Data;
+using IdleParty.Game.Player;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Flow;
 
 // Moves away from the stage-by-stage progression: rebirth, warp and the weapon dungeon.
 public partial class GameManager
@@ -96,53 +98,4 @@ public partial class GameManager
         _curStageData = FindStageData(m_stage);
         RunStage(StartType.Normal);
     }
-}
-
-/// <summary>
-/// The warp banner ("FrontWarp" on the battle page): counts the stage number up from the old stage to
-/// the new one while a warp or rebirth starts a stage. The count-up takes one second at speed 1.
-/// </summary>
-public class WarpUI : Component
-{
-    /// <summary>Receives the number shown (the page binds its label here).</summary>
-    public Action<string> _count;
-    public Routine co;
-
-    /// <summary>The number shown now.</summary>
-    public string CountText { get; private set; } = "";
-
-    public void DoWarp(int start, int end)
-    {
-        Object.SetActive(true);
-        if (!Object.ActiveInHierarchy) return;
-        if (co is not null) StopRoutine(co);
-        co = StartRoutine(CountUp(start, end));
-    }
-
-    private void Show(int value)
-    {
-        CountText = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        _count?.Invoke(CountText);
-    }
-
-    private System.Collections.IEnumerator CountUp(int start, int end)
-    {
-        Show(start);
-        var t = 0f;
-        while (t <= 1f)
-        {
-            t += Clock.DeltaTime * Ratio;
-            Show((int)(start + (end - start) * Math.Clamp(t, 0f, 1f)));
-            yield return null;
-        }
-        Show(end);
-        yield return new WaitSeconds(Ratio);
-        co = null;
-        Object.SetActive(false);
-        var gm = GameManager.Instance;
-        if (StageLinks.Current.IsTutorialOn && gm is not null && (StageLinks.Current.TutorialSceneAt?.Invoke(gm.m_stage) ?? 0) != 0)
-            StageLinks.Current.TutorialWarpShown?.Invoke();
-    }
-
-    private static float Ratio => GameManager.Instance?.gameSpeedRatio ?? 1f;
 }

@@ -1,7 +1,10 @@
 using System.Collections;
 using IdleParty.Engine;
+using IdleParty.Game.Player;
+using IdleParty.Game.Data;
+using IdleParty.Game.Util;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Flow;
 
 // Game speed, the one-second boost timer and the stages the party clears while the game is closed.
 public partial class GameManager
@@ -26,8 +29,7 @@ public partial class GameManager
     public void SetGameSpeed(float v)
     {
         _gameSpeed = v;
-        foreach (var fx in EFXAttachment.ActiveList.ToArray())
-            fx?.SetSimulationSpeed(v);
+        StageLinks.Current.SetEffectSpeed?.Invoke(v);
         foreach (var h in _heroList) h?.SetSpeed();
         foreach (var e in _enemyList) e?.SetSpeed();
     }

@@ -1,8 +1,13 @@
 using System.Collections;
 using System.Numerics;
+using BigInteger = IdleParty.Game.Data.BigInteger;
 using IdleParty.Engine;
+using IdleParty.Game.Combat;
+using IdleParty.Game.Data;
+using IdleParty.Game.Player;
+using IdleParty.Game.Util;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Flow;
 
 /// <summary>
 /// The stage loop: builds a stage from its table row, spawns the party and the enemies on the shown map,
@@ -131,7 +136,7 @@ public partial class GameManager : Component
     public IEnumerator StartInit()
     {
         SetState(InGameState.InitInGame);
-        EffectInspector.Instance?.Load();
+        StageLinks.Current.LoadEffectTable?.Invoke();
         Player.Init();
         Init();
         (PassiveTemplate._instance ?? Object.AddComponent<PassiveTemplate>()).Init();

@@ -1,7 +1,7 @@
 using System.Numerics;
 using IdleParty.Engine;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Flow;
 
 /// <summary>One battlefield: five hero points, seven enemy points and an exit point.</summary>
 public class Map : Component
@@ -39,75 +39,5 @@ public class ObjectActiveForStage : Component
     {
         var stage = GameManager.Instance?.m_stage ?? 1;
         m_target?.SetActive(m_stage < stage);
-    }
-}
-
-// Map choice and camera targets of the stage loop.
-public partial class GameManager
-{
-    public List<Map> _mapList = new();
-    public List<Map> _wCoinMapList = new();
-    public int _mapIdx;
-
-    private List<Map> CurrentMapList() => Player.GetInGameMode() switch
-    {
-        InGameMode.Normal => _mapList,
-        InGameMode.WeaponDungeon => _wCoinMapList,
-        _ => null,
-    };
-
-    public Map GetCurMap()
-    {
-        var list = CurrentMapList();
-        return list is not null && _mapIdx >= 0 && _mapIdx < list.Count ? list[_mapIdx] : null;
-    }
-
-    public Transform GetCurMapTrans() => GetCurMap()?.Transform;
-
-    public int GetCurMapCount() => CurrentMapList()?.Count ?? 0;
-
-    public void SetMapActive()
-    {
-        var list = CurrentMapList();
-        if (list is null) return;
-        for (var i = 0; i < list.Count; i++) list[i]?.Object.SetActive(i == _mapIdx);
-    }
-
-    private static readonly Vector3 WorldDown = -Vector3.UnitY;
-
-    /// <summary>The mean position of the living heroes, shifted down; false when none lives.</summary>
-    public bool TryGetCharacterCenterPos(out Vector3 centre)
-    {
-        var sum = Vector3.Zero;
-        var n = 0;
-        foreach (var h in _heroList)
-        {
-            if (h is null || h.IsDie() || !h.Object.ActiveInHierarchy) continue;
-            sum += h.Transform.Position;
-            n++;
-        }
-        var shift = WorldDown * (CameraManager.Instance?._moveCameraVertical ?? CameraManager.DefaultMoveCameraVertical);
-        centre = n == 0 ? Vector3.Zero : sum / n + shift;
-        return n > 0;
-    }
-
-    /// <summary>The follow point of the party; the camera's current target when no hero lives.</summary>
-    public Vector3 GetCharacterCenterPos() =>
-        TryGetCharacterCenterPos(out var c) ? c : CameraManager.Instance?._targetPos ?? Vector3.Zero;
-
-    public Vector3 GetMapHeroCenterPos()
-    {
-        var sum = Vector3.Zero;
-        var n = 0;
-        var points = GetCurMap()?.GetHeroSpawnPos();
-        if (points is not null)
-            foreach (var p in points)
-            {
-                if (p is null) continue;
-                sum += p.Position;
-                n++;
-            }
-        var shift = WorldDown * (CameraManager.Instance?._moveCameraVertical ?? CameraManager.DefaultMoveCameraVertical);
-        return (n == 0 ? Vector3.Zero : sum / n) + shift;
     }
 }

@@ -1,16 +1,9 @@
 using System.Numerics;
+using IdleParty.Game.Data;
+using IdleParty.Game.Player;
+using IdleParty.Game.Util;
 
-namespace IdleParty.Game;
-
-/// <summary>What the offline reward popup is told when the player comes back.</summary>
-public sealed class OfflineProgress
-{
-    public int offlineClearStageCount;
-    public int canRewardLastStage;
-    public int beforStage;
-    public int curStage;
-    public int bastClearStage;
-}
+namespace IdleParty.Game.Flow;
 
 /// <summary>
 /// The calls the stage loop makes into the battle page, the widget stack and the tutorial. Each of those
@@ -47,6 +40,12 @@ public sealed class StageLinks
     [RequiredHook] public Action SetAutoLevelUp;
     [RequiredHook] public Action<LocalTimeInfo> UpdateAutoLevelTimeLabel;
 
+    // ---- stage presentation (unset: a stage without effects) ----
+    /// <summary>Runs every live effect at the new game speed.</summary>
+    public Action<float> SetEffectSpeed;
+    /// <summary>Loads the effect table before the first battle.</summary>
+    public Action LoadEffectTable;
+
     // ---- tutorial ----
     public Func<bool> TutorialIsOn;
     /// <summary>The tutorial record id that starts on a stage, or 0.</summary>
@@ -75,6 +74,8 @@ public sealed class StageLinks
         UpdateGameSpeedUi = null;
         SetAutoLevelUp = null;
         UpdateAutoLevelTimeLabel = null;
+        SetEffectSpeed = null;
+        LoadEffectTable = null;
         TutorialIsOn = null;
         TutorialSceneAt = null;
         IsTutorialSequence = null;

@@ -1,4 +1,5 @@
-namespace IdleParty.Game;
+using IdleParty.Game.Util;
+namespace IdleParty.Game.Ui.Framework;
 
 /// <summary>Sample units that exercise the stack; their Init keeps a text and logs it.</summary>
 public abstract class SamplePage : Page

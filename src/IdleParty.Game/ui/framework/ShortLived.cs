@@ -1,8 +1,9 @@
 using System.Numerics;
 using IdleParty.Engine;
 using IdleParty.Engine.UI;
+using IdleParty.Game.Util;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Ui.Framework;
 
 /// <summary>A one-line message that fades out by itself, then returns to the pool.</summary>
 public class Toast : Component
@@ -157,70 +158,4 @@ public class UiTouchRing : Component, IPoolable
     }
 
     public void OnDespawned() => TweenRunner.Of(Host).Kill(Object);
-}
-
-/// <summary>The camera the widgets are seen through; tooltips ask it for viewport points.</summary>
-public class UiCamera : Component
-{
-    public static UiCamera Current { get => HostSlot<UiCamera>.Get(); set => HostSlot<UiCamera>.Set(value); }
-    public object Camera;
-
-    protected override void OnCreate() => Current = this;
-    protected override void OnDestroy() { if (Current == this) Current = null; }
-
-    /// <summary>The point of a widget's pivot in the viewport (0..1, from the bottom-left of the canvas).</summary>
-    public Vector3 WorldToViewportPoint(Transform t)
-    {
-        if (t is not RectTransform rt) return new Vector3(0.5f, 0.5f, 0);
-        var root = rt;
-        while (root.ParentRect != null) root = root.ParentRect;
-        var p = rt.PointTo(root, Vector2.Zero);
-        var r = root.Rect;
-        return new Vector3((p.X - r.X) / r.Width, (p.Y - r.Y) / r.Height, 0);
-    }
-}
-
-/// <summary>A bar that fills over time; it shows 1 − progress.</summary>
-public class ProgressBar : Component
-{
-    public float _min, _max, _curValue, _factor;
-    public Image _bar;
-
-    public void SetData(float min, float max)
-    {
-        _min = min; _max = max;
-        _curValue = min; _factor = 0;
-    }
-
-    public void Reset() { _curValue = _min; _factor = 0; }
-
-    /// <summary>Advances by dt × speed; true once the value has reached the maximum.</summary>
-    public bool DoProgress(float deltaTime, float speed)
-    {
-        if (_curValue >= _max) return true;
-        _curValue += deltaTime * speed;
-        _factor = _max == 0 ? 1 : _curValue / _max;
-        return false;
-    }
-
-    public void AddValue(float value) => _curValue -= value;
-
-    protected override void OnUpdate() { if (_bar != null) _bar.FillAmount = 1 - _factor; }
-}
-
-/// <summary>The font key of the current language for labels the widgets fill in code.</summary>
-public static class UiFonts
-{
-    public static string CurrentFontKey
-    {
-        get
-        {
-            try { return LocalizeText.Get(LocalizeText.CurrentLanguage).Path; }
-            catch (Exception e) when (e is IOException or InvalidDataException or System.Text.Json.JsonException)
-            {
-                Debug.LogWarning("no language asset, texts use the default font: " + e.Message);
-                return UiText.DefaultFontKey;
-            }
-        }
-    }
 }

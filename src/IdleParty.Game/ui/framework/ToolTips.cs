@@ -1,8 +1,9 @@
 using System.Numerics;
 using IdleParty.Engine;
 using IdleParty.Engine.UI;
+using IdleParty.Game.Util;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Ui.Framework;
 
 /// <summary>Opens tooltips beside the widget that asked, on the side that faces the screen centre.</summary>
 public class ToolTipManager : Component

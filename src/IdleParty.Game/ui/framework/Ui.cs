@@ -2,7 +2,7 @@ using System.Numerics;
 using IdleParty.Engine;
 using IdleParty.Engine.UI;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Ui.Framework;
 
 /// <summary>An axis-aligned box given by its centre and half-size.</summary>
 public struct UiBounds

@@ -3,7 +3,7 @@ using System.Text.RegularExpressions;
 using IdleParty.Engine;
 using IdleParty.Engine.UI;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Ui.Framework;
 
 /// <summary>
 /// The game's sprite atlases "UI_Common", "UI_Ingame" and "UI_Outgame", drawn by code at first use:

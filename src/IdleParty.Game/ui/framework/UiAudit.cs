@@ -2,7 +2,7 @@ using System.Numerics;
 using IdleParty.Engine;
 using IdleParty.Engine.UI;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Ui.Framework;
 
 /// <summary>
 /// Checks what a player sees of a widget tree against the style's rules: every visible label fits its box

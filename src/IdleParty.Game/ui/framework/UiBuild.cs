@@ -2,7 +2,7 @@ using System.Numerics;
 using IdleParty.Engine;
 using IdleParty.Engine.UI;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Ui.Framework;
 
 /// <summary>Short-hands for building widget templates in code, in the game's one look.</summary>
 public static class UiBuild

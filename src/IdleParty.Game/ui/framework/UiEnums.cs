@@ -1,4 +1,4 @@
-namespace IdleParty.Game;
+namespace IdleParty.Game.Ui.Framework;
 
 public enum EUiType { Page = 0, Popup = 1, Tooltip = 2 }
 

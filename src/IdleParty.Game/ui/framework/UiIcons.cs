@@ -1,7 +1,7 @@
 using System.Numerics;
 using IdleParty.Engine.UI;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Ui.Framework;
 
 /// <summary>
 /// The interface's symbols ("UiIcon_Heroes", "UiIcon_Shop", ...): one line weight, drawn in cream with a

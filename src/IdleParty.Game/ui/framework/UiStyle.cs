@@ -2,7 +2,7 @@ using System.Numerics;
 using IdleParty.Engine;
 using IdleParty.Engine.UI;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Ui.Framework;
 
 /// <summary>How a button reads: the action to take, a side action, one that cannot be used now, or one the player cannot pay for.</summary>
 public enum ButtonStyle { Primary, Secondary, Accent, Danger, Neutral, Disabled, Unaffordable }

@@ -1,7 +1,8 @@
 using IdleParty.Engine;
 using IdleParty.Engine.UI;
+using IdleParty.Game.Localization;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Ui.Framework;
 
 /// <summary>Lets the localization's label setters drive a widget label (text, font key and reveal).</summary>
 public sealed class UiTextTarget : ILocalizedTextTarget, IRevealTextTarget

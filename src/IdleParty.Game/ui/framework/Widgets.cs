@@ -2,8 +2,9 @@ using System.Collections;
 using System.Numerics;
 using IdleParty.Engine;
 using IdleParty.Engine.UI;
+using IdleParty.Game.Util;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Ui.Framework;
 
 /// <summary>Shows a sprite by name on the image of its object (icons of every screen).</summary>
 public class ImageAtlasSetter : Component
@@ -430,12 +431,6 @@ public class ObjectDestroyer : Component
         }
         else _go.SetActive(false);
     }
-}
-
-public class TimeManager : Component
-{
-    public static TimeManager Current { get => HostSlot<TimeManager>.Get(); set => HostSlot<TimeManager>.Set(value); }
-    protected override void OnCreate() => Current = this;
 }
 
 public class QuickMenu : Component { }

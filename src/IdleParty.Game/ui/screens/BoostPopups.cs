@@ -1,8 +1,14 @@
 using System.Globalization;
 using IdleParty.Engine;
 using IdleParty.Engine.UI;
+using IdleParty.Game.Data;
+using IdleParty.Game.Flow;
+using IdleParty.Game.Player;
+using IdleParty.Game.Ui.Framework;
+using IdleParty.Game.Localization;
+using IdleParty.Game.Util;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Ui.Screens;
 
 /// <summary>Speed tier 1 (shown as step 2) for a video, tier 2 (step 3) for gems, with the time left of each.</summary>
 public class SpeedUpPopup : Popup

@@ -2,8 +2,14 @@ using System.Globalization;
 using IdleParty.Engine;
 using IdleParty.Engine.UI;
 using Vector3 = System.Numerics.Vector3;
+using IdleParty.Game.Combat;
+using IdleParty.Game.Data;
+using IdleParty.Game.Player;
+using IdleParty.Game.Ui.Framework;
+using IdleParty.Game.Flow;
+using IdleParty.Game.Localization;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Ui.Screens;
 
 /// <summary>The party bar: one icon slot per possible party place, shown for the heroes of the deck.</summary>
 public class HeroIconSetter : Component

@@ -2,8 +2,15 @@ using IdleParty.Engine;
 using IdleParty.Engine.UI;
 using Vector2 = System.Numerics.Vector2;
 using Vector3 = System.Numerics.Vector3;
+using IdleParty.Game.Combat;
+using IdleParty.Game.Data;
+using IdleParty.Game.Flow;
+using IdleParty.Game.Player;
+using IdleParty.Game.Ui.Framework;
+using IdleParty.Game.Localization;
+using IdleParty.Game.Util;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Ui.Screens;
 
 /// <summary>
 /// The battle page: shown over the running stage. Stage and user-level progress, currencies, the party

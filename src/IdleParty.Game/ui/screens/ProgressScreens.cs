@@ -1,8 +1,14 @@
 using System.Globalization;
 using IdleParty.Engine;
 using IdleParty.Engine.UI;
+using IdleParty.Game.Player;
+using IdleParty.Game.Ui.Framework;
+using IdleParty.Game.Data;
+using IdleParty.Game.Localization;
+using IdleParty.Game.Util;
+using IdleParty.Game.Flow;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Ui.Screens;
 
 /// <summary>The achievements with their progress; cleared ones first, claimed one by one or all at once.</summary>
 public class AchievementPopup : Popup

@@ -1,7 +1,10 @@
 using IdleParty.Engine;
 using IdleParty.Engine.UI;
+using IdleParty.Game.Ui.Framework;
+using IdleParty.Game.Flow;
+using IdleParty.Game.Player;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Ui.Screens;
 
 /// <summary>
 /// Asked when no copy of the save can be used: "start fresh" (the unusable files stay kept aside, a new

@@ -1,4 +1,8 @@
-namespace IdleParty.Game;
+using IdleParty.Game.Ui.Framework;
+using IdleParty.Game.Data;
+using IdleParty.Game.Player;
+using IdleParty.Game.Util;
+namespace IdleParty.Game.Ui.Screens;
 
 /// <summary>
 /// Screens asked for on the command line ("UpgradePage:Hero", "StatsPopup"), opened in order once the

@@ -1,4 +1,9 @@
-namespace IdleParty.Game;
+using IdleParty.Game.Player;
+using IdleParty.Game.Ui.Framework;
+using IdleParty.Game.Data;
+using IdleParty.Game.Localization;
+using IdleParty.Game.Services;
+namespace IdleParty.Game.Ui.Screens;
 
 /// <summary>
 /// Command-line screens of the shop, the boost and reward popups and the platform overlays: shop tabs

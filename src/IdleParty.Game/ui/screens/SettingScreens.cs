@@ -2,8 +2,13 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using IdleParty.Engine;
 using IdleParty.Engine.UI;
+using IdleParty.Game.Localization;
+using IdleParty.Game.Player;
+using IdleParty.Game.Ui.Framework;
+using IdleParty.Game.Data;
+using IdleParty.Game.Flow;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Ui.Screens;
 
 /// <summary>A yes/no question. Yes runs its action and leaves closing to it; no runs its action and closes.</summary>
 public class ConfirmPopup : Popup

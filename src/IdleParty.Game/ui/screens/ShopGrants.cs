@@ -1,6 +1,12 @@
 using IdleParty.Engine;
+using IdleParty.Game.Data;
+using IdleParty.Game.Player;
+using IdleParty.Game.Flow;
+using IdleParty.Game.Services;
+using IdleParty.Game.Ui.Framework;
+using IdleParty.Game.Util;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Ui.Screens;
 
 /// <summary>
 /// What each shop product checks, costs and grants. The shop cells, the boost popups and the store's

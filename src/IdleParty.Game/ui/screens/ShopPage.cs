@@ -2,8 +2,14 @@ using System.Globalization;
 using IdleParty.Engine;
 using IdleParty.Engine.UI;
 using Vector2 = System.Numerics.Vector2;
+using IdleParty.Game.Data;
+using IdleParty.Game.Player;
+using IdleParty.Game.Ui.Framework;
+using IdleParty.Game.Flow;
+using IdleParty.Game.Localization;
+using IdleParty.Game.Services;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Ui.Screens;
 
 /// <summary>The shop's tabs; tab i lists the shop records of section i + 1.</summary>
 public enum ShopMenu { HERO_PACK = 0, CHEST_PACK = 1, GOLD_PACK = 2, GEM_PACK = 3, SLIME_PACK = 4, LEVEL_PACK = 5 }

@@ -1,8 +1,14 @@
 using System.Globalization;
 using IdleParty.Engine;
 using IdleParty.Engine.UI;
+using IdleParty.Game.Data;
+using IdleParty.Game.Player;
+using IdleParty.Game.Ui.Framework;
+using IdleParty.Game.Flow;
+using IdleParty.Game.Localization;
+using IdleParty.Game.Util;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Ui.Screens;
 
 /// <summary>Base of the list cells (they carry no behaviour of their own beyond their kind).</summary>
 /// <summary>A cell of a recycling list, filled again each time it scrolls into view.</summary>

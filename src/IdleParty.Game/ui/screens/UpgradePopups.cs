@@ -2,8 +2,13 @@ using System.Globalization;
 using IdleParty.Engine;
 using IdleParty.Engine.UI;
 using Vector2 = System.Numerics.Vector2;
+using IdleParty.Game.Data;
+using IdleParty.Game.Player;
+using IdleParty.Game.Ui.Framework;
+using IdleParty.Game.Flow;
+using IdleParty.Game.Localization;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Ui.Screens;
 
 /// <summary>Pages through a hero's weapons; upgrades the shown weapon with weapon coins or equips the chosen one.</summary>
 public class WeaponUpgradePopup : Popup

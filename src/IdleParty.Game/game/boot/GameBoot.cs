@@ -1,27 +1,12 @@
-using System.Drawing;
 using System.Numerics;
 using IdleParty.Engine;
+using IdleParty.Game.Localization;
+using IdleParty.Game.Util;
+using IdleParty.Game.Data;
+using IdleParty.Game.Player;
+using IdleParty.Game.Presentation;
 
-namespace IdleParty.Game;
-
-/// <summary>What the executable hands to the game at start.</summary>
-public sealed class BootOptions
-{
-    /// <summary>Language of the run; null keeps the saved choice or the device language.</summary>
-    public SystemLanguage? Language { get; init; }
-    /// <summary>Save profile (letters, digits, '_' and '-').</summary>
-    public string Profile { get; init; } = DefaultProfile;
-    /// <summary>True when no window is attached.</summary>
-    public bool Headless { get; init; }
-    /// <summary>Skips sign-in: plays at once as a guest from the local save, in the stage scene.</summary>
-    public bool Guest { get; init; }
-    /// <summary>Folder of the save files; null uses the default data folder.</summary>
-    public string DataFolder { get; init; }
-    /// <summary>Shows the frame-time overlay (<see cref="FPSDisplay"/>) from the start.</summary>
-    public bool ShowFps { get; init; }
-
-    public const string DefaultProfile = "default";
-}
+namespace IdleParty.Game.Boot;
 
 /// <summary>
 /// The game's single entry point: registers the three scenes (0 login, 1 loading, 2 stage) and opens
@@ -175,32 +160,5 @@ public static class GameBoot
         if (CommonFuncData.configSetting?._soundMute == true) audio.MuteAll(true);
         CommonFuncData.ApplyBgMusic();
         CommonFuncData.ApplySfxMusic();
-    }
-}
-
-/// <summary>A title and a line under it, centred on the canvas, drawn each frame as overlay text.</summary>
-public sealed class ScenePlaceholder : Component
-{
-    public string Title = GameBoot.TitleText;
-    public string Subtitle = "";
-    /// <summary>Called once when the player touches the screen.</summary>
-    public Action OnTap;
-
-    protected override void OnUpdate()
-    {
-        if (OnTap is null || !Host.Input.PointerPressed) return;
-        var tap = OnTap;
-        OnTap = null;
-        tap();
-    }
-
-    protected override void OnLateUpdate()
-    {
-        var overlay = OverlayText.Of(Host);
-        var centre = new Vector2(ReferenceCanvas.Width / 2f, ReferenceCanvas.Height * 0.42f);
-        overlay.AddCentered(Title, centre, 96, Color.White, GameBoot.TitleFont);
-        if (!string.IsNullOrEmpty(Subtitle))
-            // The prompt is in the player's language: drawn with that language's font.
-            overlay.AddCentered(Subtitle, centre + new Vector2(0, 110), 40, Color.FromArgb(255, 255, 214, 102), UiFonts.CurrentFontKey);
     }
 }

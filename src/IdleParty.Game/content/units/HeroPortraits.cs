@@ -1,8 +1,10 @@
 using System.Numerics;
 using IdleParty.Engine;
 using IdleParty.Engine.UI;
+using IdleParty.Game.Data;
+using IdleParty.Game.Ui.Framework;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Content.Units;
 
 /// <summary>How a portrait frames its unit: the band of the unit's height shown (0 feet, 1 top), the camera's turn and tilt, the picture size.</summary>
 public readonly record struct PortraitShot(float FocusBottom, float FocusTop, float Yaw, float Pitch, int Size);

@@ -2,7 +2,7 @@ using IdleParty.Engine;
 using IdleParty.Engine.UI;
 using Vector2 = System.Numerics.Vector2;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Ui.Framework;
 
 /// <summary>
 /// The building blocks of the screen templates: rounded panels, labels, buttons, gauges and lists in the
@@ -234,19 +234,6 @@ internal static class ScreenKit
         return bar;
     }
 
-    /// <summary>A red notification dot in the top-right corner of its parent, driven by a player-data question.</summary>
-    public static AlarmBean Dot(SceneObject parent, AlarmBean.Type type, List<AlarmBean> all = null)
-    {
-        var bean = parent.AddComponent<AlarmBean>();
-        var dot = DiscImage(parent, "Dot", Red);
-        At(dot.Object, 1, 1, -2, -2, 24, 24);
-        bean.m_type = type;
-        bean.m_bean = dot.Object;
-        dot.Object.SetActive(false);
-        all?.Add(bean);
-        return bean;
-    }
-
     /// <summary>A recycling list with its viewport clip.</summary>
     public static LoopScrollRect List(SceneObject parent, string name, bool vertical, Vector2 cellSize, float spacing, Edges padding = default)
     {
@@ -264,38 +251,5 @@ internal static class ScreenKit
         list.Padding = padding;
         list.MovementType = MovementType.Clamped;
         return list;
-    }
-}
-
-/// <summary>Keeps a template label in the current language's font and, when it has a key, its text.</summary>
-public class LocalizedLabel : Component
-{
-    public string Key;
-    /// <summary>The size asked for on the type scale; the language's font scale is applied on top.</summary>
-    public float DesignSize;
-    private UiText _text;
-    private bool _subscribed;
-
-    protected override void OnCreate()
-    {
-        _text = Object.GetComponent<UiText>();
-        LocalizeText.changeLocalizeDel += OnLanguage;
-        _subscribed = true;
-        Repaint();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_subscribed) LocalizeText.changeLocalizeDel -= OnLanguage;
-    }
-
-    private void OnLanguage(SystemLanguage _) => Repaint();
-
-    public void Repaint()
-    {
-        if (_text is null) return;
-        _text.FontKey = UiFonts.CurrentFontKey;
-        if (DesignSize > 0) UiStyle.Apply(_text, DesignSize, _text.Outline > 0);
-        if (!string.IsNullOrEmpty(Key)) _text.Text = LocalizeText.Get(Key);
     }
 }

@@ -1,6 +1,13 @@
 using IdleParty.Engine;
+using IdleParty.Game.Combat;
+using IdleParty.Game.Localization;
+using IdleParty.Game.Player;
+using IdleParty.Game.Presentation;
+using IdleParty.Game.Ui.Framework;
+using IdleParty.Game.Util;
+using IdleParty.Game.Flow;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Boot;
 
 /// <summary>
 /// Everything one running game owns, gathered for one engine host: the boot options, the guest store and

@@ -2,8 +2,13 @@ using System.Globalization;
 using System.Numerics;
 using IdleParty.Engine;
 using IdleParty.Engine.UI;
+using IdleParty.Game.Data;
+using IdleParty.Game.Localization;
+using IdleParty.Game.Player;
+using IdleParty.Game.Content.Units;
+using IdleParty.Game.Ui.Framework;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Content.Ui;
 
 /// <summary>
 /// One page packed with the game's own texts in a chosen language, to check the fonts: the hero portraits

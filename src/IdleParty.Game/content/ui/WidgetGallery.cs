@@ -1,8 +1,15 @@
 using System.Numerics;
 using IdleParty.Engine;
 using IdleParty.Engine.UI;
+using IdleParty.Game.Localization;
+using IdleParty.Game.Util;
+using IdleParty.Game.Data;
+using IdleParty.Game.Ui.Framework;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Content.Ui;
+
+// The widget stack's facade; inside this namespace the bare name would mean the namespace.
+using Ui = IdleParty.Game.Ui.Framework.Ui;
 
 /// <summary>
 /// Every control of the toolkit on one page of the stack, in a chosen language: buttons, toggles, a

@@ -1,4 +1,4 @@
-namespace IdleParty.Game;
+namespace IdleParty.Game.Data;
 
 /// <summary>
 /// Every resource name that the table rows refer to, in one place, so that unit, effect, weapon, icon and

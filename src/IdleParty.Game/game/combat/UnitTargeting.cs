@@ -1,10 +1,12 @@
 using System.Numerics;
+using BigInteger = IdleParty.Game.Data.BigInteger;
 using IdleParty.Engine;
+using IdleParty.Game.Data;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Combat;
 
 // Spatial queries of the battle: nearest opponent, cones, rays, direct damage and the bone lookup.
-public static partial class CommonFuncUnit
+public static class UnitTargeting
 {
     public static bool IsTargetCompareTag(SceneObject obj, string[] tags)
     {

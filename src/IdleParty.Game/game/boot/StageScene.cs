@@ -1,8 +1,17 @@
 using System.Numerics;
 using IdleParty.Engine;
 using IdleParty.Engine.UI;
+using IdleParty.Game.Combat;
+using IdleParty.Game.Content.Effects;
+using IdleParty.Game.Content.Maps;
+using IdleParty.Game.Content.Units;
+using IdleParty.Game.Player;
+using IdleParty.Game.Presentation;
+using IdleParty.Game.Util;
+using IdleParty.Game.Ui.Screens;
+using IdleParty.Game.Flow;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Boot;
 
 /// <summary>
 /// Builds the stage scene: the stage camera, the normal and dungeon maps, the effect table, the health
@@ -161,6 +170,11 @@ public static class StageScene
         CombatContext.Current.AddEnemyHpBar = stats => HudManager.Instance?.AddEnemyHpBar(stats);
         CombatContext.Current.RemovePlayerHpBar = name => HudManager.Instance?.RemovePlayerHpBar(name);
         CombatContext.Current.RemoveEnemyHpBar = name => HudManager.Instance?.RemoveEnemyHpBar(name);
+        StageLinks.Current.SetEffectSpeed = speed =>
+        {
+            foreach (var fx in EFXAttachment.ActiveList.ToArray()) fx?.SetSimulationSpeed(speed);
+        };
+        StageLinks.Current.LoadEffectTable = () => EffectInspector.Instance?.Load();
         CombatContext.Current.SetCoinTarget = (fx, target, coin, begin) => fx?.GetComponent<UIEffectMargnetic>()?.SetTarget(target, coin, begin);
         CombatContext.Current.InitEffect = (fx, unit, row) =>
         {

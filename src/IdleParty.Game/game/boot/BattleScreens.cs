@@ -1,7 +1,13 @@
 using IdleParty.Engine;
 using Vector3 = System.Numerics.Vector3;
+using IdleParty.Game.Ui.Framework;
+using IdleParty.Game.Content.Screens;
+using IdleParty.Game.Content.Ui;
+using IdleParty.Game.Flow;
+using IdleParty.Game.Player;
+using IdleParty.Game.Ui.Screens;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Boot;
 
 /// <summary>
 /// Puts the screens into a stage scene: their templates, the widget root (when the boot has not spawned it

@@ -1,0 +1,66 @@
+using IdleParty.Engine;
+using IdleParty.Game.Ui.Framework;
+using IdleParty.Game.Flow;
+using IdleParty.Game.Player;
+using IdleParty.Game.Ui.Screens;
+using IdleParty.Game.Services;
+
+namespace IdleParty.Game.Boot;
+
+/// <summary>
+/// Puts the platform services on the widget root (which outlives scene loads) and wires the game to them:
+/// rewarded video, store and analytics, the quit question of the back key and the offline reward popup.
+/// </summary>
+public static class GameServices
+{
+    public static void Install(EngineHost host, UiManager ui)
+    {
+        var root = ui.Object;
+        var player0 = OperationalDataManager.Instance;
+        var settings = ServiceSettings.Load();
+
+        var video = root.GetComponent<LocalVideoAdService>();
+        if (video is null)
+        {
+            video = root.AddComponent<LocalVideoAdService>();
+            video.VideoSeconds = settings.adVideoSeconds;
+            root.AddComponent<RewardedAds>().Begin(video, settings.adGameId);
+        }
+
+        if (root.GetComponent<LocalStorePurchaseService>() is null)
+        {
+            var store = root.AddComponent<LocalStorePurchaseService>();
+            store.FailEveryPurchase = settings.purchasesFail;
+            store.Ledger = new PlayerReceiptLedger();
+            var iap = root.AddComponent<IAPManager>();
+            iap.RestoreGrant = ShopGrants.GrantRestored;
+            iap.Begin(store);
+        }
+
+        if (root.GetComponent<GameAnalytics>() is null)
+        {
+            var folder = GameBoot.Options.DataFolder ?? StoragePaths.DefaultDataFolder;
+            var file = Path.Combine(folder, "analytics-" + GameBoot.Options.Profile + ".log");
+            root.AddComponent<GameAnalytics>().Begin(new LocalFileAnalyticsService(file, () => host.Clock.UtcNow, settings.analyticsEnabled));
+        }
+        // Messages of the player data (short gems, a chest received, ...) show as toasts; the keyed ones
+        // were connected with the save's notices, finished texts get the shop's toast.
+        PlayerToasts.Current.ShowText = ShopGrants.ToastText;
+
+        PlayerHooks.Current.AnalyticsEvent = name => GameAnalytics.Instance?.LogEvent(name);
+
+        // The facade watches the back key every frame; it needs a scene object to be updated.
+        var player = OperationalDataManager.Instance;
+        if (player.Object is null) root.AddComponent(player);
+        PlayerHooks.Current.QuitApplication = host.App.Quit;
+        PlayerHooks.Current.AskConfirm = (title, content, yes) => UiManager.Instance?.Push(EUiPopup.ConfirmPopup,
+            new object[] { new ConfirmPopup.Param { title = title, content = content, yesEvent = yes } });
+
+        // The daily reset (dungeon entries) runs at local midnight; the open screens then refresh.
+        if (root.GetComponent<MidnightResetManager>() is null) root.AddComponent<MidnightResetManager>();
+        PlayerHooks.Current.RefreshCurrentPage = () => UiManager.Instance?.ReUpdataCurrentPage();
+
+        StageLinks.Current.PushOfflineRewardPopup = p => UiManager.Instance?.Push(EUiPopup.OfflineRewardPopup,
+            new object[] { OfflineRewardPopup.Param.From(p) });
+    }
+}
