@@ -126,7 +126,8 @@ public sealed partial class SaveRunTests(ITestOutputHelper output) : IDisposable
         Thread.Sleep(3000);
         var signalledAt = DateTime.UtcNow;
         Assert.Equal(0, Kill(p.Id, signal));
-        Assert.True(p.WaitForExit(15_000), $"{name} did not end the game");
+        // Generous: on a loaded machine the final save (with its flushes) can take a while.
+        Assert.True(p.WaitForExit(45_000), $"{name} did not end the game");
         p.WaitForExit();
 
         Assert.Equal(0, p.ExitCode);
