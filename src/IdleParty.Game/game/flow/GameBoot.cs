@@ -104,6 +104,8 @@ public static class GameBoot
         if (Options.Guest) StartGuest();
         BattleScreens.Install(host);
         StageScene.Build(host);
+        TutorialTemplates.Register();
+        TutorialManager.Install(host);
     }
 
     /// <summary>Guest play from the local save of the run's profile; a new guest gets the starter party.</summary>

@@ -85,27 +85,44 @@ public static class StageScene
     }
 
     /// <summary>
-    /// A guest who owns no hero yet gets the party the first tutorial grants (the slime and one fighter),
-    /// so a battle can be played before the tutorial runs.
+    /// A guest whose first tutorial is done but who owns no hero (a save that lost its party) gets the party
+    /// that tutorial grants: the slime and one fighter. A new guest gets them from the first tutorial itself.
     /// </summary>
     public static void GrantStarterPartyIfEmpty()
     {
         var player = OperationalDataManager.Instance;
         if (player.connectType != OperationalDataManager.ConnectType.Guest) return;
         player.Init();
+        if (player.GetTutorialSequence() <= 1) return;
         if (player.GetDeck() is { Count: > 0 }) return;
         foreach (var id in new[] { SlimeId, FirstFighterId })
         {
             player.AddHeroInfoUpdatePassive(id, 1, true);
-            if (LocalDataManager.Current.GetHeroInfo(id) is { } info) info._isHave = 1;
-            if (!player.IsIncludedDeck(id)) LocalDataManager.Current.AddDeck(id);
+            CompleteGrantedHero(id);
         }
-        // The fighter starts with its first skill learned, so a skill fills its gauge and fires from the
-        // first stages on instead of only after the first rebirth has paid souls.
-        foreach (var skill in StarterSkills)
-            if (LocalDataManager.Current.LoadActive(skill) is { _lv: 0 } s && s._id == skill) { s._lv = 1; s._isHave = true; }
-        LocalDataManager.Current.SaveActive();
         player.SaveDatas(Math.Max(1, GameManager.StageNumber(player.GetStage(InGameMode.Normal))));
+    }
+
+    /// <summary>
+    /// What a granted hero of a guest still needs beyond the facade's grant: the slime counts as owned too,
+    /// a hero joins the party while it has room (the stage loop puts it on the field), and the fighter starts
+    /// with its first skill learned, so a skill fills its gauge from the first stages on.
+    /// </summary>
+    public static void CompleteGrantedHero(int id)
+    {
+        var player = OperationalDataManager.Instance;
+        if (player.connectType != OperationalDataManager.ConnectType.Guest) return;
+        var local = LocalDataManager.Current;
+        if (local.GetHeroInfo(id) is { } info) info._isHave = 1;
+        if (!player.IsIncludedDeck(id)) local.AddDeck(id);
+        if (id == FirstFighterId)
+        {
+            foreach (var skill in StarterSkills)
+                if (local.LoadActive(skill) is { _lv: 0 } s && s._id == skill) { s._lv = 1; s._isHave = true; }
+            local.SaveActive();
+        }
+        local.SaveHeroInfos();
+        local.SaveDeck();
     }
 
     private static GameManager GM => GameManager.Instance;

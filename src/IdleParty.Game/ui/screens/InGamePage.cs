@@ -90,6 +90,7 @@ public class InGamePage : Page
         PlayerHooks.Current.InGameModeChanged += mode => { RefreshReturnBtn(); OnDoungeonBtn(mode); };
 
         _bossUi?.SetActive(false);
+        TutorialManager.Instance?.AddEvent(TutorialManager.Event.OnRebirthBtn, OnRebirthBtn);
     }
 
     private void BindButton(string child, Action onClick)

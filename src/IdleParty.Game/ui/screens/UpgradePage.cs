@@ -76,6 +76,7 @@ public class UpgradePage : Page
         var rate = UiManager.widthRate;
         if (_contentGrid is not null) _contentGrid.CellSize *= rate;
         if (_heroScroller is not null) _heroScroller.CellSize *= rate;
+        TutorialManager.Instance?.AddEvent(TutorialManager.Event.MoveUpgradeHeroScrollerToEnd, MoveScrollerEnd);
         GameManager._updateSoulDel += UdateSoul;
         GameManager._updateWCoinDel += UdateWcoin;
 
