@@ -31,18 +31,18 @@ public class TutorialFocusTarget : Component
 
     protected override void OnDestroy() => Unregister();
 
-    /// <summary>Moves the registration to another key (None: not a target now).</summary>
-    public void SetKey(Targets key)
+    /// <summary>Moves the registration to another key (None: not a target now); a list cell takes its key over from the cell that showed the row before.</summary>
+    public void SetKey(Targets key, bool takeOver = false)
     {
-        if (key == m_key) { Register(); return; }
-        Unregister();
+        if (key != m_key) Unregister();
         m_key = key;
-        Register();
+        m_target ??= Object.Rect();
+        Register(takeOver);
     }
 
-    private void Register()
+    private void Register(bool takeOver = false)
     {
-        if (m_key != Targets.None && m_target is not null) TutorialManager.Instance?.AddFocusble(m_key, m_target);
+        if (m_key != Targets.None && m_target is not null) TutorialManager.Instance?.AddFocusble(m_key, m_target, takeOver);
     }
 
     private void Unregister()

@@ -143,12 +143,13 @@ public class TutorialManager : Component
 
     /// <summary>
     /// Registers a screen element steps can point at. The first registration of a key wins while its element
-    /// lives; a destroyed element gives its key to the next one that registers.
+    /// lives; a destroyed element gives its key to the next one that registers. A list cell that now shows
+    /// the thing a key means takes the key over (<paramref name="replace"/>): cells are reused for other rows.
     /// </summary>
-    public void AddFocusble(TutorialFocusTarget.Targets key, RectTransform rTransform)
+    public void AddFocusble(TutorialFocusTarget.Targets key, RectTransform rTransform, bool replace = false)
     {
         if (rTransform is null) return;
-        if (m_focusbleObjects.TryGetValue(key, out var held) && !held.Object.IsDestroyed && held != rTransform) return;
+        if (!replace && m_focusbleObjects.TryGetValue(key, out var held) && !held.Object.IsDestroyed && held != rTransform) return;
         m_focusbleObjects[key] = rTransform;
     }
 

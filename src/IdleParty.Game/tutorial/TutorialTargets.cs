@@ -97,6 +97,6 @@ public static class TutorialTargets
             if (key == T.None) return;
             target = obj.AddComponent<TutorialFocusTarget>();
         }
-        target.SetKey(key);
+        target.SetKey(key, takeOver: true);
     }
 }
