@@ -172,3 +172,130 @@ public sealed class TutorialTests : IDisposable
         Assert.DoesNotContain(_w.Run.Host.AllObjects(), o => o.GetComponent<TutorialUIController>() is not null && o.ActiveInHierarchy);
     }
 }
+
+public sealed class TutorialStepTests : IDisposable
+{
+    private readonly BattleWorld _w = new();
+    private readonly TutorialPlayer _player;
+
+    public TutorialStepTests() => _player = new TutorialPlayer(_w);
+
+    public void Dispose() => _w.Dispose();
+
+    private OperationalDataManager Player => _w.Player;
+    private static TutorialUIController Ctrl => TutorialUiManager.Current?.m_curCtrl;
+
+    /// <summary>A guest with the first tutorial done, saved at stage 2: the level-up tutorial starts with the boot.</summary>
+    private void BootAtTutorial2(long gold = 100000)
+    {
+        _w.Seed(() =>
+        {
+            Player.UpdateTutorialSequence(2);
+            LocalDataManager.Current.SetGold(new BigInteger(gold));
+        }, stage: 2);
+        _w.Boot();
+        Assert.True(TutorialManager.Instance.isOn);
+        Assert.Equal(2, Ctrl.m_tutorialSequence);
+    }
+
+    private void StepUntilWaiting(S type) =>
+        Assert.True(_w.Run.StepUntil(() => Ctrl is { m_bWait: true, m_curItem: { } i } && i.m_type == type && (type != S.RectFocus || TutorialPlayer.MaskPoint() is not null), 300), $"no waiting {type} step");
+
+    [Fact]
+    public void A_waiting_line_stops_the_battle_and_the_stage_loop_while_its_real_time_pause_still_runs()
+    {
+        BootAtTutorial2();
+        StepUntilWaiting(S.WaitingPress);
+        Assert.Equal(0f, _w.Gm._gameSpeed);
+        // Every enemy falls, yet the stage is not cleared while the tutorial runs: the loop stands still.
+        foreach (var e in _w.Gm._enemyList.ToList()) if (!e.IsDie()) e.DoDie();
+        _w.Seconds(20);
+        Assert.Equal(2, _w.Gm.m_stage);
+        Assert.True(Ctrl.m_bWait);
+
+        var index = Ctrl.i;
+        _player.TapCanvas(new System.Numerics.Vector2(0, -100));
+        Assert.False(Ctrl.m_bWait);
+        Assert.Equal(0f, _w.Gm._gameSpeed);
+        // The line's pause after the tap runs in real time although the game speed is 0.
+        Assert.True(_w.Run.StepUntil(() => Ctrl.i > index, 30));
+    }
+
+    [Fact]
+    public void A_tap_on_the_highlight_forwards_one_click_a_tap_beside_it_none_and_m_isSkip_takes_a_tap_anywhere()
+    {
+        BootAtTutorial2();
+        _player.TapCanvas(new System.Numerics.Vector2(0, -100)); // the first line
+        StepUntilWaiting(S.RectFocus);
+        var hero = StageScene.FirstFighterId;
+        var item = Ctrl.m_curItem;
+        Assert.Equal((int)T.HeroIconLevelUp, item.m_value);
+        Assert.Equal(0f, _w.Gm._gameSpeed);
+
+        // Beside the target the shade takes the tap: nothing happens.
+        _player.TapCanvas(new System.Numerics.Vector2(-300, 560));
+        Assert.True(Ctrl.m_bWait);
+        Assert.Equal(1, Player.GetHeroInfo(hero)._level);
+
+        var gold = Player.GetGold();
+        var cost = _w.Gm.GetHeroCost(hero);
+        var index = Ctrl.i;
+        _player.TapCanvas(TutorialPlayer.MaskPoint()!.Value);
+        Assert.Equal(2, Player.GetHeroInfo(hero)._level);
+        Assert.Equal(gold - cost, Player.GetGold());
+        Assert.False(item.m_tutorialMaskSetter._maskT.Object.ActiveSelf);
+        Assert.Equal(1f, _w.Gm._gameSpeed);
+        // The next step comes on the next frame, without the step's pause.
+        _w.Run.Step();
+        Assert.Equal(index + 1, Ctrl.i);
+        _w.Seconds(2);
+        Assert.Equal(2, Player.GetHeroInfo(hero)._level);
+
+        // The same target with m_isSkip: a tap in the far corner counts as a tap on it.
+        var again = Ctrl.m_items.First(i => i.IsFocus);
+        again.m_isSkip = true;
+        Ctrl.OnStart(2, null, null);
+        _player.TapCanvas(new System.Numerics.Vector2(0, -100));
+        StepUntilWaiting(S.RectFocus);
+        _player.TapCanvas(new System.Numerics.Vector2(-300, 560));
+        Assert.Equal(3, Player.GetHeroInfo(hero)._level);
+        again.m_isSkip = false;
+    }
+
+    [Fact]
+    public void A_restart_in_the_middle_of_a_tutorial_plays_it_again_from_its_first_step()
+    {
+        BootAtTutorial2();
+        _player.TapCanvas(new System.Numerics.Vector2(0, -100));
+        StepUntilWaiting(S.RectFocus);
+        Assert.True(Ctrl.i > 0);
+
+        _w.Restart();
+        _w.Boot();
+        Assert.Equal(2, Player.GetTutorialSequence());
+        Assert.True(TutorialManager.Instance.isOn);
+        Assert.Equal(2, Ctrl.m_tutorialSequence);
+        StepUntilWaiting(S.WaitingPress);
+        Assert.Equal(S.ActiveObject, Ctrl.m_items[0].m_type);
+        Assert.True(Ctrl.i <= 1, $"resumed at step {Ctrl.i}");
+    }
+
+    [Fact]
+    public void An_object_for_tutorial_5_stays_hidden_until_tutorial_4_is_finished()
+    {
+        BootAtTutorial2();
+        var holder = _w.Run.Host.CreateObject("Holder");
+        var target = _w.Run.Host.CreateObject("Feature");
+        var rule = ObjectActiveForTutorial.From(holder, target, 5);
+        rule.Refresh();
+        Assert.False(target.ActiveSelf);
+        TutorialManager.Instance.FinishTutorial(2);
+        TutorialManager.Instance.FinishTutorial(3);
+        GameManager._updateTutorialDel?.Invoke();
+        Assert.False(target.ActiveSelf);
+        TutorialManager.Instance.FinishTutorial(4);
+        GameManager._updateTutorialDel?.Invoke();
+        Assert.True(target.ActiveSelf);
+        Assert.Equal(5, Player.GetTutorialSequence());
+    }
+}

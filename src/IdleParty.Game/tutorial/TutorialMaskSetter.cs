@@ -45,12 +45,12 @@ public class TutorialMaskSetter : Component
         Vector2 to;
         if (step.m_type == eTutorialSequenceType.RectFocus)
         {
-            if (_imag is not null) _imag.Sprite = m_rectSprite;
+            if (_imag is not null) { _imag.Sprite = m_rectSprite; _imag.Type = ImageType.Sliced; }
             to = size + new Vector2(16, 16);
         }
         else
         {
-            if (_imag is not null) _imag.Sprite = m_circleSprite;
+            if (_imag is not null) { _imag.Sprite = m_circleSprite; _imag.Type = ImageType.Simple; }
             var s = MathF.Max(size.X, size.Y) + 24;
             to = new Vector2(s, s);
         }

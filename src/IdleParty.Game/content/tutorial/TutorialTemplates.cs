@@ -349,11 +349,11 @@ public static class TutorialTemplates
         {
             _lines++;
             var y = place switch { Place.Up => 300f, Place.Down => -330f, _ => 40f };
-            var panel = Box(_root, "Line" + _lines, UiColor.FromBytes(0x14, 0x1A, 0x2A, 0xF4), 22);
+            // A gold rim around a dark card.
+            var panel = Box(_root, "Line" + _lines, Gold, 24);
             At(panel.Object, 0.5f, 0.5f, 0, y, 640, withHint ? 190 : 150);
-            var rim = Box(panel.Object, "Rim", Gold, 24);
-            Fill(rim.Object).Rect().Stretch(-3, -3, -3, -3);
-            rim.Object.Transform.SetAsFirstSibling();
+            var card = Box(panel.Object, "Card", UiColor.FromBytes(0x14, 0x1A, 0x2A, 0xF6), 21);
+            Fill(card.Object).Rect().Stretch(4, 4, 4, 4);
             var text = Label(panel.Object, "Text", key, 30, TextLight);
             text.Wrap = true;
             text.Ellipsis = false;
