@@ -12,6 +12,8 @@ global using IdleParty.Game.Localization;
 global using IdleParty.Game.Player;
 global using IdleParty.Game.Presentation;
 global using IdleParty.Game.Services;
+global using IdleParty.Game.Tutorial;
+global using IdleParty.Game.Content.Tutorial;
 global using IdleParty.Game.Ui.Framework;
 global using IdleParty.Game.Ui.Screens;
 global using IdleParty.Game.Util;

@@ -17,6 +17,9 @@ public static class Demos
             IdleParty.Game.Content.Ui.WidgetGallery.Build(host, language);
         },
         ["texts"] = static (host, language) => IdleParty.Game.Content.Ui.TextGallery.Build(host, language),
+        ["tutorial-levelup"] = static (host, language) => IdleParty.Game.Boot.TutorialDemo.Build(host, language, "levelup"),
+        ["tutorial-equip"] = static (host, language) => IdleParty.Game.Boot.TutorialDemo.Build(host, language, "equip"),
+        ["tutorial-speedup"] = static (host, language) => IdleParty.Game.Boot.TutorialDemo.Build(host, language, "speedup"),
     };
 
     public static IEnumerable<string> Names => Known.Keys;

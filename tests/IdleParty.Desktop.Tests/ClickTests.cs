@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
+using IdleParty.Engine;
 
 namespace IdleParty.Desktop.Tests;
 
@@ -14,6 +15,15 @@ namespace IdleParty.Desktop.Tests;
 public sealed class ClickTests
 {
     public enum Gesture { QuickClick, SlowClick, DragAway }
+
+    // A new guest starts in the first tutorial, whose mask takes every tap but the one it points at.
+    private static void SeedPlayerPastTheTutorials(string dataHome, string profile)
+    {
+        var store = GuestSave.Open(profile, Path.Combine(dataHome, StoragePaths.AppFolderName));
+        var tutorials = DataManager.Instance.GetList<TutorialData>(DataManager.KEY_TUTORIAL).Count;
+        store.SetInt(LocalDataManager.KEY_TUTORIAL_SEQUENCE, tutorials + 1);
+        Assert.True(store.Save().Ok, "the seeded save was not written");
+    }
 
     [XTestTheory]
     [InlineData(Gesture.QuickClick, false)] // down and up before the next frame: lost by a once-a-frame poll
@@ -28,6 +38,7 @@ public sealed class ClickTests
         var png = Path.Combine(data.FullName, "after.png");
         try
         {
+            SeedPlayerPastTheTutorials(data.FullName, "clicks");
             var args = new List<string> { "--guest", "--profile", "clicks", "--log-clicks", "--frames", "360", "--screenshot", png };
             if (poll) args.Add("--poll-button");
             using var app = LoggedRun.Start(args, x.Name, data.FullName);

@@ -38,6 +38,9 @@ internal sealed class BattleWorld : IDisposable
     public void Seed(Action change = null, int stage = 1)
     {
         Player.SetConnectType(OperationalDataManager.ConnectType.Guest);
+        // The battle fixtures play a guest who has done the tutorials (the tutorial tests start from nothing).
+        Player.Init();
+        if (Player.GetTutorialSequence() <= 1) Player.UpdateTutorialSequence(TutorialsDone);
         StageScene.GrantStarterPartyIfEmpty();
         change?.Invoke();
         LocalDataManager.Current.SaveDatas(stage);
@@ -88,6 +91,9 @@ internal sealed class BattleWorld : IDisposable
         foreach (var h in Gm._heroList)
             if (h.IsActiveUnit() && !h.IsDie()) h.DoDie();
     }
+
+    /// <summary>The saved sequence once every tutorial is done.</summary>
+    public static int TutorialsDone => DataManager.Instance.GetList<TutorialData>(DataManager.KEY_TUTORIAL).Count + 1;
 
     public static void StrongParty() => LocalDataManager.Current.LevelUpHero(StageScene.FirstFighterId, 900);
 

@@ -20,7 +20,9 @@ public class GameBootTests
             run.Host.Input.SetPointerButton(true);
             Assert.True(run.StepUntil(() => GameManager.Instance is { IsStarted: true } gm && gm.Host == run.Host, 600));
             Assert.Equal(GameBoot.StageSceneIndex, run.Host.Scenes.ActiveScene.Index);
-            Assert.NotEmpty(GameManager.Instance._heroList);
+            // A new guest's party comes with the first tutorial, which starts with the first stage.
+            Assert.True(TutorialManager.Instance.isOn);
+            Assert.True(run.StepUntil(() => GameManager.Instance._heroList.Count == 2, 120));
             Assert.True(GameBoot.Options.Guest);
             Assert.Equal("boot1", GameBoot.Options.Profile);
         }

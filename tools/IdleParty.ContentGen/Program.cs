@@ -702,7 +702,8 @@ public static class Content
 
     /// <summary>
     /// Tutorials start when their stage begins (first row with that stage wins, so every stage is used once).
-    /// Tutorials 13 and 14 play on early stages of the second run, after the rebirth of tutorial 12.
+    /// Tutorials 13 and 14 play on early stages of the second run, after the rebirth of tutorial 12; the
+    /// sequence ends there, with the grade and the slime's skills bought with the rebirth's souls.
     /// m_type 1 = started by a stage; m_createHero = the hero the tutorial grants (0 none).
     /// </summary>
     public static List<TutorialData> Tutorials()
@@ -710,7 +711,7 @@ public static class Content
         (int seq, int stage, int hero)[] rows =
         {
             (1, 1, 1), (2, 2, 0), (3, 3, 2), (4, 5, 0), (5, 6, 0), (6, 8, 3), (7, 10, 0), (8, 12, 4),
-            (9, 15, 0), (10, 20, 5), (11, 25, 0), (12, 30, 0), (13, 4, 0), (14, 7, 0), (15, 40, 0), (16, 50, 0),
+            (9, 15, 0), (10, 20, 5), (11, 25, 0), (12, 30, 0), (13, 4, 0), (14, 7, 0),
         };
         return rows.Select(r => new TutorialData
         {

@@ -2,6 +2,7 @@ using System.Numerics;
 using IdleParty.Engine;
 using IdleParty.Engine.UI;
 using IdleParty.Game.Ui.Framework;
+using IdleParty.Game.Tutorial;
 
 namespace IdleParty.Game.Content.Ui;
 
@@ -65,6 +66,9 @@ public static class UiTemplates
         var units = UiBuild.Stretch(root.AddChild("UIUnit"));
         var topBar = UiBuild.Stretch(root.AddChild("TopBar"));
         var units2 = UiBuild.Stretch(root.AddChild("UIUnit2"));
+        // Tutorials play above every page and popup, below tooltips and the touch ring.
+        var tutorial = UiBuild.Stretch(root.AddChild("TutorialUiManager"));
+        var tutorialLayer = tutorial.AddComponent<TutorialUiManager>();
         var tips = UiBuild.Stretch(root.AddChild("ToolTip"));
         tips.AddComponent<ToolTipManager>();
         var touch = UiBuild.Stretch(root.AddChild("TouchReaction"));
@@ -92,6 +96,7 @@ public static class UiTemplates
         var mgr = root.AddComponent<UiManager>();
         mgr._tranMy = units.Transform;
         mgr._tranUIUnit2 = units2.Transform;
+        mgr._tutorialUiManager = tutorialLayer;
         mgr._spriteAtlas = UiAtlases.All;
     }
 

@@ -5,6 +5,10 @@ using IdleParty.Game.Util;
 using IdleParty.Game.Data;
 using IdleParty.Game.Player;
 using IdleParty.Game.Presentation;
+using IdleParty.Game.Content.Tutorial;
+using IdleParty.Game.Tutorial;
+using IdleParty.Game.Ui.Framework;
+using IdleParty.Game.Ui.Screens;
 
 namespace IdleParty.Game.Boot;
 
@@ -107,8 +111,16 @@ public static class GameBoot
     private static void BuildStage(EngineHost host, Scene scene)
     {
         if (Options.Guest) StartGuest();
+        // Screens mark what the tutorial points at as they are built, so this comes before the first screen.
+        UiUnitHooks.Current.Created = TutorialTargets.Mark;
+        var cells = CellHooks.Current;
+        cells.HeroCellShown = TutorialTargets.OnHeroCell;
+        cells.WeaponCellShown = TutorialTargets.OnWeaponCell;
+        cells.SkillCellShown = TutorialTargets.OnSkillCell;
         BattleScreens.Install(host);
         StageScene.Build(host);
+        TutorialTemplates.Register();
+        TutorialManager.Install(host);
     }
 
     /// <summary>Guest play from the local save of the run's profile; a new guest gets the starter party.</summary>

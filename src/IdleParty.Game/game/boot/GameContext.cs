@@ -6,6 +6,7 @@ using IdleParty.Game.Presentation;
 using IdleParty.Game.Ui.Framework;
 using IdleParty.Game.Util;
 using IdleParty.Game.Flow;
+using IdleParty.Game.Ui.Screens;
 
 namespace IdleParty.Game.Boot;
 
@@ -82,6 +83,8 @@ public sealed class GameContext
         missing.AddRange(Stage.MissingHooks());
         missing.AddRange(Hooks.MissingHooks());
         missing.AddRange(Toasts.MissingHooks());
+        missing.AddRange(On(() => UiUnitHooks.Current).MissingHooks());
+        missing.AddRange(On(() => CellHooks.Current).MissingHooks());
         return missing;
     }
 }

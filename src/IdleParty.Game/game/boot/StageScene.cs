@@ -19,14 +19,10 @@ namespace IdleParty.Game.Boot;
 /// </summary>
 public static class StageScene
 {
-    public const int SlimeId = 0;
+    public const int SlimeId = StarterParty.SlimeId;
     /// <summary>The fighter a new party starts with (the combat police).</summary>
-    public const int FirstFighterId = 1;
-    /// <summary>
-    /// Active skills the starter party owns at level 1: the fighter's first strike. (The slime's gold skill
-    /// stays for the player to learn with souls, as its tutorial step teaches.)
-    /// </summary>
-    public static readonly int[] StarterSkills = { 1 };
+    public const int FirstFighterId = StarterParty.FirstFighterId;
+    public static readonly int[] StarterSkills = StarterParty.StarterSkills;
 
     /// <summary>Registers every template the stage needs (once per process).</summary>
     public static void RegisterTemplates()
@@ -94,28 +90,26 @@ public static class StageScene
     }
 
     /// <summary>
-    /// A guest who owns no hero yet gets the party the first tutorial grants (the slime and one fighter),
-    /// so a battle can be played before the tutorial runs.
+    /// A guest whose first tutorial is done but who owns no hero (a save that lost its party) gets the party
+    /// that tutorial grants: the slime and one fighter. A new guest gets them from the first tutorial itself.
     /// </summary>
     public static void GrantStarterPartyIfEmpty()
     {
         var player = OperationalDataManager.Instance;
         if (player.connectType != OperationalDataManager.ConnectType.Guest) return;
         player.Init();
+        if (player.GetTutorialSequence() <= 1) return;
         if (player.GetDeck() is { Count: > 0 }) return;
         foreach (var id in new[] { SlimeId, FirstFighterId })
         {
             player.AddHeroInfoUpdatePassive(id, 1, true);
-            if (LocalDataManager.Current.GetHeroInfo(id) is { } info) info._isHave = 1;
-            if (!player.IsIncludedDeck(id)) LocalDataManager.Current.AddDeck(id);
+            CompleteGrantedHero(id);
         }
-        // The fighter starts with its first skill learned, so a skill fills its gauge and fires from the
-        // first stages on instead of only after the first rebirth has paid souls.
-        foreach (var skill in StarterSkills)
-            if (LocalDataManager.Current.LoadActive(skill) is { _lv: 0 } s && s._id == skill) { s._lv = 1; s._isHave = true; }
-        LocalDataManager.Current.SaveActive();
         player.SaveDatas(Math.Max(1, GameManager.StageNumber(player.GetStage(InGameMode.Normal))));
     }
+
+    /// <summary>What a granted hero of a guest still needs beyond the facade's grant (see <see cref="StarterParty"/>).</summary>
+    public static void CompleteGrantedHero(int id) => StarterParty.CompleteGrantedHero(id);
 
     private static GameManager GM => GameManager.Instance;
 

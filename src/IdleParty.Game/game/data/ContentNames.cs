@@ -164,8 +164,6 @@ public static class ContentNames
         [12] = "Tutorial_12_Rebirth",
         [13] = "Tutorial_13_HeroUpgrade",
         [14] = "Tutorial_14_SlimeSkill",
-        [15] = "Tutorial_15_Dungeon",
-        [16] = "Tutorial_16_Achievement",
     };
 
     /// <summary>Every template name the rows use, by resource folder (for the data checker and the template builders).</summary>

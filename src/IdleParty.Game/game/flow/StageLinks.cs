@@ -56,6 +56,8 @@ public sealed class StageLinks
     public Func<bool> TutorialCreatesStageEnemy;
     /// <summary>The warp banner finished on a tutorial stage.</summary>
     public Action TutorialWarpShown;
+    /// <summary>A screen the running tutorial waits on was closed: the tutorial's current step is done.</summary>
+    public Action TutorialStepDone;
 
     public bool IsTutorialOn => TutorialIsOn?.Invoke() ?? false;
 
@@ -82,5 +84,6 @@ public sealed class StageLinks
         BeginTutorial = null;
         TutorialCreatesStageEnemy = null;
         TutorialWarpShown = null;
+        TutorialStepDone = null;
     }
 }

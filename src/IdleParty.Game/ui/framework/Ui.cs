@@ -72,6 +72,7 @@ public abstract class UiUnit : Ui
     public virtual void OnAwake()
     {
         boneArray = Object.SelfAndDescendants().Skip(1).Select(o => o.Transform).ToArray();
+        UiUnitHooks.Current.Created?.Invoke(this);
     }
 
     public abstract void Init(object[] param);

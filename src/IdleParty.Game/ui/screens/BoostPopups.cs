@@ -395,6 +395,13 @@ public class ReceiveHeroPopup : Popup
         this.param = ParamOf<Param>(param) ?? this.param;
         if (this.param is not null) heroInfo?.SetData(this.param.id);
     }
+
+    /// <summary>Closing the popup a tutorial opened lets that tutorial go on.</summary>
+    public override void OnBtnBack()
+    {
+        base.OnBtnBack();
+        if (StageLinks.Current.IsTutorialOn) StageLinks.Current.TutorialStepDone?.Invoke();
+    }
 }
 
 /// <summary>Items just received, lowest grade first.</summary>

@@ -88,6 +88,7 @@ public class WeaponPageCharacterCell : Icon
     public void ConfigureCell(CharacterInfo info)
     {
         _characterInfo = info;
+        CellHooks.Current.HeroCellShown?.Invoke(this, info.id);
         var row = DataManager.Instance.FindData<CharacterData>(DataManager.KEY_CHARACTER, info.id);
         if (row is not null) _image?.SetImage(row._charIcon);
         var grade = OperationalDataManager.Instance.GetHeroInfo(info.id)?._grade ?? 1;
@@ -131,6 +132,7 @@ public class WeaponPageWeaponCell : Icon
     public void ConfigureCell(WeaponInfo info)
     {
         _weaponInfo = info;
+        CellHooks.Current.WeaponCellShown?.Invoke(this, info._id);
         var row = DataManager.Instance.FindData<WeaponData>(DataManager.KEY_WEAPON, info._id);
         var owned = info._lv > 0;
         _image?.Object.SetActive(owned);
@@ -191,6 +193,7 @@ public class WeaponPageSkillCell : Icon
     public void ConfigureCell(SkillInfo skill)
     {
         _skillInfo = skill;
+        if (_learnPassiveBtn is not null) CellHooks.Current.SkillCellShown?.Invoke(_learnPassiveBtn.Object, skill);
         var held = CommonFuncUnit.IsHoldingSkill(skill);
         var grade = OperationalDataManager.Instance.GetHeroInfo(skill._charIdx)?._grade ?? 1;
         var belowCap = skill._lv < grade;

@@ -1,0 +1,301 @@
+using System.Numerics;
+using IdleParty.Engine;
+using IdleParty.Engine.UI;
+using S = IdleParty.Game.Tutorial.eTutorialSequenceType;
+using T = IdleParty.Game.Tutorial.TutorialFocusTarget.Targets;
+
+namespace IdleParty.Game.Tests;
+
+/// <summary>Plays the tutorials as a new player would: taps where the highlight points, taps lines away, closes the hero popups.</summary>
+internal sealed class TutorialPlayer
+{
+    private readonly BattleWorld _w;
+    public readonly List<string> Log = new();
+    public readonly List<int> Begun = new();
+
+    public TutorialPlayer(BattleWorld w) => _w = w;
+
+    private HeadlessHost Run => _w.Run;
+    public static TutorialManager Manager => TutorialManager.Instance;
+    public static TutorialUIController Ctrl => TutorialUiManager.Current?.m_curCtrl;
+    private static OperationalDataManager Player => OperationalDataManager.Instance;
+
+    /// <summary>Presses the pointer down and up over a canvas point, one frame apart.</summary>
+    public void TapCanvas(Vector2 canvasPoint)
+    {
+        var canvas = UiManager.Instance.Object.GetComponent<Canvas>();
+        var input = Run.Host.Input;
+        input.SetPointer(canvas.CanvasToScreen(canvasPoint));
+        input.SetPointerButton(true);
+        Run.Step();
+        input.SetPointerButton(false);
+        Run.Step();
+    }
+
+    public void TapWidget(SceneObject obj)
+    {
+        Assert.True(obj.ActiveInHierarchy, $"{obj.Name} is hidden");
+        Run.Step();
+        TapCanvas(obj.Rect().CanvasRect.Center);
+    }
+
+    /// <summary>The point the highlight shows, when a focus step waits for its tap.</summary>
+    public static Vector2? MaskPoint()
+    {
+        var c = Ctrl;
+        if (c is null || !c.m_bWait || c.m_curItem is not { IsFocus: true } item) return null;
+        var mask = item.m_tutorialMaskSetter?._maskT;
+        if (mask is null || !mask.Object.ActiveInHierarchy) return null;
+        return mask.CanvasRect.Center;
+    }
+
+    /// <summary>Does what the running step asks for, or lets a frame pass; false when nothing was asked.</summary>
+    public bool Answer()
+    {
+        var c = Ctrl;
+        if (Manager is not { isOn: true } || c is null || c.m_curItem is not { } item) return false;
+        if (item.IsFocus && MaskPoint() is { } p)
+        {
+            Log.Add($"{c.m_tutorialSequence}: tap {(T)item.m_value}{(item.m_isSkip ? " (anywhere)" : "")} stage {GameManager.Instance?.m_stage}");
+            // A tap anywhere is made away from the target, in the screen's top-left corner.
+            TapCanvas(item.m_isSkip ? new Vector2(-300, 560) : p);
+            return true;
+        }
+        if (item.m_type == S.WaitingPress && c.m_bWait)
+        {
+            Log.Add($"{c.m_tutorialSequence}: tap to continue");
+            TapCanvas(new Vector2(0, -100));
+            return true;
+        }
+        if (item.m_type == S.OpenGetHeroPopup && c.m_bWait && c.m_popup is { } popup && popup.Object.ActiveInHierarchy)
+        {
+            Log.Add($"{c.m_tutorialSequence}: close the hero popup");
+            TapWidget(popup.Transform.FindDeep("Button_Close").Object);
+            return true;
+        }
+        Run.Step();
+        return true;
+    }
+
+    /// <summary>Levels every hero on the battle page that gold allows, by its level-up button (between tutorials).</summary>
+    public void LevelUpWhatGoldAllows()
+    {
+        var page = InGamePage._instance;
+        var gm = GameManager.Instance;
+        if (page is null || gm is null || UiManager.Instance.GetLastPage() != page || UiManager.Instance.GetLastPopup() is not null) return;
+        foreach (var icon in page._iconSetter._heroIconList)
+        {
+            if (!icon.Object.ActiveInHierarchy || icon._data is null) continue;
+            if (Player.GetGold() < gm.GetHeroCost(icon._data.nId)) continue;
+            TapWidget(icon.Transform.FindDeep("LevelUpBtn").Object);
+        }
+    }
+
+    /// <summary>
+    /// Plays until the saved sequence reaches <paramref name="until"/>: answers every tutorial step and, between
+    /// tutorials, lets the battle run and spends gold on levels.
+    /// </summary>
+    public void PlayUntil(int until, float maxGameMinutes)
+    {
+        var frames = 0;
+        var limit = (int)(maxGameMinutes * 60 * 30);
+        var lastSeq = -1;
+        while (Manager.m_tutorialSequence < until)
+        {
+            Assert.True(frames++ < limit, $"stuck at tutorial {Manager.m_tutorialSequence}, stage {GameManager.Instance?.m_stage}; last steps: {string.Join(" | ", Log.TakeLast(6))}");
+            if (Manager.isOn)
+            {
+                if (Ctrl.m_tutorialSequence != lastSeq) { lastSeq = Ctrl.m_tutorialSequence; Begun.Add(lastSeq); }
+                Answer();
+                continue;
+            }
+            Run.Step(30);
+            frames += 29;
+            if (frames % 150 < 30) LevelUpWhatGoldAllows();
+        }
+    }
+}
+
+public sealed class TutorialTests : IDisposable
+{
+    private readonly BattleWorld _w = new();
+
+    public void Dispose() => _w.Dispose();
+
+    private OperationalDataManager Player => _w.Player;
+    private static TutorialManager Manager => TutorialManager.Instance;
+    private static TutorialUIController Ctrl => TutorialUiManager.Current?.m_curCtrl;
+    private static int Rows => DataManager.Instance.GetList<TutorialData>(DataManager.KEY_TUTORIAL).Count;
+
+    /// <summary>A new guest: no save, no hero; the first tutorial starts with the first stage.</summary>
+    private void BootNewGuest()
+    {
+        Player.SetConnectType(OperationalDataManager.ConnectType.Guest);
+        _w.Boot();
+    }
+
+    [Fact]
+    public void A_new_guest_plays_every_tutorial_by_tapping_where_the_highlight_points_and_none_plays_again_after_a_restart()
+    {
+        BootNewGuest();
+        Assert.True(Manager.isOn);
+        Assert.Equal(1, Ctrl.m_tutorialSequence);
+        Assert.Equal(1, Player.GetTutorialSequence());
+
+        var player = new TutorialPlayer(_w);
+        player.PlayUntil(2, 10);
+        // The first tutorial brought the party: the slime and the fighter, in the party and on the field.
+        Assert.Equal(new[] { StageScene.SlimeId, StageScene.FirstFighterId }, Player.GetDeck().OrderBy(i => i));
+        Assert.Equal(2, _w.Gm._heroList.Count);
+        Assert.Equal(2, Player.GetTutorialSequence());
+
+        player.PlayUntil(Rows + 1, 240);
+        Assert.Equal(Enumerable.Range(1, Rows), player.Begun);
+        Assert.Equal(Rows + 1, Player.GetTutorialSequence());
+        Assert.True(Manager.IsAllDone);
+        Assert.False(Manager.isOn);
+        // What the steps taught was done for real: the idol swapped in, the pistol equipped and upgraded, a grade bought.
+        Assert.Contains(TutorialTargets.IdolId, Player.GetDeck());
+        Assert.DoesNotContain(TutorialTargets.ResearchId, Player.GetDeck());
+        Assert.Equal(TutorialUIController.ChestWeaponId, Player.GetHeroInfo(TutorialTargets.SecretaryId)._equipedWeaponId);
+        Assert.True(Player.LoadWeapon(TutorialUIController.ChestWeaponId)._lv >= 2);
+        Assert.Equal(2, Player.GetHeroInfo(TutorialTargets.SecretaryId)._grade);
+        Assert.Equal(1, Player.LoadActive(Player.GetActiveList(StageScene.SlimeId)[0]._id)._lv);
+        Assert.Equal(1, Player.LoadPassive(Player.GetPassiveList(StageScene.SlimeId)[0]._id)._lv);
+        Assert.True(Player.GetHeroInfo(1)._level > 1);
+
+        _w.Restart();
+        _w.Boot();
+        Assert.Equal(Rows + 1, Player.GetTutorialSequence());
+        _w.Seconds(60);
+        Assert.False(Manager.isOn);
+        Assert.DoesNotContain(_w.Run.Host.AllObjects(), o => o.GetComponent<TutorialUIController>() is not null && o.ActiveInHierarchy);
+    }
+}
+
+public sealed class TutorialStepTests : IDisposable
+{
+    private readonly BattleWorld _w = new();
+    private readonly TutorialPlayer _player;
+
+    public TutorialStepTests() => _player = new TutorialPlayer(_w);
+
+    public void Dispose() => _w.Dispose();
+
+    private OperationalDataManager Player => _w.Player;
+    private static TutorialUIController Ctrl => TutorialUiManager.Current?.m_curCtrl;
+
+    /// <summary>A guest with the first tutorial done, saved at stage 2: the level-up tutorial starts with the boot.</summary>
+    private void BootAtTutorial2(long gold = 100000)
+    {
+        _w.Seed(() =>
+        {
+            Player.UpdateTutorialSequence(2);
+            LocalDataManager.Current.SetGold(new BigInteger(gold));
+        }, stage: 2);
+        _w.Boot();
+        Assert.True(TutorialManager.Instance.isOn);
+        Assert.Equal(2, Ctrl.m_tutorialSequence);
+    }
+
+    private void StepUntilWaiting(S type) =>
+        Assert.True(_w.Run.StepUntil(() => Ctrl is { m_bWait: true, m_curItem: { } i } && i.m_type == type && (type != S.RectFocus || TutorialPlayer.MaskPoint() is not null), 300), $"no waiting {type} step");
+
+    [Fact]
+    public void A_waiting_line_stops_the_battle_and_the_stage_loop_while_its_real_time_pause_still_runs()
+    {
+        BootAtTutorial2();
+        StepUntilWaiting(S.WaitingPress);
+        Assert.Equal(0f, _w.Gm._gameSpeed);
+        // Every enemy falls, yet the stage is not cleared while the tutorial runs: the loop stands still.
+        foreach (var e in _w.Gm._enemyList.ToList()) if (!e.IsDie()) e.DoDie();
+        _w.Seconds(20);
+        Assert.Equal(2, _w.Gm.m_stage);
+        Assert.True(Ctrl.m_bWait);
+
+        var index = Ctrl.i;
+        _player.TapCanvas(new System.Numerics.Vector2(0, -100));
+        Assert.False(Ctrl.m_bWait);
+        Assert.Equal(0f, _w.Gm._gameSpeed);
+        // The line's pause after the tap runs in real time although the game speed is 0.
+        Assert.True(_w.Run.StepUntil(() => Ctrl.i > index, 30));
+    }
+
+    [Fact]
+    public void A_tap_on_the_highlight_forwards_one_click_a_tap_beside_it_none_and_m_isSkip_takes_a_tap_anywhere()
+    {
+        BootAtTutorial2();
+        _player.TapCanvas(new System.Numerics.Vector2(0, -100)); // the first line
+        StepUntilWaiting(S.RectFocus);
+        var hero = StageScene.FirstFighterId;
+        var item = Ctrl.m_curItem;
+        Assert.Equal((int)T.HeroIconLevelUp, item.m_value);
+        Assert.Equal(0f, _w.Gm._gameSpeed);
+
+        // Beside the target the shade takes the tap: nothing happens.
+        _player.TapCanvas(new System.Numerics.Vector2(-300, 560));
+        Assert.True(Ctrl.m_bWait);
+        Assert.Equal(1, Player.GetHeroInfo(hero)._level);
+
+        var gold = Player.GetGold();
+        var cost = _w.Gm.GetHeroCost(hero);
+        var index = Ctrl.i;
+        _player.TapCanvas(TutorialPlayer.MaskPoint()!.Value);
+        Assert.Equal(2, Player.GetHeroInfo(hero)._level);
+        Assert.Equal(gold - cost, Player.GetGold());
+        Assert.False(item.m_tutorialMaskSetter._maskT.Object.ActiveSelf);
+        Assert.Equal(1f, _w.Gm._gameSpeed);
+        // The next step comes on the next frame, without the step's pause.
+        _w.Run.Step();
+        Assert.Equal(index + 1, Ctrl.i);
+        _w.Seconds(2);
+        Assert.Equal(2, Player.GetHeroInfo(hero)._level);
+
+        // The same target with m_isSkip: a tap in the far corner counts as a tap on it.
+        var again = Ctrl.m_items.First(i => i.IsFocus);
+        again.m_isSkip = true;
+        Ctrl.OnStart(2, null, null);
+        _player.TapCanvas(new System.Numerics.Vector2(0, -100));
+        StepUntilWaiting(S.RectFocus);
+        _player.TapCanvas(new System.Numerics.Vector2(-300, 560));
+        Assert.Equal(3, Player.GetHeroInfo(hero)._level);
+        again.m_isSkip = false;
+    }
+
+    [Fact]
+    public void A_restart_in_the_middle_of_a_tutorial_plays_it_again_from_its_first_step()
+    {
+        BootAtTutorial2();
+        _player.TapCanvas(new System.Numerics.Vector2(0, -100));
+        StepUntilWaiting(S.RectFocus);
+        Assert.True(Ctrl.i > 0);
+
+        _w.Restart();
+        _w.Boot();
+        Assert.Equal(2, Player.GetTutorialSequence());
+        Assert.True(TutorialManager.Instance.isOn);
+        Assert.Equal(2, Ctrl.m_tutorialSequence);
+        StepUntilWaiting(S.WaitingPress);
+        Assert.Equal(S.ActiveObject, Ctrl.m_items[0].m_type);
+        Assert.True(Ctrl.i <= 1, $"resumed at step {Ctrl.i}");
+    }
+
+    [Fact]
+    public void An_object_for_tutorial_5_stays_hidden_until_tutorial_4_is_finished()
+    {
+        BootAtTutorial2();
+        var holder = _w.Run.Host.CreateObject("Holder");
+        var target = _w.Run.Host.CreateObject("Feature");
+        var rule = ObjectActiveForTutorial.From(holder, target, 5);
+        rule.Refresh();
+        Assert.False(target.ActiveSelf);
+        TutorialManager.Instance.FinishTutorial(2);
+        TutorialManager.Instance.FinishTutorial(3);
+        GameManager._updateTutorialDel?.Invoke();
+        Assert.False(target.ActiveSelf);
+        TutorialManager.Instance.FinishTutorial(4);
+        GameManager._updateTutorialDel?.Invoke();
+        Assert.True(target.ActiveSelf);
+        Assert.Equal(5, Player.GetTutorialSequence());
+    }
+}
