@@ -108,6 +108,7 @@ public sealed class RaylibDevice : IDevice, IPresentTimer
         _options = options ?? new RaylibDeviceOptions();
         if (_options.Width <= 0 || _options.Height <= 0) throw new ArgumentOutOfRangeException(nameof(options), "window size must be positive");
         Raylib.SetTraceLogLevel(_options.VerboseLog ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        NativeHeap.KeepFreedMemory();
         if (_options.Resizable) Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
         if (!Raylib.IsWindowReady())
