@@ -256,6 +256,7 @@ public sealed class RaylibDevice : IDevice, IPresentTimer
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(CullFaceBack);
         Raylib.EndMode3D();
+
         foreach (var r in OverlayRenderers) r.Draw(host);
         DrawLabels(host, replay);
         Rlgl.DrawRenderBatchActive();
