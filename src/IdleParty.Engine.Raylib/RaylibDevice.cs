@@ -290,11 +290,8 @@ public sealed class RaylibDevice : IDevice, IPresentTimer
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableFramebuffer();
-        var vp = _frameViewport = Viewport;
-        _canvasX0 = (int)MathF.Round(vp.OffsetX);
-        _canvasY0 = (int)MathF.Round(vp.OffsetY);
-        _canvasX1 = Math.Max(_canvasX0 + 1, (int)MathF.Round(vp.OffsetX + vp.Width));
-        _canvasY1 = Math.Max(_canvasY0 + 1, (int)MathF.Round(vp.OffsetY + vp.Height));
+        _frameViewport = Viewport;
+        (_canvasX0, _canvasY0, _canvasX1, _canvasY1) = _frameViewport.PixelBounds;
         Rlgl.Viewport(_canvasX0, Raylib.GetScreenHeight() - _canvasY1, _canvasX1 - _canvasX0, _canvasY1 - _canvasY0);
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.LoadIdentity();
@@ -306,11 +303,7 @@ public sealed class RaylibDevice : IDevice, IPresentTimer
     /// <summary>Limits drawing to a rectangle of the canvas (canvas pixels, y down), clipped to the canvas; ends with <see cref="EndCanvasScissor"/>.</summary>
     public void BeginCanvasScissor(float x, float y, float xMax, float yMax)
     {
-        var vp = _frameViewport;
-        var x0 = Math.Clamp((int)MathF.Floor(x * vp.Scale + vp.OffsetX), _canvasX0, _canvasX1);
-        var y0 = Math.Clamp((int)MathF.Floor(y * vp.Scale + vp.OffsetY), _canvasY0, _canvasY1);
-        var x1 = Math.Clamp((int)MathF.Ceiling(xMax * vp.Scale + vp.OffsetX), x0, _canvasX1);
-        var y1 = Math.Clamp((int)MathF.Ceiling(yMax * vp.Scale + vp.OffsetY), y0, _canvasY1);
+        var (x0, y0, x1, y1) = _frameViewport.CanvasToWindowPixels(x, y, xMax, yMax);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(x0, Raylib.GetScreenHeight() - y1, x1 - x0, y1 - y0);
