@@ -30,4 +30,29 @@ public readonly record struct CanvasViewport(float OffsetX, float OffsetY, float
 
     public bool ContainsCanvasPoint(Vector2 canvas) =>
         canvas.X >= 0 && canvas.Y >= 0 && canvas.X < CanvasWidth && canvas.Y < CanvasHeight;
+
+    /// <summary>The canvas's place in the window in whole pixels (y down, max exclusive): where it is drawn.</summary>
+    public (int X0, int Y0, int X1, int Y1) PixelBounds
+    {
+        get
+        {
+            var x0 = (int)MathF.Round(OffsetX);
+            var y0 = (int)MathF.Round(OffsetY);
+            return (x0, y0, Math.Max(x0 + 1, (int)MathF.Round(OffsetX + Width)), Math.Max(y0 + 1, (int)MathF.Round(OffsetY + Height)));
+        }
+    }
+
+    /// <summary>
+    /// The window pixels (y down, max exclusive) that a canvas rectangle covers, every partly covered
+    /// pixel included, cut to the canvas: what a clip of that rectangle lets through.
+    /// </summary>
+    public (int X0, int Y0, int X1, int Y1) CanvasToWindowPixels(float x, float y, float xMax, float yMax)
+    {
+        var (bx0, by0, bx1, by1) = PixelBounds;
+        var x0 = Math.Clamp((int)MathF.Floor(x * Scale + OffsetX), bx0, bx1);
+        var y0 = Math.Clamp((int)MathF.Floor(y * Scale + OffsetY), by0, by1);
+        var x1 = Math.Clamp((int)MathF.Ceiling(xMax * Scale + OffsetX), x0, bx1);
+        var y1 = Math.Clamp((int)MathF.Ceiling(yMax * Scale + OffsetY), y0, by1);
+        return (x0, y0, x1, y1);
+    }
 }

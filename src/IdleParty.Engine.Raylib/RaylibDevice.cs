@@ -26,10 +26,11 @@ public sealed class RaylibDeviceOptions
 }
 
 /// <summary>
-/// The desktop window. Each frame draws, into a canvas of the reference size, the 3-D pass (the world
-/// renderers between BeginMode3D and EndMode3D with the frame's camera), then the 2-D overlay renderers
-/// and the engine's overlay labels in canvas pixels; the canvas is then shown scaled to fit the window
-/// with bars where the shapes differ. The mouse is the one touch: <see cref="InputState"/> receives its
+/// The desktop window. Each frame draws the 3-D pass (the world renderers between BeginMode3D and
+/// EndMode3D with the frame's camera), then the 2-D overlay renderers and the engine's overlay labels in
+/// canvas pixels. The canvas is not an offscreen texture: its pixels are the window's, a viewport scaled
+/// to fit with bars where the shapes differ, so nothing is drawn at the reference size and scaled down
+/// afterwards (with a software renderer that filling and copying was about half the frame). The mouse is the one touch: <see cref="InputState"/> receives its
 /// position in canvas pixels (y down), converted by <see cref="CanvasViewport"/>. Esc is the back key
 /// (it does not close the window); minimise, focus and close become the application's pause, focus and quit.
 /// </summary>
@@ -51,7 +52,11 @@ public sealed class RaylibDevice : IDevice, IPresentTimer
     private readonly RaylibDeviceOptions _options;
     private readonly Stopwatch _watch = Stopwatch.StartNew();
     private readonly Dictionary<Key, bool> _keyScratch = new();
-    private RenderTexture2D _canvas;
+    private EngineHost? _lastHost;
+    private readonly List<OverlayLabel> _shownLabels = new();
+    // The canvas's place in the window for the frame being drawn, in whole window pixels (y down).
+    private int _canvasX0, _canvasY0, _canvasX1, _canvasY1;
+    private CanvasViewport _frameViewport;
     private TimeSpan _lastFrame;
     private bool _firstFrame = true;
     private readonly FramePacer _pacer = new();
@@ -91,6 +96,11 @@ public sealed class RaylibDevice : IDevice, IPresentTimer
     public string ButtonSource { get; }
     /// <summary>Seconds the last frame's present took (showing the canvas, swapping buffers), for the frame log.</summary>
     public double LastPresentSeconds { get; private set; }
+    /// <summary>
+    /// Times the canvas was drawn: once a frame, and once more for each screenshot, which draws the last
+    /// frame again. Painters that must draw once a pass (not once a game frame) key on it.
+    /// </summary>
+    public long DrawPasses { get; private set; }
 
     /// <summary>Opens the window; throws when no window can be opened (for example without a display).</summary>
     public RaylibDevice(RaylibDeviceOptions? options = null)
@@ -98,6 +108,7 @@ public sealed class RaylibDevice : IDevice, IPresentTimer
         _options = options ?? new RaylibDeviceOptions();
         if (_options.Width <= 0 || _options.Height <= 0) throw new ArgumentOutOfRangeException(nameof(options), "window size must be positive");
         Raylib.SetTraceLogLevel(_options.VerboseLog ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        NativeHeap.KeepFreedMemory();
         if (_options.Resizable) Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
         if (!Raylib.IsWindowReady())
@@ -105,8 +116,6 @@ public sealed class RaylibDevice : IDevice, IPresentTimer
         // Esc is the phone's back key here, which asks before quitting; it must not close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(90, 160);
-        _canvas = Raylib.LoadRenderTexture(_options.CanvasWidth, _options.CanvasHeight);
-        Raylib.SetTextureFilter(_canvas.Texture, TextureFilter.Bilinear);
         Fonts = new FontCache();
 
         if (_options.ButtonEvents)
@@ -205,12 +214,35 @@ public sealed class RaylibDevice : IDevice, IPresentTimer
     public void Render(EngineHost host)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        Raylib.BeginTextureMode(_canvas);
+        _lastHost = host;
+        Raylib.BeginDrawing();
+        DrawFrame(host, replay: false);
+        // With a software renderer most rasterising happens here, when the swap waits for the drawing.
+        var presentStart = Stopwatch.GetTimestamp();
+        Raylib.EndDrawing();
+        Fonts.EndFrame();
+        LastPresentSeconds = Stopwatch.GetElapsedTime(presentStart).TotalSeconds;
+        FramesRendered++;
+    }
+
+    /// <summary>Draws the frame into the back buffer; a replay draws the last frame again, for a screenshot.</summary>
+    private void DrawFrame(EngineHost? host, bool replay)
+    {
+        DrawPasses++;
+        Raylib.ClearBackground(BarColor);
+        BeginCanvas();
+        // Clearing ignores the viewport: only the canvas's pixels get its background.
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(_canvasX0, Raylib.GetScreenHeight() - _canvasY1, _canvasX1 - _canvasX0, _canvasY1 - _canvasY0);
         Raylib.ClearBackground(ClearColor);
+        Rlgl.DisableScissorTest();
+        if (host is null) return;
 
         var camera = DefaultCamera;
         if (CameraSource is not null && CameraSource.TryGetCamera(host, out var c)) camera = c;
         Raylib.BeginMode3D(camera);
+        // BeginMode3D takes the aspect from the window; the picture has the canvas's shape.
+        SetCanvasProjection(camera);
         // The engine's space is left-handed (looking along +Z, +X is to the right), as the camera's
         // world-to-screen math assumes; OpenGL's is right-handed. Mirroring the projection's x makes the
         // picture agree with that math; the mirror also turns the triangles' winding, so the culled face
@@ -226,14 +258,58 @@ public sealed class RaylibDevice : IDevice, IPresentTimer
         Raylib.EndMode3D();
 
         foreach (var r in OverlayRenderers) r.Draw(host);
-        DrawLabels(host);
-        Raylib.EndTextureMode();
-
-        var presentStart = Stopwatch.GetTimestamp();
-        Present(null);
-        LastPresentSeconds = Stopwatch.GetElapsedTime(presentStart).TotalSeconds;
-        FramesRendered++;
+        DrawLabels(host, replay);
+        Rlgl.DrawRenderBatchActive();
     }
+
+    private void SetCanvasProjection(Camera3D camera)
+    {
+        var aspect = _options.CanvasWidth / (double)_options.CanvasHeight;
+        double near = Rlgl.GetCullDistanceNear(), far = Rlgl.GetCullDistanceFar();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        if (camera.Projection == Raylib_cs.CameraProjection.Perspective)
+        {
+            var top = near * Math.Tan(camera.FovY * 0.5 * Math.PI / 180.0);
+            Rlgl.Frustum(-top * aspect, top * aspect, -top, top, near, far);
+        }
+        else
+        {
+            var top = camera.FovY / 2.0;
+            Rlgl.Ortho(-top * aspect, top * aspect, -top, top, near, far);
+        }
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+    }
+
+    /// <summary>
+    /// Makes the window's canvas the drawing target again, in canvas pixels (y down): the viewport is the
+    /// canvas's place in the window. Called at the start of a frame and by painters that stepped out into
+    /// a render texture.
+    /// </summary>
+    public void BeginCanvas()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableFramebuffer();
+        _frameViewport = Viewport;
+        (_canvasX0, _canvasY0, _canvasX1, _canvasY1) = _frameViewport.PixelBounds;
+        Rlgl.Viewport(_canvasX0, Raylib.GetScreenHeight() - _canvasY1, _canvasX1 - _canvasX0, _canvasY1 - _canvasY0);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, _options.CanvasWidth, _options.CanvasHeight, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+    }
+
+    /// <summary>Limits drawing to a rectangle of the canvas (canvas pixels, y down), clipped to the canvas; ends with <see cref="EndCanvasScissor"/>.</summary>
+    public void BeginCanvasScissor(float x, float y, float xMax, float yMax)
+    {
+        var (x0, y0, x1, y1) = _frameViewport.CanvasToWindowPixels(x, y, xMax, yMax);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x0, Raylib.GetScreenHeight() - y1, x1 - x0, y1 - y0);
+    }
+
+    public void EndCanvasScissor() => Raylib.EndScissorMode();
 
     /// <summary>Writes the window as it is now (canvas and bars, at the window's size) to a PNG file.</summary>
     public void Screenshot(string path)
@@ -244,31 +320,22 @@ public sealed class RaylibDevice : IDevice, IPresentTimer
         var dir = Path.GetDirectoryName(full);
         // The caller names an existing folder; creating folders wherever a path points is not a screenshot's job.
         if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) throw new DirectoryNotFoundException($"the screenshot folder does not exist: {dir}");
-        // Shows the last drawn canvas once more and reads the window back before the buffers swap.
-        Present(full);
-    }
-
-    private void Present(string? capturePath)
-    {
-        var vp = Viewport;
+        // No picture is kept between frames: the last frame is drawn once more (nothing advances between)
+        // and read back before the buffers swap.
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(BarColor);
-        var src = new Rectangle(0, 0, _canvas.Texture.Width, -_canvas.Texture.Height); // render textures are stored upside down
-        var dst = new Rectangle(vp.OffsetX, vp.OffsetY, vp.Width, vp.Height);
-        Raylib.DrawTexturePro(_canvas.Texture, src, dst, Vector2.Zero, 0f, Color.White);
-        if (capturePath is not null)
+        DrawFrame(_lastHost, replay: true);
+        var image = Raylib.LoadImageFromScreen();
+        try
         {
-            Rlgl.DrawRenderBatchActive();
-            var image = Raylib.LoadImageFromScreen();
-            try
-            {
-                if (!Raylib.ExportImage(image, capturePath))
-                    throw new IOException($"could not write the screenshot {capturePath}");
-            }
-            finally { Raylib.UnloadImage(image); }
+            if (!Raylib.ExportImage(image, full))
+                throw new IOException($"could not write the screenshot {full}");
         }
-        Raylib.EndDrawing();
-        Fonts.EndFrame();
+        finally
+        {
+            Raylib.UnloadImage(image);
+            Raylib.EndDrawing();
+            Fonts.EndFrame();
+        }
     }
 
     private void DrawTestWorld(EngineHost host)
@@ -283,11 +350,18 @@ public sealed class RaylibDevice : IDevice, IPresentTimer
         Raylib.DrawCube(new Vector3(0, 0.25f, 5), 0.5f, 0.5f, 0.5f, new Color(46, 204, 113, 255)); // +Z
     }
 
-    private void DrawLabels(EngineHost host)
+    /// <summary>
+    /// The engine's overlay labels of this frame; the ones last drawn are kept, because the labels are
+    /// cleared at the end of the frame and a screenshot draws the frame once more after that.
+    /// </summary>
+    private void DrawLabels(EngineHost host, bool replay)
     {
-        var overlay = host.GetSystem<OverlayText>();
-        if (overlay is null) return;
-        foreach (var l in overlay.Labels)
+        if (!replay)
+        {
+            _shownLabels.Clear();
+            if (host.GetSystem<OverlayText>() is { } overlay) _shownLabels.AddRange(overlay.Labels);
+        }
+        foreach (var l in _shownLabels)
         {
             var spacing = l.Size * 0.02f;
             var size = Fonts.Measure(l.FontPath, l.Text, l.Size, spacing);
@@ -304,7 +378,6 @@ public sealed class RaylibDevice : IDevice, IPresentTimer
         _disposed = true;
         _pointer?.Dispose();
         Fonts.Dispose();
-        Raylib.UnloadRenderTexture(_canvas);
         Raylib.CloseWindow();
     }
 }

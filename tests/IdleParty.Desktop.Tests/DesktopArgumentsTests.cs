@@ -75,6 +75,20 @@ public sealed class DesktopArgumentsTests
         if (ox > 0) Assert.False(vp.ContainsCanvasPoint(vp.WindowToCanvas(new Vector2(ox / 2, h / 2f))));
     }
 
+    [Theory]
+    [InlineData(540, 960, 0, 0, 720, 100, 0, 0, 540, 75)]           // a clip across the top
+    [InlineData(1280, 960, 0, 0, 720, 100, 370, 0, 910, 75)]        // the same beside bars
+    [InlineData(1280, 960, -50, 1200, 100, 1400, 370, 900, 445, 960)] // partly off the canvas: cut to it
+    [InlineData(1280, 960, 10.2f, 10.2f, 10.4f, 10.4f, 377, 7, 378, 8)] // a sliver keeps its pixel
+    [InlineData(1280, 960, 800, 0, 900, 50, 910, 0, 910, 38)]       // wholly on a bar: nothing
+    public void Canvas_rectangles_become_window_pixels_inside_the_canvas(int w, int h, float x, float y, float xMax, float yMax, int x0, int y0, int x1, int y1)
+    {
+        var vp = CanvasViewport.Fit(w, h, 720, 1280);
+        Assert.Equal((x0, y0, x1, y1), vp.CanvasToWindowPixels(x, y, xMax, yMax));
+        var (bx0, by0, bx1, by1) = vp.PixelBounds;
+        Assert.Equal(w > 540 ? (370, 0, 910, 960) : (0, 0, 540, 960), (bx0, by0, bx1, by1));
+    }
+
     [Fact]
     public void A_bad_argument_is_quoted_as_a_short_excerpt_and_nothing_is_created()
     {

@@ -307,6 +307,15 @@ public class UiToolkitTests
         t.BestFit = true; t.MinSize = 10; t.MaxSize = 40; t.Wrap = false;
         var (_, size) = t.GetLayout(300, 50);
         Assert.InRange(size, 10, 25);
+
+        // The fit is kept between frames; whatever it depends on changing finds a new one.
+        Assert.Equal(size, t.GetLayout(300, 50).size);
+        Assert.True(t.GetLayout(150, 50).size < size);
+        t.Text = "short";
+        Assert.Equal(40, t.GetLayout(300, 50).size);
+        t.MaxSize = 30;
+        Assert.Equal(30, t.GetLayout(300, 50).size);
+        Assert.True(t.GetLayout(300, 12).size < 30);
     }
 
     [Fact]

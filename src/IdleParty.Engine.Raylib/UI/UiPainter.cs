@@ -20,26 +20,28 @@ public sealed class UiPainter : IOverlayRenderer, IDisposable
     /// <summary>Draws the view of a scene camera into a render texture (set by <see cref="WidgetCameraPass.Install"/>).</summary>
     public static Action<EngineHost, UiRenderTexture, object>? CameraPainter { get; set; }
 
+    private readonly RaylibDevice _device;
     private readonly FontCache _fonts;
     private readonly int _canvasWidth, _canvasHeight;
     private readonly Dictionary<ITexture, (Texture2D tex, int version)> _images = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<UiRenderTexture, Raylib_cs.RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
     private readonly Stack<UiRect> _clips = new();
     private bool _disposed;
-    private long _paintedFrame = -1;
+    private long _paintedPass = -1;
 
-    public UiPainter(FontCache fonts, int canvasWidth, int canvasHeight)
+    public UiPainter(RaylibDevice device)
     {
-        _fonts = fonts;
-        _canvasWidth = canvasWidth;
-        _canvasHeight = canvasHeight;
+        _device = device;
+        _fonts = device.Fonts;
+        _canvasWidth = device.CanvasWidth;
+        _canvasHeight = device.CanvasHeight;
     }
 
     /// <summary>Paints the host's widgets with the painter of the host's window.</summary>
     public static void Draw(EngineHost host)
     {
         if (host.Device is not RaylibDevice device) return;
-        var painter = Painters.GetValue(host, _ => new UiPainter(device.Fonts, device.CanvasWidth, device.CanvasHeight));
+        var painter = Painters.GetValue(host, _ => new UiPainter(device));
         painter.Paint(host);
     }
 
@@ -48,9 +50,9 @@ public sealed class UiPainter : IOverlayRenderer, IDisposable
     public void Paint(EngineHost host)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        // Painted once a frame even if wired twice.
-        if (_paintedFrame == host.Clock.FrameCount) return;
-        _paintedFrame = host.Clock.FrameCount;
+        // Painted once a pass even if wired twice (a screenshot draws the frame once more).
+        if (_paintedPass == _device.DrawPasses) return;
+        _paintedPass = _device.DrawPasses;
         var ui = host.GetSystem<UiSystem>();
         if (ui is null) return;
         // The widgets lay out for the canvas the window shows.
@@ -74,11 +76,11 @@ public sealed class UiPainter : IOverlayRenderer, IDisposable
                     break;
                 case DrawKind.PopClip:
                     if (_clips.Count > 0) _clips.Pop();
-                    if (_clips.Count > 0) Scissor(_clips.Peek()); else Raylib.EndScissorMode();
+                    if (_clips.Count > 0) Scissor(_clips.Peek()); else _device.EndCanvasScissor();
                     break;
             }
         }
-        if (_clips.Count > 0) Raylib.EndScissorMode();
+        if (_clips.Count > 0) _device.EndCanvasScissor();
         Rlgl.EnableBackfaceCulling();
     }
 
@@ -89,12 +91,7 @@ public sealed class UiPainter : IOverlayRenderer, IDisposable
         return false;
     }
 
-    private static void Scissor(UiRect r)
-    {
-        var x = (int)MathF.Floor(r.X); var y = (int)MathF.Floor(r.Y);
-        var w = Math.Max(0, (int)MathF.Ceiling(r.XMax) - x); var h = Math.Max(0, (int)MathF.Ceiling(r.YMax) - y);
-        Raylib.BeginScissorMode(x, y, w, h);
-    }
+    private void Scissor(UiRect r) => _device.BeginCanvasScissor(r.X, r.Y, r.XMax, r.YMax);
 
     private static Color ToColor(UiColor c)
     {
@@ -207,8 +204,7 @@ public sealed class UiPainter : IOverlayRenderer, IDisposable
     /// <summary>Draws render-texture content, stepping out of the canvas and back in.</summary>
     private void RenderTargets(EngineHost host, DrawList list)
     {
-        var canvasFbo = Rlgl.GetActiveFramebuffer();
-        Raylib.EndTextureMode();
+        Rlgl.DrawRenderBatchActive();
         foreach (var rt in list.RenderTextures)
         {
             if (!rt.NeedsRender) continue;
@@ -223,9 +219,7 @@ public sealed class UiPainter : IOverlayRenderer, IDisposable
             finally { Raylib.EndTextureMode(); }
             rt.MarkRendered();
         }
-        // Back into the window's canvas: same framebuffer, same size.
-        var canvas = new Raylib_cs.RenderTexture2D { Id = canvasFbo, Texture = new Texture2D { Width = _canvasWidth, Height = _canvasHeight } };
-        Raylib.BeginTextureMode(canvas);
+        _device.BeginCanvas();
     }
 
     public void Dispose()

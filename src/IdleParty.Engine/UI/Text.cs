@@ -344,22 +344,44 @@ public class UiText : Graphic, ILayoutElement
         var size = FontSize;
         if (BestFit)
         {
-            // The largest size at which no word has to be cut; failing that, the largest that fits at all.
-            var found = false;
-            for (size = MaxSize; size >= MinSize && !found; size -= 1)
-                if (Lay(size, width) is var l && Fits(l, width, height) && !l.Any(x => x.CutWord)) { found = true; break; }
-            if (!found)
-                for (size = MaxSize; size > MinSize; size -= 1)
-                    if (Fits(Lay(size, width), width, height)) break;
-            size = Math.Max(size, MinSize);
+            // The search lays the text out at many sizes and is drawn every frame: its answer is kept
+            // while nothing it depends on changes.
+            var fitKey = (_text, FontKey, width, height, MinSize, MaxSize, Wrap, LineSpacing, MaxVisibleCharacters, RichText);
+            if (!_fitKnown || fitKey != _fitKey)
+            {
+                // The largest size at which no word has to be cut; failing that, the largest that fits at all.
+                var found = false;
+                for (size = MaxSize; size >= MinSize && !found; size -= 1)
+                    if (Lay(size, width) is var l && Fits(l, width, height) && !l.Any(x => x.CutWord)) { found = true; break; }
+                if (!found)
+                    for (size = MaxSize; size > MinSize; size -= 1)
+                        if (Fits(Lay(size, width), width, height)) break;
+                _fitSize = Math.Max(size, MinSize);
+                _fitKey = fitKey;
+                _fitKnown = true;
+            }
+            size = _fitSize;
         }
         return (Lay(size, width), size);
     }
 
+    private (string text, string font, float width, float height, float min, float max, bool wrap, float spacing, int maxVisible, bool rich) _fitKey;
+    private float _fitSize;
+    private bool _fitKnown;
+
+    private float TotalHeight(List<TextLine> lines)
+    {
+        var h = 0f;
+        foreach (var l in lines) h += l.Height * LineSpacing;
+        return h;
+    }
+
     private bool Fits(List<TextLine> lines, float width, float height)
     {
-        var h = lines.Sum(l => l.Height * LineSpacing);
-        return h <= height + 0.5f && lines.All(l => l.Width <= width + 0.5f);
+        if (TotalHeight(lines) > height + 0.5f) return false;
+        foreach (var l in lines)
+            if (l.Width > width + 0.5f) return false;
+        return true;
     }
 
     private List<TextLine> Lay(float size, float width)
@@ -425,10 +447,12 @@ public class UiText : Graphic, ILayoutElement
         if (_text.Length == 0) return;
         var (lines, size) = GetLayout(rect.Width, rect.Height);
         var shown = lines;
-        var totalH = lines.Sum(l => l.Height * LineSpacing);
+        var totalH = TotalHeight(lines);
         if (VerticalOverflow == VerticalOverflow.Truncate)
         {
-            shown = new List<TextLine>();
+            // Drawn every frame: the list of shown lines is reused.
+            shown = _shownScratch;
+            shown.Clear();
             float h = 0;
             foreach (var l in lines)
             {
@@ -459,6 +483,8 @@ public class UiText : Graphic, ILayoutElement
             y -= lh;
         }
     }
+
+    private readonly List<TextLine> _shownScratch = new();
 
     private void AddEllipsis(List<TextLine> shown, float size, float width)
     {
