@@ -226,17 +226,20 @@ public sealed class EngineHost : IDisposable
     {
         _threadCurrent = this;
         Clock.BeginFrame(unscaledDelta);
+        var profile = Profile;
+        if (profile is not null)
+        {
+            UpdateProfiled(profile);
+            return;
+        }
         foreach (var s in _frameSystems) s.BeforeFrame();
         Scenes.Tick();
         Lifecycle.RunPendingStarts();
 
-        _physicsAccumulator += Clock.DeltaTime;
-        var steps = 0;
-        while (_physicsAccumulator >= Clock.FixedDeltaTime - 1e-7 && steps < MaxPhysicsStepsPerFrame)
+        var steps = PhysicsSteps();
+        for (var i = 0; i < steps; i++)
         {
-            _physicsAccumulator -= Clock.FixedDeltaTime;
-            steps++;
-            Clock.InPhysicsStep = true;
+            BeginPhysicsStep();
             try
             {
                 Lifecycle.PhysicsStep();
@@ -245,11 +248,9 @@ public sealed class EngineHost : IDisposable
             }
             finally
             {
-                Clock.InPhysicsStep = false;
-                Clock.FixedTime += Clock.FixedDeltaTime;
+                EndPhysicsStep();
             }
         }
-        if (steps == MaxPhysicsStepsPerFrame) _physicsAccumulator = 0;
 
         Lifecycle.RunPendingStarts();
         Lifecycle.Update();
@@ -257,6 +258,60 @@ public sealed class EngineHost : IDisposable
         Routines.RunFramePhase();
         Lifecycle.LateUpdate();
         foreach (var s in _frameSystems) s.LateUpdate();
+    }
+
+    /// <summary>How many fixed steps this frame runs; the accumulator is spent by them.</summary>
+    private int PhysicsSteps()
+    {
+        _physicsAccumulator += Clock.DeltaTime;
+        var steps = 0;
+        while (_physicsAccumulator >= Clock.FixedDeltaTime - 1e-7 && steps < MaxPhysicsStepsPerFrame)
+        {
+            _physicsAccumulator -= Clock.FixedDeltaTime;
+            steps++;
+        }
+        if (steps == MaxPhysicsStepsPerFrame) _physicsAccumulator = 0;
+        return steps;
+    }
+
+    private void BeginPhysicsStep() => Clock.InPhysicsStep = true;
+
+    private void EndPhysicsStep()
+    {
+        Clock.InPhysicsStep = false;
+        Clock.FixedTime += Clock.FixedDeltaTime;
+    }
+
+    /// <summary>When set, each frame's phases and systems are timed into it (for benchmarks and reports).</summary>
+    public HostProfile? Profile { get; set; }
+
+    /// <summary>The same frame as <see cref="Update"/>, each part timed.</summary>
+    private void UpdateProfiled(HostProfile p)
+    {
+        foreach (var s in _frameSystems) p.Time(s, "BeforeFrame", static x => x.BeforeFrame());
+        p.Time(this, "Scenes.Tick", static h => h.Scenes.Tick());
+        p.Time(this, "Lifecycle.Starts", static h => h.Lifecycle.RunPendingStarts());
+        var steps = PhysicsSteps();
+        for (var i = 0; i < steps; i++)
+        {
+            BeginPhysicsStep();
+            try
+            {
+                p.Time(this, "Lifecycle.PhysicsStep", static h => h.Lifecycle.PhysicsStep());
+                foreach (var s in _frameSystems) p.Time(s, "PhysicsStep", static x => x.PhysicsStep());
+                p.Time(this, "Routines.Physics", static h => h.Routines.RunPhysicsPhase());
+            }
+            finally
+            {
+                EndPhysicsStep();
+            }
+        }
+        p.Time(this, "Lifecycle.Starts", static h => h.Lifecycle.RunPendingStarts());
+        p.Time(this, "Lifecycle.Update", static h => h.Lifecycle.Update());
+        foreach (var s in _frameSystems) p.Time(s, "Update", static x => x.Update());
+        p.Time(this, "Routines.Frame", static h => h.Routines.RunFramePhase());
+        p.Time(this, "Lifecycle.LateUpdate", static h => h.Lifecycle.LateUpdate());
+        foreach (var s in _frameSystems) p.Time(s, "LateUpdate", static x => x.LateUpdate());
     }
 
     /// <summary>After drawing: end-of-frame routines, queued destruction, one-frame input reset.</summary>
