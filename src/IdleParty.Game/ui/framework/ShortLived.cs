@@ -15,20 +15,27 @@ public class Toast : Component
     public Tween ta;
     public bool _onDimmer;
 
-    protected override void OnCreate()
+    protected override void OnCreate() => Bind();
+
+    // Also from SetText: a toast shown under a switched-off screen has not been created yet.
+    private void Bind()
     {
         content ??= Object.GetComponentInChildren<UiText>(true);
         canvasGroup ??= Object.GetOrAddComponent<CanvasGroup>();
     }
 
-    protected override void OnEnable()
+    protected override void OnEnable() => canvasGroup.Alpha = 1f;
+
+    // Cleared on the way back to the pool rather than on the way out, so a text set before the toast
+    // first shows (under a hidden layer) is kept.
+    protected override void OnDisable()
     {
-        canvasGroup.Alpha = 1f;
         if (content != null) content.Text = "";
     }
 
     public void SetText(string text, bool onDimmer)
     {
+        Bind();
         _onDimmer = onDimmer;
         if (onDimmer) UiDimmer.Current?.OnActive();
         if (content != null)
