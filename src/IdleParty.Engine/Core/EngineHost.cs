@@ -236,21 +236,7 @@ public sealed class EngineHost : IDisposable
         Scenes.Tick();
         Lifecycle.RunPendingStarts();
 
-        var steps = PhysicsSteps();
-        for (var i = 0; i < steps; i++)
-        {
-            BeginPhysicsStep();
-            try
-            {
-                Lifecycle.PhysicsStep();
-                foreach (var s in _frameSystems) s.PhysicsStep();
-                Routines.RunPhysicsPhase();
-            }
-            finally
-            {
-                EndPhysicsStep();
-            }
-        }
+        RunPhysicsSteps(null);
 
         Lifecycle.RunPendingStarts();
         Lifecycle.Update();
@@ -260,8 +246,8 @@ public sealed class EngineHost : IDisposable
         foreach (var s in _frameSystems) s.LateUpdate();
     }
 
-    /// <summary>How many fixed steps this frame runs; the accumulator is spent by them.</summary>
-    private int PhysicsSteps()
+    /// <summary>The fixed steps this frame's time pays for (at most <see cref="MaxPhysicsStepsPerFrame"/>).</summary>
+    private void RunPhysicsSteps(HostProfile? p)
     {
         _physicsAccumulator += Clock.DeltaTime;
         var steps = 0;
@@ -269,17 +255,29 @@ public sealed class EngineHost : IDisposable
         {
             _physicsAccumulator -= Clock.FixedDeltaTime;
             steps++;
+            Clock.InPhysicsStep = true;
+            try
+            {
+                if (p is null)
+                {
+                    Lifecycle.PhysicsStep();
+                    foreach (var s in _frameSystems) s.PhysicsStep();
+                    Routines.RunPhysicsPhase();
+                }
+                else
+                {
+                    p.Time(this, "Lifecycle.PhysicsStep", static h => h.Lifecycle.PhysicsStep());
+                    foreach (var s in _frameSystems) p.Time(s, "PhysicsStep", static x => x.PhysicsStep());
+                    p.Time(this, "Routines.Physics", static h => h.Routines.RunPhysicsPhase());
+                }
+            }
+            finally
+            {
+                Clock.InPhysicsStep = false;
+                Clock.FixedTime += Clock.FixedDeltaTime;
+            }
         }
         if (steps == MaxPhysicsStepsPerFrame) _physicsAccumulator = 0;
-        return steps;
-    }
-
-    private void BeginPhysicsStep() => Clock.InPhysicsStep = true;
-
-    private void EndPhysicsStep()
-    {
-        Clock.InPhysicsStep = false;
-        Clock.FixedTime += Clock.FixedDeltaTime;
     }
 
     /// <summary>When set, each frame's phases and systems are timed into it (for benchmarks and reports).</summary>
@@ -291,21 +289,7 @@ public sealed class EngineHost : IDisposable
         foreach (var s in _frameSystems) p.Time(s, "BeforeFrame", static x => x.BeforeFrame());
         p.Time(this, "Scenes.Tick", static h => h.Scenes.Tick());
         p.Time(this, "Lifecycle.Starts", static h => h.Lifecycle.RunPendingStarts());
-        var steps = PhysicsSteps();
-        for (var i = 0; i < steps; i++)
-        {
-            BeginPhysicsStep();
-            try
-            {
-                p.Time(this, "Lifecycle.PhysicsStep", static h => h.Lifecycle.PhysicsStep());
-                foreach (var s in _frameSystems) p.Time(s, "PhysicsStep", static x => x.PhysicsStep());
-                p.Time(this, "Routines.Physics", static h => h.Routines.RunPhysicsPhase());
-            }
-            finally
-            {
-                EndPhysicsStep();
-            }
-        }
+        RunPhysicsSteps(p);
         p.Time(this, "Lifecycle.Starts", static h => h.Lifecycle.RunPendingStarts());
         p.Time(this, "Lifecycle.Update", static h => h.Lifecycle.Update());
         foreach (var s in _frameSystems) p.Time(s, "Update", static x => x.Update());

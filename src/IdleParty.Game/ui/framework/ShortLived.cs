@@ -24,18 +24,20 @@ public class Toast : Component
         canvasGroup ??= Object.GetOrAddComponent<CanvasGroup>();
     }
 
-    protected override void OnEnable() => canvasGroup.Alpha = 1f;
+    // A text given while the toast was hidden (spawned under a switched-off layer) is kept when it shows.
+    private bool _keepText;
 
-    // Cleared on the way back to the pool rather than on the way out, so a text set before the toast
-    // first shows (under a hidden layer) is kept.
-    protected override void OnDisable()
+    protected override void OnEnable()
     {
-        if (content != null) content.Text = "";
+        canvasGroup.Alpha = 1f;
+        if (content != null && !_keepText) content.Text = "";
+        _keepText = false;
     }
 
     public void SetText(string text, bool onDimmer)
     {
         Bind();
+        _keepText = !IsActiveAndEnabled;
         _onDimmer = onDimmer;
         if (onDimmer) UiDimmer.Current?.OnActive();
         if (content != null)
