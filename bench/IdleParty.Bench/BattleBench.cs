@@ -45,7 +45,8 @@ public class BattleBench
         foreach (var b in tables.GetList<BaseData>(DataManager.KEY_BASE)) b._deckPullCount = Math.Max(5, b._deckPullCount);
 
         LocalDataManager.Current.Preferences = PreferenceStore.Open(_folder);
-        LocalDataManager.Current.Store = SaveStore.Open(BootOptions.DefaultProfile, _folder);
+        // The file the boot reads: the default profile keeps the guest file name.
+        LocalDataManager.Current.Store = GuestSave.Open(BootOptions.DefaultProfile, _folder);
         var player = OperationalDataManager.Instance;
         player.SetConnectType(OperationalDataManager.ConnectType.Guest);
         StageScene.GrantStarterPartyIfEmpty();

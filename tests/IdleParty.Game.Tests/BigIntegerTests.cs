@@ -116,6 +116,66 @@ public class BigIntegerTests
     }
 
     [Fact]
+    public void In_place_arithmetic_gives_the_operator_results_and_leaves_other_values_alone()
+    {
+        var rnd = new Random(99);
+        var ops = new (Func<BigInteger, BigInteger, BigInteger> Op, Func<BigInteger, BigInteger, BigInteger> InPlace)[]
+        {
+            ((a, b) => a + b, (a, b) => a.AddInPlace(b)),
+            ((a, b) => a - b, (a, b) => a.SubtractInPlace(b)),
+            ((a, b) => a * b, (a, b) => a.MultiplyInPlace(b)),
+        };
+        for (int i = 0; i < 2000; i++)
+        {
+            // Random values across the range, and 64-bit ones (the allocation-free path) with fractions.
+            Ref x = i % 2 == 0 ? RandomRef(rnd) : rnd.NextInt64(long.MinValue, long.MaxValue) >> rnd.Next(63);
+            Ref y = i % 2 == 0 ? RandomRef(rnd) : rnd.NextInt64(long.MinValue, long.MaxValue) >> rnd.Next(63);
+            float fx = i % 4 == 1 ? rnd.Next(100) / 100f : 0f, fy = i % 4 == 3 ? rnd.Next(100) / 100f : 0f;
+            foreach (var (op, inPlace) in ops)
+            {
+                BigInteger a = Big(x), b = Big(y);
+                a.minority = fx;
+                b.minority = fy;
+                BigInteger expected;
+                try
+                {
+                    expected = op(a, b);
+                }
+                catch (ArithmeticException)
+                {
+                    // The same error, and the value keeps what it had.
+                    Assert.ThrowsAny<ArithmeticException>(() => inPlace(a, b));
+                    Assert.Equal((x, fx), (AsRef(a), a.minority));
+                    continue;
+                }
+                var held = a;
+                var copy = new BigInteger(a);
+                var r = inPlace(a, b);
+                Assert.Same(held, r);
+                Assert.Equal((AsRef(expected), expected.minority), (AsRef(r), r.minority));
+                Assert.Equal((y, fy), (AsRef(b), b.minority)); // the operand is untouched
+                Assert.Equal((x, fx), (AsRef(copy), copy.minority)); // and so is a copy made before
+            }
+        }
+        // Zero keeps no sign after an in-place result of zero.
+        var z = new BigInteger(-5L).AddInPlace(new BigInteger(5L));
+        Assert.Equal(BigInteger.Zero, z);
+        Assert.Equal(new BigInteger(-3L), new BigInteger(-5L).SubtractInPlace(new BigInteger(-2L)));
+        Assert.Equal(BigInteger.Zero.GetHashCode(), new BigInteger(-4L).MultiplyInPlace(BigInteger.Zero).GetHashCode());
+
+        // The shared constants are held everywhere: they refuse, and keep their values.
+        foreach (var shared in new[] { BigInteger.Zero, BigInteger.One, BigInteger.Two, BigInteger.Ten, BigInteger.MinusOne })
+        {
+            var before = AsRef(shared);
+            Assert.Throws<InvalidOperationException>(() => shared.AddInPlace(BigInteger.One));
+            Assert.Throws<InvalidOperationException>(() => shared.SubtractInPlace(BigInteger.One));
+            Assert.Throws<InvalidOperationException>(() => shared.MultiplyInPlace(BigInteger.Two));
+            Assert.Equal(before, AsRef(shared));
+            Assert.Equal(before + 1, AsRef(new BigInteger(shared).AddInPlace(BigInteger.One))); // a copy may change
+        }
+    }
+
+    [Fact]
     public void Range_limits_fail_with_the_documented_errors()
     {
         BigInteger max = Big(MaxValue), min = Big(MinValue);

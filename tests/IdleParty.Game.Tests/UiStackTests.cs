@@ -311,6 +311,20 @@ public class UiStackTests
     }
 
     [Fact]
+    public void A_toast_shown_while_its_layer_is_switched_off_shows_once_the_layer_is_back()
+    {
+        var f = new StackFixture();
+        var layer = f.Ui._tranUIUnit2.Object;
+        layer.SetActive(false);
+        ShopGrants.ToastText("bag full"); // the toast is spawned under the hidden layer, not yet created
+        layer.SetActive(true);
+        var toast = f.Ui._tranUIUnit2.Children.Select(c => c.Object.GetComponent<Toast>()).Single(t => t != null && t.Object.ActiveSelf);
+        Assert.Equal("bag full", toast.content.Text);
+        f.Frames(2.0f);
+        Assert.False(toast.Object.ActiveSelf); // and fades away as any toast does
+    }
+
+    [Fact]
     public void ReUpdataCurrentPage_updates_the_page_then_its_popups()
     {
         var f = new StackFixture();

@@ -226,10 +226,29 @@ public sealed class EngineHost : IDisposable
     {
         _threadCurrent = this;
         Clock.BeginFrame(unscaledDelta);
+        var profile = Profile;
+        if (profile is not null)
+        {
+            UpdateProfiled(profile);
+            return;
+        }
         foreach (var s in _frameSystems) s.BeforeFrame();
         Scenes.Tick();
         Lifecycle.RunPendingStarts();
 
+        RunPhysicsSteps(null);
+
+        Lifecycle.RunPendingStarts();
+        Lifecycle.Update();
+        foreach (var s in _frameSystems) s.Update();
+        Routines.RunFramePhase();
+        Lifecycle.LateUpdate();
+        foreach (var s in _frameSystems) s.LateUpdate();
+    }
+
+    /// <summary>The fixed steps this frame's time pays for (at most <see cref="MaxPhysicsStepsPerFrame"/>).</summary>
+    private void RunPhysicsSteps(HostProfile? p)
+    {
         _physicsAccumulator += Clock.DeltaTime;
         var steps = 0;
         while (_physicsAccumulator >= Clock.FixedDeltaTime - 1e-7 && steps < MaxPhysicsStepsPerFrame)
@@ -239,9 +258,18 @@ public sealed class EngineHost : IDisposable
             Clock.InPhysicsStep = true;
             try
             {
-                Lifecycle.PhysicsStep();
-                foreach (var s in _frameSystems) s.PhysicsStep();
-                Routines.RunPhysicsPhase();
+                if (p is null)
+                {
+                    Lifecycle.PhysicsStep();
+                    foreach (var s in _frameSystems) s.PhysicsStep();
+                    Routines.RunPhysicsPhase();
+                }
+                else
+                {
+                    p.Time(this, "Lifecycle.PhysicsStep", static h => h.Lifecycle.PhysicsStep());
+                    foreach (var s in _frameSystems) p.Time(s, "PhysicsStep", static x => x.PhysicsStep());
+                    p.Time(this, "Routines.Physics", static h => h.Routines.RunPhysicsPhase());
+                }
             }
             finally
             {
@@ -250,13 +278,24 @@ public sealed class EngineHost : IDisposable
             }
         }
         if (steps == MaxPhysicsStepsPerFrame) _physicsAccumulator = 0;
+    }
 
-        Lifecycle.RunPendingStarts();
-        Lifecycle.Update();
-        foreach (var s in _frameSystems) s.Update();
-        Routines.RunFramePhase();
-        Lifecycle.LateUpdate();
-        foreach (var s in _frameSystems) s.LateUpdate();
+    /// <summary>When set, each frame's phases and systems are timed into it (for benchmarks and reports).</summary>
+    public HostProfile? Profile { get; set; }
+
+    /// <summary>The same frame as <see cref="Update"/>, each part timed.</summary>
+    private void UpdateProfiled(HostProfile p)
+    {
+        foreach (var s in _frameSystems) p.Time(s, "BeforeFrame", static x => x.BeforeFrame());
+        p.Time(this, "Scenes.Tick", static h => h.Scenes.Tick());
+        p.Time(this, "Lifecycle.Starts", static h => h.Lifecycle.RunPendingStarts());
+        RunPhysicsSteps(p);
+        p.Time(this, "Lifecycle.Starts", static h => h.Lifecycle.RunPendingStarts());
+        p.Time(this, "Lifecycle.Update", static h => h.Lifecycle.Update());
+        foreach (var s in _frameSystems) p.Time(s, "Update", static x => x.Update());
+        p.Time(this, "Routines.Frame", static h => h.Routines.RunFramePhase());
+        p.Time(this, "Lifecycle.LateUpdate", static h => h.Lifecycle.LateUpdate());
+        foreach (var s in _frameSystems) p.Time(s, "LateUpdate", static x => x.LateUpdate());
     }
 
     /// <summary>After drawing: end-of-frame routines, queued destruction, one-frame input reset.</summary>

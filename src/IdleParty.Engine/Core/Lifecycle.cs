@@ -69,13 +69,14 @@ internal sealed class Lifecycle
         _pendingStart.Clear();
     }
 
-    public void Update() => Run(_update, static c => c.OnUpdate());
-    public void PhysicsStep() => Run(_physics, static c => c.OnPhysicsStep());
-    public void LateUpdate() => Run(_late, static c => c.OnLateUpdate());
+    public void Update() => Run(_update, static c => c.OnUpdate(), profile: _host.Profile, phase: "OnUpdate");
+    public void PhysicsStep() => Run(_physics, static c => c.OnPhysicsStep(), profile: _host.Profile, phase: "OnPhysicsStep");
+    public void LateUpdate() => Run(_late, static c => c.OnLateUpdate(), profile: _host.Profile, phase: "OnLateUpdate");
 
     public void Broadcast(Action<Component> call) => Run(_app, call, requireStarted: false);
 
-    private static void Run(ComponentList list, Action<Component> call, bool requireStarted = true)
+    private static void Run(ComponentList list, Action<Component> call, bool requireStarted = true,
+        HostProfile? profile = null, string phase = "")
     {
         list.BeginIteration();
         var items = list.Items;
@@ -85,7 +86,8 @@ internal sealed class Lifecycle
             var c = items[i];
             if (c is null || !c._enabledCalled || c._destroyed) continue;
             if (requireStarted && !c._started) continue;
-            call(c);
+            if (profile is null) call(c);
+            else profile.Time(c, phase, call);
         }
         list.EndIteration();
     }

@@ -35,6 +35,28 @@ public class Transform
         set { var changed = _localScale != value; _localScale = value; if (changed) OnChanged(); }
     }
 
+    // The local matrix of the values it was made from: widget code asks for it many times per frame
+    // (canvas rectangles, hit tests, drawing), mostly for widgets that did not move.
+    private Matrix4x4 _localMatrix = Matrix4x4.Identity;
+    private Vector3 _matrixPosition, _matrixScale = Vector3.One;
+    private Quaternion _matrixRotation = Quaternion.Identity;
+
+    /// <summary>Scale, then rotation, then translation of the local values.</summary>
+    internal Matrix4x4 LocalMatrix
+    {
+        get
+        {
+            if (_matrixPosition != _localPosition || _matrixScale != _localScale || _matrixRotation != _localRotation)
+            {
+                _localMatrix = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+                _matrixPosition = _localPosition;
+                _matrixScale = _localScale;
+                _matrixRotation = _localRotation;
+            }
+            return _localMatrix;
+        }
+    }
+
     /// <summary>
     /// Called when the local values, the children or their order, the object's active flag or its
     /// components changed; transforms that cache results derived from them (widget layout) override it.

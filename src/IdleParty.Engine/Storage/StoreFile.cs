@@ -184,8 +184,9 @@ internal sealed class StoreFile
             BeforeCommit?.Invoke();
 
             // Whether the file on disk verifies decides if it may become the backup; its values were
-            // checked when it was loaded.
-            var current = Read(Path, check: false);
+            // checked when it was loaded. A file that is byte for byte what this store wrote last needs
+            // no decoding to know that.
+            var current = IsLastWritten(Path) ? new ReadOutcome(ReadKind.Good, null, null) : Read(Path, check: false);
             if (current.Kind == ReadKind.Good)
             {
                 File.Replace(TempPath, Path, BackupPath, ignoreMetadataErrors: true);
@@ -202,12 +203,35 @@ internal sealed class StoreFile
             }
             // The rename is only durable once the folder's entries are on disk too.
             StorageSafety.FlushFolder(Folder);
+            _lastWritten = bytes;
             return new StoreSaveResult(StoreSaveStatus.Saved);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             TryDelete(TempPath);
             return new StoreSaveResult(StoreSaveStatus.Failed, e.Message);
+        }
+    }
+
+    // The bytes of the last document this store committed (their encoding verifies by construction).
+    private byte[]? _lastWritten;
+
+    /// <summary>Whether the file holds exactly the last committed document; false on any doubt.</summary>
+    private bool IsLastWritten(string path)
+    {
+        if (_lastWritten is not { } last) return false;
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (stream.Length != last.Length) return false;
+            var bytes = new byte[last.Length];
+            stream.ReadExactly(bytes);
+            return bytes.AsSpan().SequenceEqual(last);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Not readable as expected: the full read below decides what it is.
+            return false;
         }
     }
 

@@ -256,8 +256,7 @@ public class RectTransform : Transform
         }
     }
 
-    internal static Matrix4x4 LocalMatrix(Transform t) =>
-        Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
+    internal static Matrix4x4 LocalMatrix(Transform t) => t.LocalMatrix;
 
     /// <summary>The rectangle's bounding box in canvas space.</summary>
     public Rect CanvasRect => TransformRect(Rect, LocalToCanvas);

@@ -8,25 +8,60 @@ public partial class LocalDataManager
     // ---- achievements ----
 
     /// <summary>The lowest tier of a type whose reward has not been taken; null when all are taken.</summary>
-    public Achievement GetAchievement(AchievementType type) =>
-        _achievments.Values.Where(a => a.achievementType == type && !a.isGet).OrderBy(a => a.id).FirstOrDefault();
+    public Achievement GetAchievement(AchievementType type)
+    {
+        var tiers = CurrentTiers();
+        var i = Array.BinarySearch(AchievementTypes, type);
+        if (i >= 0) return tiers[i];
+        // A type the game does not name (a table row with an unknown type) is looked up directly.
+        return _achievments.Values.Where(a => a.achievementType == type && !a.isGet).OrderBy(a => a.id).FirstOrDefault();
+    }
 
     /// <summary>The current tier of every achievement type, in type order.</summary>
     public List<Achievement> GetAchievementList()
     {
         var list = new List<Achievement>();
-        foreach (AchievementType type in Enum.GetValues<AchievementType>().OrderBy(t => (int)t))
-        {
-            var current = GetAchievement(type);
+        foreach (var current in CurrentTiers())
             if (current != null) list.Add(current);
-        }
         return list;
     }
 
     public List<Achievement> GetAchievementAll() => _achievments.Values.Select(a => a.Clone()).ToList();
 
-    public bool GetHaveSuccessAchievementList() =>
-        GetAchievementList().Any(a => CommonFunc.IsClearAchievement(a.id, out _, out _));
+    public bool GetHaveSuccessAchievementList()
+    {
+        foreach (var current in CurrentTiers())
+            if (current != null && CommonFunc.IsClearAchievement(current.id, out _, out _)) return true;
+        return false;
+    }
+
+    private static readonly AchievementType[] AchievementTypes = Enum.GetValues<AchievementType>().Order().ToArray();
+
+    // The current tier of each type (index as in AchievementTypes), kept between calls: the notification
+    // dots ask every second. Rebuilt when the records are replaced (load, reset), added or removed, or a
+    // kept tier has been taken.
+    private Achievement[] _currentTiers;
+    private Dictionary<int, Achievement> _tiersOf;
+    private int _tiersCount;
+
+    private Achievement[] CurrentTiers()
+    {
+        if (_currentTiers is null || !ReferenceEquals(_tiersOf, _achievments) || _tiersCount != _achievments.Count
+            || Array.Exists(_currentTiers, a => a is { isGet: true }))
+        {
+            var tiers = new Achievement[AchievementTypes.Length];
+            foreach (var a in _achievments.Values)
+            {
+                if (a.isGet) continue;
+                var i = Array.BinarySearch(AchievementTypes, a.achievementType);
+                if (i >= 0 && (tiers[i] is null || a.id < tiers[i].id)) tiers[i] = a;
+            }
+            _currentTiers = tiers;
+            _tiersOf = _achievments;
+            _tiersCount = _achievments.Count;
+        }
+        return _currentTiers;
+    }
 
     /// <summary>Takes a tier's reward; the screen has checked the goal.</summary>
     public void ClearAchievement(int id)

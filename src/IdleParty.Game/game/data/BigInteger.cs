@@ -11,7 +11,9 @@ namespace IdleParty.Game.Data;
 /// (<see cref="minority"/>, 0 to below 1) that a few operations carry along.
 /// </summary>
 /// <remarks>
-/// Values are immutable reference objects: operators return new objects. Internally the integer
+/// Values are immutable reference objects: operators return new objects. A value the caller owns
+/// alone (a running sum) can be changed where it lies with AddInPlace, SubtractInPlace and
+/// MultiplyInPlace, which give the operators' results without allocating while they fit 64 bits. Internally the integer
 /// part is kept as sign and magnitude; a magnitude of up to 64 bits lives in a field of the object,
 /// so counters, stages and most combat values cost one small allocation per operation, and wider
 /// values add one word array. The 70-word two's-complement form is produced on demand
@@ -37,11 +39,11 @@ public sealed partial class BigInteger : IEquatable<BigInteger>, IComparable<Big
     /// <summary>Fractional part, 0 or more and below 1, added to the integer value.</summary>
     public float minority;
 
-    public static readonly BigInteger MinusOne = new(-1L);
-    public static readonly BigInteger Zero = new();
-    public static readonly BigInteger One = new(1L);
-    public static readonly BigInteger Two = new(2L);
-    public static readonly BigInteger Ten = new(10L);
+    public static readonly BigInteger MinusOne = SharedConstant(-1L);
+    public static readonly BigInteger Zero = SharedConstant(0L);
+    public static readonly BigInteger One = SharedConstant(1L);
+    public static readonly BigInteger Two = SharedConstant(2L);
+    public static readonly BigInteger Ten = SharedConstant(10L);
 
     // ---- construction -------------------------------------------------------------------
 
@@ -59,7 +61,7 @@ public sealed partial class BigInteger : IEquatable<BigInteger>, IComparable<Big
         SetUInt64(value, false);
     }
 
-    /// <summary>A copy, fraction included.</summary>
+    /// <summary>A copy, fraction included (never a shared constant, so it may be changed in place).</summary>
     public BigInteger(BigInteger bi)
     {
         _mag = bi._mag;

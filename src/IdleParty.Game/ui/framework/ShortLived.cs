@@ -16,20 +16,29 @@ public class Toast : Component
     public Tween ta;
     public bool _onDimmer;
 
-    protected override void OnCreate()
+    protected override void OnCreate() => Bind();
+
+    // Also from SetText: a toast shown under a switched-off screen has not been created yet.
+    private void Bind()
     {
         content ??= Object.GetComponentInChildren<UiText>(true);
         canvasGroup ??= Object.GetOrAddComponent<CanvasGroup>();
     }
 
+    // A text given while the toast was hidden (spawned under a switched-off layer) is kept when it shows.
+    private bool _keepText;
+
     protected override void OnEnable()
     {
         canvasGroup.Alpha = 1f;
-        if (content != null) content.Text = "";
+        if (content != null && !_keepText) content.Text = "";
+        _keepText = false;
     }
 
     public void SetText(string text, bool onDimmer)
     {
+        Bind();
+        _keepText = !IsActiveAndEnabled;
         _onDimmer = onDimmer;
         if (onDimmer) UiDimmer.Current?.OnActive();
         if (content != null)

@@ -128,8 +128,8 @@ public static class UiAudit
         {
             var parent = cur.Parent;
             if (parent is null) break;
-            var siblings = parent.Children.ToList();
-            for (var i = siblings.IndexOf(cur) - 1; i >= 0 && !opaque; i--)
+            var siblings = parent.Children;
+            for (var i = IndexIn(siblings, cur) - 1; i >= 0 && !opaque; i--)
                 opaque = Collect(siblings[i].Object, centre, layers);
             if (!opaque && Cover(parent.Object, centre) is { } own) { layers.Add(own); opaque = Alpha(own) > 0.97f && !IsFill(own); }
             cur = parent;
@@ -166,7 +166,8 @@ public static class UiAudit
     private static bool Collect(SceneObject obj, Vector2 point, List<Image> into)
     {
         if (!obj.ActiveInHierarchy || obj.GetComponent<UiText>() is not null && obj.GetComponent<Image>() is null) return false;
-        var children = obj.Transform.Children.ToList();
+        // Walked by index, not copied: nothing here changes the tree.
+        var children = obj.Transform.Children;
         for (var i = children.Count - 1; i >= 0; i--)
             if (Collect(children[i].Object, point, into)) return true;
         if (Cover(obj, point) is { } img)
@@ -175,6 +176,12 @@ public static class UiAudit
             return Alpha(img) > 0.97f && !IsFill(img);
         }
         return false;
+    }
+
+    private static int IndexIn(IReadOnlyList<Transform> list, Transform item)
+    {
+        for (var i = 0; i < list.Count; i++) if (ReferenceEquals(list[i], item)) return i;
+        return -1;
     }
 
     private static Image Cover(SceneObject obj, Vector2 point)

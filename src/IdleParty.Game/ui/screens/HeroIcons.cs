@@ -129,6 +129,7 @@ public class HeroIcon : Component
 
     private void RefreshCost()
     {
+        _price = null;
         if (_data is null || _levelUpCostText is null) return;
         var cost = GameManager.Instance?.GetHeroCost(_data.nId);
         _levelUpCostText.Text = cost?.ToDisplay() ?? "-";
@@ -146,16 +147,32 @@ public class HeroIcon : Component
         if (stats == STATS.SLIME_PRICE || stats == STATS.HERO_PRICE) RefreshCost();
     }
 
+    // The price is worked out again when the gold or the price may have changed (a level bought, a price
+    // event, new data) and at least every half second for bonuses that come and go; not every frame.
+    private BigInteger _pricedGold;
+    private BigInteger _price;
+    private int _priceAge;
+
     private void ShowAffordable()
     {
         var gm = GameManager.Instance;
         if (_data is null || gm is null || _levelUpButton is null) return;
-        var can = Player.GetGold() >= gm.GetHeroCost(_data.nId);
+        var gold = Player.GetGold();
+        if (_price is null || !ReferenceEquals(gold, _pricedGold) || ++_priceAge >= 30)
+        {
+            _price = gm.GetHeroCost(_data.nId);
+            _pricedGold = gold;
+            _priceAge = 0;
+        }
+        var can = gold >= _price;
         if (_affordable == can) return;
         _affordable = can;
         ScreenKit.Restyle(_levelUpButton, can ? ButtonStyle.Primary : ButtonStyle.Unaffordable);
         if (_levelUpCostText is not null) _levelUpCostText.Color = can ? UiStyle.GoldText : UiStyle.ShortText;
     }
+
+    // The gauge numbers last shown, so the labels are only written when they change.
+    private readonly int[] _shownGauge = [int.MinValue, int.MinValue];
 
     protected override void OnUpdate()
     {
@@ -173,8 +190,19 @@ public class HeroIcon : Component
             var ratio = skill.GetRatio();
             if (k < _collTimeSkillImages.Length && _collTimeSkillImages[k] is not null) _collTimeSkillImages[k].FillAmount = ratio;
             if (k >= _skillGuages.Length || _skillGuages[k] is null) continue;
-            if (k == 0) _skillGuages[k].Text = Math.Clamp(skill.GetRemainTime(), 0, 9999).ToString(CultureInfo.InvariantCulture);
-            else if (k == 1) _skillGuages[k].Text = string.Format(CultureInfo.InvariantCulture, CommonStaticDatas.SRT_PER, Math.Clamp(ratio, 0f, 9999f));
+            if (k == 0)
+            {
+                var remain = Math.Clamp(skill.GetRemainTime(), 0, 9999);
+                if (_shownGauge[0] != remain) _skillGuages[k].Text = remain.ToString(CultureInfo.InvariantCulture);
+                _shownGauge[0] = remain;
+            }
+            else if (k == 1)
+            {
+                var shown = Math.Clamp(ratio, 0f, 9999f);
+                var bits = BitConverter.SingleToInt32Bits(shown);
+                if (_shownGauge[1] != bits) _skillGuages[k].Text = string.Format(CultureInfo.InvariantCulture, CommonStaticDatas.SRT_PER, shown);
+                _shownGauge[1] = bits;
+            }
         }
     }
 

@@ -1,0 +1,44 @@
+using System.Diagnostics;
+using IdleParty.Engine;
+using IdleParty.Game;
+
+namespace IdleParty.Bench;
+
+/// <summary>
+/// A report, not a benchmark: plays a guest's first hour headless (216,000 frames of 1/60 s, like
+/// <c>--guest --headless --frames 216000</c>) with the host's profile attached, then lists where the
+/// time went: each system's step and each component type's per-frame calls. Run with
+/// <c>dotnet run -c Release --project bench/IdleParty.Bench -- --hour-report [frames]</c>.
+/// </summary>
+public static class HourReport
+{
+    public static void Run(int frames, bool profiled = true)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "idleparty-hour-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var clock = Stopwatch.StartNew();
+            using var run = new HeadlessHost(1f / 60f);
+            run.Host.MakeCurrent();
+            GameBoot.Configure(run.Host, new BootOptions { Guest = true, Headless = true, DataFolder = folder });
+            var boot = clock.Elapsed.TotalSeconds;
+            var profile = new HostProfile();
+            if (profiled) run.Host.Profile = profile;
+            clock.Restart();
+            run.Step(frames);
+            var play = clock.Elapsed.TotalSeconds;
+            var game = frames / 60.0;
+            Console.WriteLine($"boot {boot:F2} s; {frames} frames in {play:F2} s = {game / play:F0}x real time{(profiled ? " (profiled)" : "")}");
+            var ui = run.Host.GetSystem<IdleParty.Engine.UI.UiSystem>();
+            Console.WriteLine($"canvas layouts {ui?.CanvasLayouts} in {ui?.Builds} layouts, canvases {ui?.Canvases.Count}, tweens {IdleParty.Engine.UI.TweenRunner.Of(run.Host).ActiveCount}, updating components {run.Host.UpdatingComponents}");
+            Console.WriteLine("     total  per frame  calls/frame  part");
+            foreach (var (part, ms, calls) in profile.Totals().Take(40))
+                Console.WriteLine($"{ms,7:F0} ms {ms * 1000.0 / frames,7:F2} us {calls / (double)frames,9:F2}    {part}");
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+}
