@@ -246,17 +246,15 @@ public class RectTransform : Transform
         {
             if (ParentRect is null) return Matrix4x4.Identity;
             UpdateLayout();
-            var m = LocalMatrix(this);
+            var m = LocalMatrix;
             for (var t = ParentRect; t is not null && t.ParentRect is not null; t = t.ParentRect)
             {
                 t.UpdateLayout();
-                m *= LocalMatrix(t);
+                m *= t.LocalMatrix;
             }
             return m;
         }
     }
-
-    internal static Matrix4x4 LocalMatrix(Transform t) => t.LocalMatrix;
 
     /// <summary>The rectangle's bounding box in canvas space.</summary>
     public Rect CanvasRect => TransformRect(Rect, LocalToCanvas);

@@ -279,7 +279,7 @@ public sealed class UiSystem : EngineSystem
                 if (!g.BlocksRaycasts) { rt._noHitsBelow = true; return; }
                 interactable &= g.Interactable;
             }
-        var m = isRoot ? Matrix4x4.Identity : RectTransform.LocalMatrix(rt) * parent;
+        var m = isRoot ? Matrix4x4.Identity : rt.LocalMatrix * parent;
         var rect = rt.Rect;
         Rect? screenRect = null;
         RectMask? mask = null;
@@ -316,7 +316,7 @@ public sealed class UiSystem : EngineSystem
                 blocks &= g.BlocksRaycasts;
             }
         if (alpha <= 0.001f && !blocks) return;
-        var m = isRoot ? Matrix4x4.Identity : RectTransform.LocalMatrix(rt) * parent;
+        var m = isRoot ? Matrix4x4.Identity : rt.LocalMatrix * parent;
         var rect = rt.Rect;
         _ctx.Matrix = m;
         _ctx.Alpha = alpha;

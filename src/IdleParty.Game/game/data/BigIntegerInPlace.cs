@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace IdleParty.Game;
+namespace IdleParty.Game.Data;
 
 // In-place arithmetic for values the caller owns alone. The operators return a new object for every
 // result, which is the type's promise to everyone holding a value; a running sum, a counter or a
