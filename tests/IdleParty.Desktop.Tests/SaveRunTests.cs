@@ -13,7 +13,9 @@ public sealed partial class SaveRunTests(ITestOutputHelper output) : IDisposable
 
     public void Dispose()
     {
-        try { Directory.Delete(_home, true); } catch (IOException) { }
+        // A killed game may still be letting go of its files; a leftover temp folder is reported, not fatal.
+        try { Directory.Delete(_home, true); }
+        catch (IOException e) { output.WriteLine($"could not remove {_home}: {e.Message}"); }
     }
 
     private string SavePath => Path.Combine(_home, StoragePaths.AppFolderName, StoragePaths.ProfilesFolderName, "guest.save");

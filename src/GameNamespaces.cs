@@ -1,4 +1,5 @@
-// The game's folder namespaces: this project sits above every game folder, so it sees them all.
+// The game's folder namespaces, for the projects that sit above every game folder and so see them all
+// (the executable, the tests and the benchmarks link this one file; the game itself has no global usings).
 global using IdleParty.Game.Boot;
 global using IdleParty.Game.Combat;
 global using IdleParty.Game.Content.Effects;
