@@ -176,6 +176,8 @@ public class WeaponPageSkillCell : Icon
     public UiText _levelLabel, _nameLabel, _descLabel, _costLabel, _openGradeLabel;
     public SceneObject _holdingLayout, _UnHoldingLayout;
     public SceneObject _skillUpgradeBean;
+    /// <summary>The padlock over the icon of a skill the hero has not got (it takes the place of the level).</summary>
+    public SceneObject _lockedMark;
     public Button _learnPassiveBtn;
     public SkillInfo _skillInfo;
     public int _cellIndex;
@@ -233,6 +235,12 @@ public class WeaponPageSkillCell : Icon
         _UnHoldingLayout?.SetActive(!(held && belowCap));
         _skillUpgradeBean?.SetActive(held && belowCap && CommonFunc.CanSkillUpgrade(skill));
         WeaponTexts.SetText(_levelLabel, CommonFuncUnit.UpgradeSkillLvString(skill));
+        var owned = skill._isHave && held;
+        if (_lockedMark is not null)
+        {
+            _lockedMark.SetActive(!owned);
+            _levelLabel?.Object.SetActive(owned);
+        }
     }
 
     private static string SafeFormat(string text, float value)
