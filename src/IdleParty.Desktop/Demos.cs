@@ -17,6 +17,7 @@ public static class Demos
             IdleParty.Game.Content.Ui.WidgetGallery.Build(host, language);
         },
         ["texts"] = static (host, language) => IdleParty.Game.Content.Ui.TextGallery.Build(host, language),
+        ["style"] = static (host, language) => _ = IdleParty.Game.Content.Ui.StyleGallery.Build(host, language),
     };
 
     public static IEnumerable<string> Names => Known.Keys;
