@@ -197,7 +197,8 @@ internal static class BattlePageTemplate
             menus.Add(b.Object);
         }
         menu._menus = menus.ToArray();
-        menu._isOpen = true;
+        // Closed at the start, so the column does not cover the battle until the player asks for it.
+        menu._isOpen = false;
         page.m_popMenu = menu;
     }
 
