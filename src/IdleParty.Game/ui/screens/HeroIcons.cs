@@ -208,8 +208,10 @@ public class HeroIcon : Component
 
     public void ShowEffect()
     {
+        Feedback.Pop(Transform, 0.12f);
         var unit = GameManager.Instance?.FindHeroCC(_data.nId);
         if (unit is null) return;
+        Feedback.Pop(unit.Transform, 0.25f, 0.35f);
         SpawnEffect(STR_LEVEL_UP_EFFECT_UI, Transform);
         SpawnEffect(STR_LEVEL_UP_EFFECT, unit.Transform);
     }

@@ -93,6 +93,7 @@ public class InGamePage : Page
         StageLinks.Current.UpdateGameSpeedUi = UpdateGameSpeedUi;
         StageLinks.Current.SetAutoLevelUp = SetAutoLevelUp;
         StageLinks.Current.UpdateAutoLevelTimeLabel = UpdateAutoLevelTimeLabel;
+        StageLinks.Current.StageEnded = OnStageEnded;
         CombatContext.Current.DisplayDamage = (apply, amount, crit, target) => _instance?.DisplayDamage(apply, amount, crit, target);
         PlayerHooks.Current.InGameModeChanged += mode => { RefreshReturnBtn(); OnDoungeonBtn(mode); };
 
@@ -154,6 +155,22 @@ public class InGamePage : Page
 
     public void AddHeroIcon(CharacterData data) => _iconSetter?.ReSortIcons();
     public void RemoveHeroIcon(CharacterData data) => _iconSetter?.ReSortIcons();
+
+    /// <summary>A win lights the page for a moment (a boss's fall with sparks too); a loss shakes it under a red wash.</summary>
+    public void OnStageEnded(bool won, bool boss)
+    {
+        if (!Object.ActiveInHierarchy) return;
+        if (won)
+        {
+            Feedback.Flash(Object, new UiColor(1f, 0.95f, 0.75f, 0.35f));
+            if (boss) Feedback.Burst(Object, new Vector2(0, 160), UiStyle.Selection, 24, 300);
+        }
+        else
+        {
+            Feedback.Flash(Object, new UiColor(0.85f, 0.1f, 0.1f, 0.3f), 0.6f);
+            Feedback.Shake(Transform, 18f, 0.45f);
+        }
+    }
 
     public void OnBossUi(bool active)
     {
