@@ -5,6 +5,7 @@ using IdleParty.Game.Util;
 using IdleParty.Game.Data;
 using IdleParty.Game.Player;
 using IdleParty.Game.Presentation;
+using IdleParty.Game.Content.Ui;
 
 namespace IdleParty.Game.Boot;
 
@@ -72,10 +73,7 @@ public static class GameBoot
     private static void BuildLogin(EngineHost host, Scene scene) =>
         host.Build("TitleScreen", root =>
         {
-            var title = root.AddComponent<ScenePlaceholder>();
-            title.Title = TitleText;
-            title.Subtitle = LocalizeText.Get(TapToStartKey);
-            title.OnTap = () => PlayAsGuest(host);
+            TitleScreen.Build(root, TitleText, TapToStartKey, () => PlayAsGuest(host));
         });
 
     /// <summary>Shown on the title scene until account sign-in exists.</summary>
