@@ -223,6 +223,8 @@ internal static class UpgradeTemplates
         Anchor(cell._image.Object, 0, 0.28f, 1, 1, 8, 0, 8, 8);
         cell._levelLabel = Label(root, "Grade", "", 22, TextDark, localize: false);
         Anchor(cell._levelLabel.Object, 0, 0, 1, 0.28f, 4, 4, 4, 0);
+        cell._lockedMark = LockMark(root);
+        At(cell._lockedMark, 0.5f, 0, 0, 8, 48, 48);
     }
 
     private static void BuildWeaponCell(SceneObject root)
@@ -256,6 +258,21 @@ internal static class UpgradeTemplates
         var dot = DiscImage(root, "UpgradeDot", Red);
         At(dot.Object, 1, 1, 4, 4, 24, 24);
         cell._isUpgradeNotyObj = dot.Object;
+        cell._lockedMark = LockMark(frame.Object);
+        Fill(cell._lockedMark);
+        var notOwned = Label(root, "NotOwned", "미보유", UiStyle.Size.Body, UiStyle.MutedOnLight, TextAnchor.MiddleLeft);
+        Anchor(notOwned.Object, 0, 0, 1, 1, 140, 10, 16, 10);
+        cell._notOwnedLabel = notOwned.Object;
+        notOwned.Object.SetActive(false);
+    }
+
+    /// <summary>A padlock on a dark veil: what is not the player's yet.</summary>
+    private static SceneObject LockMark(SceneObject parent)
+    {
+        var veil = Box(parent, "Locked", UiColor.FromBytes(0x10, 0x14, 0x22, 0xA0), 14);
+        At(Picture(veil.Object, "Icon", UiIcons.Lock).Object, 0.5f, 0.5f, 0, 0, 44, 44);
+        veil.Object.SetActive(false);
+        return veil.Object;
     }
 
     private static void BuildSkillCell(SceneObject root)
@@ -270,10 +287,8 @@ internal static class UpgradeTemplates
         cell._levelLabel = Label(frame.Object, "Level", "", UiStyle.Size.Caption, TextLight, localize: false);
         Anchor(cell._levelLabel.Object, 0, 0, 1, 0, 0, -2, 0, -30);
         // A skill the hero has not got yet: the icon dimmed under a padlock.
-        var lockMark = Box(frame.Object, "Locked", UiColor.FromBytes(0x10, 0x14, 0x22, 0xA0), 14);
-        Fill(lockMark.Object);
-        At(Picture(lockMark.Object, "Icon", UiIcons.Lock).Object, 0.5f, 0.5f, 0, 0, 56, 56);
-        cell._lockedMark = lockMark.Object;
+        cell._lockedMark = LockMark(frame.Object);
+        Fill(cell._lockedMark);
         cell._nameLabel = Label(root, "Name", "", 30, TextDark, TextAnchor.MiddleLeft, localize: false);
         Anchor(cell._nameLabel.Object, 0, 1, 1, 1, 138, -48, 200, 8);
         cell._descLabel = Label(root, "Desc", "", 22, UiColor.FromBytes(0x55, 0x5C, 0x6B), TextAnchor.UpperLeft, localize: false);

@@ -421,11 +421,13 @@ public class AlarmBean : Component
             Type.Post => player.GetHavePost(),
             Type.Achievement => player.GetHaveSuccessAchievementList(),
             Type.Inven => player.HaveInvenItem(),
-            Type.Weapon => player.HaveUpgradeWeapon(),
-            Type.Hero => player.HaveUpgradeHero(),
+            // Claimable (an upgrade can be paid) or new (owned since the tab was last opened).
+            Type.Weapon => player.HaveUpgradeWeapon() || SeenMarks.Current.NewWeapons(),
+            Type.Hero => player.HaveUpgradeHero() || SeenMarks.Current.NewHeroes(),
             Type.Shop => false,
             Type.All => player.GetHavePost() || player.GetHaveSuccessAchievementList() || player.HaveInvenItem()
-                        || player.HaveUpgradeWeapon() || player.HaveUpgradeHero(),
+                        || player.HaveUpgradeWeapon() || player.HaveUpgradeHero()
+                        || SeenMarks.Current.NewWeapons() || SeenMarks.Current.NewHeroes(),
             _ => m_bean.ActiveSelf,
         };
         m_bean.SetActive(on);
