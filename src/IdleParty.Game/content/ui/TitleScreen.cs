@@ -111,7 +111,7 @@ public static class TitleScreen
         img.FillRoundedRectGradient(0, 0, w, 300, 0, UiColor.FromBytes(0x7C, 0xC8, 0xF8), UiColor.FromBytes(0xDA, 0xF2, 0xFF));
         // Clouds.
         foreach (var (x, y, r) in new[] { (60f, 70f, 26f), (88f, 62f, 32f), (118f, 74f, 22f), (270f, 120f, 22f), (296f, 112f, 28f), (322f, 122f, 18f) })
-            img.FillCircle(x, y, r, new UiColor(1, 1, 1, 0.9f));
+            img.FillCircle(x, y, r, UiColor.White);
         // Far hills, then the meadow in two greens checkered like the battle maps.
         img.FillCircle(70, 380, 170, UiColor.FromBytes(0x86, 0xBE, 0x6A));
         img.FillCircle(300, 400, 190, UiColor.FromBytes(0x7A, 0xB4, 0x60));
