@@ -95,7 +95,7 @@ internal static class ProgressTemplates
         popup._statsHeroScroller = heroScroller;
 
         var stats = Node(body, "StatList");
-        Anchor(stats, 0, 0, 1, 1, 0, 12, 0, 232);
+        Anchor(stats, 0, 0, 1, 1, 0, 22, 0, 232); // clear of the frame's rounded bottom
         var statScroller = stats.AddComponent<StatsScroller>();
         statScroller._scroll = List(stats, "Scroll", vertical: true, new Vector2(0, 52), 4, new Edges(18, 6, 18, 6));
         Fill(statScroller._scroll.Object);

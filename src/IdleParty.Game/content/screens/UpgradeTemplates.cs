@@ -127,7 +127,8 @@ internal static class UpgradeTemplates
     internal static void EffectRows(SceneObject content, string name, string titleKey, float y, List<UiText> names, List<UiText> values, List<UiText> next)
     {
         var block = Node(content, name);
-        At(block, 0.5f, 1, 0, y, 660, 84);
+        // Inset from the card's or the popup's edges like the rest of the content.
+        Anchor(block, 0, 1, 1, 1, 24, y - 84, 24, -y);
         var title = Label(block, "Title", titleKey, 24, UiColor.FromBytes(0x8A, 0x6A, 0x2A), TextAnchor.MiddleLeft);
         At(title.Object, 0, 1, 0, 0, 520, 30);
         for (var i = 0; i < 2; i++)
