@@ -20,6 +20,7 @@ public static class Demos
         ["tutorial-levelup"] = static (host, language) => IdleParty.Game.Boot.TutorialDemo.Build(host, language, "levelup"),
         ["tutorial-equip"] = static (host, language) => IdleParty.Game.Boot.TutorialDemo.Build(host, language, "equip"),
         ["tutorial-speedup"] = static (host, language) => IdleParty.Game.Boot.TutorialDemo.Build(host, language, "speedup"),
+        ["style"] = static (host, language) => _ = IdleParty.Game.Content.Ui.StyleGallery.Build(host, language),
     };
 
     public static IEnumerable<string> Names => Known.Keys;

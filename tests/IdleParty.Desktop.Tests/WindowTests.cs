@@ -16,7 +16,7 @@ public sealed class WindowTests
             Assert.Equal((540, 960), (image.Width, image.Height));
             var colours = image.Pixels.Distinct().Count();
             Assert.True(colours > 16, $"the screenshot has only {colours} colour(s)");
-            // The title text is white; the canvas behind it is not.
+            // The clouds of the drawn title are white; nothing behind them is.
             Assert.Contains(image.Pixels, p => p == 0xFFFFFFFF);
         }
         finally

@@ -45,6 +45,8 @@ public sealed class BootWiringTests : IDisposable
     {
         Boot();
         var page = Screens.Battle;
+        Screens.Tap(_w.Run, page.m_popMenu, "MainBtn"); // the menu starts folded: open it to reach its entries
+        _w.Seconds(0.3f);
         // The fold-out menu and the bottom tabs change which buttons show, so they are tapped last.
         string[] switches = { "MainBtn", "ButtonHero", "ButtonWeapon", "ButtonBag" };
         var buttons = page.Object.GetComponentsInChildren<Button>(false).Where(b => b.Interactable)

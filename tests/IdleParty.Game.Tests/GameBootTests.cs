@@ -1,11 +1,12 @@
 using IdleParty.Engine;
+using IdleParty.Engine.UI;
 
 namespace IdleParty.Game.Tests;
 
 public class GameBootTests
 {
     [Fact]
-    public void A_tap_on_the_title_scene_starts_guest_play_in_the_stage_scene()
+    public void The_title_shows_the_logo_and_the_prompt_in_the_players_language_and_a_tap_starts_guest_play()
     {
         var folder = Path.Combine(Path.GetTempPath(), "idleparty-boot-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -15,6 +16,12 @@ public class GameBootTests
             GameBoot.Configure(run.Host, new BootOptions { Headless = true, Profile = "boot1", DataFolder = folder });
             run.Step(5);
             Assert.Equal(GameBoot.LoginSceneIndex, run.Host.Scenes.ActiveScene.Index);
+            var title = run.Host.AllObjects().Single(o => o.Name == TitleScreen.CanvasName);
+            Assert.True(title.Transform.FindDeep(TitleScreen.LogoName)?.Object.ActiveInHierarchy);
+            var prompt = title.Transform.FindDeep(TitleScreen.PromptName).Object.GetComponent<UiText>();
+            Assert.Equal(LocalizeText.Get(GameBoot.TapToStartKey), prompt.Text);
+            Assert.NotEqual(GameBoot.TapToStartKey, prompt.Text);
+            Assert.Empty(UiAudit.Check(title));
 
             run.Host.Input.SetPointer(new System.Numerics.Vector2(360, 640));
             run.Host.Input.SetPointerButton(true);

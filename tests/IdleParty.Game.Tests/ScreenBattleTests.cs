@@ -17,9 +17,15 @@ internal static class Screens
     {
         var button = Child(root, name)?.GetComponent<Button>();
         Assert.True(button is not null, $"no button {name}");
+        // The fold-out menu starts closed: open it first, as a player does to reach its entries.
+        if (!button.Object.ActiveInHierarchy && ClosedMenuAbove(button.Object) is { } menu) menu.OpenPopMenu();
         Assert.True(button.Object.ActiveInHierarchy, $"button {name} is hidden");
         button.OnClick.Invoke();
     }
+
+    /// <summary>The fold-out menu holding a widget, when it is folded.</summary>
+    public static PopMenu ClosedMenuAbove(SceneObject obj) =>
+        obj.Transform.Parent?.Object.GetComponentInParent<PopMenu>() is { _isOpen: false } menu ? menu : null;
 
     public static void Press(Button button)
     {
@@ -36,6 +42,11 @@ internal static class Screens
     {
         var obj = root.Object.Name == name ? root.Object : Child(root, name);
         Assert.True(obj is not null, $"no widget {name}");
+        if (!obj.ActiveInHierarchy && ClosedMenuAbove(obj) is { } menu)
+        {
+            Tap(run, menu, "MainBtn");
+            run.Step(20); // the entries slide out
+        }
         Assert.True(obj.ActiveInHierarchy, $"widget {name} is hidden");
         var canvas = obj.GetComponentInParent<Canvas>();
         var input = run.Host.Input;

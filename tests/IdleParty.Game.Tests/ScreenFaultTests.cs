@@ -158,7 +158,7 @@ public sealed class ScreenFaultTests : IDisposable
         // A chest in the bag lights the bag's dot, and so the summary dot.
         var page = Boot(() => LocalDataManager.Current.AddInven(20001, 1, 1));
         var menu = page.m_popMenu;
-        Assert.True(menu._isOpen);
+        Assert.False(menu._isOpen); // folded at the start, so the battle shows
         var faces = new List<Sprite>();
         for (var i = 0; i < 3; i++)
         {

@@ -35,7 +35,7 @@ public sealed class ScreenProgressTests : IDisposable
         Assert.True(cells[0]._button.Object.ActiveSelf);
         var last = cells[^1];
         Assert.False(last._button.Object.ActiveSelf);
-        Assert.Contains("<color=#ff0000ff>", last._count.Text);
+        Assert.Contains("<color=#a01818ff>", last._count.Text); // the count so far in red (dark enough to read on the card)
 
         var row = DataManager.Instance.FindData<AchievementsData>(DataManager.KEY_ACHIEVEMENT, cells[0]._info.id);
         var hero = DataManager.Instance.FindData<CharacterData>(DataManager.KEY_CHARACTER, row._target);

@@ -101,16 +101,16 @@ internal static class BattlePageTemplate
     {
         // Speed: the pill toggles the speed tier; "+" buys more time.
         var speed = Button(root, "SpeedToggle", null, Blue, radius: 20);
-        At(speed.Object, 0, 1, 16, -166, 250, 96);
+        At(speed.Object, 0, 1, 16, -166, BoostWidth, 96);
         speed.OnClick.AddListener(page.OnClickGameSpeedTogle);
         // The arrows show the speed tier (one to three).
         var arrow = Picture(speed.Object, "Arrow", InGamePage.STR_ARRO1);
         At(arrow.Object, 0, 0.5f, 8, 0, 56, 56);
         page._speedSprite = arrow;
         page._speedLabel = Label(speed.Object, "SpeedLabel", "1", UiStyle.Size.Body, TextLight, TextAnchor.MiddleLeft, localize: false);
-        Anchor(page._speedLabel.Object, 0, 0.5f, 1, 1, 70, -2, 58, 4);
+        BoostTitle(page._speedLabel.Object);
         page._speedTimeLabel = Label(speed.Object, "SpeedTime", "00:00:00", UiStyle.Size.Caption, UiColor.FromBytes(0xD8, 0xE8, 0xFF), TextAnchor.MiddleLeft, localize: false);
-        Anchor(page._speedTimeLabel.Object, 0, 0, 1, 0.5f, 70, 8, 58, -2);
+        BoostTime(page._speedTimeLabel.Object);
         var speedPlus = Button(speed.Object, "SpeedUpBtn", null, Green, radius: 14);
         At(speedPlus.Object, 1, 0.5f, -8, 0, 48, 48);
         Fill(Picture(speedPlus.Object, "Icon", UiIcons.Plus).Object).Rect().Stretch(6, 6, 6, 6);
@@ -118,7 +118,7 @@ internal static class BattlePageTemplate
 
         // Auto level-up: the pill switches it on and off while time is left; "+" buys time.
         var auto = Button(root, "AutoLevelToggle", null, UiColor.FromBytes(0x5A, 0x4C, 0xB8), radius: 20);
-        At(auto.Object, 0, 1, 16, -272, 250, 96);
+        At(auto.Object, 0, 1, 16, -272, BoostWidth, 96);
         auto.OnClick.AddListener(page.OnClickAutoLevelTogle);
         var running = Box(auto.Object, "AutoRunning", Green, 20);
         Fill(running.Object).Rect().Stretch(-4, -4, -4, -4);
@@ -126,24 +126,32 @@ internal static class BattlePageTemplate
         page._autoLevelUpProgrees = running.Object;
         At(Picture(auto.Object, "Icon", UiIcons.AutoLevel).Object, 0, 0.5f, 8, 0, 56, 56);
         var autoTitle = Label(auto.Object, "AutoTitle", "자동 레벨업", UiStyle.Size.Caption, TextLight, TextAnchor.MiddleLeft);
-        Anchor(autoTitle.Object, 0, 0.5f, 1, 1, 70, -2, 58, 4);
+        BoostTitle(autoTitle.Object);
         page._autoLevelUpEstimatedTimeRemaining = Label(auto.Object, "AutoTime", "00:00:00", UiStyle.Size.Caption, UiColor.FromBytes(0xE4, 0xDC, 0xFF), TextAnchor.MiddleLeft, localize: false);
-        Anchor(page._autoLevelUpEstimatedTimeRemaining.Object, 0, 0, 1, 0.5f, 70, 8, 58, -2);
+        BoostTime(page._autoLevelUpEstimatedTimeRemaining.Object);
         var autoPlus = Button(auto.Object, "AutoLevelUpBtn", null, Green, radius: 14);
         At(autoPlus.Object, 1, 0.5f, -8, 0, 48, 48);
         Fill(Picture(autoPlus.Object, "Icon", UiIcons.Plus).Object).Rect().Stretch(6, 6, 6, 6);
         autoPlus.OnClick.AddListener(page.OnClickAutoLevelUP);
     }
 
+    /// <summary>Width of the boost pills and the buttons under them: room for a one-word title beside the symbol and the "+".</summary>
+    private const float BoostWidth = 300;
+
+    /// <summary>A boost's name over its time left; the name may take two lines in long languages.</summary>
+    private static void BoostTitle(SceneObject label) => Anchor(label, 0, 0, 1, 1, 70, 36, 58, 4);
+
+    private static void BoostTime(SceneObject label) => Anchor(label, 0, 0, 1, 0, 70, 6, 58, -34);
+
     private static void BuildSideButtons(SceneObject root, InGamePage page, List<AlarmBean> beans)
     {
         var dungeon = IconButton(root, "DungeonBtn", UiIcons.Dungeon, "던전", Orange, UiStyle.Size.Body);
-        At(dungeon.Object, 0, 1, 16, -378, 250, 96);
+        At(dungeon.Object, 0, 1, 16, -378, BoostWidth, 96);
         dungeon.OnClick.AddListener(page.OnClickDungeon);
         page._dungeonBtn = dungeon.Object;
 
         var rebirth = Button(root, "Button_Rebirth", null, UiColor.FromBytes(0x9B, 0x59, 0xD6), radius: 18);
-        At(rebirth.Object, 0, 1, 16, -484, 250, 96);
+        At(rebirth.Object, 0, 1, 16, -484, BoostWidth, 96);
         var face = rebirth.Object.AddComponent<ReturnBtn>();
         var pic = Picture(rebirth.Object, "Image", ReturnBtn.RETURN);
         At(pic.Object, 0, 0.5f, 10, 2, 56, 56);
@@ -189,7 +197,8 @@ internal static class BattlePageTemplate
             menus.Add(b.Object);
         }
         menu._menus = menus.ToArray();
-        menu._isOpen = true;
+        // Closed at the start, so the column does not cover the battle until the player asks for it.
+        menu._isOpen = false;
         page.m_popMenu = menu;
     }
 
@@ -224,6 +233,10 @@ internal static class BattlePageTemplate
         var setter = bar.Object.AddComponent<HeroIconSetter>();
         setter._pivot = bar.Transform;
         const float w = 134, gap = 6;
+        setter._panel = bar.Object.Rect();
+        setter._panelInset = 6;
+        setter._panelPad = 7;
+        setter._slotPitch = w + gap;
         for (var i = 0; i < IconSlots; i++)
         {
             var icon = HeroIconSlot(bar.Object, i);
@@ -246,6 +259,8 @@ internal static class BattlePageTemplate
             var it = items[i];
             var b = IconButton(nav, it.Name, it.Icon, it.Key, it.Color, UiStyle.Size.Body, 22, 48);
             Anchor(b.Object, i / 4f, 0, (i + 1) / 4f, 1, 4, 4, 4, 4);
+            At(b.Transform.Find("Icon").Object, 0, 0.5f, 6, 2, 48, 48);
+            Anchor(b.Transform.Find("Text").Object, 0, 0, 1, 1, 56, 6, 4, 4);
             Dot(b.Object, it.Dot, beans);
             if (it.Name == "ShopBtn") b.OnClick.AddListener(page.OnClickGoToShop);
         }
@@ -258,7 +273,7 @@ internal static class BattlePageTemplate
         var icon = card.Object.AddComponent<HeroIcon>();
 
         var frame = Box(card.Object, "PortraitFrame", PanelLight, 14);
-        At(frame.Object, 0.5f, 1, 0, -8, 104, 104);
+        At(frame.Object, 0.5f, 1, 0, -8, 100, 100);
         var portrait = Picture(frame.Object, "Portrait");
         Fill(portrait.Object).Rect().Stretch(4, 4, 4, 4);
         icon._imageAtlas = portrait;
@@ -275,10 +290,10 @@ internal static class BattlePageTemplate
         for (var k = 0; k < 2; k++)
         {
             var slot = Node(card.Object, "Gauge" + k);
-            At(slot, 0.5f, 1, 0, -122 - k * 26, 118, 22);
+            At(slot, 0.5f, 1, 0, -112 - k * 32, 122, 30);
             var fill = Gauge(slot, "Bar", k == 0 ? Gem : Soul);
             Fill(fill.Object.Transform.Parent.Object);
-            var text = Label(slot, "Value", "", 20, TextLight, localize: false);
+            var text = Label(slot, "Value", "", UiStyle.Size.Caption, TextLight, localize: false);
             Fill(text.Object);
             icon._collTimeSkills[k] = slot;
             icon._collTimeSkillImages[k] = fill;
@@ -288,21 +303,21 @@ internal static class BattlePageTemplate
 
         // The slime's gold munch: gold per bite.
         var slime = Node(card.Object, "SlimeGold");
-        At(slime, 0.5f, 1, 0, -172, 124, 26);
+        At(slime, 0.5f, 1, 0, -112, 124, 30);
         var coin = Picture(slime, "Coin", ContentNames.ICON_GOLD);
         At(coin.Object, 0, 0.5f, 0, 0, 24, 24);
-        icon._slimeGetGold = Label(slime, "Amount", "0", 20, UiColor.FromBytes(0xB0, 0x7A, 0x00), TextAnchor.MiddleLeft, localize: false);
+        icon._slimeGetGold = Label(slime, "Amount", "0", UiStyle.Size.Caption, UiColor.FromBytes(0xB0, 0x7A, 0x00), TextAnchor.MiddleLeft, localize: false);
         Anchor(icon._slimeGetGold.Object, 0, 0, 1, 1, 28, 0, 0, 0);
         icon._slimeGoleAmount = icon._slimeGetGold;
         icon._slimeSetObj = slime;
         slime.SetActive(false);
 
         var up = Button(card.Object, "LevelUpBtn", null, Green, radius: 14);
-        At(up.Object, 0.5f, 0, 0, 8, 124, 96);
+        At(up.Object, 0.5f, 0, 0, 6, 126, 90);
         up.OnClick.AddListener(icon.OnClickLevelUp);
         icon._levelUpButton = up;
         var upTitle = Label(up.Object, "Title", "레벨업", UiStyle.Size.Caption, TextLight);
-        Anchor(upTitle.Object, 0, 0.5f, 1, 1, 4, -4, 4, 4);
+        Anchor(upTitle.Object, 0, 0.5f, 1, 1, 2, -4, 2, 4);
         var upCoin = Picture(up.Object, "Coin", ContentNames.ICON_GOLD);
         At(upCoin.Object, 0, 0, 6, 14, 26, 26);
         icon._levelUpCostText = Label(up.Object, "Cost", "0", 24, Gold, TextAnchor.MiddleLeft, localize: false);

@@ -43,7 +43,7 @@ internal static class ProgressTemplates
     {
         var popup = root.AddComponent<AchievementPopup>();
         Frame(root, "업적", out var body);
-        popup._achievementScroller = List(body, "List", vertical: true, new Vector2(0, 150), 10, new Edges(14, 10, 14, 10));
+        popup._achievementScroller = List(body, "List", vertical: true, new Vector2(0, 200), 10, new Edges(14, 10, 14, 10));
         Anchor(popup._achievementScroller.Object, 0, 0, 1, 1, 0, 108, 0, 0);
         var all = Button(body, "ReceiveAllButton", "모두 받기", Green, 30);
         At(all.Object, 0.5f, 0, 0, 16, 340, 80);
@@ -65,7 +65,7 @@ internal static class ProgressTemplates
         Anchor(cell._rewardCount.Object, 0, 0, 1, 0.32f, 2, 4, 2, 0);
         cell._titleLable = Label(root, "Title", "", 30, TextDark, TextAnchor.MiddleLeft, localize: false);
         Anchor(cell._titleLable.Object, 0, 0.55f, 1, 1, 146, 0, 196, 10);
-        cell._contetLable = Label(root, "Content", "", 22, UiColor.FromBytes(0x55, 0x5C, 0x6B), TextAnchor.UpperLeft, localize: false);
+        cell._contetLable = Label(root, "Content", "", UiStyle.Size.Caption, UiColor.FromBytes(0x55, 0x5C, 0x6B), TextAnchor.UpperLeft, localize: false);
         cell._contetLable.Wrap = true;
         Anchor(cell._contetLable.Object, 0, 0, 1, 0.55f, 146, 10, 196, 0);
         var claim = Button(root, "ClaimBtn", "받기", Green, 28);
@@ -95,7 +95,7 @@ internal static class ProgressTemplates
         popup._statsHeroScroller = heroScroller;
 
         var stats = Node(body, "StatList");
-        Anchor(stats, 0, 0, 1, 1, 0, 12, 0, 232);
+        Anchor(stats, 0, 0, 1, 1, 0, 22, 0, 232); // clear of the frame's rounded bottom
         var statScroller = stats.AddComponent<StatsScroller>();
         statScroller._scroll = List(stats, "Scroll", vertical: true, new Vector2(0, 52), 4, new Edges(18, 6, 18, 6));
         Fill(statScroller._scroll.Object);

@@ -32,9 +32,9 @@ internal static class UpgradeTemplates
         var header = Box(root, "Header", Night, 0);
         Anchor(header.Object, 0, 1, 1, 1, 0, -110, 0, 0);
         var back = Button(header.Object, "CostumeBtn", "닫기", Grey, 26);
-        At(back.Object, 0, 0.5f, 14, 0, 110, 70);
+        At(back.Object, 0, 0.5f, 14, 0, 130, 70);
         var sw = Button(header.Object, "WeaponOrHerosBtn", null, Orange, 26);
-        At(sw.Object, 0, 0.5f, 136, 0, 150, 70);
+        At(sw.Object, 0, 0.5f, 156, 0, 150, 70);
         page._cateTitleText = Label(sw.Object, "Text", "무 기", 28, TextLight);
         Fill(page._cateTitleText.Object);
         page._soulText = Currency(header.Object, ContentNames.ICON_SOUL, Soul, -206);
@@ -103,8 +103,8 @@ internal static class UpgradeTemplates
         image = Picture(frame.Object, "Image");
         Fill(image.Object).Rect().Stretch(10, 10, 10, 10);
         var eq = Box(frame.Object, "Equipped", Blue, 10);
-        At(eq.Object, 0.5f, 0, 0, -6, 120, 32);
-        Fill(Label(eq.Object, "Text", "장착중", 22, TextLight).Object);
+        At(eq.Object, 0.5f, 0, 0, -6, 146, 32);
+        Fill(Label(eq.Object, "Text", "장착중", UiStyle.Size.Caption, TextLight).Object).Rect().Stretch(2, 0, 2, 0);
         equipped = eq.Object;
 
         name = Label(content, "Name", "", 34, TextDark, TextAnchor.MiddleLeft, localize: false);
@@ -115,9 +115,9 @@ internal static class UpgradeTemplates
         level = Label(content, "Level", "Lv.0", 28, TextDark, TextAnchor.MiddleLeft, localize: false);
         At(level.Object, 0, 1, 390, -66, 140, 38);
         var scoreTitle = Label(content, "ScoreTitle", "전투력", 24, Grey, TextAnchor.MiddleLeft);
-        At(scoreTitle.Object, 0, 1, 186, -108, 110, 34);
+        At(scoreTitle.Object, 0, 1, 186, -108, 164, 34);
         score = Label(content, "Score", "0", 26, TextDark, TextAnchor.MiddleLeft, localize: false);
-        At(score.Object, 0, 1, 300, -108, 200, 34);
+        At(score.Object, 0, 1, 356, -108, 200, 34);
         countImg = Gauge(content, "CountBar", Green, 10);
         At(countImg.Object.Transform.Parent.Object, 0, 1, 186, -150, 320, 30);
         count = Label(countImg.Object.Transform.Parent.Object, "Count", "0/0", 22, TextLight, localize: false);
@@ -127,9 +127,10 @@ internal static class UpgradeTemplates
     internal static void EffectRows(SceneObject content, string name, string titleKey, float y, List<UiText> names, List<UiText> values, List<UiText> next)
     {
         var block = Node(content, name);
-        At(block, 0.5f, 1, 0, y, 660, 84);
+        // Inset from the card's or the popup's edges like the rest of the content.
+        Anchor(block, 0, 1, 1, 1, 24, y - 84, 24, -y);
         var title = Label(block, "Title", titleKey, 24, UiColor.FromBytes(0x8A, 0x6A, 0x2A), TextAnchor.MiddleLeft);
-        At(title.Object, 0, 1, 0, 0, 300, 28);
+        At(title.Object, 0, 1, 0, 0, 520, 30);
         for (var i = 0; i < 2; i++)
         {
             var n = Label(block, "Name" + i, "-", 24, TextDark, TextAnchor.MiddleLeft, localize: false);
@@ -171,7 +172,7 @@ internal static class UpgradeTemplates
         page._heroUpgradeBtn = up.Object;
         page._heroSetter = info;
 
-        page._weaponPageSkillScroller = List(panel, "SkillList", vertical: true, new Vector2(0, 150), 8, new Edges(12, 8, 12, 8));
+        page._weaponPageSkillScroller = List(panel, "SkillList", vertical: true, new Vector2(0, 170), 8, new Edges(12, 8, 12, 8));
         Anchor(page._weaponPageSkillScroller.Object, 0, 0, 1, 1, 0, 0, 0, 478);
     }
 
@@ -223,6 +224,8 @@ internal static class UpgradeTemplates
         Anchor(cell._image.Object, 0, 0.28f, 1, 1, 8, 0, 8, 8);
         cell._levelLabel = Label(root, "Grade", "", 22, TextDark, localize: false);
         Anchor(cell._levelLabel.Object, 0, 0, 1, 0.28f, 4, 4, 4, 0);
+        cell._lockedMark = LockMark(root);
+        At(cell._lockedMark, 0.5f, 0, 0, 8, 48, 48);
     }
 
     private static void BuildWeaponCell(SceneObject root)
@@ -246,8 +249,8 @@ internal static class UpgradeTemplates
         cell._countLabel = Label(cell._countImg.Object.Transform.Parent.Object, "Count", "0/0", 22, TextLight, localize: false);
         Fill(cell._countLabel.Object);
         var eq = Box(root, "Equipped", Blue, 10);
-        At(eq.Object, 0, 1, 24, -4, 104, 28);
-        Fill(Label(eq.Object, "Text", "장착중", 20, TextLight).Object);
+        At(eq.Object, 0, 0, 10, 4, 140, 30);
+        Fill(Label(eq.Object, "Text", "장착중", UiStyle.Size.Caption, TextLight).Object).Rect().Stretch(2, 0, 2, 0);
         cell._isEquipedImg = eq.Object;
         var upArrow = Box(root, "CanUpgrade", Green, 12);
         At(upArrow.Object, 1, 1, -10, -6, 40, 40);
@@ -256,6 +259,21 @@ internal static class UpgradeTemplates
         var dot = DiscImage(root, "UpgradeDot", Red);
         At(dot.Object, 1, 1, 4, 4, 24, 24);
         cell._isUpgradeNotyObj = dot.Object;
+        cell._lockedMark = LockMark(frame.Object);
+        Fill(cell._lockedMark);
+        var notOwned = Label(root, "NotOwned", "미보유", UiStyle.Size.Body, UiStyle.MutedOnLight, TextAnchor.MiddleLeft);
+        Anchor(notOwned.Object, 0, 0, 1, 1, 140, 10, 16, 10);
+        cell._notOwnedLabel = notOwned.Object;
+        notOwned.Object.SetActive(false);
+    }
+
+    /// <summary>A padlock on a dark veil: what is not the player's yet.</summary>
+    private static SceneObject LockMark(SceneObject parent)
+    {
+        var veil = Box(parent, "Locked", UiColor.FromBytes(0x10, 0x14, 0x22, 0xA0), 14);
+        At(Picture(veil.Object, "Icon", UiIcons.Lock).Object, 0.5f, 0.5f, 0, 0, 44, 44);
+        veil.Object.SetActive(false);
+        return veil.Object;
     }
 
     private static void BuildSkillCell(SceneObject root)
@@ -267,15 +285,15 @@ internal static class UpgradeTemplates
         At(frame.Object, 0, 0.5f, 14, 0, 110, 110);
         cell._image = Picture(frame.Object, "Icon");
         Fill(cell._image.Object).Rect().Stretch(6, 6, 6, 6);
-        cell._levelLabel = Label(frame.Object, "Level", "", 22, TextLight, localize: false);
+        cell._levelLabel = Label(frame.Object, "Level", "", UiStyle.Size.Caption, TextLight, localize: false);
         Anchor(cell._levelLabel.Object, 0, 0, 1, 0, 0, -2, 0, -30);
+        // A skill the hero has not got yet: the icon dimmed under a padlock.
+        cell._lockedMark = LockMark(frame.Object);
+        Fill(cell._lockedMark);
         cell._nameLabel = Label(root, "Name", "", 30, TextDark, TextAnchor.MiddleLeft, localize: false);
         Anchor(cell._nameLabel.Object, 0, 1, 1, 1, 138, -48, 200, 8);
         cell._descLabel = Label(root, "Desc", "", 22, UiColor.FromBytes(0x55, 0x5C, 0x6B), TextAnchor.UpperLeft, localize: false);
         cell._descLabel.Wrap = true;
-        cell._descLabel.BestFit = true;
-        cell._descLabel.MinSize = 18;
-        cell._descLabel.MaxSize = 24;
         Anchor(cell._descLabel.Object, 0, 0, 1, 1, 138, 10, 200, 52);
 
         var holding = Node(root, "Holding");
@@ -334,11 +352,11 @@ internal static class UpgradeTemplates
         var up = Button(body, "Button_Upgrade", null, Green, 28);
         At(up.Object, 1, 0, -16, 16, 300, 76);
         var upTitle = Label(up.Object, "Title", "강화", 28, TextLight, TextAnchor.MiddleLeft);
-        Anchor(upTitle.Object, 0, 0, 0.45f, 1, 16, 0, 0, 0);
+        Anchor(upTitle.Object, 0, 0, 0.5f, 1, 12, 0, 0, 0);
         var coin = Picture(up.Object, "Coin", ContentNames.ICON_WEAPON_COIN);
-        At(coin.Object, 0.45f, 0.5f, 0, 0, 36, 36);
+        At(coin.Object, 0.5f, 0.5f, 4, 0, 36, 36);
         popup._needSoulLabel = Label(up.Object, "Cost", "0", 28, Gold, TextAnchor.MiddleLeft, localize: false);
-        Anchor(popup._needSoulLabel.Object, 0.45f, 0, 1, 1, 24, 0, 8, 0);
+        Anchor(popup._needSoulLabel.Object, 0.5f, 0, 1, 1, 28, 0, 8, 0);
         popup._upgradeBtn = up.Object;
     }
 
@@ -387,9 +405,9 @@ internal static class UpgradeTemplates
     private static UiText SideRow(SceneObject side, string key, float y)
     {
         var title = Label(side, key + "Title", key, 22, Grey, TextAnchor.MiddleLeft);
-        Anchor(title.Object, 0, y, 0.45f, y + 0.13f, 10, 0, 0, 0);
+        Anchor(title.Object, 0, y, 0.56f, y + 0.13f, 8, 0, 0, 0);
         var value = Label(side, key + "Value", "0", 24, TextDark, TextAnchor.MiddleRight, localize: false);
-        Anchor(value.Object, 0.45f, y, 1, y + 0.13f, 0, 0, 10, 0);
+        Anchor(value.Object, 0.56f, y, 1, y + 0.13f, 0, 0, 8, 0);
         return value;
     }
 }

@@ -9,6 +9,7 @@ using IdleParty.Game.Content.Tutorial;
 using IdleParty.Game.Tutorial;
 using IdleParty.Game.Ui.Framework;
 using IdleParty.Game.Ui.Screens;
+using IdleParty.Game.Content.Ui;
 
 namespace IdleParty.Game.Boot;
 
@@ -76,10 +77,7 @@ public static class GameBoot
     private static void BuildLogin(EngineHost host, Scene scene) =>
         host.Build("TitleScreen", root =>
         {
-            var title = root.AddComponent<ScenePlaceholder>();
-            title.Title = TitleText;
-            title.Subtitle = LocalizeText.Get(TapToStartKey);
-            title.OnTap = () => PlayAsGuest(host);
+            TitleScreen.Build(root, TitleText, TapToStartKey, () => PlayAsGuest(host));
         });
 
     /// <summary>Shown on the title scene until account sign-in exists.</summary>

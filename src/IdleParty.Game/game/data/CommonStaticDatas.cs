@@ -66,7 +66,7 @@ public static class CommonStaticDatas
     public const string INT_PER = "{0}%";
     public const string STR_PROGRESS_2INPUT_SLASH = "{0}/{1}";
     public const string STR_PROGRESS_2INPUT_SLASH_2 = "({0}/{1})";
-    public const string STR_PROGRESS_2INPUT_SLASH_EMPTY = "<color=#ff0000ff>{0}</color>/{1}";
+    public const string STR_PROGRESS_2INPUT_SLASH_EMPTY = "<color=#a01818ff>{0}</color>/{1}";
     public const string STR_PRICEFORMAT = "{0:#,###}";
     public const string SRT_TEAM = "Team";
     public const string SRT_QUEST = "Quest";

@@ -265,11 +265,13 @@ public partial class GameManager : Component
         {
             SetState(InGameState.ClearStage);
             _leaveRoutine = StartRoutine(SetStage());
+            StageLinks.Current.StageEnded?.Invoke(true, _bossInStage);
         }
         else if (IsFail() || TimedOut())
         {
             SetState(InGameState.FailStage);
             _leaveRoutine = StartRoutine(SetStage());
+            StageLinks.Current.StageEnded?.Invoke(false, _bossInStage);
         }
         _updatePlayTimeDel?.Invoke((float)(Clock.RealtimeSinceStartup - _startTime));
     }
@@ -285,6 +287,9 @@ public partial class GameManager : Component
     }
 
     private void ClearStageInit() => RewardBox(_curStageData);
+
+    /// <summary>Whether the fight of this stage has a boss (its end is told with a burst).</summary>
+    private bool _bossInStage;
 
     public bool IsClearStage()
     {
@@ -423,7 +428,8 @@ public partial class GameManager : Component
         if (enemys is not null)
             for (var i = 0; i < enemys.Count; i++)
                 SpawnEnemy(enemys[i], PointAt(points, n == 0 ? i : i % n), false);
-        if (bosss is { Count: > 0 } && bosss[0] != 0)
+        _bossInStage = bosss is { Count: > 0 } && bosss[0] != 0;
+        if (_bossInStage)
         {
             var k = Random.Range(0, bosss.Count);
             SpawnEnemy(bosss[k], PointAt(points, n == 0 ? k : k % n), false);

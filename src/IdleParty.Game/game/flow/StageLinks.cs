@@ -40,6 +40,9 @@ public sealed class StageLinks
     [RequiredHook] public Action SetAutoLevelUp;
     [RequiredHook] public Action<LocalTimeInfo> UpdateAutoLevelTimeLabel;
 
+    /// <summary>A fight was decided: won or lost, and whether a boss was in it (the page flashes, shakes or bursts).</summary>
+    public Action<bool, bool> StageEnded;
+
     // ---- stage presentation (unset: a stage without effects) ----
     /// <summary>Runs every live effect at the new game speed.</summary>
     public Action<float> SetEffectSpeed;

@@ -98,14 +98,20 @@ internal static class SpriteArt
         return img;
     }
 
+    /// <summary>
+    /// A coloured button face drawn like the style kit's (<see cref="UiStyle.FaceSprite"/>): the colour the kit
+    /// gives it (darkened until a light caption reads, light faces kept), a soft top light, a darker lip under
+    /// it and a thin light rim; no gloss.
+    /// </summary>
     public static RgbaImage Button(int w, int h, UiColor baseColor)
     {
         var img = new RgbaImage(w, h);
-        var r = h * 0.32f;
-        img.FillRoundedRect(1, 4, w - 2, h - 5, r, C(baseColor, 0.55f)); // the rim under the face
-        img.FillRoundedRectGradient(1, 1, w - 2, h - 7, r, C(baseColor, 1.2f), baseColor);
-        img.FillRoundedRect(6, 4, w - 12, (h - 7) * 0.38f, r * 0.7f, new UiColor(1, 1, 1, 0.18f)); // gloss
-        img.StrokeRoundedRect(1, 1, w - 2, h - 7, r, 2, new UiColor(1, 1, 1, 0.35f));
+        var face = UiStyle.Face(baseColor).Face;
+        const float r = 18;
+        const int lip = 6;
+        img.FillRoundedRect(0, 0, w, h, r, C(face, 0.62f));
+        img.FillRoundedRectGradient(0, 0, w, h - lip, r, face, C(face, 0.9f));
+        img.StrokeRoundedRect(1, 1, w - 2, h - lip - 2, r - 1, 2, new UiColor(1, 1, 1, 0.55f));
         return img;
     }
 

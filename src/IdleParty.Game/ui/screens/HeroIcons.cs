@@ -18,6 +18,9 @@ public class HeroIconSetter : Component
 
     public Transform _pivot;
     public List<HeroIcon> _heroIconList = new();
+    /// <summary>The panel behind the icons, sized to the party so no empty slots show (null: left as built).</summary>
+    public RectTransform _panel;
+    public float _panelInset, _panelPad, _slotPitch;
     public int _autoLevelUpSelectIdx;
 
     protected override void OnCreate()
@@ -34,6 +37,15 @@ public class HeroIconSetter : Component
             _heroIconList[i].Object.SetActive(shown);
             if (shown) _heroIconList[i].SetData(DataManager.Instance.FindData<CharacterData>(DataManager.KEY_CHARACTER, deck[i]));
         }
+        FitPanel(Math.Min(deck.Count, _heroIconList.Count));
+    }
+
+    /// <summary>Ends the panel after the last hero shown (one slot's room at least, so an empty party still has its bar).</summary>
+    private void FitPanel(int shown)
+    {
+        if (_panel is null || _slotPitch <= 0) return;
+        _panel.AnchorMax = _panel.AnchorMax with { X = 0 };
+        _panel.OffsetMax = _panel.OffsetMax with { X = _panelInset + _panelPad * 2 + Math.Max(1, shown) * _slotPitch };
     }
 
     public void UpDataHeroIcon(int i, CharacterData data)
@@ -224,8 +236,10 @@ public class HeroIcon : Component
 
     public void ShowEffect()
     {
+        Feedback.Pop(Transform, 0.12f);
         var unit = GameManager.Instance?.FindHeroCC(_data.nId);
         if (unit is null) return;
+        Feedback.Pop(unit.Transform, 0.25f, 0.35f);
         SpawnEffect(STR_LEVEL_UP_EFFECT_UI, Transform);
         SpawnEffect(STR_LEVEL_UP_EFFECT, unit.Transform);
     }

@@ -93,6 +93,7 @@ public class InGamePage : Page
         StageLinks.Current.UpdateGameSpeedUi = UpdateGameSpeedUi;
         StageLinks.Current.SetAutoLevelUp = SetAutoLevelUp;
         StageLinks.Current.UpdateAutoLevelTimeLabel = UpdateAutoLevelTimeLabel;
+        StageLinks.Current.StageEnded = OnStageEnded;
         CombatContext.Current.DisplayDamage = (apply, amount, crit, target) => _instance?.DisplayDamage(apply, amount, crit, target);
         PlayerHooks.Current.InGameModeChanged += mode => { RefreshReturnBtn(); OnDoungeonBtn(mode); };
 
@@ -154,6 +155,22 @@ public class InGamePage : Page
 
     public void AddHeroIcon(CharacterData data) => _iconSetter?.ReSortIcons();
     public void RemoveHeroIcon(CharacterData data) => _iconSetter?.ReSortIcons();
+
+    /// <summary>A win lights the page for a moment (a boss's fall with sparks too); a loss shakes it under a red wash.</summary>
+    public void OnStageEnded(bool won, bool boss)
+    {
+        if (!Object.ActiveInHierarchy) return;
+        if (won)
+        {
+            Feedback.Flash(Object, new UiColor(1f, 0.95f, 0.75f, 0.35f));
+            if (boss) Feedback.Burst(Object, new Vector2(0, 160), UiStyle.Selection, 24, 300);
+        }
+        else
+        {
+            Feedback.Flash(Object, new UiColor(0.85f, 0.1f, 0.1f, 0.3f), 0.6f);
+            Feedback.Shake(Transform, 18f, 0.45f);
+        }
+    }
 
     public void OnBossUi(bool active)
     {
@@ -404,11 +421,13 @@ public class AlarmBean : Component
             Type.Post => player.GetHavePost(),
             Type.Achievement => player.GetHaveSuccessAchievementList(),
             Type.Inven => player.HaveInvenItem(),
-            Type.Weapon => player.HaveUpgradeWeapon(),
-            Type.Hero => player.HaveUpgradeHero(),
+            // Claimable (an upgrade can be paid) or new (owned since the tab was last opened).
+            Type.Weapon => player.HaveUpgradeWeapon() || SeenMarks.Current.NewWeapons(),
+            Type.Hero => player.HaveUpgradeHero() || SeenMarks.Current.NewHeroes(),
             Type.Shop => false,
             Type.All => player.GetHavePost() || player.GetHaveSuccessAchievementList() || player.HaveInvenItem()
-                        || player.HaveUpgradeWeapon() || player.HaveUpgradeHero(),
+                        || player.HaveUpgradeWeapon() || player.HaveUpgradeHero()
+                        || SeenMarks.Current.NewWeapons() || SeenMarks.Current.NewHeroes(),
             _ => m_bean.ActiveSelf,
         };
         m_bean.SetActive(on);

@@ -75,6 +75,8 @@ public class WeaponPageCharacterCell : Icon
     public UiText _levelLabel;
     public SceneObject _isSelectImg;
     public CanvasGroup iEffect;
+    /// <summary>The padlock over the portrait of a hero not owned (its grade is not shown then).</summary>
+    public SceneObject _lockedMark;
     public CharacterInfo _characterInfo;
     public int _cellIndex;
 
@@ -96,6 +98,11 @@ public class WeaponPageCharacterCell : Icon
         _isSelectImg?.SetActive(info.isSelect);
         // Grey-out: a hero not owned is drawn faded.
         if (iEffect is not null) iEffect.Alpha = info.isHave ? 1f : 0.45f;
+        if (_lockedMark is not null)
+        {
+            _lockedMark.SetActive(!info.isHave);
+            _levelLabel?.Object.SetActive(info.isHave);
+        }
     }
 
     public void ButtonListener()
@@ -118,6 +125,8 @@ public class WeaponPageWeaponCell : Icon
     public UiText _levelLabel, _nameLabel, _countLabel;
     public Image _countImg;
     public SceneObject _isSelectImg, _isEquipedImg, _isUpgradeObj, _isUpgradeNotyObj;
+    /// <summary>A weapon not owned yet: a padlock in the picture frame and "Not owned" where the name and copies go.</summary>
+    public SceneObject _lockedMark, _notOwnedLabel;
     public WeaponInfo _weaponInfo;
     public int _cellIndex;
     public RectTransform _rt;
@@ -138,6 +147,9 @@ public class WeaponPageWeaponCell : Icon
         _image?.Object.SetActive(owned);
         _levelLabel?.Object.SetActive(owned);
         _nameLabel?.Object.SetActive(owned);
+        _lockedMark?.SetActive(!owned);
+        _notOwnedLabel?.SetActive(!owned);
+        if (_lockedMark is not null) _countImg?.Object.Transform.Parent?.Object.SetActive(owned);
         if (!owned)
         {
             _isEquipedImg?.SetActive(false);
@@ -178,6 +190,8 @@ public class WeaponPageSkillCell : Icon
     public UiText _levelLabel, _nameLabel, _descLabel, _costLabel, _openGradeLabel;
     public SceneObject _holdingLayout, _UnHoldingLayout;
     public SceneObject _skillUpgradeBean;
+    /// <summary>The padlock over the icon of a skill the hero has not got (it takes the place of the level).</summary>
+    public SceneObject _lockedMark;
     public Button _learnPassiveBtn;
     public SkillInfo _skillInfo;
     public int _cellIndex;
@@ -236,6 +250,12 @@ public class WeaponPageSkillCell : Icon
         _UnHoldingLayout?.SetActive(!(held && belowCap));
         _skillUpgradeBean?.SetActive(held && belowCap && CommonFunc.CanSkillUpgrade(skill));
         WeaponTexts.SetText(_levelLabel, CommonFuncUnit.UpgradeSkillLvString(skill));
+        // Locked until the hero's grade opens it; open but not learned yet shows no level.
+        if (_lockedMark is not null)
+        {
+            _lockedMark.SetActive(!held);
+            _levelLabel?.Object.SetActive(skill._isHave && held);
+        }
     }
 
     private static string SafeFormat(string text, float value)

@@ -121,6 +121,7 @@ public class UpgradePage : Page
             _cateTitleText.Text = LocalizeText.Get(cate == Cate.Weapon ? CommonStaticDatas.STR_KEY_HERO : CommonStaticDatas.STR_KEY_WEAPON);
         for (var i = 0; i < _catePanels.Length; i++) _catePanels[i]?.SetActive(i == (int)cate);
         _param.cate = cate;
+        if (cate == Cate.Weapon) SeenMarks.Current.SawWeapons(); else SeenMarks.Current.SawHeroes();
         if (cate == Cate.Hero) _selectHero = 0;
         else if (_selectHero == 0) _selectHero = 1;
         UpdateInfoUI();
