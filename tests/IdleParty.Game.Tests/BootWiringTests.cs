@@ -111,4 +111,27 @@ public sealed class BootWiringTests : IDisposable
         Assert.Equal(SystemLanguage.German, LocalizeText.CurrentLanguage);
         Assert.Equal(LocalizeText.Get("상점", SystemLanguage.German), Screens.Child(Screens.Battle, "ShopBtn").GetComponentInChildren<UiText>(true).Text);
     }
+
+    [Fact]
+    public void A_save_from_before_the_tutorials_is_not_led_through_them_and_a_new_one_is()
+    {
+        // A party and progress as an older build saved them: no tutorial step stored.
+        _w.Player.SetConnectType(OperationalDataManager.ConnectType.Guest);
+        foreach (var id in new[] { StarterParty.SlimeId, StarterParty.FirstFighterId })
+        {
+            _w.Player.AddHeroInfoUpdatePassive(id, 1, true);
+            StarterParty.CompleteGrantedHero(id);
+        }
+        LocalDataManager.Current.SaveDatas(30);
+        Assert.False(LocalDataManager.Current.HasTutorialStep);
+        _w.Boot();
+        Assert.Equal(BattleWorld.TutorialsDone, _w.Player.GetTutorialSequence());
+        Assert.False(StageLinks.Current.IsTutorialOn);
+
+        using var fresh = new BattleWorld();
+        fresh.Run.Host.MakeCurrent();
+        GameBoot.Configure(fresh.Run.Host, new BootOptions { Guest = true, Headless = true, DataFolder = fresh.Folder });
+        Assert.True(fresh.StepUntil(() => StageLinks.Current.IsTutorialOn, 20), "a new guest gets no tutorial");
+        Assert.True(LocalDataManager.Current.HasTutorialStep, "the running tutorial's step is not stored");
+    }
 }

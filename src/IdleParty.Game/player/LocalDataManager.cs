@@ -599,6 +599,9 @@ public sealed partial class LocalDataManager : IAccountPlayerData
     }
 
     /// <summary>The guest's next tutorial step.</summary>
+    /// <summary>Whether this save has ever stored a tutorial step (saves from before the tutorials have none).</summary>
+    public bool HasTutorialStep => Preferences.HasKey(KEY_TUTORIAL_SEQUENCE) || Store.Has(KEY_TUTORIAL_SEQUENCE);
+
     public int m_Tutorial_Sequence
     {
         get => MigratedInt(KEY_TUTORIAL_SEQUENCE, 1);

@@ -118,6 +118,9 @@ public class TutorialManager : Component
             Debug.LogError($"tutorial {_tutorialSequence}: the widget root has no tutorial layer");
             return;
         }
+        // The step is stored as soon as a tutorial begins, so a save always tells a player who is still
+        // in the tutorials from one whose save predates them.
+        Player.UpdateTutorialSequence(m_tutorialSequence);
         var path = CommonStaticDatas.RES_TUTORIAL + row.m_resName;
         if (!Host.Resources.HasTemplate(path))
         {

@@ -127,6 +127,10 @@ public static class GameBoot
         var player = OperationalDataManager.Instance;
         player.SetConnectType(OperationalDataManager.ConnectType.Guest);
         OpenProfileSave();
+        // A save made before the tutorials existed has progress but no tutorial step: that player is not
+        // led through a new player's first steps again.
+        if (!LocalDataManager.Current.HasTutorialStep && player.GetDeck() is { Count: > 0 })
+            player.UpdateTutorialSequence(DataManager.Instance.GetList<TutorialData>(DataManager.KEY_TUTORIAL).Count + 1);
         StageScene.GrantStarterPartyIfEmpty();
     }
 
