@@ -21,6 +21,8 @@ public static class HourReport
             var clock = Stopwatch.StartNew();
             using var run = new HeadlessHost(1f / 60f);
             run.Host.MakeCurrent();
+            // Real time, as the desktop executable's headless run: the automatic saves coalesce by it too.
+            run.Host.Clock.SetWallClock(() => clock.Elapsed.TotalSeconds);
             GameBoot.Configure(run.Host, new BootOptions { Guest = true, Headless = true, DataFolder = folder });
             var boot = clock.Elapsed.TotalSeconds;
             var profile = new HostProfile();
