@@ -21,6 +21,8 @@ public static class HourReport
             var clock = Stopwatch.StartNew();
             using var run = new HeadlessHost(1f / 60f);
             run.Host.MakeCurrent();
+            // Real time, as the desktop executable's headless run: the automatic saves coalesce by it too.
+            run.Host.Clock.SetWallClock(() => clock.Elapsed.TotalSeconds);
             GameBoot.Configure(run.Host, new BootOptions { Guest = true, Headless = true, DataFolder = folder });
             var boot = clock.Elapsed.TotalSeconds;
             var profile = new HostProfile();
@@ -31,7 +33,7 @@ public static class HourReport
             var game = frames / 60.0;
             Console.WriteLine($"boot {boot:F2} s; {frames} frames in {play:F2} s = {game / play:F0}x real time{(profiled ? " (profiled)" : "")}");
             var ui = run.Host.GetSystem<IdleParty.Engine.UI.UiSystem>();
-            Console.WriteLine($"canvas layouts {ui?.CanvasLayouts} in {ui?.Builds} layouts, canvases {ui?.Canvases.Count}, tweens {IdleParty.Engine.UI.TweenRunner.Of(run.Host).ActiveCount}, updating components {run.Host.UpdatingComponents}");
+            Console.WriteLine($"canvas layouts {ui?.CanvasLayouts} in {ui?.Builds} layouts, canvases {ui?.Canvases.Count}, tweens {IdleParty.Engine.UI.TweenRunner.Of(run.Host).ActiveCount}, updating components {run.Host.UpdatingComponents}, widget changes {run.Host.WidgetChanges}, automatic saves {IdleParty.Game.Flow.AutoSave.Current?.Writes}");
             Console.WriteLine("     total  per frame  calls/frame  part");
             foreach (var (part, ms, calls) in profile.Totals().Take(40))
                 Console.WriteLine($"{ms,7:F0} ms {ms * 1000.0 / frames,7:F2} us {calls / (double)frames,9:F2}    {part}");

@@ -202,4 +202,37 @@ public sealed class SaveDamageTests : IDisposable
         Assert.True(AutoSave.Current.Writes >= 2);
         Assert.True(File.GetLastWriteTimeUtc(MainPath) >= writes);
     }
+
+    [Fact]
+    public void A_run_faster_than_real_time_saves_by_the_wall_clock_and_still_saves_on_quit()
+    {
+        _w.Seed(stage: 1);
+        _w.Boot();
+        // A hundred seconds of play for every real one, as a fast-forwarded headless run.
+        var wall = 0.0;
+        _w.Run.Host.Clock.SetWallClock(() => wall);
+        var start = _w.Run.Host.Clock.UnscaledTime;
+        void Play(double seconds)
+        {
+            var until = _w.Run.Host.Clock.UnscaledTime + seconds;
+            while (_w.Run.Host.Clock.UnscaledTime < until - 1e-6) { _w.Run.Step(); wall = (_w.Run.Host.Clock.UnscaledTime - start) / 100; }
+        }
+        AutoSave.Current.SaveNow();
+        var writes = AutoSave.Current.Writes;
+
+        // Gold changes all the time and both game-time intervals pass many times over, but not a real second.
+        Play(AutoSave.MaxInterval * 3);
+        Assert.Equal(writes, AutoSave.Current.Writes);
+
+        // Once the wall clock has moved on by the interval too, the next change is written.
+        Play(AutoSave.MaxInterval * 10);
+        Assert.Equal(writes + 1, AutoSave.Current.Writes);
+        Assert.True(SaveStore.Open("guest", _w.Folder).GetInt(LocalDataManager.KEY_STAGE) >= 1);
+
+        // A quit does not wait for either interval.
+        var before = File.ReadAllBytes(MainPath);
+        _w.Player.AddGold(new BigInteger(10));
+        _w.Run.Host.App.Quit();
+        Assert.NotEqual(before, File.ReadAllBytes(MainPath));
+    }
 }

@@ -5,7 +5,14 @@ public sealed class AudioClipData
 {
     public string Name { get; init; } = "";
     public int SampleRate { get; init; } = AudioSynth.SampleRate;
-    public float[] Samples { get; init; } = Array.Empty<float>();
+    private float[]? _samples;
+    private Func<float[]>? _makeSamples;
+    public float[] Samples { get => _samples ??= _makeSamples?.Invoke() ?? Array.Empty<float>(); init => _samples = value; }
+    /// <summary>
+    /// Makes the samples when they are first read, for long music: a run without a speaker never reads
+    /// them (a looping clip's length is not needed to play it), so it does not pay for synthesising them.
+    /// </summary>
+    public Func<float[]>? MakeSamples { init => _makeSamples = value; }
     public bool Loop { get; init; }
     public float Length => Samples.Length / (float)SampleRate;
 }

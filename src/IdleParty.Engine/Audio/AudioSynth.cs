@@ -1,7 +1,7 @@
 namespace IdleParty.Engine;
 
 /// <summary>
-/// Makes the game's sounds from simple waveforms at start, so no sound files ship: a hit, a swing,
+/// Makes the game's sounds from simple waveforms (the effects at start, music when first played), so no sound files ship: a hit, a swing,
 /// a coin, a click, a level-up fanfare and a cheerful looping music track.
 /// </summary>
 public static class AudioSynth
@@ -21,7 +21,7 @@ public static class AudioSynth
         yield return new AudioClipData { Name = Coin, Samples = MakeCoin() };
         yield return new AudioClipData { Name = Click, Samples = MakeClick() };
         yield return new AudioClipData { Name = LevelUp, Samples = MakeLevelUp() };
-        yield return new AudioClipData { Name = Music, Samples = MakeMusic(), Loop = true };
+        yield return new AudioClipData { Name = Music, MakeSamples = MakeMusic, Loop = true };
     }
 
     private static float[] Buffer(float seconds) => new float[(int)(seconds * SampleRate)];
@@ -119,6 +119,8 @@ public static class AudioSynth
         if (roots.Length == 0 || melody.Length == 0 || !(bpm > 0)) throw new ArgumentException("a track needs a tempo, chords and a melody");
         var beat = 60f / bpm;
         var b = Buffer(beat * 32);
+        // Its own noise source: a track sounds the same whichever sounds were made before it.
+        var noise = 22222u;
         for (var i = 0; i < b.Length; i++)
         {
             var t = i / (float)SampleRate;
@@ -130,7 +132,8 @@ public static class AudioSynth
             var m = melody[beatIndex % melody.Length];
             var lead = m < 0 ? 0 : Square(261.63f * leadScale * MathF.Pow(2, m / 12f) * t) * MathF.Exp(-inBeat * 3.5f) * 0.12f;
             var half = (t / (beat / 2)) % 1f * beat / 2;
-            var hat = Noise() * MathF.Exp(-half * 60) * 0.05f;
+            noise ^= noise << 13; noise ^= noise >> 17; noise ^= noise << 5;
+            var hat = ((noise & 0xFFFF) / 32768f - 1f) * MathF.Exp(-half * 60) * 0.05f;
             b[i] = bass + lead + hat;
         }
         // Short fades at the seam keep the loop from clicking.

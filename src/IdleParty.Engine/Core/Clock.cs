@@ -36,6 +36,17 @@ public sealed class Clock
     public long FrameCount { get; private set; }
     public bool InPhysicsStep { get; internal set; }
 
+    /// <summary>
+    /// Real seconds since the host started, as the host's wall clock reads them (a stopwatch unless a runner
+    /// gives another). <see cref="UnscaledTime"/> adds up the frame times a runner hands in, so a run stepped
+    /// faster than real time counts many of its seconds in one of these; without a wall clock this follows it.
+    /// </summary>
+    public double WallTime => _wallClock?.Invoke() ?? UnscaledTime;
+
+    /// <summary>Reads real time from <paramref name="seconds"/> (monotonic seconds); null makes it follow <see cref="UnscaledTime"/>, for repeatable runs.</summary>
+    public void SetWallClock(Func<double>? seconds) => _wallClock = seconds;
+
+    private Func<double>? _wallClock;
     private float _frameDelta;
     private readonly DateTime _startUtc;
     private TimeSpan _utcOffset;
@@ -44,6 +55,8 @@ public sealed class Clock
     public Clock(DateTime? startUtc = null)
     {
         _startUtc = startUtc ?? DateTime.UtcNow;
+        var real = System.Diagnostics.Stopwatch.StartNew();
+        _wallClock = () => real.Elapsed.TotalSeconds;
     }
 
     /// <summary>UTC wall-clock time: the start time plus real time elapsed, shifted or pinned by tests.</summary>

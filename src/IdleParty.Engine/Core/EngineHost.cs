@@ -53,6 +53,12 @@ public sealed class EngineHost : IDisposable
     public IDevice? Device { get; set; }
     internal Lifecycle Lifecycle { get; }
     public bool IsConstructing => _constructing > 0;
+    /// <summary>
+    /// Counts changes to what the widgets show: their rectangles, tree, active and enabled flags, and the
+    /// colours, sprites and fills of their images. Work that reads the drawn widgets (a label's check of
+    /// what lies behind it) can skip itself while the count stays the same.
+    /// </summary>
+    public long WidgetChanges { get; internal set; }
     /// <summary>Number of components that receive per-frame updates.</summary>
     public int UpdatingComponents => Lifecycle.UpdateCount;
     /// <summary>Largest number of physics steps one frame may run.</summary>

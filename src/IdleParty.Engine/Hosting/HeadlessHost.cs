@@ -16,9 +16,15 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Frames stepped so far through this runner.</summary>
     public long FramesRun { get; private set; }
 
-    /// <summary>Makes a fresh host that reports the "Headless" platform.</summary>
+    /// <summary>
+    /// Makes a fresh host that reports the "Headless" platform. Its wall clock follows the stepped frames, so
+    /// what the game times by real time repeats too; <see cref="Clock.SetWallClock"/> gives it another.
+    /// </summary>
     public HeadlessHost(float frameTime = DefaultFrameTime, int seed = 12345, DateTime? startUtc = null)
-        : this(new EngineHost(seed, startUtc), frameTime, ownsHost: true) { }
+        : this(new EngineHost(seed, startUtc), frameTime, ownsHost: true)
+    {
+        Host.Clock.SetWallClock(null);
+    }
 
     /// <summary>Steps an existing host; it is disposed with this runner only when <paramref name="ownsHost"/> is set.</summary>
     public HeadlessHost(EngineHost host, float frameTime = DefaultFrameTime, bool ownsHost = false)

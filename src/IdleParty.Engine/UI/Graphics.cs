@@ -8,9 +8,13 @@ namespace IdleParty.Engine.UI;
 /// </summary>
 public abstract class Graphic : Component
 {
-    public UiColor Color { get; set; } = UiColor.White;
+    private UiColor _color = UiColor.White, _tint = UiColor.White;
+    public UiColor Color { get => _color; set { if (_color == value) return; _color = value; Shown(); } }
     /// <summary>A colour multiplied in by a control (pressed and disabled tints), kept apart from <see cref="Color"/>.</summary>
-    public UiColor Tint { get; set; } = UiColor.White;
+    public UiColor Tint { get => _tint; set { if (_tint == value) return; _tint = value; Shown(); } }
+
+    /// <summary>Counts a change of how the graphic looks (see <see cref="EngineHost.WidgetChanges"/>).</summary>
+    private protected void Shown() { if (Object is { } owner) owner.Host.WidgetChanges++; }
     private bool _layRaycastTarget = true;
     public bool RaycastTarget { get => _layRaycastTarget; set => LayoutChange.Set(this, ref _layRaycastTarget, value); }
 
@@ -36,10 +40,11 @@ public class Image : Graphic, ILayoutElement
 {
     private Sprite? _laySprite;
     public Sprite? Sprite { get => _laySprite; set => LayoutChange.Set(this, ref _laySprite, value); }
-    public ImageType Type { get; set; } = ImageType.Simple;
+    private ImageType _type = ImageType.Simple;
+    public ImageType Type { get => _type; set { if (_type == value) return; _type = value; Shown(); } }
     public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
     private float _fill = 1f;
-    public float FillAmount { get => _fill; set => _fill = Math.Clamp(value, 0f, 1f); }
+    public float FillAmount { get => _fill; set { var v = Math.Clamp(value, 0f, 1f); if (_fill == v) return; _fill = v; Shown(); } }
     /// <summary>Where the fill starts: horizontal 0 left, 1 right; vertical 0 bottom, 1 top; radial 0 bottom, 1 right, 2 top, 3 left.</summary>
     public int FillOrigin { get; set; }
     public bool FillClockwise { get; set; } = true;

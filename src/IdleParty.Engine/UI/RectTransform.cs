@@ -34,6 +34,7 @@ public class RectTransform : Transform
     /// <summary>Marks the widget as changed, so the next layout places it and what depends on it again.</summary>
     public void SetLayoutDirty()
     {
+        if (Object is { } owner) owner.Host.WidgetChanges++;
         _selfChanged = true;
         _layoutDirty = true;
         _noHitsBelow = false;

@@ -195,6 +195,8 @@ public sealed class Sprite
 
     /// <summary>Counts sprites shown under a new image, whose size widgets laid out with them must follow.</summary>
     internal static int Changes;
+    /// <summary>Sprites shown under a new image so far (read by work that samples what sprites show).</summary>
+    public static int Replacements => Changes;
 
     /// <summary>Texture coordinates (0..1 from the top-left) of a part of the sprite given in sprite pixels from the top-left.</summary>
     public Rect UvOf(Rect spritePixels) => new(

@@ -4,7 +4,7 @@ using IdleParty.Game.Data;
 namespace IdleParty.Game.Presentation;
 
 /// <summary>
-/// The game's music, made at start from the synthesiser: each stage record names its track, so the fields,
+/// The game's music, made from the synthesiser when first played: each stage record names its track, so the fields,
 /// the boss stages and the dungeon each sound like themselves. Effects resolve by name in the audio service.
 /// </summary>
 public static class GameSounds
@@ -37,7 +37,8 @@ public static class GameSounds
         foreach (var t in Tracks)
         {
             if (audio.Has(t.Name)) continue;
-            audio.Register(new AudioClipData { Name = t.Name, Loop = true, Samples = Cached(t) });
+            var track = t;
+            audio.Register(new AudioClipData { Name = t.Name, Loop = true, MakeSamples = () => Cached(track) });
         }
     }
 

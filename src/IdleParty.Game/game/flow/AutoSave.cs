@@ -11,6 +11,9 @@ namespace IdleParty.Game.Flow;
 /// coalesced to at most one write every <see cref="MinInterval"/> seconds, and at least one write every
 /// <see cref="MaxInterval"/> seconds of play (play time and exit time). Pause, focus loss and quit still
 /// save at once through the stage loop, so a kill at any moment loses at most a few seconds.
+/// An interval has passed when it has in game time and in wall-clock time both: a player plays in real time,
+/// where the two agree, while a run stepped faster than real time (headless) would otherwise make a durable
+/// write for every two seconds of play, hundreds of them a minute.
 /// </summary>
 public sealed class AutoSave : Component
 {
@@ -22,6 +25,7 @@ public sealed class AutoSave : Component
 
     private bool _pending;
     private double _lastWrite;
+    private double _lastWriteWall;
     private bool _subscribed;
 
     /// <summary>Writes done by this component (for checks and tests).</summary>
@@ -39,6 +43,7 @@ public sealed class AutoSave : Component
     {
         HostSlot<AutoSave>.Set(this);
         _lastWrite = Clock.UnscaledTime;
+        _lastWriteWall = Clock.WallTime;
         GameManager._updateGoldDel += OnAmount;
         GameManager._updateGemDel += OnAmount;
         GameManager._updateSoulDel += OnAmount;
@@ -67,7 +72,7 @@ public sealed class AutoSave : Component
 
     protected override void OnUpdate()
     {
-        var since = Clock.UnscaledTime - _lastWrite;
+        var since = Math.Min(Clock.UnscaledTime - _lastWrite, Clock.WallTime - _lastWriteWall);
         if ((_pending && since >= MinInterval) || since >= MaxInterval) SaveNow();
     }
 
@@ -76,6 +81,7 @@ public sealed class AutoSave : Component
     {
         _pending = false;
         _lastWrite = Clock.UnscaledTime;
+        _lastWriteWall = Clock.WallTime;
         // Before the stage loop has read the player's stage, its stage number is not the player's yet.
         if (GameManager.Instance is not { IsStarted: true } gm || gm.Host != Host) return;
         OperationalDataManager.Instance.SaveDatas(Math.Max(1, gm.m_stage));

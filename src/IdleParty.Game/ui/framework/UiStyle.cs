@@ -189,6 +189,7 @@ public sealed class MinTapArea : Component
     public const string HitName = "HitArea";
     private RectTransform _hit;
     private Vector2 _last = new(-1, -1);
+    private long _seenChanges = -1;
 
     protected override void OnCreate()
     {
@@ -206,6 +207,9 @@ public sealed class MinTapArea : Component
 
     private void Fit()
     {
+        // The face's size moves only with a widget change somewhere (a layout, a tween of its scale).
+        if (Host.WidgetChanges == _seenChanges) return;
+        _seenChanges = Host.WidgetChanges;
         var size = Object.Rect().Size;
         if (size == _last) return;
         _last = size;
@@ -281,10 +285,12 @@ public sealed class ReadableText : Component
     private UiColor _asked, _given;
     private int _frame;
     private UiColor? _lastBackground;
+    private long _seenChanges = -1;
+    private int _seenSprites;
 
     protected override void OnCreate() => _text = Object.GetComponent<UiText>();
 
-    protected override void OnEnable() => _frame = 0;
+    protected override void OnEnable() { _frame = 0; _seenChanges = -1; }
 
     protected override void OnLateUpdate()
     {
@@ -293,6 +299,10 @@ public sealed class ReadableText : Component
         if (changed) _asked = _text.Color;
         // Behind-the-label checks are a tree walk: twice a second is plenty for panels that rarely change.
         if (!changed && _frame++ % 30 != 0) return;
+        // Nor is it needed while nothing drawn has changed: the walk would find what it found last time.
+        if (!changed && Host.WidgetChanges == _seenChanges && Sprite.Replacements == _seenSprites) return;
+        _seenChanges = Host.WidgetChanges;
+        _seenSprites = Sprite.Replacements;
         var backgrounds = UiAudit.Backgrounds(Object);
         var bg = backgrounds.Count > 0 ? backgrounds[0] : null;
         if (!changed && bg == _lastBackground) return;

@@ -1,0 +1,81 @@
+using System.Numerics;
+using IdleParty.Engine;
+using IdleParty.Engine.UI;
+
+namespace IdleParty.Game.Tests;
+
+/// <summary>
+/// The style's upkeep components look again only when something drawn changed: whatever the change (a
+/// colour, a tint, a panel switched on, a panel moved away, a resize), the label still reads and the
+/// touch area still covers the button a frame or half a second later.
+/// </summary>
+public sealed class UiStyleUpkeepTests : IDisposable
+{
+    private readonly HeadlessHost _run = new();
+    private readonly SceneObject _root;
+    private readonly Image _panel;
+    private readonly UiText _label;
+
+    public UiStyleUpkeepTests()
+    {
+        _run.Host.MakeCurrent();
+        _root = _run.Host.CreateUi("Canvas");
+        _root.AddComponent<Canvas>();
+        _panel = UiBuild.Image(_root, "Panel", null, UiStyle.Ink, new Vector2(500, 300));
+        _label = UiBuild.Text(_panel.Object, "Label", "Gold 1,234", UiStyle.Size.Body, UiStyle.TextLight);
+        _run.Step(40);
+    }
+
+    public void Dispose() => _run.Dispose();
+
+    public static readonly TheoryData<string> Changes = new() { "colour", "tint", "cover shown", "panel moved away", "panel faded" };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_label_reads_again_after_what_is_behind_it_changes(string change)
+    {
+        Assert.True(Reads(), "readable before the change");
+        var light = new UiColor(0.95f, 0.93f, 0.85f);
+        switch (change)
+        {
+            case "colour": _panel.Color = light; break;
+            case "tint": _panel.Color = UiColor.White; _run.Step(40); _panel.Tint = light; break;
+            case "cover shown":
+                var cover = UiBuild.Image(_panel.Object, "Cover", null, light, new Vector2(400, 200));
+                cover.Object.SetActive(false);
+                cover.Transform.SetAsFirstSibling();
+                _run.Step(40);
+                Assert.True(Reads());
+                cover.Object.SetActive(true);
+                break;
+            case "panel moved away": _label.Transform.SetParent(_root.Transform); _panel.Object.Rect().AnchoredPosition = new Vector2(0, 600); break;
+            case "panel faded": _panel.Alpha = 0.02f; break;
+        }
+        _run.Step(31);
+        Assert.True(Reads(), $"after: {change}");
+    }
+
+    [Fact]
+    public void A_touch_area_follows_its_button_through_resizes()
+    {
+        var button = UiBuild.Node(_root, "Button", new Vector2(60, 40), new Vector2(0, -400));
+        button.AddComponent<Image>();
+        button.AddComponent<MinTapArea>();
+        foreach (var (size, touch) in new[] { (new Vector2(60, 40), new Vector2(96, 96)), (new Vector2(200, 120), new Vector2(200, 120)), (new Vector2(50, 150), new Vector2(96, 150)) })
+        {
+            button.Rect().SetSize(size);
+            _run.Step(2);
+            var r = MinTapArea.TouchRect(button);
+            Assert.Equal(touch.X, r.Width, 1);
+            Assert.Equal(touch.Y, r.Height, 1);
+        }
+    }
+
+    private bool Reads()
+    {
+        var backgrounds = UiAudit.Backgrounds(_label.Object);
+        return backgrounds.Count > 0 && backgrounds.All(b => b is { } bg
+            ? UiStyle.Contrast(UiStyle.Over(_label.Color, bg), bg) >= UiStyle.MinContrast
+            : _label.Outline > 0);
+    }
+}
