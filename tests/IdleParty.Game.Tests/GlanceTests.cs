@@ -69,4 +69,27 @@ public sealed class GlanceTests : IDisposable
         Assert.Contains(skills, c => c._lockedMark.ActiveSelf);
         Assert.All(skills.Where(c => c._lockedMark.ActiveSelf), c => Assert.False(c._levelLabel.Object.ActiveSelf));
     }
+
+    [Fact]
+    public void Upgrade_buttons_show_whether_the_souls_pay_for_them()
+    {
+        _w.Seed();
+        _w.Boot();
+        ScreenLaunch.Push("UpgradePage:Hero");
+        _w.Seconds(0.5f);
+        var page = (UpgradePage)Screens.Ui.GetLastPage();
+        Image Face(Button b) => (Image)b.TargetGraphic;
+        var unaffordable = UiStyle.Face(UiStyle.ColorOf(ButtonStyle.Unaffordable)).Item1;
+        var primary = UiStyle.Face(UiStyle.ColorOf(ButtonStyle.Primary)).Item1;
+        Button Grade() => page._heroSetter._upgradeCostLabel.Object.GetComponentInParent<Button>();
+        Button Skill() => Screens.Cells<WeaponPageSkillCell>(page._weaponPageSkillScroller).First(c => c._learnPassiveBtn.Object.ActiveInHierarchy)._learnPassiveBtn;
+
+        Assert.True(_w.Player.GetSoul() == BigInteger.Zero);
+        Assert.Equal((unaffordable, unaffordable), (Face(Grade()).Color, Face(Skill()).Color));
+
+        _w.Player.AddSoul(new BigInteger(100000));
+        page.UpdateInfoUI();
+        _w.Seconds(0.2f);
+        Assert.Equal((primary, primary), (Face(Grade()).Color, Face(Skill()).Color));
+    }
 }

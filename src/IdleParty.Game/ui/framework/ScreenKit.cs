@@ -210,6 +210,16 @@ internal static class ScreenKit
     }
 
     /// <summary>Paints a kit button in a style (affordable or not, enabled or not) and its caption to match.</summary>
+    /// <summary>
+    /// A buy or upgrade button shows whether the player can pay: its own style when they can, the unaffordable
+    /// grey with a red price when they cannot. A missing button or label is left alone.
+    /// </summary>
+    public static void ShowAffordable(Button button, bool canPay, UiText price = null, ButtonStyle style = ButtonStyle.Primary)
+    {
+        if (button is not null) Restyle(button, canPay ? style : ButtonStyle.Unaffordable);
+        if (price is not null) price.Color = canPay ? UiStyle.GoldText : UiStyle.ShortText;
+    }
+
     public static void Restyle(Button button, ButtonStyle style)
     {
         var (face, ink) = UiStyle.Face(UiStyle.ColorOf(style));

@@ -233,8 +233,10 @@ public class UpgradePage : Page
     {
         _selectWeaponId = id;
         _weaponSetter?.SetData(id, _selectHero);
+        var need = CommonFuncUnit.GetNeedWeaponUpgradeWcoin(id);
         if (_soulBtnText is not null)
-            _soulBtnText.Text = CommonFuncUnit.GetNeedWeaponUpgradeWcoin(id).ToString(CultureInfo.InvariantCulture);
+            _soulBtnText.Text = need.ToString(CultureInfo.InvariantCulture);
+        ScreenKit.ShowAffordable(_upgradeBtn?.GetComponent<Button>(), Player.GetWCoin() >= new BigInteger(need), _soulBtnText);
         var level = Player.LoadWeapon(id)?._lv ?? 0;
         _upgradeBtn?.SetActive(level + 1 < CommonFuncUnit.GetWeaponMaxLevel(id));
     }

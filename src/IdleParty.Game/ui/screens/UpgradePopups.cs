@@ -91,7 +91,9 @@ public class WeaponUpgradePopup : Popup
             _gradeLabel.Text = CommonStaticDatas.GetGradeString(row?.Grade ?? 0);
             _gradeLabel.Color = WeaponTexts.GradeColor(row?.Grade ?? 0);
         }
-        WeaponTexts.SetText(_needSoulLabel, CommonFuncUnit.GetNeedWeaponUpgradeWcoin(id).ToString(CultureInfo.InvariantCulture));
+        var need = CommonFuncUnit.GetNeedWeaponUpgradeWcoin(id);
+        WeaponTexts.SetText(_needSoulLabel, need.ToString(CultureInfo.InvariantCulture));
+        ScreenKit.ShowAffordable(_upgradeBtn?.GetComponent<Button>(), OperationalDataManager.Instance.GetWCoin() >= new BigInteger(need), _needSoulLabel);
         _upgradeBtn?.SetActive(level < max);
         var (equip, have) = WeaponTexts.Effects(id);
         FillRows(equip, _statsEquipTLabelList, _statsEquipVLabelList, _statsEquipUpgradeVLabelList, level, max);
