@@ -163,10 +163,7 @@ internal static class ShopTemplates
         CardBackground(root, Card, button: true);
         var cell = root.AddComponent<ShopHeroCell>();
         cell._buyButton = root.GetComponent<Button>();
-        var frame = Box(root, "Frame", PanelLight, 16);
-        At(frame.Object, 0, 0.5f, 14, 0, 124, 124);
-        cell._image = Picture(frame.Object, "Portrait");
-        Fill(cell._image.Object).Rect().Stretch(6, 6, 6, 6);
+        cell._image = FramedPicture(root, "Portrait", 14, 124, 6);
         cell._nameLabel = Label(root, "Name", "", 34, TextDark, TextAnchor.MiddleLeft, localize: false);
         Anchor(cell._nameLabel.Object, 0, 0, 1, 1, 156, 0, 230, 0);
         var open = Box(root, "Open", Blue, 18);
@@ -174,14 +171,21 @@ internal static class ShopTemplates
         Fill(Label(open.Object, "Text", "패키지 보기", 26, TextLight).Object).Rect().Stretch(6, 4, 6, 4);
     }
 
+    /// <summary>The light rounded frame at a cell's left edge with its picture inset inside; returns the picture.</summary>
+    private static ImageAtlasSetter FramedPicture(SceneObject root, string name, float left, float size, float inset, string sprite = null)
+    {
+        var frame = Box(root, "Frame", PanelLight, 16);
+        At(frame.Object, 0, 0.5f, left, 0, size, size);
+        var picture = sprite is null ? Picture(frame.Object, name) : Picture(frame.Object, name, sprite);
+        Fill(picture.Object).Rect().Stretch(inset, inset, inset, inset);
+        return picture;
+    }
+
     private static void BuildChestCell(SceneObject root)
     {
         CardBackground(root, Card, button: false);
         var cell = root.AddComponent<ShopChestCell>();
-        var frame = Box(root, "Frame", PanelLight, 16);
-        At(frame.Object, 0, 0.5f, 14, 0, 124, 124);
-        cell._image = Picture(frame.Object, "Chest");
-        Fill(cell._image.Object).Rect().Stretch(8, 8, 8, 8);
+        cell._image = FramedPicture(root, "Chest", 14, 124, 8);
         cell._nameLabel = Label(root, "Name", "", 32, TextDark, TextAnchor.MiddleLeft, localize: false);
         Anchor(cell._nameLabel.Object, 0, 0, 1, 1, 156, 0, 240, 0);
         cell._buyButton = PriceButton(root, ContentNames.ICON_GEM, out cell._costLabel);
@@ -191,10 +195,7 @@ internal static class ShopTemplates
     {
         CardBackground(root, Card, button: false);
         var cell = root.AddComponent<T>();
-        var frame = Box(root, "Frame", PanelLight, 16);
-        At(frame.Object, 0, 0.5f, 14, 0, 124, 124);
-        var pic = Picture(frame.Object, "Icon", icon);
-        Fill(pic.Object).Rect().Stretch(14, 14, 14, 14);
+        FramedPicture(root, "Icon", 14, 124, 14, icon);
         cell._nameLabel = Label(root, "Name", "", 30, TextDark, TextAnchor.MiddleLeft, localize: false);
         Anchor(cell._nameLabel.Object, 0, 0.5f, 1, 1, 156, 0, 240, 6);
         cell._valueLabel = Label(root, "Text_Value", "", 30, tint == Gold ? UiColor.FromBytes(0xB0, 0x7A, 0x00) : Blue, TextAnchor.MiddleLeft, localize: false);
@@ -246,10 +247,7 @@ internal static class ShopTemplates
     {
         CardBackground(root, CardDark, button: false);
         var cell = root.AddComponent<ShopHeroPackCell>();
-        var frame = Box(root, "Frame", PanelLight, 16);
-        At(frame.Object, 0, 0.5f, 12, 0, 130, 130);
-        cell._image = Picture(frame.Object, "Portrait");
-        Fill(cell._image.Object).Rect().Stretch(6, 6, 6, 6);
+        cell._image = FramedPicture(root, "Portrait", 12, 130, 6);
         cell._nameLabel = Label(root, "Name", "", 30, TextDark, TextAnchor.MiddleLeft, localize: false);
         Anchor(cell._nameLabel.Object, 0, 0.55f, 1, 1, 156, 0, 226, 10);
         cell._descLabel = Label(root, "Desc", "", 24, UiColor.FromBytes(0x55, 0x5C, 0x6B), TextAnchor.UpperLeft, localize: false);

@@ -232,6 +232,7 @@ public class ShopChestCell : ShopCell
     {
         WeaponTexts.SetText(_nameLabel, LocalizeText.Get(row._name));
         WeaponTexts.SetText(_costLabel, CommonStaticDatas.GetPrice(row._cost));
+        ScreenKit.ShowAffordable(_buyButton, Player.GetGem() >= new BigInteger(row._cost));
         var item = row._products.Count > 0 ? DataManager.Instance.FindData<ItemData>(DataManager.KEY_ITEM, row._products[0]) : null;
         if (item is not null) _image?.SetImage(item._iconName);
     }
