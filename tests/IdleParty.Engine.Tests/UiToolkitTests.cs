@@ -489,3 +489,26 @@ public class UiLayoutTests
         Assert.Equal(narrow * 3, o.Rect().Size.X, 2);
     }
 }
+
+public class SpriteAtlasSharingTests
+{
+    [Fact]
+    public void Games_on_several_threads_can_make_and_read_sprites_of_one_atlas_at_once()
+    {
+        // Generated atlases are shared by every game in the process; a sprite asked for the first time is made then.
+        var atlas = new SpriteAtlas("shared", 256) { MissingSpriteFactory = _ => (new RgbaImage(4, 4), default) };
+        var names = Enumerable.Range(0, 400).Select(i => "s" + i).ToArray();
+        var workers = Enumerable.Range(0, 8).Select(w => Task.Run(() =>
+        {
+            for (var round = 0; round < 5; round++)
+                foreach (var name in names.Skip(w * 13).Concat(names.Take(w * 13)))
+                {
+                    Assert.NotNull(atlas.GetSprite(name));
+                    Assert.True(atlas.Contains(name));
+                }
+        })).ToArray();
+        Task.WaitAll(workers);
+        Assert.Equal(names.Length, atlas.Count);
+        Assert.Equal(names.Length, atlas.Names.Distinct().Count());
+    }
+}

@@ -218,6 +218,9 @@ public sealed class Sprite
 public sealed class SpriteAtlas
 {
     private readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
+    // Atlases of generated sprites are shared by every game in the process (each game runs on its own
+    // thread), and a sprite asked for the first time is made and packed then, so every use takes this lock.
+    private readonly object _gate = new();
     private readonly List<RgbaImage> _pages = new();
     private int _cursorX, _cursorY, _rowHeight;
 
@@ -229,9 +232,9 @@ public sealed class SpriteAtlas
 
     public string Name { get; }
     public int PageSize { get; }
-    public IReadOnlyList<RgbaImage> Pages => _pages;
-    public int Count => _sprites.Count;
-    public IEnumerable<string> Names => _sprites.Keys;
+    public IReadOnlyList<RgbaImage> Pages { get { lock (_gate) return _pages.ToArray(); } }
+    public int Count { get { lock (_gate) return _sprites.Count; } }
+    public IEnumerable<string> Names { get { lock (_gate) return _sprites.Keys.ToArray(); } }
 
     /// <summary>Makes the sprite for a name the atlas does not hold yet (null: none); asked by <see cref="GetSprite"/>.</summary>
     public Func<string, (RgbaImage image, Edges border)?>? MissingSpriteFactory { get; set; }
@@ -239,17 +242,25 @@ public sealed class SpriteAtlas
     public Sprite? GetSprite(string? name)
     {
         if (string.IsNullOrEmpty(name)) return null;
-        if (_sprites.TryGetValue(name, out var s)) return s;
-        if (MissingSpriteFactory?.Invoke(name) is { } made) return Add(name, made.image, made.border);
-        return null;
+        lock (_gate)
+        {
+            if (_sprites.TryGetValue(name, out var s)) return s;
+            if (MissingSpriteFactory?.Invoke(name) is { } made) return Add(name, made.image, made.border);
+            return null;
+        }
     }
 
-    public bool Contains(string name) => _sprites.ContainsKey(name);
+    public bool Contains(string name) { lock (_gate) return _sprites.ContainsKey(name); }
 
     /// <summary>Packs an image into the atlas under a name (a name already there is replaced).</summary>
     public Sprite Add(string name, RgbaImage image, Edges border = default)
     {
-        if (_sprites.TryGetValue(name, out var existing)) { Replace(name, image, border); return existing; }
+        lock (_gate) return AddLocked(name, image, border);
+    }
+
+    private Sprite AddLocked(string name, RgbaImage image, Edges border)
+    {
+        if (_sprites.TryGetValue(name, out var existing)) { ReplaceLocked(name, image, border); return existing; }
         const int pad = 2;
         if (image.Width + pad > PageSize || image.Height + pad > PageSize)
         {
@@ -272,6 +283,11 @@ public sealed class SpriteAtlas
 
     /// <summary>Shows another image under an existing (or new) name; images holding the sprite show it at once.</summary>
     public Sprite Replace(string name, ITexture texture, Edges border = default)
+    {
+        lock (_gate) return ReplaceLocked(name, texture, border);
+    }
+
+    private Sprite ReplaceLocked(string name, ITexture texture, Edges border)
     {
         var rect = new Rect(0, 0, texture.Width, texture.Height);
         if (_sprites.TryGetValue(name, out var s))
