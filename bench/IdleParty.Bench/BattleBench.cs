@@ -49,6 +49,9 @@ public class BattleBench
         LocalDataManager.Current.Store = GuestSave.Open(BootOptions.DefaultProfile, _folder);
         var player = OperationalDataManager.Instance;
         player.SetConnectType(OperationalDataManager.ConnectType.Guest);
+        // A party past the tutorials: a new guest would sit behind the first tutorial's message.
+        var tutorials = tables.GetList<TutorialData>(DataManager.KEY_TUTORIAL).Count;
+        LocalDataManager.Current.Store.SetInt(LocalDataManager.KEY_TUTORIAL_SEQUENCE, tutorials + 1);
         StageScene.GrantStarterPartyIfEmpty();
         foreach (var id in new[] { 2, 3, 4 })
         {

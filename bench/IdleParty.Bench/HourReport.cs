@@ -12,7 +12,7 @@ namespace IdleParty.Bench;
 /// </summary>
 public static class HourReport
 {
-    public static void Run(int frames, bool profiled = true)
+    public static void Run(int frames, bool profiled = true, bool fighting = false)
     {
         var folder = Path.Combine(Path.GetTempPath(), "idleparty-hour-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -23,6 +23,7 @@ public static class HourReport
             run.Host.MakeCurrent();
             // Real time, as the desktop executable's headless run: the automatic saves coalesce by it too.
             run.Host.Clock.SetWallClock(() => clock.Elapsed.TotalSeconds);
+            if (fighting) SeedPartyPastTheTutorials(folder);
             GameBoot.Configure(run.Host, new BootOptions { Guest = true, Headless = true, DataFolder = folder });
             var boot = clock.Elapsed.TotalSeconds;
             var profile = new HostProfile();
@@ -42,5 +43,17 @@ public static class HourReport
         {
             Directory.Delete(folder, true);
         }
+    }
+
+    /// <summary>
+    /// A guest who finished the tutorials with the starter party: a new guest's hour is the first
+    /// tutorial's message waiting for a tap, which measures an idle screen rather than a battle.
+    /// </summary>
+    private static void SeedPartyPastTheTutorials(string folder)
+    {
+        var store = GuestSave.Open(BootOptions.DefaultProfile, folder);
+        var tutorials = DataManager.Instance.GetList<TutorialData>(DataManager.KEY_TUTORIAL).Count;
+        store.SetInt(LocalDataManager.KEY_TUTORIAL_SEQUENCE, tutorials + 1);
+        if (!store.Save().Ok) throw new IOException("the seeded save was not written");
     }
 }

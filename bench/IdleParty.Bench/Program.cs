@@ -2,11 +2,11 @@ using BenchmarkDotNet.Running;
 using IdleParty.Bench;
 
 // Runs every benchmark of this assembly; pass --filter to pick some. --hour-report [frames] prints
-// where an hour of headless play spends its time instead.
+// where an hour of headless play spends its time instead (--fighting: a party past the tutorials).
 if (args.Length > 0 && args[0] == "--hour-report")
 {
-    HourReport.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 216000,
-        profiled: !args.Contains("--no-profile"));
+    HourReport.Run(args.Length > 1 && int.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var f) ? f : 216000,
+        profiled: !args.Contains("--no-profile"), fighting: args.Contains("--fighting"));
     return;
 }
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
