@@ -23,7 +23,7 @@ public static class HourReport
             run.Host.MakeCurrent();
             // Real time, as the desktop executable's headless run: the automatic saves coalesce by it too.
             run.Host.Clock.SetWallClock(() => clock.Elapsed.TotalSeconds);
-            if (fighting) SeedPartyPastTheTutorials(folder);
+            if (fighting) SeedPastTheTutorials(folder, BootOptions.DefaultProfile);
             GameBoot.Configure(run.Host, new BootOptions { Guest = true, Headless = true, DataFolder = folder });
             var boot = clock.Elapsed.TotalSeconds;
             var profile = new HostProfile();
@@ -38,6 +38,9 @@ public static class HourReport
             Console.WriteLine("     total  per frame  calls/frame  part");
             foreach (var (part, ms, calls) in profile.Totals().Take(40))
                 Console.WriteLine($"{ms,7:F0} ms {ms * 1000.0 / frames,7:F2} us {calls / (double)frames,9:F2}    {part}");
+            Console.WriteLine("  allocated  per frame  part");
+            foreach (var (part, bytes) in profile.Allocations().Take(40))
+                Console.WriteLine($"{bytes / 1024.0,8:F0} KB {bytes / (double)frames,8:F0} B    {part}");
         }
         finally
         {
@@ -49,11 +52,13 @@ public static class HourReport
     /// A guest who finished the tutorials with the starter party: a new guest's hour is the first
     /// tutorial's message waiting for a tap, which measures an idle screen rather than a battle.
     /// </summary>
-    private static void SeedPartyPastTheTutorials(string folder)
+    /// <returns>The folder the save went into (the game's data folder, not the XDG one).</returns>
+    public static string SeedPastTheTutorials(string folder, string profile)
     {
-        var store = GuestSave.Open(BootOptions.DefaultProfile, folder);
+        var store = GuestSave.Open(profile, folder);
         var tutorials = DataManager.Instance.GetList<TutorialData>(DataManager.KEY_TUTORIAL).Count;
         store.SetInt(LocalDataManager.KEY_TUTORIAL_SEQUENCE, tutorials + 1);
         if (!store.Save().Ok) throw new IOException("the seeded save was not written");
+        return folder;
     }
 }

@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Running;
 using IdleParty.Bench;
+using IdleParty.Engine;
 
 // Runs every benchmark of this assembly; pass --filter to pick some. --hour-report [frames] prints
 // where an hour of headless play spends its time instead (--fighting: a party past the tutorials).
@@ -7,6 +8,16 @@ if (args.Length > 0 && args[0] == "--hour-report")
 {
     HourReport.Run(args.Length > 1 && int.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var f) ? f : 216000,
         profiled: !args.Contains("--no-profile"), fighting: args.Contains("--fighting"));
+    return;
+}
+// --seed-profile FOLDER [profile] writes a guest save past the tutorials under FOLDER (an XDG_DATA_HOME), for
+// measuring a battle in the window: a fresh guest sits behind the first tutorial message instead.
+if (args.Length > 0 && args[0] == "--seed-profile")
+{
+    if (args.Length < 2) throw new ArgumentException("--seed-profile needs the XDG_DATA_HOME folder to write into");
+    var path = HourReport.SeedPastTheTutorials(Path.Combine(args[1], StoragePaths.AppFolderName),
+        args.Length > 2 ? args[2] : BootOptions.DefaultProfile);
+    Console.WriteLine($"seeded {path}");
     return;
 }
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

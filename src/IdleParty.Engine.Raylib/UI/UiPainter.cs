@@ -184,6 +184,8 @@ public sealed class UiPainter : IOverlayRenderer, IDisposable
                 _images[img] = (e.tex, img.Version);
                 return e.tex;
             }
+            // An image that changed size (an atlas page that grew) gets a new texture; the old one goes.
+            if (e.tex.Id != 0) Raylib.UnloadTexture(e.tex);
             var image = new Raylib_cs.Image { Data = p, Width = img.Width, Height = img.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             var tex = Raylib.LoadTextureFromImage(image);
             Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);

@@ -108,16 +108,37 @@ public sealed class RoutineScheduler
     /// <summary>Resumes routines whose frame wait, timed wait or condition is over.</summary>
     public void RunFramePhase() => RunList(ref _frame, ref _frameNext, phaseKind: null);
 
-    public void RunEndOfFramePhase()
-    {
-        var list = _endOfFrame; _endOfFrame = new List<Routine>(list.Count);
-        foreach (var r in list) { r.Queued = false; if (r.IsRunning) Step(r); }
-    }
+    public void RunEndOfFramePhase() => RunQueued(ref _endOfFrame, ref _endOfFrameSpare);
 
-    public void RunPhysicsPhase()
+    public void RunPhysicsPhase() => RunQueued(ref _physics, ref _physicsSpare);
+
+    private List<Routine> _endOfFrameSpare = new(), _physicsSpare = new();
+
+    /// <summary>
+    /// Steps every routine queued for a phase once. Routines that queue again while it runs land in the
+    /// other list of the pair, which the next pass runs; the two lists take turns, so a pass allocates nothing.
+    /// </summary>
+    private void RunQueued(ref List<Routine> current, ref List<Routine> spare)
     {
-        var list = _physics; _physics = new List<Routine>(list.Count);
-        foreach (var r in list) { r.Queued = false; if (r.IsRunning) Step(r); }
+        var list = current;
+        current = spare;
+        var i = 0;
+        try
+        {
+            for (; i < list.Count; i++)
+            {
+                var r = list[i];
+                r.Queued = false;
+                if (r.IsRunning) Step(r);
+            }
+        }
+        finally
+        {
+            // A step that threw leaves the routines after it queued for the next pass, not dropped.
+            for (var k = i + 1; k < list.Count; k++) if (list[k].Queued) current.Add(list[k]);
+            list.Clear();
+            spare = list;
+        }
     }
 
     private void RunList(ref List<Routine> current, ref List<Routine> spare, Routine.WaitKind? phaseKind)

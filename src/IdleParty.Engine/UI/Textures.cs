@@ -18,8 +18,8 @@ public interface ITexture
 public sealed class RgbaImage : ITexture
 {
     public int Width { get; }
-    public int Height { get; }
-    public byte[] Pixels { get; }
+    public int Height { get; private set; }
+    public byte[] Pixels { get; private set; }
     public int Version { get; private set; }
 
     public RgbaImage(int width, int height)
@@ -30,6 +30,21 @@ public sealed class RgbaImage : ITexture
     }
 
     public void Touch() => Version++;
+
+    /// <summary>
+    /// Adds transparent rows at the bottom (an atlas page that fills up grows rather than starting out at
+    /// its largest). The pixels move to a new array; what was drawn keeps its place.
+    /// </summary>
+    public void GrowTo(int height)
+    {
+        if (height < Height) throw new ArgumentOutOfRangeException(nameof(height), $"an image only grows ({height} < {Height})");
+        if (height == Height) return;
+        var grown = new byte[Width * height * 4];
+        Array.Copy(Pixels, grown, Pixels.Length);
+        Pixels = grown;
+        Height = height;
+        Version++;
+    }
 
     public UiColor GetPixel(int x, int y)
     {
@@ -273,6 +288,13 @@ public sealed class SpriteAtlas
         if (_cursorX + image.Width + pad > PageSize) { _cursorX = 0; _cursorY += _rowHeight; _rowHeight = 0; }
         if (_cursorY + image.Height + pad > PageSize) NewPage();
         var page = _pages[^1];
+        var needed = _cursorY + image.Height + pad;
+        if (needed > page.Height)
+        {
+            var rows = page.Height;
+            while (rows < needed) rows *= 2;
+            page.GrowTo(Math.Min(rows, PageSize));
+        }
         page.Blit(image, _cursorX + 1, _cursorY + 1);
         var sprite = new Sprite(name, page, new Rect(_cursorX + 1, _cursorY + 1, image.Width, image.Height), border);
         _cursorX += image.Width + pad;
@@ -299,9 +321,14 @@ public sealed class SpriteAtlas
         return _sprites[name] = new Sprite(name, texture, rect, border);
     }
 
+    /// <summary>Rows a new page starts with; it doubles as sprites fill it, up to <see cref="PageSize"/>.</summary>
+    public const int FirstPageRows = 128;
+
     private void NewPage()
     {
-        _pages.Add(new RgbaImage(PageSize, PageSize));
+        // Pages start short: the sprites of a screen fill a fifth of a full page, and every row is held
+        // twice, in the image and in the texture the device made of it.
+        _pages.Add(new RgbaImage(PageSize, Math.Min(PageSize, FirstPageRows)));
         _cursorX = _cursorY = _rowHeight = 0;
     }
 }

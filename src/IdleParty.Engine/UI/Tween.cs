@@ -247,15 +247,31 @@ public sealed class TweenRunner : EngineSystem
         if (_active.Count == 0) return;
         var game = Host.Clock.DeltaTime;
         var real = Host.Clock.UnscaledDeltaTime;
-        foreach (var t in _active.ToArray())
+        // Steps a copy, as finishing tweens start others; the copy's array is kept for the next frame.
+        var n = _active.Count;
+        var step = _stepping.Length >= n ? _stepping : new Tween[Math.Max(n, _stepping.Length * 2)];
+        _stepping = Array.Empty<Tween>(); // a nested update (from a tween's callback) makes its own
+        _active.CopyTo(step);
+        try
         {
-            if (!t.Step(t.UseRealTime ? real : game))
+            for (var i = 0; i < n; i++)
             {
-                t.Registered = false;
-                _active.Remove(t);
+                var t = step[i];
+                if (!t.Step(t.UseRealTime ? real : game))
+                {
+                    t.Registered = false;
+                    _active.Remove(t);
+                }
             }
         }
+        finally
+        {
+            Array.Clear(step, 0, n);
+            if (step.Length > _stepping.Length) _stepping = step;
+        }
     }
+
+    private Tween[] _stepping = Array.Empty<Tween>();
 
     /// <summary>Tweens of a target (a scene object or one of its components).</summary>
     public IEnumerable<Tween> Of(object target) => _active.Where(t => Matches(t, target)).ToList();

@@ -79,24 +79,47 @@ public sealed class NavigationWorld : EngineSystem
     internal void AddAgent(NavAgent a) { if (!_agents.Contains(a)) _agents.Add(a); }
     internal void RemoveAgent(NavAgent a) => _agents.Remove(a);
 
-    /// <summary>Marks the ground as changed (after moving a surface's object or editing its polygons).</summary>
+    /// <summary>
+    /// Marks the ground as changed. Moving a surface's object, switching it, changing its height or adding
+    /// polygons is seen by itself on the next frame; changing the points of a polygon it already has needs this.
+    /// </summary>
     public void Invalidate() => _dirty = true;
+
+    // What the ground was built from: each active surface with its placement, height and polygon lists.
+    // A map's ground stays where it is, so most frames find the same and keep the polygons they have.
+    private readonly List<(NavSurface Surface, Matrix4x4 Placement, float Height, int Areas, int Obstacles)> _builtFrom = new();
 
     private void Build()
     {
         if (!_dirty && _builtFrame == Host.Clock.FrameCount) return;
-        _dirty = false;
         _builtFrame = Host.Clock.FrameCount;
-        _areas.Clear(); _obstacles.Clear();
+        if (!_dirty && SameGround()) return;
+        _dirty = false;
+        _areas.Clear(); _obstacles.Clear(); _builtFrom.Clear();
         foreach (var s in _surfaces)
         {
             if (!s.IsActiveAndEnabled) continue;
+            _builtFrom.Add((s, s.Transform.LocalToWorld, s.Height, s.Areas.Count, s.Obstacles.Count));
             var m = s.Transform.LocalToWorld;
             Vector2 W(Vector2 p) { var w = Vector3.Transform(new Vector3(p.X, s.Height, p.Y), m); return new Vector2(w.X, w.Z); }
             var y = Vector3.Transform(new Vector3(0, s.Height, 0), m).Y;
             foreach (var a in s.Areas) _areas.Add((a.Select(W).ToArray(), y));
             foreach (var o in s.Obstacles) _obstacles.Add(o.Select(W).ToArray());
         }
+    }
+
+    private bool SameGround()
+    {
+        var k = 0;
+        foreach (var s in _surfaces)
+        {
+            if (!s.IsActiveAndEnabled) continue;
+            if (k >= _builtFrom.Count) return false;
+            var b = _builtFrom[k++];
+            if (!ReferenceEquals(b.Surface, s) || b.Placement != s.Transform.LocalToWorld || b.Height != s.Height
+                || b.Areas != s.Areas.Count || b.Obstacles != s.Obstacles.Count) return false;
+        }
+        return k == _builtFrom.Count;
     }
 
     public bool HasGround { get { Build(); return _areas.Count > 0; } }
@@ -144,34 +167,32 @@ public sealed class NavigationWorld : EngineSystem
         var p = new Vector2(point.X, point.Z);
         var best = float.MaxValue;
         Vector3 bestPos = default;
-        foreach (var c in Candidates(p))
+        // The candidates: the point itself, the nearest point of each area and of each obstacle's edge, and
+        // the obstacles' corners (where an obstacle touches an area's edge, they are the way out). Looped
+        // here rather than yielded, as units sample every few frames.
+        void Consider(Vector2 c)
         {
-            if (!Inside(c, out var y) || InObstacle(c)) continue;
+            if (!Inside(c, out var y) || InObstacle(c)) return;
             var w = new Vector3(c.X, y, c.Y);
             var d = Vector3.Distance(w, point);
             if (d < best) { best = d; bestPos = w; }
         }
-        if (best > maxDistance) return false;
-        hit = new NavMeshHit { Position = bestPos, Distance = best, Hit = true };
-        return true;
-    }
-
-    private IEnumerable<Vector2> Candidates(Vector2 p)
-    {
-        yield return p;
+        Consider(p);
         foreach (var (pts, _) in _areas)
         {
             var c = Poly.Closest(pts, p);
-            yield return c + (Poly.Centroid(pts) - c).SafeNormalize() * 1e-3f;
+            Consider(c + (Poly.Centroid(pts) - c).SafeNormalize() * 1e-3f);
         }
         foreach (var o in _obstacles)
         {
             var c = Poly.Closest(o, p);
             var outward = (c - Poly.Centroid(o)).SafeNormalize();
-            yield return c + outward * 1e-3f;
-            // Where an obstacle touches an area's edge, corners of the obstacle are the way out.
-            foreach (var v in o) yield return v + (v - Poly.Centroid(o)).SafeNormalize() * 1e-3f;
+            Consider(c + outward * 1e-3f);
+            foreach (var v in o) Consider(v + (v - Poly.Centroid(o)).SafeNormalize() * 1e-3f);
         }
+        if (best > maxDistance) return false;
+        hit = new NavMeshHit { Position = bestPos, Distance = best, Hit = true };
+        return true;
     }
 
     /// <summary>A walkable point as near as possible to p (p itself when walkable).</summary>

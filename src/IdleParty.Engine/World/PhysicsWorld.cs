@@ -67,8 +67,17 @@ public sealed class PhysicsWorld : EngineSystem
     public List<RaycastHit> SphereCastAll(Vector3 origin, float radius, Vector3 direction, float maxDistance,
         int layerMask = Layers.Everything, bool includeTriggers = true)
     {
-        EnsureSorted();
         var hits = new List<RaycastHit>();
+        SphereCastAll(origin, radius, direction, maxDistance, hits, layerMask, includeTriggers);
+        return hits;
+    }
+
+    /// <summary>As <see cref="SphereCastAll(Vector3, float, Vector3, float, int, bool)"/>, into a list the caller reuses (cleared first).</summary>
+    public void SphereCastAll(Vector3 origin, float radius, Vector3 direction, float maxDistance, List<RaycastHit> hits,
+        int layerMask = Layers.Everything, bool includeTriggers = true)
+    {
+        hits.Clear();
+        EnsureSorted();
         if (direction.LengthSquared() < 1e-12f) direction = Vector3.UnitZ;
         var d = Vector3.Normalize(direction);
         maxDistance = MathF.Max(0, maxDistance);
@@ -92,13 +101,15 @@ public sealed class PhysicsWorld : EngineSystem
             normal = normal.LengthSquared() > 1e-12f ? Vector3.Normalize(normal) : -d;
             hits.Add(new RaycastHit { Collider = c, Distance = t, Point = t == 0 && radius > 0 ? point : point, Normal = normal });
         }
-        hits.Sort((a, b) =>
+        hits.Sort(static (a, b) =>
         {
             var byDistance = a.Distance.CompareTo(b.Distance);
             return byDistance != 0 ? byDistance : a.Collider.Sequence.CompareTo(b.Collider.Sequence);
         });
-        return hits;
     }
+
+    // The hits of Raycast, which keeps only the nearest: units ray-test their line of sight every step.
+    private readonly List<RaycastHit> _rayHits = new();
 
     /// <summary>Every collider a ray meets within maxDistance, nearest first (not those it starts inside).</summary>
     public List<RaycastHit> RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
@@ -109,9 +120,11 @@ public sealed class PhysicsWorld : EngineSystem
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = Layers.Everything, bool includeTriggers = true)
     {
-        var all = RaycastAll(origin, direction, maxDistance, layerMask, includeTriggers);
-        hit = all.Count > 0 ? all[0] : default;
-        return all.Count > 0;
+        SphereCastAll(origin, 0, direction, float.IsPositiveInfinity(maxDistance) ? 1e9f : maxDistance, _rayHits, layerMask, includeTriggers);
+        hit = _rayHits.Count > 0 ? _rayHits[0] : default;
+        var any = _rayHits.Count > 0;
+        _rayHits.Clear(); // let go of the colliders
+        return any;
     }
 
     /// <summary>Finds trigger contacts that began or ended since the last step and tells the listeners.</summary>

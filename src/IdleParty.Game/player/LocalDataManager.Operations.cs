@@ -257,16 +257,24 @@ public partial class LocalDataManager
     public List<SkillInfo> HaveActiveSkills(int nId) =>
         _activeList.Where(s => s._charIdx == nId && s._isHave).Select(s => s.Clone()).ToList();
 
-    public SkillInfo LoadActive(int id) => _activeList.FirstOrDefault(s => s._id == id) ?? new SkillInfo();
+    // Looked up every frame by the hero icons and the skill gauges: a plain loop, no closure or enumerator.
+    private static SkillInfo FindSkill(List<SkillInfo> list, int id)
+    {
+        foreach (var s in list)
+            if (s._id == id) return s;
+        return null;
+    }
 
-    public SkillInfo LoadPassive(int id) => _passiveList.FirstOrDefault(s => s._id == id) ?? new SkillInfo();
+    public SkillInfo LoadActive(int id) => FindSkill(_activeList, id) ?? new SkillInfo();
 
-    public SkillInfo LoadShopPassive(int id) => _shopPassiveList.FirstOrDefault(s => s._id == id) ?? new SkillInfo();
+    public SkillInfo LoadPassive(int id) => FindSkill(_passiveList, id) ?? new SkillInfo();
+
+    public SkillInfo LoadShopPassive(int id) => FindSkill(_shopPassiveList, id) ?? new SkillInfo();
 
     public SkillInfo GetSkillInfo(SKILL_KIND kind, int id) => kind switch
     {
-        SKILL_KIND.ACTIVE => _activeList.FirstOrDefault(s => s._id == id) ?? new SkillInfo(),
-        SKILL_KIND.PASSIVE => _passiveList.FirstOrDefault(s => s._id == id) ?? new SkillInfo(),
+        SKILL_KIND.ACTIVE => FindSkill(_activeList, id) ?? new SkillInfo(),
+        SKILL_KIND.PASSIVE => FindSkill(_passiveList, id) ?? new SkillInfo(),
         _ => new SkillInfo { _id = -1 },
     };
 

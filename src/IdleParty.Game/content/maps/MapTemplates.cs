@@ -72,10 +72,21 @@ public static class MapTemplates
 
     public static readonly Vector3 OutPoint = new(0, 0, -15f);
 
+    /// <summary>
+    /// The seed of a map's decoration, the same in every run: string hash codes are randomised per
+    /// process, which scattered a map's props differently each time the game started.
+    /// </summary>
+    internal static int SeedOf(string name)
+    {
+        var h = 2166136261u; // FNV-1a over the name's characters
+        foreach (var c in name) { h ^= c; h *= 16777619u; }
+        return (int)(h & 0x7fffffff);
+    }
+
     private static void Build(SceneObject root, string name)
     {
         var theme = ThemeOf(name);
-        var rng = new Random(name.GetHashCode(StringComparison.Ordinal) & 0x7fffffff);
+        var rng = new Random(SeedOf(name));
         var host = root.Host;
         root.Layer = Layers.Floor;
 

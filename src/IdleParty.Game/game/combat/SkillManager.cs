@@ -164,8 +164,14 @@ public class SkillManager : Component
 
     public bool IsReadyQue() => _readyQue.Count > 0;
 
-    public ActiveSkillDataStruct FindSkill(int v) =>
-        _actIveSkills.Find(x => x.Key == v) ?? _passiveSkills.Find(x => x.Key == v) ?? _standBySkills.Find(x => x.Key == v);
+    public ActiveSkillDataStruct FindSkill(int v) => Find(_actIveSkills, v) ?? Find(_passiveSkills, v) ?? Find(_standBySkills, v);
+
+    private static ActiveSkillDataStruct Find(List<ActiveSkillDataStruct> list, int key)
+    {
+        foreach (var s in list)
+            if (s.Key == key) return s;
+        return null;
+    }
 
     public void AddGuage(int nId, float v)
     {

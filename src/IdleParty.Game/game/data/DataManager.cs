@@ -156,6 +156,23 @@ public class DataManager
         return record == null ? null : (T)record;
     }
 
+    /// <summary>
+    /// The record of a number key. The tables key records by boxed numbers; the small ids the game looks up
+    /// every frame use boxes made once, so a look-up allocates nothing.
+    /// </summary>
+    public T FindData<T>(string dataDicKey_, int dataKey_) where T : AData => FindData<T>(dataDicKey_, BoxedKey(dataKey_));
+
+    private static readonly object[] SmallKeys = MakeSmallKeys(4096);
+
+    private static object[] MakeSmallKeys(int n)
+    {
+        var keys = new object[n];
+        for (var i = 0; i < n; i++) keys[i] = i;
+        return keys;
+    }
+
+    private static object BoxedKey(int key) => (uint)key < (uint)SmallKeys.Length ? SmallKeys[key] : key;
+
     public AData GetData(string dataDicKey_, object dataKey1_, object dataKey2_)
     {
         var record = FindData(dataDicKey_, new DoubleKey(dataKey1_, dataKey2_));
