@@ -12,7 +12,7 @@ namespace IdleParty.Bench;
 /// </summary>
 public static class HourReport
 {
-    public static void Run(int frames, bool profiled = true, bool fighting = false)
+    public static void Run(int frames, bool profiled = true, bool fighting = false, int warmup = 0)
     {
         var folder = Path.Combine(Path.GetTempPath(), "idleparty-hour-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -25,6 +25,7 @@ public static class HourReport
             run.Host.Clock.SetWallClock(() => clock.Elapsed.TotalSeconds);
             if (fighting) SeedPastTheTutorials(folder, BootOptions.DefaultProfile);
             GameBoot.Configure(run.Host, new BootOptions { Guest = true, Headless = true, DataFolder = folder });
+            run.Step(warmup); // unprofiled: start-up work that is not play
             var boot = clock.Elapsed.TotalSeconds;
             var profile = new HostProfile();
             if (profiled) run.Host.Profile = profile;

@@ -3,11 +3,13 @@ using IdleParty.Bench;
 using IdleParty.Engine;
 
 // Runs every benchmark of this assembly; pass --filter to pick some. --hour-report [frames] prints
-// where an hour of headless play spends its time instead (--fighting: a party past the tutorials).
+// where an hour of headless play spends its time instead (--fighting: a party past the tutorials;
+// --warmup N: N frames played before the profile starts).
 if (args.Length > 0 && args[0] == "--hour-report")
 {
     HourReport.Run(args.Length > 1 && int.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var f) ? f : 216000,
-        profiled: !args.Contains("--no-profile"), fighting: args.Contains("--fighting"));
+        profiled: !args.Contains("--no-profile"), fighting: args.Contains("--fighting"),
+        warmup: Array.IndexOf(args, "--warmup") is var w and >= 0 && w + 1 < args.Length ? int.Parse(args[w + 1], System.Globalization.CultureInfo.InvariantCulture) : 0);
     return;
 }
 // --seed-profile FOLDER [profile] writes a guest save past the tutorials under FOLDER (an XDG_DATA_HOME), for

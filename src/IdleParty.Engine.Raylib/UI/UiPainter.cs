@@ -41,7 +41,12 @@ public sealed class UiPainter : IOverlayRenderer, IDisposable
     public static void Draw(EngineHost host)
     {
         if (host.Device is not RaylibDevice device) return;
-        var painter = Painters.GetValue(host, _ => new UiPainter(device));
+        // Looked up first: the factory lambda captures the device, so passing it makes a closure every frame.
+        if (!Painters.TryGetValue(host, out var painter))
+        {
+            painter = new UiPainter(device);
+            Painters.Add(host, painter);
+        }
         painter.Paint(host);
     }
 

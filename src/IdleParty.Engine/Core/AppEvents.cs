@@ -32,9 +32,16 @@ public sealed class Application
     public event Action? Quitting;
 
     /// <summary>Reports pause (minimised) or resume to every component that listens.</summary>
+    // The window asks every frame; the broadcasts are apart because a method whose parameter a lambda
+    // captures makes the closure as it starts, before the early return.
     public void SetPaused(bool paused)
     {
         if (paused == IsPaused) return;
+        BroadcastPaused(paused);
+    }
+
+    private void BroadcastPaused(bool paused)
+    {
         IsPaused = paused;
         _host.Lifecycle.Broadcast(c => c.OnAppPause(paused));
         Paused?.Invoke(paused);
@@ -43,6 +50,11 @@ public sealed class Application
     public void SetFocused(bool focused)
     {
         if (focused == IsFocused) return;
+        BroadcastFocused(focused);
+    }
+
+    private void BroadcastFocused(bool focused)
+    {
         IsFocused = focused;
         _host.Lifecycle.Broadcast(c => c.OnAppFocus(focused));
         FocusChanged?.Invoke(focused);

@@ -89,14 +89,23 @@ public sealed class SceneObject
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        Collect(this, list, includeInactive);
+        GetComponentsInChildren(list, includeInactive);
         return list;
+    }
 
+    /// <summary>As <see cref="GetComponentsInChildren{T}(bool)"/>, into a list the caller reuses (cleared first).</summary>
+    public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        into.Clear();
+        Collect(this, into, includeInactive);
+
+        // By index: the children as an interface would box their enumerator at every level.
         static void Collect(SceneObject o, List<T> into, bool inactive)
         {
             if (!inactive && !o._activeInHierarchy) return;
             foreach (var c in o._components) if (c is T t && !c.IsDestroyed) into.Add(t);
-            foreach (var child in o.Transform.Children) Collect(child.Object, into, inactive);
+            var children = o.Transform.Children;
+            for (var i = 0; i < children.Count; i++) Collect(children[i].Object, into, inactive);
         }
     }
 

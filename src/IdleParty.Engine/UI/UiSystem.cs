@@ -401,6 +401,13 @@ public sealed class UiSystem : EngineSystem
         // A pointer that rests, unpressed, asks nothing of the widgets: no targets are looked up (hover
         // follows the pointer's moves, so a widget sliding under a resting pointer is entered on the next move).
         if (_dispatched && !_pressActive && input.PointerChanges.Count == 0 && input.Wheel == 0 && screen == _lastScreen) return;
+        DispatchPointer(input, screen);
+    }
+
+    // Apart from the check above: the handlers' lambdas capture the event, and a method whose locals are
+    // captured makes their closure as it starts, so a resting pointer would still make one every frame.
+    private void DispatchPointer(InputState input, Vector2 screen)
+    {
         _dispatched = true;
         _lastScreen = screen;
         var hit = Raycast(screen);

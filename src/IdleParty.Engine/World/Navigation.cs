@@ -216,15 +216,26 @@ public sealed class NavigationWorld : EngineSystem
     /// <summary>Ground path of corners from start to the walkable point nearest the goal; null when there is no ground.</summary>
     public List<Vector3>? FindPath(Vector3 start, Vector3 goal, float clearance = 0.3f)
     {
+        var path = new List<Vector3>(2);
+        return FindPath(start, goal, path, clearance) ? path : null;
+    }
+
+    /// <summary>As <see cref="FindPath(Vector3, Vector3, float)"/>, into a list the caller reuses (cleared first); false when there is no ground.</summary>
+    public bool FindPath(Vector3 start, Vector3 goal, List<Vector3> path, float clearance = 0.3f)
+    {
+        path.Clear();
         Build();
-        if (_areas.Count == 0) return null;
+        if (_areas.Count == 0) return false;
         var s = ClosestWalkable(new Vector2(start.X, start.Z));
         var g = ClosestWalkable(new Vector2(goal.X, goal.Z));
-        List<Vector2> corners;
-        if (SegmentClear(s, g)) corners = new List<Vector2> { s, g };
-        else corners = SearchCorners(s, g, clearance) ?? new List<Vector2> { s, g };
-        return corners.Select(c => new Vector3(c.X, HeightAt(c), c.Y)).ToList();
+        // Units re-path as their targets move: the usual straight path adds its two ends and nothing else.
+        var corners = SegmentClear(s, g) ? null : SearchCorners(s, g, clearance);
+        if (corners is null) { path.Add(OnGround(s)); path.Add(OnGround(g)); }
+        else foreach (var c in corners) path.Add(OnGround(c));
+        return true;
     }
+
+    private Vector3 OnGround(Vector2 p) => new(p.X, HeightAt(p), p.Y);
 
     private List<Vector2>? SearchCorners(Vector2 s, Vector2 g, float clearance)
     {
@@ -340,6 +351,7 @@ public sealed class NavAgent : Component
     private Vector2 _velocity;
     private Vector2 _desired;
     private List<Vector3>? _path;
+    private readonly List<Vector3> _pathBuffer = new(2);
     private int _corner;
     private bool _onMesh;
     private Vector3 _destination;
@@ -433,7 +445,8 @@ public sealed class NavAgent : Component
     {
         _destination = target;
         if (!IsOnNavMesh || _world is null) return false;
-        _path = _world.FindPath(Transform.Position, target, Radius);
+        // The agent's own list, refilled: units re-path every time their target moves.
+        _path = _world.FindPath(Transform.Position, target, _pathBuffer, Radius) ? _pathBuffer : null;
         _corner = _path is { Count: > 1 } ? 1 : 0;
         return _path is not null;
     }

@@ -61,10 +61,14 @@ public class EFXAttachmentBase : Component
     }
 
     /// <summary>Sets the alpha of the first colour property each enabled renderer's material has.</summary>
+    private readonly List<Renderer> _fading = new();
+
     public virtual void OnAdjustSmoothAlpha(float fAlphaFactor)
     {
         var a = Math.Clamp(fAlphaFactor, 0f, 1f);
-        foreach (var r in Object.GetComponentsInChildren<Renderer>())
+        // Every frame of the fade: the renderers are gathered into a list the effect keeps.
+        Object.GetComponentsInChildren(_fading);
+        foreach (var r in _fading)
         {
             if (!r.Enabled) continue;
             var name = GetColorPropertyName(r.Material);

@@ -120,8 +120,33 @@ public static class UiAudit
     /// </summary>
     public static List<UiColor?> Backgrounds(SceneObject label)
     {
+        var results = new List<UiColor?>(2);
+        Backgrounds(label, results);
+        return results;
+    }
+
+    // The images behind the label being looked at; each thread (each game) has its own.
+    [ThreadStatic] private static List<Image> _layers;
+
+    /// <summary>As <see cref="Backgrounds(SceneObject)"/>, into a list the caller reuses (cleared first): labels look twice a second.</summary>
+    public static void Backgrounds(SceneObject label, List<UiColor?> results)
+    {
+        results.Clear();
+        var layers = _layers ??= new List<Image>();
+        layers.Clear();
+        try
+        {
+            Behind(label, layers, results);
+        }
+        finally
+        {
+            layers.Clear(); // let go of the images
+        }
+    }
+
+    private static void Behind(SceneObject label, List<Image> layers, List<UiColor?> results)
+    {
         var centre = label.Rect().CanvasRect.Center;
-        var layers = new List<Image>();
         var cur = label.Transform;
         var opaque = false;
         while (cur is not null && !opaque)
@@ -134,7 +159,6 @@ public static class UiAudit
             if (!opaque && Cover(parent.Object, centre) is { } own) { layers.Add(own); opaque = Alpha(own) > 0.97f && !IsFill(own); }
             cur = parent;
         }
-        var results = new List<UiColor?>();
         void Compose(bool skipFills)
         {
             UiColor? c = null;
@@ -150,8 +174,8 @@ public static class UiAudit
             else results.Add(c);
         }
         Compose(false);
-        if (layers.Any(l => IsFill(l))) Compose(true);
-        return results;
+        foreach (var l in layers)
+            if (IsFill(l)) { Compose(true); break; }
     }
 
     // How much of the world the layers hide.

@@ -287,6 +287,7 @@ public sealed class ReadableText : Component
     private UiColor? _lastBackground;
     private long _seenChanges = -1;
     private int _seenSprites;
+    private readonly List<UiColor?> _backgrounds = new(2);
 
     protected override void OnCreate() => _text = Object.GetComponent<UiText>();
 
@@ -303,7 +304,8 @@ public sealed class ReadableText : Component
         if (!changed && Host.WidgetChanges == _seenChanges && Sprite.Replacements == _seenSprites) return;
         _seenChanges = Host.WidgetChanges;
         _seenSprites = Sprite.Replacements;
-        var backgrounds = UiAudit.Backgrounds(Object);
+        var backgrounds = _backgrounds;
+        UiAudit.Backgrounds(Object, backgrounds);
         var bg = backgrounds.Count > 0 ? backgrounds[0] : null;
         if (!changed && bg == _lastBackground) return;
         _lastBackground = bg;
