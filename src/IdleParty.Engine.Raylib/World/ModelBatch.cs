@@ -21,6 +21,14 @@ internal sealed unsafe class ModelBatch : IDisposable
         public readonly Vector3[] Normals;
         public readonly ushort[] Indices;
 
+        public Shape(Vector3[] positions, Vector3[] normals, ushort[] indices)
+        {
+            if (positions.Length != normals.Length) throw new ArgumentException("a normal for every position", nameof(normals));
+            foreach (var i in indices)
+                if (i >= positions.Length) throw new ArgumentException($"index {i} past the {positions.Length} corners", nameof(indices));
+            Positions = positions; Normals = normals; Indices = indices;
+        }
+
         public Shape(Mesh mesh)
         {
             var n = mesh.Indices != null ? mesh.TriangleCount * 3 : mesh.VertexCount;

@@ -103,7 +103,7 @@ public sealed class WorldRenderer : IWorldRenderer
         _locView = Raylib.GetShaderLocation(_shader, "viewPos");
         _cube = ShapeOf(Raylib.GenMeshCube(1, 1, 1));
         _sphere = ShapeOf(Raylib.GenMeshSphere(0.5f, 8, 12));
-        _cylinder = ShapeOf(Raylib.GenMeshCylinder(0.5f, 1, 12));
+        _cylinder = JoinInnerBands(ShapeOf(Raylib.GenMeshCylinder(0.5f, 1, 12)));
         _cone = ShapeOf(Raylib.GenMeshCone(0.5f, 1, 12));
         var img = Raylib.GenImageGradientRadial(64, 64, 0f, Color.White, new Color(255, 255, 255, 0));
         _dot = Raylib.LoadTextureFromImage(img);
@@ -116,6 +116,61 @@ public sealed class WorldRenderer : IWorldRenderer
         _disc = Raylib.LoadTextureFromImage(disc);
         Raylib.UnloadImage(disc);
         _shadow = LoadShadowTexture();
+    }
+
+    /// <summary>
+    /// The cylinder with the inner bands of its side made one. The generated mesh cuts the side into eight
+    /// bands; the corners of the rings between the second and the seventh have the same normal as the
+    /// corners above and below them, so those six bands are one flat strip of the same wall shaded the same
+    /// way. Joining them keeps the picture and drops more than half of the triangles; a battle draws about
+    /// ninety cylinders a frame, whose triangles were half of all the software renderer set up. A mesh
+    /// whose inner rings do not share their normals is returned as it is.
+    /// </summary>
+    internal static ModelBatch.Shape JoinInnerBands(ModelBatch.Shape shape)
+    {
+        const float capNormal = 0.99f, eps = 1e-4f;
+        var p = shape.Positions; var n = shape.Normals; var idx = shape.Indices;
+        bool Side(int v) => MathF.Abs(n[v].Y) <= capNormal;
+        var rows = new SortedSet<float>();
+        for (var v = 0; v < p.Length; v++) if (Side(v)) rows.Add(MathF.Round(p[v].Y / eps) * eps);
+        if (rows.Count < 5) return shape; // nothing to join: at most two inner bands
+        var all = rows.ToArray();
+        float low = all[1], next = all[2], high = all[^2];
+        bool At(int v, float row) => MathF.Abs(p[v].Y - row) < eps;
+        bool Same(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < eps * eps;
+        // Every corner of an inner ring has its twin (same place on the circle, same normal) on the top inner ring.
+        var twinAbove = new Dictionary<int, int>();
+        for (var v = 0; v < p.Length; v++)
+        {
+            if (!Side(v) || p[v].Y < low - eps || p[v].Y > high + eps) continue;
+            var twin = -1;
+            for (var u = 0; u < p.Length && twin < 0; u++)
+                if (Side(u) && At(u, high) && Same(n[u], n[v]) && MathF.Abs(p[u].X - p[v].X) < eps && MathF.Abs(p[u].Z - p[v].Z) < eps) twin = u;
+            if (twin < 0) return shape;
+            twinAbove[v] = twin;
+        }
+        var indices = new List<ushort>(idx.Length);
+        for (var t = 0; t < idx.Length; t += 3)
+        {
+            int a = idx[t], b = idx[t + 1], c = idx[t + 2];
+            var inner = Side(a) && Side(b) && Side(c) && twinAbove.ContainsKey(a) && twinAbove.ContainsKey(b) && twinAbove.ContainsKey(c);
+            if (!inner) { indices.Add((ushort)a); indices.Add((ushort)b); indices.Add((ushort)c); continue; }
+            // The lowest inner band, stretched to the top inner ring, stands for all of them.
+            if (!(At(a, low) || At(a, next)) || !(At(b, low) || At(b, next)) || !(At(c, low) || At(c, next))) continue;
+            foreach (var v in (ReadOnlySpan<int>)[a, b, c]) indices.Add((ushort)(At(v, next) ? twinAbove[v] : v));
+        }
+        // Keep only the corners still used, in their old order.
+        var used = new int[p.Length];
+        Array.Fill(used, -1);
+        var positions = new List<Vector3>(); var normals = new List<Vector3>();
+        var remapped = new ushort[indices.Count];
+        for (var i = 0; i < indices.Count; i++)
+        {
+            var v = indices[i];
+            if (used[v] < 0) { used[v] = positions.Count; positions.Add(p[v]); normals.Add(n[v]); }
+            remapped[i] = (ushort)used[v];
+        }
+        return new ModelBatch.Shape(positions.ToArray(), normals.ToArray(), remapped);
     }
 
     private static ModelBatch.Shape ShapeOf(Mesh mesh)
