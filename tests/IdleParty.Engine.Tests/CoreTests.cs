@@ -174,6 +174,29 @@ public sealed class CoreTests : IDisposable
         Assert.True(inPhysics);
     }
 
+    [Theory]
+    [InlineData(true)]  // waiting for the end of the frame
+    [InlineData(false)] // waiting for a physics step
+    public void A_routine_that_throws_leaves_the_routines_queued_after_it_for_the_next_pass(bool endOfFrame)
+    {
+        var owner = Host.CreateObject("Owner").AddComponent<RoutineOwner>();
+        object wait = endOfFrame ? WaitEndOfFrame.Instance : WaitPhysicsStep.Instance;
+        var resumed = new List<string>();
+        owner.StartRoutine(Throws());
+        owner.StartRoutine(Records("second"));
+        owner.StartRoutine(Records("third"));
+        IEnumerator Throws() { yield return wait; throw new InvalidOperationException("broken routine"); }
+        IEnumerator Records(string name) { yield return wait; resumed.Add(name); }
+
+        // Frames of 1/40 s: each has one physics step.
+        Assert.Throws<InvalidOperationException>(() => Host.RunFrame(1f / 40f));
+        Assert.Empty(resumed);
+        Host.RunFrame(1f / 40f);
+        Assert.Equal(new[] { "second", "third" }, resumed);
+        Host.RunFrame(1f / 40f);
+        Assert.Equal(2, resumed.Count);
+    }
+
     [Fact]
     public void Stopping_the_owner_stops_its_routines()
     {

@@ -512,3 +512,46 @@ public class SpriteAtlasSharingTests
         Assert.Equal(names.Length, atlas.Names.Distinct().Count());
     }
 }
+
+public class SpriteAtlasPageTests
+{
+    private static RgbaImage Filled(int size, UiColor c)
+    {
+        var img = new RgbaImage(size, size);
+        img.Clear(c);
+        return img;
+    }
+
+    [Fact]
+    public void A_page_starts_short_and_grows_as_sprites_fill_it_keeping_what_they_show()
+    {
+        var atlas = new SpriteAtlas("grow", 256);
+        var colours = new List<(Sprite Sprite, UiColor Colour)>();
+        RgbaImage First() => atlas.Pages[0];
+        var heights = new List<int>();
+        for (var i = 0; i < 40; i++)
+        {
+            var c = new UiColor(i / 40f, 1 - i / 40f, 0.5f, 1);
+            colours.Add((atlas.Add("s" + i, Filled(30, c)), c));
+            if (heights.Count == 0 || heights[^1] != First().Height) heights.Add(First().Height);
+        }
+        // Eight 32-pixel cells a row: 40 sprites fill five rows of the first page, 160 of its 256 rows.
+        Assert.Equal(new[] { SpriteAtlas.FirstPageRows, 256 }, heights);
+        Assert.Single(atlas.Pages);
+        foreach (var (sprite, colour) in colours)
+        {
+            Assert.Same(First(), sprite.Texture);
+            var r = sprite.PixelRect;
+            var shown = First().GetPixel((int)(r.X + r.Width / 2), (int)(r.Y + r.Height / 2));
+            Assert.Equal(colour.ToBytes(), shown.ToBytes());
+            // Texture coordinates follow the page's present height.
+            Assert.Equal(r.Y / 256f, sprite.Uv.Y, 5);
+        }
+        // A full page is left as it is: the next sprites start a new, short one.
+        for (var i = 40; i < 70; i++) atlas.Add("s" + i, Filled(30, UiColor.White));
+        Assert.Equal(2, atlas.Pages.Count);
+        Assert.Equal(256, First().Height);
+        Assert.Equal(SpriteAtlas.FirstPageRows, atlas.Pages[1].Height);
+        Assert.Throws<ArgumentOutOfRangeException>(() => First().GrowTo(100));
+    }
+}

@@ -46,6 +46,35 @@ public class WorldNavigationTests
     }
 
     [Fact]
+    public void The_ground_follows_its_object_and_new_polygons_without_being_told()
+    {
+        // The ground is kept between frames while nothing about it changes; what changes must still show.
+        NavSurface? surface = null;
+        var host = NewGround(s => surface = s);
+        var nav = host.GetSystem<NavigationWorld>()!;
+        var far = new Vector2(30, 0);
+        Assert.False(nav.IsWalkable(far));
+        surface!.Transform.Position = new Vector3(25, 0, 0);
+        host.RunFrame(1 / 60f);
+        Assert.True(nav.IsWalkable(far));
+        surface.AddObstacleRectangle(new Vector2(5, 0), new Vector2(2, 2));
+        host.RunFrame(1 / 60f);
+        Assert.False(nav.IsWalkable(far));
+        surface.Object.SetActive(false);
+        host.RunFrame(1 / 60f);
+        Assert.False(nav.HasGround);
+
+        // A path into a reused list is the path a new list gets.
+        surface.Object.SetActive(true);
+        surface.Transform.Position = Vector3.Zero;
+        host.RunFrame(1 / 60f);
+        var reused = new List<Vector3> { Vector3.One };
+        Assert.True(nav.FindPath(new Vector3(-8, 0, 0), new Vector3(8, 0, 0), reused));
+        Assert.Equal(nav.FindPath(new Vector3(-8, 0, 0), new Vector3(8, 0, 0)), reused);
+        Assert.True(reused.Count > 2, "the obstacle at x = 5 is walked round");
+    }
+
+    [Fact]
     public void Agent_goes_round_an_obstacle_and_stays_off_it()
     {
         var host = NewGround(s => s.AddObstacleRectangle(Vector2.Zero, new Vector2(2, 8)));

@@ -19,6 +19,14 @@ public sealed class BattleVisualTests : IDisposable
     private void HoldUnits() => Gm._curIngameState = GameManager.InGameState.Skill;
 
     [Fact]
+    public void A_map_scatters_its_decoration_the_same_way_in_every_run()
+    {
+        // Seeded from the map's name by a fixed hash: the framework's string hash differs in every process,
+        // which scattered the props anew at each start.
+        Assert.Equal(1385977900, MapTemplates.SeedOf("Map_Normal_03_WinterWood"));
+    }
+
+    [Fact]
     public void The_starter_fighter_casts_its_first_skill_within_the_first_stages()
     {
         _w.Seed();
