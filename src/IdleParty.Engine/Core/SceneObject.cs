@@ -141,21 +141,46 @@ public sealed class SceneObject
         var now = _activeSelf && parentChainActive;
         var before = _activeInHierarchy;
         _activeInHierarchy = now;
-        if (before != now && !Host.IsConstructing)
+        // Walked over copies, as enabling a component may add or remove components and children; the
+        // copies are rented, since the pools spawn and despawn objects all through a battle.
+        if (before != now && !Host.IsConstructing && _components.Count > 0)
         {
-            if (now) foreach (var c in _components.ToArray()) Host.Lifecycle.Activate(c);
-            else
+            var n = _components.Count;
+            var components = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+            _components.CopyTo(components);
+            try
             {
-                foreach (var c in _components.ToArray()) Host.Lifecycle.Deactivate(c);
+                for (var i = 0; i < n; i++)
+                {
+                    if (now) Host.Lifecycle.Activate(components[i]);
+                    else Host.Lifecycle.Deactivate(components[i]);
+                }
+            }
+            finally
+            {
+                System.Buffers.ArrayPool<Component>.Shared.Return(components, clearArray: true);
             }
         }
-        foreach (var child in Transform.Children.ToArray()) child.Object.PropagateActive(now);
+        var children = Transform.Children;
+        if (children.Count == 0) return;
+        var count = children.Count;
+        var copy = System.Buffers.ArrayPool<Transform>.Shared.Rent(count);
+        for (var i = 0; i < count; i++) copy[i] = children[i];
+        try
+        {
+            for (var i = 0; i < count; i++) copy[i].Object.PropagateActive(now);
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<Transform>.Shared.Return(copy, clearArray: true);
+        }
     }
 
     internal void MoveToScene(Scene? scene)
     {
         Scene = scene;
-        foreach (var child in Transform.Children) child.Object.MoveToScene(scene);
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++) children[i].Object.MoveToScene(scene);
     }
 
     internal void RemoveComponent(Component c)

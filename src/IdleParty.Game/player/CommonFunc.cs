@@ -138,9 +138,10 @@ public static class CommonFunc
     public static string GetStrTime(long ticks)
     {
         var span = new TimeSpan(ticks);
+        // Interpolated rather than formatted: the timers write this every second, and a format boxes each number.
         return span.Days > 0
-            ? string.Format("{0}day:{1:00}:{2:00}:{3:00}", span.Days, span.Hours, span.Minutes, span.Seconds)
-            : string.Format("{0:00}:{1:00}:{2:00}", span.Hours, span.Minutes, span.Seconds);
+            ? $"{span.Days}day:{span.Hours:00}:{span.Minutes:00}:{span.Seconds:00}"
+            : $"{span.Hours:00}:{span.Minutes:00}:{span.Seconds:00}";
     }
 
     /// <summary>Back to the login page.</summary>
