@@ -9,4 +9,12 @@ if (args.Length > 0 && args[0] == "--hour-report")
         profiled: !args.Contains("--no-profile"), fighting: args.Contains("--fighting"));
     return;
 }
+// --seed-fighting-save <data home>: writes a guest save past the tutorials under that XDG_DATA_HOME, for the
+// whole process's fighting hour (XDG_DATA_HOME=<data home> dotnet IdleParty.Desktop.dll --guest --headless ...).
+if (args.Length > 0 && args[0] == "--seed-fighting-save")
+{
+    if (args.Length < 2) throw new ArgumentException("--seed-fighting-save needs the data home folder");
+    HourReport.SeedDataHomePastTheTutorials(args[1]);
+    return;
+}
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
