@@ -34,7 +34,8 @@ public class RectTransform : Transform
     /// <summary>Marks the widget as changed, so the next layout places it and what depends on it again.</summary>
     public void SetLayoutDirty()
     {
-        if (Object is { } owner) owner.Host.WidgetChanges++;
+        RectsChanged();
+        if (Object is { } owner) StampChange(++owner.Host.WidgetChanges);
         _selfChanged = true;
         _layoutDirty = true;
         _noHitsBelow = false;
@@ -45,6 +46,31 @@ public class RectTransform : Transform
             r._layoutDirty = true;
             r._noHitsBelow = false;
         }
+    }
+
+    // The host's change count (EngineHost.WidgetChanges) at the last change of this widget itself, and at
+    // the last change of it or anything below it.
+    private long _selfChangedAt, _changedBelowAt;
+
+    /// <summary>The host's change count at the last change of this widget itself (its values, components, children, flags, look).</summary>
+    public long SelfChangedAt => _selfChangedAt;
+    /// <summary>The host's change count at the last change of this widget or of anything below it.</summary>
+    public long ChangedBelowAt => _changedBelowAt;
+
+    /// <summary>Whether this widget or one of its parents changed after the host's change count was <paramref name="since"/>.</summary>
+    public bool SelfOrParentsChangedSince(long since)
+    {
+        for (Transform? t = this; t is not null; t = t.Parent)
+            if (t is not RectTransform r || r._selfChangedAt > since) return true;
+        return false;
+    }
+
+    /// <summary>Records a change of this widget, counted as <paramref name="stamp"/>, on it and its parents.</summary>
+    internal void StampChange(long stamp)
+    {
+        _selfChangedAt = stamp;
+        for (Transform? t = this; t is not null; t = t.Parent)
+            if (t is RectTransform r) r._changedBelowAt = stamp;
     }
 
     /// <summary>Marks the widget of a component as changed; nothing for other objects.</summary>
@@ -145,10 +171,23 @@ public class RectTransform : Transform
     {
         get
         {
+            var version = Interlocked.Read(ref s_rectVersion);
+            if (_sizeVersion == version) return _size;
             var p = ParentRect;
-            return p is null ? _sizeDelta : (_anchorMax - _anchorMin) * p.Size + _sizeDelta;
+            var size = p is null ? _sizeDelta : (_anchorMax - _anchorMin) * p.Size + _sizeDelta;
+            _size = size;
+            _sizeVersion = version;
+            return size;
         }
     }
+
+    // A size depends on the parents' sizes, and canvas rectangles ask for it at every level above them, many
+    // times a frame: each widget keeps its last one until any widget's rectangle values, parent or tree change
+    // (in any game of the process, which only costs a new computation).
+    private static long s_rectVersion;
+    private long _sizeVersion = -1;
+    private Vector2 _size;
+    private static void RectsChanged() => Interlocked.Increment(ref s_rectVersion);
 
     /// <summary>The rectangle in local space (origin at the pivot).</summary>
     public Rect Rect
@@ -225,6 +264,7 @@ public class RectTransform : Transform
         var now = (_anchorMin, _anchorMax, _pivot, _anchored, _sizeDelta);
         if (now != _noticed)
         {
+            RectsChanged();
             _noticed = now;
             OnChanged();
         }
@@ -238,7 +278,11 @@ public class RectTransform : Transform
         return pr.Min + Vector2.Lerp(_anchorMin, _anchorMax, _pivot) * pr.Size + _anchored;
     }
 
-    protected override void OnParentChanged() => Apply();
+    protected override void OnParentChanged()
+    {
+        RectsChanged();
+        Apply();
+    }
 
     /// <summary>Matrix from local space to the canvas (the topmost rectangle above), without reading world space.</summary>
     public Matrix4x4 LocalToCanvas

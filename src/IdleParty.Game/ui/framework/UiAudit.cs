@@ -118,8 +118,15 @@ public static class UiAudit
     /// The colours behind a label's middle, drawn images laid over each other down to the first opaque one;
     /// null when the world shows through. A bar that fills gives two: filled and empty.
     /// </summary>
-    public static List<UiColor?> Backgrounds(SceneObject label)
+    public static List<UiColor?> Backgrounds(SceneObject label) => Backgrounds(label, out _);
+
+    /// <summary>
+    /// <see cref="Backgrounds(SceneObject)"/>, telling also the parent at which the walk ended (null when it
+    /// reached the top): nothing beside or above that parent's subtree was looked at.
+    /// </summary>
+    public static List<UiColor?> Backgrounds(SceneObject label, out Transform? endedAt)
     {
+        endedAt = null;
         var centre = label.Rect().CanvasRect.Center;
         var layers = new List<Image>();
         var cur = label.Transform;
@@ -132,6 +139,7 @@ public static class UiAudit
             for (var i = IndexIn(siblings, cur) - 1; i >= 0 && !opaque; i--)
                 opaque = Collect(siblings[i].Object, centre, layers);
             if (!opaque && Cover(parent.Object, centre) is { } own) { layers.Add(own); opaque = Alpha(own) > 0.97f && !IsFill(own); }
+            if (opaque) endedAt = parent;
             cur = parent;
         }
         var results = new List<UiColor?>();
@@ -152,6 +160,29 @@ public static class UiAudit
         Compose(false);
         if (layers.Any(l => IsFill(l))) Compose(true);
         return results;
+    }
+
+    /// <summary>
+    /// Whether something <see cref="Backgrounds(SceneObject, out Transform?)"/> looks at may have changed since
+    /// the host's widget change count was <paramref name="since"/>: the label's middle (<paramref name="centre"/>
+    /// then), its parents themselves, and everything drawn before the label up to where the walk ended. The
+    /// label's own text, changes drawn after it and other canvases cannot change what lies behind it.
+    /// </summary>
+    public static bool ChangedBehind(SceneObject label, long since, Transform? endedAt, Vector2 centre)
+    {
+        if (label.Transform is not RectTransform self || self.CanvasRect.Center != centre) return true;
+        if (self.Parent is { } up && (up is not RectTransform parentRect || parentRect.SelfOrParentsChangedSince(since))) return true;
+        var cur = label.Transform;
+        var walked = true;
+        while (walked && cur.Parent is { } parent)
+        {
+            var siblings = parent.Children;
+            for (var i = 0; i < siblings.Count && !ReferenceEquals(siblings[i], cur); i++)
+                if (siblings[i] is not RectTransform r || r.ChangedBelowAt > since) return true;
+            walked = !ReferenceEquals(parent, endedAt);
+            cur = parent;
+        }
+        return false;
     }
 
     // How much of the world the layers hide.
