@@ -34,7 +34,6 @@ public class RectTransform : Transform
     /// <summary>Marks the widget as changed, so the next layout places it and what depends on it again.</summary>
     public void SetLayoutDirty()
     {
-        RectsChanged();
         if (Object is { } owner) StampChange(++owner.Host.WidgetChanges);
         _selfChanged = true;
         _layoutDirty = true;
@@ -171,10 +170,13 @@ public class RectTransform : Transform
     {
         get
         {
+            var p = ParentRect;
+            if (p is null) return _sizeDelta;
+            // A destroyed subtree loses its top's parent without a notice: work it out.
+            if (Object is { IsDestroyed: true }) return (_anchorMax - _anchorMin) * p.Size + _sizeDelta;
             var version = Interlocked.Read(ref s_rectVersion);
             if (_sizeVersion == version) return _size;
-            var p = ParentRect;
-            var size = p is null ? _sizeDelta : (_anchorMax - _anchorMin) * p.Size + _sizeDelta;
+            var size = (_anchorMax - _anchorMin) * p.Size + _sizeDelta;
             _size = size;
             _sizeVersion = version;
             return size;
@@ -182,8 +184,8 @@ public class RectTransform : Transform
     }
 
     // A size depends on the parents' sizes, and canvas rectangles ask for it at every level above them, many
-    // times a frame: each widget keeps its last one until any widget's rectangle values, parent or tree change
-    // (in any game of the process, which only costs a new computation).
+    // times a frame: each widget keeps its last one until any widget's anchors, size or parent change (in any
+    // game of the process, which only costs a new computation). Moves alone keep every size.
     private static long s_rectVersion;
     private long _sizeVersion = -1;
     private Vector2 _size;
@@ -264,7 +266,7 @@ public class RectTransform : Transform
         var now = (_anchorMin, _anchorMax, _pivot, _anchored, _sizeDelta);
         if (now != _noticed)
         {
-            RectsChanged();
+            if (now.Item1 != _noticed.Item1 || now.Item2 != _noticed.Item2 || now.Item5 != _noticed.Item5) RectsChanged();
             _noticed = now;
             OnChanged();
         }
