@@ -16,6 +16,9 @@ public class Transform
     // The animator that poses this bone. Its latest pose is worked out when something reads or writes
     // the bone (drawing, a hit point, a game write), not on every frame: a rig nobody looks at costs nothing.
     internal Animator? _poser;
+    // This transform as a widget rectangle (null for plain ones): a field read where the widget passes
+    // would otherwise test the type of every transform they walk.
+    internal UI.RectTransform? _asRect;
 
     private void TakePose()
     {

@@ -31,6 +31,8 @@ public class RectTransform : Transform
     /// <summary>The last search for pointer targets found none here or below; cleared by any change below.</summary>
     internal bool _noHitsBelow;
 
+    public RectTransform() => _asRect = this;
+
     /// <summary>Marks the widget as changed, so the next layout places it and what depends on it again.</summary>
     public void SetLayoutDirty()
     {
@@ -40,7 +42,7 @@ public class RectTransform : Transform
         _noHitsBelow = false;
         for (var t = Parent; t is not null; t = t.Parent)
         {
-            if (t is not RectTransform r) continue;
+            if (t._asRect is not { } r) continue;
             if (r._layoutDirty && !r._noHitsBelow) break; // marked already, and so are its parents
             r._layoutDirty = true;
             r._noHitsBelow = false;
@@ -60,7 +62,7 @@ public class RectTransform : Transform
     public bool SelfOrParentsChangedSince(long since)
     {
         for (Transform? t = this; t is not null; t = t.Parent)
-            if (t is not RectTransform r || r._selfChangedAt > since) return true;
+            if (t._asRect is not { } r || r._selfChangedAt > since) return true;
         return false;
     }
 
@@ -69,7 +71,7 @@ public class RectTransform : Transform
     {
         _selfChangedAt = stamp;
         for (Transform? t = this; t is not null; t = t.Parent)
-            if (t is RectTransform r) r._changedBelowAt = stamp;
+            if (t._asRect is { } r) r._changedBelowAt = stamp;
     }
 
     /// <summary>Marks the widget of a component as changed; nothing for other objects.</summary>
@@ -86,7 +88,7 @@ public class RectTransform : Transform
         rt._selfChanged = false;
         var children = rt._children;
         for (var i = 0; i < children.Count; i++)
-            if (children[i] is RectTransform c) ClearLayoutDirty(c);
+            if (children[i]._asRect is { } c) ClearLayoutDirty(c);
     }
 
     protected override void OnChanged()
@@ -129,7 +131,7 @@ public class RectTransform : Transform
         touched.Clear();
     }
 
-    public RectTransform? ParentRect => Parent as RectTransform;
+    public RectTransform? ParentRect => _parent?._asRect;
 
     public Vector2 AnchorMin { get { Sync(); return _anchorMin; } set { Sync(); _anchorMin = value; Apply(); } }
     public Vector2 AnchorMax { get { Sync(); return _anchorMax; } set { Sync(); _anchorMax = value; Apply(); } }
@@ -334,8 +336,8 @@ public static class UiObjects
         host.CreateObject<RectTransform>(name, parent);
 
     /// <summary>The object's rectangle transform (null for plain transforms).</summary>
-    public static RectTransform? Rect(this SceneObject obj) => obj.Transform as RectTransform;
-    public static RectTransform? Rect(this Component c) => c.Transform as RectTransform;
+    public static RectTransform? Rect(this SceneObject obj) => obj.Transform._asRect;
+    public static RectTransform? Rect(this Component c) => c.Transform._asRect;
 
     /// <summary>The rectangle transform of an object made as a widget (by <see cref="CreateUi"/> or <see cref="AddChild(SceneObject, string)"/>).</summary>
     internal static RectTransform WidgetRect(this SceneObject obj) =>
