@@ -38,14 +38,20 @@ public static class HourReport
                               $"this thread's CPU {cpu:F2} s = {cpu * 1e6 / frames:F1} us a frame");
             var ui = run.Host.GetSystem<IdleParty.Engine.UI.UiSystem>();
             Console.WriteLine($"canvas layouts {ui?.CanvasLayouts} in {ui?.Builds} layouts, canvases {ui?.Canvases.Count}, tweens {IdleParty.Engine.UI.TweenRunner.Of(run.Host).ActiveCount}, updating components {run.Host.UpdatingComponents}, widget changes {run.Host.WidgetChanges}, automatic saves {IdleParty.Game.Flow.AutoSave.Current?.Writes}");
-            Console.WriteLine("     total  per frame  calls/frame  part");
-            foreach (var (part, ms, calls) in profile.Totals().Take(40))
-                Console.WriteLine($"{ms,7:F0} ms {ms * 1000.0 / frames,7:F2} us {calls / (double)frames,9:F2}    {part}");
+            if (profiled) Print(profile, frames);
         }
         finally
         {
             Directory.Delete(folder, true);
         }
+    }
+
+    /// <summary>The profile's 40 largest parts, per frame.</summary>
+    public static void Print(HostProfile profile, int frames)
+    {
+        Console.WriteLine("     total  per frame  calls/frame  part");
+        foreach (var (part, ms, calls) in profile.Totals().Take(40))
+            Console.WriteLine($"{ms,7:F0} ms {ms * 1000.0 / frames,7:F2} us {calls / (double)frames,9:F2}    {part}");
     }
 
     /// <summary>

@@ -20,6 +20,7 @@ public class Transform
     // would otherwise test the type of every transform they walk.
     internal UI.RectTransform? _asRect;
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void TakePose()
     {
         if (_poser is { _posePending: true } a) a.ApplyPendingPose();

@@ -176,7 +176,7 @@ public class RectTransform : Transform
             if (p is null) return _sizeDelta;
             // A destroyed subtree loses its top's parent without a notice: work it out.
             if (Object is { IsDestroyed: true }) return (_anchorMax - _anchorMin) * p.Size + _sizeDelta;
-            var version = Interlocked.Read(ref s_rectVersion);
+            var version = Volatile.Read(ref s_rectVersion);
             if (_sizeVersion == version) return _size;
             var size = (_anchorMax - _anchorMin) * p.Size + _sizeDelta;
             _size = size;
