@@ -348,4 +348,20 @@ public class WorldAnimatorTests
         host.RunFrames(1);
         Assert.True(animator.GetCurrentStateInfo().IsName("Sprint"));
     }
+    [Fact]
+    public void An_event_renamed_between_passes_calls_its_new_method_on_every_kind_of_component()
+    {
+        var clip = new AnimationClip("Loop", 0.5f, true).AddEvent(0.25f, "Tick");
+        var c = new AnimatorController();
+        c.AddState("Loop", clip);
+        var (host, animator, receiver) = Setup(c);
+        var second = animator.Object.AddComponent<KindsReceiver>();
+        host.RunFrames(30); // one pass
+        clip.Events[0].FunctionName = "AttackFinishCall";
+        host.RunFrames(30);
+        clip.Events[0].FunctionName = "Inherited";
+        host.RunFrames(30);
+        Assert.Equal(new[] { "tick", "finish" }, receiver.Calls.Select(x => x.What));
+        Assert.Equal(new[] { "inherited" }, second.Calls);
+    }
 }

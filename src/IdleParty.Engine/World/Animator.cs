@@ -460,7 +460,31 @@ public sealed class Animator : Component
     private static void Invoke(Component c, AnimationEvent e)
     {
         if (c.IsDestroyed) return;
-        FindInvoker(c.GetType(), e.FunctionName)?.Invoke(c, e);
+        InvokerOf(e, c.GetType())?.Invoke(c, e);
+    }
+
+    /// <summary>
+    /// The event's call for a kind of component, kept on the event: every event asks it of each component of
+    /// the unit, and the shared table is a locked look-up by kind and name. A renamed event starts over.
+    /// </summary>
+    private static Action<Component, AnimationEvent>? InvokerOf(AnimationEvent e, Type type)
+    {
+        var name = e.FunctionName;
+        var calls = Volatile.Read(ref e._calls);
+        var keep = calls is not null && ReferenceEquals(calls.Name, name);
+        if (keep)
+        {
+            var kinds = calls!.Kinds;
+            for (var i = 0; i < kinds.Length; i++)
+                if (ReferenceEquals(kinds[i], type)) return calls.Actions[i];
+        }
+        var found = FindInvoker(type, name);
+        // Events may be shared by games on other threads: a new list replaces the old one whole (one lost
+        // to a race only costs another look-up).
+        Type[] newKinds = keep ? [.. calls!.Kinds, type] : [type];
+        Action<Component, AnimationEvent>?[] newActions = keep ? [.. calls!.Actions, found] : [found];
+        Volatile.Write(ref e._calls, new AnimationEvent.Calls(name, newKinds, newActions));
+        return found;
     }
 
     private static readonly Dictionary<(Type, string), Action<Component, AnimationEvent>?> InvokerCache = new();
