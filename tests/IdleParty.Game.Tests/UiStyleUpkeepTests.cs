@@ -31,6 +31,7 @@ public sealed class UiStyleUpkeepTests : IDisposable
     public static readonly TheoryData<string> Changes = new()
     {
         "colour", "tint", "cover shown", "panel moved away", "panel faded", "label moved off the panel", "deep image behind a faint panel",
+        "image hidden among texts drawn before",
     };
 
     [Theory]
@@ -64,6 +65,21 @@ public sealed class UiStyleUpkeepTests : IDisposable
                 _run.Step(40);
                 Assert.True(Reads());
                 deep.Color = light;
+                break;
+            case "image hidden among texts drawn before":
+                // A layer of texts and a light image under the faint panel: the texts moving changes nothing
+                // behind the label; the image switched off does, though the layer then holds only texts.
+                var layer = UiBuild.Node(_root, "Layer", new Vector2(600, 400), Vector2.Zero);
+                layer.Transform.SetAsFirstSibling();
+                var note = UiBuild.Text(layer, "Note", "12", UiStyle.Size.Body, UiStyle.TextLight);
+                var shown = UiBuild.Image(layer, "Shown", null, light, new Vector2(600, 400));
+                _panel.Alpha = 0.02f;
+                _run.Step(40);
+                Assert.True(Reads());
+                note.Object.Rect().AnchoredPosition = new Vector2(5, 5);
+                _run.Step(31);
+                Assert.True(Reads());
+                shown.Object.SetActive(false);
                 break;
         }
         _run.Step(31);

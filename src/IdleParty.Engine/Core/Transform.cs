@@ -76,7 +76,13 @@ public class Transform
     /// </summary>
     protected virtual void OnChanged() { }
 
-    internal void NotifyChanged() => OnChanged();
+    internal void NotifyChanged() => OnStructureChanged();
+
+    /// <summary>
+    /// Called when the children or their order, the object's active flag or its components (or their enabled
+    /// flags) changed: the tree's shape rather than its values. It is a change like the others too.
+    /// </summary>
+    protected virtual void OnStructureChanged() => OnChanged();
 
     public Vector3 LocalEulerAngles
     {
@@ -171,9 +177,9 @@ public class Transform
             _localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
         }
         OnParentChanged();
-        oldParent?.OnChanged();
-        parent?.OnChanged();
-        OnChanged();
+        oldParent?.NotifyChanged();
+        parent?.NotifyChanged();
+        NotifyChanged();
         Object.RefreshActiveState(wasActive);
     }
 
@@ -193,7 +199,7 @@ public class Transform
         if (list is null) { Object.Scene?.SetRootIndex(Object, index); return; }
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
-        _parent!.OnChanged();
+        _parent!.NotifyChanged();
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);

@@ -51,12 +51,17 @@ public class RectTransform : Transform
 
     // The host's change count (EngineHost.WidgetChanges) at the last change of this widget itself, and at
     // the last change of it or anything below it.
-    private long _selfChangedAt, _changedBelowAt;
+    private long _selfChangedAt, _changedBelowAt, _structureChangedBelowAt;
 
     /// <summary>The host's change count at the last change of this widget itself (its values, components, children, flags, look).</summary>
     public long SelfChangedAt => _selfChangedAt;
     /// <summary>The host's change count at the last change of this widget or of anything below it.</summary>
     public long ChangedBelowAt => _changedBelowAt;
+    /// <summary>
+    /// The host's change count at the last change of the tree's shape here or below: children added, removed or
+    /// reordered, components added or removed, active or enabled flags. Other changes are of values.
+    /// </summary>
+    public long StructureChangedBelowAt => _structureChangedBelowAt;
 
     /// <summary>Whether this widget or one of its parents changed after the host's change count was <paramref name="since"/>.</summary>
     public bool SelfOrParentsChangedSince(long since)
@@ -89,6 +94,17 @@ public class RectTransform : Transform
         var children = rt._children;
         for (var i = 0; i < children.Count; i++)
             if (children[i]._asRect is { } c) ClearLayoutDirty(c);
+    }
+
+    protected override void OnStructureChanged()
+    {
+        OnChanged();
+        if (Object is not { } owner) return;
+        // Counted apart from the change itself: inside a layout pass that one waits for the pass's end.
+        var stamp = ++owner.Host.WidgetChanges;
+        for (Transform? t = this; t is not null; t = t.Parent)
+            if (t._asRect is { } r) { r._structureChangedBelowAt = stamp; r._changedBelowAt = stamp; }
+        _selfChangedAt = stamp;
     }
 
     protected override void OnChanged()

@@ -178,10 +178,28 @@ public static class UiAudit
         {
             var siblings = parent.Children;
             for (var i = 0; i < siblings.Count && !ReferenceEquals(siblings[i], cur); i++)
-                if (siblings[i] is not RectTransform r || r.ChangedBelowAt > since) return true;
+            {
+                if (siblings[i] is not RectTransform r) return true;
+                if (r.ChangedBelowAt <= since) continue;
+                // Only values changed below it (its shape is as the walk saw it): they matter where it can meet an image.
+                if (r.StructureChangedBelowAt > since || MayShowImages(r.Object)) return true;
+            }
             walked = !ReferenceEquals(parent, endedAt);
             cur = parent;
         }
+        return false;
+    }
+
+    // Whether the walk can meet an image in the object's subtree: as Collect, it skips what is inactive and
+    // everything under a text without an image; any image counts, whatever its colour or place.
+    private static bool MayShowImages(SceneObject obj)
+    {
+        if (!obj.ActiveInHierarchy) return false;
+        if (obj.GetComponent<Image>() is not null) return true;
+        if (obj.GetComponent<UiText>() is not null) return false;
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (MayShowImages(children[i].Object)) return true;
         return false;
     }
 
