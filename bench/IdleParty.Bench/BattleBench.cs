@@ -32,6 +32,10 @@ public class BattleBench
         // The game's state lives in the host: make it (and make it current) before touching tables or saves.
         _run = new HeadlessHost(1f / FramesPerSecond, 3);
         _run.Host.MakeCurrent();
+        // Real time, as the desktop executable's headless run: a runner's own clock follows the stepped
+        // frames, which would make the automatic saves write (and sync to disk) every 2 s of game time.
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        _run.Host.Clock.SetWallClock(() => wall.Elapsed.TotalSeconds);
         GameContext.Of(_run.Host);
         var tables = DataManager.Instance;
         foreach (var s in tables.GetList<StageData>(DataManager.KEY_STAGE))
@@ -78,6 +82,28 @@ public class BattleBench
     {
         _run?.Dispose();
         try { Directory.Delete(_folder, true); } catch (IOException) { }
+    }
+
+    /// <summary>
+    /// The benchmark's battle as a report: set up as <see cref="Setup"/> does, then <paramref name="frames"/>
+    /// frames with the host's profile attached (<c>-- --battle-report [frames] [--no-ui] [--no-profile]</c>).
+    /// </summary>
+    public static void Report(int frames, bool withUi, bool profiled)
+    {
+        var bench = new BattleBench { WithUi = withUi };
+        bench.Setup();
+        try
+        {
+            var profile = new HostProfile();
+            if (profiled) bench._run.Host.Profile = profile;
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            bench._run.Step(frames);
+            var seconds = clock.Elapsed.TotalSeconds;
+            Console.WriteLine($"{frames} battle frames in {seconds:F2} s = {seconds * 1e6 / frames:F1} us a frame{(profiled ? " (profiled)" : "")}; " +
+                              $"updating components {bench._run.Host.UpdatingComponents}, widget changes {bench._run.Host.WidgetChanges}");
+            if (profiled) HourReport.Print(profile, frames);
+        }
+        finally { bench.Cleanup(); }
     }
 
     /// <summary>One second of game time (60 frames).</summary>

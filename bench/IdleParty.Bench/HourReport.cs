@@ -30,23 +30,48 @@ public static class HourReport
             var profile = new HostProfile();
             if (profiled) run.Host.Profile = profile;
             clock.Restart();
+            var cpu = MainThreadCpuSeconds();
             run.Step(frames);
             var play = clock.Elapsed.TotalSeconds;
+            cpu = MainThreadCpuSeconds() - cpu;
             var game = frames / 60.0;
-            Console.WriteLine($"boot {boot:F2} s; {frames} frames in {play:F2} s = {game / play:F0}x real time{(profiled ? " (profiled)" : "")}");
+            Console.WriteLine($"boot {boot:F2} s; {frames} frames in {play:F2} s = {game / play:F0}x real time{(profiled ? " (profiled)" : "")}; " +
+                              $"this thread's CPU {cpu:F2} s = {cpu * 1e6 / frames:F1} us a frame");
             var ui = run.Host.GetSystem<IdleParty.Engine.UI.UiSystem>();
             Console.WriteLine($"canvas layouts {ui?.CanvasLayouts} in {ui?.Builds} layouts, canvases {ui?.Canvases.Count}, tweens {IdleParty.Engine.UI.TweenRunner.Of(run.Host).ActiveCount}, updating components {run.Host.UpdatingComponents}, widget changes {run.Host.WidgetChanges}, automatic saves {IdleParty.Game.Flow.AutoSave.Current?.Writes}");
-            Console.WriteLine("     total  per frame  calls/frame  part");
-            foreach (var (part, ms, calls) in profile.Totals().Take(40))
-                Console.WriteLine($"{ms,7:F0} ms {ms * 1000.0 / frames,7:F2} us {calls / (double)frames,9:F2}    {part}");
-            Console.WriteLine("  allocated  per frame  part");
-            foreach (var (part, bytes) in profile.Allocations().Take(40))
-                Console.WriteLine($"{bytes / 1024.0,8:F0} KB {bytes / (double)frames,8:F0} B    {part}");
+            if (profiled) Print(profile, frames);
         }
         finally
         {
             Directory.Delete(folder, true);
         }
+    }
+
+    /// <summary>The profile's 40 largest parts, per frame.</summary>
+    public static void Print(HostProfile profile, int frames)
+    {
+        Console.WriteLine("     total  per frame  calls/frame  part");
+        foreach (var (part, ms, calls) in profile.Totals().Take(40))
+            Console.WriteLine($"{ms,7:F0} ms {ms * 1000.0 / frames,7:F2} us {calls / (double)frames,9:F2}    {part}");
+        Console.WriteLine("  allocated  per frame  part");
+        foreach (var (part, bytes) in profile.Allocations().Take(40))
+            Console.WriteLine($"{bytes / 1024.0,8:F0} KB {bytes / (double)frames,8:F0} B    {part}");
+    }
+
+    /// <summary>
+    /// CPU time of the calling thread so far (user and system, from /proc; NaN elsewhere). Steadier than
+    /// the wall clock on a loaded machine, and it leaves out the runtime's compiler thread.
+    /// </summary>
+    private static double MainThreadCpuSeconds()
+    {
+        const string stat = "/proc/thread-self/stat";
+        if (!File.Exists(stat)) return double.NaN;
+        var text = File.ReadAllText(stat);
+        // Fields after the command name (which is in brackets and may hold spaces): utime is the 14th field, stime the 15th.
+        var fields = text[(text.LastIndexOf(')') + 2)..].Split(' ');
+        var ticks = long.Parse(fields[11], System.Globalization.CultureInfo.InvariantCulture) +
+                    long.Parse(fields[12], System.Globalization.CultureInfo.InvariantCulture);
+        return ticks / 100.0; // USER_HZ is 100 on Linux
     }
 
     /// <summary>

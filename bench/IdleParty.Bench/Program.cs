@@ -22,4 +22,11 @@ if (args.Length > 0 && args[0] == "--seed-profile")
     Console.WriteLine($"seeded {path}");
     return;
 }
+// --battle-report [frames] [--no-ui] [--no-profile]: the battle benchmark's fight, profiled.
+if (args.Length > 0 && args[0] == "--battle-report")
+{
+    BattleBench.Report(args.Length > 1 && int.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var bf) ? bf : 6000,
+        withUi: !args.Contains("--no-ui"), profiled: !args.Contains("--no-profile"));
+    return;
+}
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -136,4 +136,26 @@ public class UiIncrementalLayoutTests
         Assert.Equal("two", cmd.Text);
         Assert.Equal(1f, cmd.Color.R, 3);
     }
+    [Fact]
+    public void Sizes_follow_anchors_parents_and_a_new_parent_at_once()
+    {
+        // Read between changes with no frame in between: a kept size must never outlive what it came from.
+        var f = new UiFixture();
+        var outer = f.Panel("Outer", Vector2.Zero, new Vector2(400, 200), graphic: false).Rect();
+        var inner = f.Host.CreateUi("Inner", outer).Rect();
+        inner.Stretch(10, 10, 10, 10);
+        var leaf = f.Host.CreateUi("Leaf", inner).Rect();
+        leaf.AnchorMin = Vector2.Zero;
+        leaf.AnchorMax = new Vector2(0.5f, 1);
+        leaf.SizeDelta = Vector2.Zero;
+        Assert.Equal(new Vector2(190, 180), leaf.Size);
+        outer.SizeDelta = new Vector2(600, 300); // two levels up
+        Assert.Equal(new Vector2(290, 280), leaf.Size);
+        outer.AnchoredPosition = new Vector2(50, 50); // a move keeps every size
+        Assert.Equal(new Vector2(290, 280), leaf.Size);
+        inner.OffsetMin = new Vector2(110, 10);
+        Assert.Equal(new Vector2(240, 280), leaf.Size);
+        leaf.SetParent(outer, false); // half of the outer rectangle now
+        Assert.Equal(new Vector2(300, 300), leaf.Size);
+    }
 }

@@ -259,4 +259,109 @@ public class WorldAnimatorTests
         animator.SetBool("Hit", true);
         Assert.True(animator.IsTriggerSet("Hit"));
     }
+    // A unit with a humanoid rig playing an idle loop and a trigger-started attack that returns on its exit time.
+    private static (SceneObject Unit, Animator Animator) PosedUnit(EngineHost host, string name)
+    {
+        var unit = host.CreateObject(name);
+        RigBuilder.Build(unit, RigKind.Humanoid);
+        var clips = RigClips.Humanoid();
+        var c = new AnimatorController();
+        c.AddParameter("Attack", AnimatorParameterType.Trigger);
+        c.AddState("Idle", clips["Idle"]);
+        c.AddState("Attack01", clips["Attack01"]).AddTransition("Idle", hasExitTime: true, exitTime: 1f, duration: 0.2f);
+        c.AddAnyStateTransition("Attack01", 0.15f).If("Attack");
+        var animator = unit.AddComponent<Animator>();
+        animator.Controller = c;
+        return (unit, animator);
+    }
+
+    private static Matrix4x4[] WorldPose(SceneObject unit) =>
+        unit.SelfAndDescendants().Select(o => o.Transform.LocalToWorld).ToArray();
+
+    [Fact]
+    public void A_rig_read_only_now_and_then_holds_the_pose_of_one_read_every_frame()
+    {
+        var host = new EngineHost();
+        WorldSystems.Install(host);
+        var (watched, watchedAnimator) = PosedUnit(host, "watched");
+        var (unseen, unseenAnimator) = PosedUnit(host, "unseen");
+        var hand = "Bip001 Prop1";
+        var tips = new List<Vector3>();
+        for (var frame = 1; frame <= 150; frame++)
+        {
+            if (frame == 20 || frame == 90) { watchedAnimator.SetTrigger("Attack"); unseenAnimator.SetTrigger("Attack"); }
+            if (frame == 110) { watchedAnimator.Play("Idle", 0, 0.5f); unseenAnimator.Play("Idle", 0, 0.5f); }
+            host.RunFrame(1f / 60f);
+            // Every frame: the watched rig's attach point, as a projectile or an effect would read it.
+            var tip = watched.Transform.FindDeep(hand)!.Position - watched.Transform.Position;
+            tips.Add(tip);
+            if (frame == 60)
+            {
+                // Game code writing a bone between frames: the write lands on the last pose (the next one replaces it).
+                foreach (var u in new[] { watched, unseen }) u.Transform.FindDeep("Bip001 Spine")!.LocalScale = new Vector3(2, 2, 2);
+            }
+            if (frame % 25 == 0 || frame == 60 || frame == 61 || frame == 111)
+            {
+                // The unseen rig is read (through a child, at the end of its chain) only here.
+                Assert.Equal(watched.Transform.FindDeep(hand)!.Position - watched.Transform.Position,
+                    unseen.Transform.FindDeep(hand)!.Position - unseen.Transform.Position);
+                Assert.Equal(WorldPose(watched), WorldPose(unseen));
+            }
+        }
+        // The pose did move: the attack's swing takes the hand far from where the idle loop keeps it.
+        Assert.True(tips.Max(t => Vector3.Distance(t, tips[0])) > 0.2f);
+        Assert.True(watchedAnimator.GetCurrentStateInfo().IsName("Idle"));
+    }
+
+    [Fact]
+    public void Exit_time_and_condition_transitions_fire_after_frames_of_unchanged_parameters()
+    {
+        var c = new AnimatorController();
+        c.AddParameter("Run", AnimatorParameterType.Bool).AddParameter("Speed", AnimatorParameterType.Float)
+         .AddParameter("Hits", AnimatorParameterType.Int);
+        c.AddState("Intro", new AnimationClip("Intro", 0.5f, false)).AddTransition("Idle", hasExitTime: true, exitTime: 1f, duration: 0);
+        c.AddState("Idle", new AnimationClip("Idle", 1f, true)).AddTransition("Run", duration: 0).If("Run");
+        c.AddState("Run", new AnimationClip("Run", 1f, true)).AddTransition("Hurt", duration: 0).When(AnimatorConditionMode.Greater, "Hits", 2);
+        c.FindState("Run")!.AddTransition("Sprint", duration: 0).When(AnimatorConditionMode.Greater, "Speed", 5);
+        c.AddState("Hurt", new AnimationClip("Hurt", 1f, true));
+        c.AddState("Sprint", new AnimationClip("Sprint", 1f, true));
+        var (host, animator, _) = Setup(c);
+
+        // Nothing changes: the exit time alone moves Intro on, at 0.5 s.
+        host.RunFrames(29);
+        Assert.True(animator.GetCurrentStateInfo().IsName("Intro"));
+        host.RunFrames(2);
+        Assert.True(animator.GetCurrentStateInfo().IsName("Idle"));
+        // Writing the value it already has is no change; the real one, many quiet frames later, is seen at once.
+        host.RunFrames(100);
+        animator.SetBool("Run", false);
+        host.RunFrames(10);
+        Assert.True(animator.GetCurrentStateInfo().IsName("Idle"));
+        animator.SetBool("Run", true);
+        host.RunFrames(1);
+        Assert.True(animator.GetCurrentStateInfo().IsName("Run"));
+        animator.SetInteger("Hits", 2);
+        animator.SetFloat("Speed", 5);
+        host.RunFrames(20);
+        Assert.True(animator.GetCurrentStateInfo().IsName("Run"));
+        animator.SetFloat("Speed", 5.5f);
+        host.RunFrames(1);
+        Assert.True(animator.GetCurrentStateInfo().IsName("Sprint"));
+    }
+    [Fact]
+    public void An_event_renamed_between_passes_calls_its_new_method_on_every_kind_of_component()
+    {
+        var clip = new AnimationClip("Loop", 0.5f, true).AddEvent(0.25f, "Tick");
+        var c = new AnimatorController();
+        c.AddState("Loop", clip);
+        var (host, animator, receiver) = Setup(c);
+        var second = animator.Object.AddComponent<KindsReceiver>();
+        host.RunFrames(30); // one pass
+        clip.Events[0].FunctionName = "AttackFinishCall";
+        host.RunFrames(30);
+        clip.Events[0].FunctionName = "Inherited";
+        host.RunFrames(30);
+        Assert.Equal(new[] { "tick", "finish" }, receiver.Calls.Select(x => x.What));
+        Assert.Equal(new[] { "inherited" }, second.Calls);
+    }
 }

@@ -28,7 +28,11 @@ public sealed class UiStyleUpkeepTests : IDisposable
 
     public void Dispose() => _run.Dispose();
 
-    public static readonly TheoryData<string> Changes = new() { "colour", "tint", "cover shown", "panel moved away", "panel faded" };
+    public static readonly TheoryData<string> Changes = new()
+    {
+        "colour", "tint", "cover shown", "panel moved away", "panel faded", "label moved off the panel", "deep image behind a faint panel",
+        "image hidden among texts drawn before",
+    };
 
     [Theory]
     [MemberData(nameof(Changes))]
@@ -50,6 +54,33 @@ public sealed class UiStyleUpkeepTests : IDisposable
                 break;
             case "panel moved away": _label.Transform.SetParent(_root.Transform); _panel.Object.Rect().AnchoredPosition = new Vector2(0, 600); break;
             case "panel faded": _panel.Alpha = 0.02f; break;
+            // Only the label itself moves: its middle now lies over the world.
+            case "label moved off the panel": _label.Object.Rect().AnchoredPosition = new Vector2(0, 600); break;
+            case "deep image behind a faint panel":
+                // What shows through is an image one level down in a container drawn before the panel.
+                var back = UiBuild.Node(_root, "Back", new Vector2(600, 400), Vector2.Zero);
+                back.Transform.SetAsFirstSibling();
+                var deep = UiBuild.Image(back, "Deep", null, UiStyle.Ink, new Vector2(600, 400));
+                _panel.Alpha = 0.02f;
+                _run.Step(40);
+                Assert.True(Reads());
+                deep.Color = light;
+                break;
+            case "image hidden among texts drawn before":
+                // A layer of texts and a light image under the faint panel: the texts moving changes nothing
+                // behind the label; the image switched off does, though the layer then holds only texts.
+                var layer = UiBuild.Node(_root, "Layer", new Vector2(600, 400), Vector2.Zero);
+                layer.Transform.SetAsFirstSibling();
+                var note = UiBuild.Text(layer, "Note", "12", UiStyle.Size.Body, UiStyle.TextLight);
+                var shown = UiBuild.Image(layer, "Shown", null, light, new Vector2(600, 400));
+                _panel.Alpha = 0.02f;
+                _run.Step(40);
+                Assert.True(Reads());
+                note.Object.Rect().AnchoredPosition = new Vector2(5, 5);
+                _run.Step(31);
+                Assert.True(Reads());
+                shown.Object.SetActive(false);
+                break;
         }
         _run.Step(31);
         Assert.True(Reads(), $"after: {change}");

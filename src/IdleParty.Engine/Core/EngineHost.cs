@@ -33,7 +33,11 @@ public sealed class EngineHost : IDisposable
     public static EngineHost Current => _threadCurrent ?? throw new InvalidOperationException("no engine host on this thread");
     public static bool HasCurrent => _threadCurrent is not null;
 
-    private readonly Dictionary<Type, object> _services = new();
+    // One slot per kind of service, numbered on first use in the process: game code asks for its
+    // managers many times a frame, and an array index is far cheaper than a look-up by type.
+    private object?[] _services = new object?[64];
+    private static int _serviceKinds;
+    private static class ServiceKind<T> { public static readonly int Index = Interlocked.Increment(ref _serviceKinds) - 1; }
 
     private readonly List<SceneObject> _destroyQueue = new();
     private readonly List<EngineSystem> _systems = new();
@@ -101,24 +105,40 @@ public sealed class EngineHost : IDisposable
     // ---- per-host services: state that belongs to one game rather than to the process ----
 
     /// <summary>The service of kind T registered on this host, or null.</summary>
-    public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    public T? GetService<T>() where T : class
+    {
+        var i = ServiceKind<T>.Index;
+        var slots = _services;
+        // Only a T is ever stored in T's slot.
+        return i < slots.Length ? System.Runtime.CompilerServices.Unsafe.As<T>(slots[i]) : null;
+    }
+
+    private void PutService<T>(T? service) where T : class
+    {
+        var i = ServiceKind<T>.Index;
+        if (i >= _services.Length)
+        {
+            if (service is null) return;
+            Array.Resize(ref _services, Math.Max(i + 1, _services.Length * 2));
+        }
+        _services[i] = service;
+    }
 
     /// <summary>The service of kind T, created by <paramref name="create"/> and registered on first use.</summary>
     public T GetOrAddService<T>(Func<T> create) where T : class
     {
-        if (_services.TryGetValue(typeof(T), out var s)) return (T)s;
+        if (GetService<T>() is { } s) return s;
         var made = create() ?? throw new InvalidOperationException($"the factory of {typeof(T).Name} gave nothing");
         // The factory may itself have registered one (a constructor that registers itself); keep that one.
-        if (_services.TryGetValue(typeof(T), out s)) return (T)s;
-        _services[typeof(T)] = made;
+        if (GetService<T>() is { } registered) return registered;
+        PutService(made);
         return made;
     }
 
     /// <summary>Registers (or, with null, removes) the service of kind T.</summary>
     public void SetService<T>(T? service) where T : class
     {
-        if (service is null) _services.Remove(typeof(T));
-        else _services[typeof(T)] = service;
+        PutService(service);
     }
 
     /// <summary>The calling thread's host's service of kind T; null when there is no host or no such service.</summary>
@@ -361,7 +381,7 @@ public sealed class EngineHost : IDisposable
         foreach (var s in _systems) s.Shutdown();
         Device?.Dispose();
         Device = null;
-        _services.Clear();
+        Array.Clear(_services);
         if (_threadCurrent == this) _threadCurrent = null;
     }
 }

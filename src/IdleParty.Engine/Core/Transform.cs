@@ -13,26 +13,38 @@ public class Transform
     private Vector3 _localScale = Vector3.One;
     internal Transform? _parent;
     internal readonly List<Transform> _children = new();
+    // The animator that poses this bone. Its latest pose is worked out when something reads or writes
+    // the bone (drawing, a hit point, a game write), not on every frame: a rig nobody looks at costs nothing.
+    internal Animator? _poser;
+    // This transform as a widget rectangle (null for plain ones): a field read where the widget passes
+    // would otherwise test the type of every transform they walk.
+    internal UI.RectTransform? _asRect;
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private void TakePose()
+    {
+        if (_poser is { _posePending: true } a) a.ApplyPendingPose();
+    }
 
     public SceneObject Object { get; internal set; } = null!;
     public string Name { get => Object.Name; set => Object.Name = value; }
 
     public Vector3 LocalPosition
     {
-        get => _localPosition;
-        set { var changed = _localPosition != value; _localPosition = value; if (changed) OnChanged(); }
+        get { TakePose(); return _localPosition; }
+        set { TakePose(); var changed = _localPosition != value; _localPosition = value; if (changed) OnChanged(); }
     }
 
     public Quaternion LocalRotation
     {
-        get => _localRotation;
-        set { var q = Quaternion.Normalize(value); var changed = _localRotation != q; _localRotation = q; if (changed) OnChanged(); }
+        get { TakePose(); return _localRotation; }
+        set { TakePose(); var q = Quaternion.Normalize(value); var changed = _localRotation != q; _localRotation = q; if (changed) OnChanged(); }
     }
 
     public Vector3 LocalScale
     {
-        get => _localScale;
-        set { var changed = _localScale != value; _localScale = value; if (changed) OnChanged(); }
+        get { TakePose(); return _localScale; }
+        set { TakePose(); var changed = _localScale != value; _localScale = value; if (changed) OnChanged(); }
     }
 
     // The local matrix of the values it was made from: widget code asks for it many times per frame
@@ -46,6 +58,7 @@ public class Transform
     {
         get
         {
+            TakePose();
             if (_matrixPosition != _localPosition || _matrixScale != _localScale || _matrixRotation != _localRotation)
             {
                 _localMatrix = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
@@ -63,11 +76,17 @@ public class Transform
     /// </summary>
     protected virtual void OnChanged() { }
 
-    internal void NotifyChanged() => OnChanged();
+    internal void NotifyChanged() => OnStructureChanged();
+
+    /// <summary>
+    /// Called when the children or their order, the object's active flag or its components (or their enabled
+    /// flags) changed: the tree's shape rather than its values. It is a change like the others too.
+    /// </summary>
+    protected virtual void OnStructureChanged() => OnChanged();
 
     public Vector3 LocalEulerAngles
     {
-        get => MathUtil.ToEulerDegrees(_localRotation);
+        get { TakePose(); return MathUtil.ToEulerDegrees(_localRotation); }
         set => LocalRotation = MathUtil.FromEulerDegrees(value);
     }
 
@@ -82,6 +101,7 @@ public class Transform
     {
         get
         {
+            TakePose();
             var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
                         Matrix4x4.CreateTranslation(_localPosition);
             return _parent is null ? local : local * _parent.LocalToWorld;
@@ -92,13 +112,13 @@ public class Transform
 
     public Vector3 Position
     {
-        get => _parent is null ? _localPosition : _parent.TransformPoint(_localPosition);
+        get { TakePose(); return _parent is null ? _localPosition : _parent.TransformPoint(_localPosition); }
         set => LocalPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
     }
 
     public Quaternion Rotation
     {
-        get => _parent is null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
+        get { TakePose(); return _parent is null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation); }
         set => LocalRotation = _parent is null ? value : Quaternion.Inverse(_parent.Rotation) * value;
     }
 
@@ -109,7 +129,7 @@ public class Transform
     }
 
     /// <summary>Scale in world space, ignoring skew from rotated parents.</summary>
-    public Vector3 LossyScale => _parent is null ? _localScale : _parent.LossyScale * _localScale;
+    public Vector3 LossyScale { get { TakePose(); return _parent is null ? _localScale : _parent.LossyScale * _localScale; } }
 
     public Vector3 Forward { get => Vector3.Transform(Vector3.UnitZ, Rotation); set => Rotation = MathUtil.LookRotation(value, Vector3.UnitY); }
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
@@ -122,7 +142,7 @@ public class Transform
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation) { Position = position; Rotation = rotation; }
     public void Translate(Vector3 worldDelta) => Position += worldDelta;
-    public void Rotate(Vector3 eulerDegrees) => LocalRotation = _localRotation * MathUtil.FromEulerDegrees(eulerDegrees);
+    public void Rotate(Vector3 eulerDegrees) { TakePose(); LocalRotation = _localRotation * MathUtil.FromEulerDegrees(eulerDegrees); }
 
     /// <summary>Turns the object so its forward axis points at the target.</summary>
     public void LookAt(Vector3 target) => LookAt(target, Vector3.UnitY);
@@ -157,9 +177,9 @@ public class Transform
             _localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
         }
         OnParentChanged();
-        oldParent?.OnChanged();
-        parent?.OnChanged();
-        OnChanged();
+        oldParent?.NotifyChanged();
+        parent?.NotifyChanged();
+        NotifyChanged();
         Object.RefreshActiveState(wasActive);
     }
 
@@ -179,7 +199,7 @@ public class Transform
         if (list is null) { Object.Scene?.SetRootIndex(Object, index); return; }
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
-        _parent!.OnChanged();
+        _parent!.NotifyChanged();
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);

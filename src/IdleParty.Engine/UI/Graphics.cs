@@ -14,7 +14,12 @@ public abstract class Graphic : Component
     public UiColor Tint { get => _tint; set { if (_tint == value) return; _tint = value; Shown(); } }
 
     /// <summary>Counts a change of how the graphic looks (see <see cref="EngineHost.WidgetChanges"/>).</summary>
-    private protected void Shown() { if (Object is { } owner) owner.Host.WidgetChanges++; }
+    private protected void Shown()
+    {
+        if (Object is not { } owner) return;
+        var stamp = ++owner.Host.WidgetChanges;
+        (owner.Transform as RectTransform)?.StampChange(stamp);
+    }
     private bool _layRaycastTarget = true;
     public bool RaycastTarget { get => _layRaycastTarget; set => LayoutChange.Set(this, ref _layRaycastTarget, value); }
 

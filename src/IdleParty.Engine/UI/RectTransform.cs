@@ -31,20 +31,52 @@ public class RectTransform : Transform
     /// <summary>The last search for pointer targets found none here or below; cleared by any change below.</summary>
     internal bool _noHitsBelow;
 
+    public RectTransform() => _asRect = this;
+
     /// <summary>Marks the widget as changed, so the next layout places it and what depends on it again.</summary>
     public void SetLayoutDirty()
     {
-        if (Object is { } owner) owner.Host.WidgetChanges++;
+        if (Object is { } owner) StampChange(++owner.Host.WidgetChanges);
         _selfChanged = true;
         _layoutDirty = true;
         _noHitsBelow = false;
         for (var t = Parent; t is not null; t = t.Parent)
         {
-            if (t is not RectTransform r) continue;
+            if (t._asRect is not { } r) continue;
             if (r._layoutDirty && !r._noHitsBelow) break; // marked already, and so are its parents
             r._layoutDirty = true;
             r._noHitsBelow = false;
         }
+    }
+
+    // The host's change count (EngineHost.WidgetChanges) at the last change of this widget itself, and at
+    // the last change of it or anything below it.
+    private long _selfChangedAt, _changedBelowAt, _structureChangedBelowAt;
+
+    /// <summary>The host's change count at the last change of this widget itself (its values, components, children, flags, look).</summary>
+    public long SelfChangedAt => _selfChangedAt;
+    /// <summary>The host's change count at the last change of this widget or of anything below it.</summary>
+    public long ChangedBelowAt => _changedBelowAt;
+    /// <summary>
+    /// The host's change count at the last change of the tree's shape here or below: children added, removed or
+    /// reordered, components added or removed, active or enabled flags. Other changes are of values.
+    /// </summary>
+    public long StructureChangedBelowAt => _structureChangedBelowAt;
+
+    /// <summary>Whether this widget or one of its parents changed after the host's change count was <paramref name="since"/>.</summary>
+    public bool SelfOrParentsChangedSince(long since)
+    {
+        for (Transform? t = this; t is not null; t = t.Parent)
+            if (t._asRect is not { } r || r._selfChangedAt > since) return true;
+        return false;
+    }
+
+    /// <summary>Records a change of this widget, counted as <paramref name="stamp"/>, on it and its parents.</summary>
+    internal void StampChange(long stamp)
+    {
+        _selfChangedAt = stamp;
+        for (Transform? t = this; t is not null; t = t.Parent)
+            if (t._asRect is { } r) r._changedBelowAt = stamp;
     }
 
     /// <summary>Marks the widget of a component as changed; nothing for other objects.</summary>
@@ -61,7 +93,18 @@ public class RectTransform : Transform
         rt._selfChanged = false;
         var children = rt._children;
         for (var i = 0; i < children.Count; i++)
-            if (children[i] is RectTransform c) ClearLayoutDirty(c);
+            if (children[i]._asRect is { } c) ClearLayoutDirty(c);
+    }
+
+    protected override void OnStructureChanged()
+    {
+        OnChanged();
+        if (Object is not { } owner) return;
+        // Counted apart from the change itself: inside a layout pass that one waits for the pass's end.
+        var stamp = ++owner.Host.WidgetChanges;
+        for (Transform? t = this; t is not null; t = t.Parent)
+            if (t._asRect is { } r) { r._structureChangedBelowAt = stamp; r._changedBelowAt = stamp; }
+        _selfChangedAt = stamp;
     }
 
     protected override void OnChanged()
@@ -104,7 +147,7 @@ public class RectTransform : Transform
         touched.Clear();
     }
 
-    public RectTransform? ParentRect => Parent as RectTransform;
+    public RectTransform? ParentRect => _parent?._asRect;
 
     public Vector2 AnchorMin { get { Sync(); return _anchorMin; } set { Sync(); _anchorMin = value; Apply(); } }
     public Vector2 AnchorMax { get { Sync(); return _anchorMax; } set { Sync(); _anchorMax = value; Apply(); } }
@@ -146,9 +189,25 @@ public class RectTransform : Transform
         get
         {
             var p = ParentRect;
-            return p is null ? _sizeDelta : (_anchorMax - _anchorMin) * p.Size + _sizeDelta;
+            if (p is null) return _sizeDelta;
+            // A destroyed subtree loses its top's parent without a notice: work it out.
+            if (Object is { IsDestroyed: true }) return (_anchorMax - _anchorMin) * p.Size + _sizeDelta;
+            var version = Volatile.Read(ref s_rectVersion);
+            if (_sizeVersion == version) return _size;
+            var size = (_anchorMax - _anchorMin) * p.Size + _sizeDelta;
+            _size = size;
+            _sizeVersion = version;
+            return size;
         }
     }
+
+    // A size depends on the parents' sizes, and canvas rectangles ask for it at every level above them, many
+    // times a frame: each widget keeps its last one until any widget's anchors, size or parent change (in any
+    // game of the process, which only costs a new computation). Moves alone keep every size.
+    private static long s_rectVersion;
+    private long _sizeVersion = -1;
+    private Vector2 _size;
+    private static void RectsChanged() => Interlocked.Increment(ref s_rectVersion);
 
     /// <summary>The rectangle in local space (origin at the pivot).</summary>
     public Rect Rect
@@ -225,6 +284,7 @@ public class RectTransform : Transform
         var now = (_anchorMin, _anchorMax, _pivot, _anchored, _sizeDelta);
         if (now != _noticed)
         {
+            if (now.Item1 != _noticed.Item1 || now.Item2 != _noticed.Item2 || now.Item5 != _noticed.Item5) RectsChanged();
             _noticed = now;
             OnChanged();
         }
@@ -238,7 +298,11 @@ public class RectTransform : Transform
         return pr.Min + Vector2.Lerp(_anchorMin, _anchorMax, _pivot) * pr.Size + _anchored;
     }
 
-    protected override void OnParentChanged() => Apply();
+    protected override void OnParentChanged()
+    {
+        RectsChanged();
+        Apply();
+    }
 
     /// <summary>Matrix from local space to the canvas (the topmost rectangle above), without reading world space.</summary>
     public Matrix4x4 LocalToCanvas
@@ -288,8 +352,8 @@ public static class UiObjects
         host.CreateObject<RectTransform>(name, parent);
 
     /// <summary>The object's rectangle transform (null for plain transforms).</summary>
-    public static RectTransform? Rect(this SceneObject obj) => obj.Transform as RectTransform;
-    public static RectTransform? Rect(this Component c) => c.Transform as RectTransform;
+    public static RectTransform? Rect(this SceneObject obj) => obj.Transform._asRect;
+    public static RectTransform? Rect(this Component c) => c.Transform._asRect;
 
     /// <summary>The rectangle transform of an object made as a widget (by <see cref="CreateUi"/> or <see cref="AddChild(SceneObject, string)"/>).</summary>
     internal static RectTransform WidgetRect(this SceneObject obj) =>

@@ -169,7 +169,7 @@ public sealed class UiSystem : EngineSystem
         if (rt._selfChanged)
         {
             var region = rt;
-            while (region != root && region.Parent is RectTransform p && ArrangesChildren(p)) region = p;
+            while (region != root && region._parent?._asRect is { } p && ArrangesChildren(p)) region = p;
             for (var i = _regions.Count - 1; i >= 0; i--)
             {
                 if (region.IsChildOf(_regions[i])) return;
@@ -180,7 +180,7 @@ public sealed class UiSystem : EngineSystem
         }
         var children = rt._children;
         for (var i = 0; i < children.Count; i++)
-            if (children[i] is RectTransform c) CollectRegions(c, root);
+            if (children[i]._asRect is { } c) CollectRegions(c, root);
     }
 
     private static bool ArrangesChildren(RectTransform rt)
@@ -247,7 +247,7 @@ public sealed class UiSystem : EngineSystem
     {
         var children = rt._children;
         for (var i = 0; i < children.Count; i++)
-            if (children[i] is RectTransform c && c.Object.ActiveSelf) FitPass(c);
+            if (children[i]._asRect is { } c && c.Object.ActiveSelf) FitPass(c);
         var comps = rt.Object.Components;
         for (var i = 0; i < comps.Count; i++)
             if (comps[i] is ILayoutSelfController f && comps[i].Enabled) f.SetLayout();
@@ -261,7 +261,7 @@ public sealed class UiSystem : EngineSystem
             if (comps[i] is ILayoutGroup g && comps[i].Enabled) g.Arrange();
         var children = rt._children;
         for (var i = 0; i < children.Count; i++)
-            if (children[i] is RectTransform c && c.Object.ActiveSelf) ArrangePass(c);
+            if (children[i]._asRect is { } c && c.Object.ActiveSelf) ArrangePass(c);
     }
 
     /// <summary>Collects the pointer targets below a widget, in drawing order.</summary>

@@ -54,6 +54,17 @@ public sealed class AnimationEvent
     public int IntParameter { get; set; }
     public float FloatParameter { get; set; }
     public string StringParameter { get; set; } = "";
+
+    /// <summary>The call each kind of component answers this event with, as found for <see cref="Calls.Name"/> (see Animator).</summary>
+    internal Calls? _calls;
+
+    /// <summary>An unchanging list of component kinds and their calls; a new one replaces it when a kind is added.</summary>
+    internal sealed class Calls(string name, Type[] kinds, Action<Component, AnimationEvent>?[] actions)
+    {
+        public readonly string Name = name;
+        public readonly Type[] Kinds = kinds;
+        public readonly Action<Component, AnimationEvent>?[] Actions = actions;
+    }
 }
 
 /// <summary>A named motion: bone tracks over a length, looping or not, with events at set times.</summary>

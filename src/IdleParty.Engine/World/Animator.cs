@@ -228,10 +228,15 @@ public sealed class Animator : Component
     /// <summary>Back to the default state at time 0 with default parameters and the rest pose.</summary>
     public void Rebind()
     {
+        // The rest pose replaces whatever pose was still to be applied.
+        _posePending = false;
         RestorePose();
+        ReleaseBones();
         _bones = null;
         _tracksClipA = _tracksClipB = null; _tracksA = _tracksB = null;
         _params.Clear();
+        _paramChanges++;
+        _walkedState = null;
         _anySlots = Array.Empty<Slot?[]>(); _slotsState = null; _stateSlots = Array.Empty<Slot?[]>();
         _state = null; _fromState = null; _blend = 1f;
         if (_controller is null) return;
@@ -252,14 +257,35 @@ public sealed class Animator : Component
     }
 
     // --- parameters (unknown names and wrong kinds are ignored, as a missing parameter is not fatal) ---
-    public void SetBool(string name, bool value) { if (_params.TryGetValue(name, out var p) && p.Type is AnimatorParameterType.Bool or AnimatorParameterType.Trigger) p.Flag = value; }
+    public void SetBool(string name, bool value) { if (_params.TryGetValue(name, out var p) && p.Type is AnimatorParameterType.Bool or AnimatorParameterType.Trigger) SetFlag(p, value); }
     public bool GetBool(string name) => _params.TryGetValue(name, out var p) && p.Type is AnimatorParameterType.Bool or AnimatorParameterType.Trigger && p.Flag;
-    public void SetFloat(string name, float value) { if (_params.TryGetValue(name, out var p) && p.Type == AnimatorParameterType.Float) p.Float = value; }
+    public void SetFloat(string name, float value)
+    {
+        if (!_params.TryGetValue(name, out var p) || p.Type != AnimatorParameterType.Float || p.Float.Equals(value)) return;
+        p.Float = value;
+        _paramChanges++;
+    }
     public float GetFloat(string name) => _params.TryGetValue(name, out var p) && p.Type == AnimatorParameterType.Float ? p.Float : 0;
-    public void SetInteger(string name, int value) { if (_params.TryGetValue(name, out var p) && p.Type == AnimatorParameterType.Int) p.Int = value; }
+    public void SetInteger(string name, int value)
+    {
+        if (!_params.TryGetValue(name, out var p) || p.Type != AnimatorParameterType.Int || p.Int == value) return;
+        p.Int = value;
+        _paramChanges++;
+    }
     public int GetInteger(string name) => _params.TryGetValue(name, out var p) && p.Type == AnimatorParameterType.Int ? p.Int : 0;
-    public void SetTrigger(string name) { if (_params.TryGetValue(name, out var p) && p.Type is AnimatorParameterType.Bool or AnimatorParameterType.Trigger) p.Flag = true; }
-    public void ResetTrigger(string name) { if (_params.TryGetValue(name, out var p) && p.Type == AnimatorParameterType.Trigger) p.Flag = false; }
+    public void SetTrigger(string name) { if (_params.TryGetValue(name, out var p) && p.Type is AnimatorParameterType.Bool or AnimatorParameterType.Trigger) SetFlag(p, true); }
+    public void ResetTrigger(string name) { if (_params.TryGetValue(name, out var p) && p.Type == AnimatorParameterType.Trigger) SetFlag(p, false); }
+
+    // Every change of a parameter's value is counted: transitions that wait only for conditions need
+    // looking at again only after one (see TryTransition).
+    private int _paramChanges;
+
+    private void SetFlag(Slot p, bool value)
+    {
+        if (p.Flag == value) return;
+        p.Flag = value;
+        _paramChanges++;
+    }
     public bool IsTriggerSet(string name) => _params.TryGetValue(name, out var p) && p.Type == AnimatorParameterType.Trigger && p.Flag;
 
     public AnimatorStateInfo GetCurrentStateInfo(int layer = 0)
@@ -331,7 +357,7 @@ public sealed class Animator : Component
             _blend = _blendDuration > 0 ? MathF.Min(1f, _blend + frameTime * Speed / _blendDuration) : 1f;
             if (_blend >= 1f) _fromState = null;
         }
-        ApplyPose();
+        PreparePose();
     }
 
     private float _fromStateSpeed = 1f;
@@ -434,7 +460,31 @@ public sealed class Animator : Component
     private static void Invoke(Component c, AnimationEvent e)
     {
         if (c.IsDestroyed) return;
-        FindInvoker(c.GetType(), e.FunctionName)?.Invoke(c, e);
+        InvokerOf(e, c.GetType())?.Invoke(c, e);
+    }
+
+    /// <summary>
+    /// The event's call for a kind of component, kept on the event: every event asks it of each component of
+    /// the unit, and the shared table is a locked look-up by kind and name. A renamed event starts over.
+    /// </summary>
+    private static Action<Component, AnimationEvent>? InvokerOf(AnimationEvent e, Type type)
+    {
+        var name = e.FunctionName;
+        var calls = Volatile.Read(ref e._calls);
+        var keep = calls is not null && ReferenceEquals(calls.Name, name);
+        if (keep)
+        {
+            var kinds = calls!.Kinds;
+            for (var i = 0; i < kinds.Length; i++)
+                if (ReferenceEquals(kinds[i], type)) return calls.Actions[i];
+        }
+        var found = FindInvoker(type, name);
+        // Events may be shared by games on other threads: a new list replaces the old one whole (one lost
+        // to a race only costs another look-up).
+        Type[] newKinds = keep ? [.. calls!.Kinds, type] : [type];
+        Action<Component, AnimationEvent>?[] newActions = keep ? [.. calls!.Actions, found] : [found];
+        Volatile.Write(ref e._calls, new AnimationEvent.Calls(name, newKinds, newActions));
+        return found;
     }
 
     private static readonly Dictionary<(Type, string), Action<Component, AnimationEvent>?> InvokerCache = new();
@@ -547,20 +597,63 @@ public sealed class Animator : Component
         if (_controller is null || _state is null) return false;
         var ctl = _controller.Base;
         var any = ctl.AnyStateTransitions;
+        var transitions = _state.Transitions;
+        // A walk that took nothing stays valid for the transitions without an exit time (they depend on
+        // the parameters and the state only) until a parameter changes or the state or the lists do:
+        // then only those with an exit time, which wait for playback, are looked at.
+        if (ReferenceEquals(_walkedState, _state) && ReferenceEquals(_walkedController, ctl) && _walkedChanges == _paramChanges &&
+            _walkedAnyCount == any.Count && _walkedStateCount == transitions.Count)
+        {
+            for (var k = 0; k < _timedAnyCount; k++)
+            {
+                var i = _timedAny[k];
+                if (Take(any[i], _anySlots[i], prevNorm, ref leftoverNorm)) return true;
+            }
+            for (var k = 0; k < _timedStateCount; k++)
+            {
+                var i = _timedState[k];
+                if (Take(transitions[i], _stateSlots[i], prevNorm, ref leftoverNorm)) return true;
+            }
+            return false;
+        }
+        _walkedState = null;
         var anySlots = _anySlots = SlotsOf(any, _anySlots);
+        _timedAnyCount = 0;
         for (var i = 0; i < any.Count; i++)
         {
             var t = any[i];
             if (!t.CanTransitionToSelf && t.Destination == _state.Name) continue;
+            if (t.HasExitTime) Remember(ref _timedAny, ref _timedAnyCount, i);
             if (Take(t, anySlots[i], prevNorm, ref leftoverNorm)) return true;
         }
         // Taking a transition ends the search, so the list is never walked after a state change.
-        var transitions = _state.Transitions;
         if (!ReferenceEquals(_slotsState, _state)) { _slotsState = _state; _stateSlots = Array.Empty<Slot?[]>(); }
         var stateSlots = _stateSlots = SlotsOf(transitions, _stateSlots);
+        _timedStateCount = 0;
         for (var i = 0; i < transitions.Count; i++)
+        {
+            if (transitions[i].HasExitTime) Remember(ref _timedState, ref _timedStateCount, i);
             if (Take(transitions[i], stateSlots[i], prevNorm, ref leftoverNorm)) return true;
+        }
+        _walkedState = _state;
+        _walkedController = ctl;
+        _walkedChanges = _paramChanges;
+        _walkedAnyCount = any.Count;
+        _walkedStateCount = transitions.Count;
         return false;
+    }
+
+    // The last walk of the transitions that took none, and the transitions with an exit time it found.
+    private AnimatorState? _walkedState;
+    private AnimatorController? _walkedController;
+    private int _walkedChanges, _walkedAnyCount, _walkedStateCount;
+    private int[] _timedAny = Array.Empty<int>(), _timedState = Array.Empty<int>();
+    private int _timedAnyCount, _timedStateCount;
+
+    private static void Remember(ref int[] list, ref int count, int index)
+    {
+        if (count == list.Length) Array.Resize(ref list, Math.Max(4, count * 2));
+        list[count++] = index;
     }
 
     // The parameter slot of every condition of a transition list (null for an unknown name), kept while
@@ -632,7 +725,7 @@ public sealed class Animator : Component
         if (dest is null) return false;
         var conditions = t.Conditions;
         for (var i = 0; i < conditions.Count; i++)
-            if (_params.TryGetValue(conditions[i].Parameter, out var p) && p.Type == AnimatorParameterType.Trigger) p.Flag = false;
+            if (_params.TryGetValue(conditions[i].Parameter, out var p) && p.Type == AnimatorParameterType.Trigger) SetFlag(p, false);
         _fromStateSpeed = _state!.Speed;
         Enter(dest, 0, t.Duration);
         return true;
@@ -683,6 +776,23 @@ public sealed class Animator : Component
             if (bone is not null) bones.Add(new BoundBone { Name = n, Bone = bone, Pos = bone.LocalPosition, Rot = bone.LocalRotation, Scale = bone.LocalScale });
         }
         _bones = bones.ToArray();
+        _eagerPose = false;
+        foreach (var b in _bones)
+        {
+            var other = b.Bone._poser;
+            if (other is null || other == this) { b.Bone._poser = this; continue; }
+            // A bone another live animator poses as well: pose this rig at once every frame, as the
+            // other one's pending pose must not land on top of this one's.
+            if (!other.IsDestroyed) { _eagerPose = true; continue; }
+            other.ApplyPendingPose();
+            b.Bone._poser = this;
+        }
+    }
+
+    private void ReleaseBones()
+    {
+        if (_bones is null) return;
+        foreach (var b in _bones) if (b.Bone._poser == this) b.Bone._poser = null;
     }
 
     private void RestorePose()
@@ -710,20 +820,45 @@ public sealed class Animator : Component
         return tracks;
     }
 
-    private void ApplyPose()
+    // The pose of the last step, kept until a bone is read or written: the clips and their times.
+    internal bool _posePending;
+    private bool _eagerPose;
+    private AnimationClip? _poseClip, _poseFrom;
+    private float _poseTime, _poseFromTime, _poseWeight;
+
+    /// <summary>Takes down what the step's pose is; bones take it when something reads or writes them.</summary>
+    private void PreparePose()
     {
         if (_state is null) return;
         if (_bones is null) BindBones();
         // No bones yet (the rig may be built after the controller was set): look again next frame.
         if (_bones!.Length == 0) { _bones = null; return; }
-        var bones = _bones;
         var clip = ClipOf(_state);
         var from = _fromState is not null && _blend < 1f ? ClipOf(_fromState) : null;
+        _poseClip = clip;
+        _poseFrom = from;
+        _poseTime = clip is null ? 0 : ClipTime(clip, _time);
+        _poseFromTime = from is null ? 0 : ClipTime(from, _fromTime);
+        _poseWeight = 0.5f - 0.5f * MathF.Cos(_blend * MathF.PI);
+        _posePending = true;
+        if (_eagerPose) ApplyPendingPose();
+    }
+
+    /// <summary>Poses the bones as of the last step, if that pose has not been applied yet.</summary>
+    internal void ApplyPendingPose()
+    {
+        if (!_posePending) return;
+        // Cleared first: the bones' setters below ask for the pending pose too.
+        _posePending = false;
+        var bones = _bones;
+        if (bones is null) return;
+        var clip = _poseClip;
+        var from = _poseFrom;
         var tracks = clip is null ? null : TracksOf(clip);
         var fromTracks = from is null ? null : TracksOf(from);
-        var t = clip is null ? 0 : ClipTime(clip, _time);
-        var fromT = from is null ? 0 : ClipTime(from, _fromTime);
-        var w = 0.5f - 0.5f * MathF.Cos(_blend * MathF.PI);
+        var t = _poseTime;
+        var fromT = _poseFromTime;
+        var w = _poseWeight;
         for (var i = 0; i < bones.Length; i++)
         {
             ref var b = ref bones[i];
@@ -734,6 +869,7 @@ public sealed class Animator : Component
                 key = new BoneKey(0, Vector3.Lerp(old.Euler, key.Euler, w), Vector3.Lerp(old.Offset, key.Offset, w), Vector3.Lerp(old.Scale, key.Scale, w));
             }
             var bone = b.Bone;
+            if (bone.Object.IsDestroyed) continue;
             bone.LocalPosition = b.Pos + key.Offset;
             if (!b.HasLast || !SameBits(b.LastEuler, key.Euler))
             {

@@ -118,25 +118,34 @@ public static class UiAudit
     /// The colours behind a label's middle, drawn images laid over each other down to the first opaque one;
     /// null when the world shows through. A bar that fills gives two: filled and empty.
     /// </summary>
-    public static List<UiColor?> Backgrounds(SceneObject label)
+    public static List<UiColor?> Backgrounds(SceneObject label) => Backgrounds(label, out _);
+
+    /// <summary>
+    /// <see cref="Backgrounds(SceneObject)"/>, telling also the parent at which the walk ended (null when it
+    /// reached the top): nothing beside or above that parent's subtree was looked at.
+    /// </summary>
+    public static List<UiColor?> Backgrounds(SceneObject label, out Transform? endedAt)
     {
         var results = new List<UiColor?>(2);
-        Backgrounds(label, results);
+        Backgrounds(label, results, out endedAt);
         return results;
     }
 
     // The images behind the label being looked at; each thread (each game) has its own.
     [ThreadStatic] private static List<Image> _layers;
 
-    /// <summary>As <see cref="Backgrounds(SceneObject)"/>, into a list the caller reuses (cleared first): labels look twice a second.</summary>
-    public static void Backgrounds(SceneObject label, List<UiColor?> results)
+    /// <summary>
+    /// As <see cref="Backgrounds(SceneObject, out Transform?)"/>, into a list the caller reuses (cleared first):
+    /// labels look twice a second.
+    /// </summary>
+    public static void Backgrounds(SceneObject label, List<UiColor?> results, out Transform? endedAt)
     {
         results.Clear();
         var layers = _layers ??= new List<Image>();
         layers.Clear();
         try
         {
-            Behind(label, layers, results);
+            Behind(label, layers, results, out endedAt);
         }
         finally
         {
@@ -144,8 +153,9 @@ public static class UiAudit
         }
     }
 
-    private static void Behind(SceneObject label, List<Image> layers, List<UiColor?> results)
+    private static void Behind(SceneObject label, List<Image> layers, List<UiColor?> results, out Transform? endedAt)
     {
+        endedAt = null;
         var centre = label.Rect().CanvasRect.Center;
         var cur = label.Transform;
         var opaque = false;
@@ -157,6 +167,7 @@ public static class UiAudit
             for (var i = IndexIn(siblings, cur) - 1; i >= 0 && !opaque; i--)
                 opaque = Collect(siblings[i].Object, centre, layers);
             if (!opaque && Cover(parent.Object, centre) is { } own) { layers.Add(own); opaque = Alpha(own) > 0.97f && !IsFill(own); }
+            if (opaque) endedAt = parent;
             cur = parent;
         }
         void Compose(bool skipFills)
@@ -176,6 +187,47 @@ public static class UiAudit
         Compose(false);
         foreach (var l in layers)
             if (IsFill(l)) { Compose(true); break; }
+    }
+
+    /// <summary>
+    /// Whether something <see cref="Backgrounds(SceneObject, out Transform?)"/> looks at may have changed since
+    /// the host's widget change count was <paramref name="since"/>: the label's middle (<paramref name="centre"/>
+    /// then), its parents themselves, and everything drawn before the label up to where the walk ended. The
+    /// label's own text, changes drawn after it and other canvases cannot change what lies behind it.
+    /// </summary>
+    public static bool ChangedBehind(SceneObject label, long since, Transform? endedAt, Vector2 centre)
+    {
+        if (label.Transform is not RectTransform self || self.CanvasRect.Center != centre) return true;
+        if (self.Parent is { } up && (up is not RectTransform parentRect || parentRect.SelfOrParentsChangedSince(since))) return true;
+        var cur = label.Transform;
+        var walked = true;
+        while (walked && cur.Parent is { } parent)
+        {
+            var siblings = parent.Children;
+            for (var i = 0; i < siblings.Count && !ReferenceEquals(siblings[i], cur); i++)
+            {
+                if (siblings[i] is not RectTransform r) return true;
+                if (r.ChangedBelowAt <= since) continue;
+                // Only values changed below it (its shape is as the walk saw it): they matter where it can meet an image.
+                if (r.StructureChangedBelowAt > since || MayShowImages(r.Object)) return true;
+            }
+            walked = !ReferenceEquals(parent, endedAt);
+            cur = parent;
+        }
+        return false;
+    }
+
+    // Whether the walk can meet an image in the object's subtree: as Collect, it skips what is inactive and
+    // everything under a text without an image; any image counts, whatever its colour or place.
+    private static bool MayShowImages(SceneObject obj)
+    {
+        if (!obj.ActiveInHierarchy) return false;
+        if (obj.GetComponent<Image>() is not null) return true;
+        if (obj.GetComponent<UiText>() is not null) return false;
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (MayShowImages(children[i].Object)) return true;
+        return false;
     }
 
     // How much of the world the layers hide.

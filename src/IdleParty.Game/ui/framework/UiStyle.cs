@@ -207,10 +207,11 @@ public sealed class MinTapArea : Component
 
     private void Fit()
     {
-        // The face's size moves only with a widget change somewhere (a layout, a tween of its scale).
-        if (Host.WidgetChanges == _seenChanges) return;
+        // The face's size moves only with a change of it or its parents (a layout, a tween of its scale).
+        var face = Object.Rect();
+        if (!face.SelfOrParentsChangedSince(_seenChanges)) return;
         _seenChanges = Host.WidgetChanges;
-        var size = Object.Rect().Size;
+        var size = face.Size;
         if (size == _last) return;
         _last = size;
         var dx = MathF.Max(0, (UiStyle.MinTap - size.X) / 2);
@@ -288,6 +289,8 @@ public sealed class ReadableText : Component
     private long _seenChanges = -1;
     private int _seenSprites;
     private readonly List<UiColor?> _backgrounds = new(2);
+    private Transform? _walkEnded;
+    private Vector2 _centre;
 
     protected override void OnCreate() => _text = Object.GetComponent<UiText>();
 
@@ -300,12 +303,13 @@ public sealed class ReadableText : Component
         if (changed) _asked = _text.Color;
         // Behind-the-label checks are a tree walk: twice a second is plenty for panels that rarely change.
         if (!changed && _frame++ % 30 != 0) return;
-        // Nor is it needed while nothing drawn has changed: the walk would find what it found last time.
-        if (!changed && Host.WidgetChanges == _seenChanges && Sprite.Replacements == _seenSprites) return;
+        // Nor is it needed while nothing it looks at has changed: the walk would find what it found last time.
+        if (!changed && Sprite.Replacements == _seenSprites && !UiAudit.ChangedBehind(Object, _seenChanges, _walkEnded, _centre)) return;
         _seenChanges = Host.WidgetChanges;
         _seenSprites = Sprite.Replacements;
+        _centre = Object.Rect().CanvasRect.Center;
         var backgrounds = _backgrounds;
-        UiAudit.Backgrounds(Object, backgrounds);
+        UiAudit.Backgrounds(Object, backgrounds, out _walkEnded);
         var bg = backgrounds.Count > 0 ? backgrounds[0] : null;
         if (!changed && bg == _lastBackground) return;
         _lastBackground = bg;
