@@ -158,4 +158,44 @@ public class UiIncrementalLayoutTests
         leaf.SetParent(outer, false); // half of the outer rectangle now
         Assert.Equal(new Vector2(300, 300), leaf.Size);
     }
+    [Fact]
+    public void A_kept_canvas_matrix_is_the_one_worked_out_afresh_after_every_kind_of_change()
+    {
+        // Each change is followed by a read, so a kept matrix from before it would be handed out if it outlived
+        // its inputs; the expected value is worked out level by level as if nothing were kept.
+        var f = new UiFixture();
+        var outer = f.Panel("Outer", new Vector2(30, -20), new Vector2(400, 200), graphic: false).Rect();
+        var inner = f.Host.CreateUi("Inner", outer).Rect();
+        inner.Stretch(10, 12, 14, 16);
+        var other = f.Panel("Other", new Vector2(-100, 80), new Vector2(120, 90), graphic: false).Rect();
+        var leaf = f.Host.CreateUi("Leaf", inner).Rect();
+        leaf.Place(new Vector2(0.25f, 0.75f), new Vector2(3, 4), new Vector2(50, 40));
+        var changes = new (string Name, Action Apply)[]
+        {
+            ("a frame", () => f.Host.RunFrame(1 / 60f)),
+            ("outer moved", () => outer.AnchoredPosition += new Vector2(7.3f, -1.1f)),
+            ("outer resized", () => outer.SizeDelta = new Vector2(333.3f, 201.7f)),
+            ("outer rotated", () => outer.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f)),
+            ("inner scaled", () => inner.LocalScale = new Vector3(1.25f, 0.8f, 1)),
+            ("inner position written", () => inner.LocalPosition += new Vector3(0.7f, 0.2f, 0)),
+            ("inner offsets", () => inner.OffsetMin = new Vector2(21, 5)),
+            ("leaf pivot", () => leaf.Pivot = new Vector2(0.1f, 0.9f)),
+            ("leaf anchors", () => leaf.AnchorMax = new Vector2(0.9f, 0.8f)),
+            ("a frame", () => f.Host.RunFrame(1 / 60f)),
+            ("inner hidden and shown", () => { inner.Object.SetActive(false); inner.Object.SetActive(true); }),
+            ("leaf moved to another parent", () => leaf.SetParent(other, false)),
+            ("old parent moved", () => inner.AnchoredPosition += Vector2.One),
+            ("new parent moved", () => other.AnchoredPosition += new Vector2(-4, 9)),
+            ("leaf back under the rotated one", () => leaf.SetParent(inner, true)),
+            ("a frame", () => f.Host.RunFrame(1 / 60f)),
+        };
+        foreach (var (name, apply) in changes)
+        {
+            _ = leaf.LocalToCanvas; // keep the matrix from before the change
+            apply();
+            var expected = leaf.ComputeLocalToCanvas();
+            Assert.True(expected == leaf.LocalToCanvas, name);
+            Assert.True(leaf.CanvasRect == RectTransform.TransformRect(leaf.Rect, expected), name);
+        }
+    }
 }

@@ -310,15 +310,58 @@ public class RectTransform : Transform
         get
         {
             if (ParentRect is null) return Matrix4x4.Identity;
-            UpdateLayout();
-            var m = LocalMatrix;
-            for (var t = ParentRect; t is not null && t.ParentRect is not null; t = t.ParentRect)
+            if (_canvasMatrixValid && CanvasMatrixStillHolds()) return _canvasMatrix;
+            var m = ComputeLocalToCanvas();
+            // Kept only where every input carries a change stamp: outside a layout pass (whose changes are
+            // stamped at its end), on a live widget, with no animator posing a level behind the stamps' back.
+            _canvasMatrixValid = false;
+            if (t_pass == 0 && Object is { IsDestroyed: false } owner && NothingPosedAbove())
             {
-                t.UpdateLayout();
-                m *= t.LocalMatrix;
+                _canvasMatrix = m;
+                _canvasMatrixAt = owner.Host.WidgetChanges;
+                _canvasMatrixValid = true;
             }
             return m;
         }
+    }
+
+    // The last canvas matrix and the host's change count when it was made. Canvas rectangles are asked for
+    // many times a frame (label checks, touch areas, hit tests), mostly of widgets that did not move: each
+    // one laid out every level above it again. The matrix depends only on this widget and the ones above
+    // it, each of which stamps its changes, so it holds while none of them changed since.
+    private Matrix4x4 _canvasMatrix;
+    private long _canvasMatrixAt;
+    private bool _canvasMatrixValid;
+
+    /// <summary>The canvas matrix worked out afresh, multiplied from this widget up in the same order every time.</summary>
+    internal Matrix4x4 ComputeLocalToCanvas()
+    {
+        if (ParentRect is null) return Matrix4x4.Identity;
+        UpdateLayout();
+        var m = LocalMatrix;
+        for (var t = ParentRect; t is not null && t.ParentRect is not null; t = t.ParentRect)
+        {
+            t.UpdateLayout();
+            m *= t.LocalMatrix;
+        }
+        return m;
+    }
+
+    private bool CanvasMatrixStillHolds()
+    {
+        if (t_pass != 0 || Object is not { IsDestroyed: false } owner) return false;
+        var since = _canvasMatrixAt;
+        if (owner.Host.WidgetChanges == since) return true;
+        for (var t = this; t is not null; t = t.ParentRect)
+            if (t._selfChangedAt > since || t._poser is not null) return false;
+        return true;
+    }
+
+    private bool NothingPosedAbove()
+    {
+        for (var t = this; t is not null; t = t.ParentRect)
+            if (t._poser is not null || t.Object is null) return false;
+        return true;
     }
 
     /// <summary>The rectangle's bounding box in canvas space.</summary>
