@@ -209,10 +209,16 @@ public sealed class ParticleSystem : Renderer
                 break;
         }
         var life = Range(StartLifetimeMin, StartLifetimeMax);
+        if (!_emitterKnown)
+        {
+            _emitterMatrix = Transform.LocalToWorld;
+            _emitterRotation = Transform.Rotation;
+            _emitterKnown = _inStep;
+        }
         _particles[_count++] = new Particle
         {
-            Position = Transform.TransformPoint(local),
-            Velocity = Transform.TransformDirection(dir) * Range(StartSpeedMin, StartSpeedMax),
+            Position = Vector3.Transform(local, _emitterMatrix),
+            Velocity = Vector3.Transform(dir, _emitterRotation) * Range(StartSpeedMin, StartSpeedMax),
             RemainingLifetime = life, StartLifetime = life,
             StartSize = Range(StartSizeMin, StartSizeMax), StartColor = StartColor, Rotation = Rand() * 360f,
         };
@@ -224,8 +230,21 @@ public sealed class ParticleSystem : Renderer
         return new Vector3(r * MathF.Cos(a), z, r * MathF.Sin(a));
     }
 
+    // The emitter's world matrix and rotation, worked out once for all the particles a step emits (the
+    // object cannot move in between) instead of walking the parents for each particle.
+    private Matrix4x4 _emitterMatrix;
+    private Quaternion _emitterRotation;
+    private bool _emitterKnown, _inStep;
+
     /// <summary>Advances by a frame of game time (scaled by the simulation speed).</summary>
     internal void Simulate(float frameTime)
+    {
+        _inStep = true;
+        try { Step(frameTime); }
+        finally { _inStep = false; _emitterKnown = false; }
+    }
+
+    private void Step(float frameTime)
     {
         var dt = MathF.Max(0, frameTime * SimulationSpeed);
         if (dt <= 0) return;
