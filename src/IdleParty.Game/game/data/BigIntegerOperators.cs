@@ -3,7 +3,7 @@ using Words = IdleParty.Game.Data.BigIntegerWords;
 
 namespace IdleParty.Game.Data;
 
-public sealed partial class BigInteger
+public readonly partial struct BigInteger
 {
     const string MultiplicationOverflow = "Multiplication overflow.";
 
@@ -57,14 +57,8 @@ public sealed partial class BigInteger
     /// <summary>Applies a positive fraction sum to a fresh sum: below 1 it is the fraction, else it carries 1.</summary>
     static BigInteger WithFractionSum(BigInteger r, float f)
     {
-        if (f < 1f)
-        {
-            r.minority = f;
-            return r;
-        }
-        r = Increment(r);
-        r.minority = f - 1f;
-        return r;
+        if (f < 1f) return r.WithFraction(f);
+        return Increment(r).WithFraction(f - 1f);
     }
 
     /// <summary>Exact difference of the integer parts; the fractions are ignored.</summary>
@@ -111,7 +105,7 @@ public sealed partial class BigInteger
         {
             Span<uint> sum = stackalloc uint[Math.Max(am.Length, bm.Length) + 1];
             int len = Words.Add(am, bm, sum);
-            return FromMagnitude(sum[..len], bNegative) ?? throw new ArithmeticException();
+            return FromMagnitudeInRange(sum[..len], bNegative, null);
         }
 
         int c = Words.Compare(am, bm);
@@ -128,9 +122,7 @@ public sealed partial class BigInteger
     /// <summary>The value plus 1, fraction kept.</summary>
     public static BigInteger operator ++(BigInteger bi1)
     {
-        var r = Increment(bi1);
-        r.minority = bi1.minority;
-        return r;
+        return Increment(bi1).WithFraction(bi1.minority);
     }
 
     /// <summary>The value minus 1, fraction 0.</summary>
@@ -175,9 +167,7 @@ public sealed partial class BigInteger
     {
         var m = bi1.Mag;
         if (bi1._neg && !FitsRange(m, false)) throw new ArithmeticException("Overflow in negation.\n");
-        var r = new BigInteger(bi1);
-        r._neg = !bi1._neg && !bi1.IsZeroInteger;
-        return r;
+        return new BigInteger(bi1._mag, bi1._heap, !bi1._neg && !bi1.IsZeroInteger, bi1.minority);
     }
 
     // ---- multiplication -----------------------------------------------------------------
@@ -220,7 +210,7 @@ public sealed partial class BigInteger
         if (am.Length + bm.Length - 1 > maxLength) throw new ArithmeticException(MultiplicationOverflow);
         Span<uint> product = stackalloc uint[am.Length + bm.Length];
         Words.Mul(am, bm, product);
-        return FromMagnitude(product, negative) ?? throw new ArithmeticException(MultiplicationOverflow);
+        return FromMagnitudeInRange(product, negative, MultiplicationOverflow);
     }
 
     static BigInteger MultiplyWithFraction(BigInteger bi1, BigInteger bi2, bool negative)
@@ -248,7 +238,7 @@ public sealed partial class BigInteger
         uint r2 = Words.DivRemSmall(p, scale);
         ulong remainder = r1 + (ulong)r2 * scale;
 
-        var r = FromMagnitude(p, negative) ?? throw new ArithmeticException(MultiplicationOverflow);
+        var r = FromMagnitudeInRange(p, negative, MultiplicationOverflow);
         float frac = (float)(remainder / ((double)scale * scale));
         if (frac >= 1f)
         {
@@ -257,8 +247,7 @@ public sealed partial class BigInteger
             if (!FitsRange(r.Mag, r._neg)) throw new ArithmeticException(MultiplicationOverflow);
             frac = 0f;
         }
-        r.minority = frac;
-        return r;
+        return r.WithFraction(frac);
     }
 
     /// <summary>Digits after the point of the fraction written with six decimals, trailing zeros not counted.</summary>
@@ -350,8 +339,7 @@ public sealed partial class BigInteger
         // A negative ratio above -1 has integer part 0, which cannot carry the sign of its
         // fraction; it truncates towards zero like the integer quotient.
         if (r.IsZeroInteger) return new BigInteger();
-        r._neg = true;
-        return r;
+        return new BigInteger(r._mag, r._heap, true, r.minority);
     }
 
     /// <summary>Remainder of the integer parts with the sign of the dividend; fraction 0.</summary>
@@ -384,9 +372,7 @@ public sealed partial class BigInteger
         Span<uint> w = stackalloc uint[maxLength];
         bi1.WriteTwosComplement(w);
         ShiftLeftInPlace(w, shiftVal);
-        var r = new BigInteger();
-        r.SetFromTwosComplement(w);
-        return r;
+        return FromTwosComplement(w);
     }
 
     /// <summary>Arithmetic shift of the two's-complement form (rounds towards minus infinity). Fraction 0.</summary>
@@ -412,9 +398,7 @@ public sealed partial class BigInteger
                 w[i] = bitShift == 0 ? lo : (lo >> bitShift) | (hi << (32 - bitShift));
             }
         }
-        var r = new BigInteger();
-        r.SetFromTwosComplement(w);
-        return r;
+        return FromTwosComplement(w);
     }
 
     static void ShiftLeftInPlace(Span<uint> w, int shiftVal)
@@ -461,12 +445,7 @@ public sealed partial class BigInteger
         return a._neg ? -1 : 1;
     }
 
-    public static bool operator ==(BigInteger bi1, BigInteger bi2)
-    {
-        if (ReferenceEquals(bi1, bi2)) return true;
-        if (bi1 is null || bi2 is null) return false;
-        return CompareIntegers(bi1, bi2) == 0;
-    }
+    public static bool operator ==(BigInteger bi1, BigInteger bi2) => CompareIntegers(bi1, bi2) == 0;
 
     public static bool operator !=(BigInteger bi1, BigInteger bi2) => !(bi1 == bi2);
     public static bool operator <(BigInteger bi1, BigInteger bi2) => CompareIntegers(bi1, bi2) < 0;
@@ -475,14 +454,14 @@ public sealed partial class BigInteger
     public static bool operator >=(BigInteger bi1, BigInteger bi2) => CompareIntegers(bi1, bi2) >= 0;
 
     // Comparisons with whole numbers, so checks such as hp <= 0 need no temporary value.
-    public static bool operator ==(BigInteger bi1, long v) => bi1 is not null && CompareToInt64(bi1, v) == 0;
+    public static bool operator ==(BigInteger bi1, long v) => CompareToInt64(bi1, v) == 0;
     public static bool operator !=(BigInteger bi1, long v) => !(bi1 == v);
     public static bool operator <(BigInteger bi1, long v) => CompareToInt64(bi1, v) < 0;
     public static bool operator >(BigInteger bi1, long v) => CompareToInt64(bi1, v) > 0;
     public static bool operator <=(BigInteger bi1, long v) => CompareToInt64(bi1, v) <= 0;
     public static bool operator >=(BigInteger bi1, long v) => CompareToInt64(bi1, v) >= 0;
 
-    public bool Equals(BigInteger? other) => other is not null && CompareIntegers(this, other) == 0;
+    public bool Equals(BigInteger other) => CompareIntegers(this, other) == 0;
 
     public override bool Equals(object? obj) => obj is BigInteger other && Equals(other);
 
@@ -494,7 +473,7 @@ public sealed partial class BigInteger
         return hash.ToHashCode();
     }
 
-    public int CompareTo(BigInteger? other) => other is null ? 1 : CompareIntegers(this, other);
+    public int CompareTo(BigInteger other) => CompareIntegers(this, other);
 
     public int CompareTo(object? obj) => obj switch
     {
@@ -511,9 +490,7 @@ public sealed partial class BigInteger
     /// <summary>A copy with fraction 0.</summary>
     public BigInteger Floor()
     {
-        var r = new BigInteger(this);
-        r.minority = 0f;
-        return r;
+        return WithFraction(0f);
     }
 
     /// <summary>A copy with fraction 0, plus 1 when the fraction is 0.5 or more.</summary>
