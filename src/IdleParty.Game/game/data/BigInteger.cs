@@ -140,7 +140,8 @@ public readonly partial struct BigInteger : IEquatable<BigInteger>, IComparable<
     {
         if (!(fraction >= 0f && fraction < 1f))
             throw new ArgumentOutOfRangeException(nameof(fraction), fraction, "A fraction is 0 or more and below 1.");
-        return new BigInteger(_mag, _heap, _neg, fraction);
+        // -0 passes the range check; it is stored as 0 so that "no fraction" has one form.
+        return new BigInteger(_mag, _heap, _neg, fraction == 0f ? 0f : fraction);
     }
 
     // ---- representation helpers ---------------------------------------------------------
@@ -223,16 +224,16 @@ public readonly partial struct BigInteger : IEquatable<BigInteger>, IComparable<
     }
 
     /// <summary>A magnitude (may carry leading zero words) with its sign, without a range check.</summary>
-    static BigInteger FromMagnitudeUnchecked(ReadOnlySpan<uint> mag, bool negative, float fraction = 0f)
+    static BigInteger FromMagnitudeUnchecked(ReadOnlySpan<uint> mag, bool negative, float fraction = 0f) =>
+        FromTrimmed(mag[..Words.Trim(mag)], negative, fraction);
+
+    /// <summary>A magnitude without leading zero words, with its sign, without a range check.</summary>
+    static BigInteger FromTrimmed(ReadOnlySpan<uint> mag, bool negative, float fraction)
     {
-        int len = Words.Trim(mag);
-        negative &= len > 0;
-        if (len <= 2)
-        {
-            ulong m = len == 0 ? 0 : len == 1 ? mag[0] : ((ulong)mag[1] << 32) | mag[0];
-            return new BigInteger(m, null, negative, fraction);
-        }
-        return new BigInteger(0, mag[..len].ToArray(), negative, fraction);
+        int len = mag.Length;
+        if (len > 2) return new BigInteger(0, mag.ToArray(), negative, fraction);
+        ulong m = len == 0 ? 0 : len == 1 ? mag[0] : ((ulong)mag[1] << 32) | mag[0];
+        return new BigInteger(m, null, negative & (len > 0), fraction);
     }
 
     /// <summary>The value; an ArithmeticException (with the message, when given) when it lies outside the 70-word two's-complement range.</summary>
@@ -241,7 +242,7 @@ public readonly partial struct BigInteger : IEquatable<BigInteger>, IComparable<
         mag = mag[..Words.Trim(mag)];
         if (!FitsRange(mag, negative))
             throw overflowMessage is null ? new ArithmeticException() : new ArithmeticException(overflowMessage);
-        return FromMagnitudeUnchecked(mag, negative);
+        return FromTrimmed(mag, negative, 0f);
     }
 
     /// <summary>The same integer part with a fraction the caller has already kept within 0 to below 1.</summary>
@@ -291,7 +292,7 @@ public readonly partial struct BigInteger : IEquatable<BigInteger>, IComparable<
     }
 
     /// <summary>Same integer part with the magnitude one larger (away from zero), no range check.</summary>
-    static BigInteger MagnitudePlusOne(BigInteger x)
+    static BigInteger MagnitudePlusOne(in BigInteger x)
     {
         var m = x.Mag;
         Span<uint> buf = stackalloc uint[m.Length + 1];

@@ -26,7 +26,7 @@ public readonly partial struct BigInteger
         return Add(bi1, bi2);
     }
 
-    static BigInteger Add(BigInteger bi1, BigInteger bi2)
+    static BigInteger Add(in BigInteger bi1, in BigInteger bi2)
     {
         BigInteger r;
         if ((bi1._heap == null) & (bi2._heap == null))
@@ -55,7 +55,7 @@ public readonly partial struct BigInteger
     }
 
     /// <summary>Applies a positive fraction sum to a fresh sum: below 1 it is the fraction, else it carries 1.</summary>
-    static BigInteger WithFractionSum(BigInteger r, float f)
+    static BigInteger WithFractionSum(in BigInteger r, float f)
     {
         if (f < 1f) return r.WithFraction(f);
         return Increment(r).WithFraction(f - 1f);
@@ -74,7 +74,7 @@ public readonly partial struct BigInteger
         return Subtract(bi1, bi2);
     }
 
-    static BigInteger Subtract(BigInteger bi1, BigInteger bi2)
+    static BigInteger Subtract(in BigInteger bi1, in BigInteger bi2)
     {
         if ((bi1._heap == null) & (bi2._heap == null))
         {
@@ -94,12 +94,13 @@ public readonly partial struct BigInteger
     }
 
     /// <summary>a + (±|b|) on the integer parts, failing when the result leaves the range.</summary>
-    static BigInteger AddCore(BigInteger a, BigInteger b, bool bNegative)
+    static BigInteger AddCore(in BigInteger a, in BigInteger b, bool bNegative)
     {
         var am = a.Mag;
         var bm = b.Mag;
-        if (bm.Length == 0) return FromMagnitudeUnchecked(am, a._neg);
-        if (am.Length == 0) return FromMagnitudeUnchecked(bm, bNegative);
+        // Adding zero: the other value's words (never changed, so they can be shared).
+        if (bm.Length == 0) return new BigInteger(a._mag, a._heap, a._neg, 0f);
+        if (am.Length == 0) return new BigInteger(b._mag, b._heap, bNegative, 0f);
 
         if (a._neg == bNegative)
         {
@@ -144,7 +145,7 @@ public readonly partial struct BigInteger
         }
     }
 
-    static BigInteger Increment(BigInteger x)
+    static BigInteger Increment(in BigInteger x)
     {
         if (x._heap == null)
         {
@@ -189,7 +190,7 @@ public readonly partial struct BigInteger
         return Multiply(bi1, bi2);
     }
 
-    static BigInteger Multiply(BigInteger bi1, BigInteger bi2)
+    static BigInteger Multiply(in BigInteger bi1, in BigInteger bi2)
     {
         bool negative = bi1._neg != bi2._neg;
         if (bi1.minority > 0f || bi2.minority > 0f) return MultiplyWithFraction(bi1, bi2, negative);
@@ -206,14 +207,28 @@ public readonly partial struct BigInteger
         var am = bi1.Mag;
         var bm = bi2.Mag;
         if (am.Length == 0 || bm.Length == 0) return new BigInteger();
+        if (am.Length < bm.Length)
+        {
+            var t = am; am = bm; bm = t;
+        }
         // The product has at least am + bm - 1 words.
         if (am.Length + bm.Length - 1 > maxLength) throw new ArithmeticException(MultiplicationOverflow);
         Span<uint> product = stackalloc uint[am.Length + bm.Length];
-        Words.Mul(am, bm, product);
-        return FromMagnitudeInRange(product, negative, MultiplicationOverflow);
+        int len = product.Length;
+        if (bm.Length == 1)
+        {
+            // A count or a small factor: a single pass over the wide operand.
+            am.CopyTo(product);
+            len = Words.MulAddSmall(product, am.Length, bm[0], 0);
+        }
+        else
+        {
+            Words.Mul(am, bm, product);
+        }
+        return FromMagnitudeInRange(product[..len], negative, MultiplicationOverflow);
     }
 
-    static BigInteger MultiplyWithFraction(BigInteger bi1, BigInteger bi2, bool negative)
+    static BigInteger MultiplyWithFraction(in BigInteger bi1, in BigInteger bi2, bool negative)
     {
         int places = Math.Clamp(Math.Max(FractionLength(bi1.minority), FractionLength(bi2.minority)), 2, 6);
         uint scale = Pow10U[places];
@@ -349,7 +364,7 @@ public readonly partial struct BigInteger
         if (bi1.TryGetInt64(out long x) && bi2.TryGetInt64(out long y)) return new BigInteger(x % y);
         var am = bi1.Mag;
         var bm = bi2.Mag;
-        if (Words.Compare(am, bm) < 0) return FromMagnitudeUnchecked(am, bi1._neg);
+        if (Words.Compare(am, bm) < 0) return new BigInteger(bi1._mag, bi1._heap, bi1._neg, 0f);
         if (bm.Length == 1)
         {
             Span<uint> tmp = stackalloc uint[am.Length];
@@ -423,7 +438,7 @@ public readonly partial struct BigInteger
 
     /// <summary>Signed comparison of the integer parts; fractions are ignored.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static int CompareIntegers(BigInteger a, BigInteger b)
+    static int CompareIntegers(in BigInteger a, in BigInteger b)
     {
         if (a._neg != b._neg) return a._neg ? -1 : 1;
         int c;
@@ -439,26 +454,37 @@ public readonly partial struct BigInteger
         return a._neg ? -c : c;
     }
 
-    static int CompareToInt64(BigInteger a, long v)
+    static int CompareToInt64(in BigInteger a, long v)
     {
         if (a.TryGetInt64(out long x)) return x.CompareTo(v);
         return a._neg ? -1 : 1;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool operator ==(BigInteger bi1, BigInteger bi2) => CompareIntegers(bi1, bi2) == 0;
-
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool operator !=(BigInteger bi1, BigInteger bi2) => !(bi1 == bi2);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool operator <(BigInteger bi1, BigInteger bi2) => CompareIntegers(bi1, bi2) < 0;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool operator >(BigInteger bi1, BigInteger bi2) => CompareIntegers(bi1, bi2) > 0;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool operator <=(BigInteger bi1, BigInteger bi2) => CompareIntegers(bi1, bi2) <= 0;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool operator >=(BigInteger bi1, BigInteger bi2) => CompareIntegers(bi1, bi2) >= 0;
 
     // Comparisons with whole numbers, so checks such as hp <= 0 need no temporary value.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool operator ==(BigInteger bi1, long v) => CompareToInt64(bi1, v) == 0;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool operator !=(BigInteger bi1, long v) => !(bi1 == v);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool operator <(BigInteger bi1, long v) => CompareToInt64(bi1, v) < 0;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool operator >(BigInteger bi1, long v) => CompareToInt64(bi1, v) > 0;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool operator <=(BigInteger bi1, long v) => CompareToInt64(bi1, v) <= 0;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool operator >=(BigInteger bi1, long v) => CompareToInt64(bi1, v) >= 0;
 
     public bool Equals(BigInteger other) => CompareIntegers(this, other) == 0;
