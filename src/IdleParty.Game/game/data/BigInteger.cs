@@ -14,8 +14,9 @@ namespace IdleParty.Game.Data;
 /// <remarks>
 /// Values are immutable and copied like numbers; the default value is 0. Internally the integer
 /// part is kept as sign and magnitude; a magnitude of up to 64 bits lives inline, so counters,
-/// stages and most combat values cost no allocation at all, and wider values hold one word array
-/// that is never changed (so copies may share it). The 70-word two's-complement form is produced
+/// stages and most combat values cost no allocation at all (a fraction other than a whole number
+/// of hundredths costs one small object), and wider values hold one word array that is never
+/// changed (so copies may share it). The 70-word two's-complement form is produced
 /// on demand (<see cref="data"/>, the save record).
 /// </remarks>
 [SkipLocalsInit]
@@ -27,15 +28,75 @@ public readonly partial struct BigInteger : IEquatable<BigInteger>, IComparable<
 
     const uint SignBit = 0x80000000;
 
-    // The integer part as sign and magnitude. A magnitude that fits 64 bits lives in _mag and
-    // _heap is null; a wider one lives in _heap (trimmed, at least three words, never mutated)
-    // and _mag is 0. Zero is never negative, so the default value is a proper zero.
-    readonly ulong _mag;
-    readonly uint[]? _heap;
-    readonly bool _neg;
+    // Sixteen bytes, so values travel in two registers like a pair of longs:
+    // - _ext null: a magnitude of up to 64 bits in _bits, not negative, no fraction. Counters,
+    //   stages, gold and most combat values; the fast paths test only that both _ext are null.
+    // - _ext a SignAndFraction: a magnitude of up to 64 bits in _bits with a sign or a fraction.
+    // - _ext a word array: a wider magnitude (trimmed, at least three words, never changed, so
+    //   copies share it); _bits keeps the sign in bit 0 and the fraction's float bits in the upper half.
+    // Zero is never negative, so the default value is a proper zero.
+    readonly object? _ext;
+    readonly ulong _bits;
+
+    /// <summary>Sign and fraction of a value that fits 64 bits but is negative or has a fraction.</summary>
+    sealed class SignAndFraction(bool negative, float fraction)
+    {
+        public readonly bool Negative = negative;
+        public readonly float Fraction = fraction;
+
+        public static readonly SignAndFraction NegativeWhole = new(true, 0f);
+        // Health rates and other two-decimal fractions (k / 100, as a float turns them) repeat all
+        // the time: kept once, so such values need no allocation either.
+        static readonly SignAndFraction[] Hundredths = MakeHundredths(false);
+        static readonly SignAndFraction[] NegativeHundredths = MakeHundredths(true);
+
+        static SignAndFraction[] MakeHundredths(bool negative)
+        {
+            var table = new SignAndFraction[100];
+            for (int k = 0; k < table.Length; k++) table[k] = new SignAndFraction(negative, k / 100f);
+            return table;
+        }
+
+        /// <summary>The holder of a sign and a fraction that are not both "positive, none".</summary>
+        public static SignAndFraction For(bool negative, float fraction)
+        {
+            if (fraction == 0f) return NegativeWhole;
+            int k = (int)MathF.Round(fraction * 100f);
+            if ((uint)k < 100)
+            {
+                var cached = (negative ? NegativeHundredths : Hundredths)[k];
+                if (BitConverter.SingleToUInt32Bits(cached.Fraction) == BitConverter.SingleToUInt32Bits(fraction)) return cached;
+            }
+            return new SignAndFraction(negative, fraction);
+        }
+    }
+
+    /// <summary>The wider magnitude, or null when the magnitude fits 64 bits.</summary>
+    uint[]? _heap
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => _ext is null or SignAndFraction ? null : Unsafe.As<uint[]>(_ext);
+    }
+
+    /// <summary>The magnitude when it fits 64 bits, else 0.</summary>
+    ulong _mag
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => _ext is null or SignAndFraction ? _bits : 0;
+    }
+
+    bool _neg
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => _ext is not null && (_ext is SignAndFraction sf ? sf.Negative : (_bits & 1) != 0);
+    }
 
     /// <summary>Fractional part, 0 or more and below 1, added to the integer value.</summary>
-    public readonly float minority;
+    public float minority
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => _ext is null ? 0f : _ext is SignAndFraction sf ? sf.Fraction : BitConverter.UInt32BitsToSingle((uint)(_bits >> 32));
+    }
 
     public static readonly BigInteger MinusOne = new(-1L);
     public static readonly BigInteger Zero = default;
@@ -47,13 +108,13 @@ public readonly partial struct BigInteger : IEquatable<BigInteger>, IComparable<
 
     public BigInteger(long value)
     {
-        _mag = value < 0 ? 0UL - (ulong)value : (ulong)value;
-        _neg = value < 0;
+        _bits = value < 0 ? 0UL - (ulong)value : (ulong)value;
+        if (value < 0) _ext = SignAndFraction.NegativeWhole;
     }
 
     public BigInteger(ulong value)
     {
-        _mag = value;
+        _bits = value;
     }
 
     /// <summary>A copy, fraction included.</summary>
@@ -90,9 +151,7 @@ public readonly partial struct BigInteger : IEquatable<BigInteger>, IComparable<
             frac = 0f;
             if (whole < int.MaxValue) whole++;
         }
-        _mag = whole < 0 ? 0UL - (ulong)whole : (ulong)whole;
-        _neg = whole < 0;
-        minority = frac;
+        this = new BigInteger(whole < 0 ? 0UL - (ulong)whole : (ulong)whole, null, whole < 0, frac);
     }
 
     /// <summary>
@@ -150,18 +209,25 @@ public readonly partial struct BigInteger : IEquatable<BigInteger>, IComparable<
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     BigInteger(ulong magnitude, bool negative)
     {
-        _mag = magnitude;
-        _neg = negative & (magnitude != 0);
+        _bits = magnitude;
+        if (negative & (magnitude != 0)) _ext = SignAndFraction.NegativeWhole;
     }
 
     /// <summary>Every field as given (the caller keeps the representation's rules).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     BigInteger(ulong magnitude, uint[]? heap, bool negative, float fraction)
     {
-        _mag = magnitude;
-        _heap = heap;
-        _neg = negative;
-        minority = fraction;
+        if (fraction == 0f) fraction = 0f; // -0 is no fraction either
+        if (heap != null)
+        {
+            _ext = heap;
+            _bits = ((ulong)BitConverter.SingleToUInt32Bits(fraction) << 32) | (negative ? 1UL : 0UL);
+        }
+        else
+        {
+            _bits = magnitude;
+            if (negative | (BitConverter.SingleToUInt32Bits(fraction) != 0)) _ext = SignAndFraction.For(negative, fraction);
+        }
     }
 
     /// <summary>The magnitude words, least significant first, trimmed (empty for zero).</summary>
@@ -173,7 +239,7 @@ public readonly partial struct BigInteger : IEquatable<BigInteger>, IComparable<
         {
             if (_heap != null) return _heap;
             // The words of the 64-bit field itself; the platforms the game runs on are little-endian.
-            return MemoryMarshal.Cast<ulong, uint>(new ReadOnlySpan<ulong>(in _mag))[..SmallLength(_mag)];
+            return MemoryMarshal.Cast<ulong, uint>(new ReadOnlySpan<ulong>(in _bits))[..SmallLength(_bits)];
         }
     }
 

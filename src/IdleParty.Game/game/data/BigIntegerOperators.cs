@@ -13,16 +13,12 @@ public readonly partial struct BigInteger
 
     /// <summary>Exact sum; the fractions add up and a sum of 1 or more carries into the integer part.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static BigInteger operator +(BigInteger bi1, BigInteger bi2)
+    public static BigInteger operator +(in BigInteger bi1, in BigInteger bi2)
     {
-        // Counters and most currencies: two same-signed 64-bit magnitudes without fractions whose
+        // Counters and most currencies: two non-negative 64-bit magnitudes without fractions whose
         // sum does not carry out. Kept small enough to inline; everything else goes out of line.
-        ulong s = bi1._mag + bi2._mag;
-        if ((bi1._heap == null) & (bi2._heap == null) & (bi1._neg == bi2._neg) & (s >= bi1._mag)
-            & !(bi1.minority + bi2.minority > 0f))
-        {
-            return new BigInteger(s, bi1._neg);
-        }
+        ulong s = bi1._bits + bi2._bits;
+        if ((bi1._ext == null) & (bi2._ext == null) & (s >= bi1._bits)) return new BigInteger(s);
         return Add(bi1, bi2);
     }
 
@@ -63,14 +59,11 @@ public readonly partial struct BigInteger
 
     /// <summary>Exact difference of the integer parts; the fractions are ignored.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static BigInteger operator -(BigInteger bi1, BigInteger bi2)
+    public static BigInteger operator -(in BigInteger bi1, in BigInteger bi2)
     {
-        // The common case, a smaller 64-bit magnitude taken from a larger one of the same sign.
-        ulong x = bi1._mag, y = bi2._mag;
-        if ((bi1._heap == null) & (bi2._heap == null) & (bi1._neg == bi2._neg) & (x >= y))
-        {
-            return new BigInteger(x - y, bi1._neg);
-        }
+        // The common case, a smaller non-negative 64-bit value taken from a larger one.
+        ulong x = bi1._bits, y = bi2._bits;
+        if ((bi1._ext == null) & (bi2._ext == null) & (x >= y)) return new BigInteger(x - y);
         return Subtract(bi1, bi2);
     }
 
@@ -121,13 +114,13 @@ public readonly partial struct BigInteger
     }
 
     /// <summary>The value plus 1, fraction kept.</summary>
-    public static BigInteger operator ++(BigInteger bi1)
+    public static BigInteger operator ++(in BigInteger bi1)
     {
         return Increment(bi1).WithFraction(bi1.minority);
     }
 
     /// <summary>The value minus 1, fraction 0.</summary>
-    public static BigInteger operator --(BigInteger bi1)
+    public static BigInteger operator --(in BigInteger bi1)
     {
         if (bi1._heap == null)
         {
@@ -164,7 +157,7 @@ public readonly partial struct BigInteger
     }
 
     /// <summary>The negated integer part, fraction kept.</summary>
-    public static BigInteger operator -(BigInteger bi1)
+    public static BigInteger operator -(in BigInteger bi1)
     {
         var m = bi1.Mag;
         if (bi1._neg && !FitsRange(m, false)) throw new ArithmeticException("Overflow in negation.\n");
@@ -179,14 +172,11 @@ public readonly partial struct BigInteger
     /// fraction. Works on absolute values; the sign is applied at the end.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static BigInteger operator *(BigInteger bi1, BigInteger bi2)
+    public static BigInteger operator *(in BigInteger bi1, in BigInteger bi2)
     {
-        // Two 64-bit magnitudes without fractions whose product fits 64 bits.
-        ulong hi = Math.BigMul(bi1._mag, bi2._mag, out ulong lo);
-        if ((bi1._heap == null) & (bi2._heap == null) & (hi == 0) & !(bi1.minority > 0f) & !(bi2.minority > 0f))
-        {
-            return new BigInteger(lo, bi1._neg != bi2._neg);
-        }
+        // Two non-negative 64-bit values without fractions whose product fits 64 bits.
+        ulong hi = Math.BigMul(bi1._bits, bi2._bits, out ulong lo);
+        if ((bi1._ext == null) & (bi2._ext == null) & (hi == 0)) return new BigInteger(lo);
         return Multiply(bi1, bi2);
     }
 
@@ -295,7 +285,7 @@ public readonly partial struct BigInteger
     /// Quotient of the integer parts, truncated. When bi1 &lt; bi2 the result is a ratio with two
     /// decimals in the fraction (0.5 for 5 / 10), the way health rates are formed.
     /// </summary>
-    public static BigInteger operator /(BigInteger bi1, BigInteger bi2)
+    public static BigInteger operator /(in BigInteger bi1, in BigInteger bi2)
     {
         if (bi2.IsZeroInteger) throw new DivideByZeroException();
         bool negative = bi1._neg != bi2._neg;
@@ -358,7 +348,7 @@ public readonly partial struct BigInteger
     }
 
     /// <summary>Remainder of the integer parts with the sign of the dividend; fraction 0.</summary>
-    public static BigInteger operator %(BigInteger bi1, BigInteger bi2)
+    public static BigInteger operator %(in BigInteger bi1, in BigInteger bi2)
     {
         if (bi2.IsZeroInteger) throw new DivideByZeroException();
         if (bi1.TryGetInt64(out long x) && bi2.TryGetInt64(out long y)) return new BigInteger(x % y);
@@ -381,7 +371,7 @@ public readonly partial struct BigInteger
     // ---- shifts ---------------------------------------------------------------------------
 
     /// <summary>Shift of the 70-word two's-complement form; bits past the top are lost. Fraction 0.</summary>
-    public static BigInteger operator <<(BigInteger bi1, int shiftVal)
+    public static BigInteger operator <<(in BigInteger bi1, int shiftVal)
     {
         if (shiftVal < 0) return bi1 >> -shiftVal;
         Span<uint> w = stackalloc uint[maxLength];
@@ -391,7 +381,7 @@ public readonly partial struct BigInteger
     }
 
     /// <summary>Arithmetic shift of the two's-complement form (rounds towards minus infinity). Fraction 0.</summary>
-    public static BigInteger operator >>(BigInteger bi1, int shiftVal)
+    public static BigInteger operator >>(in BigInteger bi1, int shiftVal)
     {
         if (shiftVal < 0) return bi1 << -shiftVal;
         Span<uint> w = stackalloc uint[maxLength];
@@ -440,6 +430,12 @@ public readonly partial struct BigInteger
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static int CompareIntegers(in BigInteger a, in BigInteger b)
     {
+        if ((a._ext == null) & (b._ext == null)) return a._bits == b._bits ? 0 : a._bits < b._bits ? -1 : 1;
+        return CompareSigned(a, b);
+    }
+
+    static int CompareSigned(in BigInteger a, in BigInteger b)
+    {
         if (a._neg != b._neg) return a._neg ? -1 : 1;
         int c;
         if (a._heap == null)
@@ -454,38 +450,45 @@ public readonly partial struct BigInteger
         return a._neg ? -c : c;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static int CompareToInt64(in BigInteger a, long v)
+    {
+        if ((a._ext == null) & (a._bits <= long.MaxValue)) return ((long)a._bits).CompareTo(v);
+        return CompareSignedToInt64(a, v);
+    }
+
+    static int CompareSignedToInt64(in BigInteger a, long v)
     {
         if (a.TryGetInt64(out long x)) return x.CompareTo(v);
         return a._neg ? -1 : 1;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static bool operator ==(BigInteger bi1, BigInteger bi2) => CompareIntegers(bi1, bi2) == 0;
+    public static bool operator ==(in BigInteger bi1, in BigInteger bi2) => CompareIntegers(bi1, bi2) == 0;
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static bool operator !=(BigInteger bi1, BigInteger bi2) => !(bi1 == bi2);
+    public static bool operator !=(in BigInteger bi1, in BigInteger bi2) => !(bi1 == bi2);
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static bool operator <(BigInteger bi1, BigInteger bi2) => CompareIntegers(bi1, bi2) < 0;
+    public static bool operator <(in BigInteger bi1, in BigInteger bi2) => CompareIntegers(bi1, bi2) < 0;
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static bool operator >(BigInteger bi1, BigInteger bi2) => CompareIntegers(bi1, bi2) > 0;
+    public static bool operator >(in BigInteger bi1, in BigInteger bi2) => CompareIntegers(bi1, bi2) > 0;
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static bool operator <=(BigInteger bi1, BigInteger bi2) => CompareIntegers(bi1, bi2) <= 0;
+    public static bool operator <=(in BigInteger bi1, in BigInteger bi2) => CompareIntegers(bi1, bi2) <= 0;
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static bool operator >=(BigInteger bi1, BigInteger bi2) => CompareIntegers(bi1, bi2) >= 0;
+    public static bool operator >=(in BigInteger bi1, in BigInteger bi2) => CompareIntegers(bi1, bi2) >= 0;
 
     // Comparisons with whole numbers, so checks such as hp <= 0 need no temporary value.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static bool operator ==(BigInteger bi1, long v) => CompareToInt64(bi1, v) == 0;
+    public static bool operator ==(in BigInteger bi1, long v) => CompareToInt64(bi1, v) == 0;
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static bool operator !=(BigInteger bi1, long v) => !(bi1 == v);
+    public static bool operator !=(in BigInteger bi1, long v) => !(bi1 == v);
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static bool operator <(BigInteger bi1, long v) => CompareToInt64(bi1, v) < 0;
+    public static bool operator <(in BigInteger bi1, long v) => CompareToInt64(bi1, v) < 0;
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static bool operator >(BigInteger bi1, long v) => CompareToInt64(bi1, v) > 0;
+    public static bool operator >(in BigInteger bi1, long v) => CompareToInt64(bi1, v) > 0;
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static bool operator <=(BigInteger bi1, long v) => CompareToInt64(bi1, v) <= 0;
+    public static bool operator <=(in BigInteger bi1, long v) => CompareToInt64(bi1, v) <= 0;
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static bool operator >=(BigInteger bi1, long v) => CompareToInt64(bi1, v) >= 0;
+    public static bool operator >=(in BigInteger bi1, long v) => CompareToInt64(bi1, v) >= 0;
 
     public bool Equals(BigInteger other) => CompareIntegers(this, other) == 0;
 
