@@ -9,7 +9,7 @@ namespace IdleParty.Bench;
 /// The game's number type against System.Numerics.BigInteger (baseline) and a plain double on
 /// game-sized values: currencies near 10^60, costs and rewards of 10^25 to 10^45, stage-sized
 /// counters, health values and their rates. The "Small" and "Counters" groups use values that fit
-/// 64 bits, where System.Numerics.BigInteger needs no allocation at all.
+/// 64 bits, where neither type allocates.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -25,9 +25,6 @@ public class BigIntegerBench
     const string MaxHpText = "3141592653589793238462643383279502";
 
     BigInteger _currency, _cost, _reward, _factor, _stage, _kills, _hp, _maxHp, _currencyPlusOne;
-    // Caller-owned values for the in-place operations: a growing sum, a shrinking pool, a product
-    // kept in place (times one, so it stays small however often it runs).
-    BigInteger _sum, _pool, _product, _one;
     SysBig _sCurrency, _sCost, _sReward, _sFactor, _sStage, _sKills, _sHp, _sMaxHp, _sCurrencyPlusOne;
     double _dCurrency, _dCost, _dReward, _dFactor, _dStage, _dKills, _dHp, _dMaxHp, _dCurrencyPlusOne;
 
@@ -43,10 +40,6 @@ public class BigIntegerBench
         _hp = new BigInteger(HpText);
         _maxHp = new BigInteger(MaxHpText);
         _currencyPlusOne = _currency + BigInteger.One;
-        _sum = new BigInteger(1234L);
-        _pool = new BigInteger(1L << 62);
-        _product = new BigInteger(98765L);
-        _one = new BigInteger(1L);
 
         _sCurrency = SysBig.Parse(CurrencyText, CultureInfo.InvariantCulture);
         _sCost = SysBig.Parse(CostText, CultureInfo.InvariantCulture);
@@ -86,14 +79,12 @@ public class BigIntegerBench
     [Benchmark, BenchmarkCategory("AddSmall")] public BigInteger AddSmall_Ours() => _stage + _kills;
     [Benchmark(Baseline = true), BenchmarkCategory("AddSmall")] public SysBig AddSmall_System() => _sStage + _sKills;
     [Benchmark, BenchmarkCategory("AddSmall")] public double AddSmall_Double() => _dStage + _dKills;
-    [Benchmark, BenchmarkCategory("AddSmall")] public BigInteger AddSmall_OursInPlace() => _sum.AddInPlace(_kills);
 
     // ---- subtract of small counters: kills - stage --------------------------------------
 
     [Benchmark, BenchmarkCategory("SubtractSmall")] public BigInteger SubtractSmall_Ours() => _kills - _stage;
     [Benchmark(Baseline = true), BenchmarkCategory("SubtractSmall")] public SysBig SubtractSmall_System() => _sKills - _sStage;
     [Benchmark, BenchmarkCategory("SubtractSmall")] public double SubtractSmall_Double() => _dKills - _dStage;
-    [Benchmark, BenchmarkCategory("SubtractSmall")] public BigInteger SubtractSmall_OursInPlace() => _pool.SubtractInPlace(_stage);
 
     // ---- multiply: cost x growth factor --------------------------------------------------
 
@@ -112,7 +103,6 @@ public class BigIntegerBench
     [Benchmark, BenchmarkCategory("MultiplyCounters")] public BigInteger MultiplyCounters_Ours() => _stage * _kills;
     [Benchmark(Baseline = true), BenchmarkCategory("MultiplyCounters")] public SysBig MultiplyCounters_System() => _sStage * _sKills;
     [Benchmark, BenchmarkCategory("MultiplyCounters")] public double MultiplyCounters_Double() => _dStage * _dKills;
-    [Benchmark, BenchmarkCategory("MultiplyCounters")] public BigInteger MultiplyCounters_OursInPlace() => _product.MultiplyInPlace(_one);
 
     // ---- divide: gold / cost (long division) ----------------------------------------------
 

@@ -15,9 +15,7 @@ public class BigIntegerTests
 
     static BigInteger WithFraction(long whole, float fraction)
     {
-        var b = new BigInteger(whole);
-        b.minority = fraction;
-        return b;
+        return new BigInteger(whole).WithMinority(fraction);
     }
 
     static Ref RandomRef(Random rnd)
@@ -42,7 +40,7 @@ public class BigIntegerTests
     {
         if (expected > MaxValue || expected < MinValue)
         {
-            Assert.ThrowsAny<ArithmeticException>(op);
+            Assert.ThrowsAny<ArithmeticException>(() => op());
         }
         else
         {
@@ -109,69 +107,81 @@ public class BigIntegerTests
             }
         }
         // A fraction carried by the sum of two 64-bit values still applies after a carry-out.
-        var max = new BigInteger(ulong.MaxValue);
-        max.minority = 0.75f;
+        var max = new BigInteger(ulong.MaxValue).WithMinority(0.75f);
         var r = max + new BigInteger(0.5f);
         Assert.Equal((two64.ToString(), 0.25f), (r.ToString(10), r.minority));
     }
 
     [Fact]
-    public void In_place_arithmetic_gives_the_operator_results_and_leaves_other_values_alone()
+    public void Results_leave_their_operands_and_the_copies_sharing_their_words_alone()
     {
+        // Copies of a wide value share its word array: no operation may write to an operand's words.
         var rnd = new Random(99);
-        var ops = new (Func<BigInteger, BigInteger, BigInteger> Op, Func<BigInteger, BigInteger, BigInteger> InPlace)[]
+        var ops = new Func<BigInteger, BigInteger, BigInteger>[]
         {
-            ((a, b) => a + b, (a, b) => a.AddInPlace(b)),
-            ((a, b) => a - b, (a, b) => a.SubtractInPlace(b)),
-            ((a, b) => a * b, (a, b) => a.MultiplyInPlace(b)),
+            (a, b) => a + b, (a, b) => a - b, (a, b) => a * b, (a, b) => b.IsZeroInteger ? a : a / b,
+            (a, b) => b.IsZeroInteger ? a : a % b, (a, b) => -a, (a, b) => a << 33, (a, b) => a >> 33,
+            (a, b) => { a++; return a; }, (a, b) => { a--; return a; }, (a, b) => a.Round(),
         };
-        for (int i = 0; i < 2000; i++)
+        for (int i = 0; i < 1000; i++)
         {
-            // Random values across the range, and 64-bit ones (the allocation-free path) with fractions.
-            Ref x = i % 2 == 0 ? RandomRef(rnd) : rnd.NextInt64(long.MinValue, long.MaxValue) >> rnd.Next(63);
-            Ref y = i % 2 == 0 ? RandomRef(rnd) : rnd.NextInt64(long.MinValue, long.MaxValue) >> rnd.Next(63);
+            Ref x = RandomRef(rnd), y = RandomRef(rnd);
             float fx = i % 4 == 1 ? rnd.Next(100) / 100f : 0f, fy = i % 4 == 3 ? rnd.Next(100) / 100f : 0f;
-            foreach (var (op, inPlace) in ops)
+            BigInteger a = Big(x).WithMinority(fx), b = Big(y).WithMinority(fy);
+            var copyA = a;
+            var copyB = new BigInteger(b);
+            foreach (var op in ops)
             {
-                BigInteger a = Big(x), b = Big(y);
-                a.minority = fx;
-                b.minority = fy;
-                BigInteger expected;
                 try
                 {
-                    expected = op(a, b);
+                    op(a, b);
                 }
                 catch (ArithmeticException)
                 {
-                    // The same error, and the value keeps what it had.
-                    Assert.ThrowsAny<ArithmeticException>(() => inPlace(a, b));
-                    Assert.Equal((x, fx), (AsRef(a), a.minority));
-                    continue;
+                    // Range errors are checked elsewhere; here only the operands matter.
                 }
-                var held = a;
-                var copy = new BigInteger(a);
-                var r = inPlace(a, b);
-                Assert.Same(held, r);
-                Assert.Equal((AsRef(expected), expected.minority), (AsRef(r), r.minority));
-                Assert.Equal((y, fy), (AsRef(b), b.minority)); // the operand is untouched
-                Assert.Equal((x, fx), (AsRef(copy), copy.minority)); // and so is a copy made before
+                Assert.Equal((x, fx, y, fy), (AsRef(a), a.minority, AsRef(b), b.minority));
+                Assert.Equal((x, fx, y, fy), (AsRef(copyA), copyA.minority, AsRef(copyB), copyB.minority));
             }
         }
-        // Zero keeps no sign after an in-place result of zero.
-        var z = new BigInteger(-5L).AddInPlace(new BigInteger(5L));
-        Assert.Equal(BigInteger.Zero, z);
-        Assert.Equal(new BigInteger(-3L), new BigInteger(-5L).SubtractInPlace(new BigInteger(-2L)));
-        Assert.Equal(BigInteger.Zero.GetHashCode(), new BigInteger(-4L).MultiplyInPlace(BigInteger.Zero).GetHashCode());
+    }
 
-        // The shared constants are held everywhere: they refuse, and keep their values.
-        foreach (var shared in new[] { BigInteger.Zero, BigInteger.One, BigInteger.Two, BigInteger.Ten, BigInteger.MinusOne })
+    [Fact]
+    public void The_default_value_is_zero_everywhere()
+    {
+        // Fields, array slots and missing dictionary entries start as the default value.
+        var values = new BigInteger[2];
+        BigInteger none = values[0], seven = 7;
+        Assert.True(none == BigInteger.Zero && none == 0 && none.Equals(new BigInteger(0L)) && none.CompareTo(BigInteger.Zero) == 0);
+        Assert.Equal(new BigInteger(0L).GetHashCode(), none.GetHashCode());
+        Assert.Equal(("0", "0", "0", 0f, 1), (none.ToString(), none.ToString(2), none.ToDisplay(true), none.minority, none.dataLength));
+        Assert.All(none.data, w => Assert.Equal(0u, w));
+        Assert.Equal((7, 0, -7, 0), ((none + seven).ToInt(), (none * seven).ToInt(), (none - seven).ToInt(), (-none).ToInt()));
+        Assert.False((-none).IsNegative);
+        Assert.True(none < seven && new BigInteger(-1L) < none);
+        Assert.Equal(("0", 0f), ((none / seven).ToString(10), (none / seven).minority));
+        Assert.Throws<DivideByZeroException>(() => seven / none);
+        Assert.Equal("0", new Dictionary<int, BigInteger>().GetValueOrDefault(3).ToString());
+    }
+
+    [Theory]
+    [InlineData(0f, true)]
+    [InlineData(0.999f, true)]
+    [InlineData(1f, false)]
+    [InlineData(-0.25f, false)]
+    [InlineData(float.NaN, false)]
+    [InlineData(float.PositiveInfinity, false)]
+    public void A_fraction_is_0_or_more_and_below_1(float fraction, bool accepted)
+    {
+        var twelve = new BigInteger(12L);
+        if (accepted)
         {
-            var before = AsRef(shared);
-            Assert.Throws<InvalidOperationException>(() => shared.AddInPlace(BigInteger.One));
-            Assert.Throws<InvalidOperationException>(() => shared.SubtractInPlace(BigInteger.One));
-            Assert.Throws<InvalidOperationException>(() => shared.MultiplyInPlace(BigInteger.Two));
-            Assert.Equal(before, AsRef(shared));
-            Assert.Equal(before + 1, AsRef(new BigInteger(shared).AddInPlace(BigInteger.One))); // a copy may change
+            var v = twelve.WithMinority(fraction);
+            Assert.Equal(("12", fraction, 0f), (v.ToString(10), v.minority, twelve.minority));
+        }
+        else
+        {
+            Assert.Throws<ArgumentOutOfRangeException>(() => twelve.WithMinority(fraction));
         }
     }
 
@@ -389,12 +399,7 @@ public class BigIntegerTests
         Assert.True(Big(Ref.Pow(10, 60)) > long.MaxValue);
         Assert.True(Big(-Ref.Pow(10, 60)) < long.MinValue);
 
-        BigInteger none = null;
-        Assert.True(none == null);
-        Assert.False(a == null);
-        Assert.False(none == 0);
-
-        Assert.Same(a, BigInteger.Max(a, 2));
+        Assert.Equal((a.ToString(), a.minority), (BigInteger.Max(a, 2).ToString(), BigInteger.Max(a, 2).minority));
         Assert.Equal("5", BigInteger.Max(a, 5).ToString());
     }
 
@@ -500,6 +505,12 @@ public class BigIntegerTests
         Assert.Equal("0", JsonSerializer.Deserialize<BigIntegerSaveType>("{\"other\":1}").ToBigInteger().ToString());
         Assert.Equal("5", JsonSerializer.Deserialize<BigIntegerSaveType>("{\"data\":[5],\"dataLength\":1,\"x\":\"y\"}").ToBigInteger().ToString());
         Assert.Equal("77", JsonSerializer.Deserialize<BigInteger>("\"77\"").ToString());
+
+        // A number written as null (an empty field) or a missing record reads as 0; a nullable number keeps its null.
+        Assert.Equal("0", JsonSerializer.Deserialize<BigInteger>("null").ToString());
+        Assert.Equal(["0", "3"], JsonSerializer.Deserialize<BigInteger[]>("[null,\"3\"]").Select(b => b.ToString()));
+        Assert.Null(JsonSerializer.Deserialize<BigInteger?>("null"));
+        Assert.Equal("0", ((BigInteger)(BigIntegerSaveType)null).ToString());
     }
 
     [Fact]

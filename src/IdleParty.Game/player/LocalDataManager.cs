@@ -315,7 +315,7 @@ public sealed partial class LocalDataManager : IAccountPlayerData
 
     public void LoadWCoin() => _wCoin = LoadBig(KEY_WCOIN);
 
-    private BigInteger LoadBig(string key) => Store.Get<BigInteger>(key, null) ?? new BigInteger();
+    private BigInteger LoadBig(string key) => Store.Get<BigInteger>(key, default);
 
     public void LoadInven()
     {

@@ -230,10 +230,10 @@ public static class SaveValidator
                 Reject(key, $"{words.Count} number words (at most {BigInteger.maxLength})");
             else if (node is not JsonObject) Reject(key, $"expected a big number, found {Excerpt(node)}");
 
-            BigInteger value;
+            BigInteger? value;
             try
             {
-                value = node.Deserialize<BigInteger>(SaveStore.JsonOptions);
+                value = node.Deserialize<BigInteger?>(SaveStore.JsonOptions);
             }
             catch (Exception e) when (e is JsonException or ArithmeticException or FormatException or InvalidOperationException or ArgumentException)
             {
@@ -241,7 +241,7 @@ public static class SaveValidator
                 return;
             }
             if (value is null) Reject(key, "not a readable big number");
-            if (value >= new BigInteger(0)) return;
+            if (value.Value >= new BigInteger(0)) return;
             values[key] = JsonSerializer.SerializeToNode(new BigInteger(0), SaveStore.JsonOptions);
             Adjust(key, $"negative amount {Excerpt(node)} set to 0");
         }

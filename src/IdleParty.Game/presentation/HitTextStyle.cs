@@ -20,7 +20,7 @@ public readonly record struct HitTextStyle(string Text, Vector4 Color, float Fon
     public static HitTextStyle For(bool aplly, BigInteger amount, bool bCritical, string targetTag, ConfigSetting config)
     {
         config ??= new ConfigSetting();
-        var f = amount?.ToFloat() ?? 0f;
+        var f = amount.ToFloat();
         var text = f == 0 || float.IsNaN(f) ? LocalizeText.Get("Miss") : amount.ToDisplay();
         var color = config._hitEnemy;
         if (targetTag == "Enemy") color = config._hitEnemy;

@@ -54,7 +54,7 @@ public class UIEffectMargnetic : Component
     public void SetTarget(Transform target, BigInteger coin, Action moveBeginEvent)
     {
         _attractorTransform = target;
-        _coin = coin ?? new BigInteger();
+        _coin = coin;
         _moveBeginEvent = moveBeginEvent;
         _callMoveBiginEvent = false;
         _done = false;

@@ -72,7 +72,7 @@ public abstract partial class CharacterController
 
     public BigInteger GetATK(CharacterStats characterStats)
     {
-        var a = characterStats.ATK ?? BigInteger.Zero;
+        var a = characterStats.ATK;
         if (_characterStats is not null && _characterStats._uNIT != UNIT.Hero && _characterStats._level > 1)
             a = a * new BigInteger(Math.Pow(characterStats.ATK_inc, _characterStats._level - 1));
         var b = a - a * new BigInteger(characterStats.decreaseAttRatio);

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text.Json.Serialization;
@@ -11,63 +12,115 @@ namespace IdleParty.Game.Data;
 /// (<see cref="minority"/>, 0 to below 1) that a few operations carry along.
 /// </summary>
 /// <remarks>
-/// Values are immutable reference objects: operators return new objects. A value the caller owns
-/// alone (a running sum) can be changed where it lies with AddInPlace, SubtractInPlace and
-/// MultiplyInPlace, which give the operators' results without allocating while they fit 64 bits. Internally the integer
-/// part is kept as sign and magnitude; a magnitude of up to 64 bits lives in a field of the object,
-/// so counters, stages and most combat values cost one small allocation per operation, and wider
-/// values add one word array. The 70-word two's-complement form is produced on demand
-/// (<see cref="data"/>, the save record).
+/// Values are immutable and copied like numbers; the default value is 0. Internally the integer
+/// part is kept as sign and magnitude; a magnitude of up to 64 bits lives inline, so counters,
+/// stages and most combat values cost no allocation at all (a fraction other than a whole number
+/// of hundredths costs one small object), and wider values hold one word array that is never
+/// changed (so copies may share it). The 70-word two's-complement form is produced
+/// on demand (<see cref="data"/>, the save record).
 /// </remarks>
 [SkipLocalsInit]
 [JsonConverter(typeof(BigIntegerJsonConverter))]
-public sealed partial class BigInteger : IEquatable<BigInteger>, IComparable<BigInteger>, IComparable
+public readonly partial struct BigInteger : IEquatable<BigInteger>, IComparable<BigInteger>, IComparable
 {
     /// <summary>Capacity in 32-bit words of the two's-complement form.</summary>
     public const int maxLength = 70;
 
     const uint SignBit = 0x80000000;
 
-    // The integer part as sign and magnitude. A magnitude that fits 64 bits lives in _mag and
-    // _heap is null; a wider one lives in _heap (trimmed, at least three words, never mutated)
-    // and _mag is 0. Keeping the common case to one word field makes every result a single
-    // small allocation. Zero is never negative.
-    ulong _mag;
-    uint[] _heap;
-    bool _neg;
+    // Sixteen bytes, so values travel in two registers like a pair of longs:
+    // - _ext null: a magnitude of up to 64 bits in _bits, not negative, no fraction. Counters,
+    //   stages, gold and most combat values; the fast paths test only that both _ext are null.
+    // - _ext a SignAndFraction: a magnitude of up to 64 bits in _bits with a sign or a fraction.
+    // - _ext a word array: a wider magnitude (trimmed, at least three words, never changed, so
+    //   copies share it); _bits keeps the sign in bit 0 and the fraction's float bits in the upper half.
+    // Zero is never negative, so the default value is a proper zero.
+    readonly object? _ext;
+    readonly ulong _bits;
+
+    /// <summary>Sign and fraction of a value that fits 64 bits but is negative or has a fraction.</summary>
+    sealed class SignAndFraction(bool negative, float fraction)
+    {
+        public readonly bool Negative = negative;
+        public readonly float Fraction = fraction;
+
+        public static readonly SignAndFraction NegativeWhole = new(true, 0f);
+        // Health rates and other two-decimal fractions (k / 100, as a float turns them) repeat all
+        // the time: kept once, so such values need no allocation either.
+        static readonly SignAndFraction[] Hundredths = MakeHundredths(false);
+        static readonly SignAndFraction[] NegativeHundredths = MakeHundredths(true);
+
+        static SignAndFraction[] MakeHundredths(bool negative)
+        {
+            var table = new SignAndFraction[100];
+            for (int k = 0; k < table.Length; k++) table[k] = new SignAndFraction(negative, k / 100f);
+            return table;
+        }
+
+        /// <summary>The holder of a sign and a fraction that are not both "positive, none".</summary>
+        public static SignAndFraction For(bool negative, float fraction)
+        {
+            if (fraction == 0f) return NegativeWhole;
+            int k = (int)MathF.Round(fraction * 100f);
+            if ((uint)k < 100)
+            {
+                var cached = (negative ? NegativeHundredths : Hundredths)[k];
+                if (BitConverter.SingleToUInt32Bits(cached.Fraction) == BitConverter.SingleToUInt32Bits(fraction)) return cached;
+            }
+            return new SignAndFraction(negative, fraction);
+        }
+    }
+
+    /// <summary>The wider magnitude, or null when the magnitude fits 64 bits.</summary>
+    uint[]? _heap
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => _ext is null or SignAndFraction ? null : Unsafe.As<uint[]>(_ext);
+    }
+
+    /// <summary>The magnitude when it fits 64 bits, else 0.</summary>
+    ulong _mag
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => _ext is null or SignAndFraction ? _bits : 0;
+    }
+
+    bool _neg
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => _ext is not null && (_ext is SignAndFraction sf ? sf.Negative : (_bits & 1) != 0);
+    }
 
     /// <summary>Fractional part, 0 or more and below 1, added to the integer value.</summary>
-    public float minority;
+    public float minority
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => _ext is null ? 0f : _ext is SignAndFraction sf ? sf.Fraction : BitConverter.UInt32BitsToSingle((uint)(_bits >> 32));
+    }
 
-    public static readonly BigInteger MinusOne = SharedConstant(-1L);
-    public static readonly BigInteger Zero = SharedConstant(0L);
-    public static readonly BigInteger One = SharedConstant(1L);
-    public static readonly BigInteger Two = SharedConstant(2L);
-    public static readonly BigInteger Ten = SharedConstant(10L);
+    public static readonly BigInteger MinusOne = new(-1L);
+    public static readonly BigInteger Zero = default;
+    public static readonly BigInteger One = new(1L);
+    public static readonly BigInteger Two = new(2L);
+    public static readonly BigInteger Ten = new(10L);
 
     // ---- construction -------------------------------------------------------------------
 
-    public BigInteger()
-    {
-    }
-
     public BigInteger(long value)
     {
-        SetUInt64(value < 0 ? 0UL - (ulong)value : (ulong)value, value < 0);
+        _bits = value < 0 ? 0UL - (ulong)value : (ulong)value;
+        if (value < 0) _ext = SignAndFraction.NegativeWhole;
     }
 
     public BigInteger(ulong value)
     {
-        SetUInt64(value, false);
+        _bits = value;
     }
 
-    /// <summary>A copy, fraction included (never a shared constant, so it may be changed in place).</summary>
+    /// <summary>A copy, fraction included.</summary>
     public BigInteger(BigInteger bi)
     {
-        _mag = bi._mag;
-        _heap = bi._heap;
-        _neg = bi._neg;
-        minority = bi.minority;
+        this = bi;
     }
 
     /// <summary>The value of the given words (word 0 least significant); missing upper words are 0.</summary>
@@ -79,7 +132,7 @@ public sealed partial class BigInteger : IEquatable<BigInteger>, IComparable<Big
             if (words[maxLength..].ContainsAnyExcept(0u)) throw new ArithmeticException("Byte overflow in constructor.");
             words = words[..maxLength];
         }
-        SetFromTwosComplement(words);
+        this = FromTwosComplement(words);
     }
 
     /// <summary>Integer part floor(f), limited to the 32-bit signed range; fraction f - floor(f).</summary>
@@ -98,8 +151,7 @@ public sealed partial class BigInteger : IEquatable<BigInteger>, IComparable<Big
             frac = 0f;
             if (whole < int.MaxValue) whole++;
         }
-        SetUInt64(whole < 0 ? 0UL - (ulong)whole : (ulong)whole, whole < 0);
-        minority = frac;
+        this = new BigInteger(whole < 0 ? 0UL - (ulong)whole : (ulong)whole, null, whole < 0, frac);
     }
 
     /// <summary>
@@ -111,13 +163,13 @@ public sealed partial class BigInteger : IEquatable<BigInteger>, IComparable<Big
         if (double.IsFinite(value) && value == Math.Floor(value))
         {
             // Integral values need no text round trip: the text would show them exactly.
-            SetFromIntegralDouble(value);
+            this = FromIntegralDouble(value);
             return;
         }
         Span<char> text = stackalloc char[352];
         if (!value.TryFormat(text, out int written, "F5", System.Globalization.CultureInfo.InvariantCulture))
             throw new ArithmeticException("Invalid string in constructor.");
-        Parse(text[..written], 10);
+        this = Parse(text[..written], 10);
     }
 
     public BigInteger(string value) : this(value, 10)
@@ -128,7 +180,7 @@ public sealed partial class BigInteger : IEquatable<BigInteger>, IComparable<Big
     public BigInteger(string value, int radix)
     {
         if (value is null) throw new ArithmeticException("Invalid string in constructor.");
-        Parse(value, radix);
+        this = Parse(value, radix);
     }
 
     public static implicit operator BigInteger(int value) => new((long)value);
@@ -137,7 +189,19 @@ public sealed partial class BigInteger : IEquatable<BigInteger>, IComparable<Big
     public static implicit operator BigInteger(ulong value) => new(value);
     public static implicit operator BigInteger(float value) => new(value);
     public static implicit operator BigInteger(double value) => new(value);
-    public static implicit operator BigInteger(string value) => value is null ? null : new(value, 10);
+    public static implicit operator BigInteger(string value) => new(value, 10);
+
+    /// <summary>
+    /// The same integer part with the given fraction, which must be 0 or more and below 1 (a
+    /// fraction of 1 or more belongs to the integer part, a negative one is not a fraction).
+    /// </summary>
+    public BigInteger WithMinority(float fraction)
+    {
+        if (!(fraction >= 0f && fraction < 1f))
+            throw new ArgumentOutOfRangeException(nameof(fraction), fraction, "A fraction is 0 or more and below 1.");
+        // -0 passes the range check; it is stored as 0 so that "no fraction" has one form.
+        return new BigInteger(_mag, _heap, _neg, fraction == 0f ? 0f : fraction);
+    }
 
     // ---- representation helpers ---------------------------------------------------------
 
@@ -145,19 +209,37 @@ public sealed partial class BigInteger : IEquatable<BigInteger>, IComparable<Big
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     BigInteger(ulong magnitude, bool negative)
     {
-        _mag = magnitude;
-        _neg = negative & (magnitude != 0);
+        _bits = magnitude;
+        if (negative & (magnitude != 0)) _ext = SignAndFraction.NegativeWhole;
+    }
+
+    /// <summary>Every field as given (the caller keeps the representation's rules).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    BigInteger(ulong magnitude, uint[]? heap, bool negative, float fraction)
+    {
+        if (fraction == 0f) fraction = 0f; // -0 is no fraction either
+        if (heap != null)
+        {
+            _ext = heap;
+            _bits = ((ulong)BitConverter.SingleToUInt32Bits(fraction) << 32) | (negative ? 1UL : 0UL);
+        }
+        else
+        {
+            _bits = magnitude;
+            if (negative | (BitConverter.SingleToUInt32Bits(fraction) != 0)) _ext = SignAndFraction.For(negative, fraction);
+        }
     }
 
     /// <summary>The magnitude words, least significant first, trimmed (empty for zero).</summary>
     internal ReadOnlySpan<uint> Mag
     {
+        [UnscopedRef]
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
             if (_heap != null) return _heap;
             // The words of the 64-bit field itself; the platforms the game runs on are little-endian.
-            return MemoryMarshal.CreateReadOnlySpan(ref Unsafe.As<ulong, uint>(ref _mag), SmallLength(_mag));
+            return MemoryMarshal.Cast<ulong, uint>(new ReadOnlySpan<ulong>(in _bits))[..SmallLength(_bits)];
         }
     }
 
@@ -187,31 +269,16 @@ public sealed partial class BigInteger : IEquatable<BigInteger>, IComparable<Big
         return false;
     }
 
-    void SetUInt64(ulong magnitude, bool negative)
-    {
-        _mag = magnitude;
-        _heap = null;
-        _neg = negative && magnitude != 0;
-    }
-
-    /// <summary>Sets the exact value of a finite integral double (every double fits the range).</summary>
-    void SetFromIntegralDouble(double whole)
+    /// <summary>The exact value of a finite integral double (every double fits the range).</summary>
+    static BigInteger FromIntegralDouble(double whole)
     {
         long bits = BitConverter.DoubleToInt64Bits(whole);
         bool negative = bits < 0;
         int exponent = (int)((bits >> 52) & 0x7FF);
-        if (exponent == 0)
-        {
-            SetUInt64(0, false);
-            return;
-        }
+        if (exponent == 0) return default;
         ulong mantissa = ((ulong)bits & 0xFFFFFFFFFFFFFUL) | (1UL << 52);
         int shift = exponent - 1075;
-        if (shift <= 0)
-        {
-            SetUInt64(mantissa >> -shift, negative);
-            return;
-        }
+        if (shift <= 0) return new BigInteger(mantissa >> -shift, negative);
         int wordShift = shift >> 5;
         UInt128 v = (UInt128)mantissa << (shift & 31);
         Span<uint> w = stackalloc uint[wordShift + 3];
@@ -219,40 +286,34 @@ public sealed partial class BigInteger : IEquatable<BigInteger>, IComparable<Big
         w[wordShift] = (uint)v;
         w[wordShift + 1] = (uint)(v >> 32);
         w[wordShift + 2] = (uint)(v >> 64);
-        SetMagnitude(w, negative);
+        return FromMagnitudeUnchecked(w, negative);
     }
 
-    /// <summary>Stores a magnitude (may carry leading zero words) without a range check.</summary>
-    void SetMagnitude(ReadOnlySpan<uint> mag, bool negative)
+    /// <summary>A magnitude (may carry leading zero words) with its sign, without a range check.</summary>
+    static BigInteger FromMagnitudeUnchecked(ReadOnlySpan<uint> mag, bool negative, float fraction = 0f) =>
+        FromTrimmed(mag[..Words.Trim(mag)], negative, fraction);
+
+    /// <summary>A magnitude without leading zero words, with its sign, without a range check.</summary>
+    static BigInteger FromTrimmed(ReadOnlySpan<uint> mag, bool negative, float fraction)
     {
-        int len = Words.Trim(mag);
-        _neg = negative && len > 0;
-        if (len <= 2)
-        {
-            _mag = len == 0 ? 0 : len == 1 ? mag[0] : ((ulong)mag[1] << 32) | mag[0];
-            _heap = null;
-        }
-        else
-        {
-            _mag = 0;
-            _heap = mag[..len].ToArray();
-        }
+        int len = mag.Length;
+        if (len > 2) return new BigInteger(0, mag.ToArray(), negative, fraction);
+        ulong m = len == 0 ? 0 : len == 1 ? mag[0] : ((ulong)mag[1] << 32) | mag[0];
+        return new BigInteger(m, null, negative & (len > 0), fraction);
     }
 
-    static BigInteger FromMagnitudeUnchecked(ReadOnlySpan<uint> mag, bool negative)
-    {
-        var r = new BigInteger();
-        r.SetMagnitude(mag, negative);
-        return r;
-    }
-
-    /// <summary>The value, or null when it lies outside the 70-word two's-complement range.</summary>
-    static BigInteger FromMagnitude(ReadOnlySpan<uint> mag, bool negative)
+    /// <summary>The value; an ArithmeticException (with the message, when given) when it lies outside the 70-word two's-complement range.</summary>
+    static BigInteger FromMagnitudeInRange(ReadOnlySpan<uint> mag, bool negative, string? overflowMessage)
     {
         mag = mag[..Words.Trim(mag)];
-        if (!FitsRange(mag, negative)) return null;
-        return FromMagnitudeUnchecked(mag, negative);
+        if (!FitsRange(mag, negative))
+            throw overflowMessage is null ? new ArithmeticException() : new ArithmeticException(overflowMessage);
+        return FromTrimmed(mag, negative, 0f);
     }
+
+    /// <summary>The same integer part with a fraction the caller has already kept within 0 to below 1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    BigInteger WithFraction(float fraction) => new(_mag, _heap, _neg, fraction);
 
     /// <summary>Whether a trimmed magnitude with the sign fits 70 words of two's complement.</summary>
     static bool FitsRange(ReadOnlySpan<uint> mag, bool negative)
@@ -275,14 +336,14 @@ public sealed partial class BigInteger : IEquatable<BigInteger>, IComparable<Big
         if (_neg) NegateInPlace(words);
     }
 
-    void SetFromTwosComplement(ReadOnlySpan<uint> words)
+    static BigInteger FromTwosComplement(ReadOnlySpan<uint> words)
     {
         Span<uint> w = stackalloc uint[maxLength];
         w.Clear();
         words.CopyTo(w);
         bool negative = (w[maxLength - 1] & SignBit) != 0;
         if (negative) NegateInPlace(w);
-        SetMagnitude(w, negative);
+        return FromMagnitudeUnchecked(w, negative);
     }
 
     static void NegateInPlace(Span<uint> words)
@@ -297,7 +358,7 @@ public sealed partial class BigInteger : IEquatable<BigInteger>, IComparable<Big
     }
 
     /// <summary>Same integer part with the magnitude one larger (away from zero), no range check.</summary>
-    static BigInteger MagnitudePlusOne(BigInteger x)
+    static BigInteger MagnitudePlusOne(in BigInteger x)
     {
         var m = x.Mag;
         Span<uint> buf = stackalloc uint[m.Length + 1];
@@ -335,12 +396,10 @@ public sealed partial class BigInteger : IEquatable<BigInteger>, IComparable<Big
         }
     }
 
-    internal static BigInteger FromSaveWords(uint[] words)
+    internal static BigInteger FromSaveWords(uint[]? words)
     {
-        var r = new BigInteger();
         ReadOnlySpan<uint> w = words ?? [];
         if (w.Length > maxLength) w = w[..maxLength];
-        r.SetFromTwosComplement(w);
-        return r;
+        return FromTwosComplement(w);
     }
 }

@@ -3,7 +3,7 @@ using Words = IdleParty.Game.Data.BigIntegerWords;
 
 namespace IdleParty.Game.Data;
 
-public sealed partial class BigInteger
+public readonly partial struct BigInteger
 {
     const string MultiplicationOverflow = "Multiplication overflow.";
 
@@ -13,20 +13,16 @@ public sealed partial class BigInteger
 
     /// <summary>Exact sum; the fractions add up and a sum of 1 or more carries into the integer part.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static BigInteger operator +(BigInteger bi1, BigInteger bi2)
+    public static BigInteger operator +(in BigInteger bi1, in BigInteger bi2)
     {
-        // Counters and most currencies: two same-signed 64-bit magnitudes without fractions whose
+        // Counters and most currencies: two non-negative 64-bit magnitudes without fractions whose
         // sum does not carry out. Kept small enough to inline; everything else goes out of line.
-        ulong s = bi1._mag + bi2._mag;
-        if ((bi1._heap == null) & (bi2._heap == null) & (bi1._neg == bi2._neg) & (s >= bi1._mag)
-            & !(bi1.minority + bi2.minority > 0f))
-        {
-            return new BigInteger(s, bi1._neg);
-        }
+        ulong s = bi1._bits + bi2._bits;
+        if ((bi1._ext == null) & (bi2._ext == null) & (s >= bi1._bits)) return new BigInteger(s);
         return Add(bi1, bi2);
     }
 
-    static BigInteger Add(BigInteger bi1, BigInteger bi2)
+    static BigInteger Add(in BigInteger bi1, in BigInteger bi2)
     {
         BigInteger r;
         if ((bi1._heap == null) & (bi2._heap == null))
@@ -55,32 +51,23 @@ public sealed partial class BigInteger
     }
 
     /// <summary>Applies a positive fraction sum to a fresh sum: below 1 it is the fraction, else it carries 1.</summary>
-    static BigInteger WithFractionSum(BigInteger r, float f)
+    static BigInteger WithFractionSum(in BigInteger r, float f)
     {
-        if (f < 1f)
-        {
-            r.minority = f;
-            return r;
-        }
-        r = Increment(r);
-        r.minority = f - 1f;
-        return r;
+        if (f < 1f) return r.WithFraction(f);
+        return Increment(r).WithFraction(f - 1f);
     }
 
     /// <summary>Exact difference of the integer parts; the fractions are ignored.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static BigInteger operator -(BigInteger bi1, BigInteger bi2)
+    public static BigInteger operator -(in BigInteger bi1, in BigInteger bi2)
     {
-        // The common case, a smaller 64-bit magnitude taken from a larger one of the same sign.
-        ulong x = bi1._mag, y = bi2._mag;
-        if ((bi1._heap == null) & (bi2._heap == null) & (bi1._neg == bi2._neg) & (x >= y))
-        {
-            return new BigInteger(x - y, bi1._neg);
-        }
+        // The common case, a smaller non-negative 64-bit value taken from a larger one.
+        ulong x = bi1._bits, y = bi2._bits;
+        if ((bi1._ext == null) & (bi2._ext == null) & (x >= y)) return new BigInteger(x - y);
         return Subtract(bi1, bi2);
     }
 
-    static BigInteger Subtract(BigInteger bi1, BigInteger bi2)
+    static BigInteger Subtract(in BigInteger bi1, in BigInteger bi2)
     {
         if ((bi1._heap == null) & (bi2._heap == null))
         {
@@ -100,18 +87,19 @@ public sealed partial class BigInteger
     }
 
     /// <summary>a + (±|b|) on the integer parts, failing when the result leaves the range.</summary>
-    static BigInteger AddCore(BigInteger a, BigInteger b, bool bNegative)
+    static BigInteger AddCore(in BigInteger a, in BigInteger b, bool bNegative)
     {
         var am = a.Mag;
         var bm = b.Mag;
-        if (bm.Length == 0) return FromMagnitudeUnchecked(am, a._neg);
-        if (am.Length == 0) return FromMagnitudeUnchecked(bm, bNegative);
+        // Adding zero: the other value's words (never changed, so they can be shared).
+        if (bm.Length == 0) return new BigInteger(a._mag, a._heap, a._neg, 0f);
+        if (am.Length == 0) return new BigInteger(b._mag, b._heap, bNegative, 0f);
 
         if (a._neg == bNegative)
         {
             Span<uint> sum = stackalloc uint[Math.Max(am.Length, bm.Length) + 1];
             int len = Words.Add(am, bm, sum);
-            return FromMagnitude(sum[..len], bNegative) ?? throw new ArithmeticException();
+            return FromMagnitudeInRange(sum[..len], bNegative, null);
         }
 
         int c = Words.Compare(am, bm);
@@ -126,15 +114,13 @@ public sealed partial class BigInteger
     }
 
     /// <summary>The value plus 1, fraction kept.</summary>
-    public static BigInteger operator ++(BigInteger bi1)
+    public static BigInteger operator ++(in BigInteger bi1)
     {
-        var r = Increment(bi1);
-        r.minority = bi1.minority;
-        return r;
+        return Increment(bi1).WithFraction(bi1.minority);
     }
 
     /// <summary>The value minus 1, fraction 0.</summary>
-    public static BigInteger operator --(BigInteger bi1)
+    public static BigInteger operator --(in BigInteger bi1)
     {
         if (bi1._heap == null)
         {
@@ -152,7 +138,7 @@ public sealed partial class BigInteger
         }
     }
 
-    static BigInteger Increment(BigInteger x)
+    static BigInteger Increment(in BigInteger x)
     {
         if (x._heap == null)
         {
@@ -171,13 +157,11 @@ public sealed partial class BigInteger
     }
 
     /// <summary>The negated integer part, fraction kept.</summary>
-    public static BigInteger operator -(BigInteger bi1)
+    public static BigInteger operator -(in BigInteger bi1)
     {
         var m = bi1.Mag;
         if (bi1._neg && !FitsRange(m, false)) throw new ArithmeticException("Overflow in negation.\n");
-        var r = new BigInteger(bi1);
-        r._neg = !bi1._neg && !bi1.IsZeroInteger;
-        return r;
+        return new BigInteger(bi1._mag, bi1._heap, !bi1._neg && !bi1.IsZeroInteger, bi1.minority);
     }
 
     // ---- multiplication -----------------------------------------------------------------
@@ -188,18 +172,15 @@ public sealed partial class BigInteger
     /// fraction. Works on absolute values; the sign is applied at the end.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static BigInteger operator *(BigInteger bi1, BigInteger bi2)
+    public static BigInteger operator *(in BigInteger bi1, in BigInteger bi2)
     {
-        // Two 64-bit magnitudes without fractions whose product fits 64 bits.
-        ulong hi = Math.BigMul(bi1._mag, bi2._mag, out ulong lo);
-        if ((bi1._heap == null) & (bi2._heap == null) & (hi == 0) & !(bi1.minority > 0f) & !(bi2.minority > 0f))
-        {
-            return new BigInteger(lo, bi1._neg != bi2._neg);
-        }
+        // Two non-negative 64-bit values without fractions whose product fits 64 bits.
+        ulong hi = Math.BigMul(bi1._bits, bi2._bits, out ulong lo);
+        if ((bi1._ext == null) & (bi2._ext == null) & (hi == 0)) return new BigInteger(lo);
         return Multiply(bi1, bi2);
     }
 
-    static BigInteger Multiply(BigInteger bi1, BigInteger bi2)
+    static BigInteger Multiply(in BigInteger bi1, in BigInteger bi2)
     {
         bool negative = bi1._neg != bi2._neg;
         if (bi1.minority > 0f || bi2.minority > 0f) return MultiplyWithFraction(bi1, bi2, negative);
@@ -216,14 +197,28 @@ public sealed partial class BigInteger
         var am = bi1.Mag;
         var bm = bi2.Mag;
         if (am.Length == 0 || bm.Length == 0) return new BigInteger();
+        if (am.Length < bm.Length)
+        {
+            var t = am; am = bm; bm = t;
+        }
         // The product has at least am + bm - 1 words.
         if (am.Length + bm.Length - 1 > maxLength) throw new ArithmeticException(MultiplicationOverflow);
         Span<uint> product = stackalloc uint[am.Length + bm.Length];
-        Words.Mul(am, bm, product);
-        return FromMagnitude(product, negative) ?? throw new ArithmeticException(MultiplicationOverflow);
+        int len = product.Length;
+        if (bm.Length == 1)
+        {
+            // A count or a small factor: a single pass over the wide operand.
+            am.CopyTo(product);
+            len = Words.MulAddSmall(product, am.Length, bm[0], 0);
+        }
+        else
+        {
+            Words.Mul(am, bm, product);
+        }
+        return FromMagnitudeInRange(product[..len], negative, MultiplicationOverflow);
     }
 
-    static BigInteger MultiplyWithFraction(BigInteger bi1, BigInteger bi2, bool negative)
+    static BigInteger MultiplyWithFraction(in BigInteger bi1, in BigInteger bi2, bool negative)
     {
         int places = Math.Clamp(Math.Max(FractionLength(bi1.minority), FractionLength(bi2.minority)), 2, 6);
         uint scale = Pow10U[places];
@@ -248,7 +243,7 @@ public sealed partial class BigInteger
         uint r2 = Words.DivRemSmall(p, scale);
         ulong remainder = r1 + (ulong)r2 * scale;
 
-        var r = FromMagnitude(p, negative) ?? throw new ArithmeticException(MultiplicationOverflow);
+        var r = FromMagnitudeInRange(p, negative, MultiplicationOverflow);
         float frac = (float)(remainder / ((double)scale * scale));
         if (frac >= 1f)
         {
@@ -257,8 +252,7 @@ public sealed partial class BigInteger
             if (!FitsRange(r.Mag, r._neg)) throw new ArithmeticException(MultiplicationOverflow);
             frac = 0f;
         }
-        r.minority = frac;
-        return r;
+        return r.WithFraction(frac);
     }
 
     /// <summary>Digits after the point of the fraction written with six decimals, trailing zeros not counted.</summary>
@@ -291,7 +285,7 @@ public sealed partial class BigInteger
     /// Quotient of the integer parts, truncated. When bi1 &lt; bi2 the result is a ratio with two
     /// decimals in the fraction (0.5 for 5 / 10), the way health rates are formed.
     /// </summary>
-    public static BigInteger operator /(BigInteger bi1, BigInteger bi2)
+    public static BigInteger operator /(in BigInteger bi1, in BigInteger bi2)
     {
         if (bi2.IsZeroInteger) throw new DivideByZeroException();
         bool negative = bi1._neg != bi2._neg;
@@ -350,18 +344,17 @@ public sealed partial class BigInteger
         // A negative ratio above -1 has integer part 0, which cannot carry the sign of its
         // fraction; it truncates towards zero like the integer quotient.
         if (r.IsZeroInteger) return new BigInteger();
-        r._neg = true;
-        return r;
+        return new BigInteger(r._mag, r._heap, true, r.minority);
     }
 
     /// <summary>Remainder of the integer parts with the sign of the dividend; fraction 0.</summary>
-    public static BigInteger operator %(BigInteger bi1, BigInteger bi2)
+    public static BigInteger operator %(in BigInteger bi1, in BigInteger bi2)
     {
         if (bi2.IsZeroInteger) throw new DivideByZeroException();
         if (bi1.TryGetInt64(out long x) && bi2.TryGetInt64(out long y)) return new BigInteger(x % y);
         var am = bi1.Mag;
         var bm = bi2.Mag;
-        if (Words.Compare(am, bm) < 0) return FromMagnitudeUnchecked(am, bi1._neg);
+        if (Words.Compare(am, bm) < 0) return new BigInteger(bi1._mag, bi1._heap, bi1._neg, 0f);
         if (bm.Length == 1)
         {
             Span<uint> tmp = stackalloc uint[am.Length];
@@ -378,19 +371,17 @@ public sealed partial class BigInteger
     // ---- shifts ---------------------------------------------------------------------------
 
     /// <summary>Shift of the 70-word two's-complement form; bits past the top are lost. Fraction 0.</summary>
-    public static BigInteger operator <<(BigInteger bi1, int shiftVal)
+    public static BigInteger operator <<(in BigInteger bi1, int shiftVal)
     {
         if (shiftVal < 0) return bi1 >> -shiftVal;
         Span<uint> w = stackalloc uint[maxLength];
         bi1.WriteTwosComplement(w);
         ShiftLeftInPlace(w, shiftVal);
-        var r = new BigInteger();
-        r.SetFromTwosComplement(w);
-        return r;
+        return FromTwosComplement(w);
     }
 
     /// <summary>Arithmetic shift of the two's-complement form (rounds towards minus infinity). Fraction 0.</summary>
-    public static BigInteger operator >>(BigInteger bi1, int shiftVal)
+    public static BigInteger operator >>(in BigInteger bi1, int shiftVal)
     {
         if (shiftVal < 0) return bi1 << -shiftVal;
         Span<uint> w = stackalloc uint[maxLength];
@@ -412,9 +403,7 @@ public sealed partial class BigInteger
                 w[i] = bitShift == 0 ? lo : (lo >> bitShift) | (hi << (32 - bitShift));
             }
         }
-        var r = new BigInteger();
-        r.SetFromTwosComplement(w);
-        return r;
+        return FromTwosComplement(w);
     }
 
     static void ShiftLeftInPlace(Span<uint> w, int shiftVal)
@@ -439,7 +428,13 @@ public sealed partial class BigInteger
 
     /// <summary>Signed comparison of the integer parts; fractions are ignored.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static int CompareIntegers(BigInteger a, BigInteger b)
+    static int CompareIntegers(in BigInteger a, in BigInteger b)
+    {
+        if ((a._ext == null) & (b._ext == null)) return a._bits == b._bits ? 0 : a._bits < b._bits ? -1 : 1;
+        return CompareSigned(a, b);
+    }
+
+    static int CompareSigned(in BigInteger a, in BigInteger b)
     {
         if (a._neg != b._neg) return a._neg ? -1 : 1;
         int c;
@@ -455,34 +450,47 @@ public sealed partial class BigInteger
         return a._neg ? -c : c;
     }
 
-    static int CompareToInt64(BigInteger a, long v)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static int CompareToInt64(in BigInteger a, long v)
+    {
+        if ((a._ext == null) & (a._bits <= long.MaxValue)) return ((long)a._bits).CompareTo(v);
+        return CompareSignedToInt64(a, v);
+    }
+
+    static int CompareSignedToInt64(in BigInteger a, long v)
     {
         if (a.TryGetInt64(out long x)) return x.CompareTo(v);
         return a._neg ? -1 : 1;
     }
 
-    public static bool operator ==(BigInteger bi1, BigInteger bi2)
-    {
-        if (ReferenceEquals(bi1, bi2)) return true;
-        if (bi1 is null || bi2 is null) return false;
-        return CompareIntegers(bi1, bi2) == 0;
-    }
-
-    public static bool operator !=(BigInteger bi1, BigInteger bi2) => !(bi1 == bi2);
-    public static bool operator <(BigInteger bi1, BigInteger bi2) => CompareIntegers(bi1, bi2) < 0;
-    public static bool operator >(BigInteger bi1, BigInteger bi2) => CompareIntegers(bi1, bi2) > 0;
-    public static bool operator <=(BigInteger bi1, BigInteger bi2) => CompareIntegers(bi1, bi2) <= 0;
-    public static bool operator >=(BigInteger bi1, BigInteger bi2) => CompareIntegers(bi1, bi2) >= 0;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool operator ==(in BigInteger bi1, in BigInteger bi2) => CompareIntegers(bi1, bi2) == 0;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool operator !=(in BigInteger bi1, in BigInteger bi2) => !(bi1 == bi2);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool operator <(in BigInteger bi1, in BigInteger bi2) => CompareIntegers(bi1, bi2) < 0;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool operator >(in BigInteger bi1, in BigInteger bi2) => CompareIntegers(bi1, bi2) > 0;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool operator <=(in BigInteger bi1, in BigInteger bi2) => CompareIntegers(bi1, bi2) <= 0;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool operator >=(in BigInteger bi1, in BigInteger bi2) => CompareIntegers(bi1, bi2) >= 0;
 
     // Comparisons with whole numbers, so checks such as hp <= 0 need no temporary value.
-    public static bool operator ==(BigInteger bi1, long v) => bi1 is not null && CompareToInt64(bi1, v) == 0;
-    public static bool operator !=(BigInteger bi1, long v) => !(bi1 == v);
-    public static bool operator <(BigInteger bi1, long v) => CompareToInt64(bi1, v) < 0;
-    public static bool operator >(BigInteger bi1, long v) => CompareToInt64(bi1, v) > 0;
-    public static bool operator <=(BigInteger bi1, long v) => CompareToInt64(bi1, v) <= 0;
-    public static bool operator >=(BigInteger bi1, long v) => CompareToInt64(bi1, v) >= 0;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool operator ==(in BigInteger bi1, long v) => CompareToInt64(bi1, v) == 0;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool operator !=(in BigInteger bi1, long v) => !(bi1 == v);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool operator <(in BigInteger bi1, long v) => CompareToInt64(bi1, v) < 0;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool operator >(in BigInteger bi1, long v) => CompareToInt64(bi1, v) > 0;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool operator <=(in BigInteger bi1, long v) => CompareToInt64(bi1, v) <= 0;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool operator >=(in BigInteger bi1, long v) => CompareToInt64(bi1, v) >= 0;
 
-    public bool Equals(BigInteger? other) => other is not null && CompareIntegers(this, other) == 0;
+    public bool Equals(BigInteger other) => CompareIntegers(this, other) == 0;
 
     public override bool Equals(object? obj) => obj is BigInteger other && Equals(other);
 
@@ -494,7 +502,7 @@ public sealed partial class BigInteger
         return hash.ToHashCode();
     }
 
-    public int CompareTo(BigInteger? other) => other is null ? 1 : CompareIntegers(this, other);
+    public int CompareTo(BigInteger other) => CompareIntegers(this, other);
 
     public int CompareTo(object? obj) => obj switch
     {
@@ -511,9 +519,7 @@ public sealed partial class BigInteger
     /// <summary>A copy with fraction 0.</summary>
     public BigInteger Floor()
     {
-        var r = new BigInteger(this);
-        r.minority = 0f;
-        return r;
+        return WithFraction(0f);
     }
 
     /// <summary>A copy with fraction 0, plus 1 when the fraction is 0.5 or more.</summary>

@@ -48,9 +48,10 @@ public sealed class BigIntegerSaveType
     /// <summary>The stored value (fraction 0). The words decide the value; a short or missing word array reads as zero-extended.</summary>
     public BigInteger ToBigInteger() => BigInteger.FromSaveWords(data);
 
-    public static implicit operator BigIntegerSaveType(BigInteger value) => value is null ? null : new BigIntegerSaveType(value);
+    public static implicit operator BigIntegerSaveType(BigInteger value) => new(value);
 
-    public static implicit operator BigInteger(BigIntegerSaveType record) => record?.ToBigInteger();
+    /// <summary>The stored value; a missing record reads as 0, like a missing word array.</summary>
+    public static implicit operator BigInteger(BigIntegerSaveType? record) => record?.ToBigInteger() ?? default;
 }
 
 /// <summary>
@@ -64,7 +65,9 @@ public sealed class BigIntegerJsonConverter : JsonConverter<BigInteger>
         switch (reader.TokenType)
         {
             case JsonTokenType.Null:
-                return null;
+                // A number written as null (an empty field of an old save) reads as 0; a field
+                // declared BigInteger? keeps its null without reaching this converter.
+                return default;
             case JsonTokenType.String:
                 return new BigInteger(reader.GetString(), 10);
             default:

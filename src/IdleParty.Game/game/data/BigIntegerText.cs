@@ -3,7 +3,7 @@ using Words = IdleParty.Game.Data.BigIntegerWords;
 
 namespace IdleParty.Game.Data;
 
-public sealed partial class BigInteger
+public readonly partial struct BigInteger
 {
     /// <summary>Unit suffixes of the compact display: suffix k stands for 1000^(k + 1).</summary>
     public static readonly string[] displayLabel = BuildDisplayLabels();
@@ -68,7 +68,7 @@ public sealed partial class BigInteger
 
     // ---- parsing ------------------------------------------------------------------------
 
-    void Parse(ReadOnlySpan<char> text, int radix)
+    static BigInteger Parse(ReadOnlySpan<char> text, int radix)
     {
         CheckRadix(radix);
         int dot = text.IndexOf('.');
@@ -123,10 +123,9 @@ public sealed partial class BigInteger
             throw new ArithmeticException(negative ? "Negative underflow in constructor." : "Positive overflow in constructor.");
         }
 
-        SetMagnitude(mag[..len], negative);
         // "-0.5" has no negative integer part to carry its sign; like the integer part it
         // truncates towards zero.
-        minority = negative && len == 0 ? 0f : frac;
+        return FromMagnitudeUnchecked(mag[..len], negative, negative && len == 0 ? 0f : frac);
     }
 
     static int DigitValue(char ch)
@@ -395,10 +394,12 @@ public sealed partial class BigInteger
     {
         if (!double.IsFinite(value)) return value.ToString(CultureInfo.InvariantCulture);
         double whole = Math.Truncate(value);
-        var integer = new BigInteger();
-        integer.SetFromIntegralDouble(whole);
-        integer.minority = withFraction ? (float)(value - whole) : 0f;
-        return integer.ToDisplay(withFraction);
+        var integer = FromIntegralDouble(whole);
+        float frac = withFraction ? (float)(value - whole) : 0f;
+        // A negative double's fraction is negative, and one that rounds to 1 shows nothing either:
+        // the display only writes a fraction strictly between 0 and 1.
+        if (!(frac > 0f && frac < 1f)) frac = 0f;
+        return integer.WithFraction(frac).ToDisplay(withFraction);
     }
 
     static string BuildDisplay(ReadOnlySpan<char> s, float f, bool withFraction)

@@ -4,6 +4,8 @@ namespace IdleParty.Game.Data;
 /// Magnitude arithmetic on little-endian spans of 32-bit words. Callers own the buffers
 /// (usually stack memory), so nothing here allocates.
 /// </summary>
+/// <remarks>Every buffer is written before it is read, so stack buffers skip their zeroing.</remarks>
+[System.Runtime.CompilerServices.SkipLocalsInit]
 internal static class BigIntegerWords
 {
     /// <summary>Length of <paramref name="s"/> without its leading zero words.</summary>

@@ -165,7 +165,7 @@ public partial class GameManager : Component
         yield return WaitEndOfFrame.Instance;
     }
 
-    internal static int StageNumber(BigInteger stage) => Math.Max(0, stage?.ToInt() ?? 0);
+    internal static int StageNumber(BigInteger stage) => Math.Max(0, stage.ToInt());
 
     internal static StageData FindStageData(int stage) =>
         DataManager.Instance.FindData<StageData>(DataManager.KEY_STAGE, CommonFuncData.ConvertStageDataStageId(stage));

@@ -162,7 +162,7 @@ public class HeroIcon : Component
     // The price is worked out again when the gold or the price may have changed (a level bought, a price
     // event, new data) and at least every half second for bonuses that come and go; not every frame.
     private BigInteger _pricedGold;
-    private BigInteger _price;
+    private BigInteger? _price;
     private int _priceAge;
 
     private void ShowAffordable()
@@ -170,13 +170,13 @@ public class HeroIcon : Component
         var gm = GameManager.Instance;
         if (_data is null || gm is null || _levelUpButton is null) return;
         var gold = Player.GetGold();
-        if (_price is null || !ReferenceEquals(gold, _pricedGold) || ++_priceAge >= 30)
+        if (_price is null || gold != _pricedGold || ++_priceAge >= 30)
         {
             _price = gm.GetHeroCost(_data.nId);
             _pricedGold = gold;
             _priceAge = 0;
         }
-        var can = gold >= _price;
+        var can = gold >= _price.Value;
         if (_affordable == can) return;
         _affordable = can;
         ScreenKit.Restyle(_levelUpButton, can ? ButtonStyle.Primary : ButtonStyle.Unaffordable);

@@ -281,7 +281,7 @@ public class InGamePage : Page
     /// <summary>Text, colour and size of a damage number: "Miss" for nothing dealt; criticals win over heals, heals over sides.</summary>
     public static (string Text, UiColor Color, int Size) PopTextStyle(bool heal, BigInteger amount, bool critical, string targetTag)
     {
-        var value = amount?.ToFloat() ?? 0f;
+        var value = amount.ToFloat();
         var text = value == 0 || float.IsNaN(value) ? LocalizeText.Get(STR_MISS) : amount.ToDisplay();
         var config = CommonFuncData.configSetting;
         var color = config._hitEnemy;
@@ -367,7 +367,7 @@ public class UserLevel : Component
 
     public void SetLevel(BigInteger lv)
     {
-        var level = lv?.ToInt() ?? 0;
+        var level = lv.ToInt();
         if (m_lvLabel is not null) m_lvLabel.Text = level.ToString(System.Globalization.CultureInfo.InvariantCulture);
         m_backImg?.SetImage(RankSprite(level, m_rankCount));
     }

@@ -237,7 +237,7 @@ public class CheatPopup : Popup
         var cmd = parts[0].ToLowerInvariant();
         var player = OperationalDataManager.Instance;
         string Arg(int i) => i < parts.Length ? parts[i].Trim() : null;
-        bool Amount(int i, out BigInteger v) { var s = Arg(i); v = s is not null && Digits.IsMatch(s) ? new BigInteger(s) : null; return v is not null; }
+        bool Amount(int i, out BigInteger v) { var s = Arg(i); var ok = s is not null && Digits.IsMatch(s); v = ok ? new BigInteger(s) : default; return ok; }
         bool Int(int i, out int v) { v = 0; var s = Arg(i); return s is not null && Digits.IsMatch(s) && int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out v); }
 
         if (cmd.Contains("gold"))
