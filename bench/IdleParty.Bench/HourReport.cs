@@ -47,6 +47,48 @@ public static class HourReport
         }
     }
 
+    /// <summary>
+    /// Plays the fighting party frame by frame with the profile attached and lists every frame that allocated
+    /// at least <paramref name="threshold"/> managed bytes, with the parts that allocated them (largest first):
+    /// the allocations of ordinary frames and the spikes, one by one.
+    /// </summary>
+    public static void AllocatingFrames(int frames, int warmup, long threshold)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "idleparty-alloc-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var clock = Stopwatch.StartNew();
+            using var run = new HeadlessHost(1f / 60f);
+            run.Host.MakeCurrent();
+            run.Host.Clock.SetWallClock(() => clock.Elapsed.TotalSeconds);
+            SeedPastTheTutorials(folder, BootOptions.DefaultProfile);
+            GameBoot.Configure(run.Host, new BootOptions { Guest = true, Headless = true, DataFolder = folder });
+            run.Step(warmup);
+            var profile = new HostProfile();
+            run.Host.Profile = profile;
+            run.Step(60); // the profile's own tables fill once
+            long total = 0, allocating = 0;
+            for (var f = 0; f < frames; f++)
+            {
+                profile.Clear();
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                run.Step(1);
+                var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                total += bytes;
+                if (bytes > 0) allocating++;
+                if (bytes < threshold) continue;
+                var parts = string.Join(", ", profile.Allocations().Take(8).Select(p => $"{p.Part} {p.Bytes}"));
+                Console.WriteLine($"frame {warmup + 60 + f}: {bytes} B: {parts}");
+            }
+            Console.WriteLine($"{frames} frames: {total} B, {total / (double)frames:F0} B a frame, {allocating} frames allocating");
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
     /// <summary>The profile's 40 largest parts, per frame.</summary>
     public static void Print(HostProfile profile, int frames)
     {

@@ -12,6 +12,13 @@ if (args.Length > 0 && args[0] == "--hour-report")
         warmup: Array.IndexOf(args, "--warmup") is var w and >= 0 && w + 1 < args.Length ? int.Parse(args[w + 1], System.Globalization.CultureInfo.InvariantCulture) : 0);
     return;
 }
+// --alloc-frames [frames] [threshold]: the fighting party's frames that allocate, each with the parts that did.
+if (args.Length > 0 && args[0] == "--alloc-frames")
+{
+    HourReport.AllocatingFrames(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 3600, 300,
+        args.Length > 2 ? long.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 1);
+    return;
+}
 // --seed-profile FOLDER [profile] writes a guest save past the tutorials under FOLDER (an XDG_DATA_HOME), for
 // measuring a battle in the window: a fresh guest sits behind the first tutorial message instead.
 if (args.Length > 0 && args[0] == "--seed-profile")

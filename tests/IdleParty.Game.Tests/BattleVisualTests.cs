@@ -103,13 +103,21 @@ public sealed class BattleVisualTests : IDisposable
         float RiseOfNewest() => page._popTextParrent.Children.Select(c => c.Object.GetComponent<PopText>())
             .Where(p => p is not null && p.Object.ActiveSelf).Select(p => p._textMesh.Transform.LocalPosition.Y).Max();
 
+        var shown = new HashSet<PopText>();
         for (var i = 0; i < 4; i++)
         {
             foreach (var c in page._popTextParrent.Children.ToArray()) if (c.Object.ActiveSelf) c.Object.GetComponent<PopText>()?.Destory();
             page.DisplayDamage(false, new BigInteger(5), false, police);
+            var pop = page._popTextParrent.Children.Select(c => c.Object.GetComponent<PopText>()).Single(p => p is not null && p.Object.ActiveSelf);
+            shown.Add(pop);
             Assert.InRange(RiseOfNewest(), -1f, 10f);
-            _w.Seconds(1f); // the number rises and goes back to the pool
+            // A number shown again plays its whole rise and fade again, and its end puts it back in the pool.
+            _w.Seconds(0.5f);
+            Assert.True(RiseOfNewest() > 20f, $"round {i}: rise {RiseOfNewest()}");
+            _w.Seconds(1.5f);
+            Assert.False(pop.Object.ActiveSelf, $"round {i}: the number stays up");
         }
+        Assert.Single(shown);
     }
 
     private static WeaponData WeaponRow(int id) => DataManager.Instance.FindData<WeaponData>(DataManager.KEY_WEAPON, id);

@@ -696,6 +696,32 @@ public class UnitTemplateTests : BehaviourFixture
     }
 
     [Fact]
+    public void Units_of_one_kind_share_their_clips_while_each_plays_its_own_state()
+    {
+        Freeze();
+        var a = Foe<EnemyController>(1, new Vector3(0, 0, 4));
+        var b = Foe<EnemyController>(1, new Vector3(3, 0, 4));
+        var other = Foe<EnemyController>(5, new Vector3(-3, 0, 4));
+        var (animA, animB) = (a.Object.GetComponent<Animator>(), b.Object.GetComponent<Animator>());
+        Assert.NotSame(a.Object, b.Object);
+        Assert.Same(animA.Controller, animB.Controller);
+        Assert.NotSame(animA.Controller, other.Object.GetComponent<Animator>().Controller);
+        Seconds(1f);
+
+        animA.SetTrigger(CharacterController.ANIM_DIE);
+        animB.SetFloat("MoveSpd", 2f);
+        Seconds(0.5f);
+        Assert.True(animA.GetCurrentStateInfo().IsName(CharacterController.STATE_DEAD));
+        Assert.False(animB.GetCurrentStateInfo().IsName(CharacterController.STATE_DEAD));
+        Assert.False(animB.IsTriggerSet(CharacterController.ANIM_DIE));
+        Assert.Equal(1f, animA.GetFloat("MoveSpd"));
+        // Each body keeps its own pose: the falling one's root tips over, the other's stays upright.
+        var rootA = a.Transform.FindDeep(RigBuilder.Root)!;
+        var rootB = b.Transform.FindDeep(RigBuilder.Root)!;
+        Assert.NotEqual(rootA.LocalRotation, rootB.LocalRotation);
+    }
+
+    [Fact]
     public void A_unit_that_dies_while_casting_does_not_cast_from_the_ground()
     {
         var police = Ally<HeroController>(1, Vector3.Zero);

@@ -216,7 +216,16 @@ public sealed class Tween
     {
         IsPlaying = false;
         IsComplete = true;
-        foreach (var a in _completed.ToArray()) a();
+        // A pooled copy: a callback may add or clear callbacks while they run.
+        var n = _completed.Count;
+        if (n == 0) return;
+        var calls = System.Buffers.ArrayPool<Action>.Shared.Rent(n);
+        _completed.CopyTo(calls);
+        try
+        {
+            for (var i = 0; i < n; i++) calls[i]();
+        }
+        finally { System.Buffers.ArrayPool<Action>.Shared.Return(calls, true); }
     }
 }
 

@@ -88,7 +88,13 @@ public sealed class AnimatorController : RuntimeAnimatorController
         return s;
     }
 
-    public AnimatorState? FindState(string name) => States.FirstOrDefault(s => s.Name == name);
+    public AnimatorState? FindState(string name)
+    {
+        // Asked on every transition taken: a plain walk, as a predicate would be a new closure each time.
+        foreach (var s in States)
+            if (s.Name == name) return s;
+        return null;
+    }
 
     public AnimatorController AddParameter(string name, AnimatorParameterType type, float defaultValue = 0)
     {
@@ -563,6 +569,19 @@ public sealed class Animator : Component
         return (Func<AnimationEvent, TArg>)pick;
     }
 
+    private static readonly Dictionary<Type, MethodInfo[]> DeclaredMethodCache = new();
+
+    /// <summary>
+    /// A type's own methods, asked once per type (under the method cache's lock): every kind of component a
+    /// unit has is asked for every event name it meets, and each reflection call makes a new array.
+    /// </summary>
+    private static MethodInfo[] DeclaredMethods(Type t, BindingFlags flags)
+    {
+        if (!DeclaredMethodCache.TryGetValue(t, out var methods))
+            DeclaredMethodCache[t] = methods = t.GetMethods(flags | BindingFlags.DeclaredOnly);
+        return methods;
+    }
+
     private static MethodInfo? FindMethod(Type type, string name)
     {
         lock (MethodCache)
@@ -572,7 +591,7 @@ public sealed class Animator : Component
             MethodInfo? found = null;
             for (var t = type; t is not null && found is null; t = t.BaseType)
             {
-                foreach (var cand in t.GetMethods(flags | BindingFlags.DeclaredOnly))
+                foreach (var cand in DeclaredMethods(t, flags))
                 {
                     if (cand.Name != name) continue;
                     var ps = cand.GetParameters();

@@ -157,17 +157,22 @@ public static class UnitTemplates
 
     public static IEnumerable<(string Path, TemplateBuilder Build)> Templates()
     {
+        // One animator controller per kind of unit, built with the first unit of that kind: its states, clips and
+        // events are never changed once built (each unit's animator keeps its own playback and parameters), and
+        // a unit built later, when the pool grows at a stage's spawn, would otherwise build them all again.
         foreach (var (id, def) in HeroDefs())
         {
             var s = def;
             var heroId = id;
-            yield return (HERO_FOLDER + s.Name, root => BuildUnit(root, s, true, heroId));
+            var controller = new Lazy<AnimatorController>(() => BuildController(s, heroId == 0, true));
+            yield return (HERO_FOLDER + s.Name, root => BuildUnit(root, s, true, heroId, controller.Value));
         }
         foreach (var (id, def) in EnemyDefs())
         {
             var s = def;
             var enemyId = id;
-            yield return (ENEMY_FOLDER + s.Name, root => BuildUnit(root, s, false, enemyId));
+            var controller = new Lazy<AnimatorController>(() => BuildController(s, false, false));
+            yield return (ENEMY_FOLDER + s.Name, root => BuildUnit(root, s, false, enemyId, controller.Value));
         }
         foreach (var w in WeaponModels.Templates()) yield return w;
     }
@@ -176,7 +181,7 @@ public static class UnitTemplates
     internal static IEnumerable<(int Id, string Name, RigKind Rig, FigureLook Look)> HeroFigures() =>
         HeroDefs().Select(h => (h.Id, h.Def.Name, h.Def.Rig, h.Def.Look));
 
-    private static void BuildUnit(SceneObject root, UnitDef def, bool hero, int id)
+    private static void BuildUnit(SceneObject root, UnitDef def, bool hero, int id, AnimatorController animatorController)
     {
         var slime = hero && id == 0;
         root.Tag = hero ? CommonStaticDatas.TAG_PLAYER : CommonStaticDatas.TAG_ENEMY;
@@ -204,7 +209,7 @@ public static class UnitTemplates
         root.AddComponent<SkillManager>();
 
         var animator = root.AddComponent<Animator>();
-        animator.Controller = BuildController(def, slime, hero);
+        animator.Controller = animatorController;
 
         if (slime)
         {

@@ -85,6 +85,11 @@ public class PopText : Component
         if (_textMesh is not null && _textMesh.Transform != Transform) _restPos = _textMesh.Transform.LocalPosition;
     }
 
+    // What the rise moves and fades, as of the last spawn.
+    private Transform _riseChild;
+    private Vector3 _riseBase;
+    private CanvasGroup _riseGroup;
+
     protected override void OnEnable()
     {
         // The rise restarts from its first frame on every spawn; its end plays the "Destory" event.
@@ -94,13 +99,25 @@ public class PopText : Component
         if (child != Transform) child.LocalPosition = basePos;
         var group = Object.GetOrAddComponent<CanvasGroup>();
         group.Alpha = 1;
-        // The rise eases out while the fade follows plain time, so the number stays readable for most of its life.
-        _tween = Tweens.Float(Object, 0, 1, seconds, t =>
+        _riseChild = child;
+        _riseBase = basePos;
+        _riseGroup = group;
+        // A number shown again plays its own tween once more: many are shown a second, and a new tween
+        // with its callbacks for each was most of what a hit allocated.
+        if (_tween is not null && _tween.Duration == Math.Max(0, seconds))
         {
-            var rise = 1 - (1 - t) * (1 - t) * (1 - t);
-            if (child != Transform) child.LocalPosition = basePos + new Vector3(0, riseDistance * rise, 0);
-            group.Alpha = t < 0.7f ? 1 : 1 - (t - 0.7f) / 0.3f;
-        }).SetEase(Ease.Linear).OnComplete(() => OnAnimationEvent(STR_Destroy));
+            _tween.Restart();
+            return;
+        }
+        _tween = Tweens.Float(Object, 0, 1, seconds, Rise).SetEase(Ease.Linear).OnComplete(() => OnAnimationEvent(STR_Destroy));
+    }
+
+    // The rise eases out while the fade follows plain time, so the number stays readable for most of its life.
+    private void Rise(float t)
+    {
+        var rise = 1 - (1 - t) * (1 - t) * (1 - t);
+        if (_riseChild != Transform) _riseChild.LocalPosition = _riseBase + new Vector3(0, riseDistance * rise, 0);
+        _riseGroup.Alpha = t < 0.7f ? 1 : 1 - (t - 0.7f) / 0.3f;
     }
 
     /// <summary>Relays a named animation event.</summary>
