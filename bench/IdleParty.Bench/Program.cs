@@ -22,11 +22,12 @@ if (args.Length > 0 && args[0] == "--seed-profile")
     Console.WriteLine($"seeded {path}");
     return;
 }
-// --battle-report [frames] [--no-ui] [--no-profile]: the battle benchmark's fight, profiled.
+// --battle-report [frames] [--no-ui] [--no-profile] [--slices file]: the battle benchmark's fight, profiled.
 if (args.Length > 0 && args[0] == "--battle-report")
 {
     BattleBench.Report(args.Length > 1 && int.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var bf) ? bf : 6000,
-        withUi: !args.Contains("--no-ui"), profiled: !args.Contains("--no-profile"));
+        withUi: !args.Contains("--no-ui"), profiled: !args.Contains("--no-profile"),
+        slicesFile: Array.IndexOf(args, "--slices") is var si and >= 0 && si + 1 < args.Length ? args[si + 1] : null);
     return;
 }
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

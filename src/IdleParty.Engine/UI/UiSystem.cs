@@ -187,7 +187,7 @@ public sealed class UiSystem : EngineSystem
     {
         var comps = rt.Object.Components;
         for (var i = 0; i < comps.Count; i++)
-            if (comps[i] is ILayoutGroup) return true;
+            if (comps[i].Flags.LayoutGroup) return true;
         return false;
     }
 
@@ -250,7 +250,7 @@ public sealed class UiSystem : EngineSystem
             if (children[i]._asRect is { } c && c.Object.ActiveSelf) FitPass(c);
         var comps = rt.Object.Components;
         for (var i = 0; i < comps.Count; i++)
-            if (comps[i] is ILayoutSelfController f && comps[i].Enabled) f.SetLayout();
+            if (comps[i].Flags.LayoutSelfController && comps[i] is ILayoutSelfController f && comps[i].Enabled) f.SetLayout();
     }
 
     private static void ArrangePass(RectTransform rt)
@@ -258,7 +258,7 @@ public sealed class UiSystem : EngineSystem
         rt.UpdateLayout();
         var comps = rt.Object.Components;
         for (var i = 0; i < comps.Count; i++)
-            if (comps[i] is ILayoutGroup g && comps[i].Enabled) g.Arrange();
+            if (comps[i].Flags.LayoutGroup && comps[i] is ILayoutGroup g && comps[i].Enabled) g.Arrange();
         var children = rt._children;
         for (var i = 0; i < children.Count; i++)
             if (children[i]._asRect is { } c && c.Object.ActiveSelf) ArrangePass(c);

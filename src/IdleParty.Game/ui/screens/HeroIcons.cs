@@ -159,8 +159,10 @@ public class HeroIcon : Component
         if (stats == STATS.SLIME_PRICE || stats == STATS.HERO_PRICE) RefreshCost();
     }
 
-    // The price is worked out again when the gold or the price may have changed (a level bought, a price
-    // event, new data) and at least every half second for bonuses that come and go; not every frame.
+    // The price is worked out again when it may have changed (a level bought, a price event, new data),
+    // when gold was spent (what gold buys, another hero's level, can change the party's price bonus) and at
+    // least every half second for bonuses that come and go; not every frame. Gold coming in leaves the
+    // price as it was: the price does not depend on the gold, and coins arrive many times a second.
     private BigInteger _pricedGold;
     private BigInteger? _price;
     private int _priceAge;
@@ -170,7 +172,8 @@ public class HeroIcon : Component
         var gm = GameManager.Instance;
         if (_data is null || gm is null || _levelUpButton is null) return;
         var gold = Player.GetGold();
-        if (_price is null || gold != _pricedGold || ++_priceAge >= 30)
+        if (gold > _pricedGold) _pricedGold = gold;
+        if (_price is null || gold < _pricedGold || ++_priceAge >= 30)
         {
             _price = gm.GetHeroCost(_data.nId);
             _pricedGold = gold;
