@@ -114,7 +114,11 @@ public sealed class UiSystem : EngineSystem
                 CanvasLayouts++;
                 _regions.Clear();
                 if (whole) _regions.Add(root);
-                else CollectRegions(root, root);
+                else
+                {
+                    _regionsWidened = false;
+                    CollectRegions(root, root);
+                }
                 RectTransform.ClearLayoutDirty(root);
                 RectTransform.BeginLayoutPass();
                 try
@@ -157,6 +161,9 @@ public sealed class UiSystem : EngineSystem
     }
 
     private readonly List<RectTransform> _regions = new();
+    // Whether a region of this collection was widened to a parent. The walk goes down the tree and stops
+    // at a region, so until one is widened, a new region can neither hold nor lie in an earlier one.
+    private bool _regionsWidened;
 
     /// <summary>
     /// The subtrees to lay out again: each changed widget's, widened to the parent while the parent
@@ -170,6 +177,12 @@ public sealed class UiSystem : EngineSystem
         {
             var region = rt;
             while (region != root && region._parent?._asRect is { } p && ArrangesChildren(p)) region = p;
+            if (region != rt) _regionsWidened = true;
+            else if (!_regionsWidened)
+            {
+                _regions.Add(region);
+                return;
+            }
             for (var i = _regions.Count - 1; i >= 0; i--)
             {
                 if (region.IsChildOf(_regions[i])) return;
