@@ -101,8 +101,7 @@ public class BattleBench
             if (profiled) bench._run.Host.Profile = profile;
             var cpu = HourReport.MainThreadCpuSeconds();
             var clock = System.Diagnostics.Stopwatch.StartNew();
-            // In slices of a second of play: on a shared machine the quickest slices show the code's own
-            // speed, the whole run that of the machine's load as well.
+            // Timed by the second of play, for --slices (see the summary above).
             var slices = new List<double>();
             for (var done = 0; done < frames; done += FramesPerSecond)
             {
@@ -115,10 +114,8 @@ public class BattleBench
             cpu = HourReport.MainThreadCpuSeconds() - cpu;
             if (slicesFile is not null)
                 File.WriteAllLines(slicesFile, slices.Select(x => x.ToString("R", System.Globalization.CultureInfo.InvariantCulture)));
-            slices.Sort();
-            var quick = slices.Take(Math.Max(1, slices.Count / 10)).Average();
             Console.WriteLine($"{frames} battle frames in {seconds:F2} s = {seconds * 1e6 / frames:F1} us a frame{(profiled ? " (profiled)" : "")}; " +
-                              $"this thread's CPU {cpu * 1e6 / frames:F1} us a frame; quickest tenth of the seconds {quick:F2} us a frame; " +
+                              $"this thread's CPU {cpu * 1e6 / frames:F1} us a frame; " +
                               $"updating components {bench._run.Host.UpdatingComponents}, widget changes {bench._run.Host.WidgetChanges}");
             if (profiled) HourReport.Print(profile, frames);
         }
