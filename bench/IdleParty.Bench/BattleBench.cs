@@ -86,9 +86,12 @@ public class BattleBench
 
     /// <summary>
     /// The benchmark's battle as a report: set up as <see cref="Setup"/> does, then <paramref name="frames"/>
-    /// frames with the host's profile attached (<c>-- --battle-report [frames] [--no-ui] [--no-profile]</c>).
+    /// frames with the host's profile attached (<c>-- --battle-report [frames] [--no-ui] [--no-profile] [--slices file]</c>).
+    /// With a file, the time of each second of play goes into it, one line each, in order: the game runs the
+    /// same in every run, so the quickest of several runs for each second, summed, is the code's speed with
+    /// little of the machine's load in it (<c>tools/perf/slice_floor.py</c>).
     /// </summary>
-    public static void Report(int frames, bool withUi, bool profiled)
+    public static void Report(int frames, bool withUi, bool profiled, string slicesFile = null)
     {
         var bench = new BattleBench { WithUi = withUi };
         bench.Setup();
@@ -96,10 +99,23 @@ public class BattleBench
         {
             var profile = new HostProfile();
             if (profiled) bench._run.Host.Profile = profile;
+            var cpu = HourReport.MainThreadCpuSeconds();
             var clock = System.Diagnostics.Stopwatch.StartNew();
-            bench._run.Step(frames);
+            // Timed by the second of play, for --slices (see the summary above).
+            var slices = new List<double>();
+            for (var done = 0; done < frames; done += FramesPerSecond)
+            {
+                var n = Math.Min(FramesPerSecond, frames - done);
+                var start = clock.Elapsed.TotalSeconds;
+                bench._run.Step(n);
+                slices.Add((clock.Elapsed.TotalSeconds - start) * 1e6 / n);
+            }
             var seconds = clock.Elapsed.TotalSeconds;
+            cpu = HourReport.MainThreadCpuSeconds() - cpu;
+            if (slicesFile is not null)
+                File.WriteAllLines(slicesFile, slices.Select(x => x.ToString("R", System.Globalization.CultureInfo.InvariantCulture)));
             Console.WriteLine($"{frames} battle frames in {seconds:F2} s = {seconds * 1e6 / frames:F1} us a frame{(profiled ? " (profiled)" : "")}; " +
+                              $"this thread's CPU {cpu * 1e6 / frames:F1} us a frame; " +
                               $"updating components {bench._run.Host.UpdatingComponents}, widget changes {bench._run.Host.WidgetChanges}");
             if (profiled) HourReport.Print(profile, frames);
         }

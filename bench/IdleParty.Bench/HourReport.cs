@@ -104,7 +104,7 @@ public static class HourReport
     /// CPU time of the calling thread so far (user and system, from /proc; NaN elsewhere). Steadier than
     /// the wall clock on a loaded machine, and it leaves out the runtime's compiler thread.
     /// </summary>
-    private static double MainThreadCpuSeconds()
+    internal static double MainThreadCpuSeconds()
     {
         const string stat = "/proc/thread-self/stat";
         if (!File.Exists(stat)) return double.NaN;

@@ -29,11 +29,19 @@ if (args.Length > 0 && args[0] == "--seed-profile")
     Console.WriteLine($"seeded {path}");
     return;
 }
-// --battle-report [frames] [--no-ui] [--no-profile]: the battle benchmark's fight, profiled.
+// --battle-report [frames] [--no-ui] [--no-profile] [--slices file]: the battle benchmark's fight, profiled.
 if (args.Length > 0 && args[0] == "--battle-report")
 {
     BattleBench.Report(args.Length > 1 && int.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var bf) ? bf : 6000,
-        withUi: !args.Contains("--no-ui"), profiled: !args.Contains("--no-profile"));
+        withUi: !args.Contains("--no-ui"), profiled: !args.Contains("--no-profile"),
+        slicesFile: Array.IndexOf(args, "--slices") is var si and >= 0 && si + 1 < args.Length ? args[si + 1] : null);
+    return;
+}
+// --side-by-side OTHER_BENCH_DLL [seconds] [--no-ui]: this build's battle and another build's, in turns in one process.
+if (args.Length > 1 && args[0] == "--side-by-side")
+{
+    SideBySide.Run(args[1], args.Length > 2 && int.TryParse(args[2], System.Globalization.CultureInfo.InvariantCulture, out var ss) ? ss : 1000,
+        withUi: !args.Contains("--no-ui"));
     return;
 }
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

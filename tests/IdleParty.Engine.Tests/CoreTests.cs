@@ -335,4 +335,48 @@ public sealed class CoreTests : IDisposable
         Assert.Equal(5, _run.Run(100)); // the routine's first pass ran at once; frames 1-5 resume it
         Assert.Equal("Headless", Host.App.Platform);
     }
+
+    [Fact]
+    public void A_world_matrix_is_the_product_of_fresh_local_matrices_after_every_kind_of_change()
+    {
+        // Each level keeps its local matrix while its values stay: after any change (zeros of either sign
+        // included), a world matrix must be what the values give afresh, bit for bit.
+        var root = Host.CreateObject("Root").Transform;
+        var mid = Host.CreateObject("Mid", root).Transform;
+        var leaf = Host.CreateObject("Leaf", mid).Transform;
+        static System.Numerics.Matrix4x4 Fresh(Transform t)
+        {
+            var local = System.Numerics.Matrix4x4.CreateScale(t.LocalScale) * System.Numerics.Matrix4x4.CreateFromQuaternion(t.LocalRotation) *
+                        System.Numerics.Matrix4x4.CreateTranslation(t.LocalPosition);
+            return t.Parent is null ? local : local * Fresh(t.Parent);
+        }
+        static float[] Bits(System.Numerics.Matrix4x4 m) =>
+            [m.M11, m.M12, m.M13, m.M14, m.M21, m.M22, m.M23, m.M24, m.M31, m.M32, m.M33, m.M34, m.M41, m.M42, m.M43, m.M44];
+        var changes = new (string, Action)[]
+        {
+            ("none", () => { }),
+            ("move leaf", () => leaf.LocalPosition = new Vector3(1, 2, 3)),
+            ("rotate mid", () => mid.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f)),
+            ("scale root", () => root.LocalScale = new Vector3(2, 0.5f, 1)),
+            ("negative zero", () => leaf.LocalPosition = new Vector3(-0f, 2, 3)),
+            ("positive zero again", () => leaf.LocalPosition = new Vector3(0f, 2, 3)),
+            ("negative zero rotation", () => mid.LocalRotation = new Quaternion(-0f, 0, 0, 1)),
+            ("root at negative zero", () => root.LocalPosition = new Vector3(-0f, 0, 0)),
+            ("root at zero", () => root.LocalPosition = Vector3.Zero),
+            ("world write", () => leaf.Position = new Vector3(-4, 1, 9)),
+            ("new parent", () => leaf.SetParent(root)),
+            ("back", () => leaf.SetParent(mid, false)),
+        };
+        foreach (var (name, change) in changes)
+        {
+            _ = leaf.LocalToWorld; // a kept matrix from before the change
+            change();
+            foreach (var t in new[] { root, mid, leaf })
+            {
+                var kept = Bits(t.LocalToWorld).Select(BitConverter.SingleToInt32Bits);
+                var fresh = Bits(Fresh(t)).Select(BitConverter.SingleToInt32Bits);
+                Assert.True(kept.SequenceEqual(fresh), $"{name}: {t.Name}");
+            }
+        }
+    }
 }

@@ -159,4 +159,42 @@ public class WorldNavigationTests
         Assert.False(offGround.IsOnNavMesh);
         Assert.False(offGround.SetDestination(Vector3.Zero));
     }
+
+    [Fact]
+    public void Separation_pushes_only_agents_on_the_ground_as_their_number_changes()
+    {
+        // Four agents stacked on one point: the three on the ground end apart; the one off the ground and
+        // the one switched off are never pushed, before or after the field shrinks and grows again.
+        var host = NewGround();
+        var a = Agent(host, "a", new Vector3(0, 0, 0));
+        var b = Agent(host, "b", new Vector3(0.1f, 0, 0));
+        var off = Agent(host, "off", new Vector3(100, 0, 100));
+        var c = Agent(host, "c", new Vector3(0, 0, 0.1f));
+        var d = Agent(host, "d", new Vector3(-0.1f, 0, 0), x => x.ObstacleAvoidanceType = ObstacleAvoidanceType.None);
+        Assert.False(off.IsOnNavMesh);
+        host.RunFrames(30);
+        void Apart(params NavAgent[] agents)
+        {
+            foreach (var x in agents)
+            foreach (var y in agents)
+                if (x != y) Assert.True(Vector3.Distance(x.Transform.Position, y.Transform.Position) >= x.Radius + y.Radius - 1e-3f, $"{x.Object.Name} {y.Object.Name}");
+        }
+        Apart(a, b, c, d);
+        Assert.Equal(new Vector3(100, 0, 100), off.Transform.Position);
+
+        c.Enabled = false;
+        var parked = c.Transform.Position;
+        var into = a.Transform.Position;
+        b.Warp(into);
+        d.Warp(into);
+        host.RunFrames(30);
+        Apart(a, b, d);
+        Assert.Equal(parked, c.Transform.Position);
+
+        c.Enabled = true;
+        c.Warp(a.Transform.Position);
+        host.RunFrames(30);
+        Apart(a, b, c, d);
+        Assert.Equal(new Vector3(100, 0, 100), off.Transform.Position);
+    }
 }

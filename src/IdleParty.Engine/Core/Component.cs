@@ -78,10 +78,14 @@ public abstract class Component
 internal readonly struct LifecycleFlags
 {
     public readonly bool Update, PhysicsStep, LateUpdate, AppEvents;
+    /// <summary>The kind arranges its widget's children or sizes its widget (the layout passes ask for
+    /// every component of every widget they walk; a field is cheaper than an interface test).</summary>
+    public readonly bool LayoutGroup, LayoutSelfController;
 
-    private LifecycleFlags(bool update, bool physics, bool late, bool app)
+    private LifecycleFlags(bool update, bool physics, bool late, bool app, bool group, bool self)
     {
         Update = update; PhysicsStep = physics; LateUpdate = late; AppEvents = app;
+        LayoutGroup = group; LayoutSelfController = self;
     }
 
     private static readonly Dictionary<Type, LifecycleFlags> Cache = new();
@@ -95,7 +99,9 @@ internal readonly struct LifecycleFlags
                 Overrides(type, nameof(Component.OnPhysicsStep)),
                 Overrides(type, nameof(Component.OnLateUpdate)),
                 Overrides(type, nameof(Component.OnAppPause)) || Overrides(type, nameof(Component.OnAppFocus)) ||
-                Overrides(type, nameof(Component.OnAppQuit)));
+                Overrides(type, nameof(Component.OnAppQuit)),
+                typeof(UI.ILayoutGroup).IsAssignableFrom(type),
+                typeof(UI.ILayoutSelfController).IsAssignableFrom(type));
             Cache[type] = f;
             return f;
         }

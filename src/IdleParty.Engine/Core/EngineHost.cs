@@ -30,7 +30,11 @@ public sealed class EngineHost : IDisposable
     [ThreadStatic] private static EngineHost? _threadCurrent;
 
     /// <summary>The host of the calling thread: the one created, made current or stepped last on it.</summary>
-    public static EngineHost Current => _threadCurrent ?? throw new InvalidOperationException("no engine host on this thread");
+    public static EngineHost Current => _threadCurrent ?? NoCurrent();
+
+    // Out of line, so that the property above is small enough to inline where services are looked up.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static EngineHost NoCurrent() => throw new InvalidOperationException("no engine host on this thread");
     public static bool HasCurrent => _threadCurrent is not null;
 
     // One slot per kind of service, numbered on first use in the process: game code asks for its
@@ -105,6 +109,9 @@ public sealed class EngineHost : IDisposable
     // ---- per-host services: state that belongs to one game rather than to the process ----
 
     /// <summary>The service of kind T registered on this host, or null.</summary>
+    // Inlined so that a caller naming its kind reads the slot number as a constant: called through shared
+    // generic code instead, every look-up first asks the runtime for T's static storage.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public T? GetService<T>() where T : class
     {
         var i = ServiceKind<T>.Index;
@@ -125,9 +132,13 @@ public sealed class EngineHost : IDisposable
     }
 
     /// <summary>The service of kind T, created by <paramref name="create"/> and registered on first use.</summary>
-    public T GetOrAddService<T>(Func<T> create) where T : class
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public T GetOrAddService<T>(Func<T> create) where T : class => GetService<T>() ?? AddService(create);
+
+    // The first use of a kind, kept out of line so the look-up above stays small enough to inline.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private T AddService<T>(Func<T> create) where T : class
     {
-        if (GetService<T>() is { } s) return s;
         var made = create() ?? throw new InvalidOperationException($"the factory of {typeof(T).Name} gave nothing");
         // The factory may itself have registered one (a constructor that registers itself); keep that one.
         if (GetService<T>() is { } registered) return registered;
@@ -142,6 +153,7 @@ public sealed class EngineHost : IDisposable
     }
 
     /// <summary>The calling thread's host's service of kind T; null when there is no host or no such service.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static T? CurrentService<T>() where T : class => _threadCurrent?.GetService<T>();
 
     public T AddSystem<T>(T system) where T : EngineSystem

@@ -69,9 +69,45 @@ internal sealed class Lifecycle
         _pendingStart.Clear();
     }
 
-    public void Update() => Run(_update, static c => c.OnUpdate(), profile: _host.Profile, phase: "OnUpdate");
-    public void PhysicsStep() => Run(_physics, static c => c.OnPhysicsStep(), profile: _host.Profile, phase: "OnPhysicsStep");
-    public void LateUpdate() => Run(_late, static c => c.OnLateUpdate(), profile: _host.Profile, phase: "OnLateUpdate");
+    public void Update()
+    {
+        if (_host.Profile is { } profile) Run(_update, static c => c.OnUpdate(), profile: profile, phase: "OnUpdate");
+        else RunEach<UpdateCall>(_update);
+    }
+
+    public void PhysicsStep()
+    {
+        if (_host.Profile is { } profile) Run(_physics, static c => c.OnPhysicsStep(), profile: profile, phase: "OnPhysicsStep");
+        else RunEach<PhysicsStepCall>(_physics);
+    }
+
+    public void LateUpdate()
+    {
+        if (_host.Profile is { } profile) Run(_late, static c => c.OnLateUpdate(), profile: profile, phase: "OnLateUpdate");
+        else RunEach<LateUpdateCall>(_late);
+    }
+
+    // The per-frame walks call the step straight from a loop made for it (the struct kind lets the
+    // compiler build one loop per step), rather than through a delegate per component.
+    private interface IStepCall { static abstract void Call(Component c); }
+    private struct UpdateCall : IStepCall { public static void Call(Component c) => c.OnUpdate(); }
+    private struct PhysicsStepCall : IStepCall { public static void Call(Component c) => c.OnPhysicsStep(); }
+    private struct LateUpdateCall : IStepCall { public static void Call(Component c) => c.OnLateUpdate(); }
+
+    /// <summary>What <see cref="Run"/> does for started components without a profile.</summary>
+    private static void RunEach<T>(ComponentList list) where T : struct, IStepCall
+    {
+        list.BeginIteration();
+        var items = list.Items;
+        var n = list.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var c = items[i];
+            if (c is null || !c._enabledCalled || c._destroyed || !c._started) continue;
+            T.Call(c);
+        }
+        list.EndIteration();
+    }
 
     public void Broadcast(Action<Component> call) => Run(_app, call, requireStarted: false);
 

@@ -51,6 +51,9 @@ public sealed class SceneObject
         return component;
     }
 
+    // Inlined so that the type test is made for the kind the caller names; called through shared generic
+    // code it asks the runtime about T for every component it looks at.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in _components) if (c is T t && !c.IsDestroyed) return t;
@@ -109,6 +112,7 @@ public sealed class SceneObject
         }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public T? GetComponentInParent<T>() where T : class
     {
         for (var t = Transform; t is not null; t = t.Parent)

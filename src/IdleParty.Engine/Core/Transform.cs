@@ -59,7 +59,8 @@ public class Transform
         get
         {
             TakePose();
-            if (_matrixPosition != _localPosition || _matrixScale != _localScale || _matrixRotation != _localRotation)
+            // Compared bit for bit: a kept matrix is the one the values give afresh, down to the sign of a zero.
+            if (!Same(_matrixPosition, _localPosition) || !Same(_matrixScale, _localScale) || !Same(_matrixRotation, _localRotation))
             {
                 _localMatrix = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
                 _matrixPosition = _localPosition;
@@ -69,6 +70,17 @@ public class Transform
             return _localMatrix;
         }
     }
+
+    private static bool Same(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
+        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
+        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    private static bool Same(Quaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
+        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
+        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z) &&
+        BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     /// <summary>
     /// Called when the local values, the children or their order, the object's active flag or its
@@ -101,9 +113,9 @@ public class Transform
     {
         get
         {
-            TakePose();
-            var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
-                        Matrix4x4.CreateTranslation(_localPosition);
+            // Each level's own matrix is kept while its values stay (bones and units are read many times a
+            // frame, each read walking up the parents).
+            var local = LocalMatrix;
             return _parent is null ? local : local * _parent.LocalToWorld;
         }
     }

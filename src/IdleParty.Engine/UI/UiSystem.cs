@@ -114,7 +114,11 @@ public sealed class UiSystem : EngineSystem
                 CanvasLayouts++;
                 _regions.Clear();
                 if (whole) _regions.Add(root);
-                else CollectRegions(root, root);
+                else
+                {
+                    _regionsWidened = false;
+                    CollectRegions(root, root);
+                }
                 RectTransform.ClearLayoutDirty(root);
                 RectTransform.BeginLayoutPass();
                 try
@@ -157,6 +161,9 @@ public sealed class UiSystem : EngineSystem
     }
 
     private readonly List<RectTransform> _regions = new();
+    // Whether a region of this collection was widened to a parent. The walk goes down the tree and stops
+    // at a region, so until one is widened, a new region can neither hold nor lie in an earlier one.
+    private bool _regionsWidened;
 
     /// <summary>
     /// The subtrees to lay out again: each changed widget's, widened to the parent while the parent
@@ -170,6 +177,12 @@ public sealed class UiSystem : EngineSystem
         {
             var region = rt;
             while (region != root && region._parent?._asRect is { } p && ArrangesChildren(p)) region = p;
+            if (region != rt) _regionsWidened = true;
+            else if (!_regionsWidened)
+            {
+                _regions.Add(region);
+                return;
+            }
             for (var i = _regions.Count - 1; i >= 0; i--)
             {
                 if (region.IsChildOf(_regions[i])) return;
@@ -187,7 +200,7 @@ public sealed class UiSystem : EngineSystem
     {
         var comps = rt.Object.Components;
         for (var i = 0; i < comps.Count; i++)
-            if (comps[i] is ILayoutGroup) return true;
+            if (comps[i].Flags.LayoutGroup) return true;
         return false;
     }
 
@@ -250,7 +263,7 @@ public sealed class UiSystem : EngineSystem
             if (children[i]._asRect is { } c && c.Object.ActiveSelf) FitPass(c);
         var comps = rt.Object.Components;
         for (var i = 0; i < comps.Count; i++)
-            if (comps[i] is ILayoutSelfController f && comps[i].Enabled) f.SetLayout();
+            if (comps[i].Flags.LayoutSelfController && comps[i] is ILayoutSelfController f && comps[i].Enabled) f.SetLayout();
     }
 
     private static void ArrangePass(RectTransform rt)
@@ -258,7 +271,7 @@ public sealed class UiSystem : EngineSystem
         rt.UpdateLayout();
         var comps = rt.Object.Components;
         for (var i = 0; i < comps.Count; i++)
-            if (comps[i] is ILayoutGroup g && comps[i].Enabled) g.Arrange();
+            if (comps[i].Flags.LayoutGroup && comps[i] is ILayoutGroup g && comps[i].Enabled) g.Arrange();
         var children = rt._children;
         for (var i = 0; i < children.Count; i++)
             if (children[i]._asRect is { } c && c.Object.ActiveSelf) ArrangePass(c);

@@ -316,18 +316,38 @@ public sealed class NavigationWorld : EngineSystem
         return _live;
     }
 
+    // The agents on the ground and whether each avoids others, in the live order: a push only moves
+    // an agent, so both hold for the whole separation and are read once instead of once per pair.
+    private NavAgent[] _grounded = Array.Empty<NavAgent>();
+    private bool[] _avoids = Array.Empty<bool>();
+
     /// <summary>Pushes apart agents that overlap when at least one of them avoids others.</summary>
     private void Separate(NavAgent[] live)
     {
-        for (var iter = 0; iter < 3; iter++)
-        for (var i = 0; i < live.Length; i++)
-        for (var j = i + 1; j < live.Length; j++)
+        if (_grounded.Length < live.Length)
         {
-            var a = live[i]; var b = live[j];
-            if (!a.IsOnNavMesh || !b.IsOnNavMesh) continue;
-            var av = a.ObstacleAvoidanceType != ObstacleAvoidanceType.None;
-            var bv = b.ObstacleAvoidanceType != ObstacleAvoidanceType.None;
+            _grounded = new NavAgent[live.Length];
+            _avoids = new bool[live.Length];
+        }
+        var n = 0;
+        foreach (var agent in live)
+        {
+            if (!agent.IsOnNavMesh) continue;
+            _avoids[n] = agent.ObstacleAvoidanceType != ObstacleAvoidanceType.None;
+            _grounded[n++] = agent;
+        }
+        // Nothing left over from an earlier, larger field keeps a removed agent alive.
+        Array.Clear(_grounded, n, _grounded.Length - n);
+        var grounded = _grounded;
+        var avoids = _avoids;
+        for (var iter = 0; iter < 3; iter++)
+        for (var i = 0; i < n; i++)
+        for (var j = i + 1; j < n; j++)
+        {
+            var av = avoids[i];
+            var bv = avoids[j];
             if (!av && !bv) continue;
+            var a = grounded[i]; var b = grounded[j];
             var d = b.GroundPos - a.GroundPos;
             var min = a.Radius + b.Radius;
             var len = d.Length();

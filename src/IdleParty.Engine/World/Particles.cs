@@ -251,14 +251,18 @@ public sealed class ParticleSystem : Renderer
         // Age and move.
         var w = 0;
         var damp = VelocityDamping >= 1f ? 1f : MathF.Pow(MathF.Max(VelocityDamping, 0), dt);
+        // In place: a particle is copied only to close a gap left by one that died.
+        var particles = _particles;
+        var gravityStep = Gravity * dt;
         for (var i = 0; i < _count; i++)
         {
-            var p = _particles[i];
+            ref var p = ref particles[i];
             p.RemainingLifetime -= dt;
             if (p.RemainingLifetime <= 0) continue;
-            p.Velocity = (p.Velocity + Gravity * dt) * damp;
+            p.Velocity = (p.Velocity + gravityStep) * damp;
             p.Position += p.Velocity * dt;
-            _particles[w++] = p;
+            if (w != i) particles[w] = p;
+            w++;
         }
         _count = w;
         if (!_playing) return;

@@ -9,6 +9,7 @@ namespace IdleParty.Game.Util;
 public static class HostSlot<T> where T : class
 {
     /// <summary>The current host's instance, or null when there is none (or no host on this thread).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static T Get() => EngineHost.CurrentService<T>();
 
     /// <summary>Registers the instance on the current host (null removes it); needs a host on this thread.</summary>
@@ -20,6 +21,7 @@ public static class HostSlot<T> where T : class
     }
 
     /// <summary>The current host's instance, created on first use; needs a host on this thread.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static T GetOrAdd(Func<T> create) => EngineHost.Current.GetOrAddService(create);
 
     /// <summary>Clears the instance when it is <paramref name="value"/> (a manager leaving its host).</summary>

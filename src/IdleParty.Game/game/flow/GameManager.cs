@@ -25,7 +25,7 @@ public partial class GameManager : Component
     public const string RES_ENEMY = "01_Prefab/Unit/Enemy/";
 
     public static GameManager _instance { get => HostSlot<GameManager>.Get(); set => HostSlot<GameManager>.Set(value); }
-    public static GameManager Instance => _instance is { IsDestroyed: false } ? _instance : null;
+    public static GameManager Instance => HostSlot<GameManager>.Get() is { IsDestroyed: false } gm ? gm : null;
 
     public List<CharacterController> _heroList = new();
     public List<CharacterController> _enemyList = new();

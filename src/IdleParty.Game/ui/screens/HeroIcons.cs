@@ -159,9 +159,10 @@ public class HeroIcon : Component
         if (stats == STATS.SLIME_PRICE || stats == STATS.HERO_PRICE) RefreshCost();
     }
 
-    // The price is worked out again when the gold or the price may have changed (a level bought, a price
-    // event, new data) and at least every half second for bonuses that come and go; not every frame.
-    private BigInteger _pricedGold;
+    // The price is worked out again when it may have changed (a level bought by any hero of the bar, as a
+    // level can change the party's price bonus; a price event; new data) and at least every half second for
+    // bonuses that come and go; not every frame. The gold is not among them: the price does not depend on
+    // it, and coins come in many times a second.
     private BigInteger? _price;
     private int _priceAge;
 
@@ -170,10 +171,9 @@ public class HeroIcon : Component
         var gm = GameManager.Instance;
         if (_data is null || gm is null || _levelUpButton is null) return;
         var gold = Player.GetGold();
-        if (_price is null || gold != _pricedGold || ++_priceAge >= 30)
+        if (_price is null || ++_priceAge >= 30)
         {
             _price = gm.GetHeroCost(_data.nId);
-            _pricedGold = gold;
             _priceAge = 0;
         }
         var can = gold >= _price.Value;
@@ -232,6 +232,8 @@ public class HeroIcon : Component
         SetData(_data);
         Player.UseGold(cost);
         gm.UpdateHeroStatInController(id, true);
+        if (Object.GetComponentInParent<HeroIconSetter>() is { } bar)
+            foreach (var icon in bar._heroIconList) icon._price = null;
     }
 
     public void ShowEffect()
