@@ -289,6 +289,39 @@ public sealed class CoreTests : IDisposable
         Assert.False(c.ActiveInHierarchy);
     }
 
+    private sealed class SpawnsOnSpawn : Component, IPoolable
+    {
+        public SceneObject? Spawned;
+        public void OnSpawned() => Spawned = Host.Pool.Spawn("01_Prefab/Effect", "Spark");
+        public void OnDespawned() => Host.Pool.Despawn(Spawned);
+    }
+
+    [Fact]
+    public void Pool_hooks_that_spawn_and_despawn_other_copies_reach_every_component_once()
+    {
+        Host.Resources.RegisterTemplate("01_Prefab/Effect/Spark", root => root.AddComponent<PoolProbe>());
+        // The first hook spawns (or despawns) another copy, whose own hooks run inside it: the probe after it
+        // must still be called once, from the outer object's list.
+        Host.Resources.RegisterTemplate("01_Prefab/Effect/Burst", root =>
+        {
+            root.AddComponent<SpawnsOnSpawn>();
+            root.AddComponent<PoolProbe>();
+        });
+        for (var round = 1; round <= 2; round++)
+        {
+            var burst = Host.Pool.Spawn("01_Prefab/Effect", "Burst");
+            var inner = burst.GetComponent<SpawnsOnSpawn>()!.Spawned!;
+            Assert.True(inner.ActiveInHierarchy);
+            Assert.Equal((round, round - 1), (burst.GetComponent<PoolProbe>()!.Spawned, burst.GetComponent<PoolProbe>()!.Despawned));
+            Assert.Equal((round, round - 1), (inner.GetComponent<PoolProbe>()!.Spawned, inner.GetComponent<PoolProbe>()!.Despawned));
+            Host.Pool.Despawn(burst);
+            Assert.False(inner.ActiveInHierarchy);
+            Assert.Equal(round, burst.GetComponent<PoolProbe>()!.Despawned);
+            Assert.Equal(round, inner.GetComponent<PoolProbe>()!.Despawned);
+        }
+        Assert.Equal(2, Host.Pool.CreatedCount); // one of each, reused in the second round
+    }
+
     [Fact]
     public void Transforms_convert_between_local_and_world_and_find_by_path()
     {
