@@ -198,6 +198,34 @@ public sealed class CoreTests : IDisposable
     }
 
     [Fact]
+    public void Nested_iterators_resume_their_callers_in_order_and_a_stop_ends_every_level()
+    {
+        var owner = Host.CreateObject("Owner").AddComponent<RoutineOwner>();
+        var log = new List<string>();
+        IEnumerator Level(int depth)
+        {
+            log.Add($"enter {depth}");
+            yield return null;
+            if (depth < 3) yield return Level(depth + 1);
+            log.Add($"leave {depth}");
+        }
+        var done = owner.StartRoutine(Level(1));
+        _run.Step(5);
+        Assert.Equal(new[] { "enter 1", "enter 2", "enter 3", "leave 3", "leave 2", "leave 1" }, log);
+        Assert.False(done.IsRunning);
+
+        // Stopped two levels down: neither the inner nor the outer iterators go on.
+        log.Clear();
+        var stopped = owner.StartRoutine(Level(1));
+        _run.Step(2);
+        Assert.Equal(new[] { "enter 1", "enter 2", "enter 3" }, log);
+        owner.StopRoutine(stopped);
+        _run.Step(5);
+        Assert.Equal(3, log.Count);
+        Assert.False(stopped.IsRunning);
+    }
+
+    [Fact]
     public void Stopping_the_owner_stops_its_routines()
     {
         var obj = Host.CreateObject("Owner");
