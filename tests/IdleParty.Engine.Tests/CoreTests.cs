@@ -198,6 +198,34 @@ public sealed class CoreTests : IDisposable
     }
 
     [Fact]
+    public void Nested_iterators_resume_their_callers_in_order_and_a_stop_ends_every_level()
+    {
+        var owner = Host.CreateObject("Owner").AddComponent<RoutineOwner>();
+        var log = new List<string>();
+        IEnumerator Level(int depth)
+        {
+            log.Add($"enter {depth}");
+            yield return null;
+            if (depth < 3) yield return Level(depth + 1);
+            log.Add($"leave {depth}");
+        }
+        var done = owner.StartRoutine(Level(1));
+        _run.Step(5);
+        Assert.Equal(new[] { "enter 1", "enter 2", "enter 3", "leave 3", "leave 2", "leave 1" }, log);
+        Assert.False(done.IsRunning);
+
+        // Stopped two levels down: neither the inner nor the outer iterators go on.
+        log.Clear();
+        var stopped = owner.StartRoutine(Level(1));
+        _run.Step(2);
+        Assert.Equal(new[] { "enter 1", "enter 2", "enter 3" }, log);
+        owner.StopRoutine(stopped);
+        _run.Step(5);
+        Assert.Equal(3, log.Count);
+        Assert.False(stopped.IsRunning);
+    }
+
+    [Fact]
     public void Stopping_the_owner_stops_its_routines()
     {
         var obj = Host.CreateObject("Owner");
@@ -287,6 +315,39 @@ public sealed class CoreTests : IDisposable
         Assert.True(c.ActiveInHierarchy);
         _run.Step(15);
         Assert.False(c.ActiveInHierarchy);
+    }
+
+    private sealed class SpawnsOnSpawn : Component, IPoolable
+    {
+        public SceneObject? Spawned;
+        public void OnSpawned() => Spawned = Host.Pool.Spawn("01_Prefab/Effect", "Spark");
+        public void OnDespawned() => Host.Pool.Despawn(Spawned);
+    }
+
+    [Fact]
+    public void Pool_hooks_that_spawn_and_despawn_other_copies_reach_every_component_once()
+    {
+        Host.Resources.RegisterTemplate("01_Prefab/Effect/Spark", root => root.AddComponent<PoolProbe>());
+        // The first hook spawns (or despawns) another copy, whose own hooks run inside it: the probe after it
+        // must still be called once, from the outer object's list.
+        Host.Resources.RegisterTemplate("01_Prefab/Effect/Burst", root =>
+        {
+            root.AddComponent<SpawnsOnSpawn>();
+            root.AddComponent<PoolProbe>();
+        });
+        for (var round = 1; round <= 2; round++)
+        {
+            var burst = Host.Pool.Spawn("01_Prefab/Effect", "Burst");
+            var inner = burst.GetComponent<SpawnsOnSpawn>()!.Spawned!;
+            Assert.True(inner.ActiveInHierarchy);
+            Assert.Equal((round, round - 1), (burst.GetComponent<PoolProbe>()!.Spawned, burst.GetComponent<PoolProbe>()!.Despawned));
+            Assert.Equal((round, round - 1), (inner.GetComponent<PoolProbe>()!.Spawned, inner.GetComponent<PoolProbe>()!.Despawned));
+            Host.Pool.Despawn(burst);
+            Assert.False(inner.ActiveInHierarchy);
+            Assert.Equal(round, burst.GetComponent<PoolProbe>()!.Despawned);
+            Assert.Equal(round, inner.GetComponent<PoolProbe>()!.Despawned);
+        }
+        Assert.Equal(2, Host.Pool.CreatedCount); // one of each, reused in the second round
     }
 
     [Fact]

@@ -61,6 +61,24 @@ public sealed class PlayerFormulaTests : IDisposable
         Assert.Equal(20 + 21 % 80, CommonFuncData.ConvertStageDataStageId(21, InGameMode.Normal));
     }
 
+    [Fact]
+    public void Time_texts_kept_between_calls_are_those_of_the_same_whole_second()
+    {
+        // More values than the texts kept, revisited out of order, with parts of a second and negative times:
+        // a text handed out again must be the one that time shows.
+        var second = TimeSpan.TicksPerSecond;
+        long[] ticks = { 0, 5 * second, 5 * second + second / 2, 6 * second - 1, 6 * second, 59 * second, 3600 * second,
+                         90061 * second, -second, -second / 2, 0, 5 * second + 1, 3600 * second, 7 * second, 6 * second, -1 };
+        foreach (var t in ticks.Concat(ticks.Reverse()))
+        {
+            var span = new TimeSpan(t);
+            var expected = span.Days > 0
+                ? $"{span.Days}day:{span.Hours:00}:{span.Minutes:00}:{span.Seconds:00}"
+                : $"{span.Hours:00}:{span.Minutes:00}:{span.Seconds:00}";
+            Assert.Equal(expected, CommonFunc.GetStrTime(t));
+        }
+    }
+
     [Theory]
     [InlineData(90061, "1day:01:01:01")]
     [InlineData(3661, "01:01:01")]

@@ -169,14 +169,20 @@ public sealed class AudioService : EngineSystem
     {
         if (_clips.TryGetValue(name, out var c)) return c;
         if (music) return _clips[AudioSynth.Music];
+        // The stand-in's name is worked out once per name (a clip registered under the name, or in place of the
+        // stand-in, later still wins): units play their attack sounds with every blow.
+        if (_standIns.TryGetValue(name, out var kept)) return _clips[kept];
         var n = name.ToLowerInvariant();
         var key = n.Contains("coin") || n.Contains("gold") ? AudioSynth.Coin
             : n.Contains("level") || n.Contains("upgrade") || n.Contains("clear") || n.Contains("reward") ? AudioSynth.LevelUp
             : n.Contains("click") || n.Contains("button") || n.Contains("ui") || n.Contains("popup") ? AudioSynth.Click
             : n.Contains("swing") || n.Contains("skill") || n.Contains("slash") || n.Contains("shot") ? AudioSynth.Swing
             : AudioSynth.Hit;
+        _standIns[name] = key;
         return _clips[key];
     }
+
+    private readonly Dictionary<string, string> _standIns = new(StringComparer.Ordinal);
 
     public override void Update()
     {

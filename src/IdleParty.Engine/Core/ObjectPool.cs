@@ -39,8 +39,35 @@ public sealed class ObjectPool
         }
     }
 
-    public SceneObject Spawn(string folder, string name, Transform? parent = null) =>
-        Spawn(ResourceStore.Join(folder, name), Vector3.Zero, Quaternion.Identity, parent);
+    public SceneObject Spawn(string folder, string name, Transform? parent = null)
+    {
+        // Joined once per folder and name: damage numbers and hit effects spawn with every blow.
+        if (!_joined.TryGetValue((folder, name), out var path))
+            _joined[(folder, name)] = path = ResourceStore.Join(folder, name);
+        return Spawn(path, Vector3.Zero, Quaternion.Identity, parent);
+    }
+
+    private readonly Dictionary<(string Folder, string Name), string> _joined = new();
+
+    // Lists for the spawn and despawn hooks, lent one per call: a hook may spawn or despawn other objects.
+    private readonly Stack<List<IPoolable>> _hookLists = new();
+
+    private void CallHooks(SceneObject obj, bool spawned)
+    {
+        var hooks = _hookLists.Count > 0 ? _hookLists.Pop() : new List<IPoolable>();
+        try
+        {
+            obj.GetComponentsInChildren(hooks, true);
+            foreach (var p in hooks)
+                if (spawned) p.OnSpawned();
+                else p.OnDespawned();
+        }
+        finally
+        {
+            hooks.Clear();
+            _hookLists.Push(hooks);
+        }
+    }
 
     /// <summary>Spawns a copy of the template at a world position and rotation.</summary>
     public SceneObject Spawn(string path, Vector3 position, Quaternion rotation, Transform? parent = null)
@@ -70,7 +97,7 @@ public sealed class ObjectPool
         obj.Transform.Position = position;
         obj.Transform.Rotation = rotation;
         obj.SetActive(true);
-        foreach (var p in obj.GetComponentsInChildren<IPoolable>(true)) p.OnSpawned();
+        CallHooks(obj, spawned: true);
         return obj;
     }
 
@@ -81,7 +108,7 @@ public sealed class ObjectPool
         if (!_origin.TryGetValue(obj, out var path)) { _host.Destroy(obj); return; }
         if (!_free.TryGetValue(path, out var stack)) _free[path] = stack = new Stack<SceneObject>();
         if (stack.Contains(obj)) return;
-        foreach (var p in obj.GetComponentsInChildren<IPoolable>(true)) p.OnDespawned();
+        CallHooks(obj, spawned: false);
         obj.SetActive(false);
         obj.Transform.SetParent(Store, false);
         stack.Push(obj);

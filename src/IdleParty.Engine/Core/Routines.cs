@@ -52,7 +52,7 @@ public sealed class WaitWhile : IWaitCondition
 /// <summary>A running stepwise routine. Yield it from another routine to wait for its end.</summary>
 public sealed class Routine : IWaitCondition
 {
-    internal readonly Stack<IEnumerator> Stack = new();
+    internal IteratorStack Stack;
     internal Component? Owner;
     internal WaitKind Kind;
     internal double Deadline;
@@ -64,6 +64,41 @@ public sealed class Routine : IWaitCondition
     public bool KeepWaiting => IsRunning;
 
     internal enum WaitKind { NextFrame, GameTime, RealTime, EndOfFrame, PhysicsStep, Condition }
+
+    /// <summary>
+    /// A routine's iterators, innermost on top. The outermost is kept in a field: most routines never yield
+    /// a nested one, and starting a routine (a hit's flash, an attack's delay) then allocates no stack.
+    /// </summary>
+    internal struct IteratorStack
+    {
+        private IEnumerator? _outermost;
+        private Stack<IEnumerator>? _nested;
+
+        public readonly int Count => _outermost is null ? 0 : 1 + (_nested?.Count ?? 0);
+
+        public void Push(IEnumerator iterator)
+        {
+            if (_outermost is null) _outermost = iterator;
+            else (_nested ??= new Stack<IEnumerator>()).Push(iterator);
+        }
+
+        public readonly IEnumerator Peek() =>
+            _nested is { Count: > 0 } ? _nested.Peek() : _outermost ?? throw new InvalidOperationException("The routine has no iterator.");
+
+        public IEnumerator Pop()
+        {
+            if (_nested is { Count: > 0 }) return _nested.Pop();
+            var outermost = _outermost ?? throw new InvalidOperationException("The routine has no iterator.");
+            _outermost = null;
+            return outermost;
+        }
+
+        public void Clear()
+        {
+            _outermost = null;
+            _nested?.Clear();
+        }
+    }
 }
 
 /// <summary>

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using IdleParty.Game.Data;
 
@@ -35,6 +36,13 @@ public static class DeviceLanguage
         var culture = CultureInfo.CurrentUICulture;
         if (!string.IsNullOrEmpty(culture.Name))
             return FromCultureName(culture.Name);
+        return FromLocaleVariables.Value;
+    }
+
+    // Read once: the locale variables are the process's start-up environment, and while they name no language
+    // (the "C" locale) every text look-up asks again, each read of a variable making a new string.
+    private static readonly Lazy<SystemLanguage> FromLocaleVariables = new(static () =>
+    {
         foreach (var variable in new[] { "LC_ALL", "LC_MESSAGES", "LANG", "LANGUAGE" })
         {
             var value = Environment.GetEnvironmentVariable(variable);
@@ -45,7 +53,7 @@ public static class DeviceLanguage
             }
         }
         return SystemLanguage.Unknown;
-    }
+    }, LazyThreadSafetyMode.ExecutionAndPublication);
 
     /// <summary>
     /// Maps "ko-KR", "ko_KR.UTF-8", "zh-Hant" or "fr" to a language; anything unrecognised
@@ -54,9 +62,14 @@ public static class DeviceLanguage
     public static SystemLanguage FromCultureName(string name)
     {
         if (string.IsNullOrWhiteSpace(name)) return SystemLanguage.Unknown;
-        var s = name.Trim();
-        var cut = s.IndexOfAny(new[] { '-', '_', '.', '@', ':' });
-        var code = cut >= 0 ? s.Substring(0, cut) : s;
-        return ByIsoCode.TryGetValue(code, out var lang) ? lang : SystemLanguage.Unknown;
+        var s = name.AsSpan().Trim();
+        var cut = s.IndexOfAny(CodeEnds);
+        var code = cut >= 0 ? s[..cut] : s;
+        return IsoCodes.TryGetValue(code, out var lang) ? lang : SystemLanguage.Unknown;
     }
+
+    // Without copies: names are mapped on every text look-up while the device names no language.
+    private static readonly SearchValues<char> CodeEnds = SearchValues.Create("-_.@:");
+    private static readonly Dictionary<string, SystemLanguage>.AlternateLookup<ReadOnlySpan<char>> IsoCodes =
+        ByIsoCode.GetAlternateLookup<ReadOnlySpan<char>>();
 }

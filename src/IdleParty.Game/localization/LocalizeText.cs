@@ -17,6 +17,7 @@ public static class LocalizeText
         internal Language data;
         internal ILanguageSettingStore settings = new MemoryLanguageSettingStore();
         internal Action<SystemLanguage> changed;
+        internal string missingKey, missingText;
         public ILocalizedStringTable Table = new DataManagerStringTable();
         public Func<SystemLanguage> DeviceLanguageProvider = DeviceLanguage.Detect;
         /// <summary>Settings this game reads in place of the shared asset (tests, tools); null reads the asset.</summary>
@@ -89,8 +90,18 @@ public static class LocalizeText
     {
         var table = Table;
         if (key == null) return "!";
-        if (table == null || !table.IsReady) return key + "!";
-        return table.FindText(key, StringColumns.ForLanguage(systemLanguage)) ?? key + "!";
+        if (table == null || !table.IsReady) return Missing(key);
+        return table.FindText(key, StringColumns.ForLanguage(systemLanguage)) ?? Missing(key);
+    }
+
+    // The last key without a text and what it shows: a label written every second with a missing key would
+    // otherwise make the same text anew each time.
+    private static string Missing(string key)
+    {
+        var state = Current;
+        if (!string.Equals(state.missingKey, key, StringComparison.Ordinal))
+            (state.missingKey, state.missingText) = (key, key + "!");
+        return state.missingText;
     }
 
     /// <summary>The text of a key in the current language, formatted with the arguments.</summary>

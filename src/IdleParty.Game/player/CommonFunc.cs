@@ -137,12 +137,30 @@ public static class CommonFunc
 
     public static string GetStrTime(long ticks)
     {
+        // The text shows whole seconds only, so equal whole seconds give equal texts: the timers write their
+        // labels every second, mostly with the few values of stopped timers, and get the text made last time.
+        var seconds = ticks / TimeSpan.TicksPerSecond;
+        var keys = _timeTextSeconds ??= new long[TimeTextsKept];
+        var texts = _timeTexts ??= new string[TimeTextsKept];
+        for (var i = 0; i < TimeTextsKept; i++)
+            if (texts[i] is not null && keys[i] == seconds) return texts[i];
         var span = new TimeSpan(ticks);
         // Interpolated rather than formatted: the timers write this every second, and a format boxes each number.
-        return span.Days > 0
+        var text = span.Days > 0
             ? $"{span.Days}day:{span.Hours:00}:{span.Minutes:00}:{span.Seconds:00}"
             : $"{span.Hours:00}:{span.Minutes:00}:{span.Seconds:00}";
+        var slot = _timeTextNext;
+        _timeTextNext = (slot + 1) % TimeTextsKept;
+        keys[slot] = seconds;
+        texts[slot] = text;
+        return text;
     }
+
+    private const int TimeTextsKept = 4;
+    // Per thread: each game host runs on its own thread, and the texts are immutable, so sharing them is safe.
+    [ThreadStatic] private static long[] _timeTextSeconds;
+    [ThreadStatic] private static string[] _timeTexts;
+    [ThreadStatic] private static int _timeTextNext;
 
     /// <summary>Back to the login page.</summary>
     public static void Quit() => PlayerHooks.Current.PushLoginPage?.Invoke();

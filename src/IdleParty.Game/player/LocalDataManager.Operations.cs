@@ -92,9 +92,9 @@ public partial class LocalDataManager
     public List<LocalHeroInfo> LoadHeroInfoList()
     {
         returnList.Clear();
-        foreach (var row in DataManager.Instance.GetList<CharacterData>(DataManager.KEY_CHARACTER))
+        foreach (var row in DataManager.Instance.Records(DataManager.KEY_CHARACTER))
         {
-            var info = GetHeroInfo(row.nId);
+            var info = GetHeroInfo(((CharacterData)row).nId);
             if (info != null) returnList.Add(info);
         }
         return returnList;
@@ -244,7 +244,13 @@ public partial class LocalDataManager
         w._lv += 1;
     }
 
-    public bool HaveUpgradeWeapon() => _weapons.Values.Any(w => w.IsHave() && w.CanUpgrade());
+    // Asked by the notification dots every second: a plain loop, no boxed enumerator.
+    public bool HaveUpgradeWeapon()
+    {
+        foreach (var w in _weapons.Values)
+            if (w.IsHave() && w.CanUpgrade()) return true;
+        return false;
+    }
 
     // ---- skills and shop passives ----
 

@@ -13,7 +13,15 @@ public sealed class PlayerRuntime
     private RandomSource _random;
     private Func<DateTime> _utcNow;
 
-    public PlayerRuntime(EngineHost host) => _host = host;
+    public PlayerRuntime(EngineHost host)
+    {
+        _host = host;
+        // Made once: a method group turned into a delegate is a new object on every read, and the clock is read
+        // several times a second (timers, the midnight check).
+        _defaultUtcNow = DefaultUtcNow;
+    }
+
+    private readonly Func<DateTime> _defaultUtcNow;
 
     /// <summary>The random source of every draw of player data (chests, weapons).</summary>
     public RandomSource Random
@@ -25,7 +33,7 @@ public sealed class PlayerRuntime
     /// <summary>The current UTC time: the engine clock when a host runs, else the system clock.</summary>
     public Func<DateTime> UtcNowProvider
     {
-        get => _utcNow ?? DefaultUtcNow;
+        get => _utcNow ?? _defaultUtcNow;
         set => _utcNow = value;
     }
 

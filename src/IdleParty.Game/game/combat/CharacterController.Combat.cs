@@ -104,24 +104,43 @@ public abstract partial class CharacterController
         t.Interactable?.SetDamage(damage, useSkill);
     }
 
+    /// <summary>The units a sweep meets, in a list lent from a pool: give it back with <see cref="ReturnSweep"/>.</summary>
     private List<CharacterController> SweepUnits(float hitDist, int mask, bool includeTriggers = true)
     {
-        var result = new List<CharacterController>();
+        var result = _sweepLists.Count > 0 ? _sweepLists.Pop() : new List<CharacterController>();
         var world = Host.GetSystem<PhysicsWorld>();
         if (world is null) return result;
-        foreach (var h in world.SphereCastAll(_trans.Position, hitDist, _trans.Forward, hitDist, mask, includeTriggers))
+        var hits = _sweepHits ??= new List<RaycastHit>();
+        world.SphereCastAll(_trans.Position, hitDist, _trans.Forward, hitDist, hits, mask, includeTriggers);
+        foreach (var h in hits)
         {
             var u = h.Object.GetComponentInParent<CharacterController>();
             if (u is not null && !result.Contains(u)) result.Add(u);
         }
+        hits.Clear();
         return result;
     }
+
+    private static void ReturnSweep(List<CharacterController> units)
+    {
+        units.Clear();
+        _sweepLists.Push(units);
+    }
+
+    // Every area blow sweeps: the lists are reused. The hits are read before any blow lands; the unit lists are
+    // lent, so a sweep made from a blow's handlers gets a list of its own. Per thread, as each game host runs on one.
+    [ThreadStatic] private static List<RaycastHit> _sweepHits;
+    [ThreadStatic] private static Stack<List<CharacterController>> _sweepListsOfThread;
+    private static Stack<List<CharacterController>> _sweepLists => _sweepListsOfThread ??= new();
 
     /// <summary>Cone hit: a sweep finds candidates, the blow lands only in front, within 3 and inside the cone.</summary>
     public void ForwardRangeHit(float hitDist, float hitRange, float skillDmgUp, bool useSkill, bool isStun)
     {
         var cos = MathF.Cos(hitRange * 0.5f * MathUtil.Deg2Rad);
-        foreach (var t in SweepUnits(hitDist, _targetLayerMask))
+        var units = SweepUnits(hitDist, _targetLayerMask);
+        try
+        {
+        foreach (var t in units)
         {
             var damage = GetDamage(this, t, out var crit, out var debuff) * new BigInteger(skillDmgUp);
             __ForwardRangeHit_damagevalue = damage;
@@ -140,17 +159,24 @@ public abstract partial class CharacterController
             CombatContext.Current.DisplayDamage(false, damage, crit, t);
             t.Interactable?.SetDamage(damage, useSkill);
         }
+        }
+        finally { ReturnSweep(units); }
     }
 
     /// <summary>Sweep hit: every unit met by the sweep is struck.</summary>
     public void FullRangeHit(float hitDist, float skillDmgUp, bool useSkill, bool isStun)
     {
-        foreach (var t in SweepUnits(hitDist, _targetLayerMask))
+        var units = SweepUnits(hitDist, _targetLayerMask);
+        try
+        {
+        foreach (var t in units)
         {
             var damage = GetDamage(this, t, out var crit, out _) * new BigInteger(skillDmgUp);
             CombatContext.Current.DisplayDamage(false, damage, crit, t);
             t.Interactable?.SetDamage(damage, useSkill);
         }
+        }
+        finally { ReturnSweep(units); }
     }
 
     /// <summary>Units of the stage's enemy list inside a forward cone (dead ones included).</summary>

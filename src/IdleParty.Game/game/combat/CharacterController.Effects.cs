@@ -14,12 +14,22 @@ public abstract partial class CharacterController
     public SceneObject SpawnEffect(string name, Vector3 position, Quaternion rotation, Transform parent = null)
     {
         if (string.IsNullOrEmpty(name)) return null;
-        var path = RES_EFFECT + name;
+        var path = EffectPath(name);
         if (!Host.Resources.HasTemplate(path)) return null;
         var fx = Host.Pool.Spawn(path, position, rotation);
         if (parent is not null) fx.Transform.SetParent(parent, true);
         return fx;
     }
+
+    // Joined once per name: a hit spawns its effect with every blow. Per thread, as each game host runs on one.
+    private static string EffectPath(string name)
+    {
+        var paths = _effectPaths ??= new Dictionary<string, string>(StringComparer.Ordinal);
+        if (!paths.TryGetValue(name, out var path)) paths[name] = path = RES_EFFECT + name;
+        return path;
+    }
+
+    [ThreadStatic] private static Dictionary<string, string> _effectPaths;
 
     /// <summary>Plays a named effect at the unit (hits, buffs).</summary>
     public SceneObject PlayEffectAt(string name)

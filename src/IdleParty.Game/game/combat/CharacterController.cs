@@ -356,9 +356,14 @@ public abstract partial class CharacterController : Component
     private IEnumerator HitFlash()
     {
         _setFlash(1f);
-        yield return new WaitSeconds(_hitChangeColorDuration * CombatContext.Current.GameSpeedRatio);
+        // A wait carries only its length, so flashes of one length share one.
+        var seconds = _hitChangeColorDuration * CombatContext.Current.GameSpeedRatio;
+        if (_hitFlashWait is null || _hitFlashWait.Seconds != seconds) _hitFlashWait = new WaitSeconds(seconds);
+        yield return _hitFlashWait;
         _setFlash(0f);
     }
+
+    private WaitSeconds _hitFlashWait;
 
     public virtual void SkillAction(int skill, ActiveData data) { }
 

@@ -199,6 +199,19 @@ public class DataManager
         return list;
     }
 
+    /// <summary>
+    /// Every record of the table in asset order, without a copy (empty, and logged, for an unknown table): for
+    /// look-ups made every second, where <see cref="GetList{T}"/> would make a new list each time.
+    /// </summary>
+    public Dictionary<object, AData>.ValueCollection Records(string dataDicKey_)
+    {
+        if (_dataDicDic.TryGetValue(dataDicKey_, out var dic)) return dic.Values;
+        LogHandler("Not found data dictionary. Key : " + dataDicKey_);
+        return NoRecords.Values;
+    }
+
+    private static readonly Dictionary<object, AData> NoRecords = new();
+
     // ---- JSON loader: an alternative source of tables for development ----
 
     public const string TYPE_HINT = "__type";

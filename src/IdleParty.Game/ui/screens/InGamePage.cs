@@ -208,8 +208,16 @@ public class InGamePage : Page
             LocalTimeInfo.Type.SpeedUp2 => 3,
             _ => 1,
         };
+        // Written every second: formatted again only when the factor or the language's text changed, or
+        // something else wrote the label in between.
+        var format = LocalizeText.Get(STR_SPEED);
+        if (factor == _speedTextFactor && string.Equals(format, _speedTextFormat, StringComparison.Ordinal) && ReferenceEquals(_speedLabel.Text, _speedText)) return;
         _speedLabel.Text = LocalizeText.Format(STR_SPEED, factor);
+        (_speedTextFactor, _speedTextFormat, _speedText) = (factor, format, _speedLabel.Text);
     }
+
+    private int _speedTextFactor;
+    private string _speedTextFormat, _speedText;
 
     public void SetSpeedSprite(LocalTimeInfo.Type type)
     {

@@ -14,11 +14,26 @@ public sealed class SeenMarks
 
     private int? _weapons, _heroes;
 
-    public static int OwnedWeapons() =>
-        OperationalDataManager.Instance?.GetWeaponList()?.Values.Count(w => w is not null && w._lv > 0) ?? 0;
+    // Counted by the notification dots every second: plain loops, no boxed enumerators.
+    public static int OwnedWeapons()
+    {
+        var weapons = OperationalDataManager.Instance?.GetWeaponList();
+        if (weapons is null) return 0;
+        var n = 0;
+        foreach (var w in weapons.Values)
+            if (w is not null && w._lv > 0) n++;
+        return n;
+    }
 
-    public static int OwnedHeroes() =>
-        OperationalDataManager.Instance?.LoadHeroInfoList()?.Count(h => h is not null && h._isHave != 0) ?? 0;
+    public static int OwnedHeroes()
+    {
+        var heroes = OperationalDataManager.Instance?.LoadHeroInfoList();
+        if (heroes is null) return 0;
+        var n = 0;
+        foreach (var h in heroes)
+            if (h is not null && h._isHave != 0) n++;
+        return n;
+    }
 
     public bool NewWeapons()
     {
