@@ -19,12 +19,7 @@ public static class HourReport
         try
         {
             var clock = Stopwatch.StartNew();
-            using var run = new HeadlessHost(1f / 60f);
-            run.Host.MakeCurrent();
-            // Real time, as the desktop executable's headless run: the automatic saves coalesce by it too.
-            run.Host.Clock.SetWallClock(() => clock.Elapsed.TotalSeconds);
-            if (fighting) SeedPastTheTutorials(folder, BootOptions.DefaultProfile);
-            GameBoot.Configure(run.Host, new BootOptions { Guest = true, Headless = true, DataFolder = folder });
+            using var run = BootGuest(folder, clock, pastTheTutorials: fighting);
             run.Step(warmup); // unprofiled: start-up work that is not play
             var boot = clock.Elapsed.TotalSeconds;
             var profile = new HostProfile();
@@ -59,11 +54,7 @@ public static class HourReport
         try
         {
             var clock = Stopwatch.StartNew();
-            using var run = new HeadlessHost(1f / 60f);
-            run.Host.MakeCurrent();
-            run.Host.Clock.SetWallClock(() => clock.Elapsed.TotalSeconds);
-            SeedPastTheTutorials(folder, BootOptions.DefaultProfile);
-            GameBoot.Configure(run.Host, new BootOptions { Guest = true, Headless = true, DataFolder = folder });
+            using var run = BootGuest(folder, clock, pastTheTutorials: true);
             run.Step(warmup);
             var profile = new HostProfile();
             run.Host.Profile = profile;
@@ -87,6 +78,21 @@ public static class HourReport
         {
             Directory.Delete(folder, true);
         }
+    }
+
+    /// <summary>
+    /// A guest's game booted headless from <paramref name="folder"/>, made current, its wall clock
+    /// <paramref name="clock"/>: real time, as the desktop executable's headless run, since the automatic
+    /// saves coalesce by it too.
+    /// </summary>
+    private static HeadlessHost BootGuest(string folder, Stopwatch clock, bool pastTheTutorials)
+    {
+        var run = new HeadlessHost(1f / 60f);
+        run.Host.MakeCurrent();
+        run.Host.Clock.SetWallClock(() => clock.Elapsed.TotalSeconds);
+        if (pastTheTutorials) SeedPastTheTutorials(folder, BootOptions.DefaultProfile);
+        GameBoot.Configure(run.Host, new BootOptions { Guest = true, Headless = true, DataFolder = folder });
+        return run;
     }
 
     /// <summary>The profile's 40 largest parts, per frame.</summary>
