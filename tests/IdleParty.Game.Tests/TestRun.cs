@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using IdleParty.Engine;
 using IdleParty.Engine.UI;
 
 namespace IdleParty.Game.Tests;
@@ -9,7 +10,17 @@ internal static class TestRun
     [ModuleInitializer]
     internal static void ErrorsFailTests() => Debug.ErrorsThrow = true;
 
-    // Labels measure with the game's own font files, as wide as the window draws them.
-    [ModuleInitializer]
-    internal static void MeasureWithTheFonts() => UiText.Measurer = FontFileMeasurer.Instance;
+    /// <summary>Labels of the host measure with the game's own font files, as wide as the window draws them.</summary>
+    internal static EngineHost Fonts(EngineHost host)
+    {
+        TextSettings.Of(host).Measurer = FontFileMeasurer.Instance;
+        return host;
+    }
+
+    /// <inheritdoc cref="Fonts(EngineHost)"/>
+    internal static HeadlessHost Fonts(HeadlessHost run)
+    {
+        Fonts(run.Host);
+        return run;
+    }
 }
