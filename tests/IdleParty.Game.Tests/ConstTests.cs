@@ -7,7 +7,7 @@ namespace IdleParty.Game.Tests;
 public class ConstTests : IDisposable
 {
     // The text lookup state belongs to this host; each test gets its own.
-    private readonly EngineHost _host = TestRun.Fonts(new EngineHost());
+    private readonly EngineHost _host = TestRun.Game(new EngineHost());
 
     public ConstTests()
     {

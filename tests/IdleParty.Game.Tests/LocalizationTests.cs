@@ -9,7 +9,7 @@ namespace IdleParty.Game.Tests;
 public class LocalizationTests : IDisposable
 {
     // The text lookup state belongs to this host; each test gets its own.
-    private readonly EngineHost _host = TestRun.Fonts(new EngineHost());
+    private readonly EngineHost _host = TestRun.Game(new EngineHost());
 
     private const string Fixture = """
         [

@@ -112,10 +112,10 @@ public sealed class SideBySideGamesTests
     }
 
     [Fact]
-    public void Two_games_keep_their_own_default_font_measurer_model_view_log_and_fixed_texts()
+    public void Two_games_keep_their_own_default_font_measurer_model_view_log_options_and_fixed_texts()
     {
-        using var korean = TestRun.Fonts(new EngineHost(1));
-        using var english = TestRun.Fonts(new EngineHost(2));
+        using var korean = TestRun.Game(new EngineHost(1));
+        using var english = TestRun.Game(new EngineHost(2));
         var koreanLog = LogSink.On(korean);
         var englishLog = LogSink.On(english);
         Action<RenderTexture> koreanView = _ => { }, englishView = _ => { };
@@ -158,6 +158,11 @@ public sealed class SideBySideGamesTests
         using (english.Enter()) DataManager.Instance.FindData("NoSuchTable", 1);
         Assert.Contains(englishLog.Lines, l => l.Text.Contains("NoSuchTable"));
         Assert.DoesNotContain(koreanLog.Lines, l => l.Text.Contains("NoSuchTable"));
+        // Errors throw only in the game whose log is set so; another game's error is only written.
+        using (var quiet = new EngineHost(3))
+        using (quiet.Enter()) Debug.LogError("an error of a game that does not throw");
+        using (var strict = TestRun.Game(new EngineHost(4)))
+        using (strict.Enter()) Assert.Throws<GameErrorException>(() => Debug.LogError("an error of a test's game"));
 
         // The fixed texts of the data folder follow each game's own language.
         const string grades = """[ { "_nId": "Epic", "English": "Epic", "Korean": "에픽" } ]""";
