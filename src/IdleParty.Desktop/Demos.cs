@@ -12,10 +12,7 @@ public static class Demos
     {
         ["world"] = static (host, _) => IdleParty.Engine.RaylibDevice.WorldDemo.Build(host),
         ["widgets"] = static (host, language) =>
-        {
-            IdleParty.Game.Content.Ui.WidgetGallery.ModelPreview = IdleParty.Engine.RaylibDevice.UiDemoContent.SpinningCube;
-            IdleParty.Game.Content.Ui.WidgetGallery.Build(host, language);
-        },
+            IdleParty.Game.Content.Ui.WidgetGallery.Build(host, language, IdleParty.Engine.RaylibDevice.UiDemoContent.SpinningCube),
         ["texts"] = static (host, language) => IdleParty.Game.Content.Ui.TextGallery.Build(host, language),
         ["tutorial-levelup"] = static (host, language) => IdleParty.Game.Boot.TutorialDemo.Build(host, language, "levelup"),
         ["tutorial-equip"] = static (host, language) => IdleParty.Game.Boot.TutorialDemo.Build(host, language, "equip"),

@@ -11,10 +11,10 @@ public static class DeviceWiring
     public static void Attach(EngineHost host, RaylibDevice device)
     {
         var world = WorldRenderer.Attach(device, host);
-        UiText.Measurer = new RaylibTextMeasurer(device.Fonts);
+        TextSettings.Of(host).Measurer = new RaylibTextMeasurer(device.Fonts);
         device.OverlayRenderers.Add(new DelegateOverlayRenderer(UiPainter.Draw));
         // Cameras that target render textures (hero models in panels) draw through the same shading.
-        WidgetCameraPass.Install(world);
+        WidgetCameraPass.Install(host, world);
         RenderHeroPortraits(host, world);
     }
 

@@ -28,7 +28,6 @@ namespace IdleParty.Desktop
                 return ExitOk;
             }
             if (options.CheckData) return CheckData();
-            IdleParty.Game.Util.Debug.Verbose = options.Verbose;
 
             Demos.Builder? demo = null;
             if (options.Demo is not null && !Demos.TryGet(options.Demo, out demo))
@@ -54,6 +53,7 @@ namespace IdleParty.Desktop
             using var signals = ShutdownSignals.Install();
 
             using var host = new EngineHost();
+            IdleParty.Game.Util.LogOptions.Of(host).Verbose = options.Verbose;
             RaylibDevice? device = null;
             try
             {

@@ -205,12 +205,16 @@ public sealed unsafe class X11PointerEvents : IDisposable
     /// </summary>
     private static class ErrorTrap
     {
+        // Xlib has one error handler per process, so the trap's state is the process's too: two windows set
+        // up at once (two games on two threads) take turns, the gate held from Install to Remove.
+        private static readonly object Gate = new();
         private static delegate* unmanaged<nint, XErrorEvent*, int> _previous;
         private static nint _display;
         private static byte? _error;
 
         public static void Install(nint display)
         {
+            Monitor.Enter(Gate);
             _display = display;
             _error = null;
             _previous = XSetErrorHandler(&OnError);
@@ -221,6 +225,7 @@ public sealed unsafe class X11PointerEvents : IDisposable
             XSetErrorHandler(_previous);
             _previous = null;
             _display = 0;
+            Monitor.Exit(Gate);
         }
 
         /// <summary>The first error since the last call (after a round trip, so every request so far is answered).</summary>

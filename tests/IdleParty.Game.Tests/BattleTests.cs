@@ -27,7 +27,7 @@ internal sealed class BattleWorld : IDisposable
     [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(Run))]
     private void NewGame()
     {
-        Run = new HeadlessHost(1f / 30f, 5, Now);
+        Run = TestRun.Game(new HeadlessHost(1f / 30f, 5, Now));
         PlayerRuntime.Current.Random = new RandomSource(11);
         PlayerRuntime.Current.UtcNowProvider = () => Now + TimeSpan.FromSeconds(Run.Host.Clock.UnscaledTime);
         LocalDataManager.Current.Preferences = PreferenceStore.Open(Folder);

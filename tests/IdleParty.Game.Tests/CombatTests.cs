@@ -12,7 +12,7 @@ public abstract class CombatFixture : IDisposable
     protected CombatFixture()
     {
         // A fresh host has its own combat hooks (all neutral) and nobody signed in.
-        Host = new EngineHost(7);
+        Host = TestRun.Game(new EngineHost(7));
         _ = DataManager.Instance;
         WorldSystems.Install(Host);
         UnitTemplates.Register(Host.Resources);

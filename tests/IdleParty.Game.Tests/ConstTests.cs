@@ -7,11 +7,10 @@ namespace IdleParty.Game.Tests;
 public class ConstTests : IDisposable
 {
     // The text lookup state belongs to this host; each test gets its own.
-    private readonly EngineHost _host = new();
+    private readonly EngineHost _host = TestRun.Game(new EngineHost());
 
     public ConstTests()
     {
-        AssetFiles.Root = Path.Combine(AppContext.BaseDirectory, "assets");
         LocalizeText.ResetForTests();
     }
 

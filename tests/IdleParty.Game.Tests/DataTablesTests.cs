@@ -52,21 +52,15 @@ public class DataManagerTests
     [Fact]
     public void Unknown_table_logs_and_yields_null_or_an_empty_list()
     {
-        var lines = new List<string>();
-        var old = DataManager.LogHandler;
-        DataManager.LogHandler = lines.Add;
-        try
-        {
-            var m = Store(("ItemData", new AData[] { new ItemData { _nId = 1 } }));
-            Assert.Null(m.FindData(DataManager.KEY_SKILL, 1));
-            Assert.Empty(m.GetList<SkillData>(DataManager.KEY_SKILL));
-            Assert.Contains("Not found data dictionary. Key : SkillData", lines);
-            Assert.Contains("load ItemData", lines);
-        }
-        finally
-        {
-            DataManager.LogHandler = old;
-        }
+        // The store's lines go to the log of the game that asked.
+        using var host = new IdleParty.Engine.EngineHost();
+        var sink = LogSink.On(host);
+        var m = Store(("ItemData", new AData[] { new ItemData { _nId = 1 } }));
+        Assert.Null(m.FindData(DataManager.KEY_SKILL, 1));
+        Assert.Empty(m.GetList<SkillData>(DataManager.KEY_SKILL));
+        var lines = sink.Lines.Select(l => l.Text).ToList();
+        Assert.Contains("Not found data dictionary. Key : SkillData", lines);
+        Assert.Contains("load ItemData", lines);
     }
 
     [Fact]

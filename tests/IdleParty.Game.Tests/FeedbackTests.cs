@@ -18,7 +18,7 @@ public sealed class FeedbackTests : IDisposable
     [Fact]
     public void Pops_and_shakes_in_quick_succession_end_where_they_started_and_flashes_and_bursts_clean_up()
     {
-        using var host = new EngineHost();
+        using var host = TestRun.Game(new EngineHost());
         var root = host.CreateObject<RectTransform>("Page");
         root.Rect().Stretch();
         var card = root.AddChild("Card").Transform;

@@ -5,37 +5,96 @@ using Xunit.Abstractions;
 namespace IdleParty.Game.Tests;
 
 /// <summary>
-/// Every folder of the game is its own namespace, and the folders form layers: no folder may use one that
-/// uses it back, directly or through others. The check reads the compiled game, so a fully qualified name or
-/// a type reached only inside a method body counts as much as a <c>using</c> line.
+/// Every folder of the game is its own namespace, and the folders form layers: a folder uses only folders of
+/// the layers below its own, never one of its own layer or above. The check reads the compiled game, so a
+/// fully qualified name or a type reached only inside a method body counts as much as a <c>using</c> line.
 /// </summary>
 public class FolderBoundaryTests(ITestOutputHelper output)
 {
     private const string Root = "IdleParty.Game.";
 
+    /// <summary>
+    /// The layers, lowest first. Folders of one layer do not use each other; docs/architecture.md shows the
+    /// same table, and a new folder must be placed here before the test passes.
+    /// </summary>
+    internal static readonly string[][] Layers =
+    [
+        ["Util"],
+        ["Data"],
+        ["Localization"],
+        ["Player"],
+        ["Combat"],
+        ["Flow"],
+        ["Presentation", "Ui.Framework"],
+        ["Services"],
+        ["Ui.Screens"],
+        ["Tutorial"],
+        ["Content.Effects", "Content.Maps", "Content.Screens", "Content.Units"],
+        ["Content.Tutorial", "Content.Ui"],
+        ["Boot"],
+    ];
+
     [Fact]
-    public void No_folder_namespace_uses_one_that_uses_it_back()
+    public void Every_folder_uses_only_folders_of_the_layers_below_its_own()
     {
         var edges = FolderGraph.Edges(typeof(GameManager).Assembly);
         // A constant leaves no trace in the compiled code, so the source's using lines count as well.
         FolderGraph.AddSourceUsings(edges, FolderGraph.GameSourceDir());
-        var cycles = FolderGraph.Cycles(edges);
-        foreach (var c in cycles) output.WriteLine(c);
-        Assert.True(cycles.Count == 0, "folder cycles:\n" + string.Join("\n", cycles));
+        var wrong = FolderGraph.AgainstLayers(edges, Layers);
+        foreach (var w in wrong) output.WriteLine(w);
+        Assert.True(wrong.Count == 0, "folder references against the layer order:\n" + string.Join("\n", wrong));
+    }
+
+    public static TheoryData<string, string, string> Wrong_edges => new()
+    {
+        // Same layer: neither of the two may use the other, even though no loop results.
+        { "Presentation", "Ui.Framework", "sideways" },
+        { "Content.Ui", "Content.Tutorial", "sideways" },
+        // Up: a lower folder naming an upper one.
+        { "Player", "Flow", "up" },
+        { "Util", "Boot", "up" },
+        // A folder nobody placed in the order.
+        { "Chat", "Util", "not in the layer order" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Wrong_edges))]
+    public void A_reference_against_the_order_is_reported_with_its_example(string from, string to, string kind)
+    {
+        var edges = FolderGraph.Edges(typeof(GameManager).Assembly);
+        Assert.Empty(FolderGraph.AgainstLayers(edges, Layers));
+        edges.TryAdd(from, new Dictionary<string, string>());
+        edges[from][to] = $"{from}.Sample uses {to}.Target";
+        var report = Assert.Single(FolderGraph.AgainstLayers(edges, Layers));
+        output.WriteLine(report);
+        Assert.Contains($"{from} -> {to}", report);
+        Assert.Contains(kind, report);
+        Assert.Contains($"{from}.Sample uses {to}.Target", report);
     }
 
     [Fact]
-    public void A_reference_back_down_the_layers_is_reported_with_the_edge_that_closes_the_loop()
+    public void References_down_the_layers_pass_and_every_compiled_folder_is_placed()
     {
-        // Flow uses the player facade; a player type naming GameManager would close a loop.
-        var edges = FolderGraph.Edges(typeof(GameManager).Assembly);
-        Assert.Contains("Player", edges["Flow"].Keys);
-        Assert.Contains("Util", edges["Player"].Keys);
-        edges["Player"]["Flow"] = "Player.Sample uses Flow.GameManager";
-        var cycles = FolderGraph.Cycles(edges);
-        var report = Assert.Single(cycles, c => c.Contains("Player.Sample uses Flow.GameManager"));
-        output.WriteLine(report);
-        Assert.Contains("closed by", report);
+        var edges = new Dictionary<string, Dictionary<string, string>>
+        {
+            ["Boot"] = new() { ["Util"] = "x" },
+            ["Ui.Screens"] = new() { ["Services"] = "x", ["Ui.Framework"] = "x", ["Presentation"] = "x" },
+            ["Content.Tutorial"] = new() { ["Content.Screens"] = "x" },
+        };
+        Assert.Empty(FolderGraph.AgainstLayers(edges, Layers));
+        // A folder that uses nothing is still named if the order leaves it out.
+        Assert.Equal(["Lonely is not in the layer order"], FolderGraph.AgainstLayers(new() { ["Lonely"] = new() }, Layers));
+        var placed = Layers.SelectMany(l => l).ToHashSet();
+        Assert.Subset(placed, FolderGraph.Edges(typeof(GameManager).Assembly).Keys.ToHashSet());
+    }
+
+    [Fact]
+    public void The_sources_are_found_wherever_the_build_output_lies()
+    {
+        // The test project records the source folder when it is built, so a binary folder outside the
+        // repository (--artifacts-path) finds it too.
+        var dir = FolderGraph.GameSourceDir();
+        Assert.True(File.Exists(Path.Combine(dir, "IdleParty.Game.csproj")), dir);
     }
 
     /// <summary>The folder-to-folder references of the game assembly, each with one example.</summary>
@@ -99,15 +158,23 @@ public class FolderBoundaryTests(ITestOutputHelper output)
             return edges;
         }
 
-        /// <summary>The game project's source folder, found above the test's output folder.</summary>
+        /// <summary>
+        /// The game project's source folder, as the test project recorded it when it was built; binaries
+        /// copied elsewhere look for the repository above them instead.
+        /// </summary>
         public static string GameSourceDir()
         {
+            var recorded = typeof(FolderBoundaryTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+                .FirstOrDefault(a => a.Key == "GameSourceDir")?.Value;
+            if (!string.IsNullOrEmpty(recorded) && File.Exists(Path.Combine(recorded, "IdleParty.Game.csproj")))
+                return Path.GetFullPath(recorded);
             for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
             {
                 var game = Path.Combine(dir.FullName, "src", "IdleParty.Game");
                 if (File.Exists(Path.Combine(dir.FullName, "IdleParty.slnx")) && Directory.Exists(game)) return game;
             }
-            throw new DirectoryNotFoundException("no IdleParty.slnx above " + AppContext.BaseDirectory);
+            throw new DirectoryNotFoundException(
+                $"the game's sources are neither in the folder recorded at build time ({recorded ?? "none"}) nor above {AppContext.BaseDirectory}");
         }
 
         private static readonly System.Text.RegularExpressions.Regex UsingLine =
@@ -182,43 +249,30 @@ public class FolderBoundaryTests(ITestOutputHelper output)
             }
         }
 
-        /// <summary>One line per group of folders that reach each other: a loop through them and the edge that closes it.</summary>
-        public static List<string> Cycles(Dictionary<string, Dictionary<string, string>> edges)
+        /// <summary>
+        /// One line per reference that does not go down the layers: to a folder of the same layer (sideways),
+        /// to a higher one (up), or from or to a folder the order does not place; each with its example.
+        /// </summary>
+        public static List<string> AgainstLayers(Dictionary<string, Dictionary<string, string>> edges, string[][] layers)
         {
+            var layerOf = new Dictionary<string, int>(StringComparer.Ordinal);
+            for (var i = 0; i < layers.Length; i++)
+                foreach (var folder in layers[i]) layerOf.Add(folder, i);
             var found = new List<string>();
-            var inCycle = new HashSet<string>();
-            foreach (var start in edges.Keys.OrderBy(k => k, StringComparer.Ordinal))
+            foreach (var (from, targets) in edges.OrderBy(e => e.Key, StringComparer.Ordinal))
             {
-                if (inCycle.Contains(start)) continue;
-                // Shortest way from a neighbour of start back to start.
-                var back = new Dictionary<string, string> { [start] = start };
-                var queue = new Queue<string>();
-                queue.Enqueue(start);
-                List<string>? loop = null;
-                while (queue.Count > 0 && loop is null)
+                if (!layerOf.ContainsKey(from) && targets.Count == 0) found.Add($"{from} is not in the layer order");
+                foreach (var (to, example) in targets.OrderBy(t => t.Key, StringComparer.Ordinal))
                 {
-                    var at = queue.Dequeue();
-                    foreach (var next in Next(edges, at))
-                    {
-                        if (next == start)
-                        {
-                            loop = [start];
-                            for (var n = at; n != start; n = back[n]) loop.Insert(1, n);
-                            break;
-                        }
-                        if (back.TryAdd(next, at)) queue.Enqueue(next);
-                    }
+                    string? kind = null;
+                    if (!layerOf.TryGetValue(from, out var a) || !layerOf.TryGetValue(to, out var b))
+                        kind = $"{(layerOf.ContainsKey(from) ? to : from)} is not in the layer order";
+                    else if (a == b) kind = "sideways: both are in one layer";
+                    else if (b > a) kind = "up: the target is in a higher layer";
+                    if (kind is not null) found.Add($"{from} -> {to} ({kind}): {example}");
                 }
-                if (loop is null) continue;
-                foreach (var n in loop) inCycle.Add(n);
-                loop.Add(start);
-                var steps = Enumerable.Range(0, loop.Count - 1).Select(k => $"{loop[k]} -> {loop[k + 1]} ({edges[loop[k]][loop[k + 1]]})").ToList();
-                found.Add(string.Join(", ", steps.Take(steps.Count - 1)) + (steps.Count > 1 ? "; " : "") + "closed by " + steps[^1]);
             }
             return found;
         }
-
-        private static IEnumerable<string> Next(Dictionary<string, Dictionary<string, string>> edges, string at) =>
-            edges.TryGetValue(at, out var e) ? e.Keys.OrderBy(k => k, StringComparer.Ordinal) : [];
     }
 }

@@ -12,7 +12,7 @@ public class GameBootTests
         Directory.CreateDirectory(folder);
         try
         {
-            using var run = new HeadlessHost(1f / 60f);
+            using var run = TestRun.Game(new HeadlessHost(1f / 60f));
             GameBoot.Configure(run.Host, new BootOptions { Headless = true, Profile = "boot1", DataFolder = folder });
             run.Step(5);
             Assert.Equal(GameBoot.LoginSceneIndex, run.Host.Scenes.ActiveScene.Index);
@@ -45,7 +45,7 @@ public sealed class HookWiringTests
     [Fact]
     public void Unconnected_hooks_are_listed_and_the_stage_scene_connects_every_combat_hook()
     {
-        using (var bare = new EngineHost())
+        using (var bare = TestRun.Game(new EngineHost()))
         {
             var missing = GameContext.Of(bare).MissingHooks();
             Assert.Contains("CombatContext.IsBattleState", missing);

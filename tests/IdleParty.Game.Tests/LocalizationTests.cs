@@ -9,9 +9,7 @@ namespace IdleParty.Game.Tests;
 public class LocalizationTests : IDisposable
 {
     // The text lookup state belongs to this host; each test gets its own.
-    private readonly EngineHost _host = new();
-
-    private static readonly string AssetRoot = Path.Combine(AppContext.BaseDirectory, "assets");
+    private readonly EngineHost _host = TestRun.Game(new EngineHost());
 
     private const string Fixture = """
         [
@@ -23,7 +21,6 @@ public class LocalizationTests : IDisposable
 
     public LocalizationTests()
     {
-        AssetFiles.Root = AssetRoot;
         LocalizeText.ResetForTests();
         LocalizeText.DeviceLanguageProvider = () => SystemLanguage.English;
         LocalizeText.Table = StringTableFile.Parse(Fixture);

@@ -29,7 +29,7 @@ internal sealed class PlayerWorld : IDisposable
     public OperationalDataManager Facade => OperationalDataManager.Instance;
 
     /// <summary>The world's own engine host: every piece of player data below lives on it.</summary>
-    public readonly EngineHost Host = new();
+    public readonly EngineHost Host = TestRun.Game(new EngineHost());
 
     public PlayerWorld(OperationalDataManager.ConnectType type = OperationalDataManager.ConnectType.Guest, Action<DataList> tables = null)
     {

@@ -12,7 +12,7 @@ public sealed class StyleGalleryTests
     [Fact]
     public void The_language_switch_steps_through_nine_languages_each_passing_the_audit()
     {
-        using var host = new EngineHost();
+        using var host = TestRun.Game(new EngineHost());
         var content = StyleGallery.Build(host, "Korean");
         host.RunFrames(3, 1 / 60f);
         var seen = new List<SystemLanguage>();

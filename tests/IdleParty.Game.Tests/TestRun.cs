@@ -1,15 +1,26 @@
-using System.Runtime.CompilerServices;
+using IdleParty.Engine;
 using IdleParty.Engine.UI;
 
 namespace IdleParty.Game.Tests;
 
 internal static class TestRun
 {
-    // An error the game reports during a test throws where it happens, so the test that caused it fails.
-    [ModuleInitializer]
-    internal static void ErrorsFailTests() => Debug.ErrorsThrow = true;
+    /// <summary>
+    /// Sets a test's game up as every test runs one: an error the game reports throws where it happens, so
+    /// the test that caused it fails; labels measure with the game's own font files, as wide as the window
+    /// draws them.
+    /// </summary>
+    internal static EngineHost Game(EngineHost host)
+    {
+        LogOptions.Of(host).ErrorsThrow = true;
+        TextSettings.Of(host).Measurer = FontFileMeasurer.Instance;
+        return host;
+    }
 
-    // Labels measure with the game's own font files, as wide as the window draws them.
-    [ModuleInitializer]
-    internal static void MeasureWithTheFonts() => UiText.Measurer = FontFileMeasurer.Instance;
+    /// <inheritdoc cref="Game(EngineHost)"/>
+    internal static HeadlessHost Game(HeadlessHost run)
+    {
+        Game(run.Host);
+        return run;
+    }
 }

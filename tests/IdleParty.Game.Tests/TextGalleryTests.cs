@@ -8,13 +8,10 @@ namespace IdleParty.Game.Tests;
 public class TextGalleryTests : IDisposable
 {
     // The text lookup state belongs to this host; each test gets its own.
-    private readonly EngineHost _host = new();
-
-    private static readonly string AssetRoot = Path.Combine(AppContext.BaseDirectory, "assets");
+    private readonly EngineHost _host = TestRun.Game(new EngineHost());
 
     public TextGalleryTests()
     {
-        AssetFiles.Root = AssetRoot;
         DataManager.Instance = null;
         LocalizeText.ResetForTests();
         LocalizeText.DeviceLanguageProvider = () => SystemLanguage.English;
@@ -24,7 +21,7 @@ public class TextGalleryTests : IDisposable
 
     private static EngineHost Gallery(string language)
     {
-        var host = new EngineHost();
+        var host = TestRun.Game(new EngineHost());
         TextGallery.Build(host, language);
         host.RunFrames(2, 1 / 60f);
         return host;
@@ -85,7 +82,7 @@ public class TextGalleryTests : IDisposable
     [Fact]
     public void Portraits_replace_the_sprites_the_character_rows_name_and_leave_no_units_behind()
     {
-        using var host = new EngineHost();
+        using var host = TestRun.Game(new EngineHost());
         var rendered = new List<SceneObject>();
         var replaced = new Dictionary<string, ITexture>();
         var model = new RgbaImage(64, 64);

@@ -35,7 +35,7 @@ public class RecPopup : Popup
 /// <summary>A widget root with recording pages and popups registered on its own host.</summary>
 internal sealed class StackFixture
 {
-    public readonly EngineHost Host = new();
+    public readonly EngineHost Host = TestRun.Game(new EngineHost());
     public readonly UiManager Ui;
 
     public StackFixture(bool tweens = false, bool closeOnDim = false)

@@ -17,9 +17,6 @@ public sealed class UiPainter : IOverlayRenderer, IDisposable
 {
     private static readonly ConditionalWeakTable<EngineHost, UiPainter> Painters = new();
 
-    /// <summary>Draws the view of a scene camera into a render texture (set by <see cref="WidgetCameraPass.Install"/>).</summary>
-    public static Action<EngineHost, UiRenderTexture, object>? CameraPainter { get; set; }
-
     private readonly RaylibDevice _device;
     private readonly FontCache _fonts;
     private readonly int _canvasWidth, _canvasHeight;
@@ -221,7 +218,7 @@ public sealed class UiPainter : IOverlayRenderer, IDisposable
             try
             {
                 if (rt.Content is not null) rt.Content(rt);
-                else if (rt.SourceCamera is not null) CameraPainter?.Invoke(host, rt, rt.SourceCamera);
+                else if (rt.SourceCamera is not null) host.GetService<WidgetCameraPass>()?.Draw(rt, rt.SourceCamera as IdleParty.Engine.Camera);
             }
             finally { Raylib.EndTextureMode(); }
             rt.MarkRendered();

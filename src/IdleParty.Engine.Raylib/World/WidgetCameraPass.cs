@@ -40,11 +40,12 @@ public sealed class WidgetCameraPass
 
     public WidgetCameraPass(WorldRenderer world) => _world = world ?? throw new ArgumentNullException(nameof(world));
 
-    /// <summary>Makes the widget painter draw camera views through a new pass over <paramref name="world"/>.</summary>
-    public static WidgetCameraPass Install(WorldRenderer world)
+    /// <summary>Makes the widget painter draw the camera views of <paramref name="host"/> through a new pass over <paramref name="world"/>.</summary>
+    public static WidgetCameraPass Install(EngineHost host, WorldRenderer world)
     {
+        ArgumentNullException.ThrowIfNull(host);
         var pass = new WidgetCameraPass(world);
-        UiPainter.CameraPainter = (_, texture, camera) => pass.Draw(texture, camera as EngineCamera);
+        host.SetService(pass);
         return pass;
     }
 

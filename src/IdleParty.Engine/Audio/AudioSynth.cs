@@ -16,8 +16,10 @@ public static class AudioSynth
 
     private static IEnumerable<AudioClipData> Make()
     {
-        yield return new AudioClipData { Name = Hit, Samples = MakeHit() };
-        yield return new AudioClipData { Name = Swing, Samples = MakeSwing() };
+        // One noise sequence runs through both noisy sounds, hit first.
+        var noise = new NoiseSource();
+        yield return new AudioClipData { Name = Hit, Samples = MakeHit(noise) };
+        yield return new AudioClipData { Name = Swing, Samples = MakeSwing(noise) };
         yield return new AudioClipData { Name = Coin, Samples = MakeCoin() };
         yield return new AudioClipData { Name = Click, Samples = MakeClick() };
         yield return new AudioClipData { Name = LevelUp, Samples = MakeLevelUp() };
@@ -26,15 +28,19 @@ public static class AudioSynth
 
     private static float[] Buffer(float seconds) => new float[(int)(seconds * SampleRate)];
 
-    // A fixed noise source keeps the sounds identical from run to run.
-    private static uint _noise = 22222;
-    private static float Noise()
+    /// <summary>A fixed noise sequence keeps the sounds identical from run to run; each making of the sounds has its own.</summary>
+    private sealed class NoiseSource
     {
-        _noise ^= _noise << 13; _noise ^= _noise >> 17; _noise ^= _noise << 5;
-        return (_noise & 0xFFFF) / 32768f - 1f;
+        private uint _state = 22222;
+
+        public float Next()
+        {
+            _state ^= _state << 13; _state ^= _state >> 17; _state ^= _state << 5;
+            return (_state & 0xFFFF) / 32768f - 1f;
+        }
     }
 
-    public static float[] MakeHit()
+    private static float[] MakeHit(NoiseSource noise)
     {
         var b = Buffer(0.18f);
         var low = 0f;
@@ -42,13 +48,13 @@ public static class AudioSynth
         {
             var t = i / (float)SampleRate;
             var env = MathF.Exp(-t * 28);
-            low += (Noise() - low) * 0.25f;
+            low += (noise.Next() - low) * 0.25f;
             b[i] = (low * 0.8f + MathF.Sin(MathF.Tau * (140 - 300 * t) * t) * 0.6f) * env * 0.7f;
         }
         return b;
     }
 
-    public static float[] MakeSwing()
+    private static float[] MakeSwing(NoiseSource noise)
     {
         var b = Buffer(0.25f);
         var band = 0f;
@@ -57,7 +63,7 @@ public static class AudioSynth
             var t = i / (float)SampleRate;
             var env = MathF.Sin(MathF.PI * t / 0.25f);
             var cutoff = 0.05f + 0.3f * env;
-            band += (Noise() - band) * cutoff;
+            band += (noise.Next() - band) * cutoff;
             b[i] = band * env * 0.5f;
         }
         return b;

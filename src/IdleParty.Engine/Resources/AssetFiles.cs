@@ -7,14 +7,8 @@ namespace IdleParty.Engine;
 /// </summary>
 public static class AssetFiles
 {
-    private static string? _root;
-
-    /// <summary>The asset folder; defaults to "assets" beside the running binaries.</summary>
-    public static string Root
-    {
-        get => _root ??= Path.Combine(AppContext.BaseDirectory, "assets");
-        set => _root = Path.GetFullPath(value);
-    }
+    /// <summary>The asset folder: "assets" beside the running binaries, the same for every game of the process.</summary>
+    public static string Root { get; } = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "assets"));
 
     /// <summary>Full path of a resource path, refusing anything that leaves the asset folder.</summary>
     public static string Resolve(string resourcePath)

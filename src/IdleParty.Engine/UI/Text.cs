@@ -289,22 +289,40 @@ public static class LineBreaking
 }
 
 /// <summary>
+/// How the labels of one host measure and which font they use when they name none. Each game has its own:
+/// a window measures with its loaded fonts, a headless run by estimate, and a game in another language
+/// keeps its own default font.
+/// </summary>
+public sealed class TextSettings
+{
+    private ITextMeasurer _measurer = HeadlessTextMeasurer.Instance;
+    private string _defaultFontKey = "";
+
+    /// <summary>The host's settings, made with the headless measurer and no default font on first use.</summary>
+    public static TextSettings Of(EngineHost host) => host.GetOrAddService(static () => new TextSettings());
+
+    /// <summary>The measurer used by every label of the host; the window backend sets its fonts' exact one.</summary>
+    public ITextMeasurer Measurer { get => _measurer; set => _measurer = value ?? throw new ArgumentNullException(nameof(value)); }
+
+    /// <summary>Font key used by the host's labels that name none.</summary>
+    [AllowNull] public string DefaultFontKey { get => _defaultFontKey; set => _defaultFontKey = value ?? ""; }
+}
+
+/// <summary>
 /// A label: text with colour tags, drawn with the font of <see cref="FontKey"/> (the game sets the key of
 /// the current language), aligned in its rectangle, wrapped or not, with optional best fit (the largest
-/// size between the limits at which the text fits).
+/// size between the limits at which the text fits). It measures with its host's <see cref="TextSettings"/>.
 /// </summary>
 public class UiText : Graphic, ILayoutElement
 {
-    /// <summary>The measurer used by every label; the window backend replaces it with its fonts' exact one.</summary>
-    public static ITextMeasurer Measurer { get; set; } = HeadlessTextMeasurer.Instance;
-    /// <summary>Font key used by labels that name none.</summary>
-    public static string DefaultFontKey { get; set; } = "";
+    private TextSettings Settings => TextSettings.Of(Host);
+    private ITextMeasurer Measurer => Settings.Measurer;
 
     private string _text = "";
     public string Text { get => _text; set => LayoutChange.Set(this, ref _text, value ?? ""); }
     private string? _fontKey;
     /// <summary>Null or empty: the default font.</summary>
-    [AllowNull] public string FontKey { get => string.IsNullOrEmpty(_fontKey) ? DefaultFontKey : _fontKey; set => LayoutChange.Set(this, ref _fontKey, value); }
+    [AllowNull] public string FontKey { get => string.IsNullOrEmpty(_fontKey) ? Settings.DefaultFontKey : _fontKey; set => LayoutChange.Set(this, ref _fontKey, value); }
     private float _layFontSize = 28;
     public float FontSize { get => _layFontSize; set => LayoutChange.Set(this, ref _layFontSize, value); }
     public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;

@@ -208,10 +208,12 @@ public sealed class Sprite
     public Edges Border { get; internal set; }
     public Vector2 Size => PixelRect.Size;
 
-    /// <summary>Counts sprites shown under a new image, whose size widgets laid out with them must follow.</summary>
-    internal static int Changes;
-    /// <summary>Sprites shown under a new image so far (read by work that samples what sprites show).</summary>
-    public static int Replacements => Changes;
+    // Atlases are shared by every game of the process, so a sprite replaced by one game is shown by all:
+    // the count is process-wide too, and games on other threads read it while one adds to it.
+    private static int _replacements;
+    /// <summary>Sprites shown under a new image so far (widgets laid out with them follow their size; work that samples what sprites show starts again).</summary>
+    public static int Replacements => Volatile.Read(ref _replacements);
+    internal static void Replaced() => Interlocked.Increment(ref _replacements);
 
     /// <summary>Texture coordinates (0..1 from the top-left) of a part of the sprite given in sprite pixels from the top-left.</summary>
     public Rect UvOf(Rect spritePixels) => new(
@@ -315,7 +317,7 @@ public sealed class SpriteAtlas
         if (_sprites.TryGetValue(name, out var s))
         {
             s.Texture = texture; s.PixelRect = rect; s.Border = border;
-            Sprite.Changes++;
+            Sprite.Replaced();
             return s;
         }
         return _sprites[name] = new Sprite(name, texture, rect, border);

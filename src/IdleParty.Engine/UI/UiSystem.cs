@@ -222,10 +222,12 @@ public sealed class UiSystem : EngineSystem
     /// <summary>True when something every canvas depends on changed (text measuring, replaced sprites).</summary>
     private bool SharedInputsChanged()
     {
-        var changed = !ReferenceEquals(_measurer, UiText.Measurer) || _defaultFontKey != UiText.DefaultFontKey || _spriteChanges != Sprite.Changes;
-        _measurer = UiText.Measurer;
-        _defaultFontKey = UiText.DefaultFontKey;
-        _spriteChanges = Sprite.Changes;
+        var text = TextSettings.Of(Host);
+        var sprites = Sprite.Replacements;
+        var changed = !ReferenceEquals(_measurer, text.Measurer) || _defaultFontKey != text.DefaultFontKey || _spriteChanges != sprites;
+        _measurer = text.Measurer;
+        _defaultFontKey = text.DefaultFontKey;
+        _spriteChanges = sprites;
         return changed;
     }
 

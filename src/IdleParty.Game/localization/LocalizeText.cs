@@ -25,7 +25,15 @@ public static class LocalizeText
     }
 
     /// <summary>The localization state of the calling thread's engine host.</summary>
-    public static State Current => HostSlot<State>.GetOrAdd(static () => new State());
+    public static State Current => HostSlot<State>.GetOrAdd(NewState);
+
+    // A game that has a language shows the data folder's fixed texts in it too (unless it was given others).
+    private static State NewState()
+    {
+        var host = EngineHost.Current;
+        if (host.GetService<IFixedTextSource>() is null) FixedTexts.Connect(host, LocalizedFixedTexts.Instance);
+        return new State();
+    }
 
     // The settings asset is read-only and shared by every game of the process.
     private static readonly Lazy<ConfigSetting> SharedConfig = new(static () => ConfigSetting.Load(), LazyThreadSafetyMode.ExecutionAndPublication);
@@ -148,5 +156,5 @@ public static class LocalizeText
     }
 
     /// <summary>Forgets the loaded assets and subscribers, as at a fresh start (tests and tools).</summary>
-    internal static void ResetForTests() => HostSlot<State>.Set(new State());
+    internal static void ResetForTests() => HostSlot<State>.Set(NewState());
 }

@@ -15,9 +15,6 @@ public class MidnightResetManager : Component
     /// <summary>Local time of the last check that ran the reset (or of the start).</summary>
     public DateTime lastExecutionDate = DateTime.Now;
 
-    /// <summary>Receives the manager's log lines; the game's logging facade discards them by default.</summary>
-    public static Action<string> LogHandler { get; set; } = static line => Debug.Log(line);
-
     private const float CheckInterval = 0.5f;
     // Real time: the check must go on while game time is stopped.
     private readonly WaitRealSeconds _wait = new(CheckInterval);
@@ -43,7 +40,7 @@ public class MidnightResetManager : Component
         var exit = CommonFuncData.ToLocalTime(new DateTime(OperationalDataManager.Instance.GetUserExitTimeTick(), DateTimeKind.Utc));
         if (exit.Date < lastExecutionDate.Date)
         {
-            LogHandler("MidnightResetManager  start 갱신");
+            Debug.Log("MidnightResetManager  start 갱신");
             UpdateResetList();
         }
     }
@@ -54,7 +51,7 @@ public class MidnightResetManager : Component
         var now = LocalNow();
         if (now.Date <= lastExecutionDate.Date) return false;
         lastExecutionDate = now;
-        LogHandler("MidnightResetManager  Update 갱신");
+        Debug.Log("MidnightResetManager  Update 갱신");
         UpdateResetList();
         return true;
     }

@@ -4,21 +4,15 @@ using IdleParty.Engine;
 namespace IdleParty.Game.Util;
 
 /// <summary>
-/// The game's logging facade. Warnings and errors go to standard error (information only when
-/// <see cref="Verbose"/> is on), unless the current engine host has its own <see cref="LogSink"/>.
-/// With <see cref="ErrorsThrow"/> (test runs) an error of a game without its own sink throws at the place it is reported, so a fault
+/// The game's logging facade. Warnings and errors go to standard error (information only when the game's
+/// <see cref="LogOptions.Verbose"/> is on), unless the current engine host has its own <see cref="LogSink"/>.
+/// With <see cref="LogOptions.ErrorsThrow"/> (test runs) an error of a game without its own sink throws at the place it is reported, so a fault
 /// fails the test that caused it instead of scrolling past. Errors the player must see still go through
 /// popups or toasts.
 /// </summary>
 public static class Debug
 {
     public enum Level { Info, Warning, Error }
-
-    /// <summary>Information lines are written too (the executable's --verbose).</summary>
-    public static bool Verbose { get; set; }
-
-    /// <summary>Every reported error throws a <see cref="GameErrorException"/> (set by test runs).</summary>
-    public static bool ErrorsThrow { get; set; }
 
     public static void Log(object str) => Emit(Level.Info, str);
     public static void LogWarning(object str) => Emit(Level.Warning, str);
@@ -36,9 +30,23 @@ public static class Debug
             sink.Write(level, text);
             return;
         }
-        if (level != Level.Info || Verbose) Console.Error.WriteLine($"[{level}] {text}");
-        if (level == Level.Error && ErrorsThrow) throw new GameErrorException(text);
+        var options = EngineHost.CurrentService<LogOptions>();
+        if (level != Level.Info || options is { Verbose: true }) Console.Error.WriteLine($"[{level}] {text}");
+        if (level == Level.Error && options is { ErrorsThrow: true }) throw new GameErrorException(text);
     }
+}
+
+/// <summary>How one game's lines are written to standard error (a game with a <see cref="LogSink"/> keeps them instead).</summary>
+public sealed class LogOptions
+{
+    /// <summary>Information lines are written too (the executable's --verbose).</summary>
+    public bool Verbose { get; set; }
+
+    /// <summary>Every reported error throws a <see cref="GameErrorException"/> (set by test runs).</summary>
+    public bool ErrorsThrow { get; set; }
+
+    /// <summary>The options of the games on <paramref name="host"/>, made (quiet, nothing thrown) on first use.</summary>
+    public static LogOptions Of(EngineHost host) => host.GetOrAddService(static () => new LogOptions());
 }
 
 /// <summary>Where one game's log lines go instead of standard error; keeps the lines for checks.</summary>

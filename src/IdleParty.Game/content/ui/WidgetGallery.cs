@@ -19,9 +19,6 @@ using Ui = IdleParty.Game.Ui.Framework.Ui;
 /// </summary>
 public static class WidgetGallery
 {
-    /// <summary>Draws the content of the gallery's 3-D view (the window backend sets it; empty headless).</summary>
-    public static Action<RenderTexture> ModelPreview { get; set; }
-
     private static readonly Dictionary<string, (string ko, string en)> Words = new()
     {
         ["title"] = ("위젯 갤러리", "Widget gallery"),
@@ -33,7 +30,11 @@ public static class WidgetGallery
         ["list"] = ("1,000개 목록", "1,000 rows"), ["dim"] = ("바깥을 누르면 닫힙니다", "Tap outside to close"), ["fills"] = ("채우기", "Fills"), ["model"] = ("3D 모델", "3-D view"),
     };
 
-    public static void Build(EngineHost host, string language)
+    /// <summary>
+    /// Builds the gallery into <paramref name="host"/>. <paramref name="modelPreview"/> draws the content of its
+    /// 3-D view (the window backend gives one; headless the view stays empty).
+    /// </summary>
+    public static void Build(EngineHost host, string language, Action<RenderTexture> modelPreview = null)
     {
         var lang = LocalizeText.ParseLanguageName(language ?? "English", SystemLanguage.English);
         try { LocalizeText.SetCinfigLang(lang); }
@@ -44,7 +45,7 @@ public static class WidgetGallery
         var korean = lang == SystemLanguage.Korean;
         string W(string key) => Words.TryGetValue(key, out var w) ? (korean ? w.ko : w.en) : key;
         var font = FontFor(lang);
-        UiText.DefaultFontKey = font;
+        TextSettings.Of(host).DefaultFontKey = font;
 
         var mgr = UiTemplates.SpawnRoot(host);
         UiAtlases.PrewarmTableIcons();
@@ -191,8 +192,8 @@ public static class WidgetGallery
         raw.RaycastTarget = false;
         var rtex = RenderTextureMng.Currrent?.GetTexture(EUseType.TempTexture, ESize.LowSize256, EAntiAlSize.None) ?? new RenderTexture(256, 256);
         rtex.ClearColor = new UiColor(0.1f, 0.13f, 0.2f, 1);
-        rtex.Content = ModelPreview;
-        rtex.RenderEveryFrame = ModelPreview != null;
+        rtex.Content = modelPreview;
+        rtex.RenderEveryFrame = modelPreview != null;
         raw.Texture = rtex;
 
         var popupBtn = UiBuild.Button(page, "PopupBtn", "popupBtnConfirm", W("popup"), new Vector2(240, 76), new Vector2(220, -590), null, 26);

@@ -5,7 +5,7 @@ namespace IdleParty.Game.Data;
 
 /// <summary>
 /// Fixed texts and names that are not table rows. The Korean messages double as keys of the string table:
-/// pass them through <see cref="FixedTextHooks.Get(string)"/> before showing them.
+/// pass them through <see cref="FixedTexts.Get(string)"/> before showing them.
 /// </summary>
 public static class CommonStaticDatas
 {
@@ -148,8 +148,8 @@ public static class CommonStaticDatas
     public const string STR_MAX_WEAPONE_STAGE = "max_weapon_stage";
 
     // --- store pages (settings, so a re-release can change them without code) ------------------
-    public static string MARKET_ANDROID_URL => FixedTextHooks.Config()._marketAndroidUrl;
-    public static string MARKET_IOS_URL => FixedTextHooks.Config()._marketIosUrl;
+    public static string MARKET_ANDROID_URL => FixedTexts.Config()._marketAndroidUrl;
+    public static string MARKET_IOS_URL => FixedTexts.Config()._marketIosUrl;
 
     /// <summary>Stable id of an animation parameter name (FNV-1a, identical on every run and platform).</summary>
     public static int AnimParamId(string name)
@@ -178,7 +178,7 @@ public static class CommonStaticDatas
     public static Vector4 GetWeaponGradeColor(int grade)
     {
         if (grade == 0) return Vector4.One;
-        var colors = FixedTextHooks.Config()._gradeColors;
+        var colors = FixedTexts.Config()._gradeColors;
         // A grade the settings list does not reach would otherwise throw inside a cell refresh.
         if (colors == null || grade < 1 || grade > colors.Count) return Vector4.One;
         return colors[grade - 1];
@@ -187,21 +187,21 @@ public static class CommonStaticDatas
     /// <summary>Localized name of a weapon grade.</summary>
     public static string GetGradeString(int grade)
     {
-        return FixedTextHooks.Get(((WEAPON_GRADE)grade).ToString());
+        return FixedTexts.Get(((WEAPON_GRADE)grade).ToString());
     }
 
     /// <summary>Text of a hero's grade: heroes climb ten grades, past the five names weapons have.</summary>
     public const string STR_HERO_GRADE = "{0}강";
 
     /// <summary>Localized label of a hero grade ("Grade 7").</summary>
-    public static string GetHeroGradeString(int grade) => FixedTextHooks.Format(STR_HERO_GRADE, [grade]);
+    public static string GetHeroGradeString(int grade) => FixedTexts.Format(STR_HERO_GRADE, [grade]);
 
     /// <summary>Label of a bonus target: the team, none for a single unit, otherwise the quest label.</summary>
     public static string GetTargetStr(int target) => target switch
     {
-        2 => FixedTextHooks.Get(SRT_TEAM),
+        2 => FixedTexts.Get(SRT_TEAM),
         1 => string.Empty,
-        _ => FixedTextHooks.Get(SRT_QUEST),
+        _ => FixedTexts.Get(SRT_QUEST),
     };
 
     /// <summary>A price with thousands separators; 0 gives an empty text.</summary>

@@ -70,9 +70,6 @@ public class DataManager
         set => EngineHost.Current.SetService(value);
     }
 
-    /// <summary>Receives the store's log lines; the game's logging facade discards them by default.</summary>
-    public static Action<string> LogHandler { get; set; } = static line => Debug.Log(line);
-
     public DataList dataList;
 
     public readonly Dictionary<string, Dictionary<object, AData>> _dataDicDic = new();
@@ -117,7 +114,7 @@ public class DataManager
     /// <summary>Builds one table from a list, keyed by each record's key; a duplicate key aborts the load.</summary>
     public void LoadData<T>(string key, List<T> qList) where T : AData
     {
-        LogHandler("load " + key);
+        Debug.Log("load " + key);
         var dic = new Dictionary<object, AData>();
         foreach (var record in qList ?? new List<T>())
         {
@@ -142,7 +139,7 @@ public class DataManager
     {
         if (!_dataDicDic.TryGetValue(dataDicKey_, out var dic))
         {
-            LogHandler("Not found data dictionary. Key : " + dataDicKey_);
+            Debug.Log("Not found data dictionary. Key : " + dataDicKey_);
             return null;
         }
         if (dataKey_ == null) return null;
@@ -176,7 +173,7 @@ public class DataManager
     public AData GetData(string dataDicKey_, object dataKey1_, object dataKey2_)
     {
         var record = FindData(dataDicKey_, new DoubleKey(dataKey1_, dataKey2_));
-        LogHandler(dataDicKey_);
+        Debug.Log(dataDicKey_);
         return record;
     }
 
@@ -192,7 +189,7 @@ public class DataManager
         var list = new List<T>();
         if (!_dataDicDic.TryGetValue(dataDicKey_, out var dic))
         {
-            LogHandler("Not found data dictionary. Key : " + dataDicKey_);
+            Debug.Log("Not found data dictionary. Key : " + dataDicKey_);
             return list;
         }
         foreach (var record in dic.Values) list.Add((T)record);
@@ -206,7 +203,7 @@ public class DataManager
     public Dictionary<object, AData>.ValueCollection Records(string dataDicKey_)
     {
         if (_dataDicDic.TryGetValue(dataDicKey_, out var dic)) return dic.Values;
-        LogHandler("Not found data dictionary. Key : " + dataDicKey_);
+        Debug.Log("Not found data dictionary. Key : " + dataDicKey_);
         return NoRecords.Values;
     }
 
@@ -249,7 +246,7 @@ public class DataManager
             throw new InvalidDataException("table document must be an object of table names");
         foreach (var table in doc.RootElement.EnumerateObject())
         {
-            LogHandler(table.Name);
+            Debug.Log(table.Name);
             if (table.Value.ValueKind != JsonValueKind.Array)
                 throw new InvalidDataException($"table {table.Name} must be an array of records");
             var dic = new Dictionary<object, AData>();

@@ -16,7 +16,7 @@ public static class UiFonts
             catch (Exception e) when (e is IOException or InvalidDataException or System.Text.Json.JsonException)
             {
                 Debug.LogWarning("no language asset, texts use the default font: " + e.Message);
-                return UiText.DefaultFontKey;
+                return TextSettings.Of(EngineHost.Current).DefaultFontKey;
             }
         }
     }
