@@ -91,7 +91,7 @@ public class BattleBench
     /// same in every run, so the quickest of several runs for each second, summed, is the code's speed with
     /// little of the machine's load in it (<c>tools/perf/slice_floor.py</c>).
     /// </summary>
-    public static void Report(int frames, bool withUi, bool profiled, string slicesFile = null)
+    public static void Report(int frames, bool withUi, bool profiled, string? slicesFile = null)
     {
         var bench = new BattleBench { WithUi = withUi };
         bench.Setup();

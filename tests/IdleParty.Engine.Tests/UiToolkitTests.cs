@@ -493,7 +493,7 @@ public class UiLayoutTests
 public class SpriteAtlasSharingTests
 {
     [Fact]
-    public void Games_on_several_threads_can_make_and_read_sprites_of_one_atlas_at_once()
+    public async Task Games_on_several_threads_can_make_and_read_sprites_of_one_atlas_at_once()
     {
         // Generated atlases are shared by every game in the process; a sprite asked for the first time is made then.
         var atlas = new SpriteAtlas("shared", 256) { MissingSpriteFactory = _ => (new RgbaImage(4, 4), default) };
@@ -507,7 +507,7 @@ public class SpriteAtlasSharingTests
                     Assert.True(atlas.Contains(name));
                 }
         })).ToArray();
-        Task.WaitAll(workers);
+        await Task.WhenAll(workers);
         Assert.Equal(names.Length, atlas.Count);
         Assert.Equal(names.Length, atlas.Names.Distinct().Count());
     }
