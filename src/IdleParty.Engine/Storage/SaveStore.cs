@@ -20,6 +20,9 @@ public sealed class SaveStore
     public const string FileExtension = ".save";
     internal const string Format = "IdleParty.save";
 
+    /// <summary>The largest file a load reads; a save that would be larger is not written (<see cref="StoreSaveStatus.TooLarge"/>).</summary>
+    public const long MaxFileBytes = StoreFile.MaxDocumentBytes;
+
     /// <summary>Serializer settings for stored records: public fields included, names kept exactly.</summary>
     public static readonly JsonSerializerOptions JsonOptions = new()
     {

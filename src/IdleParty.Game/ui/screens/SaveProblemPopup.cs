@@ -3,6 +3,7 @@ using IdleParty.Engine.UI;
 using IdleParty.Game.Ui.Framework;
 using IdleParty.Game.Flow;
 using IdleParty.Game.Player;
+using IdleParty.Game.Localization;
 
 namespace IdleParty.Game.Ui.Screens;
 
@@ -17,6 +18,8 @@ public class SaveProblemPopup : Popup
     public const string QuitButton = "Button_Quit";
 
     public UiText _text;
+    /// <summary>Where the unusable files are, so the player (or support) can find them.</summary>
+    public UiText _where;
 
     public override EUiPopup GetPopupType() => EUiPopup.SaveProblemPopup;
 
@@ -27,19 +30,23 @@ public class SaveProblemPopup : Popup
         Find(QuitButton)?.Object.GetComponent<Button>()?.OnClick.AddListener(OnQuit);
     }
 
-    public override void Init(object[] param) { }
+    public override void Init(object[] param) => UpdateView();
+
+    public override void UpdateView()
+    {
+        if (_where is not null) _where.Text = LocalizeText.Format(SaveNotices.STR_KEY_SAVE_FILES_AT, SaveNotices.FilesFolder);
+    }
 
     public override void OnBtnBack() { } // the question must be answered
 
     private void OnStartFresh()
     {
-        SaveNotices.StartFresh(GameManager.Instance?.m_stage ?? 1);
-        base.OnBtnBack();
+        if (SaveNotices.StartFresh(GameManager.Instance?.m_stage ?? 1)) base.OnBtnBack();
     }
 
     private void OnQuit()
     {
-        SaveLog.Write("the player quit rather than start fresh; nothing was written");
+        SaveLog.Write($"the player quit rather than start fresh; nothing was written, the files stay in {SaveNotices.FilesFolder}");
         if (PlayerHooks.Current.QuitApplication is { } quit) quit();
         else Host.App.Quit();
     }
