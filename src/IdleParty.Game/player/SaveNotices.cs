@@ -80,7 +80,7 @@ public static class SaveNotices
     public static void Unreadable(StoreLoadResult load)
     {
         if (load is not null && ReferenceEquals(load, PendingChoice)) return; // already told, still waiting
-        SaveLog.Write($"no usable save: {load}");
+        SaveLog.Write($"no usable save: {load}; its files stay in {FilesFolder} until the player starts fresh");
         _reportedLoad = load;
         _refusalReported = false;
         Tell(load?.Status == StoreLoadStatus.NewerVersion ? STR_KEY_SAVE_NEWER : LocalDataManager.STR_KEY_SAVE_UNREADABLE);
