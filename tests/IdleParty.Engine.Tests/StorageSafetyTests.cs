@@ -254,6 +254,7 @@ public sealed class StorageSafetyTests : IDisposable
         { "garbage", "corrupt" },
         { "last written plus junk", "corrupt" },
         { "newer version", "newer" },
+        { "held open by another program", "unreadable" },
     };
 
     [Theory]
@@ -270,12 +271,15 @@ public sealed class StorageSafetyTests : IDisposable
         {
             "garbage" => [0x00, 0x01, 0x02],
             "last written plus junk" => [.. written, .. "junk"u8.ToArray()],
+            "held open by another program" => Document("{\"KEY_STAGE\":40}"),
             _ => Document("{\"KEY_STAGE\":4}", version: 9),
         };
         File.WriteAllBytes(store.FilePath, bad);
 
         store.SetInt("KEY_STAGE", 5);
-        Assert.True(store.Save().Ok);
+        // An exclusive lock makes the file unreadable to the store for as long as it is held.
+        using (var held = damage == "held open by another program" ? new FileStream(store.FilePath, FileMode.Open, FileAccess.ReadWrite, FileShare.None) : null)
+            Assert.True(store.Save().Ok);
 
         var aside = Assert.Single(_dir.FilesInProfiles(), n => n.StartsWith($"guest.save.{tag}-"));
         Assert.Equal(bad, File.ReadAllBytes(System.IO.Path.Combine(_dir.Profiles, aside)));

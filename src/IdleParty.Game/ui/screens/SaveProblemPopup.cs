@@ -34,7 +34,36 @@ public class SaveProblemPopup : Popup
 
     public override void UpdateView()
     {
-        if (_where is not null) _where.Text = LocalizeText.Format(SaveNotices.STR_KEY_SAVE_FILES_AT, SaveNotices.FilesFolder);
+        if (_where is not null) _where.Text = LocalizeText.Format(SaveNotices.STR_KEY_SAVE_FILES_AT, "\n" + BreakPath(SaveNotices.FilesFolder));
+    }
+
+    /// <summary>
+    /// A folder path as lines of about <paramref name="perLine"/> characters, broken before a '/' or after a
+    /// '-': a path has no spaces, so the label would otherwise cut a folder's name anywhere.
+    /// </summary>
+    internal static string BreakPath(string path, int perLine = 30)
+    {
+        var pieces = new List<string>();
+        var start = 0;
+        for (var i = 1; i <= path.Length; i++)
+            if (i == path.Length || path[i] == '/' || path[i - 1] == '-')
+            {
+                pieces.Add(path[start..i]);
+                start = i;
+            }
+        var lines = new List<string>();
+        var line = new System.Text.StringBuilder();
+        foreach (var piece in pieces)
+        {
+            if (line.Length > 0 && line.Length + piece.Length > perLine)
+            {
+                lines.Add(line.ToString());
+                line.Clear();
+            }
+            line.Append(piece);
+        }
+        lines.Add(line.ToString());
+        return string.Join("\n", lines);
     }
 
     public override void OnBtnBack() { } // the question must be answered
