@@ -140,6 +140,27 @@ public sealed partial class SaveRunTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public void A_save_without_a_usable_copy_is_asked_about_at_every_start_and_never_replaced()
+    {
+        var env = new Dictionary<string, string> { ["XDG_DATA_HOME"] = _home };
+        Directory.CreateDirectory(Path.GetDirectoryName(SavePath)!);
+        var broken = System.Text.Encoding.UTF8.GetBytes("{ \"format\": \"IdleParty.save\", \"vers");
+        File.WriteAllBytes(SavePath, broken);
+        var folder = Path.GetDirectoryName(SavePath)!;
+
+        // The player leaves without answering, twice (the run ends with its frames, as a quit would).
+        for (var start = 1; start <= 2; start++)
+        {
+            var run = DesktopRunner.Run(new[] { "--guest", "--headless", "--frames", "90" }, environment: env);
+            Assert.Equal(0, run.ExitCode);
+            Assert.Contains("save: no usable save: Corrupt", run.Stderr);
+            Assert.Contains("save held back", run.Stderr);
+            Assert.Equal(broken, File.ReadAllBytes(SavePath));
+            Assert.Equal(new[] { "guest.lock", "guest.save" }, Directory.GetFiles(folder).Select(Path.GetFileName).Order().ToArray());
+        }
+    }
+
+    [Fact]
     public void A_second_copy_on_the_same_profile_is_refused_and_a_killed_copy_does_not_block()
     {
         if (OperatingSystem.IsWindows()) return;

@@ -159,6 +159,158 @@ public sealed class StorageSafetyTests : IDisposable
     }
 
     [Fact]
+    public void What_a_save_writes_is_what_a_load_reads_back_and_a_save_too_large_to_read_keeps_the_last_file()
+    {
+        var store = Saved(3);
+        // Characters an HTML-safe encoder would blow up to six bytes each: the file keeps them as they are.
+        var text = new string('<', 700_000) + "저장 데이터 & 'quotes' \"\\ \u0001";
+        store.SetString("note", text);
+        Assert.True(store.Save().Ok);
+        Assert.InRange(new FileInfo(store.FilePath).Length, 700_000, 1_100_000);
+        var back = SaveStore.Open("guest", _dir.Path);
+        Assert.Equal(StoreLoadStatus.Loaded, back.LastLoad.Status);
+        Assert.Equal(text, back.GetString("note"));
+
+        // Past the read limit nothing is written: the previous file stays, the change stays to be saved.
+        var before = File.ReadAllBytes(store.FilePath);
+        var backup = File.ReadAllBytes(store.BackupPath);
+        store.SetString("note", new string('a', (int)StoreFile.MaxDocumentBytes));
+        var result = store.Save();
+        Assert.Equal(StoreSaveStatus.TooLarge, result.Status);
+        Assert.False(result.Ok);
+        Assert.True(store.IsDirty);
+        Assert.Equal(before, File.ReadAllBytes(store.FilePath));
+        Assert.Equal(backup, File.ReadAllBytes(store.BackupPath));
+        Assert.False(File.Exists(store.File.TempPath));
+
+        store.SetString("note", "short again");
+        Assert.True(store.Save().Ok);
+        Assert.Equal("short again", SaveStore.Open("guest", _dir.Path).GetString("note"));
+    }
+
+    [Theory]
+    [InlineData(63, true)]
+    [InlineData(64, false)]
+    public void The_deepest_values_a_save_writes_are_read_back(int depth, bool writes)
+    {
+        var store = Saved(1);
+        JsonNode node = 1;
+        for (var i = 1; i < depth; i++) node = new JsonArray(node);
+        store.Set("deep", node);
+        Assert.Equal(writes, store.Save().Ok);
+        // Either way the file on disk is one the next start reads.
+        var back = SaveStore.Open("guest", _dir.Path);
+        Assert.Equal(StoreLoadStatus.Loaded, back.LastLoad.Status);
+        Assert.Equal(writes, back.Has("deep"));
+    }
+
+    [Fact]
+    public void A_failed_save_leaves_the_changes_marked_as_unsaved()
+    {
+        var store = Saved(3);
+        store.SetInt("KEY_STAGE", 4);
+        store.File.BeforeCommit = () => throw new IOException("disk gone");
+        Assert.Equal(StoreSaveStatus.Failed, store.Save().Status);
+        Assert.True(store.IsDirty);
+        store.File.BeforeCommit = null;
+        Assert.True(store.Save().Ok);
+        Assert.False(store.IsDirty);
+    }
+
+    /// <summary>Records the flushes and what the save file held at each, around the real ones.</summary>
+    private sealed class WatchedDisk(string savePath) : IStoreDisk
+    {
+        public readonly List<string> Steps = new();
+
+        public void FlushFile(FileStream stream)
+        {
+            StoreDisk.Real.FlushFile(stream);
+            Steps.Add($"file {System.IO.Path.GetFileName(stream.Name)} {stream.Length} bytes, save holds {Holds()}");
+        }
+
+        public void FlushFolder(string folder)
+        {
+            StoreDisk.Real.FlushFolder(folder);
+            Steps.Add($"folder {System.IO.Path.GetFileName(folder)}, save holds {Holds()}");
+        }
+
+        private string Holds() => File.Exists(savePath) ? SaveStore.Open("guest", System.IO.Path.GetDirectoryName(System.IO.Path.GetDirectoryName(savePath))).GetInt("KEY_STAGE").ToString() : "nothing";
+    }
+
+    [Fact]
+    public void The_new_bytes_reach_the_disk_before_they_replace_the_save_and_the_rename_after()
+    {
+        var store = Saved(3);
+        var disk = new WatchedDisk(store.FilePath);
+        store.File.Disk = disk;
+        store.SetInt("KEY_STAGE", 4);
+        Assert.True(store.Save().Ok);
+        var length = new FileInfo(store.FilePath).Length;
+        Assert.Equal([$"file guest.save.tmp {length} bytes, save holds 3", "folder profiles, save holds 4"], disk.Steps);
+    }
+
+    public static TheoryData<string, string> OverwrittenFiles => new()
+    {
+        { "garbage", "corrupt" },
+        { "last written plus junk", "corrupt" },
+        { "newer version", "newer" },
+        { "held open by another program", "unreadable" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OverwrittenFiles))]
+    public void Saving_over_a_main_file_that_no_longer_verifies_keeps_it_aside_and_keeps_the_good_backup(string damage, string tag)
+    {
+        var store = Saved(3);
+        store.SetInt("KEY_STAGE", 4);
+        Assert.True(store.Save().Ok); // main 4, backup 3
+        var backup = File.ReadAllBytes(store.BackupPath);
+        var written = File.ReadAllBytes(store.FilePath);
+        // Something changes the file behind the running game's back.
+        byte[] bad = damage switch
+        {
+            "garbage" => [0x00, 0x01, 0x02],
+            "last written plus junk" => [.. written, .. "junk"u8.ToArray()],
+            "held open by another program" => Document("{\"KEY_STAGE\":40}"),
+            _ => Document("{\"KEY_STAGE\":4}", version: 9),
+        };
+        File.WriteAllBytes(store.FilePath, bad);
+
+        store.SetInt("KEY_STAGE", 5);
+        // An exclusive lock makes the file unreadable to the store for as long as it is held.
+        using (var held = damage == "held open by another program" ? new FileStream(store.FilePath, FileMode.Open, FileAccess.ReadWrite, FileShare.None) : null)
+            Assert.True(store.Save().Ok);
+
+        var aside = Assert.Single(_dir.FilesInProfiles(), n => n.StartsWith($"guest.save.{tag}-"));
+        Assert.Equal(bad, File.ReadAllBytes(System.IO.Path.Combine(_dir.Profiles, aside)));
+        Assert.Equal(backup, File.ReadAllBytes(store.BackupPath));
+        var reopened = SaveStore.Open("guest", _dir.Path);
+        Assert.Equal(StoreLoadStatus.Loaded, reopened.LastLoad.Status);
+        Assert.Equal(5, reopened.GetInt("KEY_STAGE"));
+    }
+
+    [Fact]
+    public void A_backup_that_needed_corrections_is_used_corrected_and_its_original_kept_aside()
+    {
+        var store = Saved(3);
+        store.SetInt("KEY_STAGE", 5000);
+        Assert.True(store.Save().Ok);
+        store.SetInt("KEY_STAGE", 6);
+        Assert.True(store.Save().Ok); // main 6, backup 5000
+        var backup = File.ReadAllBytes(store.BackupPath);
+        File.WriteAllBytes(store.FilePath, [0x42]);
+
+        var restored = SaveStore.Open("guest", _dir.Path, values => values["KEY_STAGE"]!.GetValue<int>() > 100 ? Clamp(values) : StoreCheckResult.Accepted);
+        Assert.Equal(StoreLoadStatus.RestoredFromBackup, restored.LastLoad.Status);
+        Assert.Equal(["KEY_STAGE: 5000 set to 100"], restored.LastLoad.Adjustments);
+        Assert.Equal(100, restored.GetInt("KEY_STAGE"));
+        Assert.True(restored.IsDirty);
+        var kept = Assert.Single(restored.LastLoad.KeptAsidePaths, p => p.Contains(".adjusted-"));
+        Assert.StartsWith("guest.save.bak.adjusted-", System.IO.Path.GetFileName(kept));
+        Assert.Equal(backup, File.ReadAllBytes(kept));
+    }
+
+    [Fact]
     public void A_profile_is_held_by_one_holder_and_freed_with_it()
     {
         using var first = ProfileLock.TryAcquire("guest", _dir.Path, out var problem, out var held);

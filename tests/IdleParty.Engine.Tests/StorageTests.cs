@@ -269,35 +269,56 @@ public class StorageTests : IDisposable
         Assert.Equal(StoreLoadStatus.Corrupt, store.LastLoad.Status);
         Assert.False(store.LastLoad.IsUsable);
         Assert.NotNull(store.LastLoad.Problem);
-        var aside = Assert.Single(store.LastLoad.KeptAsidePaths);
-        Assert.Equal(damaged, File.ReadAllBytes(aside));
+        Assert.Equal([store.FilePath], store.LastLoad.UnusablePaths);
         Assert.Equal(0, store.Count);
 
-        // The game fills in defaults and tries to save: refused, nothing written.
+        // The game fills in defaults and tries to save: refused, nothing written or moved.
         store.SetInt("KEY_STAGE", 1);
         Assert.False(store.CanSave);
         Assert.Equal(StoreSaveStatus.Refused, store.Save().Status);
-        Assert.False(File.Exists(store.FilePath));
+        Assert.Equal(damaged, File.ReadAllBytes(store.FilePath));
 
-        store.AcknowledgeFreshStart();
+        // Only the acknowledgement moves the damaged file aside, and the new save takes its place.
+        Assert.True(store.AcknowledgeFreshStart().Ok);
+        var aside = Assert.Single(store.FreshStartKeptAside);
+        Assert.StartsWith("guest.save.corrupt-", Path.GetFileName(aside));
+        Assert.Equal(damaged, File.ReadAllBytes(aside));
         Assert.True(store.Save().Ok);
         Assert.Equal(1, Open().GetInt("KEY_STAGE"));
         Assert.Equal(damaged, File.ReadAllBytes(aside));
     }
 
     [Fact]
-    public void When_file_and_backup_are_both_damaged_both_are_kept_aside()
+    public void When_file_and_backup_are_both_damaged_every_start_finds_them_until_a_fresh_start_keeps_both_aside()
     {
         SavedWith(stage: 1);
         var store = SavedWith(stage: 2);
         Damage(store.FilePath, "truncated");
         Damage(store.BackupPath, "garbage");
+        var main = File.ReadAllBytes(store.FilePath);
+        var backup = File.ReadAllBytes(store.BackupPath);
 
-        var loaded = Open();
-        Assert.Equal(StoreLoadStatus.Corrupt, loaded.LastLoad.Status);
-        Assert.Equal(2, loaded.LastLoad.KeptAsidePaths.Count);
-        Assert.Equal(2, _dir.FilesInProfiles().Count(n => n.Contains(".corrupt-")));
-        Assert.Equal(StoreSaveStatus.Refused, loaded.Save().Status);
+        // Quitting at the question and starting again: the same files, the same question.
+        for (var start = 0; start < 2; start++)
+        {
+            var loaded = Open();
+            Assert.Equal(StoreLoadStatus.Corrupt, loaded.LastLoad.Status);
+            Assert.Equal([loaded.FilePath, loaded.BackupPath], loaded.LastLoad.UnusablePaths);
+            Assert.Equal(StoreSaveStatus.Refused, loaded.Save().Status);
+            Assert.Equal(["guest.save", "guest.save.bak"], _dir.FilesInProfiles());
+        }
+
+        var fresh = Open();
+        Assert.True(fresh.AcknowledgeFreshStart().Ok);
+        Assert.Equal(2, fresh.FreshStartKeptAside.Count);
+        // Two saves: the second rotates the first into the backup, and neither touches what was kept.
+        fresh.SetInt("KEY_STAGE", 1);
+        Assert.True(fresh.Save().Ok);
+        Assert.True(fresh.Save().Ok);
+        var kept = fresh.FreshStartKeptAside.Select(File.ReadAllBytes).ToList();
+        Assert.Contains(kept, k => k.SequenceEqual(main));
+        Assert.Contains(kept, k => k.SequenceEqual(backup));
+        Assert.Equal(StoreLoadStatus.Loaded, Open().LastLoad.Status);
     }
 
     [Fact]

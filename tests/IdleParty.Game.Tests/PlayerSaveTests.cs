@@ -186,15 +186,16 @@ public sealed class PlayerSaveTests : IDisposable
         Assert.Equal(StoreLoadStatus.Corrupt, reported.Status);
         Assert.True(L.Current.SaveFileUnreadable);
         Assert.Equal(StoreSaveStatus.Refused, L.Current.LastSaveResult.Status);
-        Assert.False(File.Exists(_w.SaveFilePath)); // nothing new was written over the player's place
-        var kept = reported.KeptAsidePaths.Select(File.ReadAllText).ToList();
-        Assert.Contains("{ not a save", kept);
+        // Nothing new was written over the player's place, and the files wait there for the next start.
+        Assert.Equal("{ not a save", File.ReadAllText(_w.SaveFilePath));
+        Assert.Equal([_w.SaveFilePath, _w.SaveFilePath + ".bak"], reported.UnusablePaths);
 
-        // Only the player's explicit choice starts over; the broken file stays kept aside.
-        L.Current.AcceptFreshStart();
+        // Only the player's explicit choice starts over; the broken files are kept aside.
+        Assert.True(L.Current.AcceptFreshStart().Ok);
         f.SaveDatas(1);
         Assert.True(L.Current.LastSaveResult.Ok);
-        Assert.True(reported.KeptAsidePaths.All(File.Exists));
+        var kept = L.Current.Store.FreshStartKeptAside.Select(File.ReadAllText).ToList();
+        Assert.Equal(["{ not a save", "also broken"], kept);
     }
 
     [Fact]

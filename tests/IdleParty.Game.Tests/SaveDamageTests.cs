@@ -68,6 +68,7 @@ public sealed class SaveDamageTests : IDisposable
         { "negative gold", Outcome.Corrected, SaveNotices.STR_KEY_SAVE_CORRECTED },
         { "negative level and stage", Outcome.Corrected, SaveNotices.STR_KEY_SAVE_CORRECTED },
         { "a deck of 1000", Outcome.Corrected, SaveNotices.STR_KEY_SAVE_CORRECTED },
+        { "gold missing", Outcome.Restored, SaveNotices.STR_KEY_SAVE_RESTORED },
         { "newer version", Outcome.Ask, SaveNotices.STR_KEY_SAVE_NEWER },
         { "both copies broken", Outcome.Ask, LocalDataManager.STR_KEY_SAVE_UNREADABLE },
     };
@@ -86,6 +87,7 @@ public sealed class SaveDamageTests : IDisposable
         "negative gold" => (Set(LocalDataManager.KEY_GOLD, "-500"), false),
         "negative level and stage" => (v => { v["CharacterData"]!.AsArray()[1]!["_level"] = -3; v[LocalDataManager.KEY_STAGE] = -9; return Doc(v.ToJsonString()); }, false),
         "a deck of 1000" => (Set(LocalDataManager.KEY_DECK, new JsonArray(Enumerable.Range(0, 1000).Select(i => (JsonNode)(i % 3)).ToArray())), false),
+        "gold missing" => (v => { v.Remove(LocalDataManager.KEY_GOLD); return Doc(v.ToJsonString()); }, false),
         "newer version" => (v => Doc(v.ToJsonString(), version: 2), false),
         "both copies broken" => (v => Encoding.UTF8.GetBytes("{ \"format\": \"IdleParty.save\", \"vers"), true),
         _ => throw new ArgumentException(name),
@@ -141,7 +143,7 @@ public sealed class SaveDamageTests : IDisposable
         _w.Boot();
         _w.Seconds(1);
         var popup = Assert.IsType<SaveProblemPopup>(Screens.Ui.GetLastPopup());
-        Assert.False(File.Exists(MainPath));
+        Assert.Equal(bad, File.ReadAllBytes(MainPath));
 
         Screens.Press(popup, SaveProblemPopup.StartFreshButton);
         _w.Seconds(1);
@@ -150,6 +152,56 @@ public sealed class SaveDamageTests : IDisposable
         Assert.Equal(StoreLoadStatus.Loaded, SaveStore.Open("guest", _w.Folder).LastLoad.Status);
         Assert.Contains(Directory.GetFiles(Profiles), f => f.Contains(".corrupt-") && File.ReadAllBytes(f).SequenceEqual(bad));
         Assert.IsNotType<SaveProblemPopup>(Screens.Ui.GetLastPopup());
+    }
+
+    [Fact]
+    public void The_question_is_asked_at_every_start_until_the_player_starts_fresh_and_says_where_the_files_are()
+    {
+        var bad = Damage(Make("both copies broken").Damage, breakBackup: true);
+        var badBackup = File.ReadAllBytes(MainPath + ".bak");
+        for (var start = 0; start < 2; start++)
+        {
+            _w.Boot();
+            _w.Seconds(1);
+            var popup = Assert.IsType<SaveProblemPopup>(Screens.Ui.GetLastPopup());
+            Assert.Contains(Profiles, popup._where.Text.Replace("\n", ""));
+            Screens.Press(popup, SaveProblemPopup.QuitButton);
+            Assert.True(_w.Run.Host.App.QuitRequested);
+            // The files the question is about are where they were, unchanged, for the next start.
+            Assert.Equal(bad, File.ReadAllBytes(MainPath));
+            Assert.Equal(badBackup, File.ReadAllBytes(MainPath + ".bak"));
+            _w.Restart();
+        }
+
+        _w.Boot();
+        _w.Seconds(1);
+        Screens.Press(Assert.IsType<SaveProblemPopup>(Screens.Ui.GetLastPopup()), SaveProblemPopup.StartFreshButton);
+        Assert.IsNotType<SaveProblemPopup>(Screens.Ui.GetLastPopup());
+        var kept = Directory.GetFiles(Profiles).Where(f => f.Contains(".corrupt-")).Select(File.ReadAllBytes).ToList();
+        Assert.Contains(kept, k => k.SequenceEqual(bad));
+        Assert.Contains(kept, k => k.SequenceEqual(badBackup));
+        _w.Restart();
+        _w.Boot();
+        _w.Seconds(1);
+        Assert.Equal(StoreLoadStatus.Loaded, LocalDataManager.Current.LoadResult.Status);
+        Assert.IsNotType<SaveProblemPopup>(Screens.Ui.GetLastPopup());
+    }
+
+    [Fact]
+    public void A_save_that_would_be_too_large_to_read_back_keeps_the_last_one_and_tells_the_player()
+    {
+        _w.Seed(stage: 3);
+        _w.Boot();
+        AutoSave.Current.SaveNow();
+        var before = File.ReadAllBytes(MainPath);
+        LocalDataManager.Current.Store.SetString("KEY_NOTE", new string('<', (int)SaveStore.MaxFileBytes));
+        _w.Player.AddGold(new BigInteger(10));
+        _w.Seconds(8);
+
+        Assert.Equal(StoreSaveStatus.TooLarge, LocalDataManager.Current.LastSaveResult.Status);
+        Assert.Single(ToastTexts(), LocalizeText.Get(SaveNotices.STR_KEY_SAVE_TOO_LARGE));
+        Assert.Equal(before, File.ReadAllBytes(MainPath));
+        Assert.Equal(StoreLoadStatus.Loaded, SaveStore.Open("guest", _w.Folder).LastLoad.Status);
     }
 
     [Fact]

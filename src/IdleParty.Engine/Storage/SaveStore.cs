@@ -20,6 +20,9 @@ public sealed class SaveStore
     public const string FileExtension = ".save";
     internal const string Format = "IdleParty.save";
 
+    /// <summary>The largest file a load reads; a save that would be larger is not written (<see cref="StoreSaveStatus.TooLarge"/>).</summary>
+    public const long MaxFileBytes = StoreFile.MaxDocumentBytes;
+
     /// <summary>Serializer settings for stored records: public fields included, names kept exactly.</summary>
     public static readonly JsonSerializerOptions JsonOptions = new()
     {
@@ -80,7 +83,8 @@ public sealed class SaveStore
     /// <summary>Replaces the in-memory values with the file's (or its backup's) contents.</summary>
     public StoreLoadResult Load()
     {
-        var (result, values) = _file.Load();
+        // Unusable copies stay in place: a start that is quit before the player decides asks again.
+        var (result, values) = _file.Load(leaveUnusableInPlace: true);
         _values = values ?? new JsonObject();
         _saveBlocked = !result.IsUsable;
         IsDirty = false;
@@ -105,13 +109,27 @@ public sealed class SaveStore
     }
 
     /// <summary>
-    /// After a failed load: the player (or the game) accepts starting with empty data. The broken files
-    /// stay where the load put them; the next save writes a new file.
+    /// After a failed load: the player (or the game) accepts starting with empty data. The copies that could
+    /// not be used are moved aside first (".corrupt-", ".newer-", ".unreadable-" beside the file, listed in
+    /// <see cref="FreshStartKeptAside"/>), so no save replaces them; the next save writes a new file. When
+    /// they cannot be moved, saving stays held back and the failure is returned.
     /// </summary>
-    public void AcknowledgeFreshStart()
+    public StoreSaveResult AcknowledgeFreshStart()
     {
+        if (!_saveBlocked) return new StoreSaveResult(StoreSaveStatus.Saved);
+        var moved = new List<string>();
+        var ok = _file.MoveUnusableAside(moved, out var problem);
+        FreshStartKeptAside = moved;
+        if (!ok) return new StoreSaveResult(StoreSaveStatus.Failed, "the unusable save could not be moved aside: " + problem);
         _saveBlocked = false;
+        return new StoreSaveResult(StoreSaveStatus.Saved);
     }
+
+    /// <summary>Where <see cref="AcknowledgeFreshStart"/> put the copies that could not be used.</summary>
+    public IReadOnlyList<string> FreshStartKeptAside { get; private set; } = Array.Empty<string>();
+
+    /// <summary>The folder the save file, its backup and every copy kept aside live in.</summary>
+    public string Folder => _file.Folder;
 
     /// <summary>Writes the whole store to disk atomically.</summary>
     public StoreSaveResult Save()

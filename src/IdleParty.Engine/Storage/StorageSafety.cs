@@ -2,6 +2,25 @@ using System.Runtime.InteropServices;
 
 namespace IdleParty.Engine;
 
+/// <summary>The two flushes that make a store's write survive a power cut.</summary>
+internal interface IStoreDisk
+{
+    /// <summary>Puts the file's bytes on the disk before it is renamed into place.</summary>
+    void FlushFile(FileStream stream);
+
+    /// <summary>Puts the folder's entries on the disk after a rename inside it.</summary>
+    void FlushFolder(string folder);
+}
+
+internal sealed class StoreDisk : IStoreDisk
+{
+    public static readonly StoreDisk Real = new();
+
+    public void FlushFile(FileStream stream) => stream.Flush(flushToDisk: true);
+
+    public void FlushFolder(string folder) => StorageSafety.FlushFolder(folder);
+}
+
 /// <summary>
 /// File-system steps the store files need beyond what System.IO offers: a folder only the player can
 /// write into, a directory flush after a rename, and refusing paths that are symbolic links.

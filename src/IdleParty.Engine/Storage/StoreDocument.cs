@@ -20,9 +20,23 @@ internal static class StoreDocument
 
     internal readonly record struct Decoded(DecodeStatus Status, JsonObject? Values, int Version, string? Problem);
 
+    /// <summary>
+    /// How values are written: texts as they are (the default encoder's HTML escapes turn one '&lt;' into six
+    /// bytes and every non-Latin letter into six or twelve), and no deeper than a load parses.
+    /// </summary>
+    private static readonly JsonSerializerOptions WriteOptions = new()
+    {
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        // The document's own object holds "values", one level above it.
+        MaxDepth = MaxDepth - 1,
+    };
+
+    private const int MaxDepth = 64;
+
+    /// <exception cref="InvalidOperationException">The values nest deeper than a load reads.</exception>
     public static byte[] Encode(string format, JsonObject values)
     {
-        var valueBytes = Encoding.UTF8.GetBytes(values.ToJsonString());
+        var valueBytes = Encoding.UTF8.GetBytes(values.ToJsonString(WriteOptions));
         using var buffer = new MemoryStream(valueBytes.Length + 256);
         using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
@@ -72,7 +86,7 @@ internal static class StoreDocument
     }
 
     // A key written twice has no single meaning: the document is damaged, whichever copy a reader would keep.
-    private static readonly JsonDocumentOptions ParseOptions = new() { AllowDuplicateProperties = false, MaxDepth = 64 };
+    private static readonly JsonDocumentOptions ParseOptions = new() { AllowDuplicateProperties = false, MaxDepth = MaxDepth };
 
     private static Decoded Corrupt(string problem) => new(DecodeStatus.Corrupt, null, 0, problem);
 

@@ -33,6 +33,9 @@ internal sealed class StoreFile
     /// <summary>Checks the values of a verified copy; null accepts every verified copy as it is.</summary>
     internal StoreValidator? Validator;
 
+    /// <summary>How written bytes and renames are made durable (tests watch it).</summary>
+    internal IStoreDisk Disk = StoreDisk.Real;
+
     /// <summary>Clock used for the names of kept-aside files.</summary>
     internal Func<DateTime> UtcNow = () => DateTime.UtcNow;
 
@@ -109,10 +112,13 @@ internal sealed class StoreFile
     }
 
     /// <summary>
-    /// Loads the main file, falling back to the backup. Broken copies are moved aside. Files that are
-    /// merely unreadable right now, or from a newer version, are left exactly where they are.
+    /// Loads the main file, falling back to the backup. A broken main file is moved aside when the backup
+    /// replaces it. When no copy can be used, the files stay exactly where they are if
+    /// <paramref name="leaveUnusableInPlace"/> (the save file: every later start finds them again and asks
+    /// again, until <see cref="MoveUnusableAside"/> runs), or are moved aside at once (the preferences).
+    /// Files that are merely unreadable right now, or from a newer version, are always left in place.
     /// </summary>
-    public (StoreLoadResult Result, JsonObject? Values) Load()
+    public (StoreLoadResult Result, JsonObject? Values) Load(bool leaveUnusableInPlace = false)
     {
         var keptAside = new List<string>();
         var main = Read(Path);
@@ -121,19 +127,17 @@ internal sealed class StoreFile
             case ReadKind.Good:
                 return (new StoreLoadResult { Status = StoreLoadStatus.Loaded, Adjustments = main.Adjustments ?? Array.Empty<string>() }, main.Values);
             case ReadKind.NewerVersion:
-                return (Fail(StoreLoadStatus.NewerVersion, Path, main.Problem, keptAside), null);
+                return (Fail(StoreLoadStatus.NewerVersion, Path, main.Problem, keptAside, Path), null);
             case ReadKind.IoError:
-                return (Fail(StoreLoadStatus.ReadError, Path, main.Problem, keptAside), null);
-            case ReadKind.Corrupt:
-                if (!TryMoveAside(Path, "corrupt", keptAside, out var moveProblem))
-                    return (Fail(StoreLoadStatus.ReadError, Path, main.Problem + "; " + moveProblem, keptAside), null);
-                break;
+                return (Fail(StoreLoadStatus.ReadError, Path, main.Problem, keptAside, Path), null);
         }
 
         var backup = Read(BackupPath);
         switch (backup.Kind)
         {
             case ReadKind.Good:
+                if (main.Kind == ReadKind.Corrupt && !TryMoveAside(Path, "corrupt", keptAside, out var moveProblem))
+                    return (Fail(StoreLoadStatus.ReadError, Path, main.Problem + "; " + moveProblem, keptAside, Path), null);
                 return (new StoreLoadResult
                 {
                     Status = StoreLoadStatus.RestoredFromBackup,
@@ -144,22 +148,52 @@ internal sealed class StoreFile
             case ReadKind.Missing:
                 if (main.Kind == ReadKind.Missing)
                     return (new StoreLoadResult { Status = StoreLoadStatus.New }, new JsonObject());
-                return (Fail(StoreLoadStatus.Corrupt, Path, main.Problem + "; no backup", keptAside), null);
+                return (Unusable(StoreLoadStatus.Corrupt, Path, main.Problem + "; no backup", keptAside, leaveUnusableInPlace, main.Kind == ReadKind.Corrupt), null);
             case ReadKind.NewerVersion:
-                return (Fail(StoreLoadStatus.NewerVersion, BackupPath, backup.Problem, keptAside), null);
+                return (Unusable(StoreLoadStatus.NewerVersion, BackupPath, backup.Problem, keptAside, leaveUnusableInPlace, main.Kind == ReadKind.Corrupt), null);
             case ReadKind.IoError:
-                return (Fail(StoreLoadStatus.ReadError, BackupPath, backup.Problem, keptAside), null);
+                return (Unusable(StoreLoadStatus.ReadError, BackupPath, backup.Problem, keptAside, leaveUnusableInPlace, main.Kind == ReadKind.Corrupt), null);
             default:
-                TryMoveAside(BackupPath, "corrupt", keptAside, out _);
                 var problem = main.Kind == ReadKind.Missing
                     ? "file missing; backup: " + backup.Problem
                     : main.Problem + "; backup: " + backup.Problem;
-                return (Fail(StoreLoadStatus.Corrupt, Path, problem, keptAside), null);
+                if (!leaveUnusableInPlace) TryMoveAside(BackupPath, "corrupt", keptAside, out _);
+                return (Unusable(StoreLoadStatus.Corrupt, Path, problem, keptAside, leaveUnusableInPlace, main.Kind == ReadKind.Corrupt), null);
         }
     }
 
-    private static StoreLoadResult Fail(StoreLoadStatus status, string path, string? problem, List<string> keptAside) =>
-        new() { Status = status, KeptAsidePaths = keptAside, Problem = $"{System.IO.Path.GetFileName(path)}: {problem}" };
+    // No copy could be used. A broken main file is either left for the player's decision or moved aside.
+    private StoreLoadResult Unusable(StoreLoadStatus status, string path, string? problem, List<string> keptAside, bool leaveInPlace, bool mainCorrupt)
+    {
+        if (!leaveInPlace && mainCorrupt && !TryMoveAside(Path, "corrupt", keptAside, out var moveProblem))
+            return Fail(StoreLoadStatus.ReadError, Path, problem + "; " + moveProblem, keptAside, Path);
+        return Fail(status, path, problem, keptAside, new[] { Path, BackupPath }.Where(File.Exists).ToArray());
+    }
+
+    /// <summary>
+    /// After a load that found no usable copy, once the player agreed to start again: every copy that does
+    /// not verify (or whose values are refused) is moved aside under its own name, so no later save
+    /// replaces or rotates it away. The paths they were moved to are added to <paramref name="movedTo"/>.
+    /// </summary>
+    public bool MoveUnusableAside(List<string> movedTo, [NotNullWhen(false)] out string? problem)
+    {
+        problem = null;
+        foreach (var path in new[] { Path, BackupPath })
+        {
+            var found = Read(path);
+            if (found.Kind is ReadKind.Missing or ReadKind.Good) continue;
+            var tag = found.Kind == ReadKind.NewerVersion ? "newer" : found.Kind == ReadKind.Corrupt ? "corrupt" : "unreadable";
+            if (!TryMoveAside(path, tag, movedTo, out problem)) return false;
+        }
+        return true;
+    }
+
+    private static StoreLoadResult Fail(StoreLoadStatus status, string path, string? problem, List<string> keptAside, params string[] unusable) =>
+        new()
+        {
+            Status = status, KeptAsidePaths = keptAside, UnusablePaths = unusable,
+            Problem = $"{System.IO.Path.GetFileName(path)}: {problem}",
+        };
 
     /// <summary>
     /// Writes the document atomically. The replaced file becomes the backup only when it verifies;
@@ -167,9 +201,22 @@ internal sealed class StoreFile
     /// </summary>
     public StoreSaveResult Write(JsonObject values)
     {
+        byte[] bytes;
         try
         {
-            var bytes = StoreDocument.Encode(_format, values);
+            bytes = StoreDocument.Encode(_format, values);
+        }
+        catch (InvalidOperationException e)
+        {
+            // Nested deeper than the reader accepts: writing it would leave a file no start can read.
+            return new StoreSaveResult(StoreSaveStatus.Failed, "the values cannot be stored: " + e.Message);
+        }
+        // The reader refuses anything larger; the previous file stays rather than be replaced by one that
+        // would be lost at the next start.
+        if (bytes.LongLength > MaxDocumentBytes)
+            return new StoreSaveResult(StoreSaveStatus.TooLarge, $"the save would be {bytes.LongLength} bytes, at most {MaxDocumentBytes} can be read back");
+        try
+        {
             StorageSafety.EnsurePrivateFolder(Folder);
             // A temporary file left by an interrupted save (or planted, even as a symbolic link) is removed,
             // never written through: the new one is created exclusively (O_CREAT | O_EXCL), which fails
@@ -178,7 +225,7 @@ internal sealed class StoreFile
             using (var stream = new FileStream(TempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
+                Disk.FlushFile(stream);
             }
 
             BeforeCommit?.Invoke();
@@ -202,7 +249,7 @@ internal sealed class StoreFile
                 File.Move(TempPath, Path, overwrite: false);
             }
             // The rename is only durable once the folder's entries are on disk too.
-            StorageSafety.FlushFolder(Folder);
+            Disk.FlushFolder(Folder);
             _lastWritten = bytes;
             return new StoreSaveResult(StoreSaveStatus.Saved);
         }

@@ -25,6 +25,12 @@ public sealed class StoreLoadResult
     /// <summary>Files moved aside during this load (broken main file, broken backup).</summary>
     public IReadOnlyList<string> KeptAsidePaths { get; init; } = Array.Empty<string>();
 
+    /// <summary>
+    /// When no copy could be used: the files that are still where they were (the save file leaves them in
+    /// place until the player decides, so every start finds them again).
+    /// </summary>
+    public IReadOnlyList<string> UnusablePaths { get; init; } = Array.Empty<string>();
+
     /// <summary>Values of the loaded copy that were out of range and were clamped or dropped, one line each with the reason.</summary>
     public IReadOnlyList<string> Adjustments { get; init; } = Array.Empty<string>();
 
@@ -46,6 +52,8 @@ public enum StoreSaveStatus
     Refused,
     /// <summary>Writing failed; the previous file is unchanged.</summary>
     Failed,
+    /// <summary>The document is larger than a load reads back, so it was not written; the previous file is unchanged.</summary>
+    TooLarge,
 }
 
 public readonly record struct StoreSaveResult(StoreSaveStatus Status, string? Problem = null)

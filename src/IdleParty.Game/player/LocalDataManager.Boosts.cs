@@ -196,7 +196,8 @@ public partial class LocalDataManager
 
     public long GetUserExitTimeTick() => _appFinishTime;
 
-    public TimeSpan GetReConnectTime() => new(Now.Ticks - _appFinishTime);
+    /// <summary>Time since the last exit; none when the clock now shows an earlier moment than that exit.</summary>
+    public TimeSpan GetReConnectTime() => new(Math.Max(0, Now.Ticks - _appFinishTime));
 
     public bool CanOfflineReward() => _lastStage > 0 && GetReConnectTime().TotalSeconds > 60;
 

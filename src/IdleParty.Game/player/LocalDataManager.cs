@@ -55,6 +55,26 @@ public sealed partial class LocalDataManager : IAccountPlayerData
     public const string KEY_SFXMUSICON = "SFXMUSICON";
     public const string KEY_NOTIFICATION = "NOTIFICATION";
 
+    /// <summary>The keys every full save (<see cref="SaveDatas"/>) writes, whatever the player has.</summary>
+    public static readonly string[] FullSaveKeys =
+    {
+        KEY_HEROS, KEY_DIA, KEY_GOLD, KEY_SOUL, KEY_WCOIN, KEY_STAGE, KEY_WAEPONSTAGE, KEY_LAST_STAGE, KEY_WAEPONLAST_STAGE,
+        KEY_INVEN, KEY_WEAPONS, KEY_FINISH_TIME, KEY_PLAY_TIME, KEY_DECK, KEY_PASSIVE, KEY_ACTIVE, KEY_SPEEDUP1, KEY_SPEEDUP2,
+        KEY_SHOPPASSIVE, KEY_ACHIEVEMENTS, KEY_BESTLEVEL, KEY_BESTGRADE, KEY_NORMALKILL, KEY_ELITEKILL, KEY_BOSSKILL,
+        KEY_WCOINDUNGEONENTRANCECOUNT, KEY_INGAMEMODE,
+    };
+
+    /// <summary>
+    /// Of those, the keys nothing but a full save has ever written (heroes, deck, skills, boosts and the exit
+    /// time are also written on their own, before a new player's first full save).
+    /// </summary>
+    public static readonly string[] FullSaveOnlyKeys =
+    {
+        KEY_DIA, KEY_GOLD, KEY_SOUL, KEY_WCOIN, KEY_STAGE, KEY_WAEPONSTAGE, KEY_LAST_STAGE, KEY_WAEPONLAST_STAGE, KEY_INVEN,
+        KEY_WEAPONS, KEY_PLAY_TIME, KEY_ACHIEVEMENTS, KEY_BESTLEVEL, KEY_BESTGRADE, KEY_NORMALKILL, KEY_ELITEKILL,
+        KEY_BOSSKILL, KEY_WCOINDUNGEONENTRANCECOUNT, KEY_INGAMEMODE,
+    };
+
     /// <summary>Weapon-coin dungeon entries of a new day (and of a new player).</summary>
     public const int DefaultDungeonEntrances = 5;
 
@@ -153,10 +173,12 @@ public sealed partial class LocalDataManager : IAccountPlayerData
     }
 
     /// <summary>The player chose to start over although the old save file could not be read (it stays kept aside).</summary>
-    public void AcceptFreshStart()
+    /// <returns>Failed when the unusable copies could not be moved aside; saving then stays held back.</returns>
+    public StoreSaveResult AcceptFreshStart()
     {
-        _store?.AcknowledgeFreshStart();
-        _saveRefusalReported = false;
+        var result = _store?.AcknowledgeFreshStart() ?? new StoreSaveResult(StoreSaveStatus.Saved);
+        if (result.Ok) _saveRefusalReported = false;
+        return result;
     }
 
     /// <summary>Writes the save file unless a batch of writes is in progress.</summary>
@@ -230,6 +252,7 @@ public sealed partial class LocalDataManager : IAccountPlayerData
             LoadBossKill();
             LoadWCoinDungeonEntranceCount();
             LoadIngameMode();
+            StoreMissingFullSaveKeys();
         }
         finally
         {
@@ -291,6 +314,30 @@ public sealed partial class LocalDataManager : IAccountPlayerData
             _batchDepth--;
         }
         Flush();
+    }
+
+    /// <summary>
+    /// From the first write on, the file carries every key of a full save (a new player's defaults until
+    /// the first full save), so a copy that lacks one of them is known to be damaged.
+    /// </summary>
+    private void StoreMissingFullSaveKeys()
+    {
+        var store = Store;
+        if (FullSaveKeys.All(store.Has)) return;
+        var writers = new Dictionary<string, Action>
+        {
+            [KEY_HEROS] = SaveHeroInfos, [KEY_DIA] = SaveGem, [KEY_GOLD] = SaveGold, [KEY_SOUL] = SaveSoul, [KEY_WCOIN] = SaveWCoin,
+            [KEY_STAGE] = () => Put(KEY_STAGE, _stage), [KEY_WAEPONSTAGE] = () => Put(KEY_WAEPONSTAGE, _wStage),
+            [KEY_LAST_STAGE] = SaveLastStage, [KEY_WAEPONLAST_STAGE] = SaveLastWeaponStage, [KEY_INVEN] = SaveInven,
+            [KEY_WEAPONS] = SaveWeapon, [KEY_FINISH_TIME] = () => Put(KEY_FINISH_TIME, _appFinishTime), [KEY_PLAY_TIME] = SavePlayTime,
+            [KEY_DECK] = SaveDeck, [KEY_PASSIVE] = SavePassive, [KEY_ACTIVE] = SaveActive, [KEY_SPEEDUP1] = SaveSpeedUp1,
+            [KEY_SPEEDUP2] = SaveSpeedUp2, [KEY_SHOPPASSIVE] = SaveShopPassive, [KEY_ACHIEVEMENTS] = SaveAchievement,
+            [KEY_BESTLEVEL] = SaveBestLevel, [KEY_BESTGRADE] = SaveBestGrade, [KEY_NORMALKILL] = SaveNormalKill,
+            [KEY_ELITEKILL] = SaveEliteKill, [KEY_BOSSKILL] = SaveBossKill,
+            [KEY_WCOINDUNGEONENTRANCECOUNT] = SaveWCoinDungeonEntranceCount, [KEY_INGAMEMODE] = SaveIngameMode,
+        };
+        foreach (var key in FullSaveKeys)
+            if (!store.Has(key)) writers[key]();
     }
 
     // ---- loads ----
@@ -546,8 +593,12 @@ public sealed partial class LocalDataManager : IAccountPlayerData
 
     public void SaveWeapon() => Put(KEY_WEAPONS, _weapons);
 
-    /// <summary>Writes now as the exit time; the exit time loaded at start stays in memory unchanged.</summary>
-    public void SaveAppExitTime() => Put(KEY_FINISH_TIME, Now.Ticks);
+    /// <summary>
+    /// Writes now as the exit time, unless the stored one is later: a clock moved back must not move it back
+    /// too, or moving the clock forward again would pay the same absence twice. The exit time loaded at
+    /// start stays in memory unchanged.
+    /// </summary>
+    public void SaveAppExitTime() => Put(KEY_FINISH_TIME, Math.Max(Now.Ticks, Store.GetLong(KEY_FINISH_TIME, 0)));
 
     public void SavePlayTime() => Put(KEY_PLAY_TIME, _playTime);
 

@@ -24,13 +24,16 @@ public static class SaveNotices
     public const string STR_KEY_SAVE_ASK = "저장 데이터를 사용할 수 없습니다. 새로 시작하면 기존 파일은 지우지 않고 따로 보관합니다.";
     public const string STR_KEY_SAVE_START_FRESH = "새로 시작";
     public const string STR_KEY_SAVE_QUIT = "게임 종료";
+    public const string STR_KEY_SAVE_TOO_LARGE = "저장 데이터가 너무 커서 저장하지 못했습니다. 마지막으로 저장된 진행 상황은 그대로 남아 있습니다.";
+    /// <summary>Under the question: the folder the unusable files are in (and stay in, renamed, after a fresh start).</summary>
+    public const string STR_KEY_SAVE_FILES_AT = "기존 파일 위치: {0}";
 
     /// <summary>Every key above and the unreadable-save toast, for the string-table check.</summary>
     public static readonly string[] AllKeys =
     {
         LocalDataManager.STR_KEY_SAVE_UNREADABLE, STR_KEY_SAVE_RESTORED, STR_KEY_SAVE_CORRECTED, STR_KEY_SAVE_FAILED,
         STR_KEY_SAVE_HELD, STR_KEY_SAVE_NEWER, STR_KEY_SAVE_PROBLEM_TITLE, STR_KEY_SAVE_ASK, STR_KEY_SAVE_START_FRESH,
-        STR_KEY_SAVE_QUIT,
+        STR_KEY_SAVE_QUIT, STR_KEY_SAVE_TOO_LARGE, STR_KEY_SAVE_FILES_AT,
     };
 
     // What one game has told its player so far; each engine host has its own.
@@ -77,7 +80,7 @@ public static class SaveNotices
     public static void Unreadable(StoreLoadResult load)
     {
         if (load is not null && ReferenceEquals(load, PendingChoice)) return; // already told, still waiting
-        SaveLog.Write($"no usable save: {load}");
+        SaveLog.Write($"no usable save: {load}; its files stay in {FilesFolder} until the player starts fresh");
         _reportedLoad = load;
         _refusalReported = false;
         Tell(load?.Status == StoreLoadStatus.NewerVersion ? STR_KEY_SAVE_NEWER : LocalDataManager.STR_KEY_SAVE_UNREADABLE);
@@ -106,17 +109,29 @@ public static class SaveNotices
         if (_failureReported) return;
         _failureReported = true;
         SaveLog.Write($"save failed: {result.Problem}");
-        Tell(STR_KEY_SAVE_FAILED);
+        Tell(result.Status == StoreSaveStatus.TooLarge ? STR_KEY_SAVE_TOO_LARGE : STR_KEY_SAVE_FAILED);
     }
 
     /// <summary>The player chose to start fresh: the unusable files stay kept aside and the new game is saved.</summary>
-    public static void StartFresh(int stage)
+    /// <returns>False when the unusable files could not be moved aside: the question stays open, nothing was written.</returns>
+    public static bool StartFresh(int stage)
     {
-        SaveLog.Write($"the player started fresh; kept aside: {string.Join(", ", PendingChoice?.KeptAsidePaths ?? Array.Empty<string>())}");
+        var accepted = LocalDataManager.Current.AcceptFreshStart();
+        if (!accepted.Ok)
+        {
+            SaveLog.Write($"could not start fresh: {accepted.Problem}");
+            Tell(STR_KEY_SAVE_FAILED);
+            return false;
+        }
+        var kept = LocalDataManager.Current.Store.FreshStartKeptAside;
+        SaveLog.Write($"the player started fresh; kept aside: {(kept.Count == 0 ? "nothing" : string.Join(", ", kept))}");
         PendingChoice = null;
-        LocalDataManager.Current.AcceptFreshStart();
         OperationalDataManager.Instance.SaveDatas(Math.Max(1, stage));
+        return true;
     }
+
+    /// <summary>The folder the save's files are in, as the question shows it.</summary>
+    public static string FilesFolder => LocalDataManager.Current.Store.Folder;
 
     /// <summary>Shows a toast by key now, or as soon as a toast widget is connected.</summary>
     public static void Tell(string key)

@@ -67,6 +67,7 @@ public static class SaveValidator
             foreach (var (key, node) in values)
                 if (node is JsonArray { Count: > MaxCollectionEntries } or JsonObject { Count: > MaxCollectionEntries })
                     Reject(key, $"{CountOf(node)} entries (at most {MaxCollectionEntries})");
+            EveryKeyOfAFullSave();
 
             Int(LocalDataManager.KEY_STAGE, 1, MaxStage);
             Int(LocalDataManager.KEY_LAST_STAGE, 1, MaxStage);
@@ -80,7 +81,7 @@ public static class SaveValidator
             Int(LocalDataManager.KEY_TUTORIAL_SEQUENCE, 0, int.MaxValue);
             Int(LocalDataManager.KEY_BGMUSICON, 0, 1);
             Int(LocalDataManager.KEY_SFXMUSICON, 0, 1);
-            Long(LocalDataManager.KEY_FINISH_TIME, 0, DateTime.MaxValue.Ticks);
+            ExitTime();
             PlayTime();
             Flag(LocalDataManager.KEY_NOTIFICATION);
             Text(CommonStaticDatas.STR_KEY_LOCALLANGUAGE);
@@ -102,6 +103,36 @@ public static class SaveValidator
             Achievements();
             BestMap(LocalDataManager.KEY_BESTLEVEL, MaxLevel);
             BestMap(LocalDataManager.KEY_BESTGRADE, MaxGrade);
+        }
+
+        /// <summary>
+        /// A full save writes all of <see cref="LocalDataManager.FullSaveKeys"/> at once, and the game stores
+        /// them all as soon as a player's data is loaded. A copy holding some of them but not all lost the
+        /// others: playing on would put their defaults (0 gold, stage 1) in their place. A copy holding none
+        /// is a first run's, written before anything was played.
+        /// </summary>
+        private void EveryKeyOfAFullSave()
+        {
+            if (!LocalDataManager.FullSaveOnlyKeys.Any(values.ContainsKey)) return;
+            var missing = LocalDataManager.FullSaveKeys.Where(k => !values.ContainsKey(k)).ToList();
+            if (missing.Count > 0)
+                Reject(missing[0], $"missing, while every full save carries it{(missing.Count > 1 ? $" (and {missing.Count - 1} more key(s): {string.Join(", ", missing.Skip(1))})" : "")}");
+        }
+
+        /// <summary>
+        /// The moment the game was last left. One later than now is kept (the clock was moved back: no offline
+        /// progress until it passes); one no clock can show means nothing and would feed the offline reward,
+        /// so it becomes now.
+        /// </summary>
+        private void ExitTime()
+        {
+            var key = LocalDataManager.KEY_FINISH_TIME;
+            if (!TryNode(key, out var node)) return;
+            var number = Number(key, node);
+            if (number.TryGetValue<long>(out var ticks) && ticks > 0 && ticks <= DateTime.MaxValue.Ticks) return;
+            var now = PlayerRuntime.Current.UtcNow.Ticks;
+            values[key] = now;
+            Adjust(key, $"{Excerpt(node)} is not a time, set to now ({now})");
         }
 
         private static int CountOf(JsonNode node) => node is JsonArray a ? a.Count : ((JsonObject)node).Count;
@@ -151,26 +182,6 @@ public static class SaveValidator
                 values[key] = (int)clamped;
                 Adjust(key, $"{Excerpt(node)} is outside {min}..{max}, set to {(int)clamped}");
             }
-        }
-
-        private void Long(string key, long min, long max)
-        {
-            if (!TryNode(key, out var node)) return;
-            var number = Number(key, node);
-            if (number.TryGetValue<long>(out var l))
-            {
-                if (l >= min && l <= max) return;
-                var c = Math.Clamp(l, min, max);
-                values[key] = c;
-                Adjust(key, $"{l} is outside {min}..{max}, set to {c}");
-                return;
-            }
-            if (!number.TryGetValue<double>(out var d) || double.IsInfinity(d))
-                d = number.ToJsonString().StartsWith('-') ? double.MinValue : double.MaxValue;
-            else if (d != Math.Floor(d)) Reject(key, $"expected a whole number, found {Excerpt(node)}");
-            var clamped = d < min ? min : max;
-            values[key] = clamped;
-            Adjust(key, $"{Excerpt(node)} is outside {min}..{max}, set to {clamped}");
         }
 
         private void PlayTime()
@@ -406,7 +417,8 @@ public static class SaveValidator
                 if (item is null || !known.Contains(id)) { changes.Add($"{key}: unknown item {id} dropped"); continue; }
                 if (item._id != id) { changes.Add($"{key}: item {id} carried id {item._id}, set to {id}"); item._id = id; }
                 item._count = Clamp(item._count, 0, int.MaxValue, key, $"item {id} count", changes);
-                item._getStage = Clamp(item._getStage, 1, MaxStage, key, $"item {id} stage", changes);
+                // Stage 0 marks an item that came from no stage (the shop, the post, a tutorial, a reward popup).
+                item._getStage = Clamp(item._getStage, 0, MaxStage, key, $"item {id} stage", changes);
                 kept[id] = item;
             }
             Commit(key, kept, changes);

@@ -3,6 +3,7 @@ using IdleParty.Engine.UI;
 using IdleParty.Game.Ui.Framework;
 using IdleParty.Game.Flow;
 using IdleParty.Game.Player;
+using IdleParty.Game.Localization;
 
 namespace IdleParty.Game.Ui.Screens;
 
@@ -17,6 +18,8 @@ public class SaveProblemPopup : Popup
     public const string QuitButton = "Button_Quit";
 
     public UiText _text;
+    /// <summary>Where the unusable files are, so the player (or support) can find them.</summary>
+    public UiText _where;
 
     public override EUiPopup GetPopupType() => EUiPopup.SaveProblemPopup;
 
@@ -27,19 +30,52 @@ public class SaveProblemPopup : Popup
         Find(QuitButton)?.Object.GetComponent<Button>()?.OnClick.AddListener(OnQuit);
     }
 
-    public override void Init(object[] param) { }
+    public override void Init(object[] param) => UpdateView();
+
+    public override void UpdateView()
+    {
+        if (_where is not null) _where.Text = LocalizeText.Format(SaveNotices.STR_KEY_SAVE_FILES_AT, "\n" + BreakPath(SaveNotices.FilesFolder));
+    }
+
+    /// <summary>
+    /// A folder path as lines of about <paramref name="perLine"/> characters, broken before a '/' or after a
+    /// '-': a path has no spaces, so the label would otherwise cut a folder's name anywhere.
+    /// </summary>
+    internal static string BreakPath(string path, int perLine = 30)
+    {
+        var pieces = new List<string>();
+        var start = 0;
+        for (var i = 1; i <= path.Length; i++)
+            if (i == path.Length || path[i] == '/' || path[i - 1] == '-')
+            {
+                pieces.Add(path[start..i]);
+                start = i;
+            }
+        var lines = new List<string>();
+        var line = new System.Text.StringBuilder();
+        foreach (var piece in pieces)
+        {
+            if (line.Length > 0 && line.Length + piece.Length > perLine)
+            {
+                lines.Add(line.ToString());
+                line.Clear();
+            }
+            line.Append(piece);
+        }
+        lines.Add(line.ToString());
+        return string.Join("\n", lines);
+    }
 
     public override void OnBtnBack() { } // the question must be answered
 
     private void OnStartFresh()
     {
-        SaveNotices.StartFresh(GameManager.Instance?.m_stage ?? 1);
-        base.OnBtnBack();
+        if (SaveNotices.StartFresh(GameManager.Instance?.m_stage ?? 1)) base.OnBtnBack();
     }
 
     private void OnQuit()
     {
-        SaveLog.Write("the player quit rather than start fresh; nothing was written");
+        SaveLog.Write($"the player quit rather than start fresh; nothing was written, the files stay in {SaveNotices.FilesFolder}");
         if (PlayerHooks.Current.QuitApplication is { } quit) quit();
         else Host.App.Quit();
     }

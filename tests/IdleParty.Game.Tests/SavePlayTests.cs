@@ -1,0 +1,71 @@
+using IdleParty.Engine;
+using IdleParty.Engine.UI;
+
+namespace IdleParty.Game.Tests;
+
+/// <summary>The save as a player meets it across restarts of the live game: the clock, and what the shop writes.</summary>
+public sealed class SavePlayTests : IDisposable
+{
+    private readonly BattleWorld _w = new();
+
+    public void Dispose() => _w.Dispose();
+
+    private long StoredExitTime() => SaveStore.Open(LocalDataManager.GuestProfile, _w.Folder).GetLong(LocalDataManager.KEY_FINISH_TIME);
+
+    [Fact]
+    public void Moving_the_clock_forward_back_and_forward_again_pays_one_absence_once()
+    {
+        var start = _w.Now;
+        _w.Seed(() => LocalDataManager.Current._lastStage = 2000, stage: 20);
+        _w.Boot();
+        Assert.Empty(_w.OfflinePopups);
+        _w.Restart();
+
+        // An hour later: the party advanced while away.
+        _w.Now = start.AddHours(1);
+        _w.Boot();
+        var away = Assert.Single(_w.OfflinePopups);
+        Assert.True(away.offlineClearStageCount > 0, "an hour away should count stages");
+        Assert.True(away.curStage > 20);
+        _w.Restart();
+        var exitAfterHour = StoredExitTime();
+        Assert.True(exitAfterHour >= start.AddHours(1).Ticks);
+
+        // The clock is put back an hour: nothing is paid, and leaving does not move the stored exit back.
+        _w.Now = start;
+        _w.Boot();
+        Assert.Empty(_w.OfflinePopups);
+        Assert.Equal(0, _w.Gm.m_offlineClearStageCount);
+        _w.Seconds(3);
+        _w.Restart();
+        Assert.Equal(exitAfterHour, StoredExitTime());
+
+        // And forward again to the same hour: that hour was paid already.
+        _w.Now = start.AddHours(1);
+        _w.Boot();
+        Assert.Empty(_w.OfflinePopups);
+        Assert.Equal(0, _w.Gm.m_offlineClearStageCount);
+        Assert.True(_w.Gm.m_stage < away.curStage + 5, $"stage {_w.Gm.m_stage} after the second hour, {away.curStage} after the first");
+    }
+
+    [Fact]
+    public void A_chest_bought_in_the_shop_loads_back_as_it_was_written()
+    {
+        _w.Seed(() => LocalDataManager.Current.AddGem(100));
+        _w.Boot();
+        Pointer.Tap(_w.Run.Host, Screens.Battle, "ShopBtn");
+        var shop = Screens.Top<ShopPage>();
+        Pointer.Tap(_w.Run.Host, shop.shopTabCells[(int)ShopMenu.CHEST_PACK].Object);
+        var cell = Screens.Cells<ShopChestCell>(shop.shopTabScrolls[(int)ShopMenu.CHEST_PACK].GetComponentInChildren<LoopScrollRect>())[0];
+        Pointer.Tap(_w.Run.Host, cell, "BuyBtn");
+        var bought = Assert.Single(_w.Player.GetInvenList());
+        _w.Restart();
+
+        _w.Boot();
+        Assert.Equal(StoreLoadStatus.Loaded, LocalDataManager.Current.LoadResult.Status);
+        Assert.Empty(LocalDataManager.Current.LoadResult.Adjustments);
+        var loaded = Assert.Single(_w.Player.GetInvenList());
+        Assert.Equal((bought._id, bought._count, bought._getStage), (loaded._id, loaded._count, loaded._getStage));
+        Assert.DoesNotContain(Directory.GetFiles(Path.Combine(_w.Folder, StoragePaths.ProfilesFolderName)), f => f.Contains(".adjusted-"));
+    }
+}
