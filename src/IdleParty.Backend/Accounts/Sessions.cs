@@ -1,0 +1,69 @@
+using System.Data.Common;
+using System.Security.Cryptography;
+using System.Text;
+using IdleParty.Backend.Http;
+using IdleParty.Backend.Storage;
+
+namespace IdleParty.Backend.Accounts;
+
+/// <summary>
+/// Sign-in tokens: 32 random bytes handed to the client once, kept on the server only as their SHA-256, with an
+/// expiry. An account has one live token: a new sign-in deletes the others, so a second copy signed in
+/// elsewhere ends the first, and a replayed old token finds nothing.
+/// </summary>
+public static class Sessions
+{
+    public const string Scheme = "Bearer ";
+
+    public static string Hash(string token) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
+
+    public sealed record Issued(string Token, DateTimeOffset ExpiresAt);
+
+    /// <summary>Ends every token of the account and issues a new one, inside the caller's transaction.</summary>
+    public static async Task<Issued> ReplaceAsync(DbConnection c, DbTransaction tx, long accountId, BackendSettings settings,
+        TimeProvider time, CancellationToken ct)
+    {
+        string token = Base64Url(RandomNumberGenerator.GetBytes(32));
+        var now = time.GetUtcNow();
+        var expires = now + settings.TokenLifetime;
+        await Database.ExecuteAsync(c, "DELETE FROM sessions WHERE account_id = @a", tx, ct, ("@a", accountId)).ConfigureAwait(false);
+        await Database.ExecuteAsync(c,
+            "INSERT INTO sessions (token_hash, account_id, created_at, expires_at) VALUES (@h, @a, @c, @e)", tx, ct,
+            ("@h", Hash(token)), ("@a", accountId), ("@c", now.ToUnixTimeMilliseconds()), ("@e", expires.ToUnixTimeMilliseconds()))
+            .ConfigureAwait(false);
+        return new Issued(token, expires);
+    }
+
+    /// <summary>The bearer token of the request, or null when it carries none.</summary>
+    public static string? TokenOf(HttpRequest request)
+    {
+        string? header = request.Headers.Authorization;
+        if (header == null || !header.StartsWith(Scheme, StringComparison.OrdinalIgnoreCase)) return null;
+        string token = header[Scheme.Length..].Trim();
+        return token.Length is > 0 and <= 200 ? token : null;
+    }
+
+    /// <summary>
+    /// The account whose live token the request carries. Every per-account operation takes its account from
+    /// here and from nowhere else, so no id in a path or body can point it at another account.
+    /// </summary>
+    public static async Task<(long AccountId, IResult? Error)> ResolveAsync(HttpContext context, Database db, TimeProvider time)
+    {
+        string? token = TokenOf(context.Request);
+        if (token == null) return (0, ApiError.Unauthorized("Sign in first: the request carries no token."));
+        var ct = context.RequestAborted;
+        await using var c = await db.OpenAsync(ct).ConfigureAwait(false);
+        await using var command = Database.Command(c, "SELECT account_id, expires_at FROM sessions WHERE token_hash = @h", null,
+            ("@h", Hash(token)));
+        await using var reader = await command.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        if (!await reader.ReadAsync(ct).ConfigureAwait(false))
+            return (0, ApiError.Unauthorized("The token is not valid: it was never issued, was revoked, or another sign-in ended it."));
+        long account = reader.GetInt64(0);
+        long expires = reader.GetInt64(1);
+        if (expires <= Clock.NowMs(time)) return (0, ApiError.Unauthorized("The token has expired: sign in again."));
+        return (account, null);
+    }
+
+    private static string Base64Url(byte[] bytes) =>
+        Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+}

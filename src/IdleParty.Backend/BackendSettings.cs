@@ -1,0 +1,50 @@
+namespace IdleParty.Backend;
+
+/// <summary>Which database engine holds the server's tables.</summary>
+public enum DatabaseKind { Sqlite, Postgres }
+
+/// <summary>
+/// The server's settings, bound from the "Backend" section (appsettings.json, environment variables such as
+/// <c>Backend__OperatorKey</c>, or the command line).
+/// </summary>
+public sealed class BackendSettings
+{
+    public DatabaseKind Database { get; set; } = DatabaseKind.Sqlite;
+
+    /// <summary>The SQLite file (created with its folder when absent).</summary>
+    public string SqlitePath { get; set; } = "idleparty-backend.db";
+
+    /// <summary>An Npgsql connection string; used when <see cref="Database"/> is Postgres.</summary>
+    public string PostgresConnection { get; set; } = "";
+
+    /// <summary>The key the operator API asks for in the X-Operator-Key header; empty turns that API off.</summary>
+    public string OperatorKey { get; set; } = "";
+
+    /// <summary>How long a sign-in token stays valid.</summary>
+    public TimeSpan TokenLifetime { get; set; } = TimeSpan.FromDays(30);
+
+    /// <summary>The largest request body the server reads at all.</summary>
+    public long MaxRequestBytes { get; set; } = 256 * 1024;
+
+    /// <summary>The largest row (its column set as sent) the server stores.</summary>
+    public int MaxRowBytes { get; set; } = 64 * 1024;
+
+    /// <summary>Requests per minute for one signed-in token (or one address without a token).</summary>
+    public int RequestsPerMinute { get; set; } = 600;
+
+    /// <summary>Sign-ins and sign-ups per minute from one address.</summary>
+    public int SignInsPerMinute { get; set; } = 60;
+
+    internal void Validate()
+    {
+        if (Database == DatabaseKind.Postgres && string.IsNullOrWhiteSpace(PostgresConnection))
+            throw new InvalidOperationException("Backend:Database is Postgres but Backend:PostgresConnection is empty.");
+        if (Database == DatabaseKind.Sqlite && string.IsNullOrWhiteSpace(SqlitePath))
+            throw new InvalidOperationException("Backend:SqlitePath is empty.");
+        if (TokenLifetime <= TimeSpan.Zero) throw new InvalidOperationException("Backend:TokenLifetime must be positive.");
+        if (MaxRowBytes <= 0 || MaxRequestBytes < MaxRowBytes)
+            throw new InvalidOperationException("Backend:MaxRowBytes must be positive and at most Backend:MaxRequestBytes.");
+        if (RequestsPerMinute <= 0 || SignInsPerMinute <= 0)
+            throw new InvalidOperationException("Backend:RequestsPerMinute and Backend:SignInsPerMinute must be positive.");
+    }
+}
