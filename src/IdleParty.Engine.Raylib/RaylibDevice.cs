@@ -107,6 +107,8 @@ public sealed class RaylibDevice : IDevice, IPresentTimer
     {
         _options = options ?? new RaylibDeviceOptions();
         if (_options.Width <= 0 || _options.Height <= 0) throw new ArgumentOutOfRangeException(nameof(options), "window size must be positive");
+        if (!X11PointerEvents.CanOpenDisplay(out var noDisplay))
+            throw new InvalidOperationException($"{noDisplay}; to play without a window use --headless --frames N");
         Raylib.SetTraceLogLevel(_options.VerboseLog ? TraceLogLevel.Info : TraceLogLevel.Warning);
         NativeHeap.KeepFreedMemory();
         if (_options.Resizable) Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);

@@ -44,6 +44,29 @@ public sealed unsafe class X11PointerEvents : IDisposable
     }
 
     /// <summary>
+    /// Whether the X display named by DISPLAY accepts a connection. The window library crashes the process
+    /// (SIGSEGV, no message) when it has no display, so the window asks first; the connection is to a local
+    /// socket and costs about a millisecond.
+    /// </summary>
+    public static bool CanOpenDisplay(out string problem)
+    {
+        problem = "";
+        if (!OperatingSystem.IsLinux()) return true;
+        var name = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(name)) { problem = "no display: DISPLAY is not set"; return false; }
+        if (!NativeLibrary.TryLoad(LibX11, out _)) { problem = $"no display: {LibX11} is not installed"; return false; }
+        var display = XOpenDisplay(null);
+        if (display == 0)
+        {
+            var shown = name.Length > 60 ? name[..60] + "…" : name;
+            problem = $"cannot open the display \"{shown}\" (no X server there, or it refuses this user)";
+            return false;
+        }
+        XCloseDisplay(display);
+        return true;
+    }
+
+    /// <summary>
     /// Opens the second connection, finds our window (the one whose _NET_WM_PID is this process, preferring
     /// the one titled <paramref name="title"/>) and selects its pointer events. Returns null with the reason
     /// when that is not possible here.

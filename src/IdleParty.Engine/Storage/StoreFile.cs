@@ -167,6 +167,9 @@ internal sealed class StoreFile
     /// </summary>
     public StoreSaveResult Write(JsonObject values)
     {
+        // Only a temporary file this write made is cleaned up after a failure; when it never came to be
+        // (the folder is missing, is a file, or refuses new entries) there is nothing to remove.
+        var madeTemp = false;
         try
         {
             var bytes = StoreDocument.Encode(_format, values);
@@ -177,8 +180,17 @@ internal sealed class StoreFile
             if (File.Exists(TempPath) || StorageSafety.IsLink(TempPath)) File.Delete(TempPath);
             using (var stream = new FileStream(TempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
+                madeTemp = true;
+                try
+                {
+                    stream.Write(bytes);
+                    stream.Flush(flushToDisk: true);
+                }
+                catch (ArgumentOutOfRangeException e)
+                {
+                    // .NET reports EFBIG (past the file-size limit, ulimit -f) this way, not as an I/O error.
+                    throw new IOException($"the file would be larger than this system allows ({bytes.Length} bytes; a file-size limit is set)", e);
+                }
             }
 
             BeforeCommit?.Invoke();
@@ -208,7 +220,7 @@ internal sealed class StoreFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            TryDelete(TempPath);
+            if (madeTemp) TryDelete(TempPath);
             return new StoreSaveResult(StoreSaveStatus.Failed, e.Message);
         }
     }
@@ -292,7 +304,12 @@ internal sealed class StoreFile
 
     private static void TryDelete(string path)
     {
-        try { File.Delete(path); }
+        try
+        {
+            // Already renamed into place, or gone with its folder: nothing is left behind.
+            if (!File.Exists(path) && !StorageSafety.IsLink(path)) return;
+            File.Delete(path);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The next save removes it before writing; the failure that brought us here is what is reported.
