@@ -557,7 +557,7 @@ public sealed class ScreenShopTests : IDisposable
         var dropdown = page.languageTopDown;
         Assert.Equal("English", dropdown.Options[dropdown.Value].Text);
         Assert.Equal(9, dropdown.Options.Count);
-        dropdown.Value = dropdown.Options.FindIndex(o => o.Text == "Korean");
+        dropdown.Value = page.languageList.IndexOf("Korean");
         Assert.Equal(SystemLanguage.Korean, LocalizeText.CurrentLanguage);
         Assert.Equal("설정", title.Text);
         Assert.Equal("켜기", page._bgmBtnText.Text);

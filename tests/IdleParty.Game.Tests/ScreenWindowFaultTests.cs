@@ -66,4 +66,97 @@ public sealed class ScreenWindowFaultTests : IDisposable
         Assert.True(CommonFuncUnit.GetHeroPower(4, 1, 25) > CommonFuncUnit.GetHeroPower(4, 1, 1));
         Assert.True(CommonFuncUnit.GetHeroPower(4, 2, 25) > CommonFuncUnit.GetHeroPower(4, 1, 25));
     }
+
+    private SettingPage OpenSettings()
+    {
+        var menu = Screens.Battle.m_popMenu;
+        if (!Screens.Child(menu, "SettingBtn").ActiveInHierarchy) Tap(menu, "MainBtn");
+        _w.Seconds(0.3f);
+        Tap(menu, "SettingBtn");
+        var page = Screens.Top<SettingPage>();
+        Assert.NotNull(page);
+        return page;
+    }
+
+    private SceneObject OpenLanguageList(SettingPage page)
+    {
+        Tap(page, "LanguageDropdown");
+        Assert.True(page.languageTopDown.IsExpanded, "the language list did not open");
+        return _w.Run.Host.AllObjects().Single(o => o.Name == "Dropdown List" && o.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void Every_language_of_the_list_can_be_picked_inside_the_window_and_named_in_its_own_words()
+    {
+        Boot(language: SystemLanguage.English);
+        var page = OpenSettings();
+        var list = OpenLanguageList(page);
+        var canvas = list.Transform.Parent.Object.Rect().CanvasRect;
+        var panel = list.Transform.Find("Panel").Object.Rect().CanvasRect;
+        Assert.True(Inside(canvas, panel), $"the list {panel} leaves the window {canvas}");
+
+        // The rows that do not fit scroll into view with the wheel.
+        var content = list.Transform.FindDeep("Content").Object.Rect();
+        var rows = Enumerable.Range(0, 9).Select(i => list.Transform.FindDeep("Item " + i).Object).ToList();
+        var viewport = list.Transform.FindDeep("Viewport").Object.Rect().CanvasRect;
+        var hidden = rows.Where(r => !Inside(viewport, r.Rect().CanvasRect)).ToList();
+        Assert.NotEmpty(hidden);
+        var input = _w.Run.Host.Input;
+        var screen = list.GetComponentInParent<Canvas>();
+        input.SetPointer(screen.CanvasToScreen(viewport.Center));
+        var before = content.AnchoredPosition;
+        for (var i = 0; i < 10; i++) { input.AddWheel(-1); _w.Run.Step(); }
+        _w.Seconds(0.5f);
+        Assert.NotEqual(before, content.AnchoredPosition);
+        Assert.True(Inside(viewport, rows[^1].Rect().CanvasRect), "the wheel did not bring the last language into view");
+        for (var i = 0; i < 10; i++) { input.AddWheel(1); _w.Run.Step(); }
+        _w.Seconds(0.5f);
+
+        var korean = page.languageList.IndexOf(nameof(SystemLanguage.Korean));
+        Assert.Equal("한국어", page.languageTopDown.Options[korean].Text);
+        Assert.Equal("Русский", page.languageTopDown.Options[page.languageList.IndexOf(nameof(SystemLanguage.Russian))].Text);
+        Tap(list.Transform.Parent.Object.GetComponent<Canvas>(), "Item " + korean);
+        Assert.Equal(SystemLanguage.Korean, LocalizeText.CurrentLanguage);
+        Assert.False(page.languageTopDown.IsExpanded);
+        Assert.Equal("한국어", page.languageTopDown.CaptionText.Text);
+    }
+
+    [Theory]
+    [InlineData(SystemLanguage.Korean, SystemLanguage.Thai)]
+    [InlineData(SystemLanguage.English, SystemLanguage.Russian)]
+    public void A_language_switch_rewrites_the_stage_and_every_heros_level_at_once(SystemLanguage from, SystemLanguage to)
+    {
+        var battle = Boot(() => Grant(2, 3, 4), stage: 7, language: from);
+        var page = OpenSettings();
+        var list = OpenLanguageList(page);
+        var index = page.languageList.IndexOf(to.ToString());
+        var row = list.Transform.FindDeep("Item " + index).Object;
+        if (!Inside(list.Transform.FindDeep("Viewport").Object.Rect().CanvasRect, row.Rect().CanvasRect))
+            page.languageTopDown.Value = index; // out of view: chosen as the wheel would bring it, tested above
+        else Tap(list.Transform.Parent.Object.GetComponent<Canvas>(), "Item " + index);
+        Assert.Equal(to, LocalizeText.CurrentLanguage);
+        Tap(page, "Button_Close");
+        _w.Seconds(0.3f);
+
+        Assert.Equal(LocalizeText.Format(InGamePage.STAGE, _w.Gm.m_stage.ToString()), battle._stageLabel.Text);
+        var cards = battle._iconSetter._heroIconList.Where(i => i.Object.ActiveSelf).ToList();
+        Assert.Equal(5, cards.Count);
+        foreach (var card in cards)
+            Assert.Equal(LocalizeText.Format(CommonStaticDatas.STR_KEY_LV, Player.GetHeroInfo(card._data.nId)._level), card._levelText.Text);
+    }
+
+    [Fact]
+    public void A_switch_turned_off_turns_grey_and_back_on_green()
+    {
+        Boot();
+        var page = OpenSettings();
+        var face = Screens.Child(page, "Button_BgMusic").GetComponent<Image>();
+        var on = face.Color;
+        Tap(page, "Button_BgMusic");
+        Assert.False(Player.IsBgMusicOn());
+        Assert.NotEqual(on, face.Color);
+        Assert.True(face.Color.G < on.G, "an off switch still looks green");
+        Tap(page, "Button_BgMusic");
+        Assert.Equal(on, face.Color);
+    }
 }
