@@ -127,7 +127,8 @@ internal static class SpriteArt
         a.Add("panel_cream", Panel(64, 22, UiAtlases.Palette.Cream, UiAtlases.Palette.Gold, 3), Edges.All(24));
         a.Add("panel_frame", Panel(64, 22, UiColor.Clear, UiColor.White, 4), Edges.All(24));
         a.Add("round_small", Panel(32, 10, UiColor.White), Edges.All(12));
-        a.Add("toast_bg", Panel(64, 30, new UiColor(0.08f, 0.1f, 0.16f, 0.92f), new UiColor(1, 1, 1, 0.2f), 2), Edges.All(30));
+        // Opaque: a toast over a list or the fold-out menu must not let their texts read through it, which looks as if it lay beneath them.
+        a.Add("toast_bg", Panel(64, 30, new UiColor(0.08f, 0.1f, 0.16f, 1f), new UiColor(0.55f, 0.6f, 0.7f, 1f), 2), Edges.All(30));
         a.Add("tooltip_bg", Panel(64, 16, UiAtlases.Palette.Cream, UiAtlases.Palette.Ink, 3), Edges.All(18));
         a.Add("input_bg", Panel(64, 14, UiColor.FromBytes(0x14, 0x1a, 0x28), UiAtlases.Palette.Frame, 2), Edges.All(16));
         a.Add("slider_bg", Panel(32, 15, UiColor.FromBytes(0x14, 0x1a, 0x28)), Edges.All(15));
