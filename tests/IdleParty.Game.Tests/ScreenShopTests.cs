@@ -480,6 +480,7 @@ public sealed class ScreenShopTests : IDisposable
         Tap(popup, "Button_WarpDungeon");
         Assert.Contains(T(DungeonPopup.STR_PREPARED_WARPDUNGEON), Toasts());
         Tap(popup, "Button_WeaponDungeon");
+        Tap(Top<ConfirmPopup>(), "Button_Yes");
         Assert.Null(Top<DungeonPopup>());
         Assert.Equal(4, Player.GetWCoinDungeonEntranceCount());
         Assert.True(_w.StepUntil(() => Player.GetInGameMode() == InGameMode.WeaponDungeon, 3));

@@ -159,4 +159,77 @@ public sealed class ScreenWindowFaultTests : IDisposable
         Tap(page, "Button_BgMusic");
         Assert.Equal(on, face.Color);
     }
+
+    [Fact]
+    public void The_weapon_dungeon_says_before_entry_and_on_its_exit_that_leaving_is_a_rebirth()
+    {
+        var battle = Boot(() =>
+        {
+            LocalDataManager.Current.LevelUpHero(1, 9);
+            LocalDataManager.Current.AddGold(new BigInteger(5000));
+        }, stage: 30, language: SystemLanguage.English);
+        Tap(battle, "DungeonBtn");
+        var dungeon = Screens.Top<DungeonPopup>();
+        Tap(dungeon, "Button_WeaponDungeon");
+        var ask = Screens.Top<ConfirmPopup>();
+        Assert.NotNull(ask);
+        Assert.Contains("Rebirth", ask._contentLabel.Text);
+        Assert.Contains("gold and hero levels", ask._contentLabel.Text);
+        // No: nothing spent, still in normal play.
+        Tap(ask, "Button_No");
+        Assert.Same(dungeon, Screens.Top<DungeonPopup>());
+        Assert.Equal(5, Player.GetWCoinDungeonEntranceCount());
+
+        Tap(dungeon, "Button_WeaponDungeon");
+        Tap(Screens.Top<ConfirmPopup>(), "Button_Yes");
+        Assert.Null(Screens.Ui.GetLastPopup());
+        Assert.True(_w.StepUntil(() => Player.GetInGameMode() == InGameMode.WeaponDungeon && _w.Gm.IsBattleState(), 5));
+        Assert.Equal(4, Player.GetWCoinDungeonEntranceCount());
+        Assert.Equal("Exit (Rebirth)", battle._returnBtn._textMesh.Text);
+
+        // The exit is still the rebirth it says it is: the popup, then gold and levels back to the start.
+        Tap(battle, "Button_Rebirth");
+        var rebirth = Screens.Top<RebirthPopup>();
+        Assert.NotNull(rebirth);
+        Tap(rebirth, "Button_Rebirth");
+        Assert.True(_w.StepUntil(() => Player.GetInGameMode() == InGameMode.Normal && _w.Gm.IsBattleState(), 5));
+        Assert.Equal(1, Player.GetHeroInfo(1)._level);
+        Assert.Equal("Rebirth", battle._returnBtn._textMesh.Text);
+    }
+
+    [Fact]
+    public void A_rebirth_counts_down_under_its_own_title_and_a_warp_under_the_warps()
+    {
+        var battle = Boot(stage: 30, language: SystemLanguage.English);
+        var title = Screens.Child(battle, "FrontWarp").Transform.Find("Title").Object.GetComponent<UiText>();
+        Tap(battle, "Button_Rebirth");
+        Tap(Screens.Top<RebirthPopup>(), "Button_Rebirth");
+        Assert.True(_w.StepUntil(() => battle._warpUi.ActiveSelf, 3), "no banner at the rebirth");
+        Assert.Equal("Rebirth!", title.Text);
+        Assert.True(_w.StepUntil(() => !battle._warpUi.ActiveSelf && _w.Gm.IsBattleState(), 5));
+        _w.Gm.DoWarp(5);
+        Assert.True(_w.StepUntil(() => battle._warpUi.ActiveSelf, 3), "no banner at the warp");
+        Assert.Equal("Warp!", title.Text);
+    }
+
+    [Fact]
+    public void The_rebirth_popup_shows_the_play_time_and_the_speed_up_popup_the_time_left_when_they_open()
+    {
+        var battle = Boot(language: SystemLanguage.English);
+        // Opened between fights, when the stage loop reports no play time.
+        _w.Gm._curIngameState = GameManager.InGameState.ClearStage;
+        _w.Seconds(0.2f);
+        Screens.Ui.Push(EUiPopup.RebirthPopup, Array.Empty<object>());
+        var rebirth = Screens.Top<RebirthPopup>();
+        Assert.Matches(@"^\d\d:\d\d$", rebirth._time.Text);
+        Screens.Ui.PopPopup(false);
+
+        Tap(battle, "SpeedUpBtn");
+        var speed = Screens.Top<SpeedUpPopup>();
+        Assert.NotNull(speed);
+        Assert.Equal("00:00:00", speed._timeLeft.Text);
+        Assert.True(Inside(Screens.Child(speed, "Popup").Rect().CanvasRect, speed._timeLeft.Rect().CanvasRect));
+        Tap(speed, "Button_SpeedUp2"); // the video plays, then speed x2 runs for 15 minutes
+        Assert.True(_w.StepUntil(() => speed._timeLeft.Text.StartsWith("00:1", StringComparison.Ordinal), 60), $"time left {speed._timeLeft.Text}");
+    }
 }

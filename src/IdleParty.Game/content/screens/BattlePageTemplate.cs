@@ -219,6 +219,8 @@ internal static class BattlePageTemplate
         Anchor(count.Object, 0, 0, 1, 0.66f, 0, 8, 0, 0);
         var warpUi = warp.Object.AddComponent<WarpUI>();
         warpUi._count = s => count.Text = LocalizeText.Format(InGamePage.STAGE, s);
+        var titleText = title.Object.GetComponent<LocalizedLabel>();
+        warpUi._title = key => { titleText.Key = key; titleText.Repaint(); };
         page.warpUI = warpUi;
         warp.Object.SetActive(false);
     }

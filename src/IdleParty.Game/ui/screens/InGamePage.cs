@@ -581,7 +581,8 @@ public class ReturnBtn : Component
     public const string RETURN = "btn_return";
     public const string EXIT = "btn_exit_s";
     public const string REBIRTH_TEXT = "환 생";
-    public const string EXIT_TEXT = "나가기";
+    /// <summary>Leaving the weapon dungeon is a rebirth, and the button says so.</summary>
+    public const string EXIT_TEXT = "나가기 (환생)";
 
     public ImageAtlasSetter _image;
     public UiText _textMesh;
