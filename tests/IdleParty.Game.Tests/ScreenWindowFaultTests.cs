@@ -232,4 +232,32 @@ public sealed class ScreenWindowFaultTests : IDisposable
         Tap(speed, "Button_SpeedUp2"); // the video plays, then speed x2 runs for 15 minutes
         Assert.True(_w.StepUntil(() => speed._timeLeft.Text.StartsWith("00:1", StringComparison.Ordinal), 60), $"time left {speed._timeLeft.Text}");
     }
+
+    [Fact]
+    public void Every_weapon_icon_shows_the_weapon_its_name_says()
+    {
+        Boot(language: SystemLanguage.English);
+        var words = new Dictionary<IconArt.WeaponKind, string>
+        {
+            [IconArt.WeaponKind.Baton] = "Baton", [IconArt.WeaponKind.Gun] = "Pistol", [IconArt.WeaponKind.Club] = "Club",
+            [IconArt.WeaponKind.Vial] = "Vial", [IconArt.WeaponKind.Mic] = "Mic", [IconArt.WeaponKind.Iron] = "Iron",
+        };
+        var rows = DataManager.Instance.GetList<WeaponData>(DataManager.KEY_WEAPON);
+        Assert.NotEmpty(rows);
+        foreach (var row in rows)
+        {
+            var shape = IconArt.WeaponShape(row.Arm_Icon);
+            Assert.True(shape is not null, $"{row.Arm_Icon} draws no weapon of its hero");
+            Assert.Contains(words[shape.Value], LocalizeText.Get(row.name));
+        }
+        // Different weapons look different: the old pistol's icon is not the old baton's.
+        static List<UiColor> Pixels(string name)
+        {
+            var sprite = UiManager.Instance.GetSprite(name);
+            var atlas = (RgbaImage)sprite.Texture;
+            var (x, y) = ((int)sprite.PixelRect.X, (int)sprite.PixelRect.Y);
+            return Enumerable.Range(0, 60).Select(k => atlas.GetPixel(x + 10 + k, y + 10 + k)).ToList();
+        }
+        Assert.NotEqual(Pixels("Icon_Weapon_001_01"), Pixels("Icon_Weapon_002_01"));
+    }
 }
