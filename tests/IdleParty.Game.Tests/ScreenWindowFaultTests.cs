@@ -260,4 +260,31 @@ public sealed class ScreenWindowFaultTests : IDisposable
         }
         Assert.NotEqual(Pixels("Icon_Weapon_001_01"), Pixels("Icon_Weapon_002_01"));
     }
+
+    [Fact]
+    public void The_slimes_gold_per_bite_and_its_two_gauges_each_have_their_own_place_on_its_card()
+    {
+        var battle = Boot(() =>
+        {
+            foreach (var id in new[] { 25, 26 })
+            {
+                var skill = LocalDataManager.Current.LoadActive(id);
+                skill._isHave = true;
+                skill._lv = 1;
+            }
+        });
+        var card = battle._iconSetter._heroIconList[0];
+        battle._iconSetter.ReSortIcons();
+        _w.Seconds(1f);
+        Assert.Equal(0, card._data.nId);
+        Assert.Equal(2, card._activeDatas.Count);
+        var numbers = new[] { card._slimeGetGold }.Concat(card._skillGuages).ToList();
+        Assert.All(numbers, n => Assert.True(n.Object.ActiveInHierarchy && n.Text.Length > 0, $"{n.Object.Name} shows nothing"));
+        for (var a = 0; a < numbers.Count; a++)
+            for (var b = a + 1; b < numbers.Count; b++)
+                Assert.False(numbers[a].Rect().CanvasRect.Overlaps(numbers[b].Rect().CanvasRect),
+                    $"'{numbers[a].Text}' and '{numbers[b].Text}' overlap on the slime's card");
+        var level = card._levelText.Rect().CanvasRect;
+        Assert.All(numbers, n => Assert.False(n.Rect().CanvasRect.Overlaps(level), $"'{n.Text}' covers the level"));
+    }
 }
