@@ -398,6 +398,14 @@ public static class CommonFuncUnit
     public static float GetHeroCombatScore(int id) =>
         MathF.Ceiling(GetWeaponPointByCharIndex(id, true) + GetHeroGradePoint(id) + GetTotalCharSkillPoint());
 
+    /// <summary>
+    /// The power shown for a hero: the combat score (weapons, grade, learned skills) plus what the hero
+    /// itself brings at its grade and level: attack, defence and a tenth of its health. The score alone is
+    /// the same for every hero of a grade with one weapon, whatever the level.
+    /// </summary>
+    public static BigInteger GetHeroPower(int id, int grade, int lv) =>
+        new BigInteger(GetHeroCombatScore(id)) + GetHeroAp(id, grade, lv) + GetHeroDp(id, grade, lv) + GetHeroHp(id, grade, lv) / new BigInteger(10);
+
     private static IEnumerable<LocalHeroInfo> LevelledHeroes() =>
         (Player.LoadHeroInfoList() ?? new List<LocalHeroInfo>()).Where(h => h._level > 0).ToList();
 

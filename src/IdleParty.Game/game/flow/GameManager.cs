@@ -190,8 +190,12 @@ public partial class GameManager : Component
         if (_curStageData?.bgm is { Length: > 0 } track) Host.GetSystem<AudioService>()?.PlayMusic(track);
     }
 
+    /// <summary>How the stage now starting was reached (a rebirth's banner says so).</summary>
+    public StartType CurrentStartType { get; private set; }
+
     public IEnumerator StartStage(StartType t)
     {
+        CurrentStartType = t;
         StageLinks.Current.SetReturnBtn?.Invoke(CanRebirth());
         SetState(InGameState.InitMap);
         SetMapActive();

@@ -82,7 +82,12 @@ public class ShopPage : Page
         SetTabMenu(selectMenu);
     }
 
-    public void UpdateDiaText(BigInteger gem) { if (gemLabel is not null) gemLabel.Text = gem.ToDisplay(); }
+    public void UpdateDiaText(BigInteger gem)
+    {
+        if (gemLabel is not null) gemLabel.Text = gem.ToDisplay();
+        // Gems spent or bought: the gem-priced products show again whether they can be paid.
+        if (Object.ActiveInHierarchy && Scroller(selectMenu) is ShopSlimeScroller open && open._records.Count > 0) open.Reconfigure();
+    }
 
     public void SetTabMenu(ShopMenu menu)
     {
@@ -253,7 +258,8 @@ public class ShopGoldCell : ShopCell
     protected override void Show(ShopData row)
     {
         WeaponTexts.SetText(_nameLabel, LocalizeText.Get(row._name));
-        WeaponTexts.SetText(_costLabel, CommonStaticDatas.GetPrice(row._cost));
+        // Real-money packs say their currency, as the payment popup that follows does.
+        WeaponTexts.SetText(_costLabel, row._payment == (int)PaymentType.Cash ? IAPManager.PriceText(row._cost) : CommonStaticDatas.GetPrice(row._cost));
         WeaponTexts.SetText(_valueLabel, Amount(row));
     }
 
@@ -313,6 +319,11 @@ public class ShopSlimePackCell : Icon
             case PaymentType.Gold or PaymentType.Gem: WeaponTexts.SetText(_costLabel, CommonStaticDatas.GetPrice(row._cost)); break;
             case PaymentType.Cash: WeaponTexts.SetText(_costLabel, IAPManager.PriceText(row._cost)); break;
         }
+        // Gold- and gem-priced products look as the chest tab's do: greyed with a red price while the
+        // player is short of them.
+        var button = _button ?? Object.GetComponentInChildren<Button>();
+        if (row._payment == (int)PaymentType.Gem) ScreenKit.ShowAffordable(button, Player.GetGem() >= new BigInteger(row._cost));
+        else if (row._payment == (int)PaymentType.Gold) ScreenKit.ShowAffordable(button, Player.GetGold() >= new BigInteger(row._cost));
     }
 
     /// <summary>Shop passives (ids 32 to 39) show their next level and its bonus, or the top-level text.</summary>
