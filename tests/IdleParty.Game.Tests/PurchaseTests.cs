@@ -194,6 +194,24 @@ public sealed class PurchaseTests : IDisposable
         Assert.Single(log.Errors, e => e.Contains("no_such_product"));
     }
 
+    [Fact]
+    public void A_receipt_delivered_while_nobody_is_signed_in_waits_for_the_player()
+    {
+        _w.Seed();
+        _w.Boot();
+        var log = LogSink.On(Host);
+        Player.SavePurchaseReceipts(new List<PurchaseReceipt> { new() { receiptId = "early", productId = "gem_500" } });
+        Player.SetConnectType(OperationalDataManager.ConnectType.None);
+        Store.RestorePurchases();
+        Assert.False(Assert.Single(Player.GetPurchaseReceipts()).consumed);
+        Assert.Single(log.Errors, e => e.Contains("early"));
+
+        Player.SetConnectType(OperationalDataManager.ConnectType.Guest);
+        Store.RestorePurchases();
+        Assert.Equal(new BigInteger(500), Player.GetGem());
+        Assert.True(Assert.Single(Player.GetPurchaseReceipts()).consumed);
+    }
+
     [Theory]
     [InlineData("no_such_product")]
     [InlineData("")]

@@ -279,12 +279,13 @@ public static class ShopGrants
 
     /// <summary>
     /// Grants a store purchase that completed with no caller waiting (restored from the ledger, or late).
-    /// False when the shop id names no real-money product, so nothing was granted.
+    /// False when the shop id names no real-money product or no player's data is served, so nothing was granted.
     /// </summary>
     public static bool GrantRestored(int shopId)
     {
         var tables = DataManager.Instance;
-        if (tables is null) return false;
+        // Nobody signed in: the neutral store would swallow the goods while the receipt got consumed.
+        if (tables is null || Player.Store is NeutralPlayerData) return false;
         var pack = tables.FindData<HeroPackData>(DataManager.KEY_HEROPACK, shopId);
         if (pack is { _payment: (int)PaymentType.Cash }) { GrantPack(pack); return true; }
         var row = tables.FindData<ShopData>(DataManager.KEY_SHOP, shopId);
