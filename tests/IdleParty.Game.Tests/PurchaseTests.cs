@@ -1,4 +1,5 @@
 using IdleParty.Engine;
+using System.Reflection;
 using IdleParty.Engine.UI;
 
 namespace IdleParty.Game.Tests;
@@ -55,14 +56,16 @@ public sealed class PurchaseTests : IDisposable
     [Fact]
     public void Bought_gems_are_on_disk_in_the_write_that_consumes_the_receipt()
     {
-        _w.Seed();
+        _w.Seed(stage: 12);
         _w.Boot();
         BuyGems(0);
         Assert.Equal(new BigInteger(180), Player.GetGem());
-        // No autosave since: the file alone must hold the gems beside the consumed receipt.
+        // No autosave since: the file alone must hold the gems beside the consumed receipt, and the stage played.
         var disk = OnDisk();
         Assert.Equal(new BigInteger(180), disk.Gems);
         Assert.True(Assert.Single(disk.Receipts).consumed);
+        Assert.Equal(_w.Gm.m_stage, GuestSave.Open(GuestSave.DefaultProfile, _w.Folder).GetInt(LocalDataManager.KEY_STAGE, 0));
+        Assert.True(_w.Gm.m_stage >= 12);
 
         _w.Restart();
         _w.Boot();
@@ -213,6 +216,33 @@ public sealed class PurchaseTests : IDisposable
     }
 
     [Theory]
+    [InlineData("gold_240", "gold")]
+    [InlineData("speed_3step_30day", "speed")]
+    [InlineData("autolevelup_30day", "autolevel")]
+    [InlineData("speed_autolevel_30day_pack", "speed autolevel")]
+    [InlineData("slime_special_full_pack", "passives")]
+    [InlineData("wizard_full_pack", "hero")]
+    [InlineData("wooden_box", "")] // sold for gems only: the store never issues these, so they grant nothing
+    [InlineData("10016", "")]      // the secretary's pack for gems
+    public void A_restored_receipt_grants_what_its_product_sells(string product, string grants)
+    {
+        SeedReceipts(new PurchaseReceipt { receiptId = "r", productId = product });
+        var log = LogSink.On(Host);
+        _w.Boot();
+        _w.Seconds(0.5f);
+        var local = LocalDataManager.Current;
+        var got = new List<string>();
+        if (Player.GetGold() > BigInteger.Zero) got.Add("gold");
+        if (local.FindRemainTime(LocalTimeInfo.Type.SpeedUp2) > 0) got.Add("speed");
+        if (local.GetCurAutoLevelUpTimeInfo() is not null) got.Add("autolevel");
+        if (ShopGrants.SpecialPackPassives.All(Player.IsShopPassiveMaxLevel)) got.Add("passives");
+        if (Player.HaveHero(2)) got.Add("hero");
+        Assert.Equal(grants, string.Join(" ", got));
+        Assert.Equal(grants != "", Assert.Single(Player.GetPurchaseReceipts()).consumed);
+        Assert.Equal(grants == "" ? 1 : 0, log.Errors.Count());
+    }
+
+    [Theory]
     [InlineData("no_such_product")]
     [InlineData("")]
     [InlineData("-5")]
@@ -266,5 +296,25 @@ public sealed class PurchaseTests : IDisposable
         }
         foreach (var key in Enum.GetValues<IAPManager.Keys>())
             Assert.Equal(key.ToString(), ((ShopIds)(int)key).ToString());
+    }
+}
+
+public sealed class PurchaseLedgerAccountTests : IDisposable
+{
+    private readonly PlayerWorld _w = new(OperationalDataManager.ConnectType.Custom);
+
+    public void Dispose() => _w.Dispose();
+
+    [Fact]
+    public void While_an_account_plays_the_ledger_is_written_without_the_guests_data()
+    {
+        OperationalDataManager.AccountStore = DispatchProxy.Create<IAccountPlayerData, PlayerAccountTests.RecordingAccount>();
+        LocalDataManager.Current.AddGem(999); // a guest in memory that is not being played
+        Assert.True(_w.Facade.SavePurchaseReceipts(new List<PurchaseReceipt> { new() { receiptId = "a", productId = "gem_180" } }, stage: 12));
+
+        var file = GuestSave.Open(GuestSave.DefaultProfile, _w.Folder);
+        Assert.Equal("a", Assert.Single(file.Get<List<PurchaseReceipt>>(OperationalDataManager.KEY_PURCHASE_RECEIPTS, null)).receiptId);
+        Assert.False(file.Has(LocalDataManager.KEY_DIA));
+        Assert.False(file.Has(LocalDataManager.KEY_STAGE));
     }
 }
