@@ -181,10 +181,10 @@ public sealed partial class LocalDataManager : IAccountPlayerData
         return result;
     }
 
-    /// <summary>Writes the save file unless a batch of writes is in progress.</summary>
-    private void Flush()
+    /// <summary>Writes the save file unless a batch of writes is in progress; false when the write failed.</summary>
+    private bool Flush()
     {
-        if (_batchDepth > 0) return;
+        if (_batchDepth > 0) return true;
         var result = Store.Save();
         LastSaveResult = result;
         SaveNotices.AfterSave(result);
@@ -193,6 +193,26 @@ public sealed partial class LocalDataManager : IAccountPlayerData
             _saveRefusalReported = true;
             ReportUnreadable();
         }
+        return result.Ok;
+    }
+
+    /// <summary>
+    /// Writes the store's receipt ledger, and with <paramref name="stage"/> everything else as <see cref="SaveDatas"/>
+    /// does, as one write of the save file: goods granted for a receipt and its consumed mark land together.
+    /// </summary>
+    public bool SaveReceipts(string key, List<PurchaseReceipt> receipts, int? stage)
+    {
+        _batchDepth++;
+        try
+        {
+            Store.Set(key, receipts);
+            if (stage is { } s) SaveDatas(s);
+        }
+        finally
+        {
+            _batchDepth--;
+        }
+        return Flush();
     }
 
     private void ReportUnreadable()
