@@ -68,7 +68,6 @@ public class TutorialManager : Component
         links.TutorialSceneAt = stage => IsTutorialScene(stage, out var row) ? row.nId : 0;
         links.IsTutorialSequence = IsTutorialSequence;
         links.BeginTutorial = n => BeginTutorial(n, null, null, null);
-        links.TutorialHoldsStage = () => SaveNotices.PendingChoice is not null;
         links.TutorialCreatesStageEnemy = () => TutorialUiManager.Current?.m_curCtrl is not { } c || c.m_bCreatStageEnemy;
         links.TutorialWarpShown = () => RunningController()?.OnClickAwake();
         links.TutorialStepDone = () => TutorialUiManager.Current?.m_curCtrl?.OnClickSkip();
@@ -107,7 +106,7 @@ public class TutorialManager : Component
 
     /// <summary>
     /// Whether the player is where a tutorial starts: on the battle page with nothing over it (no popup, no
-    /// other page, the bag and the menu folded) and no question about the save waiting for an answer. A
+    /// other page, the bag closed) and no question about the save waiting for an answer. A
     /// tutorial never closes what the player opened; it waits for them to come back.
     /// </summary>
     public bool PlayerIsBack()
@@ -117,7 +116,7 @@ public class TutorialManager : Component
         var page = InGamePage._instance;
         if (ui is null || page is null || page.IsDestroyed) return false;
         if (ui.GetLastPage() != page || ui.GetLastPopup() is not null) return false;
-        return page._isMainUi && page.m_popMenu is not { _isOpen: true };
+        return page._isMainUi;
     }
 
     protected override void OnUpdate()
@@ -150,6 +149,8 @@ public class TutorialManager : Component
             return;
         }
         m_waitingSequence = 0;
+        // The fold-out menu is no screen of its own: it folds so the steps can point past it.
+        InGamePage._instance?.m_popMenu?.ClosePopMenu();
         var row = DataManager.Instance.FindData<TutorialData>(DataManager.KEY_TUTORIAL, _tutorialSequence);
         if (row is null)
         {

@@ -55,8 +55,6 @@ public sealed class StageLinks
     public Func<int, int> TutorialSceneAt;
     public Func<int, bool> IsTutorialSequence;
     public Action<int> BeginTutorial;
-    /// <summary>The stage start waits before its enemies: a question the player must answer is open (a tutorial would cover it).</summary>
-    public Func<bool> TutorialHoldsStage;
     /// <summary>Whether the running tutorial step spawns the stage's enemies.</summary>
     public Func<bool> TutorialCreatesStageEnemy;
     /// <summary>The warp banner finished on a tutorial stage.</summary>
@@ -87,7 +85,6 @@ public sealed class StageLinks
         TutorialSceneAt = null;
         IsTutorialSequence = null;
         BeginTutorial = null;
-        TutorialHoldsStage = null;
         TutorialCreatesStageEnemy = null;
         TutorialWarpShown = null;
         TutorialStepDone = null;
