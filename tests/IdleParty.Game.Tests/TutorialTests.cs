@@ -157,9 +157,11 @@ public sealed class TutorialTests : IDisposable
         Assert.Equal(Rows + 1, Player.GetTutorialSequence());
         Assert.True(Manager.IsAllDone);
         Assert.False(Manager.isOn);
-        // What the steps taught was done for real: the idol swapped in, the pistol equipped and upgraded, a grade bought.
-        Assert.Contains(TutorialTargets.IdolId, Player.GetDeck());
-        Assert.DoesNotContain(TutorialTargets.ResearchId, Player.GetDeck());
+        // What the steps taught was done for real: the pistol equipped and upgraded, a grade bought. The idol
+        // was shown, not swapped in: the party keeps the researcher the player may have raised.
+        Assert.True(Player.GetHeroInfo(TutorialTargets.IdolId)._isHave == 1);
+        Assert.DoesNotContain(TutorialTargets.IdolId, Player.GetDeck());
+        Assert.Contains(TutorialTargets.ResearchId, Player.GetDeck());
         Assert.Equal(TutorialUIController.ChestWeaponId, Player.GetHeroInfo(TutorialTargets.SecretaryId)._equipedWeaponId);
         Assert.True(Player.LoadWeapon(TutorialUIController.ChestWeaponId)._lv >= 2);
         Assert.Equal(2, Player.GetHeroInfo(TutorialTargets.SecretaryId)._grade);

@@ -113,16 +113,15 @@ public static class TutorialTemplates
             .Tap(T.AutoLevelUpUseAD, "이번에는 광고 없이 무료예요!", Place.Down)
             .Tap(T.CloseAutoLevelUpPopup, "창을 닫아요.", Place.Down)
             .Finish(),
-        // The party is full when the idol arrives: one hero steps out, the idol steps in.
+        // The party is full when the idol arrives: the player is shown where the swap is made, and makes it
+        // when they choose (the idol starts at level 1; taking out a hero they have raised is their call).
         [10] = s => s
             .Do(S.OpenGetHeroPopup, TutorialTargets.IdolId)
             .Say("아이돌이 왔지만 파티가 가득 찼어요.")
             .Tap(T.HeroMenu, "영웅 메뉴를 열어요.", Place.Middle)
             .Do(S.CallEvent, (int)TutorialManager.Event.MoveUpgradeHeroScrollerToEnd)
-            .Tap(T.ResearchIconInUpgradePage, "연구원을 선택해요.", Place.Middle)
-            .Tap(T.PartyOutIn, "파티 버튼으로 연구원을 빼요.", Place.Down)
             .Tap(T.IdolIconInUpgradePage, "아이돌을 선택해요.", Place.Middle)
-            .Tap(T.PartyOutIn, "파티 버튼으로 아이돌을 넣어요.", Place.Down)
+            .Say("영웅을 하나 빼면 그 자리에 아이돌을 넣을 수 있어요. 언제 할지는 여러분이 정해요.")
             .Tap(T.CloseUpgradePage, "닫기를 눌러 전투로 돌아가요.", Place.Middle, caption: "닫기")
             .Finish(),
         [11] = s => s
