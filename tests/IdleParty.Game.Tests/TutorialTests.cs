@@ -428,6 +428,7 @@ public sealed class TutorialWaitTests : IDisposable
         { "ShopBtn", "Button_Close" },
         { "ButtonBag", "CloseInvenBtn" },
         { "AchievementBtn", "Button_Close" },
+        { "SettingBtn", "Button_Close" },
     };
 
     [Theory]
