@@ -48,7 +48,8 @@ public static class DesktopArguments
                                the folder must exist and be writable)
           --headless           run without a window (needs --frames)
           --realtime           with --headless: run at the speed of the wall clock, as a window would
-          --demo NAME          run a demo scene instead of the game (world, widgets, texts, tutorial-levelup, tutorial-equip, tutorial-speedup)
+          --demo NAME          run a demo scene instead of the game (world, widgets, texts, tutorial-levelup, tutorial-equip, tutorial-speedup,
+                               tutorial-upgrade, tutorial-rebirth, tutorial-heroupgrade, tutorial-waiting)
           --lang NAME          language of the run: Korean, English, Japanese, Chinese, Thai,
                                French, Spanish, German or Russian
           --profile NAME       save profile: letters, digits, '_' and '-' (default "default", whose

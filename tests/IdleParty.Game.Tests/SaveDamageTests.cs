@@ -108,7 +108,9 @@ public sealed class SaveDamageTests : IDisposable
 
         // Starts promptly (a deck entry used to spawn a unit each, a big number text took minutes to parse).
         Assert.True(watch.Elapsed < TimeSpan.FromSeconds(5), $"{name}: the game took {watch.Elapsed.TotalSeconds:F1} s to start");
-        Assert.InRange(_w.Gm._heroList.Count, 1, CommonFuncData.Base._deckPullCount);
+        // With no usable copy the game waits for the answer; the first tutorial brings the party only after it.
+        if (outcome == Outcome.Ask) Assert.Empty(_w.Gm._heroList);
+        else Assert.InRange(_w.Gm._heroList.Count, 1, CommonFuncData.Base._deckPullCount);
         Assert.True(Directory.GetFiles(Profiles).Any(f => File.ReadAllBytes(f).SequenceEqual(bad)), $"{name}: the damaged bytes were not kept");
 
         Assert.Contains(LocalizeText.Get(toastKey), shown);

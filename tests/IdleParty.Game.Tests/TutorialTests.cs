@@ -57,6 +57,9 @@ internal sealed class TutorialPlayer
         if (item.IsFocus && MaskPoint() is { } p)
         {
             Log.Add($"{c.m_tutorialSequence}: tap {(T)item.m_value}{(item.m_isSkip ? " (anywhere)" : "")} stage {GameManager.Instance?.m_stage}");
+            // The line beside the highlight never covers the target it asks the player to tap.
+            if (item.m_textBox is { } box && box.Object.ActiveInHierarchy && item.m_focusTarget is RectTransform target)
+                Assert.False(box.CanvasRect.Overlaps(target.CanvasRect), $"tutorial {c.m_tutorialSequence}: the line {box.CanvasRect} covers {(T)item.m_value} {target.CanvasRect}");
             // A tap anywhere is made away from the target, in the screen's top-left corner.
             TapCanvas(item.m_isSkip ? new Vector2(-300, 560) : p);
             return true;
@@ -154,9 +157,11 @@ public sealed class TutorialTests : IDisposable
         Assert.Equal(Rows + 1, Player.GetTutorialSequence());
         Assert.True(Manager.IsAllDone);
         Assert.False(Manager.isOn);
-        // What the steps taught was done for real: the idol swapped in, the pistol equipped and upgraded, a grade bought.
-        Assert.Contains(TutorialTargets.IdolId, Player.GetDeck());
-        Assert.DoesNotContain(TutorialTargets.ResearchId, Player.GetDeck());
+        // What the steps taught was done for real: the pistol equipped and upgraded, a grade bought. The idol
+        // was shown, not swapped in: the party keeps the researcher the player may have raised.
+        Assert.True(Player.GetHeroInfo(TutorialTargets.IdolId)._isHave == 1);
+        Assert.DoesNotContain(TutorialTargets.IdolId, Player.GetDeck());
+        Assert.Contains(TutorialTargets.ResearchId, Player.GetDeck());
         Assert.Equal(TutorialUIController.ChestWeaponId, Player.GetHeroInfo(TutorialTargets.SecretaryId)._equipedWeaponId);
         Assert.True(Player.LoadWeapon(TutorialUIController.ChestWeaponId)._lv >= 2);
         Assert.Equal(2, Player.GetHeroInfo(TutorialTargets.SecretaryId)._grade);
@@ -297,5 +302,195 @@ public sealed class TutorialStepTests : IDisposable
         GameManager._updateTutorialDel?.Invoke();
         Assert.True(target.ActiveSelf);
         Assert.Equal(5, Player.GetTutorialSequence());
+    }
+}
+
+/// <summary>
+/// Tutorials and the player's own screens: a tutorial waits for the player to be back on the battle page
+/// (and for a question about the save to be answered), never closes what they opened, never asks for a
+/// level the gold does not cover, and a save from before the tutorials or from the middle of one is played on
+/// without a new player's steps or a second handout.
+/// </summary>
+public sealed class TutorialWaitTests : IDisposable
+{
+    private readonly BattleWorld _w = new();
+    private readonly TutorialPlayer _player;
+
+    public TutorialWaitTests() => _player = new TutorialPlayer(_w);
+
+    public void Dispose() => _w.Dispose();
+
+    private OperationalDataManager Player => _w.Player;
+    private static TutorialManager Manager => TutorialManager.Instance;
+    private static TutorialUIController Ctrl => TutorialUiManager.Current?.m_curCtrl;
+    private string MainPath => Path.Combine(_w.Folder, StoragePaths.ProfilesFolderName, LocalDataManager.GuestProfile + SaveStore.FileExtension);
+
+    private bool AnyTutorialShown() =>
+        _w.Run.Host.AllObjects().Any(o => o.GetComponent<TutorialUIController>() is not null && o.ActiveInHierarchy);
+
+    /// <summary>A save of a guest who stands one stage before a tutorial's stage, with gold for levels.</summary>
+    private void BootBefore(int tutorial, int stage)
+    {
+        _w.Seed(() =>
+        {
+            Player.UpdateTutorialSequence(tutorial);
+            LocalDataManager.Current.SetGold(new BigInteger(100000));
+            BattleWorld.StrongParty();
+        }, stage: stage);
+        _w.Boot();
+        Assert.False(Manager.isOn);
+    }
+
+    [Fact]
+    public void No_tutorial_runs_while_the_save_question_is_open_and_the_first_tap_on_Quit_quits()
+    {
+        _w.Seed();
+        File.WriteAllText(MainPath, "not a save");
+        File.WriteAllText(MainPath + ".bak", "not a save either");
+        _w.ReopenForBoot();
+        _w.Boot();
+        _w.Seconds(3);
+        var popup = Assert.IsType<SaveProblemPopup>(Screens.Ui.GetLastPopup());
+        Assert.Equal(1, Manager.m_tutorialSequence);
+        Assert.False(Manager.isOn);
+        Assert.False(AnyTutorialShown());
+
+        Screens.Tap(_w.Run, popup, SaveProblemPopup.QuitButton);
+        Assert.True(_w.Run.Host.App.QuitRequested);
+    }
+
+    [Fact]
+    public void After_start_fresh_the_first_tutorial_begins_over_the_battle_page()
+    {
+        _w.Seed();
+        File.WriteAllText(MainPath, "not a save");
+        File.WriteAllText(MainPath + ".bak", "not a save either");
+        _w.ReopenForBoot();
+        _w.Boot();
+        _w.Seconds(1);
+        Screens.Tap(_w.Run, Assert.IsType<SaveProblemPopup>(Screens.Ui.GetLastPopup()), SaveProblemPopup.StartFreshButton);
+        Assert.True(_w.StepUntil(() => Manager.isOn, 5), "the first tutorial did not begin after the answer");
+        Assert.Equal(1, Ctrl.m_tutorialSequence);
+        Assert.Null(Screens.Ui.GetLastPopup());
+        _player.PlayUntil(2, 10);
+        Assert.Equal(2, _w.Gm._heroList.Count);
+    }
+
+    [Fact]
+    public void A_save_from_before_the_tutorials_plays_on_at_its_stage_without_them()
+    {
+        _w.Seed(stage: 10);
+        LocalDataManager.Current.Store.Delete(LocalDataManager.KEY_TUTORIAL_SEQUENCE);
+        LocalDataManager.Current.Store.Save();
+        _w.Restart();
+        _w.ReopenForBoot();
+        _w.Boot();
+        Assert.Equal(10, _w.Gm.m_stage);
+        Assert.Equal(2, Player.GetDeck().Count);
+        _w.Seconds(5);
+        Assert.False(Manager.isOn);
+        Assert.False(AnyTutorialShown());
+        Assert.NotEqual(0f, _w.Gm._gameSpeed);
+        Assert.Equal(BattleWorld.TutorialsDone, Player.GetTutorialSequence());
+    }
+
+    [Fact]
+    public void A_tutorial_played_again_after_a_restart_in_its_middle_hands_out_its_chest_once()
+    {
+        _w.Seed(() => Player.UpdateTutorialSequence(4), stage: 5);
+        _w.Boot();
+        Assert.True(Manager.isOn);
+        Assert.Equal(4, Ctrl.m_tutorialSequence);
+        Assert.True(_w.StepUntil(() => Ctrl.m_curItem?.m_type == S.WaitingPress, 5));
+        int Chests() => Player.GetInvenList().Where(i => i._id == TutorialUIController.ChestItemId).Sum(i => i._count);
+        var weapons = Player.LoadWeapon(TutorialUIController.ChestWeaponId)._count;
+        var coins = Player.GetWCoin();
+        Assert.Equal(1, Chests());
+        Player.SaveDatas(5);
+
+        _w.Restart();
+        _w.ReopenForBoot();
+        _w.Boot();
+        Assert.True(Manager.isOn);
+        Assert.Equal(4, Ctrl.m_tutorialSequence);
+        Assert.True(_w.StepUntil(() => Ctrl.m_curItem?.m_type == S.WaitingPress, 5));
+        Assert.Equal(1, Chests());
+        Assert.Equal(weapons, Player.LoadWeapon(TutorialUIController.ChestWeaponId)._count);
+        Assert.Equal(coins, Player.GetWCoin());
+        // ... and the rest of the tutorial still works with the chest it gave the first time.
+        _player.PlayUntil(5, 5);
+    }
+
+    /// <summary>Screens a player opens from the battle page: the button, and the button that closes it again.</summary>
+    public static TheoryData<string, string> OpenScreens => new()
+    {
+        { "StatsBtn", "Button_Close" },
+        { "ShopBtn", "Button_Close" },
+        { "ButtonBag", "CloseInvenBtn" },
+        { "AchievementBtn", "Button_Close" },
+        { "SettingBtn", "Button_Close" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OpenScreens))]
+    public void A_tutorial_waits_while_the_player_has_a_screen_open_and_begins_once_they_are_back(string open, string close)
+    {
+        BootBefore(7, 9);
+        var page = Screens.Battle;
+        Screens.Tap(_w.Run, page, open);
+        _w.Run.Step(10);
+        var top = (UiUnit)Screens.Ui.GetLastPopup() ?? Screens.Ui.GetLastPage();
+        var bagOpen = !page._isMainUi;
+        Assert.True(top != page || bagOpen, $"{open} opened nothing");
+
+        _w.Gm.GoToNextStage();
+        Assert.True(_w.StepUntil(() => _w.Gm.m_stage == 10 && _w.Gm.IsBattleState(), 10));
+        _w.Seconds(5);
+        // The tutorial's stage came and went on: the screen is still open, the battle runs, no step shows.
+        Assert.Same(top, (UiUnit)Screens.Ui.GetLastPopup() ?? Screens.Ui.GetLastPage());
+        Assert.Equal(bagOpen, !page._isMainUi);
+        Assert.False(Manager.isOn);
+        Assert.False(AnyTutorialShown());
+        Assert.NotEqual(0f, _w.Gm._gameSpeed);
+
+        Screens.Tap(_w.Run, top == page ? page : top, close);
+        Assert.True(_w.StepUntil(() => Manager.isOn, 5), "the tutorial did not begin once the player was back");
+        Assert.Equal(7, Ctrl.m_tutorialSequence);
+        _player.PlayUntil(8, 5);
+    }
+
+    [Fact]
+    public void The_level_up_tutorial_waits_for_the_gold_of_a_level_and_its_tap_buys_one()
+    {
+        _w.Seed(() =>
+        {
+            Player.UpdateTutorialSequence(2);
+            LocalDataManager.Current.SetGold(new BigInteger(0));
+        }, stage: 2);
+        _w.Boot();
+        Assert.True(Manager.TryGetFocusble((int)T.HeroIconLevelUp, out var button));
+        var hero = button.Object.GetComponentInParent<HeroIcon>()._data.nId;
+        Assert.False(Manager.isOn);
+        Assert.True(Player.GetGold() < _w.Gm.GetHeroCost(hero));
+        // The party fights for its gold meanwhile.
+        Assert.True(_w.StepUntil(() => Manager.isOn, 120), "the tutorial never began");
+        Assert.True(Player.GetGold() >= _w.Gm.GetHeroCost(hero));
+        var level = Player.GetHeroInfo(hero)._level;
+        _player.PlayUntil(3, 3);
+        Assert.Equal(level + 1, Player.GetHeroInfo(hero)._level);
+    }
+
+    [Fact]
+    public void Every_line_that_names_a_button_says_what_the_button_says_in_every_language()
+    {
+        var pairs = TutorialTemplates.LineCaptions();
+        Assert.NotEmpty(pairs);
+        foreach (var language in IdleParty.Game.Content.Ui.StyleGallery.Languages)
+            foreach (var (line, caption) in pairs)
+            {
+                var said = LocalizeText.Get(line, language);
+                var shown = LocalizeText.Get(caption, language);
+                Assert.True(said.Contains(shown, StringComparison.Ordinal), $"{language}: \"{said}\" does not name the button \"{shown}\"");
+            }
     }
 }

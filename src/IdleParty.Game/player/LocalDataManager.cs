@@ -51,6 +51,8 @@ public sealed partial class LocalDataManager : IAccountPlayerData
     // ---- settings kept in the save file in every mode ----
     public const string KEY_POLICY_CHECK = "POLICY_CHECK";
     public const string KEY_TUTORIAL_SEQUENCE = "TUTORIAL_SEQUENCE";
+    /// <summary>The last tutorial step that handed out goods, as tutorial * 1000 + step (0: none).</summary>
+    public const string KEY_TUTORIAL_GRANTED = "TUTORIAL_GRANTED";
     public const string KEY_BGMUSICON = "BGMUSICON";
     public const string KEY_SFXMUSICON = "SFXMUSICON";
     public const string KEY_NOTIFICATION = "NOTIFICATION";
@@ -677,6 +679,16 @@ public sealed partial class LocalDataManager : IAccountPlayerData
     {
         get => MigratedInt(KEY_TUTORIAL_SEQUENCE, 1);
         set => Put(KEY_TUTORIAL_SEQUENCE, value);
+    }
+
+    /// <summary>
+    /// The last tutorial step whose goods were handed out (tutorial * 1000 + step): a tutorial played again
+    /// after a restart in its middle does not hand them out twice.
+    /// </summary>
+    public int TutorialGranted
+    {
+        get => Store.GetInt(KEY_TUTORIAL_GRANTED, 0);
+        set => Put(KEY_TUTORIAL_GRANTED, value);
     }
 
     public int BgMusicOn

@@ -188,6 +188,19 @@ public partial class OperationalDataManager : Component
         Store.UpdateTutorialSequence(value);
     }
 
+    // An account's record has no column for it: within one run its grants are still given once.
+    private int _accountTutorialGranted;
+
+    /// <summary>The last tutorial step whose goods were handed out (tutorial * 1000 + step; 0 for none).</summary>
+    public int GetTutorialGranted() =>
+        connectType == ConnectType.Guest ? LocalDataManager.Current.TutorialGranted : _accountTutorialGranted;
+
+    public void SetTutorialGranted(int value)
+    {
+        if (connectType == ConnectType.Guest) LocalDataManager.Current.TutorialGranted = value;
+        else _accountTutorialGranted = value;
+    }
+
     // ---- Currencies ----
 
     public BigInteger GetGold() => Store.GetGold();

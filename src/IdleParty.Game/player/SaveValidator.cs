@@ -95,6 +95,7 @@ public static class SaveValidator
             Int(LocalDataManager.KEY_WCOINDUNGEONENTRANCECOUNT, 0, int.MaxValue);
             Int(LocalDataManager.KEY_POLICY_CHECK, 0, 1);
             Int(LocalDataManager.KEY_TUTORIAL_SEQUENCE, 0, int.MaxValue);
+            Int(LocalDataManager.KEY_TUTORIAL_GRANTED, 0, int.MaxValue);
             Int(LocalDataManager.KEY_BGMUSICON, 0, 1);
             Int(LocalDataManager.KEY_SFXMUSICON, 0, 1);
             ExitTime();

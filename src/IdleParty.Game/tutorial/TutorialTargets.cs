@@ -5,6 +5,7 @@ using IdleParty.Game.Ui.Framework;
 using IdleParty.Game.Data;
 using IdleParty.Game.Ui.Screens;
 using IdleParty.Game.Util;
+using IdleParty.Game.Flow;
 
 namespace IdleParty.Game.Tutorial;
 
@@ -38,6 +39,23 @@ public static class TutorialTargets
 
     /// <summary>Heroes whose cell in the upgrade page's strip is a target.</summary>
     public const int SecretaryId = 2, ResearchId = 4, IdolId = 5;
+
+    /// <summary>The tutorial that asks the player to buy a hero level with gold.</summary>
+    public const int LevelUpTutorial = 2;
+
+    /// <summary>
+    /// Whether the player can pay for what a tutorial asks them to buy: a tutorial never asks for a level
+    /// the gold does not cover (the tap would do nothing). It waits, with the battle running, until it can.
+    /// </summary>
+    public static bool CanPayFor(int tutorial)
+    {
+        if (tutorial != LevelUpTutorial) return true;
+        var gm = GameManager.Instance;
+        if (gm is null || TutorialManager.Instance is not { } manager) return false;
+        if (!manager.TryGetFocusble((int)T.HeroIconLevelUp, out var button)) return false;
+        if (button.Object.GetComponentInParent<HeroIcon>() is not { _data: { } hero }) return false;
+        return OperationalDataManager.Instance.GetGold() >= gm.GetHeroCost(hero.nId);
+    }
 
     /// <summary>Marks the targets of a screen that was just created.</summary>
     public static void Mark(UiUnit screen)

@@ -215,8 +215,10 @@ public partial class GameManager : Component
 
         var tutorial = StageLinks.Current.TutorialSceneAt?.Invoke(m_stage) ?? 0;
         if (tutorial != 0 && (StageLinks.Current.IsTutorialSequence?.Invoke(tutorial) ?? false))
-        {
             StageLinks.Current.BeginTutorial?.Invoke(tutorial);
+        // A tutorial that waits for the player (another screen is open) leaves the stage to play as usual.
+        if (tutorial != 0 && StageLinks.Current.IsTutorialOn)
+        {
             if (StageLinks.Current.TutorialCreatesStageEnemy?.Invoke() ?? false)
                 CreateEnemy(_curStageData?.enemy, _curStageData?.boss, GetCurMap());
             SetTutorialIdleAllHero(true);
