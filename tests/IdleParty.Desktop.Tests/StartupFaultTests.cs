@@ -60,7 +60,10 @@ public sealed partial class StartupFaultTests(ITestOutputHelper output) : IDispo
         Assert.Equal(DesktopProgram.ExitUsage, r.ExitCode);
         Assert.Contains($"error: {option}:", r.Stderr);
         Assert.DoesNotContain(new string('a', DesktopArguments.MaxExcerpt + 1), r.Stderr);
-        Assert.True(r.Stderr.Length < 2000, $"{r.Stderr.Length} characters on standard error");
+        // The error line itself stays short; the usage text that follows it is the same for every bad input.
+        var errorLine = r.Stderr.Split('\n')[0];
+        Assert.True(errorLine.Length < 300, $"{errorLine.Length} characters in the error line");
+        Assert.True(r.Stderr.Length < DesktopArguments.Usage.Length + 400, $"{r.Stderr.Length} characters on standard error");
         Assert.False(Directory.Exists(Path.Combine(_dir, StoragePaths.AppFolderName)), "the game started before the path was checked");
     }
 
