@@ -2,7 +2,12 @@ namespace IdleParty.Game.Tests;
 
 public sealed class PlayerBonusTests : IDisposable
 {
-    private readonly PlayerWorld _w = new();
+    // Hero 2 also raises its own HP by half and its DEF by a quarter.
+    private readonly PlayerWorld _w = new(tables: t =>
+    {
+        t.passiveDataList.Add(new PassiveData { _nId = 1005, charIdx = 2, Type = 1, Target = 1, Parameter1 = 0.5f, MaxLevel = 10, _grade = 1 });
+        t.passiveDataList.Add(new PassiveData { _nId = 1006, charIdx = 2, Type = 3, Target = 1, Parameter1 = 0.25f, MaxLevel = 10, _grade = 1 });
+    });
     private readonly PassiveTemplate _bonus;
 
     public PlayerBonusTests()
@@ -27,6 +32,23 @@ public sealed class PlayerBonusTests : IDisposable
         Assert.Equal(0.1f, _bonus.GetPartyAdditionalAbility(0, STATS.ATK), 5);
         Assert.Equal(0.1f, _bonus.GetAdditionalAbility(1, STATS.ATK), 5);
         Assert.Equal(0.3f, _bonus.GetAdditionalAbility(2, STATS.ATK), 5);
+    }
+
+    // Hero 2 at grade 2, level 10 grows to ATK 56, DEF 26, HP 380 (see the formula tests); its bonuses are
+    // ATK +0.3 (own and party), HP +0.5 and DEF +0.25 of the base DEF 4.
+    [Theory]
+    [InlineData(STATS.ATK, 56f * 1.3f)]
+    [InlineData(STATS.HP, 380f * 1.5f)]
+    [InlineData(STATS.DEF, 26f + 4f * 0.25f)]
+    public void Party_bonuses_raise_the_stats_of_the_hero(STATS stat, float expected)
+    {
+        var value = stat switch
+        {
+            STATS.ATK => CommonFuncUnit.GetHeroAp(2, 2, 10),
+            STATS.HP => CommonFuncUnit.GetHeroHp(2, 2, 10),
+            _ => CommonFuncUnit.GetHeroDp(2, 2, 10),
+        };
+        Assert.Equal(expected, value.ToFloat(), 2);
     }
 
     [Fact]
