@@ -224,12 +224,14 @@ public sealed class PlayerOperationsTests : IDisposable
     [Fact]
     public void A_passive_skill_stops_at_its_top_level()
     {
+        // A skill that ends before the cost table does: passive 1002 stops at level 5 of 10 priced levels.
+        DataManager.Instance.FindData<PassiveData>(DataManager.KEY_PASSIVE, 1002).MaxLevel = 5;
         F.Init();
         F.AddSoul(1000);
-        F.LoadPassive(1002)._lv = 9;
-        F.UpgradePassive(1002); // 9 -> 10 costs row 10: 100
+        F.LoadPassive(1002)._lv = 4;
+        F.UpgradePassive(1002); // 4 -> 5 costs row 5: 50
         F.UpgradePassive(1002);
-        Assert.Equal((10, new BigInteger(900)), (F.LoadPassive(1002)._lv, F.GetSoul()));
+        Assert.Equal((5, new BigInteger(950)), (F.LoadPassive(1002)._lv, F.GetSoul()));
     }
 
     [Theory]

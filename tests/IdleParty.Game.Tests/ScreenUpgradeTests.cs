@@ -199,6 +199,32 @@ public sealed class ScreenUpgradeTests : IDisposable
     }
 
     [Fact]
+    public void A_weapon_at_its_last_level_lights_no_upgrade_dot_and_offers_no_upgrade()
+    {
+        // No weapon coins at all: the finished weapon needs none, every other one does.
+        Boot(() =>
+        {
+            Player.AddWeapon(11001, 5);
+            Player.AddWeapon(11002, 1);
+            Player.LoadWeapon(11001)._lv = CommonFuncUnit.GetWeaponMaxLevel(11001);
+        });
+        var page = Open("ButtonWeapon"); // the weapons are seen: no dot for new ones
+        page.OnClickWeaponCell(11002);
+        Screens.Press(page, "UpgradeBtn");
+        var popup = (WeaponUpgradePopup)Screens.Ui.GetLastPopup();
+        while (popup.CurrentId != 11001) Screens.Press(popup, "Button_Previous");
+        Assert.False(popup._upgradeBtn.ActiveSelf);
+
+        var dots = Screens.Battle.Object.GetComponentsInChildren<AlarmBean>(true).Where(b => b.m_type == AlarmBean.Type.Weapon).ToList();
+        Assert.NotEmpty(dots);
+        foreach (var dot in dots)
+        {
+            dot.Refresh();
+            Assert.False(dot.m_bean.ActiveSelf, "a finished weapon keeps the weapon dot lit");
+        }
+    }
+
+    [Fact]
     public void Joining_and_leaving_the_party_waits_for_the_battle_when_none_is_running()
     {
         Boot();
