@@ -205,7 +205,10 @@ public sealed class PlayerOperationsTests : IDisposable
     public void An_active_skill_upgrade_is_written_at_once_and_stops_at_the_top_level()
     {
         F.Init();
-        F.AddSoul(10);
+        F.AddSoul(9);
+        Assert.False(CommonFunc.CanSkillUpgrade(F.LoadActive(1)));
+        F.AddSoul(1);
+        Assert.True(CommonFunc.CanSkillUpgrade(F.LoadActive(1))); // exactly the price
         F.UpgradeActive(1); // learning costs row 1: 10
         Assert.Equal(new BigInteger(0), F.GetSoul());
 
