@@ -113,6 +113,40 @@ public sealed class PlayerOperationsTests : IDisposable
     }
 
     [Fact]
+    public void A_reset_shop_passive_is_written_at_once()
+    {
+        F.Init();
+        F.UpgradeShopPassive(35, true);
+        F.UpgradeShopPassive(36, true);
+        F.ResetShopPassive(35);
+        _w.Restart(); // no full save in between
+        Assert.Equal((0, 5), (F.LoadShopPassive(35)._lv, F.LoadShopPassive(36)._lv));
+    }
+
+    [Theory]
+    [InlineData(25, true, 0)]
+    [InlineData(26, false, 25)]
+    public void Souls_pay_for_a_cost_up_to_the_last_one(int cost, bool paid, int left)
+    {
+        F.Init();
+        F.AddSoul(25);
+        Assert.Equal(paid, F.UseSoul(cost));
+        Assert.Equal(new BigInteger(left), F.GetSoul());
+    }
+
+    [Fact]
+    public void Any_hero_that_can_take_its_next_grade_counts_as_upgradable()
+    {
+        F.Init();
+        F.AddHeroInfoUpdatePassive(1, 1, true);
+        F.AddHeroInfoUpdatePassive(2, 1, true);
+        F.GetHeroInfo(2)._grade = 3; // at the top grade
+        Assert.False(F.HaveUpgradeHero());
+        F.AddSoul(100);
+        Assert.True(F.HaveUpgradeHero()); // the others can, hero 2 at the top grade cannot
+    }
+
+    [Fact]
     public void A_shop_passive_without_a_maximum_is_never_at_its_maximum()
     {
         F.Init();
