@@ -108,6 +108,27 @@ public sealed class ScreenUpgradeTests : IDisposable
     }
 
     [Fact]
+    public void A_skill_at_its_top_level_offers_no_upgrade_and_takes_no_souls()
+    {
+        Boot(() =>
+        {
+            LocalDataManager.Current.AddSoul(new BigInteger(100_000));
+            LocalDataManager.Current.GetHeroInfo(0)._grade = CommonFuncUnit.GetMaxGrade();
+            var munch = LocalDataManager.Current.LoadActive(25);
+            munch._lv = DataManager.Instance.FindData<ActiveData>(DataManager.KEY_ACTIVE, 25)._maxLevel;
+            munch._isHave = true;
+        });
+        var page = Open("ButtonHero");
+        var cell = Screens.Cells<WeaponPageSkillCell>(page._weaponPageSkillScroller).First(c => c._skillInfo._id == 25 && c._skillInfo._type == SKILL_KIND.ACTIVE);
+        Assert.False(cell._holdingLayout.ActiveSelf);
+        var (level, souls) = (Player.LoadActive(25)._lv, Player.GetSoul());
+
+        page.OnClickUpgradeSkill(cell._skillInfo); // what the cell's button would do
+        Assert.Equal((level, souls), (Player.LoadActive(25)._lv, Player.GetSoul()));
+        Assert.Contains(LocalizeText.Get(CommonStaticDatas.STR_KEY_MAX_PASSIVE_LV), Screens.Toasts(_w.Run.Host));
+    }
+
+    [Fact]
     public void Too_few_souls_leave_the_skill_and_grade_unchanged()
     {
         Boot();
