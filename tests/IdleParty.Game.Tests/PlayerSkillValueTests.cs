@@ -16,9 +16,17 @@ public sealed class PlayerSkillValueTests : IDisposable
         cool._coolTime = 20f;
         t.activeDataList.Add(cool);
         t.activeDataList.Add(Skill(26, 0, v: 0.1f, 0f, 0f, 0f, 10f, 20f));
+        t.activeDataList.Add(Skill(25, 0, v: 0.5f, 3f)); // the slime's gold: 3 at level 1
     });
 
-    public PlayerSkillValueTests() => _w.Facade.Init();
+    public PlayerSkillValueTests()
+    {
+        _w.Config._GoldUp1RatioForSlime = 2f;
+        _w.Config._GoldUp100RatioForSlime = 5f;
+        _w.Config._CoolTimeUpDefaultForSlime = 60f;
+        _w.Config._CoolTimeUp100RatioForSlime = 0.5f;
+        _w.Facade.Init();
+    }
 
     public void Dispose() => _w.Dispose();
 
@@ -58,5 +66,30 @@ public sealed class PlayerSkillValueTests : IDisposable
         Learn(26, 3);
         // 10 + 10 x (1 + 3 x 0.1) and 20 + 20 x (1 + 3 x 0.1).
         Assert.Equal((23, 46), (CommonFunc.GetSlimeWarpMinStage(), CommonFunc.GetSlimeWarpMaxStage()));
+    }
+
+    // Gold: x2 a level, x5 instead on every 99th. Cooldown: 60, halved for each hundred levels after the first.
+    [Theory]
+    [InlineData(1, "3", 60f)]
+    [InlineData(3, "12", 60f)]
+    [InlineData(99, "-", 60f)]
+    [InlineData(100, "-", 60f)]
+    [InlineData(199, "-", 60f)]
+    [InlineData(200, "-", 30f)]
+    [InlineData(350, "-", 15f)]
+    public void The_slime_s_gold_skill_grows_by_level_and_its_cooldown_by_hundreds(int level, string gold, float cooldown)
+    {
+        var expected = gold == "-" ? (3 * System.Numerics.BigInteger.Pow(2, level - 1 - (level - 1) / 99) * System.Numerics.BigInteger.Pow(5, (level - 1) / 99)).ToString() : gold;
+        Assert.Equal(expected, CommonFuncUnit.GetGoldUpSlimeSkill(level).ToString());
+        Assert.Equal(cooldown, CommonFuncUnit.GetCoolTimeUpSlimeSkill(level).ToFloat(), 3);
+    }
+
+    [Fact]
+    public void The_slime_s_gold_skill_value_is_its_gold_raised_by_the_skill_level()
+    {
+        LocalDataManager.Current.GetHeroInfo(0)._level = 3; // 12 gold
+        Assert.Equal(12f, CommonFunc.GetTotalSkillValue(25).ToFloat(), 3); // not learned: x (0 + 1)
+        Learn(25, 2);
+        Assert.Equal(24f, CommonFunc.GetTotalSkillValue(25).ToFloat(), 3); // x (2 x 0.5 + 1)
     }
 }
