@@ -108,6 +108,27 @@ public sealed class ScreenUpgradeTests : IDisposable
     }
 
     [Fact]
+    public void A_skill_at_its_top_level_offers_no_upgrade_and_takes_no_souls()
+    {
+        Boot(() =>
+        {
+            LocalDataManager.Current.AddSoul(new BigInteger(100_000));
+            LocalDataManager.Current.GetHeroInfo(0)._grade = CommonFuncUnit.GetMaxGrade();
+            var munch = LocalDataManager.Current.LoadActive(25);
+            munch._lv = DataManager.Instance.FindData<ActiveData>(DataManager.KEY_ACTIVE, 25)._maxLevel;
+            munch._isHave = true;
+        });
+        var page = Open("ButtonHero");
+        var cell = Screens.Cells<WeaponPageSkillCell>(page._weaponPageSkillScroller).First(c => c._skillInfo._id == 25 && c._skillInfo._type == SKILL_KIND.ACTIVE);
+        Assert.False(cell._holdingLayout.ActiveSelf);
+        var (level, souls) = (Player.LoadActive(25)._lv, Player.GetSoul());
+
+        page.OnClickUpgradeSkill(cell._skillInfo); // what the cell's button would do
+        Assert.Equal((level, souls), (Player.LoadActive(25)._lv, Player.GetSoul()));
+        Assert.Contains(LocalizeText.Get(CommonStaticDatas.STR_KEY_MAX_PASSIVE_LV), Screens.Toasts(_w.Run.Host));
+    }
+
+    [Fact]
     public void Too_few_souls_leave_the_skill_and_grade_unchanged()
     {
         Boot();
@@ -196,6 +217,32 @@ public sealed class ScreenUpgradeTests : IDisposable
         Assert.Equal(level, Player.LoadWeapon(11002)._lv);
         var toasts = Screens.Toasts(_w.Run.Host);
         Assert.True(toasts.Contains(LocalizeText.Get(CommonStaticDatas.STR_KEY_LACK_WEAPON)) || toasts.Contains(LocalizeText.Get(CommonStaticDatas.STR_KEY_LACK_COIN)));
+    }
+
+    [Fact]
+    public void A_weapon_at_its_last_level_lights_no_upgrade_dot_and_offers_no_upgrade()
+    {
+        // No weapon coins at all: the finished weapon needs none, every other one does.
+        Boot(() =>
+        {
+            Player.AddWeapon(11001, 5);
+            Player.AddWeapon(11002, 1);
+            Player.LoadWeapon(11001)._lv = CommonFuncUnit.GetWeaponMaxLevel(11001);
+        });
+        var page = Open("ButtonWeapon"); // the weapons are seen: no dot for new ones
+        page.OnClickWeaponCell(11002);
+        Screens.Press(page, "UpgradeBtn");
+        var popup = (WeaponUpgradePopup)Screens.Ui.GetLastPopup();
+        while (popup.CurrentId != 11001) Screens.Press(popup, "Button_Previous");
+        Assert.False(popup._upgradeBtn.ActiveSelf);
+
+        var dots = Screens.Battle.Object.GetComponentsInChildren<AlarmBean>(true).Where(b => b.m_type == AlarmBean.Type.Weapon).ToList();
+        Assert.NotEmpty(dots);
+        foreach (var dot in dots)
+        {
+            dot.Refresh();
+            Assert.False(dot.m_bean.ActiveSelf, "a finished weapon keeps the weapon dot lit");
+        }
     }
 
     [Fact]
