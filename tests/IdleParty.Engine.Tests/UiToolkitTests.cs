@@ -285,9 +285,11 @@ public class UiToolkitTests
         Assert.Equal(new[] { "가나다", "라마바", "사" }, ko.Select(l => l.Plain));
         // Thai has no spaces between words: a zero-width space marks where a line may break and is not drawn.
         var th = TextLayout.Layout(TextLayout.Parse("ข้อมูล\u200Bส่วน\u200Bบุคคล", 20), 20, "", m, true, 60);
-        Assert.Equal(new[] { "ข้อมูล", "ส่วน", "บุคคล" }, th.Select(l => l.Plain));
+        // (Compared by code: a culture-aware comparison would not see a stray zero-width space.)
+        Assert.True(th.Select(l => l.Plain).SequenceEqual(new[] { "ข้อมูล", "ส่วน", "บุคคล" }, StringComparer.Ordinal),
+            string.Join(" | ", th.Select(l => string.Join(" ", l.Plain.Select(c => ((int)c).ToString("X4"))))));
         Assert.DoesNotContain(th, l => l.CutWord);
-        Assert.True(TextLayout.Layout(TextLayout.Parse("ข้อมูลส่วนบุคคล", 20), 20, "", m, true, 60).Any(l => l.CutWord));
+        Assert.Contains(TextLayout.Layout(TextLayout.Parse("ข้อมูลส่วนบุคคล", 20), 20, "", m, true, 60), l => l.CutWord);
         // Unknown tags stay as text.
         Assert.Equal("a<x>b", TextLayout.StripTags("a<x>b"));
     }

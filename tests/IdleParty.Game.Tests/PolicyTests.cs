@@ -150,6 +150,11 @@ public sealed class PolicyTests : IDisposable
         input.SetPointerButton(false);
         _w.Seconds(0.5f);
         Assert.True(text.Object.Rect().AnchoredPosition.Y > 200, $"the text moved {text.Object.Rect().AnchoredPosition.Y:0}");
+        // Paragraphs that were below the view when it opened read on the paper as the first ones do: no shadow.
+        var viewRect = view.Viewport.CanvasRect;
+        var shown = text.Object.GetComponentsInChildren<UiText>().Where(t => viewRect.Contains(t.RectTransform.CanvasRect.Center)).ToList();
+        Assert.NotEmpty(shown);
+        Assert.All(shown, t => Assert.Equal(0f, t.Outline));
         Tap(detail, "Button_Close");
         Tap(popup, "Button_PersonalPolicy");
         Assert.Equal(0, detail.Shown.text.Object.Rect().AnchoredPosition.Y);

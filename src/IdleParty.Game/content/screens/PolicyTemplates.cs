@@ -48,13 +48,13 @@ internal static class PolicyTemplates
     private static void BuildPolicy(SceneObject root)
     {
         var popup = root.AddComponent<PolicyPopup>();
-        Card(root, 940, out _, out var body, closeButton: false);
+        Card(root, 900, out _, out var body, closeButton: false);
 
         var intro = Label(body, "Intro", STR_INTRO, UiStyle.Size.Body, UiStyle.MutedOnLight);
         At(intro.Object, 0.5f, 1, 0, -20, 600, 100);
 
         popup._policy1Lang = PolicyRow(body, "Button_PersonalPolicy", ePolicyType.personalPolicy, -140, out popup._personalAgreeMrak);
-        popup._policy2Lang = PolicyRow(body, "Button_UsePolicy", ePolicyType.useinfoPolicy, -410, out popup._useAgreeMrak);
+        popup._policy2Lang = PolicyRow(body, "Button_UsePolicy", ePolicyType.useinfoPolicy, -388, out popup._useAgreeMrak);
 
         var confirm = Button(body, "Button_Confirm", STR_CONFIRM, Green, UiStyle.Size.Button);
         At(confirm.Object, 0.5f, 0, 0, 34, 420, Tap);
@@ -68,16 +68,18 @@ internal static class PolicyTemplates
     private static SceneObject[] PolicyRow(SceneObject body, string name, ePolicyType type, float y, out SceneObject mark)
     {
         var row = Button(body, name, null, CardDark, UiStyle.Size.Body, 20);
-        At(row.Object, 0.5f, 1, 0, y, 600, 250);
+        At(row.Object, 0.5f, 1, 0, y, 600, 224);
 
-        var boxBack = Box(row.Object, "CheckBox", UiColor.White, 12);
-        At(boxBack.Object, 0, 0.5f, 38, 26, 76, 76);
-        var tick = Box(boxBack.Object, "AgreeMark", UiStyle.DarkFace(Green), 12);
+        var boxEdge = Box(row.Object, "CheckBox", UiStyle.MutedOnLight, 14);
+        At(boxEdge.Object, 0, 0.5f, 38, 26, 76, 76);
+        var boxBack = Box(boxEdge.Object, "Inside", UiColor.White, 11);
+        Fill(boxBack.Object).Rect().Stretch(4, 4, 4, 4);
+        var tick = Box(boxEdge.Object, "AgreeMark", UiStyle.DarkFace(Green), 14);
         Fill(tick.Object);
         Fill(Picture(tick.Object, "Icon", UiIcons.Check).Object).Rect().Stretch(6, 6, 6, 6);
         mark = tick.Object;
         var agree = Label(row.Object, "AgreeLabel", STR_AGREE, UiStyle.Size.Caption, UiStyle.TextDark);
-        At(agree.Object, 0, 0.5f, 8, -50, 136, 44);
+        At(agree.Object, 0, 0.5f, 8, -46, 136, 44);
 
         var langs = new SceneObject[PolicyTexts.LanguageCount];
         for (var i = 0; i < langs.Length; i++)
@@ -86,9 +88,9 @@ internal static class PolicyTemplates
             var lang = Node(row.Object, "Lang" + i);
             Anchor(lang, 0, 0, 1, 1, 152, 14, 22, 14);
             var title = Label(lang, "Title", doc.Title, UiStyle.Size.Button, UiStyle.TextDark, TextAnchor.MiddleLeft, localize: false);
-            Anchor(title.Object, 0, 0.58f, 1, 1);
+            Anchor(title.Object, 0, 0.6f, 1, 1);
             var summary = Label(lang, "Summary", doc.Summary, UiStyle.Size.Caption, UiStyle.MutedOnLight, TextAnchor.UpperLeft, localize: false);
-            Anchor(summary.Object, 0, 0, 1, 0.58f);
+            Anchor(summary.Object, 0, 0, 1, 0.6f, 0, 0, 0, 4);
             lang.SetActive(false);
             langs[i] = lang;
         }
