@@ -1,9 +1,11 @@
 using System.Threading.RateLimiting;
 using IdleParty.Backend.Accounts;
+using IdleParty.Backend.Health;
 using IdleParty.Backend.Http;
 using IdleParty.Backend.Operator;
 using IdleParty.Backend.Post;
 using IdleParty.Backend.Rows;
+using IdleParty.Backend.Scale;
 using IdleParty.Backend.Service;
 using IdleParty.Backend.Storage;
 using Microsoft.AspNetCore.Diagnostics;
@@ -28,8 +30,12 @@ public static class BackendApp
         builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.PropertyNamingPolicy = null);
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = settings.MaxRequestBytes);
         builder.Services.AddRateLimiter(o => ConfigureLimits(o, settings));
+        builder.Services.AddSingleton<ServerMetrics>();
+        ConsoleEndpoints.AddServices(builder.Services, settings);
+        ChatBackplane.AddChatSignalR(builder.Services, settings);
 
         var app = builder.Build();
+        ServerMetrics.Use(app);
         app.UseExceptionHandler(new ExceptionHandlerOptions
         {
             StatusCodeSelector = e => e is BadHttpRequestException bad ? bad.StatusCode : 500,
@@ -47,6 +53,8 @@ public static class BackendApp
         RowEndpoints.Map(app);
         PostEndpoints.Map(app);
         OperatorEndpoints.Map(app);
+        ConsoleEndpoints.Map(app);
+        HealthEndpoints.Map(app);
         return app;
     }
 

@@ -112,6 +112,35 @@ public static class Migrations
                 received_at BIGINT NOT NULL,
                 PRIMARY KEY (post_id, account_id));
             """),
+        new(3, "operator console sessions and audit",
+            """
+            CREATE TABLE operator_sessions (
+                token_hash TEXT PRIMARY KEY,
+                operator TEXT NOT NULL,
+                csrf TEXT NOT NULL,
+                created_at BIGINT NOT NULL,
+                expires_at BIGINT NOT NULL);
+            CREATE TABLE operator_audit (
+                id INTEGER PRIMARY KEY AUTOINCREMENT,
+                at BIGINT NOT NULL,
+                operator TEXT NOT NULL,
+                action TEXT NOT NULL,
+                detail TEXT NOT NULL);
+            """,
+            """
+            CREATE TABLE operator_sessions (
+                token_hash TEXT PRIMARY KEY,
+                operator TEXT NOT NULL,
+                csrf TEXT NOT NULL,
+                created_at BIGINT NOT NULL,
+                expires_at BIGINT NOT NULL);
+            CREATE TABLE operator_audit (
+                id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+                at BIGINT NOT NULL,
+                operator TEXT NOT NULL,
+                action TEXT NOT NULL,
+                detail TEXT NOT NULL);
+            """),
     ];
 
     /// <summary>Applies every step the database lacks; returns the versions applied now.</summary>
