@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.Net.Http.Headers;
 using System.Text;
 using IdleParty.Backend;
@@ -38,7 +39,10 @@ public sealed class TestBackend : IAsyncDisposable
         Skip.If(store == Store.Postgres && PostgresAdmin == null,
             $"PostgreSQL is not configured: set {PostgresVariable} to a connection string (.ci/run starts a private cluster and sets it).");
 
-    public static async Task<TestBackend> StartAsync(Store store, Action<BackendSettings>? configure = null)
+    /// <summary>The server's PostgreSQL connection string, or null on SQLite.</summary>
+    public string? ConnectionString { get; private init; }
+
+    public static async Task<TestBackend> StartAsync(Store store, Action<BackendSettings>? configure = null, ILoggerProvider? log = null)
     {
         SkipUnlessAvailable(store);
         string folder = Path.Combine(Path.GetTempPath(), "backend-tests", Guid.NewGuid().ToString("N"));
@@ -59,6 +63,8 @@ public sealed class TestBackend : IAsyncDisposable
         {
             SqlitePath = Path.Combine(folder, "backend.db"),
             PostgresConnection = connection,
+            LogProvider = log,
+            MinimumLogLevel = log != null ? LogLevel.Trace : LogLevel.Warning,
             Configure = s =>
             {
                 s.OperatorKey = OperatorKey;
@@ -67,7 +73,7 @@ public sealed class TestBackend : IAsyncDisposable
                 configure?.Invoke(s);
             },
         });
-        return new TestBackend(server, server.Address!, folder, PostgresAdmin, database);
+        return new TestBackend(server, server.Address!, folder, PostgresAdmin, database) { ConnectionString = connection };
     }
 
     /// <summary>A client of its own device (its own state file), as the game would make one.</summary>
