@@ -19,6 +19,9 @@ public sealed class BackendServerOptions
     /// <summary>Also write the log here (besides standard error), e.g. to look at what it contains.</summary>
     public ILoggerProvider? LogProvider { get; set; }
 
+    /// <summary>More endpoints on the server before it starts (a hub, for one).</summary>
+    public Action<WebApplication>? Map { get; set; }
+
     /// <summary>Further changes to the settings (limits, token lifetime, operator key).</summary>
     public Action<BackendSettings>? Configure { get; set; }
 }
@@ -76,6 +79,7 @@ public sealed class BackendServer : IAsyncDisposable
             }
             options.Configure?.Invoke(settings);
         });
+        options.Map?.Invoke(app);
         _app = app;
         await BackendApp.MigrateAsync(app, _stop.Token).ConfigureAwait(false);
         await app.StartAsync(_stop.Token).ConfigureAwait(false);

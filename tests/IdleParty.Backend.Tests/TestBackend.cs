@@ -42,7 +42,8 @@ public sealed class TestBackend : IAsyncDisposable
     /// <summary>The server's PostgreSQL connection string, or null on SQLite.</summary>
     public string? ConnectionString { get; private init; }
 
-    public static async Task<TestBackend> StartAsync(Store store, Action<BackendSettings>? configure = null, ILoggerProvider? log = null)
+    public static async Task<TestBackend> StartAsync(Store store, Action<BackendSettings>? configure = null, ILoggerProvider? log = null,
+        Action<Microsoft.AspNetCore.Builder.WebApplication>? map = null)
     {
         SkipUnlessAvailable(store);
         string folder = Path.Combine(Path.GetTempPath(), "backend-tests", Guid.NewGuid().ToString("N"));
@@ -64,6 +65,7 @@ public sealed class TestBackend : IAsyncDisposable
             SqlitePath = Path.Combine(folder, "backend.db"),
             PostgresConnection = connection,
             LogProvider = log,
+            Map = map,
             MinimumLogLevel = log != null ? LogLevel.Trace : LogLevel.Warning,
             Configure = s =>
             {

@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.Extensions.Logging;
@@ -26,7 +27,7 @@ public sealed class TwoNodeTests
         public required Uri ProxyAddress { get; init; }
         public required string Folder { get; init; }
 
-        public static async Task<Cluster> StartAsync()
+        public static async Task<Cluster> StartAsync(string? redis = null)
         {
             TestBackend.SkipUnlessAvailable(Store.Postgres);
             string database = "idleparty_nodes_" + Guid.NewGuid().ToString("N")[..16];
@@ -40,7 +41,12 @@ public sealed class TwoNodeTests
             BackendServer Node() => BackendServer.Start(new BackendServerOptions
             {
                 PostgresConnection = connection,
-                Configure = s => { s.RequestsPerMinute = 100_000; s.SignInsPerMinute = 100_000; s.OperatorKey = OperatorKey; },
+                Configure = s =>
+                {
+                    s.RequestsPerMinute = 100_000; s.SignInsPerMinute = 100_000; s.OperatorKey = OperatorKey;
+                    s.Redis = redis ?? "";
+                },
+                Map = RelayHub.MapOn,
             });
             // Both start at once: the schema's lock lets exactly one of them create the tables.
             var a = Node();
@@ -160,5 +166,46 @@ public sealed class TwoNodeTests
             Assert.True(acked[i] > 5, $"player {i} saved only {acked[i]} times");
         }
         foreach (var c in clients) c.Dispose();
+    }
+
+    [SkippableFact]
+    public async Task With_redis_chat_crosses_nodes_and_a_stopped_nodes_chat_client_rejoins_through_the_other()
+    {
+        Skip.If(ChatBackplaneTests.Redis == null,
+            $"Redis is not configured: set {ChatBackplaneTests.RedisVariable} (.ci/run starts a private redis-server and sets it).");
+        // Each run its own channel prefix is not needed: the database (and so every id) is new, and the hub is this test's.
+        await using var cluster = await Cluster.StartAsync(ChatBackplaneTests.Redis);
+        await using var onB = await RelayClient.ConnectAsync(cluster.B.Address!, "world");
+        var onA = await RelayClient.ConnectAsync(cluster.A.Address!, "world");
+        string bId = await onB.Connection.InvokeAsync<string>("Me");
+
+        await onA.Connection.InvokeAsync("Whisper", bId, "from a");
+        Assert.Equal("whisper: from a", await onB.NextAsync());
+        await onB.Connection.InvokeAsync("Say", "world", "hello world");
+        Assert.Equal("hello world", await onA.NextAsync());
+        Assert.Equal("hello world", await onB.NextAsync());
+
+        var closed = new TaskCompletionSource();
+        onA.Connection.Closed += _ => { closed.TrySetResult(); return Task.CompletedTask; };
+        await cluster.A.DisposeAsync();
+        await closed.Task.WaitAsync(TimeSpan.FromSeconds(15));
+        await onA.DisposeAsync();
+
+        // The game reconnects through the proxy, which now sends everyone to node B.
+        RelayClient? again = null;
+        var until = DateTime.UtcNow.AddSeconds(15);
+        while (again == null)
+        {
+            try { again = await RelayClient.ConnectAsync(cluster.ProxyAddress, "world"); }
+            catch (Exception e) when (e is HttpRequestException or System.Net.WebSockets.WebSocketException or IOException && DateTime.UtcNow < until)
+            {
+                await Task.Delay(100);
+            }
+        }
+        await using (again)
+        {
+            await onB.Connection.InvokeAsync("Say", "world", "still here");
+            Assert.Equal("still here", await again.NextAsync());
+        }
     }
 }

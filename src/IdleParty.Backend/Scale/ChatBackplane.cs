@@ -18,10 +18,10 @@ public static class ChatBackplane
     public static ISignalRServerBuilder AddChatSignalR(IServiceCollection services, BackendSettings settings)
     {
         var signalR = services.AddSignalR();
+        services.AddSingleton(typeof(HubLifetimeManager<>), typeof(ChatLifetimeManager<>));
         if (string.IsNullOrWhiteSpace(settings.Redis)) return signalR;
         services.AddSingleton<RedisLink>();
         services.AddHostedService(sp => sp.GetRequiredService<RedisLink>());
-        signalR.AddStackExchangeRedis();
         services.AddOptions<RedisOptions>().Configure<RedisLink>((o, link) =>
         {
             o.Configuration = link.Options;
@@ -30,11 +30,12 @@ public static class ChatBackplane
         return signalR;
     }
 
-    /// <summary>Never fails a start on an unreachable Redis: it keeps retrying.</summary>
+    /// <summary>Never fails a start on an unreachable Redis: it keeps retrying, and a send while it is down fails fast (then goes local).</summary>
     public static ConfigurationOptions Options(string configuration)
     {
         var options = ConfigurationOptions.Parse(configuration);
         options.AbortOnConnectFail = false;
+        options.BacklogPolicy = BacklogPolicy.FailFast;
         options.ChannelPrefix = RedisChannel.Literal(ChannelPrefix);
         return options;
     }
@@ -60,13 +61,20 @@ public sealed class RedisLink : IHostedService, IAsyncDisposable
 
     public Task<IConnectionMultiplexer> Connection => _connection.Value;
 
+    /// <summary>Raised when the link comes back after a loss.</summary>
+    public event Action? Restored;
+
     private async Task<IConnectionMultiplexer> ConnectAsync()
     {
         var connection = await ConnectionMultiplexer.ConnectAsync(Options).ConfigureAwait(false);
         connection.ConnectionFailed += (_, e) => _log.LogError(
             "Redis down at {Endpoint} ({Failure}): chat on this node stays local until it is back; sign-in and saves are unaffected",
             e.EndPoint?.ToString(), e.FailureType);
-        connection.ConnectionRestored += (_, e) => _log.LogWarning("Redis is back at {Endpoint}: chat reaches the other nodes again", e.EndPoint?.ToString());
+        connection.ConnectionRestored += (_, e) =>
+        {
+            _log.LogWarning("Redis is back at {Endpoint}: chat reaches the other nodes again", e.EndPoint?.ToString());
+            Restored?.Invoke();
+        };
         if (connection.IsConnected) _log.LogInformation("Chat backplane: connected to Redis");
         else _log.LogError("Redis does not answer at start: chat on this node stays local until it does; sign-in and saves are unaffected");
         return connection;
