@@ -53,6 +53,7 @@ public static partial class AccountEndpoints
         string hash = hasher.HashPassword(new AccountUser(), password);
         var now = time.GetUtcNow();
         await using var c = await db.OpenAsync(ct);
+        using var writer = await db.WriterAsync(ct);
         object? created = await Database.ScalarAsync(c,
             """
             INSERT INTO accounts (gamer_id, login_id, login_key, password_hash, note, is_guest, in_date, created_at)
@@ -97,6 +98,7 @@ public static partial class AccountEndpoints
         if (stored == null || verdict == PasswordVerificationResult.Failed)
             return ApiError.Unauthorized("The id or the password is wrong.");
 
+        using var writer = await db.WriterAsync(ct);
         await using var tx = await Database.BeginAsync(c, ct);
         if (verdict == PasswordVerificationResult.SuccessRehashNeeded)
             await Database.ExecuteAsync(c, "UPDATE accounts SET password_hash = @h WHERE id = @a", tx, ct,
@@ -121,6 +123,7 @@ public static partial class AccountEndpoints
         var now = time.GetUtcNow();
 
         await using var c = await db.OpenAsync(ct);
+        using var writer = await db.WriterAsync(ct);
         await using var tx = await Database.BeginAsync(c, ct);
         bool created = false;
         var found = await FindGuestAsync(c, tx, deviceHash, ct);
@@ -162,10 +165,11 @@ public static partial class AccountEndpoints
     /// <summary>Tap to start: the stored token signs in again and is replaced by a fresh one.</summary>
     private static async Task<IResult> TokenLogin(HttpContext http, Database db, TimeProvider time, BackendSettings settings)
     {
-        var (accountId, error) = await Sessions.ResolveAsync(http, db, time);
-        if (error != null) return error;
         var ct = http.RequestAborted;
         await using var c = await db.OpenAsync(ct);
+        var (accountId, error) = await Sessions.ResolveAsync(http, c, time);
+        if (error != null) return error;
+        using var writer = await db.WriterAsync(ct);
         await using var tx = await Database.BeginAsync(c, ct);
         // The old token must still be live inside the transaction: two racing refreshes of one token yield one winner.
         int removed = await Database.ExecuteAsync(c, "DELETE FROM sessions WHERE token_hash = @h", tx, ct,
@@ -180,10 +184,11 @@ public static partial class AccountEndpoints
 
     private static async Task<IResult> Logout(HttpContext http, Database db, TimeProvider time)
     {
-        var (_, error) = await Sessions.ResolveAsync(http, db, time);
-        if (error != null) return error;
         var ct = http.RequestAborted;
         await using var c = await db.OpenAsync(ct);
+        var (_, error) = await Sessions.ResolveAsync(http, c, time);
+        if (error != null) return error;
+        using var writer = await db.WriterAsync(ct);
         await Database.ExecuteAsync(c, "DELETE FROM sessions WHERE token_hash = @h", null, ct,
             ("@h", Sessions.Hash(Sessions.TokenOf(http.Request)!)));
         return Results.NoContent();
@@ -191,10 +196,10 @@ public static partial class AccountEndpoints
 
     private static async Task<IResult> UserInfo(HttpContext http, Database db, TimeProvider time)
     {
-        var (accountId, error) = await Sessions.ResolveAsync(http, db, time);
-        if (error != null) return error;
         var ct = http.RequestAborted;
         await using var c = await db.OpenAsync(ct);
+        var (accountId, error) = await Sessions.ResolveAsync(http, c, time);
+        if (error != null) return error;
         var a = await ReadAccountAsync(c, null, accountId, ct);
         return Results.Json(new
         {
@@ -205,12 +210,12 @@ public static partial class AccountEndpoints
 
     private static async Task<IResult> CheckNickname(HttpContext http, Database db, TimeProvider time)
     {
-        var (accountId, error) = await Sessions.ResolveAsync(http, db, time);
+        var ct = http.RequestAborted;
+        await using var c = await db.OpenAsync(ct);
+        var (accountId, error) = await Sessions.ResolveAsync(http, c, time);
         if (error != null) return error;
         var (name, bad) = await ReadNicknameAsync(http);
         if (bad != null) return bad;
-        var ct = http.RequestAborted;
-        await using var c = await db.OpenAsync(ct);
         object? owner = await Database.ScalarAsync(c, "SELECT id FROM accounts WHERE nickname_key = @k", null, ct,
             ("@k", name!.ToLowerInvariant()));
         if (owner != null && Convert.ToInt64(owner) != accountId) return ApiError.Duplicated("That nickname is taken.");
@@ -219,12 +224,13 @@ public static partial class AccountEndpoints
 
     private static async Task<IResult> SetNickname(HttpContext http, Database db, TimeProvider time)
     {
-        var (accountId, error) = await Sessions.ResolveAsync(http, db, time);
+        var ct = http.RequestAborted;
+        await using var c = await db.OpenAsync(ct);
+        var (accountId, error) = await Sessions.ResolveAsync(http, c, time);
         if (error != null) return error;
         var (name, bad) = await ReadNicknameAsync(http);
         if (bad != null) return bad;
-        var ct = http.RequestAborted;
-        await using var c = await db.OpenAsync(ct);
+        using var writer = await db.WriterAsync(ct);
         try
         {
             await Database.ExecuteAsync(c, "UPDATE accounts SET nickname = @n, nickname_key = @k WHERE id = @a", null, ct,
