@@ -38,7 +38,8 @@ public sealed class TestBackend : IAsyncDisposable
         Skip.If(store == Store.Postgres && PostgresAdmin == null,
             $"PostgreSQL is not configured: set {PostgresVariable} to a connection string (.ci/run starts a private cluster and sets it).");
 
-    public static async Task<TestBackend> StartAsync(Store store, Action<BackendSettings>? configure = null)
+    public static async Task<TestBackend> StartAsync(Store store, Action<BackendSettings>? configure = null,
+        Action<Microsoft.Extensions.Logging.ILoggingBuilder>? logging = null)
     {
         SkipUnlessAvailable(store);
         string folder = Path.Combine(Path.GetTempPath(), "backend-tests", Guid.NewGuid().ToString("N"));
@@ -59,6 +60,7 @@ public sealed class TestBackend : IAsyncDisposable
         {
             SqlitePath = Path.Combine(folder, "backend.db"),
             PostgresConnection = connection,
+            ConfigureLogging = logging,
             Configure = s =>
             {
                 s.OperatorKey = OperatorKey;
