@@ -273,7 +273,8 @@ sealed class ServerProcess : IAsyncDisposable
         int port = FreePort();
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (string a in new[] { dll, "--urls", $"http://127.0.0.1:{port}", "--Logging:LogLevel:Default", "Warning",
-                     "--Backend:RequestsPerMinute", "100000000", "--Backend:SignInsPerMinute", "100000000" })
+                     "--Backend:RequestsPerMinute", "100000000", "--Backend:SignInsPerMinute", "100000000",
+                     "--Backend:RequestsPerAddressPerMinute", "100000000" })
             info.ArgumentList.Add(a);
         string? database = null;
         if (options.Store == "postgres")

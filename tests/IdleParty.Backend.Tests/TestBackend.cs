@@ -65,6 +65,7 @@ public sealed class TestBackend : IAsyncDisposable
             {
                 s.OperatorKey = OperatorKey;
                 s.RequestsPerMinute = 100_000;
+                s.RequestsPerAddressPerMinute = 1_000_000;
                 s.SignInsPerMinute = 100_000;
                 configure?.Invoke(s);
             },

@@ -17,9 +17,9 @@ public static partial class AccountEndpoints
     public const string SignInPolicy = "sign-in";
     private const int SmallBody = 4 * 1024;
 
-    [GeneratedRegex("^[A-Za-z0-9_.@-]{1,32}$")] private static partial Regex LoginIdPattern();
+    [GeneratedRegex(@"^[^\s\p{C}]{1,32}$")] private static partial Regex LoginIdPattern();
     [GeneratedRegex("^[A-Za-z0-9_-]{16,128}$")] private static partial Regex DeviceIdPattern();
-    [GeneratedRegex(@"^[\p{L}\p{N}_-]{2,16}$")] private static partial Regex NicknamePattern();
+    [GeneratedRegex(@"^[\p{L}\p{N}_-]{1,16}$")] private static partial Regex NicknamePattern();
 
     public static void Map(IEndpointRouteBuilder app)
     {
@@ -46,8 +46,9 @@ public static partial class AccountEndpoints
         if (string.IsNullOrEmpty(id) || string.IsNullOrEmpty(password))
             return ApiError.BadParameter("Both the id and the password are needed.");
         if (!LoginIdPattern().IsMatch(id))
-            return ApiError.BadParameter("The id must have 1 to 32 letters, digits or the signs _ . @ -.");
-        if (password.Length is < 4 or > 128) return ApiError.BadParameter("The password must have 4 to 128 characters.");
+            return ApiError.BadParameter("The id has 1 to 32 characters, without spaces or control characters.");
+        // The bound keeps the slow hash from being fed megabytes.
+        if (password.Length > 128) return ApiError.BadParameter("The password has at most 128 characters.");
         if (note is { Length: > 100 }) return ApiError.BadParameter("The note must have at most 100 characters.");
 
         string hash = hasher.HashPassword(new AccountUser(), password);
@@ -250,7 +251,7 @@ public static partial class AccountEndpoints
         using var doc = body.Document!;
         if (!JsonBody.TryText(doc.RootElement, "nickname", out string? name, out var e)) return (null, e);
         if (string.IsNullOrEmpty(name) || !NicknamePattern().IsMatch(name))
-            return (null, ApiError.BadParameter("A nickname has 2 to 16 letters, digits, _ or -."));
+            return (null, ApiError.BadParameter("A nickname has 1 to 16 letters, digits, _ or -."));
         return (name, null);
     }
 
