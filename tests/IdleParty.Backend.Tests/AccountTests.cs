@@ -44,6 +44,23 @@ public abstract class AccountTests(Store store)
     }
 
     [SkippableFact]
+    public async Task A_restarted_server_keeps_accounts_tokens_and_rows_and_applies_no_step_twice()
+    {
+        await using var backend = await TestBackend.StartAsync(store);
+        string path = backend.StatePath("device1");
+        var (client, id) = await backend.NewAccountAsync();
+        Assert.True((await Calls.Await(client, cb => client.InsertRow("PlayerBase", RowTests.PlayerBase("31337"), cb))).IsSuccess);
+        await backend.RestartAsync();
+        await backend.RestartAsync();
+
+        var again = backend.NewClient(path);
+        Assert.Equal("200", (await Calls.Await(again, again.TokenLogin)).StatusCode);
+        var row = await Calls.Await(again, cb => again.GetRows("PlayerBase", cb));
+        Assert.Equal(RowTests.PlayerBase("31337"), row.Json.GetProperty("rows")[0].GetRawText());
+        Assert.True((await Calls.Await(again, cb => again.CustomLogin(id, "pass1234", cb))).IsSuccess);
+    }
+
+    [SkippableFact]
     public async Task Forged_replayed_revoked_and_superseded_tokens_are_refused()
     {
         await using var backend = await TestBackend.StartAsync(store);
