@@ -231,7 +231,11 @@ public partial class GameManager : Component
         SetState(InGameState.Battle);
         _stageRoutine = null;
 
-        if (t == StartType.Rebirth && _reBirthBeforMode == InGameMode.WeaponDungeon) CheckOfflineReward();
+        if (t == StartType.Rebirth && _reBirthBeforMode == InGameMode.WeaponDungeon && _dungeonExitPayout is { } payout)
+        {
+            _dungeonExitPayout = null;
+            OfferOfflineReward(payout);
+        }
     }
 
     /// <summary>Announces the stage, sorts the party and puts every hero on its point with fresh stats.</summary>
