@@ -377,6 +377,39 @@ public sealed class TutorialWaitTests : IDisposable
     }
 
     [Fact]
+    public void A_toast_raised_while_the_first_tutorials_dialog_is_up_is_drawn_above_it()
+    {
+        // A brand-new game on a disk that takes no write: the profiles folder is a file.
+        File.WriteAllText(Path.Combine(_w.Folder, StoragePaths.ProfilesFolderName), "in the way");
+        Player.SetConnectType(OperationalDataManager.ConnectType.Guest);
+        _w.Boot(language: SystemLanguage.English);
+        Assert.True(Manager.isOn);
+        var text = LocalizeText.Get(SaveNotices.STR_KEY_SAVE_FAILED);
+        Assert.True(_w.StepUntil(() => Screens.Toasts(_w.Run.Host).Contains(text), 10), "the failed save was not told");
+        // The tutorial's first line is up and waits for a tap.
+        Assert.True(_w.StepUntil(() => Ctrl is { m_bWait: true, m_curItem.m_type: S.WaitingPress }, 5));
+        _w.Run.Step(2);
+        Assert.Contains(text, Screens.Toasts(_w.Run.Host));
+
+        var commands = _w.Run.Host.GetSystem<UiSystem>().DrawList.Commands;
+        // The message wraps: its first line is drawn as a text of its own.
+        var toastText = commands.FindLastIndex(c => c.Kind == DrawKind.Text && c.Text.Length > 8 && text.StartsWith(c.Text, StringComparison.Ordinal));
+        Assert.True(toastText > 0, "the toast's text is not drawn");
+        // The toast's panel, in the draw list's canvas coordinates (top-left origin, y down).
+        var toast = _w.Run.Host.AllObjects().Select(o => o.GetComponent<Toast>()).First(t => t is not null && t.Object.ActiveSelf && t.content?.Text == text);
+        var bg = toast.Transform.Find("Bg").Object.Rect().CanvasRect;
+        var area = new Rect(bg.X + 360, 640 - bg.YMax, bg.Width, bg.Height);
+        Assert.True(area.Contains(commands[toastText].Rect.Min + new Vector2(1, 1)), $"the toast's text is not on its panel {area}");
+        // Nothing after the toast's text covers it: not the tutorial's shade, its dialog or its line.
+        for (var i = toastText + 1; i < commands.Count; i++)
+        {
+            var c = commands[i];
+            if (c.Kind is DrawKind.PushClip or DrawKind.PopClip || (c.Kind == DrawKind.Text && text.Contains(c.Text, StringComparison.Ordinal))) continue;
+            Assert.False(c.Rect.Overlaps(area) && c.Color.A > 0.05f, $"a {c.Kind} '{c.Text}' {c.Rect} is drawn over the toast");
+        }
+    }
+
+    [Fact]
     public void A_save_from_before_the_tutorials_plays_on_at_its_stage_without_them()
     {
         _w.Seed(stage: 10);
