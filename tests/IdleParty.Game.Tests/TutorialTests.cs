@@ -513,6 +513,69 @@ public sealed class TutorialWaitTests : IDisposable
         Assert.Equal(level + 1, Player.GetHeroInfo(hero)._level);
     }
 
+    /// <summary>The goods a paying tutorial spends: what it costs now, and a look at whether it was bought.</summary>
+    private static (BigInteger Coins, BigInteger Souls) PriceOf(int tutorial)
+    {
+        var player = OperationalDataManager.Instance;
+        switch (tutorial)
+        {
+            case 5: return (new BigInteger(CommonFuncUnit.GetNeedWeaponUpgradeWcoin(TutorialUIController.ChestWeaponId)), BigInteger.Zero);
+            case 13: return (BigInteger.Zero, CommonFuncUnit.GetGradeCost(player.GetHeroInfo(TutorialTargets.SecretaryId)._grade));
+            default:
+                var active = player.LoadActive(player.GetActiveList(StageScene.SlimeId)[0]._id);
+                var passive = player.LoadPassive(player.GetPassiveList(StageScene.SlimeId)[0]._id);
+                return (BigInteger.Zero, CommonFuncUnit.GetActiveLvUpCost(active._id, active._lv) + CommonFuncUnit.GetPassiveLvUpCost(passive._id, passive._lv));
+        }
+    }
+
+    private static int Bought(int tutorial)
+    {
+        var player = OperationalDataManager.Instance;
+        return tutorial switch
+        {
+            5 => player.LoadWeapon(TutorialUIController.ChestWeaponId)._lv,
+            13 => player.GetHeroInfo(TutorialTargets.SecretaryId)._grade,
+            _ => player.LoadActive(player.GetActiveList(StageScene.SlimeId)[0]._id)._lv + player.LoadPassive(player.GetPassiveList(StageScene.SlimeId)[0]._id)._lv,
+        };
+    }
+
+    [Theory]
+    [InlineData(5, 5, 1)]   // the weapon tutorial upgrades the chest's pistol with weapon coins
+    [InlineData(13, 3, 1)]  // the grade tutorial buys the secretary a grade with souls
+    [InlineData(14, 6, 2)]  // the skill tutorial teaches the slime an active and a passive skill with souls
+    public void A_paying_tutorial_whose_goods_were_spent_waits_with_the_battle_running_until_they_can_be_paid(int tutorial, int stageBefore, int gain)
+    {
+        _w.Seed(() =>
+        {
+            Player.UpdateTutorialSequence(tutorial);
+            BattleWorld.StrongParty();
+            // What the earlier tutorials handed out is there, except the coins and souls: those were spent.
+            Player.AddHeroInfoUpdatePassive(TutorialTargets.SecretaryId, 1, true);
+            LocalDataManager.Current.AddDeck(TutorialTargets.SecretaryId);
+            Player.AddWeapon(TutorialUIController.ChestWeaponId, TutorialUIController.ChestWeaponCount);
+        }, stage: stageBefore);
+        _w.Boot();
+        Assert.Equal(BigInteger.Zero, Player.GetWCoin());
+        Assert.Equal(BigInteger.Zero, Player.GetSoul());
+        Assert.False(Manager.isOn);
+        var before = Bought(tutorial);
+
+        _w.Gm.GoToNextStage();
+        _w.Seconds(10);
+        Assert.False(Manager.isOn, $"tutorial {tutorial} began without the goods it spends");
+        Assert.False(AnyTutorialShown());
+        Assert.NotEqual(0f, _w.Gm._gameSpeed);
+
+        // The goods arrive (a chest, a rebirth): the tutorial begins, and its taps buy what it says.
+        var (coins, souls) = PriceOf(tutorial);
+        Player.AddWCoin(coins);
+        Player.AddSoul(souls);
+        Assert.True(_w.StepUntil(() => Manager.isOn, 5), $"tutorial {tutorial} did not begin once it could be paid");
+        Assert.Equal(tutorial, Ctrl.m_tutorialSequence);
+        _player.PlayUntil(tutorial + 1, 5);
+        Assert.Equal(before + gain, Bought(tutorial));
+    }
+
     [Fact]
     public void Every_line_that_names_a_button_says_what_the_button_says_in_every_language()
     {
