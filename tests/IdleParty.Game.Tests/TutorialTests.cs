@@ -325,6 +325,24 @@ public sealed class TutorialWaitTests : IDisposable
     private static TutorialUIController Ctrl => TutorialUiManager.Current?.m_curCtrl;
     private string MainPath => Path.Combine(_w.Folder, StoragePaths.ProfilesFolderName, LocalDataManager.GuestProfile + SaveStore.FileExtension);
 
+    /// <summary>The enemies on the field.</summary>
+    private List<CharacterController> Enemies() =>
+        _w.Run.Host.AllObjects().Select(o => o.GetComponent<EnemyController>()).Where(e => e is not null && e.Object.ActiveInHierarchy).Cast<CharacterController>().ToList();
+
+    /// <summary>Answers the tutorial's steps until its first monster is on the field: that monster, the only enemy.</summary>
+    private CharacterController TutorialMonster()
+    {
+        Assert.True(_w.StepUntil(() =>
+        {
+            _player.Answer();
+            return Enemies().Count > 0;
+        }, 30), "the tutorial's monster never came");
+        var monster = Assert.Single(Enemies());
+        Assert.True(monster.m_isTutorialMode);
+        Assert.Same(monster, Assert.Single(_w.Gm._enemyList));
+        return monster;
+    }
+
     private bool AnyTutorialShown() =>
         _w.Run.Host.AllObjects().Any(o => o.GetComponent<TutorialUIController>() is not null && o.ActiveInHierarchy);
 
@@ -372,6 +390,10 @@ public sealed class TutorialWaitTests : IDisposable
         Assert.True(_w.StepUntil(() => Manager.isOn, 5), "the first tutorial did not begin after the answer");
         Assert.Equal(1, Ctrl.m_tutorialSequence);
         Assert.Null(Screens.Ui.GetLastPopup());
+        // The late start sets the field up as a start with the stage does: the stage's own enemies, spawned
+        // while the question was open, are gone; the tutorial brings its lone monster.
+        Assert.Empty(Enemies());
+        TutorialMonster();
         _player.PlayUntil(2, 10);
         Assert.Equal(2, _w.Gm._heroList.Count);
     }
@@ -407,6 +429,35 @@ public sealed class TutorialWaitTests : IDisposable
             if (c.Kind is DrawKind.PushClip or DrawKind.PopClip || (c.Kind == DrawKind.Text && text.Contains(c.Text, StringComparison.Ordinal))) continue;
             Assert.False(c.Rect.Overlaps(area) && c.Color.A > 0.05f, $"a {c.Kind} '{c.Text}' {c.Rect} is drawn over the toast");
         }
+    }
+
+    [Fact]
+    public void The_first_tutorial_begun_late_takes_the_stages_own_enemies_off_the_field_and_brings_its_monster()
+    {
+        // A player in the middle of the first tutorial (its party given) comes back after an hour: the
+        // offline reward is open when the stage starts, so the tutorial waits and the stage plays meanwhile.
+        _w.Seed(() =>
+        {
+            Player.UpdateTutorialSequence(1);
+            LocalDataManager.Current._lastStage = 2000;
+            LocalDataManager.Current._playTime = 30;
+        }, stage: 20);
+        _w.Now += TimeSpan.FromHours(1);
+        _w.Boot();
+        var reward = Screens.Top<OfflineRewardPopup>();
+        Assert.NotNull(reward);
+        Assert.False(Manager.isOn);
+        Assert.Equal(1, Manager.m_waitingSequence);
+        Assert.NotEmpty(Enemies());
+
+        Screens.Tap(_w.Run, reward, "Button_Receive");
+        Assert.True(_w.StepUntil(() => Manager.isOn, 5), "the first tutorial did not begin once the player was back");
+        Assert.Equal(1, Ctrl.m_tutorialSequence);
+        // As when it begins with its stage: none of the stage's enemies; the tutorial brings its lone monster.
+        Assert.DoesNotContain(Enemies(), e => !e.m_isTutorialMode);
+        TutorialMonster();
+        _player.PlayUntil(2, 10);
+        Assert.Equal(2, Player.GetTutorialSequence());
     }
 
     [Fact]
