@@ -16,11 +16,11 @@ public sealed class BackendServerOptions
     /// <summary>The least level written to the log (standard error).</summary>
     public LogLevel MinimumLogLevel { get; set; } = LogLevel.Warning;
 
-    /// <summary>Also write the log here (besides standard error), e.g. to look at what it contains.</summary>
-    public ILoggerProvider? LogProvider { get; set; }
-
     /// <summary>More endpoints on the server before it starts (a hub, for one).</summary>
     public Action<WebApplication>? Map { get; set; }
+
+    /// <summary>Further logging set-up (another provider, other levels), after the standard-error console.</summary>
+    public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
 
     /// <summary>Further changes to the settings (limits, token lifetime, operator key).</summary>
     public Action<BackendSettings>? Configure { get; set; }
@@ -63,7 +63,7 @@ public sealed class BackendServer : IAsyncDisposable
         builder.WebHost.UseKestrelCore();
         builder.Services.AddRoutingCore();
         builder.Logging.AddConsole(o => o.LogToStandardErrorThreshold = LogLevel.Trace).SetMinimumLevel(options.MinimumLogLevel);
-        if (options.LogProvider != null) builder.Logging.AddProvider(options.LogProvider);
+        options.ConfigureLogging?.Invoke(builder.Logging);
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
         var app = BackendApp.Build(builder, settings =>
         {

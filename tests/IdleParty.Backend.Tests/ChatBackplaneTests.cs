@@ -63,7 +63,7 @@ public sealed class ChatBackplaneTests
     {
         var log = new HealthTests.CollectingLog();
         // Nothing listens on port 9 of this machine: Redis is down from the start.
-        await using var backend = await TestBackend.StartAsync(Store.Sqlite, s => s.Redis = "127.0.0.1:9,connectTimeout=500", log, RelayHub.MapOn);
+        await using var backend = await TestBackend.StartAsync(Store.Sqlite, s => s.Redis = "127.0.0.1:9,connectTimeout=500", TestBackend.LogTo(log), RelayHub.MapOn);
         var player = backend.NewClient();
         Assert.True(player.GuestLogin().IsSuccess);
         Assert.True((await Calls.Await(player, cb => player.InsertRow(BackendClient.PlayerBaseTable, """{"KEY_STAGE":{"N":"3"}}""", cb))).IsSuccess);

@@ -63,7 +63,7 @@ public abstract class HealthTests(Store store)
     public async Task No_token_password_or_operator_key_reaches_any_log_line()
     {
         var log = new CollectingLog();
-        await using var backend = await TestBackend.StartAsync(store, null, log);
+        await using var backend = await TestBackend.StartAsync(store, null, TestBackend.LogTo(log));
         string password = "Pw-" + Guid.NewGuid().ToString("N")[..10];
         var (client, id) = await backend.NewAccountAsync(password);
         string accountToken = Calls.TokenIn(backend.StatePath("device1"));

@@ -24,13 +24,23 @@ public sealed class TestBackend : IAsyncDisposable
     private readonly List<BackendClient> _clients = [];
     private int _clientCount;
 
-    public BackendServer Server { get; }
-    public Uri Address { get; }
+    private readonly BackendServerOptions _options;
+
+    public BackendServer Server { get; private set; }
+    public Uri Address { get; private set; }
     public HttpClient Http { get; } = new();
 
-    private TestBackend(BackendServer server, Uri address, string folder, string? admin, string? database)
+    private TestBackend(BackendServerOptions options, BackendServer server, string folder, string? admin, string? database)
     {
-        Server = server; Address = address; _folder = folder; _adminConnection = admin; _database = database;
+        _options = options; Server = server; Address = server.Address!; _folder = folder; _adminConnection = admin; _database = database;
+    }
+
+    /// <summary>Stops the server and starts a new one on the same database (on a new port: make new clients).</summary>
+    public async Task RestartAsync()
+    {
+        await Server.DisposeAsync();
+        Server = await BackendServer.StartAsync(_options);
+        Address = Server.Address!;
     }
 
     public static string? PostgresAdmin => Environment.GetEnvironmentVariable(PostgresVariable) is { Length: > 0 } s ? s : null;
@@ -40,10 +50,14 @@ public sealed class TestBackend : IAsyncDisposable
             $"PostgreSQL is not configured: set {PostgresVariable} to a connection string (.ci/run starts a private cluster and sets it).");
 
     /// <summary>The server's PostgreSQL connection string, or null on SQLite.</summary>
-    public string? ConnectionString { get; private init; }
+    public string? ConnectionString => _options.PostgresConnection;
 
-    public static async Task<TestBackend> StartAsync(Store store, Action<BackendSettings>? configure = null, ILoggerProvider? log = null,
-        Action<Microsoft.AspNetCore.Builder.WebApplication>? map = null)
+    /// <summary>Everything the server logs, at every level, also goes to <paramref name="log"/>.</summary>
+    public static Action<Microsoft.Extensions.Logging.ILoggingBuilder> LogTo(Microsoft.Extensions.Logging.ILoggerProvider log) =>
+        b => b.AddProvider(log).SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Trace);
+
+    public static async Task<TestBackend> StartAsync(Store store, Action<BackendSettings>? configure = null,
+        Action<Microsoft.Extensions.Logging.ILoggingBuilder>? logging = null, Action<Microsoft.AspNetCore.Builder.WebApplication>? map = null)
     {
         SkipUnlessAvailable(store);
         string folder = Path.Combine(Path.GetTempPath(), "backend-tests", Guid.NewGuid().ToString("N"));
@@ -60,22 +74,22 @@ public sealed class TestBackend : IAsyncDisposable
             }
             connection = new NpgsqlConnectionStringBuilder(PostgresAdmin) { Database = database, MaxPoolSize = 50 }.ToString();
         }
-        var server = await BackendServer.StartAsync(new BackendServerOptions
+        var options = new BackendServerOptions
         {
             SqlitePath = Path.Combine(folder, "backend.db"),
             PostgresConnection = connection,
-            LogProvider = log,
+            ConfigureLogging = logging,
             Map = map,
-            MinimumLogLevel = log != null ? LogLevel.Trace : LogLevel.Warning,
             Configure = s =>
             {
                 s.OperatorKey = OperatorKey;
                 s.RequestsPerMinute = 100_000;
+                s.RequestsPerAddressPerMinute = 1_000_000;
                 s.SignInsPerMinute = 100_000;
                 configure?.Invoke(s);
             },
-        });
-        return new TestBackend(server, server.Address!, folder, PostgresAdmin, database) { ConnectionString = connection };
+        };
+        return new TestBackend(options, await BackendServer.StartAsync(options), folder, PostgresAdmin, database);
     }
 
     /// <summary>A client of its own device (its own state file), as the game would make one.</summary>

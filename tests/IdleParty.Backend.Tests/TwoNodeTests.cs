@@ -43,7 +43,7 @@ public sealed class TwoNodeTests
                 PostgresConnection = connection,
                 Configure = s =>
                 {
-                    s.RequestsPerMinute = 100_000; s.SignInsPerMinute = 100_000; s.OperatorKey = OperatorKey;
+                    s.RequestsPerMinute = 100_000; s.RequestsPerAddressPerMinute = 1_000_000; s.SignInsPerMinute = 100_000; s.OperatorKey = OperatorKey;
                     s.Redis = redis ?? "";
                 },
                 Map = RelayHub.MapOn,

@@ -141,6 +141,7 @@ public static class ConsoleEndpoints
             return ApiError.Unauthorized("The operator name or key is wrong.");
         }
         await using var c = await db.OpenAsync(ct);
+        using var writer = await db.WriterAsync(ct);
         var (token, csrf) = await OperatorSessions.CreateAsync(c, name, settings, time, ct);
         await Database.ExecuteAsync(c, "INSERT INTO operator_audit (at, operator, action, detail) VALUES (@t, @o, 'sign-in', @d)", null, ct,
             ("@t", Clock.NowMs(time)), ("@o", name), ("@d", "{\"address\":\"" + http.Connection.RemoteIpAddress + "\"}"));

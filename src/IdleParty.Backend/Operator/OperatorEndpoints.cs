@@ -55,6 +55,7 @@ public static class OperatorEndpoints
         if (status is not (ServerState.Online or ServerState.Offline or ServerState.Maintenance))
             return ApiError.BadParameter("\"serverStatus\" is 0 (online), 1 (offline) or 2 (maintenance).");
         await using var c = await db.OpenAsync(ct);
+        using var writer = await db.WriterAsync(ct);
         await ServerState.SetStatusAsync(c, status.Value, ct);
         await Audit.RecordAsync(c, null, http, "status", new { serverStatus = status.Value }, time, ct);
         logs.CreateLogger("IdleParty.Backend.Operator").LogInformation("Operator {Operator} set the server status to {Status}",
@@ -75,6 +76,7 @@ public static class OperatorEndpoints
             return ApiError.BadParameter("\"version\" is a decimal number such as 1.10.");
         if (type is not (0 or 1 or 2)) return ApiError.BadParameter("\"type\" is 0 (none), 1 (optional update) or 2 (forced update).");
         await using var c = await db.OpenAsync(ct);
+        using var writer = await db.WriterAsync(ct);
         await ServerState.SetVersionAsync(c, version, type.Value, ct);
         await Audit.RecordAsync(c, null, http, "version", new { version, type = type.Value }, time, ct);
         logs.CreateLogger("IdleParty.Backend.Operator").LogInformation("Operator {Operator} published version {Version} with update type {Type}",
@@ -133,6 +135,7 @@ public static class OperatorEndpoints
             if (id == null) return ApiError.NotFound("No account has that gamer id.");
             recipient = Convert.ToInt64(id, CultureInfo.InvariantCulture);
         }
+        using var writer = await db.WriterAsync(ct);
         string itemsJson = Encoding.UTF8.GetString(items.ToArray());
         string key = await PostEndpoints.SendAsync(c, recipient, title, content ?? "", author, itemsJson, time, ct);
         await Audit.RecordAsync(c, null, http, "mail", new { inDate = key, to = gamerId ?? "all", title, items = itemsJson }, time, ct);

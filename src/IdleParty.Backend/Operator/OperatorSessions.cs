@@ -74,6 +74,7 @@ public static partial class OperatorSessions
         string? token = http.Request.Cookies[CookieName];
         if (string.IsNullOrEmpty(token) || token.Length > 100) return;
         await using var c = await db.OpenAsync(http.RequestAborted);
+        using var writer = await db.WriterAsync(http.RequestAborted);
         await Database.ExecuteAsync(c, "DELETE FROM operator_sessions WHERE token_hash = @h", null, http.RequestAborted, ("@h", Sessions.Hash(token)));
     }
 
