@@ -218,4 +218,26 @@ public sealed class ConsoleTests(ConsoleBrowser browser) : IClassFixture<Console
     }
 
     private static StringContent Json(string body) => new(body, System.Text.Encoding.UTF8, "application/json");
+
+    [SkippableFact]
+    public async Task The_live_figures_show_signed_in_players_requests_per_second_and_events_per_day()
+    {
+        await using var backend = await TestBackend.StartAsync(Store.Sqlite);
+        for (int i = 0; i < 3; i++) Assert.True(backend.NewClient().GuestLogin().IsSuccess);
+        var player = backend.NewClient();
+        Assert.True(player.GuestLogin().IsSuccess);
+        foreach (string name in new[] { "max_stage10", "max_stage20", "max_stage20", "max_weapon_stage5" })
+            Assert.Equal("202", (await Calls.Await(player, cb => player.SendEvent(name, cb))).StatusCode);
+
+        var page = await browser.NewPageAsync();
+        await SignInAsync(page, backend);
+        await page.WaitForSelectorAsync("#fig-signed:text('4')");
+        Assert.True(await page.Locator("#fig-events rect.bar[height='86']").CountAsync() == 1, "today's bar is the tallest");
+        Assert.Contains("4", await page.Locator("#fig-events rect.bar[height='86'] title").TextContentAsync());
+        Assert.True(await page.Locator("#fig-rps rect.bar").CountAsync() == 60);
+        Assert.True(await page.Locator("#fig-rps rect.bar:not([height='0'])").CountAsync() >= 1, "this second's requests are drawn");
+        Assert.Equal("Chat is not yet available on this server: the chat switch, notices and chat bans appear here once the chat hub is part of it.",
+            await page.TextContentAsync("#chat-absent"));
+        await ConsoleBrowser.ShotAsync(page, "home");
+    }
 }
