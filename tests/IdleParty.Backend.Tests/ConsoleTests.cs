@@ -11,12 +11,21 @@ public sealed class ConsoleTests(ConsoleBrowser browser) : IClassFixture<Console
     private static async Task SignInAsync(IPage page, TestBackend backend, string name = "operator", string key = TestBackend.OperatorKey)
     {
         await page.GotoAsync(new Uri(backend.Address, "/console").ToString());
-        Assert.EndsWith("/console/login", page.Url);
+        Assert.Equal("/console/login", await PathOf(page));
         await page.FillAsync("#login-name", name);
         await page.FillAsync("#login-key", key);
         await page.ClickAsync("#login-submit");
-        await page.WaitForURLAsync("**/console");
-        await page.WaitForSelectorAsync("body[data-ready=true]");
+        // Signed in, the page moves to the console; refused, it says why. Read from the page itself, which is ahead
+        // of the driver's idea of the address when the machine is busy.
+        var landed = await page.WaitForSelectorAsync("body[data-ready=true], #login-error:visible");
+        Assert.True(await PathOf(page) == "/console", "sign-in failed: " + await landed!.TextContentAsync());
+    }
+
+    /// <summary>The address the page shows now.</summary>
+    private static async Task<string> PathOf(IPage page)
+    {
+        await page.WaitForLoadStateAsync(LoadState.DOMContentLoaded);
+        return await page.EvaluateAsync<string>("() => location.pathname");
     }
 
     private static async Task<ServiceResult> Status(BackendClient client) => await Calls.Await(client, client.GetServerStatus);
@@ -50,7 +59,7 @@ public sealed class ConsoleTests(ConsoleBrowser browser) : IClassFixture<Console
         Assert.Equal(0, (await Status(client)).Json.GetProperty("serverStatus").GetInt32());
 
         await page.ClickAsync("a[data-nav=audit]");
-        await page.WaitForSelectorAsync("#audit tbody tr");
+        await page.WaitForSelectorAsync("body[data-page=audit][data-ready=true]");
         var lines = await page.Locator("#audit tbody tr").AllInnerTextsAsync();
         Assert.Equal(["status", "version", "status", "sign-in"], lines.Select(l => l.Split('\t')[2]).ToArray());
         Assert.All(lines, l => Assert.Equal("operator", l.Split('\t')[1]));
@@ -105,7 +114,7 @@ public sealed class ConsoleTests(ConsoleBrowser browser) : IClassFixture<Console
         foreach (string path in new[] { "/console", "/console/players", "/console/audit" })
         {
             await page.GotoAsync(new Uri(backend.Address, path).ToString());
-            Assert.EndsWith("/console/login", page.Url);
+            Assert.Equal("/console/login", await PathOf(page));
         }
         foreach (var (name, key) in new[] { ("operator", "wrong-key"), ("alice", TestBackend.OperatorKey), ("bob", "alice-key-1") })
         {
@@ -113,7 +122,7 @@ public sealed class ConsoleTests(ConsoleBrowser browser) : IClassFixture<Console
             await page.FillAsync("#login-key", key);
             await page.ClickAsync("#login-submit");
             await page.WaitForSelectorAsync("#login-error:text('wrong')");
-            Assert.EndsWith("/console/login", page.Url);
+            Assert.Equal("/console/login", await PathOf(page));
         }
         Assert.Empty(await page.Context.CookiesAsync());
         // The console's reads and changes refuse a caller without a sign-in too.
@@ -125,9 +134,9 @@ public sealed class ConsoleTests(ConsoleBrowser browser) : IClassFixture<Console
         var cookie = Assert.Single(await page.Context.CookiesAsync());
         Assert.Equal(("idleparty_operator", true, SameSiteAttribute.Strict, false), (cookie.Name, cookie.HttpOnly, cookie.SameSite, cookie.Secure));
         await page.ClickAsync("#logout");
-        await page.WaitForURLAsync("**/console/login");
+        await page.WaitForSelectorAsync("#login-form");
         await page.GotoAsync(new Uri(backend.Address, "/console").ToString());
-        Assert.EndsWith("/console/login", page.Url);
+        Assert.Equal("/console/login", await PathOf(page));
     }
 
     [SkippableFact]
@@ -140,7 +149,7 @@ public sealed class ConsoleTests(ConsoleBrowser browser) : IClassFixture<Console
         await page.FillAsync("#login-key", "anything");
         await page.ClickAsync("#login-submit");
         await page.WaitForSelectorAsync("#login-error:text('No operator is configured')");
-        Assert.EndsWith("/console/login", page.Url);
+        Assert.Equal("/console/login", await PathOf(page));
     }
 
     [SkippableFact]
@@ -156,7 +165,7 @@ public sealed class ConsoleTests(ConsoleBrowser browser) : IClassFixture<Console
         var page = await browser.NewPageAsync();
         await SignInAsync(page, backend);
         await page.ClickAsync("a[data-nav=players]");
-        await page.WaitForSelectorAsync("body[data-ready=true]");
+        await page.WaitForSelectorAsync("body[data-page=players][data-ready=true]");
 
         foreach (string query in new[] { "brave", gamerId })
         {

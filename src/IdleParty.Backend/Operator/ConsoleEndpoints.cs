@@ -67,7 +67,6 @@ public static class ConsoleEndpoints
         var api = app.MapGroup("/console/api").AddEndpointFilter(async (context, next) =>
         {
             var http = context.HttpContext;
-            if (http.Request.Path.Value?.EndsWith("/login", StringComparison.Ordinal) == true) return await next(context);
             var session = await OperatorSessions.ResolveAsync(http, http.RequestServices.GetRequiredService<Database>(),
                 http.RequestServices.GetRequiredService<TimeProvider>());
             if (session == null) return ApiError.Unauthorized("Sign in to the console first.");

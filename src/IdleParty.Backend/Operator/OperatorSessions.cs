@@ -79,20 +79,31 @@ public static partial class OperatorSessions
     }
 
     /// <summary>
-    /// HttpOnly and SameSite=Strict always; Secure unless the operator talks to the node on this machine over plain
-    /// HTTP (a browser would not send a Secure cookie back there). Behind a TLS proxy the browser sees HTTPS and keeps it.
+    /// HttpOnly and SameSite=Strict always; Secure unless the browser itself is on this machine and talks plain HTTP
+    /// (it would not send a Secure cookie back there). Behind a proxy the forwarded headers say where the browser is
+    /// and how it came in; they can only make the cookie stricter, never drop Secure for a browser elsewhere.
     /// </summary>
     public static CookieOptions CookieFor(HttpContext http, TimeSpan? lifetime) => new()
     {
         HttpOnly = true,
         SameSite = SameSiteMode.Strict,
-        Secure = http.Request.IsHttps || !IsLoopback(http),
+        Secure = !IsLocalPlainHttp(http),
         Path = "/console",
         MaxAge = lifetime,
         IsEssential = true,
     };
 
-    public static bool IsLoopback(HttpContext http) => http.Connection.RemoteIpAddress is { } a && IPAddress.IsLoopback(a);
+    public static bool IsLocalPlainHttp(HttpContext http)
+    {
+        var request = http.Request;
+        if (request.IsHttps || http.Connection.RemoteIpAddress is not { } remote || !IPAddress.IsLoopback(remote)) return false;
+        foreach (string? proto in request.Headers["X-Forwarded-Proto"])
+            if (proto != null && proto.Contains("https", StringComparison.OrdinalIgnoreCase)) return false;
+        foreach (string? list in request.Headers["X-Forwarded-For"])
+            foreach (string part in (list ?? "").Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+                if (!IPAddress.TryParse(part, out var address) || !IPAddress.IsLoopback(address)) return false;
+        return true;
+    }
 
     /// <summary>True when the request carries the session's CSRF token in its header (every change must).</summary>
     public static bool CsrfMatches(HttpContext http, Session session)

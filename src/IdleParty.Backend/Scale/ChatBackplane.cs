@@ -1,5 +1,4 @@
 using Microsoft.AspNetCore.SignalR;
-using Microsoft.AspNetCore.SignalR.StackExchangeRedis;
 using StackExchange.Redis;
 
 namespace IdleParty.Backend.Scale;
@@ -22,11 +21,6 @@ public static class ChatBackplane
         if (string.IsNullOrWhiteSpace(settings.Redis)) return signalR;
         services.AddSingleton<RedisLink>();
         services.AddHostedService(sp => sp.GetRequiredService<RedisLink>());
-        services.AddOptions<RedisOptions>().Configure<RedisLink>((o, link) =>
-        {
-            o.Configuration = link.Options;
-            o.ConnectionFactory = _ => link.Connection;
-        });
         return signalR;
     }
 
@@ -41,7 +35,10 @@ public static class ChatBackplane
     }
 }
 
-/// <summary>This node's one connection to Redis, opened when the node starts, shared by the backplane, and watched.</summary>
+/// <summary>
+/// This node's watch on Redis: a connection opened when the node starts (in the background), whose losses and
+/// recoveries are logged, and which tells the chat hubs whether Redis answers before their own backplane connects.
+/// </summary>
 public sealed class RedisLink : IHostedService, IAsyncDisposable
 {
     private readonly ILogger _log;
@@ -61,8 +58,6 @@ public sealed class RedisLink : IHostedService, IAsyncDisposable
 
     public Task<IConnectionMultiplexer> Connection => _connection.Value;
 
-    /// <summary>Raised when the link comes back after a loss.</summary>
-    public event Action? Restored;
 
     private async Task<IConnectionMultiplexer> ConnectAsync()
     {
@@ -70,11 +65,7 @@ public sealed class RedisLink : IHostedService, IAsyncDisposable
         connection.ConnectionFailed += (_, e) => _log.LogError(
             "Redis down at {Endpoint} ({Failure}): chat on this node stays local until it is back; sign-in and saves are unaffected",
             e.EndPoint?.ToString(), e.FailureType);
-        connection.ConnectionRestored += (_, e) =>
-        {
-            _log.LogWarning("Redis is back at {Endpoint}: chat reaches the other nodes again", e.EndPoint?.ToString());
-            Restored?.Invoke();
-        };
+        connection.ConnectionRestored += (_, e) => _log.LogWarning("Redis is back at {Endpoint}: chat reaches the other nodes again", e.EndPoint?.ToString());
         if (connection.IsConnected) _log.LogInformation("Chat backplane: connected to Redis");
         else _log.LogError("Redis does not answer at start: chat on this node stays local until it does; sign-in and saves are unaffected");
         return connection;

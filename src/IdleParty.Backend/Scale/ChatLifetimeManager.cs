@@ -34,13 +34,27 @@ public sealed class ChatLifetimeManager<THub> : HubLifetimeManager<THub>, IDispo
         _local = new DefaultHubLifetimeManager<THub>(logs.CreateLogger<DefaultHubLifetimeManager<THub>>());
         _link = services.GetService<RedisLink>();
         if (_link == null) return;
-        _shared = new RedisHubLifetimeManager<THub>(logs.CreateLogger<RedisHubLifetimeManager<THub>>(),
-            services.GetRequiredService<IOptions<RedisOptions>>(), services.GetRequiredService<IHubProtocolResolver>(),
-            services.GetService<IOptions<HubOptions>>(), services.GetService<IOptions<HubOptions<THub>>>());
-        _link.Restored += () => _ = ShareAgainAsync();
+        // The backplane of this hub owns its connection (and closes it when the node stops); the node's link to
+        // Redis tells whether Redis answers until that connection exists.
+        var options = Options.Create(new RedisOptions
+        {
+            Configuration = _link.Options,
+            ConnectionFactory = async writer =>
+            {
+                var connection = await ConnectionMultiplexer.ConnectAsync(_link.Options, writer).ConfigureAwait(false);
+                connection.ConnectionRestored += (_, _) => _ = ShareAgainAsync();
+                _connection = connection;
+                return connection;
+            },
+        });
+        _shared = new RedisHubLifetimeManager<THub>(logs.CreateLogger<RedisHubLifetimeManager<THub>>(), options,
+            services.GetRequiredService<IHubProtocolResolver>(), services.GetService<IOptions<HubOptions>>(),
+            services.GetService<IOptions<HubOptions<THub>>>());
     }
 
-    private bool Shared => _shared != null && _link!.IsConnected;
+    private volatile IConnectionMultiplexer? _connection;
+
+    private bool Shared => _shared != null && (_connection?.IsConnected ?? _link!.IsConnected);
 
     private async Task SendAsync(Func<HubLifetimeManager<THub>, Task> send)
     {
