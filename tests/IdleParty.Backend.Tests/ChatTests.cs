@@ -322,4 +322,77 @@ public abstract class ChatTests(Store store)
         Assert.Equal(ChatErrorInfo.Unauthorized, refused.Error.Category);
         Assert.Contains("nickname", refused.Error.Reason);
     }
+    [SkippableFact]
+    public async Task A_banned_user_is_refused_with_the_reason_until_the_ban_is_lifted()
+    {
+        await using var server = await StartAsync();
+        var alice = await server.UserAsync("alice");
+        var bob = await server.UserAsync("bob");
+        await alice.JoinAsync();
+        await bob.JoinAsync();
+        var (status, body) = await server.OperatorAsync(HttpMethod.Post, "/v1/operator/chat/bans", """{"nickname":"alice","reason":"욕설로 채팅 금지"}""");
+        Assert.True(status == 204, body);
+        Assert.Contains("욕설로 채팅 금지", (await server.OperatorAsync(HttpMethod.Get, "/v1/operator/chat/bans", null)).Body);
+
+        alice.Chat.ChatToChannel(ChannelType.Public, "hi");
+        alice.Chat.Whisper("bob", "hi");
+        var refused = await alice.NextAsync<ChannelChatEvent>(e => !e.Error.IsSuccess);
+        Assert.Equal(new ChatErrorInfo(ChatErrorInfo.Banned, ChatErrorInfo.Banned, "욕설로 채팅 금지"), refused.Error);
+        Assert.Equal(ChatErrorInfo.Banned, (await alice.NextAsync<WhisperEvent>(e => !e.Error.IsSuccess)).Error.Detail);
+        Assert.DoesNotContain(await bob.DuringAsync<ChatEvent>(300), e => e is ChannelChatEvent or WhisperEvent);
+
+        Assert.Equal(204, (await server.OperatorAsync(HttpMethod.Delete, "/v1/operator/chat/bans?nickname=alice", null)).Status);
+        alice.Chat.ChatToChannel(ChannelType.Public, "back");
+        Assert.Equal("back", (await bob.NextAsync<ChannelChatEvent>()).Message);
+    }
+
+    [SkippableFact]
+    public async Task The_word_filter_covers_words_with_the_character_each_client_chose()
+    {
+        await using var server = await StartAsync(s => s.Chat.FilteredWords = ["badword"]);
+        var alice = await server.UserAsync("alice");
+        var bob = await server.UserAsync("bob");
+        await alice.JoinAsync();
+        await bob.JoinAsync();
+        bob.Chat.SetFilterReplacementChar('\uBFC5');
+        bob.Chat.SetFilterUse(true);
+        alice.Chat.ChatToChannel(ChannelType.Public, "a BadWord here");
+        Assert.Equal("a 뿅뿅뿅뿅뿅뿅뿅 here", (await bob.NextAsync<ChannelChatEvent>()).Message);
+        Assert.Equal("a BadWord here", (await alice.NextAsync<ChannelChatEvent>()).Message);
+    }
+
+    [SkippableFact]
+    public async Task Switching_chat_off_closes_it_for_everyone_until_it_is_switched_on()
+    {
+        await using var server = await StartAsync();
+        var alice = await server.UserAsync("alice");
+        await alice.JoinAsync();
+        Assert.Equal("y", alice.Backend.GetChatStatus().Json.GetProperty("chatServerStatus").GetProperty("chatServer").GetString());
+
+        Assert.Equal(204, (await server.OperatorAsync(HttpMethod.Put, "/v1/operator/chat/status", """{"on":false}""")).Status);
+        var left = await alice.NextAsync<LeaveEvent>(e => !e.Session.IsRemote);
+        Assert.Equal(ChatErrorInfo.ChatOff, left.Error.Detail);
+        Assert.Equal("n", alice.Backend.GetChatStatus().Json.GetProperty("chatServerStatus").GetProperty("chatServer").GetString());
+        Assert.Equal("412", alice.Backend.GetGroupChannelList(ChatUser.Group).StatusCode);
+        alice.Chat.JoinChannel(ChannelType.Public, ChatUser.Group, ChatUser.Channel1);
+        Assert.Equal(ChatErrorInfo.ChatOff, (await alice.NextAsync<JoinEvent>()).Error.Category);
+
+        Assert.Equal(204, (await server.OperatorAsync(HttpMethod.Put, "/v1/operator/chat/status", """{"on":true}""")).Status);
+        await alice.JoinAsync();
+    }
+
+    [SkippableFact]
+    public async Task The_lookup_by_nickname_tells_only_whether_the_nickname_exists()
+    {
+        await using var server = await StartAsync();
+        var alice = await server.UserAsync("alice");
+        await server.UserAsync("Bob_2");
+        var found = await Calls.Await(alice.Backend, cb => alice.Backend.GetUserInfoByNickname("bob_2", cb));
+        Assert.True(found.IsSuccess, found.ToString());
+        var row = Assert.Single(found.Json.GetProperty("rows").EnumerateArray());
+        Assert.Equal(["nickname"], row.EnumerateObject().Select(p => p.Name));
+        Assert.Equal("Bob_2", row.GetProperty("nickname").GetString());
+        var missing = await Calls.Await(alice.Backend, cb => alice.Backend.GetUserInfoByNickname("nobody_here", cb));
+        Assert.Equal(0, missing.Json.GetProperty("rows").GetArrayLength());
+    }
 }
