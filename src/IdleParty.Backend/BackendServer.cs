@@ -38,6 +38,9 @@ public sealed class BackendServer : IAsyncDisposable
     /// <summary>The address once ready, else null.</summary>
     public Uri? Address => Ready.IsCompletedSuccessfully ? Ready.Result : null;
 
+    /// <summary>The running server's services (benchmarks read its figures); only once ready.</summary>
+    public IServiceProvider Services => Address != null && _app != null ? _app.Services : throw new InvalidOperationException("The server is not running.");
+
     private BackendServer(BackendServerOptions options)
     {
         Ready = Task.Run(() => RunAsync(options));

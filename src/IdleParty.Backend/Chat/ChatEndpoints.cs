@@ -21,6 +21,9 @@ public static class ChatEndpoints
         services.AddSingleton<ChatSwitch>();
         services.AddSingleton<WordFilter>();
         services.AddHostedService<ChatSweeper>();
+        if (settings.MaxConnections > 0)
+            services.Configure<Microsoft.AspNetCore.Server.Kestrel.Core.KestrelServerOptions>(k =>
+                k.Limits.MaxConcurrentUpgradedConnections = settings.MaxConnections);
         services.AddSignalR(o =>
         {
             o.MaximumReceiveMessageSize = settings.MaxReceiveBytes;
