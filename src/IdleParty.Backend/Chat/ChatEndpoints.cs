@@ -178,13 +178,11 @@ public static class ChatEndpoints
 
     private static async Task<IResult> AddBan(HttpContext http, ChatStore store, ChatPresence presence, TimeProvider time, ILoggerFactory logs)
     {
-        var (doc, error) = await ReadAsync(http);
+        var (doc, account, error) = await ReadTargetAsync(http, store);
         if (error != null) return error;
         using (doc)
         {
             var root = doc!.RootElement;
-            var (account, bad) = await TargetAsync(root, store, http.RequestAborted);
-            if (bad != null) return bad;
             if (!JsonBody.TryText(root, "reason", out string? reason, out var e1)) return e1!;
             if (!JsonBody.TryInt(root, "minutes", out int? minutes, out var e2)) return e2!;
             if (string.IsNullOrWhiteSpace(reason) || reason.Length > 200) return ApiError.BadParameter("\"reason\" has 1 to 200 characters.");
@@ -212,13 +210,11 @@ public static class ChatEndpoints
 
     private static async Task<IResult> SetOperator(HttpContext http, ChatStore store)
     {
-        var (doc, error) = await ReadAsync(http);
+        var (doc, account, error) = await ReadTargetAsync(http, store);
         if (error != null) return error;
         using (doc)
         {
             var root = doc!.RootElement;
-            var (account, bad) = await TargetAsync(root, store, http.RequestAborted);
-            if (bad != null) return bad;
             if (!root.TryGetProperty("on", out var on) || on.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
                 return ApiError.BadParameter("\"on\" is true or false.");
             // Takes effect on the account's next chat connection.
@@ -231,6 +227,16 @@ public static class ChatEndpoints
     {
         var body = await JsonBody.ReadAsync(http.Request, 4 * 1024, http.RequestAborted);
         return (body.Document, body.Error);
+    }
+
+    /// <summary>An operator's body and the account it names.</summary>
+    private static async Task<(JsonDocument? Doc, long Account, IResult? Error)> ReadTargetAsync(HttpContext http, ChatStore store)
+    {
+        var (doc, error) = await ReadAsync(http);
+        if (error != null) return (null, 0, error);
+        var (account, bad) = await TargetAsync(doc!.RootElement, store, http.RequestAborted);
+        if (bad != null) { doc.Dispose(); return (null, 0, bad); }
+        return (doc, account, null);
     }
 
     /// <summary>The account an operator names by "gamerId" or "nickname".</summary>
