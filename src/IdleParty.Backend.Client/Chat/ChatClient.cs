@@ -43,6 +43,7 @@ public sealed class ChatClient : IAsyncDisposable, IDisposable
     private string _floodMessage = "Too many messages in a short time.";
     private string _idleMessage = "Disconnected for being idle.";
     private bool _disposed;
+    private Task _calls = Task.CompletedTask;
 
     public ChatClient(BackendClient backend, ChatClientOptions? options = null)
     {
@@ -185,7 +186,7 @@ public sealed class ChatClient : IAsyncDisposable, IDisposable
     {
         var connection = Live;
         if (connection == null) return ChatErrorInfo.Of(ChatErrorInfo.NotConnected, "Not connected to the chat.");
-        _ = Task.Run(async () =>
+        InOrder(async () =>
         {
             ChatErrorInfo info;
             try
@@ -213,7 +214,7 @@ public sealed class ChatClient : IAsyncDisposable, IDisposable
             _queue.Enqueue(() => callback(false));
             return;
         }
-        _ = Task.Run(async () =>
+        InOrder(async () =>
         {
             bool answer = false;
             try
@@ -226,6 +227,15 @@ public sealed class ChatClient : IAsyncDisposable, IDisposable
             }
             _queue.Enqueue(() => callback(answer));
         });
+    }
+
+    /// <summary>
+    /// Runs the player's calls one after the other, in the order they were made, off the caller's thread: two
+    /// messages typed in a row reach the channel in that order.
+    /// </summary>
+    private void InOrder(Func<Task> call)
+    {
+        lock (_gate) _calls = _calls.ContinueWith(_ => call(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
     }
 
     private Task<HubConnection> ConnectAsync()
