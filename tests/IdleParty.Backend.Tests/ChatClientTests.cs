@@ -69,4 +69,19 @@ public sealed class ChatClientTests
         Assert.Equal(["m15", "m16", "m17", "m18", "m19"], got.Skip(1).Cast<ChannelChatEvent>().Select(e => e.Message));
         Assert.NotNull(bob);
     }
+
+    [Fact]
+    public async Task A_node_at_its_connection_bound_refuses_newcomers_and_keeps_serving_the_others()
+    {
+        await using var server = await ChatServer.StartAsync(Store.Sqlite, s => s.Chat.MaxConnections = 2);
+        var alice = await server.UserAsync("alice");
+        var bob = await server.UserAsync("bob");
+        var carol = await server.UserAsync("carol");
+        await alice.JoinAsync();
+        await bob.JoinAsync();
+        carol.Chat.JoinChannel(ChannelType.Public, ChatUser.Group, ChatUser.Channel1);
+        Assert.Equal(ChatErrorInfo.Unreachable, (await carol.NextAsync<JoinEvent>()).Error.Category);
+        alice.Chat.ChatToChannel(ChannelType.Public, "still here");
+        Assert.Equal("still here", (await bob.NextAsync<ChannelChatEvent>()).Message);
+    }
 }
