@@ -153,7 +153,10 @@ public sealed class ChatClient : IAsyncDisposable, IDisposable
     public ChatErrorInfo ChatToAll(string message) =>
         Invoke("SendToAll", r => new GlobalChatEvent(Self, message, r), message);
 
-    /// <summary>Blocks a nickname; the callback (run by <see cref="Poll"/>) gets false when no one has that nickname.</summary>
+    /// <summary>
+    /// Blocks a nickname (connecting first when needed); the callback (run by <see cref="Poll"/>) gets false when no
+    /// one has that nickname, or when the call failed, which an <see cref="ExceptionEvent"/> then reports.
+    /// </summary>
     public void BlockUser(string nickname, Action<bool> callback) => Ask("Block", nickname, callback);
 
     /// <summary>Unblocks a nickname; the callback gets false when it was not on the block list.</summary>
@@ -207,22 +210,17 @@ public sealed class ChatClient : IAsyncDisposable, IDisposable
     private void Ask(string method, string nickname, Action<bool> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        var connection = Live;
-        if (connection == null)
-        {
-            Raise(new ExceptionEvent($"{method} needs a chat connection: join a channel first.", null));
-            _queue.Enqueue(() => callback(false));
-            return;
-        }
         InOrder(async () =>
         {
             bool answer = false;
             try
             {
+                var connection = await ConnectAsync().ConfigureAwait(false);
                 answer = await connection.InvokeAsync<bool>(method, nickname).ConfigureAwait(false);
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
+                // The callback's false would read as "no such nickname": the event says what really happened.
                 Raise(new ExceptionEvent($"{method} of \"{nickname}\" failed: {e.Message}", e));
             }
             _queue.Enqueue(() => callback(answer));
