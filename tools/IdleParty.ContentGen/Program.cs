@@ -560,10 +560,13 @@ public static class Content
         int[] chestCosts = { 50, 150, 400, 1000, 2500 };
         for (var i = 0; i < 5; i++)
             rows.Add(Product(6 + i, 2, GEM, chestCosts[i], ChestNames[i], "무기, 무기 코인과 보석이 들어 있습니다.", new[] { 20001 + i }, new[] { 1 }));
-        int[] golds = { 240, 650, 1500, 3000, 8000, 16000 };
+        // Gold packs count normal enemies' gold at the player's best stage (the game multiplies), so each keeps
+        // its worth as stages grow: at about 100 kills a minute the smallest is some 15 minutes of the player's
+        // own income, the largest a day of it. The name's {0} is the amount it pays now.
+        int[] golds = { 1500, 4500, 10000, 22000, 60000, 130000 };
         int[] goldPrices = { 1200, 3300, 6500, 12000, 29000, 55000 };
         for (var i = 0; i < 6; i++)
-            rows.Add(Product(11 + i, 3, CASH, goldPrices[i], $"골드 {golds[i]:#,###}", "골드를 얻습니다.", new[] { ItemGold }, new[] { golds[i] }, usd: $"{goldPrices[i] / 1100.0:0.99}"));
+            rows.Add(Product(11 + i, 3, CASH, goldPrices[i], "골드 {0}", "골드를 얻습니다.", new[] { ItemGold }, new[] { golds[i] }, usd: $"{goldPrices[i] / 1100.0:0.99}"));
         int[] gems = { 180, 500, 1200, 2500, 6500, 14000 };
         int[] gemPrices = { 1200, 3300, 7500, 15000, 37000, 75000 };
         for (var i = 0; i < 6; i++)
@@ -706,12 +709,19 @@ public static class Content
     /// sequence ends there, with the grade and the slime's skills bought with the rebirth's souls.
     /// m_type 1 = started by a stage; m_createHero = the hero the tutorial grants (0 none).
     /// </summary>
+    /// <summary>
+    /// The rebirth tutorial comes where a first run stalls for good, when the souls of a rebirth (about 600)
+    /// buy grades that take the next run past it: reached after 40 to 60 minutes of play (docs/balance.md).
+    /// Rebirth is open from stage 30 for a player who finds it before.
+    /// </summary>
+    public const int RebirthTutorialStage = 110;
+
     public static List<TutorialData> Tutorials()
     {
         (int seq, int stage, int hero)[] rows =
         {
             (1, 1, 1), (2, 2, 0), (3, 3, 2), (4, 5, 0), (5, 6, 0), (6, 8, 3), (7, 10, 0), (8, 12, 4),
-            (9, 15, 0), (10, 20, 5), (11, 25, 0), (12, 30, 0), (13, 4, 0), (14, 7, 0),
+            (9, 15, 0), (10, 20, 5), (11, 25, 0), (12, RebirthTutorialStage, 0), (13, 4, 0), (14, 7, 0),
         };
         return rows.Select(r => new TutorialData
         {

@@ -137,6 +137,17 @@ public static class CommonFuncUnit
         return sum * ENEMY_REWARD_FACTORS[kind - 1];
     }
 
+    /// <summary>
+    /// The gold a gold pack pays: its count is a number of normal enemies' gold at the best stage the player
+    /// has cleared, so a pack keeps its worth (minutes of the player's own income) as the stages grow.
+    /// </summary>
+    public static BigInteger GoldPackAmount(ShopData row)
+    {
+        if (row is null || row._count.Count == 0) return new BigInteger();
+        var best = Math.Max(1, Player.GetBestClearStage(InGameMode.Normal));
+        return StageGainGolds(best, 1) * new BigInteger(row._count[0]);
+    }
+
     /// <summary>An enemy's HP, ATK or DEF at a level: base times growth to the power level - 1.</summary>
     public static BigInteger GetEnemyCalurationValue(int stats, int id, int lv)
     {
