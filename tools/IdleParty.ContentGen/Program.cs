@@ -209,7 +209,7 @@ public static class Content
         return new EnemyData
         {
             _nId = id, _name = name, _resName = ContentNames.Enemies[id], _attackAttribute = 1, _kind = kind,
-            _type1 = type1, _type2 = 0, HP = hp, ATK = atk, DEF = def, ATTRANGE = range, ATTDELAY = delay,
+            _type1 = type1, _type2 = 0, HP = hp * EnemyHealthScale, ATK = atk, DEF = def, ATTRANGE = range, ATTDELAY = delay,
             MOVSPD = speed, CRIT = kind == 3 ? 10 : 5, CPOW = 1.5f, DOD = 0.02f, HIT = 0.95f,
             // Health outgrows attack so that late stages are long fights rather than instant wipes.
             HP_inc = growth, ATT_inc = 1f + (growth - 1f) * 0.85f, DEF_inc = 1f + (growth - 1f) * 0.6f,
@@ -219,6 +219,13 @@ public static class Content
 
     /// <summary>Per-level growth of enemy health (attack and defence grow more slowly, see <see cref="Enemy"/>).</summary>
     public const float EnemyGrowth = 1.035f;
+
+    /// <summary>
+    /// Every enemy's health is its listed value times this, so fights of the first run last long enough for
+    /// its wall (stages 90 to 100) to come after some 12 minutes and to hold a player on automatic level-up
+    /// alone for half an hour (docs/balance.md).
+    /// </summary>
+    public const float EnemyHealthScale = 1.3f;
 
     public static List<EnemyData> Enemies() => new()
     {
@@ -710,11 +717,11 @@ public static class Content
     /// m_type 1 = started by a stage; m_createHero = the hero the tutorial grants (0 none).
     /// </summary>
     /// <summary>
-    /// The rebirth tutorial comes where a first run stalls for good, when the souls of a rebirth (about 600)
-    /// buy grades that take the next run past it: reached after 40 to 60 minutes of play (docs/balance.md).
-    /// Rebirth is open from stage 30 for a player who finds it before.
+    /// The rebirth tutorial comes at the boss of stage 100, where every first run stalls and a rebirth pays
+    /// about 500 souls, enough for a grade of every fighter (docs/balance.md). Rebirth is open from stage 30
+    /// for a player who finds it before.
     /// </summary>
-    public const int RebirthTutorialStage = 110;
+    public const int RebirthTutorialStage = 100;
 
     public static List<TutorialData> Tutorials()
     {

@@ -333,12 +333,16 @@ public sealed class SimulatedGame : IDisposable
     }
 
     /// <summary>
-    /// A run has stalled when its best stage has not risen for <see cref="StallMinutes"/> minutes. Then, if
-    /// the souls a rebirth pays are worth it (at least a quarter more than the last rebirth paid, or enough
-    /// for the cheapest grade), the player first spends a weapon-dungeon entry of the day when one is left
-    /// (leaving the dungeon is a rebirth as well), else rebirths.
+    /// A run has stalled when its best stage has not risen for <see cref="StallMinutes"/> minutes. A stalled
+    /// run is reborn when the souls it pays are worth it: at least a quarter more than the last rebirth paid,
+    /// or enough with the souls held for the cheapest grade of the party. A stalled run that is not worth a
+    /// rebirth yet spends a weapon-dungeon entry of the day when one is left (the dungeon pays weapon coins
+    /// and chests; leaving it, after 2 minutes without progress there, is a rebirth).
     /// </summary>
     public const int StallMinutes = 3;
+
+    /// <summary>The tutorial that teaches the rebirth.</summary>
+    public const int RebirthTutorial = 12;
 
     private void ConsiderRebirth(GameManager gm, UiManager ui)
     {
@@ -353,28 +357,28 @@ public sealed class SimulatedGame : IDisposable
         }
         if (gm.m_stage > _runBest) { _runBest = gm.m_stage; _runBestMinute = minute; }
         if (!gm.CanRebirth() || minute - _runBestMinute < StallMinutes) return;
+        // A new player learns the rebirth from its tutorial and does not rebirth before it.
+        if (Player.GetTutorialSequence() <= RebirthTutorial) return;
         var souls = GameManager.GetReBirthSoul(gm.m_stage);
         var cheapestGrade = Player.GetDeck().Select(id => CommonFuncUnit.GetGradeCost(Player.GetHeroInfo(id)?._grade ?? 1))
             .Where(c => c > BigInteger.Zero).DefaultIfEmpty(new BigInteger(int.MaxValue)).Min();
         var worth = souls.ToInt() >= _lastRebirthSouls * 5 / 4 || souls + Player.GetSoul() >= cheapestGrade;
-        if (!worth) return;
-        if (Player.GetWCoinDungeonEntranceCount() > 0 && ui.Push(EUiPopup.DungeonPopup) is DungeonPopup dungeon)
+        if (worth)
         {
-            dungeon.OnClickOpenWeaponDungeon();
-            if (dungeon._ask is not null)
-            {
-                dungeon.EnterWeaponDungeon();
-                _dungeonBest = 0;
-                _dungeonBestMinute = minute;
-                _lastRebirthSouls = souls.ToInt();
-                Count("entered the weapon dungeon");
-                CloseTopPopups(ui);
-                return;
-            }
-            CloseTopPopups(ui);
+            _lastRebirthSouls = souls.ToInt();
+            Rebirth(gm, ui, "rebirth");
+            return;
         }
-        _lastRebirthSouls = souls.ToInt();
-        Rebirth(gm, ui, "rebirth");
+        if (Player.GetWCoinDungeonEntranceCount() <= 0 || ui.Push(EUiPopup.DungeonPopup) is not DungeonPopup dungeon) return;
+        dungeon.OnClickOpenWeaponDungeon();
+        if (dungeon._ask is not null)
+        {
+            dungeon.EnterWeaponDungeon();
+            _dungeonBest = 0;
+            _dungeonBestMinute = minute;
+            Count("entered the weapon dungeon");
+        }
+        CloseTopPopups(ui);
     }
 
     private void Rebirth(GameManager gm, UiManager ui, string kind)
