@@ -99,7 +99,11 @@ public sealed class SimulatedGame : IDisposable
             _run.Step();
             _frame++;
             if (_frame % 3 == 0) AnswerTutorial();
-            if (_frame % DecideEvery == 0) Decide();
+            if (_frame % DecideEvery == 0)
+            {
+                CountRebirths();
+                Decide();
+            }
         }
         var sample = Sample();
         Minutes.Add(sample);
@@ -109,6 +113,20 @@ public sealed class SimulatedGame : IDisposable
     }
 
     private int MinuteNow => (int)(_frame / FramesPerMinute);
+
+    private int _lastLevelSum;
+
+    /// <summary>
+    /// Every rebirth, the tutorial's and the dungeon's way out among them: the party's levels all fall back
+    /// to 1 (a rebirth leaves no gold to buy one with before the next look).
+    /// </summary>
+    private void CountRebirths()
+    {
+        var deck = Player.GetDeck();
+        var sum = deck.Sum(id => Player.GetHeroInfo(id)?._level ?? 1);
+        if (_lastLevelSum > deck.Count && sum == deck.Count) Rebirths++;
+        _lastLevelSum = sum;
+    }
 
     // ---- the tutorials: a player does what each step asks ----
 
@@ -386,7 +404,6 @@ public sealed class SimulatedGame : IDisposable
         if (ui.Push(EUiPopup.RebirthPopup) is not RebirthPopup popup) return;
         popup.OnClickRebirth();
         CloseTopPopups(ui);
-        Rebirths++;
         _runBest = 0;
         _runBestMinute = MinuteNow;
         Count(kind);
