@@ -28,6 +28,7 @@ public sealed class StartManager : Component
         Host.App.ScreenSleep = false;
 
         ScreenTemplates.Register();
+        LoginTemplates.Register();
         var ui = UiManager.Instance is { IsDestroyed: false } live && live.Host == Host ? live : UiTemplates.SpawnRoot(Host);
         var managers = SpawnAppManagers(Host);
         Connect(Host, managers.GetComponent<BackEndManager>());
