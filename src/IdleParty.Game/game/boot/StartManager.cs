@@ -78,6 +78,18 @@ public sealed class StartManager : Component
             Debug.Log("store page: " + url);
             GameBoot.Options.OpenUrl?.Invoke(url);
         };
-        PlayerHooks.Current.PushLoginPage = () => UiManager.Instance?.Push(EUiPage.LoginPage);
+        // Back to the login page, which starts up anew; on the login page itself (a push of the page on top
+        // does nothing) the popups close and the start-up runs again.
+        PlayerHooks.Current.PushLoginPage = () =>
+        {
+            var ui = UiManager.Instance;
+            if (ui is null) return;
+            if (ui.GetLastPage() is LoginPage login)
+            {
+                ui.PopPopupAll();
+                login.Init(Array.Empty<object>());
+            }
+            else ui.Push(EUiPage.LoginPage);
+        };
     }
 }
