@@ -92,15 +92,14 @@ public static class LoginTemplates
     {
         var page = root.AddComponent<LoadingPage>();
         Meadow(root);
-        var back = Box(root, "BarBack", new UiColor(0.06f, 0.08f, 0.14f, 0.78f), 20);
-        At(back.Object, 0.5f, 0, 0, 200, 600, 44);
-        var bar = Box(back.Object, "Bar", Gold, 16);
-        Fill(bar.Object).Rect().Stretch(6, 6, 6, 6);
-        bar.FillMethod = FillMethod.Horizontal;
-        bar.FillAmount = 0;
+        // The percentage and the bar share one dark capsule, so both read over any part of the meadow.
+        var panel = Box(root, "LoadingPanel", new UiColor(0.06f, 0.08f, 0.14f, 0.78f), 28);
+        At(panel.Object, 0.5f, 0, 0, 170, 620, 130);
+        page.loadingProgressLabel = Label(panel.Object, "Percent", "", 30, TextLight, localize: false);
+        Anchor(page.loadingProgressLabel.Object, 0, 0.5f, 1, 1, 20, 0, 20, 6);
+        var bar = Gauge(panel.Object, "Bar", Gold, 12);
+        Anchor(bar.Object.Transform.Parent.Object, 0, 0, 1, 0.5f, 24, 20, 24, 4);
         page.loadingProgressBar = bar;
-        page.loadingProgressLabel = Label(root, "Percent", "", 30, TextLight, localize: false);
-        At(page.loadingProgressLabel.Object, 0.5f, 0, 0, 260, 300, 50);
     }
 
     private static SceneObject Card(SceneObject root, string titleKey, float height, bool close)
