@@ -218,6 +218,17 @@ public sealed class LoginFlowTests
         for (int i = 1; i < eased.Count; i++) Assert.True(eased[i] >= eased[i - 1]);
         Assert.DoesNotContain(shown, v => v > 0.9f && v < 1f);
 
+        // Back to the login page from the battle (what the network popup's button does) and in again.
+        CommonFunc.Quit();
+        w.Run.Step();
+        Assert.Same(w.Login, UiManager.Instance.GetLastPage());
+        // The page is still in its buttons state from this run's first start.
+        w.Tap(w.Login, LoginPage.GuestButtonName);
+        w.Tap(w.TopPopup, "Button_Yes");
+        w.Until(() => UiManager.Instance.GetLastPage() is InGamePage && GameManager.Instance is { IsStarted: true }, "the stage a second time");
+        Assert.Single(w.Run.Host.AllObjects(), o => o.GetComponent<GameManager>() is not null);
+        w.Run.Step(60);
+
         // Quit and start again: the tap signs in with the stored token, straight to the stage.
         w.Boot();
         w.Tap(w.Login, LoginPage.TapName);

@@ -2,6 +2,7 @@ using System.Numerics;
 using IdleParty.Engine;
 using IdleParty.Game.Content.Screens;
 using IdleParty.Game.Content.Ui;
+using IdleParty.Game.Flow;
 using IdleParty.Game.Player;
 using IdleParty.Game.Server;
 using IdleParty.Game.Ui.Framework;
@@ -88,8 +89,16 @@ public sealed class StartManager : Component
             {
                 ui.PopPopupAll();
                 login.Init(Array.Empty<object>());
+                return;
             }
-            else ui.Push(EUiPage.LoginPage);
+            // From the battle: the progress is saved first, and a running tutorial's layer (which sits over every
+            // page and takes every tap) steps aside until the stage is built again.
+            if (GameManager.Instance is { IsStarted: true } gm && gm.Host == host)
+            {
+                OperationalDataManager.Instance.SaveDatas(Math.Max(1, gm.m_stage));
+                ui._tutorialUiManager?.Object.SetActive(false);
+            }
+            ui.Push(EUiPage.LoginPage);
         };
     }
 }
