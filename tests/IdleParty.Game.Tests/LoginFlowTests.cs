@@ -310,6 +310,21 @@ public sealed class LoginFlowTests
         Assert.Same(w.Login, UiManager.Instance.GetLastPage());
         w.Until(() => BackEndManager.Instance.PendingCalls == 0 && w.Login.m_version.Text.StartsWith(LocalizeText.Get(LoginPage.STR_VER)), "the start-up");
         Assert.Null(w.TopPopup);
+
+        // The network-wait dimmer is up from the request until its answer is handed over.
+        int? status = null;
+        BackEndManager.Instance.AGetServerStatus((ok, s) => status = s);
+        Assert.True(NetProgressDimmer.Current.Object.ActiveSelf);
+        w.Until(() => status is not null, "the status");
+        Assert.Equal(0, status);
+        Assert.False(NetProgressDimmer.Current.Object.ActiveSelf);
+
+        // A loading page pushed without a scene shows and does nothing.
+        UiManager.Instance.Push(EUiPage.LoadingPage, new LoadingPage.Param());
+        w.Run.Step(120);
+        var loading = Assert.IsType<LoadingPage>(UiManager.Instance.GetLastPage());
+        Assert.Empty(loading.ShownProgress);
+        Assert.Equal(GameBoot.LoginSceneIndex, w.Run.Host.Scenes.ActiveScene.Index);
     }
 
     [Fact]
