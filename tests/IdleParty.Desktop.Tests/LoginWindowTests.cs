@@ -27,8 +27,9 @@ public sealed class LoginWindowTests
                 Thread.Sleep(1500); // the start-up asks the server (starting beside the first frames) first
                 Click(x, wx + Int(tap, 1), wy + Int(tap, 2));
                 Thread.Sleep(800);
-                // No token yet: the guest and account buttons took the prompt's place (guest above).
-                Click(x, wx + 270, wy + 688);
+                // No token yet: the guest and account buttons took the prompt's place (guest above, its centre
+                // 282 of 1280 canvas units above the bottom: 749 of the window's 960 pixels down).
+                Click(x, wx + 270, wy + 749);
                 first.WaitFor(@"^screen ConfirmPopup ");
                 var yes = first.WaitFor(@"^  button Button_Yes at (-?\d+),(-?\d+)$");
                 Thread.Sleep(600);
