@@ -19,13 +19,20 @@ if (args.Length > 0 && args[0] == "--alloc-frames")
         args.Length > 2 ? long.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 1);
     return;
 }
-// --seed-profile FOLDER [profile] writes a guest save past the tutorials under FOLDER (an XDG_DATA_HOME), for
+// --seed-profile FOLDER [profile] [--stage N [--level L]] writes a guest save past the tutorials under FOLDER (an XDG_DATA_HOME), for
 // measuring a battle in the window: a fresh guest sits behind the first tutorial message instead.
 if (args.Length > 0 && args[0] == "--seed-profile")
 {
     if (args.Length < 2) throw new ArgumentException("--seed-profile needs the XDG_DATA_HOME folder to write into");
-    var path = HourReport.SeedPastTheTutorials(Path.Combine(args[1], StoragePaths.AppFolderName),
-        args.Length > 2 ? args[2] : BootOptions.DefaultProfile);
+    var profile = args.Length > 2 && !args[2].StartsWith("--", StringComparison.Ordinal) ? args[2] : BootOptions.DefaultProfile;
+    // --stage N [--level L]: a full party (every hero the party holds, armed) at stage N instead.
+    var stageAt = Array.IndexOf(args, "--stage");
+    var levelAt = Array.IndexOf(args, "--level");
+    var path = stageAt > 0 && stageAt + 1 < args.Length
+        ? SeedParty.Write(Path.Combine(args[1], StoragePaths.AppFolderName), profile,
+            int.Parse(args[stageAt + 1], System.Globalization.CultureInfo.InvariantCulture),
+            levelAt > 0 && levelAt + 1 < args.Length ? int.Parse(args[levelAt + 1], System.Globalization.CultureInfo.InvariantCulture) : 1)
+        : HourReport.SeedPastTheTutorials(Path.Combine(args[1], StoragePaths.AppFolderName), profile);
     Console.WriteLine($"seeded {path}");
     return;
 }

@@ -16,6 +16,9 @@ public sealed class BackendServerOptions
     /// <summary>The least level written to the log (standard error).</summary>
     public LogLevel MinimumLogLevel { get; set; } = LogLevel.Warning;
 
+    /// <summary>Further logging set-up (another provider, other levels), after the standard-error console.</summary>
+    public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
+
     /// <summary>Further changes to the settings (limits, token lifetime, operator key).</summary>
     public Action<BackendSettings>? Configure { get; set; }
 }
@@ -57,6 +60,7 @@ public sealed class BackendServer : IAsyncDisposable
         builder.WebHost.UseKestrelCore();
         builder.Services.AddRoutingCore();
         builder.Logging.AddConsole(o => o.LogToStandardErrorThreshold = LogLevel.Trace).SetMinimumLevel(options.MinimumLogLevel);
+        options.ConfigureLogging?.Invoke(builder.Logging);
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
         var app = BackendApp.Build(builder, settings =>
         {

@@ -9,12 +9,12 @@ namespace IdleParty.Desktop;
 /// <summary>
 /// The --log-clicks diagnostic: prints on stdout where the mouse button comes from and where the window
 /// is on the screen, each click a widget receives, and each change of the top page or popup with the
-/// window positions of its buttons, so a script (or a test) can click a button and see what it did.
+/// window positions of its buttons (the store's payment dialog counts as one), so a script (or a test) can click a button and see what it did.
 /// </summary>
 public sealed class ClickLog : EngineSystem
 {
     private readonly RaylibDevice _device;
-    private Ui? _top;
+    private SceneObject? _top;
     private bool _started;
 
     public ClickLog(RaylibDevice device) => _device = device;
@@ -44,11 +44,15 @@ public sealed class ClickLog : EngineSystem
             Console.WriteLine($"window {_device.Width}x{_device.Height} at {Px(at.X)},{Px(at.Y)}; mouse button: {_device.ButtonSource}");
         }
         var ui = UiManager.Instance;
-        Ui? top = ui is null ? null : (Ui?)ui.GetLastPopup() ?? ui.GetLastPage();
+        // The store's payment dialog covers every screen while it asks; it counts as the top screen.
+        var dialog = ui?.Object.GetComponent<IdleParty.Game.Services.LocalStorePurchaseService>()?.Dialog;
+        SceneObject? top = dialog is { ActiveInHierarchy: true } ? dialog
+            : (ui is null ? null : (Ui?)ui.GetLastPopup() ?? ui.GetLastPage())?.Object;
         if (ReferenceEquals(top, _top) || top is null) return;
         _top = top;
-        Console.WriteLine($"screen {top.GetType().Name} (frame {Host.Clock.FrameCount})");
-        foreach (var button in top.Object.GetComponentsInChildren<Button>(false))
+        var name = ReferenceEquals(top, dialog) ? top.Name : ((Ui?)ui!.GetLastPopup() ?? ui.GetLastPage())!.GetType().Name;
+        Console.WriteLine($"screen {name} (frame {Host.Clock.FrameCount})");
+        foreach (var button in top.GetComponentsInChildren<Button>(false))
         {
             var canvas = button.Object.GetComponentInParent<Canvas>();
             if (canvas is null || button.Rect() is not { } rect) continue;

@@ -17,6 +17,10 @@ public static class Demos
         ["tutorial-levelup"] = static (host, language) => IdleParty.Game.Boot.TutorialDemo.Build(host, language, "levelup"),
         ["tutorial-equip"] = static (host, language) => IdleParty.Game.Boot.TutorialDemo.Build(host, language, "equip"),
         ["tutorial-speedup"] = static (host, language) => IdleParty.Game.Boot.TutorialDemo.Build(host, language, "speedup"),
+        ["tutorial-upgrade"] = static (host, language) => IdleParty.Game.Boot.TutorialDemo.Build(host, language, "upgrade"),
+        ["tutorial-rebirth"] = static (host, language) => IdleParty.Game.Boot.TutorialDemo.Build(host, language, "rebirth"),
+        ["tutorial-heroupgrade"] = static (host, language) => IdleParty.Game.Boot.TutorialDemo.Build(host, language, "heroupgrade"),
+        ["tutorial-waiting"] = static (host, language) => IdleParty.Game.Boot.TutorialDemo.Build(host, language, "waiting"),
         ["style"] = static (host, language) => _ = IdleParty.Game.Content.Ui.StyleGallery.Build(host, language),
     };
 

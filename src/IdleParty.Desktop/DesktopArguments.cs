@@ -50,7 +50,8 @@ public static class DesktopArguments
                                the folder must exist and be writable)
           --headless           run without a window (needs --frames)
           --realtime           with --headless: run at the speed of the wall clock, as a window would
-          --demo NAME          run a demo scene instead of the game (world, widgets, texts, tutorial-levelup, tutorial-equip, tutorial-speedup)
+          --demo NAME          run a demo scene instead of the game (world, widgets, texts, tutorial-levelup, tutorial-equip, tutorial-speedup,
+                               tutorial-upgrade, tutorial-rebirth, tutorial-heroupgrade, tutorial-waiting)
           --lang NAME          language of the run: Korean, English, Japanese, Chinese, Thai,
                                French, Spanish, German or Russian
           --profile NAME       save profile: letters, digits, '_' and '-' (default "default", whose
@@ -159,6 +160,7 @@ public static class DesktopArguments
         if (options.ScreenshotPath is not null && options.Frames is null) throw new UsageException("--screenshot needs --frames N");
         if (options.RealTime && !options.Headless) throw new UsageException("--realtime is for --headless runs (a window always runs in real time)");
         if (options.ScreenshotPath is { } shot) CheckScreenshotPath(shot);
+        if (options.FrameLogPath is { } frameLog) CheckFrameLogPath(frameLog);
         return options;
     }
 
@@ -176,20 +178,64 @@ public static class DesktopArguments
 
     /// <summary>
     /// The screenshot is written after every frame has run, so its place is checked first: the folder must
-    /// already exist (none is created) and accept a new file, and the path must not be a folder.
+    /// already exist (none is created) and accept the file under its own name, and the path must not be a folder.
     /// </summary>
-    public static void CheckScreenshotPath(string path)
+    public static void CheckScreenshotPath(string path) => CheckOutputFile("--screenshot", path, folderMayBeMissing: false);
+
+    /// <summary>
+    /// The frame log opens once the window is up; its place is checked before that, so a bad path fails at
+    /// once rather than after the boot. Its folder may be missing (the log creates it), but then the nearest
+    /// existing folder above must accept new entries.
+    /// </summary>
+    public static void CheckFrameLogPath(string path) => CheckOutputFile("--frame-log", path, folderMayBeMissing: true);
+
+    // The longest name of one file or folder on the file systems the game runs on (bytes of UTF-8).
+    private const int MaxNameBytes = 255;
+
+    private static void CheckOutputFile(string option, string path, bool folderMayBeMissing)
     {
         string full;
         try { full = Path.GetFullPath(path); }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
-            throw new UsageException($"--screenshot: \"{Excerpt(path)}\" is not a usable path ({e.Message})");
+            throw new UsageException($"{option}: \"{Excerpt(path)}\" is not a usable path");
         }
-        if (Directory.Exists(full)) throw new UsageException($"--screenshot: \"{Excerpt(path)}\" is a folder; give a file name");
+        if (Directory.Exists(full)) throw new UsageException($"{option}: \"{Excerpt(path)}\" is a folder; give a file name");
+        foreach (var name in full.Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
+            if (System.Text.Encoding.UTF8.GetByteCount(name) > MaxNameBytes)
+                throw new UsageException($"{option}: the name \"{Excerpt(name)}\" in the path is longer than {MaxNameBytes} bytes");
         var folder = Path.GetDirectoryName(full);
-        if (string.IsNullOrEmpty(folder) || !Directory.Exists(folder))
-            throw new UsageException($"--screenshot: the folder \"{Excerpt(folder ?? path)}\" does not exist");
+        if (string.IsNullOrEmpty(folder)) throw new UsageException($"{option}: \"{Excerpt(path)}\" names no file");
+        if (!Directory.Exists(folder))
+        {
+            if (!folderMayBeMissing) throw new UsageException($"{option}: the folder \"{Excerpt(folder)}\" does not exist");
+            var above = Path.GetDirectoryName(folder);
+            while (!string.IsNullOrEmpty(above) && !Directory.Exists(above))
+            {
+                if (File.Exists(above)) throw new UsageException($"{option}: \"{Excerpt(above)}\" is a file, not a folder");
+                above = Path.GetDirectoryName(above);
+            }
+            if (File.Exists(folder)) throw new UsageException($"{option}: \"{Excerpt(folder)}\" is a file, not a folder");
+            if (!string.IsNullOrEmpty(above)) ProbeNewEntry(option, above);
+            return;
+        }
+        try
+        {
+            // The file itself is tried: a name the folder refuses fails here, not after the run. An existing
+            // file is opened for writing without truncating it, a new one is removed again at once.
+            if (File.Exists(full))
+                using (new FileStream(full, FileMode.Open, FileAccess.Write, FileShare.ReadWrite, 1)) { }
+            else
+                using (new FileStream(full, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new UsageException($"{option}: cannot write \"{Excerpt(path)}\" ({Reason(e, full)})");
+        }
+    }
+
+    private static void ProbeNewEntry(string option, string folder)
+    {
         var probe = Path.Combine(folder, $".idleparty-write-check-{Environment.ProcessId}-{Guid.NewGuid():N}");
         try
         {
@@ -197,8 +243,15 @@ public static class DesktopArguments
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new UsageException($"--screenshot: cannot write into the folder \"{Excerpt(folder)}\" ({e.Message})");
+            throw new UsageException($"{option}: cannot write into the folder \"{Excerpt(folder)}\" ({Reason(e, probe)})");
         }
+    }
+
+    /// <summary>What an I/O error says, with the (possibly very long) path it names shortened to an excerpt.</summary>
+    public static string Reason(Exception e, string path)
+    {
+        var message = e.Message.Replace(path, Excerpt(path), StringComparison.Ordinal);
+        return message.Length > 4 * MaxExcerpt ? message[..(4 * MaxExcerpt)] + "…" : message;
     }
 
     /// <summary>The longest part of a bad argument repeated in a message.</summary>

@@ -2,6 +2,7 @@ using IdleParty.Desktop;
 using IdleParty.Engine;
 using IdleParty.Engine.RaylibDevice;
 using IdleParty.Game;
+using IdleParty.Game.Player;
 
 return DesktopProgram.Run(args);
 
@@ -28,6 +29,13 @@ namespace IdleParty.Desktop
                 return ExitOk;
             }
             if (options.CheckData) return CheckData();
+            ShutdownSignals.IgnoreFileSizeSignal();
+            // The player's files go to their own data folder or nowhere: never beside the program.
+            if (!StoragePaths.TryGetDefaultDataFolder(out _, out var noFolder))
+            {
+                Console.Error.WriteLine($"error: {noFolder}");
+                return ExitFailure;
+            }
 
             Demos.Builder? demo = null;
             if (options.Demo is not null && !Demos.TryGet(options.Demo, out demo))
@@ -47,7 +55,7 @@ namespace IdleParty.Desktop
                     return ExitInUse;
                 }
                 // Without a lock file the folder is not writable: the game starts and reports each failed save.
-                if (profileLock is null) Console.Error.WriteLine($"warning: {lockProblem}");
+                if (profileLock is null) Console.Error.WriteLine($"warning: {lockProblem}; the game runs, but its progress cannot be saved there");
             }
             using var heldLock = profileLock;
             using var signals = ShutdownSignals.Install();
@@ -95,7 +103,7 @@ namespace IdleParty.Desktop
                     var frames = RunHeadless(host, options.Frames!.Value, options.RealTime, signals);
                     host.App.Quit();
                     Console.WriteLine($"ran {frames} frame(s) headless");
-                    return Stopped(signals);
+                    return Finished(host, signals);
                 }
 
                 // A counted run (screenshots, checks) steps fixed 1/60 s frames so the same command shows the
@@ -107,7 +115,7 @@ namespace IdleParty.Desktop
                 if (signals.Requested)
                 {
                     host.App.Quit();
-                    return Stopped(signals);
+                    return Finished(host, signals);
                 }
                 if (options.ScreenshotPath is { } path)
                 {
@@ -115,11 +123,11 @@ namespace IdleParty.Desktop
                     Console.WriteLine($"screenshot {Path.GetFullPath(path)} ({device.Width} x {device.Height})");
                 }
                 host.App.Quit();
-                return ExitOk;
+                return Finished(host, signals);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Console.Error.WriteLine($"error: {e.Message}");
+                Console.Error.WriteLine($"error: {Shortened(e.Message)}");
                 return ExitFailure;
             }
         }
@@ -132,12 +140,37 @@ namespace IdleParty.Desktop
         /// <summary>Exit code when another copy of the game holds the profile.</summary>
         public const int ExitInUse = 3;
 
-        private static int Stopped(ShutdownSignals signals)
+        /// <summary>Exit code when the game ended but its last save did not reach the disk.</summary>
+        public const int ExitNotSaved = 4;
+
+        /// <summary>
+        /// After the quit (which saves): says whether the progress is on disk. A save that failed or was held
+        /// back is never reported as saved; the exit code tells scripts and service managers the same.
+        /// </summary>
+        private static int Finished(EngineHost host, ShutdownSignals signals)
         {
-            if (!signals.Requested) return ExitOk;
-            Console.Error.WriteLine($"stopped by {signals.SignalName}; progress saved");
-            return ExitOk;
+            var last = host.GetService<LocalDataManager>()?.LastSaveResult;
+            var stopped = signals.Requested ? $"stopped by {signals.SignalName}; " : "";
+            // Held back on purpose: the unusable files stay untouched until the player answers the question
+            // about them, which the next start asks again. Nothing went wrong, so the run ends normally.
+            if (last is { Status: StoreSaveStatus.Refused })
+            {
+                Console.Error.WriteLine($"{stopped}nothing saved: the unusable save is kept until the player answers");
+                return ExitOk;
+            }
+            var problem = last is { Ok: false } failed ? failed.Problem ?? failed.Status.ToString() : null;
+            if (problem is null)
+            {
+                if (signals.Requested) Console.Error.WriteLine($"{stopped}progress saved");
+                return ExitOk;
+            }
+            Console.Error.WriteLine($"error: {stopped}progress NOT saved: {Shortened(problem)}");
+            return ExitNotSaved;
         }
+
+        /// <summary>A message as printed: long ones (a path of thousands of characters) are cut.</summary>
+        private static string Shortened(string message) =>
+            message.Length <= 300 ? message : $"{message[..300]}… ({message.Length} characters)";
 
         /// <summary>
         /// Headless frames of 1/60 s each, as fast as possible, or (real time) paced to the wall clock

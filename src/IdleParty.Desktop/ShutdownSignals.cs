@@ -7,7 +7,7 @@ namespace IdleParty.Desktop;
 /// the signal arrives on another thread, so it only raises a flag; the main loop sees it before its next
 /// frame and quits the game there, which saves the player's progress like any other quit.
 /// </summary>
-public sealed class ShutdownSignals : IDisposable
+public sealed partial class ShutdownSignals : IDisposable
 {
     private readonly List<PosixSignalRegistration> _registrations = new();
     private volatile int _signal;
@@ -45,6 +45,24 @@ public sealed class ShutdownSignals : IDisposable
         }
         return s;
     }
+
+    private const int SIGXFSZ = 25; // the same number on Linux and macOS
+    private static readonly nint SIG_IGN = 1;
+
+    /// <summary>
+    /// A write past the file-size limit (ulimit -f) must fail as an error the game reports, not end the
+    /// process: by default the kernel kills a process with SIGXFSZ at that write, before the save can say
+    /// anything. Ignored, the write returns EFBIG instead, which reaches the save as an I/O error.
+    /// </summary>
+    public static void IgnoreFileSizeSignal()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
+        if (SetSignalHandler(SIGXFSZ, SIG_IGN) == -1)
+            Console.Error.WriteLine($"warning: cannot ignore SIGXFSZ (errno {Marshal.GetLastPInvokeError()}); a file-size limit ends the game at its next save");
+    }
+
+    [LibraryImport("libc", EntryPoint = "signal", SetLastError = true)]
+    private static partial nint SetSignalHandler(int signal, nint handler);
 
     private void OnSignal(PosixSignalContext context)
     {

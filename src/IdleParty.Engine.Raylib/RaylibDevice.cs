@@ -107,25 +107,35 @@ public sealed class RaylibDevice : IDevice, IPresentTimer
     {
         _options = options ?? new RaylibDeviceOptions();
         if (_options.Width <= 0 || _options.Height <= 0) throw new ArgumentOutOfRangeException(nameof(options), "window size must be positive");
-        Raylib.SetTraceLogLevel(_options.VerboseLog ? TraceLogLevel.Info : TraceLogLevel.Warning);
-        NativeHeap.KeepFreedMemory();
-        if (_options.Resizable) Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
-        if (!Raylib.IsWindowReady())
-            throw new InvalidOperationException("could not open a window (is a display available? try --headless)");
-        // Esc is the phone's back key here, which asks before quitting; it must not close the window.
-        Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(90, 160);
-        Fonts = new FontCache();
-
-        if (_options.ButtonEvents)
+        if (!X11PointerEvents.CanOpenDisplay(out var noDisplay, out var probe))
+            throw new InvalidOperationException($"{noDisplay}; to play without a window use --headless --frames N");
+        try
         {
-            _pointer = X11PointerEvents.TryOpen(_options.Title, out var reason);
-            if (_pointer is null)
-                Console.Error.WriteLine($"warning: mouse button events unavailable ({reason}); polling the button once a frame, so clicks quicker than a frame are missed");
-            else _pointerWindowPosition = _pointer.InitialPosition;
+            Raylib.SetTraceLogLevel(_options.VerboseLog ? TraceLogLevel.Info : TraceLogLevel.Warning);
+            NativeHeap.KeepFreedMemory();
+            if (_options.Resizable) Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+            if (!Raylib.IsWindowReady())
+                throw new InvalidOperationException("could not open a window (is a display available? try --headless)");
+            // Esc is the phone's back key here, which asks before quitting; it must not close the window.
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(90, 160);
+            Fonts = new FontCache();
+
+            if (_options.ButtonEvents)
+            {
+                _pointer = X11PointerEvents.TryOpen(_options.Title, out var reason);
+                if (_pointer is null)
+                    Console.Error.WriteLine($"warning: mouse button events unavailable ({reason}); polling the button once a frame, so clicks quicker than a frame are missed");
+                else _pointerWindowPosition = _pointer.InitialPosition;
+            }
+            ButtonSource = _pointer is not null ? $"XInput2 events of window 0x{_pointer.Window:x}" : "polled once a frame";
         }
-        ButtonSource = _pointer is not null ? $"XInput2 events of window 0x{_pointer.Window:x}" : "polled once a frame";
+        finally
+        {
+            // Closed only now: a connection closed just before the window's own would hold that one up.
+            X11PointerEvents.CloseProbe(probe);
+        }
     }
 
     public float BeginFrame(EngineHost host)

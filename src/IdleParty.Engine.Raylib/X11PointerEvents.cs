@@ -44,6 +44,34 @@ public sealed unsafe class X11PointerEvents : IDisposable
     }
 
     /// <summary>
+    /// Whether the X display named by DISPLAY accepts a connection. The window library crashes the process
+    /// (SIGSEGV, no message) when it has no display, so the window asks first. The probe's connection is
+    /// returned open (0 off Linux): the X server makes a client that connects right after another one
+    /// closed wait about 20 ms, so the caller closes it with <see cref="CloseProbe"/> only once the window
+    /// and its own connections are up, and the check costs well under a millisecond.
+    /// </summary>
+    public static bool CanOpenDisplay(out string problem, out nint probe)
+    {
+        problem = "";
+        probe = 0;
+        if (!OperatingSystem.IsLinux()) return true;
+        var name = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(name)) { problem = "no display: DISPLAY is not set"; return false; }
+        if (!NativeLibrary.TryLoad(LibX11, out _)) { problem = $"no display: {LibX11} is not installed"; return false; }
+        probe = XOpenDisplay(null);
+        if (probe != 0) return true;
+        var shown = name.Length > 60 ? name[..60] + "…" : name;
+        problem = $"cannot open the display \"{shown}\" (no X server there, or it refuses this user)";
+        return false;
+    }
+
+    /// <summary>Closes the connection <see cref="CanOpenDisplay"/> left open.</summary>
+    public static void CloseProbe(nint probe)
+    {
+        if (probe != 0) XCloseDisplay(probe);
+    }
+
+    /// <summary>
     /// Opens the second connection, finds our window (the one whose _NET_WM_PID is this process, preferring
     /// the one titled <paramref name="title"/>) and selects its pointer events. Returns null with the reason
     /// when that is not possible here.

@@ -17,7 +17,7 @@ public sealed class ClickTests
     public enum Gesture { QuickClick, SlowClick, DragAway }
 
     // A new guest starts in the first tutorial, whose mask takes every tap but the one it points at.
-    private static void SeedPlayerPastTheTutorials(string dataHome, string profile)
+    internal static void SeedPlayerPastTheTutorials(string dataHome, string profile)
     {
         var store = GuestSave.Open(profile, Path.Combine(dataHome, StoragePaths.AppFolderName));
         var tutorials = DataManager.Instance.GetList<TutorialData>(DataManager.KEY_TUTORIAL).Count;
@@ -169,6 +169,13 @@ internal sealed class LoggedRun : IDisposable
 
     private string Out() { lock (_stdout) return _stdout.ToString(); }
     private string Err() { lock (_stderr) return _stderr.ToString(); }
+
+    /// <summary>SIGKILL: no handler runs and nothing is flushed.</summary>
+    public void Kill()
+    {
+        _process.Kill();
+        _process.WaitForExit();
+    }
 
     public void Dispose()
     {

@@ -56,12 +56,17 @@ public sealed class DesktopArgumentsTests
     [InlineData("--realtime --frames 5", "--realtime is for --headless")]
     [InlineData("--frames 5 --screenshot /nonexistent-idleparty/deeper/a.png", "does not exist")]
     [InlineData("--frames 5 --screenshot /tmp", "is a folder")]
+    [InlineData("--frames 5 --frame-log /tmp", "is a folder")]
+    [InlineData("--frames 5 --frame-log /etc/hostname/logs/frames.log", "\"/etc/hostname\" is a file, not a folder")]
+    [InlineData("--frames 5 --screenshot /etc/hostname/a.png", "does not exist")]
+    [InlineData("--frames 5 --screenshot /tmp/NAME256.png", "longer than 255 bytes")]
+    [InlineData("--frames 5 --frame-log /tmp/NAME256/frames.log", "longer than 255 bytes")]
     [InlineData("--server http://play.example.org", "would send passwords and tokens unprotected")]
     [InlineData("--server play.example.org", "--server needs an address")]
     [InlineData("--server ftp://play.example.org", "http or https")]
     public void Bad_input_gets_a_clear_error(string line, string message)
     {
-        var e = Assert.Throws<UsageException>(() => DesktopArguments.Parse(line.Split(' ')));
+        var e = Assert.Throws<UsageException>(() => DesktopArguments.Parse(line.Replace("NAME256", new string('n', 256)).Split(' ')));
         Assert.Contains(message, e.Message);
     }
 

@@ -19,7 +19,10 @@ internal static class DesktopRunner
         return "dotnet";
     }
 
-    public static Result Run(IEnumerable<string> args, bool underXvfb = false, int timeoutSeconds = 180, Dictionary<string, string>? environment = null)
+    /// <param name="unset">Variables removed from the inherited environment (DISPLAY, HOME).</param>
+    /// <param name="prefix">A command the executable runs under (sh -c '...; exec "$@"', unshare, setpriv).</param>
+    public static Result Run(IEnumerable<string> args, bool underXvfb = false, int timeoutSeconds = 180, Dictionary<string, string>? environment = null,
+        IEnumerable<string>? unset = null, IReadOnlyList<string>? prefix = null)
     {
         var psi = new ProcessStartInfo
         {
@@ -29,13 +32,12 @@ internal static class DesktopRunner
             WorkingDirectory = AppContext.BaseDirectory,
         };
         foreach (var (k, v) in environment ?? new()) psi.Environment[k] = v;
-        if (underXvfb)
-        {
-            psi.FileName = WindowEnvironment.XvfbRun!;
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24" }) psi.ArgumentList.Add(a);
-            psi.ArgumentList.Add(DotnetHost());
-        }
-        else psi.FileName = DotnetHost();
+        foreach (var k in unset ?? Array.Empty<string>()) psi.Environment.Remove(k);
+        var command = new List<string>(prefix ?? Array.Empty<string>());
+        if (underXvfb) command.AddRange(new[] { WindowEnvironment.XvfbRun!, "-a", "-s", "-screen 0 1280x1024x24" });
+        command.Add(DotnetHost());
+        psi.FileName = command[0];
+        foreach (var a in command.Skip(1)) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add(AppDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
 

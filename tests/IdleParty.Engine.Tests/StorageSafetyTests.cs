@@ -328,6 +328,25 @@ public sealed class StorageSafetyTests : IDisposable
         Assert.False(held);
     }
 
+    [Theory]
+    [InlineData("EWOULDBLOCK", true)]
+    [InlineData("EROFS", false)]
+    [InlineData("EIO", false)]
+    [InlineData("not found", false)]
+    public void Only_a_lock_held_elsewhere_counts_as_another_copy(string error, bool held)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var e = error switch
+        {
+            "EWOULDBLOCK" => new IOException("locked", 11),
+            "EROFS" => new IOException("Read-only file system", 30),
+            "EIO" => new IOException("Input/output error", 5),
+            _ => new FileNotFoundException("gone"),
+        };
+        Assert.Equal(held, ProfileLock.IsHeldLock(e));
+        if (!held) Assert.StartsWith(error == "EROFS" ? "the profiles folder /p is on a read-only file system" : "the profiles folder /p", ProfileLock.FolderProblem("/p", e));
+    }
+
     [Fact]
     public void A_lock_file_planted_as_a_link_is_not_followed()
     {

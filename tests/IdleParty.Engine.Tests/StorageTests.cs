@@ -381,14 +381,17 @@ public class StorageTests : IDisposable
     }
 
     [Theory]
-    [InlineData("/xdg/data", "/home/p", "/xdg/data")]
-    [InlineData("relative/data", "/home/p", "/home/p/.local/share")]
-    [InlineData(null, "/home/p", "/home/p/.local/share")]
-    public void The_data_folder_follows_the_xdg_rules(string? xdg, string home, string expected)
+    [InlineData("/xdg/data", "/home/p", null, "/xdg/data")]
+    [InlineData("relative/data", "/home/p", null, "/home/p/.local/share")]
+    [InlineData(null, "/home/p", null, "/home/p/.local/share")]
+    [InlineData(null, null, "/home/acct", "/home/acct/.local/share")]
+    [InlineData(null, "relative", "/home/acct", "/home/acct/.local/share")]
+    [InlineData(null, null, null, null)] // no place of the player's own: never the program's folder
+    public void The_data_folder_follows_the_xdg_rules(string? xdg, string? home, string? accountHome, string? expected)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
         var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = xdg, ["HOME"] = home };
-        Assert.Equal(expected, StoragePaths.UserDataHome(name => env.GetValueOrDefault(name)));
+        Assert.Equal(expected, StoragePaths.UserDataHome(name => env.GetValueOrDefault(name), () => accountHome));
         Assert.EndsWith(StoragePaths.AppFolderName, StoragePaths.DefaultDataFolder);
     }
 

@@ -168,6 +168,32 @@ public sealed class BattleVisualTests : IDisposable
     }
 
     [Fact]
+    public void A_weapon_stays_its_bearers_size_however_many_stages_start()
+    {
+        // The guard and the laundry boss are drawn larger than the others: their hands carry that scale.
+        _w.Seed(() =>
+        {
+            foreach (var id in new[] { 3, 6 })
+            {
+                _w.Player.AddHeroInfoUpdatePassive(id, 1, true);
+                LocalDataManager.Current.AddDeck(id);
+            }
+            BattleWorld.StrongParty();
+        });
+        _w.Boot();
+        var armed = new[] { 1, 3, 6 }.Select(id => Gm.FindHeroCC(id).Object.GetComponent<WeaponAttacher>()).ToList();
+        // Stages won in play: each new stage brings the party back in and hands them their weapons again.
+        Assert.True(_w.StepUntil(() => Gm.m_stage >= 6 && Gm.IsBattleState(), 120), $"the party is at stage {Gm.m_stage}");
+        for (var i = 0; i < armed.Count; i++)
+        {
+            // The model is as large as the hand that holds it, not grown by each stage's new grip.
+            var hand = armed[i].weapon_cover.Transform;
+            Assert.Equal(System.Numerics.Vector3.One, hand.LocalScale);
+            Assert.Equal(hand.Parent.LossyScale.X, hand.LossyScale.X, 3);
+        }
+    }
+
+    [Fact]
     public void A_melee_weapon_trails_while_it_swings_and_stops_after()
     {
         _w.Seed();

@@ -108,7 +108,9 @@ public sealed class SaveDamageTests : IDisposable
 
         // Starts promptly (a deck entry used to spawn a unit each, a big number text took minutes to parse).
         Assert.True(watch.Elapsed < TimeSpan.FromSeconds(5), $"{name}: the game took {watch.Elapsed.TotalSeconds:F1} s to start");
-        Assert.InRange(_w.Gm._heroList.Count, 1, CommonFuncData.Base._deckPullCount);
+        // With no usable copy the game waits for the answer; the first tutorial brings the party only after it.
+        if (outcome == Outcome.Ask) Assert.Empty(_w.Gm._heroList);
+        else Assert.InRange(_w.Gm._heroList.Count, 1, CommonFuncData.Base._deckPullCount);
         Assert.True(Directory.GetFiles(Profiles).Any(f => File.ReadAllBytes(f).SequenceEqual(bad)), $"{name}: the damaged bytes were not kept");
 
         Assert.Contains(LocalizeText.Get(toastKey), shown);
@@ -238,6 +240,34 @@ public sealed class SaveDamageTests : IDisposable
         _w.Seconds(4);
         Assert.True(LocalDataManager.Current.LastSaveResult.Ok);
         Assert.Null(SaveNotices.LastProblem);
+    }
+
+    [Fact]
+    public void A_failed_save_is_tried_again_soon_backing_off_while_the_disk_stays_dead_and_told_once()
+    {
+        // A brand-new game on a disk that takes no write; the first tutorial's line then holds the game
+        // still, so nothing new asks for a save.
+        File.WriteAllText(Profiles, "in the way");
+        _w.Player.SetConnectType(OperationalDataManager.ConnectType.Guest);
+        _w.Boot();
+        Assert.True(TutorialManager.Instance.isOn);
+        Assert.True(_w.StepUntil(() => LocalDataManager.Current.LastSaveResult.Status == StoreSaveStatus.Failed, 10), "no save was tried");
+        var tries = AutoSave.Current.Writes;
+
+        // Tried again within a few seconds, not only after the 20 s interval ...
+        _w.Seconds(3);
+        Assert.True(AutoSave.Current.Writes > tries, "the failed save was not tried again soon");
+        // ... and then at growing intervals: forty seconds of a dead disk take a handful of tries, not twenty.
+        _w.Seconds(37);
+        Assert.InRange(AutoSave.Current.Writes - tries, 3, 6);
+        Assert.Single(ToastTexts(), LocalizeText.Get(SaveNotices.STR_KEY_SAVE_FAILED));
+
+        // The disk is back: the next try writes the save, with nothing new to save in between.
+        File.Delete(Profiles);
+        Assert.True(_w.StepUntil(() => LocalDataManager.Current.LastSaveResult.Ok, (float)AutoSave.MaxInterval + 1), "the save was not tried again");
+        Assert.True(File.Exists(MainPath));
+        Assert.Null(SaveNotices.LastProblem);
+        Assert.Single(ToastTexts(), LocalizeText.Get(SaveNotices.STR_KEY_SAVE_FAILED));
     }
 
     [Fact]

@@ -246,7 +246,7 @@ public sealed class ScreenBattleTests : IDisposable
         page.RefreshReturnBtn();
         page.OnDoungeonBtn(InGameMode.WeaponDungeon);
         Assert.True(page._returnBtnObj.ActiveSelf);
-        Assert.Equal("나가기", page._returnBtn._textMesh.Text);
+        Assert.Equal("나가기 (환생)", page._returnBtn._textMesh.Text); // leaving is a rebirth, and the button says so
         Assert.Equal(ReturnBtn.EXIT, page._returnBtn._image.img1.Sprite?.Name);
         Assert.False(page._dungeonBtn.ActiveSelf);
 

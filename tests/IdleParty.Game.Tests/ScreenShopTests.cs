@@ -480,6 +480,7 @@ public sealed class ScreenShopTests : IDisposable
         Tap(popup, "Button_WarpDungeon");
         Assert.Contains(T(DungeonPopup.STR_PREPARED_WARPDUNGEON), Toasts());
         Tap(popup, "Button_WeaponDungeon");
+        Tap(Top<ConfirmPopup>(), "Button_Yes");
         Assert.Null(Top<DungeonPopup>());
         Assert.Equal(4, Player.GetWCoinDungeonEntranceCount());
         Assert.True(_w.StepUntil(() => Player.GetInGameMode() == InGameMode.WeaponDungeon, 3));
@@ -557,7 +558,7 @@ public sealed class ScreenShopTests : IDisposable
         var dropdown = page.languageTopDown;
         Assert.Equal("English", dropdown.Options[dropdown.Value].Text);
         Assert.Equal(9, dropdown.Options.Count);
-        dropdown.Value = dropdown.Options.FindIndex(o => o.Text == "Korean");
+        dropdown.Value = page.languageList.IndexOf("Korean");
         Assert.Equal(SystemLanguage.Korean, LocalizeText.CurrentLanguage);
         Assert.Equal("설정", title.Text);
         Assert.Equal("켜기", page._bgmBtnText.Text);

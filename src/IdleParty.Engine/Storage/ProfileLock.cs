@@ -44,7 +44,7 @@ public sealed class ProfileLock : IDisposable
             var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
             return new ProfileLock(path, stream);
         }
-        catch (IOException e) when (File.Exists(path) && !StorageSafety.IsLink(path) && IsSharingViolation(e))
+        catch (IOException e) when (IsHeldLock(e))
         {
             heldByOther = true;
             problem = $"the profile \"{profile}\" is in use by another copy of the game";
@@ -52,14 +52,53 @@ public sealed class ProfileLock : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            problem = $"cannot lock the profile \"{profile}\": {e.Message}";
+            problem = $"cannot lock the profile \"{profile}\": {FolderProblem(folder, e)}";
             return null;
         }
     }
 
-    // Any IOException on an existing plain lock file is taken as "locked": .NET reports a held flock as
-    // a plain IOException whose wording is not stable across versions.
-    private static bool IsSharingViolation(IOException e) => e is not (FileNotFoundException or DirectoryNotFoundException or PathTooLongException);
+    private const int EWOULDBLOCK_Linux = 11, EWOULDBLOCK_Bsd = 35;
+    private const int ERROR_SHARING_VIOLATION = unchecked((int)0x80070020), ERROR_LOCK_VIOLATION = unchecked((int)0x80070021);
+
+    /// <summary>
+    /// Only the lock itself being taken means another copy: on Unix .NET reports a held flock as an
+    /// IOException carrying EWOULDBLOCK, on Windows as a sharing or lock violation. Every other error
+    /// (a read-only file system, a disk error) is a problem of the folder and is reported as one.
+    /// </summary>
+    internal static bool IsHeldLock(IOException e)
+    {
+        if (e is FileNotFoundException or DirectoryNotFoundException or PathTooLongException) return false;
+        if (OperatingSystem.IsWindows()) return e.HResult is ERROR_SHARING_VIOLATION or ERROR_LOCK_VIOLATION;
+        return e.HResult == (OperatingSystem.IsLinux() ? EWOULDBLOCK_Linux : EWOULDBLOCK_Bsd);
+    }
+
+    private const int EROFS_Unix = 30, ENOSPC_Unix = 28;
+
+    /// <summary>What is wrong with the profiles folder, in the player's terms, with the system's own words after.</summary>
+    internal static string FolderProblem(string folder, Exception e)
+    {
+        var what = e switch
+        {
+            UnauthorizedAccessException => $"the profiles folder {folder} is not writable (permission denied)",
+            DirectoryNotFoundException when FileInPlaceOfFolder(folder) is { } file => $"{file} is a file where the game's folder should be",
+            DirectoryNotFoundException => $"the profiles folder {folder} cannot be created",
+            IOException when !OperatingSystem.IsWindows() && e.HResult == EROFS_Unix => $"the profiles folder {folder} is on a read-only file system",
+            IOException when !OperatingSystem.IsWindows() && e.HResult == ENOSPC_Unix => $"the disk holding {folder} is full",
+            _ => $"the profiles folder {folder} cannot be used",
+        };
+        return $"{what} ({e.Message})";
+    }
+
+    // The nearest existing entry above a missing folder, when it is a file that blocks the path.
+    private static string? FileInPlaceOfFolder(string folder)
+    {
+        for (var p = folder; !string.IsNullOrEmpty(p); p = System.IO.Path.GetDirectoryName(p))
+        {
+            if (Directory.Exists(p)) return null;
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
 
     public void Dispose()
     {

@@ -11,20 +11,48 @@ public static class StoragePaths
     public const int MaxProfileNameLength = 64;
 
     /// <summary>The game's own data folder, e.g. ~/.local/share/IdleParty.</summary>
-    public static string DefaultDataFolder => Path.Combine(UserDataHome(Environment.GetEnvironmentVariable), AppFolderName);
+    /// <exception cref="InvalidOperationException">No user data folder can be found (see <see cref="TryGetDefaultDataFolder"/>).</exception>
+    public static string DefaultDataFolder =>
+        TryGetDefaultDataFolder(out var folder, out var problem) ? folder : throw new InvalidOperationException(problem);
 
-    internal static string UserDataHome(Func<string, string?> env)
+    /// <summary>
+    /// The game's data folder, or why there is none: without XDG_DATA_HOME, HOME and a home folder of the
+    /// account, the player's files have no place of their own (the program's folder is not one).
+    /// </summary>
+    public static bool TryGetDefaultDataFolder([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out string? folder, [System.Diagnostics.CodeAnalysis.NotNullWhen(false)] out string? problem)
+    {
+        var home = UserDataHome(Environment.GetEnvironmentVariable, AccountHome);
+        folder = home is null ? null : Path.Combine(home, AppFolderName);
+        problem = home is null ? "no folder for the player's files: HOME is not set and the account has no home folder; set HOME or XDG_DATA_HOME" : null;
+        return home is not null;
+    }
+
+    /// <param name="env">Reads an environment variable.</param>
+    /// <param name="accountHome">The account's home folder from the system's user records; null when it has none.</param>
+    internal static string? UserDataHome(Func<string, string?> env, Func<string?>? accountHome = null)
     {
         // The XDG rules say a relative value must be ignored.
         var xdg = env("XDG_DATA_HOME");
         if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return xdg;
 
+        if (OperatingSystem.IsWindows())
+        {
+            var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+            return string.IsNullOrEmpty(local) ? null : local;
+        }
         var home = env("HOME");
-        if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        if (!string.IsNullOrEmpty(home)) return Path.Combine(home, ".local", "share");
+        if (string.IsNullOrEmpty(home) || !Path.IsPathRooted(home)) home = (accountHome ?? AccountHome)();
+        return string.IsNullOrEmpty(home) ? null : Path.Combine(home, ".local", "share");
+    }
 
-        var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-        return string.IsNullOrEmpty(local) ? AppContext.BaseDirectory : local;
+    // The home folder the user records give the account. A missing record comes back as "/" or empty;
+    // neither is a place for the player's files, nor is a folder that does not exist.
+    private static string? AccountHome()
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (string.IsNullOrEmpty(home) || !Path.IsPathRooted(home)) return null;
+        if (Path.TrimEndingDirectorySeparator(home).Length <= Path.GetPathRoot(home)!.Length) return null;
+        return Directory.Exists(home) ? home : null;
     }
 
     private static readonly HashSet<string> ReservedDeviceNames = new(StringComparer.OrdinalIgnoreCase)

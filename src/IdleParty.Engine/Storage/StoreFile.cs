@@ -215,6 +215,9 @@ internal sealed class StoreFile
         // would be lost at the next start.
         if (bytes.LongLength > MaxDocumentBytes)
             return new StoreSaveResult(StoreSaveStatus.TooLarge, $"the save would be {bytes.LongLength} bytes, at most {MaxDocumentBytes} can be read back");
+        // Only a temporary file this write made is cleaned up after a failure; when it never came to be
+        // (the folder is missing, is a file, or refuses new entries) there is nothing to remove.
+        var madeTemp = false;
         try
         {
             StorageSafety.EnsurePrivateFolder(Folder);
@@ -224,8 +227,17 @@ internal sealed class StoreFile
             if (File.Exists(TempPath) || StorageSafety.IsLink(TempPath)) File.Delete(TempPath);
             using (var stream = new FileStream(TempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
-                stream.Write(bytes);
-                Disk.FlushFile(stream);
+                madeTemp = true;
+                try
+                {
+                    stream.Write(bytes);
+                    Disk.FlushFile(stream);
+                }
+                catch (ArgumentOutOfRangeException e)
+                {
+                    // .NET reports EFBIG (past the file-size limit, ulimit -f) this way, not as an I/O error.
+                    throw new IOException($"the file would be larger than this system allows ({bytes.Length} bytes; a file-size limit is set)", e);
+                }
             }
 
             BeforeCommit?.Invoke();
@@ -255,7 +267,7 @@ internal sealed class StoreFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            TryDelete(TempPath);
+            if (madeTemp) TryDelete(TempPath);
             return new StoreSaveResult(StoreSaveStatus.Failed, e.Message);
         }
     }
@@ -353,7 +365,12 @@ internal sealed class StoreFile
 
     private static void TryDelete(string path)
     {
-        try { File.Delete(path); }
+        try
+        {
+            // Already renamed into place, or gone with its folder: nothing is left behind.
+            if (!File.Exists(path) && !StorageSafety.IsLink(path)) return;
+            File.Delete(path);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The next save removes it before writing; the failure that brought us here is what is reported.

@@ -369,8 +369,8 @@ public class InputField : Selectable, IFocusHandler, IPointerClickHandler
     }
 }
 
-/// <summary>One choice of a drop-down: a text and an optional sprite.</summary>
-public sealed record DropdownOption(string Text, Sprite? Image = null);
+/// <summary>One choice of a drop-down: a text, an optional sprite and an optional font of its own (null: the caption's).</summary>
+public sealed record DropdownOption(string Text, Sprite? Image = null, string? FontKey = null);
 
 /// <summary>
 /// A closed box showing the chosen option; pressing it opens the list of options over everything (a
@@ -443,13 +443,20 @@ public class Dropdown : Selectable, IPointerClickHandler
         closer.PressedScale = 1f;
 
         var rowH = RowHeight > 0 ? RowHeight : me.Size.Y;
-        var rows = Math.Min(Options.Count, Math.Max(1, MaxVisibleRows));
+        var wanted = Math.Min(Options.Count, Math.Max(1, MaxVisibleRows));
         var corner = me.PointTo(root, new Vector2(me.Rect.X, me.Rect.Y)); // bottom-left of the box in canvas space
+        // The list opens below the box, or above it when only there is room for every row it wants; either
+        // way it shows no more rows than fit inside the canvas and scrolls the rest, so no option is ever
+        // out of reach past an edge of the window.
+        var roomBelow = corner.Y - root.Rect.Y - 8;
+        var roomAbove = root.Rect.YMax - (corner.Y + me.Size.Y) - 8;
+        var above = roomBelow < wanted * rowH && roomAbove > roomBelow;
+        var fit = (int)MathF.Floor((above ? roomAbove : roomBelow) / rowH);
+        var rows = Math.Clamp(fit, 1, wanted);
         var panel = _list.AddChild("Panel");
         var prt = panel.WidgetRect();
         prt.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(me.Size.X, rows * rowH + 8));
         prt.Pivot = new Vector2(0, 1);
-        var above = corner.Y - rows * rowH - 8 < root.Rect.Y; // not enough room below: open upwards
         prt.AnchoredPosition = above ? new Vector2(corner.X, corner.Y + me.Size.Y + rows * rowH + 8) : new Vector2(corner.X, corner.Y);
         var bg = panel.AddComponent<Image>();
         bg.Sprite = ListSprite; bg.Type = ListSprite is { Border: var b } && b != default ? ImageType.Sliced : ImageType.Simple;
@@ -489,7 +496,7 @@ public class Dropdown : Selectable, IPointerClickHandler
             }
             var label = row.AddChild<UiText>("Item Label");
             label.Text = Options[i].Text;
-            label.FontKey = font;
+            label.FontKey = Options[i].FontKey ?? font;
             label.FontSize = CaptionText?.FontSize ?? 26;
             label.Color = CaptionText?.Color ?? UiColor.White;
             label.Alignment = TextAnchor.MiddleLeft;

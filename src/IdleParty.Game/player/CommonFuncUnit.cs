@@ -11,7 +11,7 @@ public static class CommonFuncUnit
 {
     public enum HeroUpgradeCheckType { CanUpgrade = 0, EmptySoul = 1, IsMaxGrade = 2 }
 
-    public enum WeaponUpgradeCheckType { CanUpgrade = 0, EmptyCoin = 1, EmptyWeaponCount = 2 }
+    public enum WeaponUpgradeCheckType { CanUpgrade = 0, EmptyCoin = 1, EmptyWeaponCount = 2, IsMaxLevel = 3 }
 
     /// <summary>Gold of a normal enemy at the first digit position, before the stage growth.</summary>
     public const int STAGE_DEFAULT_GOLD = 10;
@@ -258,8 +258,17 @@ public static class CommonFuncUnit
 
     public static int GetWeaponMaxLevel(int weaponId) => WeaponLevelRow(weaponId).Row?.ArmsCost.Count ?? 0;
 
+    /// <summary>The weapon has reached the last level its table row lists (or has no row to grow by).</summary>
+    public static bool IsWeaponMaxLevel(int weaponId)
+    {
+        var (row, lv) = WeaponLevelRow(weaponId);
+        return lv >= (row?.ArmsCost.Count ?? 0);
+    }
+
     public static WeaponUpgradeCheckType GetWeaponUpgradeCheckType(int id)
     {
+        // Past the last listed level nothing is needed any more, which would otherwise read as affordable.
+        if (IsWeaponMaxLevel(id)) return WeaponUpgradeCheckType.IsMaxLevel;
         if (Player.GetWCoin() < GetNeedWeaponUpgradeWcoin(id)) return WeaponUpgradeCheckType.EmptyCoin;
         if ((Player.LoadWeapon(id)?._count ?? 0) < GetNeedUpgradeWeaponCount(id, 0)) return WeaponUpgradeCheckType.EmptyWeaponCount;
         return WeaponUpgradeCheckType.CanUpgrade;
@@ -397,6 +406,14 @@ public static class CommonFuncUnit
 
     public static float GetHeroCombatScore(int id) =>
         MathF.Ceiling(GetWeaponPointByCharIndex(id, true) + GetHeroGradePoint(id) + GetTotalCharSkillPoint());
+
+    /// <summary>
+    /// The power shown for a hero: the combat score (weapons, grade, learned skills) plus what the hero
+    /// itself brings at its grade and level: attack, defence and a tenth of its health. The score alone is
+    /// the same for every hero of a grade with one weapon, whatever the level.
+    /// </summary>
+    public static BigInteger GetHeroPower(int id, int grade, int lv) =>
+        new BigInteger(GetHeroCombatScore(id)) + GetHeroAp(id, grade, lv) + GetHeroDp(id, grade, lv) + GetHeroHp(id, grade, lv) / new BigInteger(10);
 
     private static IEnumerable<LocalHeroInfo> LevelledHeroes() =>
         (Player.LoadHeroInfoList() ?? new List<LocalHeroInfo>()).Where(h => h._level > 0).ToList();

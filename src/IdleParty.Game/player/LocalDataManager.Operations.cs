@@ -210,10 +210,10 @@ public partial class LocalDataManager
         return true;
     }
 
+    /// <summary>Takes a hero out of the party; false (nothing changes) below three heroes or for a hero not in it.</summary>
     public bool RemoveDeck(int id)
     {
-        if (_deckInfos.Count < 3) return false;
-        _deckInfos.Remove(id);
+        if (_deckInfos.Count < 3 || !_deckInfos.Remove(id)) return false;
         PlayerHooks.Current.HeroLeftDeck?.Invoke(id);
         return true;
     }
@@ -235,11 +235,11 @@ public partial class LocalDataManager
         if (hero != null) hero._equipedWeaponId = waeponId;
     }
 
-    /// <summary>Spends the copies the current level needs and raises the level; the caller pays the coins.</summary>
+    /// <summary>Spends the copies the current level needs and raises the level; the caller pays the coins. A weapon at its last level stays there.</summary>
     public void UpgradeWeapon(int id)
     {
         var w = LoadWeapon(id);
-        if (w == null) return;
+        if (w == null || CommonFuncUnit.IsWeaponMaxLevel(id)) return;
         w._count -= CommonFuncUnit.GetNeedUpgradeWeaponCount(id, 0);
         w._lv += 1;
     }
@@ -293,11 +293,12 @@ public partial class LocalDataManager
         var record = list.FirstOrDefault(s => s._id == id);
         if (record == null) return;
         var cost = isActive ? CommonFuncUnit.GetActiveLvUpCost(id, record._lv) : CommonFuncUnit.GetPassiveLvUpCost(id, record._lv);
+        // A cost of -1 marks the top level (or a skill without a price): there is no next level to sell.
+        if (cost < 0) return;
         record._lv += 1;
         if (record._lv > 0) record._isHave = true;
         if (isActive) SaveActive(); else SavePassive();
-        // A cost of -1 marks the top level; paying it would hand out a soul.
-        if (cost >= 0) Facade.UseSoul(cost);
+        Facade.UseSoul(cost);
     }
 
     public void UpgradeShopPassive(int id, bool setMaxLevel)

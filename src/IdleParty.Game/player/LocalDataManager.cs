@@ -51,6 +51,8 @@ public sealed partial class LocalDataManager : IAccountPlayerData
     // ---- settings kept in the save file in every mode ----
     public const string KEY_POLICY_CHECK = "POLICY_CHECK";
     public const string KEY_TUTORIAL_SEQUENCE = "TUTORIAL_SEQUENCE";
+    /// <summary>The last tutorial step that handed out goods, as tutorial * 1000 + step (0: none).</summary>
+    public const string KEY_TUTORIAL_GRANTED = "TUTORIAL_GRANTED";
     public const string KEY_BGMUSICON = "BGMUSICON";
     public const string KEY_SFXMUSICON = "SFXMUSICON";
     public const string KEY_NOTIFICATION = "NOTIFICATION";
@@ -196,10 +198,10 @@ public sealed partial class LocalDataManager : IAccountPlayerData
         return true;
     }
 
-    /// <summary>Writes the save file unless a batch of writes is in progress.</summary>
-    private void Flush()
+    /// <summary>Writes the save file unless a batch of writes is in progress; false when the write failed.</summary>
+    private bool Flush()
     {
-        if (_batchDepth > 0) return;
+        if (_batchDepth > 0) return true;
         var result = Store.Save();
         LastSaveResult = result;
         SaveNotices.AfterSave(result);
@@ -208,6 +210,26 @@ public sealed partial class LocalDataManager : IAccountPlayerData
             _saveRefusalReported = true;
             ReportUnreadable();
         }
+        return result.Ok;
+    }
+
+    /// <summary>
+    /// Writes the store's receipt ledger, and with <paramref name="stage"/> everything else as <see cref="SaveDatas"/>
+    /// does, as one write of the save file: goods granted for a receipt and its consumed mark land together.
+    /// </summary>
+    public bool SaveReceipts(string key, List<PurchaseReceipt> receipts, int? stage)
+    {
+        _batchDepth++;
+        try
+        {
+            Store.Set(key, receipts);
+            if (stage is { } s) SaveDatas(s);
+        }
+        finally
+        {
+            _batchDepth--;
+        }
+        return Flush();
     }
 
     private void ReportUnreadable()
@@ -672,6 +694,16 @@ public sealed partial class LocalDataManager : IAccountPlayerData
     {
         get => MigratedInt(KEY_TUTORIAL_SEQUENCE, 1);
         set => Put(KEY_TUTORIAL_SEQUENCE, value);
+    }
+
+    /// <summary>
+    /// The last tutorial step whose goods were handed out (tutorial * 1000 + step): a tutorial played again
+    /// after a restart in its middle does not hand them out twice.
+    /// </summary>
+    public int TutorialGranted
+    {
+        get => Store.GetInt(KEY_TUTORIAL_GRANTED, 0);
+        set => Put(KEY_TUTORIAL_GRANTED, value);
     }
 
     public int BgMusicOn

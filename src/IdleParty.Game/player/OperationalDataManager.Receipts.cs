@@ -11,11 +11,15 @@ public partial class OperationalDataManager
     public List<PurchaseReceipt> GetPurchaseReceipts() =>
         LocalDataManager.Current.Store.Get<List<PurchaseReceipt>>(KEY_PURCHASE_RECEIPTS, null) ?? new List<PurchaseReceipt>();
 
-    /// <summary>Replaces the ledger and writes the save at once: a receipt must not be lost with the session.</summary>
-    public void SavePurchaseReceipts(List<PurchaseReceipt> receipts)
+    /// <summary>
+    /// Replaces the ledger and writes the save at once: a receipt must not be lost with the session. With
+    /// <paramref name="stage"/> (the stage being played) a guest's whole data goes in the same write, so the
+    /// goods granted for a receipt are never behind its consumed mark. False when the write failed; the
+    /// player has been told as for any failed save.
+    /// </summary>
+    public bool SavePurchaseReceipts(List<PurchaseReceipt> receipts, int? stage = null)
     {
-        LocalDataManager.Current.Store.Set(KEY_PURCHASE_RECEIPTS, receipts ?? new List<PurchaseReceipt>());
-        var result = LocalDataManager.Current.Store.Save();
-        if (!result.Ok) Debug.LogWarning("purchase receipts: the save could not be written: " + result);
+        var withProgress = ReferenceEquals(_store, GuestStore) ? stage : null;
+        return GuestStore.SaveReceipts(KEY_PURCHASE_RECEIPTS, receipts ?? new List<PurchaseReceipt>(), withProgress);
     }
 }

@@ -96,6 +96,13 @@ public partial class OperationalDataManager : Component
         Store.SaveDatas(stage);
     }
 
+    /// <summary>
+    /// The last write of the guest's save file failed (the disk refused it, or it was too large): the data
+    /// is still only in memory. A save held back until the player answers the save question is not a
+    /// failure, and an account's rows report their own.
+    /// </summary>
+    public bool LastSaveFailed => ReferenceEquals(_store, GuestStore) && GuestStore.LastSaveResult.Status is StoreSaveStatus.Failed or StoreSaveStatus.TooLarge;
+
     public void ConnectActions()
     {
     }
@@ -186,6 +193,19 @@ public partial class OperationalDataManager : Component
     public void UpdateTutorialSequence(int value)
     {
         Store.UpdateTutorialSequence(value);
+    }
+
+    // An account's record has no column for it: within one run its grants are still given once.
+    private int _accountTutorialGranted;
+
+    /// <summary>The last tutorial step whose goods were handed out (tutorial * 1000 + step; 0 for none).</summary>
+    public int GetTutorialGranted() =>
+        connectType == ConnectType.Guest ? LocalDataManager.Current.TutorialGranted : _accountTutorialGranted;
+
+    public void SetTutorialGranted(int value)
+    {
+        if (connectType == ConnectType.Guest) LocalDataManager.Current.TutorialGranted = value;
+        else _accountTutorialGranted = value;
     }
 
     // ---- Currencies ----

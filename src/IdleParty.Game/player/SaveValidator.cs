@@ -51,8 +51,24 @@ public static class SaveValidator
             SaveLog.Write($"rejected: {e.Message}");
             return StoreCheckResult.Reject(e.Message);
         }
-        foreach (var line in v.Adjustments) SaveLog.Write($"corrected {line}");
+        LogCorrections(v.Adjustments);
         return new StoreCheckResult { Adjustments = v.Adjustments };
+    }
+
+    /// <summary>Most corrections written one per line; more are written as one summary line.</summary>
+    internal const int CorrectionsListed = 5;
+
+    // A save with thousands of bad records must not flood the log: a few corrections get a line each,
+    // more get one line with their count and the first three (all of them stay in the load result, and
+    // the file as it was is kept aside).
+    private static void LogCorrections(IReadOnlyList<string> adjustments)
+    {
+        if (adjustments.Count <= CorrectionsListed)
+        {
+            foreach (var line in adjustments) SaveLog.Write($"corrected {line}");
+            return;
+        }
+        SaveLog.Write($"corrected {adjustments.Count} values, the first: {string.Join("; ", adjustments.Take(3))}");
     }
 
     private sealed class RejectException(string message) : Exception(message);
@@ -79,6 +95,7 @@ public static class SaveValidator
             Int(LocalDataManager.KEY_WCOINDUNGEONENTRANCECOUNT, 0, int.MaxValue);
             Int(LocalDataManager.KEY_POLICY_CHECK, 0, 1);
             Int(LocalDataManager.KEY_TUTORIAL_SEQUENCE, 0, int.MaxValue);
+            Int(LocalDataManager.KEY_TUTORIAL_GRANTED, 0, int.MaxValue);
             Int(LocalDataManager.KEY_BGMUSICON, 0, 1);
             Int(LocalDataManager.KEY_SFXMUSICON, 0, 1);
             ExitTime();

@@ -102,7 +102,9 @@ public class WeaponAttacher : Component
     {
         if (weapon is not null && weapon.IsAlive)
         {
-            weapon.Transform.SetParent(null);
+            // Let go without keeping the world size: a hand drawn larger than 1 would otherwise bake its
+            // scale into the model, and the pool hands that grown copy back at the next stage's grip.
+            weapon.Transform.SetParent(null, false);
             Host.Pool.Despawn(weapon);
         }
         weapon = null;
@@ -115,6 +117,7 @@ public class WeaponAttacher : Component
         obj.Transform.SetParent(bone, false);
         obj.Transform.LocalPosition = Vector3.Zero;
         obj.Transform.LocalRotation = Quaternion.Identity;
+        obj.Transform.LocalScale = Vector3.One;
         CacheRenderers();
         foreach (var r in Object.GetComponentsInChildren<ModelRenderer>(true)) r.RefreshBones();
         if (weaponTrail && dual_wield)

@@ -11,9 +11,11 @@ namespace IdleParty.Game.Services;
 
 /// <summary>
 /// The game's side of the store: turns a shop id into its store product id, asks the store to buy it and
-/// hands the outcome to the one remembered result callback. A purchase delivered without a waiting callback
-/// (one restored from the receipt ledger after a restart) is granted through <see cref="RestoreGrant"/>.
-/// Each delivered receipt is confirmed to the store once the goods are granted.
+/// hands the outcome to the one remembered result callback. A receipt goes to that callback only when it is for
+/// the product the callback asked for; any other receipt (one restored from the ledger after a restart, or a
+/// late one of an earlier request) is granted through <see cref="RestoreGrant"/>. A receipt is granted
+/// once: it is confirmed to the store (which then never delivers it again) right after its goods were granted;
+/// one whose goods could not be granted stays pending with the store and is reported.
 /// </summary>
 public class IAPManager : Component, IPurchaseListener
 {
@@ -30,10 +32,12 @@ public class IAPManager : Component, IPurchaseListener
     /// <summary>The result callback of the last purchase request.</summary>
     public Action<bool> m_result;
     public IPurchaseService Service { get; private set; }
-    /// <summary>Grants the goods of a shop id whose purchase completed without a waiting caller.</summary>
-    public Action<int> RestoreGrant;
+    /// <summary>Grants the goods of a shop id whose purchase completed without a waiting caller; false when it granted nothing.</summary>
+    public Func<int, bool> RestoreGrant;
 
     private bool _restored;
+    // The store product the waiting callback asked for.
+    private string _requested;
 
     public static IAPManager Instance => UiManager.Instance?.Object.GetComponent<IAPManager>();
 
@@ -78,21 +82,35 @@ public class IAPManager : Component, IPurchaseListener
     public void BuyConsumable(int iap_id, Action<bool> _result)
     {
         m_result = _result;
+        _requested = ProductId(iap_id);
         if (Service is null) { Deliver(false); return; }
-        Service.Buy(ProductId(iap_id));
+        Service.Buy(_requested);
     }
 
     private void Deliver(bool ok)
     {
         var result = m_result;
         m_result = null;
+        _requested = null;
         result?.Invoke(ok);
     }
 
     public void OnPurchaseProcessed(PurchaseReceipt receipt)
     {
-        if (m_result is not null) Deliver(true);
-        else RestoreGrant?.Invoke(ShopIdOf(receipt.productId));
+        if (receipt is null) return;
+        bool granted;
+        if (m_result is not null && receipt.productId == _requested)
+        {
+            Deliver(true);
+            granted = true;
+        }
+        else granted = RestoreGrant?.Invoke(ShopIdOf(receipt.productId)) ?? false;
+        if (!granted)
+        {
+            // Left pending with the store: the next start offers it again instead of losing what was paid.
+            Debug.LogError($"store: receipt {receipt.receiptId} for {receipt.productId} granted nothing; it stays pending");
+            return;
+        }
         Service?.ConfirmPendingPurchase(receipt);
     }
 
@@ -100,7 +118,8 @@ public class IAPManager : Component, IPurchaseListener
     {
         if (reason != PurchaseFailureReason.UserCancelled)
             Debug.LogWarning($"store: purchase of {productId} failed: {reason}");
-        Deliver(false);
+        // A failure of another product (an earlier request the store still finished) leaves the waiting one waiting.
+        if (productId == _requested) Deliver(false);
     }
 
     // Pending receipts are replayed once the player's data is loaded (the stage loop has started).

@@ -3,6 +3,7 @@ using IdleParty.Engine.UI;
 using static IdleParty.Game.Ui.Framework.ScreenKit;
 using IdleParty.Game.Player;
 using IdleParty.Game.Ui.Framework;
+using IdleParty.Game.Util;
 
 namespace IdleParty.Game.Services;
 
@@ -38,13 +39,15 @@ public interface IPurchaseService
 public interface IReceiptLedger
 {
     List<PurchaseReceipt> LoadReceipts();
-    void SaveReceipts(List<PurchaseReceipt> receipts);
+    /// <summary>Writes the ledger durably; false when the write failed (the player has been told).</summary>
+    bool SaveReceipts(List<PurchaseReceipt> receipts);
 }
 
 /// <summary>
 /// The desktop's store: every purchase asks for confirmation in a dialog with the product's name and
 /// price; confirming pays (nothing real) and records a receipt in the ledger, cancelling fails with
-/// <see cref="PurchaseFailureReason.UserCancelled"/>. With <see cref="FailEveryPurchase"/> set the store
+/// <see cref="PurchaseFailureReason.UserCancelled"/>. A purchase whose receipt could not be written is not
+/// taken: it fails with <see cref="PurchaseFailureReason.PurchasingUnavailable"/>. With <see cref="FailEveryPurchase"/> set the store
 /// declines every payment, for testing the failure path.
 /// </summary>
 public sealed class LocalStorePurchaseService : Component, IPurchaseService
@@ -61,7 +64,6 @@ public sealed class LocalStorePurchaseService : Component, IPurchaseService
     private string _asking;
     private SceneObject _dialog;
     private UiText _title, _price;
-    private int _counter;
 
     public bool IsInitialized { get; private set; }
     public bool IsAsking => _asking is not null;
@@ -96,15 +98,25 @@ public sealed class LocalStorePurchaseService : Component, IPurchaseService
         var id = _asking;
         CloseDialog();
         if (FailEveryPurchase) { _listener?.OnPurchaseFailed(id, PurchaseFailureReason.PaymentDeclined); return; }
+        // Unique across sessions: the clock may read the same at two starts, and an id shared by two
+        // receipts would let confirming one leave the other pending forever.
         var receipt = new PurchaseReceipt
         {
-            receiptId = $"local-{Clock.UtcNow.Ticks:x}-{++_counter}",
+            receiptId = "local-" + Guid.NewGuid().ToString("N"),
             productId = id,
             purchasedTicks = Clock.UtcNow.Ticks,
         };
         var ledger = LoadLedger();
         ledger.Add(receipt);
-        Ledger?.SaveReceipts(ledger);
+        if (Ledger is not null && !Ledger.SaveReceipts(ledger))
+        {
+            // Nothing is taken for a purchase the ledger cannot remember. The receipt leaves the ledger in
+            // memory too, or the next successful write would record it unpaid-for.
+            ledger.Remove(receipt);
+            Ledger.SaveReceipts(ledger);
+            _listener?.OnPurchaseFailed(id, PurchaseFailureReason.PurchasingUnavailable);
+            return;
+        }
         _listener?.OnPurchaseProcessed(receipt);
     }
 
@@ -121,10 +133,16 @@ public sealed class LocalStorePurchaseService : Component, IPurchaseService
     {
         if (receipt is null) return;
         var ledger = LoadLedger();
-        var entry = ledger.FirstOrDefault(r => r.receiptId == receipt.receiptId);
-        if (entry is null || entry.consumed) return;
+        // Saves of earlier versions may hold two receipts with one id: each confirmation consumes one of them.
+        var entry = ledger.FirstOrDefault(r => r.receiptId == receipt.receiptId && !r.consumed);
+        if (entry is null)
+        {
+            if (!ledger.Any(r => r.receiptId == receipt.receiptId)) Debug.LogWarning($"store: no receipt {receipt.receiptId} to confirm");
+            return;
+        }
         entry.consumed = true;
         receipt.consumed = true;
+        // The ledger's write carries the goods just granted: both are on disk, or neither.
         Ledger?.SaveReceipts(ledger);
     }
 

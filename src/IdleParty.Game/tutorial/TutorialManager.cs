@@ -31,6 +31,8 @@ public class TutorialManager : Component
     public bool isOn;
     /// <summary>The number of tutorial rows: a sequence past it means every tutorial is done.</summary>
     public int m_firstPartEndidx = 16;
+    /// <summary>A tutorial whose stage came while the player had another screen open: it begins once they are back on the battle page.</summary>
+    public int m_waitingSequence;
 
     private readonly Dictionary<TutorialFocusTarget.Targets, RectTransform> m_focusbleObjects = new();
     private readonly Dictionary<Event, Action> m_events = new();
@@ -102,10 +104,58 @@ public class TutorialManager : Component
 
     public bool IsTutorialSequence(int p) => p == m_tutorialSequence;
 
-    /// <summary>Starts the tutorial when its number is the current one: the battle page comes to the front and the template plays.</summary>
+    /// <summary>
+    /// Whether the player is where a tutorial starts: on the battle page with nothing over it (no popup, no
+    /// other page, the bag closed) and no question about the save waiting for an answer. A
+    /// tutorial never closes what the player opened; it waits for them to come back.
+    /// </summary>
+    public bool PlayerIsBack()
+    {
+        if (SaveNotices.PendingChoice is not null) return false;
+        var ui = UiManager.Instance;
+        var page = InGamePage._instance;
+        if (ui is null || page is null || page.IsDestroyed) return false;
+        if (ui.GetLastPage() != page || ui.GetLastPopup() is not null) return false;
+        return page._isMainUi;
+    }
+
+    protected override void OnUpdate()
+    {
+        // A tutorial that waited for the player begins when they are back and the battle runs; the party and
+        // the enemies stand still for it, as they do for one that begins with its stage.
+        if (m_waitingSequence == 0 || isOn) return;
+        if (m_waitingSequence != m_tutorialSequence) { m_waitingSequence = 0; return; }
+        var gm = GameManager.Instance;
+        if (gm is null || !gm.IsBattleState() || !PlayerIsBack() || !TutorialTargets.CanPayFor(m_waitingSequence)) return;
+        var n = m_waitingSequence;
+        m_waitingSequence = 0;
+        // The stage's own enemies, spawned while the tutorial waited.
+        var stageEnemies = gm._enemyList.ToList();
+        BeginTutorial(n, null, null, null);
+        if (!isOn) return;
+        // A tutorial that sets up its own enemies (the first one's lone monster) gets the field as it would
+        // have had it beginning with its stage: without the stage's enemies.
+        if (TutorialUiManager.Current?.m_curCtrl is { m_bCreatStageEnemy: false }) gm.RemoveEnemies(stageEnemies);
+        gm.SetTutorialIdleAllHero(true);
+        gm.SetTutorialIdleAllEnemy(true);
+    }
+
+    /// <summary>
+    /// Starts the tutorial when its number is the current one and the player is back on the battle page
+    /// (<see cref="PlayerIsBack"/>); otherwise it waits for them and begins then.
+    /// </summary>
     public void BeginTutorial(int _tutorialSequence, Button _button, Action _onFinishCallBack, List<RectTransform> _focustars)
     {
-        if (_tutorialSequence != m_tutorialSequence) return;
+        if (_tutorialSequence != m_tutorialSequence || isOn) return;
+        if (!PlayerIsBack() || !TutorialTargets.CanPayFor(_tutorialSequence))
+        {
+            if (m_waitingSequence != _tutorialSequence) Debug.Log($"tutorial {_tutorialSequence} waits for the player (back on the battle page, able to pay what it asks for)");
+            m_waitingSequence = _tutorialSequence;
+            return;
+        }
+        m_waitingSequence = 0;
+        // The fold-out menu is no screen of its own: it folds so the steps can point past it.
+        InGamePage._instance?.m_popMenu?.ClosePopMenu();
         var row = DataManager.Instance.FindData<TutorialData>(DataManager.KEY_TUTORIAL, _tutorialSequence);
         if (row is null)
         {
@@ -127,7 +177,6 @@ public class TutorialManager : Component
             Debug.LogError($"tutorial {_tutorialSequence}: no template {path}");
             return;
         }
-        InGamePage._instance?.TutorialSet();
         m_onFinishCallBack = null;
         if (_onFinishCallBack is not null) m_onFinishCallBack += _onFinishCallBack;
         var obj = Host.Pool.Spawn(path, Vector3.Zero, Quaternion.Identity, layer.m_tutorialDimmer);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using IdleParty.Engine;
+using IdleParty.Engine.UI;
 
 namespace IdleParty.Game.Tutorial;
 
@@ -27,6 +28,8 @@ public class TutorialSequenceItem : Component
     /// <summary>A tap anywhere on the screen counts as a tap on the target.</summary>
     public bool m_isSkip;
     public int m_value;
+    /// <summary>The line shown with a focus step: moved off the target so it never covers what it asks for.</summary>
+    public RectTransform m_textBox;
 
     /// <summary>The time the template gave the step (a tap sets <see cref="m_time"/> to 0 for one run).</summary>
     public float BaseTime { get; private set; } = 0.3f;

@@ -107,6 +107,7 @@ public class TutorialUIController : Component
                 }
                 item.m_focusTarget = target;
                 item.m_focusPos = LocalPointOf(target) + item.m_offsetPos;
+                KeepClear(item.m_textBox, target);
                 GM?.SetGameSpeed(0f);
                 if (item.m_tutorialMaskSetter is { } mask) mask.OnFocus(item, () => OnTap(item));
                 else OnTap(item);
@@ -133,7 +134,7 @@ public class TutorialUIController : Component
                 while (m_bWait) yield return null;
                 break;
             case eTutorialSequenceType.CreateHero:
-                GrantHero(item.m_value);
+                if (FirstGrant()) GrantHero(item.m_value);
                 break;
             case eTutorialSequenceType.CreateEnemy:
                 GM?.CreateEnemy(item.m_value, true);
@@ -141,7 +142,7 @@ public class TutorialUIController : Component
             case eTutorialSequenceType.OpenGetHeroPopup:
                 if (m_popup is not null) break;
                 m_bWait = true;
-                GrantHero(item.m_value);
+                if (FirstGrant()) GrantHero(item.m_value);
                 GM?.SetTutorialIdleAllHero(true);
                 m_popup = UiManager.Instance?.Push(EUiPopup.ReceiveHeroPopup, new object[] { new ReceiveHeroPopup.Param { id = item.m_value } });
                 if (m_popup is null)
@@ -165,6 +166,7 @@ public class TutorialUIController : Component
             case eTutorialSequenceType.SpeedDown: GM?.ReturnGameSpeed(); break;
             case eTutorialSequenceType.SpeedUp: GM?.SetGameSpeed(CommonFuncData.Base.speedUp2Value); break;
             case eTutorialSequenceType.ReceiveChest:
+                if (!FirstGrant()) break;
                 player.AddWeapon(ChestWeaponId, ChestWeaponCount);
                 player.AddWCoin(new BigInteger(ChestWeaponCoins));
                 player.AddInven(ChestItemId, 1, 0);
@@ -177,11 +179,48 @@ public class TutorialUIController : Component
         }
     }
 
+    /// <summary>
+    /// Whether the running step hands out its goods: only the first time it runs. A tutorial left in its
+    /// middle plays again from its first step, and its grants were saved with the rest of the progress.
+    /// </summary>
+    private bool FirstGrant()
+    {
+        var player = OperationalDataManager.Instance;
+        var mark = m_tutorialSequence * 1000 + i + 1;
+        if (player.GetTutorialGranted() >= mark)
+        {
+            Debug.Log($"tutorial {m_tutorialSequence} step {i + 1}: its goods were given before");
+            return false;
+        }
+        player.SetTutorialGranted(mark);
+        return true;
+    }
+
     /// <summary>A tutorial's hero: owned at level 1 and, with room in the party, in it (and on the field) at once.</summary>
     private static void GrantHero(int id)
     {
         OperationalDataManager.Instance.AddHeroInfoUpdatePassive(id, 1, true);
         StarterParty.CompleteGrantedHero(id);
+    }
+
+    /// <summary>Space kept between a step's line and the target it points at, in canvas units.</summary>
+    public const float TextBoxGap = 24f;
+
+    /// <summary>
+    /// Moves a step's line off its target: where it stands it stays unless it covers the target; then it
+    /// goes above the target when there is room, else below, always inside the screen.
+    /// </summary>
+    private void KeepClear(RectTransform box, RectTransform target)
+    {
+        if (box is null || Object.Rect() is not { } me) return;
+        var screen = me.CanvasRect;
+        var t = target.CanvasRect;
+        var b = box.CanvasRect;
+        if (!b.Overlaps(new Rect(t.X - TextBoxGap, t.Y - TextBoxGap, t.Width + 2 * TextBoxGap, t.Height + 2 * TextBoxGap))) return;
+        var above = t.YMax + TextBoxGap;
+        var below = t.Y - TextBoxGap - b.Height;
+        var bottom = screen.YMax - above - b.Height >= 0 ? above : below >= screen.Y ? below : Math.Max(screen.Y, Math.Min(above, screen.YMax - b.Height));
+        box.AnchoredPosition += new Vector2(0, bottom - b.Y);
     }
 
     /// <summary>Where a widget's centre is in this template's own space.</summary>

@@ -219,6 +219,8 @@ internal static class BattlePageTemplate
         Anchor(count.Object, 0, 0, 1, 0.66f, 0, 8, 0, 0);
         var warpUi = warp.Object.AddComponent<WarpUI>();
         warpUi._count = s => count.Text = LocalizeText.Format(InGamePage.STAGE, s);
+        var titleText = title.Object.GetComponent<LocalizedLabel>();
+        warpUi._title = key => { titleText.Key = key; titleText.Repaint(); };
         page.warpUI = warpUi;
         warp.Object.SetActive(false);
     }
@@ -301,13 +303,15 @@ internal static class BattlePageTemplate
             slot.SetActive(false);
         }
 
-        // The slime's gold munch: gold per bite.
-        var slime = Node(card.Object, "SlimeGold");
-        At(slime, 0.5f, 1, 0, -112, 124, 30);
+        // The slime's gold munch: gold per bite, on a badge across the top of the portrait. The rows
+        // under the portrait belong to the slime's two skill gauges (the munch's timer, the warp's charge):
+        // in the first of them it covered the timer's number.
+        var slime = Box(frame.Object, "SlimeGold", UiColor.FromBytes(0, 0, 0, 0xB0), 10).Object;
+        At(slime, 0.5f, 1, 0, 4, 96, 30);
         var coin = Picture(slime, "Coin", ContentNames.ICON_GOLD);
-        At(coin.Object, 0, 0.5f, 0, 0, 24, 24);
-        icon._slimeGetGold = Label(slime, "Amount", "0", UiStyle.Size.Caption, UiColor.FromBytes(0xB0, 0x7A, 0x00), TextAnchor.MiddleLeft, localize: false);
-        Anchor(icon._slimeGetGold.Object, 0, 0, 1, 1, 28, 0, 0, 0);
+        At(coin.Object, 0, 0.5f, 4, 0, 24, 24);
+        icon._slimeGetGold = Label(slime, "Amount", "0", UiStyle.Size.Caption, Gold, TextAnchor.MiddleLeft, localize: false);
+        Anchor(icon._slimeGetGold.Object, 0, 0, 1, 1, 30, 0, 4, 0);
         icon._slimeGoleAmount = icon._slimeGetGold;
         icon._slimeSetObj = slime;
         slime.SetActive(false);

@@ -74,18 +74,20 @@ internal static class DialogTemplates
         Frame(root, "스피드 업", 560, out var body);
         var note = Label(body, "Note", "남은 시간", 26, Grey);
         At(note.Object, 0.5f, 1, 0, -20, 600, 40);
-        var ad = WideButton(body, "Button_SpeedUp2", null, Orange, 0, 250, 580);
+        popup._timeLeft = Label(body, "TimeLeft", "00:00:00", 40, TextDark, localize: false);
+        At(popup._timeLeft.Object, 0.5f, 1, 0, -62, 600, 56);
+        var ad = WideButton(body, "Button_SpeedUp2", null, Orange, 0, 226, 580);
         popup._speed1BtnText = Label(ad.Object, "Text", "", 28, TextLight, TextAnchor.MiddleLeft, localize: false);
         Anchor(popup._speed1BtnText.Object, 0, 0, 0.62f, 1, 20, 0, 0, 0);
         popup._speed1EstimatedTimeRemaining = Label(ad.Object, "Time", "00:00:00", 28, TextLight, TextAnchor.MiddleRight, localize: false);
         Anchor(popup._speed1EstimatedTimeRemaining.Object, 0.6f, 0, 1, 1, 0, 0, 20, 0);
-        var gem = WideButton(body, "Button_SpeedUp3", null, Blue, 0, 120, 580);
+        var gem = WideButton(body, "Button_SpeedUp3", null, Blue, 0, 108, 580);
         popup._speed2BtnText = Label(gem.Object, "Text", "", 28, TextLight, TextAnchor.MiddleLeft, localize: false);
         Anchor(popup._speed2BtnText.Object, 0, 0, 0.62f, 1, 20, 0, 0, 0);
         popup._speed2EstimatedTimeRemaining = Label(gem.Object, "Time", "00:00:00", 28, TextLight, TextAnchor.MiddleRight, localize: false);
         Anchor(popup._speed2EstimatedTimeRemaining.Object, 0.6f, 0, 1, 1, 0, 0, 20, 0);
         var hint = Label(body, "Hint", "광고를 보면 스피드 2단계 15분", 24, UiColor.FromBytes(0x55, 0x5C, 0x6B));
-        At(hint.Object, 0.5f, 0, 0, 30, 600, 60);
+        At(hint.Object, 0.5f, 0, 0, 24, 600, 60);
     }
 
     private static void BuildAutoLevelUp(SceneObject root)

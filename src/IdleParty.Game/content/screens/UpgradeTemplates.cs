@@ -193,10 +193,12 @@ internal static class UpgradeTemplates
         info._lv = Label(card, "Level", "Lv.1", 28, TextDark, TextAnchor.MiddleRight, localize: false);
         At(info._lv.Object, 1, 1, -20, -16, 140, 40);
         info._name = Label(card, "Name", "", 38, TextDark, TextAnchor.MiddleLeft, localize: false);
-        At(info._name.Object, 0, 1, 286, -58, 400, 50);
+        // The name and the stats take the card's width right of the model, whatever card holds them
+        // (the upgrade page's panel or the narrower new-hero popup), so their values end inside it.
+        Anchor(info._name.Object, 0, 1, 1, 1, 286, -108, 20, 58);
 
         var detail = Node(card, "Detail");
-        At(detail, 0, 1, 286, -118, 400, 190);
+        Anchor(detail, 0, 1, 1, 1, 286, -308, 20, 118);
         info._detailInfoObj = detail;
         info._ap = StatRow(detail, "ATK", 0);
         info._dp = StatRow(detail, "DEF", 1);
@@ -210,7 +212,7 @@ internal static class UpgradeTemplates
         var title = Label(parent, key + "Title", key, 26, Grey, TextAnchor.MiddleLeft);
         At(title.Object, 0, 1, 0, -row * 46, 170, 42);
         var value = Label(parent, key + "Value", "0", 28, TextDark, TextAnchor.MiddleRight, localize: false);
-        At(value.Object, 1, 1, -10, -row * 46, 220, 42);
+        At(value.Object, 1, 1, -10, -row * 46, 160, 42);
         return value;
     }
 

@@ -71,7 +71,7 @@ public static class TutorialTemplates
             .Do(S.ReceiveChest)
             .Say("보상으로 상자를 받았어요!")
             .Tap(T.InvenMenu, "가방을 열어 보세요.", Place.Middle)
-            .Tap(T.InvenReceiveAllButton, "모두 받기를 눌러 상자를 열어요.", Place.Middle)
+            .Tap(T.InvenReceiveAllButton, "모두 받기를 눌러 상자를 열어요.", Place.Middle, caption: "모두 받기")
             .Tap(T.PopupnReceiveAllButton, "무기와 무기 코인을 얻었어요! 눌러서 확인해요.", Place.Down)
             .Finish(),
         [5] = s => s
@@ -79,12 +79,12 @@ public static class TutorialTemplates
             .Tap(T.WeaponMenu, "무기 메뉴를 열어요.", Place.Middle)
             .Tap(T.HeroIconInUpgradePageScroll, "비서를 선택해요.", Place.Middle)
             .Tap(T.SelectWeaponIcon, "새 권총을 선택해요.", Place.Up)
-            .Tap(T.EquipWeapon, "장착을 눌러요.", Place.Down)
-            .Tap(T.OpenUpgradeWeapon, "강화 버튼을 눌러요.", Place.Down)
+            .Tap(T.EquipWeapon, "장착을 눌러요.", Place.Down, caption: "장착")
+            .Tap(T.OpenUpgradeWeapon, "강화 버튼을 눌러요.", Place.Down, caption: "강화")
             .Tap(T.PopupUpgradeWeapon, "무기 코인으로 강화해요.", Place.Down)
             .Tap(T.CloseUpgradeWeapon, "창을 닫아요.", Place.Down)
             .Tap(T.UpgradeCheckWeaponIcon, "무기 레벨이 올랐어요! 아무 곳이나 눌러요.", Place.Down, anywhere: true)
-            .Tap(T.CloseUpgradePage, "닫기를 눌러 전투로 돌아가요.", Place.Middle)
+            .Tap(T.CloseUpgradePage, "닫기를 눌러 전투로 돌아가요.", Place.Middle, caption: "닫기")
             .Finish(),
         [6] = s => s
             .Do(S.OpenGetHeroPopup, 3)
@@ -104,7 +104,7 @@ public static class TutorialTemplates
             .Tap(T.HeroMenu, "영웅 메뉴를 열어요.", Place.Middle)
             .Tap(T.ResearchIconInUpgradePage, "연구원을 선택해요.", Place.Middle)
             .Say("여기서 영웅의 능력치와 스킬을 볼 수 있어요.")
-            .Tap(T.CloseUpgradePage, "닫기를 눌러 전투로 돌아가요.", Place.Middle)
+            .Tap(T.CloseUpgradePage, "닫기를 눌러 전투로 돌아가요.", Place.Middle, caption: "닫기")
             .Finish(),
         [9] = s => s
             .Do(S.UpdateTutorialObjectActive)
@@ -113,17 +113,16 @@ public static class TutorialTemplates
             .Tap(T.AutoLevelUpUseAD, "이번에는 광고 없이 무료예요!", Place.Down)
             .Tap(T.CloseAutoLevelUpPopup, "창을 닫아요.", Place.Down)
             .Finish(),
-        // The party is full when the idol arrives: one hero steps out, the idol steps in.
+        // The party is full when the idol arrives: the player is shown where the swap is made, and makes it
+        // when they choose (the idol starts at level 1; taking out a hero they have raised is their call).
         [10] = s => s
             .Do(S.OpenGetHeroPopup, TutorialTargets.IdolId)
             .Say("아이돌이 왔지만 파티가 가득 찼어요.")
             .Tap(T.HeroMenu, "영웅 메뉴를 열어요.", Place.Middle)
             .Do(S.CallEvent, (int)TutorialManager.Event.MoveUpgradeHeroScrollerToEnd)
-            .Tap(T.ResearchIconInUpgradePage, "연구원을 선택해요.", Place.Middle)
-            .Tap(T.PartyOutIn, "파티 버튼으로 연구원을 빼요.", Place.Down)
             .Tap(T.IdolIconInUpgradePage, "아이돌을 선택해요.", Place.Middle)
-            .Tap(T.PartyOutIn, "파티 버튼으로 아이돌을 넣어요.", Place.Down)
-            .Tap(T.CloseUpgradePage, "닫기를 눌러 전투로 돌아가요.", Place.Middle)
+            .Say("영웅을 하나 빼면 그 자리에 아이돌을 넣을 수 있어요. 언제 할지는 여러분이 정해요.")
+            .Tap(T.CloseUpgradePage, "닫기를 눌러 전투로 돌아가요.", Place.Middle, caption: "닫기")
             .Finish(),
         [11] = s => s
             .Say("슬라임은 가끔 워프해서 여러 스테이지를 건너뛰어요.")
@@ -139,17 +138,17 @@ public static class TutorialTemplates
             .Say("영혼으로 영웅의 등급을 올릴 수 있어요.")
             .Tap(T.HeroMenu, "영웅 메뉴를 열어요.", Place.Middle)
             .Tap(T.HeroIconInUpgradePageScroll, "비서를 선택해요.", Place.Middle)
-            .Tap(T.OpenHeroUpgradePopup, "등급 올리기를 눌러요.", Place.Up)
+            .Tap(T.OpenHeroUpgradePopup, "영웅 강화를 눌러요.", Place.Up, caption: "영웅 강화")
             .Tap(T.HeroUpgrade, "영혼을 써서 등급을 올려요.", Place.Down)
             .Tap(T.CloseHeroUpgradePopup, "창을 닫아요.", Place.Down)
-            .Tap(T.CloseUpgradePage, "닫기를 눌러 전투로 돌아가요.", Place.Middle)
+            .Tap(T.CloseUpgradePage, "닫기를 눌러 전투로 돌아가요.", Place.Middle, caption: "닫기")
             .Finish(),
         [14] = s => s
             .Say("슬라임도 영혼으로 스킬을 배워요.")
             .Tap(T.HeroMenu, "영웅 메뉴를 열어요.", Place.Middle)
             .Tap(T.UpgradeSlimeActiveSkill, "슬라임의 액티브 스킬을 배워요.", Place.Up)
             .Tap(T.UpgradeSlimePassiveSkill, "패시브 스킬도 배워요.", Place.Up)
-            .Tap(T.CloseUpgradePage, "닫기를 눌러 전투로 돌아가요.", Place.Middle)
+            .Tap(T.CloseUpgradePage, "닫기를 눌러 전투로 돌아가요.", Place.Middle, caption: "닫기")
             .Say("튜토리얼 끝! 즐거운 모험 되세요!")
             .Finish(),
     };
@@ -165,6 +164,19 @@ public static class TutorialTemplates
             keys.AddRange(s.Keys);
         }
         return keys.Distinct().ToList();
+    }
+
+    /// <summary>Every line that names a button, with the key of that button's caption (the line must say what the button says).</summary>
+    public static IReadOnlyList<(string Line, string Caption)> LineCaptions()
+    {
+        var pairs = new List<(string, string)>();
+        foreach (var script in Scripts.Values)
+        {
+            var s = new Script(null, null, null);
+            script(s);
+            pairs.AddRange(s.Captions);
+        }
+        return pairs.Distinct().ToList();
     }
 
     /// <summary>The tutorials that have a script (by sequence number).</summary>
@@ -280,6 +292,7 @@ public static class TutorialTemplates
     {
         public const string TapToContinue = "눌러서 계속";
         public readonly List<string> Keys = new();
+        public readonly List<(string Line, string Caption)> Captions = new();
         private readonly SceneObject _root;
         private readonly TutorialUIController _ctrl;
         private readonly TutorialMaskSetter _mask;
@@ -337,13 +350,15 @@ public static class TutorialTemplates
         }
 
         /// <summary>The highlight closes onto a target with a line beside it; the player taps the target (or, with <paramref name="anywhere"/>, anywhere).</summary>
-        public Script Tap(T target, string key, Place place, bool anywhere = false, bool circle = false)
+        /// <remarks><paramref name="caption"/>: the caption key of the button the line names.</remarks>
+        public Script Tap(T target, string key, Place place, bool anywhere = false, bool circle = false, string caption = null)
         {
             Keys.Add(key);
+            if (caption is not null) Captions.Add((key, caption));
             if (!Building) return this;
             var line = Line(key, place, withHint: false);
             Step(S.ActiveObject, 0, 0f, i => i.m_activeObjest.Add(line));
-            Step(circle ? S.CircleFocus : S.RectFocus, (int)target, 0.35f, i => i.m_isSkip = anywhere);
+            Step(circle ? S.CircleFocus : S.RectFocus, (int)target, 0.35f, i => { i.m_isSkip = anywhere; i.m_textBox = line.Rect(); });
             return Step(S.InActiveObject, 0, 0f, i => i.m_activeObjest.Add(line));
         }
 

@@ -110,6 +110,8 @@ public static class GameBoot
         var player = OperationalDataManager.Instance;
         player.SetConnectType(OperationalDataManager.ConnectType.Guest);
         OpenProfileSave();
+        // The party is read from the save first: before that the deck is empty and every old save looked new.
+        player.Init();
         // A save made before the tutorials existed has progress but no tutorial step: that player is not
         // led through a new player's first steps again.
         if (!LocalDataManager.Current.HasTutorialStep && player.GetDeck() is { Count: > 0 })

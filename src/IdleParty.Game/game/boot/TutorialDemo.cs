@@ -21,11 +21,23 @@ public sealed class TutorialDemo : Component
             ["levelup"] = (2, TutorialFocusTarget.Targets.HeroIconLevelUp),
             ["equip"] = (5, TutorialFocusTarget.Targets.EquipWeapon),
             ["speedup"] = (7, TutorialFocusTarget.Targets.SpeedUpUseAD),
+            ["upgrade"] = (5, TutorialFocusTarget.Targets.OpenUpgradeWeapon),
+            ["rebirth"] = (12, TutorialFocusTarget.Targets.MenuRebirth),
+            ["heroupgrade"] = (13, TutorialFocusTarget.Targets.OpenHeroUpgradePopup),
+            // The player has the stats open when the speed-up tutorial's stage comes: it waits, and begins
+            // once they close it (after WaitingFrames frames).
+            ["waiting"] = (7, TutorialFocusTarget.Targets.OpenSpeedUpPopup),
         };
+
+    /// <summary>Frames the "waiting" stop keeps the stats open after the tutorial's stage came.</summary>
+    public const int WaitingFrames = 240;
 
     public int StopTutorial;
     public TutorialFocusTarget.Targets StopTarget;
-    private int _frames;
+    /// <summary>Opens the stats before the stop's tutorial and closes them <see cref="WaitingFrames"/> frames after it is due.</summary>
+    public bool OpenScreenFirst;
+    private int _frames, _waited;
+    private bool _opened, _closed;
 
     /// <summary>Boots the guest game and the driver; the stop is one of <see cref="Stops"/>.</summary>
     public static void Build(EngineHost host, string language, string stop)
@@ -40,6 +52,26 @@ public sealed class TutorialDemo : Component
         var demo = obj.AddComponent<TutorialDemo>();
         demo.StopTutorial = tutorial;
         demo.StopTarget = target;
+        demo.OpenScreenFirst = stop == "waiting";
+    }
+
+    /// <summary>The player's screen over the battle while the stop's tutorial is due; true while the demo leaves the stages alone.</summary>
+    private bool WaitWithScreenOpen(TutorialManager manager, GameManager gm)
+    {
+        if (manager.m_tutorialSequence != StopTutorial || _closed) return false;
+        var ui = Ui.Framework.UiManager.Instance;
+        if (!_opened)
+        {
+            Ui.Screens.InGamePage._instance?.OnClickStatsPopup();
+            _opened = true;
+            return false;
+        }
+        if (manager.m_waitingSequence != StopTutorial) return false;
+        _waited += 3;
+        if (_waited < WaitingFrames) return true;
+        ui?.PopPopup(true);
+        _closed = true;
+        return true;
     }
 
     protected override void OnUpdate()
@@ -51,6 +83,9 @@ public sealed class TutorialDemo : Component
         if (++_frames % 3 != 0) return;
         if (!manager.isOn)
         {
+            if (OpenScreenFirst && WaitWithScreenOpen(manager, gm)) return;
+            // A tutorial waiting for the player (for the gold it asks for) gets the battle to earn it.
+            if (manager.m_waitingSequence != 0 && manager.m_waitingSequence == manager.m_tutorialSequence) return;
             if (manager.m_tutorialSequence <= StopTutorial && gm.IsBattleState()) gm.GoToNextStage();
             return;
         }

@@ -50,7 +50,7 @@ public class ConfigSetting
         Hex("#FF4545FF"), // Artifact
     };
 
-    /// <summary>Fixed language of the policy popups.</summary>
+    /// <summary>Not read: the policy popups show their texts in the player's language.</summary>
     public SystemLanguage _systemLanguage = SystemLanguage.Korean;
 
     /// <summary>Store pages opened when the server requires a newer app version.</summary>

@@ -190,8 +190,12 @@ public partial class GameManager : Component
         if (_curStageData?.bgm is { Length: > 0 } track) Host.GetSystem<AudioService>()?.PlayMusic(track);
     }
 
+    /// <summary>How the stage now starting was reached (a rebirth's banner says so).</summary>
+    public StartType CurrentStartType { get; private set; }
+
     public IEnumerator StartStage(StartType t)
     {
+        CurrentStartType = t;
         StageLinks.Current.SetReturnBtn?.Invoke(CanRebirth());
         SetState(InGameState.InitMap);
         SetMapActive();
@@ -211,8 +215,10 @@ public partial class GameManager : Component
 
         var tutorial = StageLinks.Current.TutorialSceneAt?.Invoke(m_stage) ?? 0;
         if (tutorial != 0 && (StageLinks.Current.IsTutorialSequence?.Invoke(tutorial) ?? false))
-        {
             StageLinks.Current.BeginTutorial?.Invoke(tutorial);
+        // A tutorial that waits for the player (another screen is open) leaves the stage to play as usual.
+        if (tutorial != 0 && StageLinks.Current.IsTutorialOn)
+        {
             if (StageLinks.Current.TutorialCreatesStageEnemy?.Invoke() ?? false)
                 CreateEnemy(_curStageData?.enemy, _curStageData?.boss, GetCurMap());
             SetTutorialIdleAllHero(true);
@@ -225,7 +231,11 @@ public partial class GameManager : Component
         SetState(InGameState.Battle);
         _stageRoutine = null;
 
-        if (t == StartType.Rebirth && _reBirthBeforMode == InGameMode.WeaponDungeon) CheckOfflineReward();
+        if (t == StartType.Rebirth && _reBirthBeforMode == InGameMode.WeaponDungeon && _dungeonExitPayout is { } payout)
+        {
+            _dungeonExitPayout = null;
+            OfferOfflineReward(payout);
+        }
     }
 
     /// <summary>Announces the stage, sorts the party and puts every hero on its point with fresh stats.</summary>
@@ -477,13 +487,31 @@ public partial class GameManager : Component
 
     public void RemoveAllEnemy()
     {
-        foreach (var e in _enemyList)
-        {
-            if (e is null || e.IsDestroyed) continue;
-            if (e is EnemyController enemy) enemy.RemoveEnemy();
-            Host.Pool.Despawn(e.Object);
-        }
+        foreach (var e in _enemyList) TakeOffField(e);
         _enemyList.Clear();
+    }
+
+    /// <summary>
+    /// Takes the given enemies off the field (no kill, no gold), and the boss banner with them: a tutorial
+    /// that begins after its stage started and brings its own enemies gets the field a start with it gives.
+    /// </summary>
+    public void RemoveEnemies(IReadOnlyCollection<CharacterController> enemies)
+    {
+        if (enemies.Count == 0) return;
+        foreach (var e in enemies)
+            if (_enemyList.Remove(e)) TakeOffField(e);
+        if (_bossInStage)
+        {
+            _bossInStage = false;
+            StageLinks.Current.OnBossUi?.Invoke(false);
+        }
+    }
+
+    private void TakeOffField(CharacterController e)
+    {
+        if (e is null || e.IsDestroyed) return;
+        if (e is EnemyController enemy) enemy.RemoveEnemy();
+        Host.Pool.Despawn(e.Object);
     }
 
     public static int SortAttackType(CharacterController a, CharacterController b)

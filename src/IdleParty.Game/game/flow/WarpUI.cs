@@ -11,6 +11,11 @@ public class WarpUI : Component
 {
     /// <summary>Receives the number shown (the page binds its label here).</summary>
     public Action<string> _count;
+    /// <summary>Receives the text key of the banner's title: the warp's, or the rebirth's.</summary>
+    public Action<string> _title;
+
+    public const string STR_WARP = "워프!";
+    public const string STR_REBIRTH = "환생!";
     public Routine co;
 
     /// <summary>The number shown now.</summary>
@@ -18,6 +23,8 @@ public class WarpUI : Component
 
     public void DoWarp(int start, int end)
     {
+        // A rebirth counts down to its start stage under its own title, not the warp's.
+        _title?.Invoke(GameManager.Instance is { CurrentStartType: GameManager.StartType.Rebirth } ? STR_REBIRTH : STR_WARP);
         Object.SetActive(true);
         if (!Object.ActiveInHierarchy) return;
         if (co is not null) StopRoutine(co);

@@ -127,7 +127,8 @@ internal static class SpriteArt
         a.Add("panel_cream", Panel(64, 22, UiAtlases.Palette.Cream, UiAtlases.Palette.Gold, 3), Edges.All(24));
         a.Add("panel_frame", Panel(64, 22, UiColor.Clear, UiColor.White, 4), Edges.All(24));
         a.Add("round_small", Panel(32, 10, UiColor.White), Edges.All(12));
-        a.Add("toast_bg", Panel(64, 30, new UiColor(0.08f, 0.1f, 0.16f, 0.92f), new UiColor(1, 1, 1, 0.2f), 2), Edges.All(30));
+        // Opaque: a toast over a list or the fold-out menu must not let their texts read through it, which looks as if it lay beneath them.
+        a.Add("toast_bg", Panel(64, 30, new UiColor(0.08f, 0.1f, 0.16f, 1f), new UiColor(0.55f, 0.6f, 0.7f, 1f), 2), Edges.All(30));
         a.Add("tooltip_bg", Panel(64, 16, UiAtlases.Palette.Cream, UiAtlases.Palette.Ink, 3), Edges.All(18));
         a.Add("input_bg", Panel(64, 14, UiColor.FromBytes(0x14, 0x1a, 0x28), UiAtlases.Palette.Frame, 2), Edges.All(16));
         a.Add("slider_bg", Panel(32, 15, UiColor.FromBytes(0x14, 0x1a, 0x28)), Edges.All(15));
@@ -281,7 +282,7 @@ public static class IconArt
         var variant = (int)(h / 360 % 5);
         switch (kind)
         {
-            case "Weapon": Weapon(img, c, s, variant, accent); break;
+            case "Weapon": Weapon(img, c, s, WeaponShape(name) ?? (WeaponKind)variant, accent); break;
             case "Hero": Hero(img, c, s, accent, variant); break;
             case "Passive": Emblem(img, c, s, variant, accent); break;
             case "Skill": Burst(img, c, s, variant, accent); break;
@@ -332,11 +333,64 @@ public static class IconArt
 
     private static Vector2 R(Vector2 c, float s, float x, float y) => c + new Vector2(x, y) * s;
 
-    private static void Weapon(RgbaImage img, Vector2 c, float s, int variant, UiColor accent)
+    /// <summary>What a weapon icon shows.</summary>
+    public enum WeaponKind { Sword, Axe, Staff, Bow, Gun, Baton, Club, Vial, Mic, Iron }
+
+    /// <summary>
+    /// The weapon a hero's icons show ("Icon_Weapon_{hero}_{grade}"), as their names say: the police's
+    /// baton, the secretary's pistol, the guard's club, the researcher's vial, the idol's mic and the
+    /// laundry boss's iron. Null for names of no hero's weapon (drawn from the name's hash instead).
+    /// </summary>
+    public static WeaponKind? WeaponShape(string name)
+    {
+        const string prefix = "Icon_Weapon_";
+        if (!name.StartsWith(prefix, StringComparison.Ordinal)) return null;
+        var end = name.IndexOf('_', prefix.Length);
+        if (end < 0 || !int.TryParse(name.AsSpan(prefix.Length, end - prefix.Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var hero)) return null;
+        return hero switch
+        {
+            1 => WeaponKind.Baton, 2 => WeaponKind.Gun, 3 => WeaponKind.Club,
+            4 => WeaponKind.Vial, 5 => WeaponKind.Mic, 6 => WeaponKind.Iron, _ => null,
+        };
+    }
+
+    private static void Weapon(RgbaImage img, Vector2 c, float s, WeaponKind kind, UiColor accent)
     {
         var steel = UiColor.FromBytes(0xe4, 0xea, 0xf2);
         var wood = UiColor.FromBytes(0x8a, 0x5a, 0x32);
-        switch (variant)
+        var dark = UiColor.FromBytes(0x2a, 0x2e, 0x38);
+        switch (kind)
+        {
+            case WeaponKind.Baton: // a long dark stick with a side grip
+                img.DrawLine(R(c, s, -22, 30), R(c, s, 22, -28), 9 * s, dark);
+                img.DrawLine(R(c, s, -12, 16), R(c, s, -24, 6), 7 * s, dark);
+                img.DrawLine(R(c, s, -18, 25), R(c, s, -12, 17), 10 * s, accent);
+                return;
+            case WeaponKind.Club: // a thick wooden club
+                img.DrawLine(R(c, s, -20, 32), R(c, s, 8, -8), 8 * s, wood);
+                img.FillCircle(R(c, s, 13, -16).X, R(c, s, 13, -16).Y, 15 * s, Lighter(wood, 1.2f));
+                img.DrawLine(R(c, s, -16, 27), R(c, s, -10, 19), 10 * s, accent);
+                return;
+            case WeaponKind.Vial: // a round flask with a neck and a stopper
+                img.FillRoundedRect(R(c, s, -7, -30).X, R(c, s, -7, -30).Y, 14 * s, 26 * s, 4 * s, steel);
+                img.FillCircle(R(c, s, 0, 10).X, R(c, s, 0, 10).Y, 20 * s, steel);
+                img.FillCircle(R(c, s, 0, 13).X, R(c, s, 0, 13).Y, 16 * s, accent);
+                img.FillRoundedRect(R(c, s, -8, -36).X, R(c, s, -8, -36).Y, 16 * s, 8 * s, 3 * s, wood);
+                return;
+            case WeaponKind.Mic: // a handheld microphone
+                img.DrawLine(R(c, s, -18, 32), R(c, s, 4, 2), 10 * s, dark);
+                img.FillCircle(R(c, s, 10, -8).X, R(c, s, 10, -8).Y, 15 * s, steel);
+                img.DrawLine(R(c, s, 0, 6), R(c, s, 8, -2), 6 * s, accent);
+                return;
+            case WeaponKind.Iron: // a clothes iron: a pointed sole, a body and a handle
+                img.FillPolygon(new[] { R(c, s, -30, 20), R(c, s, 30, 20), R(c, s, 26, 4), R(c, s, 4, -10), R(c, s, -30, -10) }, accent);
+                img.FillRoundedRect(R(c, s, -30, 16).X, R(c, s, -30, 16).Y, 60 * s, 8 * s, 3 * s, steel);
+                img.DrawLine(R(c, s, -22, -12), R(c, s, -16, -26), 6 * s, dark);
+                img.DrawLine(R(c, s, -16, -26), R(c, s, 10, -26), 6 * s, dark);
+                img.DrawLine(R(c, s, 10, -26), R(c, s, 12, -8), 6 * s, dark);
+                return;
+        }
+        switch ((int)kind)
         {
             case 0: // sword
                 img.FillPolygon(new[] { R(c, s, -4, 22), R(c, s, 22, -26), R(c, s, 26, -30), R(c, s, 22, -22), R(c, s, 4, 28) }, steel);

@@ -20,6 +20,8 @@ public class SpeedUpPopup : Popup
     public const int TutorialStep = 7;
 
     public UiText _speed1BtnText, _speed2BtnText, _speed1EstimatedTimeRemaining, _speed2EstimatedTimeRemaining;
+    /// <summary>Under "Time Left": what remains of the speed-up running now (zero when none runs).</summary>
+    public UiText _timeLeft;
 
     private static OperationalDataManager Player => OperationalDataManager.Instance;
 
@@ -46,6 +48,8 @@ public class SpeedUpPopup : Popup
     {
         WeaponTexts.SetText(_speed1EstimatedTimeRemaining, Player.FindRemainTimeStr(LocalTimeInfo.Type.SpeedUp1));
         WeaponTexts.SetText(_speed2EstimatedTimeRemaining, Player.FindRemainTimeStr(LocalTimeInfo.Type.SpeedUp2));
+        var running = Player.GetCurSpeedUpdata()?._type ?? LocalTimeInfo.Type.None;
+        WeaponTexts.SetText(_timeLeft, running == LocalTimeInfo.Type.None ? CommonFunc.GetStrTime(0) : Player.FindRemainTimeStr(running));
     }
 
     public void OnClickSpeedUp2()
@@ -305,6 +309,8 @@ public class RebirthPopup : Popup
     {
         UdateStage(OperationalDataManager.Instance.GetStage());
         UdateGold(OperationalDataManager.Instance.GetGold());
+        // The play time shows from the start: the stage loop reports it only while a fight runs.
+        if (GameManager.Instance is { } gm) UdatePlayTime((float)(Clock.RealtimeSinceStartup - gm._startTime));
     }
 
     public void UdateStage(BigInteger stage)
@@ -317,8 +323,17 @@ public class RebirthPopup : Popup
 
     public void UdateGold(BigInteger g) => WeaponTexts.SetText(_gold, g.ToDisplay());
 
-    public void UdatePlayTime(float seconds) =>
-        WeaponTexts.SetText(_time, TimeSpan.FromSeconds(Math.Max(0, seconds)).ToString(PlaytTimeForm, CultureInfo.InvariantCulture));
+    // Hours and minutes, the hours counted on past a day.
+    public void UdatePlayTime(float seconds)
+    {
+        var span = TimeSpan.FromSeconds(Math.Max(0, seconds));
+        var minutes = (int)span.TotalMinutes;
+        if (minutes == _shownMinutes && _time?.Text is { Length: > 0 }) return;
+        _shownMinutes = minutes;
+        WeaponTexts.SetText(_time, string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", minutes / 60, minutes % 60));
+    }
+
+    private int _shownMinutes = -1;
 
     public void OnClickRebirth()
     {
@@ -336,6 +351,11 @@ public class DungeonPopup : Popup
     public const string STR_EMPTY_COUNT = "무기 코인 던전 입장 카운트가 부족합니다.";
     public const string STR_PREPARED_WARPDUNGEON = "워프던전 준비 중입니다.";
     public const string STR_PREPARED_PETDUNGEON = "펫던전 준비 중입니다.";
+    public const string STR_WEAPON_DUNGEON = "무기 코인 던전";
+    /// <summary>Asked before the weapon dungeon opens: the way out of it is a rebirth.</summary>
+    public const string STR_WEAPON_DUNGEON_ASK = "무기 코인 던전에서 나오면 환생합니다. 골드와 영웅 레벨이 처음으로 돌아갑니다. 입장할까요?";
+
+    public ConfirmPopup _ask;
 
     public UiText _count;
 
@@ -356,8 +376,23 @@ public class DungeonPopup : Popup
         WeaponTexts.SetText(_count, string.Format(CultureInfo.InvariantCulture, CommonStaticDatas.STR_PROGRESS_2INPUT_SLASH_2,
             OperationalDataManager.Instance.GetWCoinDungeonEntranceCount(), CommonFuncData.FirstBase._dungeonCount));
 
+    /// <summary>
+    /// The weapon dungeon is left by a rebirth (gold and hero levels reset): the player is told so and
+    /// asked first; the entry is spent only on yes.
+    /// </summary>
     public void OnClickOpenWeaponDungeon()
     {
+        if (OperationalDataManager.Instance.GetWCoinDungeonEntranceCount() <= 0) { ShopGrants.Toast(STR_EMPTY_COUNT); return; }
+        _ask = UiManager.Instance?.Push(EUiPopup.ConfirmPopup, new object[]
+        {
+            new ConfirmPopup.Param { title = LocalizeText.Get(STR_WEAPON_DUNGEON), content = LocalizeText.Get(STR_WEAPON_DUNGEON_ASK), yesEvent = EnterWeaponDungeon },
+        }) as ConfirmPopup;
+    }
+
+    public void EnterWeaponDungeon()
+    {
+        if (UiManager.Instance?.GetLastPopup() is ConfirmPopup top && top == _ask) UiManager.Instance.PopPopup(false);
+        _ask = null;
         var player = OperationalDataManager.Instance;
         if (!player.UseWCoinDungeonEntranceCount()) { ShopGrants.Toast(STR_EMPTY_COUNT); return; }
         player.SaveAppExitTime();

@@ -89,6 +89,7 @@ public class InGamePage : Page
         StageLinks.Current.ShowWarp = ShowWarp;
         StageLinks.Current.OnBossUi = OnBossUi;
         StageLinks.Current.AddHeroIcon = AddHeroIcon;
+        StageLinks.Current.RemoveHeroIcon = RemoveHeroIcon;
         StageLinks.Current.UpDataHeroIcon = (i, data) => _iconSetter?.UpDataHeroIcon(i, data);
         StageLinks.Current.UpdateGameSpeedUi = UpdateGameSpeedUi;
         StageLinks.Current.SetAutoLevelUp = SetAutoLevelUp;
@@ -96,8 +97,29 @@ public class InGamePage : Page
         StageLinks.Current.StageEnded = OnStageEnded;
         CombatContext.Current.DisplayDamage = (apply, amount, crit, target) => _instance?.DisplayDamage(apply, amount, crit, target);
         PlayerHooks.Current.InGameModeChanged += mode => { RefreshReturnBtn(); OnDoungeonBtn(mode); };
+        LocalizeText.changeLocalizeDel += OnLanguageChanged;
+        _languageSubscribed = true;
 
         _bossUi?.SetActive(false);
+    }
+
+    private bool _languageSubscribed;
+
+    protected override void OnDestroy()
+    {
+        if (_languageSubscribed) LocalizeText.changeLocalizeDel -= OnLanguageChanged;
+        _languageSubscribed = false;
+    }
+
+    // The labels this page fills in code are written again in the new language: each label takes the new
+    // language's font at once, and an old text in a font without its letters would show blank until its
+    // next change (the stage label until the next stage, a hero's level until its next level).
+    private void OnLanguageChanged(SystemLanguage _)
+    {
+        SetStage(GameManager.Instance?.m_stage ?? 1);
+        SetSpeedText();
+        UpdateSpeedTimeLabel(Player.GetCurSpeedUpdata());
+        _iconSetter?.ReSortIcons();
     }
 
     private void BindButton(string child, Action onClick)
@@ -560,7 +582,8 @@ public class ReturnBtn : Component
     public const string RETURN = "btn_return";
     public const string EXIT = "btn_exit_s";
     public const string REBIRTH_TEXT = "환 생";
-    public const string EXIT_TEXT = "나가기";
+    /// <summary>Leaving the weapon dungeon is a rebirth, and the button says so.</summary>
+    public const string EXIT_TEXT = "나가기 (환생)";
 
     public ImageAtlasSetter _image;
     public UiText _textMesh;

@@ -146,7 +146,7 @@ public class SettingPage : Page
             {
                 languageTopDown.Options.Clear();
                 for (var i = 0; i < languageList.Count; i++)
-                    languageTopDown.Options.Add(new DropdownOption(languageList[i], i < languageSpriteList.Length ? languageSpriteList[i] : null));
+                    languageTopDown.Options.Add(LanguageOption(languageList[i], i < languageSpriteList.Length ? languageSpriteList[i] : null));
                 _isInitialized = true;
             }
             var current = LocalizeText.CurrentLanguage.ToString();
@@ -162,12 +162,33 @@ public class SettingPage : Page
         _datasaveObj?.SetActive(false);
     }
 
+    /// <summary>The text of the language's names, each written in its own language.</summary>
+    public const string STR_KEY_LANGUAGE_NAME = "LANGUAGE_NAME";
+
+    /// <summary>
+    /// A language as its own speakers name it, in its own font: a player who chose a language they cannot
+    /// read still finds their own in the list.
+    /// </summary>
+    public static DropdownOption LanguageOption(string name, Sprite sprite)
+    {
+        if (!Enum.TryParse<SystemLanguage>(name, false, out var language) || !Enum.IsDefined(language))
+            return new DropdownOption(name, sprite);
+        return new DropdownOption(LocalizeText.Get(STR_KEY_LANGUAGE_NAME, language), sprite, LocalizeText.Get(language).Path);
+    }
+
     /// <summary>Each switch shows its current state: "켜기" while on, "끄기" while off.</summary>
     public void ChangeLanguageText()
     {
-        WeaponTexts.SetText(_bgmBtnText, StateText(Player.IsBgMusicOn()));
-        WeaponTexts.SetText(_efxSoundBtnText, StateText(Player.IsSfxMusicOn()));
-        WeaponTexts.SetText(_notificationText, StateText(Player.IsNotificationOn()));
+        ShowSwitch(_bgmBtnText, Player.IsBgMusicOn());
+        ShowSwitch(_efxSoundBtnText, Player.IsSfxMusicOn());
+        ShowSwitch(_notificationText, Player.IsNotificationOn());
+    }
+
+    // A switch says its state in its colour too: green while on, grey while off.
+    private static void ShowSwitch(UiText label, bool on)
+    {
+        WeaponTexts.SetText(label, StateText(on));
+        if (label?.Object.GetComponentInParent<Button>() is { } button) ScreenKit.Restyle(button, on ? ButtonStyle.Primary : ButtonStyle.Neutral);
     }
 
     private static string StateText(bool on) => LocalizeText.Get(on ? CommonStaticDatas.STR_KEY_ON : CommonStaticDatas.STR_KEY_OFF);
@@ -193,8 +214,9 @@ public class SettingPage : Page
     public void OnValueChanged()
     {
         if (_filling || languageTopDown is null || languageTopDown.Options.Count == 0) return;
-        var text = languageTopDown.Options[Math.Clamp(languageTopDown.Value, 0, languageTopDown.Options.Count - 1)].Text;
-        if (!Enum.TryParse<SystemLanguage>(text, false, out var language) || !Enum.IsDefined(language)) return;
+        var index = languageTopDown.Value;
+        if (index < 0 || index >= languageList.Count) return;
+        if (!Enum.TryParse<SystemLanguage>(languageList[index], false, out var language) || !Enum.IsDefined(language)) return;
         LocalizeText.SetCinfigLang(language);
         LocalizeText.SaveLanguageChoice(language);
     }

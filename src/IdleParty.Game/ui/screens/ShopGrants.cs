@@ -14,16 +14,16 @@ namespace IdleParty.Game.Ui.Screens;
 /// </summary>
 public static class ShopGrants
 {
-    public const int SPEED_AD_15MIN = 23;
-    public const int SPEED3_HOUR = 24;
-    public const int SPEED3_DAY = 25;
-    public const int SPEED3_MONTH = 26;
-    public const int AUTOLEVEL_AD_HOUR = 27;
-    public const int AUTOLEVEL_DAY = 28;
-    public const int AUTOLEVEL_WEEK = 29;
-    public const int AUTOLEVEL_MONTH = 30;
-    public const int SPEED_AUTOLEVEL_MONTH = 31;
-    public const int SLIME_SPECIAL_PACK = 40;
+    public const int SPEED_AD_15MIN = (int)ShopIds.speed_2step_15minute;
+    public const int SPEED3_HOUR = (int)ShopIds.speed_3step_1hour;
+    public const int SPEED3_DAY = (int)ShopIds.speed_3step_1day;
+    public const int SPEED3_MONTH = (int)ShopIds.speed_3step_30day;
+    public const int AUTOLEVEL_AD_HOUR = (int)ShopIds.autolevelup_1hour;
+    public const int AUTOLEVEL_DAY = (int)ShopIds.autolevelup_1day;
+    public const int AUTOLEVEL_WEEK = (int)ShopIds.autolevelup_7day;
+    public const int AUTOLEVEL_MONTH = (int)ShopIds.autolevelup_30day;
+    public const int SPEED_AUTOLEVEL_MONTH = (int)ShopIds.speed_autolevel_30day_pack;
+    public const int SLIME_SPECIAL_PACK = (int)ShopIds.slime_special_full_pack;
 
     public const string STR_BUY_TITLE = "구매";
 
@@ -37,21 +37,7 @@ public static class ShopGrants
     public static void Toast(string key) => UiManager.Instance?.OpenToast(key, false);
 
     /// <summary>A toast of a text already in the player's language (filled-in formats), shown as it is.</summary>
-    public static void ToastText(string text)
-    {
-        var ui = UiManager.Instance;
-        if (ui is null) return;
-        var obj = ui.Host.Pool.Spawn(UiManager.MiscAssetPath, UiManager.STR_TOAST, ui._tranUIUnit2);
-        if (obj is null) return;
-        obj.Transform.LocalScale = System.Numerics.Vector3.One;
-        if (obj.Transform is IdleParty.Engine.UI.RectTransform rt)
-        {
-            rt.SizeDelta = System.Numerics.Vector2.Zero;
-            rt.AnchoredPosition = System.Numerics.Vector2.Zero;
-        }
-        obj.Transform.SetAsLastSibling();
-        obj.GetComponent<Toast>()?.SetText(text, false);
-    }
+    public static void ToastText(string text) => UiManager.Instance?.OpenToastText(text, false);
 
     /// <summary>A real-money purchase; on failure the toast "구매 실패" and nothing is granted.</summary>
     public static void Buy(int shopId, Action grant, bool toastOnFailure = true)
@@ -277,16 +263,22 @@ public static class ShopGrants
         return result;
     }
 
-    /// <summary>Grants a store purchase that completed with no caller waiting (restored from the ledger).</summary>
-    public static void GrantRestored(int shopId)
+    /// <summary>
+    /// Grants a store purchase that completed with no caller waiting (restored from the ledger, or late).
+    /// False when the shop id names no real-money product or no player's data is served, so nothing was granted.
+    /// </summary>
+    public static bool GrantRestored(int shopId)
     {
         var tables = DataManager.Instance;
-        if (tables is null) return;
+        // Nobody signed in: the neutral store would swallow the goods while the receipt got consumed.
+        if (tables is null || Player.Store is NeutralPlayerData) return false;
         var pack = tables.FindData<HeroPackData>(DataManager.KEY_HEROPACK, shopId);
-        if (pack is not null) { GrantPack(pack); return; }
+        if (pack is { _payment: (int)PaymentType.Cash }) { GrantPack(pack); return true; }
         var row = tables.FindData<ShopData>(DataManager.KEY_SHOP, shopId);
-        if (row is null) { Debug.LogError($"store: a restored purchase names no product ({shopId})"); return; }
-        if (row._type is (int)ShopKind.Gold or (int)ShopKind.Gem) GrantCurrency(row);
-        else GrantCash(shopId);
+        if (row is not { _payment: (int)PaymentType.Cash }) return false;
+        if (row._type is (int)ShopKind.Gold or (int)ShopKind.Gem) { GrantCurrency(row); return true; }
+        if (shopId is not (SPEED3_MONTH or AUTOLEVEL_MONTH or SPEED_AUTOLEVEL_MONTH or SLIME_SPECIAL_PACK)) return false;
+        GrantCash(shopId);
+        return true;
     }
 }

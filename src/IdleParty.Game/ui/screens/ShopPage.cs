@@ -66,12 +66,21 @@ public class ShopPage : Page
         {
             _listening = true;
             GameManager._updateGemDel += UpdateDiaText;
+            GameManager._updateGoldDel += OnGoldChanged;
         }
     }
 
     protected override void OnDestroy()
     {
-        if (_listening) GameManager._updateGemDel -= UpdateDiaText;
+        if (!_listening) return;
+        GameManager._updateGemDel -= UpdateDiaText;
+        GameManager._updateGoldDel -= OnGoldChanged;
+    }
+
+    /// <summary>Gold arrives with every kill: the open slime or level tab shows again which products it pays for.</summary>
+    private void OnGoldChanged(BigInteger gold)
+    {
+        if (Object.ActiveInHierarchy && Scroller(selectMenu) is ShopSlimeScroller open) open.RefreshAffordable();
     }
 
     public override void Init(object[] param)
@@ -82,7 +91,12 @@ public class ShopPage : Page
         SetTabMenu(selectMenu);
     }
 
-    public void UpdateDiaText(BigInteger gem) { if (gemLabel is not null) gemLabel.Text = gem.ToDisplay(); }
+    public void UpdateDiaText(BigInteger gem)
+    {
+        if (gemLabel is not null) gemLabel.Text = gem.ToDisplay();
+        // Gems spent or bought: the gem-priced products show again whether they can be paid.
+        if (Object.ActiveInHierarchy && Scroller(selectMenu) is ShopSlimeScroller open && open._records.Count > 0) open.Reconfigure();
+    }
 
     public void SetTabMenu(ShopMenu menu)
     {
@@ -192,6 +206,12 @@ public class ShopSlimeScroller : ShopScroller
             if (on) _slimepacks[i].Configure(_records[i], i);
         }
     }
+
+    /// <summary>Only whether each shown product can be paid now (no texts rebuilt).</summary>
+    public void RefreshAffordable()
+    {
+        for (var i = 0; i < _slimepacks.Length && i < _records.Count; i++) _slimepacks[i].ShowAffordable();
+    }
 }
 
 public class ShopLevelScroller : ShopSlimeScroller { public override ShopKind Kind => ShopKind.Level; }
@@ -253,7 +273,8 @@ public class ShopGoldCell : ShopCell
     protected override void Show(ShopData row)
     {
         WeaponTexts.SetText(_nameLabel, LocalizeText.Get(row._name));
-        WeaponTexts.SetText(_costLabel, CommonStaticDatas.GetPrice(row._cost));
+        // Real-money packs say their currency, as the payment popup that follows does.
+        WeaponTexts.SetText(_costLabel, row._payment == (int)PaymentType.Cash ? IAPManager.PriceText(row._cost) : CommonStaticDatas.GetPrice(row._cost));
         WeaponTexts.SetText(_valueLabel, Amount(row));
     }
 
@@ -313,6 +334,19 @@ public class ShopSlimePackCell : Icon
             case PaymentType.Gold or PaymentType.Gem: WeaponTexts.SetText(_costLabel, CommonStaticDatas.GetPrice(row._cost)); break;
             case PaymentType.Cash: WeaponTexts.SetText(_costLabel, IAPManager.PriceText(row._cost)); break;
         }
+        ShowAffordable();
+    }
+
+    /// <summary>
+    /// Gold- and gem-priced products look as the chest tab's do: greyed while the player is short of them.
+    /// </summary>
+    public void ShowAffordable()
+    {
+        var row = _row;
+        if (row is null) return;
+        var button = _button ?? Object.GetComponentInChildren<Button>();
+        if (row._payment == (int)PaymentType.Gem) ScreenKit.ShowAffordable(button, Player.GetGem() >= new BigInteger(row._cost));
+        else if (row._payment == (int)PaymentType.Gold) ScreenKit.ShowAffordable(button, Player.GetGold() >= new BigInteger(row._cost));
     }
 
     /// <summary>Shop passives (ids 32 to 39) show their next level and its bonus, or the top-level text.</summary>

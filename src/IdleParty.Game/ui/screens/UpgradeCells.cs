@@ -357,7 +357,7 @@ public class HeroInfo : Component
         WeaponTexts.SetText(_ap, CommonFuncUnit.GetHeroAp(heroId, grade, level).ToDisplay());
         WeaponTexts.SetText(_dp, CommonFuncUnit.GetHeroDp(heroId, grade, level).ToDisplay());
         WeaponTexts.SetText(_hp, CommonFuncUnit.GetHeroHp(heroId, grade, level).ToDisplay());
-        WeaponTexts.SetText(_cp, CommonFuncUnit.GetHeroCombatScore(heroId).ToString("0.##", CultureInfo.InvariantCulture));
+        WeaponTexts.SetText(_cp, CommonFuncUnit.GetHeroPower(heroId, grade, level).ToDisplay());
         _heroUpgradeBean?.SetActive(info?.CanUpgrade() ?? false);
         var gradeCost = CommonFuncUnit.GetGradeCost(grade);
         WeaponTexts.SetText(_upgradeCostLabel, gradeCost.ToDisplay());
