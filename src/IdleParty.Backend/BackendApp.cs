@@ -1,5 +1,6 @@
 using System.Threading.RateLimiting;
 using IdleParty.Backend.Accounts;
+using IdleParty.Backend.Chat;
 using IdleParty.Backend.Health;
 using IdleParty.Backend.Http;
 using IdleParty.Backend.Operator;
@@ -30,6 +31,7 @@ public static class BackendApp
         builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.PropertyNamingPolicy = null);
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = settings.MaxRequestBytes);
         builder.Services.AddRateLimiter(o => ConfigureLimits(o, settings));
+        ChatEndpoints.AddServices(builder.Services, settings.Chat);
         builder.Services.AddSingleton<ServerMetrics>();
         ConsoleEndpoints.AddServices(builder.Services, settings);
         ChatBackplane.AddChatSignalR(builder.Services, settings);
@@ -53,6 +55,7 @@ public static class BackendApp
         RowEndpoints.Map(app);
         PostEndpoints.Map(app);
         OperatorEndpoints.Map(app);
+        ChatEndpoints.Map(app);
         ConsoleEndpoints.Map(app);
         HealthEndpoints.Map(app);
         return app;

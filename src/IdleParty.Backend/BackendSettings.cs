@@ -59,6 +59,9 @@ public sealed class BackendSettings
     /// </summary>
     public string Redis { get; set; } = "";
 
+    /// <summary>The chat service ("Backend:Chat").</summary>
+    public global::IdleParty.Backend.Chat.ChatSettings Chat { get; set; } = new();
+
     internal void Validate()
     {
         if (Database == DatabaseKind.Postgres && string.IsNullOrWhiteSpace(PostgresConnection))
@@ -71,6 +74,7 @@ public sealed class BackendSettings
         if (RequestsPerMinute <= 0 || SignInsPerMinute <= 0 || RequestsPerAddressPerMinute <= 0)
             throw new InvalidOperationException(
                 "Backend:RequestsPerMinute, Backend:RequestsPerAddressPerMinute and Backend:SignInsPerMinute must be positive.");
+        Chat.Validate();
         if (OperatorSignInsPerMinute <= 0) throw new InvalidOperationException("Backend:OperatorSignInsPerMinute must be positive.");
         if (OperatorSessionLifetime <= TimeSpan.Zero) throw new InvalidOperationException("Backend:OperatorSessionLifetime must be positive.");
         foreach (var (name, key) in Operators)

@@ -12,11 +12,14 @@ public static class Migrations
     /// <summary>
     /// One step's SQL, the same for both engines but for the self-numbering key, written <c>{id}</c>.
     /// </summary>
-    public sealed record Step(int Version, string Name, string Sql)
+    public sealed record Step(int Version, string Name, string Sql, string? PostgresSql = null)
     {
-        public string For(DatabaseKind kind) => Sql.Replace("{id}",
-            kind == DatabaseKind.Postgres ? "id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY" : "id INTEGER PRIMARY KEY AUTOINCREMENT",
-            StringComparison.Ordinal);
+        /// <summary>A step written once for both engines ("{id}" marks the identity column), or once for each.</summary>
+        public string For(DatabaseKind kind) => kind == DatabaseKind.Postgres && PostgresSql is not null
+            ? PostgresSql
+            : Sql.Replace("{id}",
+                kind == DatabaseKind.Postgres ? "id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY" : "id INTEGER PRIMARY KEY AUTOINCREMENT",
+                StringComparison.Ordinal);
     }
 
     /// <summary>Times are whole milliseconds since 1970 (UTC) in 64-bit integers, the same on both engines.</summary>
@@ -72,7 +75,8 @@ public static class Migrations
                 received_at BIGINT NOT NULL,
                 PRIMARY KEY (post_id, account_id));
             """),
-        new(3, "operator console sessions and audit",
+        new(3, "chat: blocks, bans, operators, history", Chat.ChatStore.SqliteSchema, Chat.ChatStore.PostgresSchema),
+        new(4, "operator console sessions and audit",
             """
             CREATE TABLE operator_sessions (
                 token_hash TEXT PRIMARY KEY,

@@ -54,13 +54,12 @@ public static class ShopGrants
     /// <summary>A rewarded video; the grant runs only after a completed view.</summary>
     public static void WatchAd(Action grant) => RewardedAds.Instance?.ShowRewardedAD(grant);
 
-    /// <summary>Gold or gems of a gold or gem row: the first amount.</summary>
+    /// <summary>Gold or gems of a gold or gem row: gems are the first amount, gold scales with the best stage.</summary>
     public static void GrantCurrency(ShopData row)
     {
         if (row._count.Count == 0) return;
-        var amount = new BigInteger(row._count[0]);
-        if (row._type == (int)ShopKind.Gold) Player.AddGold(amount);
-        else if (row._type == (int)ShopKind.Gem) Player.AddGem(amount);
+        if (row._type == (int)ShopKind.Gold) Player.AddGold(CommonFuncUnit.GoldPackAmount(row));
+        else if (row._type == (int)ShopKind.Gem) Player.AddGem(new BigInteger(row._count[0]));
     }
 
     // ---- boosts ----

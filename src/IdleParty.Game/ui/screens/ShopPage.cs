@@ -272,10 +272,12 @@ public class ShopGoldCell : ShopCell
 
     protected override void Show(ShopData row)
     {
-        WeaponTexts.SetText(_nameLabel, LocalizeText.Get(row._name));
+        // A gold pack pays gold of the player's best stage: its name and amount show what it pays now.
+        var gold = row._type == (int)ShopKind.Gold ? CommonFuncUnit.GoldPackAmount(row).ToDisplay() : null;
+        WeaponTexts.SetText(_nameLabel, gold is null ? LocalizeText.Get(row._name) : LocalizeText.Format(row._name, gold));
         // Real-money packs say their currency, as the payment popup that follows does.
         WeaponTexts.SetText(_costLabel, row._payment == (int)PaymentType.Cash ? IAPManager.PriceText(row._cost) : CommonStaticDatas.GetPrice(row._cost));
-        WeaponTexts.SetText(_valueLabel, Amount(row));
+        WeaponTexts.SetText(_valueLabel, gold ?? Amount(row));
     }
 
     public override void OnClickBuy()
