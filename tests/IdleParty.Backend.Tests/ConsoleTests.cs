@@ -245,8 +245,46 @@ public sealed class ConsoleTests(ConsoleBrowser browser) : IClassFixture<Console
         Assert.Contains("4", await page.Locator("#fig-events rect.bar[height='86'] title").TextContentAsync());
         Assert.True(await page.Locator("#fig-rps rect.bar").CountAsync() == 60);
         Assert.True(await page.Locator("#fig-rps rect.bar:not([height='0'])").CountAsync() >= 1, "this second's requests are drawn");
-        Assert.Equal("Chat is not yet available on this server: the chat switch, notices and chat bans appear here once the chat hub is part of it.",
-            await page.TextContentAsync("#chat-absent"));
         await ConsoleBrowser.ShotAsync(page, "home");
+    }
+
+    [SkippableFact]
+    public async Task An_operator_switches_chat_sends_a_notice_and_bans_and_unbans_a_player()
+    {
+        await using var backend = await TestBackend.StartAsync(Store.Sqlite);
+        var client = backend.NewClient();
+        Assert.True(client.GuestLogin().IsSuccess);
+        Assert.True(client.UpdateNickname("Chatty").IsSuccess);
+        await using var chatty = new ChatUser("Chatty", client, ownsBackend: false);
+        await chatty.JoinAsync();
+        var page = await browser.NewPageAsync();
+        await SignInAsync(page, backend);
+        Assert.Equal("on", await page.TextContentAsync("#chat-now"));
+
+        await page.FillAsync("#notice-subject", "Maintenance");
+        await page.FillAsync("#notice-message", "at noon");
+        await page.ClickAsync("#notice-send");
+        Assert.Equal(new Client.Chat.NoticeEvent("Maintenance", "at noon"), await chatty.NextAsync<Client.Chat.NoticeEvent>());
+
+        await page.FillAsync("#ban-who", "chatty");
+        await page.FillAsync("#ban-reason", "spam");
+        await page.FillAsync("#ban-minutes", "30");
+        await page.ClickAsync("#ban-add");
+        await page.WaitForSelectorAsync("#bans tbody td:text('spam')");
+        Assert.Contains("Chatty", await page.Locator("#bans tbody tr").First.InnerTextAsync());
+        await page.ClickAsync("#bans tbody button:text('Lift')");
+        await page.WaitForSelectorAsync("#bans tbody td:text('Nobody is banned')");
+
+        await page.ClickAsync("#chat-toggle");
+        await page.WaitForSelectorAsync("#chat-now:text('off')");
+        Assert.Equal("n", client.GetChatStatus().Json.GetProperty("chatServerStatus").GetProperty("chatServer").GetString());
+        await page.ClickAsync("#chat-toggle");
+        await page.WaitForSelectorAsync("#chat-now:text('on')");
+        Assert.Equal("y", client.GetChatStatus().Json.GetProperty("chatServerStatus").GetProperty("chatServer").GetString());
+
+        await page.ClickAsync("a[data-nav=audit]");
+        await page.WaitForSelectorAsync("body[data-page=audit][data-ready=true]");
+        var actions = (await page.Locator("#audit tbody tr").AllInnerTextsAsync()).Select(l => l.Split('\t')[2]).ToArray();
+        Assert.Equal(["chat-status", "chat-status", "chat-unban", "chat-ban", "chat-notice", "sign-in"], actions);
     }
 }

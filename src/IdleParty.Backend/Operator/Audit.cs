@@ -21,6 +21,16 @@ public static class Audit
         Database.ExecuteAsync(c, "INSERT INTO operator_audit (at, operator, action, detail) VALUES (@t, @o, @a, @d)", tx, ct,
             ("@t", Clock.NowMs(time)), ("@o", ActorOf(http)), ("@a", action), ("@d", JsonSerializer.Serialize(detail)));
 
+    /// <summary>Records a change on a connection of its own (for handlers that hold none).</summary>
+    public static async Task RecordAsync(HttpContext http, string action, object detail)
+    {
+        var services = http.RequestServices;
+        var db = services.GetRequiredService<Database>();
+        await using var c = await db.OpenAsync(http.RequestAborted);
+        using var writer = await db.WriterAsync(http.RequestAborted);
+        await RecordAsync(c, null, http, action, detail, services.GetRequiredService<TimeProvider>(), http.RequestAborted);
+    }
+
     public sealed record Entry(string at, string @operator, string action, string detail);
 
     public static async Task<List<Entry>> ListAsync(DbConnection c, int limit, CancellationToken ct)

@@ -19,17 +19,11 @@ public static class ConsoleEndpoints
 {
     public const string SignInPolicy = "operator-sign-in";
 
-    /// <summary>
-    /// Set by the chat hub when it is part of this server; until then the console says chat is not available here.
-    /// </summary>
-    public sealed class ChatAvailability { public bool Available { get; set; } }
-
     private static readonly string[] Pages = ["", "players", "audit"];
 
     public static void AddServices(IServiceCollection services, BackendSettings settings)
     {
         services.AddSingleton(_ => ItemTable.Load(ItemTable.DefaultFolder));
-        services.AddSingleton<ChatAvailability>();
         // Counted per node: an attacker spread over nodes gets the node count times as many tries, each still slow.
         services.Configure<RateLimiterOptions>(o => o.AddPolicy(SignInPolicy, context =>
             RateLimitPartition.GetFixedWindowLimiter("o:" + context.Connection.RemoteIpAddress, _ => new FixedWindowRateLimiterOptions
@@ -77,18 +71,19 @@ public static class ConsoleEndpoints
             return await next(context);
         });
         OperatorEndpoints.MapChanges(api);
+        Chat.ChatEndpoints.MapOperatorRoutes(api.MapGroup("/chat"));
         api.MapPost("/logout", async (HttpContext http, Database db) =>
         {
             await OperatorSessions.EndAsync(http, db);
             http.Response.Cookies.Delete(OperatorSessions.CookieName, OperatorSessions.CookieFor(http, null));
             return Results.NoContent();
         });
-        api.MapGet("/session", (HttpContext http, ChatAvailability chat) =>
+        api.MapGet("/session", (HttpContext http) =>
         {
             var s = (OperatorSessions.Session)http.Items[typeof(OperatorSessions.Session)]!;
-            return Results.Json(new { @operator = s.Operator, csrf = s.Csrf, chat = chat.Available });
+            return Results.Json(new { @operator = s.Operator, csrf = s.Csrf });
         });
-        api.MapGet("/state", async (HttpContext http, Database db) =>
+        api.MapGet("/state", async (HttpContext http, Database db, Chat.ChatSwitch chat) =>
         {
             await using var c = await db.OpenAsync(http.RequestAborted);
             var v = await ServerState.GetVersionAsync(c, http.RequestAborted);
@@ -97,6 +92,7 @@ public static class ConsoleEndpoints
                 serverStatus = await ServerState.GetStatusAsync(c, http.RequestAborted),
                 version = v?.Version,
                 type = v?.Type,
+                chatOn = await chat.IsOnAsync(http.RequestAborted),
             });
         });
         api.MapGet("/items", (ItemTable items) => Results.Json(items.Items));

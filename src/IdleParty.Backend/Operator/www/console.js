@@ -114,8 +114,41 @@ async function refreshFigures() {
 }
 
 // ---- service page
+async function refreshBans() {
+  const tbody = $("bans").querySelector("tbody");
+  const list = await api("GET", "/chat/bans");
+  tbody.textContent = "";
+  if (!list.rows.length) { const tr = el("tr"); const td = el("td", "Nobody is banned from chat."); td.colSpan = 6; tr.appendChild(td); tbody.appendChild(tr); }
+  for (const b of list.rows) {
+    const tr = el("tr");
+    tr.appendChild(el("td", b.nickname ?? "(no nickname)"));
+    tr.appendChild(el("td", b.gamerId, "mono"));
+    tr.appendChild(el("td", b.reason));
+    tr.appendChild(el("td", b.createdAt));
+    tr.appendChild(el("td", b.expiresAt ?? "no end"));
+    const td = el("td");
+    const lift = el("button", "Lift");
+    lift.type = "button";
+    lift.addEventListener("click", async () => {
+      try {
+        await api("DELETE", "/chat/bans?gamerId=" + encodeURIComponent(b.gamerId));
+        toast("Ban lifted.");
+        await refreshBans();
+      } catch (x) { toast(x.message, true); }
+    });
+    td.appendChild(lift);
+    tr.appendChild(td);
+    tbody.appendChild(tr);
+  }
+}
+
+let chatOn = null;
+
 async function refreshState() {
   const s = await api("GET", "/state");
+  chatOn = s.chatOn;
+  $("chat-now").textContent = chatOn ? "on" : "off";
+  $("chat-toggle").textContent = chatOn ? "Switch chat off" : "Switch chat on";
   $("status-now").textContent = STATUS[s.serverStatus] ?? String(s.serverStatus);
   for (const r of document.querySelectorAll("input[name=status]")) r.checked = Number(r.value) === s.serverStatus;
   $("version-now").textContent = s.version == null ? "none yet" : `${s.version} (${UPDATE[s.type] ?? s.type})`;
@@ -187,6 +220,37 @@ async function homePage() {
       $("mail-content").value = "";
     } catch (x) { toast(x.message, true); }
   });
+  $("chat-toggle").addEventListener("click", async () => {
+    try {
+      await api("PUT", "/chat/status", { on: !chatOn });
+      await refreshState();
+      toast("Chat switched " + (chatOn ? "on." : "off."));
+    } catch (x) { toast(x.message, true); }
+  });
+  $("notice-form").addEventListener("submit", async (e) => {
+    e.preventDefault();
+    try {
+      await api("POST", "/chat/notice", { subject: $("notice-subject").value.trim(), message: $("notice-message").value.trim() });
+      toast("Notice sent.");
+      $("notice-subject").value = "";
+      $("notice-message").value = "";
+    } catch (x) { toast(x.message, true); }
+  });
+  $("ban-form").addEventListener("submit", async (e) => {
+    e.preventDefault();
+    const who = $("ban-who").value.trim();
+    const body = { reason: $("ban-reason").value.trim() };
+    if (/^[0-9a-f]{24}$/.test(who)) body.gamerId = who; else body.nickname = who;
+    const minutes = $("ban-minutes").value.trim();
+    if (minutes) body.minutes = Number(minutes);
+    try {
+      await api("POST", "/chat/bans", body);
+      toast(`${who} is banned from chat.`);
+      $("ban-who").value = ""; $("ban-reason").value = ""; $("ban-minutes").value = "";
+      await refreshBans();
+    } catch (x) { toast(x.message, true); }
+  });
+  await refreshBans();
   await refreshFigures();
   setInterval(refreshFigures, 5000);
 }
