@@ -208,4 +208,34 @@ public sealed class TwoNodeTests
             Assert.Equal("still here", await again.NextAsync());
         }
     }
+
+    [SkippableFact]
+    public async Task With_redis_a_whisper_and_a_channel_message_from_a_player_on_one_node_reach_a_player_on_the_other()
+    {
+        Skip.If(ChatBackplaneTests.Redis == null,
+            $"Redis is not configured: set {ChatBackplaneTests.RedisVariable} (.ci/run starts a private redis-server and sets it).");
+        await using var cluster = await Cluster.StartAsync(ChatBackplaneTests.Redis);
+        async Task<ChatUser> Player(Uri node, string nickname)
+        {
+            var backend = cluster.Client(node, nickname);
+            Assert.True(backend.GuestLogin().IsSuccess);
+            Assert.True(backend.UpdateNickname(nickname).IsSuccess);
+            var user = new ChatUser(nickname, backend);
+            await user.JoinAsync();
+            return user;
+        }
+        await using var onA = await Player(cluster.A.Address!, "alice");
+        await using var onB = await Player(cluster.B.Address!, "bob");
+        // Each node sees the other's player join the channel.
+        await onA.NextAsync<Client.Chat.JoinEvent>(e => e.Session.Nickname == "bob");
+
+        Assert.True(onA.Chat.Whisper("bob", "psst").IsSuccess);
+        var heard = await onB.NextAsync<Client.Chat.WhisperEvent>();
+        Assert.True(heard.Error.IsSuccess, heard.ToString());
+        Assert.Equal(("alice", "psst"), (heard.From.Nickname, heard.Message));
+
+        Assert.True(onB.Chat.ChatToChannel(Client.Chat.ChannelType.Public, "hello from b").IsSuccess);
+        var line = await onA.NextAsync<Client.Chat.ChannelChatEvent>(e => e.Sender.Nickname == "bob");
+        Assert.Equal("hello from b", line.Message);
+    }
 }

@@ -18,6 +18,8 @@ public static class ChatBackplane
     {
         var signalR = services.AddSignalR();
         services.AddSingleton(typeof(HubLifetimeManager<>), typeof(ChatLifetimeManager<>));
+        services.AddSingleton<ChatReach>();
+        services.AddHostedService(sp => sp.GetRequiredService<ChatReach>());
         if (string.IsNullOrWhiteSpace(settings.Redis)) return signalR;
         services.AddSingleton<RedisLink>();
         services.AddHostedService(sp => sp.GetRequiredService<RedisLink>());

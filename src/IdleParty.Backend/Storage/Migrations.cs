@@ -91,6 +91,16 @@ public static class Migrations
                 action TEXT NOT NULL,
                 detail TEXT NOT NULL);
             """),
+        new(5, "chat users online on any node",
+            """
+            CREATE TABLE chat_online (
+                connection_id TEXT PRIMARY KEY,
+                account_id BIGINT NOT NULL,
+                node TEXT NOT NULL,
+                seen_at BIGINT NOT NULL);
+            CREATE INDEX chat_online_account ON chat_online(account_id);
+            CREATE INDEX chat_online_node ON chat_online(node);
+            """),
     ];
 
     /// <summary>Applies every step the database lacks; returns the versions applied now.</summary>
