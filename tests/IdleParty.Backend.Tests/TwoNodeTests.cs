@@ -237,5 +237,12 @@ public sealed class TwoNodeTests
         Assert.True(onB.Chat.ChatToChannel(Client.Chat.ChannelType.Public, "hello from b").IsSuccess);
         var line = await onA.NextAsync<Client.Chat.ChannelChatEvent>(e => e.Sender.Nickname == "bob");
         Assert.Equal("hello from b", line.Message);
+
+        // A player on node B who blocks alice does not hear her channel messages; bob there does.
+        await using var carol = await Player(cluster.B.Address!, "carol");
+        Assert.True(await carol.AskAsync(carol.Chat.BlockUser, "alice"));
+        Assert.True(onA.Chat.ChatToChannel(Client.Chat.ChannelType.Public, "from alice").IsSuccess);
+        Assert.Equal("from alice", (await onB.NextAsync<Client.Chat.ChannelChatEvent>(e => e.Sender.Nickname == "alice")).Message);
+        Assert.DoesNotContain(await carol.DuringAsync<Client.Chat.ChannelChatEvent>(500), e => e.Sender.Nickname == "alice");
     }
 }

@@ -97,6 +97,7 @@ public sealed class ChatHub(ChatPresence presence, ChatStore store, ChatSettings
         await store.AppendHistoryAsync(channel.Key, me.Member.Nickname, message, now, ct);
         var dto = new ChatMessageDto(type, new ChatSessionDto(me.Member.Nickname), message, filter.Spans(message), now);
         var excluded = presence.BlockersIn(channel, me.Member.AccountId);
+        excluded.AddRange(await reach.BlockersElsewhereAsync(me.Member.AccountId, ct));
         await (excluded.Count == 0 ? Clients.Group(channel.GroupName) : Clients.GroupExcept(channel.GroupName, excluded))
             .SendAsync(ChatProtocol.ChannelMessage, dto, ct);
         return ChatReply.Ok;

@@ -8,7 +8,8 @@ namespace IdleParty.Backend.Scale;
 /// <summary>
 /// Whether an account is in chat on any node. One node knows it from its own connections; with several nodes (Redis
 /// set) each also lists its connections in chat_online and marks them alive every <see cref="Heartbeat"/>, so a
-/// whisper finds a user on another node, and the rows of a node that died unannounced stop counting after
+/// whisper finds a user on another node, a channel message skips the blockers of its sender there, and the rows of
+/// a node that died unannounced stop counting after
 /// <see cref="Stale"/>.
 /// </summary>
 public sealed class ChatReach(ChatPresence presence, Database db, TimeProvider time, BackendSettings settings, ILogger<ChatReach> log)
@@ -48,6 +49,22 @@ public sealed class ChatReach(ChatPresence presence, Database db, TimeProvider t
         object? found = await Database.ScalarAsync(c, "SELECT 1 FROM chat_online WHERE account_id = @a AND seen_at > @t LIMIT 1", null, ct,
             ("@a", accountId), ("@t", Clock.NowMs(time) - (long)Stale.TotalMilliseconds));
         return found != null;
+    }
+
+    /// <summary>The connections on other nodes whose user blocks the sender: a channel message skips them too.</summary>
+    public async Task<List<string>> BlockersElsewhereAsync(long senderId, CancellationToken ct)
+    {
+        var found = new List<string>();
+        if (!Shared) return found;
+        await using var c = await db.OpenAsync(ct);
+        await using var q = Database.Command(c,
+            """
+            SELECT o.connection_id FROM chat_online o JOIN chat_blocks b ON b.account_id = o.account_id
+            WHERE b.blocked_id = @s AND o.node <> @n
+            """, null, ("@s", senderId), ("@n", Node));
+        await using var r = await q.ExecuteReaderAsync(ct);
+        while (await r.ReadAsync(ct)) found.Add(r.GetString(0));
+        return found;
     }
 
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
