@@ -171,13 +171,16 @@ public sealed class SimulatedGame : IDisposable
         KeepAutoLevelUp(gm, ui);
         if (Policy == Policy.Idle) return;
 
+        // The weapon, grade and skill tutorials spend the coins and souls they teach with: a player keeps
+        // them until those tutorials have come, or the tutorials would wait for goods already spent.
+        var tutorial = Player.GetTutorialSequence();
         if (_frame % (DecideEvery * 20) == 0)
         {
             ClaimAchievements(ui);
             OpenChests(ui);
-            SpendWeaponCoins(ui);
+            if (tutorial > TutorialTargets.WeaponTutorial) SpendWeaponCoins(ui);
         }
-        SpendSouls(ui);
+        if (tutorial > TutorialTargets.SlimeSkillTutorial) SpendSouls(ui);
         SpendGold(gm);
         if (gm.IsBattleState()) ConsiderRebirth(gm, ui);
     }
