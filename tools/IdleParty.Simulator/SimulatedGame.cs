@@ -124,7 +124,13 @@ public sealed class SimulatedGame : IDisposable
     {
         var deck = Player.GetDeck();
         var sum = deck.Sum(id => Player.GetHeroInfo(id)?._level ?? 1);
-        if (_lastLevelSum > deck.Count && sum == deck.Count) Rebirths++;
+        if (_lastLevelSum > deck.Count && sum == deck.Count)
+        {
+            Rebirths++;
+            // A new run: its stall is measured from now (the tutorial's rebirth is not made by Rebirth below).
+            _runBest = 0;
+            _runBestMinute = MinuteNow;
+        }
         _lastLevelSum = sum;
     }
 
