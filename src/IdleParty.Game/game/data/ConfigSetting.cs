@@ -26,7 +26,7 @@ public class ConfigSetting
     public float _levelUp100StatRatio = 3f;
     public float _levelUp1CostRatioForSlime = 1.2f;
     public float _levelUp100CostRatioForSlime = 1000f;
-    public float _GoldUp1RatioForSlime = 1.2f;
+    public float _GoldUp1RatioForSlime = 1.15f;
     public float _GoldUp100RatioForSlime = 1000f;
     public float _GoldUpDefaultForSlime = 1f;
     public float _CoolTimeUp100RatioForSlime = 1000f;
