@@ -11,8 +11,9 @@ public enum Policy
     /// <summary>
     /// Follows the tutorials and keeps automatic level-up running, and besides: claims achievements, opens
     /// chests, buys the cheapest hero level with gold, the cheapest grade or skill level with souls, upgrades
-    /// and equips weapons with weapon coins, rebirths when the run has stalled and the souls are worth it,
-    /// and spends the day's weapon-dungeon entries at the end of a run.
+    /// and equips weapons with weapon coins (once the tutorials that spend coins and souls have come),
+    /// rebirths when the run has stalled and the souls are worth it, and spends the day's weapon-dungeon
+    /// entries at the end of a run.
     /// </summary>
     Active,
 }
