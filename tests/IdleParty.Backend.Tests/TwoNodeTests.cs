@@ -1,10 +1,11 @@
-using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.Extensions.Logging;
 using System.Net;
-using System.Text.Json;
+using IdleParty.Backend.Chat;
 using IdleParty.Backend.Client;
+using IdleParty.Backend.Client.Chat;
+using Microsoft.Extensions.DependencyInjection;
 using IdleParty.Proxy;
 using Npgsql;
 
@@ -46,7 +47,6 @@ public sealed class TwoNodeTests
                     s.RequestsPerMinute = 100_000; s.RequestsPerAddressPerMinute = 1_000_000; s.SignInsPerMinute = 100_000; s.OperatorKey = OperatorKey;
                     s.Redis = redis ?? "";
                 },
-                Map = RelayHub.MapOn,
             });
             // Both start at once: the schema's lock lets exactly one of them create the tables.
             var a = Node();
@@ -113,100 +113,242 @@ public sealed class TwoNodeTests
         Assert.Equal(2, status.Json.GetProperty("serverStatus").GetInt32());
     }
 
+    /// <summary>
+    /// Players saving through the proxy as fast as they can; a save that fails is made again a moment later, as the
+    /// game keeps its progress and saves again. Counts what each player had answered, before and after a node stopped.
+    /// </summary>
+    private sealed class SaveLoad
+    {
+        private readonly BackendClient[] _clients;
+        private readonly int[] _acked, _attempted, _ackedAfterStop;
+        private readonly CancellationTokenSource _stop = new();
+        private readonly Task[] _loops;
+        private volatile bool _nodeStopped;
+        private int _failures;
+
+        private SaveLoad(BackendClient[] clients)
+        {
+            _clients = clients;
+            _acked = new int[clients.Length];
+            _attempted = new int[clients.Length];
+            _ackedAfterStop = new int[clients.Length];
+            _loops = Enumerable.Range(0, clients.Length).Select(i => Task.Run(() => SaveAsync(i))).ToArray();
+        }
+
+        public static async Task<SaveLoad> StartAsync(Cluster cluster, int players)
+        {
+            var clients = Enumerable.Range(0, players).Select(i => cluster.Client(cluster.ProxyAddress, "saver" + i)).ToArray();
+            foreach (var c in clients)
+            {
+                Assert.True(c.GuestLogin().IsSuccess);
+                Assert.True((await Calls.Await(c, cb => c.InsertRow(BackendClient.PlayerBaseTable, Row(0), cb))).IsSuccess);
+            }
+            return new SaveLoad(clients);
+        }
+
+        private async Task SaveAsync(int i)
+        {
+            int n = 1;
+            while (!_stop.IsCancellationRequested)
+            {
+                Volatile.Write(ref _attempted[i], n);
+                if (_clients[i].UpdateRow(BackendClient.PlayerBaseTable, Row(n)).IsSuccess)
+                {
+                    Volatile.Write(ref _acked[i], n++);
+                    if (_nodeStopped) Interlocked.Increment(ref _ackedAfterStop[i]);
+                }
+                else
+                {
+                    Interlocked.Increment(ref _failures);
+                    await Task.Delay(50);
+                }
+            }
+        }
+
+        /// <summary>Waits until every player has had this many saves answered (since the node stopped, once it has).</summary>
+        public async Task UntilEachSavedAsync(int saves)
+        {
+            var counts = _nodeStopped ? _ackedAfterStop : _acked;
+            var deadline = DateTime.UtcNow.AddSeconds(15);
+            while (Enumerable.Range(0, counts.Length).Any(i => Volatile.Read(ref counts[i]) < saves))
+            {
+                Assert.True(DateTime.UtcNow < deadline,
+                    $"saves answered{(_nodeStopped ? " after the node stopped" : "")}: {string.Join(", ", counts)} ({_failures} failed)");
+                await Task.Delay(20);
+            }
+        }
+
+        public void NodeStopped() => _nodeStopped = true;
+
+        /// <summary>Stops the load and reads every player's row through node B: each answered save is stored.</summary>
+        public async Task StopAndCheckAsync(Cluster cluster)
+        {
+            await _stop.CancelAsync();
+            await Task.WhenAll(_loops);
+            for (int i = 0; i < _clients.Length; i++)
+            {
+                using var check = cluster.Client(cluster.B.Address!, "saver" + i);
+                int stored = StoredStage(await Calls.Await(check, cb => check.GetRows(BackendClient.PlayerBaseTable, cb)));
+                // Every save that was answered is there; at most the one in flight when the loop stopped is newer.
+                Assert.InRange(stored, _acked[i], _attempted[i]);
+            }
+            foreach (var c in _clients) c.Dispose();
+        }
+    }
+
     [SkippableFact]
     public async Task A_node_stopped_under_load_loses_no_stored_save_and_its_players_go_on_through_the_other()
     {
         await using var cluster = await Cluster.StartAsync();
-        const int players = 8;
-        var clients = Enumerable.Range(0, players).Select(i => cluster.Client(cluster.ProxyAddress, "p" + i)).ToArray();
-        foreach (var c in clients)
-        {
-            Assert.True(c.GuestLogin().IsSuccess);
-            Assert.True((await Calls.Await(c, cb => c.InsertRow(BackendClient.PlayerBaseTable, Row(0), cb))).IsSuccess);
-        }
-        int[] acked = new int[players], attempted = new int[players], ackedAfterStop = new int[players];
-        int failures = 0;
-        var aStopped = new TaskCompletionSource();
-        using var stop = new CancellationTokenSource();
-        var loops = Enumerable.Range(0, players).Select(i => Task.Run(async () =>
-        {
-            int n = 1;
-            while (!stop.IsCancellationRequested)
-            {
-                attempted[i] = n;
-                var r = clients[i].UpdateRow(BackendClient.PlayerBaseTable, Row(n));
-                if (r.IsSuccess)
-                {
-                    acked[i] = n++;
-                    if (aStopped.Task.IsCompleted) ackedAfterStop[i]++;
-                }
-                else
-                {
-                    // The game keeps its progress and saves again: the same save, a moment later.
-                    Interlocked.Increment(ref failures);
-                    await Task.Delay(50);
-                }
-            }
-        })).ToArray();
-
-        await Task.Delay(1000);
+        var load = await SaveLoad.StartAsync(cluster, players: 8);
+        await load.UntilEachSavedAsync(5);
         await cluster.A.DisposeAsync();
-        aStopped.SetResult();
-        await Task.Delay(2000);
-        await stop.CancelAsync();
-        await Task.WhenAll(loops);
+        load.NodeStopped();
+        await load.UntilEachSavedAsync(5);
+        await load.StopAndCheckAsync(cluster);
+    }
 
-        for (int i = 0; i < players; i++)
+    /// <summary>
+    /// The game around its chat client, as its chat manager does it once a frame: the chain is chat status, channel
+    /// list, join of the first channel; a drop by the remote side rejoins the channel it was in at once; a failed join
+    /// resets the connection and runs the chain again after a delay (7 s in the game, shorter here).
+    /// </summary>
+    private sealed class GameChat(ChatUser user, TimeSpan retryDelay)
+    {
+        private int _handled;
+        private DateTime? _retryAt;
+
+        /// <summary>The channel last asked for: the one a rejoin goes back to.</summary>
+        public string? Channel { get; private set; }
+        public bool Joined { get; private set; }
+        public int Drops { get; private set; }
+        public int FailedJoins { get; private set; }
+        public List<string> JoinedChannels { get; } = [];
+
+        public void Start() => user.Backend.GetChatStatus(status =>
         {
-            Assert.True(ackedAfterStop[i] > 0, $"player {i} made no save through node B after node A stopped");
-            using var check = cluster.Client(cluster.B.Address!, "p" + i);
-            int stored = StoredStage(await Calls.Await(check, cb => check.GetRows(BackendClient.PlayerBaseTable, cb)));
-            // Every save that was answered is there; at most the one in flight when the loop stopped is newer.
-            Assert.InRange(stored, acked[i], attempted[i]);
-            Assert.True(acked[i] > 5, $"player {i} saved only {acked[i]} times");
+            if (!status.IsSuccess) { Later(); return; }
+            Assert.Equal("y", status.Json.GetProperty("chatServerStatus").GetProperty("chatServer").GetString());
+            user.Backend.GetGroupChannelList(ChatUser.Group, list =>
+            {
+                if (!list.IsSuccess) { Later(); return; }
+                Join(list.Json.GetProperty("rows")[0].GetProperty("inDate").GetString()!);
+            });
+        });
+
+        private void Join(string channel)
+        {
+            Channel = channel;
+            if (!user.Chat.JoinChannel(ChannelType.Public, ChatUser.Group, channel).IsSuccess) Later();
         }
-        foreach (var c in clients) c.Dispose();
+
+        private void Later() => _retryAt ??= DateTime.UtcNow + retryDelay;
+
+        public void Frame()
+        {
+            user.Poll();
+            for (; _handled < user.Seen.Count; _handled++)
+                switch (user.Seen[_handled])
+                {
+                    case JoinEvent { Error.IsSuccess: false }:
+                        FailedJoins++;
+                        user.Chat.ResetConnection();
+                        Later();
+                        break;
+                    case JoinEvent { Session.IsRemote: false } own:
+                        Joined = true;
+                        JoinedChannels.Add(own.ChannelKey);
+                        break;
+                    case LeaveEvent { Session.IsRemote: false } left:
+                        Joined = false;
+                        if (left.Error.Detail == ChatErrorInfo.RemoteDisconnect)
+                        {
+                            Drops++;
+                            Join(Channel!);
+                        }
+                        break;
+                }
+            if (_retryAt <= DateTime.UtcNow)
+            {
+                _retryAt = null;
+                Start();
+            }
+        }
+
+        public async Task RunUntilAsync(Func<bool> done, string what)
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(15);
+            for (Frame(); !done(); Frame())
+            {
+                if (DateTime.UtcNow > deadline)
+                    throw new TimeoutException($"{user.Nickname}: {what} never happened; events: " + string.Join(" | ", user.Seen));
+                await Task.Delay(5);
+            }
+        }
+
+        /// <summary>
+        /// Joins through the proxy until the connection is on that node: the proxy takes turns over the nodes, so a
+        /// connection that landed on the other one is reset and made again.
+        /// </summary>
+        public async Task JoinOnAsync(BackendServer node)
+        {
+            var presence = node.Services.GetRequiredService<ChatPresence>();
+            for (int attempt = 1; ; attempt++)
+            {
+                Start();
+                await RunUntilAsync(() => Joined, "the join");
+                if (presence.Connections.Any(c => c.Member.Nickname == user.Nickname)) return;
+                Assert.True(attempt < 6, $"{user.Nickname} never landed on {node.Address}");
+                user.Chat.ResetConnection();
+                await RunUntilAsync(() => !user.Chat.IsConnected(ChannelType.Public), "the reset");
+            }
+        }
     }
 
     [SkippableFact]
-    public async Task With_redis_chat_crosses_nodes_and_a_stopped_nodes_chat_client_rejoins_through_the_other()
+    public async Task With_redis_a_chat_client_on_a_node_stopped_under_load_rejoins_its_channel_through_the_proxy_on_the_other()
     {
         Skip.If(ChatBackplaneTests.Redis == null,
             $"Redis is not configured: set {ChatBackplaneTests.RedisVariable} (.ci/run starts a private redis-server and sets it).");
-        // Each run its own channel prefix is not needed: the database (and so every id) is new, and the hub is this test's.
         await using var cluster = await Cluster.StartAsync(ChatBackplaneTests.Redis);
-        await using var onB = await RelayClient.ConnectAsync(cluster.B.Address!, "world");
-        var onA = await RelayClient.ConnectAsync(cluster.A.Address!, "world");
-        string bId = await onB.Connection.InvokeAsync<string>("Me");
-
-        await onA.Connection.InvokeAsync("Whisper", bId, "from a");
-        Assert.Equal("whisper: from a", await onB.NextAsync());
-        await onB.Connection.InvokeAsync("Say", "world", "hello world");
-        Assert.Equal("hello world", await onA.NextAsync());
-        Assert.Equal("hello world", await onB.NextAsync());
-
-        var closed = new TaskCompletionSource();
-        onA.Connection.Closed += _ => { closed.TrySetResult(); return Task.CompletedTask; };
-        await cluster.A.DisposeAsync();
-        await closed.Task.WaitAsync(TimeSpan.FromSeconds(15));
-        await onA.DisposeAsync();
-
-        // The game reconnects through the proxy, which now sends everyone to node B.
-        RelayClient? again = null;
-        var until = DateTime.UtcNow.AddSeconds(15);
-        while (again == null)
+        async Task<(ChatUser User, GameChat Game)> Player(string nickname, BackendServer node)
         {
-            try { again = await RelayClient.ConnectAsync(cluster.ProxyAddress, "world"); }
-            catch (Exception e) when (e is HttpRequestException or System.Net.WebSockets.WebSocketException or IOException && DateTime.UtcNow < until)
-            {
-                await Task.Delay(100);
-            }
+            var backend = cluster.Client(cluster.ProxyAddress, nickname);
+            Assert.True(backend.GuestLogin().IsSuccess);
+            Assert.True(backend.UpdateNickname(nickname).IsSuccess);
+            var user = new ChatUser(nickname, backend, options: new ChatClientOptions { ConnectTimeout = TimeSpan.FromSeconds(3) });
+            var game = new GameChat(user, TimeSpan.FromMilliseconds(250));
+            await game.JoinOnAsync(node);
+            return (user, game);
         }
-        await using (again)
-        {
-            await onB.Connection.InvokeAsync("Say", "world", "still here");
-            Assert.Equal("still here", await again.NextAsync());
-        }
+        var (bob, bobGame) = await Player("bob", cluster.B);
+        var (alice, aliceGame) = await Player("alice", cluster.A);
+        await using var bobChat = bob;
+        await using var aliceChat = alice;
+        string channel = aliceGame.Channel!;
+
+        var load = await SaveLoad.StartAsync(cluster, players: 4);
+        await load.UntilEachSavedAsync(3);
+        var stopping = cluster.A.DisposeAsync().AsTask();
+        await aliceGame.RunUntilAsync(() => aliceGame.Drops == 1 && aliceGame.Joined, "the rejoin after the drop");
+        await stopping;
+        load.NodeStopped();
+
+        // The same channel, on node B, with bob.
+        Assert.All(aliceGame.JoinedChannels, c => Assert.Equal(channel, c));
+        Assert.Contains(cluster.B.Services.GetRequiredService<ChatPresence>().Connections, c => c.Member.Nickname == "alice");
+        // Bob heard each of her joins: the one on node A through Redis, and last her rejoin on node B.
+        await bobGame.RunUntilAsync(() => bob.Seen.OfType<JoinEvent>().Count(e => e.Session.Nickname == "alice") == aliceGame.JoinedChannels.Count,
+            "hearing every join of alice");
+        Assert.True(alice.Chat.ChatToChannel(ChannelType.Public, "back again").IsSuccess);
+        Assert.Equal("back again", (await bob.NextAsync<ChannelChatEvent>(e => e.Sender.Nickname == "alice")).Message);
+        Assert.True(bob.Chat.Whisper("alice", "welcome back").IsSuccess);
+        var whisper = await alice.NextAsync<WhisperEvent>(e => e.From.IsRemote);
+        Assert.Equal(("bob", "welcome back"), (whisper.From.Nickname, whisper.Message));
+        Assert.Equal(0, bobGame.Drops);
+
+        await load.UntilEachSavedAsync(3);
+        await load.StopAndCheckAsync(cluster);
     }
 
     [SkippableFact]
