@@ -1,5 +1,6 @@
 using System.Threading.RateLimiting;
 using IdleParty.Backend.Accounts;
+using IdleParty.Backend.Chat;
 using IdleParty.Backend.Http;
 using IdleParty.Backend.Operator;
 using IdleParty.Backend.Post;
@@ -28,6 +29,7 @@ public static class BackendApp
         builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.PropertyNamingPolicy = null);
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = settings.MaxRequestBytes);
         builder.Services.AddRateLimiter(o => ConfigureLimits(o, settings));
+        ChatEndpoints.AddServices(builder.Services, settings.Chat);
 
         var app = builder.Build();
         app.UseExceptionHandler(new ExceptionHandlerOptions
@@ -47,6 +49,7 @@ public static class BackendApp
         RowEndpoints.Map(app);
         PostEndpoints.Map(app);
         OperatorEndpoints.Map(app);
+        ChatEndpoints.Map(app);
         return app;
     }
 

@@ -16,6 +16,9 @@ public sealed class BackendServerOptions
     /// <summary>The least level written to the log (standard error).</summary>
     public LogLevel MinimumLogLevel { get; set; } = LogLevel.Warning;
 
+    /// <summary>The loopback port; 0 lets the system pick one (a restart on the same port needs a fixed one).</summary>
+    public int Port { get; set; }
+
     /// <summary>Further changes to the settings (limits, token lifetime, operator key).</summary>
     public Action<BackendSettings>? Configure { get; set; }
 }
@@ -57,7 +60,7 @@ public sealed class BackendServer : IAsyncDisposable
         builder.WebHost.UseKestrelCore();
         builder.Services.AddRoutingCore();
         builder.Logging.AddConsole(o => o.LogToStandardErrorThreshold = LogLevel.Trace).SetMinimumLevel(options.MinimumLogLevel);
-        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
+        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, options.Port));
         var app = BackendApp.Build(builder, settings =>
         {
             if (options.PostgresConnection != null)

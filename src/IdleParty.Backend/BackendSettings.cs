@@ -35,6 +35,9 @@ public sealed class BackendSettings
     /// <summary>Sign-ins and sign-ups per minute from one address.</summary>
     public int SignInsPerMinute { get; set; } = 60;
 
+    /// <summary>The chat service ("Backend:Chat").</summary>
+    public global::IdleParty.Backend.Chat.ChatSettings Chat { get; set; } = new();
+
     internal void Validate()
     {
         if (Database == DatabaseKind.Postgres && string.IsNullOrWhiteSpace(PostgresConnection))
@@ -46,5 +49,6 @@ public sealed class BackendSettings
             throw new InvalidOperationException("Backend:MaxRowBytes must be positive and at most Backend:MaxRequestBytes.");
         if (RequestsPerMinute <= 0 || SignInsPerMinute <= 0)
             throw new InvalidOperationException("Backend:RequestsPerMinute and Backend:SignInsPerMinute must be positive.");
+        Chat.Validate();
     }
 }

@@ -20,19 +20,22 @@ public static class OperatorEndpoints
 
     public static void Map(IEndpointRouteBuilder app)
     {
-        var group = app.MapGroup("/v1/operator").AddEndpointFilter(async (context, next) =>
-        {
-            var settings = context.HttpContext.RequestServices.GetRequiredService<BackendSettings>();
-            if (string.IsNullOrEmpty(settings.OperatorKey))
-                return ApiError.Of(403, "ForbiddenException", "The operator API is off: set Backend:OperatorKey to turn it on.");
-            string? given = context.HttpContext.Request.Headers[KeyHeader];
-            if (given == null || !KeyMatches(given, settings.OperatorKey))
-                return ApiError.Unauthorized("The operator key is missing or wrong.");
-            return await next(context);
-        });
+        var group = app.MapGroup("/v1/operator").AddEndpointFilter(RequireOperatorKey);
         group.MapPut("/status", SetStatus);
         group.MapPut("/version", SetVersion);
         group.MapPost("/post", SendPost);
+    }
+
+    /// <summary>The filter of every operator route, also of those mapped elsewhere (chat).</summary>
+    internal static async ValueTask<object?> RequireOperatorKey(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
+    {
+        var settings = context.HttpContext.RequestServices.GetRequiredService<BackendSettings>();
+        if (string.IsNullOrEmpty(settings.OperatorKey))
+            return ApiError.Of(403, "ForbiddenException", "The operator API is off: set Backend:OperatorKey to turn it on.");
+        string? given = context.HttpContext.Request.Headers[KeyHeader];
+        if (given == null || !KeyMatches(given, settings.OperatorKey))
+            return ApiError.Unauthorized("The operator key is missing or wrong.");
+        return await next(context);
     }
 
     private static bool KeyMatches(string given, string expected) =>

@@ -112,6 +112,7 @@ public static class Migrations
                 received_at BIGINT NOT NULL,
                 PRIMARY KEY (post_id, account_id));
             """),
+        new(3, "chat: blocks, bans, operators, history", Chat.ChatStore.SqliteSchema, Chat.ChatStore.PostgresSchema),
     ];
 
     /// <summary>Applies every step the database lacks; returns the versions applied now.</summary>
