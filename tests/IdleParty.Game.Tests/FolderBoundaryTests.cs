@@ -28,6 +28,7 @@ public class FolderBoundaryTests(ITestOutputHelper output)
         ["Presentation", "Ui.Framework"],
         ["Services"],
         ["Server"],
+        ["Chat"],
         ["Ui.Screens"],
         ["Tutorial"],
         ["Content.Effects", "Content.Maps", "Content.Screens", "Content.Units"],
