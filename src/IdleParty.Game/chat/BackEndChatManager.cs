@@ -31,7 +31,7 @@ public class BackEndChatManager : Component
     public ChannelType channelType = ChannelType.Public;
     public bool isJoiningChannel;
 
-    private bool _asking;
+    private bool _asking, _statusFailureShown;
 
     /// <summary>True while a status or channel-list request is out (a second chain is not started meanwhile).</summary>
     public bool IsAsking => _asking;
@@ -63,13 +63,17 @@ public class BackEndChatManager : Component
             if (IsDestroyed) return;
             if (!r.IsSuccess)
             {
-                Debug.LogWarning($"chat status could not be read ({r.StatusCode} {r.ErrorCode}: {r.Message})");
-                BackEndManager.Instance?.ShowMessage(r.Message);
+                Debug.LogWarning($"chat status could not be read ({r.StatusCode} {r.ErrorCode}: {r.Message}); asking again later");
+                // Said once per run of failures; the chain keeps trying, so chat comes back with the server.
+                if (!_statusFailureShown) BackEndManager.Instance?.ShowMessage(r.Message);
+                _statusFailureShown = true;
+                ChatManager.Instance?.ScheduleReconnect();
                 return;
             }
             bool on = r.Json.ValueKind == JsonValueKind.Object && r.Json.TryGetProperty("chatServerStatus", out var s)
                       && s.ValueKind == JsonValueKind.Object && s.TryGetProperty("chatServer", out var y)
                       && y.ValueKind == JsonValueKind.String && y.GetString() == "y";
+            _statusFailureShown = false;
             chatStatus = chatStatus || on;
             if (chatStatus) SearchChannel();
             else ShowKey(CHAT_INACTIVE);

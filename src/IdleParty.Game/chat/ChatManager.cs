@@ -45,13 +45,21 @@ public class ChatManager : Component
     protected override void OnCreate()
     {
         Instance = this;
+        EnsureClient();
+    }
+
+    /// <summary>Makes the chat client once the game has a server client (sign-in may come after the panel).</summary>
+    private bool EnsureClient()
+    {
+        if (Client is not null) return true;
         var backend = BackEndManager.Instance?.Client;
-        if (backend is null) return;
+        if (backend is null) return false;
         Client = new ChatClient(backend);
         // The client hands these texts back in its events; they are string-table keys shown in the player's language.
         Client.SetFloodMessage(STR_FLOOD);
         Client.SetIdleTimeoutMessage(STR_IDLE_TIMEOUT);
         Client.SetFilterReplacementChar(ChatScript.FilterReplacement);
+        return true;
     }
 
     protected override void OnDestroy()
@@ -69,7 +77,12 @@ public class ChatManager : Component
 
     protected override void OnUpdate()
     {
-        Client?.Poll(ChatHandlers);
+        if (Client is null)
+        {
+            if (!EnsureClient()) return;
+            Reconnet();
+        }
+        Client.Poll(ChatHandlers);
         if (_reconnectAt >= 0 && Clock.RealtimeSinceStartup >= _reconnectAt)
         {
             _reconnectAt = -1;
@@ -111,6 +124,8 @@ public class ChatManager : Component
                 for (int i = h.Entries.Count - 1; i >= 0; i--)
                     ChatScroll.PopulateRecentChat(h.Type, Line(new ChatItem(ChatSession.Empty, h.Entries[i].Nickname, h.Entries[i].Message)));
                 break;
+            case ServiceMessageEvent s when s.Reason == ChatErrorInfo.IdleTimeout:
+                break; // said with the leave that follows, after the lines are cleared
             case ServiceMessageEvent s:
                 ChatScroll.PopulateAll(Line(ChatItem.Info(LocalizeText.Get(s.Text))));
                 break;
@@ -178,6 +193,7 @@ public class ChatManager : Component
         Channels?.SetIsJoiningChannel(false);
         if (l.Type == ChannelType.Public) ChatJoind = false;
         ChatScroll.RemoveAllListViewItem(l.Type);
+        if (l.Error.Detail == ChatErrorInfo.IdleTimeout) ChatScroll.PopulateAll(Line(ChatItem.Info(LocalizeText.Get(STR_IDLE_TIMEOUT))));
         if (l.Error.Detail == ChatErrorInfo.RemoteDisconnect) Channels?.ReJoinChannel(ChannelType.Public);
         else ChatUI.SetActive(false);
     }

@@ -59,8 +59,8 @@ public sealed class ChannelNodeObject
 /// </summary>
 public sealed class ChatItem
 {
-    /// <summary>Nicknames are 2 to 16 letters on the server; longer names from elsewhere are cut.</summary>
-    public const int MaxNicknameLength = 24;
+    /// <summary>Nicknames are 2 to 16 letters on the server; a line's name adds a label ("[Notice] {0}"), so up to this.</summary>
+    public const int MaxNicknameLength = 64;
 
     /// <summary>Messages are 112 UTF-16 units; notices and reasons may be longer, up to this.</summary>
     public const int MaxContentsLength = 400;
