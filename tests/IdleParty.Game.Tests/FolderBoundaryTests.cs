@@ -56,7 +56,7 @@ public class FolderBoundaryTests(ITestOutputHelper output)
         { "Player", "Flow", "up" },
         { "Util", "Boot", "up" },
         // A folder nobody placed in the order.
-        { "Chat", "Util", "not in the layer order" },
+        { "Unplaced", "Util", "not in the layer order" },
     };
 
     [Theory]
