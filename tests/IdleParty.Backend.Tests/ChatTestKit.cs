@@ -138,7 +138,7 @@ public sealed class ChatServer : IAsyncDisposable
 }
 
 /// <summary>One player's chat: polls "frames" like the game and keeps every event it was handed, in order.</summary>
-public sealed class ChatUser(string nickname, BackendClient backend, bool ownsBackend = true) : IAsyncDisposable
+public sealed class ChatUser(string nickname, BackendClient backend, bool ownsBackend = true, ChatClientOptions? options = null) : IAsyncDisposable
 {
     public const string Group = "일반채널";
     public const string Channel1 = "일반채널:1", Channel2 = "일반채널:2";
@@ -148,7 +148,7 @@ public sealed class ChatUser(string nickname, BackendClient backend, bool ownsBa
     public string Nickname { get; } = nickname;
     public string? StatePath { get; init; }
     public BackendClient Backend { get; } = backend;
-    public ChatClient Chat { get; } = new(backend, new ChatClientOptions { ConnectTimeout = TimeSpan.FromSeconds(5) });
+    public ChatClient Chat { get; } = new(backend, options ?? new ChatClientOptions { ConnectTimeout = TimeSpan.FromSeconds(5) });
     public List<ChatEvent> Seen { get; } = [];
 
     public void Poll()

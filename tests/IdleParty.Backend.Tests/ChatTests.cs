@@ -158,6 +158,10 @@ public abstract class ChatTests(Store store)
         Assert.False(await bob.AskAsync(bob.Chat.BlockUser, "nobody_here"));
         Assert.False(await bob.AskAsync(bob.Chat.UnblockUser, "alice"));
         Assert.True(await bob.AskAsync(bob.Chat.BlockUser, "alice"));
+        // Blocking needs no channel: dave blocks before he joins.
+        var dave = await server.UserAsync("dave");
+        Assert.True(await dave.AskAsync(dave.Chat.BlockUser, "alice"));
+        await dave.JoinAsync();
 
         alice.Chat.ChatToChannel(ChannelType.Public, "one");
         Assert.Equal("one", (await carol.NextAsync<ChannelChatEvent>()).Message);
@@ -170,6 +174,7 @@ public abstract class ChatTests(Store store)
         alice.Chat.ChatToChannel(ChannelType.Public, "two");
         Assert.Equal("two", (await carol.NextAsync<ChannelChatEvent>()).Message);
         Assert.DoesNotContain(await bobAgain.DuringAsync<ChatEvent>(400), e => e is ChannelChatEvent or WhisperEvent);
+        Assert.Empty(await dave.DuringAsync<ChannelChatEvent>(100));
 
         Assert.True(await bobAgain.AskAsync(bobAgain.Chat.UnblockUser, "alice"));
         alice.Chat.ChatToChannel(ChannelType.Public, "three");

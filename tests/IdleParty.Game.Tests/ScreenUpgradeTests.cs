@@ -269,6 +269,38 @@ public sealed class ScreenUpgradeTests : IDisposable
     }
 
     [Fact]
+    public void A_hero_leaving_a_party_of_three_leaves_the_field_and_the_party_bar()
+    {
+        Boot(() => LocalDataManager.Current.AddDeck(2));
+        var bar = Screens.Battle._iconSetter;
+        int[] Shown() => bar._heroIconList.Where(i => i.Object.ActiveSelf).Select(i => i._data.nId).ToArray();
+        Assert.Equal(new[] { 0, 1, 2 }, Shown());
+        Assert.NotNull(Gm.FindHeroCC(2));
+
+        Screens.Tap(_w.Run, Screens.Battle, "ButtonHero");
+        var page = (UpgradePage)Screens.Ui.GetLastPage();
+        var cell = Screens.Cells<WeaponPageCharacterCell>(page._heroScroller).First(c => c._characterInfo.id == 2);
+        Screens.Tap(_w.Run, cell, cell.Object.Name);
+        Assert.Equal(2, page._selectHero);
+        Assert.Equal(LocalizeText.Get("파티빠지기"), page._heroSetter._joinDeckBtnText.Text);
+        Screens.Tap(_w.Run, page, "JoinDeckBtn");
+
+        Assert.Equal(new[] { 0, 1 }, Player.GetDeck());
+        Assert.Null(Gm.FindHeroCC(2));
+        Assert.DoesNotContain(Gm._heroList, h => h.Object.GetComponent<HeroStats>()?._id == 2);
+        Assert.Equal(new[] { 0, 1 }, Shown());
+        Assert.Equal(LocalizeText.Get("파티참가"), page._heroSetter._joinDeckBtnText.Text);
+
+        // Two heroes left: the next removal is refused and says so; a hero not in the party is not "removed".
+        Assert.False(LocalDataManager.Current.RemoveDeck(1));
+        LocalDataManager.Current.AddDeck(2);
+        Assert.False(LocalDataManager.Current.RemoveDeck(3));
+        Assert.Equal(new[] { 0, 1, 2 }, Player.GetDeck());
+        Assert.NotNull(Gm.FindHeroCC(2));
+        Assert.Equal(new[] { 0, 1, 2 }, Shown());
+    }
+
+    [Fact]
     public void A_hero_without_a_weapon_shows_no_weapon_and_equips_nothing()
     {
         Boot(() => LocalDataManager.Current.GetHeroInfo(2)._equipedWeaponId = 0);

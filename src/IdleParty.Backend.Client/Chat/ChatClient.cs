@@ -43,6 +43,7 @@ public sealed class ChatClient : IAsyncDisposable, IDisposable
     private string _floodMessage = "Too many messages in a short time.";
     private string _idleMessage = "Disconnected for being idle.";
     private bool _disposed;
+    private Task _calls = Task.CompletedTask;
 
     public ChatClient(BackendClient backend, ChatClientOptions? options = null)
     {
@@ -152,7 +153,10 @@ public sealed class ChatClient : IAsyncDisposable, IDisposable
     public ChatErrorInfo ChatToAll(string message) =>
         Invoke("SendToAll", r => new GlobalChatEvent(Self, message, r), message);
 
-    /// <summary>Blocks a nickname; the callback (run by <see cref="Poll"/>) gets false when no one has that nickname.</summary>
+    /// <summary>
+    /// Blocks a nickname (connecting first when needed); the callback (run by <see cref="Poll"/>) gets false when no
+    /// one has that nickname, or when the call failed, which an <see cref="ExceptionEvent"/> then reports.
+    /// </summary>
     public void BlockUser(string nickname, Action<bool> callback) => Ask("Block", nickname, callback);
 
     /// <summary>Unblocks a nickname; the callback gets false when it was not on the block list.</summary>
@@ -185,7 +189,7 @@ public sealed class ChatClient : IAsyncDisposable, IDisposable
     {
         var connection = Live;
         if (connection == null) return ChatErrorInfo.Of(ChatErrorInfo.NotConnected, "Not connected to the chat.");
-        _ = Task.Run(async () =>
+        InOrder(async () =>
         {
             ChatErrorInfo info;
             try
@@ -206,26 +210,30 @@ public sealed class ChatClient : IAsyncDisposable, IDisposable
     private void Ask(string method, string nickname, Action<bool> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        var connection = Live;
-        if (connection == null)
-        {
-            Raise(new ExceptionEvent($"{method} needs a chat connection: join a channel first.", null));
-            _queue.Enqueue(() => callback(false));
-            return;
-        }
-        _ = Task.Run(async () =>
+        InOrder(async () =>
         {
             bool answer = false;
             try
             {
+                var connection = await ConnectAsync().ConfigureAwait(false);
                 answer = await connection.InvokeAsync<bool>(method, nickname).ConfigureAwait(false);
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
+                // The callback's false would read as "no such nickname": the event says what really happened.
                 Raise(new ExceptionEvent($"{method} of \"{nickname}\" failed: {e.Message}", e));
             }
             _queue.Enqueue(() => callback(answer));
         });
+    }
+
+    /// <summary>
+    /// Runs the player's calls one after the other, in the order they were made, off the caller's thread: two
+    /// messages typed in a row reach the channel in that order.
+    /// </summary>
+    private void InOrder(Func<Task> call)
+    {
+        lock (_gate) _calls = _calls.ContinueWith(_ => call(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
     }
 
     private Task<HubConnection> ConnectAsync()

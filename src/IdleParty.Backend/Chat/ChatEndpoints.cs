@@ -21,6 +21,9 @@ public static class ChatEndpoints
         services.AddSingleton<ChatSwitch>();
         services.AddSingleton<WordFilter>();
         services.AddHostedService<ChatSweeper>();
+        if (settings.MaxConnections > 0)
+            services.Configure<Microsoft.AspNetCore.Server.Kestrel.Core.KestrelServerOptions>(k =>
+                k.Limits.MaxConcurrentUpgradedConnections = settings.MaxConnections);
         services.AddSignalR(o =>
         {
             o.MaximumReceiveMessageSize = settings.MaxReceiveBytes;
@@ -61,7 +64,10 @@ public static class ChatEndpoints
             return;
         }
         var services = http.RequestServices;
-        var (accountId, error) = await Sessions.ResolveAsync(http, services.GetRequiredService<Database>(), services.GetRequiredService<TimeProvider>());
+        long accountId;
+        IResult? error;
+        await using (var c = await services.GetRequiredService<Database>().OpenAsync(http.RequestAborted))
+            (accountId, error) = await Sessions.ResolveAsync(http, c, services.GetRequiredService<TimeProvider>());
         if (error != null) { await error.ExecuteAsync(http); return; }
         var (nickname, isOperator) = await services.GetRequiredService<ChatStore>().ReadMemberAsync(accountId, http.RequestAborted);
         if (nickname == null)
@@ -83,7 +89,9 @@ public static class ChatEndpoints
 
     private static async Task<IResult> Status(HttpContext http, Database db, TimeProvider time, ChatSwitch chatSwitch)
     {
-        var (_, error) = await Sessions.ResolveAsync(http, db, time);
+        IResult? error;
+        await using (var c = await db.OpenAsync(http.RequestAborted))
+            (_, error) = await Sessions.ResolveAsync(http, c, time);
         if (error != null) return error;
         bool on = await chatSwitch.IsOnAsync(http.RequestAborted);
         return Results.Json(new { chatServerStatus = new { chatServer = on ? "y" : "n" } });
@@ -93,7 +101,9 @@ public static class ChatEndpoints
     private static async Task<IResult> Channels(HttpContext http, Database db, TimeProvider time, ChatSwitch chatSwitch, ChatPresence presence,
         string? group)
     {
-        var (_, error) = await Sessions.ResolveAsync(http, db, time);
+        IResult? error;
+        await using (var c = await db.OpenAsync(http.RequestAborted))
+            (_, error) = await Sessions.ResolveAsync(http, c, time);
         if (error != null) return error;
         if (!await chatSwitch.IsOnAsync(http.RequestAborted))
             return ApiError.Of(412, "PreconditionFailedException", "Chat is switched off.");
@@ -114,7 +124,9 @@ public static class ChatEndpoints
     /// <summary>Whether a nickname belongs to someone: one row with the nickname, or none. Nothing else about the account.</summary>
     private static async Task<IResult> LookUp(HttpContext http, Database db, TimeProvider time, ChatStore store, string? nickname)
     {
-        var (_, error) = await Sessions.ResolveAsync(http, db, time);
+        IResult? error;
+        await using (var c = await db.OpenAsync(http.RequestAborted))
+            (_, error) = await Sessions.ResolveAsync(http, c, time);
         if (error != null) return error;
         if (string.IsNullOrEmpty(nickname)) return ApiError.BadParameter("Give a nickname.");
         var found = await store.FindByNicknameAsync(nickname, http.RequestAborted);
@@ -175,13 +187,11 @@ public static class ChatEndpoints
 
     private static async Task<IResult> AddBan(HttpContext http, ChatStore store, ChatPresence presence, TimeProvider time, ILoggerFactory logs)
     {
-        var (doc, error) = await ReadAsync(http);
+        var (doc, account, error) = await ReadTargetAsync(http, store);
         if (error != null) return error;
         using (doc)
         {
             var root = doc!.RootElement;
-            var (account, bad) = await TargetAsync(root, store, http.RequestAborted);
-            if (bad != null) return bad;
             if (!JsonBody.TryText(root, "reason", out string? reason, out var e1)) return e1!;
             if (!JsonBody.TryInt(root, "minutes", out int? minutes, out var e2)) return e2!;
             if (string.IsNullOrWhiteSpace(reason) || reason.Length > 200) return ApiError.BadParameter("\"reason\" has 1 to 200 characters.");
@@ -209,13 +219,11 @@ public static class ChatEndpoints
 
     private static async Task<IResult> SetOperator(HttpContext http, ChatStore store)
     {
-        var (doc, error) = await ReadAsync(http);
+        var (doc, account, error) = await ReadTargetAsync(http, store);
         if (error != null) return error;
         using (doc)
         {
             var root = doc!.RootElement;
-            var (account, bad) = await TargetAsync(root, store, http.RequestAborted);
-            if (bad != null) return bad;
             if (!root.TryGetProperty("on", out var on) || on.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
                 return ApiError.BadParameter("\"on\" is true or false.");
             // Takes effect on the account's next chat connection.
@@ -228,6 +236,16 @@ public static class ChatEndpoints
     {
         var body = await JsonBody.ReadAsync(http.Request, 4 * 1024, http.RequestAborted);
         return (body.Document, body.Error);
+    }
+
+    /// <summary>An operator's body and the account it names.</summary>
+    private static async Task<(JsonDocument? Doc, long Account, IResult? Error)> ReadTargetAsync(HttpContext http, ChatStore store)
+    {
+        var (doc, error) = await ReadAsync(http);
+        if (error != null) return (null, 0, error);
+        var (account, bad) = await TargetAsync(doc!.RootElement, store, http.RequestAborted);
+        if (bad != null) { doc.Dispose(); return (null, 0, bad); }
+        return (doc, account, null);
     }
 
     /// <summary>The account an operator names by "gamerId" or "nickname".</summary>

@@ -42,6 +42,12 @@ public sealed class ChatSettings
     /// <summary>Words the filter marks in delivered messages (compared without regard to case).</summary>
     public List<string> FilteredWords { get; set; } = [];
 
+    /// <summary>
+    /// The most chat connections the node holds at once (0: no bound). Each costs an open file: keep it under the
+    /// process's open-file limit so that a crowd is refused at the door rather than starving the server of files.
+    /// </summary>
+    public int MaxConnections { get; set; }
+
     /// <summary>The largest hub message a client may send, in bytes.</summary>
     public long MaxReceiveBytes { get; set; } = 8 * 1024;
 
@@ -65,6 +71,7 @@ public sealed class ChatSettings
             throw new InvalidOperationException("Backend:Chat:FloodMessages and FloodWindow must be positive.");
         if (IdleTimeout <= TimeSpan.Zero || SweepInterval <= TimeSpan.Zero || RecheckInterval < TimeSpan.Zero)
             throw new InvalidOperationException("Backend:Chat:IdleTimeout and SweepInterval must be positive.");
+        if (MaxConnections < 0) throw new InvalidOperationException("Backend:Chat:MaxConnections must be 0 (no bound) or positive.");
         if (MaxReceiveBytes < 1024) throw new InvalidOperationException("Backend:Chat:MaxReceiveBytes must be at least 1024.");
         if (FilteredWords.Any(string.IsNullOrWhiteSpace)) throw new InvalidOperationException("Backend:Chat:FilteredWords holds an empty word.");
     }

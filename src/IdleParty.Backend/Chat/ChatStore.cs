@@ -8,10 +8,10 @@ namespace IdleParty.Backend.Chat;
 /// What chat keeps in the database, so that every node reads the same and a restart loses nothing: the chat
 /// switch, block lists, bans, chat operators and each channel's recent history.
 /// </summary>
-public sealed class ChatStore(Database db, ChatSettings settings, TimeProvider time)
+public sealed class ChatStore(Database db, ChatSettings settings, TimeProvider time) : IDisposable
 {
     private const string StatusKey = "chat_status";
-    private int _sinceTrim;
+    private readonly Dictionary<string, int> _sinceTrim = new(StringComparer.Ordinal);
 
     public sealed record Account(long Id, string Nickname);
 
@@ -147,14 +147,55 @@ public sealed class ChatStore(Database db, ChatSettings settings, TimeProvider t
             await Database.ExecuteAsync(c, "DELETE FROM chat_operators WHERE account_id = @a", null, ct, ("@a", accountId));
     }
 
-    /// <summary>Stores a line and, now and then, trims the channel to its bound (a little over it in between).</summary>
-    public async Task AppendHistoryAsync(string channel, string nickname, string message, long sentAtMs, CancellationToken ct)
+    private readonly System.Threading.Channels.Channel<(string Channel, string Nickname, string Message, long SentAtMs, TaskCompletionSource Done)> _pending =
+        System.Threading.Channels.Channel.CreateUnbounded<(string, string, string, long, TaskCompletionSource)>(new() { SingleReader = true });
+    private Task? _writer;
+    private readonly object _writerGate = new();
+
+    /// <summary>
+    /// Stores a line; completes once it is committed. Lines waiting together are written by one writer in one
+    /// transaction, so a busy channel costs one commit per batch rather than one lock wait per line.
+    /// </summary>
+    public Task AppendHistoryAsync(string channel, string nickname, string message, long sentAtMs, CancellationToken ct)
     {
-        if (settings.HistoryLines == 0) return;
-        await using var c = await db.OpenAsync(ct);
-        await Database.ExecuteAsync(c, "INSERT INTO chat_history (channel, nickname, message, sent_at) VALUES (@c, @n, @m, @t)", null, ct,
-            ("@c", channel), ("@n", nickname), ("@m", message), ("@t", sentAtMs));
-        if (Interlocked.Increment(ref _sinceTrim) % 32 == 0) await TrimAsync(c, channel, ct);
+        if (settings.HistoryLines == 0) return Task.CompletedTask;
+        lock (_writerGate) _writer ??= Task.Run(WriteHistoryAsync);
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _pending.Writer.TryWrite((channel, nickname, message, sentAtMs, done));
+        return done.Task.WaitAsync(ct);
+    }
+
+    private async Task WriteHistoryAsync()
+    {
+        var batch = new List<(string Channel, string Nickname, string Message, long SentAtMs, TaskCompletionSource Done)>();
+        while (await _pending.Reader.WaitToReadAsync())
+        {
+            batch.Clear();
+            while (batch.Count < 500 && _pending.Reader.TryRead(out var line)) batch.Add(line);
+            try
+            {
+                await using var c = await db.OpenAsync();
+                await using (var tx = await Database.BeginAsync(c))
+                {
+                    foreach (var line in batch)
+                        await Database.ExecuteAsync(c, "INSERT INTO chat_history (channel, nickname, message, sent_at) VALUES (@c, @n, @m, @t)", tx,
+                            CancellationToken.None, ("@c", line.Channel), ("@n", line.Nickname), ("@m", line.Message), ("@t", line.SentAtMs));
+                    await tx.CommitAsync();
+                }
+                foreach (var group in batch.GroupBy(l => l.Channel))
+                {
+                    int since = _sinceTrim.GetValueOrDefault(group.Key) + group.Count();
+                    if (since >= 32) { since = 0; await TrimAsync(c, group.Key, CancellationToken.None); }
+                    _sinceTrim[group.Key] = since;
+                }
+                foreach (var line in batch) line.Done.TrySetResult();
+            }
+            catch (Exception e)
+            {
+                // The senders hear of it (their call fails and is logged); the writer carries on with the next lines.
+                foreach (var line in batch) line.Done.TrySetException(e);
+            }
+        }
     }
 
     private async Task TrimAsync(DbConnection c, string channel, CancellationToken ct)
@@ -180,6 +221,9 @@ public sealed class ChatStore(Database db, ChatSettings settings, TimeProvider t
         while (await r.ReadAsync(ct)) list.Add(new ChatHistoryEntry(r.GetString(0), r.GetString(1), r.GetInt64(2)));
         return list;
     }
+
+    /// <summary>Lets the history writer finish the lines it has and stop.</summary>
+    public void Dispose() => _pending.Writer.TryComplete();
 
     public static readonly string SqliteSchema =
         """

@@ -210,10 +210,10 @@ public partial class LocalDataManager
         return true;
     }
 
+    /// <summary>Takes a hero out of the party; false (nothing changes) below three heroes or for a hero not in it.</summary>
     public bool RemoveDeck(int id)
     {
-        if (_deckInfos.Count < 3) return false;
-        _deckInfos.Remove(id);
+        if (_deckInfos.Count < 3 || !_deckInfos.Remove(id)) return false;
         PlayerHooks.Current.HeroLeftDeck?.Invoke(id);
         return true;
     }
