@@ -4,8 +4,8 @@ using System.Text.RegularExpressions;
 namespace IdleParty.Desktop.Tests;
 
 /// <summary>
-/// A new player in the real window, by pointer and keyboard: the game starts its own server, the login page
-/// takes a tap, the guest button and its question, the nickname popup, the loading page and the battle; the
+/// A new player in the real window, by pointer and keyboard: the game starts its own server, the policy
+/// popup takes the consent, the login page a tap, the guest button and its question, the nickname popup, the loading page and the battle; the
 /// next start signs in with the stored token at one tap.
 /// </summary>
 public sealed class LoginWindowTests
@@ -18,17 +18,35 @@ public sealed class LoginWindowTests
         var data = Directory.CreateTempSubdirectory("idleparty-login-window-");
         try
         {
-            using (var first = LoggedRun.Start(new[] { "--lang", language, "--log-clicks", "--frames", "1500" }, x.Name, data.FullName))
+            using (var first = LoggedRun.Start(new[] { "--lang", language, "--log-clicks", "--frames", "2400" }, x.Name, data.FullName))
             {
                 var window = first.WaitFor(@"^window \d+x\d+ at (-?\d+),(-?\d+);");
                 var (wx, wy) = (Int(window, 1), Int(window, 2));
+                // A first start asks for the consent to the two policies; opening each one's text agrees to it.
+                first.WaitFor(@"^screen PolicyPopup ");
+                var personal = first.WaitFor(@"^  button Button_PersonalPolicy at (-?\d+),(-?\d+)$");
+                var usage = first.WaitFor(@"^  button Button_UsePolicy at (-?\d+),(-?\d+)$");
+                var agree = first.WaitFor(@"^  button Button_Confirm at (-?\d+),(-?\d+)$");
+                foreach (var policy in new[] { personal, usage })
+                {
+                    Thread.Sleep(600);
+                    Click(x, wx + Int(policy, 1), wy + Int(policy, 2));
+                    first.WaitFor(@"^screen PolicyDetailPopup ");
+                    var close = first.WaitFor(@"^  button Button_Close at (-?\d+),(-?\d+)$");
+                    Thread.Sleep(600);
+                    Click(x, wx + Int(close, 1), wy + Int(close, 2));
+                    first.WaitFor(@"^screen PolicyPopup ");
+                }
+                Thread.Sleep(600);
+                Click(x, wx + Int(agree, 1), wy + Int(agree, 2));
                 first.WaitFor(@"^screen LoginPage ");
                 var tap = first.WaitFor(@"^  button TapToStart at (-?\d+),(-?\d+)$");
-                Thread.Sleep(1500); // the start-up asks the server (starting beside the first frames) first
+                Thread.Sleep(600);
                 Click(x, wx + Int(tap, 1), wy + Int(tap, 2));
                 Thread.Sleep(800);
-                // No token yet: the guest and account buttons took the prompt's place (guest above).
-                Click(x, wx + 270, wy + 688);
+                // No token yet: the guest and account buttons took the prompt's place (guest above, its centre
+                // 282 of 1280 canvas units above the bottom: 749 of the window's 960 pixels down).
+                Click(x, wx + 270, wy + 749);
                 first.WaitFor(@"^screen ConfirmPopup ");
                 var yes = first.WaitFor(@"^  button Button_Yes at (-?\d+),(-?\d+)$");
                 Thread.Sleep(600);
@@ -49,6 +67,7 @@ public sealed class LoginWindowTests
             using var second = LoggedRun.Start(new[] { "--lang", language, "--log-clicks", "--frames", "900" }, x.Name, data.FullName);
             var w2 = second.WaitFor(@"^window \d+x\d+ at (-?\d+),(-?\d+);");
             second.WaitFor(@"^screen LoginPage ");
+            // The consent is kept: no policy popup this time.
             var tap2 = second.WaitFor(@"^  button TapToStart at (-?\d+),(-?\d+)$");
             Thread.Sleep(1500);
             Click(x, Int(w2, 1) + Int(tap2, 1), Int(w2, 2) + Int(tap2, 2));
@@ -58,6 +77,7 @@ public sealed class LoginWindowTests
             Assert.True(again.ExitCode == 0, $"exit {again.ExitCode}\n{again.Stdout}\n{again.Stderr}");
             Assert.DoesNotContain("screen ChangeNickNamePopup", again.Stdout);
             Assert.DoesNotContain("screen ConfirmPopup", again.Stdout);
+            Assert.DoesNotContain("screen PolicyPopup", again.Stdout);
             // The sign-in token the device keeps is never written to the output.
             var state = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(data.FullName, "IdleParty", "profiles", "guest.signin.json")));
             var token = state.RootElement.GetProperty("Token").GetString();

@@ -25,11 +25,52 @@ internal sealed class LoginWorld : IDisposable
     public LoginWorld()
     {
         Directory.CreateDirectory(Folder);
-        Server = BackendServer.StartAsync(new BackendServerOptions
+        Server = StartServer(Folder);
+    }
+
+    /// <summary>A real server on 127.0.0.1 (an ephemeral port) with a fresh SQLite file in the folder.</summary>
+    public static BackendServer StartServer(string folder) =>
+        BackendServer.StartAsync(new BackendServerOptions
         {
-            SqlitePath = Path.Combine(Folder, "backend.db"),
+            SqlitePath = Path.Combine(folder, "backend-" + Guid.NewGuid().ToString("N") + ".db"),
             Configure = s => { s.OperatorKey = OperatorKey; s.RequestsPerMinute = 100_000; s.SignInsPerMinute = 100_000; },
         }).GetAwaiter().GetResult();
+
+    /// <summary>Steps a game (letting the server answer in real time) until the condition holds.</summary>
+    public static void Until(HeadlessHost run, Func<bool> condition, string what, int seconds = 20)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "timed out waiting for " + what);
+            run.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Taps a widget once no opening popup or network wait holds the input, as a player waits for it.</summary>
+    public static void Tap(HeadlessHost run, Component root, string name)
+    {
+        Until(run, () => UiDimmer.Current is not { IsBlocking: true } && NetProgressDimmer.Current is not { Object.ActiveInHierarchy: true },
+            "the popup tween and the network wait");
+        Screens.Tap(run, root, name);
+    }
+
+    /// <summary>A new player on the login page signs in as a guest by taps and typing, up to the loading page.</summary>
+    public static void SignInNewGuest(HeadlessHost run, string nickname)
+    {
+        var login = (LoginPage)UiManager.Instance.FindPage(EUiPage.LoginPage);
+        Tap(run, login, LoginPage.TapName);
+        Until(run, () => login.m_loginBtnObjs.ActiveSelf, "the login buttons");
+        Tap(run, login, LoginPage.GuestButtonName);
+        Tap(run, UiManager.Instance.GetLastPopup(), "Button_Yes");
+        Until(run, () => UiManager.Instance.GetLastPopup() is ChangeNickNamePopup, "the nickname popup");
+        var nick = UiManager.Instance.GetLastPopup();
+        Tap(run, nick, "Input_NickName");
+        run.Host.Input.Type(nickname);
+        run.Step();
+        Tap(run, nick, "Button_Confirm");
+        Until(run, () => UiManager.Instance.GetLastPage() is LoadingPage, "the loading page");
     }
 
     public string StatePath => Path.Combine(Folder, "device.signin.json");
@@ -55,24 +96,9 @@ internal sealed class LoginWorld : IDisposable
     public LoginPage Login => UiManager.Instance?.FindPage(EUiPage.LoginPage) as LoginPage;
     public Popup TopPopup => UiManager.Instance.GetLastPopup();
 
-    /// <summary>Steps frames (letting the server answer in real time) until the condition holds.</summary>
-    public void Until(Func<bool> condition, string what, int seconds = 20)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "timed out waiting for " + what);
-            Run.Step();
-            Thread.Sleep(1);
-        }
-    }
+    public void Until(Func<bool> condition, string what, int seconds = 20) => Until(Run, condition, what, seconds);
 
-    /// <summary>Taps a widget once the input blocker of an opening or closing popup has let go, as a player waits for it.</summary>
-    public void Tap(Component root, string name)
-    {
-        Until(() => UiDimmer.Current is not { IsBlocking: true } && NetProgressDimmer.Current is not { Object.ActiveInHierarchy: true }, "the popup tween and the network wait");
-        Screens.Tap(Run, root, name);
-    }
+    public void Tap(Component root, string name) => Tap(Run, root, name);
 
     /// <summary>Taps a text field and types into it.</summary>
     public void Type(Component root, string field, string text)

@@ -350,6 +350,4 @@ public class BackEndManager : Component
 
     private static string TextOf(JsonElement json, string name) =>
         json.ValueKind == JsonValueKind.Object && json.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : "";
-
-    internal static void ResetForTests() => Instance = null;
 }

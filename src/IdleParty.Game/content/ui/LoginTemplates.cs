@@ -41,6 +41,22 @@ public static class LoginTemplates
         var bg = backdrop.AddComponent<Image>();
         bg.Sprite = TitleScreen.Backdrop();
         bg.RaycastTarget = true; // a page: touches stop here
+        // The party waits on the path: two heroes and the slime, bobbing out of step.
+        var party = new (bool Slime, UiColor Tunic, float X, float Y, float Size)[]
+        {
+            (false, TitleScreen.Blue, -120, -250, 150), (true, default, 40, -330, 130), (false, TitleScreen.Red, 170, -210, 140), (true, default, 215, -360, 96),
+        };
+        for (var i = 0; i < party.Length; i++)
+        {
+            var p = party[i];
+            var unit = Node(root, "Idle" + i);
+            var img = unit.AddComponent<Image>();
+            img.Sprite = p.Slime ? TitleScreen.Slime() : TitleScreen.Hero(p.Tunic);
+            img.RaycastTarget = false;
+            At(unit, 0.5f, 0.5f, p.X, p.Y, p.Size, p.Size);
+            unit.AddComponent<TitleScreen.Bob>().Phase = i * 1.7f;
+        }
+
         var logo = Node(root, TitleScreen.LogoName);
         At(logo, 0.5f, 1, 0, -150, 640, 460);
         var emblem = Node(logo, "Emblem");
@@ -70,14 +86,14 @@ public static class LoginTemplates
         Anchor(tap.Object, 0, 0, 1, 0.55f);
         tap.Object.AddComponent<Button>().TargetGraphic = tap;
         var capsule = Box(tap.Object, "PromptBack", new UiColor(0.06f, 0.08f, 0.14f, 0.72f), 40);
-        At(capsule.Object, 0.5f, 0, 0, 190, 600, 96);
+        At(capsule.Object, 0.5f, 0, 0, 110, 600, 96);
         var prompt = Label(capsule.Object, TitleScreen.PromptName, "터치하여 시작", UiStyle.Size.Heading, TextLight);
         Fill(prompt.Object).Rect().Stretch(24, 6, 24, 6);
         prompt.Object.AddComponent<TitleScreen.Breathe>();
         page.m_tap = tap.Object;
 
         var buttons = Node(root, LoginPage.LoginButtonsName);
-        At(buttons, 0.5f, 0, 0, 170, 560, 240);
+        At(buttons, 0.5f, 0, 0, 90, 560, 240);
         var guest = Button(buttons, LoginPage.GuestButtonName, "게스트 로그인", Orange, 34);
         At(guest.Object, 0.5f, 1, 0, 0, 520, Tap);
         var account = Button(buttons, LoginPage.AccountButtonName, "로그인", Blue, 34);

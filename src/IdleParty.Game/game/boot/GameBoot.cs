@@ -25,8 +25,6 @@ public static class GameBoot
     public const int LoadingSceneIndex = 1;
     public const int StageSceneIndex = 2;
 
-    public const string TitleText = "IdleParty";
-    internal const string TitleFont = "fonts/IdleParty-Latin.ttf";
 
     /// <summary>The options of the current host's run.</summary>
     public static BootOptions Options
