@@ -297,8 +297,11 @@ public sealed class ChatGameTests
             Assert.Equal(T(ChatScript.MessageLengthExceedMsg), modal.alert.Text);
             Screens.Tap(w.Run, w.Ui, ChatPanel.AlertCloseName);
             Assert.False(modal.IsShown);
-            // A refused message stays in the input for the player to shorten.
+            // A refused message stays in the input for the player to shorten, its end in view.
             Assert.Equal(tooLong, w.Ui.publicMessage.Text);
+            var typed = w.Ui.publicMessage.TextComponent.Object.Rect().CanvasRect;
+            var area = w.Ui.publicMessage.TextComponent.Object.Transform.Parent.Object.Rect().CanvasRect;
+            Assert.True(typed.Width > area.Width && Math.Abs(typed.XMax - area.XMax) < 1, $"typed {typed}, area {area}");
             w.Ui.publicMessage.Text = "";
             w.During(300);
             friend.Poll();

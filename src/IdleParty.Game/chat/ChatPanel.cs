@@ -103,11 +103,15 @@ public static class ChatPanel
         var field = Box(row, InputName, UiColor.White, 14, raycast: true);
         Anchor(field.Object, 0, 0, 1, 1, 0, 0, 280, 0);
         var input = field.Object.AddComponent<InputField>();
-        var typed = Label(field.Object, "Text", "", UiStyle.Size.Body, TextDark, TextAnchor.MiddleLeft, localize: false);
+        // The typed text sits in a clipped area and slides left as it grows, so its end (the caret) stays in view.
+        var typedArea = Node(field.Object, "TextArea");
+        Fill(typedArea).Rect().Stretch(14, 4, 14, 4);
+        typedArea.AddComponent<RectMask>();
+        var typed = Label(typedArea, "Text", "", UiStyle.Size.Body, TextDark, TextAnchor.MiddleLeft, localize: false);
         typed.Wrap = false;
         typed.RichText = false;
         typed.FontKey = ChatFontKey;
-        Fill(typed.Object).Rect().Stretch(14, 4, 14, 4);
+        typedArea.AddComponent<ChatInputText>().Text = typed;
         input.TextComponent = typed;
         // Room to type past the limit, so a message too long is refused with a reason instead of cut.
         input.CharacterLimit = 300;
@@ -182,5 +186,32 @@ public static class ChatPanel
         UiStyle.Apply(text, size);
         obj.AddComponent<ReadableText>();
         return text;
+    }
+}
+
+/// <summary>
+/// Keeps the end of what is typed in view: the text's box is as wide as the text (at least the area) and
+/// slides left by what does not fit; the area clips the rest.
+/// </summary>
+public class ChatInputText : Component
+{
+    public UiText Text;
+    private string _laid;
+    private float _areaWidth = -1;
+
+    protected override void OnLateUpdate()
+    {
+        if (Text is null) return;
+        float area = Object.Rect().Size.X;
+        if (_laid == Text.Text && area == _areaWidth) return;
+        _laid = Text.Text;
+        _areaWidth = area;
+        float width = MathF.Max(area, Text.PreferredWidth + 4);
+        var rt = Text.Object.Rect();
+        rt.AnchorMin = new Vector2(0, 0);
+        rt.AnchorMax = new Vector2(0, 1);
+        rt.Pivot = new Vector2(0, 0.5f);
+        rt.SizeDelta = new Vector2(width, 0);
+        rt.AnchoredPosition = new Vector2(area - width, 0);
     }
 }
