@@ -243,6 +243,11 @@ public sealed class ChatGameTests
             Assert.Equal(Info(T(answer)), w.Lines[^1]);
             Assert.Equal(ChatScroll.Instance.infoTextColor, ChatScroll.LineTexts(ChatScroll.Instance.newObj).Name.Color);
             Assert.Equal("", w.Ui.publicMessage.Text);
+            // The view follows the newest line, the answer included, once the lines fill it.
+            w.Run.Step(2);
+            var newest = ChatScroll.Instance.newObj.Rect().CanvasRect;
+            var view = ChatScroll.Instance._scroll.Viewport.CanvasRect;
+            Assert.True(newest.Y >= view.Y - 1 && newest.YMax <= view.YMax + 1, $"after {typed}: the newest line {newest} is outside the view {view}");
         }
         w.During(200);
         friend.Poll();

@@ -47,6 +47,8 @@ public class ChatScroll : Component
     {
         if (!_scrollDown || _scroll is null) return;
         _scrollDown = false;
+        // The new line's height is known only once laid out: lay out first, or the view stops one line short.
+        UiSystem.Of(Host).Layout();
         _scroll.NormalizedPosition = Vector2.Zero;
     }
 
