@@ -341,6 +341,30 @@ public sealed class ChatGameTests
     }
 
     [Fact]
+    public void The_filter_switch_covers_the_filtered_words_while_it_is_on_and_the_join_applies_it()
+    {
+        using var w = new ChatWorld(s => s.Chat.FilteredWords = ["darn"]).Boot("me");
+        var friend = w.Friend("friend");
+        string covered = new(ChatScript.FilterReplacement, 4);
+        // On by default, applied when the join succeeds.
+        Assert.True(ChatScript.FilterOn);
+        w.OpenChat();
+        friend.Chat.ChatToChannel(ChannelType.Public, "oh darn");
+        w.WaitLine($"[friend] oh {covered}");
+
+        Screens.Tap(w.Run, w.Ui, ChatPanel.FilterName);
+        Assert.False(ChatScript.FilterOn);
+        friend.Chat.ChatToChannel(ChannelType.Public, "darn it");
+        w.WaitLine("[friend] darn it");
+
+        // Whispers are covered too, whatever the letters' case.
+        Screens.Tap(w.Run, w.Ui, ChatPanel.FilterName);
+        Assert.True(ChatScript.FilterOn);
+        friend.Chat.Whisper("me", "Darn!");
+        w.WaitLine($"[{LocalizeText.Format(ChatManager.STR_WHISPER_FROM, "friend")}] {covered}!");
+    }
+
+    [Fact]
     public void A_full_channel_is_refused_with_its_popup()
     {
         using var w = new ChatWorld(s => s.Chat.Groups = [new Backend.Chat.ChatGroupSettings { Name = "일반채널", Channels = 1, Capacity = 1 }]);
