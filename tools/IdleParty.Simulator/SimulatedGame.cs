@@ -135,23 +135,7 @@ public sealed class SimulatedGame : IDisposable
         var manager = TutorialManager.Instance;
         var gm = GameManager.Instance;
         if (manager is null || gm is null || !gm.IsStarted || !manager.isOn) return;
-        var ctrl = TutorialUiManager.Current?.m_curCtrl;
-        if (ctrl?.m_curItem is not { } item || !ctrl.m_bWait) return;
-        switch (item.m_type)
-        {
-            case eTutorialSequenceType.CircleFocus:
-            case eTutorialSequenceType.RectFocus:
-                // The tap catcher over the highlighted target: the tap a player makes there.
-                if (ctrl.Transform.FindDeep(TutorialUIController.STR_BTN) is { } tap && tap.Object.ActiveInHierarchy)
-                    tap.Object.GetComponent<Button>()?.OnClick.Invoke();
-                break;
-            case eTutorialSequenceType.OpenGetHeroPopup:
-                ctrl.m_popup?.OnBtnBack();
-                break;
-            default:
-                ctrl.OnClickAwake();
-                break;
-        }
+        TutorialUiManager.Current?.m_curCtrl?.AnswerAsPlayer();
     }
 
     private static bool TutorialBusy => TutorialManager.Instance is { isOn: true };
