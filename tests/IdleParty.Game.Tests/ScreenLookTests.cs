@@ -61,9 +61,12 @@ public sealed class ScreenLookTests
     public void The_chat_panel_reads_and_fits_in_every_language(string language)
     {
         using var w = new ChatWorld().Boot("me");
-        LocalizeText.SetCinfigLang(Enum.Parse<SystemLanguage>(language));
         var friend = w.Friend("friend");
         w.OpenChat();
+        // The language changes with the panel up: the texts it makes itself follow.
+        LocalizeText.SetCinfigLang(Enum.Parse<SystemLanguage>(language));
+        w.Run.Step(2);
+        Assert.Equal(LocalizeText.Format(ChatUI.STR_PARTICIPANTS, 2), w.Ui._participants.Text);
         var problems = new List<string>();
         void Audit(string state) => problems.AddRange(UiAudit.Check(w.Ui.Object).Select(p => $"ChatPanel ({state}): {p}"));
 

@@ -1,6 +1,7 @@
 using IdleParty.Backend.Client.Chat;
 using IdleParty.Engine;
 using IdleParty.Engine.UI;
+using IdleParty.Game.Data;
 using IdleParty.Game.Localization;
 using IdleParty.Game.Ui.Framework;
 using IdleParty.Game.Util;
@@ -196,11 +197,22 @@ public class ChatUI : Component
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
+        if (_subscribed) LocalizeText.changeLocalizeDel -= OnLanguageChanged;
     }
 
     protected override void OnBegin()
     {
         _joined = ChatManager.Instance?.ChatJoind ?? false;
+        OnLanguageChanged(default);
+        // The count and the status are texts made here; the other labels repaint themselves.
+        LocalizeText.changeLocalizeDel += OnLanguageChanged;
+        _subscribed = true;
+    }
+
+    private bool _subscribed;
+
+    private void OnLanguageChanged(SystemLanguage _)
+    {
         Refresh();
         ShowParticipantCount(ChatParticipantsScroll.Of(ChannelType.Public).Count);
     }
