@@ -91,6 +91,9 @@ namespace IdleParty.Desktop
                     foreach (var screen in options.Push) ScreenLaunch.Request(screen);
                     // A guest run plays from the local save alone; sign-in needs the game server.
                     if (!options.Guest) server = GameServer.Start(options.Server, options.Profile);
+                    // Other clients (another player's chat, say) can find the game's own server by it.
+                    if (options.Verbose && server?.LocalAddress is { } local)
+                        local.ContinueWith(t => Console.Error.WriteLine($"game server at {t.Result}"), TaskContinuationOptions.OnlyOnRanToCompletion);
                     GameBoot.Configure(host, new BootOptions
                     {
                         Language = options.Language, Profile = options.Profile, Headless = options.Headless, Guest = options.Guest, ShowFps = options.ShowFps,

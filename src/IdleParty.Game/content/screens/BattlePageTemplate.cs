@@ -40,6 +40,7 @@ internal static class BattlePageTemplate
         BuildMainPanel(root, page, beans);
         BuildBagPanel(root, page);
         BuildDeveloperRow(root, page);
+        BuildChat(root, page);
 
         page._allCheckAlarmBean = beans.ToArray();
     }
@@ -160,6 +161,15 @@ internal static class BattlePageTemplate
         Anchor(face._textMesh.Object, 0, 0, 1, 1, 70, 6, 10, 4);
         page._returnBtnObj = rebirth.Object;
         page._returnBtn = face;
+    }
+
+    /// <summary>The chat button over the party bar's right end, and the chat panel, closed, over everything else.</summary>
+    private static void BuildChat(SceneObject root, InGamePage page)
+    {
+        var chat = Button(root, "ButtonChat", "채팅", UiColor.FromBytes(0x2E, 0x9C, 0x8F), UiStyle.Size.Body, 20);
+        At(chat.Object, 1, 0, -16, 420, 150, 84);
+        chat.OnClick.AddListener(page.OnClickChat);
+        page._chatUi = IdleParty.Game.Chat.ChatPanel.Build(root);
     }
 
     private static void BuildMenu(SceneObject root, InGamePage page, List<AlarmBean> beans)

@@ -244,6 +244,27 @@ internal static class ScreenKit
         return bar;
     }
 
+    /// <summary>
+    /// A column hanging from the top of its parent that grows downward with what it holds (the content of a
+    /// vertical scroll view): children are stacked with the spacing inside the padding.
+    /// </summary>
+    public static SceneObject GrowingColumn(SceneObject parent, string name, float spacing, Edges padding)
+    {
+        var obj = Node(parent, name);
+        var rt = obj.Rect();
+        rt.AnchorMin = new Vector2(0, 1);
+        rt.AnchorMax = new Vector2(1, 1);
+        rt.Pivot = new Vector2(0.5f, 1);
+        rt.AnchoredPosition = Vector2.Zero;
+        rt.SizeDelta = Vector2.Zero;
+        var column = obj.AddComponent<LinearLayoutGroup>();
+        column.Vertical = true;
+        column.Spacing = spacing;
+        column.Padding = padding;
+        obj.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        return obj;
+    }
+
     /// <summary>A recycling list with its viewport clip.</summary>
     public static LoopScrollRect List(SceneObject parent, string name, bool vertical, Vector2 cellSize, float spacing, Edges padding = default)
     {

@@ -9,6 +9,7 @@ using IdleParty.Game.Player;
 using IdleParty.Game.Ui.Framework;
 using IdleParty.Game.Localization;
 using IdleParty.Game.Util;
+using IdleParty.Game.Chat;
 
 namespace IdleParty.Game.Ui.Screens;
 
@@ -54,6 +55,7 @@ public class InGamePage : Page
     public SceneObject _botMainUI, _botInvenUI, _warpUi;
     public SceneObject _dungeonBtn;
     public bool _isMainUi = true;
+    public ChatUI _chatUi;
 
     /// <summary>The text, colour and size of the last damage number shown (read by tests and the tutorial).</summary>
     public (string Text, UiColor Color, int Size) LastPopText { get; private set; }
@@ -173,7 +175,11 @@ public class InGamePage : Page
     public void SetGem(BigInteger v) { if (_gemLabel is not null) _gemLabel.Text = v.ToDisplay(); }
     public void SetUserLv(BigInteger p) => m_userLv?.SetLevel(p);
     public void SetSoul(BigInteger value) { }
-    public void OnChatUi(bool v) { }
+    /// <summary>Opens the chat panel over the battle (true) or closes it.</summary>
+    public void OnChatUi(bool v) => _chatUi?.Show(v);
+
+    /// <summary>The chat button: opens the panel, or closes it when it is open.</summary>
+    public void OnClickChat() => OnChatUi(!(_chatUi?._isOpen ?? false));
 
     public void AddHeroIcon(CharacterData data) => _iconSetter?.ReSortIcons();
     public void RemoveHeroIcon(CharacterData data) => _iconSetter?.ReSortIcons();
