@@ -30,10 +30,11 @@ internal static class ProgressTemplates
         Anchor(frame.Object, 0, 0, 1, 1, 24, 110, 24, 110);
         var head = Box(frame.Object, "Head", Panel, 26);
         Anchor(head.Object, 0, 1, 1, 1, 0, -80, 0, 0);
+        Ribbon(head);
         Fill(Label(head.Object, "Title", title, 34, TextLight).Object);
         var close = Button(head.Object, "Button_Close", null, Red, 26, 18);
         At(close.Object, 1, 0.5f, -10, 0, 62, 62);
-        Fill(Label(close.Object, "Text", "X", 30, TextLight, localize: false).Object);
+        CloseMark(close);
         body = Node(frame.Object, "Body");
         Anchor(body, 0, 0, 1, 1, 0, 0, 0, 84);
         return frame.Object;
