@@ -101,7 +101,44 @@ public sealed class ScreenBattleTests : IDisposable
         Assert.False(shown[1]._slimeSetObj.ActiveSelf);
         Assert.Equal(LocalizeText.Format(InGamePage.STAGE, Gm.m_stage.ToString()), page._stageLabel.Text);
         Player.AddGold(new BigInteger(1234));
+        _w.Run.Step(20); // the purse counts up to its new amount
         Assert.Equal(Player.GetGold().ToDisplay(), page._goldLabel.Text);
+    }
+
+    [Fact]
+    public void A_popup_grows_in_takes_a_tap_while_it_moves_and_settles_within_four_tenths_of_a_second()
+    {
+        BootBattle();
+        _w.Run.Step(5);
+        ScreenLaunch.Push(nameof(EUiPopup.StatsPopup));
+        var popup = Screens.Ui.GetLastPopup();
+        Assert.NotNull(popup);
+        Assert.True(popup.Transform.LocalScale.X < 0.95f, "the popup appeared at full size in one frame");
+        Screens.Tap(_w.Run, popup, "Button_Close"); // in its opening motion
+        Assert.Null(Screens.Ui.GetLastPopup());
+
+        ScreenLaunch.Push(nameof(EUiPopup.StatsPopup));
+        popup = Screens.Ui.GetLastPopup();
+        _w.Run.Step(24);
+        Assert.Equal(1f, popup.Transform.LocalScale.X, 3);
+        Assert.Equal(1f, popup.Object.GetComponent<CanvasGroup>().Alpha, 3);
+    }
+
+    [Fact]
+    public void The_purse_counts_up_to_a_payout_and_drops_at_once_for_a_purchase()
+    {
+        var page = BootBattle();
+        _w.Run.Step(20);
+        var before = Player.GetGold();
+        Player.AddGold(new BigInteger(100000));
+        _w.Run.Step(5);
+        var midway = page._goldLabel.Text;
+        Assert.NotEqual(before.ToDisplay(), midway);
+        Assert.NotEqual(Player.GetGold().ToDisplay(), midway);
+        _w.Run.Step(12); // 0.25 s of real time at 60 frames a second, and a little more
+        Assert.Equal(Player.GetGold().ToDisplay(), page._goldLabel.Text);
+        Player.SetGold(new BigInteger(7));
+        Assert.Equal(new BigInteger(7).ToDisplay(), page._goldLabel.Text);
     }
 
     [Fact]

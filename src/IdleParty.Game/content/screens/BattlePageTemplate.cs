@@ -79,6 +79,8 @@ internal static class BattlePageTemplate
 
         page._goldLabel = CurrencyPill(bar.Object, "GoldShopBtn", ContentNames.ICON_GOLD, Gold, -18, page.OnClickGoToShopGold);
         page._gemLabel = CurrencyPill(bar.Object, "GemShopBtn", ContentNames.ICON_GEM, Gem, -82, page.OnClickGoToShopGem);
+        page._goldLabel.Object.AddComponent<CountUpText>();
+        page._gemLabel.Object.AddComponent<CountUpText>();
     }
 
     private static UiText CurrencyPill(SceneObject parent, string name, string icon, UiColor tint, float y, Action onClick)
