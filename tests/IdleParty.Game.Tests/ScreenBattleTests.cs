@@ -125,6 +125,33 @@ public sealed class ScreenBattleTests : IDisposable
     }
 
     [Fact]
+    public void The_boss_banner_slides_in_from_the_left_in_real_time_and_rests_in_place()
+    {
+        var page = BootBattle();
+        _w.Run.Step(5);
+        var banner = page._bossUi.GetComponent<BossUi>() ?? page._bossUi.GetComponentInChildren<BossUi>(true);
+        Assert.NotNull(banner);
+        var rest = banner.Transform.LocalPosition;
+        _w.Run.Host.Clock.TimeScale = 0; // a paused battle still shows its banner moving
+        page.OnBossUi(true);
+        Assert.True(banner.Transform.LocalPosition.X < rest.X - 300, "the banner appeared in place");
+        _w.Run.Step(20);
+        Assert.Equal(rest.X, banner.Transform.LocalPosition.X, 1);
+    }
+
+    [Fact]
+    public void The_dungeon_launch_name_goes_into_the_weapon_dungeon()
+    {
+        BootBattle();
+        _w.Run.Step(5);
+        Assert.True(ScreenLaunch.IsKnown("DungeonPopup:Enter"));
+        Assert.False(ScreenLaunch.IsKnown("StatsPopup:Enter"));
+        ScreenLaunch.Push("DungeonPopup:Enter");
+        _w.Run.Step(30);
+        Assert.Equal(InGameMode.WeaponDungeon, Player.GetInGameMode());
+    }
+
+    [Fact]
     public void The_purse_counts_up_to_a_payout_and_drops_at_once_for_a_purchase()
     {
         var page = BootBattle();
