@@ -193,12 +193,13 @@ public class InGamePage : Page
         if (won)
         {
             Feedback.Flash(Object, new UiColor(1f, 0.95f, 0.75f, 0.35f));
+            Feedback.Sound(Host, AudioSynth.Clear);
             if (boss) Feedback.Burst(Object, new Vector2(0, 160), UiStyle.Selection, 24, 300);
         }
         else
         {
-            Feedback.Flash(Object, new UiColor(0.85f, 0.1f, 0.1f, 0.3f), 0.6f);
-            Feedback.Shake(Transform, 18f, 0.45f);
+            Feedback.Flash(Object, new UiColor(0.85f, 0.1f, 0.1f, 0.3f), 0.4f);
+            Feedback.Shake(Transform, 18f, 0.4f);
         }
     }
 

@@ -156,6 +156,7 @@ public class WeaponUpgradePopup : Popup
         Player.UpgradeWeapon(id);
         PassiveTemplate._instance?.RefreshDataWeaponPassive(id);
         UpdateView();
+        Feedback.Celebrate(Find("Button_Upgrade") ?? Transform, AudioSynth.LevelUp);
         UpgradePage.Top?.UpdateInfoUI();
         UiManager.Instance.OpenToast(CommonStaticDatas.STR_KEY_UPGRADE_WEAPON, false);
     }
@@ -270,5 +271,6 @@ public class HeroUpgradePopup : Popup
         gm?.UpdateAllStatsUi();
         UpdateData();
         UpgradePage.Top?.UpdateHeroSkillUI();
+        Feedback.Celebrate(Find("Button_Upgrade") ?? Transform, AudioSynth.GradeUp);
     }
 }
