@@ -345,9 +345,9 @@ internal static class UpgradeTemplates
         EffectRows(body, "EquipRows", "장착 효과", -200, popup._statsEquipTLabelList, popup._statsEquipVLabelList, popup._statsEquipUpgradeVLabelList);
         EffectRows(body, "HaveRows", "보유 효과", -296, popup._statsHaveTLabelList, popup._statsHaveVLabelList, popup._statsHaveUpgradeVLabelList);
 
-        var prev = Button(body, "Button_Previous", "Previous", Grey, 24);
+        var prev = IconButton(body, "Button_Previous", UiIcons.Previous, null, Grey, iconSize: 48);
         At(prev.Object, 0, 0, 16, 104, 150, 72);
-        var next = Button(body, "Button_Next", "Next", Grey, 24);
+        var next = IconButton(body, "Button_Next", UiIcons.Next, null, Grey, iconSize: 48);
         At(next.Object, 1, 0, -16, 104, 150, 72);
         var equip = Button(body, "Button_Equip", "장착", Blue, 28);
         At(equip.Object, 0, 0, 16, 16, 300, 76);
