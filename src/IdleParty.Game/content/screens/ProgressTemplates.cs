@@ -46,7 +46,7 @@ internal static class ProgressTemplates
         Frame(root, "업적", out var body);
         popup._achievementScroller = List(body, "List", vertical: true, new Vector2(0, 200), 10, new Edges(14, 10, 14, 10));
         Anchor(popup._achievementScroller.Object, 0, 0, 1, 1, 0, 108, 0, 0);
-        var all = Button(body, "ReceiveAllButton", "모두 받기", Green, 30);
+        var all = Button(body, "ReceiveAllButton", "모두 받기", UiStyle.ColorOf(ButtonStyle.Claim), 30);
         At(all.Object, 0.5f, 0, 0, 16, 340, 80);
         Dot(all.Object, AlarmBean.Type.Achievement);
     }
@@ -69,7 +69,7 @@ internal static class ProgressTemplates
         cell._contetLable = Label(root, "Content", "", UiStyle.Size.Caption, UiColor.FromBytes(0x55, 0x5C, 0x6B), TextAnchor.UpperLeft, localize: false);
         cell._contetLable.Wrap = true;
         Anchor(cell._contetLable.Object, 0, 0, 1, 0.55f, 146, 10, 196, 0);
-        var claim = Button(root, "ClaimBtn", "받기", Green, 28);
+        var claim = Button(root, "ClaimBtn", "받기", UiStyle.ColorOf(ButtonStyle.Claim), 28);
         Anchor(claim.Object, 1, 0, 1, 1, -180, 30, 16, 30);
         cell._button = claim;
         cell._count = Label(root, "Progress", "0/0", 26, TextDark, localize: false);

@@ -93,7 +93,7 @@ public class WeaponUpgradePopup : Popup
         }
         var need = CommonFuncUnit.GetNeedWeaponUpgradeWcoin(id);
         WeaponTexts.SetText(_needSoulLabel, need.ToString(CultureInfo.InvariantCulture));
-        ScreenKit.ShowAffordable(_upgradeBtn?.GetComponent<Button>(), OperationalDataManager.Instance.GetWCoin() >= new BigInteger(need), _needSoulLabel);
+        ScreenKit.ShowAffordable(_upgradeBtn?.GetComponent<Button>(), OperationalDataManager.Instance.GetWCoin() >= new BigInteger(need), _needSoulLabel, ButtonStyle.Upgrade);
         _upgradeBtn?.SetActive(level < max);
         var (equip, have) = WeaponTexts.Effects(id);
         FillRows(equip, _statsEquipTLabelList, _statsEquipVLabelList, _statsEquipUpgradeVLabelList, level, max);
