@@ -119,6 +119,10 @@ namespace IdleParty.Desktop
                     host.App.Quit();
                     return Finished(host, signals);
                 }
+                if (sheet is not null && IdleParty.Game.Boot.ScreensDemo.Of(host) is { Finished: false })
+                    Console.Error.WriteLine($"warning: the screens tour ended after {sheet.Count} screen(s), before its last: give --frames more room");
+                if (sheet is not null && options.ScreenshotPath is null)
+                    Console.Error.WriteLine("warning: the screens demo writes its contact sheet to the --screenshot path, and none was given");
                 if (sheet is not null && options.ScreenshotPath is { } sheetPath)
                 {
                     sheet.Write(sheetPath);

@@ -23,6 +23,9 @@ public sealed class ScreensDemo : Component
     private int _index = -1;
     private int _wait = WarmUpFrames;
 
+    /// <summary>Whether every screen has had its picture.</summary>
+    public bool Finished { get; private set; }
+
     /// <summary>The screen on show waiting for its picture, or nothing.</summary>
     public string Pending { get; private set; }
 
@@ -79,7 +82,7 @@ public sealed class ScreensDemo : Component
             return;
         }
         _index++;
-        if (_index >= _names.Count) { Host.App.Quit(); return; }
+        if (_index >= _names.Count) { Finished = true; Host.App.Quit(); return; }
         ui.ReturnPage(EUiPage.InGamePage);
         ScreenLaunch.Push(_names[_index]);
         _wait = SettleFrames + 1;
