@@ -14,18 +14,8 @@ public sealed class ScreenLookTests
     public static readonly TheoryData<string> Languages = new()
         { "Korean", "English", "Japanese", "Chinese", "Thai", "French", "Spanish", "German", "Russian" };
 
-    /// <summary>Pages and tabs by their launch names, then every popup that has a template.</summary>
-    private static IEnumerable<string> ScreenNames(EngineHost host)
-    {
-        yield return "InGamePage";
-        yield return "InGamePage:Bag";
-        yield return "UpgradePage:Hero";
-        yield return "UpgradePage:Weapon";
-        foreach (var tab in new[] { "Hero", "Chest", "Gold", "Gem", "Slime", "Level" }) yield return "ShopPage:" + tab;
-        yield return "SettingPage";
-        foreach (var p in Enum.GetNames<EUiPopup>())
-            if (p is not nameof(EUiPopup.CheatPopup) && host.Resources.HasTemplate(ScreenTemplates.PopupFolder + p)) yield return p;
-    }
+    /// <summary>Pages and tabs by their launch names, then every popup that has a template: the contact sheet's tour.</summary>
+    private static IEnumerable<string> ScreenNames(EngineHost host) => IdleParty.Game.Boot.ScreensDemo.Names(host);
 
     [Theory]
     [MemberData(nameof(Languages))]

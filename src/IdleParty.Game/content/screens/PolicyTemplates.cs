@@ -31,6 +31,7 @@ internal static class PolicyTemplates
         At(frame.Object, 0.5f, 0.5f, 0, 0, 660, height);
         var head = Box(frame.Object, "Head", Panel, 26);
         Anchor(head.Object, 0, 1, 1, 1, 0, -104, 0, 0);
+        Ribbon(head);
         title = Label(head.Object, "TitleLabel", STR_TITLE, UiStyle.Size.Title, TextLight);
         Anchor(title.Object, 0, 0, 1, 1, 110, 0, 110, 0);
         if (closeButton)
