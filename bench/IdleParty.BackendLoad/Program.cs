@@ -15,7 +15,8 @@ using Npgsql;
 //
 // Each player signs in once as a guest (not measured), then repeats a cycle: a token sign-in (the tap to start),
 // user info and server time; in the "save" phase also an update of both rows. --interval-ms paces a player's
-// cycles (0: each player starts its next cycle as soon as the last one ends).
+// cycles (0: each player starts its next cycle as soon as the last one ends). The server runs with
+// DOTNET_ThreadPool_UnfairSemaphoreSpinLimit=0 (see docs/backend.md) unless the environment sets it otherwise.
 
 var options = Options.Parse(args);
 string root = FindRoot();
@@ -264,6 +265,8 @@ sealed class ServerProcess : IAsyncDisposable
         _process = p; Address = address; _folder = folder; _pgAdmin = admin; _pgDatabase = database;
     }
 
+    private const string SpinLimit = "DOTNET_ThreadPool_UnfairSemaphoreSpinLimit";
+
     public double CpuSeconds { get { _process.Refresh(); return _process.TotalProcessorTime.TotalSeconds; } }
 
     public static async Task<ServerProcess> StartAsync(string dll, Options options)
@@ -272,6 +275,9 @@ sealed class ServerProcess : IAsyncDisposable
         Directory.CreateDirectory(folder);
         int port = FreePort();
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // As docs/backend.md tells operators to run it: idle thread-pool workers sleep at once instead of spinning
+        // (this runtime reads the setting from the environment only). Set it in the environment to measure otherwise.
+        if (Environment.GetEnvironmentVariable(SpinLimit) == null) info.Environment[SpinLimit] = "0";
         foreach (string a in new[] { dll, "--urls", $"http://127.0.0.1:{port}", "--Logging:LogLevel:Default", "Warning",
                      "--Backend:RequestsPerMinute", "100000000", "--Backend:SignInsPerMinute", "100000000",
                      "--Backend:RequestsPerAddressPerMinute", "100000000" })

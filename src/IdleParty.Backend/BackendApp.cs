@@ -94,8 +94,8 @@ public static class BackendApp
         o.GlobalLimiter = PartitionedRateLimiter.CreateChained(
             PartitionedRateLimiter.Create<HttpContext, string>(context =>
             {
-                string? token = Sessions.TokenOf(context.Request);
-                string key = token != null ? "t:" + Sessions.Hash(token) : "a:" + context.Connection.RemoteIpAddress;
+                string? hash = Sessions.TokenHashOf(context);
+                string key = hash != null ? "t:" + hash : "a:" + context.Connection.RemoteIpAddress;
                 return PerMinute(key, settings.RequestsPerMinute);
             }),
             PartitionedRateLimiter.Create<HttpContext, string>(context =>

@@ -107,6 +107,45 @@ public abstract class AccountTests(Store store)
         Assert.False(client.HasToken);
     }
 
+    /// <summary>
+    /// The hot requests check their token inside the statement that does the work; a refusal must still name its
+    /// reason, win over a bad body, and two refreshes of one token racing must leave one live token.
+    /// </summary>
+    [SkippableFact]
+    public async Task Token_checks_inside_the_work_refuse_as_a_separate_check_would()
+    {
+        await using var backend = await TestBackend.StartAsync(store, s => s.TokenLifetime = TimeSpan.FromSeconds(3));
+        await backend.NewAccountAsync();
+        string token = Calls.TokenIn(backend.StatePath("device1"));
+        const string row = "{\"gold\":{\"S\":\"1\"}}";
+
+        Assert.Equal(404, (await backend.RawAsync(HttpMethod.Put, "/v1/rows/PlayerBase", row, token)).Status);
+        Assert.Equal(400, (await backend.RawAsync(HttpMethod.Put, "/v1/rows/PlayerBase", "{\"gold\":{\"Q\":1}}", token)).Status);
+        foreach (string? dead in new[] { null, "made-up-token" })
+            foreach (string body in new[] { row, "[1]", "{\"gold\":{\"Q\":1}}", "" })
+                Assert.Equal(401, (await backend.RawAsync(HttpMethod.Put, "/v1/rows/PlayerBase", body, dead)).Status);
+
+        var racing = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => backend.RawAsync(HttpMethod.Post, "/v1/auth/token", "{}", token)));
+        Assert.Single(racing, r => r.Status == 200);
+        Assert.All(racing, r => Assert.True(r.Status is 200 or 401, r.Body));
+        using var answer = JsonDocument.Parse(racing.Single(r => r.Status == 200).Body);
+        string fresh = answer.RootElement.GetProperty("token").GetString()!;
+        Assert.False(string.IsNullOrEmpty(answer.RootElement.GetProperty("gamerId").GetString()));
+        Assert.Equal(200, (await backend.RawAsync(HttpMethod.Get, "/v1/user", token: fresh)).Status);
+        Assert.Equal(401, (await backend.RawAsync(HttpMethod.Get, "/v1/user", token: token)).Status);
+        Assert.Equal(201, (await backend.RawAsync(HttpMethod.Post, "/v1/rows/PlayerBase", row, fresh)).Status);
+        Assert.Equal(204, (await backend.RawAsync(HttpMethod.Put, "/v1/rows/PlayerBase", row, fresh)).Status);
+
+        await Task.Delay(3300);
+        foreach (var (method, path, body) in new (HttpMethod, string, string?)[]
+                 { (HttpMethod.Get, "/v1/user", null), (HttpMethod.Put, "/v1/rows/PlayerBase", row), (HttpMethod.Post, "/v1/auth/token", "{}") })
+        {
+            var (status, text) = await backend.RawAsync(method, path, body, fresh);
+            Assert.Equal(401, status);
+            Assert.Contains("expired", text);
+        }
+    }
+
     [SkippableFact]
     public async Task User_info_and_nickname_check_and_update()
     {

@@ -168,18 +168,16 @@ public static partial class AccountEndpoints
     {
         var ct = http.RequestAborted;
         await using var c = await db.OpenAsync(ct);
-        var (accountId, error) = await Sessions.ResolveAsync(http, c, time);
-        if (error != null) return error;
-        using var writer = await db.WriterAsync(ct);
-        await using var tx = await Database.BeginAsync(c, ct);
-        // The old token must still be live inside the transaction: two racing refreshes of one token yield one winner.
-        int removed = await Database.ExecuteAsync(c, "DELETE FROM sessions WHERE token_hash = @h", tx, ct,
-            ("@h", Sessions.Hash(Sessions.TokenOf(http.Request)!)));
-        if (removed == 0) return ApiError.Unauthorized("The token is not valid any more.");
-        var account = await ReadAccountAsync(c, tx, accountId, ct);
-        var issued = await Sessions.ReplaceAsync(c, tx, accountId, settings, time, ct);
-        await tx.CommitAsync(ct);
-        return Results.Json(new SignInAnswer(issued.Token, Clock.Text(issued.ExpiresAt), account.GamerId, account.IsGuest,
+        long accountId;
+        Sessions.Issued? issued;
+        using (await db.WriterAsync(ct))
+        {
+            IResult? error;
+            (accountId, issued, error) = await Sessions.RefreshAsync(http, c, settings, time);
+            if (error != null) return error;
+        }
+        var account = await ReadAccountAsync(c, null, accountId, ct);
+        return Results.Json(new SignInAnswer(issued!.Token, Clock.Text(issued.ExpiresAt), account.GamerId, account.IsGuest,
             account.IsGuest ? account.GamerId : null));
     }
 
@@ -191,7 +189,7 @@ public static partial class AccountEndpoints
         if (error != null) return error;
         using var writer = await db.WriterAsync(ct);
         await Database.ExecuteAsync(c, "DELETE FROM sessions WHERE token_hash = @h", null, ct,
-            ("@h", Sessions.Hash(Sessions.TokenOf(http.Request)!)));
+            ("@h", Sessions.TokenHashOf(http)));
         return Results.NoContent();
     }
 
@@ -199,9 +197,19 @@ public static partial class AccountEndpoints
     {
         var ct = http.RequestAborted;
         await using var c = await db.OpenAsync(ct);
-        var (accountId, error) = await Sessions.ResolveAsync(http, c, time);
-        if (error != null) return error;
-        var a = await ReadAccountAsync(c, null, accountId, ct);
+        // The token check and the read in one statement; why a request is refused is asked only when it is.
+        AccountRow? a = null;
+        if (Sessions.TokenHashOf(http) is { } hash)
+        {
+            await using var q = Database.Command(c,
+                """
+                SELECT a.gamer_id, a.is_guest, a.nickname, a.in_date FROM sessions s JOIN accounts a ON a.id = s.account_id
+                WHERE s.token_hash = @h AND s.expires_at > @now
+                """, null, ("@h", hash), ("@now", Clock.NowMs(time)));
+            await using var r = await q.ExecuteReaderAsync(ct);
+            if (await r.ReadAsync(ct)) a = ToAccountRow(r);
+        }
+        if (a == null) return await Sessions.RefusalAsync(http, c, time);
         return Results.Json(new
         {
             row = new { nickname = a.Nickname, inDate = a.InDate, gamerId = a.GamerId },
@@ -263,8 +271,11 @@ public static partial class AccountEndpoints
             ("@a", accountId));
         await using var r = await q.ExecuteReaderAsync(ct);
         if (!await r.ReadAsync(ct)) throw new InvalidOperationException($"A live session names account {accountId}, which does not exist.");
-        return new AccountRow(r.GetString(0), Convert.ToInt64(r.GetValue(1)) != 0, r.IsDBNull(2) ? null : r.GetString(2), r.GetString(3));
+        return ToAccountRow(r);
     }
+
+    private static AccountRow ToAccountRow(DbDataReader r) =>
+        new(r.GetString(0), Convert.ToInt64(r.GetValue(1)) != 0, r.IsDBNull(2) ? null : r.GetString(2), r.GetString(3));
 
     private static string NewGamerId() => Convert.ToHexString(RandomNumberGenerator.GetBytes(12)).ToLowerInvariant();
 

@@ -17,6 +17,21 @@ public static class Sessions
 
     public static string Hash(string token) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
 
+    private static readonly object HashKey = new();
+
+    /// <summary>
+    /// The hash of the request's bearer token, or null when it carries none; worked out once per request (the rate
+    /// limiter and the endpoint both need it).
+    /// </summary>
+    public static string? TokenHashOf(HttpContext context)
+    {
+        if (context.Items.TryGetValue(HashKey, out object? known)) return (string?)known;
+        string? token = TokenOf(context.Request);
+        string? hash = token == null ? null : Hash(token);
+        context.Items[HashKey] = hash;
+        return hash;
+    }
+
     public sealed record Issued(string Token, DateTimeOffset ExpiresAt);
 
     /// <summary>Ends every token of the account and issues a new one, inside the caller's transaction.</summary>
@@ -49,11 +64,11 @@ public static class Sessions
     /// </summary>
     public static async Task<(long AccountId, IResult? Error)> ResolveAsync(HttpContext context, DbConnection c, TimeProvider time)
     {
-        string? token = TokenOf(context.Request);
-        if (token == null) return (0, ApiError.Unauthorized("Sign in first: the request carries no token."));
+        string? hash = TokenHashOf(context);
+        if (hash == null) return (0, ApiError.Unauthorized("Sign in first: the request carries no token."));
         var ct = context.RequestAborted;
         await using var command = Database.Command(c, "SELECT account_id, expires_at FROM sessions WHERE token_hash = @h", null,
-            ("@h", Hash(token)));
+            ("@h", hash));
         await using var reader = await command.ExecuteReaderAsync(ct).ConfigureAwait(false);
         if (!await reader.ReadAsync(ct).ConfigureAwait(false))
             return (0, ApiError.Unauthorized("The token is not valid: it was never issued, was revoked, or another sign-in ended it."));
@@ -61,6 +76,41 @@ public static class Sessions
         long expires = reader.GetInt64(1);
         if (expires <= Clock.NowMs(time)) return (0, ApiError.Unauthorized("The token has expired: sign in again."));
         return (account, null);
+    }
+
+    /// <summary>
+    /// Signs in again with the request's token in one statement: the live, unexpired token is replaced by a fresh one
+    /// in its row. An account has only the one token, so the replaced row is its only live token afterwards; of two
+    /// racing refreshes of one token only one finds it. Null with the 401 to answer when the token is not live.
+    /// </summary>
+    public static async Task<(long AccountId, Issued? Issued, IResult? Error)> RefreshAsync(HttpContext context, DbConnection c,
+        BackendSettings settings, TimeProvider time)
+    {
+        string? hash = TokenHashOf(context);
+        if (hash == null) return (0, null, ApiError.Unauthorized("Sign in first: the request carries no token."));
+        string token = Base64Url(RandomNumberGenerator.GetBytes(32));
+        var now = time.GetUtcNow();
+        var expires = now + settings.TokenLifetime;
+        object? account = await Database.ScalarAsync(c,
+            """
+            UPDATE sessions SET token_hash = @new, created_at = @c, expires_at = @e
+            WHERE token_hash = @old AND expires_at > @c
+            RETURNING account_id
+            """, null, context.RequestAborted,
+            ("@new", Hash(token)), ("@c", now.ToUnixTimeMilliseconds()), ("@e", expires.ToUnixTimeMilliseconds()), ("@old", hash))
+            .ConfigureAwait(false);
+        if (account != null) return (Convert.ToInt64(account), new Issued(token, expires), null);
+        return (0, null, await RefusalAsync(context, c, time).ConfigureAwait(false));
+    }
+
+    /// <summary>
+    /// Why a request whose token was not accepted by a combined check-and-act statement is refused (the same answers as
+    /// <see cref="ResolveAsync"/>); only asked on that path, so the common one costs a single statement.
+    /// </summary>
+    public static async Task<IResult> RefusalAsync(HttpContext context, DbConnection c, TimeProvider time)
+    {
+        var (_, error) = await ResolveAsync(context, c, time).ConfigureAwait(false);
+        return error ?? ApiError.Unauthorized("The token is not valid any more.");
     }
 
     private static string Base64Url(byte[] bytes) =>

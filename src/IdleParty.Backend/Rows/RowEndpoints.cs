@@ -51,13 +51,26 @@ public static class RowEndpoints
         if (CheckTable(table) is { } bad) return bad;
         var ct = http.RequestAborted;
         await using var c = await db.OpenAsync(ct);
-        var (accountId, error) = await Sessions.ResolveAsync(http, c, time);
-        if (error != null) return error;
+        // The first write of a row asks for its account first; the save that follows every few seconds checks the
+        // token in the same statement as the write.
+        long accountId = 0;
+        if (insert)
+        {
+            IResult? error;
+            (accountId, error) = await Sessions.ResolveAsync(http, c, time);
+            if (error != null) return error;
+        }
+        else if (Sessions.TokenHashOf(http) == null) return await Sessions.RefusalAsync(http, c, time);
         var body = await JsonBody.ReadAsync(http.Request, settings.MaxRowBytes, ct);
-        if (body.Error != null) return body.Error;
+        // A refused token is the answer whatever the body holds, as when the token is asked about first.
+        if (body.Error != null) return insert ? body.Error : await RefusedOrAsync(http, c, time, body.Error);
         using var doc = body.Document!;
         string? problem = TypedValue.CheckColumnSet(doc.RootElement);
-        if (problem != null) return ApiError.BadParameter("The row is not a valid column set: " + problem + ".");
+        if (problem != null)
+        {
+            var invalid = ApiError.BadParameter("The row is not a valid column set: " + problem + ".");
+            return insert ? invalid : await RefusedOrAsync(http, c, time, invalid);
+        }
         string data = Encoding.UTF8.GetString(body.Bytes!).TrimStart('\uFEFF');
         var now = time.GetUtcNow();
 
@@ -73,8 +86,18 @@ public static class RowEndpoints
             return added == null ? ApiError.Duplicated($"The account already has its {table} row; update it instead.") : Results.StatusCode(201);
         }
         int changed = await Database.ExecuteAsync(c,
-            "UPDATE game_rows SET data = @d, updated_at = @u WHERE account_id = @a AND table_name = @t", null, ct,
-            ("@d", data), ("@u", now.ToUnixTimeMilliseconds()), ("@a", accountId), ("@t", table));
-        return changed == 0 ? ApiError.NotFound($"The account has no {table} row yet; insert it first.") : Results.NoContent();
+            """
+            UPDATE game_rows SET data = @d, updated_at = @u
+            WHERE table_name = @t AND account_id = (SELECT account_id FROM sessions WHERE token_hash = @h AND expires_at > @u)
+            """, null, ct,
+            ("@d", data), ("@u", now.ToUnixTimeMilliseconds()), ("@t", table), ("@h", Sessions.TokenHashOf(http)));
+        if (changed != 0) return Results.NoContent();
+        return await RefusedOrAsync(http, c, time, ApiError.NotFound($"The account has no {table} row yet; insert it first."));
+    }
+
+    private static async Task<IResult> RefusedOrAsync(HttpContext http, System.Data.Common.DbConnection c, TimeProvider time, IResult otherwise)
+    {
+        var (_, error) = await Sessions.ResolveAsync(http, c, time);
+        return error ?? otherwise;
     }
 }
