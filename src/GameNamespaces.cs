@@ -12,6 +12,7 @@ global using IdleParty.Game.Flow;
 global using IdleParty.Game.Localization;
 global using IdleParty.Game.Player;
 global using IdleParty.Game.Presentation;
+global using IdleParty.Game.Server;
 global using IdleParty.Game.Services;
 global using IdleParty.Game.Tutorial;
 global using IdleParty.Game.Content.Tutorial;

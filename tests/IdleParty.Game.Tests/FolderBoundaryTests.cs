@@ -27,6 +27,7 @@ public class FolderBoundaryTests(ITestOutputHelper output)
         ["Flow"],
         ["Presentation", "Ui.Framework"],
         ["Services"],
+        ["Server"],
         ["Ui.Screens"],
         ["Tutorial"],
         ["Content.Effects", "Content.Maps", "Content.Screens", "Content.Units"],

@@ -131,6 +131,18 @@ public sealed class SaveStore
     /// <summary>The folder the save file, its backup and every copy kept aside live in.</summary>
     public string Folder => _file.Folder;
 
+    /// <summary>
+    /// Keeps the save file and its backup aside under "&lt;file&gt;.&lt;tag&gt;-&lt;utc&gt;" (listed in
+    /// <paramref name="movedTo"/>) instead of deleting them, and empties the store in memory: the next save
+    /// starts a new file. False with the problem when a file could not be moved; the store is then unchanged.
+    /// </summary>
+    public bool MoveFilesAside(string tag, List<string> movedTo, [System.Diagnostics.CodeAnalysis.NotNullWhen(false)] out string? problem)
+    {
+        if (!_file.MoveFilesAside(tag, movedTo, out problem)) return false;
+        Clear();
+        return true;
+    }
+
     /// <summary>Writes the whole store to disk atomically.</summary>
     public StoreSaveResult Save()
     {

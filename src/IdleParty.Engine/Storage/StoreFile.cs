@@ -310,6 +310,20 @@ internal sealed class StoreFile
         }
     }
 
+    /// <summary>
+    /// Moves the file and its backup aside under "&lt;path&gt;.&lt;tag&gt;-&lt;utc&gt;" (added to
+    /// <paramref name="movedTo"/>), so no later save replaces them; the temporary file is removed.
+    /// </summary>
+    public bool MoveFilesAside(string tag, List<string> movedTo, [NotNullWhen(false)] out string? problem)
+    {
+        problem = null;
+        foreach (var path in new[] { Path, BackupPath })
+            if (File.Exists(path) && !TryMoveAside(path, tag, movedTo, out problem)) return false;
+        try { File.Delete(TempPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = e.Message; return false; }
+        return true;
+    }
+
     private bool TryMoveAside(string path, string tag, List<string>? keptAside, [NotNullWhen(false)] out string? problem)
     {
         problem = null;

@@ -183,6 +183,21 @@ public sealed partial class LocalDataManager : IAccountPlayerData
         return result;
     }
 
+    /// <summary>
+    /// Takes this device's guest progress out of play without destroying it: the save file and its backup
+    /// move aside under "&lt;file&gt;.&lt;tag&gt;-&lt;utc&gt;" (listed in <paramref name="movedTo"/>), and the store
+    /// and the data in memory start empty, as for a new player. False with the problem when a file could not
+    /// be moved; nothing changes then.
+    /// </summary>
+    public bool KeepSaveAside(string tag, out List<string> movedTo, out string problem)
+    {
+        movedTo = new List<string>();
+        if (!Store.MoveFilesAside(tag, movedTo, out problem)) return false;
+        _saveRefusalReported = false;
+        Init();
+        return true;
+    }
+
     /// <summary>Writes the save file unless a batch of writes is in progress; false when the write failed.</summary>
     private bool Flush()
     {

@@ -201,6 +201,33 @@ public class BackEndData : Component
         m_fServerTimeSystemSec = realtimeSinceStartup;
     }
 
+    /// <summary>
+    /// Sets the server clock from the server's "utcTime" text, read at <paramref name="realtimeSinceStartup"/>.
+    /// A text that names its zone ("Z" or an offset) is taken as that instant; one without a zone is the
+    /// service's Korean wall-clock time, 9 hours ahead of UTC. False (and nothing changed) for a text that is
+    /// no date and time.
+    /// </summary>
+    public bool LoadServerTime(string utcTimeText, float realtimeSinceStartup)
+    {
+        if (string.IsNullOrWhiteSpace(utcTimeText)) return false;
+        if (!DateTimeOffset.TryParse(utcTimeText, System.Globalization.CultureInfo.InvariantCulture,
+                System.Globalization.DateTimeStyles.AssumeUniversal, out var parsed)) return false;
+        bool zoned = utcTimeText.TrimEnd().EndsWith('Z') || HasOffset(utcTimeText);
+        var utc = zoned ? parsed.UtcDateTime : DateTime.SpecifyKind(parsed.DateTime.AddHours(-9), DateTimeKind.Utc);
+        SetServerTime(utc, realtimeSinceStartup);
+        return true;
+    }
+
+    // "+09:00" / "-05:00" after the time of day.
+    private static bool HasOffset(string text)
+    {
+        int t = text.IndexOf('T');
+        if (t < 0) t = text.IndexOf(' ');
+        if (t < 0) return false;
+        var time = text[(t + 1)..];
+        return time.Contains('+') || time.Contains('-');
+    }
+
     /// <summary>The server time advanced by the real time elapsed since it was received, as ticks.</summary>
     public long UtcNow()
     {

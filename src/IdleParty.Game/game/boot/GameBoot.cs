@@ -15,8 +15,8 @@ namespace IdleParty.Game.Boot;
 
 /// <summary>
 /// The game's single entry point: registers the three scenes (0 login, 1 loading, 2 stage) and opens
-/// the login scene (or, for a guest run, the stage scene). The login and loading scenes are placeholders
-/// for now that show which scene is up.
+/// the login scene (or, for a guest run, the stage scene). The login scene's boot opens the login page;
+/// sign-in goes on through the loading scene to the stage.
 /// </summary>
 public static class GameBoot
 {
@@ -74,41 +74,20 @@ public static class GameBoot
         return fps;
     }
 
+    // The login scene holds only its boot; the login page lives on the widget root, which outlives the scene.
     private static void BuildLogin(EngineHost host, Scene scene) =>
-        host.Build("TitleScreen", root =>
-        {
-            TitleScreen.Build(root, TitleText, TapToStartKey, () => PlayAsGuest(host));
-        });
+        host.CreateObject(nameof(StartManager)).AddComponent<StartManager>();
 
-    /// <summary>Shown on the title scene until account sign-in exists.</summary>
-    public const string GuestPrompt = "Tap to play as a guest";
-
-    /// <summary>The string-table key of the title's tap prompt, shown in the player's language.</summary>
+    /// <summary>The string-table key of the login page's tap prompt, shown in the player's language.</summary>
     public const string TapToStartKey = "터치하여 시작";
 
-    /// <summary>Leaves the title scene for the stage scene as a guest, like the --guest flag.</summary>
-    public static void PlayAsGuest(EngineHost host)
-    {
-        if (Options.Guest) return;
-        Options = new BootOptions
-        {
-            Language = Options.Language, Profile = Options.Profile, Headless = Options.Headless,
-            Guest = true, DataFolder = Options.DataFolder, ShowFps = Options.ShowFps,
-        };
-        host.Scenes.LoadSceneAsync(StageSceneIndex);
-    }
-
-    private static void BuildLoading(EngineHost host, Scene scene) =>
-        host.Build("LoadingScreen", root =>
-        {
-            var p = root.AddComponent<ScenePlaceholder>();
-            p.Title = TitleText;
-            p.Subtitle = "Loading";
-        });
+    // The loading page (on the widget root) shows the progress; the scene itself is empty.
+    private static void BuildLoading(EngineHost host, Scene scene) => host.CreateObject("LoadingScene");
 
     private static void BuildStage(EngineHost host, Scene scene)
     {
-        if (Options.Guest) StartGuest();
+        // A guest signed in on the login page plays from the local save, like a --guest run.
+        if (Options.Guest || OperationalDataManager.Instance.connectType == OperationalDataManager.ConnectType.Guest) StartGuest();
         // Screens mark what the tutorial points at as they are built, so this comes before the first screen.
         UiUnitHooks.Current.Created = TutorialTargets.Mark;
         var cells = CellHooks.Current;

@@ -59,6 +59,8 @@ public class OneConfirmPopup : Popup
     {
         public Action m_confirmAction;
         public string m_content;
+        /// <summary>False shows <see cref="m_content"/> as it is (a server's message, not a text key).</summary>
+        public bool m_localize = true;
     }
 
     public Param m_p;
@@ -75,7 +77,7 @@ public class OneConfirmPopup : Popup
     public override void Init(object[] param)
     {
         m_p = ParamOf<Param>(param) ?? m_p;
-        if (m_p is not null) WeaponTexts.SetText(m_contentText, LocalizeText.Get(m_p.m_content ?? ""));
+        if (m_p is not null) WeaponTexts.SetText(m_contentText, m_p.m_localize ? LocalizeText.Get(m_p.m_content ?? "") : m_p.m_content ?? "");
     }
 
     public void OnClickConfirm()
