@@ -39,10 +39,12 @@ public partial class BackEndManager
     private bool _havePost;
     private Task<ServiceResult> _postCheck;
     private double _nextPostCheck;
-    private List<PostInfo> _lastPostList;
 
-    /// <summary>Runs between the collect and the row write that pays it (tests stop the game there, as a crash would).</summary>
-    internal Action AfterCollectForTests;
+    /// <summary>
+    /// Runs at the steps of a collect: "before" (the mail is pending in the row, not yet collected) and "after"
+    /// (collected, its goods not yet in a written row). Tests stop the game there, as a crash would.
+    /// </summary>
+    internal Action<string> CollectStepForTests;
 
     /// <summary>The mails not yet collected, newest first (at most 100), or null when the server gave no list.</summary>
     public List<PostInfo> GetPostList()
@@ -67,7 +69,6 @@ public partial class BackEndManager
             if (items.Count > 0) info._itemLIst = items;
             posts.Add(info);
         }
-        _lastPostList = posts;
         _havePost = posts.Count > 0;
         return posts;
     }
@@ -86,7 +87,9 @@ public partial class BackEndManager
         var pending = record.pendingPost.FirstOrDefault(p => p.inDate == postIndate);
         if (pending == null)
         {
-            var mail = _lastPostList?.FirstOrDefault(p => p.postIndate == postIndate) ?? GetPostList()?.FirstOrDefault(p => p.postIndate == postIndate);
+            // Asked afresh: a mail the list shows now is not collected yet, and only this copy can collect it (a
+            // second sign-in ends this one), so a "collected already" answer later on can only be this collect's.
+            var mail = GetPostList()?.FirstOrDefault(p => p.postIndate == postIndate);
             if (mail == null)
             {
                 PlayerToasts.Current.Show(STR_POST_RECEIVE_FAILED);
@@ -133,6 +136,7 @@ public partial class BackEndManager
     /// </summary>
     private List<Player.ItemInfo> Collect(PendingPost pending)
     {
+        CollectStepForTests?.Invoke("before");
         var r = _client.ReceivePostItem(pending.inDate);
         List<(int, int)> items;
         if (r.IsSuccess) items = Attachments(r.Json, STR_POSTITEMS).Select(i => (i.itemId, i.postItemCount)).ToList();
@@ -149,7 +153,7 @@ public partial class BackEndManager
             if (r.StatusNumber == 401) EndSession();
             return null;
         }
-        AfterCollectForTests?.Invoke();
+        CollectStepForTests?.Invoke("after");
         var lines = new List<Player.ItemInfo>();
         foreach (var (itemId, count) in items)
         {

@@ -38,6 +38,9 @@ public partial class BackEndManager
     /// <summary>The server refused this copy's sign-in (another device signed in): it writes nothing more.</summary>
     public bool SessionEnded => _sessionEnded;
 
+    /// <summary>A failed write waits to be tried again.</summary>
+    public bool RetryPending => !double.IsNaN(_retryAt);
+
     /// <summary>Writes of the rows that reached the server (for checks and tests).</summary>
     public int RowWrites { get; private set; }
 
@@ -142,7 +145,7 @@ public partial class BackEndManager
         if (r.ErrorCode == "UnreadableRow")
         {
             // The row stays on the server as it is: nothing of this device overwrites it.
-            Debug.LogError("the account's data cannot be read; the player stays on the login page: " + r.Message);
+            Debug.LogWarning("the account's data cannot be read; the player stays on the login page: " + r.Message);
             ShowMessageKey(STR_ACCOUNT_DATA_UNREADABLE);
             return;
         }
@@ -222,8 +225,18 @@ public partial class BackEndManager
         Debug.LogWarning("the server refused this copy's sign-in (another device signed in to the account); back to the login page");
         OperationalDataManager.Instance.SetConnectType(OperationalDataManager.ConnectType.None);
         _loginMessage = STR_SIGNED_IN_ELSEWHERE;
-        if (EngineHost.HasCurrent && EngineHost.Current.Scenes.ActiveScene?.Index != (int)SceneMngCtrl.eScenes.Login)
-            SceneMngCtrl.LoadScene(SceneMngCtrl.eScenes.Login);
+        var scenes = Host.Scenes;
+        if (scenes.IsRegistered((int)SceneMngCtrl.eScenes.Login))
+        {
+            if (scenes.ActiveScene?.Index != (int)SceneMngCtrl.eScenes.Login) SceneMngCtrl.LoadScene(SceneMngCtrl.eScenes.Login);
+        }
+        else
+        {
+            // No login scene in this run (tools, tests): the login page comes up over the current screens.
+            PlayerHooks.Current.PushLoginPage?.Invoke();
+            _loginMessage = null;
+            ShowMessageKey(STR_SIGNED_IN_ELSEWHERE);
+        }
     }
 
     /// <summary>Asks for a coalesced write of the rows soon (as the guest's save file is written).</summary>
@@ -238,8 +251,7 @@ public partial class BackEndManager
             _retryAt = double.NaN;
             SaveData(GameManager.Instance is { IsStarted: true } gm && gm.Host == Host ? Math.Max(1, gm.m_stage) : _lastSavedStage);
         }
-        if (_loginMessage != null && Host.Scenes.ActiveScene?.Index == (int)SceneMngCtrl.eScenes.Login
-            && UiManager.Instance is { IsDestroyed: false })
+        if (_loginMessage != null && Host.Scenes.ActiveScene?.Index == (int)SceneMngCtrl.eScenes.Login)
         {
             var key = _loginMessage;
             _loginMessage = null;
