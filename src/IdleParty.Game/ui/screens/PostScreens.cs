@@ -14,8 +14,12 @@ public class PostPopup : Popup
 {
     public const string STR_NO_POST = "우편이 없습니다.";
 
+    /// <summary>A list to show instead of the server's (the post box opened by name, without a sign-in).</summary>
+    public class Param { public List<PostInfo> posts; }
+
     public PostScroller _postScroller;
     public SceneObject _emptyLabel;
+    private List<PostInfo> _given;
 
     public override EUiPopup GetPopupType() => EUiPopup.PostPopup;
 
@@ -25,7 +29,11 @@ public class PostPopup : Popup
         BoostButtons.Bind(this, "Button_Close", OnBtnBack);
     }
 
-    public override void Init(object[] param) => Reload();
+    public override void Init(object[] param)
+    {
+        _given = ParamOf<Param>(param)?.posts;
+        Reload();
+    }
 
     /// <summary>The list is read again when the mail popup closes asking for it (after a collect).</summary>
     public override void ResumeForPopup(EUiPopup eUiPopup, bool updateAll)
@@ -35,7 +43,7 @@ public class PostPopup : Popup
 
     public void Reload()
     {
-        _postScroller?.Load();
+        _postScroller?.Load(_given);
         _emptyLabel?.SetActive((_postScroller?._itemList.Count ?? 0) == 0);
     }
 }
@@ -48,9 +56,9 @@ public class PostScroller : Component
     public List<PostInfo> _itemList = new();
 
     /// <summary>Reads the post list (an absent list shows as empty) and fills the cells again.</summary>
-    public void Load()
+    public void Load(List<PostInfo> given = null)
     {
-        _itemList = BackEndManager.Instance?.GetPostList() ?? new List<PostInfo>();
+        _itemList = given ?? BackEndManager.Instance?.GetPostList() ?? new List<PostInfo>();
         if (_scroll is null) return;
         _scroll.DataSource ??= new LoopScrollDataSource((cell, i) =>
             cell.Object.GetComponent<PostCell>()?.ScrollCellContent(i < _itemList.Count ? _itemList[i] : null, i));
@@ -177,4 +185,34 @@ internal static class PostTexts
         DateTimeOffset.TryParse(key, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var at)
             ? at.UtcDateTime.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture)
             : key ?? "";
+}
+
+/// <summary>Sample mail for the post screens opened by name (screen previews and screenshots).</summary>
+internal static class PostSamples
+{
+    public static List<PostInfo> Mails()
+    {
+        var chest = DataManager.Instance.GetList<ItemData>(DataManager.KEY_ITEM).FirstOrDefault(i => i._category == (int)ItemKind.Chest);
+        var gold = DataManager.Instance.GetList<ItemData>(DataManager.KEY_ITEM).FirstOrDefault(i => i._category == (int)ItemKind.Gold);
+        var gem = DataManager.Instance.GetList<ItemData>(DataManager.KEY_ITEM).FirstOrDefault(i => i._category == (int)ItemKind.Gem);
+        var gifts = new List<PostInfo.ItemInfo>();
+        if (gold is not null) gifts.Add(new PostInfo.ItemInfo { itemId = gold.nId, postItemCount = 5000 });
+        if (chest is not null) gifts.Add(new PostInfo.ItemInfo { itemId = chest.nId, postItemCount = 2 });
+        if (gem is not null) gifts.Add(new PostInfo.ItemInfo { itemId = gem.nId, postItemCount = 300 });
+        return new List<PostInfo>
+        {
+            new()
+            {
+                postTitle = LocalizeText.Get("점검 보상"),
+                postContent = LocalizeText.Get("점검 시간 동안 기다려 주셔서 감사합니다. 작은 선물을 보내 드립니다."),
+                postAuthor = "GM", postIndate = "2027-01-03T09:30:00.000Z", _itemLIst = gifts,
+            },
+            new()
+            {
+                postTitle = LocalizeText.Get("새해 인사"),
+                postContent = LocalizeText.Get("올해도 즐거운 모험 되세요!"),
+                postAuthor = "GM", postIndate = "2027-01-01T00:00:00.000Z",
+            },
+        };
+    }
 }
