@@ -47,7 +47,7 @@ internal static class PostTemplates
         var list = Node(body, "PostList");
         Anchor(list, 0, 0, 1, 1, 0, 18, 0, 0);
         var scroller = list.AddComponent<PostScroller>();
-        scroller._scroll = List(list, "Scroll", vertical: true, new Vector2(0, 150), 10, new Edges(16, 10, 16, 10));
+        scroller._scroll = List(list, "Scroll", vertical: true, new Vector2(0, 176), 10, new Edges(16, 10, 16, 10));
         Fill(scroller._scroll.Object);
         scroller.CellTemplate = PostCellPath;
         popup._postScroller = scroller;
@@ -67,14 +67,18 @@ internal static class PostTemplates
         var mark = DiscImage(icon.Object, "ItemMark", Gold);
         At(mark.Object, 1, 1, -6, -6, 26, 26);
         cell._itemMark = mark.Object;
+        // Operator texts have any length: the title keeps one line, the text two, both cut with "…".
         cell._titleLable = Label(root, "Title", "", 30, TextDark, TextAnchor.MiddleLeft, localize: false);
-        Anchor(cell._titleLable.Object, 0, 0.62f, 1, 1, 142, 0, 16, 8);
-        cell._contetLable = Label(root, "Content", "", UiStyle.Size.Caption, Muted, TextAnchor.MiddleLeft, localize: false);
-        Anchor(cell._contetLable.Object, 0, 0.32f, 1, 0.62f, 142, 0, 16, 0);
+        Anchor(cell._titleLable.Object, 0, 1, 1, 1, 142, -50, 16, 8);
+        Clip(cell._titleLable, wrap: true);
+        cell._contetLable = Label(root, "Content", "", UiStyle.Size.Caption, Muted, TextAnchor.UpperLeft, localize: false);
+        Anchor(cell._contetLable.Object, 0, 0, 1, 1, 142, 42, 16, 52);
+        Clip(cell._contetLable, wrap: true);
         cell._senderable = Label(root, "Sender", "", UiStyle.Size.Caption, Blue, TextAnchor.MiddleLeft, localize: false);
-        Anchor(cell._senderable.Object, 0, 0, 0.55f, 0.32f, 142, 8, 0, 0);
+        Anchor(cell._senderable.Object, 0, 0, 0.55f, 0, 142, 8, 0, -38);
+        Clip(cell._senderable, wrap: true);
         cell._dateLable = Label(root, "Date", "", UiStyle.Size.Caption, Muted, TextAnchor.MiddleRight, localize: false);
-        Anchor(cell._dateLable.Object, 0.55f, 0, 1, 0.32f, 0, 8, 16, 0);
+        Anchor(cell._dateLable.Object, 0.55f, 0, 1, 0, 0, 8, 16, -38);
     }
 
     private static void BuildContentPopup(SceneObject root)
@@ -83,28 +87,32 @@ internal static class PostTemplates
         Frame(root, "우편", 1000, out var body);
         popup._title = Label(body, "TitleText", "", 34, TextDark, TextAnchor.MiddleLeft, localize: false);
         Anchor(popup._title.Object, 0, 1, 1, 1, 28, -80, 28, 12);
+        Clip(popup._title, wrap: true);
 
         var from = Box(body, "FromBack", CardDark, 14);
         Anchor(from.Object, 0, 1, 1, 1, 24, -140, 24, 86);
         var fromTitle = Label(from.Object, "FromTitle", "보낸 사람", UiStyle.Size.Caption, Muted, TextAnchor.MiddleLeft);
         Anchor(fromTitle.Object, 0, 0, 0.3f, 1, 16, 0, 0, 0);
+        Clip(fromTitle, wrap: true);
         popup._sender = Label(from.Object, "Sender", "", UiStyle.Size.Caption, Blue, TextAnchor.MiddleLeft, localize: false);
-        Anchor(popup._sender.Object, 0.3f, 0, 0.62f, 1, 0, 0, 0, 0);
+        Anchor(popup._sender.Object, 0.3f, 0, 0.55f, 1, 0, 0, 0, 0);
+        Clip(popup._sender, wrap: true);
         popup._date = Label(from.Object, "Date", "", UiStyle.Size.Caption, Muted, TextAnchor.MiddleRight, localize: false);
-        Anchor(popup._date.Object, 0.62f, 0, 1, 1, 0, 0, 16, 0);
+        Anchor(popup._date.Object, 0.55f, 0, 1, 1, 0, 0, 16, 0);
+        popup._date.Wrap = false;
 
         var text = Box(body, "ContentBack", UiColor.FromBytes(0xFF, 0xFB, 0xF2), 14);
         Anchor(text.Object, 0, 1, 1, 1, 24, -470, 24, 156);
         popup._content = Label(text.Object, "Content", "", UiStyle.Size.Body, TextDark, TextAnchor.UpperLeft, localize: false);
-        popup._content.Wrap = true;
         Fill(popup._content.Object).Rect().Stretch(18, 14, 18, 14);
+        Clip(popup._content, wrap: true);
 
         var itemsTitle = Label(body, "ItemsTitle", "첨부", UiStyle.Size.Caption, Muted, TextAnchor.MiddleLeft);
         Anchor(itemsTitle.Object, 0, 1, 1, 1, 28, -530, 28, 480);
         var items = Box(body, "ItemsBack", CardDark, 14);
         Anchor(items.Object, 0, 1, 1, 1, 24, -720, 24, 534);
         var scroller = items.Object.AddComponent<PostItemScroller>();
-        scroller._scroll = List(items.Object, "Scroll", vertical: false, new Vector2(150, 0), 12, new Edges(12, 12, 12, 12));
+        scroller._scroll = List(items.Object, "Scroll", vertical: false, new Vector2(176, 0), 12, new Edges(12, 12, 12, 12));
         Fill(scroller._scroll.Object);
         scroller.CellTemplate = PostItemCellPath;
         popup._postItemScroller = scroller;
@@ -121,10 +129,22 @@ internal static class PostTemplates
         CardBackground(root, PanelLight, button: false);
         var cell = root.AddComponent<PostItemCell>();
         cell._imageAtlasSetter = Picture(root, "Icon");
-        Anchor(cell._imageAtlasSetter.Object, 0, 0.34f, 1, 1, 22, 0, 22, 10);
+        Anchor(cell._imageAtlasSetter.Object, 0, 0, 1, 1, 48, 96, 48, 6);
         cell._itemCountLable = Label(root, "Count", "0", 26, Gold, localize: false);
-        Anchor(cell._itemCountLable.Object, 0, 0.16f, 1, 0.36f, 4, 0, 4, 0);
-        cell._itemNameLable = Label(root, "Name", "", 20, TextLight, localize: false);
-        Anchor(cell._itemNameLable.Object, 0, 0, 1, 0.18f, 4, 4, 4, 0);
+        Anchor(cell._itemCountLable.Object, 0, 0, 1, 0, 4, 62, 4, -94);
+        cell._itemNameLable = Label(root, "Name", "", UiStyle.Size.Caption, TextLight, localize: false);
+        Anchor(cell._itemNameLable.Object, 0, 0, 1, 0, 6, 2, 6, -62);
+        Clip(cell._itemNameLable, wrap: true);
+    }
+
+    /// <summary>Text that may not fit its box: it shrinks to the smallest readable size, then is cut with "…".</summary>
+    private static void Clip(UiText label, bool wrap)
+    {
+        label.Wrap = wrap;
+        label.BestFit = true;
+        label.MaxSize = label.FontSize;
+        label.MinSize = UiStyle.Size.Caption;
+        label.VerticalOverflow = VerticalOverflow.Truncate;
+        label.Ellipsis = true;
     }
 }
