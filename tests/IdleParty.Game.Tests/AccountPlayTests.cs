@@ -355,9 +355,17 @@ public sealed class AccountPlayTests : IAsyncLifetime
         Assert.True(game.SignIn());
         var mail = game.M.GetPostList().Single();
 
-        var racing = Enumerable.Range(0, 8).Select(_ => Task.Run(() => client.ReceivePostItem(mail.postIndate))).ToArray();
-        Task.WaitAll(racing);
-        var answers = racing.Select(t => t.Result).ToArray();
+        var answers = new ServiceResult[8];
+        using (var start = new Barrier(answers.Length))
+        {
+            var threads = Enumerable.Range(0, answers.Length).Select(i => new Thread(() =>
+            {
+                start.SignalAndWait();
+                answers[i] = client.ReceivePostItem(mail.postIndate);
+            })).ToList();
+            threads.ForEach(t => t.Start());
+            threads.ForEach(t => t.Join());
+        }
 
         Assert.Equal(1, answers.Count(a => a.IsSuccess));
         Assert.All(answers.Where(a => !a.IsSuccess), a => Assert.Equal("409", a.StatusCode));

@@ -56,6 +56,8 @@ public partial class BackEndManager
     /// <summary>Loads both rows into a fresh record; <paramref name="loaded"/> runs once the account store serves.</summary>
     public void LoadUserData(Action loaded)
     {
+        // Until this sign-in's rows are read, nothing serves the account (not the record of an earlier one).
+        OperationalDataManager.AccountStore = null;
         AccountLoaded = false;
         _sessionEnded = false;
         LastReadProblem = null;
