@@ -48,22 +48,17 @@ public sealed class AccountLiveTests : IAsyncLifetime
         return result;
     }
 
-    [Fact]
-    public async Task An_account_taps_to_start_opens_its_post_box_from_the_battle_page_and_collects_a_mail_with_its_goods_shown()
+    /// <summary>
+    /// Boots the real game headless with the account's client, past the tutorials with a party of two, signs in
+    /// with the stored token and waits for the battle.
+    /// </summary>
+    private (LogSink Log, BackEndManager BackEnd) BootSignedIn(HeadlessHost run, BackendClient client)
     {
-        var (client, id) = await _server.NewAccountAsync();
-        Assert.True(client.UpdateNickname("p" + id[1..9]).IsSuccess);
-        var (status, body) = await _server.OperatorAsync(HttpMethod.Post, "/v1/operator/post",
-            """{"toAll":true,"title":"Welcome","content":"A gift","author":"GM","items":[{"itemId":1,"count":700},{"itemId":20001,"count":1}]}""");
-        Assert.True(status is 200 or 201, body);
-
-        using var run = TestRun.Game(new HeadlessHost(1f / 30f));
         run.Host.MakeCurrent();
         LocalDataManager.Current.Preferences = PreferenceStore.Open(_folder);
         LocalDataManager.Current.Store = GuestSave.Open("acct", _folder);
         LocalDataManager.Current.SetPolicyCheck();
         // A player past the tutorials, with a party of two: the account's row as an earlier session left it.
-        var chest = DataManager.Instance.GetList<ItemData>(DataManager.KEY_ITEM).First(i => i._category == (int)ItemKind.Chest).nId;
         var record = new MyBaseData();
         record.InitValue();
         record.TutorialSequence = 99;
@@ -87,6 +82,22 @@ public sealed class AccountLiveTests : IAsyncLifetime
         Assert.True(StepUntil(run, () => GameManager.Instance is { IsStarted: true } gm && gm.Host == run.Host && Screens.Battle is not null),
             "the account did not reach the battle: " + string.Join(" | ", log.Lines.Select(l => l.Level + " " + l.Text)) + " scene " + run.Host.Scenes.ActiveScene?.Index
             + " loaded " + backEnd.AccountLoaded + " " + backEnd.LastReadProblem);
+
+        return (log, backEnd);
+    }
+
+    [Fact]
+    public async Task An_account_taps_to_start_opens_its_post_box_from_the_battle_page_and_collects_a_mail_with_its_goods_shown()
+    {
+        var (client, id) = await _server.NewAccountAsync();
+        Assert.True(client.UpdateNickname("p" + id[1..9]).IsSuccess);
+        var (status, body) = await _server.OperatorAsync(HttpMethod.Post, "/v1/operator/post",
+            """{"toAll":true,"title":"Welcome","content":"A gift","author":"GM","items":[{"itemId":1,"count":700},{"itemId":20001,"count":1}]}""");
+        Assert.True(status is 200 or 201, body);
+
+        using var run = TestRun.Game(new HeadlessHost(1f / 30f));
+        var (log, _) = BootSignedIn(run, client);
+        var chest = DataManager.Instance.GetList<ItemData>(DataManager.KEY_ITEM).First(i => i._category == (int)ItemKind.Chest).nId;
 
         var player = OperationalDataManager.Instance;
         Assert.Equal(OperationalDataManager.ConnectType.Custom, player.connectType);
@@ -113,6 +124,38 @@ public sealed class AccountLiveTests : IAsyncLifetime
         Screens.Tap(run, shown, "Button_Confirm");
         Assert.Empty(Screens.Top<PostPopup>()._postScroller._itemList);
         Assert.All(log.Errors, e => Assert.Matches("no widget template 01_Prefab/UI/Page/(LoginPage|LoadingPage)", e));
+    }
+
+    [Fact]
+    public async Task A_copy_whose_sign_in_another_device_ended_goes_back_to_the_login_scene_and_writes_nothing_over_the_newer_progress()
+    {
+        var (client, id) = await _server.NewAccountAsync();
+        Assert.True(client.UpdateNickname("q" + id[1..9]).IsSuccess);
+        var newer = _server.NewClient();
+
+        using var run = TestRun.Game(new HeadlessHost(1f / 30f));
+        var (_, backEnd) = BootSignedIn(run, client);
+        var player = OperationalDataManager.Instance;
+
+        // Progress is written as a guest's is: a change is on the server within the coalescing interval.
+        int writes = backEnd.RowWrites;
+        player.AddGold(10);
+        Assert.True(StepUntil(run, () => backEnd.RowWrites > writes, 10), "the change was not written");
+
+        Assert.True(Wait(newer, cb => newer.CustomLogin(id, "pass1234", cb)).IsSuccess);
+        var row = Wait(newer, cb => newer.GetRows(BackEndManager.STR_PLAYERBASE_TABLE, cb)).Json.GetProperty("rows")[0].GetRawText();
+        var gold = System.Text.Json.JsonDocument.Parse(row).RootElement.GetProperty("gold").GetProperty("S").GetString();
+        Assert.True(newer.UpdateRow(BackEndManager.STR_PLAYERBASE_TABLE, row.Replace("\"gold\":{\"S\":\"" + gold + "\"}", "\"gold\":{\"S\":\"999999\"}")).IsSuccess);
+
+        player.AddGold(1);
+        player.SaveDatas(GameManager.Instance.m_stage);
+
+        Assert.True(StepUntil(run, () => run.Host.Scenes.ActiveScene?.Index == GameBoot.LoginSceneIndex
+                                        && UiManager.Instance?.GetLastPopup() is OneConfirmPopup), "the old copy did not go back to the login scene");
+        Assert.Equal(BackEndManager.STR_SIGNED_IN_ELSEWHERE, ((OneConfirmPopup)UiManager.Instance.GetLastPopup()).m_p.m_content);
+        Assert.Equal(OperationalDataManager.ConnectType.None, player.connectType);
+        var kept = Wait(newer, cb => newer.GetRows(BackEndManager.STR_PLAYERBASE_TABLE, cb)).Json.GetProperty("rows")[0];
+        Assert.Equal("999999", kept.GetProperty("gold").GetProperty("S").GetString());
     }
 
     [Fact]

@@ -298,6 +298,23 @@ public sealed class AccountPlayTests : IAsyncLifetime
         Assert.True(game.M.RetryPending);
     }
 
+    [Fact]
+    public async Task An_accounts_purchase_reaches_its_rows_before_the_receipt_is_marked_consumed()
+    {
+        var (client, _) = await _server.NewAccountAsync();
+        using var game = new AccountGame(client);
+        Assert.True(game.SignIn());
+        game.W.Facade.AddGem(500);
+        int writes = game.M.RowWrites;
+
+        Assert.True(game.W.Facade.SavePurchaseReceipts(new List<PurchaseReceipt> { new() { receiptId = "r1", productId = "gem_500", consumed = true } }, stage: 6));
+
+        Assert.Equal(writes + 1, game.M.RowWrites);
+        var row = Row(client, BackEndManager.STR_PLAYERBASE_TABLE);
+        Assert.Equal(("500", "6"), (row.GetProperty("gem").GetProperty("S").GetString(), row.GetProperty("stage").GetProperty("S").GetString()));
+        Assert.True(game.W.Facade.GetPurchaseReceipts().Single().consumed);
+    }
+
     // ---- post ----
 
     private async Task<string> SendMailAsync(string title, string itemsJson)
