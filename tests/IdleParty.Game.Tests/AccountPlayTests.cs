@@ -201,6 +201,24 @@ public sealed class AccountPlayTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Signing_in_again_in_the_same_run_reads_the_rows_afresh_instead_of_adding_to_the_record()
+    {
+        var (client, _) = await _server.NewAccountAsync();
+        using var game = new AccountGame(client);
+        Assert.True(game.SignIn());
+        game.W.Facade.AddHeroInfoUpdatePassive(1, 1, true);
+        game.W.Facade.AddHeroInfoUpdatePassive(2, 1, true);
+        game.W.Facade.AddInven(20001, 1, 3);
+        game.W.Facade.SaveDatas(4);
+
+        Assert.True(game.SignIn());
+
+        Assert.Equal(new[] { 1, 2 }, game.W.Facade.GetDeck());
+        Assert.Equal(4, game.Record.HeroList.Count);
+        Assert.Equal(1, game.W.Facade.GetInvenList().Single()._count);
+    }
+
+    [Fact]
     public async Task Rows_are_read_as_written_by_any_version_best_maps_by_position_shop_passives_unlearned_absent_columns_defaulted()
     {
         var client = await AccountWithRowAsync("""
