@@ -103,6 +103,9 @@ public sealed class AccountLiveTests : IAsyncLifetime
         Assert.Equal(OperationalDataManager.ConnectType.Custom, player.connectType);
         Assert.IsType<BackEndManager>(player.Store);
         var gold = player.GetGold();
+        // The post button's mark comes on once the background look has found the mail.
+        var mark = Screens.Battle.Object.GetComponentsInChildren<AlarmBean>(true).First(b => b.m_type == AlarmBean.Type.Post);
+        Assert.True(StepUntil(run, () => mark.m_bean.ActiveSelf, 10), "the post mark did not come on");
 
         Screens.Tap(run, Screens.Battle, "PostBtn");
         var post = Screens.Top<PostPopup>();
@@ -123,6 +126,7 @@ public sealed class AccountLiveTests : IAsyncLifetime
         run.Step(5);
         Screens.Tap(run, shown, "Button_Confirm");
         Assert.Empty(Screens.Top<PostPopup>()._postScroller._itemList);
+        Assert.True(StepUntil(run, () => !mark.m_bean.ActiveSelf, 10), "the post mark stayed on");
         Assert.All(log.Errors, e => Assert.Matches("no widget template 01_Prefab/UI/Page/(LoginPage|LoadingPage)", e));
     }
 
