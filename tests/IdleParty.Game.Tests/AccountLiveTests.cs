@@ -103,9 +103,16 @@ public sealed class AccountLiveTests : IAsyncLifetime
         Assert.Equal(OperationalDataManager.ConnectType.Custom, player.connectType);
         Assert.IsType<BackEndManager>(player.Store);
         var gold = player.GetGold();
-        // The post button's mark comes on once the background look has found the mail.
+        // The post button's mark comes on once the background look has found the mail (the button sits in the
+        // fold-out menu, which the player opens to see it).
+        Assert.True(StepUntil(run, () => player.GetHavePost()), "no mail was found waiting");
         var mark = Screens.Battle.Object.GetComponentsInChildren<AlarmBean>(true).First(b => b.m_type == AlarmBean.Type.Post);
-        Assert.True(StepUntil(run, () => mark.m_bean.ActiveSelf, 10), "the post mark did not come on");
+        if (Screens.ClosedMenuAbove(mark.Object) is { } menu)
+        {
+            Screens.Tap(run, menu, "MainBtn");
+            run.Step(20);
+        }
+        Assert.True(StepUntil(run, () => mark.m_bean.ActiveSelf, 5), "the post mark did not come on");
 
         Screens.Tap(run, Screens.Battle, "PostBtn");
         var post = Screens.Top<PostPopup>();
@@ -126,7 +133,7 @@ public sealed class AccountLiveTests : IAsyncLifetime
         run.Step(5);
         Screens.Tap(run, shown, "Button_Confirm");
         Assert.Empty(Screens.Top<PostPopup>()._postScroller._itemList);
-        Assert.True(StepUntil(run, () => !mark.m_bean.ActiveSelf, 10), "the post mark stayed on");
+        Assert.True(StepUntil(run, () => !mark.m_bean.ActiveSelf), "the post mark stayed on");
         Assert.All(log.Errors, e => Assert.Matches("no widget template 01_Prefab/UI/Page/(LoginPage|LoadingPage)", e));
     }
 
@@ -144,7 +151,7 @@ public sealed class AccountLiveTests : IAsyncLifetime
         // Progress is written as a guest's is: a change is on the server within the coalescing interval.
         int writes = backEnd.RowWrites;
         player.AddGold(10);
-        Assert.True(StepUntil(run, () => backEnd.RowWrites > writes, 10), "the change was not written");
+        Assert.True(StepUntil(run, () => backEnd.RowWrites > writes), "the change was not written");
 
         Assert.True(Wait(newer, cb => newer.CustomLogin(id, "pass1234", cb)).IsSuccess);
         var row = Wait(newer, cb => newer.GetRows(BackEndManager.STR_PLAYERBASE_TABLE, cb)).Json.GetProperty("rows")[0].GetRawText();
