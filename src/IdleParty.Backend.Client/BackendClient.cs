@@ -38,7 +38,7 @@ public sealed class BackendClientOptions
 /// synchronous calls block for at most <see cref="BackendClientOptions.Timeout"/> and then report "408".
 /// It knows nothing of the game's types: rows travel as the JSON text of their column sets.
 /// </summary>
-public sealed class BackendClient : IDisposable
+public sealed partial class BackendClient : IDisposable
 {
     public const string PlayerBaseTable = "PlayerBase";
     public const string AchievementTable = "Achivement";

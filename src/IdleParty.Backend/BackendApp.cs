@@ -1,5 +1,6 @@
 using System.Threading.RateLimiting;
 using IdleParty.Backend.Accounts;
+using IdleParty.Backend.Chat;
 using IdleParty.Backend.Http;
 using IdleParty.Backend.Operator;
 using IdleParty.Backend.Post;
@@ -28,6 +29,7 @@ public static class BackendApp
         builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.PropertyNamingPolicy = null);
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = settings.MaxRequestBytes);
         builder.Services.AddRateLimiter(o => ConfigureLimits(o, settings));
+        ChatEndpoints.AddServices(builder.Services, settings.Chat);
 
         var app = builder.Build();
         app.UseExceptionHandler(new ExceptionHandlerOptions
@@ -47,6 +49,7 @@ public static class BackendApp
         RowEndpoints.Map(app);
         PostEndpoints.Map(app);
         OperatorEndpoints.Map(app);
+        ChatEndpoints.Map(app);
         return app;
     }
 
@@ -60,6 +63,16 @@ public static class BackendApp
             applied.Count == 0 ? "" : " (applied now: " + string.Join(", ", applied) + ")");
     }
 
+    private static RateLimitPartition<string> PerMinute(string key, int perMinute) =>
+        RateLimitPartition.GetTokenBucketLimiter(key, _ => new TokenBucketRateLimiterOptions
+        {
+            TokenLimit = perMinute,
+            TokensPerPeriod = Math.Max(1, perMinute / 60),
+            ReplenishmentPeriod = TimeSpan.FromSeconds(1),
+            QueueLimit = 0,
+            AutoReplenishment = true,
+        });
+
     private static void ConfigureLimits(RateLimiterOptions o, BackendSettings settings)
     {
         o.RejectionStatusCode = 429;
@@ -69,20 +82,16 @@ public static class BackendApp
             return new ValueTask(ApiError.WriteAsync(context.HttpContext, 429, "TooManyRequestsException",
                 "Too many requests: wait a minute and try again."));
         };
-        // Signed-in traffic is counted per token, the rest per address.
-        o.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(context =>
-        {
-            string? token = Sessions.TokenOf(context.Request);
-            string key = token != null ? "t:" + Sessions.Hash(token) : "a:" + context.Connection.RemoteIpAddress;
-            return RateLimitPartition.GetTokenBucketLimiter(key, _ => new TokenBucketRateLimiterOptions
+        // Signed-in traffic is counted per token, the rest per address; and all of an address's traffic together.
+        o.GlobalLimiter = PartitionedRateLimiter.CreateChained(
+            PartitionedRateLimiter.Create<HttpContext, string>(context =>
             {
-                TokenLimit = settings.RequestsPerMinute,
-                TokensPerPeriod = Math.Max(1, settings.RequestsPerMinute / 60),
-                ReplenishmentPeriod = TimeSpan.FromSeconds(1),
-                QueueLimit = 0,
-                AutoReplenishment = true,
-            });
-        });
+                string? token = Sessions.TokenOf(context.Request);
+                string key = token != null ? "t:" + Sessions.Hash(token) : "a:" + context.Connection.RemoteIpAddress;
+                return PerMinute(key, settings.RequestsPerMinute);
+            }),
+            PartitionedRateLimiter.Create<HttpContext, string>(context =>
+                PerMinute("all:" + context.Connection.RemoteIpAddress, settings.RequestsPerAddressPerMinute)));
         o.AddPolicy(AccountEndpoints.SignInPolicy, context =>
             RateLimitPartition.GetFixedWindowLimiter("s:" + context.Connection.RemoteIpAddress, _ => new FixedWindowRateLimiterOptions
             {

@@ -16,6 +16,11 @@ public sealed class BackendServerOptions
     /// <summary>The least level written to the log (standard error).</summary>
     public LogLevel MinimumLogLevel { get; set; } = LogLevel.Warning;
 
+    /// <summary>Further logging set-up (another provider, other levels), after the standard-error console.</summary>
+    public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
+    /// <summary>The loopback port; 0 lets the system pick one (a restart on the same port needs a fixed one).</summary>
+    public int Port { get; set; }
+
     /// <summary>Further changes to the settings (limits, token lifetime, operator key).</summary>
     public Action<BackendSettings>? Configure { get; set; }
 }
@@ -34,6 +39,9 @@ public sealed class BackendServer : IAsyncDisposable
 
     /// <summary>The address once ready, else null.</summary>
     public Uri? Address => Ready.IsCompletedSuccessfully ? Ready.Result : null;
+
+    /// <summary>The running server's services (benchmarks read its figures); only once ready.</summary>
+    public IServiceProvider Services => Address != null && _app != null ? _app.Services : throw new InvalidOperationException("The server is not running.");
 
     private BackendServer(BackendServerOptions options)
     {
@@ -57,7 +65,8 @@ public sealed class BackendServer : IAsyncDisposable
         builder.WebHost.UseKestrelCore();
         builder.Services.AddRoutingCore();
         builder.Logging.AddConsole(o => o.LogToStandardErrorThreshold = LogLevel.Trace).SetMinimumLevel(options.MinimumLogLevel);
-        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
+        options.ConfigureLogging?.Invoke(builder.Logging);
+        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, options.Port));
         var app = BackendApp.Build(builder, settings =>
         {
             if (options.PostgresConnection != null)

@@ -32,8 +32,17 @@ public sealed class BackendSettings
     /// <summary>Requests per minute for one signed-in token (or one address without a token).</summary>
     public int RequestsPerMinute { get; set; } = 600;
 
+    /// <summary>
+    /// Requests per minute from one address whatever their tokens (many players may share an address behind one
+    /// router, so it is well above the per-token figure); without it random tokens would each get a fresh allowance.
+    /// </summary>
+    public int RequestsPerAddressPerMinute { get; set; } = 12_000;
+
     /// <summary>Sign-ins and sign-ups per minute from one address.</summary>
     public int SignInsPerMinute { get; set; } = 60;
+
+    /// <summary>The chat service ("Backend:Chat").</summary>
+    public global::IdleParty.Backend.Chat.ChatSettings Chat { get; set; } = new();
 
     internal void Validate()
     {
@@ -44,7 +53,9 @@ public sealed class BackendSettings
         if (TokenLifetime <= TimeSpan.Zero) throw new InvalidOperationException("Backend:TokenLifetime must be positive.");
         if (MaxRowBytes <= 0 || MaxRequestBytes < MaxRowBytes)
             throw new InvalidOperationException("Backend:MaxRowBytes must be positive and at most Backend:MaxRequestBytes.");
-        if (RequestsPerMinute <= 0 || SignInsPerMinute <= 0)
-            throw new InvalidOperationException("Backend:RequestsPerMinute and Backend:SignInsPerMinute must be positive.");
+        if (RequestsPerMinute <= 0 || SignInsPerMinute <= 0 || RequestsPerAddressPerMinute <= 0)
+            throw new InvalidOperationException(
+                "Backend:RequestsPerMinute, Backend:RequestsPerAddressPerMinute and Backend:SignInsPerMinute must be positive.");
+        Chat.Validate();
     }
 }

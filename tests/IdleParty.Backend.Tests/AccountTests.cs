@@ -15,7 +15,7 @@ public abstract class AccountTests(Store store)
     {
         await using var backend = await TestBackend.StartAsync(store);
         var client = backend.NewClient();
-        foreach (var (id, password) in new[] { ("", "pass1234"), ("someone", ""), ("", "") })
+        foreach (var (id, password) in new[] { ("", "pass1234"), ("someone", ""), ("", ""), ("two words", "pass1234"), ("long", new string('p', 129)) })
         {
             var r = await Calls.Await(client, cb => client.CustomSignUp(id, password, id, cb));
             Assert.Equal("400", r.StatusCode);
@@ -24,6 +24,7 @@ public abstract class AccountTests(Store store)
         }
 
         Assert.Equal("201", (await Calls.Await(client, cb => client.CustomSignUp("Hero_1", "Secret12", "Hero_1", cb))).StatusCode);
+        Assert.Equal("201", (await Calls.Await(client, cb => client.CustomSignUp("용사", "p", "용사", cb))).StatusCode);
         foreach (string taken in new[] { "Hero_1", "hero_1", "HERO_1" })
         {
             var again = await Calls.Await(client, cb => client.CustomSignUp(taken, "other123", taken, cb));
@@ -40,6 +41,23 @@ public abstract class AccountTests(Store store)
         var ok = await Calls.Await(client, cb => client.CustomLogin("hero_1", "Secret12", cb));
         Assert.Equal("200", ok.StatusCode);
         Assert.True(client.HasToken);
+    }
+
+    [SkippableFact]
+    public async Task A_restarted_server_keeps_accounts_tokens_and_rows_and_applies_no_step_twice()
+    {
+        await using var backend = await TestBackend.StartAsync(store);
+        string path = backend.StatePath("device1");
+        var (client, id) = await backend.NewAccountAsync();
+        Assert.True((await Calls.Await(client, cb => client.InsertRow("PlayerBase", RowTests.PlayerBase("31337"), cb))).IsSuccess);
+        await backend.RestartAsync();
+        await backend.RestartAsync();
+
+        var again = backend.NewClient(path);
+        Assert.Equal("200", (await Calls.Await(again, again.TokenLogin)).StatusCode);
+        var row = await Calls.Await(again, cb => again.GetRows("PlayerBase", cb));
+        Assert.Equal(RowTests.PlayerBase("31337"), row.Json.GetProperty("rows")[0].GetRawText());
+        Assert.True((await Calls.Await(again, cb => again.CustomLogin(id, "pass1234", cb))).IsSuccess);
     }
 
     [SkippableFact]
@@ -110,7 +128,7 @@ public abstract class AccountTests(Store store)
 
         Assert.Equal("409", b.CheckNicknameDuplication("용사_1").StatusCode);
         Assert.Equal("409", b.UpdateNickname("용사_1").StatusCode);
-        foreach (string bad in new[] { "", "x", "has space", "<b>tag</b>", new string('n', 17) })
+        foreach (string bad in new[] { "", "has space", "<b>tag</b>", "tab\there", new string('n', 17) })
             Assert.Equal("400", b.CheckNicknameDuplication(bad).StatusCode);
         Assert.Equal(JsonValueKind.Null, (await Calls.Await(b, b.GetUserInfo)).Json.GetProperty("row").GetProperty("nickname").ValueKind);
     }
@@ -221,6 +239,24 @@ public abstract class AccountTests(Store store)
 
         foreach (var (name, status) in new[] { ("max_stage120", "202"), ("max_weapon_stage7", "202"), ("max_stage", "400"), ("drop table", "400"), ("", "400") })
             Assert.Equal(status, (await Calls.Await(client, cb => client.SendEvent(name, cb))).StatusCode);
+    }
+
+    [SkippableFact]
+    public async Task Requests_are_limited_per_token_and_per_address_whatever_the_tokens()
+    {
+        await using var backend = await TestBackend.StartAsync(store, s => { s.RequestsPerMinute = 5; s.RequestsPerAddressPerMinute = 12; });
+        var (client, _) = await backend.NewAccountAsync(); // two requests of the address
+        var own = new List<string>();
+        for (int i = 0; i < 7; i++) own.Add((await Calls.Await(client, client.GetUserInfo)).StatusCode);
+        // (The buckets refill a token a second, so a slow machine may let one more through.)
+        Assert.Equal(["200", "200", "200", "200", "200"], own.Take(5));
+        Assert.Contains("429", own);
+        // Made-up tokens each start a fresh per-token allowance, but the address's runs out all the same.
+        var forged = new List<int>();
+        for (int i = 0; i < 20; i++) forged.Add((await backend.RawAsync(HttpMethod.Get, "/v1/user", token: "made-up-" + i)).Status);
+        Assert.InRange(forged.Count(s => s == 401), 1, 8);
+        Assert.Equal(429, forged[^1]);
+        Assert.All(forged, s => Assert.True(s is 401 or 429));
     }
 
     [SkippableFact]

@@ -23,13 +23,23 @@ public sealed class TestBackend : IAsyncDisposable
     private readonly List<BackendClient> _clients = [];
     private int _clientCount;
 
-    public BackendServer Server { get; }
-    public Uri Address { get; }
+    private readonly BackendServerOptions _options;
+
+    public BackendServer Server { get; private set; }
+    public Uri Address { get; private set; }
     public HttpClient Http { get; } = new();
 
-    private TestBackend(BackendServer server, Uri address, string folder, string? admin, string? database)
+    private TestBackend(BackendServerOptions options, BackendServer server, string folder, string? admin, string? database)
     {
-        Server = server; Address = address; _folder = folder; _adminConnection = admin; _database = database;
+        _options = options; Server = server; Address = server.Address!; _folder = folder; _adminConnection = admin; _database = database;
+    }
+
+    /// <summary>Stops the server and starts a new one on the same database (on a new port: make new clients).</summary>
+    public async Task RestartAsync()
+    {
+        await Server.DisposeAsync();
+        Server = await BackendServer.StartAsync(_options);
+        Address = Server.Address!;
     }
 
     public static string? PostgresAdmin => Environment.GetEnvironmentVariable(PostgresVariable) is { Length: > 0 } s ? s : null;
@@ -38,7 +48,8 @@ public sealed class TestBackend : IAsyncDisposable
         Skip.If(store == Store.Postgres && PostgresAdmin == null,
             $"PostgreSQL is not configured: set {PostgresVariable} to a connection string (.ci/run starts a private cluster and sets it).");
 
-    public static async Task<TestBackend> StartAsync(Store store, Action<BackendSettings>? configure = null)
+    public static async Task<TestBackend> StartAsync(Store store, Action<BackendSettings>? configure = null,
+        Action<Microsoft.Extensions.Logging.ILoggingBuilder>? logging = null)
     {
         SkipUnlessAvailable(store);
         string folder = Path.Combine(Path.GetTempPath(), "backend-tests", Guid.NewGuid().ToString("N"));
@@ -55,19 +66,21 @@ public sealed class TestBackend : IAsyncDisposable
             }
             connection = new NpgsqlConnectionStringBuilder(PostgresAdmin) { Database = database, MaxPoolSize = 50 }.ToString();
         }
-        var server = await BackendServer.StartAsync(new BackendServerOptions
+        var options = new BackendServerOptions
         {
             SqlitePath = Path.Combine(folder, "backend.db"),
             PostgresConnection = connection,
+            ConfigureLogging = logging,
             Configure = s =>
             {
                 s.OperatorKey = OperatorKey;
                 s.RequestsPerMinute = 100_000;
+                s.RequestsPerAddressPerMinute = 1_000_000;
                 s.SignInsPerMinute = 100_000;
                 configure?.Invoke(s);
             },
-        });
-        return new TestBackend(server, server.Address!, folder, PostgresAdmin, database);
+        };
+        return new TestBackend(options, await BackendServer.StartAsync(options), folder, PostgresAdmin, database);
     }
 
     /// <summary>A client of its own device (its own state file), as the game would make one.</summary>

@@ -33,6 +33,26 @@ internal static class DesktopRunner
         };
         foreach (var (k, v) in environment ?? new()) psi.Environment[k] = v;
         foreach (var k in unset ?? Array.Empty<string>()) psi.Environment.Remove(k);
+        // A run that names no data folder gets one of its own, so tests never play on (or lock) the profiles of the
+        // user running them, nor each other's.
+        string? ownData = null;
+        if (unset is null && environment?.ContainsKey("XDG_DATA_HOME") != true && environment?.ContainsKey("HOME") != true)
+        {
+            ownData = Path.Combine(Path.GetTempPath(), $"idleparty-run-{Guid.NewGuid():N}");
+            psi.Environment["XDG_DATA_HOME"] = ownData;
+        }
+        try
+        {
+            return Start(psi, args, underXvfb, timeoutSeconds, prefix);
+        }
+        finally
+        {
+            if (ownData is not null && Directory.Exists(ownData)) Directory.Delete(ownData, recursive: true);
+        }
+    }
+
+    private static Result Start(ProcessStartInfo psi, IEnumerable<string> args, bool underXvfb, int timeoutSeconds, IReadOnlyList<string>? prefix)
+    {
         var command = new List<string>(prefix ?? Array.Empty<string>());
         if (underXvfb) command.AddRange(new[] { WindowEnvironment.XvfbRun!, "-a", "-s", "-screen 0 1280x1024x24" });
         command.Add(DotnetHost());

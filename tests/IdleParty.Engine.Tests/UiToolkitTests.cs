@@ -283,6 +283,13 @@ public class UiToolkitTests
         // Hangul without spaces still breaks, each syllable being full width.
         var ko = TextLayout.Layout(TextLayout.Parse("가나다라마바사", 20), 20, "", m, true, 60);
         Assert.Equal(new[] { "가나다", "라마바", "사" }, ko.Select(l => l.Plain));
+        // Thai has no spaces between words: a zero-width space marks where a line may break and is not drawn.
+        var th = TextLayout.Layout(TextLayout.Parse("ข้อมูล\u200Bส่วน\u200Bบุคคล", 20), 20, "", m, true, 60);
+        // (Compared by code: a culture-aware comparison would not see a stray zero-width space.)
+        Assert.True(th.Select(l => l.Plain).SequenceEqual(new[] { "ข้อมูล", "ส่วน", "บุคคล" }, StringComparer.Ordinal),
+            string.Join(" | ", th.Select(l => string.Join(" ", l.Plain.Select(c => ((int)c).ToString("X4"))))));
+        Assert.DoesNotContain(th, l => l.CutWord);
+        Assert.Contains(TextLayout.Layout(TextLayout.Parse("ข้อมูลส่วนบุคคล", 20), 20, "", m, true, 60), l => l.CutWord);
         // Unknown tags stay as text.
         Assert.Equal("a<x>b", TextLayout.StripTags("a<x>b"));
     }

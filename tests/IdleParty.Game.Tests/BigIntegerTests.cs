@@ -260,8 +260,17 @@ public class BigIntegerTests
         Assert.Equal("1bz", Big(Ref.Pow(10, 234)).ToDisplay());
         Assert.Equal("999bz", Big(Ref.Pow(10, 237) - 1).ToDisplay());
         Assert.Equal("1.5ba", Big(Ref.Pow(10, 158) * 15).ToDisplay());
-        // Past the last suffix the lead grows rather than failing.
-        Assert.Equal("1000bz", Big(Ref.Pow(10, 237)).ToDisplay());
+        // Past the last listed suffix the two-letter series goes on ("ca" .. "zz"): a value of 238 digits and
+        // more is as short as any other, up to the largest the number holds (2^2239 - 1, about 1.01 x 10^674).
+        Assert.Equal("1ca", Big(Ref.Pow(10, 237)).ToDisplay());
+        Assert.Equal("12.34ca", Big(Ref.Pow(10, 230) * 123456789).ToDisplay());
+        Assert.Equal("999ca", Big(Ref.Pow(10, 240) - 1).ToDisplay());
+        Assert.Equal("1cb", Big(Ref.Pow(10, 240)).ToDisplay());
+        Assert.Equal("1da", Big(Ref.Pow(10, 315)).ToDisplay());
+        Assert.Equal("-1.5cz", Big(-Ref.Pow(10, 311) * 15).ToDisplay());
+        var top = Big(Ref.Pow(2, 2239) - 1);
+        Assert.Equal("101hp", top.ToDisplay());
+        Assert.Equal("101hp", BigInteger.ToDisplay(top.ToString(10), 0f, false));
         // A double above 1e15 is written in full, not in exponent form.
         Assert.Equal("1.23e", BigInteger.ToDisplay(1.234e15, false));
     }

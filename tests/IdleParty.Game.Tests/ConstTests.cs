@@ -47,7 +47,8 @@ public class ConstTests : IDisposable
         var defaults = new ConfigSetting();
         Assert.Equal(defaults.ToJson(), shipped.ToJson());
         Assert.Equal(100, shipped._tutorialFinishedStage);
-        Assert.Equal(1.005f, shipped._enemyHpUpRatio);
+        Assert.Equal(0.001f, shipped._enemyHpUpRatio);
+        Assert.Equal(3f, shipped._levelUp100StatRatio);
         Assert.Equal(SystemLanguage.Korean, shipped._systemLanguage);
         Assert.Equal(5, shipped._gradeColors.Count);
     }

@@ -78,6 +78,7 @@ internal sealed class PlayerWorld : IDisposable
         var t = new DataList();
         for (int id = 0; id <= 3; id++)
             t.characterDataList.Add(new CharacterData { _nId = id, name = "hero" + id, ATK = 10, ATT_inc = 2, DEF = 4, DEF_inc = 1, HP = 100, HP_inc = 10, _unitType = id });
+        t.enemyDataList.Add(new EnemyData { _nId = 1, HP = 50, HP_inc = 2, ATK = 6, ATT_inc = 3, DEF = 2, DEF_inc = 1.5f });
         t.weaponDataList.Add(new WeaponData { _nId = 101, Type = 1, Grade = 1 });
         t.weaponDataList.Add(new WeaponData { _nId = 102, Type = 1, Grade = 2 });
         t.weaponDataList.Add(new WeaponData { _nId = 201, Type = 2, Grade = 1 });

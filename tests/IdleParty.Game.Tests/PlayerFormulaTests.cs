@@ -104,11 +104,34 @@ public sealed class PlayerFormulaTests : IDisposable
     }
 
     [Fact]
+    public void A_weapon_at_its_last_level_needs_nothing_more_and_cannot_be_upgraded()
+    {
+        // Weapon 101's row lists three levels: at level 3 there is no next cost to read.
+        _w.Facade.AddWeapon(101, 5);
+        _w.Facade.AddWCoin(100);
+        var weapon = _w.Facade.LoadWeapon(101);
+        weapon._lv = CommonFuncUnit.GetWeaponMaxLevel(101);
+
+        Assert.Equal(0, CommonFuncUnit.GetNeedWeaponUpgradeWcoin(101));
+        Assert.Equal(0, CommonFuncUnit.GetNeedUpgradeWeaponCount(101, 0));
+        Assert.Equal(CommonFuncUnit.WeaponUpgradeCheckType.IsMaxLevel, CommonFuncUnit.GetWeaponUpgradeCheckType(101));
+        Assert.False(weapon.CanUpgrade());
+        Assert.False(_w.Facade.HaveUpgradeWeapon()); // no upgrade dot for a finished weapon
+
+        _w.Facade.UpgradeWeapon(101);
+        Assert.Equal((3, 5), (weapon._lv, weapon._count));
+    }
+
+    [Fact]
     public void Upgrade_checks_report_the_first_missing_thing()
     {
         _w.Facade.AddHeroInfoUpdatePassive(1, 1, true);
         Assert.Equal(CommonFuncUnit.HeroUpgradeCheckType.EmptySoul, CommonFuncUnit.GetHeroUpgradeCheckType(1));
-        _w.Facade.AddSoul(1000);
+        _w.Facade.AddSoul(99);
+        Assert.Equal(CommonFuncUnit.HeroUpgradeCheckType.EmptySoul, CommonFuncUnit.GetHeroUpgradeCheckType(1));
+        _w.Facade.AddSoul(1); // exactly the 100 souls grade 2 costs
+        Assert.Equal(CommonFuncUnit.HeroUpgradeCheckType.CanUpgrade, CommonFuncUnit.GetHeroUpgradeCheckType(1));
+        _w.Facade.AddSoul(900);
         Assert.True(_w.Facade.GetHeroInfo(1).CanUpgrade());
         _w.Facade.GetHeroInfo(1)._grade = 3;
         Assert.Equal(CommonFuncUnit.HeroUpgradeCheckType.IsMaxGrade, CommonFuncUnit.GetHeroUpgradeCheckType(1));
@@ -129,5 +152,30 @@ public sealed class PlayerFormulaTests : IDisposable
         Assert.Equal(new BigInteger(28), CommonFuncUnit.GetHeroApForLv(1, 10));
         Assert.Equal(new BigInteger(112), CommonFuncUnit.GetHeroAp(1, 3, 10));
         Assert.Equal(new BigInteger(100), CommonFuncUnit.GetHeroHp(1, 1, 1));
+    }
+
+    // Level 10: ATK 28, DEF 13, HP 190; each grade doubles them.
+    [Theory]
+    [InlineData(1, 28, 13, 190)]
+    [InlineData(2, 56, 26, 380)]
+    [InlineData(3, 112, 52, 760)]
+    public void Every_grade_raises_attack_defence_and_health(int grade, int ap, int dp, int hp)
+    {
+        Assert.Equal(new BigInteger(ap), CommonFuncUnit.GetHeroAp(1, grade, 10));
+        Assert.Equal(new BigInteger(dp), CommonFuncUnit.GetHeroDp(1, grade, 10));
+        Assert.Equal(new BigInteger(hp), CommonFuncUnit.GetHeroHp(1, grade, 10));
+    }
+
+    // Enemy 1: HP 50 x2, ATK 6 x3, DEF 2 x1.5 per level; a level-1 enemy has its base stats.
+    [Theory]
+    [InlineData(1, 50f, 6f, 2f)]
+    [InlineData(2, 100f, 18f, 3f)]
+    [InlineData(4, 400f, 162f, 6.75f)]
+    public void Enemy_stats_grow_from_their_base_at_level_one(int level, float hp, float atk, float def)
+    {
+        Assert.Equal(hp, CommonFuncUnit.GetEnemyCalurationValue((int)STATS.HP, 1, level).ToFloat(), 3);
+        Assert.Equal(atk, CommonFuncUnit.GetEnemyCalurationValue((int)STATS.ATK, 1, level).ToFloat(), 3);
+        Assert.Equal(def, CommonFuncUnit.GetEnemyCalurationValue((int)STATS.DEF, 1, level).ToFloat(), 3);
+        Assert.Equal(new BigInteger(), CommonFuncUnit.GetEnemyCalurationValue((int)STATS.CRIT, 1, level));
     }
 }

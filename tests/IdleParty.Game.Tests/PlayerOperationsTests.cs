@@ -113,6 +113,40 @@ public sealed class PlayerOperationsTests : IDisposable
     }
 
     [Fact]
+    public void A_reset_shop_passive_is_written_at_once()
+    {
+        F.Init();
+        F.UpgradeShopPassive(35, true);
+        F.UpgradeShopPassive(36, true);
+        F.ResetShopPassive(35);
+        _w.Restart(); // no full save in between
+        Assert.Equal((0, 5), (F.LoadShopPassive(35)._lv, F.LoadShopPassive(36)._lv));
+    }
+
+    [Theory]
+    [InlineData(25, true, 0)]
+    [InlineData(26, false, 25)]
+    public void Souls_pay_for_a_cost_up_to_the_last_one(int cost, bool paid, int left)
+    {
+        F.Init();
+        F.AddSoul(25);
+        Assert.Equal(paid, F.UseSoul(cost));
+        Assert.Equal(new BigInteger(left), F.GetSoul());
+    }
+
+    [Fact]
+    public void Any_hero_that_can_take_its_next_grade_counts_as_upgradable()
+    {
+        F.Init();
+        F.AddHeroInfoUpdatePassive(1, 1, true);
+        F.AddHeroInfoUpdatePassive(2, 1, true);
+        F.GetHeroInfo(2)._grade = 3; // at the top grade
+        Assert.False(F.HaveUpgradeHero());
+        F.AddSoul(100);
+        Assert.True(F.HaveUpgradeHero()); // the others can, hero 2 at the top grade cannot
+    }
+
+    [Fact]
     public void A_shop_passive_without_a_maximum_is_never_at_its_maximum()
     {
         F.Init();
@@ -202,6 +236,78 @@ public sealed class PlayerOperationsTests : IDisposable
     }
 
     [Fact]
+    public void An_active_skill_upgrade_is_written_at_once_and_stops_at_the_top_level()
+    {
+        F.Init();
+        F.AddSoul(9);
+        Assert.False(CommonFunc.CanSkillUpgrade(F.LoadActive(1)));
+        F.AddSoul(1);
+        Assert.True(CommonFunc.CanSkillUpgrade(F.LoadActive(1))); // exactly the price
+        F.UpgradeActive(1); // learning costs row 1: 10
+        Assert.Equal(new BigInteger(0), F.GetSoul());
+
+        _w.Restart(); // no full save in between
+        Assert.Equal((1, true), (F.LoadActive(1)._lv, F.LoadActive(1)._isHave));
+        F.AddSoul(1000);
+
+        // Skill 1 ends at level 10: the upgrade from 9 costs row 9; at 10 nothing more is sold.
+        F.LoadActive(1)._lv = 9;
+        F.UpgradeActive(1);
+        Assert.Equal((10, new BigInteger(910)), (F.LoadActive(1)._lv, F.GetSoul()));
+        F.UpgradeActive(1);
+        Assert.Equal((10, new BigInteger(910)), (F.LoadActive(1)._lv, F.GetSoul()));
+    }
+
+    [Fact]
+    public void A_passive_skill_stops_at_its_top_level()
+    {
+        // A skill that ends before the cost table does: passive 1002 stops at level 5 of 10 priced levels.
+        DataManager.Instance.FindData<PassiveData>(DataManager.KEY_PASSIVE, 1002).MaxLevel = 5;
+        F.Init();
+        F.AddSoul(1000);
+        F.LoadPassive(1002)._lv = 4;
+        F.UpgradePassive(1002); // 4 -> 5 costs row 5: 50
+        F.UpgradePassive(1002);
+        Assert.Equal((5, new BigInteger(950)), (F.LoadPassive(1002)._lv, F.GetSoul()));
+    }
+
+    [Theory]
+    [InlineData(InGameMode.Normal, InGameMode.WeaponDungeon)]
+    [InlineData(InGameMode.WeaponDungeon, InGameMode.Normal)]
+    public void A_stage_raises_the_best_of_its_own_mode_and_the_best_is_saved(InGameMode mode, InGameMode other)
+    {
+        F.Init();
+        int otherBest = F.GetBestClearStage(other);
+        F.UpdateStage(7, mode);
+        F.UpdateStage(4, mode);
+        Assert.Equal((4, 7), (F.GetStage(mode).ToInt(), F.GetBestClearStage(mode)));
+        Assert.Equal(otherBest, F.GetBestClearStage(other));
+
+        F.SetCurIngameMode(mode);
+        F.SaveDatas(4);
+        _w.Restart();
+        Assert.Equal(7, F.GetBestClearStage(mode));
+    }
+
+    // Payment 5 is gold and 4 gems; any other code passes. The check never spends.
+    [Theory]
+    [InlineData(5, 50, 50, true, "")]
+    [InlineData(5, 51, 0, false, CommonStaticDatas.STR_KEY_LACK_GOLD)]
+    [InlineData(4, 0, 30, true, "")]
+    [InlineData(4, 0, 31, false, CommonStaticDatas.STR_KEY_LACK_DIA)]
+    [InlineData(3, 1000, 1000, true, "")]
+    public void Checking_a_cost_compares_the_balance_of_its_payment_and_changes_nothing(int payment, int goldCost, int gemCost, bool ok, string toast)
+    {
+        F.Init();
+        F.AddGold(new BigInteger(50));
+        F.AddGem(new BigInteger(30));
+        _w.Toasts.Clear();
+        Assert.Equal(ok, L.Current.CheckPayCost(payment, payment == 4 ? gemCost : goldCost));
+        Assert.Equal(toast == "" ? Array.Empty<string>() : new[] { toast }, _w.Toasts);
+        Assert.Equal((new BigInteger(50), new BigInteger(30)), (F.GetGold(), F.GetGem()));
+    }
+
+    [Fact]
     public void Products_count_as_owned_when_every_hero_is_owned_or_a_skin_is_included()
     {
         F.Init();
@@ -210,5 +316,32 @@ public sealed class PlayerOperationsTests : IDisposable
         Assert.False(F.HaveProduct(new() { 1, 1 }, new() { 1, 2 }));
         Assert.True(F.HaveProduct(new() { 1, 2 }, new() { 2, 0 }));
         Assert.False(F.HaveProduct(new() { 3 }, new() { 101 }));
+    }
+}
+
+/// <summary>Two heroes with an active skill each, beside the enemies' skill.</summary>
+public sealed class PlayerSkillOwnerTests : IDisposable
+{
+    private readonly PlayerWorld _w = new(tables: t =>
+        t.activeDataList.Add(new ActiveData { _nId = 2, _charIdx = 2, _caster = 1, _maxLevel = 10, _grade = 1 }));
+
+    public void Dispose() => _w.Dispose();
+
+    private OperationalDataManager F => _w.Facade;
+
+    [Fact]
+    public void Each_hero_fights_with_its_own_learned_skills_only()
+    {
+        F.Init();
+        Assert.Empty(F.HaveActiveSkills(1)); // not learned yet
+        F.AddSoul(100);
+        F.UpgradeActive(1);
+        F.UpgradeActive(2);
+        Assert.Equal(new[] { 1 }, F.HaveActiveSkills(1).Select(s => s._id));
+        Assert.Equal(new[] { 2 }, F.HaveActiveSkills(2).Select(s => s._id));
+        Assert.Empty(F.HaveActiveSkills(0)); // the enemies' skill 50 is nobody's to learn
+
+        F.HaveActiveSkills(1)[0]._lv = 7; // a copy: the record keeps its level
+        Assert.Equal(1, F.LoadActive(1)._lv);
     }
 }

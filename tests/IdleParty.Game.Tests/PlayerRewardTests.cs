@@ -145,3 +145,52 @@ public sealed class PlayerRewardTests : IDisposable
         Assert.True(F.GetHaveSuccessAchievementList());
     }
 }
+
+/// <summary>One achievement goal of every kind, each met by its own progress counter.</summary>
+public sealed class PlayerAchievementGoalTests : IDisposable
+{
+    private readonly PlayerWorld _w = new(tables: t =>
+    {
+        foreach (var (id, type, count) in Goals)
+            t.achievementDataList.Add(new AchievementsData { _nId = id, _type = (int)type, _count = count, _rewardType = 2, _rewardCount = 1 });
+    });
+
+    private static readonly (int Id, AchievementType Type, int Count)[] Goals =
+    {
+        (901, AchievementType.COMBATPOLICE_LEVEL, 5), (902, AchievementType.SECURITY_GRADE, 2), (903, AchievementType.STAGE_CLEAR, 7),
+        (904, AchievementType.NORMAL_ENEMY_KILL, 3), (905, AchievementType.ELITE_KILL, 2), (906, AchievementType.BOSS_KILL, 1),
+    };
+
+    public PlayerAchievementGoalTests() => _w.Facade.Init();
+
+    public void Dispose() => _w.Dispose();
+
+    private OperationalDataManager F => _w.Facade;
+
+    // The police's level is hero 1's, the security guard's grade hero 3's.
+    [Theory]
+    [InlineData(901, 5)]
+    [InlineData(902, 2)]
+    [InlineData(903, 7)]
+    [InlineData(904, 3)]
+    [InlineData(905, 2)]
+    [InlineData(906, 1)]
+    public void Each_goal_counts_its_own_progress(int id, int reached)
+    {
+        Assert.False(CommonFunc.IsClearAchievement(id, out _, out _));
+        // Reach every goal one short of, or at, its count: only the goal's own counter may meet it.
+        F.LevelUpHero(1, id == 901 ? 4 : 3);
+        F.LevelUpHero(3, 9);
+        F.LevelUpHero(0, 9);
+        if (id == 902) F.UpgradeHero(3); else F.UpgradeHero(1);
+        F.UpdateStage(id == 903 ? 7 : 6, InGameMode.Normal);
+        for (int i = 0; i < (id == 904 ? 3 : 2); i++) F.UpdateNormalKill();
+        for (int i = 0; i < (id == 905 ? 2 : 1); i++) F.UpdateEliteKill();
+        if (id == 906) F.UpdateBossKill();
+
+        foreach (var (goal, _, _) in Goals)
+            Assert.Equal(goal == id, CommonFunc.IsClearAchievement(goal, out _, out _));
+        CommonFunc.IsClearAchievement(id, out _, out var progress);
+        Assert.Equal(new BigInteger(reached), progress);
+    }
+}

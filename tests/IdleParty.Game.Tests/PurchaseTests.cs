@@ -100,14 +100,15 @@ public sealed class PurchaseTests : IDisposable
         _w.Boot();
         var shop = OpenShop(ShopMenu.GEM_PACK);
         Tap(Cells<ShopGemCell>(shop, ShopMenu.GEM_PACK)[0], "BuyBtn"); // gem_180: the store is asking
-        // Meanwhile the store finishes an older purchase of 240 gold (the platform restores it).
+        // Meanwhile the store finishes an older purchase of the smallest gold pack (the platform restores it).
         var late = new PurchaseReceipt { receiptId = "late-1", productId = "gold_240" };
+        var pack = CommonFuncUnit.GoldPackAmount(DataManager.Instance.FindData<ShopData>(DataManager.KEY_SHOP, 11));
         Player.SavePurchaseReceipts(new List<PurchaseReceipt> { late });
         Store.RestorePurchases();
-        Assert.Equal((new BigInteger(240), BigInteger.Zero), (Player.GetGold(), Player.GetGem()));
+        Assert.Equal((pack, BigInteger.Zero), (Player.GetGold(), Player.GetGem()));
 
         TapStore(LocalStorePurchaseService.BuyButtonName);
-        Assert.Equal((new BigInteger(240), new BigInteger(180)), (Player.GetGold(), Player.GetGem()));
+        Assert.Equal((pack, new BigInteger(180)), (Player.GetGold(), Player.GetGem()));
         Assert.All(Player.GetPurchaseReceipts(), r => Assert.True(r.consumed));
 
         // Restored again, and after a restart: nothing more.
@@ -115,7 +116,7 @@ public sealed class PurchaseTests : IDisposable
         _w.Restart();
         _w.Boot();
         _w.Seconds(0.5f);
-        Assert.Equal((new BigInteger(240), new BigInteger(180)), (Player.GetGold(), Player.GetGem()));
+        Assert.Equal((pack, new BigInteger(180)), (Player.GetGold(), Player.GetGem()));
     }
 
     [Fact]

@@ -243,6 +243,34 @@ public sealed class SaveDamageTests : IDisposable
     }
 
     [Fact]
+    public void A_failed_save_is_tried_again_soon_backing_off_while_the_disk_stays_dead_and_told_once()
+    {
+        // A brand-new game on a disk that takes no write; the first tutorial's line then holds the game
+        // still, so nothing new asks for a save.
+        File.WriteAllText(Profiles, "in the way");
+        _w.Player.SetConnectType(OperationalDataManager.ConnectType.Guest);
+        _w.Boot();
+        Assert.True(TutorialManager.Instance.isOn);
+        Assert.True(_w.StepUntil(() => LocalDataManager.Current.LastSaveResult.Status == StoreSaveStatus.Failed, 10), "no save was tried");
+        var tries = AutoSave.Current.Writes;
+
+        // Tried again within a few seconds, not only after the 20 s interval ...
+        _w.Seconds(3);
+        Assert.True(AutoSave.Current.Writes > tries, "the failed save was not tried again soon");
+        // ... and then at growing intervals: forty seconds of a dead disk take a handful of tries, not twenty.
+        _w.Seconds(37);
+        Assert.InRange(AutoSave.Current.Writes - tries, 3, 6);
+        Assert.Single(ToastTexts(), LocalizeText.Get(SaveNotices.STR_KEY_SAVE_FAILED));
+
+        // The disk is back: the next try writes the save, with nothing new to save in between.
+        File.Delete(Profiles);
+        Assert.True(_w.StepUntil(() => LocalDataManager.Current.LastSaveResult.Ok, (float)AutoSave.MaxInterval + 1), "the save was not tried again");
+        Assert.True(File.Exists(MainPath));
+        Assert.Null(SaveNotices.LastProblem);
+        Assert.Single(ToastTexts(), LocalizeText.Get(SaveNotices.STR_KEY_SAVE_FAILED));
+    }
+
+    [Fact]
     public void Progress_is_saved_while_playing_without_a_quit()
     {
         _w.Seed(stage: 1);

@@ -48,6 +48,65 @@ public sealed class SavePlayTests : IDisposable
         Assert.True(_w.Gm.m_stage < away.curStage + 5, $"stage {_w.Gm.m_stage} after the second hour, {away.curStage} after the first");
     }
 
+    /// <summary>Into the weapon dungeon from the battle page and out again through its rebirth, by taps.</summary>
+    private void DungeonTrip(Action inside = null)
+    {
+        var battle = Screens.Battle;
+        Screens.Tap(_w.Run, battle, "DungeonBtn");
+        Screens.Tap(_w.Run, Screens.Top<DungeonPopup>(), "Button_WeaponDungeon");
+        Screens.Tap(_w.Run, Screens.Top<ConfirmPopup>(), "Button_Yes");
+        Assert.True(_w.StepUntil(() => _w.Player.GetInGameMode() == InGameMode.WeaponDungeon && _w.Gm.IsBattleState(), 5), "not in the dungeon");
+        _w.Seconds(20);
+        inside?.Invoke();
+        Screens.Tap(_w.Run, battle, "Button_Rebirth");
+        Screens.Tap(_w.Run, Screens.Top<RebirthPopup>(), "Button_Rebirth");
+        Assert.True(_w.StepUntil(() => _w.Player.GetInGameMode() == InGameMode.Normal && _w.Gm.IsBattleState(), 5), "not out of the dungeon");
+        _w.Seconds(2); // the offline check runs as the rebirth's stage starts
+    }
+
+    [Fact]
+    public void Leaving_the_weapon_dungeon_pays_only_the_time_spent_in_it_never_the_absence_paid_at_start_again()
+    {
+        var start = _w.Now;
+        _w.Seed(() =>
+        {
+            LocalDataManager.Current._lastStage = 2000;
+            LocalDataManager.Current._playTime = 30;
+            BattleWorld.StrongParty();
+        }, stage: 20);
+        _w.Now = start.AddHours(1);
+        _w.Boot();
+        var hour = Assert.Single(_w.OfflinePopups);
+        Assert.Equal(120, hour.offlineClearStageCount);
+        Screens.Tap(_w.Run, Screens.Top<OfflineRewardPopup>(), "Button_Receive");
+        _w.Seconds(30);
+        Assert.Null(Screens.Ui.GetLastPopup());
+
+        // Two short trips: the party comes back where it left, and the hour is not paid again.
+        for (var trip = 0; trip < 2; trip++)
+        {
+            var before = _w.Gm.m_stage;
+            DungeonTrip();
+            Assert.Single(_w.OfflinePopups);
+            Assert.Equal(0, _w.Gm.m_offlineClearStageCount);
+            Assert.InRange(_w.Gm.m_stage, before - 2, before + 2);
+        }
+
+        // A long stay in the dungeon (the clock moves ten minutes on): those ten minutes count, not the hour.
+        var atEntry = _w.Gm.m_stage;
+        var stageTime = 0.0;
+        DungeonTrip(() =>
+        {
+            _w.Now += TimeSpan.FromMinutes(10);
+            stageTime = Math.Min(_w.Player.GetPlayTime(), GameManager.BattleTimeLimit);
+        });
+        Assert.Equal(2, _w.OfflinePopups.Count);
+        // As many stages as ten minutes and a few seconds give at the time a stage took when the party left.
+        var count = _w.OfflinePopups[1].offlineClearStageCount;
+        Assert.InRange(count, (int)(600 / stageTime), (int)(660 / stageTime));
+        Assert.InRange(_w.Gm.m_stage, atEntry + count - 2, atEntry + count + 2);
+    }
+
     [Fact]
     public void A_chest_bought_in_the_shop_loads_back_as_it_was_written()
     {

@@ -129,7 +129,7 @@ public sealed class ScreenBattleTests : IDisposable
     }
 
     [Fact]
-    public void Auto_level_up_visits_every_slot_in_turn_including_hidden_ones_that_held_a_hero()
+    public void Auto_level_up_visits_every_fighter_slot_in_turn_including_hidden_ones_that_held_a_hero_and_leaves_the_slime_to_the_player()
     {
         var page = BootBattle();
         var setter = page._iconSetter;
@@ -141,22 +141,25 @@ public sealed class ScreenBattleTests : IDisposable
         LocalDataManager.Current.SetGold(new BigInteger(1_000_000_000));
         var before = new[] { 0, 1, 2 }.Select(id => Player.GetHeroInfo(id)._level).ToArray();
 
+        // The slime sits in slot 0: its level (the gold income) is the player's choice, so its turn is skipped.
         var visited = new List<int>();
-        for (var i = 0; i < 5; i++)
+        for (var i = 0; i < 4; i++)
         {
-            visited.Add(setter._autoLevelUpSelectIdx);
             setter.DoAutoLevelUp();
+            visited.Add((setter._autoLevelUpSelectIdx + 4) % 5);
         }
-        Assert.Equal(new[] { 0, 1, 2, 3, 4 }, visited);
+        Assert.Equal(new[] { 1, 2, 3, 4 }, visited);
         Assert.Equal(0, setter._autoLevelUpSelectIdx);
-        Assert.Equal(before.Select(l => l + 1), new[] { 0, 1, 2 }.Select(id => Player.GetHeroInfo(id)._level));
+        Assert.Equal(new[] { before[0], before[1] + 1, before[2] + 1 }, new[] { 0, 1, 2 }.Select(id => Player.GetHeroInfo(id)._level));
 
         // Driven by the frame while the battle runs and auto level-up is on: one attempt per frame.
         GameManager._autolevelUp = true;
         GameManager._autolevelUpUITogle = true;
         var slime = Player.GetHeroInfo(0)._level;
+        var police = Player.GetHeroInfo(1)._level;
         _w.Run.Step(5);
-        Assert.Equal(slime + 1, Player.GetHeroInfo(0)._level);
+        Assert.Equal(slime, Player.GetHeroInfo(0)._level);
+        Assert.True(Player.GetHeroInfo(1)._level > police);
     }
 
     [Theory]

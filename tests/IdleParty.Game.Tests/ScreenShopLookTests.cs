@@ -52,6 +52,33 @@ public sealed class ScreenShopLookTests : IDisposable
     }
 
     [Fact]
+    public void A_gold_priced_slime_product_lights_up_as_the_battle_pays_the_gold_while_the_tab_is_open()
+    {
+        const int price = 40;
+        _w.Seed(() => LocalDataManager.Current.SetGold(new BigInteger(0)));
+        // The shipped slime tab sells for gems and money only: one product here costs gold instead.
+        _w.Boot(tables =>
+        {
+            var row = tables.FindData<ShopData>(DataManager.KEY_SHOP, 24);
+            row._payment = (int)PaymentType.Gold;
+            row._cost = price;
+        }, language: SystemLanguage.English);
+        var shop = OpenShop(ShopMenu.SLIME_PACK);
+        var product = SlimeCell(shop, ShopMenu.SLIME_PACK, 24);
+        var ad = SlimeCell(shop, ShopMenu.SLIME_PACK, 23);
+        Assert.True(Player.GetGold() < new BigInteger(price));
+        var greyed = FaceOf(product._button);
+        Assert.NotEqual(FaceOf(ad._button), greyed);
+
+        // The party fights on behind the shop; its kills pay the gold.
+        Assert.True(_w.StepUntil(() => Player.GetGold() >= new BigInteger(price), 120), "the battle paid no gold");
+        _w.Run.Step(2);
+        Assert.Same(shop, Screens.Top<ShopPage>());
+        Assert.NotEqual(greyed, FaceOf(product._button));
+        Assert.True(FaceOf(product._button).G > 0.5f, $"the product is not lit: {FaceOf(product._button)}");
+    }
+
+    [Fact]
     public void Real_money_prices_say_their_currency_on_every_tab_as_the_payment_does()
     {
         _w.Seed();

@@ -115,7 +115,32 @@ public sealed class ScreenShopTests : IDisposable
         Assert.Equal((LocalizeText.Get("나무 상자"), "50"), (chest._nameLabel.Text, chest._costLabel.Text));
         Tap(hero.shopTabCells[(int)ShopMenu.GOLD_PACK]);
         var gold = Cells<ShopGoldCell>(hero, ShopMenu.GOLD_PACK)[0];
-        Assert.Equal("240", gold._valueLabel.Text);
+        Assert.Equal(CommonFuncUnit.GoldPackAmount(gold._row).ToDisplay(), gold._valueLabel.Text);
+    }
+
+    [Theory]
+    // best stage cleared → the smallest pack's gold (1,500 normal enemies' gold of that stage)
+    [InlineData(0, "20a")]
+    [InlineData(60, "1.6b")]
+    [InlineData(150, "4.89b")]
+    public void A_gold_pack_pays_gold_of_the_best_stage_and_says_so(int best, string shown)
+    {
+        _w.Seed(() => LocalDataManager.Current.UpdateStage(Math.Max(1, best), InGameMode.Normal));
+        _w.Boot();
+        var shop = OpenShop(ShopMenu.GOLD_PACK);
+        var cell = Cells<ShopGoldCell>(shop, ShopMenu.GOLD_PACK)[0];
+        var amount = CommonFuncUnit.GoldPackAmount(cell._row);
+        Assert.Equal(CommonFuncUnit.StageGainGolds(Math.Max(1, best), 1) * new BigInteger(1500), amount);
+        Assert.Equal(shown, cell._valueLabel.Text);
+        Assert.Equal(LocalizeText.Format("골드 {0}", shown), cell._nameLabel.Text);
+
+        var before = Player.GetGold();
+        Tap(cell, "BuyBtn");
+        // The store keeps one title for the pack: its name without the amount.
+        Assert.Equal(LocalizeText.Format("골드 {0}", "").Trim(), Store.DialogTitle);
+        Assert.DoesNotContain("{0}", Store.DialogTitle);
+        Tap(Host, Store.Dialog.Transform.FindDeep(LocalStorePurchaseService.BuyButtonName).Object);
+        Assert.Equal(before + amount, Player.GetGold());
     }
 
     [Fact]

@@ -108,6 +108,27 @@ public sealed class ScreenUpgradeTests : IDisposable
     }
 
     [Fact]
+    public void A_skill_at_its_top_level_offers_no_upgrade_and_takes_no_souls()
+    {
+        Boot(() =>
+        {
+            LocalDataManager.Current.AddSoul(new BigInteger(100_000));
+            LocalDataManager.Current.GetHeroInfo(0)._grade = CommonFuncUnit.GetMaxGrade();
+            var munch = LocalDataManager.Current.LoadActive(25);
+            munch._lv = DataManager.Instance.FindData<ActiveData>(DataManager.KEY_ACTIVE, 25)._maxLevel;
+            munch._isHave = true;
+        });
+        var page = Open("ButtonHero");
+        var cell = Screens.Cells<WeaponPageSkillCell>(page._weaponPageSkillScroller).First(c => c._skillInfo._id == 25 && c._skillInfo._type == SKILL_KIND.ACTIVE);
+        Assert.False(cell._holdingLayout.ActiveSelf);
+        var (level, souls) = (Player.LoadActive(25)._lv, Player.GetSoul());
+
+        page.OnClickUpgradeSkill(cell._skillInfo); // what the cell's button would do
+        Assert.Equal((level, souls), (Player.LoadActive(25)._lv, Player.GetSoul()));
+        Assert.Contains(LocalizeText.Get(CommonStaticDatas.STR_KEY_MAX_PASSIVE_LV), Screens.Toasts(_w.Run.Host));
+    }
+
+    [Fact]
     public void Too_few_souls_leave_the_skill_and_grade_unchanged()
     {
         Boot();
@@ -199,6 +220,32 @@ public sealed class ScreenUpgradeTests : IDisposable
     }
 
     [Fact]
+    public void A_weapon_at_its_last_level_lights_no_upgrade_dot_and_offers_no_upgrade()
+    {
+        // No weapon coins at all: the finished weapon needs none, every other one does.
+        Boot(() =>
+        {
+            Player.AddWeapon(11001, 5);
+            Player.AddWeapon(11002, 1);
+            Player.LoadWeapon(11001)._lv = CommonFuncUnit.GetWeaponMaxLevel(11001);
+        });
+        var page = Open("ButtonWeapon"); // the weapons are seen: no dot for new ones
+        page.OnClickWeaponCell(11002);
+        Screens.Press(page, "UpgradeBtn");
+        var popup = (WeaponUpgradePopup)Screens.Ui.GetLastPopup();
+        while (popup.CurrentId != 11001) Screens.Press(popup, "Button_Previous");
+        Assert.False(popup._upgradeBtn.ActiveSelf);
+
+        var dots = Screens.Battle.Object.GetComponentsInChildren<AlarmBean>(true).Where(b => b.m_type == AlarmBean.Type.Weapon).ToList();
+        Assert.NotEmpty(dots);
+        foreach (var dot in dots)
+        {
+            dot.Refresh();
+            Assert.False(dot.m_bean.ActiveSelf, "a finished weapon keeps the weapon dot lit");
+        }
+    }
+
+    [Fact]
     public void Joining_and_leaving_the_party_waits_for_the_battle_when_none_is_running()
     {
         Boot();
@@ -219,6 +266,38 @@ public sealed class ScreenUpgradeTests : IDisposable
         Gm.SetState(GameManager.InGameState.Battle);
         Assert.DoesNotContain(2, Player.GetDeck());
         Assert.Equal(0, EventQueueManager.Instance.Count);
+    }
+
+    [Fact]
+    public void A_hero_leaving_a_party_of_three_leaves_the_field_and_the_party_bar()
+    {
+        Boot(() => LocalDataManager.Current.AddDeck(2));
+        var bar = Screens.Battle._iconSetter;
+        int[] Shown() => bar._heroIconList.Where(i => i.Object.ActiveSelf).Select(i => i._data.nId).ToArray();
+        Assert.Equal(new[] { 0, 1, 2 }, Shown());
+        Assert.NotNull(Gm.FindHeroCC(2));
+
+        Screens.Tap(_w.Run, Screens.Battle, "ButtonHero");
+        var page = (UpgradePage)Screens.Ui.GetLastPage();
+        var cell = Screens.Cells<WeaponPageCharacterCell>(page._heroScroller).First(c => c._characterInfo.id == 2);
+        Screens.Tap(_w.Run, cell, cell.Object.Name);
+        Assert.Equal(2, page._selectHero);
+        Assert.Equal(LocalizeText.Get("파티빠지기"), page._heroSetter._joinDeckBtnText.Text);
+        Screens.Tap(_w.Run, page, "JoinDeckBtn");
+
+        Assert.Equal(new[] { 0, 1 }, Player.GetDeck());
+        Assert.Null(Gm.FindHeroCC(2));
+        Assert.DoesNotContain(Gm._heroList, h => h.Object.GetComponent<HeroStats>()?._id == 2);
+        Assert.Equal(new[] { 0, 1 }, Shown());
+        Assert.Equal(LocalizeText.Get("파티참가"), page._heroSetter._joinDeckBtnText.Text);
+
+        // Two heroes left: the next removal is refused and says so; a hero not in the party is not "removed".
+        Assert.False(LocalDataManager.Current.RemoveDeck(1));
+        LocalDataManager.Current.AddDeck(2);
+        Assert.False(LocalDataManager.Current.RemoveDeck(3));
+        Assert.Equal(new[] { 0, 1, 2 }, Player.GetDeck());
+        Assert.NotNull(Gm.FindHeroCC(2));
+        Assert.Equal(new[] { 0, 1, 2 }, Shown());
     }
 
     [Fact]

@@ -325,6 +325,24 @@ public sealed class TutorialWaitTests : IDisposable
     private static TutorialUIController Ctrl => TutorialUiManager.Current?.m_curCtrl;
     private string MainPath => Path.Combine(_w.Folder, StoragePaths.ProfilesFolderName, LocalDataManager.GuestProfile + SaveStore.FileExtension);
 
+    /// <summary>The enemies on the field.</summary>
+    private List<CharacterController> Enemies() =>
+        _w.Run.Host.AllObjects().Select(o => o.GetComponent<EnemyController>()).Where(e => e is not null && e.Object.ActiveInHierarchy).Cast<CharacterController>().ToList();
+
+    /// <summary>Answers the tutorial's steps until its first monster is on the field: that monster, the only enemy.</summary>
+    private CharacterController TutorialMonster()
+    {
+        Assert.True(_w.StepUntil(() =>
+        {
+            _player.Answer();
+            return Enemies().Count > 0;
+        }, 30), "the tutorial's monster never came");
+        var monster = Assert.Single(Enemies());
+        Assert.True(monster.m_isTutorialMode);
+        Assert.Same(monster, Assert.Single(_w.Gm._enemyList));
+        return monster;
+    }
+
     private bool AnyTutorialShown() =>
         _w.Run.Host.AllObjects().Any(o => o.GetComponent<TutorialUIController>() is not null && o.ActiveInHierarchy);
 
@@ -372,8 +390,74 @@ public sealed class TutorialWaitTests : IDisposable
         Assert.True(_w.StepUntil(() => Manager.isOn, 5), "the first tutorial did not begin after the answer");
         Assert.Equal(1, Ctrl.m_tutorialSequence);
         Assert.Null(Screens.Ui.GetLastPopup());
+        // The late start sets the field up as a start with the stage does: the stage's own enemies, spawned
+        // while the question was open, are gone; the tutorial brings its lone monster.
+        Assert.Empty(Enemies());
+        TutorialMonster();
         _player.PlayUntil(2, 10);
         Assert.Equal(2, _w.Gm._heroList.Count);
+    }
+
+    [Fact]
+    public void A_toast_raised_while_the_first_tutorials_dialog_is_up_is_drawn_above_it()
+    {
+        // A brand-new game on a disk that takes no write: the profiles folder is a file.
+        File.WriteAllText(Path.Combine(_w.Folder, StoragePaths.ProfilesFolderName), "in the way");
+        Player.SetConnectType(OperationalDataManager.ConnectType.Guest);
+        _w.Boot(language: SystemLanguage.English);
+        Assert.True(Manager.isOn);
+        var text = LocalizeText.Get(SaveNotices.STR_KEY_SAVE_FAILED);
+        Assert.True(_w.StepUntil(() => Screens.Toasts(_w.Run.Host).Contains(text), 10), "the failed save was not told");
+        // The tutorial's first line is up and waits for a tap.
+        Assert.True(_w.StepUntil(() => Ctrl is { m_bWait: true, m_curItem.m_type: S.WaitingPress }, 5));
+        _w.Run.Step(2);
+        Assert.Contains(text, Screens.Toasts(_w.Run.Host));
+
+        var commands = _w.Run.Host.GetSystem<UiSystem>().DrawList.Commands;
+        // The message wraps: its first line is drawn as a text of its own.
+        var toastText = commands.FindLastIndex(c => c.Kind == DrawKind.Text && c.Text.Length > 8 && text.StartsWith(c.Text, StringComparison.Ordinal));
+        Assert.True(toastText > 0, "the toast's text is not drawn");
+        // The toast's panel, in the draw list's canvas coordinates (top-left origin, y down).
+        var toast = _w.Run.Host.AllObjects().Select(o => o.GetComponent<Toast>()).First(t => t is not null && t.Object.ActiveSelf && t.content?.Text == text);
+        var bg = toast.Transform.Find("Bg").Object.Rect().CanvasRect;
+        var area = new Rect(bg.X + 360, 640 - bg.YMax, bg.Width, bg.Height);
+        Assert.True(area.Contains(commands[toastText].Rect.Min + new Vector2(1, 1)), $"the toast's text is not on its panel {area}");
+        // Nothing after the toast's text covers it: not the tutorial's shade, its dialog or its line.
+        for (var i = toastText + 1; i < commands.Count; i++)
+        {
+            var c = commands[i];
+            if (c.Kind is DrawKind.PushClip or DrawKind.PopClip || (c.Kind == DrawKind.Text && text.Contains(c.Text, StringComparison.Ordinal))) continue;
+            Assert.False(c.Rect.Overlaps(area) && c.Color.A > 0.05f, $"a {c.Kind} '{c.Text}' {c.Rect} is drawn over the toast");
+        }
+    }
+
+    [Fact]
+    public void The_first_tutorial_begun_late_takes_the_stages_own_enemies_off_the_field_and_brings_its_monster()
+    {
+        // A player in the middle of the first tutorial (its party given) comes back after an hour: the
+        // offline reward is open when the stage starts, so the tutorial waits and the stage plays meanwhile.
+        _w.Seed(() =>
+        {
+            Player.UpdateTutorialSequence(1);
+            LocalDataManager.Current._lastStage = 2000;
+            LocalDataManager.Current._playTime = 30;
+        }, stage: 20);
+        _w.Now += TimeSpan.FromHours(1);
+        _w.Boot();
+        var reward = Screens.Top<OfflineRewardPopup>();
+        Assert.NotNull(reward);
+        Assert.False(Manager.isOn);
+        Assert.Equal(1, Manager.m_waitingSequence);
+        Assert.NotEmpty(Enemies());
+
+        Screens.Tap(_w.Run, reward, "Button_Receive");
+        Assert.True(_w.StepUntil(() => Manager.isOn, 5), "the first tutorial did not begin once the player was back");
+        Assert.Equal(1, Ctrl.m_tutorialSequence);
+        // As when it begins with its stage: none of the stage's enemies; the tutorial brings its lone monster.
+        Assert.DoesNotContain(Enemies(), e => !e.m_isTutorialMode);
+        TutorialMonster();
+        _player.PlayUntil(2, 10);
+        Assert.Equal(2, Player.GetTutorialSequence());
     }
 
     [Fact]
@@ -478,6 +562,69 @@ public sealed class TutorialWaitTests : IDisposable
         var level = Player.GetHeroInfo(hero)._level;
         _player.PlayUntil(3, 3);
         Assert.Equal(level + 1, Player.GetHeroInfo(hero)._level);
+    }
+
+    /// <summary>The goods a paying tutorial spends: what it costs now, and a look at whether it was bought.</summary>
+    private static (BigInteger Coins, BigInteger Souls) PriceOf(int tutorial)
+    {
+        var player = OperationalDataManager.Instance;
+        switch (tutorial)
+        {
+            case 5: return (new BigInteger(CommonFuncUnit.GetNeedWeaponUpgradeWcoin(TutorialUIController.ChestWeaponId)), BigInteger.Zero);
+            case 13: return (BigInteger.Zero, CommonFuncUnit.GetGradeCost(player.GetHeroInfo(TutorialTargets.SecretaryId)._grade));
+            default:
+                var active = player.LoadActive(player.GetActiveList(StageScene.SlimeId)[0]._id);
+                var passive = player.LoadPassive(player.GetPassiveList(StageScene.SlimeId)[0]._id);
+                return (BigInteger.Zero, CommonFuncUnit.GetActiveLvUpCost(active._id, active._lv) + CommonFuncUnit.GetPassiveLvUpCost(passive._id, passive._lv));
+        }
+    }
+
+    private static int Bought(int tutorial)
+    {
+        var player = OperationalDataManager.Instance;
+        return tutorial switch
+        {
+            5 => player.LoadWeapon(TutorialUIController.ChestWeaponId)._lv,
+            13 => player.GetHeroInfo(TutorialTargets.SecretaryId)._grade,
+            _ => player.LoadActive(player.GetActiveList(StageScene.SlimeId)[0]._id)._lv + player.LoadPassive(player.GetPassiveList(StageScene.SlimeId)[0]._id)._lv,
+        };
+    }
+
+    [Theory]
+    [InlineData(5, 5, 1)]   // the weapon tutorial upgrades the chest's pistol with weapon coins
+    [InlineData(13, 3, 1)]  // the grade tutorial buys the secretary a grade with souls
+    [InlineData(14, 6, 2)]  // the skill tutorial teaches the slime an active and a passive skill with souls
+    public void A_paying_tutorial_whose_goods_were_spent_waits_with_the_battle_running_until_they_can_be_paid(int tutorial, int stageBefore, int gain)
+    {
+        _w.Seed(() =>
+        {
+            Player.UpdateTutorialSequence(tutorial);
+            BattleWorld.StrongParty();
+            // What the earlier tutorials handed out is there, except the coins and souls: those were spent.
+            Player.AddHeroInfoUpdatePassive(TutorialTargets.SecretaryId, 1, true);
+            LocalDataManager.Current.AddDeck(TutorialTargets.SecretaryId);
+            Player.AddWeapon(TutorialUIController.ChestWeaponId, TutorialUIController.ChestWeaponCount);
+        }, stage: stageBefore);
+        _w.Boot();
+        Assert.Equal(BigInteger.Zero, Player.GetWCoin());
+        Assert.Equal(BigInteger.Zero, Player.GetSoul());
+        Assert.False(Manager.isOn);
+        var before = Bought(tutorial);
+
+        _w.Gm.GoToNextStage();
+        _w.Seconds(10);
+        Assert.False(Manager.isOn, $"tutorial {tutorial} began without the goods it spends");
+        Assert.False(AnyTutorialShown());
+        Assert.NotEqual(0f, _w.Gm._gameSpeed);
+
+        // The goods arrive (a chest, a rebirth): the tutorial begins, and its taps buy what it says.
+        var (coins, souls) = PriceOf(tutorial);
+        Player.AddWCoin(coins);
+        Player.AddSoul(souls);
+        Assert.True(_w.StepUntil(() => Manager.isOn, 5), $"tutorial {tutorial} did not begin once it could be paid");
+        Assert.Equal(tutorial, Ctrl.m_tutorialSequence);
+        _player.PlayUntil(tutorial + 1, 5);
+        Assert.Equal(before + gain, Bought(tutorial));
     }
 
     [Fact]

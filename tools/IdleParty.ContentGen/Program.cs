@@ -209,7 +209,7 @@ public static class Content
         return new EnemyData
         {
             _nId = id, _name = name, _resName = ContentNames.Enemies[id], _attackAttribute = 1, _kind = kind,
-            _type1 = type1, _type2 = 0, HP = hp, ATK = atk, DEF = def, ATTRANGE = range, ATTDELAY = delay,
+            _type1 = type1, _type2 = 0, HP = hp * EnemyHealthScale, ATK = atk, DEF = def, ATTRANGE = range, ATTDELAY = delay,
             MOVSPD = speed, CRIT = kind == 3 ? 10 : 5, CPOW = 1.5f, DOD = 0.02f, HIT = 0.95f,
             // Health outgrows attack so that late stages are long fights rather than instant wipes.
             HP_inc = growth, ATT_inc = 1f + (growth - 1f) * 0.85f, DEF_inc = 1f + (growth - 1f) * 0.6f,
@@ -219,6 +219,13 @@ public static class Content
 
     /// <summary>Per-level growth of enemy health (attack and defence grow more slowly, see <see cref="Enemy"/>).</summary>
     public const float EnemyGrowth = 1.035f;
+
+    /// <summary>
+    /// Every enemy's health is its listed value times this, so fights of the first run last long enough for
+    /// its wall (stages 90 to 100) to come after some 12 minutes and to hold a player on automatic level-up
+    /// alone for half an hour (docs/balance.md).
+    /// </summary>
+    public const float EnemyHealthScale = 1.3f;
 
     public static List<EnemyData> Enemies() => new()
     {
@@ -560,10 +567,13 @@ public static class Content
         int[] chestCosts = { 50, 150, 400, 1000, 2500 };
         for (var i = 0; i < 5; i++)
             rows.Add(Product(6 + i, 2, GEM, chestCosts[i], ChestNames[i], "무기, 무기 코인과 보석이 들어 있습니다.", new[] { 20001 + i }, new[] { 1 }));
-        int[] golds = { 240, 650, 1500, 3000, 8000, 16000 };
+        // Gold packs count normal enemies' gold at the player's best stage (the game multiplies), so each keeps
+        // its worth as stages grow: at about 100 kills a minute the smallest is some 15 minutes of the player's
+        // own income, the largest a day of it. The name's {0} is the amount it pays now.
+        int[] golds = { 1500, 4500, 10000, 22000, 60000, 130000 };
         int[] goldPrices = { 1200, 3300, 6500, 12000, 29000, 55000 };
         for (var i = 0; i < 6; i++)
-            rows.Add(Product(11 + i, 3, CASH, goldPrices[i], $"골드 {golds[i]:#,###}", "골드를 얻습니다.", new[] { ItemGold }, new[] { golds[i] }, usd: $"{goldPrices[i] / 1100.0:0.99}"));
+            rows.Add(Product(11 + i, 3, CASH, goldPrices[i], "골드 {0}", "골드를 얻습니다.", new[] { ItemGold }, new[] { golds[i] }, usd: $"{goldPrices[i] / 1100.0:0.99}"));
         int[] gems = { 180, 500, 1200, 2500, 6500, 14000 };
         int[] gemPrices = { 1200, 3300, 7500, 15000, 37000, 75000 };
         for (var i = 0; i < 6; i++)
@@ -706,12 +716,19 @@ public static class Content
     /// sequence ends there, with the grade and the slime's skills bought with the rebirth's souls.
     /// m_type 1 = started by a stage; m_createHero = the hero the tutorial grants (0 none).
     /// </summary>
+    /// <summary>
+    /// The rebirth tutorial comes at the boss of stage 100, where every first run stalls and a rebirth pays
+    /// about 500 souls, enough for a grade of every fighter (docs/balance.md). Rebirth is open from stage 30
+    /// for a player who finds it before.
+    /// </summary>
+    public const int RebirthTutorialStage = 100;
+
     public static List<TutorialData> Tutorials()
     {
         (int seq, int stage, int hero)[] rows =
         {
             (1, 1, 1), (2, 2, 0), (3, 3, 2), (4, 5, 0), (5, 6, 0), (6, 8, 3), (7, 10, 0), (8, 12, 4),
-            (9, 15, 0), (10, 20, 5), (11, 25, 0), (12, 30, 0), (13, 4, 0), (14, 7, 0),
+            (9, 15, 0), (10, 20, 5), (11, 25, 0), (12, RebirthTutorialStage, 0), (13, 4, 0), (14, 7, 0),
         };
         return rows.Select(r => new TutorialData
         {

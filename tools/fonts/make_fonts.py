@@ -117,12 +117,21 @@ def main():
     ap = argparse.ArgumentParser()
     ap.add_argument("--strings", required=True)
     ap.add_argument("--out", required=True)
+    ap.add_argument("--texts", help="folder of long texts named NAME.COLUMN.txt (the policies), drawn in that column's font")
     args = ap.parse_args()
 
     with open(args.strings, encoding="utf-8") as f:
         rows = json.load(f)
     if isinstance(rows, dict):
         rows = rows["stringDataList"]
+    # Each long text counts as one more row holding its text in its language's column.
+    if args.texts:
+        for name in sorted(os.listdir(args.texts)):
+            parts = name.split(".")
+            if len(parts) == 3 and parts[2] == "txt":
+                with open(os.path.join(args.texts, name), encoding="utf-8") as f:
+                    # Zero-width spaces only mark line breaks (Thai words); nothing draws them.
+                    rows.append({parts[1]: f.read().replace("\n", " ").replace("\u200b", "")})
     os.makedirs(args.out, exist_ok=True)
 
     for family, (src, face, columns, extra) in FONTS.items():

@@ -17,9 +17,9 @@ public static partial class AccountEndpoints
     public const string SignInPolicy = "sign-in";
     private const int SmallBody = 4 * 1024;
 
-    [GeneratedRegex("^[A-Za-z0-9_.@-]{1,32}$")] private static partial Regex LoginIdPattern();
+    [GeneratedRegex(@"^[^\s\p{C}]{1,32}$")] private static partial Regex LoginIdPattern();
     [GeneratedRegex("^[A-Za-z0-9_-]{16,128}$")] private static partial Regex DeviceIdPattern();
-    [GeneratedRegex(@"^[\p{L}\p{N}_-]{2,16}$")] private static partial Regex NicknamePattern();
+    [GeneratedRegex(@"^[\p{L}\p{N}_-]{1,16}$")] private static partial Regex NicknamePattern();
 
     public static void Map(IEndpointRouteBuilder app)
     {
@@ -46,13 +46,15 @@ public static partial class AccountEndpoints
         if (string.IsNullOrEmpty(id) || string.IsNullOrEmpty(password))
             return ApiError.BadParameter("Both the id and the password are needed.");
         if (!LoginIdPattern().IsMatch(id))
-            return ApiError.BadParameter("The id must have 1 to 32 letters, digits or the signs _ . @ -.");
-        if (password.Length is < 4 or > 128) return ApiError.BadParameter("The password must have 4 to 128 characters.");
+            return ApiError.BadParameter("The id has 1 to 32 characters, without spaces or control characters.");
+        // The bound keeps the slow hash from being fed megabytes.
+        if (password.Length > 128) return ApiError.BadParameter("The password has at most 128 characters.");
         if (note is { Length: > 100 }) return ApiError.BadParameter("The note must have at most 100 characters.");
 
         string hash = hasher.HashPassword(new AccountUser(), password);
         var now = time.GetUtcNow();
         await using var c = await db.OpenAsync(ct);
+        using var writer = await db.WriterAsync(ct);
         object? created = await Database.ScalarAsync(c,
             """
             INSERT INTO accounts (gamer_id, login_id, login_key, password_hash, note, is_guest, in_date, created_at)
@@ -97,6 +99,7 @@ public static partial class AccountEndpoints
         if (stored == null || verdict == PasswordVerificationResult.Failed)
             return ApiError.Unauthorized("The id or the password is wrong.");
 
+        using var writer = await db.WriterAsync(ct);
         await using var tx = await Database.BeginAsync(c, ct);
         if (verdict == PasswordVerificationResult.SuccessRehashNeeded)
             await Database.ExecuteAsync(c, "UPDATE accounts SET password_hash = @h WHERE id = @a", tx, ct,
@@ -121,6 +124,7 @@ public static partial class AccountEndpoints
         var now = time.GetUtcNow();
 
         await using var c = await db.OpenAsync(ct);
+        using var writer = await db.WriterAsync(ct);
         await using var tx = await Database.BeginAsync(c, ct);
         bool created = false;
         var found = await FindGuestAsync(c, tx, deviceHash, ct);
@@ -162,10 +166,11 @@ public static partial class AccountEndpoints
     /// <summary>Tap to start: the stored token signs in again and is replaced by a fresh one.</summary>
     private static async Task<IResult> TokenLogin(HttpContext http, Database db, TimeProvider time, BackendSettings settings)
     {
-        var (accountId, error) = await Sessions.ResolveAsync(http, db, time);
-        if (error != null) return error;
         var ct = http.RequestAborted;
         await using var c = await db.OpenAsync(ct);
+        var (accountId, error) = await Sessions.ResolveAsync(http, c, time);
+        if (error != null) return error;
+        using var writer = await db.WriterAsync(ct);
         await using var tx = await Database.BeginAsync(c, ct);
         // The old token must still be live inside the transaction: two racing refreshes of one token yield one winner.
         int removed = await Database.ExecuteAsync(c, "DELETE FROM sessions WHERE token_hash = @h", tx, ct,
@@ -180,10 +185,11 @@ public static partial class AccountEndpoints
 
     private static async Task<IResult> Logout(HttpContext http, Database db, TimeProvider time)
     {
-        var (_, error) = await Sessions.ResolveAsync(http, db, time);
-        if (error != null) return error;
         var ct = http.RequestAborted;
         await using var c = await db.OpenAsync(ct);
+        var (_, error) = await Sessions.ResolveAsync(http, c, time);
+        if (error != null) return error;
+        using var writer = await db.WriterAsync(ct);
         await Database.ExecuteAsync(c, "DELETE FROM sessions WHERE token_hash = @h", null, ct,
             ("@h", Sessions.Hash(Sessions.TokenOf(http.Request)!)));
         return Results.NoContent();
@@ -191,10 +197,10 @@ public static partial class AccountEndpoints
 
     private static async Task<IResult> UserInfo(HttpContext http, Database db, TimeProvider time)
     {
-        var (accountId, error) = await Sessions.ResolveAsync(http, db, time);
-        if (error != null) return error;
         var ct = http.RequestAborted;
         await using var c = await db.OpenAsync(ct);
+        var (accountId, error) = await Sessions.ResolveAsync(http, c, time);
+        if (error != null) return error;
         var a = await ReadAccountAsync(c, null, accountId, ct);
         return Results.Json(new
         {
@@ -205,12 +211,12 @@ public static partial class AccountEndpoints
 
     private static async Task<IResult> CheckNickname(HttpContext http, Database db, TimeProvider time)
     {
-        var (accountId, error) = await Sessions.ResolveAsync(http, db, time);
+        var ct = http.RequestAborted;
+        await using var c = await db.OpenAsync(ct);
+        var (accountId, error) = await Sessions.ResolveAsync(http, c, time);
         if (error != null) return error;
         var (name, bad) = await ReadNicknameAsync(http);
         if (bad != null) return bad;
-        var ct = http.RequestAborted;
-        await using var c = await db.OpenAsync(ct);
         object? owner = await Database.ScalarAsync(c, "SELECT id FROM accounts WHERE nickname_key = @k", null, ct,
             ("@k", name!.ToLowerInvariant()));
         if (owner != null && Convert.ToInt64(owner) != accountId) return ApiError.Duplicated("That nickname is taken.");
@@ -219,12 +225,13 @@ public static partial class AccountEndpoints
 
     private static async Task<IResult> SetNickname(HttpContext http, Database db, TimeProvider time)
     {
-        var (accountId, error) = await Sessions.ResolveAsync(http, db, time);
+        var ct = http.RequestAborted;
+        await using var c = await db.OpenAsync(ct);
+        var (accountId, error) = await Sessions.ResolveAsync(http, c, time);
         if (error != null) return error;
         var (name, bad) = await ReadNicknameAsync(http);
         if (bad != null) return bad;
-        var ct = http.RequestAborted;
-        await using var c = await db.OpenAsync(ct);
+        using var writer = await db.WriterAsync(ct);
         try
         {
             await Database.ExecuteAsync(c, "UPDATE accounts SET nickname = @n, nickname_key = @k WHERE id = @a", null, ct,
@@ -244,7 +251,7 @@ public static partial class AccountEndpoints
         using var doc = body.Document!;
         if (!JsonBody.TryText(doc.RootElement, "nickname", out string? name, out var e)) return (null, e);
         if (string.IsNullOrEmpty(name) || !NicknamePattern().IsMatch(name))
-            return (null, ApiError.BadParameter("A nickname has 2 to 16 letters, digits, _ or -."));
+            return (null, ApiError.BadParameter("A nickname has 1 to 16 letters, digits, _ or -."));
         return (name, null);
     }
 

@@ -47,12 +47,11 @@ public static class Sessions
     /// The account whose live token the request carries. Every per-account operation takes its account from
     /// here and from nowhere else, so no id in a path or body can point it at another account.
     /// </summary>
-    public static async Task<(long AccountId, IResult? Error)> ResolveAsync(HttpContext context, Database db, TimeProvider time)
+    public static async Task<(long AccountId, IResult? Error)> ResolveAsync(HttpContext context, DbConnection c, TimeProvider time)
     {
         string? token = TokenOf(context.Request);
         if (token == null) return (0, ApiError.Unauthorized("Sign in first: the request carries no token."));
         var ct = context.RequestAborted;
-        await using var c = await db.OpenAsync(ct).ConfigureAwait(false);
         await using var command = Database.Command(c, "SELECT account_id, expires_at FROM sessions WHERE token_hash = @h", null,
             ("@h", Hash(token)));
         await using var reader = await command.ExecuteReaderAsync(ct).ConfigureAwait(false);

@@ -20,19 +20,22 @@ public static class OperatorEndpoints
 
     public static void Map(IEndpointRouteBuilder app)
     {
-        var group = app.MapGroup("/v1/operator").AddEndpointFilter(async (context, next) =>
-        {
-            var settings = context.HttpContext.RequestServices.GetRequiredService<BackendSettings>();
-            if (string.IsNullOrEmpty(settings.OperatorKey))
-                return ApiError.Of(403, "ForbiddenException", "The operator API is off: set Backend:OperatorKey to turn it on.");
-            string? given = context.HttpContext.Request.Headers[KeyHeader];
-            if (given == null || !KeyMatches(given, settings.OperatorKey))
-                return ApiError.Unauthorized("The operator key is missing or wrong.");
-            return await next(context);
-        });
+        var group = app.MapGroup("/v1/operator").AddEndpointFilter(RequireOperatorKey);
         group.MapPut("/status", SetStatus);
         group.MapPut("/version", SetVersion);
         group.MapPost("/post", SendPost);
+    }
+
+    /// <summary>The filter of every operator route, also of those mapped elsewhere (chat).</summary>
+    internal static async ValueTask<object?> RequireOperatorKey(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
+    {
+        var settings = context.HttpContext.RequestServices.GetRequiredService<BackendSettings>();
+        if (string.IsNullOrEmpty(settings.OperatorKey))
+            return ApiError.Of(403, "ForbiddenException", "The operator API is off: set Backend:OperatorKey to turn it on.");
+        string? given = context.HttpContext.Request.Headers[KeyHeader];
+        if (given == null || !KeyMatches(given, settings.OperatorKey))
+            return ApiError.Unauthorized("The operator key is missing or wrong.");
+        return await next(context);
     }
 
     private static bool KeyMatches(string given, string expected) =>
@@ -48,6 +51,7 @@ public static class OperatorEndpoints
         if (status is not (ServerState.Online or ServerState.Offline or ServerState.Maintenance))
             return ApiError.BadParameter("\"serverStatus\" is 0 (online), 1 (offline) or 2 (maintenance).");
         await using var c = await db.OpenAsync(ct);
+        using var writer = await db.WriterAsync(ct);
         await ServerState.SetStatusAsync(c, status.Value, ct);
         logs.CreateLogger("IdleParty.Backend.Operator").LogInformation("Operator set the server status to {Status}", status.Value);
         return Results.NoContent();
@@ -66,6 +70,7 @@ public static class OperatorEndpoints
             return ApiError.BadParameter("\"version\" is a decimal number such as 1.10.");
         if (type is not (0 or 1 or 2)) return ApiError.BadParameter("\"type\" is 0 (none), 1 (optional update) or 2 (forced update).");
         await using var c = await db.OpenAsync(ct);
+        using var writer = await db.WriterAsync(ct);
         await ServerState.SetVersionAsync(c, version, type.Value, ct);
         logs.CreateLogger("IdleParty.Backend.Operator").LogInformation("Operator published version {Version} with update type {Type}", version, type.Value);
         return Results.NoContent();
@@ -122,6 +127,7 @@ public static class OperatorEndpoints
             if (id == null) return ApiError.NotFound("No account has that gamer id.");
             recipient = Convert.ToInt64(id, CultureInfo.InvariantCulture);
         }
+        using var writer = await db.WriterAsync(ct);
         string key = await PostEndpoints.SendAsync(c, recipient, title, content ?? "", author, Encoding.UTF8.GetString(items.ToArray()), time, ct);
         logs.CreateLogger("IdleParty.Backend.Operator").LogInformation("Operator sent mail {Key} to {Recipient}", key, gamerId ?? "all accounts");
         return Results.Json(new { inDate = key }, statusCode: 201);

@@ -23,12 +23,12 @@ public static class PostEndpoints
 
     private static async Task<IResult> List(HttpContext http, Database db, TimeProvider time, int? limit)
     {
-        var (accountId, error) = await Sessions.ResolveAsync(http, db, time);
+        var ct = http.RequestAborted;
+        await using var c = await db.OpenAsync(ct);
+        var (accountId, error) = await Sessions.ResolveAsync(http, c, time);
         if (error != null) return error;
         int n = limit ?? MaxListed;
         if (n is < 1 or > MaxListed) return ApiError.BadParameter($"The limit is 1 to {MaxListed}.");
-        var ct = http.RequestAborted;
-        await using var c = await db.OpenAsync(ct);
         await using var q = Database.Command(c,
             """
             SELECT p.title, p.content, p.author, p.in_date, p.items FROM posts p
@@ -62,16 +62,16 @@ public static class PostEndpoints
 
     private static async Task<IResult> Receive(HttpContext http, Database db, TimeProvider time)
     {
-        var (accountId, error) = await Sessions.ResolveAsync(http, db, time);
-        if (error != null) return error;
         var ct = http.RequestAborted;
+        await using var c = await db.OpenAsync(ct);
+        var (accountId, error) = await Sessions.ResolveAsync(http, c, time);
+        if (error != null) return error;
         var body = await JsonBody.ReadAsync(http.Request, 1024, ct);
         if (body.Error != null) return body.Error;
         using var doc = body.Document!;
         if (!JsonBody.TryText(doc.RootElement, "inDate", out string? inDate, out var e)) return e!;
         if (string.IsNullOrEmpty(inDate)) return ApiError.BadParameter("\"inDate\" names the mail to collect.");
 
-        await using var c = await db.OpenAsync(ct);
         long postId = 0;
         string items = "[]";
         await using (var q = Database.Command(c,
@@ -83,6 +83,7 @@ public static class PostEndpoints
             postId = r.GetInt64(0);
             items = r.GetString(1);
         }
+        using var writer = await db.WriterAsync(ct);
         int won = await Database.ExecuteAsync(c,
             "INSERT INTO post_receipts (post_id, account_id, received_at) VALUES (@p, @a, @t) ON CONFLICT (post_id, account_id) DO NOTHING",
             null, ct, ("@p", postId), ("@a", accountId), ("@t", Clock.NowMs(time)));

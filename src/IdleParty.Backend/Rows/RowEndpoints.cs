@@ -28,10 +28,10 @@ public static class RowEndpoints
     private static async Task<IResult> Get(string table, HttpContext http, Database db, TimeProvider time)
     {
         if (CheckTable(table) is { } bad) return bad;
-        var (accountId, error) = await Sessions.ResolveAsync(http, db, time);
-        if (error != null) return error;
         var ct = http.RequestAborted;
         await using var c = await db.OpenAsync(ct);
+        var (accountId, error) = await Sessions.ResolveAsync(http, c, time);
+        if (error != null) return error;
         string? data = (string?)await Database.ScalarAsync(c,
             "SELECT data FROM game_rows WHERE account_id = @a AND table_name = @t", null, ct, ("@a", accountId), ("@t", table));
         var json = new StringBuilder("{\"rows\":[");
@@ -49,9 +49,10 @@ public static class RowEndpoints
     private static async Task<IResult> Write(string table, HttpContext http, Database db, TimeProvider time, BackendSettings settings, bool insert)
     {
         if (CheckTable(table) is { } bad) return bad;
-        var (accountId, error) = await Sessions.ResolveAsync(http, db, time);
-        if (error != null) return error;
         var ct = http.RequestAborted;
+        await using var c = await db.OpenAsync(ct);
+        var (accountId, error) = await Sessions.ResolveAsync(http, c, time);
+        if (error != null) return error;
         var body = await JsonBody.ReadAsync(http.Request, settings.MaxRowBytes, ct);
         if (body.Error != null) return body.Error;
         using var doc = body.Document!;
@@ -60,7 +61,7 @@ public static class RowEndpoints
         string data = Encoding.UTF8.GetString(body.Bytes!).TrimStart('\uFEFF');
         var now = time.GetUtcNow();
 
-        await using var c = await db.OpenAsync(ct);
+        using var writer = await db.WriterAsync(ct);
         if (insert)
         {
             object? added = await Database.ScalarAsync(c,

@@ -41,6 +41,7 @@ public static partial class ServiceEndpoints
             return ApiError.BadParameter("Unknown event: the game sends max_stage or max_weapon_stage followed by a stage number.");
         string day = time.GetUtcNow().UtcDateTime.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
         await using var c = await db.OpenAsync(ct);
+        using var writer = await db.WriterAsync(ct);
         await Database.ExecuteAsync(c,
             """
             INSERT INTO analytics_counts (day, name, count) VALUES (@d, @n, 1)

@@ -13,8 +13,28 @@ public sealed class Database : IDisposable
 {
     private readonly string _connectionString;
     private readonly NpgsqlDataSource? _postgres;
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<SQLitePCL.sqlite3, object?> Configured = new();
 
     public DatabaseKind Kind { get; }
+
+    /// <summary>
+    /// SQLite lets one writer in at a time. Writers of this process queue here without holding a thread, instead of
+    /// blocking one in SQLite's busy wait; another process on the same file is still waited for by busy_timeout.
+    /// </summary>
+    private readonly SemaphoreSlim? _writer;
+
+    public readonly struct WriterLease(SemaphoreSlim? gate) : IDisposable
+    {
+        public void Dispose() => gate?.Release();
+    }
+
+    /// <summary>Taken around every write (a transaction or a single writing statement); free on PostgreSQL.</summary>
+    public async ValueTask<WriterLease> WriterAsync(CancellationToken ct)
+    {
+        if (_writer == null) return new WriterLease(null);
+        await _writer.WaitAsync(ct).ConfigureAwait(false);
+        return new WriterLease(_writer);
+    }
 
     public Database(BackendSettings settings)
     {
@@ -26,6 +46,7 @@ public sealed class Database : IDisposable
         }
         else
         {
+            _writer = new SemaphoreSlim(1, 1);
             string path = Path.GetFullPath(settings.SqlitePath);
             string? folder = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
@@ -45,11 +66,13 @@ public sealed class Database : IDisposable
         if (_postgres != null) return await _postgres.OpenConnectionAsync(ct).ConfigureAwait(false);
         var connection = new SqliteConnection(_connectionString);
         await connection.OpenAsync(ct).ConfigureAwait(false);
-        // Write-ahead logging lets readers run beside a writer; NORMAL sync is safe with it (a power loss can
-        // lose the last commits, never corrupt the file). Both are cheap on a pooled connection.
-        using (var pragma = connection.CreateCommand())
+        // Pooled connections keep their settings: configure each native connection once. With write-ahead
+        // logging NORMAL sync is safe (a power loss can lose the last commits, never corrupt the file); SQLite's
+        // own busy wait (short sleeps that grow) lets writers queue far more smoothly than failing and retrying.
+        if (connection.Handle is { } handle && Configured.TryAdd(handle, null))
         {
-            pragma.CommandText = "PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON;";
+            using var pragma = connection.CreateCommand();
+            pragma.CommandText = "PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=10000;";
             await pragma.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
         }
         return connection;
@@ -101,6 +124,7 @@ public sealed class Database : IDisposable
     public void Dispose()
     {
         _postgres?.Dispose();
+        _writer?.Dispose();
         if (Kind == DatabaseKind.Sqlite)
         {
             // Only this database's pooled connections: other servers may run in the same process.

@@ -124,11 +124,14 @@ public static class TextLayout
         cp is >= 0x1100 and <= 0x11FF or >= 0x2E80 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF or >= 0xF900 and <= 0xFAFF
             or >= 0xFF00 and <= 0xFF60 or >= 0x3000 and <= 0x30FF or >= 0x20000 and <= 0x2FFFF;
 
+    public const char ZeroWidthSpace = '\u200B';
+
     private static bool BreaksAnywhere(int cp) => IsWideCharacter(cp) || cp is >= 0x0E00 and <= 0x0E7F;
 
     /// <summary>
     /// Lays runs into lines no wider than <paramref name="maxWidth"/> (no limit when not wrapping): lines break
-    /// at spaces, around Hangul/CJK/Thai characters, and inside words too long for a line; "\n" always breaks.
+    /// at spaces and zero-width spaces, around Hangul/CJK/Thai characters, and inside words too long for a line;
+    /// "\n" always breaks.
     /// </summary>
     public static List<TextLine> Layout(List<TextRun> runs, float size, string fontKey, ITextMeasurer m, bool wrap, float maxWidth)
     {
@@ -261,6 +264,12 @@ public static class TextLayout
                 continue;
             }
             if (thai.Length > 0) { yield return thai.ToString(); thai.Clear(); }
+            // A zero-width space marks a place to break (between the words of Thai text) and is not drawn.
+            if (cp == ZeroWidthSpace)
+            {
+                if (sb.Length > 0) { yield return sb.ToString(); sb.Clear(); }
+                continue;
+            }
             if (cp == '\n' || cp == ' ' || cp == '\t' || BreaksAnywhere(cp))
             {
                 if (sb.Length > 0) { yield return sb.ToString(); sb.Clear(); }

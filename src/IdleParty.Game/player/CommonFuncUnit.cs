@@ -11,7 +11,7 @@ public static class CommonFuncUnit
 {
     public enum HeroUpgradeCheckType { CanUpgrade = 0, EmptySoul = 1, IsMaxGrade = 2 }
 
-    public enum WeaponUpgradeCheckType { CanUpgrade = 0, EmptyCoin = 1, EmptyWeaponCount = 2 }
+    public enum WeaponUpgradeCheckType { CanUpgrade = 0, EmptyCoin = 1, EmptyWeaponCount = 2, IsMaxLevel = 3 }
 
     /// <summary>Gold of a normal enemy at the first digit position, before the stage growth.</summary>
     public const int STAGE_DEFAULT_GOLD = 10;
@@ -137,6 +137,17 @@ public static class CommonFuncUnit
         return sum * ENEMY_REWARD_FACTORS[kind - 1];
     }
 
+    /// <summary>
+    /// The gold a gold pack pays: its count is a number of normal enemies' gold at the best stage the player
+    /// has cleared, so a pack keeps its worth (minutes of the player's own income) as the stages grow.
+    /// </summary>
+    public static BigInteger GoldPackAmount(ShopData row)
+    {
+        if (row is null || row._count.Count == 0) return new BigInteger();
+        var best = Math.Max(1, Player.GetBestClearStage(InGameMode.Normal));
+        return StageGainGolds(best, 1) * new BigInteger(row._count[0]);
+    }
+
     /// <summary>An enemy's HP, ATK or DEF at a level: base times growth to the power level - 1.</summary>
     public static BigInteger GetEnemyCalurationValue(int stats, int id, int lv)
     {
@@ -150,7 +161,32 @@ public static class CommonFuncUnit
             _ => (0f, 0f),
         };
         if (b == 0f && g == 0f) return new BigInteger();
-        return new BigInteger(b * MathF.Pow(g, lv - 1));
+        return Grown(b, g, lv - 1);
+    }
+
+    /// <summary>Digits an enemy value keeps at most: well inside the big number's range, beyond any party.</summary>
+    public const int MaxGrownDigits = 600;
+
+    /// <summary>
+    /// b times g^n without the float's limits: powf overflows past 3.4e38 and a float made a big number
+    /// stops at 2147483647, which left every late enemy with the same 2147483647 health and defence (more
+    /// defence than any hero's attack, so no blow did more than 1). Exact in doubles up to 1e300, then
+    /// from the logarithm with 15 significant digits, limited to <see cref="MaxGrownDigits"/> digits.
+    /// </summary>
+    public static BigInteger Grown(double b, double g, int n)
+    {
+        if (b <= 0 || g <= 0) return new BigInteger();
+        var log = Math.Log10(b) + n * Math.Log10(g);
+        if (log < 300)
+        {
+            var v = b * Math.Pow(g, n);
+            // Below the 64-bit range the fraction is kept, as the float form kept it.
+            return v < 9e15 ? new BigInteger(v) : new BigInteger(Math.Floor(v));
+        }
+        if (log >= MaxGrownDigits) log = MaxGrownDigits - 1e-9;
+        var exponent = (int)Math.Floor(log) - 14;
+        var mantissa = (long)Math.Pow(10, log - exponent);
+        return new BigInteger(mantissa.ToString(System.Globalization.CultureInfo.InvariantCulture) + new string('0', exponent));
     }
 
     // ---- hero stats ----
@@ -160,19 +196,33 @@ public static class CommonFuncUnit
     public static BigInteger GetHeroApForLv(int id, int lv)
     {
         var r = Hero(id);
-        return r == null ? new BigInteger() : new BigInteger(r.ATK + r.ATT_inc * (lv - 1));
+        return r == null ? new BigInteger() : LevelPart(r.ATK, r.ATT_inc, lv);
     }
 
     public static BigInteger GetHeroDpForLv(int id, int lv)
     {
         var r = Hero(id);
-        return r == null ? new BigInteger() : new BigInteger(r.DEF + r.DEF_inc * (lv - 1));
+        return r == null ? new BigInteger() : LevelPart(r.DEF, r.DEF_inc, lv);
     }
 
     public static BigInteger GetHeroHpForLv(int id, int lv)
     {
         var r = Hero(id);
-        return r == null ? new BigInteger() : new BigInteger(r.HP + r.HP_inc * (lv - 1));
+        return r == null ? new BigInteger() : LevelPart(r.HP, r.HP_inc, lv);
+    }
+
+    /// <summary>
+    /// The level part of a hero stat: base + growth × (lv − 1), times the milestone factor once for every 99
+    /// levels (the same levels whose level-up costs take the large step). Without it a level past a few
+    /// hundred cost thousands of times more gold than the last milestone and added a few per cent, and
+    /// enemies, which grow by a rate per level, outgrew every party.
+    /// </summary>
+    public static BigInteger LevelPart(float b, float growth, int lv)
+    {
+        var linear = new BigInteger((double)b + (double)growth * (lv - 1));
+        var steps = Math.Max(0, lv - 1) / 99;
+        var factor = Config._levelUp100StatRatio;
+        return steps == 0 || factor == 1f ? linear : linear * Grown(1, factor, steps);
     }
 
     private static BigInteger GradeFactor(int grade) =>
@@ -258,8 +308,17 @@ public static class CommonFuncUnit
 
     public static int GetWeaponMaxLevel(int weaponId) => WeaponLevelRow(weaponId).Row?.ArmsCost.Count ?? 0;
 
+    /// <summary>The weapon has reached the last level its table row lists (or has no row to grow by).</summary>
+    public static bool IsWeaponMaxLevel(int weaponId)
+    {
+        var (row, lv) = WeaponLevelRow(weaponId);
+        return lv >= (row?.ArmsCost.Count ?? 0);
+    }
+
     public static WeaponUpgradeCheckType GetWeaponUpgradeCheckType(int id)
     {
+        // Past the last listed level nothing is needed any more, which would otherwise read as affordable.
+        if (IsWeaponMaxLevel(id)) return WeaponUpgradeCheckType.IsMaxLevel;
         if (Player.GetWCoin() < GetNeedWeaponUpgradeWcoin(id)) return WeaponUpgradeCheckType.EmptyCoin;
         if ((Player.LoadWeapon(id)?._count ?? 0) < GetNeedUpgradeWeaponCount(id, 0)) return WeaponUpgradeCheckType.EmptyWeaponCount;
         return WeaponUpgradeCheckType.CanUpgrade;

@@ -9,6 +9,12 @@ public partial class OperationalDataManager
     public bool IsSfxMusicOn() => LocalDataManager.Current.SfxMusicOn == 1;
     public bool IsNotificationOn() => LocalDataManager.Current.notification;
 
+    /// <summary>Whether the player has agreed to both policies (kept on the device for every account).</summary>
+    public bool GetPolicyCheck() => LocalDataManager.Current.GetPolicyCheck();
+
+    /// <summary>Records the agreement to both policies; the save file is written at once.</summary>
+    public void SetPolicyCheck() => LocalDataManager.Current.SetPolicyCheck();
+
     /// <summary>Where the "locallanguage" choice is kept: the save file of the current profile.</summary>
     public ILanguageSettingStore LanguageSettings => LocalDataManager.Current.LanguageSettings;
 }

@@ -96,6 +96,13 @@ public partial class OperationalDataManager : Component
         Store.SaveDatas(stage);
     }
 
+    /// <summary>
+    /// The last write of the guest's save file failed (the disk refused it, or it was too large): the data
+    /// is still only in memory. A save held back until the player answers the save question is not a
+    /// failure, and an account's rows report their own.
+    /// </summary>
+    public bool LastSaveFailed => ReferenceEquals(_store, GuestStore) && GuestStore.LastSaveResult.Status is StoreSaveStatus.Failed or StoreSaveStatus.TooLarge;
+
     public void ConnectActions()
     {
     }

@@ -94,10 +94,10 @@ internal static class PlayerRules
         return true;
     }
 
+    /// <summary>Takes a hero out of the party; false (nothing changes) below three heroes or for a hero not in it.</summary>
     public static bool RemoveFromParty(List<int> deck, int id)
     {
-        if (deck.Count < 3) return false;
-        deck.Remove(id);
+        if (deck.Count < 3 || !deck.Remove(id)) return false;
         PlayerHooks.Current.HeroLeftDeck?.Invoke(id);
         return true;
     }
@@ -131,10 +131,10 @@ internal static class PlayerRules
         if (hero != null) hero._equipedWeaponId = weaponId;
     }
 
-    /// <summary>Spends the copies the current level needs and raises the level; the caller pays the coins.</summary>
+    /// <summary>Spends the copies the current level needs and raises the level; the caller pays the coins. A weapon at its last level stays there.</summary>
     public static void UpgradeWeapon(WeaponInfo w)
     {
-        if (w == null) return;
+        if (w == null || CommonFuncUnit.IsWeaponMaxLevel(w._id)) return;
         w._count -= CommonFuncUnit.GetNeedUpgradeWeaponCount(w._id, 0);
         w._lv += 1;
     }
@@ -163,11 +163,12 @@ internal static class PlayerRules
         var record = FindSkill(list, id);
         if (record == null) return;
         var cost = isActive ? CommonFuncUnit.GetActiveLvUpCost(id, record._lv) : CommonFuncUnit.GetPassiveLvUpCost(id, record._lv);
+        // A cost of -1 marks the top level (or a skill without a price): there is no next level to sell.
+        if (cost < 0) return;
         record._lv += 1;
         if (record._lv > 0) record._isHave = true;
         written?.Invoke();
-        // A cost of -1 marks the top level; paying it would hand out a soul.
-        if (cost >= 0) OperationalDataManager.Instance.UseSoul(cost);
+        OperationalDataManager.Instance.UseSoul(cost);
     }
 
     public static int ShopMaxLevel(int id) => DataManager.Instance.FindData<ShopData>(DataManager.KEY_SHOP, id)?._maxLv ?? 0;

@@ -71,11 +71,16 @@ public class IAPManager : Component, IPurchaseListener
         var tables = DataManager.Instance;
         if (tables is null) return list;
         foreach (var row in tables.GetList<ShopData>(DataManager.KEY_SHOP))
-            if (row._payment == (int)PaymentType.Cash) list.Add(new StoreProduct(ProductId(row.nId), LocalizeText.Get(row._name), PriceText(row._cost)));
+            if (row._payment == (int)PaymentType.Cash) list.Add(new StoreProduct(ProductId(row.nId), StoreTitle(row), PriceText(row._cost)));
         foreach (var row in tables.GetList<HeroPackData>(DataManager.KEY_HEROPACK))
             if (row._payment == (int)PaymentType.Cash) list.Add(new StoreProduct(ProductId(row.nId), LocalizeText.Get(row._name), PriceText(row._cost)));
         return list;
     }
+
+    // A gold pack's name holds its amount, which grows with the player's stage; the store's title is the
+    // name without it ("Gold"), since the store keeps its titles while the amount changes.
+    private static string StoreTitle(ShopData row) =>
+        row._type == (int)ShopKind.Gold ? LocalizeText.Format(row._name, "").Trim() : LocalizeText.Get(row._name);
 
     public static string PriceText(int cost) => "KRW " + CommonStaticDatas.GetPrice(cost);
 

@@ -129,8 +129,13 @@ public class TutorialManager : Component
         if (gm is null || !gm.IsBattleState() || !PlayerIsBack() || !TutorialTargets.CanPayFor(m_waitingSequence)) return;
         var n = m_waitingSequence;
         m_waitingSequence = 0;
+        // The stage's own enemies, spawned while the tutorial waited.
+        var stageEnemies = gm._enemyList.ToList();
         BeginTutorial(n, null, null, null);
         if (!isOn) return;
+        // A tutorial that sets up its own enemies (the first one's lone monster) gets the field as it would
+        // have had it beginning with its stage: without the stage's enemies.
+        if (TutorialUiManager.Current?.m_curCtrl is { m_bCreatStageEnemy: false }) gm.RemoveEnemies(stageEnemies);
         gm.SetTutorialIdleAllHero(true);
         gm.SetTutorialIdleAllEnemy(true);
     }

@@ -43,18 +43,43 @@ public static class TutorialTargets
     /// <summary>The tutorial that asks the player to buy a hero level with gold.</summary>
     public const int LevelUpTutorial = 2;
 
+    /// <summary>The tutorials that spend what earlier ones handed out: weapon coins, then souls for a grade and for skills.</summary>
+    public const int WeaponTutorial = 5, HeroUpgradeTutorial = 13, SlimeSkillTutorial = 14;
+
     /// <summary>
-    /// Whether the player can pay for what a tutorial asks them to buy: a tutorial never asks for a level
-    /// the gold does not cover (the tap would do nothing). It waits, with the battle running, until it can.
+    /// Whether the player can pay for what a tutorial asks them to buy: a tutorial never asks for a level,
+    /// an upgrade, a grade or a skill the player's gold, weapon coins or souls do not cover (the tap would do
+    /// nothing, as the goods an earlier tutorial gave may have been spent). It waits, with the battle
+    /// running, until it can.
     /// </summary>
     public static bool CanPayFor(int tutorial)
     {
-        if (tutorial != LevelUpTutorial) return true;
-        var gm = GameManager.Instance;
-        if (gm is null || TutorialManager.Instance is not { } manager) return false;
-        if (!manager.TryGetFocusble((int)T.HeroIconLevelUp, out var button)) return false;
-        if (button.Object.GetComponentInParent<HeroIcon>() is not { _data: { } hero }) return false;
-        return OperationalDataManager.Instance.GetGold() >= gm.GetHeroCost(hero.nId);
+        var player = OperationalDataManager.Instance;
+        switch (tutorial)
+        {
+            case LevelUpTutorial:
+            {
+                var gm = GameManager.Instance;
+                if (gm is null || TutorialManager.Instance is not { } manager) return false;
+                if (!manager.TryGetFocusble((int)T.HeroIconLevelUp, out var button)) return false;
+                if (button.Object.GetComponentInParent<HeroIcon>() is not { _data: { } hero }) return false;
+                return player.GetGold() >= gm.GetHeroCost(hero.nId);
+            }
+            case WeaponTutorial:
+                return CommonFuncUnit.GetWeaponUpgradeCheckType(TutorialUIController.ChestWeaponId) == CommonFuncUnit.WeaponUpgradeCheckType.CanUpgrade;
+            case HeroUpgradeTutorial:
+                return player.HaveHero(SecretaryId) && CommonFuncUnit.GetHeroUpgradeCheckType(SecretaryId) == CommonFuncUnit.HeroUpgradeCheckType.CanUpgrade;
+            case SlimeSkillTutorial:
+            {
+                // Both of the slime's first skills are learned in one go.
+                if (player.GetActiveList(StarterParty.SlimeId)?.FirstOrDefault() is not { } a || player.GetPassiveList(StarterParty.SlimeId)?.FirstOrDefault() is not { } p) return false;
+                var active = player.LoadActive(a._id);
+                var passive = player.LoadPassive(p._id);
+                return player.GetSoul() >= CommonFuncUnit.GetActiveLvUpCost(active._id, active._lv) + CommonFuncUnit.GetPassiveLvUpCost(passive._id, passive._lv);
+            }
+            default:
+                return true;
+        }
     }
 
     /// <summary>Marks the targets of a screen that was just created.</summary>

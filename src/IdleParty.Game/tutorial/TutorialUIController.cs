@@ -283,6 +283,29 @@ public class TutorialUIController : Component
     /// <summary>Releases a waiting step.</summary>
     public void OnClickAwake() => m_bWait = false;
 
+    /// <summary>
+    /// Answers the waiting step the way a player would: a tap on the highlighted target's tap catcher, closing the
+    /// new-hero popup, or a tap on the dialog. Used by the demos and the balance simulator, which play the tutorials.
+    /// </summary>
+    public void AnswerAsPlayer()
+    {
+        if (m_curItem is not { } item || !m_bWait) return;
+        switch (item.m_type)
+        {
+            case eTutorialSequenceType.CircleFocus:
+            case eTutorialSequenceType.RectFocus:
+                if (Transform.FindDeep(STR_BTN) is { } tap && tap.Object.ActiveInHierarchy)
+                    tap.Object.GetComponent<Button>()?.OnClick.Invoke();
+                break;
+            case eTutorialSequenceType.OpenGetHeroPopup:
+                m_popup?.OnBtnBack();
+                break;
+            default:
+                OnClickAwake();
+                break;
+        }
+    }
+
     /// <summary>Restores the game speed and releases the step without its pause.</summary>
     public void OnClickSkip()
     {

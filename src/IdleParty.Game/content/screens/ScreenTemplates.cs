@@ -27,6 +27,7 @@ public static class ScreenTemplates
             RegisterShopAndDialogs();
             SaveTemplates.Register();
             PostTemplates.Register();
+            PolicyTemplates.Register();
             _registered = true;
         }
     }

@@ -65,12 +65,13 @@ public static class UiTemplates
         root.AddComponent<TimeManager>();
         var units = UiBuild.Stretch(root.AddChild("UIUnit"));
         var topBar = UiBuild.Stretch(root.AddChild("TopBar"));
-        var units2 = UiBuild.Stretch(root.AddChild("UIUnit2"));
-        // Tutorials play above every page and popup, below tooltips and the touch ring.
+        // Tutorials play above every page and popup, below tooltips, toasts and the touch ring.
         var tutorial = UiBuild.Stretch(root.AddChild("TutorialUiManager"));
         var tutorialLayer = tutorial.AddComponent<TutorialUiManager>();
         var tips = UiBuild.Stretch(root.AddChild("ToolTip"));
         tips.AddComponent<ToolTipManager>();
+        // Toasts: a message is read over whatever is open, a tutorial's shade and dialog included.
+        var units2 = UiBuild.Stretch(root.AddChild("UIUnit2"));
         var touch = UiBuild.Stretch(root.AddChild("TouchReaction"));
         touch.AddComponent<TouchReaction>();
         var dim = root.AddChild("UiDimmer");

@@ -92,20 +92,6 @@ public sealed class TutorialDemo : Component
         var ctrl = TutorialUiManager.Current?.m_curCtrl;
         if (ctrl?.m_curItem is not { } item || !ctrl.m_bWait) return;
         if (ctrl.m_tutorialSequence == StopTutorial && item.IsFocus && (TutorialFocusTarget.Targets)item.m_value == StopTarget) return;
-        switch (item.m_type)
-        {
-            case eTutorialSequenceType.CircleFocus:
-            case eTutorialSequenceType.RectFocus:
-                // The tap catcher over the target, as if the player had tapped it.
-                if (ctrl.Transform.FindDeep(TutorialUIController.STR_BTN) is { } tap && tap.Object.ActiveInHierarchy)
-                    tap.Object.GetComponent<Button>()?.OnClick.Invoke();
-                break;
-            case eTutorialSequenceType.OpenGetHeroPopup:
-                ctrl.m_popup?.OnBtnBack();
-                break;
-            default:
-                ctrl.OnClickAwake();
-                break;
-        }
+        ctrl.AnswerAsPlayer();
     }
 }

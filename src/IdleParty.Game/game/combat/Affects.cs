@@ -216,6 +216,8 @@ public sealed class Affects_HpIncrease : Affects
 {
     public float ratio;
     public float value;
+    // The added health in big numbers: the float value would stop at 2147483647 when made a big number.
+    private readonly BigInteger _amount;
 
     public Affects_HpIncrease(CharacterController unit, float duration, float ratio)
     {
@@ -224,14 +226,15 @@ public sealed class Affects_HpIncrease : Affects
         this.ratio = ratio;
         type = eAffectType.BattleStatePassive;
         value = unit._characterStats.maxHP.ToFloat() * ratio;
+        _amount = unit._characterStats.maxHP * new BigInteger((double)ratio);
         affectCate = eAffects.HpIncrease;
     }
 
     public override void Init()
     {
         var s = c._characterStats;
-        s.HP = s.HP + new BigInteger(value);
-        s.maxHP = s.maxHP + new BigInteger(value);
+        s.HP = s.HP + _amount;
+        s.maxHP = s.maxHP + _amount;
         c.PlayEffectAt("Fx_Hero_005_Buff_01");
     }
 

@@ -62,7 +62,8 @@ public abstract partial class CharacterController
             bCritical = true;
             damage = damage * new BigInteger(GetCPOW(sender) - ts.CPOW_DEF);
         }
-        damage = damage - new BigInteger(GetDEF(target));
+        // Defence as a big number: through a float it would stop at 2147483647 and overflow past 3.4e38.
+        damage = damage - ts.TotalDef;
         if (damage < 1) damage = BigInteger.One;
         target.HitDrama();
         return damage;

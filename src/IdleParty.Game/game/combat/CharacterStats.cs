@@ -35,10 +35,13 @@ public class CharacterStats : Component
 
     public virtual void UpdateStat(bool levelUp) { }
 
+    /// <summary>Health over maximum health, 0 to 1; exact at any size (a float of each would overflow past 3.4e38).</summary>
     public float HpRate()
     {
-        var max = maxHP.ToFloat();
-        return max == 0 ? 0 : HP.ToFloat() / max;
+        if (maxHP <= BigInteger.Zero) return 0;
+        if (HP >= maxHP) return 1;
+        if (HP <= BigInteger.Zero) return 0;
+        return (HP * new BigInteger(10000L) / maxHP).ToInt() / 10000f;
     }
 
     public bool LowHp() => HP < maxHP;
@@ -49,11 +52,17 @@ public class CharacterStats : Component
         return (HP / maxHP).ToFloat() < ratio;
     }
 
+    /// <summary>Adds health up to the maximum, in big numbers: a float round trip would cap health at 2147483647.</summary>
     public void Heal(float v)
     {
-        var hp = Math.Clamp(HP.ToFloat() + v, 0f, maxHP.ToFloat());
-        HP = new BigInteger(hp);
+        var hp = HP + new BigInteger((double)v);
+        if (hp > maxHP) hp = new BigInteger(maxHP);
+        if (hp < BigInteger.Zero) hp = BigInteger.Zero;
+        HP = hp;
     }
+
+    /// <summary>Defence with the buffs on it, as a big number (the float form overflows for late enemies).</summary>
+    public BigInteger TotalDef => BuffDef == 0f ? DEF : DEF + new BigInteger((double)BuffDef);
 
     public void Revival() => HP = new BigInteger(maxHP);
 
@@ -79,7 +88,7 @@ public class HeroStats : CharacterStats
         _id = id;
         ATK = CombatContext.Current.HeroAp(id, info.Grade, info.Level);
         DEF = CombatContext.Current.HeroDp(id, info.Grade, info.Level);
-        maxHP = new BigInteger(CombatContext.Current.HeroHp(id, info.Grade, info.Level).ToFloat());
+        maxHP = CombatContext.Current.HeroHp(id, info.Grade, info.Level);
         ATTRANGE = _data.ATTRANGE;
         MOVSPD = _data.MOVSPD * (1 + A(STATS.MOVSPD));
         ATTDELAY = _data.ATTDELAY * (1 + A(STATS.ATTDELAY));
@@ -95,10 +104,15 @@ public class HeroStats : CharacterStats
         if (!isLevelUp) HP = new BigInteger(maxHP);
     }
 
-    /// <summary>Health drops by the damage as a single-precision float; true while alive.</summary>
+    /// <summary>
+    /// Health drops by the damage rounded to single precision (its low digits are lost), but not limited
+    /// to 2147483647 as a float made a big number is: that limit made late heroes shrug off any blow.
+    /// Damage past the float's range is taken exactly.
+    /// </summary>
     public bool TakeDamage(BigInteger damage)
     {
-        HP = HP - new BigInteger(damage.ToFloat());
+        var rounded = damage.ToFloat();
+        HP = HP - (float.IsFinite(rounded) ? new BigInteger((double)rounded) : damage);
         return HP > 0;
     }
 

@@ -151,10 +151,11 @@ public class HitTrigger : Component, ITriggerListener
         if (!UnitTargeting.IsTargetCompareTag(other.Object, GameUnit._targetTag)) return;
         var unit = other.Object.GetComponentInParent<CharacterController>();
         if (unit is null) return;
-        var d = GameUnit.GetDamage(GameUnit, unit, out var crit, out _).ToFloat();
+        var d = GameUnit.GetDamage(GameUnit, unit, out var crit, out _);
         var row = _source is null ? null : CombatContext.FindActive(_source._skillId);
         var f = row is not null ? row.value_Level * SkillLevel(row.nId) : 1f;
-        var damage = new BigInteger(d * (1 + f));
+        // In big numbers: a float of the damage would stop at 2147483647.
+        var damage = d * new BigInteger((double)(1 + f));
         CombatContext.Current.DisplayDamage(false, damage, crit, unit);
         unit.Interactable?.SetDamage(damage, false);
         _onDestroyObject?.Invoke();
@@ -244,7 +245,7 @@ public class ColliderInfo : Component, ITriggerListener
         if (unit is null) return;
         var d = GameUnit.GetDamage(GameUnit, unit, out var crit, out _);
         var v = _source is null ? BigInteger.One : CombatContext.Current.TotalSkillValue(_source._skillId);
-        var damage = new BigInteger(d.ToFloat()) * v;
+        var damage = d * v;
         CombatContext.Current.DisplayDamage(false, damage, crit, unit);
         unit.Interactable?.SetDamage(damage, false);
         if (!string.IsNullOrEmpty(_createHitEft))

@@ -100,7 +100,7 @@ public class Hero_005_IdolController : HeroController
                 low.PlayEffectAt("Fx_Hero_005_Heal_01");
                 var amount = low._characterStats.maxHP.ToFloat() * SkillValues.V(skill);
                 low._characterStats.Heal(amount);
-                CombatContext.Current.DisplayDamage(true, new BigInteger(amount), false, low);
+                CombatContext.Current.DisplayDamage(true, new BigInteger((double)amount), false, low);
                 break;
             case ActiveSkill.Hero_005_Idol_Skill2:
                 foreach (var h in SkillValues.LivingHeroes())

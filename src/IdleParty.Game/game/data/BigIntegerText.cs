@@ -369,8 +369,8 @@ public readonly partial struct BigInteger
     {
         var mag = Mag;
         // Only the length and the first five digits matter: above two words, convert to base
-        // 10^9 and write just the top two chunks. (Past the last suffix every lead digit shows.)
-        if (mag.Length > 2 && mag.Length * 32 < 760)
+        // 10^9 and write just the top two chunks.
+        if (mag.Length > 2)
         {
             Span<uint> chunks = stackalloc uint[mag.Length * 32 / 29 + 2];
             int n = Words.ToBase1e9(mag, chunks);
@@ -400,6 +400,24 @@ public readonly partial struct BigInteger
         // the display only writes a fraction strictly between 0 and 1.
         if (!(frac > 0f && frac < 1f)) frac = 0f;
         return integer.WithFraction(frac).ToDisplay(withFraction);
+    }
+
+    /// <summary>
+    /// Writes suffix k (1000^(k + 1)). Past the 78 listed suffixes ("bz") the two-letter series goes on in
+    /// the same order ("ca" .. "zz"), so every value the number can hold (up to about 10^674, suffix "hp")
+    /// shows in at most three digits, two decimals and two letters instead of hundreds of digits.
+    /// </summary>
+    static int WriteLabel(Span<char> dst, int k)
+    {
+        if (k < displayLabel.Length)
+        {
+            displayLabel[k].CopyTo(dst);
+            return displayLabel[k].Length;
+        }
+        int pair = k - 26;
+        dst[0] = (char)('a' + pair / 26);
+        dst[1] = (char)('a' + pair % 26);
+        return 2;
     }
 
     static string BuildDisplay(ReadOnlySpan<char> s, float f, bool withFraction)
@@ -438,8 +456,6 @@ public readonly partial struct BigInteger
         }
         else
         {
-            // Beyond the last suffix the leading group just grows.
-            if (groups > displayLabel.Length) groups = displayLabel.Length;
             int lead = length - 3 * groups;
             s[..lead].CopyTo(o[w..]);
             w += lead;
@@ -453,9 +469,7 @@ public readonly partial struct BigInteger
                     if (d2 != '0') o[w++] = d2;
                 }
             }
-            string label = displayLabel[groups - 1];
-            label.CopyTo(o[w..]);
-            w += label.Length;
+            w += WriteLabel(o[w..], groups - 1);
         }
         return new string(o[..w]);
     }

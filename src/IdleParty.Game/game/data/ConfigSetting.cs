@@ -22,6 +22,8 @@ public class ConfigSetting
     public float _defualtLevelUpCost = 10f;
     public float _levelUp1CostRatio = 1.2f;
     public float _levelUp100CostRatio = 1000f;
+    /// <summary>Hero attack, defence and health multiply by this at every 99th level (where the cost takes its large step).</summary>
+    public float _levelUp100StatRatio = 3f;
     public float _levelUp1CostRatioForSlime = 1.2f;
     public float _levelUp100CostRatioForSlime = 1000f;
     public float _GoldUp1RatioForSlime = 1.2f;
@@ -30,9 +32,11 @@ public class ConfigSetting
     public float _CoolTimeUp100RatioForSlime = 1000f;
     public float _CoolTimeUpDefaultForSlime = 1f;
 
-    public float _enemyApUpRatio = 1.005f;
-    public float _enemyDpUpRatio = 1.005f;
-    public float _enemyHpUpRatio = 1.005f;
+    // Past the normal list's last stage an enemy's level is its stage × (1 + ratio × stages beyond): a gentle
+    // extra climb that starts where the list ends, so the stage after the list is one stage harder, not hundreds.
+    public float _enemyApUpRatio = 0.001f;
+    public float _enemyDpUpRatio = 0.001f;
+    public float _enemyHpUpRatio = 0.001f;
     public float _weaponDungeonUpRate = 10f;
 
     public Vector4 _hitEnemy = Hex("#FFFFFFFF");
@@ -50,7 +54,7 @@ public class ConfigSetting
         Hex("#FF4545FF"), // Artifact
     };
 
-    /// <summary>Fixed language of the policy popups.</summary>
+    /// <summary>Not read: the policy popups show their texts in the player's language.</summary>
     public SystemLanguage _systemLanguage = SystemLanguage.Korean;
 
     /// <summary>Store pages opened when the server requires a newer app version.</summary>

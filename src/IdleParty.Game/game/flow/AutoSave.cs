@@ -14,6 +14,9 @@ namespace IdleParty.Game.Flow;
 /// An interval has passed when it has in game time and in wall-clock time both: a player plays in real time,
 /// where the two agree, while a run stepped faster than real time (headless) would otherwise make a durable
 /// write for every two seconds of play, hundreds of them a minute.
+/// A write that fails stays due even when nothing changes: it is tried again after <see cref="MinInterval"/>,
+/// then after twice as long each time it fails again, up to <see cref="MaxInterval"/>, so a dead disk is not
+/// hammered; new changes are written as usual.
 /// </summary>
 public sealed class AutoSave : Component
 {
@@ -24,6 +27,10 @@ public sealed class AutoSave : Component
     public const double MaxInterval = 20.0;
 
     private bool _pending;
+    /// <summary>The last write failed: what it held is still to be written, with nothing new asking.</summary>
+    private bool _retry;
+    /// <summary>Wait before such a retry: doubles with each failure up to <see cref="MaxInterval"/>; 0 after a success.</summary>
+    private double _retryDelay;
     private double _lastWrite;
     private double _lastWriteWall;
     private bool _subscribed;
@@ -73,18 +80,30 @@ public sealed class AutoSave : Component
     protected override void OnUpdate()
     {
         var since = Math.Min(Clock.UnscaledTime - _lastWrite, Clock.WallTime - _lastWriteWall);
-        if ((_pending && since >= MinInterval) || since >= MaxInterval) SaveNow();
+        // A failed write, this component's or any other (a purchase, a setting), leaves the data to save.
+        if (OperationalDataManager.Instance.LastSaveFailed) _retry = true;
+        if ((_pending && since >= MinInterval) || (_retry && since >= Math.Max(MinInterval, _retryDelay)) || since >= MaxInterval) SaveNow();
     }
 
     /// <summary>Writes the player's data now, with the stage being played.</summary>
     public void SaveNow()
     {
         _pending = false;
+        _retry = false;
         _lastWrite = Clock.UnscaledTime;
         _lastWriteWall = Clock.WallTime;
         // Before the stage loop has read the player's stage, its stage number is not the player's yet.
         if (GameManager.Instance is not { IsStarted: true } gm || gm.Host != Host) return;
-        OperationalDataManager.Instance.SaveDatas(Math.Max(1, gm.m_stage));
+        var player = OperationalDataManager.Instance;
+        player.SaveDatas(Math.Max(1, gm.m_stage));
         Writes++;
+        // What did not reach the disk is still to be saved: tried again soon, then less and less often
+        // while the disk stays dead (the player was told once, by the save's notices).
+        if (player.LastSaveFailed)
+        {
+            _retry = true;
+            _retryDelay = _retryDelay <= 0 ? MinInterval : Math.Min(_retryDelay * 2, MaxInterval);
+        }
+        else _retryDelay = 0;
     }
 }

@@ -24,13 +24,17 @@ public partial class GameManager
         CreateHero(id, point?.Position ?? System.Numerics.Vector3.Zero, false);
     }
 
+    /// <summary>A hero left the deck: its unit leaves the field and its icon the party bar.</summary>
     public void RemoveHero(int id)
     {
         var unit = FindHeroCC(id);
-        if (unit is null) return;
-        CombatContext.Current.RemovePlayerHpBar(unit.Name);
-        Host.Pool.Despawn(unit.Object);
-        _heroList.Remove(unit);
+        if (unit is not null)
+        {
+            CombatContext.Current.RemovePlayerHpBar(unit.Name);
+            Host.Pool.Despawn(unit.Object);
+            _heroList.Remove(unit);
+        }
+        StageLinks.Current.RemoveHeroIcon?.Invoke(DataManager.Instance.FindData<CharacterData>(DataManager.KEY_CHARACTER, id));
     }
 
     public CharacterController FindHeroCC(int id)

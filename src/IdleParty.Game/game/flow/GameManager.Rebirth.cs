@@ -14,6 +14,9 @@ public partial class GameManager
     public InGameMode _reBirthBeforMode = InGameMode.Normal;
     public int _beforeStage;
 
+    /// <summary>Offline progress counted as the party left the dungeon, offered when the rebirth's stage starts.</summary>
+    private (OfflineProgress Progress, double Seconds)? _dungeonExitPayout;
+
     /// <summary>Map of the normal list the party stood on when it entered the dungeon.</summary>
     private int _normalMapIdxBeforeDungeon;
 
@@ -41,10 +44,15 @@ public partial class GameManager
         _beforeStage = m_stage;
         m_stage = 0;
         _reBirthBeforMode = mode;
+        _dungeonExitPayout = null;
         if (mode == InGameMode.WeaponDungeon)
         {
             Player.ResetStage(InGameMode.WeaponDungeon);
+            // The time in the dungeon is counted once, here; the popup offers this same payout once the
+            // rebirth's stage has started (a recount then would start from a stage a save may have moved on).
+            var unpaid = UnpaidAwaySeconds();
             CalcuratioOfflineStage();
+            _dungeonExitPayout = TakeOfflineProgress(unpaid);
         }
         Player.SetCurIngameMode(InGameMode.Normal);
         if (mode == InGameMode.WeaponDungeon) RestoreNormalMap();
@@ -91,6 +99,9 @@ public partial class GameManager
         Player.UpdateStage(m_stage, InGameMode.Normal);
         Player.SetCurIngameMode(InGameMode.WeaponDungeon);
         RemoveAllEnemy();
+        // Time in the dungeon may advance the normal stage when the party leaves; the time before it was
+        // played, not spent away.
+        MarkOfflinePaid();
         m_stage = _beforeStage = Math.Max(1, StageNumber(Player.GetStage()));
         _normalMapIdxBeforeDungeon = _mapIdx;
         _mapIdx = 0;

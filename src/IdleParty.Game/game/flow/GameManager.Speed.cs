@@ -15,6 +15,13 @@ public partial class GameManager
     public int m_canRewardLastStage;
     public int m_beforStage;
 
+    /// <summary>
+    /// UTC ticks up to which the time away has been paid as offline progress (0: nothing paid yet this run).
+    /// The stored exit time stays as loaded, so without this every later payout in the same run (leaving the
+    /// weapon dungeon) would count the whole session since the start again.
+    /// </summary>
+    public long _offlinePaidUntil;
+
     // The automatic level-up state belongs to the host's game, not to one stage loop instance.
     private sealed class AutoLevelState { public bool On; public bool UiToggle = true; }
 
@@ -135,7 +142,7 @@ public partial class GameManager
     public void CalcuratioOfflineStage()
     {
         double bonus = CommonFuncUnit.Bonus(0, STATS.MOV_SPD_OFFLINE_UP);
-        var t = Player.GetReConnectTime().TotalSeconds;
+        var t = UnpaidAwaySeconds();
         // A save from before stages had a time limit may hold one stalled fight as its stage time.
         var p = Math.Min(Player.GetPlayTime(), BattleTimeLimit);
         m_canRewardLastStage = CommonFunc.GetBestClearStagePoint(0.8f, InGameMode.Normal);
@@ -161,23 +168,59 @@ public partial class GameManager
     /// The whole part of a stage count. Values a 32-bit count cannot hold (an infinite count when a stage
     /// took no time, or none at all) become the smallest integer, which counts as no stage.
     /// </summary>
+    /// <summary>An absence of this many seconds or less offers no reward (as the store's own check at start).</summary>
+    public const double OfflineRewardMinSeconds = 60;
+
     internal static int WholeStages(double v)
     {
         if (double.IsNaN(v) || v >= int.MaxValue + 1.0 || v < int.MinValue) return int.MinValue;
         return (int)Math.Floor(v);
     }
 
+    /// <summary>
+    /// Seconds away that no payout has covered: since the stored exit, or since the last payout or dungeon
+    /// entry of this run when that is later; never negative (a clock set back gives none).
+    /// </summary>
+    public double UnpaidAwaySeconds()
+    {
+        var away = Player.GetReConnectTime();
+        if (_offlinePaidUntil == 0) return away.TotalSeconds;
+        var since = TimeSpan.FromTicks(Math.Max(0, PlayerRuntime.Current.UtcNowTicks - _offlinePaidUntil));
+        return (since < away ? since : away).TotalSeconds;
+    }
+
+    /// <summary>The time away up to now is accounted for: a later payout counts only from here.</summary>
+    public void MarkOfflinePaid() => _offlinePaidUntil = Math.Max(_offlinePaidUntil, PlayerRuntime.Current.UtcNowTicks);
+
     public void CheckOfflineReward()
     {
+        var unpaid = UnpaidAwaySeconds();
         CalcuratioOfflineStage();
-        if (m_stage > 10 && Player.CanOfflineReward() && m_offlineClearStageCount > 0)
-            StageLinks.Current.PushOfflineRewardPopup?.Invoke(new OfflineProgress
-            {
-                offlineClearStageCount = m_offlineClearStageCount,
-                canRewardLastStage = m_canRewardLastStage,
-                beforStage = m_beforStage,
-                curStage = m_stage,
-                bastClearStage = m_bastClearStage,
-            });
+        OfferOfflineReward(TakeOfflineProgress(unpaid));
+    }
+
+    /// <summary>
+    /// The progress just computed by <see cref="CalcuratioOfflineStage"/>, with the seconds it covers; from
+    /// now on the time away counts as paid.
+    /// </summary>
+    private (OfflineProgress Progress, double Seconds) TakeOfflineProgress(double unpaid)
+    {
+        MarkOfflinePaid();
+        return (new OfflineProgress
+        {
+            offlineClearStageCount = m_offlineClearStageCount,
+            canRewardLastStage = m_canRewardLastStage,
+            beforStage = m_beforStage,
+            curStage = m_stage,
+            bastClearStage = m_bastClearStage,
+        }, unpaid);
+    }
+
+    /// <summary>Offers the reward popup for a payout above stage 10 that counts at least one stage of more than a minute away.</summary>
+    private void OfferOfflineReward((OfflineProgress Progress, double Seconds) payout)
+    {
+        var p = payout.Progress;
+        if (p.curStage > 10 && Player.CanOfflineReward() && payout.Seconds > OfflineRewardMinSeconds && p.offlineClearStageCount > 0)
+            StageLinks.Current.PushOfflineRewardPopup?.Invoke(p);
     }
 }

@@ -231,7 +231,11 @@ public partial class GameManager : Component
         SetState(InGameState.Battle);
         _stageRoutine = null;
 
-        if (t == StartType.Rebirth && _reBirthBeforMode == InGameMode.WeaponDungeon) CheckOfflineReward();
+        if (t == StartType.Rebirth && _reBirthBeforMode == InGameMode.WeaponDungeon && _dungeonExitPayout is { } payout)
+        {
+            _dungeonExitPayout = null;
+            OfferOfflineReward(payout);
+        }
     }
 
     /// <summary>Announces the stage, sorts the party and puts every hero on its point with fresh stats.</summary>
@@ -483,13 +487,31 @@ public partial class GameManager : Component
 
     public void RemoveAllEnemy()
     {
-        foreach (var e in _enemyList)
-        {
-            if (e is null || e.IsDestroyed) continue;
-            if (e is EnemyController enemy) enemy.RemoveEnemy();
-            Host.Pool.Despawn(e.Object);
-        }
+        foreach (var e in _enemyList) TakeOffField(e);
         _enemyList.Clear();
+    }
+
+    /// <summary>
+    /// Takes the given enemies off the field (no kill, no gold), and the boss banner with them: a tutorial
+    /// that begins after its stage started and brings its own enemies gets the field a start with it gives.
+    /// </summary>
+    public void RemoveEnemies(IReadOnlyCollection<CharacterController> enemies)
+    {
+        if (enemies.Count == 0) return;
+        foreach (var e in enemies)
+            if (_enemyList.Remove(e)) TakeOffField(e);
+        if (_bossInStage)
+        {
+            _bossInStage = false;
+            StageLinks.Current.OnBossUi?.Invoke(false);
+        }
+    }
+
+    private void TakeOffField(CharacterController e)
+    {
+        if (e is null || e.IsDestroyed) return;
+        if (e is EnemyController enemy) enemy.RemoveEnemy();
+        Host.Pool.Despawn(e.Object);
     }
 
     public static int SortAttackType(CharacterController a, CharacterController b)

@@ -34,6 +34,8 @@ public sealed class StageLinks
     [RequiredHook] public Action<int, int> ShowWarp;
     [RequiredHook] public Action<bool> OnBossUi;
     [RequiredHook] public Action<CharacterData> AddHeroIcon;
+    /// <summary>A hero left the party: its icon leaves the party bar.</summary>
+    [RequiredHook] public Action<CharacterData> RemoveHeroIcon;
     /// <summary>Refreshes the party icon at a deck index.</summary>
     [RequiredHook] public Action<int, CharacterData> UpDataHeroIcon;
     [RequiredHook] public Action UpdateGameSpeedUi;
@@ -75,6 +77,7 @@ public sealed class StageLinks
         ShowWarp = null;
         OnBossUi = null;
         AddHeroIcon = null;
+        RemoveHeroIcon = null;
         UpDataHeroIcon = null;
         UpdateGameSpeedUi = null;
         SetAutoLevelUp = null;

@@ -14,10 +14,11 @@ public static class UiIcons
     public const string Heroes = Prefix + "Heroes", Weapons = Prefix + "Weapons", Bag = Prefix + "Bag", Shop = Prefix + "Shop",
         Menu = Prefix + "Menu", Achievements = Prefix + "Achievements", Stats = Prefix + "Stats", Mailbox = Prefix + "Mailbox",
         Settings = Prefix + "Settings", Speed = Prefix + "Speed", AutoLevel = Prefix + "AutoLevel", Dungeon = Prefix + "Dungeon",
-        Rebirth = Prefix + "Rebirth", LevelUp = Prefix + "LevelUp", Plus = Prefix + "Plus", Close = Prefix + "Close", Lock = Prefix + "Lock";
+        Rebirth = Prefix + "Rebirth", LevelUp = Prefix + "LevelUp", Plus = Prefix + "Plus", Close = Prefix + "Close", Lock = Prefix + "Lock",
+        Check = Prefix + "Check";
 
     public static readonly string[] All =
-        { Heroes, Weapons, Bag, Shop, Menu, Achievements, Stats, Mailbox, Settings, Speed, AutoLevel, Dungeon, Rebirth, LevelUp, Plus, Close, Lock };
+        { Heroes, Weapons, Bag, Shop, Menu, Achievements, Stats, Mailbox, Settings, Speed, AutoLevel, Dungeon, Rebirth, LevelUp, Plus, Close, Lock, Check };
 
     private static readonly UiColor Line = UiColor.FromBytes(0xFB, 0xF4, 0xE2);
     private static readonly UiColor Shade = new(0.05f, 0.07f, 0.12f, 0.45f);
@@ -139,6 +140,9 @@ public static class UiIcons
                 p.Ring(48, 38, 16, 8);
                 p.Box(24, 40, 48, 40, 9);
                 p.Disc(48, 58, 6, true);
+                break;
+            case Check: // a tick
+                p.Line(20, 50, 40, 70, 12); p.Line(40, 70, 78, 28, 12);
                 break;
             default:
                 p.Ring(48, 48, 28, 8);

@@ -312,7 +312,13 @@ public class UiManager : Component
     // ---- toasts and sprites ----
 
     /// <summary>Shows a toast of a text key (looked up here, once) that fades by itself; <paramref name="onDimmer"/> blocks touches meanwhile.</summary>
-    public void OpenToast(string text, bool onDimmer)
+    public void OpenToast(string text, bool onDimmer) => OpenToastText(UiText_Localize(text), onDimmer);
+
+    /// <summary>
+    /// Shows a toast of a text already in the player's language. Toasts are drawn above every page, popup,
+    /// tutorial and overlay: their layer moves to the front of the widget root with each one.
+    /// </summary>
+    public void OpenToastText(string text, bool onDimmer)
     {
         var obj = Host.Pool.Spawn(MiscAssetPath, STR_TOAST, _tranUIUnit2);
         obj.Transform.LocalScale = Vector3.One;
@@ -322,7 +328,8 @@ public class UiManager : Component
             rt.AnchoredPosition = Vector2.Zero;
         }
         obj.Transform.SetAsLastSibling();
-        obj.GetComponent<Toast>()?.SetText(UiText_Localize(text), onDimmer);
+        if (_tranUIUnit2 != Transform) _tranUIUnit2.SetAsLastSibling();
+        obj.GetComponent<Toast>()?.SetText(text, onDimmer);
     }
 
     /// <summary>The one place widget texts are looked up by key.</summary>

@@ -278,12 +278,16 @@ public sealed class PressFeedback : Component, IPointerDownHandler, IPointerUpHa
 /// <summary>
 /// Keeps a label readable where it is drawn: when its colour falls under the contrast against the panel
 /// behind it, the colour is moved toward light or dark (keeping its hue) until it reads; over the world it
-/// gets a soft shadow. Looked at again when the label's colour or what is behind it changes.
+/// gets a soft shadow, which it takes away again once a panel is behind it (a label scrolled into view).
+/// Looked at again when the label's colour or what is behind it changes.
 /// </summary>
 public sealed class ReadableText : Component
 {
+    private const float WorldOutline = 1.6f;
     private UiText _text;
     private UiColor _asked, _given;
+    private bool _shadowAdded;
+    private float _outlineBefore;
     private int _frame;
     private UiColor? _lastBackground;
     private long _seenChanges = -1;
@@ -313,7 +317,21 @@ public sealed class ReadableText : Component
         var bg = backgrounds.Count > 0 ? backgrounds[0] : null;
         if (!changed && bg == _lastBackground) return;
         _lastBackground = bg;
-        if (backgrounds.Count == 0 || backgrounds.Any(b => b is null)) { _text.Outline = MathF.Max(_text.Outline, 1.6f); _given = _text.Color = _asked; return; }
+        if (backgrounds.Count == 0 || backgrounds.Any(b => b is null))
+        {
+            if (!_shadowAdded && _text.Outline < WorldOutline)
+            {
+                (_outlineBefore, _shadowAdded) = (_text.Outline, true);
+                _text.Outline = WorldOutline;
+            }
+            _given = _text.Color = _asked;
+            return;
+        }
+        if (_shadowAdded)
+        {
+            _text.Outline = _outlineBefore;
+            _shadowAdded = false;
+        }
         var solid = backgrounds.OfType<UiColor>().ToList();
         var worst = solid.OrderBy(b => UiStyle.Contrast(_asked, b)).First();
         _given = _text.Color = Readable(_asked, worst, solid);

@@ -67,14 +67,25 @@ public class HeroIconSetter : Component
         DoAutoLevelUp();
     }
 
-    /// <summary>One level-up attempt on the next slot, shown or hidden, in turn.</summary>
+    /// <summary>
+    /// One level-up attempt on the next fighter's slot, shown or hidden, in turn. The slime's slot is left
+    /// to the player: its level is the party's gold income, and whether gold goes to income or to the
+    /// fighters' power is the choice that stays open while automatic level-up runs.
+    /// </summary>
     public void DoAutoLevelUp()
     {
         if (_heroIconList.Count == 0) return;
-        if (_autoLevelUpSelectIdx >= _heroIconList.Count) _autoLevelUpSelectIdx = 0;
-        _heroIconList[_autoLevelUpSelectIdx].OnClickLevelUp();
-        _autoLevelUpSelectIdx = (_autoLevelUpSelectIdx + 1) % _heroIconList.Count;
+        for (var tries = 0; tries < _heroIconList.Count; tries++)
+        {
+            if (_autoLevelUpSelectIdx >= _heroIconList.Count) _autoLevelUpSelectIdx = 0;
+            var icon = _heroIconList[_autoLevelUpSelectIdx];
+            _autoLevelUpSelectIdx = (_autoLevelUpSelectIdx + 1) % _heroIconList.Count;
+            if (icon._data?.nId == StarterParty.SlimeId) continue;
+            icon.OnClickLevelUp();
+            return;
+        }
     }
+
 }
 
 /// <summary>One party hero on the battle page: portrait, level, level-up price and button, skill gauges.</summary>

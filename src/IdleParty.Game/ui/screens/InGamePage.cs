@@ -89,6 +89,7 @@ public class InGamePage : Page
         StageLinks.Current.ShowWarp = ShowWarp;
         StageLinks.Current.OnBossUi = OnBossUi;
         StageLinks.Current.AddHeroIcon = AddHeroIcon;
+        StageLinks.Current.RemoveHeroIcon = RemoveHeroIcon;
         StageLinks.Current.UpDataHeroIcon = (i, data) => _iconSetter?.UpDataHeroIcon(i, data);
         StageLinks.Current.UpdateGameSpeedUi = UpdateGameSpeedUi;
         StageLinks.Current.SetAutoLevelUp = SetAutoLevelUp;

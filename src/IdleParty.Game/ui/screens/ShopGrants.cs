@@ -37,21 +37,7 @@ public static class ShopGrants
     public static void Toast(string key) => UiManager.Instance?.OpenToast(key, false);
 
     /// <summary>A toast of a text already in the player's language (filled-in formats), shown as it is.</summary>
-    public static void ToastText(string text)
-    {
-        var ui = UiManager.Instance;
-        if (ui is null) return;
-        var obj = ui.Host.Pool.Spawn(UiManager.MiscAssetPath, UiManager.STR_TOAST, ui._tranUIUnit2);
-        if (obj is null) return;
-        obj.Transform.LocalScale = System.Numerics.Vector3.One;
-        if (obj.Transform is IdleParty.Engine.UI.RectTransform rt)
-        {
-            rt.SizeDelta = System.Numerics.Vector2.Zero;
-            rt.AnchoredPosition = System.Numerics.Vector2.Zero;
-        }
-        obj.Transform.SetAsLastSibling();
-        obj.GetComponent<Toast>()?.SetText(text, false);
-    }
+    public static void ToastText(string text) => UiManager.Instance?.OpenToastText(text, false);
 
     /// <summary>A real-money purchase; on failure the toast "구매 실패" and nothing is granted.</summary>
     public static void Buy(int shopId, Action grant, bool toastOnFailure = true)
@@ -68,13 +54,12 @@ public static class ShopGrants
     /// <summary>A rewarded video; the grant runs only after a completed view.</summary>
     public static void WatchAd(Action grant) => RewardedAds.Instance?.ShowRewardedAD(grant);
 
-    /// <summary>Gold or gems of a gold or gem row: the first amount.</summary>
+    /// <summary>Gold or gems of a gold or gem row: gems are the first amount, gold scales with the best stage.</summary>
     public static void GrantCurrency(ShopData row)
     {
         if (row._count.Count == 0) return;
-        var amount = new BigInteger(row._count[0]);
-        if (row._type == (int)ShopKind.Gold) Player.AddGold(amount);
-        else if (row._type == (int)ShopKind.Gem) Player.AddGem(amount);
+        if (row._type == (int)ShopKind.Gold) Player.AddGold(CommonFuncUnit.GoldPackAmount(row));
+        else if (row._type == (int)ShopKind.Gem) Player.AddGem(new BigInteger(row._count[0]));
     }
 
     // ---- boosts ----

@@ -66,12 +66,21 @@ public class ShopPage : Page
         {
             _listening = true;
             GameManager._updateGemDel += UpdateDiaText;
+            GameManager._updateGoldDel += OnGoldChanged;
         }
     }
 
     protected override void OnDestroy()
     {
-        if (_listening) GameManager._updateGemDel -= UpdateDiaText;
+        if (!_listening) return;
+        GameManager._updateGemDel -= UpdateDiaText;
+        GameManager._updateGoldDel -= OnGoldChanged;
+    }
+
+    /// <summary>Gold arrives with every kill: the open slime or level tab shows again which products it pays for.</summary>
+    private void OnGoldChanged(BigInteger gold)
+    {
+        if (Object.ActiveInHierarchy && Scroller(selectMenu) is ShopSlimeScroller open) open.RefreshAffordable();
     }
 
     public override void Init(object[] param)
@@ -197,6 +206,12 @@ public class ShopSlimeScroller : ShopScroller
             if (on) _slimepacks[i].Configure(_records[i], i);
         }
     }
+
+    /// <summary>Only whether each shown product can be paid now (no texts rebuilt).</summary>
+    public void RefreshAffordable()
+    {
+        for (var i = 0; i < _slimepacks.Length && i < _records.Count; i++) _slimepacks[i].ShowAffordable();
+    }
 }
 
 public class ShopLevelScroller : ShopSlimeScroller { public override ShopKind Kind => ShopKind.Level; }
@@ -257,10 +272,12 @@ public class ShopGoldCell : ShopCell
 
     protected override void Show(ShopData row)
     {
-        WeaponTexts.SetText(_nameLabel, LocalizeText.Get(row._name));
+        // A gold pack pays gold of the player's best stage: its name and amount show what it pays now.
+        var gold = row._type == (int)ShopKind.Gold ? CommonFuncUnit.GoldPackAmount(row).ToDisplay() : null;
+        WeaponTexts.SetText(_nameLabel, gold is null ? LocalizeText.Get(row._name) : LocalizeText.Format(row._name, gold));
         // Real-money packs say their currency, as the payment popup that follows does.
         WeaponTexts.SetText(_costLabel, row._payment == (int)PaymentType.Cash ? IAPManager.PriceText(row._cost) : CommonStaticDatas.GetPrice(row._cost));
-        WeaponTexts.SetText(_valueLabel, Amount(row));
+        WeaponTexts.SetText(_valueLabel, gold ?? Amount(row));
     }
 
     public override void OnClickBuy()
@@ -319,8 +336,16 @@ public class ShopSlimePackCell : Icon
             case PaymentType.Gold or PaymentType.Gem: WeaponTexts.SetText(_costLabel, CommonStaticDatas.GetPrice(row._cost)); break;
             case PaymentType.Cash: WeaponTexts.SetText(_costLabel, IAPManager.PriceText(row._cost)); break;
         }
-        // Gold- and gem-priced products look as the chest tab's do: greyed with a red price while the
-        // player is short of them.
+        ShowAffordable();
+    }
+
+    /// <summary>
+    /// Gold- and gem-priced products look as the chest tab's do: greyed while the player is short of them.
+    /// </summary>
+    public void ShowAffordable()
+    {
+        var row = _row;
+        if (row is null) return;
         var button = _button ?? Object.GetComponentInChildren<Button>();
         if (row._payment == (int)PaymentType.Gem) ScreenKit.ShowAffordable(button, Player.GetGem() >= new BigInteger(row._cost));
         else if (row._payment == (int)PaymentType.Gold) ScreenKit.ShowAffordable(button, Player.GetGold() >= new BigInteger(row._cost));

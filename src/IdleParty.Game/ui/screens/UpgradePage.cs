@@ -293,6 +293,11 @@ public class UpgradePage : Page
             SKILL_KIND.ACTIVE => CommonFuncUnit.GetActiveLvUpCost(skill._id, skill._lv),
             _ => BigInteger.Zero,
         };
+        if (cost < BigInteger.Zero)
+        {
+            UiManager.Instance.OpenToast(CommonStaticDatas.STR_KEY_MAX_PASSIVE_LV, false);
+            return;
+        }
         if (Player.GetSoul() < cost)
         {
             UiManager.Instance.OpenToast(CommonStaticDatas.STR_KEY_LACK_SOULCOST, false);

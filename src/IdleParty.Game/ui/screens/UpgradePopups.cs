@@ -138,6 +138,9 @@ public class WeaponUpgradePopup : Popup
         if (id <= 0) return;
         switch (CommonFuncUnit.GetWeaponUpgradeCheckType(id))
         {
+            case CommonFuncUnit.WeaponUpgradeCheckType.IsMaxLevel:
+                UiManager.Instance.OpenToast(CommonStaticDatas.STR_KEY_MAX_PASSIVE_LV, false);
+                return;
             case CommonFuncUnit.WeaponUpgradeCheckType.EmptyWeaponCount:
                 UiManager.Instance.OpenToast(CommonStaticDatas.STR_KEY_LACK_WEAPON, false);
                 return;
