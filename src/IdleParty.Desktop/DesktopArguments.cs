@@ -35,6 +35,8 @@ public sealed class DesktopOptions
     public string? FrameLogPath { get; init; }
     /// <summary>Show the smoothed frame time and rate at the top-left corner.</summary>
     public bool ShowFps { get; init; }
+    /// <summary>The game server to sign in with; null starts one inside the game.</summary>
+    public Uri? Server { get; init; }
 }
 
 /// <summary>Reads the desktop executable's command line ("--frames 60" and "--frames=60" both work).</summary>
@@ -55,6 +57,8 @@ public static class DesktopArguments
           --profile NAME       save profile: letters, digits, '_' and '-' (default "default", whose
                                file is profiles/guest.save; so "guest" itself cannot be chosen)
           --guest              skip sign-in: play at once as a guest from the local save
+          --server URL         sign in with the game server at URL (https, or http on this machine)
+                               instead of the one the game starts for itself
           --push NAME          open a page or popup once the battle page is up (repeatable), e.g.
                                UpgradePage:Hero, UpgradePage:Weapon, StatsPopup, AchievementPopup
           --verbose            also write the game's information lines to standard error
@@ -69,7 +73,7 @@ public static class DesktopArguments
         """;
 
     private static readonly HashSet<string> Flags = new(StringComparer.Ordinal) { "--headless", "--check-data", "--help", "-h", "--guest", "--verbose", "--realtime", "--log-clicks", "--poll-button", "--fps" };
-    private static readonly HashSet<string> Valued = new(StringComparer.Ordinal) { "--frames", "--screenshot", "--demo", "--lang", "--profile", "--push", "--frame-log" };
+    private static readonly HashSet<string> Valued = new(StringComparer.Ordinal) { "--frames", "--screenshot", "--demo", "--lang", "--profile", "--push", "--frame-log", "--server" };
 
     public static DesktopOptions Parse(IReadOnlyList<string> args)
     {
@@ -125,8 +129,13 @@ public static class DesktopArguments
         if (GuestSave.IsReservedProfile(profile))
             throw new UsageException($"the profile name \"{profile}\" is the file of the default profile; leave out --profile to play it, or choose another name");
 
+        // The command line wins over the setting; neither means the game starts its own server.
+        var address = values.GetValueOrDefault("--server") ?? NullIfBlank(ServiceSettings.Load().serverAddress);
+        Uri? server = address is null ? null : ParseServer(address);
+
         var options = new DesktopOptions
         {
+            Server = server,
             Frames = frames,
             ScreenshotPath = values.GetValueOrDefault("--screenshot"),
             Headless = flags.Contains("--headless"),
@@ -153,6 +162,18 @@ public static class DesktopArguments
         if (options.ScreenshotPath is { } shot) CheckScreenshotPath(shot);
         if (options.FrameLogPath is { } frameLog) CheckFrameLogPath(frameLog);
         return options;
+    }
+
+    private static string? NullIfBlank(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;
+
+    /// <summary>A server address: absolute http or https; plain http only to this machine (passwords travel in it).</summary>
+    public static Uri ParseServer(string text)
+    {
+        if (!Uri.TryCreate(text.Trim(), UriKind.Absolute, out var uri))
+            throw new UsageException($"--server needs an address such as https://example.org, not \"{Excerpt(text)}\"");
+        try { IdleParty.Backend.Client.BackendClient.CheckAddress(uri, allowInsecureRemote: false); }
+        catch (ArgumentException e) { throw new UsageException("--server: " + e.Message); }
+        return uri;
     }
 
     /// <summary>

@@ -60,6 +60,8 @@ namespace IdleParty.Desktop
             using var heldLock = profileLock;
             using var signals = ShutdownSignals.Install();
 
+            GameServer? server = null;
+            using var stopServer = new Disposer(() => server?.Dispose());
             using var host = new EngineHost();
             IdleParty.Game.Util.LogOptions.Of(host).Verbose = options.Verbose;
             RaylibDevice? device = null;
@@ -87,7 +89,13 @@ namespace IdleParty.Desktop
                 else
                 {
                     foreach (var screen in options.Push) ScreenLaunch.Request(screen);
-                    GameBoot.Configure(host, new BootOptions { Language = options.Language, Profile = options.Profile, Headless = options.Headless, Guest = options.Guest, ShowFps = options.ShowFps });
+                    // A guest run plays from the local save alone; sign-in needs the game server.
+                    if (!options.Guest) server = GameServer.Start(options.Server, options.Profile);
+                    GameBoot.Configure(host, new BootOptions
+                    {
+                        Language = options.Language, Profile = options.Profile, Headless = options.Headless, Guest = options.Guest, ShowFps = options.ShowFps,
+                        Backend = server?.Client, BackendReady = server?.Ready, OpenUrl = GameServer.OpenUrl,
+                    });
                 }
 
                 if (device is null)
@@ -122,6 +130,11 @@ namespace IdleParty.Desktop
                 Console.Error.WriteLine($"error: {Shortened(e.Message)}");
                 return ExitFailure;
             }
+        }
+
+        private sealed class Disposer(Action dispose) : IDisposable
+        {
+            public void Dispose() => dispose();
         }
 
         /// <summary>Exit code when another copy of the game holds the profile.</summary>

@@ -235,6 +235,20 @@ internal sealed unsafe class XvfbDisplay : IDisposable
 
     public void Button(bool down) { XTestFakeButtonEvent(_display, 1, down, 0); XFlush(_display); }
 
+    /// <summary>Types lower-case letters and digits with key presses, as a keyboard does.</summary>
+    public void Type(string text)
+    {
+        foreach (var c in text)
+        {
+            var code = XKeysymToKeycode(_display, XStringToKeysym(c.ToString()));
+            if (code == 0) throw new ArgumentException($"no key for '{c}'");
+            XTestFakeKeyEvent(_display, code, true, 0);
+            XTestFakeKeyEvent(_display, code, false, 0);
+            XFlush(_display);
+            Thread.Sleep(40);
+        }
+    }
+
     public void Dispose()
     {
         if (_display != 0) { XCloseDisplay(_display); _display = 0; }
@@ -248,6 +262,9 @@ internal sealed unsafe class XvfbDisplay : IDisposable
     [DllImport("libXtst.so.6")] private static extern unsafe bool XTestQueryExtension(nint display, int* ev, int* err, int* major, int* minor);
     [DllImport("libXtst.so.6")] private static extern int XTestFakeMotionEvent(nint display, int screen, int x, int y, ulong delay);
     [DllImport("libXtst.so.6")] private static extern int XTestFakeButtonEvent(nint display, uint button, bool press, ulong delay);
+    [DllImport("libXtst.so.6")] private static extern int XTestFakeKeyEvent(nint display, uint keycode, bool press, ulong delay);
+    [DllImport("libX11.so.6")] private static extern nuint XStringToKeysym(string name);
+    [DllImport("libX11.so.6")] private static extern byte XKeysymToKeycode(nint display, nuint keysym);
 }
 
 /// <summary>A window test that drives the pointer; skipped, saying why, without Xvfb or libXtst.</summary>

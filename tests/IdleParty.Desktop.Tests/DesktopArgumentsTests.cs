@@ -25,6 +25,10 @@ public sealed class DesktopArgumentsTests
         var diag = DesktopArguments.Parse(new[] { "--log-clicks", "--poll-button" });
         Assert.True(diag.LogClicks && diag.PollButton);
         Assert.False(d.LogClicks || d.PollButton);
+
+        Assert.Null(d.Server); // the game starts its own server
+        Assert.Equal(new Uri("https://play.example.org/"), DesktopArguments.Parse(new[] { "--server=https://play.example.org/" }).Server);
+        Assert.Equal(new Uri("http://127.0.0.1:5080/"), DesktopArguments.Parse(new[] { "--server", "http://127.0.0.1:5080/" }).Server);
     }
 
     [Theory]
@@ -57,6 +61,9 @@ public sealed class DesktopArgumentsTests
     [InlineData("--frames 5 --screenshot /etc/hostname/a.png", "does not exist")]
     [InlineData("--frames 5 --screenshot /tmp/NAME256.png", "longer than 255 bytes")]
     [InlineData("--frames 5 --frame-log /tmp/NAME256/frames.log", "longer than 255 bytes")]
+    [InlineData("--server http://play.example.org", "would send passwords and tokens unprotected")]
+    [InlineData("--server play.example.org", "--server needs an address")]
+    [InlineData("--server ftp://play.example.org", "http or https")]
     public void Bad_input_gets_a_clear_error(string line, string message)
     {
         var e = Assert.Throws<UsageException>(() => DesktopArguments.Parse(line.Replace("NAME256", new string('n', 256)).Split(' ')));

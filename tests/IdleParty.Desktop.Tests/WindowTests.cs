@@ -6,9 +6,12 @@ public sealed class WindowTests
     public void Window_run_writes_a_screenshot_of_the_window()
     {
         var png = Path.Combine(Path.GetTempPath(), $"idleparty-window-{Guid.NewGuid():N}.png");
+        // A data folder of its own: the run starts the game's server, which keeps its file there.
+        var home = Directory.CreateTempSubdirectory("idleparty-window-home-");
         try
         {
-            var run = DesktopRunner.Run(new[] { "--frames", "60", "--screenshot", png }, underXvfb: WindowEnvironment.XvfbRun is not null);
+            var run = DesktopRunner.Run(new[] { "--frames", "60", "--screenshot", png }, underXvfb: WindowEnvironment.XvfbRun is not null,
+                environment: new() { ["XDG_DATA_HOME"] = home.FullName });
             Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
             Assert.True(File.Exists(png), "no screenshot written\n" + run.Stdout + run.Stderr);
 
@@ -16,19 +19,22 @@ public sealed class WindowTests
             Assert.Equal((540, 960), (image.Width, image.Height));
             var colours = image.Pixels.Distinct().Count();
             Assert.True(colours > 16, $"the screenshot has only {colours} colour(s)");
-            // The clouds of the drawn title are white; nothing behind them is.
+            // The clouds of the login page's meadow are white; nothing behind them is.
             Assert.Contains(image.Pixels, p => p == 0xFFFFFFFF);
         }
         finally
         {
             if (File.Exists(png)) File.Delete(png);
+            home.Delete(recursive: true);
         }
     }
 
     [Fact]
     public void Headless_run_needs_no_display_and_exits_cleanly()
     {
-        var run = DesktopRunner.Run(new[] { "--headless", "--frames", "30" });
+        var home = Directory.CreateTempSubdirectory("idleparty-headless-home-");
+        var run = DesktopRunner.Run(new[] { "--headless", "--frames", "30" }, environment: new() { ["XDG_DATA_HOME"] = home.FullName });
+        home.Delete(recursive: true);
         Assert.True(run.ExitCode == 0, run.Stderr);
         Assert.Contains("ran 30 frame(s) headless", run.Stdout);
     }

@@ -165,26 +165,29 @@ public sealed class PurchaseTests : IDisposable
     }
 
     [Fact]
-    public void Pending_receipts_are_restored_once_and_only_after_the_game_has_started()
+    public async Task Pending_receipts_are_restored_once_and_only_after_the_game_has_started()
     {
         SeedReceipts(
             new PurchaseReceipt { receiptId = "paid", productId = "gem_500" },
             new PurchaseReceipt { receiptId = "odd", productId = "no_such_product" });
         var log = LogSink.On(Host);
         Host.MakeCurrent();
-        // From the title, where the shop's services already run but nobody has signed in yet.
-        GameBoot.Configure(Host, new BootOptions { Headless = true, DataFolder = _w.Folder });
+        // From the login page, where the shop's services already run but nobody has signed in yet.
+        await using var server = LoginWorld.StartServer(_w.Folder);
+        using var client = new IdleParty.Backend.Client.BackendClient(server.Address!, new IdleParty.Backend.Client.BackendClientOptions { InProcess = true });
+        GameBoot.Configure(Host, new BootOptions { Headless = true, DataFolder = _w.Folder, Backend = client, BackendReady = server.Ready });
+        LocalDataManager.Current.policyCheck = 1;
+        for (var frame = 0; frame < 60; frame++)
+        {
+            Assert.DoesNotContain(Player.GetPurchaseReceipts(), r => r.consumed);
+            _w.Run.Step(1);
+        }
+        LoginWorld.SignInNewGuest(_w.Run, "Buyer1");
         for (var frame = 0; !(_w.Gm is { IsStarted: true } && _w.Gm.IsBattleState()); frame++)
         {
             Assert.True(frame < 900, "the first battle did not start");
             if (_w.Gm is not { IsStarted: true })
                 Assert.DoesNotContain(Player.GetPurchaseReceipts(), r => r.consumed);
-            if (frame == 60)
-            {
-                Host.Input.SetPointer(new System.Numerics.Vector2(360, 640));
-                Host.Input.SetPointerButton(true);
-            }
-            if (frame == 62) Host.Input.SetPointerButton(false);
             _w.Run.Step(1);
         }
         _w.Seconds(3);

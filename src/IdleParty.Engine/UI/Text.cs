@@ -461,7 +461,8 @@ public class UiText : Graphic, ILayoutElement
         var plain = RichText ? TextLayout.StripTags(_text) : _text;
         var info = new StringInfo(plain);
         textElements = Math.Clamp(textElements, 0, info.LengthInTextElements);
-        var prefix = info.SubstringByTextElements(0, textElements);
+        // An empty prefix (a caret at the start, an empty field) is no text element range at all.
+        var prefix = textElements == 0 ? "" : info.SubstringByTextElements(0, textElements);
         var prefixW = Measurer.MeasureWidth(FontKey, prefix, FontSize);
         var fullW = Measurer.MeasureWidth(FontKey, plain, FontSize);
         var col = (int)Alignment % 3;

@@ -35,7 +35,6 @@ public partial class BackEndManager : Component
     /// <summary>A guest refused by the server: the save on this device was kept aside, not deleted.</summary>
     public const string STR_GUEST_REFUSED_SAVE_KEPT = "STR_NOTICE_GUEST_REFUSED_SAVE_KEPT";
     /// <summary>Account play (the server rows) comes with a later version; until then an account stops here.</summary>
-    public const string STR_ACCOUNT_PLAY_NOT_READY = "STR_NOTICE_ACCOUNT_PLAY_NOT_READY";
 
     /// <summary>The tag of a guest save kept aside because the server refused the guest.</summary>
     public const string RefusedSaveTag = "guest-refused";
@@ -341,6 +340,4 @@ public partial class BackEndManager : Component
 
     private static string TextOf(JsonElement json, string name) =>
         json.ValueKind == JsonValueKind.Object && json.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : "";
-
-    internal static void ResetForTests() => Instance = null;
 }

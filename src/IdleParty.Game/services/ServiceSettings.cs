@@ -23,6 +23,9 @@ public sealed class ServiceSettings
     /// <summary>Whether the analytics service reports itself available at start.</summary>
     public bool analyticsEnabled { get; set; } = true;
 
+    /// <summary>The game server's address (https, or http on this machine); empty: the game starts its own.</summary>
+    public string serverAddress { get; set; } = "";
+
     private static readonly JsonSerializerOptions JsonOptions = new() { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     public static ServiceSettings Load(string resourcePath = RESOURCE_PATH)

@@ -7,88 +7,17 @@ using static IdleParty.Game.Ui.Framework.ScreenKit;
 namespace IdleParty.Game.Content.Ui;
 
 /// <summary>
-/// The title scene: a drawn meadow with a path, trees and the party idling on it, the game's logo (an
-/// emblem of crossed swords on a shield over a ribbon with the name) and the tap prompt in the player's
-/// language, breathing so it reads as the thing to do. Everything is generated, like the symbols.
+/// The title art the login and loading pages stand on: a drawn meadow with a path and trees, the game's logo
+/// (an emblem of crossed swords on a shield over a ribbon with the name), and the motions of the logo and the
+/// tap prompt (breathing, so it reads as the thing to do). Everything is generated, like the symbols.
 /// </summary>
 public static class TitleScreen
 {
-    public const string CanvasName = "TitleCanvas";
     public const string LogoName = "Logo";
     public const string PromptName = "TapPrompt";
 
-    /// <summary>Builds the title's canvas under <paramref name="root"/>; <paramref name="onTap"/> runs on the first touch.</summary>
-    public static SceneObject Build(SceneObject root, string name, string promptKey, Action onTap)
-    {
-        var canvas = root.Host.CreateObject<RectTransform>(CanvasName, root.Transform);
-        canvas.Layer = Layers.UI;
-        canvas.Rect().SizeDelta = ReferenceCanvas.Size;
-        canvas.AddComponent<Canvas>();
-        canvas.AddComponent<CanvasScaler>().MatchWidthOrHeight = 0;
-
-        var backdrop = canvas.AddChild("Backdrop");
-        Fill(backdrop);
-        var bg = backdrop.AddComponent<Image>();
-        bg.Sprite = Backdrop();
-        bg.RaycastTarget = false;
-        canvas.AddComponent<TapAnywhere>().OnTap = onTap;
-
-        // The party waits on the path: two heroes and the slime, bobbing out of step.
-        var party = new (string Sprite, float X, float Y, float Size)[]
-        {
-            ("title_hero_blue", -120, -250, 150), ("title_slime", 40, -330, 130), ("title_hero_red", 170, -210, 140),
-            ("title_slime", 215, -360, 96),
-        };
-        for (var i = 0; i < party.Length; i++)
-        {
-            var p = party[i];
-            var unit = canvas.AddChild("Idle" + i);
-            var img = unit.AddComponent<Image>();
-            img.Sprite = p.Sprite == "title_slime" ? Slime() : Hero(p.Sprite == "title_hero_blue" ? Blue : Red);
-            img.RaycastTarget = false;
-            At(unit, 0.5f, 0.5f, p.X, p.Y, p.Size, p.Size);
-            unit.AddComponent<Bob>().Phase = i * 1.7f;
-        }
-
-        var logo = canvas.AddChild(LogoName);
-        At(logo, 0.5f, 1, 0, -150, 640, 460);
-        var emblem = logo.AddChild("Emblem");
-        At(emblem, 0.5f, 1, 0, 0, 260, 280);
-        var emblemImg = emblem.AddComponent<Image>();
-        emblemImg.Sprite = Emblem();
-        emblemImg.RaycastTarget = false;
-        var ribbon = logo.AddChild("Ribbon");
-        At(ribbon, 0.5f, 0, 0, 20, 620, 170);
-        var ribbonImg = ribbon.AddComponent<Image>();
-        ribbonImg.Sprite = Ribbon();
-        ribbonImg.RaycastTarget = false;
-        var word = ribbon.AddChild("Name");
-        Fill(word).Rect().Stretch(60, 30, 60, 40);
-        var text = word.AddComponent<UiText>();
-        text.Text = name;
-        text.FontKey = "fonts/IdleParty-Latin.ttf";
-        text.FontSize = 96;
-        text.MaxSize = 96;
-        text.MinSize = 48;
-        text.BestFit = true;
-        text.Alignment = TextAnchor.MiddleCenter;
-        text.Color = Gold;
-        text.Outline = 5f;
-        text.OutlineColor = UiColor.FromBytes(0x4A, 0x1E, 0x0A);
-        logo.AddComponent<Bob>().Amplitude = 6;
-        Feedback.Reveal(logo.Transform, 0.1f, 0.5f);
-
-        // The prompt on a dark capsule, so it reads over any part of the meadow.
-        var capsule = Box(canvas, "PromptBack", new UiColor(0.06f, 0.08f, 0.14f, 0.72f), 40);
-        At(capsule.Object, 0.5f, 0, 0, 150, 600, 96);
-        var prompt = Label(capsule.Object, PromptName, promptKey, UiStyle.Size.Heading, UiStyle.TextLight);
-        Fill(prompt.Object).Rect().Stretch(24, 6, 24, 6);
-        prompt.Object.GetComponent<LocalizedLabel>().Repaint(); // built live: the key came after the label woke
-        prompt.Object.AddComponent<Breathe>();
-        return canvas;
-    }
-
-    private static readonly UiColor Blue = UiColor.FromBytes(0x2F, 0x6F, 0xD6), Red = UiColor.FromBytes(0xD6, 0x3C, 0x3C);
+    /// <summary>The tunics of the two heroes idling on the path.</summary>
+    public static readonly UiColor Blue = UiColor.FromBytes(0x2F, 0x6F, 0xD6), Red = UiColor.FromBytes(0xD6, 0x3C, 0x3C);
 
     private static readonly Dictionary<string, Sprite> Made = new();
 
@@ -231,20 +160,6 @@ public static class TitleScreen
         img.FillCircle(72, 44, 3.5f, ink);
         return img;
     });
-
-    /// <summary>Runs its action once, on the first touch anywhere on the screen.</summary>
-    public sealed class TapAnywhere : Component
-    {
-        public Action OnTap;
-
-        protected override void OnUpdate()
-        {
-            if (OnTap is null || !Host.Input.PointerPressed) return;
-            var tap = OnTap;
-            OnTap = null;
-            tap();
-        }
-    }
 
     /// <summary>Rises and falls a little, for ever: the idling party and the logo.</summary>
     public sealed class Bob : Component

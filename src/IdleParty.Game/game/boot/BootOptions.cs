@@ -24,12 +24,12 @@ public sealed class BootOptions
     public bool ShowFps { get; init; }
 
     /// <summary>The client of the game's server (sign-in); null when the run has none.</summary>
-    public IdleParty.Backend.Client.BackendClient Backend { get; init; }
+    public IdleParty.Backend.Client.BackendClient? Backend { get; init; }
     /// <summary>Completes when the server can answer (an in-process one starts beside the first frames).</summary>
-    public Task BackendReady { get; init; }
+    public Task? BackendReady { get; init; }
 
     /// <summary>Opens a web address (the store page) on the device; null only logs it.</summary>
-    public Action<string> OpenUrl { get; init; }
+    public Action<string>? OpenUrl { get; init; }
 
     public const string DefaultProfile = GuestSave.DefaultProfile;
 }

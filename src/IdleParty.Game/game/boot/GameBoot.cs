@@ -10,6 +10,7 @@ using IdleParty.Game.Tutorial;
 using IdleParty.Game.Ui.Framework;
 using IdleParty.Game.Ui.Screens;
 using IdleParty.Game.Content.Ui;
+using IdleParty.Game.Flow;
 
 namespace IdleParty.Game.Boot;
 
@@ -24,8 +25,6 @@ public static class GameBoot
     public const int LoadingSceneIndex = 1;
     public const int StageSceneIndex = 2;
 
-    public const string TitleText = "IdleParty";
-    internal const string TitleFont = "fonts/IdleParty-Latin.ttf";
 
     /// <summary>The options of the current host's run.</summary>
     public static BootOptions Options
@@ -86,6 +85,11 @@ public static class GameBoot
 
     private static void BuildStage(EngineHost host, Scene scene)
     {
+        // Signed in again after a return to the login page: the stage built before (its loop and camera outlive
+        // scene loads) gives way to the new one, and the tutorial layer comes back.
+        if (GameManager.Instance is { IsDestroyed: false } old && old.Host == host) host.DestroyImmediate(old.Object);
+        if (CameraManager.Instance is { } oldCamera && oldCamera.Host == host) host.DestroyImmediate(oldCamera.Object);
+        UiManager.Instance?._tutorialUiManager?.Object.SetActive(true);
         // A guest signed in on the login page plays from the local save, like a --guest run.
         if (Options.Guest || OperationalDataManager.Instance.connectType == OperationalDataManager.ConnectType.Guest) StartGuest();
         // Screens mark what the tutorial points at as they are built, so this comes before the first screen.

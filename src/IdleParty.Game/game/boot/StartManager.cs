@@ -2,6 +2,7 @@ using System.Numerics;
 using IdleParty.Engine;
 using IdleParty.Game.Content.Screens;
 using IdleParty.Game.Content.Ui;
+using IdleParty.Game.Flow;
 using IdleParty.Game.Player;
 using IdleParty.Game.Server;
 using IdleParty.Game.Ui.Framework;
@@ -28,6 +29,7 @@ public sealed class StartManager : Component
         Host.App.ScreenSleep = false;
 
         ScreenTemplates.Register();
+        LoginTemplates.Register();
         var ui = UiManager.Instance is { IsDestroyed: false } live && live.Host == Host ? live : UiTemplates.SpawnRoot(Host);
         var managers = SpawnAppManagers(Host);
         Connect(Host, managers.GetComponent<BackEndManager>());
@@ -77,6 +79,26 @@ public sealed class StartManager : Component
             Debug.Log("store page: " + url);
             GameBoot.Options.OpenUrl?.Invoke(url);
         };
-        PlayerHooks.Current.PushLoginPage = () => UiManager.Instance?.Push(EUiPage.LoginPage);
+        // Back to the login page, which starts up anew; on the login page itself (a push of the page on top
+        // does nothing) the popups close and the start-up runs again.
+        PlayerHooks.Current.PushLoginPage = () =>
+        {
+            var ui = UiManager.Instance;
+            if (ui is null) return;
+            if (ui.GetLastPage() is LoginPage login)
+            {
+                ui.PopPopupAll();
+                login.Init(Array.Empty<object>());
+                return;
+            }
+            // From the battle: the progress is saved first, and a running tutorial's layer (which sits over every
+            // page and takes every tap) steps aside until the stage is built again.
+            if (GameManager.Instance is { IsStarted: true } gm && gm.Host == host)
+            {
+                OperationalDataManager.Instance.SaveDatas(Math.Max(1, gm.m_stage));
+                ui._tutorialUiManager?.Object.SetActive(false);
+            }
+            ui.Push(EUiPage.LoginPage);
+        };
     }
 }

@@ -300,8 +300,9 @@ public class ChangeNickNamePopup : Popup
             UiManager.Instance?.OpenToast(BackEndManager.STR_ID_TAKEN, false);
             return;
         }
+        // Closed first: what comes next may open a popup of its own, which closing afterwards would take down.
         var end = _p?._endEvent;
-        end?.Invoke();
         OnBtnBackUpdate();
+        end?.Invoke();
     }
 }
