@@ -4,8 +4,11 @@ using IdleParty.Engine;
 
 namespace IdleParty.Game.Tests;
 
-/// <summary>The real game, headless, signed in to the real server by pointer input on its login page.</summary>
-public sealed class AccountLiveTests : IAsyncLifetime
+public sealed class AccountLiveTestsSqlite() : AccountLiveTests(Store.Sqlite);
+public sealed class AccountLiveTestsPostgres() : AccountLiveTests(Store.Postgres);
+
+/// <summary>The real game, headless, signed in to the real server by pointer input on its login page (SQLite and PostgreSQL).</summary>
+public abstract class AccountLiveTests(Store store) : IAsyncLifetime
 {
     private TestBackend _server = null!;
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "idleparty-account-live-" + Guid.NewGuid().ToString("N"));
@@ -13,7 +16,7 @@ public sealed class AccountLiveTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         Directory.CreateDirectory(_folder);
-        _server = await TestBackend.StartAsync(Store.Sqlite);
+        _server = await TestBackend.StartAsync(store);
     }
 
     public async Task DisposeAsync()
@@ -86,7 +89,7 @@ public sealed class AccountLiveTests : IAsyncLifetime
         return (log, backEnd);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task An_account_taps_to_start_opens_its_post_box_from_the_battle_page_and_collects_a_mail_with_its_goods_shown()
     {
         var (client, id) = await _server.NewAccountAsync();
@@ -137,7 +140,7 @@ public sealed class AccountLiveTests : IAsyncLifetime
         Assert.All(log.Errors, e => Assert.Matches("no widget template 01_Prefab/UI/Page/(LoginPage|LoadingPage)", e));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_copy_whose_sign_in_another_device_ended_goes_back_to_the_login_scene_and_writes_nothing_over_the_newer_progress()
     {
         var (client, id) = await _server.NewAccountAsync();
@@ -169,7 +172,7 @@ public sealed class AccountLiveTests : IAsyncLifetime
         Assert.Equal("999999", kept.GetProperty("gold").GetProperty("S").GetString());
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_guest_tapping_the_post_box_button_is_told_why_there_is_none()
     {
         using var w = new BattleWorld();

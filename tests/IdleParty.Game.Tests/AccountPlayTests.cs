@@ -59,12 +59,15 @@ internal sealed class AccountGame : IDisposable
     public void Dispose() => W.Dispose();
 }
 
-/// <summary>The account's rows and the post box against the real server on 127.0.0.1 (a fresh SQLite file each).</summary>
-public sealed class AccountPlayTests : IAsyncLifetime
+public sealed class AccountPlayTestsSqlite() : AccountPlayTests(Store.Sqlite);
+public sealed class AccountPlayTestsPostgres() : AccountPlayTests(Store.Postgres);
+
+/// <summary>The account's rows and the post box against the real server on 127.0.0.1 (a fresh SQLite file, or a fresh PostgreSQL database, each).</summary>
+public abstract class AccountPlayTests(Store store) : IAsyncLifetime
 {
     private TestBackend _server = null!;
 
-    public async Task InitializeAsync() => _server = await TestBackend.StartAsync(Store.Sqlite);
+    public async Task InitializeAsync() => _server = await TestBackend.StartAsync(store);
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
@@ -105,7 +108,7 @@ public sealed class AccountPlayTests : IAsyncLifetime
         return client;
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_new_account_gets_both_rows_with_a_new_players_defaults_and_the_first_tutorial_step()
     {
         var (client, _) = await _server.NewAccountAsync();
@@ -130,7 +133,7 @@ public sealed class AccountPlayTests : IAsyncLifetime
         Assert.Empty(facade.GetDeck());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Progress_saved_by_one_game_is_read_back_column_for_column_by_a_fresh_sign_in_elsewhere()
     {
         var (client, id) = await _server.NewAccountAsync();
@@ -200,7 +203,7 @@ public sealed class AccountPlayTests : IAsyncLifetime
         Assert.Equal(4, q.GetTutorialSequence());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Signing_in_again_in_the_same_run_reads_the_rows_afresh_instead_of_adding_to_the_record()
     {
         var (client, _) = await _server.NewAccountAsync();
@@ -218,7 +221,7 @@ public sealed class AccountPlayTests : IAsyncLifetime
         Assert.Equal(1, game.W.Facade.GetInvenList().Single()._count);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Rows_are_read_as_written_by_any_version_best_maps_by_position_shop_passives_unlearned_absent_columns_defaulted()
     {
         var client = await AccountWithRowAsync("""
@@ -246,7 +249,7 @@ public sealed class AccountPlayTests : IAsyncLifetime
         Assert.Equal(1, r.TutorialSequence);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("""{"gold":{"N":5}}""", "gold")]
     [InlineData("""{"deck":{"M":{}}}""", "deck")]
     [InlineData("""{"heros":{"L":[{"M":{"_level":{"S":"three"}}}]}}""", "heros[0]._level")]
@@ -266,7 +269,47 @@ public sealed class AccountPlayTests : IAsyncLifetime
         Assert.Equal(JsonDocument.Parse(row).RootElement.GetRawText(), Row(client, BackEndManager.STR_PLAYERBASE_TABLE).GetRawText());
     }
 
-    [Fact]
+    [SkippableFact]
+    public async Task A_tutorial_steps_goods_mark_is_kept_in_the_row_so_a_restart_mid_tutorial_hands_nothing_out_twice()
+    {
+        var (client, id) = await _server.NewAccountAsync();
+        using (var first = new AccountGame(client))
+        {
+            Assert.True(first.SignIn());
+            // Written only once a step has paid: a new account's row has no such column.
+            Assert.DoesNotContain(Row(client, BackEndManager.STR_PLAYERBASE_TABLE).EnumerateObject(), c => c.Name == MyBaseData.STR_TUTORIALGRANTED);
+            first.W.Facade.SetTutorialGranted(5003);
+            first.W.Facade.AddWeapon(102, 1);
+            first.W.Facade.SaveDatas(2);
+            Assert.True(first.M.LastSaveOk);
+        } // killed mid-tutorial: the next start plays the tutorial again from its first step
+
+        var device2 = _server.NewClient();
+        Login(device2, id);
+        using var restarted = new AccountGame(device2);
+        Assert.True(restarted.SignIn());
+        Assert.Equal(5003, restarted.W.Facade.GetTutorialGranted());
+        Assert.Equal(1, restarted.W.Facade.LoadWeapon(102)._count);
+    }
+
+    [SkippableTheory]
+    [InlineData("""{"tutorialgranted":{"N":7001}}""", 7001)]
+    [InlineData("""{"tutorialgranted":{"N":"4002"}}""", 4002)]
+    [InlineData("""{"tutorialgranted":{"S":"soon"}}""", 0)]
+    [InlineData("""{"tutorialgranted":{"L":[]}}""", 0)]
+    [InlineData("""{"gold":{"S":"3"}}""", 0)]
+    public async Task The_tutorial_mark_is_read_tolerantly_a_value_it_cannot_read_counts_as_none_and_the_account_still_plays(string row, int mark)
+    {
+        var client = await AccountWithRowAsync(row);
+        using var game = new AccountGame(client);
+
+        Assert.True(game.SignIn());
+
+        Assert.Equal(mark, game.W.Facade.GetTutorialGranted());
+        Assert.Empty(game.Messages);
+    }
+
+    [SkippableFact]
     public async Task A_second_sign_in_refuses_the_older_copy_which_returns_to_the_login_page_without_overwriting_newer_progress()
     {
         var (client, id) = await _server.NewAccountAsync();
@@ -295,7 +338,7 @@ public sealed class AccountPlayTests : IAsyncLifetime
         Assert.Equal("999", Row(newer, BackEndManager.STR_PLAYERBASE_TABLE).GetProperty("gold").GetProperty("S").GetString());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_failed_write_tells_the_player_once_and_is_tried_again()
     {
         var (client, _) = await _server.NewAccountAsync();
@@ -316,7 +359,7 @@ public sealed class AccountPlayTests : IAsyncLifetime
         Assert.True(game.M.RetryPending);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task An_accounts_purchase_reaches_its_rows_before_the_receipt_is_marked_consumed()
     {
         var (client, _) = await _server.NewAccountAsync();
@@ -343,7 +386,7 @@ public sealed class AccountPlayTests : IAsyncLifetime
         return body;
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_mail_with_gold_and_a_chest_pays_both_once_and_a_mail_without_attachments_pays_nothing()
     {
         var (client, id) = await _server.NewAccountAsync();
@@ -381,7 +424,7 @@ public sealed class AccountPlayTests : IAsyncLifetime
         Assert.Equal(2, again.W.Facade.GetInvenList().Single()._count);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Two_collects_racing_for_one_mail_pay_once()
     {
         var (client, _) = await _server.NewAccountAsync();
@@ -408,7 +451,7 @@ public sealed class AccountPlayTests : IAsyncLifetime
         Assert.Equal(0, game.W.Facade.GetGold().ToInt());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task More_than_a_hundred_mails_list_the_newest_hundred()
     {
         var (client, _) = await _server.NewAccountAsync();
@@ -426,7 +469,7 @@ public sealed class AccountPlayTests : IAsyncLifetime
 
     private sealed class Killed : Exception;
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("before")]
     [InlineData("after")]
     public async Task A_game_killed_between_the_collect_and_the_row_write_is_paid_exactly_once_after_the_restart(string step)

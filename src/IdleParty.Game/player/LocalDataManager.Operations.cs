@@ -16,6 +16,10 @@ public partial class LocalDataManager
 
     public void UpdateTutorialSequence(int value) => m_Tutorial_Sequence = value;
 
+    public int GetTutorialGranted() => TutorialGranted;
+
+    public void SetTutorialGranted(int value) => TutorialGranted = value;
+
     // ---- currencies ----
 
     public BigInteger GetGold() => _gold;

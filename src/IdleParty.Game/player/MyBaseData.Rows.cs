@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using IdleParty.Game.Data;
+using IdleParty.Game.Util;
 
 namespace IdleParty.Game.Player;
 
@@ -23,6 +24,16 @@ public partial class MyBaseData
     /// written only while a mail is pending.
     /// </summary>
     public const string STR_POSTPENDING = "postpending";
+
+    /// <summary>
+    /// The last tutorial step whose goods were handed out (tutorial * 1000 + step), so a tutorial played again
+    /// after a restart in its middle hands nothing out twice. Written in the same row as the goods (both or
+    /// neither reach the server), only once a step has paid; read tolerantly, as rows without it are common.
+    /// </summary>
+    public const string STR_TUTORIALGRANTED = "tutorialgranted";
+
+    /// <summary>See <see cref="STR_TUTORIALGRANTED"/>; 0 when no tutorial step has paid.</summary>
+    public int tutorialGranted;
 
     /// <summary>The "PlayerBase" columns, in the order they are written ("speedtimeinfo" only with a current boost).</summary>
     public static readonly string[] PlayerBaseColumns =
@@ -83,6 +94,7 @@ public partial class MyBaseData
             if (speedTimeInfo != null) WriteTime(w, STR_SPEEDTIMEINFO, speedTimeInfo);
             TypedWrite.N(w, STR_CURTIMETYPE, (int)curTimeType);
             TypedWrite.N(w, KEY_INGAMEMODE, (int)_curIngameMode);
+            if (tutorialGranted > 0) TypedWrite.N(w, STR_TUTORIALGRANTED, tutorialGranted);
             if (pendingPost.Count > 0)
             {
                 TypedWrite.StartList(w, STR_POSTPENDING);
@@ -208,6 +220,7 @@ public partial class MyBaseData
             // The current tier is the running record itself, so its countdown and the saved list stay one.
             speedTimeInfo = BoostRules.KeyOf(time._type) is { } key && TimeList.TryGetValue(key, out var running) ? running : time;
         }
+        if (Has(row, STR_TUTORIALGRANTED, out v)) tutorialGranted = ReadTutorialGranted(v);
         if (Has(row, STR_POSTPENDING, out v))
         {
             int i = 0;
@@ -230,6 +243,21 @@ public partial class MyBaseData
                 }
                 if (p.inDate.Length > 0) pendingPost.Add(p);
             }
+        }
+    }
+
+    // Our own column: a value this version cannot read costs at most a repeated tutorial gift, which is no
+    // reason to keep the player out of the account as a damaged column of the game's data does.
+    private static int ReadTutorialGranted(JsonElement v)
+    {
+        try
+        {
+            return Math.Max(0, TypedRead.Int(v, STR_TUTORIALGRANTED));
+        }
+        catch (RowFormatException e)
+        {
+            Debug.LogWarning($"the account's tutorial mark cannot be read and counts as none: {e.Message}");
+            return 0;
         }
     }
 

@@ -28,6 +28,10 @@ public partial class BackEndManager : IAccountPlayerData
 
     public void UpdateTutorialSequence(int value) => R.TutorialSequence = value;
 
+    public int GetTutorialGranted() => R.tutorialGranted;
+
+    public void SetTutorialGranted(int value) => R.tutorialGranted = value;
+
     // ---- currencies ----
 
     public BigInteger GetGold() => R.Gold;

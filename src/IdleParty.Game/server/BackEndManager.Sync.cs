@@ -38,6 +38,17 @@ public partial class BackEndManager
     /// <summary>The server refused this copy's sign-in (another device signed in): it writes nothing more.</summary>
     public bool SessionEnded => _sessionEnded;
 
+    /// <summary>
+    /// The last write of the rows as a save result, for what a quit reports: failed while a write waits to
+    /// be tried again, and failed once another sign-in ended this copy (what it played since is not kept).
+    /// </summary>
+    public StoreSaveResult LastSaveResult =>
+        _sessionEnded ? new StoreSaveResult(StoreSaveStatus.Failed, "this account signed in on another device; this copy's later progress was not written")
+        : LastSaveOk ? new StoreSaveResult(StoreSaveStatus.Saved)
+        : new StoreSaveResult(StoreSaveStatus.Failed, _lastWriteProblem ?? "the server did not take the account's progress");
+
+    private string _lastWriteProblem;
+
     /// <summary>A failed write waits to be tried again.</summary>
     public bool RetryPending => !double.IsNaN(_retryAt);
 
@@ -200,6 +211,7 @@ public partial class BackEndManager
             return true;
         }
         LastSaveOk = false;
+        _lastWriteProblem = $"the server did not take the account's progress ({result.StatusCode} {result.ErrorCode}: {result.Message})";
         if (result.StatusNumber == 401)
         {
             EndSession();
