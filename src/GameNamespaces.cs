@@ -1,6 +1,7 @@
 // The game's folder namespaces, for the projects that sit above every game folder and so see them all
 // (the executable, the tests and the benchmarks link this one file; the game itself has no global usings).
 global using IdleParty.Game.Boot;
+global using IdleParty.Game.Chat;
 global using IdleParty.Game.Combat;
 global using IdleParty.Game.Content.Effects;
 global using IdleParty.Game.Content.Maps;

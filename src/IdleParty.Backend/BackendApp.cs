@@ -1,10 +1,12 @@
 using System.Threading.RateLimiting;
 using IdleParty.Backend.Accounts;
 using IdleParty.Backend.Chat;
+using IdleParty.Backend.Health;
 using IdleParty.Backend.Http;
 using IdleParty.Backend.Operator;
 using IdleParty.Backend.Post;
 using IdleParty.Backend.Rows;
+using IdleParty.Backend.Scale;
 using IdleParty.Backend.Service;
 using IdleParty.Backend.Storage;
 using Microsoft.AspNetCore.Diagnostics;
@@ -30,8 +32,12 @@ public static class BackendApp
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = settings.MaxRequestBytes);
         builder.Services.AddRateLimiter(o => ConfigureLimits(o, settings));
         ChatEndpoints.AddServices(builder.Services, settings.Chat);
+        builder.Services.AddSingleton<ServerMetrics>();
+        ConsoleEndpoints.AddServices(builder.Services, settings);
+        ChatBackplane.AddChatSignalR(builder.Services, settings);
 
         var app = builder.Build();
+        ServerMetrics.Use(app);
         app.UseExceptionHandler(new ExceptionHandlerOptions
         {
             StatusCodeSelector = e => e is BadHttpRequestException bad ? bad.StatusCode : 500,
@@ -50,6 +56,8 @@ public static class BackendApp
         PostEndpoints.Map(app);
         OperatorEndpoints.Map(app);
         ChatEndpoints.Map(app);
+        ConsoleEndpoints.Map(app);
+        HealthEndpoints.Map(app);
         return app;
     }
 

@@ -16,6 +16,9 @@ public sealed class BackendServerOptions
     /// <summary>The least level written to the log (standard error).</summary>
     public LogLevel MinimumLogLevel { get; set; } = LogLevel.Warning;
 
+    /// <summary>More endpoints on the server before it starts (a hub, for one).</summary>
+    public Action<WebApplication>? Map { get; set; }
+
     /// <summary>Further logging set-up (another provider, other levels), after the standard-error console.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
     /// <summary>The loopback port; 0 lets the system pick one (a restart on the same port needs a fixed one).</summary>
@@ -81,6 +84,7 @@ public sealed class BackendServer : IAsyncDisposable
             }
             options.Configure?.Invoke(settings);
         });
+        options.Map?.Invoke(app);
         _app = app;
         await BackendApp.MigrateAsync(app, _stop.Token).ConfigureAwait(false);
         await app.StartAsync(_stop.Token).ConfigureAwait(false);

@@ -41,6 +41,24 @@ public sealed class BackendSettings
     /// <summary>Sign-ins and sign-ups per minute from one address.</summary>
     public int SignInsPerMinute { get; set; } = 60;
 
+    /// <summary>
+    /// Operators of the web console by name, each with its own key (Backend__Operators__alice=...). The
+    /// <see cref="OperatorKey"/>, when set, signs in as the operator named "operator". None set: the console refuses everyone.
+    /// </summary>
+    public Dictionary<string, string> Operators { get; set; } = new(StringComparer.Ordinal);
+
+    /// <summary>Console sign-in attempts per minute from one address (counted on each node).</summary>
+    public int OperatorSignInsPerMinute { get; set; } = 10;
+
+    /// <summary>How long a console sign-in lasts.</summary>
+    public TimeSpan OperatorSessionLifetime { get; set; } = TimeSpan.FromHours(8);
+
+    /// <summary>
+    /// A StackExchange.Redis configuration (e.g. "127.0.0.1:6379") for the chat backplane shared by several nodes;
+    /// empty on a single node, which needs none.
+    /// </summary>
+    public string Redis { get; set; } = "";
+
     /// <summary>The chat service ("Backend:Chat").</summary>
     public global::IdleParty.Backend.Chat.ChatSettings Chat { get; set; } = new();
 
@@ -57,5 +75,11 @@ public sealed class BackendSettings
             throw new InvalidOperationException(
                 "Backend:RequestsPerMinute, Backend:RequestsPerAddressPerMinute and Backend:SignInsPerMinute must be positive.");
         Chat.Validate();
+        if (OperatorSignInsPerMinute <= 0) throw new InvalidOperationException("Backend:OperatorSignInsPerMinute must be positive.");
+        if (OperatorSessionLifetime <= TimeSpan.Zero) throw new InvalidOperationException("Backend:OperatorSessionLifetime must be positive.");
+        foreach (var (name, key) in Operators)
+            if (!Operator.OperatorSessions.IsValidName(name) || string.IsNullOrEmpty(key))
+                throw new InvalidOperationException(
+                    $"Backend:Operators: \"{(name.Length > 32 ? name[..32] : name)}\" needs a name of 1 to 32 letters, digits, _ . - and a non-empty key.");
     }
 }

@@ -21,6 +21,7 @@ public static class Demos
         ["tutorial-rebirth"] = static (host, language) => IdleParty.Game.Boot.TutorialDemo.Build(host, language, "rebirth"),
         ["tutorial-heroupgrade"] = static (host, language) => IdleParty.Game.Boot.TutorialDemo.Build(host, language, "heroupgrade"),
         ["tutorial-waiting"] = static (host, language) => IdleParty.Game.Boot.TutorialDemo.Build(host, language, "waiting"),
+        ["screens"] = static (host, language) => IdleParty.Game.Boot.ScreensDemo.Build(host, language),
         ["style"] = static (host, language) => _ = IdleParty.Game.Content.Ui.StyleGallery.Build(host, language),
     };
 

@@ -18,6 +18,9 @@ public sealed class GameServer : IDisposable
     public Task Ready { get; }
     private readonly BackendServer? _server;
 
+    /// <summary>The address of the server started inside this process, once it answers; null for one given.</summary>
+    public Task<Uri>? LocalAddress => _server?.Ready;
+
     private GameServer(BackendClient client, Task ready, BackendServer? server)
     {
         Client = client; Ready = ready; _server = server;

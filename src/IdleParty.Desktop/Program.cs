@@ -91,6 +91,9 @@ namespace IdleParty.Desktop
                     foreach (var screen in options.Push) ScreenLaunch.Request(screen);
                     // A guest run plays from the local save alone; sign-in needs the game server.
                     if (!options.Guest) server = GameServer.Start(options.Server, options.Profile);
+                    // Other clients (another player's chat, say) can find the game's own server by it.
+                    if (options.Verbose && server?.LocalAddress is { } local)
+                        local.ContinueWith(t => Console.Error.WriteLine($"game server at {t.Result}"), TaskContinuationOptions.OnlyOnRanToCompletion);
                     GameBoot.Configure(host, new BootOptions
                     {
                         Language = options.Language, Profile = options.Profile, Headless = options.Headless, Guest = options.Guest, ShowFps = options.ShowFps,
@@ -109,15 +112,34 @@ namespace IdleParty.Desktop
                 // A counted run (screenshots, checks) steps fixed 1/60 s frames so the same command shows the
                 // same moment of play on a fast or a slow machine; an open-ended run follows the wall clock.
                 // A shutdown signal quits at the end of the frame in progress (the quit saves).
+                // The screens demo offers each screen once it has settled; its picture goes on the contact sheet.
+                using var sheet = options.Demo == "screens" ? new ContactSheet(device) : null;
                 using (var log = options.FrameLogPath is { } logPath ? FrameLog.Open(logPath) : null)
-                    FrameLoop.Run(host, device, options.Frames ?? 0, frame => { if (signals.Requested) host.App.Quit(); },
+                    FrameLoop.Run(host, device, options.Frames ?? 0, frame =>
+                        {
+                            if (signals.Requested) host.App.Quit();
+                            if (sheet is not null && IdleParty.Game.Boot.ScreensDemo.Of(host) is { Pending: { } shown } tour)
+                            {
+                                sheet.Capture(shown);
+                                tour.Taken();
+                            }
+                        },
                         fixedDelta: options.Frames is null ? null : 1f / 60f, log: log);
                 if (signals.Requested)
                 {
                     host.App.Quit();
                     return Finished(host, signals);
                 }
-                if (options.ScreenshotPath is { } path)
+                if (sheet is not null && IdleParty.Game.Boot.ScreensDemo.Of(host) is { Finished: false })
+                    Console.Error.WriteLine($"warning: the screens tour ended after {sheet.Count} screen(s), before its last: give --frames more room");
+                if (sheet is not null && options.ScreenshotPath is null)
+                    Console.Error.WriteLine("warning: the screens demo writes its contact sheet to the --screenshot path, and none was given");
+                if (sheet is not null && options.ScreenshotPath is { } sheetPath)
+                {
+                    sheet.Write(sheetPath);
+                    Console.WriteLine($"contact sheet {Path.GetFullPath(sheetPath)} ({sheet.Count} screens)");
+                }
+                else if (options.ScreenshotPath is { } path)
                 {
                     device.Screenshot(path);
                     Console.WriteLine($"screenshot {Path.GetFullPath(path)} ({device.Width} x {device.Height})");

@@ -348,6 +348,21 @@ public sealed class RaylibDevice : IDevice, IPresentTimer
         }
     }
 
+    /// <summary>
+    /// The window as it is now, as an image the caller unloads (<see cref="Raylib.UnloadImage"/>): the last
+    /// frame drawn once more and read back, as <see cref="Screenshot"/> does.
+    /// </summary>
+    public Image GrabFrame()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        Raylib.BeginDrawing();
+        DrawFrame(_lastHost, replay: true);
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.EndDrawing();
+        Fonts.EndFrame();
+        return image;
+    }
+
     private void DrawTestWorld(EngineHost host)
     {
         Raylib.DrawGrid(20, 1f);

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.Net.Http.Headers;
 using System.Text;
 using IdleParty.Backend;
@@ -48,8 +49,15 @@ public sealed class TestBackend : IAsyncDisposable
         Skip.If(store == Store.Postgres && PostgresAdmin == null,
             $"PostgreSQL is not configured: set {PostgresVariable} to a connection string (.ci/run starts a private cluster and sets it).");
 
+    /// <summary>The server's PostgreSQL connection string, or null on SQLite.</summary>
+    public string? ConnectionString => _options.PostgresConnection;
+
+    /// <summary>Everything the server logs, at every level, also goes to <paramref name="log"/>.</summary>
+    public static Action<Microsoft.Extensions.Logging.ILoggingBuilder> LogTo(Microsoft.Extensions.Logging.ILoggerProvider log) =>
+        b => b.AddProvider(log).SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Trace);
+
     public static async Task<TestBackend> StartAsync(Store store, Action<BackendSettings>? configure = null,
-        Action<Microsoft.Extensions.Logging.ILoggingBuilder>? logging = null)
+        Action<Microsoft.Extensions.Logging.ILoggingBuilder>? logging = null, Action<Microsoft.AspNetCore.Builder.WebApplication>? map = null)
     {
         SkipUnlessAvailable(store);
         string folder = Path.Combine(Path.GetTempPath(), "backend-tests", Guid.NewGuid().ToString("N"));
@@ -71,6 +79,7 @@ public sealed class TestBackend : IAsyncDisposable
             SqlitePath = Path.Combine(folder, "backend.db"),
             PostgresConnection = connection,
             ConfigureLogging = logging,
+            Map = map,
             Configure = s =>
             {
                 s.OperatorKey = OperatorKey;

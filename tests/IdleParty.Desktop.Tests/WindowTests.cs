@@ -29,6 +29,25 @@ public sealed class WindowTests
         }
     }
 
+    [WindowFact]
+    public void The_screens_demo_lays_every_screen_out_on_one_contact_sheet_and_ends_itself()
+    {
+        var png = Path.Combine(Path.GetTempPath(), $"idleparty-sheet-{Guid.NewGuid():N}.png");
+        try
+        {
+            var run = DesktopRunner.Run(new[] { "--demo", "screens", "--frames", "6000", "--screenshot", png }, underXvfb: WindowEnvironment.XvfbRun is not null);
+            Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
+            Assert.Matches(@"contact sheet .* \((2\d|[3-9]\d) screens\)", run.Stdout);
+            Assert.DoesNotContain("before its last", run.Stderr);
+            var image = PngImage.Read(png);
+            Assert.True(image.Width > 1000 && image.Height > image.Width, $"a sheet of {image.Width} x {image.Height}");
+        }
+        finally
+        {
+            if (File.Exists(png)) File.Delete(png);
+        }
+    }
+
     [Fact]
     public void Headless_run_needs_no_display_and_exits_cleanly()
     {

@@ -59,7 +59,7 @@ public class ConstTests : IDisposable
         var s = ConfigSetting.Parse("""{ "_normalFinishedStage": 250, "_gradeColors": ["#FF000080", [0, 1, 0]], "_systemLanguage": "Thai" }""");
         Assert.Equal(250, s._normalFinishedStage);
         Assert.Equal(300, s._weaponFinishedStage);
-        Assert.Equal(1.2f, s._levelUp1CostRatio);
+        Assert.Equal(1.15f, s._levelUp1CostRatio);
         Assert.Equal(new Vector4(1, 0, 0, 128 / 255f), s._gradeColors[0]);
         Assert.Equal(new Vector4(0, 1, 0, 1), s._gradeColors[1]);
         Assert.Equal(SystemLanguage.Thai, s._systemLanguage);

@@ -16,6 +16,29 @@ public sealed class FeedbackTests : IDisposable
     public void Dispose() => _w.Dispose();
 
     [Fact]
+    public void A_kit_button_looks_sunken_while_held_and_when_disabled_and_raised_otherwise()
+    {
+        using var host = TestRun.Game(new EngineHost());
+        var root = host.CreateObject<RectTransform>("Page");
+        var button = ScreenKit.Button(root, "Buy", null, UiStyle.ColorOf(ButtonStyle.Buy));
+        var face = (Image)button.TargetGraphic;
+        var raised = face.Sprite;
+        var press = button.Object.GetComponent<PressFeedback>();
+        host.RunFrames(1, 1 / 60f);
+
+        press.OnPointerDown(null);
+        Assert.Same(UiFrames.Sunken(16), face.Sprite);
+        press.OnPointerUp(null);
+        Assert.Same(raised, face.Sprite);
+
+        ScreenKit.Restyle(button, ButtonStyle.Disabled);
+        Assert.Same(UiFrames.Sunken(16), face.Sprite);
+        ScreenKit.Restyle(button, ButtonStyle.Upgrade);
+        Assert.Same(raised, face.Sprite);
+        Assert.NotEqual(UiStyle.ColorOf(ButtonStyle.Buy), UiStyle.ColorOf(ButtonStyle.Upgrade));
+    }
+
+    [Fact]
     public void Pops_and_shakes_in_quick_succession_end_where_they_started_and_flashes_and_bursts_clean_up()
     {
         using var host = TestRun.Game(new EngineHost());

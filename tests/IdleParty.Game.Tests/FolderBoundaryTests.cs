@@ -28,6 +28,7 @@ public class FolderBoundaryTests(ITestOutputHelper output)
         ["Presentation", "Ui.Framework"],
         ["Services"],
         ["Server"],
+        ["Chat"],
         ["Ui.Screens"],
         ["Tutorial"],
         ["Content.Effects", "Content.Maps", "Content.Screens", "Content.Units"],
@@ -55,7 +56,7 @@ public class FolderBoundaryTests(ITestOutputHelper output)
         { "Player", "Flow", "up" },
         { "Util", "Boot", "up" },
         // A folder nobody placed in the order.
-        { "Chat", "Util", "not in the layer order" },
+        { "Unplaced", "Util", "not in the layer order" },
     };
 
     [Theory]
@@ -87,6 +88,23 @@ public class FolderBoundaryTests(ITestOutputHelper output)
         Assert.Equal(["Lonely is not in the layer order"], FolderGraph.AgainstLayers(new() { ["Lonely"] = new() }, Layers));
         var placed = Layers.SelectMany(l => l).ToHashSet();
         Assert.Subset(placed, FolderGraph.Edges(typeof(GameManager).Assembly).Keys.ToHashSet());
+    }
+
+    [Fact]
+    public void The_architecture_notes_show_the_same_layers_numbered_from_the_bottom()
+    {
+        // "| 10 | chat (`Chat`) | ..." : folder paths name the namespaces (game/ dropped, each part capitalised).
+        var doc = Path.Combine(FolderGraph.GameSourceDir(), "..", "..", "docs", "architecture.md");
+        var rows = File.ReadAllLines(doc)
+            .Select(l => System.Text.RegularExpressions.Regex.Match(l, @"^\| ([\d.]+) \| ([^|]+) \|"))
+            .Where(m => m.Success)
+            .Select(m => (Number: m.Groups[1].Value, Folders: m.Groups[2].Value.Split(',').Select(f => Namespace(f.Trim().Split(' ')[0])).Order().ToArray()))
+            .ToList();
+        var expected = Layers.Select((folders, i) => ((i + 1).ToString(), folders.Order().ToArray())).Reverse().ToList();
+        Assert.Equal(expected.Select(e => $"{e.Item1}: {string.Join(", ", e.Item2)}"), rows.Select(r => $"{r.Number}: {string.Join(", ", r.Folders)}"));
+
+        static string Namespace(string path) => string.Join(".",
+            path.Split('/').SkipWhile(p => p == "game").Select(p => char.ToUpperInvariant(p[0]) + p[1..]));
     }
 
     [Fact]

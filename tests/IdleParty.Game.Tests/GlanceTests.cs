@@ -80,7 +80,7 @@ public sealed class GlanceTests : IDisposable
         var page = (UpgradePage)Screens.Ui.GetLastPage();
         Image Face(Button b) => (Image)b.TargetGraphic;
         var unaffordable = UiStyle.Face(UiStyle.ColorOf(ButtonStyle.Unaffordable)).Item1;
-        var primary = UiStyle.Face(UiStyle.ColorOf(ButtonStyle.Primary)).Item1;
+        var upgrade = UiStyle.Face(UiStyle.ColorOf(ButtonStyle.Upgrade)).Item1; // the upgrade action's own colour
         Button Grade() => page._heroSetter._upgradeCostLabel.Object.GetComponentInParent<Button>();
         Button Skill() => Screens.Cells<WeaponPageSkillCell>(page._weaponPageSkillScroller).First(c => c._learnPassiveBtn.Object.ActiveInHierarchy)._learnPassiveBtn;
 
@@ -90,6 +90,6 @@ public sealed class GlanceTests : IDisposable
         _w.Player.AddSoul(new BigInteger(100000));
         page.UpdateInfoUI();
         _w.Seconds(0.2f);
-        Assert.Equal((primary, primary), (Face(Grade()).Color, Face(Skill()).Color));
+        Assert.Equal((upgrade, upgrade), (Face(Grade()).Color, Face(Skill()).Color));
     }
 }

@@ -101,7 +101,71 @@ public sealed class ScreenBattleTests : IDisposable
         Assert.False(shown[1]._slimeSetObj.ActiveSelf);
         Assert.Equal(LocalizeText.Format(InGamePage.STAGE, Gm.m_stage.ToString()), page._stageLabel.Text);
         Player.AddGold(new BigInteger(1234));
+        _w.Run.Step(20); // the purse counts up to its new amount
         Assert.Equal(Player.GetGold().ToDisplay(), page._goldLabel.Text);
+    }
+
+    [Fact]
+    public void A_popup_grows_in_takes_a_tap_while_it_moves_and_settles_within_four_tenths_of_a_second()
+    {
+        BootBattle();
+        _w.Run.Step(5);
+        ScreenLaunch.Push(nameof(EUiPopup.StatsPopup));
+        var popup = Screens.Ui.GetLastPopup();
+        Assert.NotNull(popup);
+        Assert.True(popup.Transform.LocalScale.X < 0.95f, "the popup appeared at full size in one frame");
+        Screens.Tap(_w.Run, popup, "Button_Close"); // in its opening motion
+        Assert.Null(Screens.Ui.GetLastPopup());
+
+        ScreenLaunch.Push(nameof(EUiPopup.StatsPopup));
+        popup = Screens.Ui.GetLastPopup();
+        _w.Run.Step(24);
+        Assert.Equal(1f, popup.Transform.LocalScale.X, 3);
+        Assert.Equal(1f, popup.Object.GetComponent<CanvasGroup>().Alpha, 3);
+    }
+
+    [Fact]
+    public void The_boss_banner_slides_in_from_the_left_in_real_time_and_rests_in_place()
+    {
+        var page = BootBattle();
+        _w.Run.Step(5);
+        var banner = page._bossUi.GetComponent<BossUi>() ?? page._bossUi.GetComponentInChildren<BossUi>(true);
+        Assert.NotNull(banner);
+        var rest = banner.Transform.LocalPosition;
+        _w.Run.Host.Clock.TimeScale = 0; // a paused battle still shows its banner moving
+        page.OnBossUi(true);
+        Assert.True(banner.Transform.LocalPosition.X < rest.X - 300, "the banner appeared in place");
+        _w.Run.Step(20);
+        Assert.Equal(rest.X, banner.Transform.LocalPosition.X, 1);
+    }
+
+    [Fact]
+    public void The_dungeon_launch_name_goes_into_the_weapon_dungeon()
+    {
+        BootBattle();
+        _w.Run.Step(5);
+        Assert.True(ScreenLaunch.IsKnown("DungeonPopup:Enter"));
+        Assert.False(ScreenLaunch.IsKnown("StatsPopup:Enter"));
+        ScreenLaunch.Push("DungeonPopup:Enter");
+        _w.Run.Step(30);
+        Assert.Equal(InGameMode.WeaponDungeon, Player.GetInGameMode());
+    }
+
+    [Fact]
+    public void The_purse_counts_up_to_a_payout_and_drops_at_once_for_a_purchase()
+    {
+        var page = BootBattle();
+        _w.Run.Step(20);
+        var before = Player.GetGold();
+        Player.AddGold(new BigInteger(100000));
+        _w.Run.Step(5);
+        var midway = page._goldLabel.Text;
+        Assert.NotEqual(before.ToDisplay(), midway);
+        Assert.NotEqual(Player.GetGold().ToDisplay(), midway);
+        _w.Run.Step(12); // 0.25 s of real time at 60 frames a second, and a little more
+        Assert.Equal(Player.GetGold().ToDisplay(), page._goldLabel.Text);
+        Player.SetGold(new BigInteger(7));
+        Assert.Equal(new BigInteger(7).ToDisplay(), page._goldLabel.Text);
     }
 
     [Fact]

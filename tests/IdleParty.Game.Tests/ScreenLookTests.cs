@@ -14,18 +14,8 @@ public sealed class ScreenLookTests
     public static readonly TheoryData<string> Languages = new()
         { "Korean", "English", "Japanese", "Chinese", "Thai", "French", "Spanish", "German", "Russian" };
 
-    /// <summary>Pages and tabs by their launch names, then every popup that has a template.</summary>
-    private static IEnumerable<string> ScreenNames(EngineHost host)
-    {
-        yield return "InGamePage";
-        yield return "InGamePage:Bag";
-        yield return "UpgradePage:Hero";
-        yield return "UpgradePage:Weapon";
-        foreach (var tab in new[] { "Hero", "Chest", "Gold", "Gem", "Slime", "Level" }) yield return "ShopPage:" + tab;
-        yield return "SettingPage";
-        foreach (var p in Enum.GetNames<EUiPopup>())
-            if (p is not nameof(EUiPopup.CheatPopup) && host.Resources.HasTemplate(ScreenTemplates.PopupFolder + p)) yield return p;
-    }
+    /// <summary>Pages and tabs by their launch names, then every popup that has a template: the contact sheet's tour.</summary>
+    private static IEnumerable<string> ScreenNames(EngineHost host) => IdleParty.Game.Boot.ScreensDemo.Names(host);
 
     [Theory]
     [MemberData(nameof(Languages))]
@@ -48,6 +38,51 @@ public sealed class ScreenLookTests
             problems.AddRange(UiAudit.Check(top.Object).Select(p => $"{name}: {p}"));
             while (Screens.Ui.GetLastPopup() is not null) Screens.Ui.PopPopup(false);
         }
+        AgainstBacklog(language, problems);
+    }
+
+    /// <summary>
+    /// The chat panel open over the battle, joined on a real server with another player in the channel: the
+    /// header, lines of every kind (a long message, whispers both ways, information lines), the input row,
+    /// the alert box, and the status shown while the chat is not joined.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void The_chat_panel_reads_and_fits_in_every_language(string language)
+    {
+        using var w = new ChatWorld().Boot("me");
+        var friend = w.Friend("friend");
+        w.OpenChat();
+        // The language changes with the panel up: the texts it makes itself follow.
+        LocalizeText.SetCinfigLang(Enum.Parse<SystemLanguage>(language));
+        w.Run.Step(2);
+        Assert.Equal(LocalizeText.Format(ChatUI.STR_PARTICIPANTS, 2), w.Ui._participants.Text);
+        var problems = new List<string>();
+        void Audit(string state) => problems.AddRange(UiAudit.Check(w.Ui.Object).Select(p => $"ChatPanel ({state}): {p}"));
+
+        Assert.True(friend.Chat.ChatToChannel(Backend.Client.Chat.ChannelType.Public, string.Concat(Enumerable.Repeat("hello there ", 9))).IsSuccess);
+        Assert.True(friend.Chat.Whisper("me", "psst").IsSuccess);
+        w.Say("/w friend hi");
+        w.Say("/x");
+        w.WaitLine($"[{LocalizeText.Format(ChatManager.STR_WHISPER_FROM, "friend")}] psst");
+        w.WaitLine($"[{LocalizeText.Format(ChatManager.STR_WHISPER_TO, "friend")}] hi");
+        w.WaitLine($"[{LocalizeText.Get(ChatScroll.infoText)}] {LocalizeText.Get(ChatScript.CmdErrMsg)}");
+        w.Run.Step(3);
+        Audit("lines");
+
+        w.Say(new string('a', 113));
+        Assert.True(w.Ui.Object.GetComponentInChildren<ModalPanel>(true).IsShown);
+        Audit("alert");
+        Screens.Tap(w.Run, w.Ui, ChatPanel.AlertCloseName);
+
+        ChatUI.SetActive(false);
+        w.Run.Step(2);
+        Audit("not joined");
+        AgainstBacklog(language, problems);
+    }
+
+    private static void AgainstBacklog(string language, List<string> problems)
+    {
         var found = problems.Distinct().Select(p => language + " | " + p).ToHashSet();
         var backlog = Backlog().Where(l => l.StartsWith(language + " | ", StringComparison.Ordinal)).ToHashSet();
         var fresh = found.Except(backlog).ToList();

@@ -42,13 +42,19 @@ public sealed class ScreenProgressTests : IDisposable
         Assert.Equal(LocalizeText.Format(row._name, LocalizeText.Get(hero.name), row._count), cells[0]._titleLable.Text);
         var gems = Player.GetGem();
         var claimed = cells[0]._info.id;
+        var sounds = ((NullAudioSink)_w.Run.Host.GetSystem<AudioService>().Sink).Started;
+        var before = sounds.Count(p => p.Name == AudioSynth.Reward);
         Screens.Press(cells[0]._button);
         Assert.True(Player.GetGem() > gems || Player.GetGold() > BigInteger.Zero || Player.GetSoul() > BigInteger.Zero);
+        // The claim is a moment: sparks from the button and the reward chime.
+        Assert.NotNull(cells[0]._button.Transform.Find(Feedback.BurstName));
+        Assert.Equal(before + 1, sounds.Count(p => p.Name == AudioSynth.Reward));
         Assert.Equal(cleared - 1, popup._itemList.Count(Cleared));
         Assert.DoesNotContain(popup._itemList, a => a.id == claimed && Cleared(a));
 
         Screens.Press(popup, "ReceiveAllButton");
         Assert.DoesNotContain(popup._itemList, Cleared);
+        Assert.Equal(before + 2, sounds.Count(p => p.Name == AudioSynth.Reward));
         Assert.False(Player.GetHaveSuccessAchievementList());
     }
 

@@ -39,4 +39,27 @@ public sealed class SimulatorTests
             if (Directory.Exists(folder)) Directory.Delete(folder, true);
         }
     }
+
+    /// <summary>
+    /// The active player spends coins and souls itself, but not the ones the weapon, grade and skill tutorials
+    /// are waiting to spend: a quarter of an hour in, it has been through every tutorial of the first stages
+    /// (up to stage 25) instead of stopping at the weapon tutorial for good.
+    /// </summary>
+    [Fact]
+    public void The_active_player_leaves_the_tutorials_their_goods_and_follows_them()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "idleparty-sim-test-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var report = Simulation.Run(new SimulationOptions { Hours = 0.25, Seeds = 1, Out = folder, Progress = null, Policies = new[] { Policy.Active } });
+
+            var last = Assert.Single(report.Games).Minutes[^1];
+            Assert.True(last.BestStage >= 25, $"best stage {last.BestStage}");
+            Assert.True(last.TutorialSequence > 11, $"tutorial {last.TutorialSequence}");
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        }
+    }
 }

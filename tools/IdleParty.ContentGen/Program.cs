@@ -686,9 +686,9 @@ public static class Content
             [Const.CHAR_GRADEUP_COST_INC_PAR1] = 1.35f,
             [Const.CHAR_MAX_GRADE] = MaxHeroGrade,
             [Const.CHAR_MAX_LEVEL] = 9999,
-            // Souls of a rebirth at stage s: PAR1 + PAR2 × (s − 1) ^ PAR3.
+            // Souls of a rebirth at stage s: PAR1 + PAR2 × (s − 1) ^ PAR3 (about 2,000 at stage 160, 3,500 at 230).
             [Const.REBORN_REWARD_PAR1] = 20f,
-            [Const.REBORN_REWARD_PAR2] = 0.5f,
+            [Const.REBORN_REWARD_PAR2] = 1f,
             [Const.REBORN_REWARD_PAR3] = 1.5f,
             [Const.REBORN_MIN_STAGE] = 30,
             [Const.ADH_par] = 1f,
@@ -717,11 +717,12 @@ public static class Content
     /// m_type 1 = started by a stage; m_createHero = the hero the tutorial grants (0 none).
     /// </summary>
     /// <summary>
-    /// The rebirth tutorial comes at the boss of stage 100, where every first run stalls and a rebirth pays
-    /// about 500 souls, enough for a grade of every fighter (docs/balance.md). Rebirth is open from stage 30
-    /// for a player who finds it before.
+    /// The rebirth tutorial comes at stage 160, which a first run reaches after some 45 minutes on automatic
+    /// level-up alone (sooner when the player also levels the slime) and where it stalls at the hundredth
+    /// level's cost step: a rebirth there pays about 2,000 souls, a grade or two for every fighter
+    /// (docs/balance.md). Rebirth is open from stage 30 for a player who finds it before.
     /// </summary>
-    public const int RebirthTutorialStage = 100;
+    public const int RebirthTutorialStage = 160;
 
     public static List<TutorialData> Tutorials()
     {

@@ -11,8 +11,9 @@ public enum Policy
     /// <summary>
     /// Follows the tutorials and keeps automatic level-up running, and besides: claims achievements, opens
     /// chests, buys the cheapest hero level with gold, the cheapest grade or skill level with souls, upgrades
-    /// and equips weapons with weapon coins, rebirths when the run has stalled and the souls are worth it,
-    /// and spends the day's weapon-dungeon entries at the end of a run.
+    /// and equips weapons with weapon coins (once the tutorials that spend coins and souls have come),
+    /// rebirths when the run has stalled and the souls are worth it, and spends the day's weapon-dungeon
+    /// entries at the end of a run.
     /// </summary>
     Active,
 }
@@ -124,7 +125,13 @@ public sealed class SimulatedGame : IDisposable
     {
         var deck = Player.GetDeck();
         var sum = deck.Sum(id => Player.GetHeroInfo(id)?._level ?? 1);
-        if (_lastLevelSum > deck.Count && sum == deck.Count) Rebirths++;
+        if (_lastLevelSum > deck.Count && sum == deck.Count)
+        {
+            Rebirths++;
+            // A new run: its stall is measured from now (the tutorial's rebirth is not made by Rebirth below).
+            _runBest = 0;
+            _runBestMinute = MinuteNow;
+        }
         _lastLevelSum = sum;
     }
 
@@ -155,13 +162,16 @@ public sealed class SimulatedGame : IDisposable
         KeepAutoLevelUp(gm, ui);
         if (Policy == Policy.Idle) return;
 
+        // The weapon, grade and skill tutorials spend the coins and souls they teach with: a player keeps
+        // them until those tutorials have come, or the tutorials would wait for goods already spent.
+        var tutorial = Player.GetTutorialSequence();
         if (_frame % (DecideEvery * 20) == 0)
         {
             ClaimAchievements(ui);
             OpenChests(ui);
-            SpendWeaponCoins(ui);
+            if (tutorial > TutorialTargets.WeaponTutorial) SpendWeaponCoins(ui);
         }
-        SpendSouls(ui);
+        if (tutorial > TutorialTargets.SlimeSkillTutorial) SpendSouls(ui);
         SpendGold(gm);
         if (gm.IsBattleState()) ConsiderRebirth(gm, ui);
     }

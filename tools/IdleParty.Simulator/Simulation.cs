@@ -92,7 +92,7 @@ public static class Simulation
             PolicyNotes = new[]
             {
                 "Idle: follows the tutorials, then only keeps automatic level-up running (renewed by the free video when it lapses).",
-                "Active: as idle, and claims achievements and opens chests every 10 s, levels the cheapest hero (the slime included) with gold and buys the cheapest grade or unlocked skill level with souls, equips each hero's best weapon and levels weapons with coins. Once the rebirth tutorial has taught it, when its best stage has not risen for " +
+                "Active: as idle, and claims achievements and opens chests every 10 s, levels the cheapest hero (the slime included) with gold and buys the cheapest grade or unlocked skill level with souls, equips each hero's best weapon and levels weapons with coins (keeping coins and souls until the weapon, grade and skill tutorials have spent theirs). Once the rebirth tutorial has taught it, when its best stage has not risen for " +
                 SimulatedGame.StallMinutes + " minutes it rebirths if the souls are worth it (a quarter more than the last rebirth paid, or enough for the cheapest grade), else spends a weapon-dungeon entry of the day if one is left (leaving after 2 minutes without progress there, which is a rebirth).",
             },
             Games = reports.ToList(),

@@ -42,7 +42,12 @@ public static class ChatEndpoints
         app.MapGet("/v1/chat/channels", Channels);
         app.MapGet("/v1/social/users", LookUp);
 
-        var op = app.MapGroup("/v1/operator/chat").AddEndpointFilter(OperatorEndpoints.RequireOperatorKey);
+        MapOperatorRoutes(app.MapGroup("/v1/operator/chat").AddEndpointFilter(OperatorEndpoints.RequireOperatorKey));
+    }
+
+    /// <summary>What operators do to chat: under the operator key here, and in the operator console behind its sign-in.</summary>
+    internal static void MapOperatorRoutes(RouteGroupBuilder op)
+    {
         op.MapPut("/status", SetStatus);
         op.MapPost("/notice", SendNotice);
         op.MapGet("/bans", ListBans);
@@ -145,6 +150,7 @@ public static class ChatEndpoints
             if (!doc!.RootElement.TryGetProperty("on", out var on) || on.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
                 return ApiError.BadParameter("\"on\" is true or false.");
             await chatSwitch.SetAsync(on.GetBoolean(), http.RequestAborted);
+            await Audit.RecordAsync(http, "chat-status", new { on = on.GetBoolean() });
             logs.CreateLogger("IdleParty.Backend.Operator").LogInformation("Operator switched chat {State}", on.GetBoolean() ? "on" : "off");
             if (!on.GetBoolean())
             {
@@ -166,6 +172,7 @@ public static class ChatEndpoints
             if (string.IsNullOrWhiteSpace(subject) || subject.Length > 50) return ApiError.BadParameter("\"subject\" has 1 to 50 characters.");
             if (string.IsNullOrWhiteSpace(message) || message.Length > 500) return ApiError.BadParameter("\"message\" has 1 to 500 characters.");
             await hub.Clients.All.SendAsync(ChatProtocol.Notice, subject, message, http.RequestAborted);
+            await Audit.RecordAsync(http, "chat-notice", new { subject, message });
             logs.CreateLogger("IdleParty.Backend.Operator").LogInformation("Operator sent the chat notice {Subject}", subject);
             return Results.NoContent();
         }
@@ -199,6 +206,7 @@ public static class ChatEndpoints
             long now = Clock.NowMs(time);
             long? expires = minutes is int m ? now + m * 60_000L : null;
             await store.SetBanAsync(account, reason, expires, http.RequestAborted);
+            await Audit.RecordAsync(http, "chat-ban", new { account, reason, minutes });
             foreach (var c in presence.ConnectionsOf(account)) c.SetBan(new ChatStore.Ban(reason, expires), now);
             logs.CreateLogger("IdleParty.Backend.Operator").LogInformation("Operator banned account {Account} from chat for {Minutes} minutes",
                 account, minutes?.ToString(CultureInfo.InvariantCulture) ?? "unlimited");
@@ -213,6 +221,7 @@ public static class ChatEndpoints
             : nickname != null ? (await store.FindByNicknameAsync(nickname, http.RequestAborted))?.Id : null;
         if (account == null) return ApiError.NotFound("No account has that gamer id or nickname.");
         if (!await store.LiftBanAsync(account.Value, http.RequestAborted)) return ApiError.NotFound("That account is not banned.");
+        await Audit.RecordAsync(http, "chat-unban", new { account = account.Value });
         foreach (var c in presence.ConnectionsOf(account.Value)) c.SetBan(null, Clock.NowMs(time));
         return Results.NoContent();
     }
@@ -228,6 +237,7 @@ public static class ChatEndpoints
                 return ApiError.BadParameter("\"on\" is true or false.");
             // Takes effect on the account's next chat connection.
             await store.SetOperatorAsync(account, on.GetBoolean(), http.RequestAborted);
+            await Audit.RecordAsync(http, "chat-operator", new { account, on = on.GetBoolean() });
             return Results.NoContent();
         }
     }

@@ -9,7 +9,7 @@ namespace IdleParty.Backend.Chat;
 /// passes them on unchanged; it never reads markup in them.
 /// </summary>
 public sealed class ChatHub(ChatPresence presence, ChatStore store, ChatSettings settings, ChatSwitch chatSwitch, WordFilter filter,
-    TimeProvider time) : Hub
+    TimeProvider time, Scale.ChatReach reach) : Hub
 {
     private static readonly ChatReply NotGuildMember =
         ChatReply.Error(ChatProtocol.NotGuildMember, "notGuildMember: this account belongs to no guild.");
@@ -22,6 +22,7 @@ public sealed class ChatHub(ChatPresence presence, ChatStore store, ChatSettings
         var connection = new ChatConnection(Context.ConnectionId, member, Context, blocks, Clock.NowMs(time));
         connection.SetBan(await store.ReadBanAsync(member.AccountId, ct), Clock.NowMs(time));
         presence.Add(connection);
+        await reach.JoinedAsync(Context.ConnectionId, member.AccountId, ct);
         await Clients.Caller.SendAsync(ChatProtocol.Welcome, new ChatSessionDto(member.Nickname), ct);
     }
 
@@ -30,6 +31,7 @@ public sealed class ChatHub(ChatPresence presence, ChatStore store, ChatSettings
         var me = presence.Get(Context.ConnectionId);
         if (me == null) return;
         presence.Remove(me);
+        await reach.LeftAsync(Context.ConnectionId);
         for (int type = 0; type < me.Channels.Length; type++)
             if (me.Channels[type] is { } key && presence.Channel(key) is { } channel && presence.Leave(channel, me))
                 await Clients.Group(channel.GroupName).SendAsync(ChatProtocol.Left, type, new ChatSessionDto(me.Member.Nickname),
@@ -95,6 +97,7 @@ public sealed class ChatHub(ChatPresence presence, ChatStore store, ChatSettings
         await store.AppendHistoryAsync(channel.Key, me.Member.Nickname, message, now, ct);
         var dto = new ChatMessageDto(type, new ChatSessionDto(me.Member.Nickname), message, filter.Spans(message), now);
         var excluded = presence.BlockersIn(channel, me.Member.AccountId);
+        excluded.AddRange(await reach.BlockersElsewhereAsync(me.Member.AccountId, ct));
         await (excluded.Count == 0 ? Clients.Group(channel.GroupName) : Clients.GroupExcept(channel.GroupName, excluded))
             .SendAsync(ChatProtocol.ChannelMessage, dto, ct);
         return ChatReply.Ok;
@@ -108,7 +111,7 @@ public sealed class ChatHub(ChatPresence presence, ChatStore store, ChatSettings
         var target = await store.FindByNicknameAsync(nickname ?? "", ct);
         // An unknown nickname and a user who is not in chat get the same answer: a whisper tells nothing more
         // about accounts than whether someone of that name can hear it now.
-        if (target == null || !presence.IsOnline(target.Id))
+        if (target == null || !await reach.IsOnlineAsync(target.Id, ct))
             return ChatReply.Error(ChatProtocol.UserNotFound, "No user of that nickname is in chat.");
         if (target.Id == me.Member.AccountId) return ChatReply.Error(ChatProtocol.BadMessage, "You cannot whisper to yourself.");
         long now = Clock.NowMs(time);

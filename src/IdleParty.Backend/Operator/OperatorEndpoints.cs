@@ -21,6 +21,12 @@ public static class OperatorEndpoints
     public static void Map(IEndpointRouteBuilder app)
     {
         var group = app.MapGroup("/v1/operator").AddEndpointFilter(RequireOperatorKey);
+        MapChanges(group);
+    }
+
+    /// <summary>The changes an operator makes, the same through the key API and the console (which adds its session check).</summary>
+    internal static void MapChanges(RouteGroupBuilder group)
+    {
         group.MapPut("/status", SetStatus);
         group.MapPut("/version", SetVersion);
         group.MapPost("/post", SendPost);
@@ -35,13 +41,14 @@ public static class OperatorEndpoints
         string? given = context.HttpContext.Request.Headers[KeyHeader];
         if (given == null || !KeyMatches(given, settings.OperatorKey))
             return ApiError.Unauthorized("The operator key is missing or wrong.");
+        context.HttpContext.Items[Audit.ActorItem] = Audit.KeyActor;
         return await next(context);
     }
 
     private static bool KeyMatches(string given, string expected) =>
         CryptographicOperations.FixedTimeEquals(SHA256.HashData(Encoding.UTF8.GetBytes(given)), SHA256.HashData(Encoding.UTF8.GetBytes(expected)));
 
-    private static async Task<IResult> SetStatus(HttpContext http, Database db, ILoggerFactory logs)
+    private static async Task<IResult> SetStatus(HttpContext http, Database db, TimeProvider time, ILoggerFactory logs)
     {
         var ct = http.RequestAborted;
         var body = await JsonBody.ReadAsync(http.Request, 1024, ct);
@@ -53,11 +60,13 @@ public static class OperatorEndpoints
         await using var c = await db.OpenAsync(ct);
         using var writer = await db.WriterAsync(ct);
         await ServerState.SetStatusAsync(c, status.Value, ct);
-        logs.CreateLogger("IdleParty.Backend.Operator").LogInformation("Operator set the server status to {Status}", status.Value);
+        await Audit.RecordAsync(c, null, http, "status", new { serverStatus = status.Value }, time, ct);
+        logs.CreateLogger("IdleParty.Backend.Operator").LogInformation("Operator {Operator} set the server status to {Status}",
+            Audit.ActorOf(http), status.Value);
         return Results.NoContent();
     }
 
-    private static async Task<IResult> SetVersion(HttpContext http, Database db, ILoggerFactory logs)
+    private static async Task<IResult> SetVersion(HttpContext http, Database db, TimeProvider time, ILoggerFactory logs)
     {
         var ct = http.RequestAborted;
         var body = await JsonBody.ReadAsync(http.Request, 1024, ct);
@@ -72,7 +81,9 @@ public static class OperatorEndpoints
         await using var c = await db.OpenAsync(ct);
         using var writer = await db.WriterAsync(ct);
         await ServerState.SetVersionAsync(c, version, type.Value, ct);
-        logs.CreateLogger("IdleParty.Backend.Operator").LogInformation("Operator published version {Version} with update type {Type}", version, type.Value);
+        await Audit.RecordAsync(c, null, http, "version", new { version, type = type.Value }, time, ct);
+        logs.CreateLogger("IdleParty.Backend.Operator").LogInformation("Operator {Operator} published version {Version} with update type {Type}",
+            Audit.ActorOf(http), version, type.Value);
         return Results.NoContent();
     }
 
@@ -128,8 +139,11 @@ public static class OperatorEndpoints
             recipient = Convert.ToInt64(id, CultureInfo.InvariantCulture);
         }
         using var writer = await db.WriterAsync(ct);
-        string key = await PostEndpoints.SendAsync(c, recipient, title, content ?? "", author, Encoding.UTF8.GetString(items.ToArray()), time, ct);
-        logs.CreateLogger("IdleParty.Backend.Operator").LogInformation("Operator sent mail {Key} to {Recipient}", key, gamerId ?? "all accounts");
+        string itemsJson = Encoding.UTF8.GetString(items.ToArray());
+        string key = await PostEndpoints.SendAsync(c, recipient, title, content ?? "", author, itemsJson, time, ct);
+        await Audit.RecordAsync(c, null, http, "mail", new { inDate = key, to = gamerId ?? "all", title, items = itemsJson }, time, ct);
+        logs.CreateLogger("IdleParty.Backend.Operator").LogInformation("Operator {Operator} sent mail {Key} to {Recipient}",
+            Audit.ActorOf(http), key, gamerId ?? "all accounts");
         return Results.Json(new { inDate = key }, statusCode: 201);
     }
 }

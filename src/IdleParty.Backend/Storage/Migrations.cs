@@ -76,6 +76,31 @@ public static class Migrations
                 PRIMARY KEY (post_id, account_id));
             """),
         new(3, "chat: blocks, bans, operators, history", Chat.ChatStore.SqliteSchema, Chat.ChatStore.PostgresSchema),
+        new(4, "operator console sessions and audit",
+            """
+            CREATE TABLE operator_sessions (
+                token_hash TEXT PRIMARY KEY,
+                operator TEXT NOT NULL,
+                csrf TEXT NOT NULL,
+                created_at BIGINT NOT NULL,
+                expires_at BIGINT NOT NULL);
+            CREATE TABLE operator_audit (
+                {id},
+                at BIGINT NOT NULL,
+                operator TEXT NOT NULL,
+                action TEXT NOT NULL,
+                detail TEXT NOT NULL);
+            """),
+        new(5, "chat users online on any node",
+            """
+            CREATE TABLE chat_online (
+                connection_id TEXT PRIMARY KEY,
+                account_id BIGINT NOT NULL,
+                node TEXT NOT NULL,
+                seen_at BIGINT NOT NULL);
+            CREATE INDEX chat_online_account ON chat_online(account_id);
+            CREATE INDEX chat_online_node ON chat_online(node);
+            """),
     ];
 
     /// <summary>Applies every step the database lacks; returns the versions applied now.</summary>

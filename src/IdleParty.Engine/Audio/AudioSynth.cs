@@ -8,6 +8,8 @@ public static class AudioSynth
 {
     public const int SampleRate = 22050;
     public const string Hit = "hit", Swing = "swing", Coin = "coin", Click = "click", LevelUp = "levelup", Music = "bgm";
+    /// <summary>A bright sparkle (a reward claimed, a chest opened), a three-note rise (a stage cleared) and a warm four-note rise (a grade gained).</summary>
+    public const string Reward = "reward", Clear = "clear", GradeUp = "gradeup";
 
     private static readonly Lazy<AudioClipData[]> Defaults = new(() => Make().ToArray());
 
@@ -23,6 +25,9 @@ public static class AudioSynth
         yield return new AudioClipData { Name = Coin, Samples = MakeCoin() };
         yield return new AudioClipData { Name = Click, Samples = MakeClick() };
         yield return new AudioClipData { Name = LevelUp, Samples = MakeLevelUp() };
+        yield return new AudioClipData { Name = Reward, Samples = Arpeggio(new[] { 1318.5f, 1568f, 2093f }, 0.06f, 0.35f) };
+        yield return new AudioClipData { Name = Clear, Samples = Arpeggio(new[] { 659.25f, 783.99f, 987.77f }, 0.08f, 0.4f) };
+        yield return new AudioClipData { Name = GradeUp, Samples = Arpeggio(new[] { 392f, 523.25f, 659.25f, 783.99f }, 0.07f, 0.45f) };
         yield return new AudioClipData { Name = Music, MakeSamples = MakeMusic, Loop = true };
     }
 
@@ -92,15 +97,17 @@ public static class AudioSynth
         return b;
     }
 
-    public static float[] MakeLevelUp()
+    public static float[] MakeLevelUp() => Arpeggio(new[] { 523.25f, 659.25f, 783.99f, 1046.5f }, 0.1f, 0.6f);
+
+    /// <summary>Notes played one after another, <paramref name="step"/> seconds apart, the last one ringing out.</summary>
+    public static float[] Arpeggio(float[] notes, float step, float seconds)
     {
-        float[] notes = { 523.25f, 659.25f, 783.99f, 1046.5f };
-        var b = Buffer(0.6f);
+        var b = Buffer(seconds);
         for (var i = 0; i < b.Length; i++)
         {
             var t = i / (float)SampleRate;
-            var n = Math.Min((int)(t / 0.1f), notes.Length - 1);
-            var local = t - n * 0.1f;
+            var n = Math.Min((int)(t / step), notes.Length - 1);
+            var local = t - n * step;
             var env = n == notes.Length - 1 ? MathF.Exp(-local * 5) : MathF.Exp(-local * 12);
             b[i] = (Triangle(notes[n] * t) * 0.6f + Square(notes[n] * t) * 0.15f) * env * 0.5f;
         }

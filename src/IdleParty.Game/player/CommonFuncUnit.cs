@@ -134,6 +134,8 @@ public static class CommonFuncUnit
             sum = sum + new BigInteger(term);
         }
         if (kind < 1 || kind > ENEMY_REWARD_FACTORS.Length) return new BigInteger();
+        var growth = Config._stageGoldUpRatio;
+        if (growth != 1f && stage > 1) sum = sum * Grown(1, growth, stage - 1);
         return sum * ENEMY_REWARD_FACTORS[kind - 1];
     }
 

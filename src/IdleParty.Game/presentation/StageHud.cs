@@ -26,7 +26,7 @@ public class StageHud : Component
     public WarpUI _warp;
     public UiText _warpLabel;
 
-    private readonly List<(UiText Text, float Age, Vector3 World)> _hits = new();
+    private readonly List<(UiText Text, float Age, Vector3 World, float Drift)> _hits = new();
     private readonly Stack<UiText> _freeHits = new();
     private GameManager _gm;
 
@@ -102,9 +102,11 @@ public class StageHud : Component
         text.Text = style.Text;
         text.FontSize = style.FontSize;
         text.Color = new UiColor(style.Color.X, style.Color.Y, style.Color.Z, style.Color.W);
-        var jitter = new Vector3(Random.Range(-0.4f, 0.4f), 0, 0);
-        _hits.Add((text, 0, target.Transform.Position + Vector3.UnitY * 2f + jitter));
-        Place(text, _hits[^1].World, 0);
+        var jitter = new Vector3(Random.Range(-0.4f, 0.4f), Random.Range(0f, 0.5f), 0);
+        // Numbers fan out to alternate sides as they rise, so a burst of hits on one enemy reads as many.
+        var drift = (HitTextCount % 2 == 0 ? 1f : -1f) * Random.Range(30f, 90f);
+        _hits.Add((text, 0, target.Transform.Position + Vector3.UnitY * 2f + jitter, drift));
+        Place(text, _hits[^1].World, 0, drift);
     }
 
     private UiText NewHitText()
@@ -125,13 +127,20 @@ public class StageHud : Component
         _freeHits.Push(t);
     }
 
-    private void Place(UiText text, Vector3 world, float age)
+    /// <summary>How long a new number stays swollen before it settles to its size.</summary>
+    public const float HitPopSeconds = 0.12f;
+
+    private void Place(UiText text, Vector3 world, float age, float drift)
     {
         var camera = CameraManager.Instance?._camera;
         var rect = Object.Rect();
         if (camera is null || rect is null) return;
         var v = camera.WorldToViewportPoint(world + Vector3.UnitY * age * 1.5f);
-        text.Rect().AnchoredPosition = new Vector2(v.X * rect.Width - rect.Width * 0.5f, v.Y * rect.Height - rect.Height * 0.5f);
+        var t = age / HitTextLife;
+        var side = drift * (1 - (1 - t) * (1 - t));
+        text.Rect().AnchoredPosition = new Vector2(v.X * rect.Width - rect.Width * 0.5f + side, v.Y * rect.Height - rect.Height * 0.5f);
+        var pop = age < HitPopSeconds ? 1.35f - 0.35f * (age / HitPopSeconds) : 1f;
+        text.Transform.LocalScale = new Vector3(pop, pop, 1);
         text.Alpha = Math.Clamp(1.6f - age / HitTextLife * 1.6f, 0f, 1f);
     }
 
@@ -139,11 +148,11 @@ public class StageHud : Component
     {
         for (var i = _hits.Count - 1; i >= 0; i--)
         {
-            var (text, age, world) = _hits[i];
+            var (text, age, world, drift) = _hits[i];
             age += Clock.DeltaTime;
             if (age >= HitTextLife) { Recycle(i); continue; }
-            _hits[i] = (text, age, world);
-            Place(text, world, age);
+            _hits[i] = (text, age, world, drift);
+            Place(text, world, age, drift);
         }
     }
 }

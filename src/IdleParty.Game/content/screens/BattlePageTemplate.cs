@@ -40,6 +40,7 @@ internal static class BattlePageTemplate
         BuildMainPanel(root, page, beans);
         BuildBagPanel(root, page);
         BuildDeveloperRow(root, page);
+        BuildChat(root, page);
 
         page._allCheckAlarmBean = beans.ToArray();
     }
@@ -79,6 +80,8 @@ internal static class BattlePageTemplate
 
         page._goldLabel = CurrencyPill(bar.Object, "GoldShopBtn", ContentNames.ICON_GOLD, Gold, -18, page.OnClickGoToShopGold);
         page._gemLabel = CurrencyPill(bar.Object, "GemShopBtn", ContentNames.ICON_GEM, Gem, -82, page.OnClickGoToShopGem);
+        page._goldLabel.Object.AddComponent<CountUpText>();
+        page._gemLabel.Object.AddComponent<CountUpText>();
     }
 
     private static UiText CurrencyPill(SceneObject parent, string name, string icon, UiColor tint, float y, Action onClick)
@@ -141,7 +144,13 @@ internal static class BattlePageTemplate
     /// <summary>A boost's name over its time left; the name may take two lines in long languages.</summary>
     private static void BoostTitle(SceneObject label) => Anchor(label, 0, 0, 1, 1, 70, 36, 58, 4);
 
-    private static void BoostTime(SceneObject label) => Anchor(label, 0, 0, 1, 0, 70, 6, 58, -34);
+    /// <summary>A boost's time left along the bottom of its button, after a stopwatch symbol.</summary>
+    private static void BoostTime(SceneObject label)
+    {
+        Anchor(label, 0, 0, 1, 0, 100, 6, 58, -34);
+        var clock = Picture(label.Transform.Parent.Object, "TimerIcon", UiIcons.Timer);
+        At(clock.Object, 0, 0, 70, 10, 26, 26);
+    }
 
     private static void BuildSideButtons(SceneObject root, InGamePage page, List<AlarmBean> beans)
     {
@@ -160,6 +169,15 @@ internal static class BattlePageTemplate
         Anchor(face._textMesh.Object, 0, 0, 1, 1, 70, 6, 10, 4);
         page._returnBtnObj = rebirth.Object;
         page._returnBtn = face;
+    }
+
+    /// <summary>The chat button over the party bar's right end, and the chat panel, closed, over everything else.</summary>
+    private static void BuildChat(SceneObject root, InGamePage page)
+    {
+        var chat = Button(root, "ButtonChat", "채팅", UiColor.FromBytes(0x2E, 0x9C, 0x8F), UiStyle.Size.Body, 20);
+        At(chat.Object, 1, 0, -16, 420, 150, 84);
+        chat.OnClick.AddListener(page.OnClickChat);
+        page._chatUi = IdleParty.Game.Chat.ChatPanel.Build(root);
     }
 
     private static void BuildMenu(SceneObject root, InGamePage page, List<AlarmBean> beans)

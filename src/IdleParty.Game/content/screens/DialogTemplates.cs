@@ -37,13 +37,14 @@ internal static class DialogTemplates
         At(frame.Object, 0.5f, 0.5f, 0, 0, 660, height);
         var head = Box(frame.Object, "Head", Panel, 26);
         Anchor(head.Object, 0, 1, 1, 1, 0, -104, 0, 0);
+        Ribbon(head);
         var title = Label(head.Object, "TitleLabel", titleKey, 34, TextLight, localize: localize);
         Anchor(title.Object, 0, 0, 1, 1, 110, 0, 110, 0);
         if (closeButton)
         {
             var close = Button(head.Object, "Button_Close", null, Red, 30, 18);
             At(close.Object, 1, 0.5f, -6, 0, Tap, Tap);
-            Fill(Label(close.Object, "Text", "X", 36, TextLight, localize: false).Object);
+            CloseMark(close);
         }
         body = Node(frame.Object, "Body");
         Anchor(body, 0, 0, 1, 1, 0, 0, 0, 108);
@@ -250,8 +251,7 @@ internal static class DialogTemplates
     {
         root.Rect().Stretch();
         var page = root.AddComponent<SettingPage>();
-        var bg = Box(root, "Background", UiColor.FromBytes(0x1E, 0x27, 0x3D), 0, raycast: true);
-        Fill(bg.Object);
+        var bg = Backdrop(root);
         var header = Box(root, "Header", Night, 0);
         Anchor(header.Object, 0, 1, 1, 1, 0, -120, 0, 0);
         var close = Button(header.Object, "Button_Close", "닫기", Grey, 28);

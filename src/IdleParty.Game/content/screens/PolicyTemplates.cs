@@ -31,6 +31,7 @@ internal static class PolicyTemplates
         At(frame.Object, 0.5f, 0.5f, 0, 0, 660, height);
         var head = Box(frame.Object, "Head", Panel, 26);
         Anchor(head.Object, 0, 1, 1, 1, 0, -104, 0, 0);
+        Ribbon(head);
         title = Label(head.Object, "TitleLabel", STR_TITLE, UiStyle.Size.Title, TextLight);
         Anchor(title.Object, 0, 0, 1, 1, 110, 0, 110, 0);
         if (closeButton)
@@ -131,18 +132,7 @@ internal static class PolicyTemplates
         var blocks = new PolicyTextBlock[PolicyTexts.LanguageCount];
         for (var i = 0; i < blocks.Length; i++)
         {
-            var text = Node(view, "Text" + i);
-            var rt = text.Rect();
-            rt.AnchorMin = new Vector2(0, 1);
-            rt.AnchorMax = new Vector2(1, 1);
-            rt.Pivot = new Vector2(0.5f, 1);
-            rt.AnchoredPosition = Vector2.Zero;
-            rt.SizeDelta = new Vector2(0, 100);
-            var column = text.AddComponent<LinearLayoutGroup>();
-            column.Vertical = true;
-            column.Spacing = 16;
-            column.Padding = new Edges(22, 20, 22, 28);
-            text.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+            var text = GrowingColumn(view, "Text" + i, 16, new Edges(22, 20, 22, 28));
             var block = text.AddComponent<PolicyTextBlock>();
             block.PolicyType = type;
             block.LanguageIndex = i;

@@ -30,10 +30,11 @@ internal static class ProgressTemplates
         Anchor(frame.Object, 0, 0, 1, 1, 24, 110, 24, 110);
         var head = Box(frame.Object, "Head", Panel, 26);
         Anchor(head.Object, 0, 1, 1, 1, 0, -80, 0, 0);
+        Ribbon(head);
         Fill(Label(head.Object, "Title", title, 34, TextLight).Object);
         var close = Button(head.Object, "Button_Close", null, Red, 26, 18);
         At(close.Object, 1, 0.5f, -10, 0, 62, 62);
-        Fill(Label(close.Object, "Text", "X", 30, TextLight, localize: false).Object);
+        CloseMark(close);
         body = Node(frame.Object, "Body");
         Anchor(body, 0, 0, 1, 1, 0, 0, 0, 84);
         return frame.Object;
@@ -45,7 +46,7 @@ internal static class ProgressTemplates
         Frame(root, "업적", out var body);
         popup._achievementScroller = List(body, "List", vertical: true, new Vector2(0, 200), 10, new Edges(14, 10, 14, 10));
         Anchor(popup._achievementScroller.Object, 0, 0, 1, 1, 0, 108, 0, 0);
-        var all = Button(body, "ReceiveAllButton", "모두 받기", Green, 30);
+        var all = Button(body, "ReceiveAllButton", "모두 받기", UiStyle.ColorOf(ButtonStyle.Claim), 30);
         At(all.Object, 0.5f, 0, 0, 16, 340, 80);
         Dot(all.Object, AlarmBean.Type.Achievement);
     }
@@ -68,7 +69,7 @@ internal static class ProgressTemplates
         cell._contetLable = Label(root, "Content", "", UiStyle.Size.Caption, UiColor.FromBytes(0x55, 0x5C, 0x6B), TextAnchor.UpperLeft, localize: false);
         cell._contetLable.Wrap = true;
         Anchor(cell._contetLable.Object, 0, 0, 1, 0.55f, 146, 10, 196, 0);
-        var claim = Button(root, "ClaimBtn", "받기", Green, 28);
+        var claim = Button(root, "ClaimBtn", "받기", UiStyle.ColorOf(ButtonStyle.Claim), 28);
         Anchor(claim.Object, 1, 0, 1, 1, -180, 30, 16, 30);
         cell._button = claim;
         cell._count = Label(root, "Progress", "0/0", 26, TextDark, localize: false);

@@ -20,6 +20,7 @@ internal static class SaveTemplates
         At(frame.Object, 0.5f, 0.5f, 0, 0, 680, 680);
         var head = Box(frame.Object, "Head", Panel, 26);
         Anchor(head.Object, 0, 1, 1, 1, 0, -80, 0, 0);
+        Ribbon(head);
         Fill(Label(head.Object, "Title", SaveNotices.STR_KEY_SAVE_PROBLEM_TITLE, 34, TextLight).Object);
         popup._text = Label(frame.Object, "Text", SaveNotices.STR_KEY_SAVE_ASK, 28, TextDark, TextAnchor.MiddleCenter);
         popup._text.Wrap = true;

@@ -37,8 +37,7 @@ internal static class ShopTemplates
     {
         root.Rect().Stretch();
         var page = root.AddComponent<ShopPage>();
-        var bg = Box(root, "Background", UiColor.FromBytes(0x1E, 0x27, 0x3D), 0, raycast: true);
-        Fill(bg.Object);
+        var bg = Backdrop(root);
 
         var header = Box(root, "Header", Night, 0);
         Anchor(header.Object, 0, 1, 1, 1, 0, -120, 0, 0);
@@ -226,11 +225,12 @@ internal static class ShopTemplates
         At(frame.Object, 0.5f, 0.5f, 0, 0, 680, 900);
         var head = Box(frame.Object, "Head", Panel, 26);
         Anchor(head.Object, 0, 1, 1, 1, 0, -104, 0, 0);
+        Ribbon(head);
         popup._title = Label(head.Object, "Title", "", 34, TextLight, localize: false);
         Anchor(popup._title.Object, 0, 0, 1, 1, 20, 0, 120, 0);
         var close = Button(head.Object, "Button_Close", null, Red, 30, 18);
         At(close.Object, 1, 0.5f, -6, 0, ButtonHeight, ButtonHeight);
-        Fill(Label(close.Object, "Text", "X", 36, TextLight, localize: false).Object);
+        CloseMark(close);
         var list = Node(frame.Object, "Packs");
         Anchor(list, 0, 0, 1, 1, 14, 14, 14, 116);
         popup.layoutGroup = list;

@@ -26,8 +26,7 @@ internal static class UpgradeTemplates
     {
         root.Rect().Stretch();
         var page = root.AddComponent<UpgradePage>();
-        var bg = Box(root, "Background", UiColor.FromBytes(0x1E, 0x27, 0x3D), 0, raycast: true);
-        Fill(bg.Object);
+        var bg = Backdrop(root);
 
         var header = Box(root, "Header", Night, 0);
         Anchor(header.Object, 0, 1, 1, 1, 0, -110, 0, 0);
@@ -327,10 +326,11 @@ internal static class UpgradeTemplates
         At(frame.Object, 0.5f, 0.5f, 0, 0, 660, height);
         var head = Box(frame.Object, "Head", Panel, 26);
         Anchor(head.Object, 0, 1, 1, 1, 0, -76, 0, 0);
+        Ribbon(head);
         Fill(Label(head.Object, "Title", title, 32, TextLight).Object);
         var close = Button(head.Object, "Button_Close", null, Red, 26, 18);
         At(close.Object, 1, 0.5f, -10, 0, 60, 60);
-        Fill(Label(close.Object, "Text", "X", 30, TextLight, localize: false).Object);
+        CloseMark(close);
         body = Node(frame.Object, "Body");
         Anchor(body, 0, 0, 1, 1, 0, 0, 0, 80);
         return frame.Object;
@@ -345,9 +345,9 @@ internal static class UpgradeTemplates
         EffectRows(body, "EquipRows", "장착 효과", -200, popup._statsEquipTLabelList, popup._statsEquipVLabelList, popup._statsEquipUpgradeVLabelList);
         EffectRows(body, "HaveRows", "보유 효과", -296, popup._statsHaveTLabelList, popup._statsHaveVLabelList, popup._statsHaveUpgradeVLabelList);
 
-        var prev = Button(body, "Button_Previous", "Previous", Grey, 24);
+        var prev = IconButton(body, "Button_Previous", UiIcons.Previous, null, Grey, iconSize: 48);
         At(prev.Object, 0, 0, 16, 104, 150, 72);
-        var next = Button(body, "Button_Next", "Next", Grey, 24);
+        var next = IconButton(body, "Button_Next", UiIcons.Next, null, Grey, iconSize: 48);
         At(next.Object, 1, 0, -16, 104, 150, 72);
         var equip = Button(body, "Button_Equip", "장착", Blue, 28);
         At(equip.Object, 0, 0, 16, 16, 300, 76);

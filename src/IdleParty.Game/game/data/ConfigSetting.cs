@@ -20,17 +20,22 @@ public class ConfigSetting
     public int _weaponFinishedStage = 300;
 
     public float _defualtLevelUpCost = 10f;
-    public float _levelUp1CostRatio = 1.2f;
+    public float _levelUp1CostRatio = 1.15f;
     public float _levelUp100CostRatio = 1000f;
     /// <summary>Hero attack, defence and health multiply by this at every 99th level (where the cost takes its large step).</summary>
     public float _levelUp100StatRatio = 3f;
     public float _levelUp1CostRatioForSlime = 1.2f;
     public float _levelUp100CostRatioForSlime = 1000f;
-    public float _GoldUp1RatioForSlime = 1.2f;
+    public float _GoldUp1RatioForSlime = 1.15f;
     public float _GoldUp100RatioForSlime = 1000f;
     public float _GoldUpDefaultForSlime = 1f;
     public float _CoolTimeUp100RatioForSlime = 1000f;
     public float _CoolTimeUpDefaultForSlime = 1f;
+    /// <summary>
+    /// An enemy's gold multiplies by this once per stage passed, on top of the stage's digit sum, so that
+    /// gold keeps pace with enemy health and level costs instead of growing by a few per cent a stage.
+    /// </summary>
+    public float _stageGoldUpRatio = 1.05f;
 
     // Past the normal list's last stage an enemy's level is its stage × (1 + ratio × stages beyond): a gentle
     // extra climb that starts where the list ends, so the stage after the list is one stage harder, not hundreds.

@@ -37,7 +37,7 @@ public static class Feedback
     {
         var rest = RestOf(t);
         Runner(t).Kill(t, complete: true);
-        var tween = new Tween(t, seconds, p => t.LocalScale = rest.Scale * (1 + amount * MathF.Sin(MathF.PI * p))).SetEase(Ease.Linear);
+        var tween = new Tween(t, seconds, p => t.LocalScale = rest.Scale * (1 + amount * MathF.Sin(MathF.PI * p))).SetEase(Ease.Linear).SetUpdate(true);
         return Runner(t).Add(tween.OnComplete(() => t.LocalScale = rest.Scale));
     }
 
@@ -47,7 +47,7 @@ public static class Feedback
         var rest = RestOf(t);
         Runner(t).Kill(t, complete: true);
         t.LocalScale = rest.Scale * 0.2f;
-        var tween = new Tween(t, seconds, p => t.LocalScale = rest.Scale * (0.2f + 0.8f * p)).SetEase(Ease.OutBack).SetDelay(delay);
+        var tween = new Tween(t, seconds, p => t.LocalScale = rest.Scale * (0.2f + 0.8f * p)).SetEase(Ease.OutBack).SetDelay(delay).SetUpdate(true);
         return Runner(t).Add(tween.OnComplete(() => t.LocalScale = rest.Scale));
     }
 
@@ -57,7 +57,7 @@ public static class Feedback
         var rest = RestOf(t);
         Runner(t).Kill(t, complete: true);
         var tween = new Tween(t, seconds, p =>
-            t.LocalPosition = rest.Position + new Vector3(amplitude * (1 - p) * MathF.Sin(p * MathF.PI * 9), 0, 0)).SetEase(Ease.Linear);
+            t.LocalPosition = rest.Position + new Vector3(amplitude * (1 - p) * MathF.Sin(p * MathF.PI * 9), 0, 0)).SetEase(Ease.Linear).SetUpdate(true);
         return Runner(t).Add(tween.OnComplete(() => t.LocalPosition = rest.Position));
     }
 
@@ -65,7 +65,7 @@ public static class Feedback
     /// A colour laid over the whole of <paramref name="page"/> that fades out: a win's light, a loss's red.
     /// It takes no touches and hides itself at the end.
     /// </summary>
-    public static Image Flash(SceneObject page, UiColor color, float seconds = 0.45f)
+    public static Image Flash(SceneObject page, UiColor color, float seconds = 0.4f)
     {
         var obj = page.Transform.Find(FlashName)?.Object;
         if (obj is null)
@@ -80,7 +80,7 @@ public static class Feedback
         img.Color = color;
         var runner = TweenRunner.Of(page.Host);
         runner.Kill(img);
-        runner.Add(new Tween(img, seconds, p => img.Alpha = color.A * (1 - p)).SetEase(Ease.OutQuad).OnComplete(() => obj.SetActive(false)));
+        runner.Add(new Tween(img, seconds, p => img.Alpha = color.A * (1 - p)).SetEase(Ease.OutQuad).SetUpdate(true).OnComplete(() => obj.SetActive(false)));
         return img;
     }
 
@@ -88,7 +88,7 @@ public static class Feedback
     /// Sparks flying out from a point of <paramref name="parent"/> (its local units) and fading: a boss
     /// falling, a chest opening. The sparks go when they have faded.
     /// </summary>
-    public static SceneObject Burst(SceneObject parent, Vector2 at, UiColor color, int count = 18, float reach = 220f, float seconds = 0.6f)
+    public static SceneObject Burst(SceneObject parent, Vector2 at, UiColor color, int count = 18, float reach = 220f, float seconds = 0.4f)
     {
         var holder = parent.AddChild(BurstName);
         holder.Rect().Place(new Vector2(0.5f, 0.5f), at, Vector2.One);
@@ -110,9 +110,25 @@ public static class Feedback
             {
                 rt.AnchoredPosition = dir * p;
                 img.Alpha = 1 - p * p;
-            }).SetEase(Ease.OutCubic));
+            }).SetEase(Ease.OutCubic).SetUpdate(true));
         }
-        runner.Add(new Tween(holder, seconds, _ => { }).OnComplete(() => Component.Destroy(holder)));
+        runner.Add(new Tween(holder, seconds, _ => { }).SetUpdate(true).OnComplete(() => Component.Destroy(holder)));
         return holder;
     }
+
+    /// <summary>
+    /// The moment of a reward on a widget (a grade gained, an achievement claimed, a weapon raised): it pops,
+    /// sparks fly from it and a sound plays. Real time and 0.4 s at most, so it never holds up play.
+    /// </summary>
+    public static void Celebrate(Transform target, string sound, UiColor? color = null)
+    {
+        if (target is null || target.Object.IsDestroyed) return;
+        Pop(target, 0.15f, 0.3f);
+        Burst(target.Object, Vector2.Zero, color ?? UiStyle.Selection, 14, 150f, 0.4f);
+        Sound(target.Object.Host, sound);
+    }
+
+    /// <summary>Plays one of the synthesised effects (a missing audio service plays nothing).</summary>
+    public static void Sound(EngineHost host, string sound) =>
+        host?.GetSystem<AudioService>()?.PlaySound(sound, AudioService.CategoryEffect);
 }

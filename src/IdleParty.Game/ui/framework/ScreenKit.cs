@@ -33,21 +33,11 @@ internal static class ScreenKit
 
     private static readonly Dictionary<string, Sprite> Shapes = new();
 
-    /// <summary>A white rounded rectangle (sliced, so it stretches to any size with round corners) to tint.</summary>
-    public static Sprite Rounded(int radius = 18)
-    {
-        var key = "kit_round_" + radius;
-        lock (Shapes)
-        {
-            if (Shapes.TryGetValue(key, out var s)) return s;
-            var size = radius * 2 + 4;
-            var img = new RgbaImage(size, size);
-            img.FillRoundedRect(0, 0, size, size, radius, UiColor.White);
-            s = Sprite.FromImage(key, img, Edges.All(radius + 1));
-            Shapes[key] = s;
-            return s;
-        }
-    }
+    /// <summary>
+    /// A white rounded frame (sliced, so it stretches to any size with round corners) to tint: a darker rim, a
+    /// light bevel on top and a shade along the bottom give every panel and cell depth (<see cref="UiFrames.Raised"/>).
+    /// </summary>
+    public static Sprite Rounded(int radius = 18) => UiFrames.Raised(radius);
 
     /// <summary>A white disc to tint (dots, badges).</summary>
     public static Sprite Disc()
@@ -102,6 +92,41 @@ internal static class ScreenKit
         img.Color = color;
         img.RaycastTarget = raycast;
         return img;
+    }
+
+    /// <summary>
+    /// The backdrop of a full-screen menu, stretched over <paramref name="root"/> and catching touches: a
+    /// textured gradient with a vignette (<see cref="UiFrames.Backdrop"/>) instead of a flat dark sheet.
+    /// </summary>
+    public static Image Backdrop(SceneObject root, string name = "Background")
+    {
+        var bg = Box(root, name, UiColor.White, 0, raycast: true);
+        bg.Sprite = UiFrames.Backdrop();
+        bg.Type = ImageType.Simple;
+        Fill(bg.Object);
+        return bg;
+    }
+
+    /// <summary>
+    /// Turns a popup's title bar into a ribbon: the ribbon frame, reaching <paramref name="overhang"/> past the
+    /// card on both sides so it reads as laid across it.
+    /// </summary>
+    public static Image Ribbon(Image head, float overhang = 14)
+    {
+        head.Sprite = UiFrames.Ribbon();
+        head.Type = ImageType.Sliced;
+        var rt = head.Object.Rect();
+        rt.OffsetMin = new Vector2(rt.OffsetMin.X - overhang, rt.OffsetMin.Y - 10);
+        rt.OffsetMax = new Vector2(rt.OffsetMax.X + overhang, rt.OffsetMax.Y + 6);
+        return head;
+    }
+
+    /// <summary>Puts the close symbol (a cross, not a letter) on a close button, in its own action colour.</summary>
+    public static void CloseMark(Button close)
+    {
+        Restyle(close, ButtonStyle.Close);
+        var pic = Picture(close.Object, "Icon", UiIcons.Close);
+        Fill(pic.Object).Rect().Stretch(12, 12, 12, 12);
     }
 
     /// <summary>A rounded card as the root's own background, optionally pressable as a whole.</summary>
@@ -180,8 +205,15 @@ internal static class ScreenKit
     {
         var (face, ink) = color.A < 0.9f ? (color, TextLight) : UiStyle.Face(color);
         var img = Box(parent, name, face, radius, raycast: true);
-        if (color.A >= 0.9f) img.Sprite = UiStyle.FaceSprite(Math.Clamp(radius, 8, 24));
         var button = img.Object.AddComponent<Button>();
+        if (color.A >= 0.9f)
+        {
+            var r = Math.Clamp(radius, 8, 24);
+            img.Sprite = UiStyle.FaceSprite(r);
+            var faces = img.Object.AddComponent<ButtonFace>();
+            faces.Up = img.Sprite;
+            faces.Down = UiFrames.Sunken(r);
+        }
         button.TargetGraphic = img;
         img.Object.AddComponent<MinTapArea>();
         img.Object.AddComponent<PressFeedback>();
@@ -224,6 +256,7 @@ internal static class ScreenKit
     {
         var (face, ink) = UiStyle.Face(UiStyle.ColorOf(style));
         if (button.TargetGraphic is Image img) img.Color = face;
+        if (button.Object.GetComponent<ButtonFace>() is { } faces) faces.Disabled = style == ButtonStyle.Disabled;
         foreach (var name in new[] { "Text", "Title" })
             if (button.Transform.Find(name)?.Object.GetComponent<UiText>() is { } caption) caption.Color = ink;
     }
@@ -242,6 +275,27 @@ internal static class ScreenKit
         bar.FillAmount = 0;
         bar.Object.AddComponent<BarFill>();
         return bar;
+    }
+
+    /// <summary>
+    /// A column hanging from the top of its parent that grows downward with what it holds (the content of a
+    /// vertical scroll view): children are stacked with the spacing inside the padding.
+    /// </summary>
+    public static SceneObject GrowingColumn(SceneObject parent, string name, float spacing, Edges padding)
+    {
+        var obj = Node(parent, name);
+        var rt = obj.Rect();
+        rt.AnchorMin = new Vector2(0, 1);
+        rt.AnchorMax = new Vector2(1, 1);
+        rt.Pivot = new Vector2(0.5f, 1);
+        rt.AnchoredPosition = Vector2.Zero;
+        rt.SizeDelta = Vector2.Zero;
+        var column = obj.AddComponent<LinearLayoutGroup>();
+        column.Vertical = true;
+        column.Spacing = spacing;
+        column.Padding = padding;
+        obj.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        return obj;
     }
 
     /// <summary>A recycling list with its viewport clip.</summary>

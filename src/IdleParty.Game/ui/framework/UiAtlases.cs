@@ -275,6 +275,9 @@ public static class IconArt
             _ => Hsv(hue, 0.4f, 0.45f),
         };
         if (name is "Icon_Gold" or "Icon_Gem" or "Icon_Soul" or "Icon_WeaponCoin") { Currency(img, name, s); return img; }
+        var heroWeapon = kind == "Weapon" ? WeaponShape(name) : null;
+        var weaponGrade = heroWeapon is null ? 0 : Math.Clamp(TrailingNumber(name), 1, 5);
+        if (heroWeapon is not null) frame = GradeFrame(weaponGrade);
         img.FillRoundedRectGradient(2 * s, 2 * s, 92 * s, 92 * s, 18 * s, Lighter(frame, 1.35f), frame);
         img.StrokeRoundedRect(2 * s, 2 * s, 92 * s, 92 * s, 18 * s, 3 * s, new UiColor(1, 1, 1, 0.35f));
         var accent = Hsv(hue, 0.7f, 0.95f);
@@ -282,7 +285,14 @@ public static class IconArt
         var variant = (int)(h / 360 % 5);
         switch (kind)
         {
-            case "Weapon": Weapon(img, c, s, WeaponShape(name) ?? (WeaponKind)variant, accent); break;
+            case "Weapon" when heroWeapon is { } shape:
+                // One icon per weapon: the hero's weapon kind, in the material and trim of its grade
+                // (old, sturdy, elite, legendary, mythic), so the five of a hero differ as their names do.
+                GradeGlow(img, c, s, weaponGrade);
+                Weapon(img, c, s, shape, GradeAccent(weaponGrade));
+                GradeTrim(img, c, s, weaponGrade);
+                break;
+            case "Weapon": Weapon(img, c, s, (WeaponKind)variant, accent); break;
             case "Hero": Hero(img, c, s, accent, variant); break;
             case "Passive": Emblem(img, c, s, variant, accent); break;
             case "Skill": Burst(img, c, s, variant, accent); break;
@@ -332,6 +342,61 @@ public static class IconArt
     private static UiColor Lighter(UiColor c, float k) => new(Math.Min(1, c.R * k), Math.Min(1, c.G * k), Math.Min(1, c.B * k), c.A);
 
     private static Vector2 R(Vector2 c, float s, float x, float y) => c + new Vector2(x, y) * s;
+
+    /// <summary>The frame of a hero weapon's icon by grade: grey, green, blue, gold, violet.</summary>
+    private static UiColor GradeFrame(int grade) => grade switch
+    {
+        1 => Hsv(0.6f, 0.12f, 0.45f),
+        2 => Hsv(0.36f, 0.45f, 0.45f),
+        3 => Hsv(0.6f, 0.6f, 0.55f),
+        4 => Hsv(0.11f, 0.75f, 0.6f),
+        _ => Hsv(0.78f, 0.6f, 0.55f),
+    };
+
+    /// <summary>The trim colour of a grade: dull rust, green steel, blue, gold, magenta.</summary>
+    private static UiColor GradeAccent(int grade) => grade switch
+    {
+        1 => UiColor.FromBytes(0x9a, 0x6a, 0x4a),
+        2 => UiColor.FromBytes(0x5c, 0xc8, 0x6a),
+        3 => UiColor.FromBytes(0x4f, 0xa8, 0xff),
+        4 => UiColor.FromBytes(0xff, 0xd1, 0x4a),
+        _ => UiColor.FromBytes(0xff, 0x6a, 0xe0),
+    };
+
+    /// <summary>A soft halo behind legendary and mythic weapons.</summary>
+    private static void GradeGlow(RgbaImage img, Vector2 c, float s, int grade)
+    {
+        if (grade < 4) return;
+        var glow = grade == 4 ? new UiColor(1f, 0.9f, 0.45f, 0.35f) : new UiColor(1f, 0.5f, 0.95f, 0.35f);
+        img.FillCircle(c.X, c.Y, 34 * s, glow);
+        img.FillCircle(c.X, c.Y, 24 * s, glow);
+    }
+
+    /// <summary>What sets a grade apart on the weapon itself: scratches on the old one, a rivet band on the sturdy, a gem on the elite, sparkles on the two highest.</summary>
+    private static void GradeTrim(RgbaImage img, Vector2 c, float s, int grade)
+    {
+        var ink = UiColor.FromBytes(0x2a, 0x1e, 0x16, 0xB0);
+        switch (grade)
+        {
+            case 1:
+                img.DrawLine(R(c, s, -6, -4), R(c, s, 2, 6), 2 * s, ink);
+                img.DrawLine(R(c, s, 4, -10), R(c, s, 10, -2), 2 * s, ink);
+                break;
+            case 2:
+                img.FillCircle(R(c, s, -4, 6).X, R(c, s, -4, 6).Y, 3 * s, UiColor.FromBytes(0xe4, 0xea, 0xf2));
+                img.FillCircle(R(c, s, 4, -2).X, R(c, s, 4, -2).Y, 3 * s, UiColor.FromBytes(0xe4, 0xea, 0xf2));
+                break;
+            case 3:
+                img.FillPolygon(new[] { R(c, s, 0, -8), R(c, s, 7, 0), R(c, s, 0, 8), R(c, s, -7, 0) }, UiColor.FromBytes(0x7f, 0xe3, 0xff));
+                break;
+            default:
+                var spark = grade == 4 ? UiColor.FromBytes(0xff, 0xf6, 0xc8) : UiColor.FromBytes(0xff, 0xd6, 0xfa);
+                img.FillPolygon(SpriteArt.Star(R(c, s, 26, -30), 7 * s, 2 * s), spark);
+                img.FillPolygon(SpriteArt.Star(R(c, s, -28, -20), 5 * s, 1.6f * s), spark);
+                if (grade == 5) img.FillPolygon(SpriteArt.Star(R(c, s, 24, 22), 5 * s, 1.6f * s), spark);
+                break;
+        }
+    }
 
     /// <summary>What a weapon icon shows.</summary>
     public enum WeaponKind { Sword, Axe, Staff, Bow, Gun, Baton, Club, Vial, Mic, Iron }

@@ -17,6 +17,9 @@ public static class UiIcons
         Rebirth = Prefix + "Rebirth", LevelUp = Prefix + "LevelUp", Plus = Prefix + "Plus", Close = Prefix + "Close", Lock = Prefix + "Lock",
         Check = Prefix + "Check";
 
+    /// <summary>A stopwatch beside a time left, and the arrows that step back and forth through a list.</summary>
+    public const string Timer = Prefix + "Timer", Previous = Prefix + "Previous", Next = Prefix + "Next";
+
     public static readonly string[] All =
         { Heroes, Weapons, Bag, Shop, Menu, Achievements, Stats, Mailbox, Settings, Speed, AutoLevel, Dungeon, Rebirth, LevelUp, Plus, Close, Lock, Check };
 
@@ -143,6 +146,18 @@ public static class UiIcons
                 break;
             case Check: // a tick
                 p.Line(20, 50, 40, 70, 12); p.Line(40, 70, 78, 28, 12);
+                break;
+            case Timer: // a stopwatch: a dial, its crown and a gold hand
+                p.Ring(48, 54, 28, 8);
+                p.Box(40, 12, 16, 10, 3);
+                p.Line(48, 54, 48, 36, 7, true);
+                p.Line(48, 54, 60, 62, 7, true);
+                break;
+            case Previous: // a bold arrow to the left
+                p.Poly(false, 16, 48, 50, 18, 50, 36, 80, 36, 80, 60, 50, 60, 50, 78);
+                break;
+            case Next: // a bold arrow to the right
+                p.Poly(false, 80, 48, 46, 18, 46, 36, 16, 36, 16, 60, 46, 60, 46, 78);
                 break;
             default:
                 p.Ring(48, 48, 28, 8);

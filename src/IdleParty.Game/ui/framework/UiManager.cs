@@ -106,6 +106,8 @@ public class UiManager : Component
         _listUiHistory.Add(new UiHistory(EUiType.Page, page));
         page.Init(param);
         page.OpenTween();
+        // The first page is the game coming up: nothing to slide in from.
+        if (_listUiHistory.Count > 1) UiMotion.PageIn(page);
     }
 
     private static void CloseWithTween(Tween tween, Action close)
@@ -252,6 +254,7 @@ public class UiManager : Component
         popup.SetFullSize();
         popup.Init(param);
         popup.OpenTween();
+        UiMotion.PopupIn(popup);
         popup.SetDimmer();
         return popup;
     }

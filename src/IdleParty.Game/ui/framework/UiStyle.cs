@@ -5,7 +5,15 @@ using IdleParty.Engine.UI;
 namespace IdleParty.Game.Ui.Framework;
 
 /// <summary>How a button reads: the action to take, a side action, one that cannot be used now, or one the player cannot pay for.</summary>
-public enum ButtonStyle { Primary, Secondary, Accent, Danger, Neutral, Disabled, Unaffordable }
+public enum ButtonStyle
+{
+    Primary, Secondary, Accent, Danger, Neutral, Disabled, Unaffordable,
+    /// <summary>The actions every screen shares, one colour each: spend to buy, spend to raise a level, put on, take a reward, leave.</summary>
+    Buy, Upgrade, Equip, Claim, Close,
+}
+
+/// <summary>The currencies a price can be in; each has one colour and one icon on every screen.</summary>
+public enum Currency { Gold, Gem, Soul, WeaponCoin, Cash }
 
 /// <summary>
 /// The game's one visual language. Sizes are canvas units of the 720 x 1280 reference canvas (a 540 x 960
@@ -107,7 +115,22 @@ public static class UiStyle
         ButtonStyle.Danger => UiColor.FromBytes(0xD6, 0x3C, 0x3C),
         ButtonStyle.Neutral => UiColor.FromBytes(0x5B, 0x66, 0x80),
         ButtonStyle.Disabled => UiColor.FromBytes(0x4A, 0x50, 0x5E),
+        ButtonStyle.Buy => UiColor.FromBytes(0x2E, 0x9E, 0x4A),
+        ButtonStyle.Upgrade => UiColor.FromBytes(0xE0, 0x7A, 0x1F),
+        ButtonStyle.Equip => UiColor.FromBytes(0x2F, 0x6F, 0xD6),
+        ButtonStyle.Claim => UiColor.FromBytes(0xFF, 0xC8, 0x3D),
+        ButtonStyle.Close => UiColor.FromBytes(0xC8, 0x3A, 0x3A),
         _ => UiColor.FromBytes(0x3E, 0x44, 0x55), // unaffordable
+    };
+
+    /// <summary>The colour of a currency's amounts and prices (on dark faces).</summary>
+    public static UiColor ColorOf(Currency currency) => currency switch
+    {
+        Currency.Gold => UiColor.FromBytes(0xFF, 0xD1, 0x4A),
+        Currency.Gem => UiColor.FromBytes(0x7F, 0xE3, 0xFF),
+        Currency.Soul => UiColor.FromBytes(0xC9, 0x9B, 0xFF),
+        Currency.WeaponCoin => UiColor.FromBytes(0xFF, 0xB0, 0x5E),
+        _ => UiColor.FromBytes(0xB8, 0xF0, 0x9A),
     };
 
     // ---- sprites ----
@@ -144,15 +167,8 @@ public static class UiStyle
         return img;
     }, new Edges(radius + 2, radius + 8, radius + 2, radius + 2));
 
-    /// <summary>A panel to tint: flat fill with a one-pixel light rim.</summary>
-    public static Sprite PanelSprite(int radius = 18) => Cached("style_panel_" + radius, () =>
-    {
-        var size = radius * 2 + 8;
-        var img = new RgbaImage(size, size);
-        img.FillRoundedRect(0, 0, size, size, radius, UiColor.White);
-        img.StrokeRoundedRect(0.5f, 0.5f, size - 1, size - 1, radius, 2, new UiColor(1.0f, 1.0f, 1.0f, 0.0f));
-        return img;
-    }, Edges.All(radius + 2));
+    /// <summary>A panel to tint: a rim, a top bevel and a bottom shade (<see cref="UiFrames.Raised"/>).</summary>
+    public static Sprite PanelSprite(int radius = 18) => UiFrames.Raised(radius);
 
     /// <summary>A progress track or fill: a capsule whose ends keep their shape at any length (sliced, never stretched).</summary>
     public static Sprite BarSprite(int radius = 10) => Cached("style_bar_" + radius, () =>
@@ -252,10 +268,15 @@ public sealed class PressFeedback : Component, IPointerDownHandler, IPointerUpHa
         if (!_held) _base = Transform.LocalScale;
         _held = true;
         _target = 0.92f;
+        if (Object.GetComponent<ButtonFace>() is { } face) face.Pressed = true;
         Host.GetSystem<AudioService>()?.PlaySound(AudioSynth.Click, AudioService.CategoryEffect);
     }
 
-    public void OnPointerUp(PointerEventData e) => _target = 1f;
+    public void OnPointerUp(PointerEventData e)
+    {
+        _target = 1f;
+        if (Object.GetComponent<ButtonFace>() is { } face) face.Pressed = false;
+    }
 
     protected override void OnDisable()
     {

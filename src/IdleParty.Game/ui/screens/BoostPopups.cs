@@ -473,6 +473,7 @@ public class RecevieItemPopup : Popup
         _recevieItem.RefillCells();
         // The chest opens: a burst behind the list, then the rewards grow in one after another.
         Feedback.Burst(Object, System.Numerics.Vector2.Zero, UiStyle.Selection, 20, 260);
+        Feedback.Sound(Host, AudioSynth.Reward);
         var cells = _recevieItem.Content?.Children.Where(c => c.Object.ActiveSelf).ToList() ?? new List<Transform>();
         for (var i = 0; i < cells.Count; i++) Feedback.Reveal(cells[i], Math.Min(i, 8) * 0.05f);
     }

@@ -250,6 +250,7 @@ public class HeroIcon : Component
     public void ShowEffect()
     {
         Feedback.Pop(Transform, 0.12f);
+        Feedback.Sound(Host, AudioSynth.LevelUp);
         var unit = GameManager.Instance?.FindHeroCC(_data.nId);
         if (unit is null) return;
         Feedback.Pop(unit.Transform, 0.25f, 0.35f);

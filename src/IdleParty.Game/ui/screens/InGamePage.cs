@@ -9,6 +9,7 @@ using IdleParty.Game.Player;
 using IdleParty.Game.Ui.Framework;
 using IdleParty.Game.Localization;
 using IdleParty.Game.Util;
+using IdleParty.Game.Chat;
 
 namespace IdleParty.Game.Ui.Screens;
 
@@ -54,6 +55,7 @@ public class InGamePage : Page
     public SceneObject _botMainUI, _botInvenUI, _warpUi;
     public SceneObject _dungeonBtn;
     public bool _isMainUi = true;
+    public ChatUI _chatUi;
 
     /// <summary>The text, colour and size of the last damage number shown (read by tests and the tutorial).</summary>
     public (string Text, UiColor Color, int Size) LastPopText { get; private set; }
@@ -169,11 +171,23 @@ public class InGamePage : Page
         return r == 0 ? 100f : r / stagesPerLevel * 100f;
     }
 
-    public void SetGold(BigInteger v) { if (_goldLabel is not null) _goldLabel.Text = v.ToDisplay(); }
-    public void SetGem(BigInteger v) { if (_gemLabel is not null) _gemLabel.Text = v.ToDisplay(); }
+    public void SetGold(BigInteger v) => ShowAmount(_goldLabel, v);
+    public void SetGem(BigInteger v) => ShowAmount(_gemLabel, v);
+
+    /// <summary>Purse labels count up to a payout (see <see cref="CountUpText"/>); a label without it shows the amount at once.</summary>
+    private static void ShowAmount(UiText label, BigInteger v)
+    {
+        if (label is null) return;
+        if (label.Object.GetComponent<CountUpText>() is { } counter) counter.Show(v);
+        else label.Text = v.ToDisplay();
+    }
     public void SetUserLv(BigInteger p) => m_userLv?.SetLevel(p);
     public void SetSoul(BigInteger value) { }
-    public void OnChatUi(bool v) { }
+    /// <summary>Opens the chat panel over the battle (true) or closes it.</summary>
+    public void OnChatUi(bool v) => _chatUi?.Show(v);
+
+    /// <summary>The chat button: opens the panel, or closes it when it is open.</summary>
+    public void OnClickChat() => OnChatUi(!(_chatUi?._isOpen ?? false));
 
     public void AddHeroIcon(CharacterData data) => _iconSetter?.ReSortIcons();
     public void RemoveHeroIcon(CharacterData data) => _iconSetter?.ReSortIcons();
@@ -185,12 +199,13 @@ public class InGamePage : Page
         if (won)
         {
             Feedback.Flash(Object, new UiColor(1f, 0.95f, 0.75f, 0.35f));
+            Feedback.Sound(Host, AudioSynth.Clear);
             if (boss) Feedback.Burst(Object, new Vector2(0, 160), UiStyle.Selection, 24, 300);
         }
         else
         {
-            Feedback.Flash(Object, new UiColor(0.85f, 0.1f, 0.1f, 0.3f), 0.6f);
-            Feedback.Shake(Transform, 18f, 0.45f);
+            Feedback.Flash(Object, new UiColor(0.85f, 0.1f, 0.1f, 0.3f), 0.4f);
+            Feedback.Shake(Transform, 18f, 0.4f);
         }
     }
 
@@ -560,14 +575,29 @@ public class BossUi : Component
     /// <summary>Seconds the banner shows at normal game speed.</summary>
     public const float ShowSeconds = 1.6f;
 
+    /// <summary>Seconds (real time) the banner takes to slide in from the left.</summary>
+    public const float SlideSeconds = 0.3f;
+
     public SceneObject _obj;
     private double _hideAt;
+    private float _slide = 1f;
+    private Vector3 _rest;
+    private bool _restKnown;
 
-    /// <summary>Shows the banner for its time, from now.</summary>
+    /// <summary>Shows the banner for its time, from now, sliding in from the left edge.</summary>
     public void Show()
     {
         _hideAt = Clock.Time + ShowSeconds * (GameManager.Instance?.gameSpeedRatio ?? 1f);
+        if (!_restKnown) { _rest = Transform.LocalPosition; _restKnown = true; }
+        _slide = 0f;
+        Slide();
         (_obj ?? Object).SetActive(true);
+    }
+
+    private void Slide()
+    {
+        var e = 1 - (1 - _slide) * (1 - _slide) * (1 - _slide);
+        Transform.LocalPosition = _rest + new Vector3(-ReferenceCanvas.Size.X * (1 - e), 0, 0);
     }
 
     protected override void OnUpdate()
@@ -576,8 +606,15 @@ public class BossUi : Component
         if (left <= 0)
         {
             Transform.LocalScale = Vector3.One;
+            if (_restKnown) Transform.LocalPosition = _rest;
+            _slide = 1f;
             BossUiSetActive();
             return;
+        }
+        if (_slide < 1f)
+        {
+            _slide = MathF.Min(1f, _slide + Host.Clock.UnscaledDeltaTime / SlideSeconds);
+            Slide();
         }
         // A gentle beat while it shows.
         var beat = 1f + 0.06f * MathF.Sin((float)left * MathF.PI * 4f);

@@ -54,8 +54,10 @@ public class AchievementPopup : Popup
     public void OnClickReceiveAllAchievementReward()
     {
         var player = OperationalDataManager.Instance;
+        var claimed = 0;
         foreach (var a in player.GetAchievementList().ToList())
-            if (CommonFunc.IsClearAchievement(a.id, out _, out _)) player.ClearAchievement(a.id);
+            if (CommonFunc.IsClearAchievement(a.id, out _, out _)) { player.ClearAchievement(a.id); claimed++; }
+        if (claimed > 0) Feedback.Celebrate(Find("ReceiveAllButton") ?? Transform, AudioSynth.Reward);
         Refreshdata();
         InGamePage._instance?.UpdateNotifyBean();
     }
@@ -118,7 +120,9 @@ public class AchievementCell : Icon
     public void OnClickIcon()
     {
         if (_info is null) return;
+        var claimable = CommonFunc.IsClearAchievement(_info.id, out _, out _);
         OperationalDataManager.Instance.ClearAchievement(_info.id);
+        if (claimable) Feedback.Celebrate(_button?.Transform ?? Transform, AudioSynth.Reward);
         (UiManager.Instance?.GetLastPopup() as AchievementPopup)?.Refreshdata();
         InGamePage._instance?.UpdateNotifyBean();
     }

@@ -17,6 +17,8 @@ public static class ScreenLaunch
 
     /// <summary>The battle page's tab that shows the bag.</summary>
     public const string BagTab = "Bag";
+    /// <summary>"DungeonPopup:Enter" opens the dungeon popup and goes in, as its enter button and the question's yes do.</summary>
+    public const string EnterTab = "Enter";
 
     /// <summary>Queues a screen by its page or popup name, with an optional ":Tab" for the upgrade page.</summary>
     public static void Request(string name)
@@ -35,7 +37,8 @@ public static class ScreenLaunch
             return tab is null || (page == EUiPage.UpgradePage && ByName<UpgradePage.Cate>(tab, true, out _))
                    || (page == EUiPage.ShopPage && ServiceScreens.ShopTab(tab) is not null)
                    || (page == EUiPage.InGamePage && tab.Equals(BagTab, StringComparison.OrdinalIgnoreCase));
-        return tab is null && ByName<EUiPopup>(screen, false, out _);
+        if (!ByName<EUiPopup>(screen, false, out var popup)) return false;
+        return tab is null || (popup == EUiPopup.DungeonPopup && tab.Equals(EnterTab, StringComparison.OrdinalIgnoreCase));
     }
 
     /// <summary>
@@ -99,7 +102,14 @@ public static class ScreenLaunch
             return;
         }
         if (ByName<EUiPopup>(screen, false, out var popup))
-            ui.Push(popup, ScreenParams.For(popup));
+        {
+            var shown = ui.Push(popup, ScreenParams.For(popup));
+            if (shown is DungeonPopup dungeon && tab is not null && tab.Equals(EnterTab, StringComparison.OrdinalIgnoreCase))
+            {
+                dungeon.OnClickOpenWeaponDungeon();
+                dungeon.EnterWeaponDungeon();
+            }
+        }
     }
 }
 

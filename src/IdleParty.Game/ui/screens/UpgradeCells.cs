@@ -243,7 +243,7 @@ public class WeaponPageSkillCell : Icon
                 ? CommonFuncUnit.GetPassiveLvUpCost(skill._id, skill._lv)
                 : CommonFuncUnit.GetActiveLvUpCost(skill._id, skill._lv);
             WeaponTexts.SetText(_costLabel, cost.ToDisplay());
-            ScreenKit.ShowAffordable(_learnPassiveBtn, OperationalDataManager.Instance.GetSoul() >= cost, _costLabel);
+            ScreenKit.ShowAffordable(_learnPassiveBtn, OperationalDataManager.Instance.GetSoul() >= cost, _costLabel, ButtonStyle.Upgrade);
         }
         else
             WeaponTexts.SetText(_openGradeLabel, LocalizeText.Get(CommonStaticDatas.STR_NEED_GRADE));
@@ -361,7 +361,7 @@ public class HeroInfo : Component
         _heroUpgradeBean?.SetActive(info?.CanUpgrade() ?? false);
         var gradeCost = CommonFuncUnit.GetGradeCost(grade);
         WeaponTexts.SetText(_upgradeCostLabel, gradeCost.ToDisplay());
-        ScreenKit.ShowAffordable(_upgradeCostLabel?.Object.GetComponentInParent<Button>(), Player.GetSoul() >= gradeCost, _upgradeCostLabel);
+        ScreenKit.ShowAffordable(_upgradeCostLabel?.Object.GetComponentInParent<Button>(), Player.GetSoul() >= gradeCost, _upgradeCostLabel, ButtonStyle.Upgrade);
         // The display model is optional content; without it the panel shows the portrait alone.
         var model = row is null ? null : string.Format(STR_MODELFORM, row.resName);
         if (model is not null && _iModelSetter is not null && Host.Resources.HasTemplate(CommonStaticDatas.RES_HERO + model))

@@ -236,7 +236,7 @@ public class UpgradePage : Page
         var need = CommonFuncUnit.GetNeedWeaponUpgradeWcoin(id);
         if (_soulBtnText is not null)
             _soulBtnText.Text = need.ToString(CultureInfo.InvariantCulture);
-        ScreenKit.ShowAffordable(_upgradeBtn?.GetComponent<Button>(), Player.GetWCoin() >= new BigInteger(need), _soulBtnText);
+        ScreenKit.ShowAffordable(_upgradeBtn?.GetComponent<Button>(), Player.GetWCoin() >= new BigInteger(need), _soulBtnText, ButtonStyle.Upgrade);
         var level = Player.LoadWeapon(id)?._lv ?? 0;
         _upgradeBtn?.SetActive(level + 1 < CommonFuncUnit.GetWeaponMaxLevel(id));
     }

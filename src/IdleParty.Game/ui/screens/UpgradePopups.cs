@@ -93,7 +93,7 @@ public class WeaponUpgradePopup : Popup
         }
         var need = CommonFuncUnit.GetNeedWeaponUpgradeWcoin(id);
         WeaponTexts.SetText(_needSoulLabel, need.ToString(CultureInfo.InvariantCulture));
-        ScreenKit.ShowAffordable(_upgradeBtn?.GetComponent<Button>(), OperationalDataManager.Instance.GetWCoin() >= new BigInteger(need), _needSoulLabel);
+        ScreenKit.ShowAffordable(_upgradeBtn?.GetComponent<Button>(), OperationalDataManager.Instance.GetWCoin() >= new BigInteger(need), _needSoulLabel, ButtonStyle.Upgrade);
         _upgradeBtn?.SetActive(level < max);
         var (equip, have) = WeaponTexts.Effects(id);
         FillRows(equip, _statsEquipTLabelList, _statsEquipVLabelList, _statsEquipUpgradeVLabelList, level, max);
@@ -156,6 +156,7 @@ public class WeaponUpgradePopup : Popup
         Player.UpgradeWeapon(id);
         PassiveTemplate._instance?.RefreshDataWeaponPassive(id);
         UpdateView();
+        Feedback.Celebrate(Find("Button_Upgrade") ?? Transform, AudioSynth.LevelUp);
         UpgradePage.Top?.UpdateInfoUI();
         UiManager.Instance.OpenToast(CommonStaticDatas.STR_KEY_UPGRADE_WEAPON, false);
     }
@@ -270,5 +271,6 @@ public class HeroUpgradePopup : Popup
         gm?.UpdateAllStatsUi();
         UpdateData();
         UpgradePage.Top?.UpdateHeroSkillUI();
+        Feedback.Celebrate(Find("Button_Upgrade") ?? Transform, AudioSynth.GradeUp);
     }
 }
