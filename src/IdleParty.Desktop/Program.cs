@@ -162,16 +162,17 @@ namespace IdleParty.Desktop
         /// <summary>Exit code when another copy of the game holds the profile.</summary>
         public const int ExitInUse = 3;
 
-        /// <summary>Exit code when the game ended but its last save did not reach the disk.</summary>
+        /// <summary>Exit code when the game ended but its last save did not reach the disk (or, for an account, the server).</summary>
         public const int ExitNotSaved = 4;
 
         /// <summary>
-        /// After the quit (which saves): says whether the progress is on disk. A save that failed or was held
+        /// After the quit (which saves): says whether the progress is on disk, or an account's on the server. A save that failed or was held
         /// back is never reported as saved; the exit code tells scripts and service managers the same.
         /// </summary>
         private static int Finished(EngineHost host, ShutdownSignals signals)
         {
-            var last = host.GetService<LocalDataManager>()?.LastSaveResult;
+            // An account's progress is its rows on the server; a guest's is the save file.
+            var last = host.GetService<OperationalDataManager>()?.LastSaveReport ?? host.GetService<LocalDataManager>()?.LastSaveResult;
             var stopped = signals.Requested ? $"stopped by {signals.SignalName}; " : "";
             // Held back on purpose: the unusable files stay untouched until the player answers the question
             // about them, which the next start asks again. Nothing went wrong, so the run ends normally.

@@ -170,6 +170,9 @@ internal sealed class LoggedRun : IDisposable
     private string Out() { lock (_stdout) return _stdout.ToString(); }
     private string Err() { lock (_stderr) return _stderr.ToString(); }
 
+    /// <summary>The process id, for signals.</summary>
+    public int Id => _process.Id;
+
     /// <summary>SIGKILL: no handler runs and nothing is flushed.</summary>
     public void Kill()
     {

@@ -72,8 +72,8 @@ public sealed class BootWiringTests : IDisposable
             Assert.True(page.Object.ActiveInHierarchy || Screens.Ui.GetLastPage() != page, $"{button.Object.Name} blanked the battle screen");
             Host.SetService<LogSink>(null);
         }
-        // The post box belongs to account play, which is still to come.
-        Assert.Equal(new[] { "PostBtn" }, refused);
+        // Every button has its screen (a guest's post button says why there is no post box).
+        Assert.Empty(refused);
     }
 
     // Closes whatever a tap opened, as the back buttons would, until the battle page is on top again.

@@ -291,15 +291,13 @@ public sealed class LoginFlowTests
         var nick = (ChangeNickNamePopup)w.TopPopup;
         w.Type(nick, "Input_NickName", "Bobby");
         w.Tap(nick, "Button_Confirm");
-        // Account play stops visibly until the account store exists.
-        w.Until(() => w.TopPopup is OneConfirmPopup, "the account message");
-        Assert.Equal(LocalizeText.Get(BackEndManager.STR_ACCOUNT_PLAY_NOT_READY), ((OneConfirmPopup)w.TopPopup).m_contentText.Text);
+        // The account's rows are read and it plays on the stage.
+        w.Until(() => GameManager.Instance is { IsStarted: true } gm && gm.Host == w.Run.Host, "the stage of the account");
         Assert.Equal(OperationalDataManager.ConnectType.Custom, OperationalDataManager.Instance.connectType);
-        Assert.Equal(GameBoot.LoginSceneIndex, w.Run.Host.Scenes.ActiveScene.Index);
 
         w.Boot();
         w.Tap(w.Login, LoginPage.TapName);
-        w.Until(() => w.TopPopup is OneConfirmPopup, "the account signed in by its token");
+        w.Until(() => GameManager.Instance is { IsStarted: true } gm && gm.Host == w.Run.Host, "the account signed in by its token");
         Assert.False(BackEndManager.Instance.isGuest);
         Assert.Equal("Bobby", BackEndManager.Instance.GetNickName());
     }

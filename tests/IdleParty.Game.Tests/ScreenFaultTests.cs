@@ -22,27 +22,6 @@ public sealed class ScreenFaultTests : IDisposable
 
     private void Tap(Component root, string name, bool quick = false) => Screens.Tap(_w.Run, root, name, quick);
 
-    // The post box comes with account play; until then its button is the one without a screen.
-    [Theory]
-    [InlineData("PostBtn")]
-    public void A_screen_without_a_template_leaves_the_battle_page_up_and_says_it_is_coming(string button)
-    {
-        var page = Boot();
-        var stack = Screens.Ui._listUiHistory.Select(h => h.Unit).ToList();
-        var log = LogSink.On(_w.Run.Host);
-        Tap(page, button);
-        _w.Seconds(0.5f);
-
-        Assert.Equal(stack, Screens.Ui._listUiHistory.Select(h => h.Unit));
-        Assert.Same(page, Screens.Ui.GetLastPage());
-        Assert.True(page.Object.ActiveInHierarchy);
-        Assert.Contains(LocalizeText.Get(UiManager.STR_NOT_READY), Screens.Toasts(_w.Run.Host));
-        Assert.Single(log.Errors);
-        // The page still answers: the bag button switches the bottom panel.
-        Tap(page, "ButtonBag");
-        Assert.False(page.IsMainUI());
-    }
-
     [Fact]
     public void A_popup_without_a_template_leaves_the_popup_below_in_focus()
     {
@@ -51,12 +30,12 @@ public sealed class ScreenFaultTests : IDisposable
         var stats = Screens.Ui.GetLastPopup();
         Assert.IsType<StatsPopup>(stats);
         var log = LogSink.On(_w.Run.Host);
-        Assert.Null(Screens.Ui.Push(EUiPopup.PostPopup, Array.Empty<object>()));
+        Assert.Null(Screens.Ui.Push(EUiPopup.MemberPopup, Array.Empty<object>()));
         Assert.Same(stats, Screens.Ui.GetLastPopup());
         Assert.Single(Screens.Ui.GetLastUiHistory()._listPopups);
         Assert.True(stats.Object.ActiveInHierarchy);
         Assert.Contains(LocalizeText.Get(UiManager.STR_NOT_READY), Screens.Toasts(_w.Run.Host));
-        Assert.Contains(log.Errors, e => e.Contains(nameof(EUiPopup.PostPopup)));
+        Assert.Contains(log.Errors, e => e.Contains(nameof(EUiPopup.MemberPopup)));
     }
 
     [Theory]

@@ -1,3 +1,4 @@
+using IdleParty.Engine;
 using IdleParty.Game.Data;
 namespace IdleParty.Game.Player;
 
@@ -9,10 +10,16 @@ namespace IdleParty.Game.Player;
 public interface IAccountPlayerData
 {
     void SaveDatas(int stage);
+    /// <summary>How the last save of this store went (what a quit reports).</summary>
+    StoreSaveResult LastSaveResult { get; }
     bool ChangeNickName(string name);
     bool GetHavePost();
     int GetTutorialSequence();
     void UpdateTutorialSequence(int value);
+    /// <summary>The last tutorial step whose goods were handed out (tutorial * 1000 + step; 0 for none).</summary>
+    int GetTutorialGranted();
+    /// <summary>Records a tutorial step's goods as handed out; kept with the progress they are part of.</summary>
+    void SetTutorialGranted(int value);
 
     BigInteger GetGold();
     BigInteger GetGem();

@@ -16,6 +16,10 @@ public partial class LocalDataManager
 
     public void UpdateTutorialSequence(int value) => m_Tutorial_Sequence = value;
 
+    public int GetTutorialGranted() => TutorialGranted;
+
+    public void SetTutorialGranted(int value) => TutorialGranted = value;
+
     // ---- currencies ----
 
     public BigInteger GetGold() => _gold;
@@ -79,33 +83,19 @@ public partial class LocalDataManager
 
     // ---- heroes ----
 
-    public LocalHeroInfo GetHeroInfo(int heroId)
-    {
-        foreach (var h in _heroList)
-            if (h._id == heroId) return h;
-        return null;
-    }
+    public LocalHeroInfo GetHeroInfo(int heroId) => PlayerRules.FindHero(_heroList, heroId);
 
     public bool HaveHero(int id) => GetHeroInfo(id)?._isHave == 1;
 
     /// <summary>The record of every character row in table order (the list is reused between calls).</summary>
-    public List<LocalHeroInfo> LoadHeroInfoList()
-    {
-        returnList.Clear();
-        foreach (var row in DataManager.Instance.Records(DataManager.KEY_CHARACTER))
-        {
-            var info = GetHeroInfo(((CharacterData)row).nId);
-            if (info != null) returnList.Add(info);
-        }
-        return returnList;
-    }
+    public List<LocalHeroInfo> LoadHeroInfoList() => PlayerRules.HeroesInTableOrder(_heroList, returnList);
 
     public void LevelUpHero(int nId, int v)
     {
         var info = GetHeroInfo(nId);
         if (info == null) return;
         info._level += v;
-        RaiseBest(_bestLevel, nId, info._level);
+        PlayerRules.RaiseBest(_bestLevel, nId, info._level);
     }
 
     public void LevelUpHeroAll(int v)
@@ -120,52 +110,14 @@ public partial class LocalDataManager
         var info = GetHeroInfo(heroId);
         if (info == null) return;
         info._grade += 1;
-        RaiseBest(_bestGrade, heroId, info._grade);
-    }
-
-    private void RaiseBest(Dictionary<int, int> map, int heroId, int value)
-    {
-        if (!map.TryGetValue(heroId, out var best) || value > best) map[heroId] = value;
+        PlayerRules.RaiseBest(_bestGrade, heroId, info._grade);
     }
 
     /// <summary>Grants a hero (tutorial, hero packs, chests, developer popup).</summary>
-    public void AddHeroInfoUpdatePassive(int id, int lv, bool setHave)
-    {
-        var record = new LocalHeroInfo { _id = id, _level = lv, _grade = 1, _isHave = 0, _equipedWeaponId = FirstWeaponIdOf(id) };
-        if (id != 0 && setHave)
-        {
-            record._isHave = 1;
-            if (record._equipedWeaponId != 0) Facade.AddWeapon(record._equipedWeaponId, 1);
-        }
-
-        var existing = GetHeroInfo(id);
-        if (existing != null)
-        {
-            if (existing._isHave != 1)
-            {
-                existing._isHave = 1;
-                if (!IsPullDeck()) AddDeck(id);
-            }
-        }
-        else
-        {
-            _heroList.Add(record);
-        }
-    }
+    public void AddHeroInfoUpdatePassive(int id, int lv, bool setHave) => PlayerRules.GrantHero(_heroList, id, lv, setHave, _deckInfos);
 
     /// <summary>Rebirth: every hero back to level 1, keeping grade, ownership and equipped weapon.</summary>
-    public void SaveReBirthHeros()
-    {
-        foreach (var row in DataManager.Instance.GetList<CharacterData>(DataManager.KEY_CHARACTER))
-        {
-            for (int i = 0; i < _heroList.Count; i++)
-            {
-                var h = _heroList[i];
-                if (h._id != row.nId) continue;
-                _heroList[i] = new LocalHeroInfo { _id = h._id, _level = 1, _grade = h._grade, _isHave = h._isHave, _equipedWeaponId = h._equipedWeaponId };
-            }
-        }
-    }
+    public void SaveReBirthHeros() => PlayerRules.RebirthHeroes(_heroList);
 
     public bool HaveUpgradeHero() => _heroList.Any(h => h.CanUpgrade());
 
@@ -181,42 +133,14 @@ public partial class LocalDataManager
 
     public bool IsIncludedDeck(int id) => _deckInfos.Contains(id);
 
-    public bool IsPullDeck() => _deckInfos.Count >= Base._deckPullCount;
+    public bool IsPullDeck() => PlayerRules.IsPartyFull(_deckInfos);
 
     /// <summary>Toggles a hero in or out of the deck, with the refusal toasts.</summary>
-    public void SetDeck(int id)
-    {
-        if (IsIncludedDeck(id))
-        {
-            if (!RemoveDeck(id))
-            {
-                PlayerToasts.Current.Show(CommonStaticDatas.STR_KEY_NEEDONEHERO);
-                return;
-            }
-        }
-        else if (!AddDeck(id))
-        {
-            PlayerToasts.Current.Show(CommonStaticDatas.STR_KEY_PARTYISPULL);
-            return;
-        }
-        PlayerHooks.Current.DeckChanged?.Invoke();
-    }
+    public void SetDeck(int id) => PlayerRules.ToggleParty(_deckInfos, id);
 
-    public bool AddDeck(int id)
-    {
-        if (IsPullDeck()) return false;
-        _deckInfos.Add(id);
-        PlayerHooks.Current.HeroJoinedDeck?.Invoke(id);
-        return true;
-    }
+    public bool AddDeck(int id) => PlayerRules.AddToParty(_deckInfos, id);
 
-    /// <summary>Takes a hero out of the party; false (nothing changes) below three heroes or for a hero not in it.</summary>
-    public bool RemoveDeck(int id)
-    {
-        if (_deckInfos.Count < 3 || !_deckInfos.Remove(id)) return false;
-        PlayerHooks.Current.HeroLeftDeck?.Invoke(id);
-        return true;
-    }
+    public bool RemoveDeck(int id) => PlayerRules.RemoveFromParty(_deckInfos, id);
 
     // ---- weapons ----
 
@@ -227,30 +151,12 @@ public partial class LocalDataManager
     public WeaponInfo LoadWeapon(int weaponId) => _weapons.TryGetValue(weaponId, out var w) ? w : null;
 
     /// <summary>The hero the weapon is made for equips it.</summary>
-    public void EquipWeapon(int waeponId)
-    {
-        var row = DataManager.Instance.FindData<WeaponData>(DataManager.KEY_WEAPON, waeponId);
-        if (row == null) return;
-        var hero = GetHeroInfo(row.Type);
-        if (hero != null) hero._equipedWeaponId = waeponId;
-    }
+    public void EquipWeapon(int waeponId) => PlayerRules.EquipWeapon(_heroList, waeponId);
 
-    /// <summary>Spends the copies the current level needs and raises the level; the caller pays the coins. A weapon at its last level stays there.</summary>
-    public void UpgradeWeapon(int id)
-    {
-        var w = LoadWeapon(id);
-        if (w == null || CommonFuncUnit.IsWeaponMaxLevel(id)) return;
-        w._count -= CommonFuncUnit.GetNeedUpgradeWeaponCount(id, 0);
-        w._lv += 1;
-    }
+    /// <summary>Spends the copies the current level needs and raises the level; the caller pays the coins.</summary>
+    public void UpgradeWeapon(int id) => PlayerRules.UpgradeWeapon(LoadWeapon(id));
 
-    // Asked by the notification dots every second: a plain loop, no boxed enumerator.
-    public bool HaveUpgradeWeapon()
-    {
-        foreach (var w in _weapons.Values)
-            if (w.IsHave() && w.CanUpgrade()) return true;
-        return false;
-    }
+    public bool HaveUpgradeWeapon() => PlayerRules.AnyWeaponUpgradable(_weapons);
 
     // ---- skills and shop passives ----
 
@@ -263,13 +169,7 @@ public partial class LocalDataManager
     public List<SkillInfo> HaveActiveSkills(int nId) =>
         _activeList.Where(s => s._charIdx == nId && s._isHave).Select(s => s.Clone()).ToList();
 
-    // Looked up every frame by the hero icons and the skill gauges: a plain loop, no closure or enumerator.
-    private static SkillInfo FindSkill(List<SkillInfo> list, int id)
-    {
-        foreach (var s in list)
-            if (s._id == id) return s;
-        return null;
-    }
+    private static SkillInfo FindSkill(List<SkillInfo> list, int id) => PlayerRules.FindSkill(list, id);
 
     public SkillInfo LoadActive(int id) => FindSkill(_activeList, id) ?? new SkillInfo();
 
@@ -284,46 +184,21 @@ public partial class LocalDataManager
         _ => new SkillInfo { _id = -1 },
     };
 
-    public void UpgradeActive(int id) => UpgradeSkill(_activeList, id, isActive: true);
+    public void UpgradeActive(int id) => PlayerRules.UpgradeSkill(_activeList, id, isActive: true, SaveActive);
 
-    public void UpgradePassive(int id) => UpgradeSkill(_passiveList, id, isActive: false);
-
-    private void UpgradeSkill(List<SkillInfo> list, int id, bool isActive)
-    {
-        var record = list.FirstOrDefault(s => s._id == id);
-        if (record == null) return;
-        var cost = isActive ? CommonFuncUnit.GetActiveLvUpCost(id, record._lv) : CommonFuncUnit.GetPassiveLvUpCost(id, record._lv);
-        // A cost of -1 marks the top level (or a skill without a price): there is no next level to sell.
-        if (cost < 0) return;
-        record._lv += 1;
-        if (record._lv > 0) record._isHave = true;
-        if (isActive) SaveActive(); else SavePassive();
-        Facade.UseSoul(cost);
-    }
+    public void UpgradePassive(int id) => PlayerRules.UpgradeSkill(_passiveList, id, isActive: false, SavePassive);
 
     public void UpgradeShopPassive(int id, bool setMaxLevel)
     {
-        var record = _shopPassiveList.FirstOrDefault(s => s._id == id);
-        if (record == null) return;
-        int max = DataManager.Instance.FindData<ShopData>(DataManager.KEY_SHOP, id)?._maxLv ?? 0;
-        record._lv = setMaxLevel ? max : Math.Max(1, Math.Min(record._lv + 1, max));
-        SaveShopPassive();
+        if (PlayerRules.UpgradeShopPassive(_shopPassiveList, id, setMaxLevel)) SaveShopPassive();
     }
 
     public void ResetShopPassive(int id)
     {
-        var record = _shopPassiveList.FirstOrDefault(s => s._id == id);
-        if (record == null) return;
-        record._lv = 0;
-        SaveShopPassive();
+        if (PlayerRules.ResetShopPassive(_shopPassiveList, id)) SaveShopPassive();
     }
 
-    public bool IsShopPassiveMaxLevel(int nId)
-    {
-        int max = DataManager.Instance.FindData<ShopData>(DataManager.KEY_SHOP, nId)?._maxLv ?? 0;
-        if (max == 0) return false;
-        return LoadShopPassive(nId)._lv >= max;
-    }
+    public bool IsShopPassiveMaxLevel(int nId) => PlayerRules.IsShopPassiveMaxLevel(_shopPassiveList, nId);
 
     // ---- stages, mode and counters ----
 
@@ -370,15 +245,6 @@ public partial class LocalDataManager
     // ---- products ----
 
     /// <summary>Whether the player already owns every hero of a pack (skins count as owned).</summary>
-    public bool HaveProduct(List<int> productCate, List<int> products)
-    {
-        if (productCate.Any(c => c == (int)ProductKind.Skin)) return true;
-        int count = 0;
-        for (int i = 0; i < productCate.Count; i++)
-        {
-            if (productCate[i] == (int)ProductKind.Hero && i < products.Count && HaveHero(products[i])) count++;
-            else if (productCate[i] == (int)ProductKind.Skin) count++;
-        }
-        return count >= productCate.Count;
-    }
+    public bool HaveProduct(List<int> productCate, List<int> products) => PlayerRules.HaveProduct(productCate, products, HaveHero);
+
 }

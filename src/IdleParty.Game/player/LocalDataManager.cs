@@ -430,8 +430,7 @@ public sealed partial class LocalDataManager : IAccountPlayerData
     }
 
     /// <summary>The id of the first weapon row (table order) made for the hero, 0 when there is none.</summary>
-    public int FirstWeaponIdOf(int heroId) =>
-        DataManager.Instance.GetList<WeaponData>(DataManager.KEY_WEAPON).FirstOrDefault(w => w.Type == heroId)?.nId ?? 0;
+    public int FirstWeaponIdOf(int heroId) => PlayerRules.FirstWeaponIdOf(heroId);
 
     public void LoadWeaponList()
     {
@@ -577,8 +576,7 @@ public sealed partial class LocalDataManager : IAccountPlayerData
     {
         LoadAchievement();
         if (_achievments.Count > 0) return;
-        foreach (var row in DataManager.Instance.GetList<AchievementsData>(DataManager.KEY_ACHIEVEMENT))
-            _achievments[row.nId] = new Achievement { id = row.nId, achievementType = (AchievementType)row._type, isGet = false };
+        AchievementTiers.Fill(_achievments);
     }
 
     public void LoadAchievement()

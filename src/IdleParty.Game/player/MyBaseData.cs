@@ -8,7 +8,7 @@ namespace IdleParty.Game.Player;
 /// The account player's record, held in memory by <see cref="BackEndData"/> and stored in the server rows.
 /// Every collection property creates an empty collection on its first read.
 /// </summary>
-public class MyBaseData
+public partial class MyBaseData
 {
     // Typed-value tags and column names of the server rows.
     public const string STR_DATA_M = "M";

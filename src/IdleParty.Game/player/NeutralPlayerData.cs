@@ -1,3 +1,4 @@
+using IdleParty.Engine;
 using IdleParty.Game.Data;
 namespace IdleParty.Game.Player;
 
@@ -13,10 +14,14 @@ public sealed class NeutralPlayerData : IAccountPlayerData
     private NeutralPlayerData() { }
 
     public void SaveDatas(int stage) { }
+    // Nothing to save, so nothing was lost.
+    public StoreSaveResult LastSaveResult => new(StoreSaveStatus.Saved);
     public bool ChangeNickName(string name) => false;
     public bool GetHavePost() => false;
     public int GetTutorialSequence() => 1;
     public void UpdateTutorialSequence(int value) { }
+    public int GetTutorialGranted() => 0;
+    public void SetTutorialGranted(int value) { }
     public BigInteger GetGold() => new BigInteger();
     public BigInteger GetGem() => new BigInteger();
     public BigInteger GetSoul() => new BigInteger();

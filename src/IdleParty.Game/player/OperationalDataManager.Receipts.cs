@@ -19,6 +19,9 @@ public partial class OperationalDataManager
     /// </summary>
     public bool SavePurchaseReceipts(List<PurchaseReceipt> receipts, int? stage = null)
     {
+        // An account's goods live in its server rows: they are written before the ledger marks the receipt
+        // consumed, so a consumed receipt never stands for goods the server does not have.
+        if (connectType == ConnectType.Custom && stage is { } played) Store.SaveDatas(played);
         var withProgress = ReferenceEquals(_store, GuestStore) ? stage : null;
         return GuestStore.SaveReceipts(KEY_PURCHASE_RECEIPTS, receipts ?? new List<PurchaseReceipt>(), withProgress);
     }

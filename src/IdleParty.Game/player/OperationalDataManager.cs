@@ -103,6 +103,15 @@ public partial class OperationalDataManager : Component
     /// </summary>
     public bool LastSaveFailed => ReferenceEquals(_store, GuestStore) && GuestStore.LastSaveResult.Status is StoreSaveStatus.Failed or StoreSaveStatus.TooLarge;
 
+    /// <summary>
+    /// What a quit reports as the last save: the rows' last write while an account plays (or once another
+    /// sign-in ended it, or a write of its rows is still owed), the save file's last write otherwise.
+    /// </summary>
+    public StoreSaveResult LastSaveReport =>
+        !ReferenceEquals(_store, GuestStore) && _account is { } account && (ReferenceEquals(_store, account) || !account.LastSaveResult.Ok)
+            ? account.LastSaveResult
+            : GuestStore.LastSaveResult;
+
     public void ConnectActions()
     {
     }
@@ -195,18 +204,11 @@ public partial class OperationalDataManager : Component
         Store.UpdateTutorialSequence(value);
     }
 
-    // An account's record has no column for it: within one run its grants are still given once.
-    private int _accountTutorialGranted;
-
     /// <summary>The last tutorial step whose goods were handed out (tutorial * 1000 + step; 0 for none).</summary>
-    public int GetTutorialGranted() =>
-        connectType == ConnectType.Guest ? LocalDataManager.Current.TutorialGranted : _accountTutorialGranted;
+    public int GetTutorialGranted() => Store.GetTutorialGranted();
 
-    public void SetTutorialGranted(int value)
-    {
-        if (connectType == ConnectType.Guest) LocalDataManager.Current.TutorialGranted = value;
-        else _accountTutorialGranted = value;
-    }
+    /// <summary>Marks a tutorial step's goods as handed out, in the store that keeps the goods themselves.</summary>
+    public void SetTutorialGranted(int value) => Store.SetTutorialGranted(value);
 
     // ---- Currencies ----
 

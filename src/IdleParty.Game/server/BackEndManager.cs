@@ -15,7 +15,7 @@ namespace IdleParty.Game.Server;
 /// managers' object for the whole run, polls the client once a frame (every callback runs then, on the main
 /// thread) and keeps the signed-in account's nickname, guest flag and in-date until the next sign-in.
 /// </summary>
-public class BackEndManager : Component
+public partial class BackEndManager : Component
 {
     public static BackEndManager Instance { get => HostSlot<BackEndManager>.Get(); private set => HostSlot<BackEndManager>.Set(value); }
 
@@ -35,7 +35,6 @@ public class BackEndManager : Component
     /// <summary>A guest refused by the server: the save on this device was kept aside, not deleted.</summary>
     public const string STR_GUEST_REFUSED_SAVE_KEPT = "STR_NOTICE_GUEST_REFUSED_SAVE_KEPT";
     /// <summary>Account play (the server rows) comes with a later version; until then an account stops here.</summary>
-    public const string STR_ACCOUNT_PLAY_NOT_READY = "STR_NOTICE_ACCOUNT_PLAY_NOT_READY";
 
     /// <summary>The tag of a guest save kept aside because the server refused the guest.</summary>
     public const string RefusedSaveTag = "guest-refused";
@@ -80,6 +79,7 @@ public class BackEndManager : Component
     {
         _client?.Poll();
         WatchNetwork();
+        UpdateAccount();
     }
 
     // ---- start-up, status, version -------------------------------------------------------------------
@@ -231,16 +231,6 @@ public class BackEndManager : Component
             return;
         }
         SceneMngCtrl.LoadSceneAsync(SceneMngCtrl.eScenes.Stage, EUiPage.InGamePage);
-    }
-
-    /// <summary>
-    /// Loads an account's server data and then the stage. Account play (the account store over the server
-    /// rows) is not in this version yet: the player is told so and stays on the login page.
-    /// </summary>
-    public virtual void LoadUserData()
-    {
-        Debug.LogWarning("account play is not available yet: the account stays on the login page");
-        ShowMessageKey(STR_ACCOUNT_PLAY_NOT_READY);
     }
 
     /// <summary>Sets the nickname when the server finds it free and valid; true when it was set.</summary>

@@ -26,6 +26,7 @@ public static class ScreenTemplates
             RegisterProgress();
             RegisterShopAndDialogs();
             SaveTemplates.Register();
+            PostTemplates.Register();
             PolicyTemplates.Register();
             _registered = true;
         }

@@ -392,7 +392,18 @@ public class InGamePage : Page
     }
 
     public void OnClickStatsPopup() => UiManager.Instance.Push(EUiPopup.StatsPopup, Array.Empty<object>());
-    public void OnClickGetpostPopup() => UiManager.Instance.Push(EUiPopup.PostPopup, Array.Empty<object>());
+    /// <summary>Mail comes through the server: an account opens its post box, a guest is told why there is none.</summary>
+    public void OnClickGetpostPopup()
+    {
+        if (Player.connectType != OperationalDataManager.ConnectType.Custom)
+        {
+            UiManager.Instance.OpenToast(STR_POST_GUEST, false);
+            return;
+        }
+        UiManager.Instance.Push(EUiPopup.PostPopup, Array.Empty<object>());
+    }
+
+    public const string STR_POST_GUEST = "STR_NOTICE_POST_GUEST";
     public void OnClickAchievementPopup() => UiManager.Instance.Push(EUiPopup.AchievementPopup, Array.Empty<object>());
     public void OnClickDungeon() => UiManager.Instance.Push(EUiPopup.DungeonPopup, Array.Empty<object>());
     public void OnClickSettingPage() => UiManager.Instance.Push(EUiPage.SettingPage, Array.Empty<object>());

@@ -130,6 +130,10 @@ internal static class ScreenParams
                 var first = weapons.FirstOrDefault(w => w._count > 0) ?? weapons.FirstOrDefault();
                 return new object[] { new WeaponUpgradePopup.Param { id = first?._id ?? 0, weapons = weapons.Where(w => w._count > 0).DefaultIfEmpty(first).Where(w => w is not null).ToList() } };
             }
+            case EUiPopup.PostPopup:
+                return new object[] { new PostPopup.Param { posts = PostSamples.Mails() } };
+            case EUiPopup.PostContentPopup:
+                return new object[] { new PostContentPopup.Param { _postInfo = PostSamples.Mails()[0] } };
             default:
                 return ServiceScreens.ParamsFor(popup);
         }
