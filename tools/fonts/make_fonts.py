@@ -157,6 +157,8 @@ def main():
             cff_to_glyf(font)
         rename(font, family)
         path = os.path.join(args.out, f"IdleParty-{family}.ttf")
+        # Keep the source face's timestamps, so the same strings give the same bytes (no churn in git).
+        font.recalcTimestamp = False
         font.save(path)
         print(f"{path}: {len(font.getBestCmap())} characters, {os.path.getsize(path) // 1024} KiB")
         used = {ord(c) for row in rows for col in columns for c in row.get(col, "")}
