@@ -43,8 +43,6 @@ public sealed class ScreensDemo : Component
     /// <summary>Pages and tabs by their launch names, then every popup that has a template.</summary>
     public static IEnumerable<string> Names(EngineHost host)
     {
-        // The login screens' templates are registered by the login scene, which a guest's battle skips.
-        Content.Ui.LoginTemplates.Register();
         yield return "LoginPage";
         yield return "LoginPage:" + ScreenLaunch.ButtonsTab;
         yield return "LoadingPage";

@@ -94,8 +94,6 @@ public static class ScreenLaunch
     {
         var ui = UiManager.Instance;
         if (ui is null) return;
-        // The login screens' templates come with the login scene, which a guest's run skips.
-        Content.Ui.LoginTemplates.Register();
         var (screen, tab) = Split(name);
         if (ServiceScreens.IsKnown(name)) { ServiceScreens.Open(name); return; }
         if (ByName<EUiPage>(screen, false, out var page))
