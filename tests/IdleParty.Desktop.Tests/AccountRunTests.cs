@@ -149,6 +149,16 @@ public sealed partial class AccountRunTests
             Click(at.X, at.Y);
         }
 
+        /// <summary>
+        /// Clicks a battle page button where it stands (in the window's pixels) and waits for the click log to name
+        /// it. The page's first listing after the loading page can show it where the page stood before it settled.
+        /// </summary>
+        public void ClickBattle(int px, int py, string button, int settle = 800)
+        {
+            Click(px, py, settle);
+            App.WaitFor($"^click {Regex.Escape(button)} ");
+        }
+
         /// <summary>The stored token signs in at the tap on the login page, up to the battle.</summary>
         public void TapToStart()
         {
@@ -203,7 +213,7 @@ public sealed partial class AccountRunTests
                 play.LogIn(id);
                 WaitFor(() => Gold(PlayerBase(address, phone)) >= new BigInteger(10), 90, "the battle paid no gold for a level");
                 Assert.Equal(1, MaxHeroLevel(PlayerBase(address, phone)));
-                play.Click("LevelUpBtn");
+                play.ClickBattle(62, 832, "LevelUpBtn");
                 Thread.Sleep(TimeSpan.FromSeconds(AutoSave.MinInterval + 2));
                 play.App.Kill();
                 killedRow = PlayerBase(address, phone);
@@ -224,11 +234,9 @@ public sealed partial class AccountRunTests
 
                 // 3. The post box from the battle page's fold-out menu; the mail opened and collected, and the
                 // run killed as soon as the server has handed the mail out (before or after the row write).
-                play.Click("MainBtn");
-                // The opened menu's entries are not a screen of their own, so the click log does not list them:
-                // the post box is the third entry under the menu button (108 canvas units a step).
-                play.Click(427, 407, settle: 800);
-                play.App.WaitFor("^click PostBtn ");
+                play.ClickBattle(489, 164, "MainBtn");
+                // The post box is the third entry of the opened menu under its button (108 canvas units a step).
+                play.ClickBattle(427, 407, "PostBtn");
                 play.Click("PostPopup", "PostCell");
                 play.Click("PostContentPopup", "Button_Receive");
                 WaitFor(() => Get(address, "/v1/post", phone.Token).GetProperty("postList").GetArrayLength() == 0, 30, "the mail was not collected");
