@@ -12,6 +12,7 @@ public sealed class ContactSheet : IDisposable
     public const float CellScale = 0.4f;
     public const int LabelHeight = 30;
     public const int Gap = 10;
+    public const int LabelSize = 20, MinLabelSize = 10;
 
     private readonly RaylibDevice _device;
     private readonly List<(Image Image, string Label)> _cells = new();
@@ -48,7 +49,10 @@ public sealed class ContactSheet : IDisposable
                 var x = Gap + i % Columns * (cw + Gap);
                 var y = Gap + i / Columns * (ch + LabelHeight + Gap);
                 Raylib.ImageDraw(ref sheet, img, new Rectangle(0, 0, img.Width, img.Height), new Rectangle(x, y, cw, ch), Color.White);
-                Raylib.ImageDrawText(ref sheet, label, x + 2, y + ch + 6, 20, new Color(240, 236, 224, 255));
+                // A long name shrinks to its cell rather than run under the next one.
+                var size = LabelSize;
+                while (size > MinLabelSize && Raylib.MeasureText(label, size) > cw - 4) size--;
+                Raylib.ImageDrawText(ref sheet, label, x + 2, y + ch + 6 + (LabelSize - size) / 2, size, new Color(240, 236, 224, 255));
             }
             if (!Raylib.ExportImage(sheet, full)) throw new IOException($"could not write the contact sheet {full}");
         }

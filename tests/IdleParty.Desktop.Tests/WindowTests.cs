@@ -29,22 +29,31 @@ public sealed class WindowTests
         }
     }
 
+    /// <summary>
+    /// The sheet is committed, so two runs must give the same bytes: nothing on it may depend on the run (the
+    /// demo's throw-away folder, the clock). The two runs go side by side, each on its own display.
+    /// </summary>
     [WindowFact]
-    public void The_screens_demo_lays_every_screen_out_on_one_contact_sheet_and_ends_itself()
+    public void The_screens_demo_lays_every_screen_out_on_one_contact_sheet_the_same_on_every_run()
     {
-        var png = Path.Combine(Path.GetTempPath(), $"idleparty-sheet-{Guid.NewGuid():N}.png");
+        var pngs = new[] { 0, 1 }.Select(i => Path.Combine(Path.GetTempPath(), $"idleparty-sheet-{Guid.NewGuid():N}.png")).ToArray();
         try
         {
-            var run = DesktopRunner.Run(new[] { "--demo", "screens", "--frames", "6000", "--screenshot", png }, underXvfb: WindowEnvironment.XvfbRun is not null);
-            Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
-            Assert.Matches(@"contact sheet .* \((2\d|[3-9]\d) screens\)", run.Stdout);
-            Assert.DoesNotContain("before its last", run.Stderr);
-            var image = PngImage.Read(png);
+            var runs = pngs.Select(png => Task.Run(() => DesktopRunner.Run(new[] { "--demo", "screens", "--frames", "6000", "--screenshot", png }, underXvfb: WindowEnvironment.XvfbRun is not null)))
+                .ToArray().Select(t => t.GetAwaiter().GetResult()).ToList();
+            foreach (var run in runs)
+            {
+                Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
+                Assert.Matches(@"contact sheet .* \(([4-9]\d) screens\)", run.Stdout);
+                Assert.DoesNotContain("before its last", run.Stderr);
+            }
+            var image = PngImage.Read(pngs[0]);
             Assert.True(image.Width > 1000 && image.Height > image.Width, $"a sheet of {image.Width} x {image.Height}");
+            Assert.True(File.ReadAllBytes(pngs[0]).AsSpan().SequenceEqual(File.ReadAllBytes(pngs[1])), "two runs of the demo drew different sheets");
         }
         finally
         {
-            if (File.Exists(png)) File.Delete(png);
+            foreach (var png in pngs) if (File.Exists(png)) File.Delete(png);
         }
     }
 

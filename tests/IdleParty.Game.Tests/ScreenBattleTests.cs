@@ -342,9 +342,64 @@ public sealed class ScreenBattleTests : IDisposable
     [InlineData("StatsPopup", true)]
     [InlineData("StatsPopup:Hero", false)]
     [InlineData("InGamePage:Bag", true)]
+    [InlineData("InGamePage:Chat", true)]
+    [InlineData("LoginPage:Buttons", true)]
+    [InlineData("LoginPage:Chat", false)]
+    [InlineData("PolicyDetailPopup:Terms", true)]
+    [InlineData("StatsPopup:Terms", false)]
     [InlineData("NoSuchScreen", false)]
     public void Screens_asked_for_by_name_are_recognised(string name, bool known) =>
         Assert.Equal(known, ScreenLaunch.IsKnown(name));
+
+    /// <summary>
+    /// The contact sheet's states, opened by name over a guest's battle: the login page's two halves (its
+    /// state outlives a visit, so the tap must come back after the buttons), the terms rather than the privacy
+    /// policy, the chat panel on lines of every kind with no server, and a folder named by the opener.
+    /// </summary>
+    [Fact]
+    public void Screens_opened_by_name_show_the_state_they_name()
+    {
+        BootBattle();
+        _w.Run.Step(5);
+        foreach (var (name, tap) in new[] { ("LoginPage:Buttons", false), ("LoginPage", true) })
+        {
+            ScreenLaunch.Push(name);
+            _w.Run.Step(3);
+            var login = Assert.IsType<LoginPage>(Screens.Ui.GetLastPage());
+            Assert.Equal(tap, login.m_tap.ActiveInHierarchy);
+            Assert.Equal(!tap, login.m_loginBtnObjs.ActiveInHierarchy);
+            Screens.Ui.ReturnPage(EUiPage.InGamePage);
+            _w.Run.Step(3);
+        }
+
+        ScreenLaunch.Push("PolicyDetailPopup:Terms");
+        _w.Run.Step(3);
+        var policy = Assert.IsType<PolicyDetailPopup>(Screens.Ui.GetLastPopup());
+        Assert.Equal(PolicyDetailPopup.STR_USE_POLICY, policy._titleLabel.Object.GetComponent<LocalizedLabel>().Key);
+        Screens.Ui.PopPopup(false);
+
+        ScreenLaunch.Push("InGamePage:Chat");
+        ScreenLaunch.Push("InGamePage:Chat"); // twice: the lines are not doubled
+        _w.Run.Step(30);
+        Assert.True(Screens.Battle._chatUi.IsShownOpen);
+        Assert.True(Screens.Battle._chatUi._inputRow.ActiveInHierarchy);
+        var lines = ChatScroll.Instance.ShownLines();
+        Assert.Equal(lines.Count, lines.Distinct().Count());
+        foreach (var line in new[]
+        {
+            "[Mina] Welcome back! Did you try the weapon dungeon?", $"[{ChatSamples.Me}] saving weapon coins first",
+            $"[{LocalizeText.Format(ChatManager.STR_WHISPER_FROM, "Tobi")}] want the boss tip?",
+            $"[{LocalizeText.Format(ChatManager.STR_WHISPER_TO, "Tobi")}] yes please",
+            $"[{LocalizeText.Get(ChatScroll.infoText)}] {LocalizeText.Format(ChatManager.STR_JOINED, "Kai")}",
+            $"[{LocalizeText.Format(ChatManager.STR_NOTIFICATION, "Maintenance")}] The servers restart at 04:00 UTC for ten minutes.",
+            "[Tobi] the slime's gold skill pays for itself",
+        })
+            Assert.Contains(line, lines);
+
+        var problem = (SaveProblemPopup)Screens.Ui.Push(EUiPopup.SaveProblemPopup, new SaveProblemPopup.Param { folder = "/home/player/.local/share/IdleParty/profiles" });
+        Assert.Contains("/home/player/", problem._where.Text);
+        Assert.DoesNotContain(SaveNotices.FilesFolder, problem._where.Text.Replace("\n", ""));
+    }
 
     [Fact]
     public void Screens_asked_for_at_start_open_once_the_battle_page_is_up()

@@ -24,6 +24,8 @@ public sealed class ScreenLookTests
         using var w = new BattleWorld();
         w.Seed();
         w.Boot();
+        // The policies accepted, as on the sheet: else the login page opens their consent over itself.
+        LocalDataManager.Current.policyCheck = 1;
         LocalizeText.SetCinfigLang(Enum.Parse<SystemLanguage>(language));
         w.Run.Step(5);
         var problems = new List<string>();

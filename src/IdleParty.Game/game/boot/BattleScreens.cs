@@ -18,6 +18,8 @@ public static class BattleScreens
     public static UiManager Install(EngineHost host)
     {
         ScreenTemplates.Register();
+        // The login screens as well: a guest's run never passes the login scene, yet can open them by name.
+        LoginTemplates.Register();
         var ui = UiManager.Instance is { IsDestroyed: false } live && live.Host == host ? live : UiTemplates.SpawnRoot(host);
         StageLinks.Current.PushBattlePage = () => UiManager.Instance?.Push(EUiPage.InGamePage);
         StageLinks.Current.MoveWidgetRoot = _ => { }; // the widget root is a screen-space canvas: nothing to move

@@ -32,17 +32,33 @@ public sealed class ScreensDemo : Component
     public static ScreensDemo Of(EngineHost host) =>
         host.FindObject(nameof(ScreensDemo))?.GetComponent<ScreensDemo>();
 
+    /// <summary>
+    /// Where the save-problem popup says the files are: a player's usual data folder rather than the demo's
+    /// throw-away one, whose name changes every run and would make every sheet differ.
+    /// </summary>
+    public const string ShownDataFolder = "/home/player/.local/share/IdleParty";
+
+    private string _dataFolder;
+
     /// <summary>Pages and tabs by their launch names, then every popup that has a template.</summary>
     public static IEnumerable<string> Names(EngineHost host)
     {
+        yield return "LoginPage";
+        yield return "LoginPage:" + ScreenLaunch.ButtonsTab;
+        yield return "LoadingPage";
         yield return "InGamePage";
-        yield return "InGamePage:Bag";
+        yield return "InGamePage:" + ScreenLaunch.BagTab;
+        yield return "InGamePage:" + ScreenLaunch.ChatTab;
         yield return "UpgradePage:Hero";
         yield return "UpgradePage:Weapon";
         foreach (var tab in new[] { "Hero", "Chest", "Gold", "Gem", "Slime", "Level" }) yield return "ShopPage:" + tab;
         yield return "SettingPage";
         foreach (var p in Enum.GetNames<EUiPopup>())
-            if (p is not nameof(EUiPopup.CheatPopup) && host.Resources.HasTemplate(Content.Screens.ScreenTemplates.PopupFolder + p)) yield return p;
+        {
+            if (p is nameof(EUiPopup.CheatPopup) || !host.Resources.HasTemplate(Content.Screens.ScreenTemplates.PopupFolder + p)) continue;
+            yield return p;
+            if (p is nameof(EUiPopup.PolicyDetailPopup)) yield return p + ":" + ScreenLaunch.TermsTab;
+        }
     }
 
     public static void Build(EngineHost host, string language)
@@ -53,12 +69,25 @@ public sealed class ScreensDemo : Component
         // Past the tutorials: a tutorial's shade would cover the screens the sheet is for.
         var store = GuestSave.Open(profile, folder);
         store.SetInt(LocalDataManager.KEY_TUTORIAL_SEQUENCE, DataManager.Instance.GetList<TutorialData>(DataManager.KEY_TUTORIAL).Count + 1);
+        // The policies accepted: the login page would otherwise open their consent over itself.
+        store.SetInt(LocalDataManager.KEY_POLICY_CHECK, 1);
         if (!store.Save().Ok) throw new IOException("the demo's save could not be written in " + folder);
         var lang = Enum.TryParse<SystemLanguage>(language, out var l) ? l : SystemLanguage.English;
         GameBoot.Configure(host, new BootOptions { Guest = true, DataFolder = folder, Profile = profile, Language = lang });
         var obj = host.CreateObject(nameof(ScreensDemo));
         host.Scenes.KeepAcrossLoads(obj);
-        obj.AddComponent<ScreensDemo>();
+        obj.AddComponent<ScreensDemo>()._dataFolder = folder;
+    }
+
+    /// <summary>The folder the save-problem popup names: the save's place within a player's usual data folder.</summary>
+    public string ShownFolder(string filesFolder) =>
+        _dataFolder is null ? filesFolder : Path.Combine(ShownDataFolder, Path.GetRelativePath(_dataFolder, filesFolder)).Replace('\\', '/');
+
+    private void Open(string name)
+    {
+        if (name == nameof(EUiPopup.SaveProblemPopup))
+            UiManager.Instance.Push(EUiPopup.SaveProblemPopup, new SaveProblemPopup.Param { folder = ShownFolder(SaveNotices.FilesFolder) });
+        else ScreenLaunch.Push(name);
     }
 
     /// <summary>The picture of <see cref="Pending"/> was taken: on to the next screen.</summary>
@@ -68,6 +97,7 @@ public sealed class ScreensDemo : Component
         var ui = UiManager.Instance;
         while (ui?.GetLastPopup() is not null) ui.PopPopup(false);
         InGamePage._instance?.CloseInven();
+        InGamePage._instance?.OnChatUi(false);
     }
 
     protected override void OnUpdate()
@@ -84,7 +114,7 @@ public sealed class ScreensDemo : Component
         _index++;
         if (_index >= _names.Count) { Finished = true; Host.App.Quit(); return; }
         ui.ReturnPage(EUiPage.InGamePage);
-        ScreenLaunch.Push(_names[_index]);
+        Open(_names[_index]);
         _wait = SettleFrames + 1;
     }
 }

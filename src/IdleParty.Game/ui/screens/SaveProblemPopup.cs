@@ -17,6 +17,12 @@ public class SaveProblemPopup : Popup
     public const string StartFreshButton = "Button_StartFresh";
     public const string QuitButton = "Button_Quit";
 
+    public class Param
+    {
+        /// <summary>The folder to name instead of the save's own (a picture of the popup that must not change run to run).</summary>
+        public string folder;
+    }
+
     public UiText _text;
     /// <summary>Where the unusable files are, so the player (or support) can find them.</summary>
     public UiText _where;
@@ -30,11 +36,17 @@ public class SaveProblemPopup : Popup
         Find(QuitButton)?.Object.GetComponent<Button>()?.OnClick.AddListener(OnQuit);
     }
 
-    public override void Init(object[] param) => UpdateView();
+    private string _folder;
+
+    public override void Init(object[] param)
+    {
+        _folder = ParamOf<Param>(param)?.folder;
+        UpdateView();
+    }
 
     public override void UpdateView()
     {
-        if (_where is not null) _where.Text = LocalizeText.Format(SaveNotices.STR_KEY_SAVE_FILES_AT, "\n" + BreakPath(SaveNotices.FilesFolder));
+        if (_where is not null) _where.Text = LocalizeText.Format(SaveNotices.STR_KEY_SAVE_FILES_AT, "\n" + BreakPath(_folder ?? SaveNotices.FilesFolder));
     }
 
     /// <summary>

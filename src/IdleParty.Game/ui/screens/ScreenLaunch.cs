@@ -2,6 +2,9 @@ using IdleParty.Game.Ui.Framework;
 using IdleParty.Game.Data;
 using IdleParty.Game.Player;
 using IdleParty.Game.Util;
+using IdleParty.Game.Chat;
+using IdleParty.Game.Localization;
+using IdleParty.Backend.Client.Chat;
 namespace IdleParty.Game.Ui.Screens;
 
 /// <summary>
@@ -19,6 +22,14 @@ public static class ScreenLaunch
     public const string BagTab = "Bag";
     /// <summary>"DungeonPopup:Enter" opens the dungeon popup and goes in, as its enter button and the question's yes do.</summary>
     public const string EnterTab = "Enter";
+    /// <summary>"InGamePage:Chat" shows the battle page with its chat panel open on sample lines of every kind.</summary>
+    public const string ChatTab = "Chat";
+    /// <summary>"LoginPage:Buttons" shows the login page as a tap without a usable token leaves it: the guest and account buttons.</summary>
+    public const string ButtonsTab = "Buttons";
+    /// <summary>"PolicyDetailPopup:Terms" shows the terms of use instead of the privacy policy.</summary>
+    public const string TermsTab = "Terms";
+    /// <summary>How far the loading page's bar stands when it is opened by name (no scene is loaded).</summary>
+    public const float SampleLoadingProgress = 0.62f;
 
     /// <summary>Queues a screen by its page or popup name, with an optional ":Tab" for the upgrade page.</summary>
     public static void Request(string name)
@@ -36,9 +47,10 @@ public static class ScreenLaunch
         if (ByName<EUiPage>(screen, false, out var page))
             return tab is null || (page == EUiPage.UpgradePage && ByName<UpgradePage.Cate>(tab, true, out _))
                    || (page == EUiPage.ShopPage && ServiceScreens.ShopTab(tab) is not null)
-                   || (page == EUiPage.InGamePage && tab.Equals(BagTab, StringComparison.OrdinalIgnoreCase));
+                   || (page == EUiPage.InGamePage && (Is(tab, BagTab) || Is(tab, ChatTab)))
+                   || (page == EUiPage.LoginPage && Is(tab, ButtonsTab));
         if (!ByName<EUiPopup>(screen, false, out var popup)) return false;
-        return tab is null || (popup == EUiPopup.DungeonPopup && tab.Equals(EnterTab, StringComparison.OrdinalIgnoreCase));
+        return tab is null || (popup == EUiPopup.DungeonPopup && Is(tab, EnterTab)) || (popup == EUiPopup.PolicyDetailPopup && Is(tab, TermsTab));
     }
 
     /// <summary>
@@ -53,6 +65,8 @@ public static class ScreenLaunch
         value = default;
         return false;
     }
+
+    private static bool Is(string tab, string name) => tab is not null && tab.Equals(name, StringComparison.OrdinalIgnoreCase);
 
     private static (string Screen, string Tab) Split(string name)
     {
@@ -88,7 +102,29 @@ public static class ScreenLaunch
             {
                 // "InGamePage:Bag" shows the battle page with its bag panel open.
                 ui.ReturnPage(EUiPage.InGamePage);
-                if (tab is not null && tab.Equals(BagTab, StringComparison.OrdinalIgnoreCase)) InGamePage._instance?.OpenInven();
+                if (Is(tab, BagTab)) InGamePage._instance?.OpenInven();
+                if (Is(tab, ChatTab) && InGamePage._instance is { } battle)
+                {
+                    ChatSamples.Show();
+                    battle.OnChatUi(true);
+                }
+                return;
+            }
+            if (page == EUiPage.LoginPage)
+            {
+                ui.Push(page, Array.Empty<object>());
+                // The page keeps its state between visits: set both halves, so "LoginPage" is always the tap.
+                if (ui.GetLastPage() is LoginPage login)
+                {
+                    login.m_tap?.SetActive(!Is(tab, ButtonsTab));
+                    login.m_loginBtnObjs?.SetActive(Is(tab, ButtonsTab));
+                }
+                return;
+            }
+            if (page == EUiPage.LoadingPage)
+            {
+                ui.Push(page, new LoadingPage.Param());
+                if (ui.GetLastPage() is LoadingPage loading) loading.SetProgressUI(SampleLoadingProgress);
                 return;
             }
             if (page == EUiPage.UpgradePage)
@@ -103,8 +139,11 @@ public static class ScreenLaunch
         }
         if (ByName<EUiPopup>(screen, false, out var popup))
         {
-            var shown = ui.Push(popup, ScreenParams.For(popup));
-            if (shown is DungeonPopup dungeon && tab is not null && tab.Equals(EnterTab, StringComparison.OrdinalIgnoreCase))
+            var param = popup == EUiPopup.PolicyDetailPopup && Is(tab, TermsTab)
+                ? new object[] { new PolicyDetailPopup.Param { _ePolicyType = ePolicyType.useinfoPolicy } }
+                : ScreenParams.For(popup);
+            var shown = ui.Push(popup, param);
+            if (shown is DungeonPopup dungeon && Is(tab, EnterTab))
             {
                 dungeon.OnClickOpenWeaponDungeon();
                 dungeon.EnterWeaponDungeon();
@@ -137,5 +176,45 @@ internal static class ScreenParams
             default:
                 return ServiceScreens.ParamsFor(popup);
         }
+    }
+}
+
+/// <summary>
+/// Sample chat lines for the panel opened by name, one of every kind: the channel's recent history, this
+/// player's join, others joining and leaving, messages both ways, whispers both ways, an operator's notice and
+/// a player's notification. They go through the chat's own handlers, as the server's events would, with no
+/// connection behind them.
+/// </summary>
+internal static class ChatSamples
+{
+    public const string Me = "hero7";
+
+    public static void Show()
+    {
+        if (ChatManager.Instance is not { } chat) return;
+        ChatScroll.RemoveAllPublicListViewItem();
+        var ok = ChatErrorInfo.Success;
+        ChatSession me = new(Me, false), mina = new("Mina", true), tobi = new("Tobi", true), kai = new("Kai", true);
+        var sent = new DateTimeOffset(2027, 1, 3, 9, 0, 0, TimeSpan.Zero);
+        foreach (var e in new ChatEvent[]
+        {
+            new HistoryEvent(ChannelType.Public, new[]
+            {
+                new ChatHistoryLine("Tobi", "the slime's gold skill pays for itself", sent.AddMinutes(2)),
+                new ChatHistoryLine("Mina", "anyone past stage 200 yet?", sent),
+            }),
+            new JoinEvent(ChannelType.Public, "public-1", me, ok),
+            new ParticipantsEvent(ChannelType.Public, new[] { me, mina, tobi }),
+            new NoticeEvent("Maintenance", "The servers restart at 04:00 UTC for ten minutes."),
+            new GlobalChatEvent(kai, "Double gold weekend starts now!", ok),
+            new LeaveEvent(ChannelType.Public, kai, ok),
+            // Last, so they are the lines in view: the kinds a player sees most.
+            new JoinEvent(ChannelType.Public, "public-1", kai, ok),
+            new ChannelChatEvent(ChannelType.Public, mina, "Welcome back! Did you try the weapon dungeon?", ok),
+            new WhisperEvent(tobi, me, "want the boss tip?", ok),
+            new WhisperEvent(me, tobi, "yes please", ok),
+            new ChannelChatEvent(ChannelType.Public, me, "saving weapon coins first", ok),
+        })
+            chat.ChatHandlers(e);
     }
 }
