@@ -280,9 +280,11 @@ public abstract class ChatTests(Store store)
         await server.StopAsync();
         var dropped = await alice.NextAsync<LeaveEvent>();
         Assert.Equal((false, ChatErrorInfo.RemoteDisconnect), (dropped.Session.IsRemote, dropped.Error.Detail));
-        // While the server is down a join fails quickly with a reason (the game retries later).
+        // While the server is down a join fails quickly with a reason (the game retries later). The port this
+        // server keeps for its restart is free meanwhile, and a server of a test running beside this one may take
+        // it for a moment: then the join reaches that server, which does not know alice's token.
         alice.Chat.JoinChannel(ChannelType.Public, ChatUser.Group, ChatUser.Channel2);
-        Assert.Equal(ChatErrorInfo.Unreachable, (await alice.NextAsync<JoinEvent>()).Error.Category);
+        Assert.Contains((await alice.NextAsync<JoinEvent>()).Error.Category, new[] { ChatErrorInfo.Unreachable, ChatErrorInfo.Unauthorized });
 
         await server.RestartAsync();
         await alice.JoinAsync(ChatUser.Channel2);
