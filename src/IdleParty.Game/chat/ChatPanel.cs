@@ -149,6 +149,40 @@ public static class ChatPanel
     /// </summary>
     public static string ChatFontKey => LocalizeText.Get(SystemLanguage.Korean).Path;
 
+    /// <summary>
+    /// The font that can draw a chat text: the shipped fonts are cut to the scripts of their languages, so a line
+    /// with Thai letters, kana or Chinese characters takes that script's font (an information line in Thai would
+    /// otherwise draw blank in the Korean one); everything else keeps the Korean font.
+    /// </summary>
+    public static string FontFor(string? text)
+    {
+        bool han = false, hangul = false;
+        foreach (char c in text ?? "")
+        {
+            if (c is >= '\u0E00' and <= '\u0E7F') return LocalizeText.Get(SystemLanguage.Thai).Path;
+            if (c is >= '\u3040' and <= '\u30FF') return LocalizeText.Get(SystemLanguage.Japanese).Path;
+            if (c is >= '\u4E00' and <= '\u9FFF') han = true;
+            if (c is >= '\uAC00' and <= '\uD7A3' or >= '\u1100' and <= '\u11FF' or >= '\u3130' and <= '\u318F') hangul = true;
+        }
+        if (han && !hangul)
+            return LocalizeText.Get(LocalizeText.CurrentLanguage == SystemLanguage.Japanese ? SystemLanguage.Japanese : SystemLanguage.Chinese).Path;
+        return ChatFontKey;
+    }
+
+    /// <summary>Sets a chat label's text with the font that draws it.</summary>
+    public static void Show(UiText label, string text)
+    {
+        var font = FontFor(text);
+        if (label.FontKey != font)
+        {
+            // Sizes follow the font's script (Thai is set larger), so the label is sized again for its new font.
+            var size = label.MaxSize / UiStyle.LanguageScale(label.FontKey);
+            label.FontKey = font;
+            UiStyle.Apply(label, size);
+        }
+        label.Text = text;
+    }
+
     /// <summary>One chat line: the name over the text, both plain text, the text wrapping.</summary>
     public static SceneObject Line(SceneObject content)
     {

@@ -91,8 +91,8 @@ public class ChatScroll : Component
 
         newObj = ChatPanel.Line(_publicContent.Object);
         var (name, contents) = LineTexts(newObj);
-        name.Text = string.Format(CHAT_NICK, item.IsInfo ? LocalizeText.Get(infoText) : item.Nickname);
-        contents.Text = item.Contents;
+        ChatPanel.Show(name, string.Format(CHAT_NICK, item.IsInfo ? LocalizeText.Get(infoText) : item.Nickname));
+        ChatPanel.Show(contents, item.Contents);
         if (colour && item.IsInfo) { name.Color = infoTextColor; contents.Color = infoTextColor; }
         else if (colour && item.isWhisper) { name.Color = whisperColor; contents.Color = whisperColor; }
         _scrollDown = true;
@@ -150,7 +150,7 @@ public class ModalPanel : Component
 
     public void AlertShow(string text)
     {
-        if (alert is not null) alert.Text = text;
+        if (alert is not null) ChatPanel.Show(alert, text);
         alertModalPanelObject?.SetActive(true);
         button?.OnClick.RemoveAllListeners();
         button?.OnClick.AddListener(CloseAlertPanel);
@@ -230,12 +230,12 @@ public class ChatUI : Component
         _inputRow?.SetActive(_joined);
         if (_status is null) return;
         _status.Object.SetActive(!_joined);
-        _status.Text = LocalizeText.Get(ChatManager.Instance?.Client is null ? STR_NO_SERVER : STR_CONNECTING);
+        ChatPanel.Show(_status, LocalizeText.Get(ChatManager.Instance?.Client is null ? STR_NO_SERVER : STR_CONNECTING));
     }
 
     public void ShowParticipantCount(int n)
     {
-        if (_participants is not null) _participants.Text = LocalizeText.Format(STR_PARTICIPANTS, n);
+        if (_participants is not null) ChatPanel.Show(_participants, LocalizeText.Format(STR_PARTICIPANTS, n));
     }
 
     /// <summary>Opens the panel (true) or closes it; opening a chat that is not joined asks to join again.</summary>
