@@ -81,7 +81,7 @@ public class BattleBench
     public void Cleanup()
     {
         _run?.Dispose();
-        try { Directory.Delete(_folder, true); } catch (IOException) { }
+        try { Directory.Delete(_folder, true); } catch (IOException e) { Console.Error.WriteLine($"bench folder {_folder} left behind: {e.Message}"); }
     }
 
     /// <summary>

@@ -16,7 +16,7 @@ public sealed class TempDataFolder : IDisposable
 
     public void Dispose()
     {
-        try { Directory.Delete(Path, recursive: true); } catch (IOException) { }
+        try { Directory.Delete(Path, recursive: true); } catch (IOException e) { Console.Error.WriteLine($"test folder {Path} left behind: {e.Message}"); }
     }
 }
 

@@ -22,7 +22,7 @@ public abstract class AccountLiveTests(Store store) : IAsyncLifetime
     public async Task DisposeAsync()
     {
         await _server.DisposeAsync();
-        try { Directory.Delete(_folder, true); } catch (IOException) { }
+        TestFolders.Delete(_folder);
     }
 
     /// <summary>Steps frames until the condition holds, giving the server real time to answer.</summary>

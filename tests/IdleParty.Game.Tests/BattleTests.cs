@@ -108,7 +108,7 @@ internal sealed class BattleWorld : IDisposable
     public void Dispose()
     {
         Run?.Dispose();
-        try { Directory.Delete(Folder, true); } catch (IOException) { }
+        TestFolders.Delete(Folder);
     }
 }
 

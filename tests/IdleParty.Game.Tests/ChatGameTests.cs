@@ -149,7 +149,7 @@ internal sealed class ChatWorld : IDisposable
         Client?.Dispose();
         _http.Dispose();
         Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        try { Directory.Delete(Folder, true); } catch (IOException) { }
+        TestFolders.Delete(Folder);
     }
 }
 

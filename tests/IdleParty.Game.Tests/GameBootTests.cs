@@ -33,7 +33,7 @@ public class GameBootTests
         }
         finally
         {
-            try { Directory.Delete(folder, true); } catch (IOException) { }
+            TestFolders.Delete(folder);
         }
     }
 }

@@ -145,7 +145,7 @@ internal sealed class LoginWorld : IDisposable
         Client?.Dispose();
         _http.Dispose();
         Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        try { Directory.Delete(Folder, true); } catch (IOException) { }
+        TestFolders.Delete(Folder);
     }
 }
 

@@ -70,7 +70,7 @@ internal sealed class PlayerWorld : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        try { Directory.Delete(Folder, true); } catch (IOException) { }
+        TestFolders.Delete(Folder);
     }
 
     private static DataList DefaultTables()
