@@ -1,3 +1,4 @@
+using IdleParty.Game.Util;
 using System.Numerics;
 using IdleParty.Engine;
 using IdleParty.Game.Combat;
@@ -69,19 +70,15 @@ public static class EffectTemplates
         yield return new("Fx_Monster_901_Skill3", Look.Ring, C(1f, 0.7f, 0.2f), 1.2f, 3.5f);
     }
 
-    private static bool _registeredGlobal;
-    private static readonly object RegisterGate = new();
+    private static readonly RegisterOnce Registration = new();
 
     /// <summary>Registers every effect template for all hosts of the process.</summary>
     public static void RegisterGlobal()
     {
-        // Hosts may start on several threads at once; the flag is set only once everything is registered.
-        lock (RegisterGate)
+        Registration.Run(() =>
         {
-            if (_registeredGlobal) return;
             foreach (var (path, build) in Templates()) ResourceStore.RegisterGlobal(path, build);
-            _registeredGlobal = true;
-        }
+        });
     }
 
     public static IEnumerable<(string Path, TemplateBuilder Build)> Templates()

@@ -2,6 +2,7 @@ using IdleParty.Engine;
 using IdleParty.Engine.UI;
 using IdleParty.Game.Ui.Framework;
 using IdleParty.Game.Ui.Screens;
+using IdleParty.Game.Util;
 using static IdleParty.Game.Ui.Framework.ScreenKit;
 
 namespace IdleParty.Game.Content.Ui;
@@ -16,21 +17,18 @@ public static class LoginTemplates
     private const string PopupFolder = "01_Prefab/UI/Popup/";
     private const float Tap = 96;
 
-    private static readonly object Gate = new();
-    private static bool _registered;
+    private static readonly RegisterOnce Registration = new();
 
     public static void Register()
     {
-        lock (Gate)
+        Registration.Run(() =>
         {
-            if (_registered) return;
             ResourceStore.RegisterGlobal(PageFolder + EUiPage.LoginPage, BuildLoginPage, () => new RectTransform());
             ResourceStore.RegisterGlobal(PageFolder + EUiPage.LoadingPage, BuildLoadingPage, () => new RectTransform());
             ResourceStore.RegisterGlobal(PopupFolder + EUiPopup.LoginPopup, BuildLoginPopup, () => new RectTransform());
             ResourceStore.RegisterGlobal(PopupFolder + EUiPopup.SigninPopup, BuildSigninPopup, () => new RectTransform());
             ResourceStore.RegisterGlobal(PopupFolder + EUiPopup.ChangeNickNamePopup, BuildNickNamePopup, () => new RectTransform());
-            _registered = true;
-        }
+        });
     }
 
     private static SceneObject Meadow(SceneObject root)

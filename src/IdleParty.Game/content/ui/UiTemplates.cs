@@ -1,3 +1,4 @@
+using IdleParty.Game.Util;
 using System.Numerics;
 using IdleParty.Engine;
 using IdleParty.Engine.UI;
@@ -15,18 +16,15 @@ public static class UiTemplates
 {
     public const string UIRoot = "01_Prefab/UI/UIRoot";
     public const string Misc = "01_Prefab/UI/Misc/";
-    private static bool _registered;
-    private static readonly object Gate = new();
+    private static readonly RegisterOnce Registration = new();
 
     private static Func<Transform> Rect => static () => new RectTransform();
 
     /// <summary>Registers the templates once per process.</summary>
     public static void Register()
     {
-        // Hosts may start on several threads at once; the flag is set only once everything is registered.
-        lock (Gate)
+        Registration.Run(() =>
         {
-            if (_registered) return;
             ResourceStore.RegisterGlobal(UIRoot, BuildRoot, Rect);
             ResourceStore.RegisterGlobal(Misc + "PopupDimmer", BuildPopupDimmer, Rect);
             ResourceStore.RegisterGlobal(Misc + "Toast", BuildToast, Rect);
@@ -39,8 +37,7 @@ public static class UiTemplates
             ResourceStore.RegisterGlobal("01_Prefab/UI/Popup/" + nameof(EUiPopup.Popup1), r => BuildSamplePopup<Popup1>(r, "Popup 1", true), Rect);
             ResourceStore.RegisterGlobal("01_Prefab/UI/Popup/" + nameof(EUiPopup.Popup2), r => BuildSamplePopup<Popup2>(r, "Popup 2", false), Rect);
             ResourceStore.RegisterGlobal("01_Prefab/UI/Popup/" + nameof(EUiPopup.Popup3), r => BuildSamplePopup<Popup3>(r, "Popup 3", true), Rect);
-            _registered = true;
-        }
+        });
     }
 
     /// <summary>Spawns the widget root like the boot does (templates registered first) and returns its manager.</summary>

@@ -1,3 +1,4 @@
+using IdleParty.Game.Util;
 using System.Numerics;
 using IdleParty.Engine;
 using IdleParty.Game.Combat;
@@ -134,19 +135,15 @@ public static class UnitTemplates
         yield return (903, new UnitDef("Monster_903_GiantVarus", RigKind.Humanoid, Mob(varus * 0.8f + new Vector4(0, 0, 0, 0.2f), C(0.95f, 0.6f, 0.2f), 1.8f, 1), Add<Monster_009_Varus>, Shot(110), null, 0.7f));
     }
 
-    private static bool _registeredGlobal;
-    private static readonly object RegisterGate = new();
+    private static readonly RegisterOnce Registration = new();
 
     /// <summary>Registers every unit and weapon template, and the heroes' display models, for all hosts of the process.</summary>
     public static void RegisterGlobal()
     {
-        // Hosts may start on several threads at once; the flag is set only once everything is registered.
-        lock (RegisterGate)
+        Registration.Run(() =>
         {
-            if (_registeredGlobal) return;
             foreach (var (path, build) in Templates().Concat(UiModelTemplates.Templates())) ResourceStore.RegisterGlobal(path, build);
-            _registeredGlobal = true;
-        }
+        });
     }
 
     /// <summary>Registers every unit and weapon template, and the heroes' display models, on one host's resources.</summary>
