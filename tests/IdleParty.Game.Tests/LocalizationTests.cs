@@ -39,7 +39,7 @@ public class LocalizationTests : IDisposable
     private sealed class NotReadyTable : ILocalizedStringTable
     {
         public bool IsReady => false;
-        public string FindText(string key, StringColumn column) => "never";
+        public string? FindText(string? key, StringColumn column) => "never";
     }
 
     // --- lookup ---------------------------------------------------------------------------------

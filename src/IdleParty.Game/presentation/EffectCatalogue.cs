@@ -36,8 +36,8 @@ public class ReserveSource
 /// <summary>The effect table in memory: one <see cref="ReserveSource"/> per effect index.</summary>
 public class EffectInspector : Component
 {
-    public static EffectInspector _instance { get => HostSlot<EffectInspector>.Get(); set => HostSlot<EffectInspector>.Set(value); }
-    public static EffectInspector Instance => _instance is { IsDestroyed: false } ? _instance : null;
+    public static EffectInspector? _instance { get => HostSlot<EffectInspector>.Get(); set => HostSlot<EffectInspector>.Set(value); }
+    public static EffectInspector? Instance => _instance is { IsDestroyed: false } ? _instance : null;
 
     public SortedDictionary<int, ReserveSource> dicReserveSources = new();
     public List<EffectData> effectDatas = new();
@@ -71,5 +71,5 @@ public class EffectInspector : Component
         }
     }
 
-    public bool GetReserveSource(int idx, out ReserveSource src) => dicReserveSources.TryGetValue(idx, out src);
+    public bool GetReserveSource(int idx, [System.Diagnostics.CodeAnalysis.MaybeNullWhen(false)] out ReserveSource src) => dicReserveSources.TryGetValue(idx, out src);
 }

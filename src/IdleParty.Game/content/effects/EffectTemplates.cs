@@ -21,7 +21,7 @@ public static class EffectTemplates
     private enum Hit { None, HitTrigger, ParticleEvent, Explosion, Blast }
 
     private sealed record EffectDef(string Name, Look Look, Vector4 Color, float Life, float Size = 1f,
-        Hit Hit = Hit.None, float Speed = 0f, Action<SceneObject> Extra = null);
+        Hit Hit = Hit.None, float Speed = 0f, Action<SceneObject>? Extra = null);
 
     private static Vector4 C(float r, float g, float b, float a = 1f) => new(r, g, b, a);
 

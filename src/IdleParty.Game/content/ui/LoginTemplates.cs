@@ -33,7 +33,7 @@ public static class LoginTemplates
 
     private static SceneObject Meadow(SceneObject root)
     {
-        root.Rect().Stretch();
+        root.WidgetRect().Stretch();
         var backdrop = Node(root, "Backdrop");
         Fill(backdrop);
         var bg = backdrop.AddComponent<Image>();
@@ -69,7 +69,7 @@ public static class LoginTemplates
         r.RaycastTarget = false;
         var word = Label(ribbon, "Name", "IdleParty", 96, Gold, localize: false);
         word.FontKey = "fonts/IdleParty-Latin.ttf";
-        Fill(word.Object).Rect().Stretch(60, 30, 60, 40);
+        Fill(word.Object).WidgetRect().Stretch(60, 30, 60, 40);
         logo.AddComponent<TitleScreen.Bob>().Amplitude = 6;
         return root;
     }
@@ -86,7 +86,7 @@ public static class LoginTemplates
         var capsule = Box(tap.Object, "PromptBack", new UiColor(0.06f, 0.08f, 0.14f, 0.72f), 40);
         At(capsule.Object, 0.5f, 0, 0, 110, 600, 96);
         var prompt = Label(capsule.Object, TitleScreen.PromptName, "터치하여 시작", UiStyle.Size.Heading, TextLight);
-        Fill(prompt.Object).Rect().Stretch(24, 6, 24, 6);
+        Fill(prompt.Object).WidgetRect().Stretch(24, 6, 24, 6);
         prompt.Object.AddComponent<TitleScreen.Breathe>();
         page.m_tap = tap.Object;
 
@@ -112,13 +112,13 @@ public static class LoginTemplates
         page.loadingProgressLabel = Label(panel.Object, "Percent", "", 30, TextLight, localize: false);
         Anchor(page.loadingProgressLabel.Object, 0, 0.5f, 1, 1, 20, 0, 20, 6);
         var bar = Gauge(panel.Object, "Bar", Gold, 12);
-        Anchor(bar.Object.Transform.Parent.Object, 0, 0, 1, 0.5f, 24, 20, 24, 4);
+        Anchor(TrackOf(bar), 0, 0, 1, 0.5f, 24, 20, 24, 4);
         page.loadingProgressBar = bar;
     }
 
     private static SceneObject Card(SceneObject root, string titleKey, float height, bool close)
     {
-        root.Rect().Stretch();
+        root.WidgetRect().Stretch();
         var frame = Box(root, "Popup", ScreenKit.Card, 26, raycast: true);
         At(frame.Object, 0.5f, 0.5f, 0, 0, 640, height);
         var head = Box(frame.Object, "Head", Panel, 26);
@@ -144,7 +144,7 @@ public static class LoginTemplates
         var input = box.Object.AddComponent<InputField>();
         input.TargetGraphic = box;
         var text = Label(box.Object, "Text", "", 30, TextDark, TextAnchor.MiddleLeft, localize: false);
-        Fill(text.Object).Rect().Stretch(16, 4, 16, 4);
+        Fill(text.Object).WidgetRect().Stretch(16, 4, 16, 4);
         input.TextComponent = text;
         input.CharacterLimit = 32;
         input.Password = password;

@@ -24,7 +24,7 @@ public static class UnitTemplates
 
     private sealed record UnitDef(
         string Name, RigKind Rig, FigureLook Look, Func<SceneObject, CharacterController> Controller,
-        Attack Basic, Action<Dictionary<string, AnimationClip>> SkillEvents, float Radius = 0.4f);
+        Attack Basic, Action<Dictionary<string, AnimationClip>>? SkillEvents, float Radius = 0.4f);
 
     private static Attack Melee(int hitType) => new(hitType, 0);
     private static Attack Shot(int effect) => new(0, effect);
@@ -328,11 +328,12 @@ public static class UnitTemplates
         ac.AddAnyStateTransition("Attack03", 0.05f).If(CharacterController.ANIM_ATTACK2);
         ac.AddAnyStateTransition("Attack01", 0.05f).If(CharacterController.ANIM_ATTACK3);
 
-        ac.FindState("Spawn").AddTransition("Idle", duration: 0.05f).IfNot(CharacterController.ANIM_SPAWN);
-        ac.FindState("Idle").AddTransition("Run").If(CharacterController.ANIM_RUN);
-        ac.FindState("Run").AddTransition("Idle").IfNot(CharacterController.ANIM_RUN);
+        AnimatorState State(string name) => ac.FindState(name) ?? throw new InvalidOperationException($"the unit animator has no state {name}");
+        State("Spawn").AddTransition("Idle", duration: 0.05f).IfNot(CharacterController.ANIM_SPAWN);
+        State("Idle").AddTransition("Run").If(CharacterController.ANIM_RUN);
+        State("Run").AddTransition("Idle").IfNot(CharacterController.ANIM_RUN);
         foreach (var n in new[] { "Attack01", "Attack02", "Attack03", "Skill01", "Skill02", "Skill03", "Revival", "KnockBack", "KnockDown" })
-            ac.FindState(n).AddTransition("Idle", hasExitTime: true, exitTime: 1f, duration: 0.05f);
+            State(n).AddTransition("Idle", hasExitTime: true, exitTime: 1f, duration: 0.05f);
         return ac;
     }
 }

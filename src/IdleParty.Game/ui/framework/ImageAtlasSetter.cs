@@ -6,8 +6,8 @@ namespace IdleParty.Game.Ui.Framework;
 /// <summary>Shows a sprite by name on the image of its object (icons of every screen).</summary>
 public class ImageAtlasSetter : Component
 {
-    private Image _img1;
-    public Image img1 => _img1 ??= Object.GetComponent<Image>();
+    private Image? _img1;
+    public Image? img1 => _img1 ??= Object.GetComponent<Image>();
 
     public void SetImage(string resName)
     {

@@ -8,7 +8,7 @@ namespace IdleParty.Game.Ui.Framework;
 public class ImageContentSizeFitter : Component
 {
     public Vector2 padding;
-    public RectTransform trans;
+    public RectTransform? trans;
 
     public void DoSizeFit()
     {

@@ -7,9 +7,9 @@ namespace IdleParty.Game.Ui.Framework;
 /// <summary>A count label on a background that fits the text.</summary>
 public class ImageTextLabel : Component
 {
-    private ImageContentSizeFitter _imageContent;
-    public ImageContentSizeFitter imageContent => _imageContent ??= Object.GetComponentInChildren<ImageContentSizeFitter>(true);
-    public UiText countText;
+    private ImageContentSizeFitter? _imageContent;
+    public ImageContentSizeFitter? imageContent => _imageContent ??= Object.GetComponentInChildren<ImageContentSizeFitter>(true);
+    public UiText? countText;
 
     public void Text(string str)
     {

@@ -7,10 +7,10 @@ namespace IdleParty.Game.Ui.Framework;
 /// <summary>Uv rectangles of a raw image that shows part of a full-screen (1080 x 1920) render.</summary>
 public class RawImageUv : Component
 {
-    private RectTransform __canvasRect;
-    public RectTransform _canvasRect => __canvasRect ??= Object.GetComponentInParent<Canvas>()?.RectTransform;
+    private RectTransform? __canvasRect;
+    public RectTransform? _canvasRect => __canvasRect ??= Object.GetComponentInParent<Canvas>()?.RectTransform;
 
-    private RawImage Raw => Object.GetComponent<RawImage>();
+    private RawImage? Raw => Object.GetComponent<RawImage>();
 
     public void Execute()
     {

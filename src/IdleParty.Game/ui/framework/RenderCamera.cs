@@ -6,7 +6,7 @@ namespace IdleParty.Game.Ui.Framework;
 /// <summary>Widens a camera's view with the screen width against the 720 reference.</summary>
 public class RenderCamera : Component
 {
-    public Camera _camera;
+    public Camera? _camera;
     public float _defaultWidth = 720;
     public float _defaultSize;
 

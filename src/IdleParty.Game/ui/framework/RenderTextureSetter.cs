@@ -9,10 +9,10 @@ public class RenderTextureSetter : Component
     public ESize TextureSize = ESize.LowSize256;
     public EAntiAlSize AntiAlSize = EAntiAlSize.None;
     public EUseType UseType;
-    public RawImage TargetTexture;
-    public object TargetCamera;
+    public RawImage? TargetTexture;
+    public object? TargetCamera;
     /// <summary>Draws the texture's content when no camera is set (device drawing calls).</summary>
-    public Action<RenderTexture> Content;
+    public Action<RenderTexture>? Content;
     /// <summary>Redraws the view every frame (a moving model) instead of once.</summary>
     public bool RenderEveryFrame;
 

@@ -10,11 +10,11 @@ namespace IdleParty.Game.Ui.Framework;
 /// </summary>
 public class ScrollRectCenterOn : Component, IBeginDragHandler, IEndDragHandler
 {
-    public Action<int> returnIndex;
-    public LoopScrollRect _loopScroll;
+    public Action<int>? returnIndex;
+    public LoopScrollRect? _loopScroll;
     public float speed = 3;
-    private GridLayoutGroup __gridLayout;
-    public GridLayoutGroup _gridLayout => __gridLayout ??= Object.GetComponentInChildren<GridLayoutGroup>(true);
+    private GridLayoutGroup? __gridLayout;
+    public GridLayoutGroup? _gridLayout => __gridLayout ??= Object.GetComponentInChildren<GridLayoutGroup>(true);
     public int _childCount;
     public List<int> childPos = new();
     public bool snaping;
@@ -37,7 +37,7 @@ public class ScrollRectCenterOn : Component, IBeginDragHandler, IEndDragHandler
         for (var i = 0; i < count; i++) childPos.Add((int)(i * step));
     }
 
-    private RectTransform ContentRt => _loopScroll?.Content;
+    private RectTransform? ContentRt => _loopScroll?.Content;
 
     public void OnBeginDrag(PointerEventData e) => snaping = false;
 
@@ -69,8 +69,9 @@ public class ScrollRectCenterOn : Component, IBeginDragHandler, IEndDragHandler
 
     private void SnapTo(int i)
     {
+        if (ContentRt is not { } content) return;
         index = i;
-        near = new Vector2(-childPos[i], ContentRt.AnchoredPosition.Y);
+        near = new Vector2(-childPos[i], content.AnchoredPosition.Y);
         // The list's own glide would fight the snap.
         _loopScroll?.StopMovement();
         snaping = true;

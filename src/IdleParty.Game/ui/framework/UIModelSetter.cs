@@ -7,8 +7,8 @@ namespace IdleParty.Game.Ui.Framework;
 /// <summary>Shows a 3-D model (a hero of a panel) under <see cref="_posParent"/>; the view reaches the widget through a render texture.</summary>
 public class UIModelSetter : Component
 {
-    public Transform _posParent;
-    public SceneObject _model;
+    public Transform? _posParent;
+    public SceneObject? _model;
     /// <summary>Spawns so far (a model already shown is not spawned again).</summary>
     public int SpawnCount { get; private set; }
 

@@ -6,8 +6,8 @@ namespace IdleParty.Game.Ui.Framework;
 /// <summary>Sizes its rectangle to the screen.</summary>
 public class UiSetScreen : Component
 {
-    private RectTransform _rt;
-    public RectTransform Rt => _rt ??= Transform as RectTransform;
+    private RectTransform? _rt;
+    public RectTransform? Rt => _rt ??= Transform as RectTransform;
     protected override void OnBegin() => ReSize();
     public void ReSize() => Rt?.SetSize(UiSystem.Of(Host).ScreenSize);
 }
