@@ -40,7 +40,7 @@ public sealed class UtilTests : IDisposable
 
     private DelayCallFunction MakeDelayCall(float first, float delay, bool loop, bool firstCall, List<double> firedAt)
     {
-        DelayCallFunction call = null;
+        DelayCallFunction? call = null;
         Host.Build("Delayed", root =>
         {
             call = root.AddComponent<DelayCallFunction>();
@@ -50,7 +50,7 @@ public sealed class UtilTests : IDisposable
             call._firstCall = firstCall;
             call._event.AddListener(() => firedAt.Add(Host.Clock.Time));
         });
-        return call;
+        return call.Must();
     }
 
     [Theory]

@@ -18,7 +18,7 @@ public static class LocalizeText
         internal ILanguageSettingStore settings = new MemoryLanguageSettingStore();
         internal Action<SystemLanguage>? changed;
         internal string? missingKey, missingText;
-        public ILocalizedStringTable Table = new DataManagerStringTable();
+        public ILocalizedStringTable? Table = new DataManagerStringTable();
         public Func<SystemLanguage> DeviceLanguageProvider = DeviceLanguage.Detect;
         /// <summary>Settings this game reads in place of the shared asset (tests, tools); null reads the asset.</summary>
         public ConfigSetting? Config;
@@ -46,7 +46,7 @@ public static class LocalizeText
     }
 
     /// <summary>The string rows (the table store by default); while they are not loaded every lookup yields the key with "!".</summary>
-    public static ILocalizedStringTable Table { get => Current.Table; set => Current.Table = value; }
+    public static ILocalizedStringTable? Table { get => Current.Table; set => Current.Table = value; }
 
     /// <summary>
     /// Where the "locallanguage" choice is read and written. Defaults to an in-memory store; the game sets

@@ -64,6 +64,7 @@ public class DataManager
     /// The table store: the one a game set for its own engine host (tests, tools), else the shared copy of
     /// the asset, loaded on first use. Setting null returns the current host to the shared copy.
     /// </summary>
+    [System.Diagnostics.CodeAnalysis.AllowNull]
     public static DataManager Instance
     {
         get => EngineHost.CurrentService<DataManager>() ?? Shared.Value;
