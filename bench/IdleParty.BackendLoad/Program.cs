@@ -39,7 +39,9 @@ foreach (int players in options.Players)
     };
     var crowd = await Crowd.SignUpAsync(http, players);
     // A fresh server compiles its code on first use: one unreported round of both phases first.
-    await crowd.RunAsync(http, server, options with { Seconds = 2 }, save: true);
+    if (options.WarmupSeconds > 0)
+        foreach (bool save in new[] { false, true })
+            await crowd.RunAsync(http, server, options with { Seconds = options.WarmupSeconds }, save);
     foreach (bool save in new[] { false, true })
         Report(players, save ? "sign-in + save" : "sign-in", await crowd.RunAsync(http, server, options, save));
 }
@@ -63,7 +65,8 @@ static string FindRoot()
     throw new InvalidOperationException("Run from inside the repository: IdleParty.slnx not found above " + AppContext.BaseDirectory);
 }
 
-sealed record Options(int[] Players, int Seconds, int IntervalMs, string Store, string? Postgres, int PasswordPlayers, string? ServerDll)
+sealed record Options(int[] Players, int Seconds, int IntervalMs, string Store, string? Postgres, int PasswordPlayers, string? ServerDll,
+    int WarmupSeconds = 5, string[]? ServerArgs = null, string[]? ServerEnv = null)
 {
     public static Options Parse(string[] args)
     {
@@ -80,6 +83,10 @@ sealed record Options(int[] Players, int Seconds, int IntervalMs, string Store, 
                 "--postgres" => o with { Postgres = value },
                 "--password-players" => o with { PasswordPlayers = Math.Clamp(int.Parse(value, CultureInfo.InvariantCulture), 0, 1000) },
                 "--server-dll" => o with { ServerDll = value },
+                "--warmup" => o with { WarmupSeconds = Math.Clamp(int.Parse(value, CultureInfo.InvariantCulture), 0, 120) },
+                // Further settings for the server's command line ("--Backend:InlineRequests true"), and its environment (K=V).
+                "--server-args" => o with { ServerArgs = [.. o.ServerArgs ?? [], .. value.Split(' ', StringSplitOptions.RemoveEmptyEntries)] },
+                "--server-env" => o with { ServerEnv = [.. o.ServerEnv ?? [], value] },
                 _ => throw new ArgumentException("unknown option " + args[i]),
             };
             i++;
@@ -282,6 +289,13 @@ sealed class ServerProcess : IAsyncDisposable
                      "--Backend:RequestsPerMinute", "100000000", "--Backend:SignInsPerMinute", "100000000",
                      "--Backend:RequestsPerAddressPerMinute", "100000000" })
             info.ArgumentList.Add(a);
+        foreach (string a in options.ServerArgs ?? []) info.ArgumentList.Add(a);
+        foreach (string kv in options.ServerEnv ?? [])
+        {
+            int eq = kv.IndexOf('=');
+            if (eq <= 0) throw new ArgumentException("--server-env takes NAME=VALUE: " + kv);
+            info.Environment[kv[..eq]] = kv[(eq + 1)..];
+        }
         string? database = null;
         if (options.Store == "postgres")
         {
