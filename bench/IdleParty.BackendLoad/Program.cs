@@ -12,6 +12,7 @@ using Npgsql;
 //   dotnet build -c Release src/IdleParty.Backend
 //   dotnet run -c Release --project bench/IdleParty.BackendLoad -- [--players 50,200,1000] [--seconds 10]
 //       [--interval-ms 250] [--store sqlite|postgres] [--postgres "Host=...;Username=..."] [--password-players 20]
+//       [--warmup 5] [--server-dll PATH] [--server-args "--Backend:Name value"] [--server-env NAME=VALUE]
 //
 // Each player signs in once as a guest (not measured), then repeats a cycle: a token sign-in (the tap to start),
 // user info and server time; in the "save" phase also an update of both rows. --interval-ms paces a player's
@@ -38,7 +39,8 @@ foreach (int players in options.Players)
         BaseAddress = server.Address, Timeout = TimeSpan.FromSeconds(30),
     };
     var crowd = await Crowd.SignUpAsync(http, players);
-    // A fresh server compiles its code on first use: one unreported round of both phases first.
+    // A fresh server compiles and recompiles its code over its first seconds of use (tiers, profile-guided): each phase
+    // runs unreported first (--warmup, 5 s), so the figures are of its steady state, not of the compiler.
     if (options.WarmupSeconds > 0)
         foreach (bool save in new[] { false, true })
             await crowd.RunAsync(http, server, options with { Seconds = options.WarmupSeconds }, save);
