@@ -69,7 +69,7 @@ public sealed class Database : IDisposable
     /// <summary>At most this many writes share one commit.</summary>
     internal const int MaxWritesPerCommit = 64;
 
-    /// <summary>Writes committed together so far, and the commits they took (for tests and benchmarks).</summary>
+    /// <summary>Writes settled through the queue so far (failed ones too), and the commits they took (for tests).</summary>
     internal long GroupedWrites, GroupCommits;
 
     /// <summary>
