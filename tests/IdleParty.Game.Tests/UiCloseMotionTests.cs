@@ -39,7 +39,7 @@ public sealed class UiCloseMotionTests : IDisposable
         Assert.Equal(0f, unit.Transform.LocalPosition.X, 1);
         var group = unit.Object.GetComponent<CanvasGroup>();
         Assert.Equal(1f, group.Alpha, 3);
-        Assert.True(group.Interactable);
+        Assert.True(group.BlocksRaycasts);
     }
 
     [Fact]
@@ -60,14 +60,12 @@ public sealed class UiCloseMotionTests : IDisposable
         Assert.InRange(group.Alpha, 0.01f, 0.99f);
         Assert.True(popup.Transform.LocalScale.X < 1f);
 
-        Screens.Tap(_w.Run, popup, "Button_Close", quick: true); // a second tap, as the popup leaves
+        Screens.Tap(_w.Run, popup, "Button_Close", quick: true); // a second tap goes past the leaving popup
         Assert.Equal(1, presses);
-        Assert.Null(Screens.Ui.GetLastPopup());
 
         _w.Run.Step(CloseFrames - 3);
         Assert.False(popup.Object.ActiveSelf);
         AssertAtRest(popup);
-        Assert.Same(Screens.Battle, Screens.Ui.GetLastPage());
     }
 
     [Fact]

@@ -9,8 +9,8 @@ namespace IdleParty.Game.Ui.Framework;
 /// a page slides away and fades out (to the left when a new page covers it, to the right when it is popped).
 /// The stack itself changes at once (the screen below is the top, every close step and callback has run);
 /// only hiding the unit waits for the motion. Runs on real time, under a fifth of a second, and the closing
-/// unit ignores the pointer meanwhile: a second tap on a close button does nothing, and in particular does
-/// not press whatever lies under it.
+/// unit ignores the pointer meanwhile: a second tap on its close button does nothing to it, and a tap goes
+/// to the screen now on top, so the next tap of a quick player is never lost.
 /// </summary>
 public static class UiCloseMotion
 {
@@ -67,7 +67,7 @@ public static class UiCloseMotion
         var group = unit.Object.GetOrAddComponent<CanvasGroup>();
         var rest = t.LocalPosition;
         var scale = t.LocalScale;
-        group.Interactable = false;
+        group.BlocksRaycasts = false;
         // Keyed on its own object, so that nothing killing the unit's tweens can drop the close.
         var tween = new Tween(state.Key, seconds, p => { if (!unit.IsDestroyed) apply(t, group, rest, p); })
             .SetEase(Ease.Linear).SetUpdate(true);
@@ -80,7 +80,7 @@ public static class UiCloseMotion
                 t.LocalPosition = rest;
                 t.LocalScale = scale;
                 group.Alpha = 1;
-                group.Interactable = true;
+                group.BlocksRaycasts = true;
             }
             close();
         });
