@@ -304,6 +304,7 @@ internal static class DialogTemplates
         At(b.Object, 1, 1, -30, y, 220, Tap);
         var text = Label(b.Object, "Text", "", 30, TextLight, localize: false);
         Fill(text.Object);
+        UiSwitch.Build(b, text);
         return text;
     }
 }
