@@ -211,22 +211,26 @@ internal static class DialogTemplates
     private static void BuildConfirm(SceneObject root)
     {
         var popup = root.AddComponent<ConfirmPopup>();
-        Frame(root, null, 460, out var body, closeButton: false, localize: false);
+        Frame(root, null, 520, out var body, closeButton: false, localize: false);
+        DialogLook.Emblem(body, UiIcons.Question, Blue);
+        DialogLook.Well(body, 132, 106);
         popup._contentLabel = Label(body, "ContentLabel", "", 30, TextDark, localize: false);
         popup._contentLabel.Wrap = true;
-        Anchor(popup._contentLabel.Object, 0, 0, 1, 1, 30, 130, 30, 20);
-        WideButton(body, "Button_No", "취소", Grey, -150, 24, 270);
-        WideButton(body, "Button_Yes", "확인", Green, 150, 24, 270);
+        Anchor(popup._contentLabel.Object, 0, 0, 1, 1, 40, 140, 40, 112);
+        DialogLook.Answer(body, "Button_No", "취소", UiIcons.Close, Grey, -150, 270);
+        DialogLook.Answer(body, "Button_Yes", "확인", UiIcons.Check, Green, 150, 270);
     }
 
     private static void BuildOneConfirm(SceneObject root)
     {
         var popup = root.AddComponent<OneConfirmPopup>();
-        Frame(root, "알림", 420, out var body, closeButton: false);
+        Frame(root, "알림", 480, out var body, closeButton: false);
+        DialogLook.Emblem(body, UiIcons.Notice, Orange);
+        DialogLook.Well(body, 132, 106);
         popup.m_contentText = Label(body, "ContentLabel", "", 30, TextDark, localize: false);
         popup.m_contentText.Wrap = true;
-        Anchor(popup.m_contentText.Object, 0, 0, 1, 1, 30, 130, 30, 20);
-        WideButton(body, "Button_Confirm", "확인", Green, 0, 24, 360);
+        Anchor(popup.m_contentText.Object, 0, 0, 1, 1, 40, 140, 40, 112);
+        DialogLook.Answer(body, "Button_Confirm", "확인", UiIcons.Check, Green, 0, 360);
     }
 
     private static void BuildCheat(SceneObject root)

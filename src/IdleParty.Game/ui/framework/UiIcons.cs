@@ -20,6 +20,9 @@ public static class UiIcons
     /// <summary>A stopwatch beside a time left, and the arrows that step back and forth through a list.</summary>
     public const string Timer = Prefix + "Timer", Previous = Prefix + "Previous", Next = Prefix + "Next";
 
+    /// <summary>The emblems of the plain dialogs: a question asked, a notice given.</summary>
+    public const string Question = Prefix + "Question", Notice = Prefix + "Notice";
+
     public static readonly string[] All =
         { Heroes, Weapons, Bag, Shop, Menu, Achievements, Stats, Mailbox, Settings, Speed, AutoLevel, Dungeon, Rebirth, LevelUp, Plus, Close, Lock, Check };
 
@@ -158,6 +161,19 @@ public static class UiIcons
                 break;
             case Next: // a bold arrow to the right
                 p.Poly(false, 80, 48, 46, 18, 46, 36, 16, 36, 16, 60, 46, 60, 46, 78);
+                break;
+            case Question: // a question mark: a hook over a dot
+                for (var i = 0; i < 9; i++)
+                {
+                    float A(int k) => (-200 + k * 30) * MathF.PI / 180;
+                    p.Line(48 + MathF.Cos(A(i)) * 18, 34 + MathF.Sin(A(i)) * 18, 48 + MathF.Cos(A(i + 1)) * 18, 34 + MathF.Sin(A(i + 1)) * 18, 11);
+                }
+                p.Line(57, 50, 48, 58, 11); p.Line(48, 58, 48, 64, 11);
+                p.Disc(48, 80, 7, true);
+                break;
+            case Notice: // an exclamation mark
+                p.Poly(false, 40, 16, 56, 16, 52, 62, 44, 62);
+                p.Disc(48, 78, 8, true);
                 break;
             default:
                 p.Ring(48, 48, 28, 8);
