@@ -91,18 +91,33 @@ public sealed class FontCache : IDisposable
 
     private readonly List<FontRun> _runs = new();
 
+    // Whether a text needs the fallback, by the text's own reference: labels draw the same string every frame,
+    // so the characters of a line are looked up in its font once, not once a frame.
+    private readonly Dictionary<string, (string Font, bool Needs)> _needsRuns = new(ReferenceEqualityComparer.Instance);
+
+    private bool NeedsRuns(string? resourcePath, string text)
+    {
+        if (Fallback is null || string.IsNullOrEmpty(resourcePath)) return false;
+        if (text.AsSpan().IndexOfAnyExceptInRange('\0', '\x7F') < 0) return false; // ASCII: in every font
+        if (_needsRuns.TryGetValue(text, out var known) && known.Font == resourcePath) return known.Needs;
+        var needs = FontRuns.NeedsFallback(Fallback, resourcePath, text);
+        if (_needsRuns.Count >= 4096) _needsRuns.Clear();
+        _needsRuns[text] = (resourcePath, needs);
+        return needs;
+    }
+
     /// <summary>Size of a text drawn at <paramref name="size"/> pixels.</summary>
     public Vector2 Measure(string? resourcePath, string text, float size, float spacing = 0)
     {
         if (string.IsNullOrEmpty(text)) return new Vector2(0, size);
-        if (FontRuns.NeedsFallback(Fallback, resourcePath, text)) return Runs(resourcePath!, text, Vector2.Zero, size, spacing, null);
+        if (NeedsRuns(resourcePath, text)) return Runs(resourcePath!, text, Vector2.Zero, size, spacing, null);
         return MeasureOne(resourcePath, text, size, spacing);
     }
 
     public void Draw(string? resourcePath, string text, Vector2 position, float size, Color color, float spacing = 0)
     {
         if (string.IsNullOrEmpty(text)) return;
-        if (FontRuns.NeedsFallback(Fallback, resourcePath, text)) Runs(resourcePath!, text, position, size, spacing, color);
+        if (NeedsRuns(resourcePath, text)) Runs(resourcePath!, text, position, size, spacing, color);
         else DrawOne(resourcePath, text, position, size, color, spacing);
     }
 
