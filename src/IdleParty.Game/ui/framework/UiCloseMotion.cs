@@ -75,13 +75,11 @@ public static class UiCloseMotion
         tween.OnComplete(() =>
         {
             state.Pending = null;
-            if (!unit.IsDestroyed)
-            {
-                t.LocalPosition = rest;
-                t.LocalScale = scale;
-                group.Alpha = 1;
-                group.BlocksRaycasts = true;
-            }
+            if (unit.IsDestroyed) return; // gone with its scene: nothing left to hide
+            t.LocalPosition = rest;
+            t.LocalScale = scale;
+            group.Alpha = 1;
+            group.BlocksRaycasts = true;
             close();
         });
         TweenRunner.Of(unit.Host).Add(tween);
