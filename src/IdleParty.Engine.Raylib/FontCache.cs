@@ -149,8 +149,11 @@ public sealed class FontCache : IDisposable
             {
                 var run = _runs[k];
                 var piece = line.Substring(run.Start, run.Length);
-                if (color is { } c) DrawOne(run.Font, piece, position + new Vector2(x, y), size, c, spacing);
-                x += MeasureOne(run.Font, piece, size, spacing).X + (k < _runs.Count - 1 ? spacing : 0);
+                var runSize = FontRuns.RunSize(Fallback!, resourcePath, run.Font, size);
+                // A run set larger or smaller keeps the line's baseline (about four fifths down the size).
+                var lift = (size - runSize) * 0.8f;
+                if (color is { } c) DrawOne(run.Font, piece, position + new Vector2(x, y + lift), runSize, c, spacing);
+                x += MeasureOne(run.Font, piece, runSize, spacing).X + (k < _runs.Count - 1 ? spacing : 0);
             }
             width = MathF.Max(width, x);
             if (end < 0) break;

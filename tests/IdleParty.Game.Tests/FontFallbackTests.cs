@@ -52,11 +52,12 @@ public sealed class FontFallbackTests
     }
 
     [Fact]
-    public void Layout_measures_a_fallen_back_word_as_wide_as_its_own_font_draws_it()
+    public void Layout_measures_a_fallen_back_word_as_wide_as_its_own_font_draws_it_at_its_own_scale()
     {
         const string thai = "สวัสดีครับ";
         var measurer = FontFileMeasurer.Instance;
-        var inThai = measurer.MeasureWidth(Font(SystemLanguage.Thai), thai, 30);
+        // Thai is set a fifth larger than the other scripts, in a Korean line as in its own.
+        var inThai = measurer.MeasureWidth(Font(SystemLanguage.Thai), thai, 36);
         Assert.Equal(inThai, measurer.MeasureWidth(Font(SystemLanguage.Korean), thai, 30), 2);
         Assert.Equal(
             measurer.MeasureWidth(Font(SystemLanguage.Korean), "공지 ", 30) + inThai,

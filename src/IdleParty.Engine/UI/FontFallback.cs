@@ -11,6 +11,12 @@ public interface IFontFallback
 
     /// <summary>The fonts to try, in order, for a character the text's own font lacks.</summary>
     IReadOnlyList<string> Chain { get; }
+
+    /// <summary>
+    /// How large a font is set against the others (a font whose letters are small for their size is set larger):
+    /// a run in another font is drawn at its size times this factor over the own font's.
+    /// </summary>
+    float SizeFactor(string fontPath) => 1f;
 }
 
 /// <summary>One stretch of a text drawn with one font.</summary>
@@ -23,6 +29,10 @@ public readonly record struct FontRun(int Start, int Length, string Font);
 /// </summary>
 public static class FontRuns
 {
+    /// <summary>The size a run in <paramref name="runFont"/> is drawn at, inside a text of <paramref name="ownFont"/> at <paramref name="size"/>.</summary>
+    public static float RunSize(IFontFallback fallback, string ownFont, string runFont, float size) =>
+        runFont == ownFont ? size : size * fallback.SizeFactor(runFont) / Math.Max(0.01f, fallback.SizeFactor(ownFont));
+
     /// <summary>Whether some character of the text is missing from its own font; walks in place, no garbage.</summary>
     public static bool NeedsFallback(IFontFallback? fallback, string? fontPath, string text)
     {

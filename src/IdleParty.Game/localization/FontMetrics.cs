@@ -76,7 +76,8 @@ public sealed class FontFileMeasurer : ITextMeasurer
         var runs = new List<FontRun>();
         FontRuns.Split(Fallback, fontKey, text, runs);
         float w = 0;
-        foreach (var run in runs) w += (For(run.Font) ?? f).Width(text.Substring(run.Start, run.Length), size);
+        foreach (var run in runs)
+            w += (For(run.Font) ?? f).Width(text.Substring(run.Start, run.Length), FontRuns.RunSize(Fallback, fontKey, run.Font, size));
         return w;
     }
 

@@ -22,6 +22,13 @@ public sealed class ShippedFonts : IFontFallback
 
     public IReadOnlyList<string> Chain { get; }
 
+    /// <summary>The Thai font's letters are small for their size: Thai is set a fifth larger, in its own lines and in others'.</summary>
+    public float SizeFactor(string fontPath) => Scale(fontPath);
+
+    /// <inheritdoc cref="SizeFactor"/>
+    public static float Scale(string fontPath) =>
+        fontPath is not null && fontPath.Contains("Thai", StringComparison.OrdinalIgnoreCase) ? 1.2f : 1f;
+
     public IReadOnlySet<int>? Coverage(string fontPath) => _coverage.GetOrAdd(fontPath, static path =>
     {
         var file = AssetFiles.FindFile(path);
