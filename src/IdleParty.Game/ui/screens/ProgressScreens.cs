@@ -304,11 +304,25 @@ public class StatsCell : Icon
     public const string STR_FORM = "{0} : {1:p}";
 
     public UiText _textPro;
+    /// <summary>The value on the row's right, when the cell has a place for it; else name and value share <see cref="_textPro"/>.</summary>
+    public UiText _valueText;
+    /// <summary>The stripe that gives each kind of stat its colour.</summary>
+    public Image _accent;
 
     public void ScrollCellContent(object data)
     {
-        if (data is StatsInfo info) WeaponTexts.SetText(_textPro, Text(info));
+        if (data is not StatsInfo info) return;
+        if (_valueText is null)
+        {
+            WeaponTexts.SetText(_textPro, Text(info));
+            return;
+        }
+        WeaponTexts.SetText(_textPro, LocalizeText.Get(info.stast1.ToString()));
+        WeaponTexts.SetText(_valueText, Value(info));
+        StatsCellLook.Show(this, info);
     }
+
+    public static string Value(StatsInfo info) => string.Format(CultureInfo.InvariantCulture, "{0:p}", info.stast1Value);
 
     public static string Text(StatsInfo info) =>
         string.Format(CultureInfo.InvariantCulture, STR_FORM, LocalizeText.Get(info.stast1.ToString()), info.stast1Value);
