@@ -28,11 +28,11 @@ public sealed class ScreenSymbolTests : IDisposable
         var found = new List<string>();
         foreach (var name in IdleParty.Game.Boot.ScreensDemo.Names(_w.Run.Host).ToList())
         {
-            UiManager.Instance.ReturnPage(EUiPage.InGamePage);
+            UiManager.Instance.Must().ReturnPage(EUiPage.InGamePage);
             _w.Run.Step(3);
             ScreenLaunch.Push(name);
             _w.Run.Step(15);
-            var top = (Component)Screens.Ui.GetLastPopup() ?? Screens.Ui.GetLastPage();
+            var top = (Component?)Screens.Ui.GetLastPopup() ?? Screens.Ui.GetLastPage();
             Assert.True(top is not null, $"{name} did not open");
             found.AddRange(top.Object.GetComponentsInChildren<UiText>(true)
                 .Where(t => TypedSymbols.Contains((t.Text ?? "").Trim()))
@@ -49,11 +49,11 @@ public sealed class ScreenSymbolTests : IDisposable
         ScreenLaunch.Push(nameof(EUiPage.SettingPage));
         var page = Assert.IsType<SettingPage>(Screens.Ui.GetLastPage());
         _w.Run.Step(10);
-        var button = Screens.Child(page, "Button_BgMusic").GetComponent<Button>();
-        var knob = Screens.Child(button, UiSwitch.KnobName);
-        var check = Screens.Child(button, UiSwitch.CheckName);
-        var track = (Image)button.TargetGraphic;
-        (float x, bool check, UiColor colour) State() => (knob.Rect().CanvasRect.Center.X - button.Rect().CanvasRect.Center.X, check.ActiveSelf, track.Color);
+        var button = Screens.Child(page, "Button_BgMusic").Must().GetComponent<Button>().Must();
+        var knob = Screens.Child(button, UiSwitch.KnobName).Must();
+        var check = Screens.Child(button, UiSwitch.CheckName).Must();
+        var track = (Image)button.TargetGraphic.Must();
+        (float x, bool check, UiColor colour) State() => (knob.Rect().Must().CanvasRect.Center.X - button.Rect().Must().CanvasRect.Center.X, check.ActiveSelf, track.Color);
 
         var on = State();
         Assert.True(on.x > 0, "the knob of an on switch is not on the right");
@@ -65,8 +65,8 @@ public sealed class ScreenSymbolTests : IDisposable
         Assert.False(off.check);
         Assert.NotEqual(on.colour, off.colour);
         // The word stays clear of the knob on either side.
-        var word = page._bgmBtnText.Object.Rect().CanvasRect;
-        Assert.False(word.Overlaps(knob.Rect().CanvasRect), "the state's word lies under the knob");
+        var word = page._bgmBtnText.Must().Object.Rect().Must().CanvasRect;
+        Assert.False(word.Overlaps(knob.Rect().Must().CanvasRect), "the state's word lies under the knob");
         Screens.Tap(_w.Run, page, "Button_BgMusic");
         Assert.Equal(on, State());
     }

@@ -37,7 +37,7 @@ public sealed class UiCloseMotionTests : IDisposable
     {
         Assert.Equal(1f, unit.Transform.LocalScale.X, 3);
         Assert.Equal(0f, unit.Transform.LocalPosition.X, 1);
-        var group = unit.Object.GetComponent<CanvasGroup>();
+        var group = unit.Object.GetComponent<CanvasGroup>().Must();
         Assert.Equal(1f, group.Alpha, 3);
         Assert.True(group.BlocksRaycasts);
     }
@@ -47,7 +47,7 @@ public sealed class UiCloseMotionTests : IDisposable
     {
         Boot();
         var popup = OpenStats();
-        var close = Screens.Child(popup, "Button_Close").GetComponent<Button>();
+        var close = Screens.Child(popup, "Button_Close").Must().GetComponent<Button>().Must();
         var presses = 0;
         close.OnClick.AddListener(() => presses++);
         _w.Run.Host.Clock.TimeScale = 0; // a paused game still closes its menus
@@ -56,7 +56,7 @@ public sealed class UiCloseMotionTests : IDisposable
         Assert.Equal(1, presses);
         Assert.Null(Screens.Ui.GetLastPopup()); // off the stack at once: the battle page is on top
         Assert.True(popup.Object.ActiveSelf, "the popup vanished in one frame");
-        var group = popup.Object.GetComponent<CanvasGroup>();
+        var group = popup.Object.GetComponent<CanvasGroup>().Must();
         Assert.InRange(group.Alpha, 0.01f, 0.99f);
         Assert.True(popup.Transform.LocalScale.X < 1f);
 
@@ -89,7 +89,7 @@ public sealed class UiCloseMotionTests : IDisposable
         _w.Run.Step(CloseFrames * 2);
         Assert.True(next.Object.ActiveSelf);
         Assert.False(popup.Object.ActiveSelf);
-        Assert.Single(Screens.Ui.GetLastUiHistory()._listPopups);
+        Assert.Single(Screens.Ui.GetLastUiHistory().Must()._listPopups);
     }
 
     [Fact]
@@ -117,7 +117,7 @@ public sealed class UiCloseMotionTests : IDisposable
 
         // Into the shop and straight back: the battle page, still leaving, returns and stays.
         ScreenLaunch.Push("ShopPage:Gem");
-        Screens.Tap(_w.Run, Screens.Ui.GetLastPage(), "Button_Close", quick: true);
+        Screens.Tap(_w.Run, Screens.Ui.GetLastPage().Must(), "Button_Close", quick: true);
         Assert.Same(battle, Screens.Ui.GetLastPage());
         _w.Run.Step(CloseFrames * 2);
         Assert.True(battle.Object.ActiveSelf, "the battle page's old close hid it");
