@@ -143,7 +143,7 @@ public abstract class AccountPlayTests(Store store) : IAsyncLifetime
         {
             Assert.True(first.SignIn());
             var p = first.W.Facade;
-            GameManager._updateGoldDel += v => gold.Add(v.ToString());
+            GameManager._updateGoldDel.Listen(v => gold.Add(v.ToString()));
             p.AddGold(12345);
             p.AddGem(40);
             Assert.True(p.UseGem(15));

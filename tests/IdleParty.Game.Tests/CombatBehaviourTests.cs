@@ -502,16 +502,17 @@ public class SlimeTests : BehaviourFixture, IDisposable
 {
     private int _goldResets;
     private readonly Action _onGoldReset;
+    private readonly Subscription _goldResetListener;
 
     public SlimeTests()
     {
         _onGoldReset = () => _goldResets++;
-        GameManager._goldResetDel += _onGoldReset;
+        _goldResetListener = GameManager._goldResetDel.Listen(_onGoldReset);
     }
 
     void IDisposable.Dispose()
     {
-        GameManager._goldResetDel -= _onGoldReset;
+        _goldResetListener.Dispose();
         Dispose();
     }
 

@@ -15,7 +15,7 @@ public sealed class PlayerOperationsTests : IDisposable
     {
         F.SetConnectType(OperationalDataManager.ConnectType.None);
         var gold = new List<BigInteger>();
-        GameManager._updateGoldDel += gold.Add;
+        GameManager._updateGoldDel.Listen(gold.Add);
 
         F.AddGold(100);
         F.Init();
@@ -43,9 +43,9 @@ public sealed class PlayerOperationsTests : IDisposable
         var gold = new List<string>();
         var gems = new List<string>();
         var coins = new List<string>();
-        GameManager._updateGoldDel += v => gold.Add(v.ToString());
-        GameManager._updateGemDel += v => gems.Add(v.ToString());
-        GameManager._updateWCoinDel += v => coins.Add(v.ToString());
+        GameManager._updateGoldDel.Listen(v => gold.Add(v.ToString()));
+        GameManager._updateGemDel.Listen(v => gems.Add(v.ToString()));
+        GameManager._updateWCoinDel.Listen(v => coins.Add(v.ToString()));
 
         F.AddGold(30);
         F.UseGold(50); // no check: callers check first
@@ -193,7 +193,7 @@ public sealed class PlayerOperationsTests : IDisposable
     {
         F.Init();
         int notices = 0;
-        GameManager._updateAchievementCount += () => notices++;
+        GameManager._updateAchievementCount.Listen(() => notices++);
         F.AddHeroInfoUpdatePassive(1, 1, true);
         F.AddHeroInfoUpdatePassive(2, 1, true);
 

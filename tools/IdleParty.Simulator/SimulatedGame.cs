@@ -64,6 +64,7 @@ public sealed class SimulatedGame : IDisposable
     private readonly string _folder;
     private readonly Dictionary<string, int> _bought = new();
     private BigInteger _lastGold;
+    private Subscription? _goldListener;
     private BigInteger _income;
     private long _frame;
     private int _runBest, _runBestMinute, _lastRebirthSouls, _dungeonBest, _dungeonBestMinute;
@@ -80,7 +81,7 @@ public sealed class SimulatedGame : IDisposable
         _run.Host.MakeCurrent();
         GameBoot.Configure(_run.Host, new BootOptions { Guest = true, Headless = true, DataFolder = _folder, Profile = "sim" });
         _lastGold = Player.GetGold();
-        GameManager._updateGoldDel += OnGold;
+        _goldListener = GameManager._updateGoldDel.Listen(OnGold);
     }
 
     public EngineHost Host => _run.Host;
@@ -457,10 +458,7 @@ public sealed class SimulatedGame : IDisposable
 
     public void Dispose()
     {
-        // The game's listener lists are not annotated: removing the last listener leaves them null, as intended.
-#pragma warning disable CS8601
-        using (_run.Host.Enter()) GameManager._updateGoldDel -= OnGold;
-#pragma warning restore CS8601
+        using (_run.Host.Enter()) _goldListener?.Dispose();
         _run.Dispose();
         try { Directory.Delete(_folder, true); }
         catch (IOException e) { Console.Error.WriteLine($"warning: could not remove {_folder}: {e.Message}"); }

@@ -167,12 +167,12 @@ public partial class OperationalDataManager : Component
 
     // ---- change notifications ----
 
-    private void NotifyGold() => PlayerListeners.Current._updateGoldDel?.Invoke(GetGold());
-    private void NotifyGem() => PlayerListeners.Current._updateGemDel?.Invoke(GetGem());
-    private void NotifySoul() => PlayerListeners.Current._updateSoulDel?.Invoke(GetSoul());
-    private void NotifyWCoin() => PlayerListeners.Current._updateWCoinDel?.Invoke(GetWCoin());
-    private static void NotifyInven() => PlayerListeners.Current._updateInvenDel?.Invoke();
-    private static void NotifyAchievementCount() => PlayerListeners.Current._updateAchievementCount?.Invoke();
+    private void NotifyGold() => PlayerListeners.Current._updateGoldDel.Raise(GetGold());
+    private void NotifyGem() => PlayerListeners.Current._updateGemDel.Raise(GetGem());
+    private void NotifySoul() => PlayerListeners.Current._updateSoulDel.Raise(GetSoul());
+    private void NotifyWCoin() => PlayerListeners.Current._updateWCoinDel.Raise(GetWCoin());
+    private static void NotifyInven() => PlayerListeners.Current._updateInvenDel.Raise();
+    private static void NotifyAchievementCount() => PlayerListeners.Current._updateAchievementCount.Raise();
 
     // ---- the back key ----
 
@@ -417,7 +417,7 @@ public partial class OperationalDataManager : Component
     public void SetCurIngameMode(InGameMode mode)
     {
         Store.SetCurIngameMode(mode);
-        PlayerHooks.Current.InGameModeChanged?.Invoke(mode);
+        PlayerListeners.Current.InGameModeChanged.Raise(mode);
     }
 
     public void UpdateNormalKill()

@@ -24,8 +24,6 @@ public sealed class PlayerHooks
     [RequiredHook] public Action DeckChanged;
     /// <summary>A shop passive changed: every hero in battle recomputes its stats.</summary>
     [RequiredHook] public Action UpdateAllHeroesInBattle;
-    /// <summary>The game mode changed: the battle page updates its dungeon and return buttons.</summary>
-    [RequiredHook] public Action<InGameMode> InGameModeChanged;
     /// <summary>An automatic level-up was bought: the stage loop restarts its level-up timer.</summary>
     [RequiredHook] public Action ResetAutoLevelUpTimer;
     /// <summary>The speed tier in effect changed: the stage loop applies the new game speed.</summary>
@@ -51,7 +49,6 @@ public sealed class PlayerHooks
         HeroLeftDeck = null;
         DeckChanged = null;
         UpdateAllHeroesInBattle = null;
-        InGameModeChanged = null;
         ResetAutoLevelUpTimer = null;
         GameSpeedChanged = null;
         RefreshCurrentPage = null;

@@ -57,8 +57,11 @@ public class StageHud : Component
         front.SetActive(false);
     }
 
+    private readonly Subscriptions _subscriptions = new();
+
     protected override void OnDestroy()
     {
+        _subscriptions.Dispose();
         if (_instance == this) _instance = null;
     }
 
@@ -78,8 +81,8 @@ public class StageHud : Component
     public void Bind(GameManager gm)
     {
         _gm = gm;
-        gm._updateStageDel += stage => _stageLabel.Text = "Stage " + stage.ToDisplay();
-        PlayerListeners.Current._updateGoldDel += gold => { if (!IsDestroyed) _goldLabel.Text = gold.ToDisplay(); };
+        _subscriptions.Add(gm._updateStageDel.Listen(stage => _stageLabel.Text = "Stage " + stage.ToDisplay()));
+        _subscriptions.Add(PlayerListeners.Current._updateGoldDel.Listen(gold => _goldLabel.Text = gold.ToDisplay()));
         StageLinks.Current.ShowWarp = (start, end) => { if (!IsDestroyed) _warp.DoWarp(start, end); };
     }
 

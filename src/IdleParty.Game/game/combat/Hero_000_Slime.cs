@@ -52,7 +52,7 @@ public class Hero_000_Slime : HeroController
         _last = this;
         _targetLayerMask = Layers.GetMask("Player");
         _targetTag = new[] { "Player" };
-        PlayerListeners.Current._goldResetDel?.Invoke();
+        PlayerListeners.Current._goldResetDel.Raise();
     }
 
     private float MoveSpd => _agent is null || _characterStats is null || _characterStats.MOVSPD == 0 ? 0 : _agent.Speed / _characterStats.MOVSPD;
@@ -198,7 +198,7 @@ public class Hero_000_Slime : HeroController
     public void EatCoin()
     {
         if (AnimIsState(AnimIdle) || AnimIsState(AnimRun)) AnimBool(ANIM_ATTACK, true);
-        PlayerListeners.Current._goldResetDel?.Invoke();
+        PlayerListeners.Current._goldResetDel.Raise();
     }
 
     public void EndEatCoin() => AnimBool(ANIM_ATTACK, false);

@@ -33,7 +33,7 @@ public sealed class AutoSave : Component
     private double _retryDelay;
     private double _lastWrite;
     private double _lastWriteWall;
-    private bool _subscribed;
+    private readonly Subscriptions _subscriptions = new();
 
     /// <summary>Writes done by this component (for checks and tests).</summary>
     public int Writes { get; private set; }
@@ -51,25 +51,16 @@ public sealed class AutoSave : Component
         HostSlot<AutoSave>.Set(this);
         _lastWrite = Clock.UnscaledTime;
         _lastWriteWall = Clock.WallTime;
-        GameManager._updateGoldDel += OnAmount;
-        GameManager._updateGemDel += OnAmount;
-        GameManager._updateSoulDel += OnAmount;
-        GameManager._updateWCoinDel += OnAmount;
-        GameManager._updateInvenDel += OnChange;
-        _subscribed = true;
+        _subscriptions.Add(GameManager._updateGoldDel.Listen(OnAmount));
+        _subscriptions.Add(GameManager._updateGemDel.Listen(OnAmount));
+        _subscriptions.Add(GameManager._updateSoulDel.Listen(OnAmount));
+        _subscriptions.Add(GameManager._updateWCoinDel.Listen(OnAmount));
+        _subscriptions.Add(GameManager._updateInvenDel.Listen(OnChange));
     }
 
     protected override void OnDestroy()
     {
-        if (_subscribed)
-        {
-            GameManager._updateGoldDel -= OnAmount;
-            GameManager._updateGemDel -= OnAmount;
-            GameManager._updateSoulDel -= OnAmount;
-            GameManager._updateWCoinDel -= OnAmount;
-            GameManager._updateInvenDel -= OnChange;
-            _subscribed = false;
-        }
+        _subscriptions.Dispose();
         HostSlot<AutoSave>.Clear(this);
     }
 

@@ -77,8 +77,8 @@ public partial class GameManager
 
     public void UpdateAllStatsUi()
     {
-        if (_updateSkillDel is null) return;
-        foreach (STATS s in Enum.GetValues<STATS>()) _updateSkillDel(s);
+        if (_updateSkillDel.Count == 0) return;
+        foreach (STATS s in Enum.GetValues<STATS>()) _updateSkillDel.Raise(s);
     }
 
     // ---- level-up prices ----

@@ -30,8 +30,10 @@ public partial class GameManager : Component
     public List<CharacterController> _heroList = new();
     public List<CharacterController> _enemyList = new();
     public StageData _curStageData;
-    public ReturnIntDel _updateStageDel;
-    public ReturnFloatDel _updatePlayTimeDel;
+    /// <summary>The stage being played was set up (its number).</summary>
+    public Notice<BigInteger> _updateStageDel { get; } = new();
+    /// <summary>Each battle frame: seconds since the play started.</summary>
+    public Notice<float> _updatePlayTimeDel { get; } = new();
     public InGameState _curIngameState = InGameState.InitInGame;
     public Dictionary<InGameState, Action> StateInit = new(), StateUpdate = new(), StateEnd = new();
     public int m_stage = 1;
@@ -50,7 +52,8 @@ public partial class GameManager : Component
     /// <summary>Number of fights that ran out of time (each also counts as a lost stage).</summary>
     public int TimedOutStageCount { get; private set; }
     public float _startTime;
-    public Action UpdateHeroPackDetailPopup;
+    /// <summary>A hero pack was granted: an open pack detail shows its new state.</summary>
+    public Notice UpdateHeroPackDetailPopup { get; } = new();
 
     private Routine _stageRoutine;
     private Routine _leaveRoutine;
@@ -241,8 +244,8 @@ public partial class GameManager : Component
     /// <summary>Announces the stage, sorts the party and puts every hero on its point with fresh stats.</summary>
     public void InitStage()
     {
-        _updateStageDel?.Invoke(new BigInteger(m_stage));
-        _updateAchievementCount?.Invoke();
+        _updateStageDel.Raise(new BigInteger(m_stage));
+        _updateAchievementCount.Raise();
         _heroList.Sort(SortAttackType);
         var points = GetCurMap()?.GetHeroSpawnPos();
         for (var i = 0; i < _heroList.Count; i++)
@@ -283,7 +286,7 @@ public partial class GameManager : Component
             _leaveRoutine = StartRoutine(SetStage());
             StageLinks.Current.StageEnded?.Invoke(false, _bossInStage);
         }
-        _updatePlayTimeDel?.Invoke((float)(Clock.RealtimeSinceStartup - _startTime));
+        _updatePlayTimeDel.Raise((float)(Clock.RealtimeSinceStartup - _startTime));
     }
 
     /// <summary>Counts the battle time; true once the fight has run past <see cref="BattleTimeLimit"/>.</summary>

@@ -70,9 +70,9 @@ public class InGamePage : Page
         HideQuickMenu = true;
         _instance = this;
         var gm = GameManager.Instance;
-        if (gm is not null) gm._updateStageDel += SetStage;
-        GameManager._updateGoldDel += SetGold;
-        GameManager._updateGemDel += SetGem;
+        if (gm is not null) _subscriptions.Add(gm._updateStageDel.Listen(SetStage));
+        _subscriptions.Add(GameManager._updateGoldDel.Listen(SetGold));
+        _subscriptions.Add(GameManager._updateGemDel.Listen(SetGem));
 
         _botMainUI = Find("MainUI")?.Object;
         _botInvenUI = Find("InvenUI")?.Object;
@@ -97,8 +97,7 @@ public class InGamePage : Page
         StageLinks.Current.SetAutoLevelUp = SetAutoLevelUp;
         StageLinks.Current.UpdateAutoLevelTimeLabel = UpdateAutoLevelTimeLabel;
         StageLinks.Current.StageEnded = OnStageEnded;
-        CombatContext.Current.DisplayDamage = (apply, amount, crit, target) => _instance?.DisplayDamage(apply, amount, crit, target);
-        PlayerHooks.Current.InGameModeChanged += mode => { RefreshReturnBtn(); OnDoungeonBtn(mode); };
+        _subscriptions.Add(PlayerListeners.Current.InGameModeChanged.Listen(mode => { RefreshReturnBtn(); OnDoungeonBtn(mode); }));
         LocalizeText.changeLocalizeDel += OnLanguageChanged;
         _languageSubscribed = true;
 
@@ -106,9 +105,12 @@ public class InGamePage : Page
     }
 
     private bool _languageSubscribed;
+    // The stage, purse and mode notices this page listens to, taken off when it is destroyed.
+    private readonly Subscriptions _subscriptions = new();
 
     protected override void OnDestroy()
     {
+        _subscriptions.Dispose();
         if (_languageSubscribed) LocalizeText.changeLocalizeDel -= OnLanguageChanged;
         _languageSubscribed = false;
     }
