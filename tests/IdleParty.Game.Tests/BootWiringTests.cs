@@ -126,12 +126,12 @@ public sealed class BootWiringTests : IDisposable
         Assert.False(LocalDataManager.Current.HasTutorialStep);
         _w.Boot();
         Assert.Equal(BattleWorld.TutorialsDone, _w.Player.GetTutorialSequence());
-        Assert.False(StageLinks.Current.IsTutorialOn);
+        Assert.False(Port<IStageTutorial>.Current.IsOn);
 
         using var fresh = new BattleWorld();
         fresh.Run.Host.MakeCurrent();
         GameBoot.Configure(fresh.Run.Host, new BootOptions { Guest = true, Headless = true, DataFolder = fresh.Folder });
-        Assert.True(fresh.StepUntil(() => StageLinks.Current.IsTutorialOn, 20), "a new guest gets no tutorial");
+        Assert.True(fresh.StepUntil(() => Port<IStageTutorial>.Current.IsOn, 20), "a new guest gets no tutorial");
         Assert.True(LocalDataManager.Current.HasTutorialStep, "the running tutorial's step is not stored");
     }
 }

@@ -25,8 +25,7 @@ public class GameBootTests
             Assert.NotEqual(GameBoot.TapToStartKey, prompt.Text);
             Assert.True(page.m_tap.ActiveInHierarchy);
             Assert.False(page.m_loginBtnObjs.ActiveSelf);
-            Assert.Empty(ServerLinks.Current.MissingHooks());
-            Assert.NotNull(PlayerHooks.Current.PushLoginPage);
+            Assert.True(Port<IServerScreens>.IsConnected && Port<IPlayerScreens>.IsConnected);
             Assert.NotNull(GameAnalytics.Instance);
             Assert.Equal(60, run.Host.App.TargetFrameRate);
             Assert.False(run.Host.App.ScreenSleep);
@@ -47,9 +46,6 @@ public sealed class HookWiringTests
         {
             var missing = GameContext.Of(bare).MissingHooks();
             Assert.Contains("CombatContext.IsBattleState", missing);
-            Assert.Contains("StageLinks.PushBattlePage", missing);
-            Assert.Contains("PlayerHooks.HeroJoinedDeck", missing);
-            Assert.Contains("PlayerToasts.ShowKey", missing);
             Assert.DoesNotContain("CombatContext.TutorialMonsterShown", missing);
         }
 
@@ -57,8 +53,6 @@ public sealed class HookWiringTests
         w.Seed();
         w.Boot();
         var context = GameContext.Of(w.Run.Host);
-        Assert.Empty(context.Combat.MissingHooks());
-        Assert.DoesNotContain("StageLinks.PushBattlePage", context.MissingHooks());
-        Assert.DoesNotContain("PlayerHooks.HeroJoinedDeck", context.MissingHooks());
+        Assert.Empty(context.MissingHooks());
     }
 }

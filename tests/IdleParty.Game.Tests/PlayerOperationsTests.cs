@@ -67,12 +67,10 @@ public sealed class PlayerOperationsTests : IDisposable
     public void The_deck_keeps_at_least_two_heroes_and_at_most_the_pull_count()
     {
         F.Init();
-        var joined = new List<int>();
-        var left = new List<int>();
-        int refreshes = 0;
-        PlayerHooks.Current.HeroJoinedDeck = joined.Add;
-        PlayerHooks.Current.HeroLeftDeck = left.Add;
-        PlayerHooks.Current.DeckChanged = () => refreshes++;
+        var party = PartyRecorder.Install();
+        var screens = PlayerScreensRecorder.Install();
+        var joined = party.Joined;
+        var left = party.Left;
 
         F.SetDeck(0);
         F.SetDeck(1);
@@ -89,7 +87,7 @@ public sealed class PlayerOperationsTests : IDisposable
         Assert.Equal(new[] { 0, 2 }, F.GetDeck());
         Assert.Equal(new[] { 0, 1, 2 }, joined);
         Assert.Equal(new[] { 1 }, left);
-        Assert.Equal(4, refreshes);
+        Assert.Equal(4, screens.DeckChanges);
     }
 
     [Theory]
@@ -101,14 +99,13 @@ public sealed class PlayerOperationsTests : IDisposable
     {
         F.Init();
         L.Current.LoadShopPassive(35)._lv = start;
-        int refreshes = 0;
-        PlayerHooks.Current.UpdateAllHeroesInBattle = () => refreshes++;
+        var party = PartyRecorder.Install();
 
         F.UpgradeShopPassive(35, setMax);
 
         Assert.Equal(expected, F.LoadShopPassive(35)._lv);
         Assert.Equal(expected, L.Current.Store.GetList<SkillInfo>(L.KEY_SHOPPASSIVE).Single(s => s._id == 35)._lv);
-        Assert.Equal(1, refreshes);
+        Assert.Equal(1, party.HeroRefreshes);
         Assert.Equal(expected >= 5, F.IsShopPassiveMaxLevel(35));
     }
 

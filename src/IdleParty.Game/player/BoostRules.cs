@@ -1,4 +1,5 @@
 using IdleParty.Game.Data;
+using IdleParty.Game.Util;
 
 namespace IdleParty.Game.Player;
 
@@ -191,11 +192,11 @@ internal static class BoostRules
         {
             s.CurrentSpeed = null;
             s.CurrentSpeedType = LocalTimeInfo.Type.None;
-            PlayerHooks.Current.GameSpeedChanged?.Invoke(1f);
+            Port<IPartyInBattle>.Current.GameSpeedChanged(1f);
             return LocalTimeInfo.Type.None;
         }
         SetCurrent(s, next);
-        PlayerHooks.Current.GameSpeedChanged?.Invoke(next._type == LocalTimeInfo.Type.SpeedUp2 ? Base._speedUp2Value : Base._speedUp1Value);
+        Port<IPartyInBattle>.Current.GameSpeedChanged(next._type == LocalTimeInfo.Type.SpeedUp2 ? Base._speedUp2Value : Base._speedUp1Value);
         return s.CurrentSpeedType;
     }
 }

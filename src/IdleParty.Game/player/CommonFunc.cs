@@ -1,5 +1,6 @@
 using IdleParty.Game.Data;
 using IdleParty.Game.Localization;
+using IdleParty.Game.Util;
 namespace IdleParty.Game.Player;
 
 /// <summary>Skill values and texts, achievement checks, time texts and the weighted draws of rewards.</summary>
@@ -163,7 +164,7 @@ public static class CommonFunc
     [ThreadStatic] private static int _timeTextNext;
 
     /// <summary>Back to the login page.</summary>
-    public static void Quit() => PlayerHooks.Current.PushLoginPage?.Invoke();
+    public static void Quit() => Port<IPlayerScreens>.Current.PushLoginPage();
 
     // ---- weighted draws ----
 

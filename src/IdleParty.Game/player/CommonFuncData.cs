@@ -75,9 +75,9 @@ public static class CommonFuncData
 
     // ---- sound and notification switches (stored in the save file in every mode) ----
 
-    public static void ApplyBgMusic() => PlayerHooks.Current.SetCategoryVolume?.Invoke(CommonStaticDatas.SOUND_CATEGORY_BGM, LocalDataManager.Current.BgMusicOn);
+    public static void ApplyBgMusic() => Port<IPlayerDevice>.Current.SetCategoryVolume(CommonStaticDatas.SOUND_CATEGORY_BGM, LocalDataManager.Current.BgMusicOn);
 
-    public static void ApplySfxMusic() => PlayerHooks.Current.SetCategoryVolume?.Invoke(CommonStaticDatas.SOUND_CATEGORY_SFX, LocalDataManager.Current.SfxMusicOn);
+    public static void ApplySfxMusic() => Port<IPlayerDevice>.Current.SetCategoryVolume(CommonStaticDatas.SOUND_CATEGORY_SFX, LocalDataManager.Current.SfxMusicOn);
 
     public static void SetBgMusic(int on)
     {
@@ -96,7 +96,7 @@ public static class CommonFuncData
     {
         bool wasOn = LocalDataManager.Current.BgMusicOn == 1;
         LocalDataManager.Current.BgMusicOn = wasOn ? 0 : 1;
-        PlayerHooks.Current.SetCategoryVolume?.Invoke(CommonStaticDatas.SOUND_CATEGORY_BGM, wasOn ? 0f : 1f);
+        Port<IPlayerDevice>.Current.SetCategoryVolume(CommonStaticDatas.SOUND_CATEGORY_BGM, wasOn ? 0f : 1f);
         return wasOn;
     }
 
@@ -105,7 +105,7 @@ public static class CommonFuncData
     {
         bool wasOn = LocalDataManager.Current.SfxMusicOn == 1;
         LocalDataManager.Current.SfxMusicOn = wasOn ? 0 : 1;
-        PlayerHooks.Current.SetCategoryVolume?.Invoke(CommonStaticDatas.SOUND_CATEGORY_SFX, wasOn ? 0f : 1f);
+        Port<IPlayerDevice>.Current.SetCategoryVolume(CommonStaticDatas.SOUND_CATEGORY_SFX, wasOn ? 0f : 1f);
         return wasOn;
     }
 

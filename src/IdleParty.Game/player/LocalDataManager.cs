@@ -235,7 +235,7 @@ public sealed partial class LocalDataManager : IAccountPlayerData
     private void ReportUnreadable()
     {
         SaveNotices.Unreadable(_store?.LastLoad);
-        PlayerHooks.Current.SaveFileUnreadable?.Invoke(_store?.LastLoad);
+        Port<IPlayerScreens>.Current.SaveFileUnreadable(_store?.LastLoad);
     }
 
     private void Put<T>(string key, T value)
@@ -605,7 +605,7 @@ public sealed partial class LocalDataManager : IAccountPlayerData
         if (value >= _lastStage)
         {
             _lastStage = value;
-            PlayerHooks.Current.AnalyticsEvent?.Invoke("max_stage" + _lastStage);
+            Port<IPlayerDevice>.Current.AnalyticsEvent("max_stage" + _lastStage);
         }
     }
 
@@ -616,7 +616,7 @@ public sealed partial class LocalDataManager : IAccountPlayerData
         if (value >= _wLastStage)
         {
             _wLastStage = value;
-            PlayerHooks.Current.AnalyticsEvent?.Invoke("max_weapon_stage" + _wLastStage);
+            Port<IPlayerDevice>.Current.AnalyticsEvent("max_weapon_stage" + _wLastStage);
         }
     }
 

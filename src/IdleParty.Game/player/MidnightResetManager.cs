@@ -68,6 +68,6 @@ public class MidnightResetManager : Component
     public void UpdateResetList()
     {
         OperationalDataManager.Instance.ResetWCoinDungeonEntranceCount();
-        PlayerHooks.Current.RefreshCurrentPage?.Invoke();
+        Port<IPlayerScreens>.Current.RefreshCurrentPage();
     }
 }

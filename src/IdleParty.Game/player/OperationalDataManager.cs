@@ -155,14 +155,14 @@ public partial class OperationalDataManager : Component
     /// <summary>Buys automatic level-up time; the stage loop's level-up timer restarts first.</summary>
     public bool DoAutoLevel(AutoLevelUpType type)
     {
-        PlayerHooks.Current.ResetAutoLevelUpTimer?.Invoke();
+        Port<IPartyInBattle>.Current.ResetAutoLevelUpTimer();
         return Store.DoAutoLevel(type);
     }
 
     private static void RefreshShopPassive(int id)
     {
         PassiveTemplate._instance?.RefreshDataShopPassive(id);
-        PlayerHooks.Current.UpdateAllHeroesInBattle?.Invoke();
+        Port<IPartyInBattle>.Current.UpdateAllHeroesInBattle();
     }
 
     // ---- change notifications ----
@@ -179,14 +179,10 @@ public partial class OperationalDataManager : Component
     protected override void OnUpdate()
     {
         if (!Host.Input.BackPressed) return;
-        PlayerHooks.Current.AskConfirm?.Invoke(
+        Port<IPlayerScreens>.Current.AskConfirm(
             LocalizeText.Get(CommonStaticDatas.STR_QUIT),
             LocalizeText.Get(CommonStaticDatas.STR_QUIT_CONTENT),
-            () =>
-            {
-                if (PlayerHooks.Current.QuitApplication != null) PlayerHooks.Current.QuitApplication();
-                else Host.App.Quit();
-            });
+            () => Port<IPlayerDevice>.Current.QuitApplication());
     }
 
     /// <summary>Forgets the current host's facade (and with it the registered account store).</summary>

@@ -1,5 +1,6 @@
 using IdleParty.Game.Data;
 using IdleParty.Game.Localization;
+using IdleParty.Game.Util;
 
 namespace IdleParty.Game.Player;
 
@@ -90,7 +91,7 @@ internal static class PlayerRules
     {
         if (IsPartyFull(deck)) return false;
         deck.Add(id);
-        PlayerHooks.Current.HeroJoinedDeck?.Invoke(id);
+        Port<IPartyInBattle>.Current.HeroJoinedDeck(id);
         return true;
     }
 
@@ -98,7 +99,7 @@ internal static class PlayerRules
     public static bool RemoveFromParty(List<int> deck, int id)
     {
         if (deck.Count < 3 || !deck.Remove(id)) return false;
-        PlayerHooks.Current.HeroLeftDeck?.Invoke(id);
+        Port<IPartyInBattle>.Current.HeroLeftDeck(id);
         return true;
     }
 
@@ -118,7 +119,7 @@ internal static class PlayerRules
             PlayerToasts.Current.Show(CommonStaticDatas.STR_KEY_PARTYISPULL);
             return;
         }
-        PlayerHooks.Current.DeckChanged?.Invoke();
+        Port<IPlayerScreens>.Current.DeckChanged();
     }
 
     // ---- weapons ----

@@ -10,7 +10,7 @@ namespace IdleParty.Game.Player;
 /// ("start fresh" or "quit") in <see cref="SaveProblemPopup"/>.
 /// <para>
 /// The save is loaded before the widget stack exists, so toasts raised before a toast widget is connected
-/// are kept and shown once <see cref="ConnectToasts"/> runs.
+/// are kept and shown once <see cref="ShowWaiting"/> runs.
 /// </para>
 /// </summary>
 public static class SaveNotices
@@ -133,26 +133,22 @@ public static class SaveNotices
     /// <summary>The folder the save's files are in, as the question shows it.</summary>
     public static string FilesFolder => LocalDataManager.Current.Store.Folder;
 
-    /// <summary>Shows a toast by key now, or as soon as a toast widget is connected.</summary>
+    /// <summary>Shows a toast by key now, or, when no toast widget exists yet, once <see cref="ShowWaiting"/> runs.</summary>
     public static void Tell(string key)
     {
-        var connected = PlayerToasts.Current.ShowKey is not null;
-        PlayerToasts.Current.Show(key);
-        if (!connected) lock (Pending) Pending.Add(key);
+        if (!PlayerToasts.Current.Show(key)) lock (Pending) Pending.Add(key);
     }
 
-    /// <summary>Connects player-data toasts to a toast widget and shows what was waiting.</summary>
-    public static void ConnectToasts(Action<string> showKey, Action<string> showText)
+    /// <summary>Shows the toasts that were raised before any toast widget existed (the battle screens are in).</summary>
+    public static void ShowWaiting()
     {
-        PlayerToasts.Current.ShowKey = showKey;
-        PlayerToasts.Current.ShowText = showText;
         List<string> waiting;
         lock (Pending)
         {
             waiting = Pending.ToList();
             Pending.Clear();
         }
-        foreach (var key in waiting) showKey?.Invoke(key);
+        foreach (var key in waiting) PlayerToasts.Current.ShowWaiting(key);
     }
 
     internal static void ResetForTests()

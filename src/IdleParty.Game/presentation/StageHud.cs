@@ -83,8 +83,10 @@ public class StageHud : Component
         _gm = gm;
         _subscriptions.Add(gm._updateStageDel.Listen(stage => _stageLabel.Text = "Stage " + stage.ToDisplay()));
         _subscriptions.Add(PlayerListeners.Current._updateGoldDel.Listen(gold => _goldLabel.Text = gold.ToDisplay()));
-        StageLinks.Current.ShowWarp = (start, end) => { if (!IsDestroyed) _warp.DoWarp(start, end); };
     }
+
+    /// <summary>The warp banner counts from the first stage to the second.</summary>
+    public void ShowWarp(int start, int end) => _warp.DoWarp(start, end);
 
     protected override void OnUpdate()
     {

@@ -202,7 +202,7 @@ public partial class BackEndManager : IAccountPlayerData
         if (R.BestStage < stage)
         {
             R.BestStage = stage;
-            PlayerHooks.Current.AnalyticsEvent?.Invoke(AnalyticsMaxStage + stage.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Port<IPlayerDevice>.Current.AnalyticsEvent(AnalyticsMaxStage + stage.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
     }
 
@@ -212,7 +212,7 @@ public partial class BackEndManager : IAccountPlayerData
         if (R.BestWeaponStage < stage)
         {
             R.BestWeaponStage = stage;
-            PlayerHooks.Current.AnalyticsEvent?.Invoke(AnalyticsMaxWeaponStage + stage.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Port<IPlayerDevice>.Current.AnalyticsEvent(AnalyticsMaxWeaponStage + stage.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
     }
 

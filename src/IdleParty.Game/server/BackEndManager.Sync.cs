@@ -247,7 +247,7 @@ public partial class BackEndManager
         else
         {
             // No login scene in this run (tools, tests): the login page comes up over the current screens.
-            PlayerHooks.Current.PushLoginPage?.Invoke();
+            Port<IPlayerScreens>.Current.PushLoginPage();
             _loginMessage = null;
             ShowMessageKey(STR_SIGNED_IN_ELSEWHERE);
         }

@@ -219,7 +219,7 @@ public partial class BackEndManager : Component
                 return;
             }
             nickName = "";
-            ServerLinks.Current.PushNickNamePopup?.Invoke(ContinueToData);
+            Port<IServerScreens>.Current.PushNickNamePopup(ContinueToData);
         });
 
     /// <summary>After sign-in and nickname: an account loads its server data, a guest plays from the local save.</summary>
@@ -272,15 +272,15 @@ public partial class BackEndManager : Component
             case 408:
             case 503:
             case 504:
-                ServerLinks.Current.ShowOneButton?.Invoke(result.Message, false, CommonFunc.Quit);
+                Port<IServerScreens>.Current.ShowOneButton(result.Message, false, CommonFunc.Quit);
                 break;
         }
     }
 
     /// <summary>A one-button popup with the text as it is; its button only closes it.</summary>
-    public void ShowMessage(string text) => ServerLinks.Current.ShowOneButton?.Invoke(text, false, null);
+    public void ShowMessage(string text) => Port<IServerScreens>.Current.ShowOneButton(text, false, null);
 
-    private static void ShowMessageKey(string key) => ServerLinks.Current.ShowOneButton?.Invoke(key, true, null);
+    private static void ShowMessageKey(string key) => Port<IServerScreens>.Current.ShowOneButton(key, true, null);
 
     /// <summary>Shows or hides the network-wait dimmer.</summary>
     public void OnDimmer(bool on)
@@ -298,9 +298,7 @@ public partial class BackEndManager : Component
     {
         if (_networkPopupUp || _client is null || _client.Reachability != IdleParty.Backend.Client.Reachability.Unreachable) return;
         Clock.TimeScale = 0f;
-        var links = ServerLinks.Current;
-        if (links.ShowOneButton is null) return;
-        _networkPopupUp = links.ShowOneButton(STR_NETWORK_LOST, true, () =>
+        _networkPopupUp = Port<IServerScreens>.Current.ShowOneButton(STR_NETWORK_LOST, true, () =>
         {
             _networkPopupUp = false;
             Clock.TimeScale = 1f;

@@ -63,14 +63,6 @@ public class TutorialManager : Component
 
     private void Connect()
     {
-        var links = StageLinks.Current;
-        links.TutorialIsOn = () => isOn;
-        links.TutorialSceneAt = stage => IsTutorialScene(stage, out var row) ? row.nId : 0;
-        links.IsTutorialSequence = IsTutorialSequence;
-        links.BeginTutorial = n => BeginTutorial(n, null, null, null);
-        links.TutorialCreatesStageEnemy = () => TutorialUiManager.Current?.m_curCtrl is not { } c || c.m_bCreatStageEnemy;
-        links.TutorialWarpShown = () => RunningController()?.OnClickAwake();
-        links.TutorialStepDone = () => TutorialUiManager.Current?.m_curCtrl?.OnClickSkip();
         // The battle page shows its rebirth button when a tutorial step asks for it.
         AddEvent(Event.OnRebirthBtn, () => InGamePage._instance?.OnRebirthBtn());
         // ... and the hero panel scrolls to its last hero when one asks for that.
@@ -82,7 +74,8 @@ public class TutorialManager : Component
     /// <summary>Every tutorial has been played.</summary>
     public bool IsAllDone => m_tutorialSequence > m_firstPartEndidx;
 
-    private TutorialUIController RunningController() =>
+    /// <summary>The step controller of the running tutorial, or nothing when none runs.</summary>
+    public TutorialUIController RunningController() =>
         isOn && TutorialUiManager.Current?.m_curCtrl is { IsDestroyed: false } c ? c : null;
 
     // ---- starting and finishing ----

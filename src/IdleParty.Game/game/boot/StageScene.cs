@@ -33,8 +33,12 @@ public static class StageScene
         HudManager.RegisterTemplates();
     }
 
-    /// <summary>Builds the scene's objects. The stage loop starts its first build on the next frame.</summary>
-    public static GameManager Build(EngineHost host)
+    /// <summary>
+    /// Builds the scene's objects. The stage loop starts its first build on the next frame. Without the
+    /// battle screens (<paramref name="withBattleScreens"/> false) the stage keeps a small overlay of its own
+    /// for the stage, the gold, the warp banner and the hit numbers.
+    /// </summary>
+    public static GameManager Build(EngineHost host, bool withBattleScreens = true)
     {
         RegisterTemplates();
         WorldSystems.Install(host);
@@ -60,10 +64,8 @@ public static class StageScene
         var hudObj = hudCanvas.AddChild("HudManager");
         hudObj.Rect().Stretch();
         hudObj.AddComponent<HudManager>();
-        // The battle page shows the stage, the gold, the warp banner and the hit numbers; without one the
-        // stage keeps a small overlay of its own.
         StageHud stageHud = null;
-        if (StageLinks.Current.PushBattlePage is null)
+        if (!withBattleScreens)
         {
             var hud = hudCanvas.AddChild("StageHud");
             hud.Rect().Stretch();
@@ -164,11 +166,6 @@ public static class StageScene
         CombatContext.Current.AddEnemyHpBar = stats => HudManager.Instance?.AddEnemyHpBar(stats);
         CombatContext.Current.RemovePlayerHpBar = name => HudManager.Instance?.RemovePlayerHpBar(name);
         CombatContext.Current.RemoveEnemyHpBar = name => HudManager.Instance?.RemoveEnemyHpBar(name);
-        StageLinks.Current.SetEffectSpeed = speed =>
-        {
-            foreach (var fx in EFXAttachment.ActiveList.ToArray()) fx?.SetSimulationSpeed(speed);
-        };
-        StageLinks.Current.LoadEffectTable = () => EffectInspector.Instance?.Load();
         CombatContext.Current.SetCoinTarget = (fx, target, coin, begin) => fx?.GetComponent<UIEffectMargnetic>()?.SetTarget(target, coin, begin);
         CombatContext.Current.InitEffect = (fx, unit, row) =>
         {
@@ -181,12 +178,5 @@ public static class StageScene
             unit?.Object.GetComponent<WeaponAttacher>()?.AttachWeapon(heroId, row.Prefab1, row.Prefab2, row.Prefab3) ?? false;
         CombatContext.Current.SetWeaponTrail = (unit, on) => unit?.Object.GetComponent<WeaponAttacher>()?.SetWeaponTrail(on);
         CombatContext.Current.PlaySound = name => host.GetSystem<AudioService>()?.PlaySound(name);
-
-        PlayerHooks.Current.HeroJoinedDeck = id => GM?.JoinHero(id);
-        PlayerHooks.Current.HeroLeftDeck = id => GM?.RemoveHero(id);
-        PlayerHooks.Current.UpdateAllHeroesInBattle = () => GM?.UpdateHeroAll();
-        PlayerHooks.Current.ResetAutoLevelUpTimer = () => GM?.InitLevelUP();
-        PlayerHooks.Current.GameSpeedChanged = v => GM?.SetGameSpeed(v);
-        PlayerHooks.Current.SetCategoryVolume = (category, volume) => host.GetSystem<AudioService>()?.SetVolume(category, volume);
     }
 }

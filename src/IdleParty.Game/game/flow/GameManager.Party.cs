@@ -2,6 +2,7 @@ using IdleParty.Engine;
 using IdleParty.Game.Combat;
 using IdleParty.Game.Data;
 using IdleParty.Game.Player;
+using IdleParty.Game.Util;
 
 namespace IdleParty.Game.Flow;
 
@@ -34,7 +35,7 @@ public partial class GameManager
             Host.Pool.Despawn(unit.Object);
             _heroList.Remove(unit);
         }
-        StageLinks.Current.RemoveHeroIcon?.Invoke(DataManager.Instance.FindData<CharacterData>(DataManager.KEY_CHARACTER, id));
+        Port<IStageScreens>.Current.RemoveHeroIcon(DataManager.Instance.FindData<CharacterData>(DataManager.KEY_CHARACTER, id));
     }
 
     public CharacterController FindHeroCC(int id)
@@ -72,7 +73,7 @@ public partial class GameManager
         var deck = Player.GetDeck();
         if (deck is null) return;
         for (var i = 0; i < deck.Count; i++)
-            StageLinks.Current.UpDataHeroIcon?.Invoke(i, DataManager.Instance.FindData<CharacterData>(DataManager.KEY_CHARACTER, deck[i]));
+            Port<IStageScreens>.Current.UpDataHeroIcon(i, DataManager.Instance.FindData<CharacterData>(DataManager.KEY_CHARACTER, deck[i]));
     }
 
     public void UpdateAllStatsUi()

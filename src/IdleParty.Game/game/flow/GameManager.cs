@@ -117,7 +117,7 @@ public partial class GameManager : Component
 
     protected override void OnUpdate()
     {
-        if (StageLinks.Current.IsTutorialOn) return;
+        if (Port<IStageTutorial>.Current.IsOn) return;
         if (StateUpdate.TryGetValue(_curIngameState, out var update)) update?.Invoke();
     }
 
@@ -139,14 +139,13 @@ public partial class GameManager : Component
     public IEnumerator StartInit()
     {
         SetState(InGameState.InitInGame);
-        StageLinks.Current.LoadEffectTable?.Invoke();
+        Port<IStageEffects>.Current.LoadEffectTable();
         Player.Init();
         Init();
         (PassiveTemplate._instance ?? Object.AddComponent<PassiveTemplate>()).Init();
         InitHeroLevelCost();
 
-        StageLinks.Current.MoveWidgetRoot?.Invoke(new Vector3(0, 30, 0));
-        StageLinks.Current.PushBattlePage?.Invoke();
+        Port<IStageScreens>.Current.PushBattlePage();
 
         SetState(InGameState.InitMap);
         if (Player.GetInGameMode() == InGameMode.WeaponDungeon)
@@ -155,7 +154,7 @@ public partial class GameManager : Component
             CheckOfflineReward();
         if (m_stage == 0) m_stage = 1;
 
-        StageLinks.Current.SetReturnBtn?.Invoke(CanRebirth());
+        Port<IStageScreens>.Current.SetReturnBtn(CanRebirth());
         SetMapActive();
         foreach (var map in _wCoinMapList) map?.Init();
         foreach (var map in _mapList) map?.Init();
@@ -199,7 +198,7 @@ public partial class GameManager : Component
     public IEnumerator StartStage(StartType t)
     {
         CurrentStartType = t;
-        StageLinks.Current.SetReturnBtn?.Invoke(CanRebirth());
+        Port<IStageScreens>.Current.SetReturnBtn(CanRebirth());
         SetState(InGameState.InitMap);
         SetMapActive();
         InitStage();
@@ -209,20 +208,21 @@ public partial class GameManager : Component
         camera?.SetTargetPos(GetMapHeroCenterPos(), true);
         if (t is StartType.Warp or StartType.Rebirth)
         {
-            StageLinks.Current.ShowWarp?.Invoke(_beforeStage, m_stage);
+            Port<IStageScreens>.Current.ShowWarp(_beforeStage, m_stage);
             foreach (var hero in _heroList) hero?.SetState(CharacterController.eCharacterStates.None);
             yield return new WaitSeconds(1.2f * gameSpeedRatio);
         }
 
         foreach (var hero in _heroList) hero?.OnStart();
 
-        var tutorial = StageLinks.Current.TutorialSceneAt?.Invoke(m_stage) ?? 0;
-        if (tutorial != 0 && (StageLinks.Current.IsTutorialSequence?.Invoke(tutorial) ?? false))
-            StageLinks.Current.BeginTutorial?.Invoke(tutorial);
+        var stageTutorial = Port<IStageTutorial>.Current;
+        var tutorial = stageTutorial.TutorialSceneAt(m_stage);
+        if (tutorial != 0 && stageTutorial.IsTutorialSequence(tutorial))
+            stageTutorial.BeginTutorial(tutorial);
         // A tutorial that waits for the player (another screen is open) leaves the stage to play as usual.
-        if (tutorial != 0 && StageLinks.Current.IsTutorialOn)
+        if (tutorial != 0 && stageTutorial.IsOn)
         {
-            if (StageLinks.Current.TutorialCreatesStageEnemy?.Invoke() ?? false)
+            if (stageTutorial.CreatesStageEnemy)
                 CreateEnemy(_curStageData?.enemy, _curStageData?.boss, GetCurMap());
             SetTutorialIdleAllHero(true);
             SetTutorialIdleAllEnemy(true);
@@ -278,13 +278,13 @@ public partial class GameManager : Component
         {
             SetState(InGameState.ClearStage);
             _leaveRoutine = StartRoutine(SetStage());
-            StageLinks.Current.StageEnded?.Invoke(true, _bossInStage);
+            Port<IStageScreens>.Current.StageEnded(true, _bossInStage);
         }
         else if (IsFail() || TimedOut())
         {
             SetState(InGameState.FailStage);
             _leaveRoutine = StartRoutine(SetStage());
-            StageLinks.Current.StageEnded?.Invoke(false, _bossInStage);
+            Port<IStageScreens>.Current.StageEnded(false, _bossInStage);
         }
         _updatePlayTimeDel.Raise((float)(Clock.RealtimeSinceStartup - _startTime));
     }
@@ -430,7 +430,7 @@ public partial class GameManager : Component
         _heroList.Add(unit);
         obj.GetComponent<Hero>()?.Init(record, 1);
         unit.m_isTutorialMode = tutorialMode;
-        StageLinks.Current.AddHeroIcon?.Invoke(record);
+        Port<IStageScreens>.Current.AddHeroIcon(record);
     }
 
     public void CreateEnemy(IList<int> enemys, IList<int> bosss, Map curMap)
@@ -446,7 +446,7 @@ public partial class GameManager : Component
         {
             var k = Random.Range(0, bosss.Count);
             SpawnEnemy(bosss[k], PointAt(points, n == 0 ? k : k % n), false);
-            StageLinks.Current.OnBossUi?.Invoke(true);
+            Port<IStageScreens>.Current.OnBossUi(true);
         }
     }
 
@@ -506,7 +506,7 @@ public partial class GameManager : Component
         if (_bossInStage)
         {
             _bossInStage = false;
-            StageLinks.Current.OnBossUi?.Invoke(false);
+            Port<IStageScreens>.Current.OnBossUi(false);
         }
     }
 

@@ -1,5 +1,6 @@
 using IdleParty.Engine;
 using IdleParty.Game.Player;
+using IdleParty.Game.Util;
 
 namespace IdleParty.Game.Flow;
 
@@ -52,8 +53,8 @@ public class WarpUI : Component
         co = null;
         Object.SetActive(false);
         var gm = GameManager.Instance;
-        if (StageLinks.Current.IsTutorialOn && gm is not null && (StageLinks.Current.TutorialSceneAt?.Invoke(gm.m_stage) ?? 0) != 0)
-            StageLinks.Current.TutorialWarpShown?.Invoke();
+        var tutorial = Port<IStageTutorial>.Current;
+        if (tutorial.IsOn && gm is not null && tutorial.TutorialSceneAt(gm.m_stage) != 0) tutorial.WarpShown();
     }
 
     private static float Ratio => GameManager.Instance?.gameSpeedRatio ?? 1f;

@@ -430,7 +430,7 @@ public class ReceiveHeroPopup : Popup
     public override void OnBtnBack()
     {
         base.OnBtnBack();
-        if (StageLinks.Current.IsTutorialOn) StageLinks.Current.TutorialStepDone?.Invoke();
+        if (Port<IStageTutorial>.Current.IsOn) Port<IStageTutorial>.Current.StepDone();
     }
 }
 
@@ -512,5 +512,5 @@ internal static class BoostButtons
 
     /// <summary>Whether the tutorial is running the given step.</summary>
     public static bool InTutorialStep(int step) =>
-        StageLinks.Current.IsTutorialOn && OperationalDataManager.Instance.GetTutorialSequence() == step;
+        Port<IStageTutorial>.Current.IsOn && OperationalDataManager.Instance.GetTutorialSequence() == step;
 }

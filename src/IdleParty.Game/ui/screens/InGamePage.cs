@@ -86,17 +86,6 @@ public class InGamePage : Page
         BindButton("CloseInvenBtn", ChangeInven);
         BindButton("ReciveAllButton", () => { });
 
-        // The stage loop, the combat code and the boost timers reach the page through these links.
-        StageLinks.Current.SetReturnBtn = SetReturnBtn;
-        StageLinks.Current.ShowWarp = ShowWarp;
-        StageLinks.Current.OnBossUi = OnBossUi;
-        StageLinks.Current.AddHeroIcon = AddHeroIcon;
-        StageLinks.Current.RemoveHeroIcon = RemoveHeroIcon;
-        StageLinks.Current.UpDataHeroIcon = (i, data) => _iconSetter?.UpDataHeroIcon(i, data);
-        StageLinks.Current.UpdateGameSpeedUi = UpdateGameSpeedUi;
-        StageLinks.Current.SetAutoLevelUp = SetAutoLevelUp;
-        StageLinks.Current.UpdateAutoLevelTimeLabel = UpdateAutoLevelTimeLabel;
-        StageLinks.Current.StageEnded = OnStageEnded;
         _subscriptions.Add(PlayerListeners.Current.InGameModeChanged.Listen(mode => { RefreshReturnBtn(); OnDoungeonBtn(mode); }));
         LocalizeText.changeLocalizeDel += OnLanguageChanged;
         _languageSubscribed = true;
