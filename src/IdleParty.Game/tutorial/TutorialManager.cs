@@ -39,10 +39,10 @@ public class TutorialManager : Component
 
     private static OperationalDataManager Player => OperationalDataManager.Instance;
 
-    /// <summary>Creates the game's tutorial manager (once per host) and connects the stage loop and the units to it.</summary>
+    /// <summary>Creates the game's tutorial manager (once per host; the stage loop and the units find it through their ports).</summary>
     public static TutorialManager Install(EngineHost host)
     {
-        if (Instance is { IsDestroyed: false } live && live.Host == host) { live.Connect(); return live; }
+        if (Instance is { IsDestroyed: false } live && live.Host == host) return live;
         var obj = host.CreateObject("TutorialManager");
         host.Scenes.KeepAcrossLoads(obj);
         return obj.AddComponent<TutorialManager>();
@@ -53,7 +53,7 @@ public class TutorialManager : Component
         Instance = this;
         m_tutorialSequence = Math.Max(1, Player.GetTutorialSequence());
         m_firstPartEndidx = DataManager.Instance.GetList<TutorialData>(DataManager.KEY_TUTORIAL).Count;
-        Connect();
+        AddScreenEvents();
     }
 
     protected override void OnDestroy()
@@ -61,14 +61,13 @@ public class TutorialManager : Component
         if (Instance == this) Instance = null;
     }
 
-    private void Connect()
+    // What the tutorial's own steps do on the screens below it.
+    private void AddScreenEvents()
     {
         // The battle page shows its rebirth button when a tutorial step asks for it.
         AddEvent(Event.OnRebirthBtn, () => InGamePage._instance?.OnRebirthBtn());
         // ... and the hero panel scrolls to its last hero when one asks for that.
         AddEvent(Event.MoveUpgradeHeroScrollerToEnd, () => (UiManager.Instance?.FindPage(EUiPage.UpgradePage) as UpgradePage)?.MoveScrollerEnd());
-        CombatContext.Current.TutorialMonsterShown = () => RunningController()?.OnClickAwake();
-        CombatContext.Current.IsTutorialStage = () => isOn;
     }
 
     /// <summary>Every tutorial has been played.</summary>

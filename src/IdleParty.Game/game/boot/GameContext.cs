@@ -70,6 +70,7 @@ public sealed class GameContext
         Port<IStageEffects>.Connect(host, new StageEffects());
         Port<IStageTutorial>.Connect(host, new StageTutorial());
         Port<PlayerToasts>.Connect(host, new PlayerToasts(new ScreenToasts()));
+        Port<CombatContext>.Connect(host, new CombatContext(new StageField(), new UnitPresentation(host), new UnitTutorial()));
     }
 
     private T On<T>(Func<T> read)
@@ -94,9 +95,4 @@ public sealed class GameContext
     public EventQueueManager EventQueue => On(() => EventQueueManager.Instance);
     public MidnightResetManager MidnightReset => On(() => MidnightResetManager.Instance);
 
-    /// <summary>
-    /// Every combat hook the running stage must connect that still gives its stand-in; empty when all are
-    /// wired. (The ports are connected when the context is made.)
-    /// </summary>
-    public List<string> MissingHooks() => On(Combat.MissingHooks);
 }
