@@ -53,8 +53,8 @@ public interface IAccountPlayerData
     void SetDeck(int id);
 
     Dictionary<int, WeaponInfo> GetWeaponList();
-    WeaponInfo GetWeaponInfo(int key);
-    WeaponInfo LoadWeapon(int weaponId);
+    WeaponInfo? GetWeaponInfo(int key);
+    WeaponInfo? LoadWeapon(int weaponId);
     void EquipWeapon(int waeponId);
     void UpgradeWeapon(int id);
     bool HaveUpgradeWeapon();

@@ -146,9 +146,9 @@ public partial class LocalDataManager
 
     public Dictionary<int, WeaponInfo> GetWeaponList() => _weapons;
 
-    public WeaponInfo GetWeaponInfo(int key) => _weapons.TryGetValue(key, out var w) ? w : null;
+    public WeaponInfo? GetWeaponInfo(int key) => _weapons.TryGetValue(key, out var w) ? w : null;
 
-    public WeaponInfo LoadWeapon(int weaponId) => _weapons.TryGetValue(weaponId, out var w) ? w : null;
+    public WeaponInfo? LoadWeapon(int weaponId) => _weapons.TryGetValue(weaponId, out var w) ? w : null;
 
     /// <summary>The hero the weapon is made for equips it.</summary>
     public void EquipWeapon(int waeponId) => PlayerRules.EquipWeapon(_heroList, waeponId);

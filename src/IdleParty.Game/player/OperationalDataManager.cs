@@ -31,13 +31,13 @@ public partial class OperationalDataManager : Component
     public bool m_initDatas;
 
     /// <summary>The account side of the current host's facade; the server sync registers it at start.</summary>
-    public static IAccountPlayerData AccountStore
+    public static IAccountPlayerData? AccountStore
     {
         get => Instance._account;
         set => Instance.SetAccountStore(value);
     }
 
-    private IAccountPlayerData _account;
+    private IAccountPlayerData? _account;
     private IAccountPlayerData _store = NeutralPlayerData.Instance;
 
     /// <summary>The guest store this facade serves guests from (the one of its engine host).</summary>
@@ -65,7 +65,7 @@ public partial class OperationalDataManager : Component
         ChooseStore();
     }
 
-    public void SetAccountStore(IAccountPlayerData store)
+    public void SetAccountStore(IAccountPlayerData? store)
     {
         _account = store;
         ChooseStore();
@@ -332,9 +332,9 @@ public partial class OperationalDataManager : Component
 
     public Dictionary<int, WeaponInfo> GetWeaponList() => Store.GetWeaponList();
 
-    public WeaponInfo GetWeaponInfo(int key) => Store.GetWeaponInfo(key);
+    public WeaponInfo? GetWeaponInfo(int key) => Store.GetWeaponInfo(key);
 
-    public WeaponInfo LoadWeapon(int weaponId) => Store.LoadWeapon(weaponId);
+    public WeaponInfo? LoadWeapon(int weaponId) => Store.LoadWeapon(weaponId);
 
     public void EquipWeapon(int waeponId)
     {

@@ -133,7 +133,7 @@ internal static class PlayerRules
     }
 
     /// <summary>Spends the copies the current level needs and raises the level; the caller pays the coins. A weapon at its last level stays there.</summary>
-    public static void UpgradeWeapon(WeaponInfo w)
+    public static void UpgradeWeapon(WeaponInfo? w)
     {
         if (w == null || CommonFuncUnit.IsWeaponMaxLevel(w._id)) return;
         w._count -= CommonFuncUnit.GetNeedUpgradeWeaponCount(w._id, 0);

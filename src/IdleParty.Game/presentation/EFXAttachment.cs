@@ -104,7 +104,7 @@ public class EFXAttachment : EFXAttachmentBase
     public static List<EFXAttachment> ActiveList => HostSlot<Active>.GetOrAdd(static () => new Active()).List;
 
     public EFXAttachSlot enAttachSlot;
-    public Action OnEndEvent;
+    public Action? OnEndEvent;
     public bool bManaged;
     public CharacterController _unit;
     public bool bUseHitTrIgger;

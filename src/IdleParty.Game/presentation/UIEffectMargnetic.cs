@@ -13,8 +13,8 @@ namespace IdleParty.Game.Presentation;
 /// </summary>
 public class UIEffectMargnetic : Component
 {
-    public Action _moveBeginEvent;
-    public Transform _attractorTransform;
+    public Action? _moveBeginEvent;
+    public Transform? _attractorTransform;
     public float _power = 1f;
     public float _delay = 0.35f;
     public float _duration = 3f;
@@ -51,7 +51,7 @@ public class UIEffectMargnetic : Component
         _sawParticles = false;
     }
 
-    public void SetTarget(Transform target, BigInteger coin, Action moveBeginEvent)
+    public void SetTarget(Transform? target, BigInteger coin, Action? moveBeginEvent)
     {
         _attractorTransform = target;
         _coin = coin;

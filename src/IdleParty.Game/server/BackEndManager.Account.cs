@@ -13,7 +13,7 @@ public partial class BackEndManager : IAccountPlayerData
     public const string AnalyticsMaxWeaponStage = "max_weapon_stage";
 
     private readonly AchievementTiers _tiers = new();
-    private AccountBoosts _boosts;
+    private AccountBoosts? _boosts;
 
     /// <summary>The signed-in account's record.</summary>
     private static MyBaseData R => BackEndData.Instance._myBaseData;
@@ -131,9 +131,9 @@ public partial class BackEndManager : IAccountPlayerData
 
     public Dictionary<int, WeaponInfo> GetWeaponList() => R.WeaponList;
 
-    public WeaponInfo GetWeaponInfo(int key) => R.WeaponList.TryGetValue(key, out var w) ? w : null;
+    public WeaponInfo? GetWeaponInfo(int key) => R.WeaponList.TryGetValue(key, out var w) ? w : null;
 
-    public WeaponInfo LoadWeapon(int weaponId) => GetWeaponInfo(weaponId);
+    public WeaponInfo? LoadWeapon(int weaponId) => GetWeaponInfo(weaponId);
 
     public void EquipWeapon(int waeponId) => PlayerRules.EquipWeapon(R.HeroList, waeponId);
 

@@ -27,7 +27,7 @@ public partial class BackEndManager
     private double _retryAt = double.NaN;
     private bool _saveFailureShown;
     private bool _sessionEnded;
-    private string _loginMessage;
+    private string? _loginMessage;
 
     /// <summary>True once the account's rows were read and the account store serves the facade.</summary>
     public bool AccountLoaded { get; private set; }
@@ -47,7 +47,7 @@ public partial class BackEndManager
         : LastSaveOk ? new StoreSaveResult(StoreSaveStatus.Saved)
         : new StoreSaveResult(StoreSaveStatus.Failed, _lastWriteProblem ?? "the server did not take the account's progress");
 
-    private string _lastWriteProblem;
+    private string? _lastWriteProblem;
 
     /// <summary>A failed write waits to be tried again.</summary>
     public bool RetryPending => !double.IsNaN(_retryAt);
@@ -56,7 +56,7 @@ public partial class BackEndManager
     public int RowWrites { get; private set; }
 
     /// <summary>The problem of the last failed read, for the log and tests; null when the last read worked.</summary>
-    public string LastReadProblem { get; private set; }
+    public string? LastReadProblem { get; private set; }
 
     /// <summary>
     /// Loads the signed-in account's rows, then the stage. Both rows are read (or created) before the stage

@@ -136,7 +136,7 @@ public class TutorialManager : Component
     /// Starts the tutorial when its number is the current one and the player is back on the battle page
     /// (<see cref="PlayerIsBack"/>); otherwise it waits for them and begins then.
     /// </summary>
-    public void BeginTutorial(int _tutorialSequence, Button _button, Action _onFinishCallBack, List<RectTransform> _focustars)
+    public void BeginTutorial(int _tutorialSequence, Button? _button, Action? _onFinishCallBack, List<RectTransform>? _focustars)
     {
         if (_tutorialSequence != m_tutorialSequence || isOn) return;
         if (!PlayerIsBack() || !TutorialTargets.CanPayFor(_tutorialSequence))

@@ -139,7 +139,7 @@ public static class GameBoot
             return;
         }
         // Read again here: a text looked up while the save was opening saw no choice yet.
-        var saved = settings.GetString(CommonStaticDatas.STR_KEY_LOCALLANGUAGE, null);
+        var saved = settings.GetString(CommonStaticDatas.STR_KEY_LOCALLANGUAGE, "");
         if (string.IsNullOrEmpty(saved)) return;
         var chosen = LocalizeText.ParseLanguageName(saved, LocalizeText.CurrentLanguage);
         if (chosen != LocalizeText.CurrentLanguage) LocalizeText.SetCinfigLang(chosen);

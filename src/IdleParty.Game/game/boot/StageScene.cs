@@ -60,14 +60,15 @@ public static class StageScene
         var canvas = hudCanvas.AddComponent<Canvas>();
         canvas.SortOrder = -10;
         hudCanvas.AddComponent<CanvasScaler>();
+        // Children of a widget canvas are made with a rectangle transform.
         var hudObj = hudCanvas.AddChild("HudManager");
-        hudObj.Rect().Stretch();
+        hudObj.Rect()!.Stretch();
         hudObj.AddComponent<HudManager>();
-        StageHud stageHud = null;
+        StageHud? stageHud = null;
         if (!withBattleScreens)
         {
             var hud = hudCanvas.AddChild("StageHud");
-            hud.Rect().Stretch();
+            hud.Rect()!.Stretch();
             stageHud = hud.AddComponent<StageHud>();
         }
 
@@ -87,7 +88,7 @@ public static class StageScene
         var obj = host.Resources.Instantiate(MapTemplates.FOLDER + name);
         obj.Transform.Position = origin;
         obj.SetActive(false);
-        return obj.GetComponent<Map>();
+        return obj.GetComponent<Map>() ?? throw new InvalidOperationException($"map template {name} has no map");
     }
 
     /// <summary>

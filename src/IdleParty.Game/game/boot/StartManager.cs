@@ -61,7 +61,8 @@ public sealed class StartManager : Component
         }
         var obj = host.Pool.Spawn(AppManagersPath, Vector3.Zero, Quaternion.Identity, null);
         host.Scenes.KeepAcrossLoads(obj);
-        obj.GetComponent<BackEndManager>().Use(GameBoot.Options.Backend, GameBoot.Options.BackendReady);
+        // The template registered above puts the manager on the object.
+        obj.GetComponent<BackEndManager>()!.Use(GameBoot.Options.Backend, GameBoot.Options.BackendReady);
         return obj;
     }
 }

@@ -270,7 +270,7 @@ public class InGamePage : Page
 
     public void SetAutoLevelUp() => _autoLevelUpProgrees?.SetActive(GameManager.Instance?.IsAutoLevelUp() ?? false);
 
-    public void UpdateAutoLevelTimeLabel(LocalTimeInfo _)
+    public void UpdateAutoLevelTimeLabel(LocalTimeInfo? _)
     {
         if (_autoLevelUpEstimatedTimeRemaining is not null)
             _autoLevelUpEstimatedTimeRemaining.Text = Player.FindRemainTimeStr(LocalTimeInfo.Type.AutoLevel);
