@@ -87,12 +87,13 @@ public sealed class GameContext
     public PlayerRuntime Runtime { get; }
     public PlayerListeners Listeners { get; }
     public LocalizeText.State Localization { get; }
-    public GameManager Game => On(() => GameManager.Instance);
-    public UiManager Ui => On(() => UiManager.Instance);
-    public HudManager Hud => On(() => HudManager.Instance);
-    public CameraManager Camera => On(() => CameraManager.Instance);
-    public PassiveTemplate Passives => On(() => PassiveTemplate._instance);
-    public EventQueueManager EventQueue => On(() => EventQueueManager.Instance);
-    public MidnightResetManager MidnightReset => On(() => MidnightResetManager.Instance);
 
+    // The managers the scenes make: null until their scene has built them.
+    public GameManager? Game => On(() => GameManager.Instance);
+    public UiManager? Ui => On(() => UiManager.Instance);
+    public HudManager? Hud => On(() => HudManager.Instance);
+    public CameraManager? Camera => On(() => CameraManager.Instance);
+    public PassiveTemplate? Passives => On(() => PassiveTemplate._instance);
+    public EventQueueManager? EventQueue => On(() => EventQueueManager.Instance);
+    public MidnightResetManager? MidnightReset => On(() => MidnightResetManager.Instance);
 }

@@ -18,7 +18,7 @@ internal sealed class StageField : IBattleField
     public int Stage => Gm?.m_stage ?? 1;
 
     public Vector3? FirstEnemySpawnPoint =>
-        Gm?.GetCurMap()?.GetEnmeySpawnPoss() is { Count: > 0 } p && p[0] is not null ? p[0].Position : null;
+        Gm?.GetCurMap()?.GetEnmeySpawnPoss() is { Count: > 0 } p && p[0] is { } first ? first.Position : null;
 
     public Transform? CurrentMapTransform => Gm?.GetCurMapTrans();
     public void DoWarp(int stages) => Gm?.DoWarp(stages);

@@ -38,7 +38,7 @@ public sealed class AutoSave : Component
     /// <summary>Writes done by this component (for checks and tests).</summary>
     public int Writes { get; private set; }
 
-    public static AutoSave Current => HostSlot<AutoSave>.Get() is { IsDestroyed: false } a ? a : null;
+    public static AutoSave? Current => HostSlot<AutoSave>.Get() is { IsDestroyed: false } a ? a : null;
 
     /// <summary>Asks for a write soon (at once when the last write is long enough ago).</summary>
     public static void Request()

@@ -19,20 +19,20 @@ public partial class GameManager
     /// <summary>Adds a map the stage scene built, to the normal stages or to the weapon dungeon.</summary>
     public void AddMap(Map map, InGameMode mode) => (mode == InGameMode.WeaponDungeon ? _dungeonMaps : _normalMaps).Add(map);
 
-    private IReadOnlyList<Map> CurrentMapList() => Player.GetInGameMode() switch
+    private IReadOnlyList<Map>? CurrentMapList() => Player.GetInGameMode() switch
     {
         InGameMode.Normal => _mapList,
         InGameMode.WeaponDungeon => _wCoinMapList,
         _ => null,
     };
 
-    public Map GetCurMap()
+    public Map? GetCurMap()
     {
         var list = CurrentMapList();
         return list is not null && _mapIdx >= 0 && _mapIdx < list.Count ? list[_mapIdx] : null;
     }
 
-    public Transform GetCurMapTrans() => GetCurMap()?.Transform;
+    public Transform? GetCurMapTrans() => GetCurMap()?.Transform;
 
     public int GetCurMapCount() => CurrentMapList()?.Count ?? 0;
 

@@ -38,14 +38,14 @@ public partial class GameManager
         Port<IStageScreens>.Current.RemoveHeroIcon(DataManager.Instance.FindData<CharacterData>(DataManager.KEY_CHARACTER, id));
     }
 
-    public CharacterController FindHeroCC(int id)
+    public CharacterController? FindHeroCC(int id)
     {
         foreach (var h in _heroList)
             if (h is not null && h.Object.GetComponent<HeroStats>()?._id == id) return h;
         return null;
     }
 
-    public Hero_000_Slime GetSlime() => _heroList.Count > 0 ? _heroList[0] as Hero_000_Slime : null;
+    public Hero_000_Slime? GetSlime() => _heroList.Count > 0 ? _heroList[0] as Hero_000_Slime : null;
 
     public void UpdateHeroStatInController(int selectHero, bool isLevelUP) => FindHeroCC(selectHero)?.UpdateState(isLevelUP);
 

@@ -24,12 +24,12 @@ public partial class GameManager : Component
     public const string RES_HERO = "01_Prefab/Unit/Hero/";
     public const string RES_ENEMY = "01_Prefab/Unit/Enemy/";
 
-    public static GameManager _instance { get => HostSlot<GameManager>.Get(); set => HostSlot<GameManager>.Set(value); }
-    public static GameManager Instance => HostSlot<GameManager>.Get() is { IsDestroyed: false } gm ? gm : null;
+    public static GameManager? _instance { get => HostSlot<GameManager>.Get(); set => HostSlot<GameManager>.Set(value); }
+    public static GameManager? Instance => HostSlot<GameManager>.Get() is { IsDestroyed: false } gm ? gm : null;
 
     public List<CharacterController> _heroList = new();
     public List<CharacterController> _enemyList = new();
-    public StageData _curStageData;
+    public StageData? _curStageData;
     /// <summary>The stage being played was set up (its number).</summary>
     public Notice<BigInteger> _updateStageDel { get; } = new();
     /// <summary>Each battle frame: seconds since the play started.</summary>
@@ -55,8 +55,8 @@ public partial class GameManager : Component
     /// <summary>A hero pack was granted: an open pack detail shows its new state.</summary>
     public Notice UpdateHeroPackDetailPopup { get; } = new();
 
-    private Routine _stageRoutine;
-    private Routine _leaveRoutine;
+    private Routine? _stageRoutine;
+    private Routine? _leaveRoutine;
     private bool _handlersRegistered;
     private int _unitSerial;
 
@@ -364,7 +364,7 @@ public partial class GameManager : Component
 
     // ---- clear reward ----
 
-    public void RewardBox(StageData data)
+    public void RewardBox(StageData? data)
     {
         if (data is null) return;
         var itemId = CommonFunc.GetRewardBox(data);
@@ -433,7 +433,7 @@ public partial class GameManager : Component
         Port<IStageScreens>.Current.AddHeroIcon(record);
     }
 
-    public void CreateEnemy(IList<int> enemys, IList<int> bosss, Map curMap)
+    public void CreateEnemy(IList<int>? enemys, IList<int>? bosss, Map? curMap)
     {
         _enemyList.Clear();
         var points = curMap?.GetEnmeySpawnPoss();
@@ -442,7 +442,7 @@ public partial class GameManager : Component
             for (var i = 0; i < enemys.Count; i++)
                 SpawnEnemy(enemys[i], PointAt(points, n == 0 ? i : i % n), false);
         _bossInStage = bosss is { Count: > 0 } && bosss[0] != 0;
-        if (_bossInStage)
+        if (_bossInStage && bosss is not null)
         {
             var k = Random.Range(0, bosss.Count);
             SpawnEnemy(bosss[k], PointAt(points, n == 0 ? k : k % n), false);
@@ -456,10 +456,10 @@ public partial class GameManager : Component
         SpawnEnemy(id, PointAt(points, 0), tutorialMode);
     }
 
-    private static Vector3 PointAt(List<Transform> points, int i) =>
-        points is not null && i >= 0 && i < points.Count && points[i] is not null ? points[i].Position : Vector3.Zero;
+    private static Vector3 PointAt(List<Transform?>? points, int i) =>
+        points is not null && i >= 0 && i < points.Count && points[i] is { } point ? point.Position : Vector3.Zero;
 
-    private CharacterController SpawnEnemy(int id, Vector3 position, bool tutorialMode)
+    private CharacterController? SpawnEnemy(int id, Vector3 position, bool tutorialMode)
     {
         var record = DataManager.Instance.FindData<EnemyData>(DataManager.KEY_ENEMY, id);
         if (record is null) return null;
@@ -477,7 +477,7 @@ public partial class GameManager : Component
     /// Spawns a unit template. Health bars are kept by object name, so every spawn gets a name of its own
     /// ("Mob_101_Agare#12") while the template name stays readable.
     /// </summary>
-    private SceneObject SpawnUnit(string path, Vector3 position)
+    private SceneObject? SpawnUnit(string path, Vector3 position)
     {
         if (!Host.Resources.HasTemplate(path)) return null;
         var obj = Host.Pool.Spawn(path, position, Quaternion.Identity);

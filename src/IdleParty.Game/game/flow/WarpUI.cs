@@ -11,13 +11,13 @@ namespace IdleParty.Game.Flow;
 public class WarpUI : Component
 {
     /// <summary>Receives the number shown (the page binds its label here).</summary>
-    public Action<string> _count;
+    public Action<string>? _count;
     /// <summary>Receives the text key of the banner's title: the warp's, or the rebirth's.</summary>
-    public Action<string> _title;
+    public Action<string>? _title;
 
     public const string STR_WARP = "워프!";
     public const string STR_REBIRTH = "환생!";
-    public Routine co;
+    public Routine? co;
 
     /// <summary>The number shown now.</summary>
     public string CountText { get; private set; } = "";
