@@ -198,7 +198,9 @@ public sealed class ScreenUpgradeTests : IDisposable
         Screens.Press(popup, "Button_Equip");
         Assert.Equal(11002, Player.GetHeroInfo(1)._equipedWeaponId);
         Assert.NotSame(popup, Screens.Ui.GetLastPopup());
-        Assert.Contains((Gm.FindHeroCC(1), 11002), attached);
+        var hero = Gm.FindHeroCC(1);
+        Assert.NotNull(hero);
+        Assert.Contains((hero, 11002), attached);
 
         // Equipping the equipped weapon only logs.
         Screens.Press(page, "EquipBtn");
