@@ -10,11 +10,11 @@ public static class CommonFuncData
     // What a game (tests, tools) set for its own engine host in place of the shared asset and the device zone.
     private sealed class Overrides
     {
-        public ConfigSetting Config;
-        public TimeZoneInfo Zone;
+        public ConfigSetting? Config;
+        public TimeZoneInfo? Zone;
     }
 
-    private static Overrides Own => EngineHost.CurrentService<Overrides>();
+    private static Overrides? Own => EngineHost.CurrentService<Overrides>();
 
     /// <summary>The tuning settings asset; tests and tools may set their own (for the current host).</summary>
     public static ConfigSetting configSetting

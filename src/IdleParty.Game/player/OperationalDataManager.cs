@@ -49,7 +49,7 @@ public partial class OperationalDataManager : Component
     // Whether a real store serves (the neutral one answers before sign-in).
     private bool Served => !ReferenceEquals(_store, NeutralPlayerData.Instance);
 
-    private IAccountPlayerData Account => _account;
+    private IAccountPlayerData? Account => _account;
 
     public OperationalDataManager()
     {
@@ -284,7 +284,7 @@ public partial class OperationalDataManager : Component
 
     // ---- Heroes ----
 
-    public LocalHeroInfo GetHeroInfo(int heroId) => Store.GetHeroInfo(heroId);
+    public LocalHeroInfo? GetHeroInfo(int heroId) => Store.GetHeroInfo(heroId);
 
     public bool HaveHero(int id) => Store.HaveHero(id);
 
@@ -319,7 +319,7 @@ public partial class OperationalDataManager : Component
 
     // ---- Deck ----
 
-    public List<int> GetDeck() => Store.GetDeck();
+    public List<int>? GetDeck() => Store.GetDeck();
 
     public bool IsIncludedDeck(int id) => Store.IsIncludedDeck(id);
 
@@ -330,7 +330,7 @@ public partial class OperationalDataManager : Component
 
     // ---- Weapons ----
 
-    public Dictionary<int, WeaponInfo> GetWeaponList() => Store.GetWeaponList();
+    public Dictionary<int, WeaponInfo>? GetWeaponList() => Store.GetWeaponList();
 
     public WeaponInfo? GetWeaponInfo(int key) => Store.GetWeaponInfo(key);
 
@@ -350,13 +350,13 @@ public partial class OperationalDataManager : Component
 
     // ---- Skills and shop passives ----
 
-    public List<SkillInfo> GetActiveList(int heroid) => Store.GetActiveList(heroid);
+    public List<SkillInfo>? GetActiveList(int heroid) => Store.GetActiveList(heroid);
 
-    public List<SkillInfo> GetPassiveList(int heroid) => Store.GetPassiveList(heroid);
+    public List<SkillInfo>? GetPassiveList(int heroid) => Store.GetPassiveList(heroid);
 
-    public List<SkillInfo> GetPassiveList() => Store.GetPassiveList();
+    public List<SkillInfo>? GetPassiveList() => Store.GetPassiveList();
 
-    public List<SkillInfo> HaveActiveSkills(int nId) => Store.HaveActiveSkills(nId);
+    public List<SkillInfo>? HaveActiveSkills(int nId) => Store.HaveActiveSkills(nId);
 
     public SkillInfo LoadActive(int id) => Store.LoadActive(id);
 
@@ -480,9 +480,9 @@ public partial class OperationalDataManager : Component
         Store.GetCurSpeedInit();
     }
 
-    public LocalTimeInfo GetCurSpeedUpdata() => Store.GetCurSpeedUpdata();
+    public LocalTimeInfo? GetCurSpeedUpdata() => Store.GetCurSpeedUpdata();
 
-    public LocalTimeInfo GetCurAutoLevelUpTimeInfo() => Store.GetCurAutoLevelUpTimeInfo();
+    public LocalTimeInfo? GetCurAutoLevelUpTimeInfo() => Store.GetCurAutoLevelUpTimeInfo();
 
     public LocalTimeInfo.Type ChangeSpeed() => Store.ChangeSpeed();
 
@@ -510,9 +510,9 @@ public partial class OperationalDataManager : Component
 
     // ---- Achievements ----
 
-    public List<LocalDataManager.Achievement> GetAchievementList() => Store.GetAchievementList();
+    public List<LocalDataManager.Achievement>? GetAchievementList() => Store.GetAchievementList();
 
-    public List<LocalDataManager.Achievement> GetAchievementAll() => Store.GetAchievementAll();
+    public List<LocalDataManager.Achievement>? GetAchievementAll() => Store.GetAchievementAll();
 
     public void ClearAchievement(int id)
     {
@@ -523,7 +523,7 @@ public partial class OperationalDataManager : Component
 
     // ---- Inventory and rewards ----
 
-    public LocalInvenItemInfo[] GetInvenList() => Store.GetInvenList();
+    public LocalInvenItemInfo[]? GetInvenList() => Store.GetInvenList();
 
     public bool HaveInvenItem() => Store.HaveInvenItem();
 

@@ -15,7 +15,7 @@ internal static class PlayerRules
 
     // ---- heroes ----
 
-    public static LocalHeroInfo FindHero(List<LocalHeroInfo> heroes, int heroId)
+    public static LocalHeroInfo? FindHero(List<LocalHeroInfo> heroes, int heroId)
     {
         foreach (var h in heroes)
             if (h._id == heroId) return h;
@@ -151,7 +151,7 @@ internal static class PlayerRules
     // ---- skills and shop passives ----
 
     // Looked up every frame by the hero icons and the skill gauges: a plain loop, no closure or enumerator.
-    public static SkillInfo FindSkill(List<SkillInfo> list, int id)
+    public static SkillInfo? FindSkill(List<SkillInfo> list, int id)
     {
         foreach (var s in list)
             if (s._id == id) return s;

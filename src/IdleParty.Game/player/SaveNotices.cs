@@ -40,20 +40,20 @@ public static class SaveNotices
     private sealed class State
     {
         public readonly List<string> Pending = new();
-        public StoreLoadResult ReportedLoad;
+        public StoreLoadResult? ReportedLoad;
         public bool FailureReported, RefusalReported;
-        public StoreLoadResult PendingChoice;
+        public StoreLoadResult? PendingChoice;
         public StoreSaveResult? LastProblem;
     }
 
     private static State S => HostSlot<State>.GetOrAdd(static () => new State());
     private static List<string> Pending => S.Pending;
-    private static StoreLoadResult _reportedLoad { get => S.ReportedLoad; set => S.ReportedLoad = value; }
+    private static StoreLoadResult? _reportedLoad { get => S.ReportedLoad; set => S.ReportedLoad = value; }
     private static bool _failureReported { get => S.FailureReported; set => S.FailureReported = value; }
     private static bool _refusalReported { get => S.RefusalReported; set => S.RefusalReported = value; }
 
     /// <summary>The unusable load waiting for the player's choice; null when there is none.</summary>
-    public static StoreLoadResult PendingChoice { get => S.PendingChoice; private set => S.PendingChoice = value; }
+    public static StoreLoadResult? PendingChoice { get => S.PendingChoice; private set => S.PendingChoice = value; }
 
     /// <summary>The outcome of the latest save that did not succeed (kept for screens and tests).</summary>
     public static StoreSaveResult? LastProblem { get => S.LastProblem; private set => S.LastProblem = value; }
@@ -77,7 +77,7 @@ public static class SaveNotices
     }
 
     /// <summary>The save could not be used: tells the player and waits for "start fresh" or "quit".</summary>
-    public static void Unreadable(StoreLoadResult load)
+    public static void Unreadable(StoreLoadResult? load)
     {
         if (load is not null && ReferenceEquals(load, PendingChoice)) return; // already told, still waiting
         SaveLog.Write($"no usable save: {load}; its files stay in {FilesFolder} until the player starts fresh");

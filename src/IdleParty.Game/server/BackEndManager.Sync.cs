@@ -170,7 +170,7 @@ public partial class BackEndManager
     /// <summary>The record read becomes the account's, and the account store serves the facade.</summary>
     private void UseRecord(MyBaseData record)
     {
-        BackEndData.Instance._myBaseData = record;
+        (BackEndData.Instance ?? throw new InvalidOperationException("no account data holder on this host"))._myBaseData = record;
         _saveFailureShown = false;
         _retryAt = double.NaN;
         LastSaveOk = true;
