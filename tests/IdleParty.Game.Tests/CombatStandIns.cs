@@ -25,7 +25,7 @@ public sealed class CombatStandIns : IBattleField, IUnitPresentation, IUnitTutor
     public Action<CharacterStats> AddPlayerHpBar = _ => { }, AddEnemyHpBar = _ => { };
     public Action<string> RemovePlayerHpBar = _ => { }, RemoveEnemyHpBar = _ => { };
     public Action<SceneObject, Transform?, BigInteger, Action?> SetCoinTarget = (_, _, _, _) => { };
-    public Action<SceneObject, CharacterController, EffectData> InitEffect = (_, _, _) => { };
+    public Action<SceneObject, CharacterController, EffectData?> InitEffect = (_, _, _) => { };
     public Func<CharacterController, int, WeaponData, bool> AttachWeapon = (_, _, _) => false;
     public Action<CharacterController, bool> SetWeaponTrail = (_, _) => { };
     public Action<string> PlaySound = _ => { };
@@ -95,7 +95,7 @@ public sealed class CombatStandIns : IBattleField, IUnitPresentation, IUnitTutor
     void IUnitPresentation.RemovePlayerHpBar(string unitName) => RemovePlayerHpBar(unitName);
     void IUnitPresentation.RemoveEnemyHpBar(string unitName) => RemoveEnemyHpBar(unitName);
     void IUnitPresentation.SetCoinTarget(SceneObject coinEffect, Transform? target, BigInteger coin, Action? moveBegin) => SetCoinTarget(coinEffect, target, coin, moveBegin);
-    void IUnitPresentation.InitEffect(SceneObject effect, CharacterController owner, EffectData row) => InitEffect(effect, owner, row);
+    void IUnitPresentation.InitEffect(SceneObject effect, CharacterController owner, EffectData? row) => InitEffect(effect, owner, row);
     bool IUnitPresentation.AttachWeapon(CharacterController unit, int heroId, WeaponData row) => AttachWeapon(unit, heroId, row);
     void IUnitPresentation.SetWeaponTrail(CharacterController unit, bool on) => SetWeaponTrail(unit, on);
     void IUnitPresentation.PlaySound(string name) => PlaySound(name);

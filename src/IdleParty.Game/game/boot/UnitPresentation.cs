@@ -27,7 +27,7 @@ internal sealed class UnitPresentation(EngineHost host) : IUnitPresentation
     public void SetCoinTarget(SceneObject coinEffect, Transform? target, BigInteger coin, Action? moveBegin) =>
         coinEffect?.GetComponent<UIEffectMargnetic>()?.SetTarget(target, coin, moveBegin);
 
-    public void InitEffect(SceneObject effect, CharacterController owner, EffectData row)
+    public void InitEffect(SceneObject effect, CharacterController owner, EffectData? row)
     {
         var attachment = effect?.GetComponent<EFXAttachment>();
         if (attachment is null) return;

@@ -85,7 +85,7 @@ public sealed class CombatContext
     /// <summary>Gives a coin effect its target, amount and the callback run when the coins start to fly.</summary>
     public void SetCoinTarget(SceneObject coinEffect, Transform? target, BigInteger coin, Action? moveBegin) => _show.SetCoinTarget(coinEffect, target, coin, moveBegin);
     /// <summary>Hands a spawned effect to its lifetime component: (effect, owner unit, effect row).</summary>
-    public void InitEffect(SceneObject effect, CharacterController owner, EffectData row) => _show.InitEffect(effect, owner, row);
+    public void InitEffect(SceneObject effect, CharacterController owner, EffectData? row) => _show.InitEffect(effect, owner, row);
     /// <summary>Attaches the weapon models of a weapon row to a hero: (unit, hero id, row).</summary>
     public bool AttachWeapon(CharacterController unit, int heroId, WeaponData row) => _show.AttachWeapon(unit, heroId, row);
     public void SetWeaponTrail(CharacterController unit, bool on) => _show.SetWeaponTrail(unit, on);

@@ -34,7 +34,7 @@ public interface IUnitPresentation
     /// <summary>Gives a coin effect its target, amount and the callback run when the coins start to fly.</summary>
     void SetCoinTarget(SceneObject coinEffect, Transform? target, BigInteger coin, Action? moveBegin);
     /// <summary>Hands a spawned effect to its lifetime component: (effect, owner unit, effect row).</summary>
-    void InitEffect(SceneObject effect, CharacterController owner, EffectData row);
+    void InitEffect(SceneObject effect, CharacterController owner, EffectData? row);
     /// <summary>Attaches the weapon models of a weapon row to a hero; false when the unit has no weapon mounts.</summary>
     bool AttachWeapon(CharacterController unit, int heroId, WeaponData row);
     void SetWeaponTrail(CharacterController unit, bool on);

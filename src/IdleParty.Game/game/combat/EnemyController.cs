@@ -8,8 +8,8 @@ namespace IdleParty.Game.Combat;
 /// <summary>The controller of an enemy: traces the nearest hero, attacks, dies and pays its coin.</summary>
 public class EnemyController : CharacterController
 {
-    public Func<float, float> knockBackBrakeCurve;
-    public EnemyStats _enemyStats;
+    public Func<float, float>? knockBackBrakeCurve;
+    public EnemyStats? _enemyStats;
     public float _traceRange = 1000f;
 
     public override Func<float, float> KnockBackCurve => knockBackBrakeCurve ?? base.KnockBackCurve;
@@ -42,7 +42,7 @@ public class EnemyController : CharacterController
     protected virtual void OnStartSkillFlag() => skillOn = false;
 
     public EnemyKind GetEnemyKind() => (EnemyKind)(_enemyStats?._data?.kind ?? 1);
-    public EnemyStats GetEnemyStat() => _enemyStats;
+    public EnemyStats? GetEnemyStat() => _enemyStats;
 
     public override void SetMoveState() => TraceOrIdle(_traceRange);
 

@@ -6,9 +6,9 @@ namespace IdleParty.Game.Combat;
 /// <summary>The controller of a hero: spawns, traces the nearest enemy and attacks, follows the party cycle.</summary>
 public class HeroController : CharacterController
 {
-    public Func<float, float> knockBackBrakeCurve;
-    public SceneObject m_dirRing;
-    public HeroStats _heroStats;
+    public Func<float, float>? knockBackBrakeCurve;
+    public SceneObject? m_dirRing;
+    public HeroStats? _heroStats;
     public float _traceDist = 10000f;
 
     public override Func<float, float> KnockBackCurve => knockBackBrakeCurve ?? base.KnockBackCurve;
