@@ -12,7 +12,7 @@ public class CameraManager : Component
 {
     public const float DefaultMoveCameraVertical = 2f;
 
-    public static CameraManager? _instance { get => HostSlot<CameraManager>.Get(); set => HostSlot<CameraManager>.Set(value); }
+    private static CameraManager? _instance { get => HostSlot<CameraManager>.Get(); set => HostSlot<CameraManager>.Set(value); }
     public static CameraManager? Instance => _instance is { IsDestroyed: false } ? _instance : null;
 
     public Transform? _coinTarget;

@@ -24,7 +24,7 @@ public partial class GameManager : Component
     public const string RES_HERO = "01_Prefab/Unit/Hero/";
     public const string RES_ENEMY = "01_Prefab/Unit/Enemy/";
 
-    public static GameManager? _instance { get => HostSlot<GameManager>.Get(); set => HostSlot<GameManager>.Set(value); }
+    private static GameManager? _instance { get => HostSlot<GameManager>.Get(); set => HostSlot<GameManager>.Set(value); }
     public static GameManager? Instance => HostSlot<GameManager>.Get() is { IsDestroyed: false } gm ? gm : null;
 
     public List<CharacterController> _heroList = new();
