@@ -96,9 +96,6 @@ public sealed class CombatContext
     public void TutorialMonsterShown() => _tutorial.MonsterShown();
     public bool IsTutorialStage() => _tutorial.IsTutorialStage;
 
-    /// <summary>A player is signed in (guest or account), so player data has answers.</summary>
-    public static bool HasPlayer => UnitRules.HasPlayer;
-
     internal static CharacterData FindCharacter(int id) => DataManager.Instance.FindData<CharacterData>(DataManager.KEY_CHARACTER, id);
     internal static ActiveData FindActive(int id) => DataManager.Instance.FindData<ActiveData>(DataManager.KEY_ACTIVE, id);
     internal static EnemyData FindEnemy(int id) => DataManager.Instance.FindData<EnemyData>(DataManager.KEY_ENEMY, id);
