@@ -296,10 +296,10 @@ public sealed class TutorialStepTests : IDisposable
         Assert.False(target.ActiveSelf);
         TutorialManager.Instance.FinishTutorial(2);
         TutorialManager.Instance.FinishTutorial(3);
-        GameManager._updateTutorialDel?.Invoke();
+        GameManager._updateTutorialDel.Raise();
         Assert.False(target.ActiveSelf);
         TutorialManager.Instance.FinishTutorial(4);
-        GameManager._updateTutorialDel?.Invoke();
+        GameManager._updateTutorialDel.Raise();
         Assert.True(target.ActiveSelf);
         Assert.Equal(5, Player.GetTutorialSequence());
     }

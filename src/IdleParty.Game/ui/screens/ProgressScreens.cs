@@ -71,10 +71,12 @@ public class AchievementCell : Icon
     public Button _button;
     public LocalDataManager.Achievement _info;
 
-    protected override void OnCreate()
-    {
-        GameManager._updateAchievementCount += () => { if (Object.ActiveInHierarchy) UpdateCount(); };
-    }
+    private readonly Subscriptions _subscriptions = new();
+
+    protected override void OnCreate() =>
+        _subscriptions.Add(GameManager._updateAchievementCount.Listen(() => { if (Object.ActiveInHierarchy) UpdateCount(); }));
+
+    protected override void OnDestroy() => _subscriptions.Dispose();
 
     public void ScrollCellContent(object data)
     {
@@ -342,17 +344,18 @@ public class Inven : Component
     /// <summary>The reward lines of the last opening (what the reward popup was given).</summary>
     public List<ItemInfo> LastReceived { get; private set; } = new();
 
-    private bool _listening;
+    private readonly Subscriptions _subscriptions = new();
 
     protected override void OnCreate() => Listen();
 
+    protected override void OnDestroy() => _subscriptions.Dispose();
+
     private void Listen()
     {
-        if (_listening) return;
-        _listening = true;
+        if (_subscriptions.Count > 0) return;
         m_object ??= Object;
-        GameManager._updateInvenDel += Init;
-        GameManager._updateDelParamInvenItem += OnClickReceiveItem;
+        _subscriptions.Add(GameManager._updateInvenDel.Listen(Init));
+        _subscriptions.Add(GameManager._updateDelParamInvenItem.Listen(OnClickReceiveItem));
         if (_scroll is not null)
             _scroll.DataSource = new LoopScrollDataSource((cell, i) =>
                 cell.Object.GetComponent<InvenCell>()?.ScrollCellContent(i < _invens.Length ? _invens[i] : null));
@@ -438,6 +441,6 @@ public class InvenCell : Icon
 
     public void OnClickReceiveItem()
     {
-        if (_item is not null) GameManager._updateDelParamInvenItem?.Invoke(_item);
+        if (_item is not null) GameManager._updateDelParamInvenItem.Raise(_item);
     }
 }

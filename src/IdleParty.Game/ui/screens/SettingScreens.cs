@@ -57,7 +57,7 @@ public class OneConfirmPopup : Popup
 {
     public class Param
     {
-        public Action m_confirmAction;
+        public Action? m_confirmAction;
         public string m_content;
         /// <summary>False shows <see cref="m_content"/> as it is (a server's message, not a text key).</summary>
         public bool m_localize = true;

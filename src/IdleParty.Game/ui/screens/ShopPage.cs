@@ -4,6 +4,7 @@ using IdleParty.Engine.UI;
 using Vector2 = System.Numerics.Vector2;
 using IdleParty.Game.Data;
 using IdleParty.Game.Player;
+using IdleParty.Game.Util;
 using IdleParty.Game.Ui.Framework;
 using IdleParty.Game.Flow;
 using IdleParty.Game.Localization;
@@ -46,8 +47,6 @@ public class ShopPage : Page
     public ShopMenu selectMenu = ShopMenu.HERO_PACK;
     public Param _param;
 
-    private bool _listening;
-
     public override EUiPage GetPageType() => EUiPage.ShopPage;
 
     public override void OnAwake()
@@ -62,20 +61,16 @@ public class ShopPage : Page
             shopTabCells[i].action = idx => SetTabMenu((ShopMenu)idx);
         }
         Find("Button_Close")?.Object.GetComponent<Button>()?.OnClick.AddListener(OnBtnBack);
-        if (!_listening)
+        if (_subscriptions.Count == 0)
         {
-            _listening = true;
-            GameManager._updateGemDel += UpdateDiaText;
-            GameManager._updateGoldDel += OnGoldChanged;
+            _subscriptions.Add(GameManager._updateGemDel.Listen(UpdateDiaText));
+            _subscriptions.Add(GameManager._updateGoldDel.Listen(OnGoldChanged));
         }
     }
 
-    protected override void OnDestroy()
-    {
-        if (!_listening) return;
-        GameManager._updateGemDel -= UpdateDiaText;
-        GameManager._updateGoldDel -= OnGoldChanged;
-    }
+    private readonly Subscriptions _subscriptions = new();
+
+    protected override void OnDestroy() => _subscriptions.Dispose();
 
     /// <summary>Gold arrives with every kill: the open slime or level tab shows again which products it pays for.</summary>
     private void OnGoldChanged(BigInteger gold)
@@ -423,8 +418,6 @@ public class HeroPackDetailPopup : Popup
     public UiText _title;
     public List<ShopHeroPackInfo> _productList = new();
 
-    private bool _listening;
-
     public override EUiPopup GetPopupType() => EUiPopup.HeroPackDetailPopup;
 
     public override void OnAwake()
@@ -432,12 +425,12 @@ public class HeroPackDetailPopup : Popup
         base.OnAwake();
         Find("Button_Close")?.Object.GetComponent<Button>()?.OnClick.AddListener(OnBtnBack);
         var gm = GameManager.Instance;
-        if (gm is not null && !_listening)
-        {
-            _listening = true;
-            gm.UpdateHeroPackDetailPopup += UpdateData;
-        }
+        if (gm is not null && _subscriptions.Count == 0) _subscriptions.Add(gm.UpdateHeroPackDetailPopup.Listen(UpdateData));
     }
+
+    private readonly Subscriptions _subscriptions = new();
+
+    protected override void OnDestroy() => _subscriptions.Dispose();
 
     public override void Init(object[] param)
     {
