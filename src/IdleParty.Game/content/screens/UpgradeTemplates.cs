@@ -319,27 +319,10 @@ internal static class UpgradeTemplates
         cell._UnHoldingLayout = locked.Object;
     }
 
-    private static SceneObject PopupFrame(SceneObject root, string title, float height, out SceneObject body)
-    {
-        root.Rect().Stretch();
-        var frame = Box(root, "Frame", Card, 26, raycast: true);
-        At(frame.Object, 0.5f, 0.5f, 0, 0, 660, height);
-        var head = Box(frame.Object, "Head", Panel, 26);
-        Anchor(head.Object, 0, 1, 1, 1, 0, -76, 0, 0);
-        Ribbon(head);
-        Fill(Label(head.Object, "Title", title, 32, TextLight).Object);
-        var close = Button(head.Object, "Button_Close", null, Red, 26, 18);
-        At(close.Object, 1, 0.5f, -10, 0, 60, 60);
-        CloseMark(close);
-        body = Node(frame.Object, "Body");
-        Anchor(body, 0, 0, 1, 1, 0, 0, 0, 80);
-        return frame.Object;
-    }
-
     private static void BuildWeaponPopup(SceneObject root)
     {
         var popup = root.AddComponent<WeaponUpgradePopup>();
-        PopupFrame(root, "무기 강화", 720, out var body);
+        PopupFrame.Centred(root, "무기 강화", PopupFrame.CompactBar, 660, 720, out var body);
         WeaponDetails(body, out popup._image, out popup._levelLabel, out popup._nameLabel, out popup._gradeLabel,
             out popup._scoreLabel, out popup._countLabel, out popup._countImg, out popup._equipWeapon);
         EffectRows(body, "EquipRows", "장착 효과", -200, popup._statsEquipTLabelList, popup._statsEquipVLabelList, popup._statsEquipUpgradeVLabelList);
@@ -365,7 +348,7 @@ internal static class UpgradeTemplates
     private static void BuildHeroPopup(SceneObject root)
     {
         var popup = root.AddComponent<HeroUpgradePopup>();
-        PopupFrame(root, "영웅 강화", 640, out var body);
+        PopupFrame.Centred(root, "영웅 강화", PopupFrame.CompactBar, 660, 640, out var body);
         var before = Node(body, "Before");
         popup._upgradeBeforeView = before.Rect();
         Anchor(before, popup.m_xyMin.X, popup.m_xyMin.Y, popup.m_xyMax.X, popup.m_xyMax.Y);
