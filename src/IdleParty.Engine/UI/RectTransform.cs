@@ -399,9 +399,9 @@ public static class UiObjects
     public static RectTransform? Rect(this Component c) => c.Transform._asRect;
 
     /// <summary>The rectangle transform of an object made as a widget (by <see cref="CreateUi"/> or <see cref="AddChild(SceneObject, string)"/>).</summary>
-    internal static RectTransform WidgetRect(this SceneObject obj) =>
+    public static RectTransform WidgetRect(this SceneObject obj) =>
         obj.Rect() ?? throw new InvalidOperationException($"'{obj.Name}' is not a widget object");
-    internal static RectTransform WidgetRect(this Component c) => c.Object.WidgetRect();
+    public static RectTransform WidgetRect(this Component c) => c.Object.WidgetRect();
 
     /// <summary>Adds a child widget object.</summary>
     public static SceneObject AddChild(this SceneObject parent, string name) => parent.Host.CreateUi(name, parent.Transform);

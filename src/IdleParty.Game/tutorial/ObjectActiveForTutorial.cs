@@ -8,7 +8,7 @@ namespace IdleParty.Game.Tutorial;
 public class ObjectActiveForTutorial : Component
 {
     public int m_sequence;
-    public SceneObject m_target;
+    public SceneObject? m_target;
     private bool _subscribed;
 
     protected override void OnCreate()

@@ -13,8 +13,9 @@ public class TutorialEventTrigger : Component, ITriggerListener
     public int m_tutorialSequence = 1;
     public float delayTime;
     public List<RectTransform> m_focustars = new();
-    public Button m_button;
-    public Action m_onFinishCallBack;
+    // Wired by its template, which runs before the component's first step.
+    public Button m_button = null!;
+    public Action m_onFinishCallBack = null!;
 
     protected override void OnCreate() { if (et == EventType.AtCreation) Play(); }
     protected override void OnBegin() { if (et == EventType.AtStart) Play(); }

@@ -21,7 +21,7 @@ public class TutorialFocusTarget : Component
     }
 
     public Targets m_key;
-    public RectTransform m_target;
+    public RectTransform? m_target;
 
     protected override void OnCreate()
     {

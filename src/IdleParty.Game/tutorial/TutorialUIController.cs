@@ -31,16 +31,16 @@ public class TutorialUIController : Component
 
     public List<TutorialSequenceItem> m_items = new();
     public int m_tutorialSequence = 1;
-    public Button m_button;
+    public Button? m_button;
     public List<RectTransform> m_focustars = new();
     public bool m_bWait;
-    public TutorialSequenceItem m_curItem;
+    public TutorialSequenceItem? m_curItem;
     public int i;
     public bool m_bCreatStageEnemy = true;
-    public Popup m_popup;
+    public Popup? m_popup;
 
-    private Routine _routine;
-    private SceneObject _tapButton;
+    private Routine? _routine;
+    private SceneObject? _tapButton;
     private bool _finished;
 
     private static GameManager GM => GameManager.Instance;

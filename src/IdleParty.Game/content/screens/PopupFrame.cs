@@ -37,7 +37,7 @@ internal static class PopupFrame
 
     private static SceneObject Backing(SceneObject root)
     {
-        root.Rect().Stretch();
+        root.WidgetRect().Stretch();
         return Box(root, "Frame", Card, 26, raycast: true).Object;
     }
 

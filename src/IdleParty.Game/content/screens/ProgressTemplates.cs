@@ -93,7 +93,7 @@ internal static class ProgressTemplates
         var cell = root.AddComponent<StatsHeroCell>();
         cell._selectMark = SelectionFrame(root, 5);
         cell._imageAtlas = Picture(root, "Portrait");
-        Fill(cell._imageAtlas.Object).Rect().Stretch(8, 8, 8, 8);
+        Fill(cell._imageAtlas.Object).WidgetRect().Stretch(8, 8, 8, 8);
         var all = Label(root, "All", "전체", 30, TextDark);
         Fill(all.Object);
         cell._allLabelObj = all.Object;
@@ -107,6 +107,6 @@ internal static class ProgressTemplates
         bg.Color = UiColor.FromBytes(0xE9, 0xE1, 0xCD);
         var cell = root.AddComponent<StatsCell>();
         cell._textPro = Label(root, "Text", "", 26, TextDark, TextAnchor.MiddleLeft, localize: false);
-        Fill(cell._textPro.Object).Rect().Stretch(18, 2, 18, 2);
+        Fill(cell._textPro.Object).WidgetRect().Stretch(18, 2, 18, 2);
     }
 }

@@ -17,10 +17,11 @@ public class HeroPackDetailPopup : Popup
         public int heroId;
     }
 
-    public Param param;
+    public Param? param;
     public ShopHeroPackCell[] _cells = Array.Empty<ShopHeroPackCell>();
-    public SceneObject layoutGroup;
-    public UiText _title;
+    // Wired by its template, which runs before the component's first step.
+    public SceneObject layoutGroup = null!;
+    public UiText _title = null!;
     public List<ShopHeroPackInfo> _productList = new();
 
     private bool _listening;

@@ -35,27 +35,29 @@ public class InGamePage : Page
 
     public static InGamePage _instance { get => HostSlot<InGamePage>.Get(); set => HostSlot<InGamePage>.Set(value); }
 
-    public UserLevel m_userLv;
-    public UiText _stageLabel, _speedLabel, _goldLabel, _gemLabel;
-    public HeroIconSetter _iconSetter;
-    public UiText _speedTimeLabel;
-    public UiText _autoLevelUpEstimatedTimeRemaining;
-    public SceneObject _autoLevelUpProgrees;
+    public UserLevel? m_userLv;
+    public UiText? _stageLabel, _speedLabel;
+    // Wired by its template, which runs before the component's first step.
+    public UiText _goldLabel = null!, _gemLabel = null!;
+    public HeroIconSetter? _iconSetter;
+    public UiText? _speedTimeLabel;
+    public UiText? _autoLevelUpEstimatedTimeRemaining;
+    public SceneObject? _autoLevelUpProgrees;
     public AlarmBean[] _allCheckAlarmBean = Array.Empty<AlarmBean>();
-    public Slider _stage_slider;
-    public Transform _popTextParrent;
-    public SceneObject _returnBtnObj;
-    public Inven _inven;
-    public ImageAtlasSetter _speedSprite;
-    public WarpUI warpUI;
-    public SceneObject m_topTestObjs;
-    public PopMenu m_popMenu;
-    public SceneObject _bossUi;
-    public ReturnBtn _returnBtn;
-    public SceneObject _botMainUI, _botInvenUI, _warpUi;
-    public SceneObject _dungeonBtn;
+    public Slider? _stage_slider;
+    public Transform? _popTextParrent;
+    public SceneObject? _returnBtnObj;
+    public Inven? _inven;
+    public ImageAtlasSetter? _speedSprite;
+    public WarpUI? warpUI;
+    public SceneObject? m_topTestObjs;
+    public PopMenu? m_popMenu;
+    public SceneObject? _bossUi;
+    public ReturnBtn? _returnBtn;
+    public SceneObject? _botMainUI, _botInvenUI, _warpUi;
+    public SceneObject? _dungeonBtn;
     public bool _isMainUi = true;
-    public ChatUI _chatUi;
+    public ChatUI? _chatUi;
 
     /// <summary>The text, colour and size of the last damage number shown (read by tests and the tutorial).</summary>
     public (string Text, UiColor Color, int Size) LastPopText { get; private set; }
@@ -254,7 +256,7 @@ public class InGamePage : Page
     }
 
     private int _speedTextFactor;
-    private string _speedTextFormat, _speedText;
+    private string? _speedTextFormat, _speedText;
 
     public void SetSpeedSprite(LocalTimeInfo.Type type)
     {
@@ -279,7 +281,7 @@ public class InGamePage : Page
 
     public void SetAutoLevelUp() => _autoLevelUpProgrees?.SetActive(GameManager.Instance?.IsAutoLevelUp() ?? false);
 
-    public void UpdateAutoLevelTimeLabel(LocalTimeInfo _)
+    public void UpdateAutoLevelTimeLabel(LocalTimeInfo? _)
     {
         if (_autoLevelUpEstimatedTimeRemaining is not null)
             _autoLevelUpEstimatedTimeRemaining.Text = Player.FindRemainTimeStr(LocalTimeInfo.Type.AutoLevel);
@@ -417,8 +419,8 @@ public class UserLevel : Component
 {
     public const string STR_RANK_FORM = "Icon_Rank_{0:00}";
 
-    public UiText m_lvLabel;
-    public ImageAtlasSetter m_backImg;
+    public UiText? m_lvLabel;
+    public ImageAtlasSetter? m_backImg;
     public int m_rankCount = 35;
 
     public void SetLevel(BigInteger lv)
@@ -439,11 +441,11 @@ public class AlarmBean : Component
     public enum Type { None = 0, Post = 1, Achievement = 2, Inven = 3, Weapon = 4, Hero = 5, Shop = 6, All = 7 }
 
     public Type m_type;
-    public SceneObject m_bean;
+    public SceneObject? m_bean;
     public float m_UpdateTime = 1f;
     public bool m_checkUpdate = true;
-    public SceneObject m_myObj;
-    public Func<bool> m_condition;
+    public SceneObject? m_myObj;
+    public Func<bool>? m_condition;
     public double m_flowTime;
 
     public void SetData(Func<bool> condition) => m_condition = condition;
@@ -493,13 +495,13 @@ public class AlarmBean : Component
 /// <summary>A fold-out button menu: the menus slide out of the main button and back in.</summary>
 public class PopMenu : Component
 {
-    public SceneObject _normalBtn;
-    public Image _mainBtnImage;
-    public Sprite[] _onOffImage = new Sprite[2];
+    public SceneObject? _normalBtn;
+    public Image? _mainBtnImage;
+    public Sprite?[] _onOffImage = new Sprite?[2];
     public SceneObject[] _menus = Array.Empty<SceneObject>();
     public List<Tween> _tweenPosition = new();
     public bool _isOpen;
-    public Action _eventClose;
+    public Action? _eventClose;
 
     private readonly List<(Vector3 From, Vector3 To)> _paths = new();
 
@@ -546,7 +548,7 @@ public class PopMenu : Component
             var start = tr.LocalPosition;
             var end = _isOpen ? to : from;
             var tween = runner.Add(Tweens.LocalMove(tr, start, end, 0.2f).SetUpdate(true));
-            if (!_isOpen && i == _menus.Length - 1) tween.OnComplete(_eventClose);
+            if (!_isOpen && i == _menus.Length - 1 && _eventClose is not null) tween.OnComplete(_eventClose);
             _tweenPosition.Add(tween);
         }
         if (!_isOpen && _menus.Length == 0) _eventClose?.Invoke();
@@ -578,7 +580,7 @@ public class BossUi : Component
     /// <summary>Seconds (real time) the banner takes to slide in from the left.</summary>
     public const float SlideSeconds = 0.3f;
 
-    public SceneObject _obj;
+    public SceneObject? _obj;
     private double _hideAt;
     private float _slide = 1f;
     private Vector3 _rest;
@@ -633,8 +635,8 @@ public class ReturnBtn : Component
     /// <summary>Leaving the weapon dungeon is a rebirth, and the button says so.</summary>
     public const string EXIT_TEXT = "나가기 (환생)";
 
-    public ImageAtlasSetter _image;
-    public UiText _textMesh;
+    public ImageAtlasSetter? _image;
+    public UiText? _textMesh;
 
     protected override void OnEnable() => RefreshData();
 

@@ -15,7 +15,7 @@ public class AchievementPopup : Popup
 {
     public const string PREFAB_ACHIEVEMENTICON = "01_Prefab/UI/Misc/AchievementCell";
 
-    public LoopScrollRect _achievementScroller;
+    public LoopScrollRect? _achievementScroller;
     public List<LocalDataManager.Achievement> _itemList = new();
 
     public override EUiPopup GetPopupType() => EUiPopup.AchievementPopup;
@@ -66,17 +66,19 @@ public class AchievementPopup : Popup
 /// <summary>One achievement: title, description, progress or the claim button, and the reward.</summary>
 public class AchievementCell : Icon
 {
-    public UiText _titleLable, _contetLable, _count, _rewardCount;
-    public ImageAtlasSetter _rewardIcon;
-    public Button _button;
-    public LocalDataManager.Achievement _info;
+    public UiText? _count;
+    // Wired by its template, which runs before the component's first step.
+    public UiText _titleLable = null!, _contetLable = null!, _rewardCount = null!;
+    public ImageAtlasSetter? _rewardIcon;
+    public Button? _button;
+    public LocalDataManager.Achievement? _info;
 
     protected override void OnCreate()
     {
         GameManager._updateAchievementCount += () => { if (Object.ActiveInHierarchy) UpdateCount(); };
     }
 
-    public void ScrollCellContent(object data)
+    public void ScrollCellContent(object? data)
     {
         BindOnce(_button, OnClickIcon);
         if (data is LocalDataManager.Achievement a) ConfigureCell(a);
@@ -132,7 +134,7 @@ public class AchievementCell : Icon
 public class StatsHeroInfo
 {
     public int heroId;
-    public Action<int> selectEvent;
+    public Action<int>? selectEvent;
     public bool isSelect;
 }
 
@@ -147,9 +149,9 @@ public class StatsInfo
 public class StatsPopup : Popup
 {
     /// <summary>Where the nickname comes from (the account); without an account the guest label shows.</summary>
-    private sealed class Nickname { public Func<string> Provider; }
+    private sealed class Nickname { public Func<string>? Provider; }
 
-    public static Func<string> NicknameProvider
+    public static Func<string>? NicknameProvider
     {
         get => HostSlot<Nickname>.Get()?.Provider;
         set => HostSlot<Nickname>.GetOrAdd(static () => new Nickname()).Provider = value;
@@ -157,9 +159,9 @@ public class StatsPopup : Popup
 
     public const string STR_GUEST = "게스트";
 
-    public StatsScroller _statsScroller;
-    public StatsHeroScrollor _statsHeroScroller;
-    public UiText _nickLabel;
+    public StatsScroller? _statsScroller;
+    public StatsHeroScrollor? _statsHeroScroller;
+    public UiText _nickLabel = null!;
     public int _selectHeroId = -1;
 
     public override EUiPopup GetPopupType() => EUiPopup.StatsPopup;
@@ -191,11 +193,12 @@ public class StatsHeroScrollor : Component
 {
     public const string Srt_Form = "UpdateScrollor";
 
-    public LoopScrollRect _scroll;
+    public LoopScrollRect? _scroll;
     public List<StatsHeroInfo> _heroList = new();
     public int _selectIndex;
-    public Action<int> _selectEvent;
-    public string CellTemplate;
+    public Action<int>? _selectEvent;
+    // Wired by its template, which runs before the component's first step.
+    public string CellTemplate = null!;
 
     public bool IsBuilt { get; private set; }
 
@@ -239,13 +242,13 @@ public class StatsHeroScrollor : Component
 /// <summary>A hero of the stats hero list ("all" for the party entry).</summary>
 public class StatsHeroCell : Icon
 {
-    public SceneObject _selectMark;
-    public ImageAtlasSetter _imageAtlas;
-    public SceneObject _allLabelObj;
-    public StatsHeroInfo _info;
+    public SceneObject? _selectMark;
+    public ImageAtlasSetter? _imageAtlas;
+    public SceneObject? _allLabelObj;
+    public StatsHeroInfo? _info;
     public int _cellIndex;
 
-    public void ScrollCellContent(object data, int index)
+    public void ScrollCellContent(object? data, int index)
     {
         BindOnce(Object.GetComponent<Button>(), OnClickIcon);
         _cellIndex = index;
@@ -268,9 +271,10 @@ public class StatsHeroCell : Icon
 /// <summary>The stat rows of the stats popup.</summary>
 public class StatsScroller : Component
 {
-    public LoopScrollRect _scroll;
+    public LoopScrollRect? _scroll;
     public List<StatsInfo> _statsList = new();
-    public string CellTemplate;
+    // Wired by its template, which runs before the component's first step.
+    public string CellTemplate = null!;
 
     public void InitData(int heroId)
     {
@@ -303,9 +307,10 @@ public class StatsCell : Icon
 {
     public const string STR_FORM = "{0} : {1:p}";
 
-    public UiText _textPro;
+    // Wired by its template, which runs before the component's first step.
+    public UiText _textPro = null!;
 
-    public void ScrollCellContent(object data)
+    public void ScrollCellContent(object? data)
     {
         if (data is StatsInfo info) WeaponTexts.SetText(_textPro, Text(info));
     }
@@ -319,11 +324,11 @@ public class Inven : Component
 {
     public const string STR_INVEN_CELL = "01_Prefab/UI/Misc/InvenCell";
 
-    public LoopScrollRect _scroll;
+    public LoopScrollRect? _scroll;
     public LocalInvenItemInfo[] _invens = Array.Empty<LocalInvenItemInfo>();
-    public SceneObject m_object;
+    public SceneObject? m_object;
     public List<ItemInfo> _ItemInfos = new();
-    public SceneObject _emptyLabel;
+    public SceneObject? _emptyLabel;
 
     /// <summary>The reward lines of the last opening (what the reward popup was given).</summary>
     public List<ItemInfo> LastReceived { get; private set; } = new();
@@ -345,7 +350,7 @@ public class Inven : Component
         Find("ReciveAllButton")?.GetComponent<Button>()?.OnClick.AddListener(OnClickReceiveAllItem);
     }
 
-    private SceneObject Find(string name) => Transform.FindDeep(name)?.Object;
+    private SceneObject? Find(string name) => Transform.FindDeep(name)?.Object;
 
     public void Init()
     {
@@ -408,11 +413,11 @@ public class InvenCell : Icon
 {
     public const string STR_FORMAT = "X{0}";
 
-    public ImageAtlasSetter _image;
-    public UiText _count;
-    public LocalInvenItemInfo _item;
+    public ImageAtlasSetter? _image;
+    public UiText? _count;
+    public LocalInvenItemInfo? _item;
 
-    public void ScrollCellContent(object data)
+    public void ScrollCellContent(object? data)
     {
         BindOnce(Object.GetComponent<Button>(), OnClickReceiveItem);
         if (data is not LocalInvenItemInfo item) return;

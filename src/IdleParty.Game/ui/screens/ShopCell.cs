@@ -9,8 +9,9 @@ public abstract class ShopCell : Icon
 {
     public Shopnfo _item;
     public int _cellIndex;
-    public ShopData _row;
-    public Button _buyButton;
+    public ShopData? _row;
+    // Wired by its template, which runs before the component's first step.
+    public Button _buyButton = null!;
 
     protected static OperationalDataManager Player => OperationalDataManager.Instance;
 

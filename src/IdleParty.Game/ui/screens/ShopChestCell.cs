@@ -8,8 +8,9 @@ namespace IdleParty.Game.Ui.Screens;
 /// <summary>A chest for gems: it goes into the bag.</summary>
 public class ShopChestCell : ShopCell
 {
-    public ImageAtlasSetter _image;
-    public UiText _nameLabel, _costLabel;
+    public ImageAtlasSetter? _image;
+    // Wired by its template, which runs before the component's first step.
+    public UiText _nameLabel = null!, _costLabel = null!;
 
     protected override void Show(ShopData row)
     {

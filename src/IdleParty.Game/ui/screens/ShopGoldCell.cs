@@ -9,7 +9,8 @@ namespace IdleParty.Game.Ui.Screens;
 /// <summary>Gold for real money.</summary>
 public class ShopGoldCell : ShopCell
 {
-    public UiText _nameLabel, _costLabel, _valueLabel;
+    // Wired by its template, which runs before the component's first step.
+    public UiText _nameLabel = null!, _costLabel = null!, _valueLabel = null!;
 
     protected override void Show(ShopData row)
     {

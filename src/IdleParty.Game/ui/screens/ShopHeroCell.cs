@@ -8,8 +8,9 @@ namespace IdleParty.Game.Ui.Screens;
 /// <summary>A hero of the hero tab: opens its pack popup.</summary>
 public class ShopHeroCell : ShopCell
 {
-    public ImageAtlasSetter _image;
-    public UiText _nameLabel;
+    public ImageAtlasSetter? _image;
+    // Wired by its template, which runs before the component's first step.
+    public UiText _nameLabel = null!;
 
     protected override void Show(ShopData row)
     {

@@ -11,12 +11,13 @@ namespace IdleParty.Game.Ui.Screens;
 /// <summary>One hero pack: what it holds, its price and the buy button.</summary>
 public class ShopHeroPackCell : Icon
 {
-    public ImageAtlasSetter _image;
-    public UiText _buyCost, _nameLabel, _descLabel, _wonCostLabel;
-    public SceneObject _won, _gem;
-    public HeroPackData _data;
+    public ImageAtlasSetter? _image;
+    // Wired by its template, which runs before the component's first step.
+    public UiText _buyCost = null!, _nameLabel = null!, _descLabel = null!, _wonCostLabel = null!;
+    public SceneObject? _won, _gem;
+    public HeroPackData _data = null!;
     public List<ItemInfo> m_itemInfos = new();
-    public Button _buyButton;
+    public Button _buyButton = null!;
     public int _cellIndex;
 
     public void Configure(HeroPackData data, int index)

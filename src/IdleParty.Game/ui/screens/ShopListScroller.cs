@@ -5,8 +5,9 @@ namespace IdleParty.Game.Ui.Screens;
 /// <summary>A recycling list of shop records; each cell is configured with its item.</summary>
 public abstract class ShopListScroller<TCell> : ShopScroller where TCell : ShopCell
 {
-    public LoopScrollRect _scroll;
-    public string CellTemplate;
+    public LoopScrollRect? _scroll;
+    // Wired by its template, which runs before the component's first step.
+    public string CellTemplate = null!;
     public List<Shopnfo> _items = new();
 
     public override void InitData()

@@ -21,9 +21,9 @@ public class ShopPage : Page
 
     public ShopTabCell[] shopTabCells = Array.Empty<ShopTabCell>();
     public SceneObject[] shopTabScrolls = Array.Empty<SceneObject>();
-    public UiText gemLabel;
+    public UiText? gemLabel;
     public ShopMenu selectMenu = ShopMenu.HERO_PACK;
-    public Param _param;
+    public Param? _param;
 
     private bool _listening;
 
@@ -87,7 +87,7 @@ public class ShopPage : Page
     }
 
     /// <summary>The list component of a tab.</summary>
-    public ShopScroller Scroller(ShopMenu menu) =>
+    public ShopScroller? Scroller(ShopMenu menu) =>
         (int)menu < shopTabScrolls.Length ? shopTabScrolls[(int)menu].GetComponent<ShopScroller>() : null;
 
     public void UpdateSlimePack(int cellIndex) => (Scroller(selectMenu) as ShopSlimeScroller)?.Reconfigure();

@@ -13,12 +13,13 @@ namespace IdleParty.Game.Ui.Screens;
 /// <summary>A slime or level product: a boost, a shop passive bought level by level or the special pack.</summary>
 public class ShopSlimePackCell : Icon
 {
-    public UiText _nameLabel, _costLabel, _descLabel;
-    public SceneObject _gemIcon;
-    public ConfirmPopup _confirmPopup;
-    public ShopData _row;
+    // Wired by its template, which runs before the component's first step.
+    public UiText _nameLabel = null!, _costLabel = null!, _descLabel = null!;
+    public SceneObject? _gemIcon;
+    public ConfirmPopup? _confirmPopup;
+    public ShopData? _row;
     public int _cellIndex;
-    public Button _button;
+    public Button? _button;
 
     private static OperationalDataManager Player => OperationalDataManager.Instance;
 
@@ -46,7 +47,7 @@ public class ShopSlimePackCell : Icon
     {
         var row = _row;
         if (row is null) return;
-        var button = _button ?? Object.GetComponentInChildren<Button>();
+        if ((_button ?? Object.GetComponentInChildren<Button>()) is not { } button) return;
         if (row._payment == (int)PaymentType.Gem) ScreenKit.ShowAffordable(button, Player.GetGem() >= new BigInteger(row._cost));
         else if (row._payment == (int)PaymentType.Gold) ScreenKit.ShowAffordable(button, Player.GetGold() >= new BigInteger(row._cost));
     }

@@ -8,7 +8,7 @@ namespace IdleParty.Game.Ui.Screens;
 public class ShopSlimeScroller : ShopScroller
 {
     public ShopSlimePackCell[] _slimepacks = Array.Empty<ShopSlimePackCell>();
-    public ScrollRect _scrollRect;
+    public ScrollRect? _scrollRect;
     public List<ShopData> _records = new();
 
     public override ShopKind Kind => ShopKind.Slime;

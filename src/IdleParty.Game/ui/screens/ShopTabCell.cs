@@ -8,9 +8,9 @@ namespace IdleParty.Game.Ui.Screens;
 public class ShopTabCell : Component
 {
     public UiColor defaultColor = ScreenKit.Grey, selectColor = ScreenKit.TextLight;
-    public UiText text;
-    public SceneObject focuceObj;
-    public Action<int> action;
+    public UiText? text;
+    public SceneObject? focuceObj;
+    public Action<int>? action;
     public int idx;
 
     public void OnClickTabMenu() => action?.Invoke(idx);
