@@ -14,8 +14,9 @@ namespace IdleParty.Bench;
 public class BattleBench
 {
     private const int FramesPerSecond = 60;
-    private string _folder;
-    private HeadlessHost _run;
+    // Both made in [GlobalSetup], which the runner calls before any benchmark.
+    private string _folder = "";
+    private HeadlessHost _run = null!;
 
     /// <summary>
     /// With the widget canvases (battle page, health bars, hit numbers); false switches them off, leaving

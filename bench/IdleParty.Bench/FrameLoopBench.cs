@@ -15,7 +15,7 @@ public class FrameLoopBench
     [Params(1000)]
     public int Components;
 
-    private HeadlessHost _run;
+    private HeadlessHost _run = null!; // made in [GlobalSetup], which the runner calls before any benchmark
 
     private sealed class Ticker : Component
     {

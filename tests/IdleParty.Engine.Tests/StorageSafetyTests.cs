@@ -98,7 +98,7 @@ public sealed class StorageSafetyTests : IDisposable
         File.WriteAllBytes(store.FilePath, Document(values));
 
         var reopened = SaveStore.Open("guest", _dir.Path);
-        Assert.Equal(StoreLoadStatus.RestoredFromBackup, reopened.LastLoad.Status);
+        Assert.Equal(StoreLoadStatus.RestoredFromBackup, reopened.LastLoad.Must().Status);
         Assert.Equal(3, reopened.GetInt("KEY_STAGE"));
         Assert.Contains(reopened.LastLoad.KeptAsidePaths, p => File.ReadAllBytes(p).SequenceEqual(Document(values)));
     }
@@ -112,7 +112,7 @@ public sealed class StorageSafetyTests : IDisposable
             f.SetLength(StoreFile.MaxDocumentBytes + 1);
 
         var reopened = SaveStore.Open("guest", _dir.Path);
-        Assert.Equal(StoreLoadStatus.RestoredFromBackup, reopened.LastLoad.Status);
+        Assert.Equal(StoreLoadStatus.RestoredFromBackup, reopened.LastLoad.Must().Status);
         Assert.Contains("too large", reopened.LastLoad.Problem);
     }
 
@@ -130,7 +130,7 @@ public sealed class StorageSafetyTests : IDisposable
         };
 
         var rejected = SaveStore.Open("guest", _dir.Path, check);
-        Assert.Equal(StoreLoadStatus.RestoredFromBackup, rejected.LastLoad.Status);
+        Assert.Equal(StoreLoadStatus.RestoredFromBackup, rejected.LastLoad.Must().Status);
         Assert.Contains("cursed", rejected.LastLoad.Problem);
         Assert.Equal(3, rejected.GetInt("KEY_STAGE"));
 
@@ -138,12 +138,12 @@ public sealed class StorageSafetyTests : IDisposable
         File.WriteAllBytes(rejected.FilePath, Document("{\"KEY_STAGE\":4}"));
         File.WriteAllBytes(rejected.BackupPath, Document("{\"KEY_STAGE\":4}"));
         var none = SaveStore.Open("guest", _dir.Path, check);
-        Assert.Equal(StoreLoadStatus.Corrupt, none.LastLoad.Status);
+        Assert.Equal(StoreLoadStatus.Corrupt, none.LastLoad.Must().Status);
         Assert.False(none.CanSave);
 
         File.WriteAllBytes(none.FilePath, Document("{\"KEY_STAGE\":5000}"));
         var corrected = SaveStore.Open("guest", _dir.Path, check);
-        Assert.Equal(StoreLoadStatus.Loaded, corrected.LastLoad.Status);
+        Assert.Equal(StoreLoadStatus.Loaded, corrected.LastLoad.Must().Status);
         Assert.Equal(["KEY_STAGE: 5000 set to 100"], corrected.LastLoad.Adjustments);
         Assert.Equal(100, corrected.GetInt("KEY_STAGE"));
         Assert.True(corrected.IsDirty);
@@ -168,7 +168,7 @@ public sealed class StorageSafetyTests : IDisposable
         Assert.True(store.Save().Ok);
         Assert.InRange(new FileInfo(store.FilePath).Length, 700_000, 1_100_000);
         var back = SaveStore.Open("guest", _dir.Path);
-        Assert.Equal(StoreLoadStatus.Loaded, back.LastLoad.Status);
+        Assert.Equal(StoreLoadStatus.Loaded, back.LastLoad.Must().Status);
         Assert.Equal(text, back.GetString("note"));
 
         // Past the read limit nothing is written: the previous file stays, the change stays to be saved.
@@ -200,7 +200,7 @@ public sealed class StorageSafetyTests : IDisposable
         Assert.Equal(writes, store.Save().Ok);
         // Either way the file on disk is one the next start reads.
         var back = SaveStore.Open("guest", _dir.Path);
-        Assert.Equal(StoreLoadStatus.Loaded, back.LastLoad.Status);
+        Assert.Equal(StoreLoadStatus.Loaded, back.LastLoad.Must().Status);
         Assert.Equal(writes, back.Has("deep"));
     }
 
@@ -285,7 +285,7 @@ public sealed class StorageSafetyTests : IDisposable
         Assert.Equal(bad, File.ReadAllBytes(System.IO.Path.Combine(_dir.Profiles, aside)));
         Assert.Equal(backup, File.ReadAllBytes(store.BackupPath));
         var reopened = SaveStore.Open("guest", _dir.Path);
-        Assert.Equal(StoreLoadStatus.Loaded, reopened.LastLoad.Status);
+        Assert.Equal(StoreLoadStatus.Loaded, reopened.LastLoad.Must().Status);
         Assert.Equal(5, reopened.GetInt("KEY_STAGE"));
     }
 
@@ -301,7 +301,7 @@ public sealed class StorageSafetyTests : IDisposable
         File.WriteAllBytes(store.FilePath, [0x42]);
 
         var restored = SaveStore.Open("guest", _dir.Path, values => values["KEY_STAGE"]!.GetValue<int>() > 100 ? Clamp(values) : StoreCheckResult.Accepted);
-        Assert.Equal(StoreLoadStatus.RestoredFromBackup, restored.LastLoad.Status);
+        Assert.Equal(StoreLoadStatus.RestoredFromBackup, restored.LastLoad.Must().Status);
         Assert.Equal(["KEY_STAGE: 5000 set to 100"], restored.LastLoad.Adjustments);
         Assert.Equal(100, restored.GetInt("KEY_STAGE"));
         Assert.True(restored.IsDirty);

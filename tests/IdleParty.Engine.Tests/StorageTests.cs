@@ -86,7 +86,7 @@ public class StorageTests : IDisposable
         number.data[69] = uint.MaxValue;
 
         var store = Open();
-        Assert.Equal(StoreLoadStatus.New, store.LastLoad.Status);
+        Assert.Equal(StoreLoadStatus.New, store.LastLoad.Must().Status);
         store.SetInt("int", int.MinValue);
         store.SetLong("long", long.MaxValue);
         store.SetDouble("double", 0.1 + 0.2);
@@ -106,7 +106,7 @@ public class StorageTests : IDisposable
         Assert.True(store.Save().Ok);
 
         var back = Open();
-        Assert.Equal(StoreLoadStatus.Loaded, back.LastLoad.Status);
+        Assert.Equal(StoreLoadStatus.Loaded, back.LastLoad.Must().Status);
         Assert.Equal(int.MinValue, back.GetInt("int"));
         Assert.Equal(long.MaxValue, back.GetLong("long"));
         Assert.Equal(0.1 + 0.2, back.GetDouble("double"));
@@ -120,14 +120,14 @@ public class StorageTests : IDisposable
 
         var hero = Assert.Single(back.GetList<HeroRecord>("CharacterData"));
         Assert.Equal((2, 9, 3, 1, 40), (hero._id, hero._level, hero._grade, hero._isHave, hero._equipedWeaponId));
-        var skill = back.Get<Dictionary<int, SkillRecord>>("ActiveData")[11];
+        var skill = back.Get<Dictionary<int, SkillRecord>>("ActiveData").Must()[11];
         Assert.Equal((11, 2, true, false, Kind.Active, 4), (skill._id, skill._lv, skill._isHave, skill._isSelect, skill._type, skill._charIdx));
         var time = back.Get<TimeRecord>("SpeedUp1");
-        Assert.Equal((Kind.Passive, 2, 638_000_000_000_000_000L), (time._type, time._state, time._durationTick));
+        Assert.Equal((Kind.Passive, 2, 638_000_000_000_000_000L), (time.Must()._type, time._state, time._durationTick));
         var gold = back.Get<NumberRecord>("KEY_GOLD");
-        Assert.Equal(number.data, gold.data);
+        Assert.Equal(number.data, gold.Must().data);
         Assert.Equal((2, "4294967297", "{0:F}", null), (gold.dataLength, gold.___ToStringOutPut, gold.___ToStringStr, gold._ToString_Result));
-        Assert.Equal(2, back.Get<NumberRecord[]>("golds").Length);
+        Assert.Equal(2, back.Get<NumberRecord[]>("golds").Must().Length);
         Assert.Equal(Kind.Passive, back.Get<Kind>("mode"));
 
         // Records are stored under their field names, which other readers of the save rely on.
@@ -163,7 +163,7 @@ public class StorageTests : IDisposable
         var hero = new HeroRecord { _level = 1 };
         store.Set("hero", hero);
         hero._level = 50;
-        Assert.Equal(1, store.Get<HeroRecord>("hero")._level);
+        Assert.Equal(1, store.Get<HeroRecord>("hero").Must()._level);
     }
 
     [Fact]
@@ -178,7 +178,7 @@ public class StorageTests : IDisposable
         Assert.True(File.Exists(store.File.TempPath)); // the half-finished write is what a crash leaves behind
 
         var afterCrash = Open();
-        Assert.Equal(StoreLoadStatus.Loaded, afterCrash.LastLoad.Status);
+        Assert.Equal(StoreLoadStatus.Loaded, afterCrash.LastLoad.Must().Status);
         Assert.Equal(10, afterCrash.GetInt("KEY_STAGE"));
 
         // The leftover temporary file does not get in the way of the next save.
@@ -199,7 +199,7 @@ public class StorageTests : IDisposable
         var store = Open();
         File.Delete(store.FilePath);
         var restored = Open();
-        Assert.Equal(StoreLoadStatus.RestoredFromBackup, restored.LastLoad.Status);
+        Assert.Equal(StoreLoadStatus.RestoredFromBackup, restored.LastLoad.Must().Status);
         Assert.Equal(2, restored.GetInt("KEY_STAGE"));
         Assert.True(restored.CanSave);
     }
@@ -239,7 +239,7 @@ public class StorageTests : IDisposable
         var damaged = File.ReadAllBytes(store.FilePath);
 
         var restored = Open();
-        Assert.Equal(StoreLoadStatus.RestoredFromBackup, restored.LastLoad.Status);
+        Assert.Equal(StoreLoadStatus.RestoredFromBackup, restored.LastLoad.Must().Status);
         Assert.Equal(4, restored.GetInt("KEY_STAGE"));
         var aside = Assert.Single(restored.LastLoad.KeptAsidePaths);
         Assert.StartsWith("guest.save.corrupt-", Path.GetFileName(aside));
@@ -249,7 +249,7 @@ public class StorageTests : IDisposable
         restored.SetInt("KEY_STAGE", 6);
         Assert.True(restored.Save().Ok);
         Assert.Equal(6, Open().GetInt("KEY_STAGE"));
-        Assert.Equal(4, new SaveStore("guest", _dir.Path).File.Read(restored.BackupPath).Values["KEY_STAGE"]!.GetValue<int>());
+        Assert.Equal(4, (new SaveStore("guest", _dir.Path).File.Read(restored.BackupPath).Values).Must()["KEY_STAGE"]!.GetValue<int>());
         Assert.True(File.Exists(aside));
     }
 
@@ -266,7 +266,7 @@ public class StorageTests : IDisposable
         var damaged = File.ReadAllBytes(first.FilePath);
 
         var store = Open();
-        Assert.Equal(StoreLoadStatus.Corrupt, store.LastLoad.Status);
+        Assert.Equal(StoreLoadStatus.Corrupt, store.LastLoad.Must().Status);
         Assert.False(store.LastLoad.IsUsable);
         Assert.NotNull(store.LastLoad.Problem);
         Assert.Equal([store.FilePath], store.LastLoad.UnusablePaths);
@@ -302,7 +302,7 @@ public class StorageTests : IDisposable
         for (var start = 0; start < 2; start++)
         {
             var loaded = Open();
-            Assert.Equal(StoreLoadStatus.Corrupt, loaded.LastLoad.Status);
+            Assert.Equal(StoreLoadStatus.Corrupt, loaded.LastLoad.Must().Status);
             Assert.Equal([loaded.FilePath, loaded.BackupPath], loaded.LastLoad.UnusablePaths);
             Assert.Equal(StoreSaveStatus.Refused, loaded.Save().Status);
             Assert.Equal(["guest.save", "guest.save.bak"], _dir.FilesInProfiles());
@@ -318,7 +318,7 @@ public class StorageTests : IDisposable
         var kept = fresh.FreshStartKeptAside.Select(File.ReadAllBytes).ToList();
         Assert.Contains(kept, k => k.SequenceEqual(main));
         Assert.Contains(kept, k => k.SequenceEqual(backup));
-        Assert.Equal(StoreLoadStatus.Loaded, Open().LastLoad.Status);
+        Assert.Equal(StoreLoadStatus.Loaded, Open().LastLoad.Must().Status);
     }
 
     [Fact]
@@ -329,7 +329,7 @@ public class StorageTests : IDisposable
         File.WriteAllText(store.FilePath, newer);
 
         var loaded = Open();
-        Assert.Equal(StoreLoadStatus.NewerVersion, loaded.LastLoad.Status);
+        Assert.Equal(StoreLoadStatus.NewerVersion, loaded.LastLoad.Must().Status);
         Assert.Equal(newer, File.ReadAllText(loaded.FilePath));
         Assert.Equal(StoreSaveStatus.Refused, loaded.Save().Status);
 
@@ -399,7 +399,7 @@ public class StorageTests : IDisposable
     public void Preferences_round_trip_and_a_key_holds_one_value()
     {
         var prefs = PreferenceStore.Open(_dir.Path);
-        Assert.Equal(StoreLoadStatus.New, prefs.LastLoad.Status);
+        Assert.Equal(StoreLoadStatus.New, prefs.LastLoad.Must().Status);
         prefs.SetInt("POLICY_CHECK", 1);
         prefs.SetFloat("volume", 0.35f);
         prefs.SetFloat("inf", float.PositiveInfinity);
@@ -411,7 +411,7 @@ public class StorageTests : IDisposable
         Assert.True(prefs.Save().Ok);
 
         var back = PreferenceStore.Open(_dir.Path);
-        Assert.Equal(StoreLoadStatus.Loaded, back.LastLoad.Status);
+        Assert.Equal(StoreLoadStatus.Loaded, back.LastLoad.Must().Status);
         Assert.Equal(1, back.GetInt("POLICY_CHECK"));
         Assert.Equal(0.35f, back.GetFloat("volume"));
         Assert.Equal(float.PositiveInfinity, back.GetFloat("inf"));
@@ -439,14 +439,14 @@ public class StorageTests : IDisposable
 
         Damage(prefs.FilePath, "truncated");
         var restored = PreferenceStore.Open(_dir.Path);
-        Assert.Equal(StoreLoadStatus.RestoredFromBackup, restored.LastLoad.Status);
+        Assert.Equal(StoreLoadStatus.RestoredFromBackup, restored.LastLoad.Must().Status);
         Assert.Equal(0, restored.GetInt("BGMUSICON", 5));
 
         Assert.True(restored.Save().Ok);
         File.Delete(restored.File.BackupPath);
         Damage(restored.FilePath, "garbage");
         var fresh = PreferenceStore.Open(_dir.Path);
-        Assert.Equal(StoreLoadStatus.Corrupt, fresh.LastLoad.Status);
+        Assert.Equal(StoreLoadStatus.Corrupt, fresh.LastLoad.Must().Status);
         Assert.Empty(fresh.Keys);
         Assert.Equal([0xFF, 0xFE, 0x00, 0x42], File.ReadAllBytes(Assert.Single(fresh.LastLoad.KeptAsidePaths)));
         // Preferences are not progress: saving over them needs no acknowledgement.

@@ -35,24 +35,24 @@ public class UiIncrementalLayoutTests
         Vector2 probe = Vector2.Zero;
         switch (change)
         {
-            case "move": front.Rect().AnchoredPosition = new Vector2(250, 0); expected = "Back"; break;
+            case "move": front.Rect().Must().AnchoredPosition = new Vector2(250, 0); expected = "Back"; break;
             case "tween":
                 Tweens.LocalMove(front.Transform, new Vector3(0, 400, 0), 0.01f);
                 expected = "Back";
                 break;
             case "scale": front.Transform.LocalScale = new Vector3(4, 4, 1); probe = new Vector2(120, 0); expected = "Front"; break;
             case "hide": front.SetActive(false); expected = "Back"; break;
-            case "no-raycast": front.GetComponent<Image>().RaycastTarget = false; expected = "Back"; break;
+            case "no-raycast": front.GetComponent<Image>().Must().RaycastTarget = false; expected = "Back"; break;
             case "group-passes": front.AddComponent<CanvasGroup>().BlocksRaycasts = false; expected = "Back"; break;
-            case "disable-graphic": front.GetComponent<Image>().Enabled = false; expected = "Back"; break;
+            case "disable-graphic": front.GetComponent<Image>().Must().Enabled = false; expected = "Back"; break;
             case "to-front": back.Transform.SetAsLastSibling(); expected = "Back"; break;
             case "reparent": front.Transform.SetParent(holder.Transform, false); probe = new Vector2(-200, 0); expected = "Front"; break;
             case "parent-size":
                 // A child stretched over its parent follows the parent's new size.
                 var child = f.Panel("Child", Vector2.Zero, Vector2.One, back.Transform);
-                child.Rect().Stretch();
+                child.Rect().Must().Stretch();
                 f.Host.RunFrames(2);
-                back.Rect().SizeDelta = new Vector2(600, 300);
+                back.Rect().Must().SizeDelta = new Vector2(600, 300);
                 probe = new Vector2(260, 0);
                 expected = "Child";
                 break;
@@ -76,12 +76,12 @@ public class UiIncrementalLayoutTests
         Assert.Equal(before, ui.CanvasLayouts);
 
         // Setting what is already there is no change.
-        panel.Rect().AnchoredPosition = panel.Rect().AnchoredPosition;
-        panel.GetComponent<Image>().RaycastTarget = true;
+        panel.Rect().Must().AnchoredPosition = panel.Rect().Must().AnchoredPosition;
+        panel.GetComponent<Image>().Must().RaycastTarget = true;
         f.Host.RunFrames(2);
         Assert.Equal(before, ui.CanvasLayouts);
 
-        panel.Rect().AnchoredPosition = new Vector2(10, 0);
+        panel.Rect().Must().AnchoredPosition = new Vector2(10, 0);
         f.Host.RunFrames(5);
         Assert.Equal(before + 1, ui.CanvasLayouts);
     }
@@ -104,15 +104,15 @@ public class UiIncrementalLayoutTests
         f.Host.RunFrames(2);
 
         text.Text = string.Join(" ", Enumerable.Repeat("word", 40));
-        column.Rect().SizeDelta = new Vector2(300, 600); // the label's width changes in the same pass
+        column.Rect().Must().SizeDelta = new Vector2(300, 600); // the label's width changes in the same pass
         f.Host.RunFrames(4);
         var rt = label.Rect();
-        Assert.Equal(300, rt.Size.X, 3);
+        Assert.Equal(300, rt.Must().Size.X, 3);
         Assert.Equal(text.PreferredHeight, rt.Size.Y, 3);
         Assert.True(rt.Size.Y > 60);
         // The next row starts where the label ends.
         var labelBottom = rt.CanvasRect.Y;
-        Assert.Equal(labelBottom, below.Rect().CanvasRect.YMax, 2);
+        Assert.Equal(labelBottom, below.Rect().Must().CanvasRect.YMax, 2);
         Assert.Equal("Below", HitAt(f, new Vector2(0, labelBottom - 20)));
     }
 
@@ -121,7 +121,7 @@ public class UiIncrementalLayoutTests
     {
         var f = new UiFixture();
         var label = f.Host.CreateUi("Label", f.Root.Transform);
-        label.Rect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 60));
+        label.Rect().Must().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 60));
         var text = label.AddComponent<UiText>();
         text.Text = "one";
         f.Host.RunFrame(1 / 60f);
@@ -143,13 +143,13 @@ public class UiIncrementalLayoutTests
         var f = new UiFixture();
         var outer = f.Panel("Outer", Vector2.Zero, new Vector2(400, 200), graphic: false).Rect();
         var inner = f.Host.CreateUi("Inner", outer).Rect();
-        inner.Stretch(10, 10, 10, 10);
+        inner.Must().Stretch(10, 10, 10, 10);
         var leaf = f.Host.CreateUi("Leaf", inner).Rect();
-        leaf.AnchorMin = Vector2.Zero;
+        leaf.Must().AnchorMin = Vector2.Zero;
         leaf.AnchorMax = new Vector2(0.5f, 1);
         leaf.SizeDelta = Vector2.Zero;
         Assert.Equal(new Vector2(190, 180), leaf.Size);
-        outer.SizeDelta = new Vector2(600, 300); // two levels up
+        outer.Must().SizeDelta = new Vector2(600, 300); // two levels up
         Assert.Equal(new Vector2(290, 280), leaf.Size);
         outer.AnchoredPosition = new Vector2(50, 50); // a move keeps every size
         Assert.Equal(new Vector2(290, 280), leaf.Size);
@@ -166,16 +166,16 @@ public class UiIncrementalLayoutTests
         var f = new UiFixture();
         var outer = f.Panel("Outer", new Vector2(30, -20), new Vector2(400, 200), graphic: false).Rect();
         var inner = f.Host.CreateUi("Inner", outer).Rect();
-        inner.Stretch(10, 12, 14, 16);
+        inner.Must().Stretch(10, 12, 14, 16);
         var other = f.Panel("Other", new Vector2(-100, 80), new Vector2(120, 90), graphic: false).Rect();
         var leaf = f.Host.CreateUi("Leaf", inner).Rect();
-        leaf.Place(new Vector2(0.25f, 0.75f), new Vector2(3, 4), new Vector2(50, 40));
+        leaf.Must().Place(new Vector2(0.25f, 0.75f), new Vector2(3, 4), new Vector2(50, 40));
         var changes = new (string Name, Action Apply)[]
         {
             ("a frame", () => f.Host.RunFrame(1 / 60f)),
-            ("outer moved", () => outer.AnchoredPosition += new Vector2(7.3f, -1.1f)),
-            ("outer resized", () => outer.SizeDelta = new Vector2(333.3f, 201.7f)),
-            ("outer rotated", () => outer.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f)),
+            ("outer moved", () => outer.Must().AnchoredPosition += new Vector2(7.3f, -1.1f)),
+            ("outer resized", () => outer.Must().SizeDelta = new Vector2(333.3f, 201.7f)),
+            ("outer rotated", () => outer.Must().LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f)),
             ("inner scaled", () => inner.LocalScale = new Vector3(1.25f, 0.8f, 1)),
             ("inner position written", () => inner.LocalPosition += new Vector3(0.7f, 0.2f, 0)),
             ("inner offsets", () => inner.OffsetMin = new Vector2(21, 5)),
@@ -185,7 +185,7 @@ public class UiIncrementalLayoutTests
             ("inner hidden and shown", () => { inner.Object.SetActive(false); inner.Object.SetActive(true); }),
             ("leaf moved to another parent", () => leaf.SetParent(other, false)),
             ("old parent moved", () => inner.AnchoredPosition += Vector2.One),
-            ("new parent moved", () => other.AnchoredPosition += new Vector2(-4, 9)),
+            ("new parent moved", () => other.Must().AnchoredPosition += new Vector2(-4, 9)),
             ("leaf back under the rotated one", () => leaf.SetParent(inner, true)),
             ("a frame", () => f.Host.RunFrame(1 / 60f)),
         };

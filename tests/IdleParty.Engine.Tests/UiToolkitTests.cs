@@ -22,7 +22,7 @@ internal sealed class UiFixture
     public SceneObject Panel(string name, Vector2 center, Vector2 size, Transform? parent = null, bool graphic = true)
     {
         var o = Host.CreateUi(name, parent ?? Root.Transform);
-        o.Rect().Place(new Vector2(0.5f, 0.5f), center, size);
+        o.Rect().Must().Place(new Vector2(0.5f, 0.5f), center, size);
         if (graphic) o.AddComponent<Image>();
         return o;
     }
@@ -63,7 +63,7 @@ public class UiToolkitTests
         var f = new UiFixture();
         var parent = f.Panel("Parent", Vector2.Zero, new Vector2(400, 200));
         var child = f.Host.CreateUi("Child", parent.Transform).Rect();
-        child.Stretch(10, 20, 30, 40);
+        child.Must().Stretch(10, 20, 30, 40);
         Assert.Equal(new Vector2(360, 140), child.Size);
         Assert.Equal(new Vector2(10, 40), child.OffsetMin);
         Assert.Equal(new Vector2(-30, -20), child.OffsetMax);
@@ -71,13 +71,13 @@ public class UiToolkitTests
         Assert.Equal(new Vector2(-10, 10), new Vector2(child.LocalPosition.X, child.LocalPosition.Y));
 
         // The parent grows: the stretched child follows at the next layout.
-        parent.Rect().SizeDelta = new Vector2(600, 200);
+        parent.Rect().Must().SizeDelta = new Vector2(600, 200);
         f.Host.RunFrame(1 / 60f);
         Assert.Equal(560, child.Size.X);
 
         // Moving the local position (as tweens do) moves the anchored position with it.
         var top = f.Host.CreateUi("Top", parent.Transform).Rect();
-        top.Place(new Vector2(0, 1), new Vector2(5, -5), new Vector2(50, 50));
+        top.Must().Place(new Vector2(0, 1), new Vector2(5, -5), new Vector2(50, 50));
         Assert.Equal(new Vector2(-295, 95), new Vector2(top.LocalPosition.X, top.LocalPosition.Y));
         top.LocalPosition += new Vector3(100, 0, 0);
         Assert.Equal(new Vector2(105, -5), top.AnchoredPosition);
@@ -91,11 +91,11 @@ public class UiToolkitTests
     public void Scaler_matches_width_or_height(int sw, int sh, float match, float factor, float cw, float ch)
     {
         var f = new UiFixture();
-        f.Root.GetComponent<CanvasScaler>().MatchWidthOrHeight = match;
+        f.Root.GetComponent<CanvasScaler>().Must().MatchWidthOrHeight = match;
         UiSystem.Of(f.Host).ScreenSize = new Vector2(sw, sh);
         f.Host.RunFrame(1 / 60f);
         Assert.Equal(factor, f.Canvas.ScaleFactor, 3);
-        Assert.Equal(cw, f.Canvas.RectTransform.Size.X, 1);
+        Assert.Equal(cw, f.Canvas.RectTransform.Must().Size.X, 1);
         Assert.Equal(ch, f.Canvas.RectTransform.Size.Y, 1);
     }
 
@@ -186,7 +186,7 @@ public class UiToolkitTests
         f.Host.RunFrame(1 / 60f);
         Assert.True(b.IsPressed);
         Assert.Equal(0.95f, o.Transform.LocalScale.X, 3);
-        Assert.Equal(b.PressedColor, o.GetComponent<Image>().Tint);
+        Assert.Equal(b.PressedColor, o.GetComponent<Image>().Must().Tint);
         f.Host.Input.SetPointer(f.Screen(new Vector2(300, 300))); // released outside
         f.Host.RunFrame(1 / 60f);
         f.Host.Input.SetPointerButton(false);
@@ -228,7 +228,7 @@ public class UiToolkitTests
         Assert.All(list.ActiveCells, kv => Assert.Equal(kv.Key, provided[kv.Value.Transform]));
         // A cell sits at its item's place: item 500 at the top edge of the view.
         var cell = list.ActiveCells[500].Rect();
-        Assert.Equal(250f, cell.PointTo(list.Viewport, new Vector2(0, cell.Rect.YMax)).Y, 1);
+        Assert.Equal(250f, cell.Must().PointTo(list.Viewport, new Vector2(0, cell.Rect.YMax)).Y, 1);
 
         // Refresh in place gives data again without moving; refill starts from the first item.
         provided.Clear();
@@ -247,7 +247,7 @@ public class UiToolkitTests
         var view = f.Panel("View", Vector2.Zero, new Vector2(400, 400));
         view.AddComponent<RectMask>();
         var content = f.Host.CreateUi("Content", view.Transform).Rect();
-        content.Place(new Vector2(0.5f, 1), Vector2.Zero, new Vector2(400, 2000));
+        content.Must().Place(new Vector2(0.5f, 1), Vector2.Zero, new Vector2(400, 2000));
         var s = view.AddComponent<ScrollRect>();
         s.Content = content; s.Horizontal = false; s.MovementType = MovementType.Clamped;
         f.Host.RunFrame(1 / 60f);
@@ -299,7 +299,7 @@ public class UiToolkitTests
     {
         var f = new UiFixture();
         var o = f.Host.CreateUi("Label", f.Root.Transform);
-        o.Rect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 50));
+        o.Rect().Must().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 50));
         var t = o.AddComponent<UiText>();
         t.Text = "<color=#ff0000ff>Red</color> plain";
         t.FontKey = "fonts/Test.ttf";
@@ -333,7 +333,7 @@ public class UiToolkitTests
         var sprite = Sprite.FromImage("panel", tex, Edges.All(10));
         var o = f.Panel("Sliced", Vector2.Zero, new Vector2(200, 100));
         var img = o.GetComponent<Image>();
-        img.Sprite = sprite; img.Type = ImageType.Sliced;
+        img.Must().Sprite = sprite; img.Type = ImageType.Sliced;
         f.Host.RunFrame(1 / 60f);
         var quads = UiSystem.Of(f.Host).DrawList.Commands.Where(c => c.Kind == DrawKind.Quad).ToList();
         Assert.Equal(9, quads.Count);
@@ -381,7 +381,7 @@ public class UiToolkitTests
         f.Host.RunFrame(1 / 60f);
         f.Click(new Vector2(100, 0)); // 3/4 along
         Assert.Equal(8, slider.Value); // 7.5 rounds to 8
-        Assert.Equal(0.8f, fill.AnchorMax.X, 3);
+        Assert.Equal(0.8f, fill.Must().AnchorMax.X, 3);
 
         var d = f.Panel("Drop", new Vector2(0, -200), new Vector2(300, 60));
         var caption = f.Host.CreateUi("Label", d.Transform).AddComponent<UiText>();
@@ -405,7 +405,7 @@ public class UiToolkitTests
         var f = new UiFixture();
         var o = f.Panel("Input", Vector2.Zero, new Vector2(400, 60));
         var label = f.Host.CreateUi("Text", o.Transform).AddComponent<UiText>();
-        label.RectTransform.Stretch();
+        label.RectTransform.Must().Stretch();
         var input = o.AddComponent<InputField>();
         input.TextComponent = label;
         input.CharacterLimit = 12;
@@ -443,7 +443,7 @@ public class UiDrawListTests
         var tex = new RgbaImage(64, 64);
         var sprite = new Sprite("s", tex, new Rect(16, 16, 32, 32));
         var o = f.Panel("Turned", Vector2.Zero, new Vector2(100, 100));
-        o.GetComponent<Image>().Sprite = sprite;
+        o.GetComponent<Image>().Must().Sprite = sprite;
         o.Transform.LocalEulerAngles = new Vector3(0, 0, 180);
         f.Host.RunFrame(1 / 60f);
         var list = UiSystem.Of(f.Host).DrawList;
@@ -465,18 +465,18 @@ public class UiLayoutTests
     {
         var f = new UiFixture();
         var box = f.Host.CreateUi("Grid", f.Root.Transform);
-        box.Rect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(230, 10));
+        box.Rect().Must().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(230, 10));
         var grid = box.AddComponent<GridLayoutGroup>();
         grid.CellSize = new Vector2(100, 50); grid.Spacing = new Vector2(10, 5); grid.Padding = new Edges(5, 5, 5, 5);
         grid.Constraint = GridConstraint.FixedColumnCount; grid.ConstraintCount = 2;
         box.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         var cells = Enumerable.Range(0, 5).Select(i => f.Host.CreateUi("C" + i, box.Transform).Rect()).ToList();
-        cells[4].Object.SetActive(false); // inactive children take no cell
+        cells[4].Must().Object.SetActive(false); // inactive children take no cell
         f.Host.RunFrame(1 / 60f);
-        Assert.Equal(5 + 2 * 50 + 5 + 5, box.Rect().Size.Y); // two rows
-        var top = box.Rect().Rect.YMax;
-        Assert.Equal(new Vector2(5 + 110, -(5 + 55)), new Vector2(cells[3].LocalPosition.X - box.Rect().Rect.X, cells[3].LocalPosition.Y - top));
-        Assert.Equal(new Vector2(100, 50), cells[0].Size);
+        Assert.Equal(5 + 2 * 50 + 5 + 5, box.Rect().Must().Size.Y); // two rows
+        var top = box.Rect().Must().Rect.YMax;
+        Assert.Equal(new Vector2(5 + 110, -(5 + 55)), new Vector2(cells[3].Must().LocalPosition.X - box.Rect().Must().Rect.X, cells[3].Must().LocalPosition.Y - top));
+        Assert.Equal(new Vector2(100, 50), cells[0].Must().Size);
     }
 
     [Fact]
@@ -484,16 +484,16 @@ public class UiLayoutTests
     {
         var f = new UiFixture();
         var o = f.Host.CreateUi("Label", f.Root.Transform);
-        o.Rect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10, 10));
+        o.Rect().Must().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10, 10));
         var t = o.AddComponent<UiText>();
         t.FontSize = 20; t.Wrap = false;
         o.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
         t.Text = "ab";
         f.Host.RunFrame(1 / 60f);
-        var narrow = o.Rect().Size.X;
+        var narrow = o.Rect().Must().Size.X;
         t.Text = "abcdef";
         f.Host.RunFrame(1 / 60f);
-        Assert.Equal(narrow * 3, o.Rect().Size.X, 2);
+        Assert.Equal(narrow * 3, o.Rect().Must().Size.X, 2);
     }
 }
 

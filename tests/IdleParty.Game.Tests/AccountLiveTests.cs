@@ -40,7 +40,7 @@ public abstract class AccountLiveTests(Store store) : IAsyncLifetime
 
     private static ServiceResult Wait(BackendClient client, Action<Action<ServiceResult>> start)
     {
-        ServiceResult result = null;
+        ServiceResult? result = null;
         start(r => result = r);
         var deadline = DateTime.UtcNow.AddSeconds(20);
         while (result == null && DateTime.UtcNow < deadline)
@@ -48,7 +48,7 @@ public abstract class AccountLiveTests(Store store) : IAsyncLifetime
             client.Poll();
             Thread.Sleep(1);
         }
-        return result;
+        return result.Must();
     }
 
     /// <summary>
@@ -135,7 +135,7 @@ public abstract class AccountLiveTests(Store store) : IAsyncLifetime
         Assert.Contains(player.GetInvenList(), i => i._id == chest && i._getStage == 0);
         run.Step(5);
         Screens.Tap(run, shown, "Button_Confirm");
-        Assert.Empty(Screens.Top<PostPopup>()._postScroller._itemList);
+        Assert.Empty(Screens.Top<PostPopup>().Must()._postScroller._itemList);
         Assert.True(StepUntil(run, () => !mark.m_bean.ActiveSelf), "the post mark stayed on");
         Assert.All(log.Errors, e => Assert.Matches("no widget template 01_Prefab/UI/Page/(LoginPage|LoadingPage)", e));
     }
@@ -166,7 +166,7 @@ public abstract class AccountLiveTests(Store store) : IAsyncLifetime
 
         Assert.True(StepUntil(run, () => run.Host.Scenes.ActiveScene?.Index == GameBoot.LoginSceneIndex
                                         && UiManager.Instance?.GetLastPopup() is OneConfirmPopup), "the old copy did not go back to the login scene");
-        Assert.Equal(BackEndManager.STR_SIGNED_IN_ELSEWHERE, ((OneConfirmPopup)UiManager.Instance.GetLastPopup()).m_p.m_content);
+        Assert.Equal(BackEndManager.STR_SIGNED_IN_ELSEWHERE, ((OneConfirmPopup)UiManager.Instance.Must().GetLastPopup().Must()).m_p.m_content);
         Assert.Equal(OperationalDataManager.ConnectType.None, player.connectType);
         var kept = Wait(newer, cb => newer.GetRows(BackEndManager.STR_PLAYERBASE_TABLE, cb)).Json.GetProperty("rows")[0];
         Assert.Equal("999999", kept.GetProperty("gold").GetProperty("S").GetString());

@@ -73,7 +73,7 @@ public abstract class AccountPlayTests(Store store) : IAsyncLifetime
 
     private static JsonElement Row(BackendClient client, string table)
     {
-        ServiceResult result = null;
+        ServiceResult? result = null;
         client.GetRows(table, r => result = r);
         var deadline = DateTime.UtcNow.AddSeconds(20);
         while (result == null && DateTime.UtcNow < deadline)
@@ -81,7 +81,7 @@ public abstract class AccountPlayTests(Store store) : IAsyncLifetime
             client.Poll();
             Thread.Sleep(1);
         }
-        Assert.True(result.IsSuccess, result.ToString());
+        Assert.True(result.Must().IsSuccess, result.ToString());
         var rows = result.Json.GetProperty("rows");
         return rows.GetArrayLength() == 0 ? default : rows[0];
     }
@@ -89,7 +89,7 @@ public abstract class AccountPlayTests(Store store) : IAsyncLifetime
     /// <summary>Logs a device in on the calling thread (the game context of a test belongs to its thread).</summary>
     private static void Login(BackendClient client, string id)
     {
-        ServiceResult result = null;
+        ServiceResult? result = null;
         client.CustomLogin(id, "pass1234", r => result = r);
         var deadline = DateTime.UtcNow.AddSeconds(20);
         while (result == null && DateTime.UtcNow < deadline)

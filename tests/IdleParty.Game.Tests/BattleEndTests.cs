@@ -25,7 +25,7 @@ public sealed class BattleEndTests : IDisposable
     {
         _w.Seed(() => LocalDataManager.Current.LevelUpHero(StageScene.FirstFighterId, level - 1), stage: stage);
         _w.Boot(seed: seed);
-        Assert.Contains(Gm._enemyList, e => e.Object.GetComponent<Enemy>().IsBoss());
+        Assert.Contains(Gm._enemyList, e => e.Object.GetComponent<Enemy>().Must().IsBoss());
 
         Assert.True(_w.StepUntil(() => Gm.ClearedStageCount + Gm.FailedStageCount > 0, GameManager.BattleTimeLimit + 5),
             $"stage {stage} with a level-{level} fighter did not end");

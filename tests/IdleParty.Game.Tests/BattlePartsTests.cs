@@ -42,14 +42,14 @@ public sealed class BattlePartsTests : IDisposable
     {
         var hud = HudManager.Instance;
         var fighter = Gm._heroList[1].GetStats();
-        Assert.False(hud.IsConatainHpBarPlayer(Gm._heroList[0].Name)); // the slime has no bar
+        Assert.False(hud.Must().IsConatainHpBarPlayer(Gm._heroList[0].Name)); // the slime has no bar
         var bar = hud._pHpbarList[fighter.Name];
         hud.AddPlayerHpBar(fighter);
         Assert.Same(bar, hud._pHpbarList[fighter.Name]);
 
         bar.Refresh();
-        Assert.Equal(1f, bar._canvasGroup.Alpha);
-        Assert.Equal(fighter.HpRate(), bar._forgroundImg.FillAmount);
+        Assert.Equal(1f, bar._canvasGroup.Must().Alpha);
+        Assert.Equal(fighter.HpRate(), bar._forgroundImg.Must().FillAmount);
         Gm.SetState(GameManager.InGameState.InitMap);
         bar.Refresh();
         Assert.Equal(0f, bar._canvasGroup.Alpha);
@@ -142,11 +142,11 @@ public sealed class BattlePartsTests : IDisposable
     {
         var fx = Host.Pool.Spawn(EffectTemplates.FOLDER + ContentNames.FX_COMMON_LEVEL_UP, Vector3.Zero, Quaternion.Identity);
         var a = fx.GetComponent<EFXAttachment>();
-        a.fLifeTime = 1f;
+        a.Must().fLifeTime = 1f;
         a.fSmoothDestoryTime = 0.5f;
         var tinted = fx.GetComponentInChildren<ParticleSystem>();
         _w.Seconds(0.4f);
-        Assert.Equal(1f, tinted.Material.GetColor("_TintColor").W, 3);
+        Assert.Equal(1f, tinted.Must().Material.GetColor("_TintColor").W, 3);
         _w.Seconds(0.35f);
         var alpha = tinted.Material.GetColor("_TintColor").W;
         Assert.InRange(alpha, 0.3f, 0.7f);
@@ -176,7 +176,7 @@ public sealed class BattlePartsTests : IDisposable
     public void A_sound_player_plays_after_its_delay_and_never_without_a_name()
     {
         var audio = Host.GetSystem<AudioService>();
-        var before = audio.History.Count;
+        var before = audio.Must().History.Count;
         var silent = Host.CreateObject("Silent").AddComponent<AudioPlayer>();
         silent.Play();
         _w.Seconds(0.2f);
@@ -224,7 +224,7 @@ public sealed class BattlePartsTests : IDisposable
         }
         foreach (var row in DataManager.Instance.GetList<EffectData>(DataManager.KEY_EFFECT))
             Assert.True(Host.Resources.HasTemplate(EffectTemplates.FOLDER + row.prefabPath), row.prefabPath);
-        EffectInspector.Instance.Load();
+        EffectInspector.Instance.Must().Load();
         Assert.True(EffectInspector.Instance.GetReserveSource(20, out var src));
         Assert.True(src.goStraight);
         Assert.False(EffectInspector.Instance.GetReserveSource(99999, out _));

@@ -35,7 +35,7 @@ internal sealed class BattleWorld : IDisposable
     }
 
     /// <summary>A guest save with the starter party, changed by the test before it is written.</summary>
-    public void Seed(Action change = null, int stage = 1)
+    public void Seed(Action? change = null, int stage = 1)
     {
         Player.SetConnectType(OperationalDataManager.ConnectType.Guest);
         // The battle fixtures play a guest who has done the tutorials (the tutorial tests start from nothing).
@@ -47,7 +47,7 @@ internal sealed class BattleWorld : IDisposable
     }
 
     /// <summary>Starts the game as a guest straight into the stage scene and waits for the first battle.</summary>
-    public void Boot(Action<DataManager> tables = null, int seed = 5, SystemLanguage? language = null)
+    public void Boot(Action<DataManager>? tables = null, int seed = 5, SystemLanguage? language = null)
     {
         Run.Host.MakeCurrent();
         Run.Host.Random.Reseed(seed);
@@ -80,10 +80,10 @@ internal sealed class BattleWorld : IDisposable
     public void Seconds(float s) => Run.Step((int)(s * 30));
 
     /// <summary>The stage number on the warp banner (the battle page's, or the stage's own overlay's).</summary>
-    public string WarpText => InGamePage._instance is { IsDestroyed: false } page ? page.warpUI.CountText : StageHud.Instance._warp.CountText;
+    public string WarpText => InGamePage._instance is { IsDestroyed: false } page ? page.warpUI.CountText : StageHud.Instance.Must()._warp.CountText;
 
     /// <summary>Whether a hit number has been shown.</summary>
-    public bool HitShown => InGamePage._instance is { IsDestroyed: false } page ? page.LastPopText.Text is not null : StageHud.Instance.HitTextCount > 0;
+    public bool HitShown => InGamePage._instance is { IsDestroyed: false } page ? page.LastPopText.Text is not null : StageHud.Instance.Must().HitTextCount > 0;
 
     /// <summary>Every party member falls at once.</summary>
     public void KillParty()
@@ -142,7 +142,7 @@ public sealed class BattleTests : IDisposable
         Assert.Equal(0, Gm._mapIdx);
         Assert.True(Gm._mapList[0].Object.ActiveSelf);
         var coinsBefore = UIEffectMargnetic.PaidCount;
-        var bars = HudManager.Instance._eHpbarList.Count;
+        var bars = HudManager.Instance.Must()._eHpbarList.Count;
         Assert.True(bars > 0, "enemies have health bars");
 
         // Three maps: clearing stages 1, 2 and 3 shows maps 1, 2 and 0.
@@ -179,7 +179,7 @@ public sealed class BattleTests : IDisposable
         {
             var fx = _w.Run.Host.Pool.Spawn(EffectTemplates.FOLDER + ContentNames.FX_COMMON_COIN, slime.Transform.Position + new System.Numerics.Vector3(3, 0, 3), System.Numerics.Quaternion.Identity);
             var m = fx.GetComponent<UIEffectMargnetic>();
-            m._duration = duration;
+            m.Must()._duration = duration;
             m.SetTarget(slime._coinPoint, new BigInteger(25), null);
             return fx;
         }
@@ -269,9 +269,9 @@ public sealed class BattleTests : IDisposable
 
     /// <summary>Bars that show now: (unit, bar) for every enemy bar at full opacity.</summary>
     private static List<(CharacterStats Unit, HpBar Bar)> ShownEnemyBars() =>
-        HudManager.Instance._eHpbarList.Values
-            .Where(b => b.Object.ActiveInHierarchy && b._canvasGroup.Alpha > 0)
-            .Select(b => (b._characterstats, b)).ToList();
+        HudManager.Instance.Must()._eHpbarList.Values
+            .Where(b => b.Object.ActiveInHierarchy && b._canvasGroup.Must().Alpha > 0)
+            .Select(b => (b._characterstats.Must(), b)).ToList();
 
     [Fact]
     public void After_a_warp_every_enemy_bar_belongs_to_an_enemy_on_the_field()
@@ -279,19 +279,19 @@ public sealed class BattleTests : IDisposable
         _w.Seed();
         _w.Boot();
         var old = Gm._enemyList.Select(e => e.GetStats()).ToList();
-        Assert.All(old, s => Assert.True(HudManager.Instance.IsConatainHpBarEnemy(s.Name)));
+        Assert.All(old, s => Assert.True(HudManager.Instance.Must().IsConatainHpBarEnemy(s.Name)));
 
         for (var warp = 0; warp < 3; warp++)
         {
             Gm.DoWarp(2);
-            Assert.All(old, s => Assert.False(HudManager.Instance.IsConatainHpBarEnemy(s.Name)));
+            Assert.All(old, s => Assert.False(HudManager.Instance.Must().IsConatainHpBarEnemy(s.Name)));
             Assert.True(_w.StepUntil(() => Gm.IsBattleState(), 3));
             _w.Seconds(0.1f);
             // The bodies come back from the pool under new names, each with exactly one bar.
             var living = Gm._enemyList.Where(e => !e.IsDie()).Select(e => e.GetStats()).ToList();
-            Assert.Equal(living.Count, HudManager.Instance._eHpbarList.Count);
+            Assert.Equal(living.Count, HudManager.Instance.Must()._eHpbarList.Count);
             Assert.Equal(living.OrderBy(s => s.Name), ShownEnemyBars().Select(b => b.Unit).OrderBy(s => s.Name));
-            Assert.All(HudManager.Instance._eHpbarList, kv => Assert.Equal(kv.Key, kv.Value._characterstats.Name));
+            Assert.All(HudManager.Instance._eHpbarList, kv => Assert.Equal(kv.Key, kv.Value._characterstats.Must().Name));
             old = living;
         }
     }
@@ -304,14 +304,14 @@ public sealed class BattleTests : IDisposable
         var enemy = Gm._enemyList[0];
         enemy.Object.Name = "Reused#999";
         enemy.OnStart();
-        Assert.Single(HudManager.Instance._eHpbarList.Values, b => b._characterstats == enemy.GetStats());
+        Assert.Single(HudManager.Instance.Must()._eHpbarList.Values, b => b._characterstats == enemy.GetStats());
         Assert.True(HudManager.Instance.IsConatainHpBarEnemy("Reused#999"));
 
         // A body taken back without its bar being removed does not leave the bar floating.
         var bar = HudManager.Instance._eHpbarList["Reused#999"];
         _w.Run.Host.Pool.Despawn(enemy.Object);
         _w.Run.Step(1);
-        Assert.Equal(0, bar._canvasGroup.Alpha);
+        Assert.Equal(0, bar._canvasGroup.Must().Alpha);
     }
 
     [Fact]

@@ -84,8 +84,8 @@ public sealed class BattleVisualTests : IDisposable
         var gold = _w.Player.GetGold();
         var fx = _w.Run.Host.Pool.Spawn(EffectTemplates.FOLDER + ContentNames.FX_COMMON_COIN, Police.Transform.Position, System.Numerics.Quaternion.Identity);
         var magnet = fx.GetComponent<UIEffectMargnetic>();
-        magnet.SetTarget(Slime.Object.Transform.Find("CoinPoint"), new BigInteger(7), null);
-        Assert.Equal(speed, magnet._particleSystem.SimulationSpeed);
+        magnet.Must().SetTarget(Slime.Object.Transform.Find("CoinPoint").Must(), new BigInteger(7), null);
+        Assert.Equal(speed, magnet._particleSystem.Must().SimulationSpeed);
 
         _w.Seconds(3.2f / speed);
         Assert.Equal(gold + new BigInteger(7), _w.Player.GetGold());
@@ -101,7 +101,7 @@ public sealed class BattleVisualTests : IDisposable
         var page = InGamePage._instance;
         var police = Police;
         float RiseOfNewest() => page._popTextParrent.Children.Select(c => c.Object.GetComponent<PopText>())
-            .Where(p => p is not null && p.Object.ActiveSelf).Select(p => p._textMesh.Transform.LocalPosition.Y).Max();
+            .Where(p => p is not null && p.Object.ActiveSelf).Select(p => p.Must()._textMesh.Must().Transform.LocalPosition.Y).Max();
 
         var shown = new HashSet<PopText>();
         for (var i = 0; i < 4; i++)
@@ -109,7 +109,7 @@ public sealed class BattleVisualTests : IDisposable
             foreach (var c in page._popTextParrent.Children.ToArray()) if (c.Object.ActiveSelf) c.Object.GetComponent<PopText>()?.Destory();
             page.DisplayDamage(false, new BigInteger(5), false, police);
             var pop = page._popTextParrent.Children.Select(c => c.Object.GetComponent<PopText>()).Single(p => p is not null && p.Object.ActiveSelf);
-            shown.Add(pop);
+            shown.Add(pop.Must());
             Assert.InRange(RiseOfNewest(), -1f, 10f);
             // A number shown again plays its whole rise and fade again, and its end puts it back in the pool.
             _w.Seconds(0.5f);
@@ -120,7 +120,7 @@ public sealed class BattleVisualTests : IDisposable
         Assert.Single(shown);
     }
 
-    private static WeaponData WeaponRow(int id) => DataManager.Instance.FindData<WeaponData>(DataManager.KEY_WEAPON, id);
+    private static WeaponData WeaponRow(int id) => DataManager.Instance.FindData<WeaponData>(DataManager.KEY_WEAPON, id).Must();
 
     [Fact]
     public void Heroes_hold_their_equipped_weapons_in_their_hands_and_a_new_one_replaces_the_old()
@@ -143,14 +143,14 @@ public sealed class BattleVisualTests : IDisposable
 
         var police = Police.Object.GetComponent<WeaponAttacher>();
         var policeRow = WeaponRow(_w.Player.GetHeroInfo(1)._equipedWeaponId);
-        Assert.StartsWith(policeRow.Prefab1, police.weapon_cover.Name, StringComparison.Ordinal);
-        Assert.Equal("Bip001 Prop1", police.weapon_cover.Transform.Parent.Name);
+        Assert.StartsWith(policeRow.Prefab1, police.Must().weapon_cover.Must().Name, StringComparison.Ordinal);
+        Assert.Equal("Bip001 Prop1", police.weapon_cover.Must().Transform.Parent.Must().Name);
         Assert.True(police.weapon_cover.ActiveInHierarchy);
 
         var secretary = Gm.FindHeroCC(2).Object.GetComponent<WeaponAttacher>();
         var secretaryRow = WeaponRow(_w.Player.GetHeroInfo(2)._equipedWeaponId);
-        Assert.Equal(("Bip001 Prop2", "Bip001 Prop1"), (secretary.weapon_left.Transform.Parent.Name, secretary.weapon_right.Transform.Parent.Name));
-        Assert.StartsWith(secretaryRow.Prefab1, secretary.weapon_left.Name, StringComparison.Ordinal);
+        Assert.Equal(("Bip001 Prop2", "Bip001 Prop1"), (secretary.Must().weapon_left.Must().Transform.Parent.Must().Name, secretary.weapon_right.Must().Transform.Parent.Must().Name));
+        Assert.StartsWith(secretaryRow.Prefab1, secretary.weapon_left.Must().Name, StringComparison.Ordinal);
         Assert.StartsWith(secretaryRow.Prefab2, secretary.weapon_right.Name, StringComparison.Ordinal);
 
         // Re-equipping swaps the model in the hand; the old one goes back to the pool.
@@ -159,7 +159,7 @@ public sealed class BattleVisualTests : IDisposable
         Gm.ChangeWeapon(1, 11002);
         Assert.StartsWith(WeaponRow(11002).Prefab1, police.weapon_cover.Name, StringComparison.Ordinal);
         Assert.False(old.ActiveSelf);
-        Assert.Single(police.weapon_cover.Transform.Parent.Children, c => c.Object.ActiveSelf);
+        Assert.Single(police.weapon_cover.Transform.Parent.Must().Children, c => c.Object.ActiveSelf);
 
         // The next stage start attaches the equipped weapon again.
         Gm.GoToNextStage();
@@ -187,9 +187,9 @@ public sealed class BattleVisualTests : IDisposable
         for (var i = 0; i < armed.Count; i++)
         {
             // The model is as large as the hand that holds it, not grown by each stage's new grip.
-            var hand = armed[i].weapon_cover.Transform;
+            var hand = armed[i].Must().weapon_cover.Must().Transform;
             Assert.Equal(System.Numerics.Vector3.One, hand.LocalScale);
-            Assert.Equal(hand.Parent.LossyScale.X, hand.LossyScale.X, 3);
+            Assert.Equal(hand.Parent.Must().LossyScale.X, hand.LossyScale.X, 3);
         }
     }
 
@@ -198,13 +198,13 @@ public sealed class BattleVisualTests : IDisposable
     {
         _w.Seed();
         _w.Boot();
-        var trail = Police.Object.GetComponent<WeaponAttacher>().meleeWeaponTrail[0];
+        var trail = Police.Object.GetComponent<WeaponAttacher>().Must().meleeWeaponTrail[0];
         Assert.NotNull(trail);
         Assert.False(trail.Emit);
 
-        Assert.True(_w.StepUntil(() => trail._particles.IsEmitting && trail._particles.ParticleCount > 0, 20), "no trail while attacking");
+        Assert.True(_w.StepUntil(() => trail._particles.Must().IsEmitting && trail._particles.ParticleCount > 0, 20), "no trail while attacking");
         Assert.Equal(CharacterController.eCharacterStates.Attack, Police._curState);
-        Assert.True(_w.StepUntil(() => !trail._particles.IsEmitting, 3), "the trail kept on after the swing");
+        Assert.True(_w.StepUntil(() => !trail._particles.Must().IsEmitting, 3), "the trail kept on after the swing");
         Assert.NotEqual(CharacterController.eCharacterStates.Attack, Police._curState);
     }
 }

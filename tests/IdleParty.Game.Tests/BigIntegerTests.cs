@@ -508,18 +508,18 @@ public class BigIntegerTests
         // The number itself serializes as its record, so records holding numbers need no adapter.
         var big = Big(-Ref.Pow(10, 60));
         var arr = JsonSerializer.Deserialize<BigInteger[]>(JsonSerializer.Serialize(new[] { big, value }));
-        Assert.Equal([big.ToString(), "12"], arr.Select(b => b.ToString()));
+        Assert.Equal([big.ToString(), "12"], arr.Must().Select(b => b.ToString()));
 
         // Reading starts from 0, sets what is present and skips the rest.
-        Assert.Equal("0", JsonSerializer.Deserialize<BigIntegerSaveType>("{\"other\":1}").ToBigInteger().ToString());
-        Assert.Equal("5", JsonSerializer.Deserialize<BigIntegerSaveType>("{\"data\":[5],\"dataLength\":1,\"x\":\"y\"}").ToBigInteger().ToString());
+        Assert.Equal("0", JsonSerializer.Deserialize<BigIntegerSaveType>("{\"other\":1}").Must().ToBigInteger().ToString());
+        Assert.Equal("5", JsonSerializer.Deserialize<BigIntegerSaveType>("{\"data\":[5],\"dataLength\":1,\"x\":\"y\"}").Must().ToBigInteger().ToString());
         Assert.Equal("77", JsonSerializer.Deserialize<BigInteger>("\"77\"").ToString());
 
         // A number written as null (an empty field) or a missing record reads as 0; a nullable number keeps its null.
         Assert.Equal("0", JsonSerializer.Deserialize<BigInteger>("null").ToString());
-        Assert.Equal(["0", "3"], JsonSerializer.Deserialize<BigInteger[]>("[null,\"3\"]").Select(b => b.ToString()));
+        Assert.Equal(["0", "3"], JsonSerializer.Deserialize<BigInteger[]>("[null,\"3\"]").Must().Select(b => b.ToString()));
         Assert.Null(JsonSerializer.Deserialize<BigInteger?>("null"));
-        Assert.Equal("0", ((BigInteger)(BigIntegerSaveType)null).ToString());
+        Assert.Equal("0", ((BigInteger)(BigIntegerSaveType?)null).ToString());
     }
 
     [Fact]

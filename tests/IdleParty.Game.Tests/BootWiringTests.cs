@@ -95,9 +95,9 @@ public sealed class BootWiringTests : IDisposable
         _w.Seed(() => LocalDataManager.Current.BgMusicOn = 0);
         _w.Boot();
         var audio = Host.GetSystem<AudioService>();
-        Assert.Equal((0f, 1f), (audio.GetVolume(AudioService.CategoryMusic), audio.GetVolume(AudioService.CategoryEffect)));
+        Assert.Equal((0f, 1f), (audio.Must().GetVolume(AudioService.CategoryMusic), audio.GetVolume(AudioService.CategoryEffect)));
         Assert.Equal(GameManager.Instance._curStageData.bgm, audio.Music?.Name);
-        Assert.True(audio.Has(audio.Music.Name), "the stage's track is not one of the game's own");
+        Assert.True(audio.Has(audio.Music.Must().Name), "the stage's track is not one of the game's own");
     }
 
     [Fact]
@@ -109,7 +109,7 @@ public sealed class BootWiringTests : IDisposable
         _w.Restart();
         _w.Boot();
         Assert.Equal(SystemLanguage.German, LocalizeText.CurrentLanguage);
-        Assert.Equal(LocalizeText.Get("상점", SystemLanguage.German), Screens.Child(Screens.Battle, "ShopBtn").GetComponentInChildren<UiText>(true).Text);
+        Assert.Equal(LocalizeText.Get("상점", SystemLanguage.German), Screens.Child(Screens.Battle, "ShopBtn").Must().GetComponentInChildren<UiText>(true).Must().Text);
     }
 
     [Fact]

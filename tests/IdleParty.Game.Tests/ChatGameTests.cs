@@ -6,8 +6,6 @@ using IdleParty.Backend.Client.Chat;
 using IdleParty.Engine;
 using IdleParty.Engine.UI;
 
-#nullable disable
-
 namespace IdleParty.Game.Tests;
 
 /// <summary>
@@ -18,21 +16,23 @@ internal sealed class ChatWorld : IDisposable
 {
     public const string OperatorKey = "chat-game-test-operator-key";
     public readonly string Folder = Path.Combine(Path.GetTempPath(), "idleparty-chat-" + Guid.NewGuid().ToString("N"));
-    private readonly Action<BackendSettings> _configure;
+    private readonly Action<BackendSettings>? _configure;
     private readonly List<IAsyncDisposable> _owned = new();
     private readonly HttpClient _http = new();
     public BackendServer Server { get; private set; }
-    public HeadlessHost Run { get; private set; }
-    public BackendClient Client { get; private set; }
-    public string Nickname { get; private set; }
+    // Set by Boot, which every test calls before it reads them.
+    public HeadlessHost Run { get; private set; } = null!;
+    public BackendClient Client { get; private set; } = null!;
+    public string Nickname { get; private set; } = "";
 
-    public ChatWorld(Action<BackendSettings> configure = null)
+    public ChatWorld(Action<BackendSettings>? configure = null)
     {
         Directory.CreateDirectory(Folder);
         _configure = configure;
         StartServer(0);
     }
 
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(Server))]
     private void StartServer(int port) => Server = BackendServer.StartAsync(new BackendServerOptions
     {
         SqlitePath = Path.Combine(Folder, "backend.db"),
@@ -87,16 +87,16 @@ internal sealed class ChatWorld : IDisposable
         GameBoot.Configure(Run.Host, new BootOptions { Guest = true, Headless = true, DataFolder = Folder, Backend = Client, BackendReady = Server.Ready });
         // What sign-in leaves behind: the managers' object with the signed-in client and the nickname.
         var managers = StartManager.SpawnAppManagers(Run.Host);
-        StartManager.Connect(Run.Host, managers.GetComponent<BackEndManager>());
+        StartManager.Connect(Run.Host, managers.GetComponent<BackEndManager>().Must());
         BackEndManager.Instance.nickName = nickname;
-        Until(() => GameManager.Instance is { IsStarted: true } && UiManager.Instance.GetLastPage() is InGamePage, "the battle page");
+        Until(() => GameManager.Instance is { IsStarted: true } && UiManager.Instance.Must().GetLastPage() is InGamePage, "the battle page");
         return this;
     }
 
     public InGamePage Page => InGamePage._instance;
-    public ChatUI Ui => ChatUI.Instance;
-    public ChatManager Chat => ChatManager.Instance;
-    public List<string> Lines => ChatScroll.Instance.ShownLines().ToList();
+    public ChatUI Ui => ChatUI.Instance.Must();
+    public ChatManager Chat => ChatManager.Instance.Must();
+    public List<string> Lines => ChatScroll.Instance.Must().ShownLines().ToList();
 
     public void Until(Func<bool> condition, string what, int seconds = 20)
     {
@@ -215,19 +215,19 @@ public sealed class ChatGameTests
         // A public message arrives as text, never as markup.
         Assert.True(friend.Chat.ChatToChannel(ChannelType.Public, "hi <color=red>all</color>").IsSuccess);
         w.WaitLine("[friend] hi <color=red>all</color>");
-        var (name, contents) = ChatScroll.LineTexts(ChatScroll.Instance.newObj);
+        var (name, contents) = ChatScroll.LineTexts(ChatScroll.Instance.Must().newObj.Must());
         Assert.False(name.RichText || contents.RichText);
 
         // Typed public message: the input clears, the other side gets it.
         w.Say("hello there");
-        Assert.Equal("", w.Ui.publicMessage.Text);
+        Assert.Equal("", w.Ui.publicMessage.Must().Text);
         Assert.Equal("hello there", friend.Next<ChannelChatEvent>(w, e => e.Sender.Nickname == "me").Message);
 
         // "/w friend hello world" whispers "hello world"; the game shows "to friend", the answer "from friend".
         w.Say("/w friend hello world");
         Assert.Equal("hello world", friend.Next<WhisperEvent>(w, e => e.From.IsRemote).Message);
         w.WaitLine($"[{LocalizeText.Format(ChatManager.STR_WHISPER_TO, "friend")}] hello world");
-        Assert.Equal(ChatScroll.Instance.whisperColor, ChatScroll.LineTexts(ChatScroll.Instance.newObj).Contents.Color);
+        Assert.Equal(ChatScroll.Instance.whisperColor, ChatScroll.LineTexts(ChatScroll.Instance.newObj.Must()).Contents.Color);
         Assert.True(friend.Chat.Whisper("me", "psst").IsSuccess);
         w.WaitLine($"[{LocalizeText.Format(ChatManager.STR_WHISPER_FROM, "friend")}] psst");
         Assert.Empty(carol.Seen.OfType<WhisperEvent>());
@@ -245,8 +245,8 @@ public sealed class ChatGameTests
             Assert.Equal("", w.Ui.publicMessage.Text);
             // The view follows the newest line, the answer included, once the lines fill it.
             w.Run.Step(2);
-            var newest = ChatScroll.Instance.newObj.Rect().CanvasRect;
-            var view = ChatScroll.Instance._scroll.Viewport.CanvasRect;
+            var newest = ChatScroll.Instance.newObj.Rect().Must().CanvasRect;
+            var view = ChatScroll.Instance._scroll.Must().Viewport.CanvasRect;
             Assert.True(newest.Y >= view.Y - 1 && newest.YMax <= view.YMax + 1, $"after {typed}: the newest line {newest} is outside the view {view}");
         }
         w.During(200);
@@ -258,7 +258,7 @@ public sealed class ChatGameTests
         w.WaitLine($"[{LocalizeText.Format(ChatManager.STR_ERROR, T(ChatManager.STR_NOT_OPERATOR))}] hello");
         // An operator's rights come with the connection: the game connects again after the grant.
         w.Operator("/v1/operator/chat/operators", """{"nickname":"me","on":true}""");
-        ChatScript.Instance.ResetConnect();
+        ChatScript.Instance.Must().ResetConnect();
         w.Until(() => !w.Chat.ChatJoind, "the reset");
         w.Chat.Reconnet();
         w.Until(() => w.Chat.ChatJoind, "the join as an operator");
@@ -295,26 +295,26 @@ public sealed class ChatGameTests
             string ok = string.Concat(Enumerable.Repeat(letter, 112)), tooLong = ok + letter;
             w.Say(ok);
             Assert.Equal(ok, friend.Next<ChannelChatEvent>(w, e => e.Message == ok).Message);
-            Assert.True(friend.Seen.OfType<ChannelChatEvent>().Any(e => e.Message == ok), string.Join(" | ", w.Lines) + " typed: " + w.Ui.publicMessage.Text.Length);
+            Assert.True(friend.Seen.OfType<ChannelChatEvent>().Any(e => e.Message == ok), string.Join(" | ", w.Lines) + " typed: " + w.Ui.publicMessage.Must().Text.Length);
             w.Say(tooLong);
             var modal = w.Ui.Object.GetComponentInChildren<ModalPanel>(true);
-            Assert.True(modal.IsShown);
-            Assert.Equal(T(ChatScript.MessageLengthExceedMsg), modal.alert.Text);
+            Assert.True(modal.Must().IsShown);
+            Assert.Equal(T(ChatScript.MessageLengthExceedMsg), modal.alert.Must().Text);
             Screens.Tap(w.Run, w.Ui, ChatPanel.AlertCloseName);
             Assert.False(modal.IsShown);
             // A refused message stays in the input for the player to shorten, its end in view.
             Assert.Equal(tooLong, w.Ui.publicMessage.Text);
-            var typed = w.Ui.publicMessage.TextComponent.Object.Rect().CanvasRect;
-            var area = w.Ui.publicMessage.TextComponent.Object.Transform.Parent.Object.Rect().CanvasRect;
+            var typed = w.Ui.publicMessage.TextComponent.Must().Object.Rect().Must().CanvasRect;
+            var area = w.Ui.publicMessage.TextComponent.Object.Transform.Parent.Must().Object.Rect().Must().CanvasRect;
             Assert.True(typed.Width > area.Width && Math.Abs(typed.XMax - area.XMax) < 1, $"typed {typed}, area {area}");
             w.Ui.publicMessage.Text = "";
             w.During(300);
             friend.Poll();
             Assert.DoesNotContain(friend.Seen.OfType<ChannelChatEvent>(), e => e.Message == tooLong);
         }
-        w.Ui.publicMessage.Text = "";
+        w.Ui.publicMessage.Must().Text = "";
         Screens.Tap(w.Run, w.Ui, ChatPanel.SendName);
-        Assert.Equal(T(ChatScript.MessageNullMsg), w.Ui.Object.GetComponentInChildren<ModalPanel>(true).alert.Text);
+        Assert.Equal(T(ChatScript.MessageNullMsg), w.Ui.Object.GetComponentInChildren<ModalPanel>(true).Must().alert.Must().Text);
     }
 
     [Fact]
@@ -332,7 +332,7 @@ public sealed class ChatGameTests
         var lines = w.Lines;
         Assert.True(lines.IndexOf("[friend] one") < lines.IndexOf("[friend] two") && lines.IndexOf("[friend] two") < lines.IndexOf("[friend] three"), string.Join(" | ", lines));
 
-        for (int i = 0; i < 8; i++) ChatScript.Instance.Chat(ChannelType.Public, "spam " + i);
+        for (int i = 0; i < 8; i++) ChatScript.Instance.Must().Chat(ChannelType.Public, "spam " + i);
         w.WaitLine(Info(T(ChatManager.STR_FLOOD)));
 
         // Saying nothing for the idle time: the server lets go, the game says why and does not rejoin on its own.
@@ -371,10 +371,10 @@ public sealed class ChatGameTests
         w.Friend("friend");
         w.Boot("me");
         Screens.Tap(w.Run, w.Page, "ButtonChat");
-        w.Until(() => UiManager.Instance.GetLastPopup() is OneConfirmPopup, "the full-channel popup");
-        Assert.Equal(T(BackEndChatManager.CHAT_FULL), ((OneConfirmPopup)UiManager.Instance.GetLastPopup()).m_contentText.Text);
+        w.Until(() => UiManager.Instance.Must().GetLastPopup() is OneConfirmPopup, "the full-channel popup");
+        Assert.Equal(T(BackEndChatManager.CHAT_FULL), ((OneConfirmPopup)UiManager.Instance.Must().GetLastPopup().Must()).m_contentText.Text);
         Assert.False(w.Chat.ChatJoind);
-        Assert.False(BackEndChatManager.Instance.isJoiningChannel);
+        Assert.False(BackEndChatManager.Instance.Must().isJoiningChannel);
     }
 
     [Fact]
@@ -383,7 +383,7 @@ public sealed class ChatGameTests
         using var w = new ChatWorld().Boot("me");
         w.Chat.RetrySeconds = 1f;
         w.OpenChat();
-        string channel = BackEndChatManager.Instance.reconnectChannel[0].inDate;
+        string channel = BackEndChatManager.Instance.Must().reconnectChannel[0].inDate;
         w.StopServer();
         w.Until(() => !w.Chat.ChatJoind, "the drop");
         w.During(500);

@@ -54,7 +54,7 @@ public abstract class BehaviourFixture : CombatFixture
 
     protected static float Hp(CharacterController u) => u._characterStats.HP.ToFloat();
 
-    protected static ActiveData Row(int skill) => DataManager.Instance.FindData<ActiveData>(DataManager.KEY_ACTIVE, skill);
+    protected static ActiveData Row(int skill) => DataManager.Instance.FindData<ActiveData>(DataManager.KEY_ACTIVE, skill).Must();
 
     protected static float V(int skill) => CombatContext.Current.TotalSkillValue(skill).ToFloat();
 
@@ -64,7 +64,7 @@ public abstract class BehaviourFixture : CombatFixture
     protected int ActiveCount(string name) =>
         Host.AllObjects().Count(o => o.ActiveInHierarchy && o.Name.Contains(name, StringComparison.Ordinal));
 
-    protected SceneObject FindActive(string name) =>
+    protected SceneObject? FindActive(string name) =>
         Host.AllObjects().FirstOrDefault(o => o.ActiveInHierarchy && o.Name.Contains(name, StringComparison.Ordinal));
 
     protected void Seconds(float s) => Host.RunFrames((int)MathF.Round(s * 60));
@@ -258,7 +258,7 @@ public class HeroSkillTests : BehaviourFixture
         Assert.NotNull(fx);
         Assert.Equal(new Vector3(1, 0, 4), fx.Transform.Position);
         var volume = fx.GetComponentInChildren<ParticleTriggerEvent>(true);
-        Assert.Same(boss, volume.GameUnit);
+        Assert.Same(boss, volume.Must().GameUnit);
         Assert.Equal(29, volume._skillId);
     }
 }
@@ -511,7 +511,10 @@ public class SlimeTests : BehaviourFixture, IDisposable
 
     void IDisposable.Dispose()
     {
+        // The game's listener lists are not annotated: removing the last listener leaves them null, as intended.
+#pragma warning disable CS8601
         GameManager._goldResetDel -= _onGoldReset;
+#pragma warning restore CS8601
         Dispose();
     }
 
@@ -551,7 +554,7 @@ public class SlimeTests : BehaviourFixture, IDisposable
         Assert.Same(slime._coinPoint, sent.Target);
         Assert.Equal(CombatContext.Current.TotalSkillValue(25), sent.Coin);
         var before = _goldResets;
-        sent.Begin();
+        sent.Begin.Must().Invoke();
         Assert.Equal(before + 1, _goldResets);
     }
 
@@ -670,10 +673,10 @@ public class UnitTemplateTests : BehaviourFixture
         foreach (var (path, _) in UnitTemplates.Templates().Where(t => t.Path.StartsWith("01_Prefab/Unit/")))
         {
             var obj = Host.Pool.Spawn(path, new Vector3(0, 0, 50), Quaternion.Identity);
-            var ac = obj.GetComponent<Animator>().Controller.Base;
+            var ac = obj.GetComponent<Animator>().Must().Controller.Must().Base;
             var hero = path.StartsWith(UnitTemplates.HERO_FOLDER);
             var slime = obj.GetComponent<Hero_000_Slime>() is not null;
-            AnimationClip Clip(string state) => ac.FindState(state).Clip;
+            AnimationClip Clip(string state) => ac.FindState(state).Must().Clip.Must();
             float Last(AnimationClip c, string fn) => c.Events.Where(e => e.FunctionName == fn).Select(e => e.Time).DefaultIfEmpty(-1).Max();
 
             foreach (var s in new[] { "Attack01", "Attack02", "Attack03", "Skill01", "Skill02", "Skill03" })
@@ -704,8 +707,8 @@ public class UnitTemplateTests : BehaviourFixture
         var other = Foe<EnemyController>(5, new Vector3(-3, 0, 4));
         var (animA, animB) = (a.Object.GetComponent<Animator>(), b.Object.GetComponent<Animator>());
         Assert.NotSame(a.Object, b.Object);
-        Assert.Same(animA.Controller, animB.Controller);
-        Assert.NotSame(animA.Controller, other.Object.GetComponent<Animator>().Controller);
+        Assert.Same(animA.Must().Controller, animB.Must().Controller);
+        Assert.NotSame(animA.Controller, other.Object.GetComponent<Animator>().Must().Controller);
         Seconds(1f);
 
         animA.SetTrigger(CharacterController.ANIM_DIE);

@@ -25,17 +25,17 @@ public abstract class CombatFixture : IDisposable
     protected T SpawnHero<T>(int id, Vector3 at) where T : CharacterController
     {
         var row = DataManager.Instance.FindData<CharacterData>(DataManager.KEY_CHARACTER, id);
-        var obj = Host.Pool.Spawn(UnitTemplates.HERO_FOLDER + row.resName, at, Quaternion.Identity);
-        obj.GetComponent<Hero>().Init(row, 1);
-        return obj.GetComponent<T>();
+        var obj = Host.Pool.Spawn(UnitTemplates.HERO_FOLDER + row.Must().resName, at, Quaternion.Identity);
+        obj.GetComponent<Hero>().Must().Init(row, 1);
+        return obj.GetComponent<T>().Must();
     }
 
     protected T SpawnEnemy<T>(int id, Vector3 at, int lv = 1) where T : CharacterController
     {
         var row = DataManager.Instance.FindData<EnemyData>(DataManager.KEY_ENEMY, id);
-        var obj = Host.Pool.Spawn(UnitTemplates.ENEMY_FOLDER + row.resName, at, Quaternion.Identity);
-        obj.GetComponent<Enemy>().Init(row, lv);
-        return obj.GetComponent<T>();
+        var obj = Host.Pool.Spawn(UnitTemplates.ENEMY_FOLDER + row.Must().resName, at, Quaternion.Identity);
+        obj.GetComponent<Enemy>().Must().Init(row, lv);
+        return obj.GetComponent<T>().Must();
     }
 }
 
@@ -304,8 +304,8 @@ public class CombatAffectTests : CombatFixture
     {
         var thrower = Host.CreateObject("Thrower").AddComponent<ThrowSimulator>();
         var bullet = Host.CreateObject("Bullet").Transform;
-        Assert.False(thrower.Shoot(bullet, Vector3.Zero, new Vector3(0, 10, 0), null));
-        Assert.True(thrower.Shoot(bullet, Vector3.Zero, new Vector3(3, 5, 0), null));
+        Assert.False(thrower.Shoot(bullet, Vector3.Zero, new Vector3(0, 10, 0), (_, _) => { }));
+        Assert.True(thrower.Shoot(bullet, Vector3.Zero, new Vector3(3, 5, 0), (_, _) => { }));
         Assert.Equal(5f, thrower.max_height);
     }
 }

@@ -41,9 +41,9 @@ public class DataManagerTests
             ("Strings", new AData[] { new ConstData { _nId = "ADH_par", Value = 2 } }),
             ("Pairs", new AData[] { new Data2 { id1 = 1, id2 = 2, value1 = "pair" } }));
 
-        Assert.Equal("five", m.FindData<ItemData>("Ints", 5)._name);
-        Assert.Equal(2f, m.FindData<ConstData>("Strings", new string("ADH_par".ToCharArray())).Value);
-        Assert.Equal("pair", m.GetData<Data2>("Pairs", 1, 2).value1);
+        Assert.Equal("five", m.FindData<ItemData>("Ints", 5).Must()._name);
+        Assert.Equal(2f, m.FindData<ConstData>("Strings", new string("ADH_par".ToCharArray())).Must().Value);
+        Assert.Equal("pair", m.GetData<Data2>("Pairs", 1, 2).Must().value1);
         Assert.Null(m.GetData("Pairs", 2, 1));
         Assert.Null(m.FindData("Ints", 6));
         Assert.Null(m.FindData("Ints", null));
@@ -103,8 +103,8 @@ public class DataManagerTests
               "ConstData": [ { "__type": "ConstData", "_nId": "ADH_par", "Value": 1.5 } ]
             }
             """);
-        Assert.Equal(2, m.FindData<ItemData>("ItemData", 7)._category);
-        Assert.Equal(1.5f, m.FindData<ConstData>("ConstData", "ADH_par").Value);
+        Assert.Equal(2, m.FindData<ItemData>("ItemData", 7).Must()._category);
+        Assert.Equal(1.5f, m.FindData<ConstData>("ConstData", "ADH_par").Must().Value);
 
         Assert.Throws<InvalidDataException>(() => new DataManager().SerializeJson("""{ "X": [ { "_nId": 1 } ] }"""));
         Assert.Throws<InvalidDataException>(() => new DataManager().SerializeJson("""{ "X": [ { "__type": "NoSuchRecord" } ] }"""));

@@ -21,14 +21,14 @@ public sealed class FeedbackTests : IDisposable
         using var host = TestRun.Game(new EngineHost());
         var root = host.CreateObject<RectTransform>("Page");
         var button = ScreenKit.Button(root, "Buy", null, UiStyle.ColorOf(ButtonStyle.Buy));
-        var face = (Image)button.TargetGraphic;
-        var raised = face.Sprite;
+        var face = (Image)button.TargetGraphic.Must();
+        var raised = face.Must().Sprite;
         var press = button.Object.GetComponent<PressFeedback>();
         host.RunFrames(1, 1 / 60f);
 
-        press.OnPointerDown(null);
+        press.Must().OnPointerDown(new PointerEventData());
         Assert.Same(UiFrames.Sunken(16), face.Sprite);
-        press.OnPointerUp(null);
+        press.OnPointerUp(new PointerEventData());
         Assert.Same(raised, face.Sprite);
 
         ScreenKit.Restyle(button, ButtonStyle.Disabled);
@@ -43,7 +43,7 @@ public sealed class FeedbackTests : IDisposable
     {
         using var host = TestRun.Game(new EngineHost());
         var root = host.CreateObject<RectTransform>("Page");
-        root.Rect().Stretch();
+        root.Rect().Must().Stretch();
         var card = root.AddChild("Card").Transform;
         card.LocalScale = new Vector3(2, 2, 1);
         card.LocalPosition = new Vector3(40, 10, 0);

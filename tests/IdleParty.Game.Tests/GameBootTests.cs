@@ -19,9 +19,9 @@ public class GameBootTests
             LogOptions.Of(run.Host).ErrorsThrow = false;
             run.Step(5);
             Assert.Equal(GameBoot.LoginSceneIndex, run.Host.Scenes.ActiveScene.Index);
-            var page = Assert.IsType<LoginPage>(UiManager.Instance.GetLastPage());
-            var prompt = page.m_tap.Transform.FindDeep(TitleScreen.PromptName).Object.GetComponent<UiText>();
-            Assert.Equal(LocalizeText.Get(GameBoot.TapToStartKey), prompt.Text);
+            var page = Assert.IsType<LoginPage>(UiManager.Instance.Must().GetLastPage());
+            var prompt = page.m_tap.Transform.FindDeep(TitleScreen.PromptName).Must().Object.GetComponent<UiText>();
+            Assert.Equal(LocalizeText.Get(GameBoot.TapToStartKey), prompt.Must().Text);
             Assert.NotEqual(GameBoot.TapToStartKey, prompt.Text);
             Assert.True(page.m_tap.ActiveInHierarchy);
             Assert.False(page.m_loginBtnObjs.ActiveSelf);

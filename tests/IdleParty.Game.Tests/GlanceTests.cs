@@ -21,11 +21,11 @@ public sealed class GlanceTests : IDisposable
         _w.Seed();
         _w.Boot();
         var page = Screens.Battle;
-        var dot = Screens.Child(page, "ButtonHero").Transform.Find("Dot").Object;
+        var dot = Screens.Child(page, "ButtonHero").Must().Transform.Find("Dot").Must().Object;
         _w.Seconds(1.5f);
         Assert.False(dot.ActiveSelf, "nothing new at the start");
 
-        var bar = Screens.Child(page, "PartyBar").Rect().Rect.Width;
+        var bar = Screens.Child(page, "PartyBar").Must().Rect().Must().Rect.Width;
         Assert.Equal(2, _w.Player.GetDeck().Count);
         Assert.True(bar < 2 * 140 + 40, $"the panel is {bar:0} wide for two heroes");
 
@@ -49,8 +49,8 @@ public sealed class GlanceTests : IDisposable
         _w.Boot();
         ScreenLaunch.Push("UpgradePage:Weapon");
         _w.Seconds(0.5f);
-        var page = (UpgradePage)Screens.Ui.GetLastPage();
-        var weapons = Screens.Cells<WeaponPageWeaponCell>(page._weaponPageWeaponScroller_n);
+        var page = (UpgradePage)Screens.Ui.GetLastPage().Must();
+        var weapons = Screens.Cells<WeaponPageWeaponCell>(page.Must()._weaponPageWeaponScroller_n);
         var missing = weapons.Where(c => !c._weaponInfo.IsHave()).ToList();
         Assert.NotEmpty(missing);
         Assert.All(missing, c =>
@@ -77,18 +77,18 @@ public sealed class GlanceTests : IDisposable
         _w.Boot();
         ScreenLaunch.Push("UpgradePage:Hero");
         _w.Seconds(0.5f);
-        var page = (UpgradePage)Screens.Ui.GetLastPage();
-        Image Face(Button b) => (Image)b.TargetGraphic;
+        var page = (UpgradePage)Screens.Ui.GetLastPage().Must();
+        Image Face(Button b) => (Image)b.TargetGraphic.Must();
         var unaffordable = UiStyle.Face(UiStyle.ColorOf(ButtonStyle.Unaffordable)).Item1;
         var upgrade = UiStyle.Face(UiStyle.ColorOf(ButtonStyle.Upgrade)).Item1; // the upgrade action's own colour
-        Button Grade() => page._heroSetter._upgradeCostLabel.Object.GetComponentInParent<Button>();
-        Button Skill() => Screens.Cells<WeaponPageSkillCell>(page._weaponPageSkillScroller).First(c => c._learnPassiveBtn.Object.ActiveInHierarchy)._learnPassiveBtn;
+        Button Grade() => page.Must()._heroSetter._upgradeCostLabel.Object.GetComponentInParent<Button>().Must();
+        Button Skill() => Screens.Cells<WeaponPageSkillCell>(page.Must()._weaponPageSkillScroller).First(c => c._learnPassiveBtn.Object.ActiveInHierarchy)._learnPassiveBtn;
 
         Assert.True(_w.Player.GetSoul() == BigInteger.Zero);
         Assert.Equal((unaffordable, unaffordable), (Face(Grade()).Color, Face(Skill()).Color));
 
         _w.Player.AddSoul(new BigInteger(100000));
-        page.UpdateInfoUI();
+        page.Must().UpdateInfoUI();
         _w.Seconds(0.2f);
         Assert.Equal((upgrade, upgrade), (Face(Grade()).Color, Face(Skill()).Color));
     }

@@ -39,7 +39,7 @@ public class LocalizationTests : IDisposable
     private sealed class NotReadyTable : ILocalizedStringTable
     {
         public bool IsReady => false;
-        public string FindText(string key, StringColumn column) => "never";
+        public string? FindText(string? key, StringColumn column) => "never";
     }
 
     // --- lookup ---------------------------------------------------------------------------------
@@ -120,7 +120,7 @@ public class LocalizationTests : IDisposable
         LocalizeText.SettingStore = store;
         LocalizeText.SetCinfigLang(SystemLanguage.Korean);
         LocalizeText.SaveLanguageChoice(SystemLanguage.Korean);
-        Assert.Equal("Korean", store.GetString("locallanguage", null));
+        Assert.Equal("Korean", store.GetString("locallanguage", ""));
 
         // Next start: fresh state, device in French, same save.
         LocalizeText.ResetForTests();
@@ -287,7 +287,7 @@ public class LocalizationTests : IDisposable
         foreach (var key in table.Keys)
         {
             var english = table.FindText(key, StringColumn.English);
-            var expected = placeholder.Matches(english).Select(m => m.Value).Order().ToList();
+            var expected = placeholder.Matches(english.Must()).Select(m => m.Value).Order().ToList();
             foreach (var column in StringColumns.All)
             {
                 var text = table.FindText(key, column);
@@ -311,13 +311,13 @@ public class LocalizationTests : IDisposable
         var hangul = new Regex(@"\p{IsHangulSyllables}");
         var messages = typeof(CommonStaticDatas).GetFields(BindingFlags.Public | BindingFlags.Static)
             .Where(f => f.IsLiteral && f.FieldType == typeof(string))
-            .Select(f => (string)f.GetRawConstantValue())
-            .Where(v => hangul.IsMatch(v))
+            .Select(f => (string)f.GetRawConstantValue().Must())
+            .Where(v => hangul.IsMatch(v.Must()))
             .Append(CommonStaticDatas.STR_NOTICE_GUESTLOGIN).Append(CommonStaticDatas.SRT_TEAM).Append(CommonStaticDatas.SRT_QUEST)
             .Concat(Enum.GetNames(typeof(WEAPON_GRADE)));
         var statsType = typeof(CommonStaticDatas).Assembly.GetType("IdleParty.Game.Player.STATS");
         if (statsType != null) messages = messages.Concat(Enum.GetNames(statsType));
-        Assert.Empty(messages.Where(m => !keys.Contains(m)).Distinct());
+        Assert.Empty(messages.Where(m => !keys.Contains(m.Must())).Distinct());
     }
 
     [Fact]
@@ -350,12 +350,12 @@ public class LocalizationTests : IDisposable
     {
         foreach (var font in Language.Load().AllFonts())
         {
-            var bytes = File.ReadAllBytes(AssetFiles.FindFile(font.Path));
+            var bytes = File.ReadAllBytes(AssetFiles.FindFile(font.Path).Must());
             // 0x00010000 = TrueType outlines; collections ('ttcf') and CFF ('OTTO') are refused.
             Assert.Equal(new byte[] { 0, 1, 0, 0 }, bytes[..4]);
             var cmap = FontCmap.ReadCodepoints(bytes);
             Assert.All(Enumerable.Range(0x21, 0x7E - 0x21 + 1), c => Assert.Contains(c, cmap));
-            Assert.True(File.Exists(Path.Combine(Path.GetDirectoryName(AssetFiles.FindFile(font.Path)), "README.md")));
+            Assert.True(File.Exists(Path.Combine(Path.GetDirectoryName(AssetFiles.FindFile(font.Path)).Must(), "README.md")));
         }
     }
 }

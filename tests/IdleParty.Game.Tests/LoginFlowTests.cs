@@ -59,14 +59,14 @@ internal sealed class LoginWorld : IDisposable
     /// <summary>A new player on the login page signs in as a guest by taps and typing, up to the loading page.</summary>
     public static void SignInNewGuest(HeadlessHost run, string nickname)
     {
-        var login = (LoginPage)UiManager.Instance.FindPage(EUiPage.LoginPage);
-        Tap(run, login, LoginPage.TapName);
+        var login = (LoginPage)UiManager.Instance.Must().FindPage(EUiPage.LoginPage).Must();
+        Tap(run, login.Must(), LoginPage.TapName);
         Until(run, () => login.m_loginBtnObjs.ActiveSelf, "the login buttons");
         Tap(run, login, LoginPage.GuestButtonName);
-        Tap(run, UiManager.Instance.GetLastPopup(), "Button_Yes");
+        Tap(run, UiManager.Instance.GetLastPopup().Must(), "Button_Yes");
         Until(run, () => UiManager.Instance.GetLastPopup() is ChangeNickNamePopup, "the nickname popup");
         var nick = UiManager.Instance.GetLastPopup();
-        Tap(run, nick, "Input_NickName");
+        Tap(run, nick.Must(), "Input_NickName");
         run.Host.Input.Type(nickname);
         run.Step();
         Tap(run, nick, "Button_Confirm");
@@ -76,9 +76,9 @@ internal sealed class LoginWorld : IDisposable
     public string StatePath => Path.Combine(Folder, "device.signin.json");
 
     /// <summary>Boots a game (a new host: a new start of the executable) on the device's state file.</summary>
-    public LoginWorld Boot(bool consented = true, string appVersion = "1.0", HttpMessageHandler handler = null, bool inProcess = true)
+    public LoginWorld Boot(bool consented = true, string appVersion = "1.0", HttpMessageHandler? handler = null, bool inProcess = true)
     {
-        if (Run is not null) { Run.Dispose(); Client.Dispose(); }
+        if (Run is not null) { Run.Dispose(); Client.Must().Dispose(); }
         Run = TestRun.Game(new HeadlessHost(1f / 60f));
         Run.Host.App.Version = appVersion;
         Client = new BackendClient(Server.Address!, new BackendClientOptions
@@ -93,22 +93,22 @@ internal sealed class LoginWorld : IDisposable
         return this;
     }
 
-    public LoginPage Login => UiManager.Instance?.FindPage(EUiPage.LoginPage) as LoginPage;
-    public Popup TopPopup => UiManager.Instance.GetLastPopup();
+    public LoginPage? Login => UiManager.Instance?.FindPage(EUiPage.LoginPage) as LoginPage;
+    public Popup? TopPopup => UiManager.Instance?.GetLastPopup();
 
-    public void Until(Func<bool> condition, string what, int seconds = 20) => Until(Run, condition, what, seconds);
+    public void Until(Func<bool> condition, string what, int seconds = 20) => Until(Run.Must(), condition, what, seconds);
 
-    public void Tap(Component root, string name) => Tap(Run, root, name);
+    public void Tap(Component root, string name) => Tap(Run.Must(), root, name);
 
     /// <summary>Taps a text field and types into it.</summary>
     public void Type(Component root, string field, string text)
     {
         Tap(root, field);
-        Run.Host.Input.Type(text);
+        Run.Must().Host.Input.Type(text);
         Run.Step();
     }
 
-    public List<string> Toasts => Screens.Toasts(Run.Host);
+    public List<string> Toasts => Screens.Toasts(Run.Must().Host);
 
     public void Operator(string path, string json)
     {
@@ -133,7 +133,7 @@ internal sealed class LoginWorld : IDisposable
     /// <summary>From the tap prompt to the login popup (a device without a token).</summary>
     public LoginPopup OpenLoginPopup()
     {
-        Tap(Login, LoginPage.TapName);
+        Tap(Login.Must(), LoginPage.TapName);
         Until(() => Login.m_loginBtnObjs.ActiveSelf, "the login buttons");
         Tap(Login, LoginPage.AccountButtonName);
         return Assert.IsType<LoginPopup>(TopPopup);
@@ -177,7 +177,7 @@ public sealed class LoginFlowTests
         w.Until(() => w.Toasts.Contains(LocalizeText.Get(BackEndManager.STR_ID_TAKEN)), "the 409 toast");
         Assert.IsType<SigninPopup>(w.TopPopup);
         w.TopPopup.OnBtnBack();
-        w.Run.Step();
+        w.Run.Must().Step();
 
         w.Type(login, "Input_Password", "Secret13");
         Tap(w, login, "Button_Login");
@@ -190,8 +190,8 @@ public sealed class LoginFlowTests
 
     private static void ClearToasts(LoginWorld w)
     {
-        foreach (var t in w.Run.Host.AllObjects().Select(o => o.GetComponent<Toast>()).Where(t => t is not null && t.Object.ActiveSelf).ToList())
-            t.Object.SetActive(false);
+        foreach (var t in w.Run.Must().Host.AllObjects().Select(o => o.GetComponent<Toast>()).Where(t => t is not null && t.Object.ActiveSelf).ToList())
+            t.Must().Object.SetActive(false);
     }
 
     [Fact]
@@ -205,7 +205,7 @@ public sealed class LoginFlowTests
             Assert.True(other.UpdateNickname("Taken1").IsSuccess);
         }
         w.Boot();
-        Assert.False(w.Login.m_loginBtnObjs.ActiveSelf);
+        Assert.False(w.Login.Must().m_loginBtnObjs.ActiveSelf);
         Assert.True(w.Login.m_tap.ActiveSelf);
         w.Tap(w.Login, LoginPage.TapName);
         w.Until(() => w.Login.m_loginBtnObjs.ActiveSelf, "the login buttons after a start without a token");
@@ -227,17 +227,17 @@ public sealed class LoginFlowTests
         nick._idInputText.Text = "";
         w.Type(nick, "Input_NickName", "Newbie7");
         w.Tap(nick, "Button_Confirm");
-        w.Until(() => UiManager.Instance.GetLastPage() is LoadingPage, "the loading page");
-        var loading = (LoadingPage)UiManager.Instance.GetLastPage();
-        w.Until(() => GameManager.Instance is { IsStarted: true } gm && gm.Host == w.Run.Host, "the stage");
-        Assert.Equal(GameBoot.StageSceneIndex, w.Run.Host.Scenes.ActiveScene.Index);
+        w.Until(() => UiManager.Instance.Must().GetLastPage() is LoadingPage, "the loading page");
+        var loading = (LoadingPage)UiManager.Instance.Must().GetLastPage().Must();
+        w.Until(() => GameManager.Instance is { IsStarted: true } gm && gm.Host == w.Run.Must().Host, "the stage");
+        Assert.Equal(GameBoot.StageSceneIndex, w.Run.Must().Host.Scenes.ActiveScene.Index);
         w.Until(() => UiManager.Instance.GetLastPage() is InGamePage, "the battle page");
         Assert.Equal(OperationalDataManager.ConnectType.Guest, OperationalDataManager.Instance.connectType);
         Assert.Equal("Newbie7", BackEndManager.Instance.GetNickName());
-        Assert.False(NetProgressDimmer.Current.Object.ActiveSelf);
+        Assert.False(NetProgressDimmer.Current.Must().Object.ActiveSelf);
 
         // The bar eased up (each step smaller than the gap left), never past 90 % before the jump to full.
-        var shown = loading.ShownProgress;
+        var shown = loading.Must().ShownProgress;
         Assert.Equal(1f, shown[^1]);
         var eased = shown.TakeWhile(v => v < 0.9f).ToList();
         Assert.True(eased.Count >= 2, string.Join(", ", shown));
@@ -275,7 +275,7 @@ public sealed class LoginFlowTests
         }
         using (var other = new BackendClient(w.Server.Address!, new BackendClientOptions { InProcess = true }))
         {
-            ServiceResult up = null;
+            ServiceResult? up = null;
             other.CustomSignUp("bob2024", "Hunter22", "bob2024", r => up = r);
             while (up is null) { Thread.Sleep(2); other.Poll(); }
             Assert.True(up.IsSuccess, up.ToString());
@@ -288,16 +288,16 @@ public sealed class LoginFlowTests
         // An account without a nickname goes through the nickname popup too.
         w.Until(() => w.TopPopup is ChangeNickNamePopup, "the nickname popup");
         Assert.Equal("", BackEndManager.Instance.GetGuestId());
-        var nick = (ChangeNickNamePopup)w.TopPopup;
-        w.Type(nick, "Input_NickName", "Bobby");
+        var nick = (ChangeNickNamePopup)w.TopPopup.Must();
+        w.Type(nick.Must(), "Input_NickName", "Bobby");
         w.Tap(nick, "Button_Confirm");
         // The account's rows are read and it plays on the stage.
-        w.Until(() => GameManager.Instance is { IsStarted: true } gm && gm.Host == w.Run.Host, "the stage of the account");
+        w.Until(() => GameManager.Instance is { IsStarted: true } gm && gm.Host == w.Run.Must().Host, "the stage of the account");
         Assert.Equal(OperationalDataManager.ConnectType.Custom, OperationalDataManager.Instance.connectType);
 
         w.Boot();
-        w.Tap(w.Login, LoginPage.TapName);
-        w.Until(() => GameManager.Instance is { IsStarted: true } gm && gm.Host == w.Run.Host, "the account signed in by its token");
+        w.Tap(w.Login.Must(), LoginPage.TapName);
+        w.Until(() => GameManager.Instance is { IsStarted: true } gm && gm.Host == w.Run.Must().Host, "the account signed in by its token");
         Assert.False(BackEndManager.Instance.isGuest);
         Assert.Equal("Bobby", BackEndManager.Instance.GetNickName());
     }
@@ -315,9 +315,9 @@ public sealed class LoginFlowTests
         var popup = w.TopPopup as OneConfirmPopup;
         Assert.Equal(asks, popup is not null);
         if (!asks) return;
-        Assert.Equal(LocalizeText.Get(BackEndManager.STR_FORCED_UPDATE), popup.m_contentText.Text);
+        Assert.Equal(LocalizeText.Get(BackEndManager.STR_FORCED_UPDATE), popup.Must().m_contentText.Text);
         w.Tap(popup, "Button_Confirm");
-        Assert.Same(w.Login, UiManager.Instance.GetLastPage());
+        Assert.Same(w.Login, UiManager.Instance.Must().GetLastPage());
     }
 
     [Fact]
@@ -331,21 +331,21 @@ public sealed class LoginFlowTests
         w.Operator("/v1/operator/status", """{"serverStatus":0}""");
         w.Tap(popup, "Button_Confirm");
         // Back on the login page, which runs its start-up anew: the server is online now.
-        Assert.Same(w.Login, UiManager.Instance.GetLastPage());
-        w.Until(() => BackEndManager.Instance.PendingCalls == 0 && w.Login.m_version.Text.StartsWith(LocalizeText.Get(LoginPage.STR_VER)), "the start-up");
+        Assert.Same(w.Login, UiManager.Instance.Must().GetLastPage());
+        w.Until(() => BackEndManager.Instance.PendingCalls == 0 && w.Login.Must().m_version.Text.StartsWith(LocalizeText.Get(LoginPage.STR_VER)), "the start-up");
         Assert.Null(w.TopPopup);
 
         // The network-wait dimmer is up from the request until its answer is handed over.
         int? status = null;
         BackEndManager.Instance.AGetServerStatus((ok, s) => status = s);
-        Assert.True(NetProgressDimmer.Current.Object.ActiveSelf);
+        Assert.True(NetProgressDimmer.Current.Must().Object.ActiveSelf);
         w.Until(() => status is not null, "the status");
         Assert.Equal(0, status);
         Assert.False(NetProgressDimmer.Current.Object.ActiveSelf);
 
         // A loading page pushed without a scene shows and does nothing.
         UiManager.Instance.Push(EUiPage.LoadingPage, new LoadingPage.Param());
-        w.Run.Step(120);
+        w.Run.Must().Step(120);
         var loading = Assert.IsType<LoadingPage>(UiManager.Instance.GetLastPage());
         Assert.Empty(loading.ShownProgress);
         Assert.Equal(GameBoot.LoginSceneIndex, w.Run.Host.Scenes.ActiveScene.Index);
@@ -359,19 +359,19 @@ public sealed class LoginFlowTests
         w.Boot(handler: cut, inProcess: false);
         cut.Cut = true;
         w.Until(() => w.TopPopup is OneConfirmPopup, "the network popup");
-        var popup = (OneConfirmPopup)w.TopPopup;
-        Assert.Equal(LocalizeText.Get(BackEndManager.STR_NETWORK_LOST), popup.m_contentText.Text);
-        Assert.Equal(0f, w.Run.Host.Clock.TimeScale);
-        int popups = UiManager.Instance.GetLastUiHistory()._listPopups.Count;
+        var popup = (OneConfirmPopup)w.TopPopup.Must();
+        Assert.Equal(LocalizeText.Get(BackEndManager.STR_NETWORK_LOST), popup.Must().m_contentText.Text);
+        Assert.Equal(0f, w.Run.Must().Host.Clock.TimeScale);
+        int popups = UiManager.Instance.Must().GetLastUiHistory().Must()._listPopups.Count;
         for (int i = 0; i < 30; i++) { w.Run.Step(); Thread.Sleep(2); }
-        Assert.Equal(popups, UiManager.Instance.GetLastUiHistory()._listPopups.Count);
+        Assert.Equal(popups, UiManager.Instance.GetLastUiHistory().Must()._listPopups.Count);
 
         cut.Cut = false;
-        w.Until(() => w.Client.Reachability == IdleParty.Backend.Client.Reachability.Reachable, "the server to answer again");
+        w.Until(() => w.Client.Must().Reachability == IdleParty.Backend.Client.Reachability.Reachable, "the server to answer again");
         w.Tap(popup, "Button_Confirm");
         Assert.Equal(1f, w.Run.Host.Clock.TimeScale);
         Assert.Same(w.Login, UiManager.Instance.GetLastPage());
-        w.Tap(w.Login, LoginPage.TapName);
+        w.Tap(w.Login.Must(), LoginPage.TapName);
         w.Until(() => w.Login.m_loginBtnObjs.ActiveSelf, "the login buttons");
         Assert.False(BackEndManager.Instance.NetworkPopupShown);
     }
@@ -387,17 +387,17 @@ public sealed class LoginFlowTests
         Assert.True(File.Exists(save));
         var before = File.ReadAllText(save);
 
-        w.Tap(w.Login, LoginPage.TapName);
+        w.Tap(w.Login.Must(), LoginPage.TapName);
         w.Until(() => w.Login.m_loginBtnObjs.ActiveSelf, "the login buttons");
         w.Tap(w.Login, LoginPage.GuestButtonName);
-        w.Tap(w.TopPopup, "Button_Yes");
+        w.Tap(w.TopPopup.Must(), "Button_Yes");
         var told = Assert.IsType<OneConfirmPopup>(w.TopPopup);
         Assert.Equal(LocalizeText.Get(BackEndManager.STR_GUEST_REFUSED_SAVE_KEPT), told.m_contentText.Text);
         Assert.NotEqual(BackEndManager.STR_GUEST_REFUSED_SAVE_KEPT + "!", told.m_contentText.Text);
 
         // The file in its place holds a new player's data; the progress is in the copy kept aside.
         Assert.DoesNotContain("my progress", File.Exists(save) ? File.ReadAllText(save) : "");
-        var kept = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(save), Path.GetFileName(save) + "." + BackEndManager.RefusedSaveTag + "-*"));
+        var kept = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(save).Must(), Path.GetFileName(save) + "." + BackEndManager.RefusedSaveTag + "-*"));
         Assert.Equal(before, File.ReadAllText(kept));
         Assert.Equal("", BackEndManager.Instance.GetGuestId());
         Assert.Null(LocalDataManager.Current.Store.GetString("probe"));

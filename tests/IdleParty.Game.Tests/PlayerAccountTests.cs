@@ -14,9 +14,9 @@ public sealed class PlayerAccountTests : IDisposable
         public readonly List<string> Calls = new();
         public BigInteger Gold = new(70);
 
-        protected override object Invoke(MethodInfo method, object[] args)
+        protected override object? Invoke(MethodInfo? method, object?[]? args)
         {
-            Calls.Add(method.Name);
+            Calls.Add(method.Must().Name);
             if (method.Name == nameof(IAccountPlayerData.GetGold)) return Gold;
             var type = method.ReturnType;
             return type.IsValueType && type != typeof(void) ? Activator.CreateInstance(type) : null;

@@ -24,7 +24,7 @@ public sealed class PlayerBoostTests : IDisposable
 
         Assert.Equal(expected, F.FindRemainTime(LocalTimeInfo.Type.SpeedUp1));
         Assert.Equal(expected >= 28800, F.IsSpeedStep2MaxTime());
-        Assert.Equal(expected, L.Current.Store.Get<LocalTimeInfo>(L.KEY_SPEEDUP1)._durationTick); // saved at once
+        Assert.Equal(expected, L.Current.Store.Get<LocalTimeInfo>(L.KEY_SPEEDUP1).Must()._durationTick); // saved at once
     }
 
     [Fact]
@@ -69,7 +69,7 @@ public sealed class PlayerBoostTests : IDisposable
 
         Assert.Equal(LocalTimeInfo.Type.SpeedUp1, F.GetCurTimeType());
         Assert.Equal(0, F.FindRemainTime(LocalTimeInfo.Type.SpeedUp2));
-        Assert.Equal(LocalTimeInfo.State.Normal, L.Current.Store.Get<LocalTimeInfo>(L.KEY_SPEEDUP2)._state);
+        Assert.Equal(LocalTimeInfo.State.Normal, L.Current.Store.Get<LocalTimeInfo>(L.KEY_SPEEDUP2).Must()._state);
     }
 
     [Fact]

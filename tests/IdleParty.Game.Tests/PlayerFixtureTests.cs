@@ -31,7 +31,7 @@ internal sealed class PlayerWorld : IDisposable
     /// <summary>The world's own engine host: every piece of player data below lives on it.</summary>
     public readonly EngineHost Host = TestRun.Game(new EngineHost());
 
-    public PlayerWorld(OperationalDataManager.ConnectType type = OperationalDataManager.ConnectType.Guest, Action<DataList> tables = null)
+    public PlayerWorld(OperationalDataManager.ConnectType type = OperationalDataManager.ConnectType.Guest, Action<DataList>? tables = null)
     {
         Directory.CreateDirectory(Folder);
         tables?.Invoke(Tables);

@@ -262,7 +262,7 @@ public sealed class PlayerOperationsTests : IDisposable
     public void A_passive_skill_stops_at_its_top_level()
     {
         // A skill that ends before the cost table does: passive 1002 stops at level 5 of 10 priced levels.
-        DataManager.Instance.FindData<PassiveData>(DataManager.KEY_PASSIVE, 1002).MaxLevel = 5;
+        DataManager.Instance.FindData<PassiveData>(DataManager.KEY_PASSIVE, 1002).Must().MaxLevel = 5;
         F.Init();
         F.AddSoul(1000);
         F.LoadPassive(1002)._lv = 4;

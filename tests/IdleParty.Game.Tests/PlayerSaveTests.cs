@@ -171,7 +171,7 @@ public sealed class PlayerSaveTests : IDisposable
         // Both the file and its backup are damaged beyond use.
         File.WriteAllText(_w.SaveFilePath, "{ not a save");
         File.WriteAllText(_w.SaveFilePath + ".bak", "also broken");
-        StoreLoadResult reported = null;
+        StoreLoadResult? reported = null;
 
         _w.Toasts.Clear();
         LocalDataManager.Current.ResetForTests();
@@ -183,7 +183,7 @@ public sealed class PlayerSaveTests : IDisposable
         f.SaveDatas(1);
 
         Assert.Contains(L.STR_KEY_SAVE_UNREADABLE, _w.Toasts);
-        Assert.Equal(StoreLoadStatus.Corrupt, reported.Status);
+        Assert.Equal(StoreLoadStatus.Corrupt, reported.Must().Status);
         Assert.True(L.Current.SaveFileUnreadable);
         Assert.Equal(StoreSaveStatus.Refused, L.Current.LastSaveResult.Status);
         // Nothing new was written over the player's place, and the files wait there for the next start.

@@ -15,15 +15,15 @@ public sealed class PolicyTests : IDisposable
 
     private EngineHost Host => _w.Run.Host;
     private void Tap(Component root, string child) => Pointer.Tap(Host, root, child);
-    private static T Top<T>() where T : class => Screens.Top<T>();
+    private static T? Top<T>() where T : class => Screens.Top<T>();
 
     private PolicyPopup OpenPolicy()
     {
         var menu = Screens.Battle.m_popMenu;
-        if (!Screens.Child(menu, "SettingBtn").ActiveInHierarchy) Tap(menu, "MainBtn");
+        if (!Screens.Child(menu, "SettingBtn").Must().ActiveInHierarchy) Tap(menu, "MainBtn");
         _w.Seconds(0.3f);
         Tap(menu, "SettingBtn");
-        Tap(Top<SettingPage>(), "Button_Policy");
+        Tap(Top<SettingPage>().Must(), "Button_Policy");
         var popup = Top<PolicyPopup>();
         Assert.NotNull(popup);
         return popup;
@@ -62,7 +62,7 @@ public sealed class PolicyTests : IDisposable
         Assert.Equal(0, SavedFlag());
 
         Tap(popup, "Button_UsePolicy");
-        Tap(Top<PolicyDetailPopup>(), "Button_Close");
+        Tap(Top<PolicyDetailPopup>().Must(), "Button_Close");
         Assert.True(popup._useAgreeMrak.ActiveSelf);
         Assert.Equal(1f, popup._checkBtnImage.Alpha);
         Tap(popup, "Button_Confirm");
@@ -101,7 +101,7 @@ public sealed class PolicyTests : IDisposable
         Assert.Single(popup._policy1Lang, o => o.ActiveSelf);
         Assert.Single(popup._policy2Lang, o => o.ActiveSelf);
         Assert.Equal(PolicyTexts.Get(ePolicyType.useinfoPolicy, index).Title,
-            popup._policy2Lang[index].GetComponentInChildren<UiText>().Text);
+            popup._policy2Lang[index].GetComponentInChildren<UiText>().Must().Text);
 
         foreach (var (button, type) in new[] { ("Button_PersonalPolicy", ePolicyType.personalPolicy), ("Button_UsePolicy", ePolicyType.useinfoPolicy) })
         {
@@ -110,17 +110,17 @@ public sealed class PolicyTests : IDisposable
             _w.Seconds(0.5f); // the text is laid out
             // Only this policy's scroll view, and in it only the text of the language index.
             Assert.Equal(new[] { type == ePolicyType.personalPolicy, type == ePolicyType.useinfoPolicy },
-                detail._scrollView.Select(s => s.Object.ActiveSelf));
+                detail.Must()._scrollView.Select(s => s.Object.ActiveSelf));
             var blocks = type == ePolicyType.personalPolicy ? detail._policyObj : detail._useinfoObj;
             Assert.Equal(new[] { index }, Enumerable.Range(0, blocks.Length).Where(i => blocks[i].Object.ActiveSelf));
             var (view, text) = detail.Shown;
             Assert.Same(blocks[index], text);
             Assert.Same(text.Object.Rect(), view.Content);
             var doc = PolicyTexts.Get(type, index);
-            Assert.Equal(doc.Paragraphs[0].Text, text.Object.GetComponentInChildren<UiText>().Text);
+            Assert.Equal(doc.Paragraphs[0].Text, text.Object.GetComponentInChildren<UiText>().Must().Text);
             // A text of some length: it scrolls.
-            Assert.True(text.Object.Rect().Size.Y > view.Viewport.Rect.Height * 2,
-                $"{type} in {language}: {text.Object.Rect().Size.Y:0} high in a {view.Viewport.Rect.Height:0} view");
+            Assert.True(text.Object.Rect().Must().Size.Y > view.Viewport.Rect.Height * 2,
+                $"{type} in {language}: {text.Object.Rect().Must().Size.Y:0} high in a {view.Viewport.Rect.Height:0} view");
             Tap(detail, "Button_Confirm");
             Assert.Same(popup, Top<PolicyPopup>());
         }
@@ -134,12 +134,12 @@ public sealed class PolicyTests : IDisposable
         var popup = OpenPolicy();
         Tap(popup, "Button_PersonalPolicy");
         var detail = Top<PolicyDetailPopup>();
-        var (view, text) = detail.Shown;
+        var (view, text) = detail.Must().Shown;
         _w.Seconds(0.5f);
         var canvas = view.Object.GetComponentInParent<Canvas>();
-        var centre = view.Object.Rect().CanvasRect.Center;
+        var centre = view.Object.Rect().Must().CanvasRect.Center;
         var input = Host.Input;
-        input.SetPointer(canvas.CanvasToScreen(centre));
+        input.SetPointer(canvas.Must().CanvasToScreen(centre));
         input.SetPointerButton(true);
         _w.Run.Step();
         for (var i = 1; i <= 10; i++)
@@ -149,15 +149,15 @@ public sealed class PolicyTests : IDisposable
         }
         input.SetPointerButton(false);
         _w.Seconds(0.5f);
-        Assert.True(text.Object.Rect().AnchoredPosition.Y > 200, $"the text moved {text.Object.Rect().AnchoredPosition.Y:0}");
+        Assert.True(text.Object.Rect().Must().AnchoredPosition.Y > 200, $"the text moved {text.Object.Rect().Must().AnchoredPosition.Y:0}");
         // Paragraphs that were below the view when it opened read on the paper as the first ones do: no shadow.
         var viewRect = view.Viewport.CanvasRect;
-        var shown = text.Object.GetComponentsInChildren<UiText>().Where(t => viewRect.Contains(t.RectTransform.CanvasRect.Center)).ToList();
+        var shown = text.Object.GetComponentsInChildren<UiText>().Where(t => viewRect.Contains(t.RectTransform.Must().CanvasRect.Center)).ToList();
         Assert.NotEmpty(shown);
         Assert.All(shown, t => Assert.Equal(0f, t.Outline));
         Tap(detail, "Button_Close");
         Tap(popup, "Button_PersonalPolicy");
-        Assert.Equal(0, detail.Shown.text.Object.Rect().AnchoredPosition.Y);
+        Assert.Equal(0, detail.Shown.text.Object.Rect().Must().AnchoredPosition.Y);
     }
 
     public static readonly TheoryData<ePolicyType, int> ShippedTexts = new()
@@ -190,7 +190,7 @@ public sealed class PolicyTests : IDisposable
         if (index == 4) Assert.Contains(doc.FullText, c => c is >= '\u3040' and <= '\u30FF'); // kana: Japanese, not Chinese
 
         var font = LocalizeText.Get(StringColumns.LanguageOf(PolicyTexts.Languages[index]));
-        var cmap = FontCmap.ReadCodepoints(AssetFiles.FindFile(font.Path));
+        var cmap = FontCmap.ReadCodepoints(AssetFiles.FindFile(font.Path).Must());
         var text = doc.Title + doc.Summary + doc.FullText;
         var missing = text.EnumerateRunes().Select(r => r.Value)
             .Where(cp => cp >= 0x20 && cp != TextLayout.ZeroWidthSpace && !cmap.Contains(cp))

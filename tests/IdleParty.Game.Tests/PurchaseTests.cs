@@ -16,21 +16,21 @@ public sealed class PurchaseTests : IDisposable
 
     private OperationalDataManager Player => _w.Player;
     private EngineHost Host => _w.Run.Host;
-    private LocalStorePurchaseService Store => UiManager.Instance.Object.GetComponent<LocalStorePurchaseService>();
+    private LocalStorePurchaseService Store => UiManager.Instance.Must().Object.GetComponent<LocalStorePurchaseService>().Must();
 
     private void Tap(Component root, string child) => Pointer.Tap(Host, root, child);
-    private void TapStore(string button) => Pointer.Tap(Host, Store.Dialog.Transform.FindDeep(button).Object);
+    private void TapStore(string button) => Pointer.Tap(Host, Store.Dialog.Must().Transform.FindDeep(button).Must().Object);
 
     private ShopPage OpenShop(ShopMenu tab)
     {
         Pointer.Tap(Host, Screens.Battle, "GemShopBtn");
         var shop = Screens.Top<ShopPage>();
-        if (shop.selectMenu != tab) Pointer.Tap(Host, shop.shopTabCells[(int)tab].Object);
+        if (shop.Must().selectMenu != tab) Pointer.Tap(Host, shop.shopTabCells[(int)tab].Object);
         return shop;
     }
 
     private static List<TCell> Cells<TCell>(ShopPage shop, ShopMenu tab) where TCell : Component =>
-        Screens.Cells<TCell>(shop.shopTabScrolls[(int)tab].GetComponentInChildren<LoopScrollRect>());
+        Screens.Cells<TCell>(shop.shopTabScrolls[(int)tab].GetComponentInChildren<LoopScrollRect>().Must());
 
     /// <summary>Taps a gem row's buy button and then the store dialog's buy.</summary>
     private void BuyGems(int row)
@@ -102,7 +102,7 @@ public sealed class PurchaseTests : IDisposable
         Tap(Cells<ShopGemCell>(shop, ShopMenu.GEM_PACK)[0], "BuyBtn"); // gem_180: the store is asking
         // Meanwhile the store finishes an older purchase of the smallest gold pack (the platform restores it).
         var late = new PurchaseReceipt { receiptId = "late-1", productId = "gold_240" };
-        var pack = CommonFuncUnit.GoldPackAmount(DataManager.Instance.FindData<ShopData>(DataManager.KEY_SHOP, 11));
+        var pack = CommonFuncUnit.GoldPackAmount(DataManager.Instance.FindData<ShopData>(DataManager.KEY_SHOP, 11).Must());
         Player.SavePurchaseReceipts(new List<PurchaseReceipt> { late });
         Store.RestorePurchases();
         Assert.Equal((pack, BigInteger.Zero), (Player.GetGold(), Player.GetGem()));
@@ -272,10 +272,10 @@ public sealed class PurchaseTests : IDisposable
         // The secretary's full pack (hero and weapons) for real money, tapped in its pack popup.
         Pointer.Tap(Host, Screens.Battle, "ShopBtn");
         var shop = Screens.Top<ShopPage>();
-        Pointer.Tap(Host, shop.shopTabCells[(int)ShopMenu.HERO_PACK].Object);
+        Pointer.Tap(Host, shop.Must().shopTabCells[(int)ShopMenu.HERO_PACK].Object);
         Pointer.Tap(Host, Cells<ShopHeroCell>(shop, ShopMenu.HERO_PACK).First(c => c._item.heroid == 2).Object);
         var popup = Screens.Top<HeroPackDetailPopup>();
-        Tap(popup._cells.First(c => c._data?.nId == 10013), "BuyBtn");
+        Tap(popup.Must()._cells.First(c => c._data?.nId == 10013), "BuyBtn");
         TapStore(LocalStorePurchaseService.BuyButtonName);
         Assert.True(Player.HaveHero(2));
         var receipt = Assert.Single(Player.GetPurchaseReceipts());
@@ -294,7 +294,7 @@ public sealed class PurchaseTests : IDisposable
             var row = tables.FindData<ShopData>(DataManager.KEY_SHOP, (int)id);
             var pack = tables.FindData<HeroPackData>(DataManager.KEY_HEROPACK, (int)id);
             Assert.True(row is not null || pack is not null, $"{id} is in neither table");
-            var payment = row?._payment ?? pack._payment;
+            var payment = row?._payment ?? pack.Must()._payment;
             // A real-money product is a store key of the same name and value; nothing else is.
             Assert.Equal(payment == (int)PaymentType.Cash, Enum.IsDefined(typeof(IAPManager.Keys), (int)id));
         }
@@ -317,7 +317,7 @@ public sealed class PurchaseLedgerAccountTests : IDisposable
         Assert.True(_w.Facade.SavePurchaseReceipts(new List<PurchaseReceipt> { new() { receiptId = "a", productId = "gem_180" } }, stage: 12));
 
         var file = GuestSave.Open(GuestSave.DefaultProfile, _w.Folder);
-        Assert.Equal("a", Assert.Single(file.Get<List<PurchaseReceipt>>(OperationalDataManager.KEY_PURCHASE_RECEIPTS, null)).receiptId);
+        Assert.Equal("a", Assert.Single(file.Get<List<PurchaseReceipt>>(OperationalDataManager.KEY_PURCHASE_RECEIPTS, null).Must()).receiptId);
         Assert.False(file.Has(LocalDataManager.KEY_DIA));
         Assert.False(file.Has(LocalDataManager.KEY_STAGE));
     }

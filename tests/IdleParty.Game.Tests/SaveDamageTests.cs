@@ -20,7 +20,7 @@ public sealed class SaveDamageTests : IDisposable
 
     /// <summary>Texts of the toast widgets shown so far, including those that already faded back into the pool.</summary>
     private List<string> ToastTexts() =>
-        _w.Run.Host.AllObjects().Select(o => o.GetComponent<Toast>()).Where(t => t is not null).Select(t => t.content?.Text ?? "").ToList();
+        _w.Run.Host.AllObjects().Select(o => o.GetComponent<Toast>()).Where(t => t is not null).Select(t => t.Must().content?.Text ?? "").ToList();
 
     private string Profiles => Path.Combine(_w.Folder, StoragePaths.ProfilesFolderName);
     private string MainPath => Path.Combine(Profiles, LocalDataManager.GuestProfile + SaveStore.FileExtension);
@@ -151,7 +151,7 @@ public sealed class SaveDamageTests : IDisposable
         _w.Seconds(1);
         Assert.True(LocalDataManager.Current.Store.CanSave);
         Assert.True(File.Exists(MainPath));
-        Assert.Equal(StoreLoadStatus.Loaded, SaveStore.Open("guest", _w.Folder).LastLoad.Status);
+        Assert.Equal(StoreLoadStatus.Loaded, SaveStore.Open("guest", _w.Folder).LastLoad.Must().Status);
         Assert.Contains(Directory.GetFiles(Profiles), f => f.Contains(".corrupt-") && File.ReadAllBytes(f).SequenceEqual(bad));
         Assert.IsNotType<SaveProblemPopup>(Screens.Ui.GetLastPopup());
     }
@@ -203,7 +203,7 @@ public sealed class SaveDamageTests : IDisposable
         Assert.Equal(StoreSaveStatus.TooLarge, LocalDataManager.Current.LastSaveResult.Status);
         Assert.Single(ToastTexts(), LocalizeText.Get(SaveNotices.STR_KEY_SAVE_TOO_LARGE));
         Assert.Equal(before, File.ReadAllBytes(MainPath));
-        Assert.Equal(StoreLoadStatus.Loaded, SaveStore.Open("guest", _w.Folder).LastLoad.Status);
+        Assert.Equal(StoreLoadStatus.Loaded, SaveStore.Open("guest", _w.Folder).LastLoad.Must().Status);
     }
 
     [Fact]

@@ -49,17 +49,17 @@ public sealed class SavePlayTests : IDisposable
     }
 
     /// <summary>Into the weapon dungeon from the battle page and out again through its rebirth, by taps.</summary>
-    private void DungeonTrip(Action inside = null)
+    private void DungeonTrip(Action? inside = null)
     {
         var battle = Screens.Battle;
         Screens.Tap(_w.Run, battle, "DungeonBtn");
-        Screens.Tap(_w.Run, Screens.Top<DungeonPopup>(), "Button_WeaponDungeon");
-        Screens.Tap(_w.Run, Screens.Top<ConfirmPopup>(), "Button_Yes");
+        Screens.Tap(_w.Run, Screens.Top<DungeonPopup>().Must(), "Button_WeaponDungeon");
+        Screens.Tap(_w.Run, Screens.Top<ConfirmPopup>().Must(), "Button_Yes");
         Assert.True(_w.StepUntil(() => _w.Player.GetInGameMode() == InGameMode.WeaponDungeon && _w.Gm.IsBattleState(), 5), "not in the dungeon");
         _w.Seconds(20);
         inside?.Invoke();
         Screens.Tap(_w.Run, battle, "Button_Rebirth");
-        Screens.Tap(_w.Run, Screens.Top<RebirthPopup>(), "Button_Rebirth");
+        Screens.Tap(_w.Run, Screens.Top<RebirthPopup>().Must(), "Button_Rebirth");
         Assert.True(_w.StepUntil(() => _w.Player.GetInGameMode() == InGameMode.Normal && _w.Gm.IsBattleState(), 5), "not out of the dungeon");
         _w.Seconds(2); // the offline check runs as the rebirth's stage starts
     }
@@ -78,7 +78,7 @@ public sealed class SavePlayTests : IDisposable
         _w.Boot();
         var hour = Assert.Single(_w.OfflinePopups);
         Assert.Equal(120, hour.offlineClearStageCount);
-        Screens.Tap(_w.Run, Screens.Top<OfflineRewardPopup>(), "Button_Receive");
+        Screens.Tap(_w.Run, Screens.Top<OfflineRewardPopup>().Must(), "Button_Receive");
         _w.Seconds(30);
         Assert.Null(Screens.Ui.GetLastPopup());
 
@@ -114,8 +114,8 @@ public sealed class SavePlayTests : IDisposable
         _w.Boot();
         Pointer.Tap(_w.Run.Host, Screens.Battle, "ShopBtn");
         var shop = Screens.Top<ShopPage>();
-        Pointer.Tap(_w.Run.Host, shop.shopTabCells[(int)ShopMenu.CHEST_PACK].Object);
-        var cell = Screens.Cells<ShopChestCell>(shop.shopTabScrolls[(int)ShopMenu.CHEST_PACK].GetComponentInChildren<LoopScrollRect>())[0];
+        Pointer.Tap(_w.Run.Host, shop.Must().shopTabCells[(int)ShopMenu.CHEST_PACK].Object);
+        var cell = Screens.Cells<ShopChestCell>(shop.shopTabScrolls[(int)ShopMenu.CHEST_PACK].GetComponentInChildren<LoopScrollRect>().Must())[0];
         Pointer.Tap(_w.Run.Host, cell, "BuyBtn");
         var bought = Assert.Single(_w.Player.GetInvenList());
         _w.Restart();

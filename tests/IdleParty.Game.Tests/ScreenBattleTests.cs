@@ -6,12 +6,12 @@ namespace IdleParty.Game.Tests;
 /// <summary>Helpers to reach and press the widgets of the screens as a player would.</summary>
 internal static class Screens
 {
-    public static UiManager Ui => UiManager.Instance;
+    public static UiManager Ui => UiManager.Instance.Must();
 
     public static InGamePage Battle => InGamePage._instance;
 
     /// <summary>The first object below a root with the name.</summary>
-    public static SceneObject Child(Component root, string name) => root.Transform.FindDeep(name)?.Object;
+    public static SceneObject? Child(Component root, string name) => root.Transform.FindDeep(name)?.Object;
 
     public static void Press(Component root, string name)
     {
@@ -24,7 +24,7 @@ internal static class Screens
     }
 
     /// <summary>The fold-out menu holding a widget, when it is folded.</summary>
-    public static PopMenu ClosedMenuAbove(SceneObject obj) =>
+    public static PopMenu? ClosedMenuAbove(SceneObject obj) =>
         obj.Transform.Parent?.Object.GetComponentInParent<PopMenu>() is { _isOpen: false } menu ? menu : null;
 
     public static void Press(Button button)
@@ -50,7 +50,7 @@ internal static class Screens
         Assert.True(obj.ActiveInHierarchy, $"widget {name} is hidden");
         var canvas = obj.GetComponentInParent<Canvas>();
         var input = run.Host.Input;
-        input.SetPointer(canvas.CanvasToScreen(obj.Rect().CanvasRect.Center));
+        input.SetPointer(canvas.Must().CanvasToScreen(obj.Rect().Must().CanvasRect.Center));
         if (quick) input.Tap();
         else
         {
@@ -64,13 +64,13 @@ internal static class Screens
     /// <summary>Texts of the toasts shown so far (still fading or not).</summary>
     public static List<string> Toasts(EngineHost host) =>
         host.AllObjects().Select(o => o.GetComponent<Toast>()).Where(t => t is not null && t.Object.ActiveSelf)
-            .Select(t => t.content?.Text ?? "").ToList();
+            .Select(t => t.Must().content?.Text ?? "").ToList();
 
-    public static T Top<T>() where T : class => Ui.GetLastPopup() as T ?? Ui.GetLastPage() as T;
+    public static T? Top<T>() where T : class => Ui.GetLastPopup() as T ?? Ui.GetLastPage() as T;
 
     /// <summary>The components of the cells a recycling list shows now, in item order.</summary>
     public static List<T> Cells<T>(LoopScrollRect list) where T : Component =>
-        list.ActiveCells.OrderBy(kv => kv.Key).Select(kv => kv.Value.GetComponent<T>()).Where(c => c is not null).ToList();
+        list.ActiveCells.OrderBy(kv => kv.Key).Select(kv => kv.Value.GetComponent<T>()).OfType<T>().ToList();
 }
 
 public sealed class ScreenBattleTests : IDisposable
@@ -82,7 +82,7 @@ public sealed class ScreenBattleTests : IDisposable
     private OperationalDataManager Player => _w.Player;
     private GameManager Gm => _w.Gm;
 
-    private InGamePage BootBattle(Action seed = null)
+    private InGamePage BootBattle(Action? seed = null)
     {
         _w.Seed(seed);
         _w.Boot();
@@ -120,8 +120,8 @@ public sealed class ScreenBattleTests : IDisposable
         ScreenLaunch.Push(nameof(EUiPopup.StatsPopup));
         popup = Screens.Ui.GetLastPopup();
         _w.Run.Step(24);
-        Assert.Equal(1f, popup.Transform.LocalScale.X, 3);
-        Assert.Equal(1f, popup.Object.GetComponent<CanvasGroup>().Alpha, 3);
+        Assert.Equal(1f, popup.Must().Transform.LocalScale.X, 3);
+        Assert.Equal(1f, popup.Object.GetComponent<CanvasGroup>().Must().Alpha, 3);
     }
 
     [Fact]
@@ -200,7 +200,7 @@ public sealed class ScreenBattleTests : IDisposable
         Assert.Equal(5, setter._heroIconList.Count);
         // Slot 3 still holds the secretary from an earlier party; slots 2 and 4 never held anyone.
         LocalDataManager.Current.GetHeroInfo(2)._isHave = 1;
-        setter.UpDataHeroIcon(3, DataManager.Instance.FindData<CharacterData>(DataManager.KEY_CHARACTER, 2));
+        setter.UpDataHeroIcon(3, DataManager.Instance.FindData<CharacterData>(DataManager.KEY_CHARACTER, 2).Must());
         Assert.False(setter._heroIconList[3].Object.ActiveSelf);
         LocalDataManager.Current.SetGold(new BigInteger(1_000_000_000));
         var before = new[] { 0, 1, 2 }.Select(id => Player.GetHeroInfo(id)._level).ToArray();
@@ -250,7 +250,7 @@ public sealed class ScreenBattleTests : IDisposable
         var page = BootBattle();
         page.m_userLv.SetLevel(new BigInteger(level));
         Assert.Equal(sprite, UserLevel.RankSprite(level));
-        Assert.Equal(sprite, page.m_userLv.m_backImg.img1.Sprite?.Name);
+        Assert.Equal(sprite, page.m_userLv.m_backImg.img1.Must().Sprite?.Name);
         Assert.Equal(level.ToString(), page.m_userLv.m_lvLabel.Text);
     }
 
@@ -265,7 +265,7 @@ public sealed class ScreenBattleTests : IDisposable
         page.DisplayDamage(false, BigInteger.Zero, false, enemy);
         Assert.Equal((LocalizeText.Get("Miss"), Color(config._hitEnemy), 36), page.LastPopText);
         var pop = page._popTextParrent.Children.Select(c => c.Object.GetComponent<PopText>()).Last(p => p is not null && p.Object.ActiveSelf);
-        Assert.Equal(LocalizeText.Get("Miss"), pop._textMesh.Text);
+        Assert.Equal(LocalizeText.Get("Miss"), pop.Must()._textMesh.Must().Text);
 
         page.DisplayDamage(false, new BigInteger(1500), false, hero);
         Assert.Equal((new BigInteger(1500).ToDisplay(), Color(config._hitHero), 36), page.LastPopText);
@@ -314,7 +314,7 @@ public sealed class ScreenBattleTests : IDisposable
         page.OnDoungeonBtn(InGameMode.WeaponDungeon);
         Assert.True(page._returnBtnObj.ActiveSelf);
         Assert.Equal("나가기 (환생)", page._returnBtn._textMesh.Text); // leaving is a rebirth, and the button says so
-        Assert.Equal(ReturnBtn.EXIT, page._returnBtn._image.img1.Sprite?.Name);
+        Assert.Equal(ReturnBtn.EXIT, page._returnBtn._image.img1.Must().Sprite?.Name);
         Assert.False(page._dungeonBtn.ActiveSelf);
 
         Player.SetCurIngameMode(InGameMode.Normal);
@@ -375,15 +375,15 @@ public sealed class ScreenBattleTests : IDisposable
         ScreenLaunch.Push("PolicyDetailPopup:Terms");
         _w.Run.Step(3);
         var policy = Assert.IsType<PolicyDetailPopup>(Screens.Ui.GetLastPopup());
-        Assert.Equal(PolicyDetailPopup.STR_USE_POLICY, policy._titleLabel.Object.GetComponent<LocalizedLabel>().Key);
+        Assert.Equal(PolicyDetailPopup.STR_USE_POLICY, policy._titleLabel.Object.GetComponent<LocalizedLabel>().Must().Key);
         Screens.Ui.PopPopup(false);
 
         ScreenLaunch.Push("InGamePage:Chat");
         ScreenLaunch.Push("InGamePage:Chat"); // twice: the lines are not doubled
         _w.Run.Step(30);
         Assert.True(Screens.Battle._chatUi.IsShownOpen);
-        Assert.True(Screens.Battle._chatUi._inputRow.ActiveInHierarchy);
-        var lines = ChatScroll.Instance.ShownLines();
+        Assert.True(Screens.Battle._chatUi._inputRow.Must().ActiveInHierarchy);
+        var lines = ChatScroll.Instance.Must().ShownLines();
         Assert.Equal(lines.Count, lines.Distinct().Count());
         foreach (var line in new[]
         {
@@ -396,8 +396,8 @@ public sealed class ScreenBattleTests : IDisposable
         })
             Assert.Contains(line, lines);
 
-        var problem = (SaveProblemPopup)Screens.Ui.Push(EUiPopup.SaveProblemPopup, new SaveProblemPopup.Param { folder = "/home/player/.local/share/IdleParty/profiles" });
-        Assert.Contains("/home/player/", problem._where.Text);
+        var problem = (SaveProblemPopup)Screens.Ui.Push(EUiPopup.SaveProblemPopup, new SaveProblemPopup.Param { folder = "/home/player/.local/share/IdleParty/profiles" }).Must();
+        Assert.Contains("/home/player/", problem.Must()._where.Text);
         Assert.DoesNotContain(SaveNotices.FilesFolder, problem._where.Text.Replace("\n", ""));
     }
 

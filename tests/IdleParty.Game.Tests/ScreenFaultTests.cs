@@ -12,7 +12,7 @@ public sealed class ScreenFaultTests : IDisposable
 
     private OperationalDataManager Player => _w.Player;
 
-    private InGamePage Boot(Action seed = null, int stage = 1)
+    private InGamePage Boot(Action? seed = null, int stage = 1)
     {
         _w.Seed(seed, stage);
         _w.Boot();
@@ -32,7 +32,7 @@ public sealed class ScreenFaultTests : IDisposable
         var log = LogSink.On(_w.Run.Host);
         Assert.Null(Screens.Ui.Push(EUiPopup.MemberPopup, Array.Empty<object>()));
         Assert.Same(stats, Screens.Ui.GetLastPopup());
-        Assert.Single(Screens.Ui.GetLastUiHistory()._listPopups);
+        Assert.Single(Screens.Ui.GetLastUiHistory().Must()._listPopups);
         Assert.True(stats.Object.ActiveInHierarchy);
         Assert.Contains(LocalizeText.Get(UiManager.STR_NOT_READY), Screens.Toasts(_w.Run.Host));
         Assert.Contains(log.Errors, e => e.Contains(nameof(EUiPopup.MemberPopup)));
@@ -145,17 +145,17 @@ public sealed class ScreenFaultTests : IDisposable
             _w.Seconds(0.4f);
             Assert.NotNull(menu._mainBtnImage.Sprite);
             faces.Add(menu._mainBtnImage.Sprite);
-            var dot = menu._normalBtn.Transform.FindDeep("Dot").Object;
+            var dot = menu._normalBtn.Transform.FindDeep("Dot").Must().Object;
             if (menu._isOpen)
             {
                 Assert.False(menu._normalBtn.ActiveSelf);
-                Assert.True(Screens.Child(menu, "SettingBtn").ActiveInHierarchy);
+                Assert.True(Screens.Child(menu, "SettingBtn").Must().ActiveInHierarchy);
             }
             else
             {
                 Assert.True(menu._normalBtn.ActiveInHierarchy);
                 Assert.True(dot.ActiveInHierarchy, "the summary dot is hidden on the folded menu");
-                Assert.False(Screens.Child(menu, "SettingBtn").ActiveInHierarchy);
+                Assert.False(Screens.Child(menu, "SettingBtn").Must().ActiveInHierarchy);
             }
         }
         Assert.NotEqual(faces[0], faces[1]);

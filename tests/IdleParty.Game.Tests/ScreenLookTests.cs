@@ -31,11 +31,11 @@ public sealed class ScreenLookTests
         var problems = new List<string>();
         foreach (var name in ScreenNames(w.Run.Host).ToList())
         {
-            UiManager.Instance.ReturnPage(EUiPage.InGamePage);
+            UiManager.Instance.Must().ReturnPage(EUiPage.InGamePage);
             w.Run.Step(3);
             ScreenLaunch.Push(name);
             w.Run.Step(20); // opening tweens settle
-            var top = (Component)Screens.Ui.GetLastPopup() ?? Screens.Ui.GetLastPage();
+            var top = (Component?)Screens.Ui.GetLastPopup() ?? Screens.Ui.GetLastPage();
             Assert.True(top is not null, $"{name} did not open");
             problems.AddRange(UiAudit.Check(top.Object).Select(p => $"{name}: {p}"));
             while (Screens.Ui.GetLastPopup() is not null) Screens.Ui.PopPopup(false);
@@ -58,7 +58,7 @@ public sealed class ScreenLookTests
         // The language changes with the panel up: the texts it makes itself follow.
         LocalizeText.SetCinfigLang(Enum.Parse<SystemLanguage>(language));
         w.Run.Step(2);
-        Assert.Equal(LocalizeText.Format(ChatUI.STR_PARTICIPANTS, 2), w.Ui._participants.Text);
+        Assert.Equal(LocalizeText.Format(ChatUI.STR_PARTICIPANTS, 2), w.Ui._participants.Must().Text);
         var problems = new List<string>();
         void Audit(string state) => problems.AddRange(UiAudit.Check(w.Ui.Object).Select(p => $"ChatPanel ({state}): {p}"));
 
@@ -73,7 +73,7 @@ public sealed class ScreenLookTests
         Audit("lines");
 
         w.Say(new string('a', 113));
-        Assert.True(w.Ui.Object.GetComponentInChildren<ModalPanel>(true).IsShown);
+        Assert.True(w.Ui.Object.GetComponentInChildren<ModalPanel>(true).Must().IsShown);
         Audit("alert");
         Screens.Tap(w.Run, w.Ui, ChatPanel.AlertCloseName);
 

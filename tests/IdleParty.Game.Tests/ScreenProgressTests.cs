@@ -10,7 +10,7 @@ public sealed class ScreenProgressTests : IDisposable
 
     private OperationalDataManager Player => _w.Player;
 
-    private void Boot(Action seed = null)
+    private void Boot(Action? seed = null)
     {
         _w.Seed(seed);
         _w.Boot();
@@ -38,11 +38,11 @@ public sealed class ScreenProgressTests : IDisposable
         Assert.Contains("<color=#a01818ff>", last._count.Text); // the count so far in red (dark enough to read on the card)
 
         var row = DataManager.Instance.FindData<AchievementsData>(DataManager.KEY_ACHIEVEMENT, cells[0]._info.id);
-        var hero = DataManager.Instance.FindData<CharacterData>(DataManager.KEY_CHARACTER, row._target);
-        Assert.Equal(LocalizeText.Format(row._name, LocalizeText.Get(hero.name), row._count), cells[0]._titleLable.Text);
+        var hero = DataManager.Instance.FindData<CharacterData>(DataManager.KEY_CHARACTER, row.Must()._target);
+        Assert.Equal(LocalizeText.Format(row._name, LocalizeText.Get(hero.Must().name), row._count), cells[0]._titleLable.Text);
         var gems = Player.GetGem();
         var claimed = cells[0]._info.id;
-        var sounds = ((NullAudioSink)_w.Run.Host.GetSystem<AudioService>().Sink).Started;
+        var sounds = ((NullAudioSink)_w.Run.Host.GetSystem<AudioService>().Must().Sink).Started;
         var before = sounds.Count(p => p.Name == AudioSynth.Reward);
         Screens.Press(cells[0]._button);
         Assert.True(Player.GetGem() > gems || Player.GetGold() > BigInteger.Zero || Player.GetSoul() > BigInteger.Zero);
@@ -64,7 +64,7 @@ public sealed class ScreenProgressTests : IDisposable
         Boot();
         var row = DataManager.Instance.GetList<AchievementsData>(DataManager.KEY_ACHIEVEMENT).First(a => a._type == (int)AchievementType.BOSS_KILL);
         var cell = _w.Run.Host.Resources.Instantiate(AchievementPopup.PREFAB_ACHIEVEMENTICON).GetComponent<AchievementCell>();
-        cell.ConfigureCell(new LocalDataManager.Achievement { id = row.nId, achievementType = AchievementType.BOSS_KILL });
+        cell.Must().ConfigureCell(new LocalDataManager.Achievement { id = row.nId, achievementType = AchievementType.BOSS_KILL });
         Assert.Equal(LocalizeText.Format(row._name, row._count), cell._titleLable.Text);
         Assert.Equal(LocalizeText.Format(row._dicription, row._count), cell._contetLable.Text);
     }
@@ -134,7 +134,7 @@ public sealed class ScreenProgressTests : IDisposable
 
         var heroCells = Screens.Cells<StatsHeroCell>(popup._statsHeroScroller._scroll);
         Assert.True(heroCells[0]._allLabelObj.ActiveSelf);
-        Screens.Press(heroCells[2].Object.GetComponent<Engine.UI.Button>());
+        Screens.Press(heroCells[2].Object.GetComponent<Engine.UI.Button>().Must());
         Assert.Equal(1, popup._selectHeroId);
         Assert.True(heroes[2].isSelect && !heroes[0].isSelect);
         foreach (var r in popup._statsScroller._statsList) Assert.Equal(PassiveTemplate._instance.GetAdditionalAbility(1, r.stast1), r.stast1Value);

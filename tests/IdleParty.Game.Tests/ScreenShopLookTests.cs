@@ -28,7 +28,7 @@ public sealed class ScreenShopLookTests : IDisposable
     private static ShopSlimePackCell SlimeCell(ShopPage shop, ShopMenu tab, int id) =>
         ((ShopSlimeScroller)shop.Scroller(tab))._slimepacks.First(c => c.Object.ActiveSelf && c._row.nId == id);
 
-    private static UiColor FaceOf(Button b) => ((Image)b.TargetGraphic).Color;
+    private static UiColor FaceOf(Button b) => ((Image)b.TargetGraphic.Must()).Color;
 
     [Fact]
     public void Gem_priced_products_of_every_tab_grey_out_alike_while_the_player_has_too_few_gems()
@@ -36,7 +36,7 @@ public sealed class ScreenShopLookTests : IDisposable
         _w.Seed();
         _w.Boot(language: SystemLanguage.English);
         var shop = OpenShop(ShopMenu.CHEST_PACK);
-        var chest = Screens.Cells<ShopChestCell>(shop.shopTabScrolls[(int)ShopMenu.CHEST_PACK].GetComponentInChildren<LoopScrollRect>())[0];
+        var chest = Screens.Cells<ShopChestCell>(shop.shopTabScrolls[(int)ShopMenu.CHEST_PACK].GetComponentInChildren<LoopScrollRect>().Must())[0];
         var greyed = FaceOf(chest._buyButton);
         Pointer.Tap(Host, shop.shopTabCells[(int)ShopMenu.SLIME_PACK].Object);
         var speed = SlimeCell(shop, ShopMenu.SLIME_PACK, 24); // speed x3 for an hour: 100 gems
@@ -60,7 +60,7 @@ public sealed class ScreenShopLookTests : IDisposable
         _w.Boot(tables =>
         {
             var row = tables.FindData<ShopData>(DataManager.KEY_SHOP, 24);
-            row._payment = (int)PaymentType.Gold;
+            row.Must()._payment = (int)PaymentType.Gold;
             row._cost = price;
         }, language: SystemLanguage.English);
         var shop = OpenShop(ShopMenu.SLIME_PACK);
@@ -86,7 +86,7 @@ public sealed class ScreenShopLookTests : IDisposable
         foreach (var tab in new[] { ShopMenu.GOLD_PACK, ShopMenu.GEM_PACK })
         {
             var shop = OpenShop(tab);
-            var cells = Screens.Cells<ShopGoldCell>(shop.shopTabScrolls[(int)tab].GetComponentInChildren<LoopScrollRect>());
+            var cells = Screens.Cells<ShopGoldCell>(shop.shopTabScrolls[(int)tab].GetComponentInChildren<LoopScrollRect>().Must());
             Assert.NotEmpty(cells);
             foreach (var cell in cells)
                 Assert.Equal(IAPManager.PriceText(cell._row._cost), cell._costLabel.Text);
@@ -103,12 +103,12 @@ public sealed class ScreenShopLookTests : IDisposable
         _w.Boot(language: SystemLanguage.English);
         var shop = OpenShop(ShopMenu.SLIME_PACK);
         Tap(SlimeCell(shop, ShopMenu.SLIME_PACK, 24), "BuyBtn");
-        Tap(Screens.Top<ConfirmPopup>(), "Button_Yes");
+        Tap(Screens.Top<ConfirmPopup>().Must(), "Button_Yes");
         var text = LocalizeText.Get(CommonStaticDatas.STR_KEY_LACK_GEM);
         Assert.Contains(text, Screens.Toasts(Host));
         _w.Run.Step(2);
 
-        var commands = Host.GetSystem<UiSystem>().DrawList.Commands;
+        var commands = Host.GetSystem<UiSystem>().Must().DrawList.Commands;
         var toastText = commands.FindLastIndex(c => c.Kind == DrawKind.Text && c.Text == text);
         Assert.True(toastText > 0);
         // The toast's panel: the last textured quad before its text that holds the text's centre.
@@ -116,9 +116,9 @@ public sealed class ScreenShopLookTests : IDisposable
         var panel = commands.FindLastIndex(toastText, c => c.Kind == DrawKind.Quad && c.Texture is not null && c.Rect.Contains(centre) && c.Rect.Width >= 500);
         Assert.True(panel > 0, "no panel under the toast's text");
         var area = commands[panel].Rect;
-        var atlas = (RgbaImage)commands[panel].Texture;
+        var atlas = (RgbaImage)commands[panel].Texture.Must();
         var uv = commands[panel].Uv;
-        var pixel = atlas.GetPixel((int)((uv.X + uv.Width / 2) * atlas.Width), (int)((uv.Y + uv.Height / 2) * atlas.Height));
+        var pixel = atlas.Must().GetPixel((int)((uv.X + uv.Width / 2) * atlas.Width), (int)((uv.Y + uv.Height / 2) * atlas.Height));
         Assert.Equal(1f, pixel.A * commands[panel].Color.A, 2);
         for (var i = toastText + 1; i < commands.Count; i++)
             Assert.False(commands[i].Kind == DrawKind.Text && commands[i].Rect.Overlaps(area) && commands[i].Color.A > 0.05f,

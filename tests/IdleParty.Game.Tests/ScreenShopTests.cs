@@ -14,7 +14,7 @@ internal static class Pointer
         host.RunFrame(1 / 30f); // lay out and hit-test what was just opened
         ScrollIntoView(target);
         host.RunFrame(1 / 30f);
-        var r = target.Rect().CanvasRect;
+        var r = target.Rect().Must().CanvasRect;
         var c = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
         host.Input.SetPointer(new Vector2(c.X + 360, 640 - c.Y));
         host.Input.SetPointerButton(true);
@@ -30,7 +30,7 @@ internal static class Pointer
         if (scroll?.Content is null) return;
         var view = scroll.Viewport;
         var rt = target.Rect();
-        var centre = rt.PointTo(view, rt.Rect.Center);
+        var centre = rt.Must().PointTo(view, rt.Rect.Center);
         if (view.Rect.Contains(centre)) return;
         scroll.Content.AnchoredPosition += new Vector2(0, view.Rect.Center.Y - centre.Y);
     }
@@ -52,7 +52,7 @@ public sealed class ScreenShopTests : IDisposable
     private OperationalDataManager Player => _w.Player;
     private EngineHost Host => _w.Run.Host;
 
-    private void Boot(Action seed = null)
+    private void Boot(Action? seed = null)
     {
         _w.Seed(seed);
         _w.Boot();
@@ -62,7 +62,7 @@ public sealed class ScreenShopTests : IDisposable
     private void Tap(Component c) => Pointer.Tap(Host, c.Object);
     private List<string> Toasts() => Screens.Toasts(Host);
     private static string T(string key) => LocalizeText.Get(key);
-    private static T Top<T>() where T : class => Screens.Top<T>();
+    private static T? Top<T>() where T : class => Screens.Top<T>();
 
     private ShopPage OpenShop(ShopMenu tab)
     {
@@ -75,13 +75,13 @@ public sealed class ScreenShopTests : IDisposable
     }
 
     private static List<TCell> Cells<TCell>(ShopPage shop, ShopMenu tab) where TCell : Component =>
-        Screens.Cells<TCell>(shop.shopTabScrolls[(int)tab].GetComponentInChildren<LoopScrollRect>());
+        Screens.Cells<TCell>(shop.shopTabScrolls[(int)tab].GetComponentInChildren<LoopScrollRect>().Must());
 
     private static ShopSlimePackCell PackCell(ShopPage shop, ShopMenu tab, int id) =>
         ((ShopSlimeScroller)shop.Scroller(tab))._slimepacks.First(c => c._row?.nId == id && c.Object.ActiveSelf);
 
-    private LocalStorePurchaseService Store => UiManager.Instance.Object.GetComponent<LocalStorePurchaseService>();
-    private LocalVideoAdService Video => UiManager.Instance.Object.GetComponent<LocalVideoAdService>();
+    private LocalStorePurchaseService Store => UiManager.Instance.Must().Object.GetComponent<LocalStorePurchaseService>().Must();
+    private LocalVideoAdService Video => UiManager.Instance.Must().Object.GetComponent<LocalVideoAdService>().Must();
 
     // ---- shop ----
 
@@ -94,7 +94,7 @@ public sealed class ScreenShopTests : IDisposable
         {
             Tap(page, button);
             var shop = Top<ShopPage>();
-            Assert.Equal(tab, shop.selectMenu);
+            Assert.Equal(tab, shop.Must().selectMenu);
             Assert.True(shop.shopTabScrolls[(int)tab].ActiveSelf);
             Assert.True(shop.shopTabCells[(int)tab].focuceObj.ActiveSelf);
             Tap(shop, "Button_Close");
@@ -103,7 +103,7 @@ public sealed class ScreenShopTests : IDisposable
 
         Screens.Ui.Push(EUiPage.ShopPage);
         var hero = Top<ShopPage>();
-        Assert.Equal(ShopMenu.HERO_PACK, hero.selectMenu);
+        Assert.Equal(ShopMenu.HERO_PACK, hero.Must().selectMenu);
         var heroCells = Cells<ShopHeroCell>(hero, ShopMenu.HERO_PACK);
         Assert.DoesNotContain(heroCells, c => c._item.id == 0);
         Assert.Equal(LocalizeText.Get("전투경찰"), heroCells[0]._nameLabel.Text);
@@ -139,7 +139,7 @@ public sealed class ScreenShopTests : IDisposable
         // The store keeps one title for the pack: its name without the amount.
         Assert.Equal(LocalizeText.Format("골드 {0}", "").Trim(), Store.DialogTitle);
         Assert.DoesNotContain("{0}", Store.DialogTitle);
-        Tap(Host, Store.Dialog.Transform.FindDeep(LocalStorePurchaseService.BuyButtonName).Object);
+        Tap(Host, Store.Dialog.Must().Transform.FindDeep(LocalStorePurchaseService.BuyButtonName).Must().Object);
         Assert.Equal(before + amount, Player.GetGold());
     }
 
@@ -169,18 +169,18 @@ public sealed class ScreenShopTests : IDisposable
         Tap(gem180, "BuyBtn");
         Assert.True(Store.IsAsking);
         Assert.Equal((LocalizeText.Get("보석 180"), "KRW 1,200"), (Store.DialogTitle, Store.DialogPrice));
-        Tap(Host, Store.Dialog.Transform.FindDeep(LocalStorePurchaseService.BuyButtonName).Object);
+        Tap(Host, Store.Dialog.Must().Transform.FindDeep(LocalStorePurchaseService.BuyButtonName).Must().Object);
         Assert.Equal(new BigInteger(180), Player.GetGem());
         var receipt = Assert.Single(Player.GetPurchaseReceipts());
         Assert.Equal(("gem_180", true), (receipt.productId, receipt.consumed));
 
         // Cancelled, then declined by the store: "구매 실패" each time and no gems.
         Tap(gem180, "BuyBtn");
-        Tap(Host, Store.Dialog.Transform.FindDeep(LocalStorePurchaseService.CancelButtonName).Object);
+        Tap(Host, Store.Dialog.Transform.FindDeep(LocalStorePurchaseService.CancelButtonName).Must().Object);
         Store.FailEveryPurchase = true;
         Tap(shop.shopTabCells[(int)ShopMenu.GOLD_PACK]);
         Tap(Cells<ShopGoldCell>(shop, ShopMenu.GOLD_PACK)[0], "BuyBtn");
-        Tap(Host, Store.Dialog.Transform.FindDeep(LocalStorePurchaseService.BuyButtonName).Object);
+        Tap(Host, Store.Dialog.Transform.FindDeep(LocalStorePurchaseService.BuyButtonName).Must().Object);
         Assert.Equal(new BigInteger(180), Player.GetGem());
         Assert.Equal(BigInteger.Zero, Player.GetGold());
         Assert.Equal(2, Toasts().Count(t => t == T(CommonStaticDatas.STR_BUYFAIL)));
@@ -227,7 +227,7 @@ public sealed class ScreenShopTests : IDisposable
         Assert.Equal(LocalizeText.Format("영웅 레벨업 Lv.{0} (+{1})", 1, 10), up._nameLabel.Text);
         Tap(up, "BuyBtn");
         var confirm = Top<ConfirmPopup>();
-        Assert.Equal(LocalizeText.Format(CommonStaticDatas.STR_BUY, LocalizeText.Format("영웅 레벨업 Lv.{0} (+{1})", 1, 10)), confirm._contentLabel.Text);
+        Assert.Equal(LocalizeText.Format(CommonStaticDatas.STR_BUY, LocalizeText.Format("영웅 레벨업 Lv.{0} (+{1})", 1, 10)), confirm.Must()._contentLabel.Text);
         Tap(confirm, "Button_Yes");
         Assert.Null(Top<ConfirmPopup>());
         Assert.Equal(new BigInteger(900), Player.GetGem());
@@ -237,11 +237,11 @@ public sealed class ScreenShopTests : IDisposable
 
         var enemies = _w.Gm._enemyList.Where(e => e is not null && !e.IsDestroyed).Select(e => e.Object.GetComponent<EnemyStats>()).ToList();
         Assert.NotEmpty(enemies);
-        var levels = enemies.Select(e => e._lv).ToList();
+        var levels = enemies.Select(e => e.Must()._lv).ToList();
         Assert.All(levels, l => Assert.True(l > 5));
         Tap(PackCell(shop, ShopMenu.LEVEL_PACK, 37), "BuyBtn");
-        Tap(Top<ConfirmPopup>(), "Button_Yes");
-        Assert.Equal(levels.Select(l => l - 5), enemies.Select(e => e._lv));
+        Tap(Top<ConfirmPopup>().Must(), "Button_Yes");
+        Assert.Equal(levels.Select(l => l - 5), enemies.Select(e => e.Must()._lv));
     }
 
     [Fact]
@@ -263,8 +263,8 @@ public sealed class ScreenShopTests : IDisposable
         // One passive below the top: the pack sells and raises it, through the store.
         Player.ResetShopPassive(33);
         Tap(PackCell(shop, ShopMenu.SLIME_PACK, 40), "BuyBtn");
-        Tap(Top<ConfirmPopup>(), "Button_Yes");
-        Tap(Host, Store.Dialog.Transform.FindDeep(LocalStorePurchaseService.BuyButtonName).Object);
+        Tap(Top<ConfirmPopup>().Must(), "Button_Yes");
+        Tap(Host, Store.Dialog.Must().Transform.FindDeep(LocalStorePurchaseService.BuyButtonName).Must().Object);
         Assert.True(Player.IsShopPassiveMaxLevel(33));
         Assert.Null(Top<ConfirmPopup>());
     }
@@ -277,7 +277,7 @@ public sealed class ScreenShopTests : IDisposable
         var secretary = Cells<ShopHeroCell>(shop, ShopMenu.HERO_PACK).First(c => c._item.heroid == 2);
         Tap(secretary);
         var popup = Top<HeroPackDetailPopup>();
-        Assert.Equal(LocalizeText.Format(CommonStaticDatas.STR_HERO_PAKAGER_TITLE, LocalizeText.Get("비서")), popup._title.Text);
+        Assert.Equal(LocalizeText.Format(CommonStaticDatas.STR_HERO_PAKAGER_TITLE, LocalizeText.Get("비서")), popup.Must()._title.Text);
         Assert.Equal(new[] { 10013, 10015, 10016 }, popup._productList.Select(p => p.id)); // the skin pack never shows
         var weaponBox = popup._cells.First(c => c._data?.nId == 10015);
         Tap(weaponBox, "BuyBtn");
@@ -288,7 +288,7 @@ public sealed class ScreenShopTests : IDisposable
         Assert.True(Player.HaveHero(2));
         Assert.Equal(new BigInteger(8_000), Player.GetGem());
         var received = Top<ReceiveHeroPopup>();
-        Assert.Equal(2, received.param.id);
+        Assert.Equal(2, received.Must().param.id);
         Tap(received, "Button_Confirm");
         Assert.Same(popup, Top<HeroPackDetailPopup>());
         Assert.DoesNotContain(popup._productList, p => p.id == 10016);
@@ -297,8 +297,8 @@ public sealed class ScreenShopTests : IDisposable
         // Now the hero is owned, its weapon box sells: three... one top-grade weapon of the hero.
         Tap(popup._cells.First(c => c._data?.nId == 10015 && c.Object.ActiveSelf), "BuyBtn");
         var items = Top<RecevieItemPopup>();
-        Assert.Equal(1, items._items.Sum(i => i.count));
-        Assert.All(items._items, i => Assert.Equal(2, DataManager.Instance.FindData<WeaponData>(DataManager.KEY_WEAPON, i.id).Type));
+        Assert.Equal(1, items.Must()._items.Sum(i => i.count));
+        Assert.All(items._items, i => Assert.Equal(2, DataManager.Instance.FindData<WeaponData>(DataManager.KEY_WEAPON, i.id).Must().Type));
     }
 
     [Fact]
@@ -320,14 +320,14 @@ public sealed class ScreenShopTests : IDisposable
         _w.Seconds(0.2f);
         Tap(Screens.Battle, "SpeedUpBtn");
         var popup = Top<SpeedUpPopup>();
-        Assert.Equal(T(SpeedUpPopup.STR_SPEED1_BTNTEXT), popup._speed1BtnText.Text);
+        Assert.Equal(T(SpeedUpPopup.STR_SPEED1_BTNTEXT), popup.Must()._speed1BtnText.Text);
         var ads = RewardedAds.Instance;
-        var loads = ads.LoadRequests;
+        var loads = ads.Must().LoadRequests;
 
         Tap(popup, "Button_SpeedUp2");
         Assert.True(Video.IsShowing);
-        Assert.True(Video.Overlay.ActiveSelf);
-        Tap(Host, Video.Overlay.Transform.FindDeep(LocalVideoAdService.CloseButtonName).Object);
+        Assert.True(Video.Overlay.Must().ActiveSelf);
+        Tap(Host, Video.Overlay.Transform.FindDeep(LocalVideoAdService.CloseButtonName).Must().Object);
         Assert.False(Video.IsShowing);
         Assert.Equal(0, Player.FindRemainTime(LocalTimeInfo.Type.SpeedUp1));
         Assert.Equal(loads + 1, ads.LoadRequests);
@@ -348,7 +348,7 @@ public sealed class ScreenShopTests : IDisposable
         _w.Seconds(0.2f);
         var ads = RewardedAds.Instance;
         var rewards = new List<string>();
-        ads.ShowRewardedAD(() => rewards.Add("first"));
+        ads.Must().ShowRewardedAD(() => rewards.Add("first"));
         ads.ShowRewardedAD(() => rewards.Add("second"));
         Assert.True(_w.StepUntil(() => !Video.IsShowing, Video.VideoSeconds + 1));
         Assert.Equal(new[] { "second" }, rewards);
@@ -369,7 +369,7 @@ public sealed class ScreenShopTests : IDisposable
 
         Tap(Screens.Battle, "SpeedUpBtn");
         var speed = Top<SpeedUpPopup>();
-        Tap(speed, "Button_SpeedUp2");
+        Tap(speed.Must(), "Button_SpeedUp2");
         Assert.False(Video.IsShowing);
         Assert.Contains(T(CommonStaticDatas.STR_KEY_SPEEDUP_MAX_TIME), Toasts());
         Tap(speed, "Button_SpeedUp3");
@@ -379,7 +379,7 @@ public sealed class ScreenShopTests : IDisposable
         Tap(Screens.Battle, "AutoLevelUpBtn");
         var auto = Top<AutoLevelUpPopup>();
         var before = Toasts().Count(t => t == T(CommonStaticDatas.STR_KEY_AUTOLEVEL_MAX_TIME));
-        Tap(auto, "Button_Type1");
+        Tap(auto.Must(), "Button_Type1");
         Tap(auto, "Button_Type2");
         Assert.False(Video.IsShowing);
         Assert.Equal(before + 2, Toasts().Count(t => t == T(CommonStaticDatas.STR_KEY_AUTOLEVEL_MAX_TIME)));
@@ -391,17 +391,17 @@ public sealed class ScreenShopTests : IDisposable
     {
         Boot(() => LocalDataManager.Current.AddGem(1000));
         Tap(Screens.Battle, "SpeedUpBtn");
-        Tap(Top<SpeedUpPopup>(), "Button_SpeedUp3");
+        Tap(Top<SpeedUpPopup>().Must(), "Button_SpeedUp3");
         Assert.Equal(new BigInteger(1000 - CommonFuncData.Base._speedUpGem), Player.GetGem());
         Assert.True(Player.FindRemainTime(LocalTimeInfo.Type.SpeedUp2) > 0);
         Assert.Equal(LocalizeText.Format(InGamePage.STR_SPEED, 3), Screens.Battle._speedLabel.Text);
-        Tap(Top<SpeedUpPopup>(), "Button_Close");
+        Tap(Top<SpeedUpPopup>().Must(), "Button_Close");
 
         Tap(Screens.Battle, "AutoLevelUpBtn");
-        Tap(Top<AutoLevelUpPopup>(), "Button_Type2");
+        Tap(Top<AutoLevelUpPopup>().Must(), "Button_Type2");
         Assert.True(Player.FindRemainTime(LocalTimeInfo.Type.AutoLevel) > 0);
-        Tap(Top<AutoLevelUpPopup>(), "Button_Shop");
-        Assert.Equal(ShopMenu.SLIME_PACK, Top<ShopPage>().selectMenu);
+        Tap(Top<AutoLevelUpPopup>().Must(), "Button_Shop");
+        Assert.Equal(ShopMenu.SLIME_PACK, Top<ShopPage>().Must().selectMenu);
     }
 
     // ---- offline reward ----
@@ -420,7 +420,7 @@ public sealed class ScreenShopTests : IDisposable
         (OfflineRewardPopup)Screens.Ui.Push(EUiPopup.OfflineRewardPopup, new object[]
         {
             new OfflineRewardPopup.Param { beforStage = b, canRewardLastStage = l, offlineClearStageCount = n, curStage = c },
-        });
+        }).Must();
 
     [Fact]
     public void The_offline_reward_pays_the_stages_cleared_and_the_bonus_range()
@@ -484,11 +484,11 @@ public sealed class ScreenShopTests : IDisposable
     public void Rebirth_at_stage_one_pays_the_base_souls()
     {
         Boot();
-        var popup = (RebirthPopup)Screens.Ui.Push(EUiPopup.RebirthPopup);
+        var popup = (RebirthPopup)Screens.Ui.Push(EUiPopup.RebirthPopup).Must();
         var p1 = CommonFuncUnit.GetConst(Const.REBORN_REWARD_PAR1);
         var soul = GameManager.GetReBirthSoul(1);
         Assert.Equal(new BigInteger(p1), soul);
-        Assert.Equal(soul.ToDisplay(), popup._soul.Text);
+        Assert.Equal(soul.ToDisplay(), popup.Must()._soul.Text);
         Assert.Equal("1", popup._reStartStage.Text);
         Tap(popup, "Button_Rebirth");
         Assert.Equal(soul, Player.GetSoul());
@@ -501,11 +501,11 @@ public sealed class ScreenShopTests : IDisposable
         Boot();
         Tap(Screens.Battle, "DungeonBtn");
         var popup = Top<DungeonPopup>();
-        Assert.Equal("(5/5)", popup._count.Text);
+        Assert.Equal("(5/5)", popup.Must()._count.Text);
         Tap(popup, "Button_WarpDungeon");
         Assert.Contains(T(DungeonPopup.STR_PREPARED_WARPDUNGEON), Toasts());
         Tap(popup, "Button_WeaponDungeon");
-        Tap(Top<ConfirmPopup>(), "Button_Yes");
+        Tap(Top<ConfirmPopup>().Must(), "Button_Yes");
         Assert.Null(Top<DungeonPopup>());
         Assert.Equal(4, Player.GetWCoinDungeonEntranceCount());
         Assert.True(_w.StepUntil(() => Player.GetInGameMode() == InGameMode.WeaponDungeon, 3));
@@ -513,7 +513,7 @@ public sealed class ScreenShopTests : IDisposable
         while (Player.UseWCoinDungeonEntranceCount()) { }
         Screens.Ui.Push(EUiPopup.DungeonPopup);
         popup = Top<DungeonPopup>();
-        Assert.Equal("(0/5)", popup._count.Text);
+        Assert.Equal("(0/5)", popup.Must()._count.Text);
         Tap(popup, "Button_WeaponDungeon");
         Assert.Contains(T(DungeonPopup.STR_EMPTY_COUNT), Toasts());
         Assert.Same(popup, Top<DungeonPopup>());
@@ -543,10 +543,10 @@ public sealed class ScreenShopTests : IDisposable
     private SettingPage OpenSettings()
     {
         var menu = Screens.Battle.m_popMenu;
-        if (!Screens.Child(menu, "SettingBtn").ActiveInHierarchy) Tap(menu, "MainBtn");
+        if (!Screens.Child(menu, "SettingBtn").Must().ActiveInHierarchy) Tap(menu, "MainBtn");
         _w.Seconds(0.3f);
         Tap(menu, "SettingBtn");
-        return Top<SettingPage>();
+        return Top<SettingPage>().Must();
     }
 
     [Fact]
@@ -578,8 +578,8 @@ public sealed class ScreenShopTests : IDisposable
         LocalizeText.SetCinfigLang(SystemLanguage.English);
         Boot();
         var page = OpenSettings();
-        var title = Screens.Child(page, "Title").GetComponent<UiText>();
-        Assert.Equal("Settings", title.Text);
+        var title = Screens.Child(page, "Title").Must().GetComponent<UiText>();
+        Assert.Equal("Settings", title.Must().Text);
         var dropdown = page.languageTopDown;
         Assert.Equal("English", dropdown.Options[dropdown.Value].Text);
         Assert.Equal(9, dropdown.Options.Count);
@@ -587,7 +587,7 @@ public sealed class ScreenShopTests : IDisposable
         Assert.Equal(SystemLanguage.Korean, LocalizeText.CurrentLanguage);
         Assert.Equal("설정", title.Text);
         Assert.Equal("켜기", page._bgmBtnText.Text);
-        Assert.Equal("상점", Screens.Child(Screens.Battle, "ShopBtn").GetComponentInChildren<UiText>(true).Text);
+        Assert.Equal("상점", Screens.Child(Screens.Battle, "ShopBtn").Must().GetComponentInChildren<UiText>(true).Must().Text);
         Assert.Equal("Korean", LocalDataManager.Current.Store.GetString(CommonStaticDatas.STR_KEY_LOCALLANGUAGE, ""));
 
         // The next start: the process forgets the language; the save brings it back.
@@ -596,7 +596,7 @@ public sealed class ScreenShopTests : IDisposable
         LocalizeText.DeviceLanguageProvider = () => SystemLanguage.English;
         _w.Boot();
         Assert.Equal(SystemLanguage.Korean, LocalizeText.CurrentLanguage);
-        Assert.Equal("상점", Screens.Child(Screens.Battle, "ShopBtn").GetComponentInChildren<UiText>(true).Text);
+        Assert.Equal("상점", Screens.Child(Screens.Battle, "ShopBtn").Must().GetComponentInChildren<UiText>(true).Must().Text);
     }
 
     [Fact]
@@ -616,7 +616,7 @@ public sealed class ScreenShopTests : IDisposable
         Host.Input.SetKey(Key.Back, true);
         Host.RunFrame(1 / 30f);
         Host.Input.SetKey(Key.Back, false);
-        Tap(Top<ConfirmPopup>(), "Button_Yes");
+        Tap(Top<ConfirmPopup>().Must(), "Button_Yes");
         Assert.True(Host.App.QuitRequested);
     }
 
@@ -624,16 +624,16 @@ public sealed class ScreenShopTests : IDisposable
     public void Confirm_yes_without_an_action_stays_and_one_confirm_closes()
     {
         Boot();
-        var confirm = (ConfirmPopup)Screens.Ui.Push(EUiPopup.ConfirmPopup, new object[] { new ConfirmPopup.Param { title = "t", content = "c" } });
-        Assert.Equal(("t", "c"), (confirm._titleLabel.Text, confirm._contentLabel.Text));
+        var confirm = (ConfirmPopup)Screens.Ui.Push(EUiPopup.ConfirmPopup, new object[] { new ConfirmPopup.Param { title = "t", content = "c" } }).Must();
+        Assert.Equal(("t", "c"), (confirm.Must()._titleLabel.Text, confirm._contentLabel.Text));
         Tap(confirm, "Button_Yes");
         Assert.Same(confirm, Top<ConfirmPopup>());
         Tap(confirm, "Button_No");
         Assert.Null(Top<ConfirmPopup>());
 
         var ran = 0;
-        var one = (OneConfirmPopup)Screens.Ui.Push(EUiPopup.OneConfirmPopup, new object[] { new OneConfirmPopup.Param { m_content = "알림", m_confirmAction = () => ran++ } });
-        Assert.Equal(T("알림"), one.m_contentText.Text);
+        var one = (OneConfirmPopup)Screens.Ui.Push(EUiPopup.OneConfirmPopup, new object[] { new OneConfirmPopup.Param { m_content = "알림", m_confirmAction = () => ran++ } }).Must();
+        Assert.Equal(T("알림"), one.Must().m_contentText.Text);
         Tap(one, "Button_Confirm");
         Assert.Equal(1, ran);
         Assert.Null(Top<OneConfirmPopup>());
@@ -643,7 +643,7 @@ public sealed class ScreenShopTests : IDisposable
     public void The_cheat_commands_grant_through_the_player_data()
     {
         Boot();
-        var cheat = (CheatPopup)Screens.Ui.Push(EUiPopup.CheatPopup);
+        var cheat = (CheatPopup)Screens.Ui.Push(EUiPopup.CheatPopup).Must();
         var weapons = DataManager.Instance.GetList<WeaponData>(DataManager.KEY_WEAPON);
         var w = weapons[0].nId;
         var had = Player.LoadWeapon(w)._count;
@@ -665,13 +665,13 @@ public sealed class ScreenShopTests : IDisposable
         };
         foreach (var c in cases)
         {
-            Assert.True(c.Ok == cheat.Run(c.Input), c.Input);
+            Assert.True(c.Ok == cheat.Must().Run(c.Input), c.Input);
             Assert.True(c.Check(), c.Input);
         }
         Assert.Contains(LocalizeText.Format("골드 {0} 개생성", "1000"), Toasts());
         Assert.Contains(Toasts(), t => t.StartsWith(T(CheatPopup.STR_WRONG)));
 
-        cheat._InputField.Text = "stage.30";
+        cheat.Must()._InputField.Text = "stage.30";
         Tap(cheat, "Button_DoCheat");
         Assert.Equal(30, _w.Gm.m_stage);
         while (Player.UseWCoinDungeonEntranceCount()) { }
@@ -686,11 +686,11 @@ public sealed class ScreenShopTests : IDisposable
     {
         Boot();
         var analytics = GameAnalytics.Instance;
-        Assert.Equal(AnalyticsDependencyStatus.Available, analytics.Status);
+        Assert.Equal(AnalyticsDependencyStatus.Available, analytics.Must().Status);
         Assert.True(analytics.CollectionOn);
         Player.SaveDatas(40);
-        var file = (LocalFileAnalyticsService)analytics.Service;
-        Assert.Contains("max_stage40", file.ReadEvents());
+        var file = (LocalFileAnalyticsService)analytics.Service.Must();
+        Assert.Contains("max_stage40", file.Must().ReadEvents());
         Assert.StartsWith(_w.Folder, file.FilePath);
 
         var off = new LocalFileAnalyticsService(Path.Combine(_w.Folder, "off.log"), () => _w.Now, available: false);

@@ -11,7 +11,7 @@ public sealed class ScreenUpgradeTests : IDisposable
     private OperationalDataManager Player => _w.Player;
     private GameManager Gm => _w.Gm;
 
-    private void Boot(Action seed = null)
+    private void Boot(Action? seed = null)
     {
         _w.Seed(() =>
         {
@@ -49,7 +49,7 @@ public sealed class ScreenUpgradeTests : IDisposable
         Assert.True(page._catePanels[0].ActiveSelf);
         Assert.Equal(1, page._characterList[0].id);
         Assert.Equal(LocalizeText.Get("영 웅"), page._cateTitleText.Text);
-        Assert.All(page._weaponList, w => Assert.Equal(1, DataManager.Instance.FindData<WeaponData>(DataManager.KEY_WEAPON, w._id).Type));
+        Assert.All(page._weaponList, w => Assert.Equal(1, DataManager.Instance.FindData<WeaponData>(DataManager.KEY_WEAPON, w._id).Must().Type));
 
         // A hero not owned answers with a toast and stays unselected.
         var stripCells = Screens.Cells<WeaponPageCharacterCell>(page._heroScroller);
@@ -115,7 +115,7 @@ public sealed class ScreenUpgradeTests : IDisposable
             LocalDataManager.Current.AddSoul(new BigInteger(100_000));
             LocalDataManager.Current.GetHeroInfo(0)._grade = CommonFuncUnit.GetMaxGrade();
             var munch = LocalDataManager.Current.LoadActive(25);
-            munch._lv = DataManager.Instance.FindData<ActiveData>(DataManager.KEY_ACTIVE, 25)._maxLevel;
+            munch._lv = DataManager.Instance.FindData<ActiveData>(DataManager.KEY_ACTIVE, 25).Must()._maxLevel;
             munch._isHave = true;
         });
         var page = Open("ButtonHero");
@@ -138,8 +138,8 @@ public sealed class ScreenUpgradeTests : IDisposable
         Assert.Equal(0, Player.LoadActive(25)._lv);
         Assert.Contains(LocalizeText.Get(CommonStaticDatas.STR_KEY_LACK_SOULCOST), Screens.Toasts(_w.Run.Host));
         Screens.Press(page, "HeroUpgradeBtn");
-        var popup = (HeroUpgradePopup)Screens.Ui.GetLastPopup();
-        Screens.Press(popup, "Button_Upgrade");
+        var popup = (HeroUpgradePopup)Screens.Ui.GetLastPopup().Must();
+        Screens.Press(popup.Must(), "Button_Upgrade");
         Assert.Equal(1, Player.GetHeroInfo(0)._grade);
     }
 
@@ -211,9 +211,9 @@ public sealed class ScreenUpgradeTests : IDisposable
         var page = Open("ButtonWeapon");
         page.OnClickWeaponCell(11002);
         Screens.Press(page, "UpgradeBtn");
-        var popup = (WeaponUpgradePopup)Screens.Ui.GetLastPopup();
+        var popup = (WeaponUpgradePopup)Screens.Ui.GetLastPopup().Must();
         var level = Player.LoadWeapon(11002)._lv;
-        Screens.Press(popup, "Button_Upgrade");
+        Screens.Press(popup.Must(), "Button_Upgrade");
         Assert.Equal(level, Player.LoadWeapon(11002)._lv);
         var toasts = Screens.Toasts(_w.Run.Host);
         Assert.True(toasts.Contains(LocalizeText.Get(CommonStaticDatas.STR_KEY_LACK_WEAPON)) || toasts.Contains(LocalizeText.Get(CommonStaticDatas.STR_KEY_LACK_COIN)));
@@ -232,8 +232,8 @@ public sealed class ScreenUpgradeTests : IDisposable
         var page = Open("ButtonWeapon"); // the weapons are seen: no dot for new ones
         page.OnClickWeaponCell(11002);
         Screens.Press(page, "UpgradeBtn");
-        var popup = (WeaponUpgradePopup)Screens.Ui.GetLastPopup();
-        while (popup.CurrentId != 11001) Screens.Press(popup, "Button_Previous");
+        var popup = (WeaponUpgradePopup)Screens.Ui.GetLastPopup().Must();
+        while (popup.Must().CurrentId != 11001) Screens.Press(popup, "Button_Previous");
         Assert.False(popup._upgradeBtn.ActiveSelf);
 
         var dots = Screens.Battle.Object.GetComponentsInChildren<AlarmBean>(true).Where(b => b.m_type == AlarmBean.Type.Weapon).ToList();
@@ -262,7 +262,7 @@ public sealed class ScreenUpgradeTests : IDisposable
         Gm._curIngameState = GameManager.InGameState.ClearStage;
         Screens.Press(page, "JoinDeckBtn");
         Assert.Contains(2, Player.GetDeck());
-        Assert.Equal(1, EventQueueManager.Instance.Count);
+        Assert.Equal(1, EventQueueManager.Instance.Must().Count);
         Gm.SetState(GameManager.InGameState.Battle);
         Assert.DoesNotContain(2, Player.GetDeck());
         Assert.Equal(0, EventQueueManager.Instance.Count);
@@ -278,8 +278,8 @@ public sealed class ScreenUpgradeTests : IDisposable
         Assert.NotNull(Gm.FindHeroCC(2));
 
         Screens.Tap(_w.Run, Screens.Battle, "ButtonHero");
-        var page = (UpgradePage)Screens.Ui.GetLastPage();
-        var cell = Screens.Cells<WeaponPageCharacterCell>(page._heroScroller).First(c => c._characterInfo.id == 2);
+        var page = (UpgradePage)Screens.Ui.GetLastPage().Must();
+        var cell = Screens.Cells<WeaponPageCharacterCell>(page.Must()._heroScroller).First(c => c._characterInfo.id == 2);
         Screens.Tap(_w.Run, cell, cell.Object.Name);
         Assert.Equal(2, page._selectHero);
         Assert.Equal(LocalizeText.Get("파티빠지기"), page._heroSetter._joinDeckBtnText.Text);

@@ -12,7 +12,7 @@ public sealed class ScreenWindowFaultTests : IDisposable
 
     private OperationalDataManager Player => _w.Player;
 
-    private InGamePage Boot(Action seed = null, int stage = 1, SystemLanguage? language = null)
+    private InGamePage Boot(Action? seed = null, int stage = 1, SystemLanguage? language = null)
     {
         _w.Seed(seed, stage);
         _w.Boot(language: language);
@@ -48,9 +48,9 @@ public sealed class ScreenWindowFaultTests : IDisposable
             _w.Seconds(0.7f);
             var popup = Screens.Top<ReceiveHeroPopup>();
             Assert.NotNull(popup);
-            var panel = Screens.Child(popup, "Popup").Rect().CanvasRect;
+            var panel = Screens.Child(popup, "Popup").Must().Rect().Must().CanvasRect;
             foreach (var label in new[] { popup.heroInfo._ap, popup.heroInfo._dp, popup.heroInfo._hp, popup.heroInfo._cp, popup.heroInfo._lv, popup.heroInfo._name })
-                Assert.True(Inside(panel, label.Rect().CanvasRect), $"{label.Object.Name} {label.Rect().CanvasRect} is outside the panel {panel}");
+                Assert.True(Inside(panel, label.Rect().Must().CanvasRect), $"{label.Object.Name} {label.Rect().Must().CanvasRect} is outside the panel {panel}");
             var power = popup.heroInfo._cp.Text;
             Tap(popup, "Button_Confirm");
             _w.Seconds(0.5f);
@@ -70,7 +70,7 @@ public sealed class ScreenWindowFaultTests : IDisposable
     private SettingPage OpenSettings()
     {
         var menu = Screens.Battle.m_popMenu;
-        if (!Screens.Child(menu, "SettingBtn").ActiveInHierarchy) Tap(menu, "MainBtn");
+        if (!Screens.Child(menu, "SettingBtn").Must().ActiveInHierarchy) Tap(menu, "MainBtn");
         _w.Seconds(0.3f);
         Tap(menu, "SettingBtn");
         var page = Screens.Top<SettingPage>();
@@ -91,34 +91,34 @@ public sealed class ScreenWindowFaultTests : IDisposable
         Boot(language: SystemLanguage.English);
         var page = OpenSettings();
         var list = OpenLanguageList(page);
-        var canvas = list.Transform.Parent.Object.Rect().CanvasRect;
-        var panel = list.Transform.Find("Panel").Object.Rect().CanvasRect;
+        var canvas = list.Transform.Parent.Must().Object.Rect().Must().CanvasRect;
+        var panel = list.Transform.Find("Panel").Must().Object.Rect().Must().CanvasRect;
         Assert.True(Inside(canvas, panel), $"the list {panel} leaves the window {canvas}");
 
         // The rows that do not fit scroll into view with the wheel.
-        var content = list.Transform.FindDeep("Content").Object.Rect();
-        var rows = Enumerable.Range(0, 9).Select(i => list.Transform.FindDeep("Item " + i).Object).ToList();
-        var viewport = list.Transform.FindDeep("Viewport").Object.Rect().CanvasRect;
-        var hidden = rows.Where(r => !Inside(viewport, r.Rect().CanvasRect)).ToList();
+        var content = list.Transform.FindDeep("Content").Must().Object.Rect();
+        var rows = Enumerable.Range(0, 9).Select(i => list.Transform.FindDeep("Item " + i).Must().Object).ToList();
+        var viewport = list.Transform.FindDeep("Viewport").Must().Object.Rect().Must().CanvasRect;
+        var hidden = rows.Where(r => !Inside(viewport, r.Rect().Must().CanvasRect)).ToList();
         Assert.NotEmpty(hidden);
         var input = _w.Run.Host.Input;
         var screen = list.GetComponentInParent<Canvas>();
-        input.SetPointer(screen.CanvasToScreen(viewport.Center));
-        var before = content.AnchoredPosition;
+        input.SetPointer(screen.Must().CanvasToScreen(viewport.Center));
+        var before = content.Must().AnchoredPosition;
         for (var i = 0; i < 10; i++) { input.AddWheel(-1); _w.Run.Step(); }
         _w.Seconds(0.5f);
         Assert.NotEqual(before, content.AnchoredPosition);
-        Assert.True(Inside(viewport, rows[^1].Rect().CanvasRect), "the wheel did not bring the last language into view");
+        Assert.True(Inside(viewport, rows[^1].Rect().Must().CanvasRect), "the wheel did not bring the last language into view");
         for (var i = 0; i < 10; i++) { input.AddWheel(1); _w.Run.Step(); }
         _w.Seconds(0.5f);
 
         var korean = page.languageList.IndexOf(nameof(SystemLanguage.Korean));
         Assert.Equal("한국어", page.languageTopDown.Options[korean].Text);
         Assert.Equal("Русский", page.languageTopDown.Options[page.languageList.IndexOf(nameof(SystemLanguage.Russian))].Text);
-        Tap(list.Transform.Parent.Object.GetComponent<Canvas>(), "Item " + korean);
+        Tap(list.Transform.Parent.Object.GetComponent<Canvas>().Must(), "Item " + korean);
         Assert.Equal(SystemLanguage.Korean, LocalizeText.CurrentLanguage);
         Assert.False(page.languageTopDown.IsExpanded);
-        Assert.Equal("한국어", page.languageTopDown.CaptionText.Text);
+        Assert.Equal("한국어", page.languageTopDown.CaptionText.Must().Text);
     }
 
     [Theory]
@@ -130,10 +130,10 @@ public sealed class ScreenWindowFaultTests : IDisposable
         var page = OpenSettings();
         var list = OpenLanguageList(page);
         var index = page.languageList.IndexOf(to.ToString());
-        var row = list.Transform.FindDeep("Item " + index).Object;
-        if (!Inside(list.Transform.FindDeep("Viewport").Object.Rect().CanvasRect, row.Rect().CanvasRect))
+        var row = list.Transform.FindDeep("Item " + index).Must().Object;
+        if (!Inside(list.Transform.FindDeep("Viewport").Must().Object.Rect().Must().CanvasRect, row.Rect().Must().CanvasRect))
             page.languageTopDown.Value = index; // out of view: chosen as the wheel would bring it, tested above
-        else Tap(list.Transform.Parent.Object.GetComponent<Canvas>(), "Item " + index);
+        else Tap(list.Transform.Parent.Must().Object.GetComponent<Canvas>().Must(), "Item " + index);
         Assert.Equal(to, LocalizeText.CurrentLanguage);
         Tap(page, "Button_Close");
         _w.Seconds(0.3f);
@@ -150,8 +150,8 @@ public sealed class ScreenWindowFaultTests : IDisposable
     {
         Boot();
         var page = OpenSettings();
-        var face = Screens.Child(page, "Button_BgMusic").GetComponent<Image>();
-        var on = face.Color;
+        var face = Screens.Child(page, "Button_BgMusic").Must().GetComponent<Image>();
+        var on = face.Must().Color;
         Tap(page, "Button_BgMusic");
         Assert.False(Player.IsBgMusicOn());
         Assert.NotEqual(on, face.Color);
@@ -170,7 +170,7 @@ public sealed class ScreenWindowFaultTests : IDisposable
         }, stage: 30, language: SystemLanguage.English);
         Tap(battle, "DungeonBtn");
         var dungeon = Screens.Top<DungeonPopup>();
-        Tap(dungeon, "Button_WeaponDungeon");
+        Tap(dungeon.Must(), "Button_WeaponDungeon");
         var ask = Screens.Top<ConfirmPopup>();
         Assert.NotNull(ask);
         Assert.Contains("Rebirth", ask._contentLabel.Text);
@@ -181,7 +181,7 @@ public sealed class ScreenWindowFaultTests : IDisposable
         Assert.Equal(5, Player.GetWCoinDungeonEntranceCount());
 
         Tap(dungeon, "Button_WeaponDungeon");
-        Tap(Screens.Top<ConfirmPopup>(), "Button_Yes");
+        Tap(Screens.Top<ConfirmPopup>().Must(), "Button_Yes");
         Assert.Null(Screens.Ui.GetLastPopup());
         Assert.True(_w.StepUntil(() => Player.GetInGameMode() == InGameMode.WeaponDungeon && _w.Gm.IsBattleState(), 5));
         Assert.Equal(4, Player.GetWCoinDungeonEntranceCount());
@@ -201,11 +201,11 @@ public sealed class ScreenWindowFaultTests : IDisposable
     public void A_rebirth_counts_down_under_its_own_title_and_a_warp_under_the_warps()
     {
         var battle = Boot(stage: 30, language: SystemLanguage.English);
-        var title = Screens.Child(battle, "FrontWarp").Transform.Find("Title").Object.GetComponent<UiText>();
+        var title = Screens.Child(battle, "FrontWarp").Must().Transform.Find("Title").Must().Object.GetComponent<UiText>();
         Tap(battle, "Button_Rebirth");
-        Tap(Screens.Top<RebirthPopup>(), "Button_Rebirth");
+        Tap(Screens.Top<RebirthPopup>().Must(), "Button_Rebirth");
         Assert.True(_w.StepUntil(() => battle._warpUi.ActiveSelf, 3), "no banner at the rebirth");
-        Assert.Equal("Rebirth!", title.Text);
+        Assert.Equal("Rebirth!", title.Must().Text);
         Assert.True(_w.StepUntil(() => !battle._warpUi.ActiveSelf && _w.Gm.IsBattleState(), 5));
         _w.Gm.DoWarp(5);
         Assert.True(_w.StepUntil(() => battle._warpUi.ActiveSelf, 3), "no banner at the warp");
@@ -221,14 +221,14 @@ public sealed class ScreenWindowFaultTests : IDisposable
         _w.Seconds(0.2f);
         Screens.Ui.Push(EUiPopup.RebirthPopup, Array.Empty<object>());
         var rebirth = Screens.Top<RebirthPopup>();
-        Assert.Matches(@"^\d\d:\d\d$", rebirth._time.Text);
+        Assert.Matches(@"^\d\d:\d\d$", rebirth.Must()._time.Text);
         Screens.Ui.PopPopup(false);
 
         Tap(battle, "SpeedUpBtn");
         var speed = Screens.Top<SpeedUpPopup>();
         Assert.NotNull(speed);
         Assert.Equal("00:00:00", speed._timeLeft.Text);
-        Assert.True(Inside(Screens.Child(speed, "Popup").Rect().CanvasRect, speed._timeLeft.Rect().CanvasRect));
+        Assert.True(Inside(Screens.Child(speed, "Popup").Must().Rect().Must().CanvasRect, speed._timeLeft.Rect().Must().CanvasRect));
         Tap(speed, "Button_SpeedUp2"); // the video plays, then speed x2 runs for 15 minutes
         Assert.True(_w.StepUntil(() => speed._timeLeft.Text.StartsWith("00:1", StringComparison.Ordinal), 60), $"time left {speed._timeLeft.Text}");
     }
@@ -253,8 +253,8 @@ public sealed class ScreenWindowFaultTests : IDisposable
         // Different weapons look different: the old pistol's icon is not the old baton's.
         static List<UiColor> Pixels(string name)
         {
-            var sprite = UiManager.Instance.GetSprite(name);
-            var atlas = (RgbaImage)sprite.Texture;
+            var sprite = UiManager.Instance.Must().GetSprite(name);
+            var atlas = (RgbaImage)sprite.Must().Texture;
             var (x, y) = ((int)sprite.PixelRect.X, (int)sprite.PixelRect.Y);
             return Enumerable.Range(0, 60).Select(k => atlas.GetPixel(x + 10 + k, y + 10 + k)).ToList();
         }
@@ -282,9 +282,9 @@ public sealed class ScreenWindowFaultTests : IDisposable
         Assert.All(numbers, n => Assert.True(n.Object.ActiveInHierarchy && n.Text.Length > 0, $"{n.Object.Name} shows nothing"));
         for (var a = 0; a < numbers.Count; a++)
             for (var b = a + 1; b < numbers.Count; b++)
-                Assert.False(numbers[a].Rect().CanvasRect.Overlaps(numbers[b].Rect().CanvasRect),
+                Assert.False(numbers[a].Rect().Must().CanvasRect.Overlaps(numbers[b].Rect().Must().CanvasRect),
                     $"'{numbers[a].Text}' and '{numbers[b].Text}' overlap on the slime's card");
-        var level = card._levelText.Rect().CanvasRect;
-        Assert.All(numbers, n => Assert.False(n.Rect().CanvasRect.Overlaps(level), $"'{n.Text}' covers the level"));
+        var level = card._levelText.Rect().Must().CanvasRect;
+        Assert.All(numbers, n => Assert.False(n.Rect().Must().CanvasRect.Overlaps(level), $"'{n.Text}' covers the level"));
     }
 }

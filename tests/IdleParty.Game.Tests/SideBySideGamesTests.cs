@@ -26,7 +26,7 @@ public sealed class SideBySideGamesTests
     private static (BigInteger Gold, GameManager Gm, UiManager Ui, string Save) Look(BattleWorld w)
     {
         using var scope = w.Run.Host.Enter();
-        return (w.Player.GetGold(), GameManager.Instance, UiManager.Instance, LocalDataManager.Current.Store.FilePath);
+        return (w.Player.GetGold(), GameManager.Instance.Must(), UiManager.Instance.Must(), LocalDataManager.Current.Store.FilePath);
     }
 
     private static void AssertApart(BattleWorld rich, BattleWorld poor)
@@ -68,8 +68,8 @@ public sealed class SideBySideGamesTests
     [Fact]
     public void Two_games_on_their_own_threads_keep_their_own_gold()
     {
-        BattleWorld rich = null, poor = null;
-        Exception failure = null;
+        BattleWorld? rich = null, poor = null;
+        Exception? failure = null;
         using var bothBooted = new Barrier(2);
         void Play(long gold, Action<BattleWorld> keep)
         {
@@ -94,7 +94,7 @@ public sealed class SideBySideGamesTests
         try
         {
             Assert.Null(failure);
-            AssertApart(rich, poor);
+            AssertApart(rich.Must(), poor.Must());
         }
         finally
         {
@@ -135,8 +135,8 @@ public sealed class SideBySideGamesTests
         Assert.NotEqual(DefaultFontOf(korean), DefaultFontOf(english));
 
         // Each gallery's 3-D view draws what its own build was given.
-        RenderTexture ViewOf(EngineHost host) => host.AllObjects().Where(o => o.Name == "Model")
-            .Select(o => o.GetComponent<RawImage>()).Single(r => r is not null).Texture as RenderTexture;
+        RenderTexture ViewOf(EngineHost host) => (host.AllObjects().Where(o => o.Name == "Model")
+            .Select(o => o.GetComponent<RawImage>()).OfType<RawImage>().Single().Texture as RenderTexture).Must();
         Assert.Same(koreanView, ViewOf(korean).Content);
         Assert.Same(englishView, ViewOf(english).Content);
 

@@ -24,7 +24,7 @@ public sealed class StyleGalleryTests
             Assert.All(labels, l => Assert.False(string.IsNullOrWhiteSpace(l.Text), $"{l.Object.Name} is empty in {LocalizeText.CurrentLanguage}"));
             var problems = UiAudit.Check(content);
             Assert.True(problems.Count == 0, $"{LocalizeText.CurrentLanguage}:\n" + string.Join("\n", problems));
-            Pointer.Tap(host, content.Transform.FindDeep("LanguageBtn").Object);
+            Pointer.Tap(host, content.Transform.FindDeep("LanguageBtn").Must().Object);
         }
         Assert.Equal(StyleGallery.Languages, seen);
         Assert.Equal(SystemLanguage.Korean, LocalizeText.CurrentLanguage); // round again

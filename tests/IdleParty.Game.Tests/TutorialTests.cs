@@ -17,15 +17,15 @@ internal sealed class TutorialPlayer
 
     private HeadlessHost Run => _w.Run;
     public static TutorialManager Manager => TutorialManager.Instance;
-    public static TutorialUIController Ctrl => TutorialUiManager.Current?.m_curCtrl;
+    public static TutorialUIController Ctrl => TutorialUiManager.Current.Must().m_curCtrl.Must();
     private static OperationalDataManager Player => OperationalDataManager.Instance;
 
     /// <summary>Presses the pointer down and up over a canvas point, one frame apart.</summary>
     public void TapCanvas(Vector2 canvasPoint)
     {
-        var canvas = UiManager.Instance.Object.GetComponent<Canvas>();
+        var canvas = UiManager.Instance.Must().Object.GetComponent<Canvas>();
         var input = Run.Host.Input;
-        input.SetPointer(canvas.CanvasToScreen(canvasPoint));
+        input.SetPointer(canvas.Must().CanvasToScreen(canvasPoint));
         input.SetPointerButton(true);
         Run.Step();
         input.SetPointerButton(false);
@@ -36,7 +36,7 @@ internal sealed class TutorialPlayer
     {
         Assert.True(obj.ActiveInHierarchy, $"{obj.Name} is hidden");
         Run.Step();
-        TapCanvas(obj.Rect().CanvasRect.Center);
+        TapCanvas(obj.Rect().Must().CanvasRect.Center);
     }
 
     /// <summary>The point the highlight shows, when a focus step waits for its tap.</summary>
@@ -73,7 +73,7 @@ internal sealed class TutorialPlayer
         if (item.m_type == S.OpenGetHeroPopup && c.m_bWait && c.m_popup is { } popup && popup.Object.ActiveInHierarchy)
         {
             Log.Add($"{c.m_tutorialSequence}: close the hero popup");
-            TapWidget(popup.Transform.FindDeep("Button_Close").Object);
+            TapWidget(popup.Transform.FindDeep("Button_Close").Must().Object);
             return true;
         }
         Run.Step();
@@ -85,12 +85,12 @@ internal sealed class TutorialPlayer
     {
         var page = InGamePage._instance;
         var gm = GameManager.Instance;
-        if (page is null || gm is null || UiManager.Instance.GetLastPage() != page || UiManager.Instance.GetLastPopup() is not null) return;
+        if (page is null || gm is null || UiManager.Instance.Must().GetLastPage() != page || UiManager.Instance.GetLastPopup() is not null) return;
         foreach (var icon in page._iconSetter._heroIconList)
         {
             if (!icon.Object.ActiveInHierarchy || icon._data is null) continue;
             if (Player.GetGold() < gm.GetHeroCost(icon._data.nId)) continue;
-            TapWidget(icon.Transform.FindDeep("LevelUpBtn").Object);
+            TapWidget(icon.Transform.FindDeep("LevelUpBtn").Must().Object);
         }
     }
 
@@ -127,7 +127,7 @@ public sealed class TutorialTests : IDisposable
 
     private OperationalDataManager Player => _w.Player;
     private static TutorialManager Manager => TutorialManager.Instance;
-    private static TutorialUIController Ctrl => TutorialUiManager.Current?.m_curCtrl;
+    private static TutorialUIController Ctrl => TutorialUiManager.Current.Must().m_curCtrl.Must();
     private static int Rows => DataManager.Instance.GetList<TutorialData>(DataManager.KEY_TUTORIAL).Count;
 
     /// <summary>A new guest: no save, no hero; the first tutorial starts with the first stage.</summary>
@@ -188,7 +188,7 @@ public sealed class TutorialStepTests : IDisposable
     public void Dispose() => _w.Dispose();
 
     private OperationalDataManager Player => _w.Player;
-    private static TutorialUIController Ctrl => TutorialUiManager.Current?.m_curCtrl;
+    private static TutorialUIController Ctrl => TutorialUiManager.Current.Must().m_curCtrl.Must();
 
     /// <summary>A guest with the first tutorial done, saved at stage 2: the level-up tutorial starts with the boot.</summary>
     private void BootAtTutorial2(long gold = 100000)
@@ -322,7 +322,7 @@ public sealed class TutorialWaitTests : IDisposable
 
     private OperationalDataManager Player => _w.Player;
     private static TutorialManager Manager => TutorialManager.Instance;
-    private static TutorialUIController Ctrl => TutorialUiManager.Current?.m_curCtrl;
+    private static TutorialUIController Ctrl => TutorialUiManager.Current.Must().m_curCtrl.Must();
     private string MainPath => Path.Combine(_w.Folder, StoragePaths.ProfilesFolderName, LocalDataManager.GuestProfile + SaveStore.FileExtension);
 
     /// <summary>The enemies on the field.</summary>
@@ -413,13 +413,13 @@ public sealed class TutorialWaitTests : IDisposable
         _w.Run.Step(2);
         Assert.Contains(text, Screens.Toasts(_w.Run.Host));
 
-        var commands = _w.Run.Host.GetSystem<UiSystem>().DrawList.Commands;
+        var commands = _w.Run.Host.GetSystem<UiSystem>().Must().DrawList.Commands;
         // The message wraps: its first line is drawn as a text of its own.
         var toastText = commands.FindLastIndex(c => c.Kind == DrawKind.Text && c.Text.Length > 8 && text.StartsWith(c.Text, StringComparison.Ordinal));
         Assert.True(toastText > 0, "the toast's text is not drawn");
         // The toast's panel, in the draw list's canvas coordinates (top-left origin, y down).
         var toast = _w.Run.Host.AllObjects().Select(o => o.GetComponent<Toast>()).First(t => t is not null && t.Object.ActiveSelf && t.content?.Text == text);
-        var bg = toast.Transform.Find("Bg").Object.Rect().CanvasRect;
+        var bg = toast.Must().Transform.Find("Bg").Must().Object.Rect().Must().CanvasRect;
         var area = new Rect(bg.X + 360, 640 - bg.YMax, bg.Width, bg.Height);
         Assert.True(area.Contains(commands[toastText].Rect.Min + new Vector2(1, 1)), $"the toast's text is not on its panel {area}");
         // Nothing after the toast's text covers it: not the tutorial's shade, its dialog or its line.
@@ -523,7 +523,7 @@ public sealed class TutorialWaitTests : IDisposable
         var page = Screens.Battle;
         Screens.Tap(_w.Run, page, open);
         _w.Run.Step(10);
-        var top = (UiUnit)Screens.Ui.GetLastPopup() ?? Screens.Ui.GetLastPage();
+        var top = (UiUnit?)Screens.Ui.GetLastPopup() ?? Screens.Ui.GetLastPage();
         var bagOpen = !page._isMainUi;
         Assert.True(top != page || bagOpen, $"{open} opened nothing");
 
@@ -531,13 +531,13 @@ public sealed class TutorialWaitTests : IDisposable
         Assert.True(_w.StepUntil(() => _w.Gm.m_stage == 10 && _w.Gm.IsBattleState(), 10));
         _w.Seconds(5);
         // The tutorial's stage came and went on: the screen is still open, the battle runs, no step shows.
-        Assert.Same(top, (UiUnit)Screens.Ui.GetLastPopup() ?? Screens.Ui.GetLastPage());
+        Assert.Same(top, (UiUnit?)Screens.Ui.GetLastPopup() ?? Screens.Ui.GetLastPage());
         Assert.Equal(bagOpen, !page._isMainUi);
         Assert.False(Manager.isOn);
         Assert.False(AnyTutorialShown());
         Assert.NotEqual(0f, _w.Gm._gameSpeed);
 
-        Screens.Tap(_w.Run, top == page ? page : top, close);
+        Screens.Tap(_w.Run, (top == page ? page : top).Must(), close);
         Assert.True(_w.StepUntil(() => Manager.isOn, 5), "the tutorial did not begin once the player was back");
         Assert.Equal(7, Ctrl.m_tutorialSequence);
         _player.PlayUntil(8, 5);
@@ -553,7 +553,7 @@ public sealed class TutorialWaitTests : IDisposable
         }, stage: 2);
         _w.Boot();
         Assert.True(Manager.TryGetFocusble((int)T.HeroIconLevelUp, out var button));
-        var hero = button.Object.GetComponentInParent<HeroIcon>()._data.nId;
+        var hero = button.Object.GetComponentInParent<HeroIcon>().Must()._data.nId;
         Assert.False(Manager.isOn);
         Assert.True(Player.GetGold() < _w.Gm.GetHeroCost(hero));
         // The party fights for its gold meanwhile.

@@ -37,9 +37,9 @@ public class UiModelTests
             // The same figure as the battle unit...
             var look = model.GetComponent<ModelRenderer>();
             Assert.NotNull(look);
-            Assert.Equal(unit.GetComponent<ModelRenderer>().Model.Parts.Count, look.Model.Parts.Count);
+            Assert.Equal(unit.GetComponent<ModelRenderer>().Must().Model.Parts.Count, look.Model.Parts.Count);
             Assert.False(look.CastBlobShadow);
-            Assert.True(model.GetComponent<Animator>().GetCurrentStateInfo().IsName("Idle"), row.resName);
+            Assert.True(model.GetComponent<Animator>().Must().GetCurrentStateInfo().IsName("Idle"), row.resName);
             // ...with nothing that could take part in a battle, and all of it out of the stage camera's layers.
             Assert.Empty(model.GetComponentsInChildren<CharacterController>(true));
             Assert.Empty(model.GetComponentsInChildren<CharacterStats>(true));
@@ -68,9 +68,9 @@ public class UiModelTests
         Assert.Same(first, setter._model);
 
         setter.SetModel(CommonStaticDatas.RES_HERO, police);
-        Assert.False(first.ActiveSelf);
+        Assert.False(first.Must().ActiveSelf);
         Assert.Equal(1, f.Host.Pool.FreeCount(CommonStaticDatas.RES_HERO + slime));
-        Assert.Equal(police, setter._model.Name);
+        Assert.Equal(police, setter._model.Must().Name);
         Assert.Same(holder.Transform, setter._model.Transform.Parent);
         Assert.Equal(Vector3.Zero, setter._model.Transform.LocalPosition);
         Assert.Equal(Vector3.One, setter._model.Transform.LocalScale);
@@ -89,7 +89,7 @@ public class UiModelTests
     {
         var f = NewFixture();
         var holder = f.Host.CreateUi("ModelStage", f.Ui.Transform);
-        holder.Rect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(250, 290));
+        holder.Rect().Must().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(250, 290));
         UIModelSetter.AddView(holder);
         // An untagged stage camera created after the view camera.
         var stage = f.Host.CreateObject("StageCamera").AddComponent<Camera>();
@@ -97,12 +97,12 @@ public class UiModelTests
 
         var view = holder.GetComponent<Camera>();
         var raw = holder.GetComponent<RawImage>();
-        var rt = Assert.IsType<RenderTexture>(raw.Texture);
-        Assert.Same(rt, view.TargetTexture);
+        var rt = Assert.IsType<RenderTexture>(raw.Must().Texture);
+        Assert.Same(rt, view.Must().TargetTexture);
         Assert.Same(view, rt.SourceCamera);
         Assert.True(rt.RenderEveryFrame); // the model moves
         Assert.Equal((250, 290), (view.PixelWidth, view.PixelHeight));
-        Assert.Same(stage, f.Host.GetSystem<RenderWorld>().MainCamera);
+        Assert.Same(stage, f.Host.GetSystem<RenderWorld>().Must().MainCamera);
 
         // The view draws only the UI layer, the stage camera everything else.
         Assert.True(view.DrawsLayer(Layers.UI));

@@ -43,7 +43,7 @@ internal sealed class StackFixture
         foreach (var p in Enum.GetValues<EUiPage>())
             Host.Resources.RegisterTemplate("01_Prefab/UI/Page/" + p, root =>
             {
-                root.Rect().Stretch();
+                root.Rect().Must().Stretch();
                 root.AddComponent<Image>();
                 var page = root.AddComponent<RecPage>();
                 page.Type = p;
@@ -53,7 +53,7 @@ internal sealed class StackFixture
         foreach (var p in Enum.GetValues<EUiPopup>())
             Host.Resources.RegisterTemplate("01_Prefab/UI/Popup/" + p, root =>
             {
-                root.Rect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 300));
+                root.Rect().Must().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 300));
                 root.AddComponent<Image>();
                 var popup = root.AddComponent<RecPopup>();
                 popup.Type = p;
@@ -71,8 +71,8 @@ internal sealed class StackFixture
         tw.TweenType = type;
     }
 
-    public RecPage Page(EUiPage p) => Ui._listPageTrans.Select(t => t.Object.GetComponent<RecPage>()).First(x => x.Type == p);
-    public RecPopup Popup(EUiPopup p) => Ui._listPopupTrans.Select(t => t.Object.GetComponent<RecPopup>()).First(x => x.Type == p);
+    public RecPage Page(EUiPage p) => Ui._listPageTrans.Select(t => t.Object.GetComponent<RecPage>()).OfType<RecPage>().First(x => x.Type == p);
+    public RecPopup Popup(EUiPopup p) => Ui._listPopupTrans.Select(t => t.Object.GetComponent<RecPopup>()).OfType<RecPopup>().First(x => x.Type == p);
     public EUiPage[] Stack => Ui._listUiHistory.Select(h => ((Page)h.Unit).GetPageType()).ToArray();
 
     public void Frames(float seconds) => Host.RunFrames((int)MathF.Ceiling(seconds * 60), 1 / 60f);
@@ -124,14 +124,14 @@ public class UiStackTests
         f.Ui.Push(EUiPage.UpgradePage);
         f.Frames(0.4f);
         var bar = TopBarMng.Current;
-        Assert.True(bar.UiTweenBackBtn.Opend);
+        Assert.True(bar.Must().UiTweenBackBtn.Must().Opend);
         var battle = f.Page(EUiPage.InGamePage);
         battle.Log.Clear();
         f.Ui.PopPage();
         Assert.True(battle.Object.ActiveSelf);
         Assert.Equal(Vector3.One, battle.Transform.LocalScale);
         Assert.Equal(new[] { "ResumeForPage" }, battle.Log);
-        Assert.False(bar.UiTweenBackBtn.Opend);
+        Assert.False(bar.UiTweenBackBtn.Must().Opend);
         var upgrade = f.Page(EUiPage.UpgradePage);
         Assert.Equal(new[] { "Init", "CloseView", "DestoryView" }, upgrade.Log);
         f.Frames(0.4f);
@@ -170,7 +170,7 @@ public class UiStackTests
         foreach (var p in pushed) f.Ui.Push(p);
         f.Ui.ReturnPage(EUiPage.InGamePage);
         Assert.Equal(left, f.Stack);
-        Assert.True(f.Ui.GetLastPage().Object.ActiveSelf);
+        Assert.True(f.Ui.GetLastPage().Must().Object.ActiveSelf);
     }
 
     [Fact]
@@ -182,16 +182,16 @@ public class UiStackTests
         var confirm = f.Ui.Push(EUiPopup.ConfirmPopup);
         Assert.NotNull(confirm);
         Assert.Null(f.Ui.Push(EUiPopup.ConfirmPopup));
-        Assert.Single(f.Ui.GetLastUiHistory()._listPopups);
+        Assert.Single(f.Ui.GetLastUiHistory().Must()._listPopups);
 
         var stats = f.Ui.Push(EUiPopup.StatsPopup);
         var again = f.Ui.Push(EUiPopup.ConfirmPopup);
         Assert.Same(confirm, again);
-        Assert.Equal(3, f.Ui.GetLastUiHistory()._listPopups.Count); // one instance standing twice in the list
+        Assert.Equal(3, f.Ui.GetLastUiHistory().Must()._listPopups.Count); // one instance standing twice in the list
         var dim = PopupDimmer.Current;
-        Assert.Equal(again.Transform.GetSiblingIndex() - 1, dim.Transform.GetSiblingIndex());
+        Assert.Equal(again.Must().Transform.GetSiblingIndex() - 1, dim.Must().Transform.GetSiblingIndex());
         Assert.Same(f.Ui._tranMy, dim.Transform.Parent);
-        Assert.Contains("LoseFocus", ((RecPopup)stats).Log);
+        Assert.Contains("LoseFocus", ((RecPopup)stats.Must()).Log);
     }
 
     [Fact]
@@ -199,16 +199,16 @@ public class UiStackTests
     {
         var f = new StackFixture(tweens: true);
         f.Ui.Push(EUiPage.InGamePage);
-        var lower = (RecPopup)f.Ui.Push(EUiPopup.StatsPopup);
+        var lower = (RecPopup)f.Ui.Push(EUiPopup.StatsPopup).Must();
         f.Ui.Push(EUiPopup.ConfirmPopup);
         f.Frames(0.4f);
-        lower.Transform.LocalScale = new Vector3(0.5f);
-        lower.Rect().OffsetMin = new Vector2(10, 10);
+        lower.Must().Transform.LocalScale = new Vector3(0.5f);
+        lower.Rect().Must().OffsetMin = new Vector2(10, 10);
         f.Ui.PopPopup(true);
         Assert.True(lower.Object.ActiveSelf);
         Assert.Equal(Vector3.One, lower.Transform.LocalScale); // snapped open
-        Assert.Equal(Vector2.Zero, lower.Rect().OffsetMin); // full size again
-        Assert.Equal(lower.Transform.GetSiblingIndex() - 1, PopupDimmer.Current.Transform.GetSiblingIndex());
+        Assert.Equal(Vector2.Zero, lower.Rect().Must().OffsetMin); // full size again
+        Assert.Equal(lower.Transform.GetSiblingIndex() - 1, PopupDimmer.Current.Must().Transform.GetSiblingIndex());
         Assert.Equal("ResumeForPopup ConfirmPopup", lower.Log[^1]);
         var top = f.Popup(EUiPopup.ConfirmPopup);
         Assert.Equal(new[] { "Init", "CloseView", "DestoryView" }, top.Log);
@@ -219,15 +219,15 @@ public class UiStackTests
     {
         var f = new StackFixture();
         f.Ui.Push(EUiPage.InGamePage);
-        var low = (RecPopup)f.Ui.Push(EUiPopup.StatsPopup);
-        var mid = (RecPopup)f.Ui.Push(EUiPopup.PostPopup);
+        var low = (RecPopup)f.Ui.Push(EUiPopup.StatsPopup).Must();
+        var mid = (RecPopup)f.Ui.Push(EUiPopup.PostPopup).Must();
         f.Ui.Push(EUiPopup.ConfirmPopup);
         f.Ui.PopPopupAll();
-        Assert.Empty(f.Ui.GetLastUiHistory()._listPopups);
-        Assert.Equal(new[] { "ResumeForPopup ConfirmPopup" }, mid.Log.Where(l => l.StartsWith("Resume")));
-        Assert.Equal(new[] { "ResumeForPopup PostPopup" }, low.Log.Where(l => l.StartsWith("Resume")));
+        Assert.Empty(f.Ui.GetLastUiHistory().Must()._listPopups);
+        Assert.Equal(new[] { "ResumeForPopup ConfirmPopup" }, mid.Must().Log.Where(l => l.StartsWith("Resume")));
+        Assert.Equal(new[] { "ResumeForPopup PostPopup" }, low.Must().Log.Where(l => l.StartsWith("Resume")));
         Assert.Equal(new[] { "ResumeForPopup StatsPopup" }, f.Page(EUiPage.InGamePage).Log.Where(l => l.StartsWith("Resume")));
-        Assert.Null(PopupDimmer.Current.Transform.Parent); // off the canvas
+        Assert.Null(PopupDimmer.Current.Must().Transform.Parent); // off the canvas
     }
 
     [Fact]
@@ -241,19 +241,19 @@ public class UiStackTests
         var hit = UiSystem.Of(f.Host).RaycastObject(new Vector2(360, 140));
         Assert.True(hit?.GetComponent<PopupDimmer>() != null, hit?.Path);
         f.Tap(new Vector2(0, 500)); // outside the popups, on the dimmer
-        Assert.Single(f.Ui.GetLastUiHistory()._listPopups);
+        Assert.Single(f.Ui.GetLastUiHistory().Must()._listPopups);
         f.Tap(new Vector2(0, 500));
-        Assert.Empty(f.Ui.GetLastUiHistory()._listPopups);
+        Assert.Empty(f.Ui.GetLastUiHistory().Must()._listPopups);
 
         var p = f.Ui.Push(EUiPopup.PostPopup);
-        p._isClosePressDim = false;
+        p.Must()._isClosePressDim = false;
         p.SetDimmer();
         f.Host.RunFrame(1 / 60f);
         f.Tap(new Vector2(0, 500));
-        Assert.Single(f.Ui.GetLastUiHistory()._listPopups);
+        Assert.Single(f.Ui.GetLastUiHistory().Must()._listPopups);
         // The popup itself swallows touches on it; the page below never hears them.
         f.Tap(Vector2.Zero);
-        Assert.Single(f.Ui.GetLastUiHistory()._listPopups);
+        Assert.Single(f.Ui.GetLastUiHistory().Must()._listPopups);
     }
 
     [Fact]
@@ -263,12 +263,12 @@ public class UiStackTests
         f.Ui.Push(EUiPage.InGamePage);
         var page = f.Ui.GetLastPage();
         var clicks = 0;
-        var btnObj = page.Object.AddChild("Btn");
-        btnObj.Rect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 200));
+        var btnObj = page.Must().Object.AddChild("Btn");
+        btnObj.Rect().Must().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 200));
         btnObj.AddComponent<Image>();
         btnObj.AddComponent<Button>().OnClick.AddListener(() => clicks++);
         var panel = page.Object.AddChild("Panel");
-        panel.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(0, 400), new Vector2(100, 100));
+        panel.Rect().Must().Place(new Vector2(0.5f, 0.5f), new Vector2(0, 400), new Vector2(100, 100));
         var tw = page.Object.AddComponent<UiUniTweener>();
         tw.TweenTarget = panel; tw.TweenType = ETweenType.Position; tw.TweenScreenInType = ETweenSceenInType.Up;
         tw.VtO = new Vector3(0, 400, 0);
@@ -278,7 +278,7 @@ public class UiStackTests
         tw.OpenTween();
         Assert.Equal(new Vector3(0, -1280, 0), tw.VFrom);
         var blocker = UiDimmer.Current;
-        Assert.True(blocker.IsBlocking);
+        Assert.True(blocker.Must().IsBlocking);
         f.Host.RunFrames(6, 1 / 60f); // 0.1 s: a third of the way up… and still blocked
         Assert.InRange(panel.Transform.LocalPosition.Y, -1280 + 0.4f * 1680, -1280 + 0.6f * 1680);
         f.Tap(Vector2.Zero);
@@ -300,13 +300,13 @@ public class UiStackTests
         f.Ui.OpenToast("second", true);
         var toasts = f.Ui._tranUIUnit2.Children.Select(c => c.Object.GetComponent<Toast>()).Where(t => t != null && t.Object.ActiveSelf).ToList();
         Assert.Equal(2, toasts.Count);
-        Assert.Equal(new[] { "first!", "second!" }, toasts.Select(t => t.content.Text)); // looked up once; unknown keys show "!"
-        Assert.True(UiDimmer.Current.IsBlocking);
+        Assert.Equal(new[] { "first!", "second!" }, toasts.Select(t => t.Must().content.Must().Text)); // looked up once; unknown keys show "!"
+        Assert.True(UiDimmer.Current.Must().IsBlocking);
         f.Frames(1.4f); // the first is gone, the second still shows
-        Assert.False(toasts[0].Object.ActiveSelf);
-        Assert.True(toasts[1].Object.ActiveSelf);
+        Assert.False(toasts[0].Must().Object.ActiveSelf);
+        Assert.True(toasts[1].Must().Object.ActiveSelf);
         f.Frames(0.6f);
-        Assert.False(toasts[1].Object.ActiveSelf);
+        Assert.False(toasts[1].Must().Object.ActiveSelf);
         Assert.False(UiDimmer.Current.IsBlocking);
     }
 
@@ -319,7 +319,7 @@ public class UiStackTests
         ShopGrants.ToastText("bag full"); // the toast is spawned under the hidden layer, not yet created
         layer.SetActive(true);
         var toast = f.Ui._tranUIUnit2.Children.Select(c => c.Object.GetComponent<Toast>()).Single(t => t != null && t.Object.ActiveSelf);
-        Assert.Equal("bag full", toast.content.Text);
+        Assert.Equal("bag full", toast.Must().content.Must().Text);
         f.Frames(2.0f);
         Assert.False(toast.Object.ActiveSelf); // and fades away as any toast does
     }

@@ -22,19 +22,19 @@ public class UiStackWidgetTests
     {
         var f = new StackFixture();
         f.Ui.Push(EUiPage.InGamePage);
-        var page = f.Ui.GetLastPage().Object;
+        var page = f.Ui.GetLastPage().Must().Object;
         var btn = page.AddChild("Btn");
-        btn.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(300, 0), new Vector2(100, 60));
+        btn.Rect().Must().Place(new Vector2(0.5f, 0.5f), new Vector2(300, 0), new Vector2(100, 60));
         btn.AddComponent<Image>();
         btn.AddComponent<ToolTipButton>();
         f.Frames(0.3f);
         f.Host.Input.SetPointer(new Vector2(660, 640));
         f.Host.Input.SetPointerButton(true);
         f.Host.RunFrame(1 / 60f);
-        var tip = ToolTipManager.Current.GetLastUiToolTip();
-        Assert.True(tip.Object.ActiveSelf);
-        var tipRect = tip.Rect().CanvasRect;
-        var btnRect = btn.Rect().CanvasRect;
+        var tip = ToolTipManager.Current.Must().GetLastUiToolTip();
+        Assert.True(tip.Must().Object.ActiveSelf);
+        var tipRect = tip.Rect().Must().CanvasRect;
+        var btnRect = btn.Rect().Must().CanvasRect;
         Assert.Equal(btnRect.X, tipRect.XMax, 1); // touching the button's left side
         Assert.Equal(btnRect.Center.Y, tipRect.Center.Y, 1);
         f.Host.Input.SetPointerButton(false);
@@ -49,9 +49,9 @@ public class UiStackWidgetTests
     {
         var f = new StackFixture();
         f.Ui.Push(EUiPage.InGamePage);
-        var page = f.Ui.GetLastPage().Object;
+        var page = f.Ui.GetLastPage().Must().Object;
         var view = page.AddChild("Carousel");
-        view.Rect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 200));
+        view.Rect().Must().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 200));
         view.AddComponent<Image>();
         view.AddComponent<RectMask>();
         var content = view.AddChild("Content");
@@ -74,7 +74,7 @@ public class UiStackWidgetTests
         var (car, list, f) = Carousel();
         var reported = -1;
         car.returnIndex = i => reported = i;
-        list.Content.AnchoredPosition = new Vector2(-430, 0);
+        list.Content.Must().AnchoredPosition = new Vector2(-430, 0);
         car.OnEndDrag(new PointerEventData());
         Assert.True(car.snaping);
         Assert.Equal(new Vector2(-400, 0), car.near);
@@ -92,7 +92,7 @@ public class UiStackWidgetTests
         car.DoRight();
         f.Host.RunUntil(() => !car.snaping, 300);
         Assert.Equal(4, car.index);
-        Assert.Equal(-800, list.Content.AnchoredPosition.X);
+        Assert.Equal(-800, list.Content.Must().AnchoredPosition.X);
         car.SetIndex(0);
         car.DoLeft();
         Assert.Equal(0, car.index);
@@ -125,11 +125,11 @@ public class UiStackWidgetTests
         Assert.Equal(1, setter.SpawnCount);
         var a = setter._model;
         setter.SetModel("01_Prefab/Unit/Hero/", "Hero_B");
-        Assert.False(a.ActiveSelf); // back in the pool
-        Assert.Same(holder.Transform, setter._model.Transform.Parent);
+        Assert.False(a.Must().ActiveSelf); // back in the pool
+        Assert.Same(holder.Transform, setter._model.Must().Transform.Parent);
 
         var mng = RenderTextureMng.Currrent;
-        var r1 = mng.GetTexture(EUseType.ReuseTexture, ESize.LowSize256, EAntiAlSize.None);
+        var r1 = mng.Must().GetTexture(EUseType.ReuseTexture, ESize.LowSize256, EAntiAlSize.None);
         Assert.Same(r1, mng.GetTexture(EUseType.ReuseTexture, ESize.LowSize256, EAntiAlSize.None));
         var r2 = mng.GetTexture(EUseType.ReuseTexture, ESize.MediumSize512, EAntiAlSize.None);
         Assert.NotSame(r1, r2);
@@ -149,13 +149,13 @@ public class UiStackWidgetTests
         var w1 = f.Ui.GetSprite("Icon_Weapon_001_01");
         var w2 = f.Ui.GetSprite("Icon_Weapon_002_01");
         Assert.NotNull(w1);
-        Assert.NotEqual(Pixels(w1), Pixels(w2));
+        Assert.NotEqual(Pixels(w1), Pixels(w2.Must()));
 
         var holder = f.Host.CreateUi("Icon", f.Ui.Transform);
         var img = holder.AddComponent<Image>();
         var setter = holder.AddComponent<ImageAtlasSetter>();
         setter.SetImage("Icon_Hero_003");
-        Assert.Equal("Icon_Hero_003", img.Sprite.Name);
+        Assert.Equal("Icon_Hero_003", img.Sprite.Must().Name);
         var portrait = new RgbaImage(4, 4);
         UiAtlases.Replace("Icon_Hero_003", portrait);
         Assert.Same(portrait, img.Sprite.Texture);
@@ -197,8 +197,8 @@ public class UiStackTouchTests
         f.Frames(0.3f);
         f.Tap(new Vector2(100, -200));
         var touch = f.Ui.Object.GetComponentInChildren<TouchReaction>();
-        var fx = touch.Transform.Children.Single(c => c.Object.ActiveSelf);
-        Assert.Equal(new Vector2(100, -200), fx.Object.Rect().AnchoredPosition);
+        var fx = touch.Must().Transform.Children.Single(c => c.Object.ActiveSelf);
+        Assert.Equal(new Vector2(100, -200), fx.Object.Rect().Must().AnchoredPosition);
         // The effect's layer is drawn after the pages and popups.
         Assert.True(touch.Transform.GetSiblingIndex() > f.Ui._tranMy.GetSiblingIndex());
     }

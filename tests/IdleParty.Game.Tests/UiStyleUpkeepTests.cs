@@ -52,10 +52,10 @@ public sealed class UiStyleUpkeepTests : IDisposable
                 Assert.True(Reads());
                 cover.Object.SetActive(true);
                 break;
-            case "panel moved away": _label.Transform.SetParent(_root.Transform); _panel.Object.Rect().AnchoredPosition = new Vector2(0, 600); break;
+            case "panel moved away": _label.Transform.SetParent(_root.Transform); _panel.Object.Rect().Must().AnchoredPosition = new Vector2(0, 600); break;
             case "panel faded": _panel.Alpha = 0.02f; break;
             // Only the label itself moves: its middle now lies over the world.
-            case "label moved off the panel": _label.Object.Rect().AnchoredPosition = new Vector2(0, 600); break;
+            case "label moved off the panel": _label.Object.Rect().Must().AnchoredPosition = new Vector2(0, 600); break;
             case "deep image behind a faint panel":
                 // What shows through is an image one level down in a container drawn before the panel.
                 var back = UiBuild.Node(_root, "Back", new Vector2(600, 400), Vector2.Zero);
@@ -76,7 +76,7 @@ public sealed class UiStyleUpkeepTests : IDisposable
                 _panel.Alpha = 0.02f;
                 _run.Step(40);
                 Assert.True(Reads());
-                note.Object.Rect().AnchoredPosition = new Vector2(5, 5);
+                note.Object.Rect().Must().AnchoredPosition = new Vector2(5, 5);
                 _run.Step(31);
                 Assert.True(Reads());
                 shown.Object.SetActive(false);
@@ -94,7 +94,7 @@ public sealed class UiStyleUpkeepTests : IDisposable
         button.AddComponent<MinTapArea>();
         foreach (var (size, touch) in new[] { (new Vector2(60, 40), new Vector2(96, 96)), (new Vector2(200, 120), new Vector2(200, 120)), (new Vector2(50, 150), new Vector2(96, 150)) })
         {
-            button.Rect().SetSize(size);
+            button.Rect().Must().SetSize(size);
             _run.Step(2);
             var r = MinTapArea.TouchRect(button);
             Assert.Equal(touch.X, r.Width, 1);

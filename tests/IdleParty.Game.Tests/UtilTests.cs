@@ -18,6 +18,23 @@ public sealed class UtilTests : IDisposable
     private sealed class Owner : Component { }
 
     [Fact]
+    public void A_process_wide_registration_runs_once_across_threads_and_again_after_one_that_threw()
+    {
+        var once = new RegisterOnce();
+        var runs = 0;
+        Parallel.For(0, 16, _ => once.Run(() => { Interlocked.Increment(ref runs); Thread.Sleep(5); }));
+        Assert.Equal(1, runs);
+
+        // A registration that failed half-way is not counted as done: the next host tries it again.
+        var flaky = new RegisterOnce();
+        var tries = 0;
+        Assert.Throws<InvalidOperationException>(() => flaky.Run(() => { tries++; throw new InvalidOperationException("template failed"); }));
+        flaky.Run(() => tries++);
+        flaky.Run(() => tries++);
+        Assert.Equal(2, tries);
+    }
+
+    [Fact]
     public void Timed_waits_are_shared_per_exact_value()
     {
         var owner = Host.CreateObject("Owner").AddComponent<Owner>();
@@ -40,7 +57,7 @@ public sealed class UtilTests : IDisposable
 
     private DelayCallFunction MakeDelayCall(float first, float delay, bool loop, bool firstCall, List<double> firedAt)
     {
-        DelayCallFunction call = null;
+        DelayCallFunction? call = null;
         Host.Build("Delayed", root =>
         {
             call = root.AddComponent<DelayCallFunction>();
@@ -50,7 +67,7 @@ public sealed class UtilTests : IDisposable
             call._firstCall = firstCall;
             call._event.AddListener(() => firedAt.Add(Host.Clock.Time));
         });
-        return call;
+        return call.Must();
     }
 
     [Theory]

@@ -14,7 +14,7 @@ namespace IdleParty.Game.Chat;
 /// </summary>
 public class BackEndChatManager : Component
 {
-    public static BackEndChatManager Instance { get => HostSlot<BackEndChatManager>.Get(); private set => HostSlot<BackEndChatManager>.Set(value); }
+    public static BackEndChatManager? Instance { get => HostSlot<BackEndChatManager>.Get(); private set => HostSlot<BackEndChatManager>.Set(value); }
 
     public const string CHAT_INACTIVE = "채팅 서비스가 비활성화 상태입니다. 콘솔에서 활성화 시켜주세요.";
     public const string CHAT_GUILD = "소속된 길드가 존재하지 않습니다.";
@@ -45,7 +45,7 @@ public class BackEndChatManager : Component
 
     protected override void OnBegin() => GetChatStatus();
 
-    private static BackendClient Backend => BackEndManager.Instance?.Client;
+    private static BackendClient? Backend => BackEndManager.Instance?.Client;
 
     public void GetChatStatus()
     {

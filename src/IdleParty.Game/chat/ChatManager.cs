@@ -13,7 +13,7 @@ namespace IdleParty.Game.Chat;
 /// </summary>
 public class ChatManager : Component
 {
-    public static ChatManager Instance { get => HostSlot<ChatManager>.Get(); private set => HostSlot<ChatManager>.Set(value); }
+    public static ChatManager? Instance { get => HostSlot<ChatManager>.Get(); private set => HostSlot<ChatManager>.Set(value); }
 
     public const string STR_FLOOD = "도배하면 안돼요.";
     public const string STR_IDLE_TIMEOUT = "챗 안해서 쫒아냅니다.";
@@ -28,7 +28,7 @@ public class ChatManager : Component
     public const string STR_NOT_SENT = "메시지를 보내지 못했습니다.";
 
     /// <summary>The last line built.</summary>
-    public ChatItem chatItem;
+    public ChatItem? chatItem;
     /// <summary>This player is in the public channel.</summary>
     public bool ChatJoind;
 
@@ -37,7 +37,7 @@ public class ChatManager : Component
 
     private double _reconnectAt = -1;
 
-    public ChatClient Client { get; private set; }
+    public ChatClient? Client { get; private set; }
 
     /// <summary>True while a retry is waiting for its time.</summary>
     public bool ReconnectPending => _reconnectAt >= 0;
@@ -49,6 +49,7 @@ public class ChatManager : Component
     }
 
     /// <summary>Makes the chat client once the game has a server client (sign-in may come after the panel).</summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNullWhen(true, nameof(Client))]
     private bool EnsureClient()
     {
         if (Client is not null) return true;
@@ -102,7 +103,7 @@ public class ChatManager : Component
         if (_reconnectAt < 0) _reconnectAt = Clock.RealtimeSinceStartup + RetrySeconds;
     }
 
-    private static BackEndChatManager Channels => BackEndChatManager.Instance;
+    private static BackEndChatManager? Channels => BackEndChatManager.Instance;
 
     /// <summary>Every chat event, turned into lines and state.</summary>
     public void ChatHandlers(ChatEvent e)

@@ -36,7 +36,7 @@ public sealed class ChannelNodeObject
     }
 
     /// <summary>A row of the channel list; null when a field the join needs is missing or malformed.</summary>
-    public static ChannelNodeObject FromRow(ChannelType type, string group, JsonElement row)
+    public static ChannelNodeObject? FromRow(ChannelType type, string group, JsonElement row)
     {
         if (row.ValueKind != JsonValueKind.Object) return null;
         string key = Text(row, "inDate");

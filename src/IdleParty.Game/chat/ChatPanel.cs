@@ -41,7 +41,7 @@ public static class ChatPanel
         var root = Node(parent, PanelName);
         Fill(root);
         var slideBox = Box(root, "Slide", Night, 22, raycast: true);
-        var slide = slideBox.Object.Rect();
+        var slide = slideBox.Object.WidgetRect();
         slide.AnchorMin = slide.AnchorMax = Vector2.Zero;
         slide.Pivot = Vector2.Zero;
         slide.SizeDelta = new Vector2(Width, Height);
@@ -94,7 +94,7 @@ public static class ChatPanel
         var input = field.Object.AddComponent<InputField>();
         // The typed text sits in a clipped area and slides left as it grows, so its end (the caret) stays in view.
         var typedArea = Node(field.Object, "TextArea");
-        Fill(typedArea).Rect().Stretch(14, 4, 14, 4);
+        Fill(typedArea).WidgetRect().Stretch(14, 4, 14, 4);
         typedArea.AddComponent<RectMask>();
         var typed = Label(typedArea, "Text", "", UiStyle.Size.Body, TextDark, TextAnchor.MiddleLeft, localize: false);
         typed.Wrap = false;
@@ -218,19 +218,19 @@ public static class ChatPanel
 /// </summary>
 public class ChatInputText : Component
 {
-    public UiText Text;
-    private string _laid;
+    public UiText? Text;
+    private string? _laid;
     private float _areaWidth = -1;
 
     protected override void OnLateUpdate()
     {
         if (Text is null) return;
-        float area = Object.Rect().Size.X;
+        float area = Object.WidgetRect().Size.X;
         if (_laid == Text.Text && area == _areaWidth) return;
         _laid = Text.Text;
         _areaWidth = area;
         float width = MathF.Max(area, Text.PreferredWidth + 4);
-        var rt = Text.Object.Rect();
+        var rt = Text.Object.WidgetRect();
         rt.AnchorMin = new Vector2(0, 0);
         rt.AnchorMax = new Vector2(0, 1);
         rt.Pivot = new Vector2(0, 0.5f);

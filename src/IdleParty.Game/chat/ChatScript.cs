@@ -16,7 +16,7 @@ namespace IdleParty.Game.Chat;
 /// </summary>
 public class ChatScript : Component
 {
-    public static ChatScript Instance { get => HostSlot<ChatScript>.Get(); private set => HostSlot<ChatScript>.Set(value); }
+    public static ChatScript? Instance { get => HostSlot<ChatScript>.Get(); private set => HostSlot<ChatScript>.Set(value); }
 
     public const string BlockFailMsg = "존재하지 않는 닉네임입니다.";
     public const string BlockSuccessMsg = "{0}님의 채팅을 차단합니다.";
@@ -37,9 +37,9 @@ public class ChatScript : Component
     /// <summary>The largest message in bytes of its UTF-16 form (2 bytes a unit): 112 units.</summary>
     public int maxLength = 225;
 
-    public ModalPanel modalPanel;
-    public Toggle publicFilteringOn;
-    public InputField publicMessage;
+    public ModalPanel? modalPanel;
+    public Toggle? publicFilteringOn;
+    public InputField? publicMessage;
 
     private static readonly string[] WhisperWords = ["/w", "/ㄱ", "/귓"];
     private static readonly string[] BlockWords = ["/b", "/차단"];
@@ -52,7 +52,7 @@ public class ChatScript : Component
     /// <summary>This player's nickname (whispers to it are refused).</summary>
     public static string mNickname => BackEndManager.Instance?.nickName is { Length: > 0 } n ? n : ChatManager.Instance?.Client?.Nickname ?? "";
 
-    private static ChatClient Client => ChatManager.Instance?.Client;
+    private static ChatClient? Client => ChatManager.Instance?.Client;
 
     protected override void OnCreate() => Instance = this;
 

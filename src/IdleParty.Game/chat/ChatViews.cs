@@ -16,7 +16,7 @@ namespace IdleParty.Game.Chat;
 /// </summary>
 public class ChatScroll : Component
 {
-    public static ChatScroll Instance { get => HostSlot<ChatScroll>.Get(); private set => HostSlot<ChatScroll>.Set(value); }
+    public static ChatScroll? Instance { get => HostSlot<ChatScroll>.Get(); private set => HostSlot<ChatScroll>.Set(value); }
 
     public const string infoText = "안내";
     public const string CHAT_NICK = "[{0}]";
@@ -30,11 +30,11 @@ public class ChatScroll : Component
     public UiColor infoTextColor = UiColor.FromBytes(0xFF, 0xD1, 0x4A);
 
     /// <summary>The last line created.</summary>
-    public SceneObject newObj;
+    public SceneObject? newObj;
     public List<ChatItem> publicChats = new();
 
-    public Transform _publicContent;
-    public ScrollRect _scroll;
+    public Transform? _publicContent;
+    public ScrollRect? _scroll;
     private bool _scrollDown;
 
     protected override void OnCreate() => Instance = this;
@@ -144,9 +144,9 @@ public sealed class ChatParticipantsScroll
 /// <summary>The chat panel's alert box: a text and a button that closes it.</summary>
 public class ModalPanel : Component
 {
-    public UiText alert;
-    public Button button;
-    public SceneObject alertModalPanelObject;
+    public UiText? alert;
+    public Button? button;
+    public SceneObject? alertModalPanelObject;
 
     public void AlertShow(string text)
     {
@@ -167,7 +167,7 @@ public class ModalPanel : Component
 /// </summary>
 public class ChatUI : Component
 {
-    public static ChatUI Instance { get => HostSlot<ChatUI>.Get(); private set => HostSlot<ChatUI>.Set(value); }
+    public static ChatUI? Instance { get => HostSlot<ChatUI>.Get(); private set => HostSlot<ChatUI>.Set(value); }
 
     public const string STR_CONNECTING = "채팅에 연결하는 중입니다.";
     public const string STR_NO_SERVER = "채팅은 로그인 후에 이용할 수 있습니다.";
@@ -175,13 +175,13 @@ public class ChatUI : Component
 
     public const float OpenX = 16f, SlideSeconds = 0.25f;
 
-    public InputField publicMessage;
-    public RectTransform _slide;
-    public UiText _participants, _status;
-    public SceneObject _inputRow;
+    public InputField? publicMessage;
+    public RectTransform? _slide;
+    public UiText? _participants, _status;
+    public SceneObject? _inputRow;
     public bool _isOpen;
     private bool _joined;
-    private Tween _tween;
+    private Tween? _tween;
 
     public float ClosedX => -(_slide?.Size.X ?? 700f) - 40f;
 

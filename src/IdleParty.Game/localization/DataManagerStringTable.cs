@@ -13,7 +13,7 @@ public sealed class DataManagerStringTable : ILocalizedStringTable
 
     public bool IsReady => TryStore(out var dm) && dm.HasTable(DataManager.KEY_STRING);
 
-    public string FindText(string key, StringColumn column)
+    public string? FindText(string? key, StringColumn column)
     {
         if (key == null || !TryStore(out var dm) || !dm.HasTable(DataManager.KEY_STRING)) return null;
         if (dm.FindData(DataManager.KEY_STRING, key) is not StringData row) return null;
@@ -31,7 +31,7 @@ public sealed class DataManagerStringTable : ILocalizedStringTable
         };
     }
 
-    private bool TryStore(out DataManager dm)
+    private bool TryStore([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out DataManager? dm)
     {
         try
         {

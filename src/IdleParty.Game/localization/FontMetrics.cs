@@ -53,9 +53,9 @@ public sealed class FontFileMeasurer : ITextMeasurer
 {
     public static readonly FontFileMeasurer Instance = new();
 
-    private readonly ConcurrentDictionary<string, FontMetrics> _fonts = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, FontMetrics?> _fonts = new(StringComparer.Ordinal);
 
-    public FontMetrics For(string fontKey)
+    public FontMetrics? For(string? fontKey)
     {
         if (string.IsNullOrEmpty(fontKey)) return null;
         return _fonts.GetOrAdd(fontKey, static key =>

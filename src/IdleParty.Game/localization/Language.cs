@@ -8,7 +8,7 @@ namespace IdleParty.Game.Localization;
 /// <summary>A font file for one language and the code points it can draw.</summary>
 public sealed class LanguageFont
 {
-    private int[] _codepoints;
+    private int[]? _codepoints;
 
     public LanguageFont(string path) => Path = path;
 

@@ -14,14 +14,14 @@ public static class LocalizeText
     /// <summary>The localization state of one game: the language asset with the current language, and who listens.</summary>
     public sealed class State
     {
-        internal Language data;
+        internal Language? data;
         internal ILanguageSettingStore settings = new MemoryLanguageSettingStore();
-        internal Action<SystemLanguage> changed;
-        internal string missingKey, missingText;
-        public ILocalizedStringTable Table = new DataManagerStringTable();
+        internal Action<SystemLanguage>? changed;
+        internal string? missingKey, missingText;
+        public ILocalizedStringTable? Table = new DataManagerStringTable();
         public Func<SystemLanguage> DeviceLanguageProvider = DeviceLanguage.Detect;
         /// <summary>Settings this game reads in place of the shared asset (tests, tools); null reads the asset.</summary>
-        public ConfigSetting Config;
+        public ConfigSetting? Config;
     }
 
     /// <summary>The localization state of the calling thread's engine host.</summary>
@@ -46,7 +46,7 @@ public static class LocalizeText
     }
 
     /// <summary>The string rows (the table store by default); while they are not loaded every lookup yields the key with "!".</summary>
-    public static ILocalizedStringTable Table { get => Current.Table; set => Current.Table = value; }
+    public static ILocalizedStringTable? Table { get => Current.Table; set => Current.Table = value; }
 
     /// <summary>
     /// Where the "locallanguage" choice is read and written. Defaults to an in-memory store; the game sets
@@ -107,9 +107,12 @@ public static class LocalizeText
     private static string Missing(string key)
     {
         var state = Current;
-        if (!string.Equals(state.missingKey, key, StringComparison.Ordinal))
-            (state.missingKey, state.missingText) = (key, key + "!");
-        return state.missingText;
+        if (state.missingText is not { } text || !string.Equals(state.missingKey, key, StringComparison.Ordinal))
+        {
+            text = key + "!";
+            (state.missingKey, state.missingText) = (key, text);
+        }
+        return text;
     }
 
     /// <summary>The text of a key in the current language, formatted with the arguments.</summary>

@@ -10,14 +10,14 @@ public class ReadText
     public float m_duration = 2f;
 
     /// <summary>Not read.</summary>
-    public object label01;
+    public object? label01;
 
-    private IRevealTextTarget _label;
+    private IRevealTextTarget? _label;
 
-    public IRevealTextTarget Label => _label;
+    public IRevealTextTarget? Label => _label;
 
     /// <summary>Creation: remember the own label and give it the running-text layout.</summary>
-    public void Awake(IRevealTextTarget ownLabel)
+    public void Awake(IRevealTextTarget? ownLabel)
     {
         _label = ownLabel;
         _label?.UseWrappedTopLeftLayout();

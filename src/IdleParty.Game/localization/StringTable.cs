@@ -25,7 +25,7 @@ public interface ILocalizedStringTable
     bool IsReady { get; }
 
     /// <summary>The text of a row in one column, or null when the table has no row with this key.</summary>
-    string FindText(string key, StringColumn column);
+    string? FindText(string? key, StringColumn column);
 }
 
 public static class StringColumns
@@ -81,7 +81,7 @@ public sealed class StringTableFile : ILocalizedStringTable
 
     public int Count => _rows.Count;
 
-    public string FindText(string key, StringColumn column)
+    public string? FindText(string? key, StringColumn column)
         => key != null && _rows.TryGetValue(key, out var row) ? row[(int)column] : null;
 
     /// <summary>All texts of one column.</summary>
@@ -105,8 +105,8 @@ public sealed class StringTableFile : ILocalizedStringTable
                 throw new InvalidDataException("string row without a text key \"_nId\"");
             var texts = new string[StringColumns.All.Length];
             foreach (var column in StringColumns.All)
-                texts[(int)column] = item.TryGetProperty(column.ToString(), out var t) && t.ValueKind == JsonValueKind.String ? t.GetString() : "";
-            var key = keyEl.GetString();
+                texts[(int)column] = item.TryGetProperty(column.ToString(), out var t) && t.ValueKind == JsonValueKind.String ? t.GetString()! : ""; // a string value always has its text
+            var key = keyEl.GetString()!; // checked to be a string above
             if (!rows.TryAdd(key, texts)) throw new InvalidDataException($"duplicate string key \"{key}\"");
         }
         return new StringTableFile(rows);

@@ -7,7 +7,7 @@ namespace IdleParty.Game.Localization;
 /// </summary>
 public class TextLocalizeSetter : IDisposable
 {
-    public ILocalizedTextTarget text;
+    public ILocalizedTextTarget? text;
     public string _key = "";
     public SystemLanguage _language = SystemLanguage.Unknown;
 
@@ -15,7 +15,7 @@ public class TextLocalizeSetter : IDisposable
 
     public TextLocalizeSetter() { }
 
-    public TextLocalizeSetter(ILocalizedTextTarget label, string key = "", SystemLanguage language = SystemLanguage.Unknown)
+    public TextLocalizeSetter(ILocalizedTextTarget? label, string key = "", SystemLanguage language = SystemLanguage.Unknown)
     {
         text = label;
         _key = key ?? "";
@@ -37,7 +37,7 @@ public class TextLocalizeSetter : IDisposable
     }
 
     /// <summary>Creation: listen for language changes, take the owner's label when none was set, repaint.</summary>
-    public void Awake(ILocalizedTextTarget ownLabel = null)
+    public void Awake(ILocalizedTextTarget? ownLabel = null)
     {
         if (!_subscribed)
         {

@@ -9,7 +9,7 @@ namespace IdleParty.Game.Presentation;
 public class AnimSetter : Component
 {
     public List<AnimationClip> _clips = new();
-    public Animator animator;
+    public Animator? animator;
 
     protected override void OnBegin()
     {
@@ -17,7 +17,7 @@ public class AnimSetter : Component
         if (animator?.Controller is null) return;
         var over = new AnimatorOverrideController(animator.Controller);
         var originals = animator.Controller.AnimationClips;
-        var pairs = new List<KeyValuePair<AnimationClip, AnimationClip>>();
+        var pairs = new List<KeyValuePair<AnimationClip, AnimationClip?>>();
         for (var i = 0; i < originals.Count && i < _clips.Count; i++)
             if (_clips[i] is not null) pairs.Add(new(originals[i], _clips[i]));
         over.ApplyOverrides(pairs);

@@ -22,7 +22,7 @@ public class AudioPlayer : Component, ITriggerListener
     public float delayTime;
 
     /// <summary>The sound started last (tests and diagnostics).</summary>
-    public SoundInstance LastPlayed { get; private set; }
+    public SoundInstance? LastPlayed { get; private set; }
 
     protected override void OnCreate() => Fire(EventType.Awake);
     protected override void OnBegin() => Fire(EventType.Start);

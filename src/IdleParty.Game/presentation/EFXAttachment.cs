@@ -84,7 +84,7 @@ public class EFXAttachmentBase : Component
         Host.Pool.Despawn(Object);
     }
 
-    public virtual string GetColorPropertyName(Material kMaterial)
+    public virtual string? GetColorPropertyName(Material kMaterial)
     {
         foreach (var p in ColorProperties)
             if (kMaterial.HasProperty(p)) return p;
@@ -104,12 +104,12 @@ public class EFXAttachment : EFXAttachmentBase
     public static List<EFXAttachment> ActiveList => HostSlot<Active>.GetOrAdd(static () => new Active()).List;
 
     public EFXAttachSlot enAttachSlot;
-    public Action OnEndEvent;
+    public Action? OnEndEvent;
     public bool bManaged;
-    public CharacterController _unit;
+    public CharacterController? _unit;
     public bool bUseHitTrIgger;
     public List<ParticleSystem> particleSystems = new();
-    public EffectData _source;
+    public EffectData? _source;
 
     protected override void OnBegin()
     {

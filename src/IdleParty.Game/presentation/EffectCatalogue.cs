@@ -4,30 +4,40 @@ using IdleParty.Game.Util;
 
 namespace IdleParty.Game.Presentation;
 
-/// <summary>One effect description, built from an "EffectData" row.</summary>
+/// <summary>
+/// One effect description: an "EffectData" row seen through the names the effect code reads. The row is the one
+/// source of the values; only the index (the row's own, else its key) and the flags read as bools are worked out.
+/// </summary>
 public class ReserveSource
 {
-    public int index;
-    public int skill;
-    public int _skillId;
-    public int effectEvt;
-    public int target;
-    public int effectType;
-    public int attachSlot;
-    public string customAttachSlot = "";
-    public string prefabPath = "";
-    public bool changeScale = true;
-    public bool goStraight;
-    public int endHitEffect;
-    public SceneObject volatilePrefab;
+    public ReserveSource(EffectData row)
+    {
+        Row = row;
+        index = row.index != 0 ? row.index : row.nId;
+    }
+
+    public EffectData Row { get; }
+    public int index { get; }
+    public int skill => Row.skill;
+    public int _skillId => Row._skillId;
+    public int effectEvt => Row.effectEvt;
+    public int target => Row.target;
+    public int effectType => Row.effectType;
+    public int attachSlot => Row.attachSlot;
+    public string customAttachSlot => Row.customAttachSlot ?? "";
+    public string prefabPath => Row.prefabPath ?? "";
+    public bool changeScale => Row.changeScale == 1;
+    public bool goStraight => Row.goStraight == 1;
+    public int endHitEffect => Row.endHitEffect;
+    public SceneObject? volatilePrefab;
     public bool showInfosToEditor = true;
 }
 
 /// <summary>The effect table in memory: one <see cref="ReserveSource"/> per effect index.</summary>
 public class EffectInspector : Component
 {
-    public static EffectInspector _instance { get => HostSlot<EffectInspector>.Get(); set => HostSlot<EffectInspector>.Set(value); }
-    public static EffectInspector Instance => _instance is { IsDestroyed: false } ? _instance : null;
+    public static EffectInspector? _instance { get => HostSlot<EffectInspector>.Get(); set => HostSlot<EffectInspector>.Set(value); }
+    public static EffectInspector? Instance => _instance is { IsDestroyed: false } ? _instance : null;
 
     public SortedDictionary<int, ReserveSource> dicReserveSources = new();
     public List<EffectData> effectDatas = new();
@@ -56,24 +66,10 @@ public class EffectInspector : Component
         dicReserveSources.Clear();
         foreach (var row in effectDatas)
         {
-            var index = row.index != 0 ? row.index : row.nId;
-            dicReserveSources[index] = new ReserveSource
-            {
-                index = index,
-                skill = row.skill,
-                _skillId = row._skillId,
-                effectEvt = row.effectEvt,
-                target = row.target,
-                effectType = row.effectType,
-                attachSlot = row.attachSlot,
-                customAttachSlot = row.customAttachSlot ?? "",
-                prefabPath = row.prefabPath ?? "",
-                changeScale = row.changeScale == 1,
-                goStraight = row.goStraight == 1,
-                endHitEffect = row.endHitEffect,
-            };
+            var source = new ReserveSource(row);
+            dicReserveSources[source.index] = source;
         }
     }
 
-    public bool GetReserveSource(int idx, out ReserveSource src) => dicReserveSources.TryGetValue(idx, out src);
+    public bool GetReserveSource(int idx, [System.Diagnostics.CodeAnalysis.MaybeNullWhen(false)] out ReserveSource src) => dicReserveSources.TryGetValue(idx, out src);
 }

@@ -15,27 +15,27 @@ public class HpBar : Component
     public static readonly UiColor HeroFill = UiColor.FromBytes(96, 214, 96);
     public static readonly UiColor EnemyFill = UiColor.FromBytes(232, 72, 60);
 
-    public RectTransform _rttransform;
-    public RectTransform _canvasRect;
-    public CanvasGroup _canvasGroup;
-    public CharacterStats _characterstats;
-    public Image _forgroundImg;
+    public RectTransform? _rttransform;
+    public RectTransform? _canvasRect;
+    public CanvasGroup? _canvasGroup;
+    public CharacterStats? _characterstats;
+    public Image? _forgroundImg;
 
     public static void Build(SceneObject root)
     {
-        var rt = root.Rect();
+        var rt = root.WidgetRect();
         rt.SetSize(Size);
         root.AddComponent<CanvasGroup>();
         var back = root.AddChild<Image>("Back");
         back.Color = new UiColor(0.05f, 0.05f, 0.08f, 0.85f);
         back.RaycastTarget = false;
-        back.Rect().Stretch(-2, -2, -2, -2);
+        back.WidgetRect().Stretch(-2, -2, -2, -2);
         var fill = root.AddChild<Image>("Fill");
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
         fill.Color = HeroFill;
         fill.RaycastTarget = false;
-        fill.Rect().Stretch();
+        fill.WidgetRect().Stretch();
         root.AddComponent<HpBar>()._forgroundImg = fill;
     }
 

@@ -8,7 +8,7 @@ namespace IdleParty.Game.Presentation;
 /// <summary>Turns its object smoothly towards a target.</summary>
 public class LookAtTargetOld : Component
 {
-    public Transform _target;
+    public Transform? _target;
     public float _speed = 0.5f;
     public Vector3 _lookAtTarget;
 

@@ -15,20 +15,21 @@ namespace IdleParty.Game.Presentation;
 /// </summary>
 public class StageHud : Component
 {
-    public static StageHud _instance { get => HostSlot<StageHud>.Get(); set => HostSlot<StageHud>.Set(value); }
-    public static StageHud Instance => _instance is { IsDestroyed: false } ? _instance : null;
+    public static StageHud? _instance { get => HostSlot<StageHud>.Get(); set => HostSlot<StageHud>.Set(value); }
+    public static StageHud? Instance => _instance is { IsDestroyed: false } ? _instance : null;
 
     public const float HitTextLife = 0.8f;
     public const int MaxHitTexts = 48;
 
-    public UiText _stageLabel;
-    public UiText _goldLabel;
-    public WarpUI _warp;
-    public UiText _warpLabel;
+    // The bar and the warp counter are built in OnCreate, before anything binds or updates.
+    public UiText _stageLabel = null!;
+    public UiText _goldLabel = null!;
+    public WarpUI _warp = null!;
+    public UiText _warpLabel = null!;
 
     private readonly List<(UiText Text, float Age, Vector3 World, float Drift)> _hits = new();
     private readonly Stack<UiText> _freeHits = new();
-    private GameManager _gm;
+    private GameManager? _gm;
 
     /// <summary>Hit numbers raised so far (tests).</summary>
     public int HitTextCount { get; private set; }
@@ -41,13 +42,13 @@ public class StageHud : Component
         var top = Object.AddChild<Image>("TopBar");
         top.Color = new UiColor(0.05f, 0.06f, 0.1f, 0.55f);
         top.RaycastTarget = false;
-        top.Rect().Place(new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(680, 96));
+        top.WidgetRect().Place(new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(680, 96));
         _stageLabel = Label(top.Object, "Stage", new Vector2(0f, 0.5f), new Vector2(24, 0), 44, TextAnchor.MiddleLeft);
         _goldLabel = Label(top.Object, "Gold", new Vector2(1f, 0.5f), new Vector2(-24, 0), 40, TextAnchor.MiddleRight);
         _goldLabel.Color = UiColor.FromBytes(255, 214, 90);
 
         var front = Object.AddChild("FrontWarp");
-        front.Rect().Place(new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(520, 140));
+        front.WidgetRect().Place(new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(520, 140));
         var back = front.AddComponent<Image>();
         back.Color = new UiColor(0.1f, 0.2f, 0.45f, 0.75f);
         back.RaycastTarget = false;
@@ -65,7 +66,7 @@ public class StageHud : Component
     private static UiText Label(SceneObject parent, string name, Vector2 anchor, Vector2 pos, float size, TextAnchor align)
     {
         var t = parent.AddChild<UiText>(name);
-        t.Rect().Place(anchor, pos, new Vector2(400, 80));
+        t.WidgetRect().Place(anchor, pos, new Vector2(400, 80));
         t.FontSize = size;
         t.Alignment = align;
         t.Wrap = false;
@@ -86,7 +87,7 @@ public class StageHud : Component
     protected override void OnUpdate()
     {
         if (_gm is not null && string.IsNullOrEmpty(_stageLabel.Text)) _stageLabel.Text = "Stage " + _gm.m_stage;
-        _goldLabel.Text = OperationalDataManager.Instance.GetGold().ToDisplay();
+        if (OperationalDataManager.Instance is { } player) _goldLabel.Text = player.GetGold().ToDisplay();
     }
 
     /// <summary>A floating number over a unit (a "Miss" for a hit that did nothing).</summary>
@@ -112,7 +113,7 @@ public class StageHud : Component
     private UiText NewHitText()
     {
         var t = Object.AddChild<UiText>("PopText");
-        t.Rect().SetSize(new Vector2(240, 60));
+        t.WidgetRect().SetSize(new Vector2(240, 60));
         t.Wrap = false;
         t.Outline = 2.5f;
         t.RaycastTarget = false;
@@ -138,7 +139,7 @@ public class StageHud : Component
         var v = camera.WorldToViewportPoint(world + Vector3.UnitY * age * 1.5f);
         var t = age / HitTextLife;
         var side = drift * (1 - (1 - t) * (1 - t));
-        text.Rect().AnchoredPosition = new Vector2(v.X * rect.Width - rect.Width * 0.5f + side, v.Y * rect.Height - rect.Height * 0.5f);
+        text.WidgetRect().AnchoredPosition = new Vector2(v.X * rect.Width - rect.Width * 0.5f + side, v.Y * rect.Height - rect.Height * 0.5f);
         var pop = age < HitPopSeconds ? 1.35f - 0.35f * (age / HitPopSeconds) : 1f;
         text.Transform.LocalScale = new Vector3(pop, pop, 1);
         text.Alpha = Math.Clamp(1.6f - age / HitTextLife * 1.6f, 0f, 1f);

@@ -13,14 +13,14 @@ namespace IdleParty.Game.Presentation;
 /// </summary>
 public class UIEffectMargnetic : Component
 {
-    public Action _moveBeginEvent;
-    public Transform _attractorTransform;
+    public Action? _moveBeginEvent;
+    public Transform? _attractorTransform;
     public float _power = 1f;
     public float _delay = 0.35f;
     public float _duration = 3f;
-    public ParticleSystem _particleSystem;
+    public ParticleSystem? _particleSystem;
     /// <summary>Pays the coins (the player-data facade's gold).</summary>
-    public Action<BigInteger> _finishAction;
+    public Action<BigInteger>? _finishAction;
     public BigInteger _coin = new();
     public float _startTime;
     public Particle[] _particles = new Particle[1000];
@@ -51,7 +51,7 @@ public class UIEffectMargnetic : Component
         _sawParticles = false;
     }
 
-    public void SetTarget(Transform target, BigInteger coin, Action moveBeginEvent)
+    public void SetTarget(Transform target, BigInteger coin, Action? moveBeginEvent)
     {
         _attractorTransform = target;
         _coin = coin;

@@ -10,19 +10,19 @@ public class WeaponAttacher : Component
     public const string WEAPON_FOLDER = "01_Prefab/Weapon/Hero_00{0}/";
 
     public Transform[] boneArray = Array.Empty<Transform>();
-    public Transform BipRoot;
+    public Transform? BipRoot;
     public readonly string[] ltBipRootNames = { "Bip001", "Bip01", "bip001", "bone_0001", "Dummy01" };
-    public CapsuleCollider capsulCollider;
-    public Transform CachedTransform;
+    public CapsuleCollider? capsulCollider;
+    public Transform? CachedTransform;
     public EFXAttachSlot attachSlot = EFXAttachSlot.Attach_Weapon_Right;
     public Renderer[] arrRenderers = Array.Empty<Renderer>();
-    public WeaponTrail[] meleeWeaponTrail = new WeaponTrail[2];
+    public WeaponTrail?[] meleeWeaponTrail = new WeaponTrail?[2];
     public bool dual_wield;
     public bool weaponTrail;
     public bool use_weapon3;
     public Dictionary<EFXAttachSlot, SceneObject> dicWeapon = new();
     public bool _isOn;
-    public SceneObject weapon_left, weapon_right, weapon_left_add, weapon_cover;
+    public SceneObject? weapon_left, weapon_right, weapon_left_add, weapon_cover;
 
     protected override void OnCreate()
     {
@@ -91,14 +91,14 @@ public class WeaponAttacher : Component
         return true;
     }
 
-    private SceneObject SpawnWeapon(string folder, string name)
+    private SceneObject? SpawnWeapon(string folder, string name)
     {
         if (string.IsNullOrEmpty(name)) return null;
         var path = ResourceStore.Join(folder, name);
         return Host.Resources.HasTemplate(path) ? Host.Pool.Spawn(path, Vector3.Zero, Quaternion.Identity) : null;
     }
 
-    private void Despawn(ref SceneObject weapon)
+    private void Despawn(ref SceneObject? weapon)
     {
         if (weapon is not null && weapon.IsAlive)
         {

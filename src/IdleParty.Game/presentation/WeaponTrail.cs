@@ -12,7 +12,7 @@ public class WeaponTrail : Component
 {
     private bool _emit;
     public Vector4 Tint = Vector4.One;
-    public ParticleSystem _particles;
+    public ParticleSystem? _particles;
 
     protected override void OnCreate()
     {

@@ -46,17 +46,17 @@ public sealed class LocalVideoAdService : Component, IAdService
 
     private readonly HashSet<string> _ready = new();
     private readonly List<(string Placement, IAdServiceListener Listener)> _loading = new();
-    private IAdServiceListener _showListener;
-    private string _showing;
+    private IAdServiceListener? _showListener;
+    private string? _showing;
     private float _remaining;
-    private SceneObject _overlay;
-    private UiText _countdown;
-    private Image _progress;
+    private SceneObject? _overlay;
+    private UiText? _countdown;
+    private Image? _progress;
 
     public bool IsInitialized { get; private set; }
     public bool IsShowing => _showing is not null;
     public float Remaining => _remaining;
-    public SceneObject Overlay => _overlay;
+    public SceneObject? Overlay => _overlay;
 
     public void Initialize(string gameId, bool testMode, IAdServiceListener listener)
     {
@@ -144,11 +144,11 @@ public sealed class LocalVideoAdService : Component, IAdService
         dim.RaycastTarget = true; // nothing below can be touched while the video plays
         var screen = Box(root, "Video", UiColor.FromBytes(0x23, 0x3A, 0x66), 22);
         At(screen.Object, 0.5f, 0.5f, 0, 60, 640, 420);
-        Fill(Label(screen.Object, "Title", "광고", 44, TextLight).Object).Rect().Stretch(0, 40, 0, 80);
+        Fill(Label(screen.Object, "Title", "광고", 44, TextLight).Object).WidgetRect().Stretch(0, 40, 0, 80);
         var note = Label(screen.Object, "Note", "광고가 끝나면 보상을 받습니다.", 26, Gem);
         Anchor(note.Object, 0, 0, 1, 0.3f, 12, 12, 12, 0);
         var gauge = Gauge(root, "Progress", Gold, 8);
-        At(gauge.Object.Transform.Parent.Object, 0.5f, 0.5f, 0, -190, 640, 22);
+        At(TrackOf(gauge), 0.5f, 0.5f, 0, -190, 640, 22);
         _progress = gauge;
         _countdown = Label(root, "Countdown", "5", 40, Gold, localize: false);
         At(_countdown.Object, 0.5f, 0.5f, 0, -250, 200, 60);

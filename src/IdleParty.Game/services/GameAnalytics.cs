@@ -7,11 +7,11 @@ namespace IdleParty.Game.Services;
 /// <summary>The game's side of analytics: the start-up check and the named events.</summary>
 public class GameAnalytics : Component
 {
-    public IAnalyticsService Service { get; private set; }
+    public IAnalyticsService? Service { get; private set; }
     public bool CollectionOn { get; private set; }
     public AnalyticsDependencyStatus? Status { get; private set; }
 
-    public static GameAnalytics Instance => UiManager.Instance?.Object.GetComponent<GameAnalytics>();
+    public static GameAnalytics? Instance => UiManager.Instance?.Object.GetComponent<GameAnalytics>();
 
     public void Begin(IAnalyticsService service)
     {

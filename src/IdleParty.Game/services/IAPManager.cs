@@ -30,16 +30,16 @@ public class IAPManager : Component, IPurchaseListener
     }
 
     /// <summary>The result callback of the last purchase request.</summary>
-    public Action<bool> m_result;
-    public IPurchaseService Service { get; private set; }
+    public Action<bool>? m_result;
+    public IPurchaseService? Service { get; private set; }
     /// <summary>Grants the goods of a shop id whose purchase completed without a waiting caller; false when it granted nothing.</summary>
-    public Func<int, bool> RestoreGrant;
+    public Func<int, bool>? RestoreGrant;
 
     private bool _restored;
     // The store product the waiting callback asked for.
-    private string _requested;
+    private string? _requested;
 
-    public static IAPManager Instance => UiManager.Instance?.Object.GetComponent<IAPManager>();
+    public static IAPManager? Instance => UiManager.Instance?.Object.GetComponent<IAPManager>();
 
     /// <summary>The store product id of a shop id: the key's name, or the id's decimal digits when it has none.</summary>
     public static string ProductId(int shopId) =>

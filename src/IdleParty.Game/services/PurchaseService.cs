@@ -29,7 +29,7 @@ public interface IPurchaseService
 {
     bool IsInitialized { get; }
     void Initialize(IReadOnlyList<StoreProduct> products, IPurchaseListener listener);
-    StoreProduct FindProduct(string productId);
+    StoreProduct? FindProduct(string productId);
     void Buy(string productId);
     void ConfirmPendingPurchase(PurchaseReceipt receipt);
     void RestorePurchases();
@@ -57,19 +57,19 @@ public sealed class LocalStorePurchaseService : Component, IPurchaseService
     public const string CancelButtonName = "StoreCancelBtn";
 
     public bool FailEveryPurchase;
-    public IReceiptLedger Ledger;
+    public IReceiptLedger? Ledger;
 
     private readonly Dictionary<string, StoreProduct> _products = new();
-    private IPurchaseListener _listener;
-    private string _asking;
-    private SceneObject _dialog;
-    private UiText _title, _price;
+    private IPurchaseListener? _listener;
+    private string? _asking;
+    private SceneObject? _dialog;
+    private UiText? _title, _price;
 
     public bool IsInitialized { get; private set; }
     public bool IsAsking => _asking is not null;
-    public SceneObject Dialog => _dialog;
-    public string DialogTitle => _title?.Text;
-    public string DialogPrice => _price?.Text;
+    public SceneObject? Dialog => _dialog;
+    public string? DialogTitle => _title?.Text;
+    public string? DialogPrice => _price?.Text;
 
     public void Initialize(IReadOnlyList<StoreProduct> products, IPurchaseListener listener)
     {
@@ -79,7 +79,7 @@ public sealed class LocalStorePurchaseService : Component, IPurchaseService
         IsInitialized = true;
     }
 
-    public StoreProduct FindProduct(string productId) => productId is not null && _products.TryGetValue(productId, out var p) ? p : null;
+    public StoreProduct? FindProduct(string productId) => productId is not null && _products.TryGetValue(productId, out var p) ? p : null;
 
     public void Buy(string productId)
     {
@@ -162,13 +162,15 @@ public sealed class LocalStorePurchaseService : Component, IPurchaseService
 
     private void OpenDialog(StoreProduct product)
     {
-        _dialog ??= BuildDialog();
+        // The dialog is built on first use, with its two labels.
+        if (_dialog is null || _title is null || _price is null) _dialog = BuildDialog();
         _title.Text = product.Title;
         _price.Text = product.Price;
         _dialog.SetActive(true);
         _dialog.Transform.SetAsLastSibling();
     }
 
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(_title), nameof(_price))]
     private SceneObject BuildDialog()
     {
         var root = Node(Object, DialogName);

@@ -12,13 +12,13 @@ public class RewardedAds : Component, IAdServiceListener
 {
     public const string PlacementId = "Rewarded_android_result";
 
-    public string _GameId;
+    public string? _GameId;
     /// <summary>The reward of the last show request; a newer request replaces it.</summary>
-    public Action _action;
-    public IAdService Service { get; private set; }
+    public Action? _action;
+    public IAdService? Service { get; private set; }
 
     /// <summary>The component on the widget root of the running game.</summary>
-    public static RewardedAds Instance => UiManager.Instance?.Object.GetComponent<RewardedAds>();
+    public static RewardedAds? Instance => UiManager.Instance?.Object.GetComponent<RewardedAds>();
 
     public int LoadRequests { get; private set; }
 

@@ -46,7 +46,7 @@ public class TutorialUIController : Component
     private static GameManager GM => GameManager.Instance;
 
     /// <summary>Starts the template: stretched over its layer, then the step routine.</summary>
-    public void OnStart(int sequence, Button button, List<RectTransform> focustars)
+    public void OnStart(int sequence, Button? button, List<RectTransform>? focustars)
     {
         m_tutorialSequence = sequence;
         if (Object.Rect() is { } rt)

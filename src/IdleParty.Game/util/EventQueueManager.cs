@@ -8,11 +8,11 @@ namespace IdleParty.Game.Util;
 /// </summary>
 public class EventQueueManager : Component
 {
-    public static EventQueueManager _instance { get => HostSlot<EventQueueManager>.Get(); set => HostSlot<EventQueueManager>.Set(value); }
+    public static EventQueueManager? _instance { get => HostSlot<EventQueueManager>.Get(); set => HostSlot<EventQueueManager>.Set(value); }
 
     public readonly Queue<Action> _eventQueue = new();
 
-    public static EventQueueManager Instance => _instance;
+    public static EventQueueManager? Instance => _instance;
 
     protected override void OnCreate() => _instance = this;
 

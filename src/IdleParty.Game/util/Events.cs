@@ -49,7 +49,7 @@ public class PointerEventInfo
     public Vector2 pressPosition;
     public Vector2 delta;
     public int clickCount;
-    public object pointerPress;
+    public object? pointerPress;
 }
 
 /// <summary>An event with pointer event data.</summary>

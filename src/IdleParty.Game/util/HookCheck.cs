@@ -15,7 +15,7 @@ public static class HookCheck
     /// The required hooks of a bag that are not connected: null, or still the bag's own stand-in when
     /// <paramref name="standIns"/> gives one.
     /// </summary>
-    public static List<string> Missing(object bag, IReadOnlyDictionary<string, object> standIns = null)
+    public static List<string> Missing(object bag, IReadOnlyDictionary<string, object>? standIns = null)
     {
         var missing = new List<string>();
         foreach (var f in bag.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance))

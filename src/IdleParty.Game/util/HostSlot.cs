@@ -10,10 +10,10 @@ public static class HostSlot<T> where T : class
 {
     /// <summary>The current host's instance, or null when there is none (or no host on this thread).</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    public static T Get() => EngineHost.CurrentService<T>();
+    public static T? Get() => EngineHost.CurrentService<T>();
 
     /// <summary>Registers the instance on the current host (null removes it); needs a host on this thread.</summary>
-    public static void Set(T value)
+    public static void Set(T? value)
     {
         // Clearing needs no host: without one there is nothing to clear.
         if (value is null && !EngineHost.HasCurrent) return;

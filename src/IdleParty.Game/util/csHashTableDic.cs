@@ -15,7 +15,7 @@ public class csHashTableDic
     }
 
     /// <summary>The value of the key, or null when absent. <paramref name="name"/> only labels the lookup.</summary>
-    public object Get(string name, object key_) => key_ == null ? null : listTable[key_];
+    public object? Get(string name, object? key_) => key_ == null ? null : listTable[key_];
 
     public bool ContainKey(object key) => key != null && listTable.ContainsKey(key);
 

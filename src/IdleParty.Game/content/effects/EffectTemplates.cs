@@ -1,3 +1,4 @@
+using IdleParty.Game.Util;
 using System.Numerics;
 using IdleParty.Engine;
 using IdleParty.Game.Combat;
@@ -20,7 +21,7 @@ public static class EffectTemplates
     private enum Hit { None, HitTrigger, ParticleEvent, Explosion, Blast }
 
     private sealed record EffectDef(string Name, Look Look, Vector4 Color, float Life, float Size = 1f,
-        Hit Hit = Hit.None, float Speed = 0f, Action<SceneObject> Extra = null);
+        Hit Hit = Hit.None, float Speed = 0f, Action<SceneObject>? Extra = null);
 
     private static Vector4 C(float r, float g, float b, float a = 1f) => new(r, g, b, a);
 
@@ -69,19 +70,15 @@ public static class EffectTemplates
         yield return new("Fx_Monster_901_Skill3", Look.Ring, C(1f, 0.7f, 0.2f), 1.2f, 3.5f);
     }
 
-    private static bool _registeredGlobal;
-    private static readonly object RegisterGate = new();
+    private static readonly RegisterOnce Registration = new();
 
     /// <summary>Registers every effect template for all hosts of the process.</summary>
     public static void RegisterGlobal()
     {
-        // Hosts may start on several threads at once; the flag is set only once everything is registered.
-        lock (RegisterGate)
+        Registration.Run(() =>
         {
-            if (_registeredGlobal) return;
             foreach (var (path, build) in Templates()) ResourceStore.RegisterGlobal(path, build);
-            _registeredGlobal = true;
-        }
+        });
     }
 
     public static IEnumerable<(string Path, TemplateBuilder Build)> Templates()

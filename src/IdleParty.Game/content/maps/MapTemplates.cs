@@ -1,3 +1,4 @@
+using IdleParty.Game.Util;
 using System.Numerics;
 using IdleParty.Engine;
 using IdleParty.Game.Flow;
@@ -36,18 +37,14 @@ public static class MapTemplates
         _ => new(C(0.34f, 0.33f, 0.32f), C(0.29f, 0.28f, 0.28f), C(0.45f, 0.42f, 0.38f), C(0.2f, 0.19f, 0.2f), CryptProps),
     };
 
-    private static bool _registeredGlobal;
-    private static readonly object RegisterGate = new();
+    private static readonly RegisterOnce Registration = new();
 
     public static void RegisterGlobal()
     {
-        // Hosts may start on several threads at once; the flag is set only once everything is registered.
-        lock (RegisterGate)
+        Registration.Run(() =>
         {
-            if (_registeredGlobal) return;
             foreach (var (path, build) in Templates()) ResourceStore.RegisterGlobal(path, build);
-            _registeredGlobal = true;
-        }
+        });
     }
 
     public static IEnumerable<(string Path, TemplateBuilder Build)> Templates()

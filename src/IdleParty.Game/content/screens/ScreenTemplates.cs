@@ -2,6 +2,7 @@ using IdleParty.Engine;
 using IdleParty.Engine.UI;
 using IdleParty.Game.Ui.Framework;
 using IdleParty.Game.Ui.Screens;
+using IdleParty.Game.Util;
 
 namespace IdleParty.Game.Content.Screens;
 
@@ -11,15 +12,12 @@ public static class ScreenTemplates
     public const string PageFolder = "01_Prefab/UI/Page/";
     public const string PopupFolder = "01_Prefab/UI/Popup/";
 
-    private static bool _registered;
-    private static readonly object RegisterGate = new();
+    private static readonly RegisterOnce Registration = new();
 
     public static void Register()
     {
-        // Hosts may start on several threads at once; the flag is set only once everything is registered.
-        lock (RegisterGate)
+        Registration.Run(() =>
         {
-            if (_registered) return;
             Page(EUiPage.InGamePage, BattlePageTemplate.Build);
             Misc(Inven.STR_INVEN_CELL, BagCellTemplate.Build);
             RegisterUpgrade();
@@ -28,8 +26,7 @@ public static class ScreenTemplates
             SaveTemplates.Register();
             PostTemplates.Register();
             PolicyTemplates.Register();
-            _registered = true;
-        }
+        });
     }
 
     private static void RegisterShopAndDialogs()

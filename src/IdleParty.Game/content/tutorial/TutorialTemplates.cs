@@ -9,6 +9,7 @@ using IdleParty.Game.Content.Screens;
 using IdleParty.Game.Data;
 using IdleParty.Game.Ui.Framework;
 using IdleParty.Game.Player;
+using IdleParty.Game.Util;
 
 namespace IdleParty.Game.Content.Tutorial;
 
@@ -19,23 +20,21 @@ namespace IdleParty.Game.Content.Tutorial;
 /// </summary>
 public static class TutorialTemplates
 {
-    private static bool _registered;
     private static readonly object Gate = new();
+    private static readonly RegisterOnce Registration = new();
 
     /// <summary>Where a line of text sits: over the upper half, the middle, or the lower half of the screen.</summary>
     public enum Place { Up, Middle, Down }
 
     public static void Register()
     {
-        lock (Gate)
+        Registration.Run(() =>
         {
-            if (_registered) return;
             ScreenTemplates.Misc(UiManager.MiscAssetPath + TutorialUIController.STR_BTN, BuildTapButton);
             foreach (var (seq, name) in ContentNames.Tutorials)
                 if (Scripts.TryGetValue(seq, out var script))
                     ResourceStore.RegisterGlobal(CommonStaticDatas.RES_TUTORIAL + name, root => Build(root, script), () => new RectTransform());
-            _registered = true;
-        }
+        });
     }
 
     private static void BuildTapButton(SceneObject root)

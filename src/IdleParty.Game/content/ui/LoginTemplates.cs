@@ -2,6 +2,7 @@ using IdleParty.Engine;
 using IdleParty.Engine.UI;
 using IdleParty.Game.Ui.Framework;
 using IdleParty.Game.Ui.Screens;
+using IdleParty.Game.Util;
 using static IdleParty.Game.Ui.Framework.ScreenKit;
 
 namespace IdleParty.Game.Content.Ui;
@@ -16,26 +17,23 @@ public static class LoginTemplates
     private const string PopupFolder = "01_Prefab/UI/Popup/";
     private const float Tap = 96;
 
-    private static readonly object Gate = new();
-    private static bool _registered;
+    private static readonly RegisterOnce Registration = new();
 
     public static void Register()
     {
-        lock (Gate)
+        Registration.Run(() =>
         {
-            if (_registered) return;
             ResourceStore.RegisterGlobal(PageFolder + EUiPage.LoginPage, BuildLoginPage, () => new RectTransform());
             ResourceStore.RegisterGlobal(PageFolder + EUiPage.LoadingPage, BuildLoadingPage, () => new RectTransform());
             ResourceStore.RegisterGlobal(PopupFolder + EUiPopup.LoginPopup, BuildLoginPopup, () => new RectTransform());
             ResourceStore.RegisterGlobal(PopupFolder + EUiPopup.SigninPopup, BuildSigninPopup, () => new RectTransform());
             ResourceStore.RegisterGlobal(PopupFolder + EUiPopup.ChangeNickNamePopup, BuildNickNamePopup, () => new RectTransform());
-            _registered = true;
-        }
+        });
     }
 
     private static SceneObject Meadow(SceneObject root)
     {
-        root.Rect().Stretch();
+        root.WidgetRect().Stretch();
         var backdrop = Node(root, "Backdrop");
         Fill(backdrop);
         var bg = backdrop.AddComponent<Image>();
@@ -71,7 +69,7 @@ public static class LoginTemplates
         r.RaycastTarget = false;
         var word = Label(ribbon, "Name", "IdleParty", 96, Gold, localize: false);
         word.FontKey = "fonts/IdleParty-Latin.ttf";
-        Fill(word.Object).Rect().Stretch(60, 30, 60, 40);
+        Fill(word.Object).WidgetRect().Stretch(60, 30, 60, 40);
         logo.AddComponent<TitleScreen.Bob>().Amplitude = 6;
         return root;
     }
@@ -88,7 +86,7 @@ public static class LoginTemplates
         var capsule = Box(tap.Object, "PromptBack", new UiColor(0.06f, 0.08f, 0.14f, 0.72f), 40);
         At(capsule.Object, 0.5f, 0, 0, 110, 600, 96);
         var prompt = Label(capsule.Object, TitleScreen.PromptName, "터치하여 시작", UiStyle.Size.Heading, TextLight);
-        Fill(prompt.Object).Rect().Stretch(24, 6, 24, 6);
+        Fill(prompt.Object).WidgetRect().Stretch(24, 6, 24, 6);
         prompt.Object.AddComponent<TitleScreen.Breathe>();
         page.m_tap = tap.Object;
 
@@ -114,13 +112,13 @@ public static class LoginTemplates
         page.loadingProgressLabel = Label(panel.Object, "Percent", "", 30, TextLight, localize: false);
         Anchor(page.loadingProgressLabel.Object, 0, 0.5f, 1, 1, 20, 0, 20, 6);
         var bar = Gauge(panel.Object, "Bar", Gold, 12);
-        Anchor(bar.Object.Transform.Parent.Object, 0, 0, 1, 0.5f, 24, 20, 24, 4);
+        Anchor(TrackOf(bar), 0, 0, 1, 0.5f, 24, 20, 24, 4);
         page.loadingProgressBar = bar;
     }
 
     private static SceneObject Card(SceneObject root, string titleKey, float height, bool close)
     {
-        root.Rect().Stretch();
+        root.WidgetRect().Stretch();
         var frame = Box(root, "Popup", ScreenKit.Card, 26, raycast: true);
         At(frame.Object, 0.5f, 0.5f, 0, 0, 640, height);
         var head = Box(frame.Object, "Head", Panel, 26);
@@ -146,7 +144,7 @@ public static class LoginTemplates
         var input = box.Object.AddComponent<InputField>();
         input.TargetGraphic = box;
         var text = Label(box.Object, "Text", "", 30, TextDark, TextAnchor.MiddleLeft, localize: false);
-        Fill(text.Object).Rect().Stretch(16, 4, 16, 4);
+        Fill(text.Object).WidgetRect().Stretch(16, 4, 16, 4);
         input.TextComponent = text;
         input.CharacterLimit = 32;
         input.Password = password;

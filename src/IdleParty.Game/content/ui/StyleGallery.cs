@@ -51,7 +51,7 @@ public static class StyleGallery
         }
         var mgr = UiTemplates.SpawnRoot(host);
         mgr.Push(EUiPage.Page4, new Page4.Param { str = "style" });
-        var page = mgr.GetLastPage().Object;
+        var page = (mgr.GetLastPage() ?? throw new InvalidOperationException("the gallery page did not open")).Object;
         if (page.Transform.Find("Title")?.Object is { } oldTitle) oldTitle.SetActive(false);
         var content = page.AddChild(ContentName);
         Fill(content);
@@ -78,7 +78,7 @@ public static class StyleGallery
         var switcher = Button(content, "LanguageBtn", null, UiStyle.ColorOf(ButtonStyle.Secondary), UiStyle.Size.Button);
         At(switcher.Object, 1, 1, -16, -4, 320, 96);
         var name = Label(switcher.Object, "Text", "", UiStyle.Size.Button, TextLight, localize: false);
-        Fill(name.Object).Rect().Stretch(10, 6, 10, 8);
+        Fill(name.Object).WidgetRect().Stretch(10, 6, 10, 8);
         void Show() => name.Text = LocalizeText.Get("언어") + ": " + LocalizeText.CurrentLanguage;
         Show();
         switcher.OnClick.AddListener(() =>
@@ -152,7 +152,7 @@ public static class StyleGallery
             Anchor(tab.Object, i / 3f, 0, (i + 1) / 3f, 1, 3, 0, 3, 0);
             if (selected) Fill(Box(tab.Object, "Focus", Orange, 18).Object);
             var text = Label(tab.Object, "Text", keys[i], UiStyle.Size.Body, selected ? TextLight : UiColor.FromBytes(0xC8, 0xCF, 0xDD));
-            Fill(text.Object).Rect().Stretch(2, 2, 2, 2);
+            Fill(text.Object).WidgetRect().Stretch(2, 2, 2, 2);
         }
         var selectedCell = Box(panel.Object, "Cell", Card, 16);
         At(selectedCell.Object, 1, 0, -14, 10, 330, 38);
@@ -171,7 +171,7 @@ public static class StyleGallery
         At(dot.Object, 1, 1, 6, 6, 26, 26);
         var equipped = Box(content, "Equipped", Blue, 10);
         At(equipped.Object, 0, 1, 136, -(y + 20), 170, 36);
-        Fill(Label(equipped.Object, "Text", "장착중", UiStyle.Size.Caption, TextLight).Object).Rect().Stretch(2, 0, 2, 0);
+        Fill(Label(equipped.Object, "Text", "장착중", UiStyle.Size.Caption, TextLight).Object).WidgetRect().Stretch(2, 0, 2, 0);
         var count = Box(content, "Count", UiStyle.DarkFace(UiStyle.Badge), 18); // a number on it: dark enough for light text
         At(count.Object, 0, 1, 322, -(y + 16), 60, 44);
         Fill(Label(count.Object, "Text", "3", UiStyle.Size.Body, TextLight, localize: false).Object);
@@ -184,9 +184,9 @@ public static class StyleGallery
         for (var i = 0; i < fills.Length; i++)
         {
             var bar = Gauge(content, "Bar" + i, colours[i], 10);
-            At(bar.Object.Transform.Parent.Object, 0, 1, 24 + i * 170, -(y + 80), 160, 34);
+            At(TrackOf(bar), 0, 1, 24 + i * 170, -(y + 80), 160, 34);
             bar.FillAmount = fills[i];
-            Fill(Label(bar.Object.Transform.Parent.Object, "Value", $"{fills[i] * 100:0}%", UiStyle.Size.Caption, TextLight, localize: false).Object);
+            Fill(Label(TrackOf(bar), "Value", $"{fills[i] * 100:0}%", UiStyle.Size.Caption, TextLight, localize: false).Object);
         }
     }
 
@@ -198,7 +198,7 @@ public static class StyleGallery
         {
             var tile = Box(content, "Symbol" + i, PanelLight, 14);
             At(tile.Object, 0, 1, 24 + (i % perRow) * 75, -(top + 34 + (i / perRow) * 70), 64, 64);
-            Fill(Picture(tile.Object, "Icon", UiIcons.All[i]).Object).Rect().Stretch(6, 6, 6, 6);
+            Fill(Picture(tile.Object, "Icon", UiIcons.All[i]).Object).WidgetRect().Stretch(6, 6, 6, 6);
         }
     }
 }

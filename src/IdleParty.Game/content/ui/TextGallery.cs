@@ -48,13 +48,13 @@ public static class TextGallery
 
         var mgr = UiTemplates.SpawnRoot(host);
         mgr.Push(EUiPage.Page4, new Page4.Param { str = "texts" });
-        var page = mgr.GetLastPage().Object;
+        var page = (mgr.GetLastPage() ?? throw new InvalidOperationException("the gallery page did not open")).Object;
         if (page.Transform.Find("Title")?.Object.GetComponent<UiText>() is { } title)
         {
             title.Text = $"{T("언어")}: {lang}";
             title.FontKey = font;
             title.FontSize = 36;
-            title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -18), new Vector2(460, 56));
+            title.Object.WidgetRect().Place(new Vector2(0.5f, 1), new Vector2(0, -18), new Vector2(460, 56));
         }
         var content = UiBuild.Stretch(page.AddChild(ContentName));
         var y = 100f;
@@ -104,7 +104,7 @@ public static class TextGallery
         {
             var b = UiBuild.Button(content, "Btn" + i, ButtonSprites[i], T(Buttons[i]), new Vector2(bw, bh), null, null, 24);
             Place(b.Object, Left + (i % 4) * (bw + (Inner - 4 * bw) / 3), y + i / 4 * (bh + 8), bw, bh);
-            b.Object.GetComponentInChildren<UiText>().FontKey = font;
+            if (b.Object.GetComponentInChildren<UiText>() is { } bLabel) bLabel.FontKey = font;
         }
         y += 2 * (bh + 8) + 6;
 
@@ -180,7 +180,7 @@ public static class TextGallery
     }
 
     private static void Place(SceneObject o, float x, float top, float w, float h) =>
-        o.Rect().Place(new Vector2(0, 1), new Vector2(x, -top), new Vector2(w, h));
+        o.WidgetRect().Place(new Vector2(0, 1), new Vector2(x, -top), new Vector2(w, h));
 
     private static IEnumerable<ActiveData> FirstSkills() =>
         DataManager.Instance.GetList<ActiveData>(DataManager.KEY_ACTIVE)

@@ -179,7 +179,7 @@ public static class TitleScreen
     /// <summary>Fades a label in and out gently, so the prompt reads as what to do next.</summary>
     public sealed class Breathe : Component
     {
-        private UiText _text;
+        private UiText? _text;
 
         protected override void OnCreate() => _text = Object.GetComponent<UiText>();
 

@@ -7,7 +7,7 @@ namespace IdleParty.Game.Content.Ui;
 /// <summary>Shows the text of a <see cref="ToolTip1.Param"/> on the tooltip's label.</summary>
 public class ToolTipText : Component
 {
-    public UiText label;
+    public UiText? label;
 
     protected override void OnUpdate()
     {

@@ -1,3 +1,4 @@
+using IdleParty.Game.Util;
 using System.Numerics;
 using IdleParty.Engine;
 using IdleParty.Engine.UI;
@@ -15,18 +16,15 @@ public static class UiTemplates
 {
     public const string UIRoot = "01_Prefab/UI/UIRoot";
     public const string Misc = "01_Prefab/UI/Misc/";
-    private static bool _registered;
-    private static readonly object Gate = new();
+    private static readonly RegisterOnce Registration = new();
 
     private static Func<Transform> Rect => static () => new RectTransform();
 
     /// <summary>Registers the templates once per process.</summary>
     public static void Register()
     {
-        // Hosts may start on several threads at once; the flag is set only once everything is registered.
-        lock (Gate)
+        Registration.Run(() =>
         {
-            if (_registered) return;
             ResourceStore.RegisterGlobal(UIRoot, BuildRoot, Rect);
             ResourceStore.RegisterGlobal(Misc + "PopupDimmer", BuildPopupDimmer, Rect);
             ResourceStore.RegisterGlobal(Misc + "Toast", BuildToast, Rect);
@@ -39,8 +37,7 @@ public static class UiTemplates
             ResourceStore.RegisterGlobal("01_Prefab/UI/Popup/" + nameof(EUiPopup.Popup1), r => BuildSamplePopup<Popup1>(r, "Popup 1", true), Rect);
             ResourceStore.RegisterGlobal("01_Prefab/UI/Popup/" + nameof(EUiPopup.Popup2), r => BuildSamplePopup<Popup2>(r, "Popup 2", false), Rect);
             ResourceStore.RegisterGlobal("01_Prefab/UI/Popup/" + nameof(EUiPopup.Popup3), r => BuildSamplePopup<Popup3>(r, "Popup 3", true), Rect);
-            _registered = true;
-        }
+        });
     }
 
     /// <summary>Spawns the widget root like the boot does (templates registered first) and returns its manager.</summary>
@@ -50,14 +47,14 @@ public static class UiTemplates
         if (!host.Resources.HasTemplate(TouchReaction.EffectFolder + "Fx_UI_Touch"))
             host.Resources.RegisterTemplate(TouchReaction.EffectFolder + "Fx_UI_Touch", BuildTouchRing, Rect);
         var root = host.Pool.Spawn(UIRoot, Vector3.Zero, Quaternion.Identity, null);
-        return root.GetComponent<UiManager>();
+        return root.GetComponent<UiManager>() ?? throw new InvalidOperationException($"the widget root {UIRoot} has no UiManager");
     }
 
     private static void BuildRoot(SceneObject root)
     {
         root.Layer = Layers.UI;
         // Laid out at the reference size, so positions taken while building match the canvas.
-        root.Rect().SizeDelta = ReferenceCanvas.Size;
+        root.WidgetRect().SizeDelta = ReferenceCanvas.Size;
         root.AddComponent<Canvas>();
         root.AddComponent<CanvasScaler>().MatchWidthOrHeight = 0;
         root.AddComponent<UiCamera>();
@@ -87,11 +84,11 @@ public static class UiTemplates
         // Top bar: the back button at the top-left and the quick menu at the top-right slide in from outside.
         var bar = topBar.AddComponent<TopBarMng>();
         var back = UiBuild.Button(topBar, "BackBtn", "btn_return", null, new Vector2(84, 84));
-        back.Object.Rect().Place(new Vector2(0, 1), new Vector2(16, -16), new Vector2(84, 84));
+        back.Object.WidgetRect().Place(new Vector2(0, 1), new Vector2(16, -16), new Vector2(84, 84));
         back.OnClick.AddListener(bar.OnClickPageBack);
         bar.UiTweenBackBtn = SlideTweener(back.Object, new Vector3(-200, 0, 0));
         var quick = UiBuild.Button(topBar, "QuickMenuBtn", "btn_menu", null, new Vector2(84, 84));
-        quick.Object.Rect().Place(new Vector2(1, 1), new Vector2(-16, -16), new Vector2(84, 84));
+        quick.Object.WidgetRect().Place(new Vector2(1, 1), new Vector2(-16, -16), new Vector2(84, 84));
         bar.UiTweenQuickMenu = SlideTweener(quick.Object, new Vector3(200, 0, 0));
 
         var mgr = root.AddComponent<UiManager>();
@@ -137,7 +134,7 @@ public static class UiTemplates
 
     private static void BuildPopText(SceneObject root)
     {
-        root.Rect().SizeDelta = new Vector2(240, 60);
+        root.WidgetRect().SizeDelta = new Vector2(240, 60);
         var t = UiBuild.Text(root, "Text", "", 36, UiColor.White, TextAnchor.MiddleCenter, new Vector2(240, 60));
         t.Outline = 2f; t.Wrap = false;
         root.AddComponent<PopText>()._textMesh = t;
@@ -145,7 +142,7 @@ public static class UiTemplates
 
     private static void BuildToolTip1(SceneObject root)
     {
-        root.Rect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(280, 110));
+        root.WidgetRect().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(280, 110));
         var bg = UiBuild.Image(root, "Bg", "tooltip_bg", null, new Vector2(280, 110));
         bg.RaycastTarget = false;
         var t = UiBuild.Text(bg.Object, "Text", "", 24, UiBuild.TextDark);
@@ -156,7 +153,7 @@ public static class UiTemplates
 
     private static void BuildTouchRing(SceneObject root)
     {
-        root.Rect().SizeDelta = new Vector2(90, 90);
+        root.WidgetRect().SizeDelta = new Vector2(90, 90);
         var img = root.AddComponent<Image>();
         img.Sprite = UiAtlases.GetSprite("ring");
         img.Color = UiAtlases.Palette.Gold;

@@ -34,7 +34,7 @@ public static class WidgetGallery
     /// Builds the gallery into <paramref name="host"/>. <paramref name="modelPreview"/> draws the content of its
     /// 3-D view (the window backend gives one; headless the view stays empty).
     /// </summary>
-    public static void Build(EngineHost host, string language, Action<RenderTexture> modelPreview = null)
+    public static void Build(EngineHost host, string language, Action<RenderTexture>? modelPreview = null)
     {
         var lang = LocalizeText.ParseLanguageName(language ?? "English", SystemLanguage.English);
         try { LocalizeText.SetCinfigLang(lang); }
@@ -50,7 +50,7 @@ public static class WidgetGallery
         var mgr = UiTemplates.SpawnRoot(host);
         UiAtlases.PrewarmTableIcons();
         mgr.Push(EUiPage.Page4, new Page4.Param { str = "gallery" });
-        var page = mgr.GetLastPage().Object;
+        var page = (mgr.GetLastPage() ?? throw new InvalidOperationException("the gallery page did not open")).Object;
         var title = page.Transform.Find("Title")?.Object.GetComponent<UiText>();
         if (title != null) { title.Text = W("title"); title.FontKey = font; }
 
@@ -66,7 +66,7 @@ public static class WidgetGallery
         for (var i = 0; i < names.Length; i++)
         {
             var b = UiBuild.Button(page, names[i].Item2, names[i].Item1, W(names[i].Item2), new Vector2(150, 76), new Vector2(-255 + i * 170, 430), null, 28);
-            b.Object.GetComponentInChildren<UiText>().FontKey = font;
+            if (b.Object.GetComponentInChildren<UiText>() is { } bLabel) bLabel.FontKey = font;
             var word = W(names[i].Item2);
             b.OnClick.AddListener(() => mgr.OpenToast(word, false));
         }
@@ -104,12 +104,12 @@ public static class WidgetGallery
 
         var dropBg = UiBuild.Image(page, "Dropdown", "panel_light", null, new Vector2(300, 70), new Vector2(180, 245));
         var capIcon = UiBuild.Image(dropBg.Object, "Icon", null, null, new Vector2(50, 50));
-        capIcon.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(50, 50));
+        capIcon.Object.WidgetRect().Place(new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(50, 50));
         capIcon.RaycastTarget = false;
         var capText = Label(dropBg.Object, "", 28, Vector2.Zero, new Vector2(10, 10));
-        capText.RectTransform.Stretch(72, 0, 50, 0);
+        capText.Object.WidgetRect().Stretch(72, 0, 50, 0);
         var arrow = UiBuild.Image(dropBg.Object, "Arrow", "arrow2", UiBuild.TextLight, new Vector2(28, 28));
-        arrow.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(-18, 0), new Vector2(28, 28));
+        arrow.Object.WidgetRect().Place(new Vector2(1, 0.5f), new Vector2(-18, 0), new Vector2(28, 28));
         arrow.Transform.LocalEulerAngles = new Vector3(0, 0, -90);
         arrow.RaycastTarget = false;
         var dd = dropBg.Object.AddComponent<Dropdown>();
@@ -132,7 +132,7 @@ public static class WidgetGallery
         Tweens.Float(radial.Object, 1, 0, 3f, v => radial.FillAmount = v).SetEase(Ease.Linear).SetLoops(-1).SetUpdate(true);
         Tweens.Float(bar.Object, 0.1f, 1f, 2.5f, v => bar.FillAmount = v).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.PingPong).SetUpdate(true);
         var info = UiBuild.Button(page, "InfoBtn", "Btn_Purple01", W("info"), new Vector2(110, 64), new Vector2(290, 130), null, 26);
-        info.Object.GetComponentInChildren<UiText>().FontKey = font;
+        if (info.Object.GetComponentInChildren<UiText>() is { } infoLabel) infoLabel.FontKey = font;
         info.Object.AddComponent<ToolTipButton>();
         info.Object.AddComponent<Ui>();
 
@@ -181,14 +181,14 @@ public static class WidgetGallery
         carBg.Object.AddComponent<ScrollRectCenterOn>();
         var left = UiBuild.Button(page, "Left", "arrow", null, new Vector2(44, 44), new Vector2(104, -150));
         left.Transform.LocalEulerAngles = new Vector3(0, 0, 180);
-        left.OnClick.AddListener(() => carBg.Object.GetComponent<ScrollRectCenterOn>().DoLeft());
+        left.OnClick.AddListener(() => carBg.Object.GetComponent<ScrollRectCenterOn>()?.DoLeft());
         var right = UiBuild.Button(page, "Right", "arrow", null, new Vector2(44, 44), new Vector2(336, -150));
-        right.OnClick.AddListener(() => carBg.Object.GetComponent<ScrollRectCenterOn>().DoRight());
+        right.OnClick.AddListener(() => carBg.Object.GetComponent<ScrollRectCenterOn>()?.DoRight());
 
         Label(page, W("model"), 26, new Vector2(220, -280), new Vector2(240, 34), TextAnchor.MiddleCenter);
         var modelFrame = UiBuild.Image(page, "ModelFrame", "panel_frame", UiAtlases.Palette.Frame, new Vector2(240, 240), new Vector2(220, -420));
         var raw = modelFrame.Object.AddChild<RawImage>("Model");
-        raw.RectTransform.Stretch(6, 6, 6, 6);
+        raw.Object.WidgetRect().Stretch(6, 6, 6, 6);
         raw.RaycastTarget = false;
         var rtex = RenderTextureMng.Currrent?.GetTexture(EUseType.TempTexture, ESize.LowSize256, EAntiAlSize.None) ?? new RenderTexture(256, 256);
         rtex.ClearColor = new UiColor(0.1f, 0.13f, 0.2f, 1);
@@ -197,7 +197,7 @@ public static class WidgetGallery
         raw.Texture = rtex;
 
         var popupBtn = UiBuild.Button(page, "PopupBtn", "popupBtnConfirm", W("popup"), new Vector2(240, 76), new Vector2(220, -590), null, 26);
-        popupBtn.Object.GetComponentInChildren<UiText>().FontKey = font;
+        if (popupBtn.Object.GetComponentInChildren<UiText>() is { } popupBtnLabel) popupBtnLabel.FontKey = font;
         var dimWord = W("dim");
         popupBtn.OnClick.AddListener(() => mgr.Push(EUiPopup.Popup1, new Popup1.Param { str = dimWord }));
 
@@ -228,11 +228,11 @@ public static class WidgetGallery
         UiBuild.SetSprite(bg, "round_small");
         bg.Color = new UiColor(1, 1, 1, 0.08f);
         var icon = UiBuild.Image(row, "Icon", null, null, new Vector2(64, 64));
-        icon.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(64, 64));
+        icon.Object.WidgetRect().Place(new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(64, 64));
         icon.RaycastTarget = false;
         icon.Object.AddComponent<ImageAtlasSetter>();
         var t = UiBuild.Text(row, "Name", "", 26, UiBuild.TextLight, TextAnchor.MiddleLeft);
-        t.RectTransform.Stretch(86, 0, 10, 0);
+        t.Object.WidgetRect().Stretch(86, 0, 10, 0);
         t.FontKey = font;
         row.AddComponent<Button>().PressedScale = 0.98f;
         return row;
@@ -251,7 +251,7 @@ public static class WidgetGallery
 /// <summary>Flings the gallery's list now and then until the list is touched.</summary>
 public class GalleryAutoScroll : Component
 {
-    public LoopScrollRect List;
+    public LoopScrollRect? List;
     private float _next = 0.4f;
     private bool _touched;
     private int _direction = 1;
@@ -272,9 +272,9 @@ public class GalleryAutoScroll : Component
 /// <summary>The gallery's timeline of short-lived widgets.</summary>
 public class GalleryScript : Component
 {
-    public UiManager Manager;
-    public RectTransform TipTarget;
-    public string TipText, ToastKey, Font, PopupText;
+    public UiManager? Manager;
+    public RectTransform? TipTarget;
+    public string? TipText, ToastKey, Font, PopupText;
     private float _t;
     private int _step;
 
@@ -284,20 +284,20 @@ public class GalleryScript : Component
         if (_step == 0 && _t > 0.2f)
         {
             _step++;
-            Manager.OpenToast(ToastKey, false);
+            Manager?.OpenToast(ToastKey ?? "", false);
         }
         else if (_step == 1 && _t > 0.4f)
         {
             _step++;
             var tip = ToolTipManager.Current?.Push(EUiTooltip.ToolTip1, TipTarget, ToolTipManager.EDirectionType.Auto,
-                ToolTipManager.EPointType.WidthWidget, new ToolTip1.Param { Str = TipText });
+                ToolTipManager.EPointType.WidthWidget, new ToolTip1.Param { Str = TipText ?? "" });
             if (tip?.Object.GetComponentInChildren<UiText>() is { } label) label.FontKey = Font;
         }
         else if (_step == 2 && _t > 2.4f)
         {
             _step++;
             ToolTipManager.Current?.Pop();
-            Manager.Push(EUiPopup.Popup1, new Popup1.Param { str = PopupText });
+            Manager?.Push(EUiPopup.Popup1, new Popup1.Param { str = PopupText ?? "" });
         }
     }
 }

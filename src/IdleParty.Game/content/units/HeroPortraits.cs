@@ -32,7 +32,7 @@ public static class HeroPortraits
     };
 
     /// <summary>Heroes 0-6 of the character table that have a template path and a sprite name, in id order.</summary>
-    public static IReadOnlyList<Target> Targets(DataManager tables = null)
+    public static IReadOnlyList<Target> Targets(DataManager? tables = null)
     {
         tables ??= DataManager.Instance;
         var list = new List<Target>();
@@ -55,7 +55,7 @@ public static class HeroPortraits
     /// were swapped. A hero whose template is missing, or that the renderer cannot draw (null), keeps its
     /// placeholder. <paramref name="replace"/> defaults to <see cref="UiAtlases.Replace"/>.
     /// </summary>
-    public static int Apply(EngineHost host, Func<SceneObject, PortraitShot, RgbaImage?> render, Action<string, ITexture> replace = null)
+    public static int Apply(EngineHost host, Func<SceneObject, PortraitShot, RgbaImage?> render, Action<string, ITexture>? replace = null)
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(render);

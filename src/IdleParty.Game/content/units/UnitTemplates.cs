@@ -1,3 +1,4 @@
+using IdleParty.Game.Util;
 using System.Numerics;
 using IdleParty.Engine;
 using IdleParty.Game.Combat;
@@ -23,7 +24,7 @@ public static class UnitTemplates
 
     private sealed record UnitDef(
         string Name, RigKind Rig, FigureLook Look, Func<SceneObject, CharacterController> Controller,
-        Attack Basic, Action<Dictionary<string, AnimationClip>> SkillEvents, float Radius = 0.4f);
+        Attack Basic, Action<Dictionary<string, AnimationClip>>? SkillEvents, float Radius = 0.4f);
 
     private static Attack Melee(int hitType) => new(hitType, 0);
     private static Attack Shot(int effect) => new(0, effect);
@@ -134,19 +135,15 @@ public static class UnitTemplates
         yield return (903, new UnitDef("Monster_903_GiantVarus", RigKind.Humanoid, Mob(varus * 0.8f + new Vector4(0, 0, 0, 0.2f), C(0.95f, 0.6f, 0.2f), 1.8f, 1), Add<Monster_009_Varus>, Shot(110), null, 0.7f));
     }
 
-    private static bool _registeredGlobal;
-    private static readonly object RegisterGate = new();
+    private static readonly RegisterOnce Registration = new();
 
     /// <summary>Registers every unit and weapon template, and the heroes' display models, for all hosts of the process.</summary>
     public static void RegisterGlobal()
     {
-        // Hosts may start on several threads at once; the flag is set only once everything is registered.
-        lock (RegisterGate)
+        Registration.Run(() =>
         {
-            if (_registeredGlobal) return;
             foreach (var (path, build) in Templates().Concat(UiModelTemplates.Templates())) ResourceStore.RegisterGlobal(path, build);
-            _registeredGlobal = true;
-        }
+        });
     }
 
     /// <summary>Registers every unit and weapon template, and the heroes' display models, on one host's resources.</summary>
@@ -331,11 +328,12 @@ public static class UnitTemplates
         ac.AddAnyStateTransition("Attack03", 0.05f).If(CharacterController.ANIM_ATTACK2);
         ac.AddAnyStateTransition("Attack01", 0.05f).If(CharacterController.ANIM_ATTACK3);
 
-        ac.FindState("Spawn").AddTransition("Idle", duration: 0.05f).IfNot(CharacterController.ANIM_SPAWN);
-        ac.FindState("Idle").AddTransition("Run").If(CharacterController.ANIM_RUN);
-        ac.FindState("Run").AddTransition("Idle").IfNot(CharacterController.ANIM_RUN);
+        AnimatorState State(string name) => ac.FindState(name) ?? throw new InvalidOperationException($"the unit animator has no state {name}");
+        State("Spawn").AddTransition("Idle", duration: 0.05f).IfNot(CharacterController.ANIM_SPAWN);
+        State("Idle").AddTransition("Run").If(CharacterController.ANIM_RUN);
+        State("Run").AddTransition("Idle").IfNot(CharacterController.ANIM_RUN);
         foreach (var n in new[] { "Attack01", "Attack02", "Attack03", "Skill01", "Skill02", "Skill03", "Revival", "KnockBack", "KnockDown" })
-            ac.FindState(n).AddTransition("Idle", hasExitTime: true, exitTime: 1f, duration: 0.05f);
+            State(n).AddTransition("Idle", hasExitTime: true, exitTime: 1f, duration: 0.05f);
         return ac;
     }
 }

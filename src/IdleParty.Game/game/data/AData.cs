@@ -50,7 +50,7 @@ public readonly struct DoubleKey : IEquatable<DoubleKey>
 
     public bool Equals(DoubleKey other) => Equals(key1, other.key1) && Equals(key2, other.key2);
 
-    public override bool Equals(object obj) => obj is DoubleKey other && Equals(other);
+    public override bool Equals(object? obj) => obj is DoubleKey other && Equals(other);
 
     public override int GetHashCode() => HashCode.Combine(key1, key2);
 

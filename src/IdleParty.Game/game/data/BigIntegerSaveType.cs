@@ -69,7 +69,8 @@ public sealed class BigIntegerJsonConverter : JsonConverter<BigInteger>
                 // declared BigInteger? keeps its null without reaching this converter.
                 return default;
             case JsonTokenType.String:
-                return new BigInteger(reader.GetString(), 10);
+                // A string token always has its text: GetString is null only for a null token.
+                return new BigInteger(reader.GetString()!, 10);
             default:
                 var record = JsonSerializer.Deserialize<BigIntegerSaveType>(ref reader, options);
                 return record?.ToBigInteger() ?? new BigInteger();

@@ -169,7 +169,7 @@ public static class CommonStaticDatas
     }
 
     /// <summary>The parameter name behind an id made by <see cref="AnimParamId"/> (for logs and the animator).</summary>
-    public static string AnimParamName(int id)
+    public static string? AnimParamName(int id)
     {
         lock (AnimParamNames) return AnimParamNames.TryGetValue(id, out var n) ? n : null;
     }

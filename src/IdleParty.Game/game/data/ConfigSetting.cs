@@ -117,7 +117,7 @@ public class ConfigSetting
         public override Vector4 Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
         {
             if (reader.TokenType == JsonTokenType.String)
-                return ParseHex(reader.GetString());
+                return ParseHex(reader.GetString()!); // a string token always has its text
             if (reader.TokenType == JsonTokenType.StartArray)
             {
                 var v = new float[] { 0, 0, 0, 1 };

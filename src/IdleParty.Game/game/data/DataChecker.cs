@@ -50,11 +50,11 @@ public sealed class DataCheckReport
 public static class DataChecker
 {
     /// <summary>Loads the shipped asset and checks it. Template names are checked only when known ones are given.</summary>
-    public static DataCheckReport CheckAssets(ISet<string> knownTemplates = null, ConfigSetting config = null) =>
+    public static DataCheckReport CheckAssets(ISet<string>? knownTemplates = null, ConfigSetting? config = null) =>
         CheckFolder(null, knownTemplates, config);
 
     /// <summary>Loads a table asset folder (a full path; the shipped asset when null) and checks it.</summary>
-    public static DataCheckReport CheckFolder(string folder, ISet<string> knownTemplates = null, ConfigSetting config = null)
+    public static DataCheckReport CheckFolder(string? folder, ISet<string>? knownTemplates = null, ConfigSetting? config = null)
     {
         var report = new DataCheckReport();
         DataList list;
@@ -70,8 +70,8 @@ public static class DataChecker
         return Check(list, knownTemplates, config, report);
     }
 
-    public static DataCheckReport Check(DataList list, ISet<string> knownTemplates = null, ConfigSetting config = null,
-        DataCheckReport report = null)
+    public static DataCheckReport Check(DataList list, ISet<string>? knownTemplates = null, ConfigSetting? config = null,
+        DataCheckReport? report = null)
     {
         report ??= new DataCheckReport();
         config ??= new ConfigSetting();
@@ -96,19 +96,19 @@ public static class DataChecker
     {
         private readonly DataList _l;
         private readonly DataCheckReport _r;
-        private readonly ISet<string> _templates;
+        private readonly ISet<string>? _templates;
         private readonly ConfigSetting _config;
         private readonly Dictionary<string, List<string>> _textKeys = new(StringComparer.Ordinal);
 
-        private Dictionary<int, CharacterData> _heroes;
-        private Dictionary<int, EnemyData> _enemies;
-        private Dictionary<int, ActiveData> _actives;
-        private Dictionary<int, ItemData> _items;
-        private Dictionary<int, BoxData> _boxes;
-        private Dictionary<int, WeaponData> _weapons;
-        private Dictionary<int, EffectData> _effects;
+        private Dictionary<int, CharacterData> _heroes = new();
+        private Dictionary<int, EnemyData> _enemies = new();
+        private Dictionary<int, ActiveData> _actives = new();
+        private Dictionary<int, ItemData> _items = new();
+        private Dictionary<int, BoxData> _boxes = new();
+        private Dictionary<int, WeaponData> _weapons = new();
+        private Dictionary<int, EffectData> _effects = new();
 
-        public Checker(DataList list, DataCheckReport report, ISet<string> templates, ConfigSetting config)
+        public Checker(DataList list, DataCheckReport report, ISet<string>? templates, ConfigSetting config)
         {
             _l = list;
             _r = report;
@@ -137,7 +137,7 @@ public static class DataChecker
         public void Run()
         {
             foreach (var field in DataList.ListFields)
-                _r.TableCounts[field.Name] = ((System.Collections.IList)field.GetValue(_l))?.Count ?? 0;
+                _r.TableCounts[field.Name] = ((System.Collections.IList?)field.GetValue(_l))?.Count ?? 0;
             foreach (var missing in _l.MissingLists)
                 Problem(missing == nameof(DataList.stringDataList) ? DataProblemKind.String : DataProblemKind.Load,
                     missing, "list file is missing");

@@ -79,7 +79,7 @@ public class DataList
                 list.MissingLists.Add(field.Name);
                 continue;
             }
-            object value;
+            object? value;
             try
             {
                 value = JsonSerializer.Deserialize(File.ReadAllText(path), field.FieldType, JsonOptions);
@@ -94,7 +94,7 @@ public class DataList
     }
 
     /// <summary>Writes every list as its own file into a folder (used by the content generator).</summary>
-    public void Save(string folder, Func<string, bool> include = null)
+    public void Save(string folder, Func<string, bool>? include = null)
     {
         Directory.CreateDirectory(folder);
         foreach (var field in ListFields)

@@ -64,13 +64,14 @@ public class DataManager
     /// The table store: the one a game set for its own engine host (tests, tools), else the shared copy of
     /// the asset, loaded on first use. Setting null returns the current host to the shared copy.
     /// </summary>
+    [System.Diagnostics.CodeAnalysis.AllowNull]
     public static DataManager Instance
     {
         get => EngineHost.CurrentService<DataManager>() ?? Shared.Value;
         set => EngineHost.Current.SetService(value);
     }
 
-    public DataList dataList;
+    public DataList dataList = new();
 
     public readonly Dictionary<string, Dictionary<object, AData>> _dataDicDic = new();
 
@@ -135,7 +136,7 @@ public class DataManager
     /// <summary>Whether a table of that name is registered.</summary>
     public bool HasTable(string dataDicKey_) => _dataDicDic.ContainsKey(dataDicKey_);
 
-    public AData FindData(string dataDicKey_, object dataKey_)
+    public AData? FindData(string dataDicKey_, object? dataKey_)
     {
         if (!_dataDicDic.TryGetValue(dataDicKey_, out var dic))
         {
@@ -147,7 +148,7 @@ public class DataManager
     }
 
     /// <summary>The record of that key converted to T; a record of another type is an error.</summary>
-    public T FindData<T>(string dataDicKey_, object dataKey_) where T : AData
+    public T? FindData<T>(string dataDicKey_, object? dataKey_) where T : AData
     {
         var record = FindData(dataDicKey_, dataKey_);
         return record == null ? null : (T)record;
@@ -157,7 +158,7 @@ public class DataManager
     /// The record of a number key. The tables key records by boxed numbers; the small ids the game looks up
     /// every frame use boxes made once, so a look-up allocates nothing.
     /// </summary>
-    public T FindData<T>(string dataDicKey_, int dataKey_) where T : AData => FindData<T>(dataDicKey_, BoxedKey(dataKey_));
+    public T? FindData<T>(string dataDicKey_, int dataKey_) where T : AData => FindData<T>(dataDicKey_, BoxedKey(dataKey_));
 
     private static readonly object[] SmallKeys = MakeSmallKeys(4096);
 
@@ -170,14 +171,14 @@ public class DataManager
 
     private static object BoxedKey(int key) => (uint)key < (uint)SmallKeys.Length ? SmallKeys[key] : key;
 
-    public AData GetData(string dataDicKey_, object dataKey1_, object dataKey2_)
+    public AData? GetData(string dataDicKey_, object dataKey1_, object dataKey2_)
     {
         var record = FindData(dataDicKey_, new DoubleKey(dataKey1_, dataKey2_));
         Debug.Log(dataDicKey_);
         return record;
     }
 
-    public T GetData<T>(string dataDicKey_, object dataKey1_, object dataKey2_) where T : AData
+    public T? GetData<T>(string dataDicKey_, object dataKey1_, object dataKey2_) where T : AData
     {
         var record = GetData(dataDicKey_, dataKey1_, dataKey2_);
         return record == null ? null : (T)record;

@@ -29,7 +29,7 @@ public static class FixedTexts
         host.SetService(source);
     }
 
-    private static IFixedTextSource Source => EngineHost.CurrentService<IFixedTextSource>();
+    private static IFixedTextSource? Source => EngineHost.CurrentService<IFixedTextSource>();
 
     public static string Get(string key) => Source is { } s ? s.Get(key) : key;
 

@@ -14,7 +14,7 @@ public sealed class CountUpText : Component
     public const float Seconds = 0.25f;
     private static readonly BigInteger Steps = new(1000);
 
-    private UiText _text;
+    private UiText? _text;
     private BigInteger _from, _to;
     private float _t = 1f;
     private bool _known;

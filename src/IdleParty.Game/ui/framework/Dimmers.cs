@@ -15,15 +15,15 @@ public class Dimmer : Component { }
 /// </summary>
 public class PopupDimmer : Dimmer
 {
-    public static PopupDimmer Current { get => HostSlot<PopupDimmer>.Get(); set => HostSlot<PopupDimmer>.Set(value); }
-    public EventTrigger _trigger;
-    private Transform __trans;
-    private RectTransform __rt;
+    public static PopupDimmer? Current { get => HostSlot<PopupDimmer>.Get(); set => HostSlot<PopupDimmer>.Set(value); }
+    public EventTrigger? _trigger;
+    private Transform? __trans;
+    private RectTransform? __rt;
     public Transform _trans => __trans ??= Transform;
-    public RectTransform _rt => __rt ??= Transform as RectTransform;
+    public RectTransform? _rt => __rt ??= Transform as RectTransform;
 
     /// <summary>The popup the dimmer lies under now.</summary>
-    public Popup AttachedTo { get; private set; }
+    public Popup? AttachedTo { get; private set; }
 
     protected override void OnCreate()
     {
@@ -66,6 +66,7 @@ public class PopupDimmer : Dimmer
         var lp = _trans.LocalPosition;
         _trans.LocalPosition = new Vector3(lp.X, lp.Y, 0);
         AttachedTo = popup;
+        _trigger ??= Object.GetOrAddComponent<EventTrigger>();
         _trigger.Triggers.Clear();
         if (popup._isClosePressDim)
             _trigger.Triggers.Add(UiTools.GetEventTrigerEntry(EventTriggerType.PointerClick, popup.OnBtnBack));
@@ -83,8 +84,8 @@ public class PopupDimmer : Dimmer
 /// <summary>The full-screen input blocker shown while open and close tweens play, and by dimmed toasts.</summary>
 public class UiDimmer : Dimmer
 {
-    public static UiDimmer Current { get => HostSlot<UiDimmer>.Get(); set => HostSlot<UiDimmer>.Set(value); }
-    private Transform __trans;
+    public static UiDimmer? Current { get => HostSlot<UiDimmer>.Get(); set => HostSlot<UiDimmer>.Set(value); }
+    private Transform? __trans;
     public Transform _trans => __trans ??= Transform;
     public SceneObject _obj => Object;
 
@@ -106,8 +107,8 @@ public class UiDimmer : Dimmer
 /// <summary>A blocker for waiting on the network; nothing in the game turns it on.</summary>
 public class NetProgressDimmer : Dimmer
 {
-    public static NetProgressDimmer Current { get => HostSlot<NetProgressDimmer>.Get(); set => HostSlot<NetProgressDimmer>.Set(value); }
-    private Transform __trans;
+    public static NetProgressDimmer? Current { get => HostSlot<NetProgressDimmer>.Get(); set => HostSlot<NetProgressDimmer>.Set(value); }
+    private Transform? __trans;
     public Transform _trans => __trans ??= Transform;
     public SceneObject _obj => Object;
 

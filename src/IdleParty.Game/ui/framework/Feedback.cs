@@ -71,12 +71,12 @@ public static class Feedback
         if (obj is null)
         {
             obj = page.AddChild(FlashName);
-            obj.Rect().Stretch();
+            obj.WidgetRect().Stretch();
             obj.AddComponent<Image>().RaycastTarget = false;
         }
         obj.Transform.SetAsLastSibling();
         obj.SetActive(true);
-        var img = obj.GetComponent<Image>();
+        var img = obj.GetOrAddComponent<Image>();
         img.Color = color;
         var runner = TweenRunner.Of(page.Host);
         runner.Kill(img);
@@ -91,7 +91,7 @@ public static class Feedback
     public static SceneObject Burst(SceneObject parent, Vector2 at, UiColor color, int count = 18, float reach = 220f, float seconds = 0.4f)
     {
         var holder = parent.AddChild(BurstName);
-        holder.Rect().Place(new Vector2(0.5f, 0.5f), at, Vector2.One);
+        holder.WidgetRect().Place(new Vector2(0.5f, 0.5f), at, Vector2.One);
         var runner = TweenRunner.Of(parent.Host);
         for (var i = 0; i < count; i++)
         {
@@ -101,7 +101,7 @@ public static class Feedback
             img.Color = i % 3 == 0 ? UiColor.White : color;
             img.RaycastTarget = false;
             var size = 14f + (i * 7) % 12;
-            var rt = spark.Rect();
+            var rt = spark.WidgetRect();
             rt.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size, size));
             // Evenly round with a little stagger in distance, so it reads as one burst and not a ring.
             var angle = i * MathF.Tau / count + (i % 2) * 0.15f;

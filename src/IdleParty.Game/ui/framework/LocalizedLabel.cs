@@ -8,10 +8,10 @@ namespace IdleParty.Game.Ui.Framework;
 /// <summary>Keeps a template label in the current language's font and, when it has a key, its text.</summary>
 public class LocalizedLabel : Component
 {
-    public string Key;
+    public string? Key;
     /// <summary>The size asked for on the type scale; the language's font scale is applied on top.</summary>
     public float DesignSize;
-    private UiText _text;
+    private UiText? _text;
     private bool _subscribed;
 
     protected override void OnCreate()

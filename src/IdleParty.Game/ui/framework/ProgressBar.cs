@@ -8,7 +8,7 @@ namespace IdleParty.Game.Ui.Framework;
 public class ProgressBar : Component
 {
     public float _min, _max, _curValue, _factor;
-    public Image _bar;
+    public Image? _bar;
 
     public void SetData(float min, float max)
     {

@@ -4,13 +4,13 @@ namespace IdleParty.Game.Ui.Framework;
 /// <summary>Sample units that exercise the stack; their Init keeps a text and logs it.</summary>
 public abstract class SamplePage : Page
 {
-    public class Param { public string str; }
-    public Param param;
+    public class Param { public string str = ""; }
+    public Param? param;
 
     public override void Init(object[] p)
     {
         param = ParamOf<Param>(p);
-        Debug.Log(param?.str);
+        Debug.Log(param?.str ?? "");
     }
 
     public void OnBtnPage2() => UiManager.Instance?.Push(EUiPage.Page2, new Page2.Param { str = "page2" });
@@ -25,13 +25,13 @@ public class Page4 : SamplePage { public override EUiPage GetPageType() => EUiPa
 
 public abstract class SamplePopup : Popup
 {
-    public class Param { public string str; }
-    public Param param;
+    public class Param { public string str = ""; }
+    public Param? param;
 
     public override void Init(object[] p)
     {
         param = ParamOf<Param>(p);
-        Debug.Log(param?.str);
+        Debug.Log(param?.str ?? "");
         if (Find<IdleParty.Engine.UI.UiText>("Content") is { } body)
         {
             body.Text = param?.str ?? "";

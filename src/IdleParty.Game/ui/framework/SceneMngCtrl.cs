@@ -75,21 +75,21 @@ public class LoadingPage : Page
 
     public const string STR_PER = "{0:p}";
 
-    public Param _p;
+    public Param? _p;
     public float _fillTarget;
     public SceneMngCtrl.eScenes _sceneToLoad = SceneMngCtrl.eScenes.None;
-    public Image loadingProgressBar;
-    public UiText loadingProgressLabel;
+    public Image? loadingProgressBar;
+    public UiText? loadingProgressLabel;
     public float StartFadeDuration = 0.2f;
     public float LoadCompleteDelay = 0.3f;
     public float ExitFadeDuration = 0.2f;
     public float timer;
-    public SceneLoadOperation _asyncOperation;
+    public SceneLoadOperation? _asyncOperation;
 
     /// <summary>Every value the bar showed since the last push, in order (what a player saw fill).</summary>
     public readonly List<float> ShownProgress = new();
 
-    private Routine _routine;
+    private Routine? _routine;
 
     public override EUiPage GetPageType() => EUiPage.LoadingPage;
 

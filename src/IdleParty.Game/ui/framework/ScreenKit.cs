@@ -54,7 +54,7 @@ internal static class ScreenKit
     }
 
     /// <summary>A named sprite of the game's atlases, when the widget root is up.</summary>
-    public static Sprite Atlas(string name) => UiManager.Instance?.GetSprite(name);
+    public static Sprite? Atlas(string name) => UiManager.Instance?.GetSprite(name);
 
     // ---- placing ----
 
@@ -63,7 +63,7 @@ internal static class ScreenKit
     /// <summary>Anchors the widget to a fraction box of its parent, with pixel insets (left, bottom, right, top).</summary>
     public static RectTransform Anchor(SceneObject obj, float x0, float y0, float x1, float y1, float l = 0, float b = 0, float r = 0, float t = 0)
     {
-        var rt = obj.Rect();
+        var rt = obj.WidgetRect();
         rt.AnchorMin = new Vector2(x0, y0);
         rt.AnchorMax = new Vector2(x1, y1);
         rt.Pivot = new Vector2(0.5f, 0.5f);
@@ -73,13 +73,13 @@ internal static class ScreenKit
     }
 
     /// <summary>Places a fixed-size widget with its anchor and pivot at a point of the parent (0..1 each).</summary>
-    public static RectTransform At(SceneObject obj, float ax, float ay, float x, float y, float w, float h)
+    public static RectTransform? At(SceneObject obj, float ax, float ay, float x, float y, float w, float h)
     {
-        obj.Rect().Place(new Vector2(ax, ay), new Vector2(x, y), new Vector2(w, h));
+        obj.WidgetRect().Place(new Vector2(ax, ay), new Vector2(x, y), new Vector2(w, h));
         return obj.Rect();
     }
 
-    public static SceneObject Fill(SceneObject obj) { obj.Rect().Stretch(); return obj; }
+    public static SceneObject Fill(SceneObject obj) { obj.WidgetRect().Stretch(); return obj; }
 
     // ---- widgets ----
 
@@ -115,7 +115,7 @@ internal static class ScreenKit
     {
         head.Sprite = UiFrames.Ribbon();
         head.Type = ImageType.Sliced;
-        var rt = head.Object.Rect();
+        var rt = head.Object.WidgetRect();
         rt.OffsetMin = new Vector2(rt.OffsetMin.X - overhang, rt.OffsetMin.Y - 10);
         rt.OffsetMax = new Vector2(rt.OffsetMax.X + overhang, rt.OffsetMax.Y + 6);
         return head;
@@ -126,7 +126,7 @@ internal static class ScreenKit
     {
         Restyle(close, ButtonStyle.Close);
         var pic = Picture(close.Object, "Icon", UiIcons.Close);
-        Fill(pic.Object).Rect().Stretch(12, 12, 12, 12);
+        Fill(pic.Object).WidgetRect().Stretch(12, 12, 12, 12);
     }
 
     /// <summary>A rounded card as the root's own background, optionally pressable as a whole.</summary>
@@ -144,7 +144,7 @@ internal static class ScreenKit
     public static SceneObject SelectionFrame(SceneObject root, float outset)
     {
         var sel = Box(root, "Selected", Gold, 18);
-        Fill(sel.Object).Rect().Stretch(-outset, -outset, -outset, -outset);
+        Fill(sel.Object).WidgetRect().Stretch(-outset, -outset, -outset, -outset);
         sel.Object.Transform.SetAsFirstSibling();
         return sel.Object;
     }
@@ -160,7 +160,7 @@ internal static class ScreenKit
     }
 
     /// <summary>An image shown by sprite name (portraits, icons); the setter fills it in at run time.</summary>
-    public static ImageAtlasSetter Picture(SceneObject parent, string name, string sprite = null)
+    public static ImageAtlasSetter Picture(SceneObject parent, string name, string? sprite = null)
     {
         var obj = Node(parent, name);
         var img = obj.AddComponent<Image>();
@@ -201,7 +201,7 @@ internal static class ScreenKit
     /// A button in the style: a shaded face of the colour (darkened until its light caption reads), a press
     /// squeeze with a click, and a touch area of at least <see cref="UiStyle.MinTap"/> around a smaller face.
     /// </summary>
-    public static Button Button(SceneObject parent, string name, string captionKey, UiColor color, float textSize = 28, int radius = 16)
+    public static Button Button(SceneObject parent, string name, string? captionKey, UiColor color, float textSize = 28, int radius = 16)
     {
         var (face, ink) = color.A < 0.9f ? (color, TextLight) : UiStyle.Face(color);
         var img = Box(parent, name, face, radius, raycast: true);
@@ -220,7 +220,7 @@ internal static class ScreenKit
         if (captionKey is not null)
         {
             var caption = Label(img.Object, "Text", captionKey, textSize, ink);
-            Fill(caption.Object).Rect().Stretch(8, 4, 8, 8);
+            Fill(caption.Object).WidgetRect().Stretch(8, 4, 8, 8);
         }
         return button;
     }
@@ -229,7 +229,7 @@ internal static class ScreenKit
     /// A button with a symbol and a caption: the symbol on the left of the caption (or alone when the
     /// caption is null), both centred in the face.
     /// </summary>
-    public static Button IconButton(SceneObject parent, string name, string icon, string captionKey, UiColor color, float textSize = UiStyle.Size.Button, int radius = 18, float iconSize = 56)
+    public static Button IconButton(SceneObject parent, string name, string icon, string? captionKey, UiColor color, float textSize = UiStyle.Size.Button, int radius = 18, float iconSize = 56)
     {
         var b = Button(parent, name, null, color, textSize, radius);
         var (_, ink) = UiStyle.Face(color);
@@ -246,7 +246,7 @@ internal static class ScreenKit
     /// A buy or upgrade button shows whether the player can pay: its own style when they can, the unaffordable
     /// grey with a red price when they cannot. A missing button or label is left alone.
     /// </summary>
-    public static void ShowAffordable(Button button, bool canPay, UiText price = null, ButtonStyle style = ButtonStyle.Primary)
+    public static void ShowAffordable(Button button, bool canPay, UiText? price = null, ButtonStyle style = ButtonStyle.Primary)
     {
         if (button is not null) Restyle(button, canPay ? style : ButtonStyle.Unaffordable);
         if (price is not null) price.Color = canPay ? UiStyle.GoldText : UiStyle.ShortText;
@@ -277,6 +277,10 @@ internal static class ScreenKit
         return bar;
     }
 
+    /// <summary>The track of a gauge made by <see cref="Gauge"/>: the object its fill lies in, placed by the caller.</summary>
+    public static SceneObject TrackOf(Image gauge) =>
+        gauge.Transform.Parent?.Object ?? throw new InvalidOperationException($"gauge fill '{gauge.Object.Name}' has no track");
+
     /// <summary>
     /// A column hanging from the top of its parent that grows downward with what it holds (the content of a
     /// vertical scroll view): children are stacked with the spacing inside the padding.
@@ -284,7 +288,7 @@ internal static class ScreenKit
     public static SceneObject GrowingColumn(SceneObject parent, string name, float spacing, Edges padding)
     {
         var obj = Node(parent, name);
-        var rt = obj.Rect();
+        var rt = obj.WidgetRect();
         rt.AnchorMin = new Vector2(0, 1);
         rt.AnchorMax = new Vector2(1, 1);
         rt.Pivot = new Vector2(0.5f, 1);

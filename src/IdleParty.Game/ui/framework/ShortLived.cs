@@ -8,17 +8,18 @@ namespace IdleParty.Game.Ui.Framework;
 /// <summary>A one-line message that fades out by itself, then returns to the pool.</summary>
 public class Toast : Component
 {
-    public UiText content;
-    public CanvasGroup canvasGroup;
+    public UiText? content;
+    public CanvasGroup? canvasGroup;
     /// <summary>The fade: how long the toast stays before fading and how long the fade takes.</summary>
     public float holdSeconds = 1.2f;
     public float fadeSeconds = 0.5f;
-    public Tween ta;
+    public Tween? ta;
     public bool _onDimmer;
 
     protected override void OnCreate() => Bind();
 
     // Also from SetText: a toast shown under a switched-off screen has not been created yet.
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(canvasGroup))]
     private void Bind()
     {
         content ??= Object.GetComponentInChildren<UiText>(true);
@@ -30,6 +31,7 @@ public class Toast : Component
 
     protected override void OnEnable()
     {
+        Bind();
         canvasGroup.Alpha = 1f;
         if (content != null && !_keepText) content.Text = "";
         _keepText = false;
@@ -69,12 +71,12 @@ public class Toast : Component
 public class PopText : Component
 {
     public const string STR_Destroy = "Destory";
-    public UiText _textMesh;
-    public object _animEnvetSender;
-    public object _animator;
+    public UiText? _textMesh;
+    public object? _animEnvetSender;
+    public object? _animator;
     public float riseDistance = 70f;
     public float seconds = 1.2f;
-    private Tween _tween;
+    private Tween? _tween;
 
     private Vector3 _restPos;
 
@@ -86,9 +88,9 @@ public class PopText : Component
     }
 
     // What the rise moves and fades, as of the last spawn.
-    private Transform _riseChild;
+    private Transform? _riseChild;
     private Vector3 _riseBase;
-    private CanvasGroup _riseGroup;
+    private CanvasGroup? _riseGroup;
 
     protected override void OnEnable()
     {
@@ -116,8 +118,8 @@ public class PopText : Component
     private void Rise(float t)
     {
         var rise = 1 - (1 - t) * (1 - t) * (1 - t);
-        if (_riseChild != Transform) _riseChild.LocalPosition = _riseBase + new Vector3(0, riseDistance * rise, 0);
-        _riseGroup.Alpha = t < 0.7f ? 1 : 1 - (t - 0.7f) / 0.3f;
+        if (_riseChild is not null && _riseChild != Transform) _riseChild.LocalPosition = _riseBase + new Vector3(0, riseDistance * rise, 0);
+        if (_riseGroup is not null) _riseGroup.Alpha = t < 0.7f ? 1 : 1 - (t - 0.7f) / 0.3f;
     }
 
     /// <summary>Relays a named animation event.</summary>
@@ -142,11 +144,11 @@ public class PopText : Component
 /// <summary>Shows the touch effect where the screen was tapped, over everything.</summary>
 public class TouchReaction : Component
 {
-    public Transform _myTrans;
+    public Transform? _myTrans;
     public string Fx_UI_Touch = "Fx_UI_Touch";
     public float width, height;
-    private RectTransform __canvasRect;
-    public RectTransform _canvasRect => __canvasRect ??= Object.GetComponentInParent<Canvas>()?.RectTransform;
+    private RectTransform? __canvasRect;
+    public RectTransform? _canvasRect => __canvasRect ??= Object.GetComponentInParent<Canvas>()?.RectTransform;
     public const string EffectFolder = "01_Prefab/Effect/";
 
     protected override void OnCreate()

@@ -11,10 +11,11 @@ public class ToolTipManager : Component
     public enum EDirectionType { None = 0, Left = 1, Right = 2, Top = 3, Bottom = 4, Auto = 5 }
     public enum EPointType { None = 0, WidthWidget = 1, WidthFinger = 2 }
 
-    public static ToolTipManager Current { get => HostSlot<ToolTipManager>.Get(); set => HostSlot<ToolTipManager>.Set(value); }
+    public static ToolTipManager? Current { get => HostSlot<ToolTipManager>.Get(); set => HostSlot<ToolTipManager>.Set(value); }
     public string TooltipAssetPath = "Tooltip/";
     public List<Transform> _listTooltips = new();
-    public Transform _tranMy;
+    // Defaults to the manager's own transform in OnCreate, before any tip is pushed.
+    public Transform _tranMy = null!;
 
     protected override void OnCreate()
     {
@@ -24,10 +25,10 @@ public class ToolTipManager : Component
 
     protected override void OnDestroy() { if (Current == this) Current = null; }
 
-    public ToolTip Push(EUiTooltip toolTipType, RectTransform rt, EDirectionType directionType, EPointType pointType, params object[] param)
+    public ToolTip? Push(EUiTooltip toolTipType, RectTransform? rt, EDirectionType directionType, EPointType pointType, params object[] param)
     {
         var name = toolTipType + "(Clone)";
-        ToolTip tip = null;
+        ToolTip? tip = null;
         foreach (var t in _listTooltips)
             if (t != null && t.Object.IsAlive && t.Object.Name == name) { tip = t.Object.GetComponent<ToolTip>(); break; }
         if (tip == null)
@@ -51,7 +52,7 @@ public class ToolTipManager : Component
         last?.Object.GetComponent<ToolTip>()?.Close();
     }
 
-    public ToolTip GetLastUiToolTip() => _listTooltips.Count == 0 ? null : _listTooltips[^1]?.Object.GetComponent<ToolTip>();
+    public ToolTip? GetLastUiToolTip() => _listTooltips.Count == 0 ? null : _listTooltips[^1]?.Object.GetComponent<ToolTip>();
 
     /// <summary>Which side the tooltip goes for a viewport point (0..1): towards the screen centre.</summary>
     public static EDirectionType SideFor(Vector2 viewport)
@@ -64,7 +65,7 @@ public class ToolTipManager : Component
         return EDirectionType.Top;
     }
 
-    public void SetPosition(ToolTip tooltip, RectTransform target)
+    public void SetPosition(ToolTip? tooltip, RectTransform? target)
     {
         if (tooltip == null || target == null) return;
         var cam = UiCamera.Current;
@@ -125,8 +126,8 @@ public class ToolTipManager : Component
 /// <summary>The game's one tooltip: a panel with a line of text.</summary>
 public class ToolTip1 : ToolTip
 {
-    public class Param { public string Str; }
-    public Param _param;
+    public class Param { public string Str = ""; }
+    public Param? _param;
 
     public override EUiTooltip GetToolTipType() => EUiTooltip.ToolTip1;
 

@@ -30,7 +30,7 @@ public class Ui : Component
 {
     public UiBounds Bounds;
     public Vector2 Center;
-    private Transform __trans;
+    private Transform? __trans;
     public Transform _trans => __trans ??= Transform;
 
     protected override void OnCreate() => UpdateBounceInfo();
@@ -57,7 +57,7 @@ public class Ui : Component
 public abstract class UiUnit : Ui
 {
     public Transform[] boneArray = Array.Empty<Transform>();
-    public UiUniTweener _uiTw;
+    public UiUniTweener? _uiTw;
 
     protected sealed override void OnCreate()
     {
@@ -84,10 +84,10 @@ public abstract class UiUnit : Ui
     public virtual void ResumeForPage() { }
     public virtual void LoseFocus() { }
     public virtual void OpenTween() { if (_uiTw != null) _uiTw.OpenTween(); }
-    public virtual Tween CloseTween() => _uiTw != null ? _uiTw.CloseTween() : null;
+    public virtual Tween? CloseTween() => _uiTw != null ? _uiTw.CloseTween() : null;
 
     /// <summary>The first descendant with the object name, or nothing.</summary>
-    public Transform Find(string name)
+    public Transform? Find(string name)
     {
         foreach (var t in boneArray)
             if (t != null && t.Object.Name == name) return t;
@@ -95,14 +95,14 @@ public abstract class UiUnit : Ui
     }
 
     /// <summary>A component on the named descendant, or nothing.</summary>
-    public T Find<T>(string name) where T : class => Find(name)?.Object.GetComponent<T>();
+    public T? Find<T>(string name) where T : class => Find(name)?.Object.GetComponent<T>();
 
     public void SetOpend() { if (_uiTw != null) _uiTw.SetOpend(); }
     public void SetClosed() { if (_uiTw != null) _uiTw.SetClosed(); }
     public void DestroyTween() { if (_uiTw != null) _uiTw.DestroyTween(); }
 
     /// <summary>Element 0 of the parameters when it is of the unit's own record type, else nothing.</summary>
-    protected static T ParamOf<T>(object[] param) where T : class =>
+    protected static T? ParamOf<T>(object[] param) where T : class =>
         param != null && param.Length > 0 ? param[0] as T : null;
 }
 

@@ -12,7 +12,7 @@ namespace IdleParty.Game.Ui.Framework;
 /// </summary>
 public static class UiAtlases
 {
-    private static SpriteAtlas[] _all;
+    private static SpriteAtlas[]? _all;
     private static readonly object Gate = new();
 
     /// <summary>The look shared by every generated sprite.</summary>
@@ -43,7 +43,7 @@ public static class UiAtlases
     public static SpriteAtlas Get(ESpriteAltars a) => All[(int)a];
 
     /// <summary>The first atlas holding the name (icons are drawn on demand).</summary>
-    public static Sprite GetSprite(string name)
+    public static Sprite? GetSprite(string name)
     {
         foreach (var a in All) if (a.Contains(name)) return a.GetSprite(name);
         foreach (var a in All) if (a.GetSprite(name) is { } s) return s;

@@ -47,13 +47,13 @@ public static class UiAudit
     /// <summary>Shown on the screen: inside every clip above it, with a size, and not faded out.</summary>
     private static bool Visible(SceneObject obj)
     {
-        var rt = obj.Rect();
+        var rt = obj.WidgetRect();
         var r = rt.CanvasRect;
         if (r.Width < 1 || r.Height < 1) return false;
         var centre = r.Center;
         for (var t = obj.Transform.Parent; t is not null; t = t.Parent)
         {
-            if (t.Object.GetComponent<RectMask>() is { IsActiveAndEnabled: true } && !t.Object.Rect().CanvasRect.Contains(centre)) return false;
+            if (t.Object.GetComponent<RectMask>() is { IsActiveAndEnabled: true } && !t.Object.WidgetRect().CanvasRect.Contains(centre)) return false;
             if (t.Object.GetComponent<CanvasGroup>() is { Alpha: < 0.05f }) return false;
         }
         return true;
@@ -65,7 +65,7 @@ public static class UiAudit
         if (string.IsNullOrWhiteSpace(TextLayout.StripTags(text)) || t.Color.A < 0.05f || !Visible(t.Object)) return;
         var path = PathOf(t.Object);
         var plain = TextLayout.StripTags(text);
-        var rect = t.RectTransform.Rect;
+        var rect = t.Object.WidgetRect().Rect;
         var (lines, size) = t.GetLayout(rect.Width, rect.Height);
         var min = UiStyle.MinTextFor(t.FontKey);
         var smallest = lines.SelectMany(l => l.Runs).Select(r => r.Size).DefaultIfEmpty(size).Min();
@@ -132,7 +132,7 @@ public static class UiAudit
     }
 
     // The images behind the label being looked at; each thread (each game) has its own.
-    [ThreadStatic] private static List<Image> _layers;
+    [ThreadStatic] private static List<Image>? _layers;
 
     /// <summary>
     /// As <see cref="Backgrounds(SceneObject, out Transform?)"/>, into a list the caller reuses (cleared first):
@@ -156,7 +156,7 @@ public static class UiAudit
     private static void Behind(SceneObject label, List<Image> layers, List<UiColor?> results, out Transform? endedAt)
     {
         endedAt = null;
-        var centre = label.Rect().CanvasRect.Center;
+        var centre = label.WidgetRect().CanvasRect.Center;
         var cur = label.Transform;
         var opaque = false;
         while (cur is not null && !opaque)
@@ -260,12 +260,12 @@ public static class UiAudit
         return -1;
     }
 
-    private static Image Cover(SceneObject obj, Vector2 point)
+    private static Image? Cover(SceneObject obj, Vector2 point)
     {
         var img = obj.GetComponent<Image>();
         if (img is null || !img.IsActiveAndEnabled || Alpha(img) < 0.05f) return null;
         if (obj.Name == MinTapArea.HitName) return null;
-        var r = obj.Rect().CanvasRect;
+        var r = obj.WidgetRect().CanvasRect;
         if (!r.Contains(point)) return null;
         if (IsFill(img) && img.FillAmount <= 0.001f) return null;
         return img;

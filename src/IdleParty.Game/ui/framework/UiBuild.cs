@@ -14,19 +14,19 @@ public static class UiBuild
     public static SceneObject Node(SceneObject parent, string name, Vector2 size, Vector2? pos = null)
     {
         var o = parent.AddChild(name);
-        o.Rect().Place(new Vector2(0.5f, 0.5f), pos ?? Vector2.Zero, size);
+        o.WidgetRect().Place(new Vector2(0.5f, 0.5f), pos ?? Vector2.Zero, size);
         return o;
     }
 
     /// <summary>Stretches an object over its parent with insets.</summary>
     public static SceneObject Stretch(SceneObject o, float left = 0, float top = 0, float right = 0, float bottom = 0)
     {
-        o.Rect().Stretch(left, top, right, bottom);
+        o.WidgetRect().Stretch(left, top, right, bottom);
         return o;
     }
 
     /// <summary>An image of a sprite by name (sliced when the sprite has a border); plain colour without a name.</summary>
-    public static Image Image(SceneObject parent, string name, string sprite, UiColor? color = null, Vector2? size = null, Vector2? pos = null)
+    public static Image Image(SceneObject parent, string name, string? sprite, UiColor? color = null, Vector2? size = null, Vector2? pos = null)
     {
         var o = Node(parent, name, size ?? new Vector2(100, 100), pos);
         var img = o.AddComponent<Image>();
@@ -35,7 +35,7 @@ public static class UiBuild
         return img;
     }
 
-    public static void SetSprite(Image img, string sprite)
+    public static void SetSprite(Image img, string? sprite)
     {
         img.Sprite = string.IsNullOrEmpty(sprite) ? null : UiAtlases.GetSprite(sprite);
         img.Type = img.Sprite is { Border: var b } && b != default ? ImageType.Sliced : ImageType.Simple;
@@ -58,7 +58,7 @@ public static class UiBuild
     }
 
     /// <summary>A button of a sprite with a centred label.</summary>
-    public static Button Button(SceneObject parent, string name, string sprite, string label, Vector2 size, Vector2? pos = null, Action onClick = null, float fontSize = 30)
+    public static Button Button(SceneObject parent, string name, string? sprite, string? label, Vector2 size, Vector2? pos = null, Action? onClick = null, float fontSize = 30)
     {
         var img = Image(parent, name, sprite, null, size, pos);
         var b = img.Object.AddComponent<Button>();

@@ -8,8 +8,8 @@ namespace IdleParty.Game.Ui.Framework;
 /// <summary>The camera the widgets are seen through; tooltips ask it for viewport points.</summary>
 public class UiCamera : Component
 {
-    public static UiCamera Current { get => HostSlot<UiCamera>.Get(); set => HostSlot<UiCamera>.Set(value); }
-    public object Camera;
+    public static UiCamera? Current { get => HostSlot<UiCamera>.Get(); set => HostSlot<UiCamera>.Set(value); }
+    public object? Camera;
 
     protected override void OnCreate() => Current = this;
     protected override void OnDestroy() { if (Current == this) Current = null; }

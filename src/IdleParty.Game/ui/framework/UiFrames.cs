@@ -138,9 +138,9 @@ public static class UiFrames
 /// </summary>
 public sealed class ButtonFace : Component
 {
-    public Sprite Up;
-    public Sprite Down;
-    private Image _image;
+    public Sprite? Up;
+    public Sprite? Down;
+    private Image? _image;
     private bool _pressed, _disabled;
 
     protected override void OnCreate() => _image = Object.GetComponent<Image>();

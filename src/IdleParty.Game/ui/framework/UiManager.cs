@@ -21,28 +21,29 @@ public class UiManager : Component
 
         public UiHistory(EUiType type, UiUnit unit) { UiType = type; Unit = unit; }
 
-        public Page Page => Unit as Page;
-        public Popup TopPopup => _listPopups.Count > 0 ? _listPopups[^1] : null;
+        public Page? Page => Unit as Page;
+        public Popup? TopPopup => _listPopups.Count > 0 ? _listPopups[^1] : null;
     }
 
     public const string STR_TOAST = "Toast";
     public const string MiscAssetPath = "01_Prefab/UI/Misc/";
 
-    public static UiManager Instance { get => HostSlot<UiManager>.Get(); private set => HostSlot<UiManager>.Set(value); }
+    public static UiManager? Instance { get => HostSlot<UiManager>.Get(); private set => HostSlot<UiManager>.Set(value); }
 
-    public Canvas _canvas;
+    public Canvas? _canvas;
     public SpriteAtlas[] _spriteAtlas = Array.Empty<SpriteAtlas>();
-    public Component _tutorialUiManager;
-    public object _uiCamera;
+    public Component? _tutorialUiManager;
+    public object? _uiCamera;
     public string PageAssetPath = "01_Prefab/UI/Page/";
     public string PopupAssetPath = "01_Prefab/UI/Popup/";
     public List<UiHistory> _listUiHistory = new();
     public List<Transform> _listPageTrans = new();
     public List<Transform> _listPopupTrans = new();
-    public Transform _tranMy;
-    public Transform _tranUIUnit2;
-    private CanvasScaler _canvasScaler;
-    public CanvasScaler canvasScaler => _canvasScaler ??= Object.GetComponent<CanvasScaler>();
+    // Both default to the root's own transform in OnCreate, which runs before anything is pushed.
+    public Transform _tranMy = null!;
+    public Transform _tranUIUnit2 = null!;
+    private CanvasScaler? _canvasScaler;
+    public CanvasScaler? canvasScaler => _canvasScaler ??= Object.GetComponent<CanvasScaler>();
 
     protected override void OnCreate()
     {
@@ -110,7 +111,7 @@ public class UiManager : Component
         if (_listUiHistory.Count > 1) UiMotion.PageIn(page);
     }
 
-    private static void CloseWithTween(Tween tween, Action close)
+    private static void CloseWithTween(Tween? tween, Action close)
     {
         if (tween == null) close(); else tween.OnComplete(close);
     }
@@ -126,14 +127,14 @@ public class UiManager : Component
         entry._listPopups.Clear();
     }
 
-    private Page FindBeforePage(EUiPage type)
+    private Page? FindBeforePage(EUiPage type)
     {
         foreach (var h in _listUiHistory)
             if (h.UiType == EUiType.Page && h.Page is { } p && !p.IsDestroyed && p.GetPageType() == type) return p;
         return null;
     }
 
-    private Page FindCreatedPageObj(EUiPage type)
+    private Page? FindCreatedPageObj(EUiPage type)
     {
         foreach (var t in _listPageTrans)
             if (t?.Object.GetComponent<Page>() is { } p && !p.IsDestroyed && p.GetPageType() == type) return p;
@@ -201,12 +202,12 @@ public class UiManager : Component
         foreach (var popup in top._listPopups.ToArray()) popup.UpdateView();
     }
 
-    public UiHistory GetLastUiHistory() => _listUiHistory.Count > 0 ? _listUiHistory[^1] : null;
+    public UiHistory? GetLastUiHistory() => _listUiHistory.Count > 0 ? _listUiHistory[^1] : null;
     public int GetLastPageIndex() => Math.Clamp(_listUiHistory.Count - 1, 0, 999);
-    public Page GetLastPage() => GetLastUiHistory()?.Unit as Page;
-    public Popup GetLastPopup() => GetLastUiHistory()?.TopPopup;
+    public Page? GetLastPage() => GetLastUiHistory()?.Unit as Page;
+    public Popup? GetLastPopup() => GetLastUiHistory()?.TopPopup;
 
-    public Page FindPage(EUiPage type)
+    public Page? FindPage(EUiPage type)
     {
         foreach (var h in _listUiHistory)
             if (h.UiType == EUiType.Page && h.Unit is Page p && p.GetPageType() == type) return p;
@@ -215,7 +216,7 @@ public class UiManager : Component
 
     // ---- popups ----
 
-    public Popup Push(EUiPopup popupType, params object[] param)
+    public Popup? Push(EUiPopup popupType, params object[] param)
     {
         param ??= Array.Empty<object>();
         var entry = GetLastUiHistory();
@@ -225,10 +226,10 @@ public class UiManager : Component
             return null;
         }
         if (entry.TopPopup is { } current && current.GetPopupType() == popupType) return null;
-        Popup popup = null;
+        Popup? popup = null;
         foreach (var p in entry._listPopups)
             if (!p.IsDestroyed && p.GetPopupType() == popupType) { popup = p; break; }
-        Popup created = null;
+        Popup? created = null;
         if (popup == null)
             foreach (var t in _listPopupTrans)
                 if (t?.Object.GetComponent<Popup>() is { } p && !p.IsDestroyed && p.GetPopupType() == popupType) { created = p; break; }
@@ -338,13 +339,13 @@ public class UiManager : Component
     /// <summary>The one place widget texts are looked up by key.</summary>
     public static string UiText_Localize(string key) => LocalizeText.Get(key);
 
-    public SpriteAtlas GetAtlas(ESpriteAltars atlas)
+    public SpriteAtlas? GetAtlas(ESpriteAltars atlas)
     {
         var i = (int)atlas;
         return i >= 0 && i < _spriteAtlas.Length ? _spriteAtlas[i] : null;
     }
 
-    public Sprite GetSprite(string name)
+    public Sprite? GetSprite(string name)
     {
         foreach (var a in _spriteAtlas)
             if (a?.Contains(name) == true) return a.GetSprite(name);
@@ -355,7 +356,7 @@ public class UiManager : Component
     }
 
     /// <summary>Builds a unit from its template through the pool, under <paramref name="parent"/>, local position zero and scale one.</summary>
-    public static T GetAsset<T>(EUiType type, string resPath, string resName, Transform parent) where T : class
+    public static T? GetAsset<T>(EUiType type, string resPath, string resName, Transform parent) where T : class
     {
         var host = parent?.Object.Host ?? EngineHost.Current;
         var path = ResourceStore.Join(resPath, resName);

@@ -203,7 +203,7 @@ public static class UiStyle
 public sealed class MinTapArea : Component
 {
     public const string HitName = "HitArea";
-    private RectTransform _hit;
+    private RectTransform? _hit;
     private Vector2 _last = new(-1, -1);
     private long _seenChanges = -1;
 
@@ -224,7 +224,7 @@ public sealed class MinTapArea : Component
     private void Fit()
     {
         // The face's size moves only with a change of it or its parents (a layout, a tween of its scale).
-        var face = Object.Rect();
+        var face = Object.WidgetRect();
         if (!face.SelfOrParentsChangedSince(_seenChanges)) return;
         _seenChanges = Host.WidgetChanges;
         var size = face.Size;
@@ -232,16 +232,16 @@ public sealed class MinTapArea : Component
         _last = size;
         var dx = MathF.Max(0, (UiStyle.MinTap - size.X) / 2);
         var dy = MathF.Max(0, (UiStyle.MinTap - size.Y) / 2);
-        _hit.Stretch(-dx, -dy, -dx, -dy);
+        _hit?.Stretch(-dx, -dy, -dx, -dy);
     }
 
     /// <summary>The touch area of a button in canvas units: its rectangle or its hit area, whichever is larger.</summary>
     public static Rect TouchRect(SceneObject button)
     {
-        var r = button.Rect().CanvasRect;
+        var r = button.WidgetRect().CanvasRect;
         if (button.Transform.Find(HitName)?.Object is { ActiveInHierarchy: true } hit)
         {
-            var h = hit.Rect().CanvasRect;
+            var h = hit.WidgetRect().CanvasRect;
             if (h.Width * h.Height > r.Width * r.Height) return h;
         }
         return r;
@@ -305,7 +305,7 @@ public sealed class PressFeedback : Component, IPointerDownHandler, IPointerUpHa
 public sealed class ReadableText : Component
 {
     private const float WorldOutline = 1.6f;
-    private UiText _text;
+    private UiText? _text;
     private UiColor _asked, _given;
     private bool _shadowAdded;
     private float _outlineBefore;
@@ -332,7 +332,7 @@ public sealed class ReadableText : Component
         if (!changed && Sprite.Replacements == _seenSprites && !UiAudit.ChangedBehind(Object, _seenChanges, _walkEnded, _centre)) return;
         _seenChanges = Host.WidgetChanges;
         _seenSprites = Sprite.Replacements;
-        _centre = Object.Rect().CanvasRect.Center;
+        _centre = Object.WidgetRect().CanvasRect.Center;
         var backgrounds = _backgrounds;
         UiAudit.Backgrounds(Object, backgrounds, out _walkEnded);
         var bg = backgrounds.Count > 0 ? backgrounds[0] : null;
@@ -380,13 +380,13 @@ public sealed class ReadableText : Component
 /// </summary>
 public sealed class BarFill : Component
 {
-    private Image _image;
+    private Image? _image;
     private float _shown = -1;
 
     protected override void OnCreate()
     {
         _image = Object.GetComponent<Image>();
-        _image.Type = ImageType.Sliced;
+        if (_image is not null) _image.Type = ImageType.Sliced;
         Show();
     }
 
@@ -398,7 +398,7 @@ public sealed class BarFill : Component
         var amount = _image.FillAmount;
         if (MathF.Abs(amount - _shown) < 0.0005f) return;
         _shown = amount;
-        var rt = Object.Rect();
+        var rt = Object.WidgetRect();
         rt.AnchorMin = new Vector2(0, 0);
         rt.AnchorMax = new Vector2(amount, 1);
         rt.OffsetMin = Vector2.Zero;

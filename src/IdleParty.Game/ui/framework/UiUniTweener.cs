@@ -11,11 +11,11 @@ namespace IdleParty.Game.Ui.Framework;
 /// </summary>
 public class UiUniTweener : Component
 {
-    public SceneObject TweenTarget;
+    public SceneObject? TweenTarget;
     public ETweenType TweenType = ETweenType.Scale;
     public ETweenSceenInType TweenScreenInType = ETweenSceenInType.None;
-    public AnimationCurve OpenTwAc;
-    public AnimationCurve CloseTwAc;
+    public AnimationCurve? OpenTwAc;
+    public AnimationCurve? CloseTwAc;
     public Vector3 VFrom = new(0.8f, 0.8f, 1f);
     public Vector3 VtO = Vector3.One;
     public float FTwDuration = 0.2f;
@@ -25,7 +25,7 @@ public class UiUniTweener : Component
     public Ease OpenEase = Ease.OutBack;
     public Ease CloseEase = Ease.InQuad;
 
-    private Tween _tween;
+    private Tween? _tween;
 
     public virtual void OpenTween()
     {
@@ -49,11 +49,11 @@ public class UiUniTweener : Component
                 _ => VFrom,
             };
         }
-        _tween = Play(TweenType == ETweenType.Alpha ? Vector3.Zero : VFrom, TweenType == ETweenType.Alpha ? Vector3.One : VtO, OpenTwAc, OpenEase);
+        _tween = Play(TweenType == ETweenType.Alpha ? Vector3.Zero : VFrom, TweenType == ETweenType.Alpha ? Vector3.One : VtO, OpenTwAc, OpenEase, TweenTarget);
         StartEndTween();
     }
 
-    public virtual Tween CloseTween()
+    public virtual Tween? CloseTween()
     {
         var blocker = UiDimmer.Current;
         blocker?.OnActive();
@@ -63,17 +63,16 @@ public class UiUniTweener : Component
             return null;
         }
         Opend = false;
-        _tween = Play(TweenType == ETweenType.Alpha ? Vector3.One : VtO, TweenType == ETweenType.Alpha ? Vector3.Zero : VFrom, CloseTwAc, CloseEase);
+        _tween = Play(TweenType == ETweenType.Alpha ? Vector3.One : VtO, TweenType == ETweenType.Alpha ? Vector3.Zero : VFrom, CloseTwAc, CloseEase, TweenTarget);
         StartEndTween();
         return _tween;
     }
 
-    private Tween Play(Vector3 from, Vector3 to, AnimationCurve curve, Ease ease)
+    private Tween Play(Vector3 from, Vector3 to, AnimationCurve? curve, Ease ease, SceneObject target)
     {
         var runner = TweenRunner.Of(Host);
         // A new open or close replaces one still running, so an old close cannot hide a reopened unit.
-        runner.Kill(TweenTarget);
-        var target = TweenTarget;
+        runner.Kill(target);
         Tween t = TweenType switch
         {
             ETweenType.Alpha => Tweens.FadeObject(target, from.X, to.X, FTwDuration),
