@@ -13,12 +13,11 @@ public class TutorialMaskSetter : Component
 {
     public RectTransform? _maskT;
     public Image? _imag;
-    // Wired by its template, which runs before the component's first step.
-    public Sprite m_circleSprite = null!, m_rectSprite = null!;
+    public Sprite? m_circleSprite, m_rectSprite;
     /// <summary>An effect object scaled with the mask (a ring that sits on the hole's edge).</summary>
-    public SceneObject _circleEffect = null!;
+    public SceneObject? _circleEffect;
     public float m_defaultCircleSize = 10000f;
-    public Action _finishCall = null!;
+    public Action? _finishCall;
     private Tween? _tween;
 
     protected override void OnCreate()

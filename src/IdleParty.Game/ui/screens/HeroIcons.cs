@@ -124,7 +124,7 @@ public class HeroIcon : Component
         GameManager._goldResetDel += SetSlimeGold;
     }
 
-    public void SetData(CharacterData data)
+    public void SetData(CharacterData? data)
     {
         Listen();
         _data = data;

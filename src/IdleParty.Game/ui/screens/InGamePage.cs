@@ -33,7 +33,7 @@ public class InGamePage : Page
     public const int CriticalTextSize = 46;
     public const int NormalTextSize = 36;
 
-    public static InGamePage _instance { get => HostSlot<InGamePage>.Get(); set => HostSlot<InGamePage>.Set(value); }
+    public static InGamePage? _instance { get => HostSlot<InGamePage>.Get(); set => HostSlot<InGamePage>.Set(value); }
 
     public UserLevel? m_userLv;
     public UiText? _stageLabel, _speedLabel;
@@ -81,9 +81,9 @@ public class InGamePage : Page
         _warpUi = Find("FrontWarp")?.Object;
         warpUI = _warpUi?.GetComponent<WarpUI>() ?? warpUI;
 
-        BindButton("Button_Rebirth", () => UiManager.Instance.Push(EUiPopup.RebirthPopup, Array.Empty<object>()));
-        BindButton("ButtonWeapon", () => UiManager.Instance.Push(EUiPage.UpgradePage, new object[] { new UpgradePage.Param { cate = UpgradePage.Cate.Weapon } }));
-        BindButton("ButtonHero", () => UiManager.Instance.Push(EUiPage.UpgradePage, new object[] { new UpgradePage.Param { cate = UpgradePage.Cate.Hero } }));
+        BindButton("Button_Rebirth", () => UiManager.Instance?.Push(EUiPopup.RebirthPopup, Array.Empty<object>()));
+        BindButton("ButtonWeapon", () => UiManager.Instance?.Push(EUiPage.UpgradePage, new object[] { new UpgradePage.Param { cate = UpgradePage.Cate.Weapon } }));
+        BindButton("ButtonHero", () => UiManager.Instance?.Push(EUiPage.UpgradePage, new object[] { new UpgradePage.Param { cate = UpgradePage.Cate.Hero } }));
         BindButton("ButtonBag", ChangeInven);
         BindButton("CloseInvenBtn", ChangeInven);
         BindButton("ReciveAllButton", () => { });
@@ -355,6 +355,7 @@ public class InGamePage : Page
     public void TutorialSet()
     {
         var ui = UiManager.Instance;
+        if (ui is null) return;
         ui.PopPopupAll();
         if (ui.GetLastPage() != this)
         {
@@ -372,15 +373,15 @@ public class InGamePage : Page
     public void OnClickGoToShopGold() => PushShop(ShopMenu.GOLD_PACK);
     public void OnClickGoToShopGem() => PushShop(ShopMenu.GEM_PACK);
     private static void PushShop(ShopMenu tab) =>
-        UiManager.Instance.Push(EUiPage.ShopPage, new object[] { new ShopPage.Param { selectMenu = tab } });
+        UiManager.Instance?.Push(EUiPage.ShopPage, new object[] { new ShopPage.Param { selectMenu = tab } });
 
-    public void OnClickSetGameSpeed() => UiManager.Instance.Push(EUiPopup.SpeedUpPopup, Array.Empty<object>());
-    public void OnClickAutoLevelUP() => UiManager.Instance.Push(EUiPopup.AutoLevelUpPopup, Array.Empty<object>());
+    public void OnClickSetGameSpeed() => UiManager.Instance?.Push(EUiPopup.SpeedUpPopup, Array.Empty<object>());
+    public void OnClickAutoLevelUP() => UiManager.Instance?.Push(EUiPopup.AutoLevelUpPopup, Array.Empty<object>());
 
     public void OnClickGameSpeedTogle()
     {
         if (Player.FindRemainTime(LocalTimeInfo.Type.SpeedUp1) <= 0)
-            UiManager.Instance.OpenToast(STR_NOT_SPEDDUP, false);
+            UiManager.Instance?.OpenToast(STR_NOT_SPEDDUP, false);
         Player.ChangeSpeed();
         UpdateGameSpeedUi();
     }
@@ -388,28 +389,28 @@ public class InGamePage : Page
     public void OnClickAutoLevelTogle()
     {
         if (!GameManager._autolevelUp)
-            UiManager.Instance.OpenToast(STR_NOT_AUTOLEVELUP, false);
+            UiManager.Instance?.OpenToast(STR_NOT_AUTOLEVELUP, false);
         GameManager._autolevelUpUITogle = !GameManager._autolevelUpUITogle;
         SetAutoLevelUp();
     }
 
-    public void OnClickStatsPopup() => UiManager.Instance.Push(EUiPopup.StatsPopup, Array.Empty<object>());
+    public void OnClickStatsPopup() => UiManager.Instance?.Push(EUiPopup.StatsPopup, Array.Empty<object>());
     /// <summary>Mail comes through the server: an account opens its post box, a guest is told why there is none.</summary>
     public void OnClickGetpostPopup()
     {
         if (Player.connectType != OperationalDataManager.ConnectType.Custom)
         {
-            UiManager.Instance.OpenToast(STR_POST_GUEST, false);
+            UiManager.Instance?.OpenToast(STR_POST_GUEST, false);
             return;
         }
-        UiManager.Instance.Push(EUiPopup.PostPopup, Array.Empty<object>());
+        UiManager.Instance?.Push(EUiPopup.PostPopup, Array.Empty<object>());
     }
 
     public const string STR_POST_GUEST = "STR_NOTICE_POST_GUEST";
-    public void OnClickAchievementPopup() => UiManager.Instance.Push(EUiPopup.AchievementPopup, Array.Empty<object>());
-    public void OnClickDungeon() => UiManager.Instance.Push(EUiPopup.DungeonPopup, Array.Empty<object>());
-    public void OnClickSettingPage() => UiManager.Instance.Push(EUiPage.SettingPage, Array.Empty<object>());
-    public void OnClickCheatPopup() => UiManager.Instance.Push(EUiPopup.CheatPopup, Array.Empty<object>());
+    public void OnClickAchievementPopup() => UiManager.Instance?.Push(EUiPopup.AchievementPopup, Array.Empty<object>());
+    public void OnClickDungeon() => UiManager.Instance?.Push(EUiPopup.DungeonPopup, Array.Empty<object>());
+    public void OnClickSettingPage() => UiManager.Instance?.Push(EUiPage.SettingPage, Array.Empty<object>());
+    public void OnClickCheatPopup() => UiManager.Instance?.Push(EUiPopup.CheatPopup, Array.Empty<object>());
     public void OnClickNextStage() => GameManager.Instance?.GoToNextStage();
     public void OnClickBackStage() => GameManager.Instance?.GoToBackStage();
 }

@@ -20,7 +20,7 @@ public class SaveProblemPopup : Popup
     public class Param
     {
         /// <summary>The folder to name instead of the save's own (a picture of the popup that must not change run to run).</summary>
-        public string folder = null!;
+        public string? folder;
     }
 
     public UiText _text = null!;

@@ -110,7 +110,7 @@ public class WeaponPageCharacterCell : Icon
         if (_characterInfo is null || _characterInfo.isSelect) return;
         if (!_characterInfo.isHave)
         {
-            UiManager.Instance.OpenToast(CommonStaticDatas.STR_KEY_NOTHAVEHERO, false);
+            UiManager.Instance?.OpenToast(CommonStaticDatas.STR_KEY_NOTHAVEHERO, false);
             return;
         }
         _characterInfo.onClick?.Invoke(_characterInfo.id);

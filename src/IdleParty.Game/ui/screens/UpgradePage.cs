@@ -247,7 +247,7 @@ public class UpgradePage : Page
     public void OnClickOnWeaponUpgradePopup()
     {
         if (_selectWeaponId <= 0) return;
-        UiManager.Instance.Push(EUiPopup.WeaponUpgradePopup, new object[]
+        UiManager.Instance?.Push(EUiPopup.WeaponUpgradePopup, new object[]
         {
             new WeaponUpgradePopup.Param
             {
@@ -296,12 +296,12 @@ public class UpgradePage : Page
         };
         if (cost < BigInteger.Zero)
         {
-            UiManager.Instance.OpenToast(CommonStaticDatas.STR_KEY_MAX_PASSIVE_LV, false);
+            UiManager.Instance?.OpenToast(CommonStaticDatas.STR_KEY_MAX_PASSIVE_LV, false);
             return;
         }
         if (Player.GetSoul() < cost)
         {
-            UiManager.Instance.OpenToast(CommonStaticDatas.STR_KEY_LACK_SOULCOST, false);
+            UiManager.Instance?.OpenToast(CommonStaticDatas.STR_KEY_LACK_SOULCOST, false);
             return;
         }
         var gm = GameManager.Instance;
@@ -326,7 +326,7 @@ public class UpgradePage : Page
             skill._isHave = now._isHave;
         }
         if (skill._type == SKILL_KIND.ACTIVE && skill._charIdx == 0 && skill._lv == 1) gm?.UpdateIngameHeroIcons();
-        UiManager.Instance.OpenToast(CommonStaticDatas.STR_KEY_LEVELUP_COMPLEATE, false);
+        UiManager.Instance?.OpenToast(CommonStaticDatas.STR_KEY_LEVELUP_COMPLEATE, false);
     }
 
     // ---- hero grade ----
@@ -339,7 +339,7 @@ public class UpgradePage : Page
             Debug.Log(Log[^1]);
             return;
         }
-        UiManager.Instance.Push(EUiPopup.HeroUpgradePopup, new object[] { new HeroUpgradePopup.Param { heroId = _selectHero } });
+        UiManager.Instance?.Push(EUiPopup.HeroUpgradePopup, new object[] { new HeroUpgradePopup.Param { heroId = _selectHero } });
     }
 
     public void UpdateHeroSkillUI()

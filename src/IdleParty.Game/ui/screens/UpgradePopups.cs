@@ -142,18 +142,18 @@ public class WeaponUpgradePopup : Popup
         switch (CommonFuncUnit.GetWeaponUpgradeCheckType(id))
         {
             case CommonFuncUnit.WeaponUpgradeCheckType.IsMaxLevel:
-                UiManager.Instance.OpenToast(CommonStaticDatas.STR_KEY_MAX_PASSIVE_LV, false);
+                UiManager.Instance?.OpenToast(CommonStaticDatas.STR_KEY_MAX_PASSIVE_LV, false);
                 return;
             case CommonFuncUnit.WeaponUpgradeCheckType.EmptyWeaponCount:
-                UiManager.Instance.OpenToast(CommonStaticDatas.STR_KEY_LACK_WEAPON, false);
+                UiManager.Instance?.OpenToast(CommonStaticDatas.STR_KEY_LACK_WEAPON, false);
                 return;
             case CommonFuncUnit.WeaponUpgradeCheckType.EmptyCoin:
-                UiManager.Instance.OpenToast(CommonStaticDatas.STR_KEY_LACK_COIN, false);
+                UiManager.Instance?.OpenToast(CommonStaticDatas.STR_KEY_LACK_COIN, false);
                 return;
         }
         if (!Player.UseWCoin(CommonFuncUnit.GetNeedWeaponUpgradeWcoin(id)))
         {
-            UiManager.Instance.OpenToast(CommonStaticDatas.STR_KEY_LACK_COIN, false);
+            UiManager.Instance?.OpenToast(CommonStaticDatas.STR_KEY_LACK_COIN, false);
             return;
         }
         Player.UpgradeWeapon(id);
@@ -161,7 +161,7 @@ public class WeaponUpgradePopup : Popup
         UpdateView();
         Feedback.Celebrate(Find("Button_Upgrade") ?? Transform, AudioSynth.LevelUp);
         UpgradePage.Top?.UpdateInfoUI();
-        UiManager.Instance.OpenToast(CommonStaticDatas.STR_KEY_UPGRADE_WEAPON, false);
+        UiManager.Instance?.OpenToast(CommonStaticDatas.STR_KEY_UPGRADE_WEAPON, false);
     }
 
     public void OnClickEquip()
@@ -257,16 +257,16 @@ public class HeroUpgradePopup : Popup
         switch (CommonFuncUnit.GetHeroUpgradeCheckType(id))
         {
             case CommonFuncUnit.HeroUpgradeCheckType.IsMaxGrade:
-                UiManager.Instance.OpenToast(CommonStaticDatas.STR_KEY_MAX_GRADE, false);
+                UiManager.Instance?.OpenToast(CommonStaticDatas.STR_KEY_MAX_GRADE, false);
                 return;
             case CommonFuncUnit.HeroUpgradeCheckType.EmptySoul:
-                UiManager.Instance.OpenToast(CommonStaticDatas.STR_KEY_LACK_SOULCOST, false);
+                UiManager.Instance?.OpenToast(CommonStaticDatas.STR_KEY_LACK_SOULCOST, false);
                 return;
         }
         var grade = Player.GetHeroInfo(id)?._grade ?? 1;
         if (!Player.UseSoul(CommonFuncUnit.GetGradeCost(grade)))
         {
-            UiManager.Instance.OpenToast(CommonStaticDatas.STR_KEY_LACK_SOULCOST, false);
+            UiManager.Instance?.OpenToast(CommonStaticDatas.STR_KEY_LACK_SOULCOST, false);
             return;
         }
         Player.UpgradeHero(id);
