@@ -12,6 +12,7 @@ using Npgsql;
 //   dotnet build -c Release src/IdleParty.Backend
 //   dotnet run -c Release --project bench/IdleParty.BackendLoad -- [--players 50,200,1000] [--seconds 10]
 //       [--interval-ms 250] [--store sqlite|postgres] [--postgres "Host=...;Username=..."] [--password-players 20]
+//       [--warmup 5] [--server-dll PATH] [--server-args "--Backend:Name value"] [--server-env NAME=VALUE]
 //
 // Each player signs in once as a guest (not measured), then repeats a cycle: a token sign-in (the tap to start),
 // user info and server time; in the "save" phase also an update of both rows. --interval-ms paces a player's
@@ -38,8 +39,11 @@ foreach (int players in options.Players)
         BaseAddress = server.Address, Timeout = TimeSpan.FromSeconds(30),
     };
     var crowd = await Crowd.SignUpAsync(http, players);
-    // A fresh server compiles its code on first use: one unreported round of both phases first.
-    await crowd.RunAsync(http, server, options with { Seconds = 2 }, save: true);
+    // A fresh server compiles and recompiles its code over its first seconds of use (tiers, profile-guided): each phase
+    // runs unreported first (--warmup, 5 s), so the figures are of its steady state, not of the compiler.
+    if (options.WarmupSeconds > 0)
+        foreach (bool save in new[] { false, true })
+            await crowd.RunAsync(http, server, options with { Seconds = options.WarmupSeconds }, save);
     foreach (bool save in new[] { false, true })
         Report(players, save ? "sign-in + save" : "sign-in", await crowd.RunAsync(http, server, options, save));
 }
@@ -63,7 +67,8 @@ static string FindRoot()
     throw new InvalidOperationException("Run from inside the repository: IdleParty.slnx not found above " + AppContext.BaseDirectory);
 }
 
-sealed record Options(int[] Players, int Seconds, int IntervalMs, string Store, string? Postgres, int PasswordPlayers, string? ServerDll)
+sealed record Options(int[] Players, int Seconds, int IntervalMs, string Store, string? Postgres, int PasswordPlayers, string? ServerDll,
+    int WarmupSeconds = 5, string[]? ServerArgs = null, string[]? ServerEnv = null)
 {
     public static Options Parse(string[] args)
     {
@@ -80,6 +85,10 @@ sealed record Options(int[] Players, int Seconds, int IntervalMs, string Store, 
                 "--postgres" => o with { Postgres = value },
                 "--password-players" => o with { PasswordPlayers = Math.Clamp(int.Parse(value, CultureInfo.InvariantCulture), 0, 1000) },
                 "--server-dll" => o with { ServerDll = value },
+                "--warmup" => o with { WarmupSeconds = Math.Clamp(int.Parse(value, CultureInfo.InvariantCulture), 0, 120) },
+                // Further settings for the server's command line ("--Backend:InlineRequests true"), and its environment (K=V).
+                "--server-args" => o with { ServerArgs = [.. o.ServerArgs ?? [], .. value.Split(' ', StringSplitOptions.RemoveEmptyEntries)] },
+                "--server-env" => o with { ServerEnv = [.. o.ServerEnv ?? [], value] },
                 _ => throw new ArgumentException("unknown option " + args[i]),
             };
             i++;
@@ -282,6 +291,13 @@ sealed class ServerProcess : IAsyncDisposable
                      "--Backend:RequestsPerMinute", "100000000", "--Backend:SignInsPerMinute", "100000000",
                      "--Backend:RequestsPerAddressPerMinute", "100000000" })
             info.ArgumentList.Add(a);
+        foreach (string a in options.ServerArgs ?? []) info.ArgumentList.Add(a);
+        foreach (string kv in options.ServerEnv ?? [])
+        {
+            int eq = kv.IndexOf('=');
+            if (eq <= 0) throw new ArgumentException("--server-env takes NAME=VALUE: " + kv);
+            info.Environment[kv[..eq]] = kv[(eq + 1)..];
+        }
         string? database = null;
         if (options.Store == "postgres")
         {

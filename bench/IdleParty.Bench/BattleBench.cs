@@ -68,7 +68,7 @@ public class BattleBench
 
         GameBoot.Configure(_run.Host, new BootOptions { Guest = true, Headless = true, DataFolder = _folder });
         _run.StepUntil(() => GameManager.Instance is { IsStarted: true } gm && gm.IsBattleState() && gm._enemyList.Count == 7, 600);
-        var party = GameManager.Instance._heroList.Count;
+        var party = GameManager.Instance?._heroList.Count ?? 0;
         if (party != 5) throw new InvalidOperationException($"the party has {party} heroes, not 5");
         if (!WithUi)
             foreach (var canvas in _run.Host.GetSystem<IdleParty.Engine.UI.UiSystem>()?.Canvases.ToArray() ?? Array.Empty<IdleParty.Engine.UI.Canvas>())

@@ -29,7 +29,7 @@ public static class SeedParty
                 StageScene.CompleteGrantedHero(row.nId);
             }
             if (level > 1) LocalDataManager.Current.LevelUpHero(row.nId, level - 1);
-            if (!player.IsIncludedDeck(row.nId) && player.GetDeck().Count < size) LocalDataManager.Current.AddDeck(row.nId);
+            if (!player.IsIncludedDeck(row.nId) && (player.GetDeck()?.Count ?? 0) < size) LocalDataManager.Current.AddDeck(row.nId);
         }
         LocalDataManager.Current.SaveDatas(stage);
         if (!LocalDataManager.Current.Store.Save().Ok) throw new IOException("the seeded save was not written");

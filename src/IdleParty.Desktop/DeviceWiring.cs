@@ -11,6 +11,7 @@ public static class DeviceWiring
     public static void Attach(EngineHost host, RaylibDevice device)
     {
         var world = WorldRenderer.Attach(device, host);
+        device.Fonts.Fallback = IdleParty.Game.Localization.ShippedFonts.Instance;
         TextSettings.Of(host).Measurer = new RaylibTextMeasurer(device.Fonts);
         device.OverlayRenderers.Add(new DelegateOverlayRenderer(UiPainter.Draw));
         // Cameras that target render textures (hero models in panels) draw through the same shading.

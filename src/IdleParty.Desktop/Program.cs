@@ -64,6 +64,8 @@ namespace IdleParty.Desktop
             using var stopServer = new Disposer(() => server?.Dispose());
             using var host = new EngineHost();
             IdleParty.Game.Util.LogOptions.Of(host).Verbose = options.Verbose;
+            // The game's parts reach the layers above them through ports; demos build parts without a whole game.
+            GameContext.ConnectPorts(host);
             RaylibDevice? device = null;
             try
             {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using IdleParty.Engine.UI;
 using Raylib_cs;
 
 namespace IdleParty.Engine.RaylibDevice;
@@ -82,20 +83,84 @@ public sealed class FontCache : IDisposable
         return e;
     }
 
+    /// <summary>
+    /// The fonts that draw what a text's own font lacks (the shipped fonts are cut to their scripts): with it, a
+    /// Thai word in a Korean line or a Russian mail in the Latin font's neighbour draws instead of leaving a gap.
+    /// </summary>
+    public IFontFallback? Fallback { get; set; }
+
+    private readonly List<FontRun> _runs = new();
+
+    // Whether a text needs the fallback, by the text's own reference: labels draw the same string every frame,
+    // so the characters of a line are looked up in its font once, not once a frame.
+    private readonly Dictionary<string, (string Font, bool Needs)> _needsRuns = new(ReferenceEqualityComparer.Instance);
+
+    private bool NeedsRuns(string? resourcePath, string text)
+    {
+        if (Fallback is null || string.IsNullOrEmpty(resourcePath)) return false;
+        if (text.AsSpan().IndexOfAnyExceptInRange('\0', '\x7F') < 0) return false; // ASCII: in every font
+        if (_needsRuns.TryGetValue(text, out var known) && known.Font == resourcePath) return known.Needs;
+        var needs = FontRuns.NeedsFallback(Fallback, resourcePath, text);
+        if (_needsRuns.Count >= 4096) _needsRuns.Clear();
+        _needsRuns[text] = (resourcePath, needs);
+        return needs;
+    }
+
     /// <summary>Size of a text drawn at <paramref name="size"/> pixels.</summary>
     public Vector2 Measure(string? resourcePath, string text, float size, float spacing = 0)
     {
         if (string.IsNullOrEmpty(text)) return new Vector2(0, size);
-        var font = Get(resourcePath, text, size);
-        return HasMarks(font, text) ? Walk(font, text, Vector2.Zero, size, spacing, null) : Raylib.MeasureTextEx(font, text, size, spacing);
+        if (NeedsRuns(resourcePath, text)) return Runs(resourcePath!, text, Vector2.Zero, size, spacing, null);
+        return MeasureOne(resourcePath, text, size, spacing);
     }
 
     public void Draw(string? resourcePath, string text, Vector2 position, float size, Color color, float spacing = 0)
     {
         if (string.IsNullOrEmpty(text)) return;
+        if (NeedsRuns(resourcePath, text)) Runs(resourcePath!, text, position, size, spacing, color);
+        else DrawOne(resourcePath, text, position, size, color, spacing);
+    }
+
+    private Vector2 MeasureOne(string? resourcePath, string text, float size, float spacing)
+    {
+        var font = Get(resourcePath, text, size);
+        return HasMarks(font, text) ? Walk(font, text, Vector2.Zero, size, spacing, null) : Raylib.MeasureTextEx(font, text, size, spacing);
+    }
+
+    private void DrawOne(string? resourcePath, string text, Vector2 position, float size, Color color, float spacing)
+    {
         var font = Get(resourcePath, text, size);
         if (HasMarks(font, text)) Walk(font, text, position, size, spacing, color);
         else Raylib.DrawTextEx(font, text, position, size, spacing, color);
+    }
+
+    /// <summary>Draws (with a colour) or measures a text line by line, each line in runs of the font that has their characters.</summary>
+    private Vector2 Runs(string resourcePath, string text, Vector2 position, float size, float spacing, Color? color)
+    {
+        float y = 0, width = 0;
+        var lineStart = 0;
+        while (true)
+        {
+            var end = text.IndexOf('\n', lineStart);
+            var line = end < 0 ? text[lineStart..] : text[lineStart..end];
+            FontRuns.Split(Fallback!, resourcePath, line, _runs);
+            float x = 0;
+            for (var k = 0; k < _runs.Count; k++)
+            {
+                var run = _runs[k];
+                var piece = line.Substring(run.Start, run.Length);
+                var runSize = FontRuns.RunSize(Fallback!, resourcePath, run.Font, size);
+                // A run set larger or smaller keeps the line's baseline (about four fifths down the size).
+                var lift = (size - runSize) * 0.8f;
+                if (color is { } c) DrawOne(run.Font, piece, position + new Vector2(x, y + lift), runSize, c, spacing);
+                x += MeasureOne(run.Font, piece, runSize, spacing).X + (k < _runs.Count - 1 ? spacing : 0);
+            }
+            width = MathF.Max(width, x);
+            if (end < 0) break;
+            y += size + 2; // raylib's own line spacing
+            lineStart = end + 1;
+        }
+        return new Vector2(width, y + size);
     }
 
     // Raylib moves on by a glyph's width when its advance is zero, which pushes every combining mark (Thai

@@ -86,6 +86,48 @@ public abstract class RowTests(Store store)
         Assert.Equal(kept, RowOf(await Calls.Await(client, cb => client.GetRows("PlayerBase", cb))));
     }
 
+    /// <summary>A column set of exactly <paramref name="bytes"/> bytes of UTF-8.</summary>
+    private static string RowOfSize(int bytes)
+    {
+        const string head = "{\"gold\":{\"S\":\"", tail = "\"}}";
+        return head + new string('7', bytes - head.Length - tail.Length) + tail;
+    }
+
+    [SkippableFact]
+    public async Task Bodies_without_a_declared_length_are_read_to_the_bound_and_refused_past_it()
+    {
+        await using var backend = await TestBackend.StartAsync(store);
+        var (client, _) = await backend.NewAccountAsync();
+        string token = Calls.TokenIn(backend.StatePath("device1"));
+        Assert.True((await Calls.Await(client, cb => client.InsertRow("PlayerBase", PlayerBase("5"), cb))).IsSuccess);
+        const int bound = 64 * 1024;
+
+        // Sent in pieces with no Content-Length (chunked), as a client streaming its body would.
+        async Task<int> PutChunked(string body)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Put, new Uri(backend.Address, "/v1/rows/PlayerBase"))
+            {
+                Content = new StreamContent(new MemoryStream(Encoding.UTF8.GetBytes(body)), 1000),
+            };
+            request.Content.Headers.ContentType = new("application/json");
+            request.Headers.TransferEncodingChunked = true;
+            request.Headers.Authorization = new("Bearer", token);
+            using var response = await backend.Http.SendAsync(request);
+            return (int)response.StatusCode;
+        }
+
+        foreach (var (size, status) in new[] { (100, 204), (4096, 204), (5000, 204), (bound, 204), (bound + 1, 413), (3 * bound, 413) })
+        {
+            string body = RowOfSize(size);
+            Assert.True(status == await PutChunked(body), $"{size} bytes");
+            if (status == 204) Assert.Equal(body, RowOf(await Calls.Await(client, cb => client.GetRows("PlayerBase", cb))));
+        }
+        // The refused bodies left the last accepted one in place; declared lengths answer the same.
+        Assert.Equal(RowOfSize(bound), RowOf(await Calls.Await(client, cb => client.GetRows("PlayerBase", cb))));
+        Assert.Equal(413, (await backend.RawAsync(HttpMethod.Put, "/v1/rows/PlayerBase", RowOfSize(bound + 1), token: token)).Status);
+        Assert.Equal(204, (await backend.RawAsync(HttpMethod.Put, "/v1/rows/PlayerBase", RowOfSize(bound), token: token)).Status);
+    }
+
     [SkippableFact]
     public async Task Another_accounts_row_is_unreachable_however_the_request_is_forged()
     {

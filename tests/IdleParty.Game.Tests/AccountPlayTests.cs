@@ -14,9 +14,12 @@ internal sealed class AccountGame : IDisposable
     public readonly PlayerWorld W = new(OperationalDataManager.ConnectType.Custom);
     public readonly BackEndManager M;
     public readonly BackendClient Client;
-    public readonly List<string> Messages = new();
-    public readonly List<string> Events = new();
-    public int LoginPagePushed;
+    private readonly ServerMessagesRecorder _messages;
+    private readonly DeviceRecorder _device;
+    private readonly PlayerScreensRecorder _screens;
+    public List<string> Messages => _messages.Messages;
+    public List<string> Events => _device.Events;
+    public int LoginPagePushed => _screens.LoginPages;
 
     public AccountGame(BackendClient client)
     {
@@ -25,13 +28,9 @@ internal sealed class AccountGame : IDisposable
         managers.AddComponent<BackEndData>();
         M = managers.AddComponent<BackEndManager>();
         M.Use(client);
-        ServerLinks.Current.ShowOneButton = (text, _, _) =>
-        {
-            Messages.Add(text);
-            return true;
-        };
-        PlayerHooks.Current.AnalyticsEvent = Events.Add;
-        PlayerHooks.Current.PushLoginPage = () => LoginPagePushed++;
+        _messages = ServerMessagesRecorder.Install();
+        _device = DeviceRecorder.Install();
+        _screens = PlayerScreensRecorder.Install();
     }
 
     public MyBaseData Record => BackEndData.Instance._myBaseData;
@@ -143,7 +142,7 @@ public abstract class AccountPlayTests(Store store) : IAsyncLifetime
         {
             Assert.True(first.SignIn());
             var p = first.W.Facade;
-            GameManager._updateGoldDel += v => gold.Add(v.ToString());
+            GameManager._updateGoldDel.Listen(v => gold.Add(v.ToString()));
             p.AddGold(12345);
             p.AddGem(40);
             Assert.True(p.UseGem(15));

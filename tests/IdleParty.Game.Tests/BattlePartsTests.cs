@@ -104,8 +104,7 @@ public sealed class BattlePartsTests : IDisposable
     [Fact]
     public void When_the_faster_boost_runs_out_the_slower_one_takes_over_with_a_toast()
     {
-        var toasts = new List<string>();
-        StageLinks.Current.ShowToast = toasts.Add;
+        var toasts = StageScreensRecorder.Install().Toasts;
         LocalDataManager.Current.DoSpeedUp1(60);
         LocalDataManager.Current.DoSpeedUp2(1);
         Assert.Equal(LocalTimeInfo.Type.SpeedUp2, Gm.InitSpeedTime());

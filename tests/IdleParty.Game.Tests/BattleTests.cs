@@ -61,8 +61,7 @@ internal sealed class BattleWorld : IDisposable
         }
         GameBoot.Configure(Run.Host, new BootOptions { Guest = true, Headless = true, DataFolder = Folder, Language = language });
         // Record what the stage loop hands to the offline reward popup, which still opens.
-        var push = StageLinks.Current.PushOfflineRewardPopup;
-        StageLinks.Current.PushOfflineRewardPopup = p => { OfflinePopups.Add(p); push?.Invoke(p); };
+        StageScreensRecorder.Install(OfflinePopups);
         Assert.True(Run.StepUntil(() => Gm is { IsStarted: true } && Gm.IsBattleState(), 600), "the first battle did not start");
     }
 

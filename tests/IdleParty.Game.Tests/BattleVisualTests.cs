@@ -55,8 +55,9 @@ public sealed class BattleVisualTests : IDisposable
         HoldUnits();
         var enemy = Gm._enemyList.First(e => !e.IsDie());
         var hits = 0;
-        var inner = CombatContext.Current.DisplayDamage;
-        CombatContext.Current.DisplayDamage = (heal, amount, crit, target) => { if (target == enemy) hits++; inner(heal, amount, crit, target); };
+        var units = CombatStandIns.Around(CombatContext.Current);
+        var inner = units.DisplayDamage;
+        units.DisplayDamage = (heal, amount, crit, target) => { if (target == enemy) hits++; inner(heal, amount, crit, target); };
         var police = Police;
         police._target = enemy;
         enemy._characterStats.maxHP = enemy._characterStats.HP = new BigInteger(1_000_000); // outlives both blasts

@@ -86,8 +86,7 @@ internal sealed class ChatWorld : IDisposable
         LocalDataManager.Current.SaveDatas(1);
         GameBoot.Configure(Run.Host, new BootOptions { Guest = true, Headless = true, DataFolder = Folder, Backend = Client, BackendReady = Server.Ready });
         // What sign-in leaves behind: the managers' object with the signed-in client and the nickname.
-        var managers = StartManager.SpawnAppManagers(Run.Host);
-        StartManager.Connect(Run.Host, managers.GetComponent<BackEndManager>().Must());
+        StartManager.SpawnAppManagers(Run.Host);
         BackEndManager.Instance.nickName = nickname;
         Until(() => GameManager.Instance is { IsStarted: true } && UiManager.Instance.Must().GetLastPage() is InGamePage, "the battle page");
         return this;

@@ -15,9 +15,9 @@ public abstract class BehaviourFixture : CombatFixture
     protected BehaviourFixture()
     {
         foreach (var (path, build) in EffectTemplates.Templates()) Host.Resources.RegisterTemplate(path, build);
-        CombatContext.Current.HeroList = () => Heroes;
-        CombatContext.Current.EnemyList = () => Enemies;
-        CombatContext.Current.DisplayDamage = (heal, amount, _, target) => Shown.Add((target, amount, heal));
+        Units.HeroList = () => Heroes;
+        Units.EnemyList = () => Enemies;
+        Units.DisplayDamage = (heal, amount, _, target) => Shown.Add((target, amount, heal));
     }
 
     /// <summary>A hero that has finished its spawn clip (targetable, tracing).</summary>
@@ -70,7 +70,7 @@ public abstract class BehaviourFixture : CombatFixture
     protected void Seconds(float s) => Host.RunFrames((int)MathF.Round(s * 60));
 
     /// <summary>Units hold still (no states, no affects, no gauges); effect routines still run.</summary>
-    protected static void Freeze() => CombatContext.Current.IsBattleState = () => false;
+    protected void Freeze() => Units.IsBattleState = () => false;
 }
 
 public class HeroSkillTests : BehaviourFixture
@@ -229,7 +229,7 @@ public class HeroSkillTests : BehaviourFixture
         Freeze();
         var map = Host.CreateObject("Map");
         map.Transform.Position = new Vector3(5, 0, 5);
-        CombatContext.Current.CurrentMapTransform = () => map.Transform;
+        Units.CurrentMapTransform = () => map.Transform;
         var research = Ally<HeroController>(4, Vector3.Zero);
         var a = Foe<EnemyController>(1, new Vector3(0, 0, 20));
         var behind = Foe<EnemyController>(1, new Vector3(0, 0, -15));
@@ -335,7 +335,7 @@ public class EnemySkillTests : BehaviourFixture
     [Fact]
     public void Barbados_appears_behind_the_hero_farthest_from_the_spawn_and_strikes_it()
     {
-        CombatContext.Current.FirstEnemySpawnPoint = () => new Vector3(0, 0, 20);
+        Units.FirstEnemySpawnPoint = () => new Vector3(0, 0, 20);
         var near = Ally<HeroController>(1, new Vector3(0, 0, 10));
         var far = Ally<HeroController>(3, new Vector3(4, 0, -5));
         SetHp(far, 1000);
@@ -380,7 +380,7 @@ public class EnemySkillTests : BehaviourFixture
     public void Foras_slam_strikes_around_its_target_after_one_point_two_seconds_of_battle_time(float speed)
     {
         Freeze();
-        CombatContext.Current.GameSpeed = () => speed;
+        Units.GameSpeed = () => speed;
         var hero = Ally<HeroController>(1, Vector3.Zero);
         var beside = Ally<HeroController>(3, new Vector3(1.2f, 0, 0));
         var away = Ally<HeroController>(3, new Vector3(8, 0, 0));
@@ -439,8 +439,8 @@ public class EnemySkillTests : BehaviourFixture
     {
         var kills = 0;
         var coins = 0;
-        CombatContext.Current.CountKill = _ => kills++;
-        CombatContext.Current.SetCoinTarget = (_, _, _, _) => coins++;
+        Units.CountKill = _ => kills++;
+        Units.SetCoinTarget = (_, _, _, _) => coins++;
         var hero = Ally<HeroController>(1, Vector3.Zero);
         var away = Ally<HeroController>(3, new Vector3(6, 0, -6));
         foreach (var h in Heroes) { SetHp(h, 100000); h._characterStats.ATK = BigInteger.One; }
@@ -461,9 +461,9 @@ public class EnemySkillTests : BehaviourFixture
     [Fact]
     public void The_tutorial_nove_seeks_the_slime_and_releases_the_tutorial_once_it_is_seen()
     {
-        CombatContext.Current.IsTutorialStage = () => true;
+        Units.IsTutorialStage = () => true;
         var released = 0;
-        CombatContext.Current.TutorialMonsterShown = () => released++;
+        Units.TutorialMonsterShown = () => released++;
         var hero = Ally<HeroController>(1, new Vector3(0, 0, 4));
         var slime = Ally<Hero_000_Slime>(0, new Vector3(0, 0, -3));
         var nove = Foe<Monster_001_Nove>(1, new Vector3(0, 0, 8));
@@ -489,7 +489,7 @@ public class EnemySkillTests : BehaviourFixture
     public void Attack_clips_play_the_monsters_attack_sound(int enemyId, string sound)
     {
         var sounds = new List<string>();
-        CombatContext.Current.PlaySound = sounds.Add;
+        Units.PlaySound = sounds.Add;
         var hero = Ally<HeroController>(1, Vector3.Zero);
         SetHp(hero, 100000);
         Foe<EnemyController>(enemyId, new Vector3(0, 0, 3));
@@ -502,19 +502,17 @@ public class SlimeTests : BehaviourFixture, IDisposable
 {
     private int _goldResets;
     private readonly Action _onGoldReset;
+    private readonly Subscription _goldResetListener;
 
     public SlimeTests()
     {
         _onGoldReset = () => _goldResets++;
-        GameManager._goldResetDel += _onGoldReset;
+        _goldResetListener = GameManager._goldResetDel.Listen(_onGoldReset);
     }
 
     void IDisposable.Dispose()
     {
-        // The game's listener lists are not annotated: removing the last listener leaves them null, as intended.
-#pragma warning disable CS8601
-        GameManager._goldResetDel -= _onGoldReset;
-#pragma warning restore CS8601
+        _goldResetListener.Dispose();
         Dispose();
     }
 
@@ -546,7 +544,7 @@ public class SlimeTests : BehaviourFixture, IDisposable
     {
         var slime = Slime();
         (SceneObject Fx, Transform Target, BigInteger Coin, Action Begin) sent = default;
-        CombatContext.Current.SetCoinTarget = (fx, target, coin, begin) => sent = (fx, target, coin, begin);
+        Units.SetCoinTarget = (fx, target, coin, begin) => sent = (fx, target, coin, begin);
 
         slime.SkillAction(25, Row(25));
 
@@ -565,9 +563,9 @@ public class SlimeTests : BehaviourFixture, IDisposable
         Heroes.Insert(0, Heroes[^1]);
         Heroes.RemoveAt(Heroes.Count - 1);
         var kinds = new List<EnemyKind>();
-        CombatContext.Current.CountKill = kinds.Add;
+        Units.CountKill = kinds.Add;
         (Transform Target, BigInteger Coin, Action Begin) sent = default;
-        CombatContext.Current.SetCoinTarget = (_, target, coin, begin) => sent = (target, coin, begin);
+        Units.SetCoinTarget = (_, target, coin, begin) => sent = (target, coin, begin);
         var enemy = Foe<EnemyController>(1, new Vector3(0, 0, 20));
 
         enemy.Interactable.SetDamage(new BigInteger(1000000), false);
@@ -584,10 +582,10 @@ public class SlimeTests : BehaviourFixture, IDisposable
     [InlineData(false)]
     public void A_full_warp_gauge_warps_unless_the_party_is_near_its_best_stage(bool allowed)
     {
-        CombatContext.Current.WarpAllowedByBestStage = () => allowed;
-        CombatContext.Current.SlimeWarpRange = () => (4, 10);
+        Units.WarpAllowedByBestStage = () => allowed;
+        Units.SlimeWarpRange = () => (4, 10);
         var warps = new List<int>();
-        CombatContext.Current.DoWarp = warps.Add;
+        Units.DoWarp = warps.Add;
         var slime = Slime();
         var warp = slime._skillManager.FindSkill(26);
         warp.flowTime = warp.GetEndCoolTime();
@@ -650,7 +648,7 @@ public class UnitTemplateTests : BehaviourFixture
         Heroes.Add(hero);
         var nove = Foe<EnemyController>(1, new Vector3(0, 0, 4));
         nove._characterStats.HIT = 0.95f;
-        CombatContext.Current.FirstEnemySpawnPoint = () => new Vector3(0, 0, 4);
+        Units.FirstEnemySpawnPoint = () => new Vector3(0, 0, 4);
         Assert.True(Fight(hero, nove, 60), $"{hero.Name} {hero._curState} vs {nove._curState}");
         Assert.False(hero.IsDie());
     }
@@ -663,7 +661,7 @@ public class UnitTemplateTests : BehaviourFixture
         Heroes.Add(police);
         var enemy = SpawnEnemy<EnemyController>(enemyId, new Vector3(0, 0, 4));
         Enemies.Add(enemy);
-        CombatContext.Current.FirstEnemySpawnPoint = () => new Vector3(0, 0, 4);
+        Units.FirstEnemySpawnPoint = () => new Vector3(0, 0, 4);
         Assert.True(Fight(police, enemy, 180), $"{enemy.Name}: {police._curState} {Hp(police)} vs {enemy._curState} {Hp(enemy)}");
     }
 

@@ -8,11 +8,14 @@ namespace IdleParty.Game.Tests;
 public abstract class CombatFixture : IDisposable
 {
     protected readonly EngineHost Host;
+    /// <summary>The units' surroundings: a field of their own, which a test may change.</summary>
+    protected readonly CombatStandIns Units;
 
     protected CombatFixture()
     {
-        // A fresh host has its own combat hooks (all neutral) and nobody signed in.
+        // A fresh host with nobody signed in; its units fight on a field of their own.
         Host = TestRun.Game(new EngineHost(7));
+        Units = CombatStandIns.Install();
         _ = DataManager.Instance;
         WorldSystems.Install(Host);
         UnitTemplates.Register(Host.Resources);
@@ -84,7 +87,7 @@ public class CombatDamageTests : CombatFixture
     public void Enemy_blow_ignores_critical_evasion_and_party_bonus()
     {
         var (hero, enemy) = Pair();
-        CombatContext.Current.AdditionalAbility = (_, s) => s == STATS.EVD_CRIT ? 1f : s == STATS.CRIT ? 10f : 0f;
+        Units.AdditionalAbility = (_, s) => s == STATS.EVD_CRIT ? 1f : s == STATS.CRIT ? 10f : 0f;
         hero._characterStats.EVD_CRIT = 1000;
         enemy._characterStats.CRIT = 5;
         enemy._characterStats.HIT = 1;
@@ -109,7 +112,7 @@ public class CombatDamageTests : CombatFixture
         var enemy = SpawnEnemy<EnemyController>(1, new Vector3(0, 0, 20), lv: 5);
         hero.SetTutorialIdel(true);
         enemy.SetTutorialIdel(true);
-        CombatContext.Current.AdditionalAbility = (_, s) => s switch { STATS.HIT => hitBonus, STATS.CRIT => critBonus, STATS.CPOW => cpowBonus, _ => 0f };
+        Units.AdditionalAbility = (_, s) => s switch { STATS.HIT => hitBonus, STATS.CRIT => critBonus, STATS.CPOW => cpowBonus, _ => 0f };
         hero._characterStats.ATK = new BigInteger(100);
         hero._characterStats.HIT = 0.5f;
         hero._characterStats.CRIT = 10;
@@ -217,11 +220,11 @@ public class CombatCycleTests : CombatFixture
     {
         var hero = SpawnHero<HeroController>(1, Vector3.Zero);
         var sm = hero._skillManager;
-        CombatContext.Current.LoadActive = id => (true, 0);
+        Units.LoadActive = id => (true, 0);
         sm.Charge(5);
         Assert.All(sm._actIveSkills, s => Assert.Equal(0, s.flowTime));
-        CombatContext.Current.LoadActive = id => (true, 1);
-        CombatContext.Current.GameSpeed = () => 2;
+        Units.LoadActive = id => (true, 1);
+        Units.GameSpeed = () => 2;
         sm.Charge(1);
         Assert.All(sm._actIveSkills, s => Assert.Equal(2, s.flowTime, 3));
     }
@@ -239,8 +242,8 @@ public class CombatCycleTests : CombatFixture
     {
         var hero = SpawnHero<HeroController>(1, new Vector3(0, 0, -4));
         var enemy = SpawnEnemy<EnemyController>(1, new Vector3(0, 0, 4));
-        CombatContext.Current.HeroList = () => new List<CharacterController> { hero };
-        CombatContext.Current.EnemyList = () => new List<CharacterController> { enemy };
+        Units.HeroList = () => new List<CharacterController> { hero };
+        Units.EnemyList = () => new List<CharacterController> { enemy };
         var done = Host.RunUntil(() => hero.IsDie() || enemy.IsDie() || !enemy.Object.ActiveInHierarchy, 60 * 120);
         Assert.True(done);
         Assert.True(enemy.IsDie() || !enemy.Object.ActiveInHierarchy || hero.IsDie());
@@ -291,7 +294,7 @@ public class CombatAffectTests : CombatFixture
         enemy.AddAffect(tick);
         enemy._characterStats.DOD = 0;
         var ticks = 0;
-        CombatContext.Current.DisplayDamage = (heal, dmg, crit, target) => { if (target == enemy) ticks++; };
+        Units.DisplayDamage = (heal, dmg, crit, target) => { if (target == enemy) ticks++; };
         Host.RunFrames(90);
         Assert.True(enemy.Object.ActiveInHierarchy, "state " + enemy._curState + " count " + enemy.affects.Count + " ft " + tick.flowTime);
         Assert.Contains(endless, enemy.affects);

@@ -25,8 +25,7 @@ public class GameBootTests
             Assert.NotEqual(GameBoot.TapToStartKey, prompt.Text);
             Assert.True(page.m_tap.ActiveInHierarchy);
             Assert.False(page.m_loginBtnObjs.Must().ActiveSelf);
-            Assert.Empty(ServerLinks.Current.MissingHooks());
-            Assert.NotNull(PlayerHooks.Current.PushLoginPage);
+            Assert.True(Port<IServerScreens>.IsConnected && Port<IPlayerScreens>.IsConnected);
             Assert.NotNull(GameAnalytics.Instance);
             Assert.Equal(60, run.Host.App.TargetFrameRate);
             Assert.False(run.Host.App.ScreenSleep);
@@ -38,27 +37,26 @@ public class GameBootTests
     }
 }
 
-public sealed class HookWiringTests
+public sealed class PortWiringTests
 {
     [Fact]
-    public void Unconnected_hooks_are_listed_and_the_stage_scene_connects_every_combat_hook()
+    public void A_port_nobody_connected_is_a_wiring_fault_and_the_game_context_connects_every_port()
     {
-        using (var bare = TestRun.Game(new EngineHost()))
+        using (var bare = new EngineHost())
+        using (bare.Enter())
         {
-            var missing = GameContext.Of(bare).MissingHooks();
-            Assert.Contains("CombatContext.IsBattleState", missing);
-            Assert.Contains("StageLinks.PushBattlePage", missing);
-            Assert.Contains("PlayerHooks.HeroJoinedDeck", missing);
-            Assert.Contains("PlayerToasts.ShowKey", missing);
-            Assert.DoesNotContain("CombatContext.TutorialMonsterShown", missing);
+            var fault = Assert.Throws<InvalidOperationException>(() => Port<IStageScreens>.Current);
+            Assert.Contains(nameof(IStageScreens), fault.Message);
+            Assert.Throws<ArgumentNullException>(() => new CombatContext(null, new CombatStandIns(), new CombatStandIns()));
         }
 
         using var w = new BattleWorld();
         w.Seed();
         w.Boot();
-        var context = GameContext.Of(w.Run.Host);
-        Assert.Empty(context.Combat.MissingHooks());
-        Assert.DoesNotContain("StageLinks.PushBattlePage", context.MissingHooks());
-        Assert.DoesNotContain("PlayerHooks.HeroJoinedDeck", context.MissingHooks());
+        using var scope = w.Run.Host.Enter();
+        Assert.True(Port<IStageScreens>.IsConnected && Port<IStageTutorial>.IsConnected && Port<IStageEffects>.IsConnected);
+        Assert.True(Port<IPartyInBattle>.IsConnected && Port<IPlayerScreens>.IsConnected && Port<IPlayerDevice>.IsConnected);
+        Assert.True(Port<IServerScreens>.IsConnected && Port<IUiUnitWatcher>.IsConnected && Port<ICellWatcher>.IsConnected);
+        Assert.Same(GameContext.Of(w.Run.Host).Combat, CombatContext.Current);
     }
 }

@@ -30,7 +30,7 @@ public sealed class PlayerAccountTests : IDisposable
         var recorder = (RecordingAccount)(object)account;
         OperationalDataManager.AccountStore = account;
         var gold = new List<string>();
-        GameManager._updateGoldDel += v => gold.Add(v.ToString());
+        GameManager._updateGoldDel.Listen(v => gold.Add(v.ToString()));
 
         _w.Facade.AddGold(5);
         _w.Facade.SaveDatas(12);

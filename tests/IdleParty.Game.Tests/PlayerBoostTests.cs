@@ -43,8 +43,7 @@ public sealed class PlayerBoostTests : IDisposable
     [Fact]
     public void The_speed_toggle_skips_tiers_that_do_not_run()
     {
-        var speeds = new List<float>();
-        PlayerHooks.Current.GameSpeedChanged = speeds.Add;
+        var speeds = PartyRecorder.Install().Speeds;
         F.DoSpeedUp2Time(SpeedUpTimeType.thirty);
         F.ChangeSpeed(); // from tier 2 back to none
 
@@ -75,8 +74,7 @@ public sealed class PlayerBoostTests : IDisposable
     [Fact]
     public void Auto_level_up_extends_its_end_and_resets_the_level_up_timer()
     {
-        int resets = 0;
-        PlayerHooks.Current.ResetAutoLevelUpTimer = () => resets++;
+        var party = PartyRecorder.Install();
 
         Assert.False(F.DoAutoLevel(AutoLevelUpType.none));
         Assert.True(F.DoAutoLevel(AutoLevelUpType.day));
@@ -84,7 +82,7 @@ public sealed class PlayerBoostTests : IDisposable
 
         Assert.Equal(_w.Now.AddDays(8).Ticks, F.FindRemainTime(LocalTimeInfo.Type.AutoLevel));
         Assert.Equal("8day:00:00:00", F.FindRemainTimeStr(LocalTimeInfo.Type.AutoLevel));
-        Assert.Equal(3, resets);
+        Assert.Equal(3, party.TimerResets);
         Assert.False(F.IsAutoLeveupMaxTime());
         F.DoAutoLevel(AutoLevelUpType.mouth);
         Assert.True(F.IsAutoLeveupMaxTime());
@@ -108,8 +106,7 @@ public sealed class PlayerBoostTests : IDisposable
         Assert.False(F.UseWCoinDungeonEntranceCount());
         Assert.Equal(0, F.GetWCoinDungeonEntranceCount());
 
-        int refreshes = 0;
-        PlayerHooks.Current.RefreshCurrentPage = () => refreshes++;
+        var screens = PlayerScreensRecorder.Install();
         _w.Now = new DateTime(2024, 1, 31, 23, 59, 50, DateTimeKind.Utc);
         L.Current._appFinishTime = _w.Now.Ticks;
         var reset = new MidnightResetManager();
@@ -121,7 +118,7 @@ public sealed class PlayerBoostTests : IDisposable
         Assert.True(reset.CheckDayChange());
         Assert.False(reset.CheckDayChange()); // once per day
         Assert.Equal(5, F.GetWCoinDungeonEntranceCount());
-        Assert.Equal(1, refreshes);
+        Assert.Equal(1, screens.PageRefreshes);
     }
 
     [Fact]

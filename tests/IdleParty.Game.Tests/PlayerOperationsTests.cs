@@ -15,7 +15,7 @@ public sealed class PlayerOperationsTests : IDisposable
     {
         F.SetConnectType(OperationalDataManager.ConnectType.None);
         var gold = new List<BigInteger>();
-        GameManager._updateGoldDel += gold.Add;
+        GameManager._updateGoldDel.Listen(gold.Add);
 
         F.AddGold(100);
         F.Init();
@@ -43,9 +43,9 @@ public sealed class PlayerOperationsTests : IDisposable
         var gold = new List<string>();
         var gems = new List<string>();
         var coins = new List<string>();
-        GameManager._updateGoldDel += v => gold.Add(v.ToString());
-        GameManager._updateGemDel += v => gems.Add(v.ToString());
-        GameManager._updateWCoinDel += v => coins.Add(v.ToString());
+        GameManager._updateGoldDel.Listen(v => gold.Add(v.ToString()));
+        GameManager._updateGemDel.Listen(v => gems.Add(v.ToString()));
+        GameManager._updateWCoinDel.Listen(v => coins.Add(v.ToString()));
 
         F.AddGold(30);
         F.UseGold(50); // no check: callers check first
@@ -67,12 +67,10 @@ public sealed class PlayerOperationsTests : IDisposable
     public void The_deck_keeps_at_least_two_heroes_and_at_most_the_pull_count()
     {
         F.Init();
-        var joined = new List<int>();
-        var left = new List<int>();
-        int refreshes = 0;
-        PlayerHooks.Current.HeroJoinedDeck = joined.Add;
-        PlayerHooks.Current.HeroLeftDeck = left.Add;
-        PlayerHooks.Current.DeckChanged = () => refreshes++;
+        var party = PartyRecorder.Install();
+        var screens = PlayerScreensRecorder.Install();
+        var joined = party.Joined;
+        var left = party.Left;
 
         F.SetDeck(0);
         F.SetDeck(1);
@@ -89,7 +87,7 @@ public sealed class PlayerOperationsTests : IDisposable
         Assert.Equal(new[] { 0, 2 }, F.GetDeck());
         Assert.Equal(new[] { 0, 1, 2 }, joined);
         Assert.Equal(new[] { 1 }, left);
-        Assert.Equal(4, refreshes);
+        Assert.Equal(4, screens.DeckChanges);
     }
 
     [Theory]
@@ -101,14 +99,13 @@ public sealed class PlayerOperationsTests : IDisposable
     {
         F.Init();
         L.Current.LoadShopPassive(35)._lv = start;
-        int refreshes = 0;
-        PlayerHooks.Current.UpdateAllHeroesInBattle = () => refreshes++;
+        var party = PartyRecorder.Install();
 
         F.UpgradeShopPassive(35, setMax);
 
         Assert.Equal(expected, F.LoadShopPassive(35)._lv);
         Assert.Equal(expected, L.Current.Store.GetList<SkillInfo>(L.KEY_SHOPPASSIVE).Single(s => s._id == 35)._lv);
-        Assert.Equal(1, refreshes);
+        Assert.Equal(1, party.HeroRefreshes);
         Assert.Equal(expected >= 5, F.IsShopPassiveMaxLevel(35));
     }
 
@@ -193,7 +190,7 @@ public sealed class PlayerOperationsTests : IDisposable
     {
         F.Init();
         int notices = 0;
-        GameManager._updateAchievementCount += () => notices++;
+        GameManager._updateAchievementCount.Listen(() => notices++);
         F.AddHeroInfoUpdatePassive(1, 1, true);
         F.AddHeroInfoUpdatePassive(2, 1, true);
 

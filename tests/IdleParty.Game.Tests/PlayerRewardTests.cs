@@ -56,7 +56,7 @@ public sealed class PlayerRewardTests : IDisposable
         F.AddInven(20003, 3, 8);
         var slot = F.GetInvenList().Single();
         int inventoryNotices = 0;
-        GameManager._updateInvenDel += () => inventoryNotices++;
+        GameManager._updateInvenDel.Listen(() => inventoryNotices++);
         // Per chest: coins, gems, weapon count, owned hero index (hero 2), grade draw, weapon pick, fixed reward.
         _w.Random.ScriptInts(2, 1, 1, 1, 60, 0, 0, 4, 1, 1, 1, 60, 0, 0, 3, 1, 1, 1, 60, 0, 0);
 

@@ -171,24 +171,23 @@ public sealed class PlayerSaveTests : IDisposable
         // Both the file and its backup are damaged beyond use.
         File.WriteAllText(_w.SaveFilePath, "{ not a save");
         File.WriteAllText(_w.SaveFilePath + ".bak", "also broken");
-        StoreLoadResult? reported = null;
 
         _w.Toasts.Clear();
         LocalDataManager.Current.ResetForTests();
         OperationalDataManager.ResetForTests();
-        PlayerHooks.Current.SaveFileUnreadable = r => reported = r;
+        var screens = PlayerScreensRecorder.Install();
         _w.OpenStore();
         f.SetConnectType(OperationalDataManager.ConnectType.Guest);
         f.Init();
         f.SaveDatas(1);
 
         Assert.Contains(L.STR_KEY_SAVE_UNREADABLE, _w.Toasts);
-        Assert.Equal(StoreLoadStatus.Corrupt, reported.Must().Status);
+        Assert.Equal(StoreLoadStatus.Corrupt, screens.Unreadable.Status);
         Assert.True(L.Current.SaveFileUnreadable);
         Assert.Equal(StoreSaveStatus.Refused, L.Current.LastSaveResult.Status);
         // Nothing new was written over the player's place, and the files wait there for the next start.
         Assert.Equal("{ not a save", File.ReadAllText(_w.SaveFilePath));
-        Assert.Equal([_w.SaveFilePath, _w.SaveFilePath + ".bak"], reported.UnusablePaths);
+        Assert.Equal([_w.SaveFilePath, _w.SaveFilePath + ".bak"], screens.Unreadable.UnusablePaths);
 
         // Only the player's explicit choice starts over; the broken files are kept aside.
         Assert.True(L.Current.AcceptFreshStart().Ok);

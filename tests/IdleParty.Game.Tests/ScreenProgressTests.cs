@@ -130,7 +130,8 @@ public sealed class ScreenProgressTests : IDisposable
         Assert.Equal(STATS.HP, rows[0].stast1);
         foreach (var r in rows) Assert.Equal(PassiveTemplate._instance.GetPartyAdditionalAbility(0, r.stast1), r.stast1Value);
         var cell = Screens.Cells<StatsCell>(popup._statsScroller._scroll.Must())[0];
-        Assert.Equal(StatsCell.Text(rows[0]), cell._textPro.Text);
+        Assert.Equal(LocalizeText.Get(rows[0].stast1.ToString()), cell._textPro.Text);
+        Assert.Equal(StatsCell.Value(rows[0]), cell._valueText.Must().Text);
 
         var heroCells = Screens.Cells<StatsHeroCell>(popup._statsHeroScroller._scroll.Must());
         Assert.True(heroCells[0]._allLabelObj.Must().ActiveSelf);

@@ -46,7 +46,7 @@ public sealed class ScreenShopLookTests : IDisposable
 
         // Gems arrive while the tab is open: the product can be paid and says so.
         LocalDataManager.Current.AddGem(100);
-        GameManager._updateGemDel?.Invoke(Player.GetGem());
+        GameManager._updateGemDel.Raise(Player.GetGem());
         _w.Run.Step(2);
         Assert.NotEqual(greyed, FaceOf(speed._button));
     }

@@ -191,13 +191,16 @@ public sealed class ScreenUpgradeTests : IDisposable
 
         // Equip from the popup: the page's chosen weapon goes on the hero and into its hand.
         var attached = new List<(CharacterController Unit, int Weapon)>();
-        var attach = CombatContext.Current.AttachWeapon;
-        CombatContext.Current.AttachWeapon = (unit, hero, row) => { attached.Add((unit, row.nId)); return attach?.Invoke(unit, hero, row) ?? false; };
+        var units = CombatStandIns.Around(CombatContext.Current);
+        var attach = units.AttachWeapon;
+        units.AttachWeapon = (unit, hero, row) => { attached.Add((unit, row.nId)); return attach(unit, hero, row); };
         page.OnClickWeaponCell(11002);
         Screens.Press(popup, "Button_Equip");
         Assert.Equal(11002, Player.GetHeroInfo(1)._equipedWeaponId);
         Assert.NotSame(popup, Screens.Ui.GetLastPopup());
-        Assert.Contains((Gm.FindHeroCC(1), 11002), attached);
+        var hero = Gm.FindHeroCC(1);
+        Assert.NotNull(hero);
+        Assert.Contains((hero, 11002), attached);
 
         // Equipping the equipped weapon only logs.
         Screens.Press(page, "EquipBtn");
@@ -308,8 +311,9 @@ public sealed class ScreenUpgradeTests : IDisposable
         Assert.True(page._selectWeaponId > 0);
         var fighterWeapon = Player.GetHeroInfo(1)._equipedWeaponId;
         var attached = new List<int>();
-        var attach = CombatContext.Current.AttachWeapon;
-        CombatContext.Current.AttachWeapon = (unit, hero, row) => { attached.Add(row.nId); return attach?.Invoke(unit, hero, row) ?? false; };
+        var units = CombatStandIns.Around(CombatContext.Current);
+        var attach = units.AttachWeapon;
+        units.AttachWeapon = (unit, hero, row) => { attached.Add(row.nId); return attach(unit, hero, row); };
 
         page.OnClickSelectHero(2);
         Assert.Equal(0, page._selectWeaponId);

@@ -58,7 +58,7 @@ public sealed class SideBySideGamesTests
 
         // Gold added to one game reaches only its own listeners and its own save.
         var heard = new List<BigInteger>();
-        using (rich.Run.Host.Enter()) GameManager._updateGoldDel += heard.Add;
+        using (rich.Run.Host.Enter()) GameManager._updateGoldDel.Listen(heard.Add);
         using (poor.Run.Host.Enter()) poor.Player.AddGold(new BigInteger(1));
         Assert.Empty(heard);
         using (rich.Run.Host.Enter()) rich.Player.AddGold(new BigInteger(1));

@@ -14,6 +14,8 @@ internal static class TestRun
     {
         LogOptions.Of(host).ErrorsThrow = true;
         TextSettings.Of(host).Measurer = FontFileMeasurer.Instance;
+        // The ports the game's lower folders ask through, as a game context connects them.
+        GameContext.ConnectPorts(host);
         return host;
     }
 

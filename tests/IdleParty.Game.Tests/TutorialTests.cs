@@ -248,7 +248,7 @@ public sealed class TutorialStepTests : IDisposable
         _player.TapCanvas(TutorialPlayer.MaskPoint()!.Value);
         Assert.Equal(2, Player.GetHeroInfo(hero)._level);
         Assert.Equal(gold - cost, Player.GetGold());
-        Assert.False(item.m_tutorialMaskSetter._maskT.Must().Object.ActiveSelf);
+        Assert.False(item.m_tutorialMaskSetter.Must()._maskT.Must().Object.ActiveSelf);
         Assert.Equal(1f, _w.Gm._gameSpeed);
         // The next step comes on the next frame, without the step's pause.
         _w.Run.Step();
@@ -296,10 +296,10 @@ public sealed class TutorialStepTests : IDisposable
         Assert.False(target.ActiveSelf);
         TutorialManager.Instance.Must().FinishTutorial(2);
         TutorialManager.Instance.FinishTutorial(3);
-        GameManager._updateTutorialDel?.Invoke();
+        GameManager._updateTutorialDel.Raise();
         Assert.False(target.ActiveSelf);
         TutorialManager.Instance.FinishTutorial(4);
-        GameManager._updateTutorialDel?.Invoke();
+        GameManager._updateTutorialDel.Raise();
         Assert.True(target.ActiveSelf);
         Assert.Equal(5, Player.GetTutorialSequence());
     }

@@ -64,6 +64,7 @@ public sealed class SimulatedGame : IDisposable
     private readonly string _folder;
     private readonly Dictionary<string, int> _bought = new();
     private BigInteger _lastGold;
+    private Subscription? _goldListener;
     private BigInteger _income;
     private long _frame;
     private int _runBest, _runBestMinute, _lastRebirthSouls, _dungeonBest, _dungeonBestMinute;
@@ -80,7 +81,7 @@ public sealed class SimulatedGame : IDisposable
         _run.Host.MakeCurrent();
         GameBoot.Configure(_run.Host, new BootOptions { Guest = true, Headless = true, DataFolder = _folder, Profile = "sim" });
         _lastGold = Player.GetGold();
-        GameManager._updateGoldDel += OnGold;
+        _goldListener = GameManager._updateGoldDel.Listen(OnGold);
     }
 
     public EngineHost Host => _run.Host;
@@ -123,7 +124,7 @@ public sealed class SimulatedGame : IDisposable
     /// </summary>
     private void CountRebirths()
     {
-        var deck = Player.GetDeck();
+        var deck = Player.GetDeck() ?? [];
         var sum = deck.Sum(id => Player.GetHeroInfo(id)?._level ?? 1);
         if (_lastLevelSum > deck.Count && sum == deck.Count)
         {
@@ -232,7 +233,7 @@ public sealed class SimulatedGame : IDisposable
         {
             var souls = Player.GetSoul();
             (BigInteger Cost, Action Buy, string Kind)? best = null;
-            foreach (var id in Player.GetDeck())
+            foreach (var id in Player.GetDeck() ?? [])
             {
                 var info = Player.GetHeroInfo(id);
                 if (info is null) continue;
@@ -305,7 +306,7 @@ public sealed class SimulatedGame : IDisposable
     {
         var weapons = Player.GetWeaponList();
         if (weapons is null || weapons.Count == 0) return;
-        foreach (var id in Player.GetDeck())
+        foreach (var id in Player.GetDeck() ?? [])
         {
             var owned = CommonFuncUnit.GetWeaponDatas(id).Where(w => (Player.LoadWeapon(w.nId)?._lv ?? 0) > 0).OrderByDescending(w => w.Grade).FirstOrDefault();
             if (owned is null) continue;
@@ -373,7 +374,7 @@ public sealed class SimulatedGame : IDisposable
         // A new player learns the rebirth from its tutorial and does not rebirth before it.
         if (Player.GetTutorialSequence() <= RebirthTutorial) return;
         var souls = GameManager.GetReBirthSoul(gm.m_stage);
-        var cheapestGrade = Player.GetDeck().Select(id => CommonFuncUnit.GetGradeCost(Player.GetHeroInfo(id)?._grade ?? 1))
+        var cheapestGrade = (Player.GetDeck() ?? []).Select(id => CommonFuncUnit.GetGradeCost(Player.GetHeroInfo(id)?._grade ?? 1))
             .Where(c => c > BigInteger.Zero).DefaultIfEmpty(new BigInteger(int.MaxValue)).Min();
         var worth = souls.ToInt() >= _lastRebirthSouls * 5 / 4 || souls + Player.GetSoul() >= cheapestGrade;
         if (worth)
@@ -412,7 +413,7 @@ public sealed class SimulatedGame : IDisposable
         var levels = new Dictionary<int, int>();
         var grades = new Dictionary<int, int>();
         var power = BigInteger.Zero;
-        foreach (var id in Player.GetDeck())
+        foreach (var id in Player.GetDeck() ?? [])
         {
             var info = Player.GetHeroInfo(id);
             if (info is null) continue;
@@ -458,10 +459,7 @@ public sealed class SimulatedGame : IDisposable
 
     public void Dispose()
     {
-        // The game's listener lists are not annotated: removing the last listener leaves them null, as intended.
-#pragma warning disable CS8601
-        using (_run.Host.Enter()) GameManager._updateGoldDel -= OnGold;
-#pragma warning restore CS8601
+        using (_run.Host.Enter()) _goldListener?.Dispose();
         _run.Dispose();
         try { Directory.Delete(_folder, true); }
         catch (IOException e) { Console.Error.WriteLine($"warning: could not remove {_folder}: {e.Message}"); }

@@ -168,14 +168,8 @@ public static partial class AccountEndpoints
     {
         var ct = http.RequestAborted;
         await using var c = await db.OpenAsync(ct);
-        long accountId;
-        Sessions.Issued? issued;
-        using (await db.WriterAsync(ct))
-        {
-            IResult? error;
-            (accountId, issued, error) = await Sessions.RefreshAsync(http, c, settings, time);
-            if (error != null) return error;
-        }
+        var (accountId, issued, error) = await Sessions.RefreshAsync(http, db, c, settings, time);
+        if (error != null) return error;
         var account = await ReadAccountAsync(c, null, accountId, ct);
         return Results.Json(new SignInAnswer(issued!.Token, Clock.Text(issued.ExpiresAt), account.GamerId, account.IsGuest,
             account.IsGuest ? account.GamerId : null));

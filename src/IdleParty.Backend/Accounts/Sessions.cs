@@ -83,7 +83,7 @@ public static class Sessions
     /// in its row. An account has only the one token, so the replaced row is its only live token afterwards; of two
     /// racing refreshes of one token only one finds it. Null with the 401 to answer when the token is not live.
     /// </summary>
-    public static async Task<(long AccountId, Issued? Issued, IResult? Error)> RefreshAsync(HttpContext context, DbConnection c,
+    public static async Task<(long AccountId, Issued? Issued, IResult? Error)> RefreshAsync(HttpContext context, Database db, DbConnection c,
         BackendSettings settings, TimeProvider time)
     {
         string? hash = TokenHashOf(context);
@@ -91,13 +91,14 @@ public static class Sessions
         string token = Base64Url(RandomNumberGenerator.GetBytes(32));
         var now = time.GetUtcNow();
         var expires = now + settings.TokenLifetime;
-        object? account = await Database.ScalarAsync(c,
+        string newHash = Hash(token);
+        object? account = await db.CommitTogetherAsync(c, (w, tx) => Database.ScalarAsync(w,
             """
             UPDATE sessions SET token_hash = @new, created_at = @c, expires_at = @e
             WHERE token_hash = @old AND expires_at > @c
             RETURNING account_id
-            """, null, context.RequestAborted,
-            ("@new", Hash(token)), ("@c", now.ToUnixTimeMilliseconds()), ("@e", expires.ToUnixTimeMilliseconds()), ("@old", hash))
+            """, tx, CancellationToken.None,
+            ("@new", newHash), ("@c", now.ToUnixTimeMilliseconds()), ("@e", expires.ToUnixTimeMilliseconds()), ("@old", hash)))
             .ConfigureAwait(false);
         if (account != null) return (Convert.ToInt64(account), new Issued(token, expires), null);
         return (0, null, await RefusalAsync(context, c, time).ConfigureAwait(false));

@@ -30,12 +30,18 @@ public sealed class ServerMetrics
         Requests = factory.CreateCounter("idleparty_http_requests_total", "HTTP requests answered, by status class.",
             new CounterConfiguration { LabelNames = ["code"] });
         Errors = factory.CreateCounter("idleparty_http_errors_total", "HTTP requests answered with a 5xx status or that failed.");
+        _byClass = [.. Enumerable.Range(1, 5).Select(k => Requests.WithLabels(k + "xx"))];
         ChatConnections = factory.CreateGauge("idleparty_chat_connections", "Chat connections open on this node.");
     }
 
+    /// <summary>The counters of the status classes 1xx to 5xx, looked up once rather than by label on every request.</summary>
+    private readonly Counter.Child[] _byClass;
+
     public void Count(int status)
     {
-        Requests.WithLabels(status / 100 + "xx").Inc();
+        int kind = status / 100;
+        if (kind is >= 1 and <= 5) _byClass[kind - 1].Inc();
+        else Requests.WithLabels(kind + "xx").Inc();
         if (status >= 500) Errors.Inc();
         long second = _time.GetUtcNow().ToUnixTimeSeconds();
         int slot = (int)(second % Seconds);

@@ -14,18 +14,31 @@ public static class JsonBody
     {
         if (request.ContentLength is long declared && declared > maxBytes)
             return new(null, null, ApiError.TooLarge($"The body has {declared} bytes; at most {maxBytes} are accepted."));
-        using var buffer = new MemoryStream();
-        byte[] chunk = new byte[16 * 1024];
+        // One buffer of the declared length (within the bound) when the client says it; read until the end either way.
+        int capacity = request.ContentLength is long known and > 0 ? (int)known : 4096;
+        byte[] bytes = new byte[Math.Min(capacity, (int)Math.Min(maxBytes, int.MaxValue))];
+        int length = 0;
         while (true)
         {
-            int n = await request.Body.ReadAsync(chunk, ct).ConfigureAwait(false);
+            if (length == bytes.Length)
+            {
+                // The server ends a body at its declared length.
+                if (request.ContentLength == length) break;
+                if (length >= maxBytes)
+                {
+                    // Full at the bound: one more byte means the body is too large.
+                    byte[] probe = new byte[1];
+                    if (await request.Body.ReadAsync(probe, ct).ConfigureAwait(false) == 0) break;
+                    return new(null, null, ApiError.TooLarge($"The body is larger than {maxBytes} bytes."));
+                }
+                Array.Resize(ref bytes, (int)Math.Min(maxBytes, Math.Max(4096L, 2L * bytes.Length)));
+            }
+            int n = await request.Body.ReadAsync(bytes.AsMemory(length), ct).ConfigureAwait(false);
             if (n == 0) break;
-            if (buffer.Length + n > maxBytes)
-                return new(null, null, ApiError.TooLarge($"The body is larger than {maxBytes} bytes."));
-            buffer.Write(chunk, 0, n);
+            length += n;
         }
-        if (buffer.Length == 0) return new(null, null, ApiError.BadParameter("The body is empty; a JSON object is expected."));
-        byte[] bytes = buffer.ToArray();
+        if (length == 0) return new(null, null, ApiError.BadParameter("The body is empty; a JSON object is expected."));
+        if (length != bytes.Length) Array.Resize(ref bytes, length);
         try
         {
             var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 32 });

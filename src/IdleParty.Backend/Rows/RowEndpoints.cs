@@ -74,9 +74,9 @@ public static class RowEndpoints
         string data = Encoding.UTF8.GetString(body.Bytes!).TrimStart('\uFEFF');
         var now = time.GetUtcNow();
 
-        using var writer = await db.WriterAsync(ct);
         if (insert)
         {
+            using var writer = await db.WriterAsync(ct);
             object? added = await Database.ScalarAsync(c,
                 """
                 INSERT INTO game_rows (account_id, table_name, data, in_date, updated_at) VALUES (@a, @t, @d, @i, @u)
@@ -85,12 +85,14 @@ public static class RowEndpoints
                 """, null, ct, ("@a", accountId), ("@t", table), ("@d", data), ("@i", Clock.Text(now)), ("@u", now.ToUnixTimeMilliseconds()));
             return added == null ? ApiError.Duplicated($"The account already has its {table} row; update it instead.") : Results.StatusCode(201);
         }
-        int changed = await Database.ExecuteAsync(c,
+        // The save every few seconds of every player: committed together with the writes that arrive meanwhile.
+        string? tokenHash = Sessions.TokenHashOf(http);
+        int changed = await db.CommitTogetherAsync(c, (w, tx) => Database.ExecuteAsync(w,
             """
             UPDATE game_rows SET data = @d, updated_at = @u
             WHERE table_name = @t AND account_id = (SELECT account_id FROM sessions WHERE token_hash = @h AND expires_at > @u)
-            """, null, ct,
-            ("@d", data), ("@u", now.ToUnixTimeMilliseconds()), ("@t", table), ("@h", Sessions.TokenHashOf(http)));
+            """, tx, CancellationToken.None,
+            ("@d", data), ("@u", now.ToUnixTimeMilliseconds()), ("@t", table), ("@h", tokenHash)));
         if (changed != 0) return Results.NoContent();
         return await RefusedOrAsync(http, c, time, ApiError.NotFound($"The account has no {table} row yet; insert it first."));
     }

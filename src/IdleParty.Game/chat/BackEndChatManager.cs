@@ -177,5 +177,5 @@ public class BackEndChatManager : Component
 
     public void SetIsJoiningChannel(bool on) => isJoiningChannel = on;
 
-    private static void ShowKey(string key) => ServerLinks.Current.ShowOneButton?.Invoke(key, true, null);
+    private static void ShowKey(string key) => Port<IServerScreens>.Current.ShowOneButton(key, true, null);
 }

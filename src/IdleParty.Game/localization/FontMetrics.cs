@@ -65,10 +65,20 @@ public sealed class FontFileMeasurer : ITextMeasurer
         });
     }
 
+    /// <summary>The fonts that draw what a key's own font lacks, as the window's painter takes them.</summary>
+    public static IFontFallback Fallback => ShippedFonts.Instance;
+
     public float MeasureWidth(string fontKey, string text, float size)
     {
         if (string.IsNullOrEmpty(text) || size <= 0) return 0;
-        return For(fontKey) is { } f ? f.Width(text, size) : HeadlessTextMeasurer.Instance.MeasureWidth(fontKey, text, size);
+        if (For(fontKey) is not { } f) return HeadlessTextMeasurer.Instance.MeasureWidth(fontKey, text, size);
+        if (!FontRuns.NeedsFallback(Fallback, fontKey, text)) return f.Width(text, size);
+        var runs = new List<FontRun>();
+        FontRuns.Split(Fallback, fontKey, text, runs);
+        float w = 0;
+        foreach (var run in runs)
+            w += (For(run.Font) ?? f).Width(text.Substring(run.Start, run.Length), FontRuns.RunSize(Fallback, fontKey, run.Font, size));
+        return w;
     }
 
     public float LineHeight(string fontKey, float size) => size * 1.2f;

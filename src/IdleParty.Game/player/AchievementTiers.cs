@@ -12,11 +12,11 @@ internal sealed class AchievementTiers
 {
     private static readonly AchievementType[] Types = Enum.GetValues<AchievementType>().Order().ToArray();
 
-    private LocalDataManager.Achievement[] _current;
-    private Dictionary<int, LocalDataManager.Achievement> _of;
+    private LocalDataManager.Achievement?[]? _current;
+    private Dictionary<int, LocalDataManager.Achievement>? _of;
     private int _count;
 
-    private LocalDataManager.Achievement[] Current(Dictionary<int, LocalDataManager.Achievement> map)
+    private LocalDataManager.Achievement?[] Current(Dictionary<int, LocalDataManager.Achievement> map)
     {
         if (_current is null || !ReferenceEquals(_of, map) || _count != map.Count || Array.Exists(_current, a => a is { isGet: true }))
         {
@@ -35,7 +35,7 @@ internal sealed class AchievementTiers
     }
 
     /// <summary>The lowest tier of a type whose reward has not been taken; null when all are taken.</summary>
-    public LocalDataManager.Achievement Get(Dictionary<int, LocalDataManager.Achievement> map, AchievementType type)
+    public LocalDataManager.Achievement? Get(Dictionary<int, LocalDataManager.Achievement> map, AchievementType type)
     {
         var i = Array.BinarySearch(Types, type);
         if (i >= 0) return Current(map)[i];

@@ -1,4 +1,5 @@
 using IdleParty.Game.Data;
+using IdleParty.Game.Util;
 
 namespace IdleParty.Game.Player;
 
@@ -6,7 +7,7 @@ namespace IdleParty.Game.Player;
 internal interface IBoostState
 {
     Dictionary<string, LocalTimeInfo> Boosts { get; }
-    LocalTimeInfo CurrentSpeed { get; set; }
+    LocalTimeInfo? CurrentSpeed { get; set; }
     LocalTimeInfo.Type CurrentSpeedType { get; set; }
     long NowTicks { get; }
 
@@ -27,7 +28,7 @@ internal static class BoostRules
     private static BaseData Base => CommonFuncData.Base;
 
     /// <summary>The name a time record is kept under, by its type (null for None).</summary>
-    public static string KeyOf(LocalTimeInfo.Type type) => type switch
+    public static string? KeyOf(LocalTimeInfo.Type type) => type switch
     {
         LocalTimeInfo.Type.SpeedUp1 => SpeedUp1,
         LocalTimeInfo.Type.SpeedUp2 => SpeedUp2,
@@ -72,7 +73,7 @@ internal static class BoostRules
     /// </summary>
     public static void AddSpeedTime(IBoostState s, LocalTimeInfo.Type type, int seconds)
     {
-        string key = KeyOf(type);
+        var key = KeyOf(type) ?? throw new ArgumentException($"no timed boost of type {type}", nameof(type));
         int cap = type == LocalTimeInfo.Type.SpeedUp1 ? Base._maxSpeedStep2Time : Base._maxSpeedStep3Time;
         if (s.Boosts.TryGetValue(key, out var record))
         {
@@ -125,7 +126,7 @@ internal static class BoostRules
     /// <summary>Ends a boost; false when it was not running.</summary>
     public static bool Stop(IBoostState s, LocalTimeInfo.Type type)
     {
-        string key = KeyOf(type);
+        var key = KeyOf(type) ?? throw new ArgumentException($"no timed boost of type {type}", nameof(type));
         if (!s.Boosts.TryGetValue(key, out var record)) return false;
         record._state = LocalTimeInfo.State.Normal;
         record._type = LocalTimeInfo.Type.None;
@@ -174,14 +175,14 @@ internal static class BoostRules
         s.CurrentSpeedType = record._type;
     }
 
-    public static LocalTimeInfo AutoLevelInfo(IBoostState s) => s.Boosts.TryGetValue(AutoLevel, out var t) ? t : null;
+    public static LocalTimeInfo? AutoLevelInfo(IBoostState s) => s.Boosts.TryGetValue(AutoLevel, out var t) ? t : null;
 
     /// <summary>The player's speed toggle: None, tier 1, tier 2, skipping tiers that do not run.</summary>
     public static LocalTimeInfo.Type ChangeSpeed(IBoostState s)
     {
         bool t1 = s.Boosts.TryGetValue(SpeedUp1, out var r1);
         bool t2 = s.Boosts.TryGetValue(SpeedUp2, out var r2);
-        LocalTimeInfo next = s.CurrentSpeedType switch
+        LocalTimeInfo? next = s.CurrentSpeedType switch
         {
             LocalTimeInfo.Type.None => t1 ? r1 : t2 ? r2 : null,
             LocalTimeInfo.Type.SpeedUp1 => t2 ? r2 : null,
@@ -191,11 +192,11 @@ internal static class BoostRules
         {
             s.CurrentSpeed = null;
             s.CurrentSpeedType = LocalTimeInfo.Type.None;
-            PlayerHooks.Current.GameSpeedChanged?.Invoke(1f);
+            Port<IPartyInBattle>.Current.GameSpeedChanged(1f);
             return LocalTimeInfo.Type.None;
         }
         SetCurrent(s, next);
-        PlayerHooks.Current.GameSpeedChanged?.Invoke(next._type == LocalTimeInfo.Type.SpeedUp2 ? Base._speedUp2Value : Base._speedUp1Value);
+        Port<IPartyInBattle>.Current.GameSpeedChanged(next._type == LocalTimeInfo.Type.SpeedUp2 ? Base._speedUp2Value : Base._speedUp1Value);
         return s.CurrentSpeedType;
     }
 }

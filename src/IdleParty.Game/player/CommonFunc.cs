@@ -1,5 +1,6 @@
 using IdleParty.Game.Data;
 using IdleParty.Game.Localization;
+using IdleParty.Game.Util;
 namespace IdleParty.Game.Player;
 
 /// <summary>Skill values and texts, achievement checks, time texts and the weighted draws of rewards.</summary>
@@ -64,7 +65,7 @@ public static class CommonFunc
     public static int GetSlimeWarpMaxStage() => SlimeWarpStage(4, STATS.JUMP_MOVE_MAX);
 
     /// <summary>A skill's description with its current values filled in; null for skills without one.</summary>
-    public static string ConvertInputActiveSkillDesc(int id, string desc, float value)
+    public static string? ConvertInputActiveSkillDesc(int id, string desc, float value)
     {
         var text = LocalizeText.Get(desc);
         try
@@ -158,12 +159,12 @@ public static class CommonFunc
 
     private const int TimeTextsKept = 4;
     // Per thread: each game host runs on its own thread, and the texts are immutable, so sharing them is safe.
-    [ThreadStatic] private static long[] _timeTextSeconds;
-    [ThreadStatic] private static string[] _timeTexts;
+    [ThreadStatic] private static long[]? _timeTextSeconds;
+    [ThreadStatic] private static string[]? _timeTexts;
     [ThreadStatic] private static int _timeTextNext;
 
     /// <summary>Back to the login page.</summary>
-    public static void Quit() => PlayerHooks.Current.PushLoginPage?.Invoke();
+    public static void Quit() => Port<IPlayerScreens>.Current.PushLoginPage();
 
     // ---- weighted draws ----
 

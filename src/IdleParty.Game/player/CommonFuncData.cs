@@ -10,11 +10,11 @@ public static class CommonFuncData
     // What a game (tests, tools) set for its own engine host in place of the shared asset and the device zone.
     private sealed class Overrides
     {
-        public ConfigSetting Config;
-        public TimeZoneInfo Zone;
+        public ConfigSetting? Config;
+        public TimeZoneInfo? Zone;
     }
 
-    private static Overrides Own => EngineHost.CurrentService<Overrides>();
+    private static Overrides? Own => EngineHost.CurrentService<Overrides>();
 
     /// <summary>The tuning settings asset; tests and tools may set their own (for the current host).</summary>
     public static ConfigSetting configSetting
@@ -75,9 +75,9 @@ public static class CommonFuncData
 
     // ---- sound and notification switches (stored in the save file in every mode) ----
 
-    public static void ApplyBgMusic() => PlayerHooks.Current.SetCategoryVolume?.Invoke(CommonStaticDatas.SOUND_CATEGORY_BGM, LocalDataManager.Current.BgMusicOn);
+    public static void ApplyBgMusic() => Port<IPlayerDevice>.Current.SetCategoryVolume(CommonStaticDatas.SOUND_CATEGORY_BGM, LocalDataManager.Current.BgMusicOn);
 
-    public static void ApplySfxMusic() => PlayerHooks.Current.SetCategoryVolume?.Invoke(CommonStaticDatas.SOUND_CATEGORY_SFX, LocalDataManager.Current.SfxMusicOn);
+    public static void ApplySfxMusic() => Port<IPlayerDevice>.Current.SetCategoryVolume(CommonStaticDatas.SOUND_CATEGORY_SFX, LocalDataManager.Current.SfxMusicOn);
 
     public static void SetBgMusic(int on)
     {
@@ -96,7 +96,7 @@ public static class CommonFuncData
     {
         bool wasOn = LocalDataManager.Current.BgMusicOn == 1;
         LocalDataManager.Current.BgMusicOn = wasOn ? 0 : 1;
-        PlayerHooks.Current.SetCategoryVolume?.Invoke(CommonStaticDatas.SOUND_CATEGORY_BGM, wasOn ? 0f : 1f);
+        Port<IPlayerDevice>.Current.SetCategoryVolume(CommonStaticDatas.SOUND_CATEGORY_BGM, wasOn ? 0f : 1f);
         return wasOn;
     }
 
@@ -105,7 +105,7 @@ public static class CommonFuncData
     {
         bool wasOn = LocalDataManager.Current.SfxMusicOn == 1;
         LocalDataManager.Current.SfxMusicOn = wasOn ? 0 : 1;
-        PlayerHooks.Current.SetCategoryVolume?.Invoke(CommonStaticDatas.SOUND_CATEGORY_SFX, wasOn ? 0f : 1f);
+        Port<IPlayerDevice>.Current.SetCategoryVolume(CommonStaticDatas.SOUND_CATEGORY_SFX, wasOn ? 0f : 1f);
         return wasOn;
     }
 

@@ -285,7 +285,7 @@ public static class CommonFuncUnit
 
     // ---- weapons ----
 
-    private static (WeaponLevelUpData Row, int Level) WeaponLevelRow(int weaponId)
+    private static (WeaponLevelUpData? Row, int Level) WeaponLevelRow(int weaponId)
     {
         var weapon = Tables.FindData<WeaponData>(DataManager.KEY_WEAPON, weaponId);
         if (weapon == null) return (null, 0);
@@ -330,7 +330,7 @@ public static class CommonFuncUnit
     public static List<WeaponData> GetWeaponDatas(int heroId) =>
         Tables.GetList<WeaponData>(DataManager.KEY_WEAPON).Where(w => w.Type == heroId).ToList();
 
-    public static WeaponData GetHeroOfWeaponData(int heroId, int idx)
+    public static WeaponData? GetHeroOfWeaponData(int heroId, int idx)
     {
         var list = GetWeaponDatas(heroId);
         return idx >= 0 && idx < list.Count ? list[idx] : null;

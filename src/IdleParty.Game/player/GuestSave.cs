@@ -20,6 +20,6 @@ public static class GuestSave
     public static bool IsReservedProfile(string profile) => profile == LocalDataManager.GuestProfile;
 
     /// <summary>Opens and loads the guest save of a profile, checking its values (see <see cref="SaveValidator"/>).</summary>
-    public static SaveStore Open(string profile, string dataFolder = null) =>
+    public static SaveStore Open(string profile, string? dataFolder = null) =>
         SaveStore.Open(FileProfileOf(profile), dataFolder, SaveValidator.Check);
 }

@@ -35,7 +35,7 @@ public interface IAccountPlayerData
     void AddWCoin(BigInteger c);
     bool UseWCoin(int count);
 
-    LocalHeroInfo GetHeroInfo(int heroId);
+    LocalHeroInfo? GetHeroInfo(int heroId);
     bool HaveHero(int id);
     List<LocalHeroInfo> LoadHeroInfoList();
     void LevelUpHero(int nId, int v);
@@ -48,21 +48,21 @@ public interface IAccountPlayerData
     BigInteger GetHeroBestGrade(int id);
     BigInteger GetUserLevel();
 
-    List<int> GetDeck();
+    List<int>? GetDeck();
     bool IsIncludedDeck(int id);
     void SetDeck(int id);
 
-    Dictionary<int, WeaponInfo> GetWeaponList();
-    WeaponInfo GetWeaponInfo(int key);
-    WeaponInfo LoadWeapon(int weaponId);
+    Dictionary<int, WeaponInfo>? GetWeaponList();
+    WeaponInfo? GetWeaponInfo(int key);
+    WeaponInfo? LoadWeapon(int weaponId);
     void EquipWeapon(int waeponId);
     void UpgradeWeapon(int id);
     bool HaveUpgradeWeapon();
 
-    List<SkillInfo> GetActiveList(int heroid);
-    List<SkillInfo> GetPassiveList(int heroid);
-    List<SkillInfo> GetPassiveList();
-    List<SkillInfo> HaveActiveSkills(int nId);
+    List<SkillInfo>? GetActiveList(int heroid);
+    List<SkillInfo>? GetPassiveList(int heroid);
+    List<SkillInfo>? GetPassiveList();
+    List<SkillInfo>? HaveActiveSkills(int nId);
     SkillInfo LoadActive(int id);
     SkillInfo LoadPassive(int id);
     SkillInfo LoadShopPassive(int id);
@@ -101,8 +101,8 @@ public interface IAccountPlayerData
     long FindRemainTime(LocalTimeInfo.Type type);
     string FindRemainTimeStr(LocalTimeInfo.Type type);
     void GetCurSpeedInit();
-    LocalTimeInfo GetCurSpeedUpdata();
-    LocalTimeInfo GetCurAutoLevelUpTimeInfo();
+    LocalTimeInfo? GetCurSpeedUpdata();
+    LocalTimeInfo? GetCurAutoLevelUpTimeInfo();
     LocalTimeInfo.Type ChangeSpeed();
     LocalTimeInfo.Type GetCurTimeType();
     bool CanOfflineReward();
@@ -113,12 +113,12 @@ public interface IAccountPlayerData
     bool UseWCoinDungeonEntranceCount();
     void ResetWCoinDungeonEntranceCount();
 
-    List<LocalDataManager.Achievement> GetAchievementList();
-    List<LocalDataManager.Achievement> GetAchievementAll();
+    List<LocalDataManager.Achievement>? GetAchievementList();
+    List<LocalDataManager.Achievement>? GetAchievementAll();
     void ClearAchievement(int id);
     bool GetHaveSuccessAchievementList();
 
-    LocalInvenItemInfo[] GetInvenList();
+    LocalInvenItemInfo[]? GetInvenList();
     bool HaveInvenItem();
     void AddInven(int itemId, int itemCount, int getStage);
     void EmptyInven();

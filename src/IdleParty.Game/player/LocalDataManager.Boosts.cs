@@ -49,9 +49,9 @@ public partial class LocalDataManager : IBoostState
     /// <summary>Tier 2 when it runs, else tier 1 when it runs, else no tier.</summary>
     public void GetCurSpeedInit() => BoostRules.PickCurrentSpeed(this);
 
-    public LocalTimeInfo GetCurSpeedUpdata() => _speedTimeInfo;
+    public LocalTimeInfo? GetCurSpeedUpdata() => _speedTimeInfo;
 
-    public LocalTimeInfo GetCurAutoLevelUpTimeInfo() => BoostRules.AutoLevelInfo(this);
+    public LocalTimeInfo? GetCurAutoLevelUpTimeInfo() => BoostRules.AutoLevelInfo(this);
 
     public LocalTimeInfo.Type GetCurTimeType() => curTimeType;
 
@@ -60,7 +60,7 @@ public partial class LocalDataManager : IBoostState
 
     // The boost rules work on the guest's fields; a purchase writes its key at once, as it always has.
     Dictionary<string, LocalTimeInfo> IBoostState.Boosts => _timeList;
-    LocalTimeInfo IBoostState.CurrentSpeed { get => _speedTimeInfo; set => _speedTimeInfo = value; }
+    LocalTimeInfo? IBoostState.CurrentSpeed { get => _speedTimeInfo; set => _speedTimeInfo = value; }
     LocalTimeInfo.Type IBoostState.CurrentSpeedType { get => curTimeType; set => curTimeType = value; }
     long IBoostState.NowTicks => Now.Ticks;
 

@@ -83,7 +83,7 @@ public partial class LocalDataManager
 
     // ---- heroes ----
 
-    public LocalHeroInfo GetHeroInfo(int heroId) => PlayerRules.FindHero(_heroList, heroId);
+    public LocalHeroInfo? GetHeroInfo(int heroId) => PlayerRules.FindHero(_heroList, heroId);
 
     public bool HaveHero(int id) => GetHeroInfo(id)?._isHave == 1;
 
@@ -129,7 +129,7 @@ public partial class LocalDataManager
 
     // ---- deck ----
 
-    public List<int> GetDeck() => _deckInfos;
+    public List<int>? GetDeck() => _deckInfos;
 
     public bool IsIncludedDeck(int id) => _deckInfos.Contains(id);
 
@@ -144,11 +144,11 @@ public partial class LocalDataManager
 
     // ---- weapons ----
 
-    public Dictionary<int, WeaponInfo> GetWeaponList() => _weapons;
+    public Dictionary<int, WeaponInfo>? GetWeaponList() => _weapons;
 
-    public WeaponInfo GetWeaponInfo(int key) => _weapons.TryGetValue(key, out var w) ? w : null;
+    public WeaponInfo? GetWeaponInfo(int key) => _weapons.TryGetValue(key, out var w) ? w : null;
 
-    public WeaponInfo LoadWeapon(int weaponId) => _weapons.TryGetValue(weaponId, out var w) ? w : null;
+    public WeaponInfo? LoadWeapon(int weaponId) => _weapons.TryGetValue(weaponId, out var w) ? w : null;
 
     /// <summary>The hero the weapon is made for equips it.</summary>
     public void EquipWeapon(int waeponId) => PlayerRules.EquipWeapon(_heroList, waeponId);
@@ -160,16 +160,16 @@ public partial class LocalDataManager
 
     // ---- skills and shop passives ----
 
-    public List<SkillInfo> GetActiveList(int heroid) => _activeList.Where(s => s._charIdx == heroid).ToList();
+    public List<SkillInfo>? GetActiveList(int heroid) => _activeList.Where(s => s._charIdx == heroid).ToList();
 
-    public List<SkillInfo> GetPassiveList(int heroid) => _passiveList.Where(s => s._charIdx == heroid).ToList();
+    public List<SkillInfo>? GetPassiveList(int heroid) => _passiveList.Where(s => s._charIdx == heroid).ToList();
 
-    public List<SkillInfo> GetPassiveList() => _passiveList;
+    public List<SkillInfo>? GetPassiveList() => _passiveList;
 
-    public List<SkillInfo> HaveActiveSkills(int nId) =>
+    public List<SkillInfo>? HaveActiveSkills(int nId) =>
         _activeList.Where(s => s._charIdx == nId && s._isHave).Select(s => s.Clone()).ToList();
 
-    private static SkillInfo FindSkill(List<SkillInfo> list, int id) => PlayerRules.FindSkill(list, id);
+    private static SkillInfo? FindSkill(List<SkillInfo> list, int id) => PlayerRules.FindSkill(list, id);
 
     public SkillInfo LoadActive(int id) => FindSkill(_activeList, id) ?? new SkillInfo();
 

@@ -10,12 +10,12 @@ public partial class LocalDataManager
     private readonly AchievementTiers _tiers = new();
 
     /// <summary>The lowest tier of a type whose reward has not been taken; null when all are taken.</summary>
-    public Achievement GetAchievement(AchievementType type) => _tiers.Get(_achievments, type);
+    public Achievement? GetAchievement(AchievementType type) => _tiers.Get(_achievments, type);
 
     /// <summary>The current tier of every achievement type, in type order.</summary>
-    public List<Achievement> GetAchievementList() => _tiers.List(_achievments);
+    public List<Achievement>? GetAchievementList() => _tiers.List(_achievments);
 
-    public List<Achievement> GetAchievementAll() => AchievementTiers.All(_achievments);
+    public List<Achievement>? GetAchievementAll() => AchievementTiers.All(_achievments);
 
     public bool GetHaveSuccessAchievementList() => _tiers.AnyReached(_achievments);
 
@@ -29,7 +29,7 @@ public partial class LocalDataManager
     /// <summary>"{item} x {count} went to the bag", in the player's language.</summary>
     public void ShowInvenToast(int itemId, int itemCount) => PlayerRules.ShowInvenToast(itemId, itemCount);
 
-    public LocalInvenItemInfo[] GetInvenList() => _invenList.Values.ToArray();
+    public LocalInvenItemInfo[]? GetInvenList() => _invenList.Values.ToArray();
 
     public bool HaveInvenItem() => _invenList.Count > 0;
 

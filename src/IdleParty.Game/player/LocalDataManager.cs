@@ -123,15 +123,15 @@ public sealed partial class LocalDataManager : IAccountPlayerData
     public List<LocalInvenItemInfo> _Invenlist = new();
     public Dictionary<string, LocalTimeInfo> _timeList = new();
     public LocalTimeInfo.Type curTimeType = LocalTimeInfo.Type.None;
-    public LocalTimeInfo _speedTimeInfo;
+    public LocalTimeInfo? _speedTimeInfo;
     public long _appFinishTime;
     public double _playTime;
     public InGameMode _curIngameMode = InGameMode.Normal;
     public int _wCoinDungeonEntranceCount = DefaultDungeonEntrances;
 
     // ---- the save file ----
-    private SaveStore _store;
-    private PreferenceStore _preferences;
+    private SaveStore? _store;
+    private PreferenceStore? _preferences;
     private int _batchDepth;
     private bool _saveRefusalReported;
 
@@ -140,8 +140,10 @@ public sealed partial class LocalDataManager : IAccountPlayerData
     {
         get
         {
-            if (_store == null) UseStore(GuestSave.Open(GuestSave.DefaultProfile));
-            return _store;
+            if (_store is { } open) return open;
+            var store = GuestSave.Open(GuestSave.DefaultProfile);
+            UseStore(store);
+            return store;
         }
         set => UseStore(value);
     }
@@ -154,7 +156,7 @@ public sealed partial class LocalDataManager : IAccountPlayerData
     }
 
     /// <summary>How the save file was found at its last load; null before the first.</summary>
-    public StoreLoadResult LoadResult => _store?.LastLoad;
+    public StoreLoadResult? LoadResult => _store?.LastLoad;
 
     /// <summary>The outcome of the last write of the save file.</summary>
     public StoreSaveResult LastSaveResult { get; private set; }
@@ -189,7 +191,7 @@ public sealed partial class LocalDataManager : IAccountPlayerData
     /// and the data in memory start empty, as for a new player. False with the problem when a file could not
     /// be moved; nothing changes then.
     /// </summary>
-    public bool KeepSaveAside(string tag, out List<string> movedTo, out string problem)
+    public bool KeepSaveAside(string tag, out List<string> movedTo, [System.Diagnostics.CodeAnalysis.NotNullWhen(false)] out string? problem)
     {
         movedTo = new List<string>();
         if (!Store.MoveFilesAside(tag, movedTo, out problem)) return false;
@@ -235,7 +237,7 @@ public sealed partial class LocalDataManager : IAccountPlayerData
     private void ReportUnreadable()
     {
         SaveNotices.Unreadable(_store?.LastLoad);
-        PlayerHooks.Current.SaveFileUnreadable?.Invoke(_store?.LastLoad);
+        Port<IPlayerScreens>.Current.SaveFileUnreadable(_store?.LastLoad);
     }
 
     private void Put<T>(string key, T value)
@@ -252,9 +254,11 @@ public sealed partial class LocalDataManager : IAccountPlayerData
     public bool Init()
     {
         var store = Store;
-        if (!store.LastLoad.IsUsable) ReportUnreadable();
-        _saveRefusalReported = !store.LastLoad.IsUsable;
-        SaveNotices.AfterLoad(store.LastLoad);
+        // Opening a store loads it (UseStore), so it has a load result.
+        var load = store.LastLoad!;
+        if (!load.IsUsable) ReportUnreadable();
+        _saveRefusalReported = !load.IsUsable;
+        SaveNotices.AfterLoad(load);
 
         _batchDepth++;
         try
@@ -605,7 +609,7 @@ public sealed partial class LocalDataManager : IAccountPlayerData
         if (value >= _lastStage)
         {
             _lastStage = value;
-            PlayerHooks.Current.AnalyticsEvent?.Invoke("max_stage" + _lastStage);
+            Port<IPlayerDevice>.Current.AnalyticsEvent("max_stage" + _lastStage);
         }
     }
 
@@ -616,7 +620,7 @@ public sealed partial class LocalDataManager : IAccountPlayerData
         if (value >= _wLastStage)
         {
             _wLastStage = value;
-            PlayerHooks.Current.AnalyticsEvent?.Invoke("max_weapon_stage" + _wLastStage);
+            Port<IPlayerDevice>.Current.AnalyticsEvent("max_weapon_stage" + _wLastStage);
         }
     }
 
@@ -753,14 +757,14 @@ public sealed partial class LocalDataManager : IAccountPlayerData
             Put(key, old);
             return old;
         }
-        return Store.Has(key) ? Store.GetString(key, defaultValue) : defaultValue;
+        return Store.Has(key) ? Store.GetString(key, defaultValue) ?? defaultValue : defaultValue;
     }
 
     public void SaveString(string key, string value) => Put(key, value);
 
     /// <summary>The language choice kept in the save file beside the other settings (boot hands it to the text lookup).</summary>
     public ILanguageSettingStore LanguageSettings => _languageSettings ??= new SaveStoreLanguageSettings(this);
-    private ILanguageSettingStore _languageSettings;
+    private ILanguageSettingStore? _languageSettings;
 
     private sealed class SaveStoreLanguageSettings(LocalDataManager owner) : ILanguageSettingStore
     {

@@ -10,7 +10,7 @@ namespace IdleParty.Game.Player;
 /// </summary>
 public class MidnightResetManager : Component
 {
-    public static MidnightResetManager Instance { get => HostSlot<MidnightResetManager>.Get(); private set => HostSlot<MidnightResetManager>.Set(value); }
+    public static MidnightResetManager? Instance { get => HostSlot<MidnightResetManager>.Get(); private set => HostSlot<MidnightResetManager>.Set(value); }
 
     /// <summary>Local time of the last check that ran the reset (or of the start).</summary>
     public DateTime lastExecutionDate = DateTime.Now;
@@ -68,6 +68,6 @@ public class MidnightResetManager : Component
     public void UpdateResetList()
     {
         OperationalDataManager.Instance.ResetWCoinDungeonEntranceCount();
-        PlayerHooks.Current.RefreshCurrentPage?.Invoke();
+        Port<IPlayerScreens>.Current.RefreshCurrentPage();
     }
 }

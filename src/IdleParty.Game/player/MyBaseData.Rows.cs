@@ -399,7 +399,7 @@ public partial class MyBaseData
         TypedWrite.EndMap(w);
     }
 
-    private static void WriteHero(Utf8JsonWriter w, string name, LocalHeroInfo h)
+    private static void WriteHero(Utf8JsonWriter w, string? name, LocalHeroInfo h)
     {
         TypedWrite.StartMap(w, name);
         TypedWrite.N(w, "_level", h._level);

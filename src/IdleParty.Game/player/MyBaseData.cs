@@ -55,26 +55,26 @@ public partial class MyBaseData
     public BigInteger wcoin = new();
     public BigInteger stage = new();
     public BigInteger bestStage = new();
-    public Dictionary<int, int> bestLevel;
-    public Dictionary<int, int> bestGrade;
+    public Dictionary<int, int>? bestLevel;
+    public Dictionary<int, int>? bestGrade;
     public BigInteger normalKill = new();
     public BigInteger eliteKill = new();
     public BigInteger bossKill = new();
     public int _wCoinDungeonEntranceCount;
     public long appFinishTime;
     public double playTime;
-    public List<int> deck;
-    public List<LocalHeroInfo> heroList;
-    public Dictionary<int, WeaponInfo> weaponList;
-    public Dictionary<int, LocalInvenItemInfo> invenList;
-    public List<SkillInfo> activeList;
-    public List<SkillInfo> passiveList;
-    public List<SkillInfo> shopPassiveList;
+    public List<int>? deck;
+    public List<LocalHeroInfo>? heroList;
+    public Dictionary<int, WeaponInfo>? weaponList;
+    public Dictionary<int, LocalInvenItemInfo>? invenList;
+    public List<SkillInfo>? activeList;
+    public List<SkillInfo>? passiveList;
+    public List<SkillInfo>? shopPassiveList;
     public List<LocalInvenItemInfo> tempInvenlist = new();
-    public Dictionary<string, LocalTimeInfo> timeList;
-    public Dictionary<int, LocalDataManager.Achievement> achievmentList;
+    public Dictionary<string, LocalTimeInfo>? timeList;
+    public Dictionary<int, LocalDataManager.Achievement>? achievmentList;
     public LocalTimeInfo.Type curTimeType = LocalTimeInfo.Type.None;
-    public LocalTimeInfo speedTimeInfo;
+    public LocalTimeInfo? speedTimeInfo;
     public int m_tutorialSequence = 1;
     public InGameMode _curIngameMode = InGameMode.Normal;
     public BigInteger bestWeaponStage;
@@ -106,7 +106,7 @@ public partial class MyBaseData
     public List<LocalHeroInfo> HeroList { get => heroList ??= new(); set => heroList = value; }
     public Dictionary<int, WeaponInfo> WeaponList { get => weaponList ??= new(); set => weaponList = value; }
     public List<int> Deck { get => deck ??= new(); set => deck = value; }
-    public LocalTimeInfo SpeedTimeInfo { get => speedTimeInfo; set => speedTimeInfo = value; }
+    public LocalTimeInfo? SpeedTimeInfo { get => speedTimeInfo; set => speedTimeInfo = value; }
     public LocalTimeInfo.Type CurTimeType { get => curTimeType; set => curTimeType = value; }
     public Dictionary<int, LocalDataManager.Achievement> AchievmentList { get => achievmentList ??= new(); set => achievmentList = value; }
     public int TutorialSequence { get => m_tutorialSequence; set => m_tutorialSequence = value; }
@@ -172,7 +172,7 @@ public partial class MyBaseData
 /// <summary>The account side's server clock and in-memory record; lives for the whole application.</summary>
 public class BackEndData : Component
 {
-    public static BackEndData Instance { get => HostSlot<BackEndData>.Get(); private set => HostSlot<BackEndData>.Set(value); }
+    public static BackEndData? Instance { get => HostSlot<BackEndData>.Get(); private set => HostSlot<BackEndData>.Set(value); }
 
     /// <summary>The last server time received.</summary>
     public DateTime m_ServerTime;
@@ -180,7 +180,7 @@ public class BackEndData : Component
     /// <summary>The device's real time since start (seconds) when <see cref="m_ServerTime"/> was received.</summary>
     public float m_fServerTimeSystemSec;
 
-    private MyBaseData _record;
+    private MyBaseData? _record;
 
     public BackEndData()
     {

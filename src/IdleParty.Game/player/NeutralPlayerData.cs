@@ -35,7 +35,7 @@ public sealed class NeutralPlayerData : IAccountPlayerData
     public bool UseSoul(BigInteger cost) => false;
     public void AddWCoin(BigInteger c) { }
     public bool UseWCoin(int count) => false;
-    public LocalHeroInfo GetHeroInfo(int heroId) => null;
+    public LocalHeroInfo? GetHeroInfo(int heroId) => null;
     public bool HaveHero(int id) => false;
     public List<LocalHeroInfo> LoadHeroInfoList() => new List<LocalHeroInfo>();
     public void LevelUpHero(int nId, int v) { }
@@ -47,19 +47,19 @@ public sealed class NeutralPlayerData : IAccountPlayerData
     public BigInteger GetHeroBestLevel(int id) => new BigInteger();
     public BigInteger GetHeroBestGrade(int id) => new BigInteger();
     public BigInteger GetUserLevel() => new BigInteger();
-    public List<int> GetDeck() => null;
+    public List<int>? GetDeck() => null;
     public bool IsIncludedDeck(int id) => false;
     public void SetDeck(int id) { }
-    public Dictionary<int, WeaponInfo> GetWeaponList() => null;
+    public Dictionary<int, WeaponInfo>? GetWeaponList() => null;
     public WeaponInfo GetWeaponInfo(int key) => new WeaponInfo();
     public WeaponInfo LoadWeapon(int weaponId) => new WeaponInfo();
     public void EquipWeapon(int waeponId) { }
     public void UpgradeWeapon(int id) { }
     public bool HaveUpgradeWeapon() => false;
-    public List<SkillInfo> GetActiveList(int heroid) => null;
-    public List<SkillInfo> GetPassiveList(int heroid) => null;
-    public List<SkillInfo> GetPassiveList() => null;
-    public List<SkillInfo> HaveActiveSkills(int nId) => null;
+    public List<SkillInfo>? GetActiveList(int heroid) => null;
+    public List<SkillInfo>? GetPassiveList(int heroid) => null;
+    public List<SkillInfo>? GetPassiveList() => null;
+    public List<SkillInfo>? HaveActiveSkills(int nId) => null;
     public SkillInfo LoadActive(int id) => new SkillInfo();
     public SkillInfo LoadPassive(int id) => new SkillInfo();
     public SkillInfo LoadShopPassive(int id) => new SkillInfo();
@@ -96,8 +96,8 @@ public sealed class NeutralPlayerData : IAccountPlayerData
     public long FindRemainTime(LocalTimeInfo.Type type) => 0;
     public string FindRemainTimeStr(LocalTimeInfo.Type type) => string.Empty;
     public void GetCurSpeedInit() { }
-    public LocalTimeInfo GetCurSpeedUpdata() => null;
-    public LocalTimeInfo GetCurAutoLevelUpTimeInfo() => null;
+    public LocalTimeInfo? GetCurSpeedUpdata() => null;
+    public LocalTimeInfo? GetCurAutoLevelUpTimeInfo() => null;
     public LocalTimeInfo.Type ChangeSpeed() => LocalTimeInfo.Type.None;
     public LocalTimeInfo.Type GetCurTimeType() => LocalTimeInfo.Type.None;
     public bool CanOfflineReward() => false;
@@ -107,11 +107,11 @@ public sealed class NeutralPlayerData : IAccountPlayerData
     public int GetWCoinDungeonEntranceCount() => 0;
     public bool UseWCoinDungeonEntranceCount() => false;
     public void ResetWCoinDungeonEntranceCount() { }
-    public List<LocalDataManager.Achievement> GetAchievementList() => null;
-    public List<LocalDataManager.Achievement> GetAchievementAll() => null;
+    public List<LocalDataManager.Achievement>? GetAchievementList() => null;
+    public List<LocalDataManager.Achievement>? GetAchievementAll() => null;
     public void ClearAchievement(int id) { }
     public bool GetHaveSuccessAchievementList() => false;
-    public LocalInvenItemInfo[] GetInvenList() => null;
+    public LocalInvenItemInfo[]? GetInvenList() => null;
     public bool HaveInvenItem() => false;
     public void AddInven(int itemId, int itemCount, int getStage) { }
     public void EmptyInven() { }

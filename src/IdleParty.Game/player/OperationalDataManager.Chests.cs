@@ -63,7 +63,7 @@ public partial class OperationalDataManager
                 if (box._fixedRewardType == (int)BoxFixedRewardType.weaponId)
                 {
                     AddWeapon(id, 1);
-                    LocalDataManager.Current.AddItemInfo(itemInfos, id);
+                    GuestStore.AddItemInfo(itemInfos, id);
                 }
                 else if (box._fixedRewardType == (int)BoxFixedRewardType.heroId)
                 {
@@ -90,7 +90,7 @@ public partial class OperationalDataManager
         if (weaponList.Count == 0) return;
         var pick = weaponList[PlayerRuntime.Current.Random.Range(0, weaponList.Count)];
         AddWeapon(pick.nId, 1);
-        LocalDataManager.Current.AddItemInfo(itemInfos, pick.nId);
+        GuestStore.AddItemInfo(itemInfos, pick.nId);
     }
 
     private static int ItemGrade(int itemId) => DataManager.Instance.FindData<ItemData>(DataManager.KEY_ITEM, itemId)?._grade ?? 0;

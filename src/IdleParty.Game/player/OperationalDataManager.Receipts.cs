@@ -9,7 +9,7 @@ public partial class OperationalDataManager
 
     /// <summary>Every receipt the local store has issued for this player, in purchase order.</summary>
     public List<PurchaseReceipt> GetPurchaseReceipts() =>
-        LocalDataManager.Current.Store.Get<List<PurchaseReceipt>>(KEY_PURCHASE_RECEIPTS, null) ?? new List<PurchaseReceipt>();
+        GuestStore.Store.Get<List<PurchaseReceipt>>(KEY_PURCHASE_RECEIPTS, null) ?? new List<PurchaseReceipt>();
 
     /// <summary>
     /// Replaces the ledger and writes the save at once: a receipt must not be lost with the session. With

@@ -5,16 +5,16 @@ namespace IdleParty.Game.Player;
 // account keeps them on the device too), so they always read the local store.
 public partial class OperationalDataManager
 {
-    public bool IsBgMusicOn() => LocalDataManager.Current.BgMusicOn == 1;
-    public bool IsSfxMusicOn() => LocalDataManager.Current.SfxMusicOn == 1;
-    public bool IsNotificationOn() => LocalDataManager.Current.notification;
+    public bool IsBgMusicOn() => GuestStore.BgMusicOn == 1;
+    public bool IsSfxMusicOn() => GuestStore.SfxMusicOn == 1;
+    public bool IsNotificationOn() => GuestStore.notification;
 
     /// <summary>Whether the player has agreed to both policies (kept on the device for every account).</summary>
-    public bool GetPolicyCheck() => LocalDataManager.Current.GetPolicyCheck();
+    public bool GetPolicyCheck() => GuestStore.GetPolicyCheck();
 
     /// <summary>Records the agreement to both policies; the save file is written at once.</summary>
-    public void SetPolicyCheck() => LocalDataManager.Current.SetPolicyCheck();
+    public void SetPolicyCheck() => GuestStore.SetPolicyCheck();
 
     /// <summary>Where the "locallanguage" choice is kept: the save file of the current profile.</summary>
-    public ILanguageSettingStore LanguageSettings => LocalDataManager.Current.LanguageSettings;
+    public ILanguageSettingStore LanguageSettings => GuestStore.LanguageSettings;
 }

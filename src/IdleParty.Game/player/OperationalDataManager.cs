@@ -31,13 +31,13 @@ public partial class OperationalDataManager : Component
     public bool m_initDatas;
 
     /// <summary>The account side of the current host's facade; the server sync registers it at start.</summary>
-    public static IAccountPlayerData AccountStore
+    public static IAccountPlayerData? AccountStore
     {
         get => Instance._account;
         set => Instance.SetAccountStore(value);
     }
 
-    private IAccountPlayerData _account;
+    private IAccountPlayerData? _account;
     private IAccountPlayerData _store = NeutralPlayerData.Instance;
 
     /// <summary>The guest store this facade serves guests from (the one of its engine host).</summary>
@@ -49,7 +49,7 @@ public partial class OperationalDataManager : Component
     // Whether a real store serves (the neutral one answers before sign-in).
     private bool Served => !ReferenceEquals(_store, NeutralPlayerData.Instance);
 
-    private IAccountPlayerData Account => _account;
+    private IAccountPlayerData? Account => _account;
 
     public OperationalDataManager()
     {
@@ -65,7 +65,7 @@ public partial class OperationalDataManager : Component
         ChooseStore();
     }
 
-    public void SetAccountStore(IAccountPlayerData store)
+    public void SetAccountStore(IAccountPlayerData? store)
     {
         _account = store;
         ChooseStore();
@@ -155,38 +155,34 @@ public partial class OperationalDataManager : Component
     /// <summary>Buys automatic level-up time; the stage loop's level-up timer restarts first.</summary>
     public bool DoAutoLevel(AutoLevelUpType type)
     {
-        PlayerHooks.Current.ResetAutoLevelUpTimer?.Invoke();
+        Port<IPartyInBattle>.Current.ResetAutoLevelUpTimer();
         return Store.DoAutoLevel(type);
     }
 
     private static void RefreshShopPassive(int id)
     {
         PassiveTemplate._instance?.RefreshDataShopPassive(id);
-        PlayerHooks.Current.UpdateAllHeroesInBattle?.Invoke();
+        Port<IPartyInBattle>.Current.UpdateAllHeroesInBattle();
     }
 
     // ---- change notifications ----
 
-    private void NotifyGold() => PlayerListeners.Current._updateGoldDel?.Invoke(GetGold());
-    private void NotifyGem() => PlayerListeners.Current._updateGemDel?.Invoke(GetGem());
-    private void NotifySoul() => PlayerListeners.Current._updateSoulDel?.Invoke(GetSoul());
-    private void NotifyWCoin() => PlayerListeners.Current._updateWCoinDel?.Invoke(GetWCoin());
-    private static void NotifyInven() => PlayerListeners.Current._updateInvenDel?.Invoke();
-    private static void NotifyAchievementCount() => PlayerListeners.Current._updateAchievementCount?.Invoke();
+    private void NotifyGold() => PlayerListeners.Current._updateGoldDel.Raise(GetGold());
+    private void NotifyGem() => PlayerListeners.Current._updateGemDel.Raise(GetGem());
+    private void NotifySoul() => PlayerListeners.Current._updateSoulDel.Raise(GetSoul());
+    private void NotifyWCoin() => PlayerListeners.Current._updateWCoinDel.Raise(GetWCoin());
+    private static void NotifyInven() => PlayerListeners.Current._updateInvenDel.Raise();
+    private static void NotifyAchievementCount() => PlayerListeners.Current._updateAchievementCount.Raise();
 
     // ---- the back key ----
 
     protected override void OnUpdate()
     {
         if (!Host.Input.BackPressed) return;
-        PlayerHooks.Current.AskConfirm?.Invoke(
+        Port<IPlayerScreens>.Current.AskConfirm(
             LocalizeText.Get(CommonStaticDatas.STR_QUIT),
             LocalizeText.Get(CommonStaticDatas.STR_QUIT_CONTENT),
-            () =>
-            {
-                if (PlayerHooks.Current.QuitApplication != null) PlayerHooks.Current.QuitApplication();
-                else Host.App.Quit();
-            });
+            () => Port<IPlayerDevice>.Current.QuitApplication());
     }
 
     /// <summary>Forgets the current host's facade (and with it the registered account store).</summary>
@@ -288,7 +284,7 @@ public partial class OperationalDataManager : Component
 
     // ---- Heroes ----
 
-    public LocalHeroInfo GetHeroInfo(int heroId) => Store.GetHeroInfo(heroId);
+    public LocalHeroInfo? GetHeroInfo(int heroId) => Store.GetHeroInfo(heroId);
 
     public bool HaveHero(int id) => Store.HaveHero(id);
 
@@ -323,7 +319,7 @@ public partial class OperationalDataManager : Component
 
     // ---- Deck ----
 
-    public List<int> GetDeck() => Store.GetDeck();
+    public List<int>? GetDeck() => Store.GetDeck();
 
     public bool IsIncludedDeck(int id) => Store.IsIncludedDeck(id);
 
@@ -334,11 +330,11 @@ public partial class OperationalDataManager : Component
 
     // ---- Weapons ----
 
-    public Dictionary<int, WeaponInfo> GetWeaponList() => Store.GetWeaponList();
+    public Dictionary<int, WeaponInfo>? GetWeaponList() => Store.GetWeaponList();
 
-    public WeaponInfo GetWeaponInfo(int key) => Store.GetWeaponInfo(key);
+    public WeaponInfo? GetWeaponInfo(int key) => Store.GetWeaponInfo(key);
 
-    public WeaponInfo LoadWeapon(int weaponId) => Store.LoadWeapon(weaponId);
+    public WeaponInfo? LoadWeapon(int weaponId) => Store.LoadWeapon(weaponId);
 
     public void EquipWeapon(int waeponId)
     {
@@ -354,13 +350,13 @@ public partial class OperationalDataManager : Component
 
     // ---- Skills and shop passives ----
 
-    public List<SkillInfo> GetActiveList(int heroid) => Store.GetActiveList(heroid);
+    public List<SkillInfo>? GetActiveList(int heroid) => Store.GetActiveList(heroid);
 
-    public List<SkillInfo> GetPassiveList(int heroid) => Store.GetPassiveList(heroid);
+    public List<SkillInfo>? GetPassiveList(int heroid) => Store.GetPassiveList(heroid);
 
-    public List<SkillInfo> GetPassiveList() => Store.GetPassiveList();
+    public List<SkillInfo>? GetPassiveList() => Store.GetPassiveList();
 
-    public List<SkillInfo> HaveActiveSkills(int nId) => Store.HaveActiveSkills(nId);
+    public List<SkillInfo>? HaveActiveSkills(int nId) => Store.HaveActiveSkills(nId);
 
     public SkillInfo LoadActive(int id) => Store.LoadActive(id);
 
@@ -417,7 +413,7 @@ public partial class OperationalDataManager : Component
     public void SetCurIngameMode(InGameMode mode)
     {
         Store.SetCurIngameMode(mode);
-        PlayerHooks.Current.InGameModeChanged?.Invoke(mode);
+        PlayerListeners.Current.InGameModeChanged.Raise(mode);
     }
 
     public void UpdateNormalKill()
@@ -484,9 +480,9 @@ public partial class OperationalDataManager : Component
         Store.GetCurSpeedInit();
     }
 
-    public LocalTimeInfo GetCurSpeedUpdata() => Store.GetCurSpeedUpdata();
+    public LocalTimeInfo? GetCurSpeedUpdata() => Store.GetCurSpeedUpdata();
 
-    public LocalTimeInfo GetCurAutoLevelUpTimeInfo() => Store.GetCurAutoLevelUpTimeInfo();
+    public LocalTimeInfo? GetCurAutoLevelUpTimeInfo() => Store.GetCurAutoLevelUpTimeInfo();
 
     public LocalTimeInfo.Type ChangeSpeed() => Store.ChangeSpeed();
 
@@ -514,9 +510,9 @@ public partial class OperationalDataManager : Component
 
     // ---- Achievements ----
 
-    public List<LocalDataManager.Achievement> GetAchievementList() => Store.GetAchievementList();
+    public List<LocalDataManager.Achievement>? GetAchievementList() => Store.GetAchievementList();
 
-    public List<LocalDataManager.Achievement> GetAchievementAll() => Store.GetAchievementAll();
+    public List<LocalDataManager.Achievement>? GetAchievementAll() => Store.GetAchievementAll();
 
     public void ClearAchievement(int id)
     {
@@ -527,7 +523,7 @@ public partial class OperationalDataManager : Component
 
     // ---- Inventory and rewards ----
 
-    public LocalInvenItemInfo[] GetInvenList() => Store.GetInvenList();
+    public LocalInvenItemInfo[]? GetInvenList() => Store.GetInvenList();
 
     public bool HaveInvenItem() => Store.HaveInvenItem();
 

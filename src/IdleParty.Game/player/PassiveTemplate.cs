@@ -10,7 +10,7 @@ namespace IdleParty.Game.Player;
 /// </summary>
 public class PassiveTemplate : Component
 {
-    public static PassiveTemplate _instance { get => HostSlot<PassiveTemplate>.Get(); set => HostSlot<PassiveTemplate>.Set(value); }
+    public static PassiveTemplate? _instance { get => HostSlot<PassiveTemplate>.Get(); set => HostSlot<PassiveTemplate>.Set(value); }
 
     public readonly Dictionary<int, Dictionary<STATS, float>> _heros_passives_myself = new();
     public readonly Dictionary<int, Dictionary<STATS, float>> _heros_passives_party = new();

@@ -1,5 +1,6 @@
 using IdleParty.Game.Data;
 using IdleParty.Game.Localization;
+using IdleParty.Game.Util;
 
 namespace IdleParty.Game.Player;
 
@@ -14,7 +15,7 @@ internal static class PlayerRules
 
     // ---- heroes ----
 
-    public static LocalHeroInfo FindHero(List<LocalHeroInfo> heroes, int heroId)
+    public static LocalHeroInfo? FindHero(List<LocalHeroInfo> heroes, int heroId)
     {
         foreach (var h in heroes)
             if (h._id == heroId) return h;
@@ -90,7 +91,7 @@ internal static class PlayerRules
     {
         if (IsPartyFull(deck)) return false;
         deck.Add(id);
-        PlayerHooks.Current.HeroJoinedDeck?.Invoke(id);
+        Port<IPartyInBattle>.Current.HeroJoinedDeck(id);
         return true;
     }
 
@@ -98,7 +99,7 @@ internal static class PlayerRules
     public static bool RemoveFromParty(List<int> deck, int id)
     {
         if (deck.Count < 3 || !deck.Remove(id)) return false;
-        PlayerHooks.Current.HeroLeftDeck?.Invoke(id);
+        Port<IPartyInBattle>.Current.HeroLeftDeck(id);
         return true;
     }
 
@@ -118,7 +119,7 @@ internal static class PlayerRules
             PlayerToasts.Current.Show(CommonStaticDatas.STR_KEY_PARTYISPULL);
             return;
         }
-        PlayerHooks.Current.DeckChanged?.Invoke();
+        Port<IPlayerScreens>.Current.DeckChanged();
     }
 
     // ---- weapons ----
@@ -132,7 +133,7 @@ internal static class PlayerRules
     }
 
     /// <summary>Spends the copies the current level needs and raises the level; the caller pays the coins. A weapon at its last level stays there.</summary>
-    public static void UpgradeWeapon(WeaponInfo w)
+    public static void UpgradeWeapon(WeaponInfo? w)
     {
         if (w == null || CommonFuncUnit.IsWeaponMaxLevel(w._id)) return;
         w._count -= CommonFuncUnit.GetNeedUpgradeWeaponCount(w._id, 0);
@@ -150,7 +151,7 @@ internal static class PlayerRules
     // ---- skills and shop passives ----
 
     // Looked up every frame by the hero icons and the skill gauges: a plain loop, no closure or enumerator.
-    public static SkillInfo FindSkill(List<SkillInfo> list, int id)
+    public static SkillInfo? FindSkill(List<SkillInfo> list, int id)
     {
         foreach (var s in list)
             if (s._id == id) return s;

@@ -10,8 +10,8 @@ public sealed class PlayerRuntime
     public static PlayerRuntime Current => HostSlot<PlayerRuntime>.GetOrAdd(static () => new PlayerRuntime(EngineHost.Current));
 
     private readonly EngineHost _host;
-    private RandomSource _random;
-    private Func<DateTime> _utcNow;
+    private RandomSource? _random;
+    private Func<DateTime>? _utcNow;
 
     public PlayerRuntime(EngineHost host)
     {

@@ -3,44 +3,56 @@ using IdleParty.Game.Util;
 namespace IdleParty.Game.Player;
 
 /// <summary>
-/// The one way player data shows a toast. The widget stack wires itself here at start; until then (and in
-/// tests) the messages only reach <see cref="Shown"/> listeners. Each engine host has its own.
+/// Where player data shows a toast: the widget stack's toast, reached through the port
+/// <see cref="IToastOutlet"/>. Each engine host has its own, made with its outlet by the game context.
 /// </summary>
 public sealed class PlayerToasts
 {
+    private readonly IToastOutlet _outlet;
+
+    public PlayerToasts(IToastOutlet outlet)
+    {
+        ArgumentNullException.ThrowIfNull(outlet);
+        _outlet = outlet;
+    }
+
     /// <summary>The toasts of the calling thread's engine host.</summary>
-    public static PlayerToasts Current => HostSlot<PlayerToasts>.GetOrAdd(static () => new PlayerToasts());
-
-    /// <summary>The toast outlets the running scene must connect that are not connected.</summary>
-    public List<string> MissingHooks() => HookCheck.Missing(this);
-
-    /// <summary>Shows a message given by its text key (the widget stack looks the key up).</summary>
-    [RequiredHook] public Action<string> ShowKey;
-
-    /// <summary>Shows a message that is already in the player's language (formatted texts).</summary>
-    [RequiredHook] public Action<string> ShowText;
+    public static PlayerToasts Current => Port<PlayerToasts>.Current;
 
     /// <summary>Every toast raised by player data, as key or finished text; for observers such as tests.</summary>
-    public event Action<string> Shown;
+    public event Action<string>? Shown;
 
-    public void Show(string key)
+    /// <summary>Shows a message given by its text key; false when no toast widget exists yet to show it.</summary>
+    public bool Show(string key)
     {
         Shown?.Invoke(key);
-        ShowKey?.Invoke(key);
+        return _outlet.ShowKey(key);
     }
 
-    public void ShowLocalized(string text)
+    /// <summary>Shows a message that is already in the player's language (formatted texts).</summary>
+    public bool ShowLocalized(string text)
     {
         Shown?.Invoke(text);
-        ShowText?.Invoke(text);
+        return _outlet.ShowText(text);
     }
+
+    /// <summary>Shows a message raised earlier, when no toast widget existed (its observers have seen it then).</summary>
+    internal bool ShowWaiting(string key) => _outlet.ShowKey(key);
 
     internal void ResetForTests()
     {
-        ShowKey = null;
-        ShowText = null;
         Shown = null;
         SaveNotices.ResetForTests();
         SaveLog.ResetForTests();
     }
+}
+
+/// <summary>What player data needs from the widget stack to show a toast; implemented once, in game/boot.</summary>
+public interface IToastOutlet
+{
+    /// <summary>Shows the text of a string-table key; false when there is no toast widget to show it on.</summary>
+    bool ShowKey(string key);
+
+    /// <summary>Shows a text that is already in the player's language; false when there is no toast widget.</summary>
+    bool ShowText(string text);
 }

@@ -10,7 +10,7 @@ namespace IdleParty.Game.Player;
 /// ("start fresh" or "quit") in <see cref="SaveProblemPopup"/>.
 /// <para>
 /// The save is loaded before the widget stack exists, so toasts raised before a toast widget is connected
-/// are kept and shown once <see cref="ConnectToasts"/> runs.
+/// are kept and shown once <see cref="ShowWaiting"/> runs.
 /// </para>
 /// </summary>
 public static class SaveNotices
@@ -40,20 +40,20 @@ public static class SaveNotices
     private sealed class State
     {
         public readonly List<string> Pending = new();
-        public StoreLoadResult ReportedLoad;
+        public StoreLoadResult? ReportedLoad;
         public bool FailureReported, RefusalReported;
-        public StoreLoadResult PendingChoice;
+        public StoreLoadResult? PendingChoice;
         public StoreSaveResult? LastProblem;
     }
 
     private static State S => HostSlot<State>.GetOrAdd(static () => new State());
     private static List<string> Pending => S.Pending;
-    private static StoreLoadResult _reportedLoad { get => S.ReportedLoad; set => S.ReportedLoad = value; }
+    private static StoreLoadResult? _reportedLoad { get => S.ReportedLoad; set => S.ReportedLoad = value; }
     private static bool _failureReported { get => S.FailureReported; set => S.FailureReported = value; }
     private static bool _refusalReported { get => S.RefusalReported; set => S.RefusalReported = value; }
 
     /// <summary>The unusable load waiting for the player's choice; null when there is none.</summary>
-    public static StoreLoadResult PendingChoice { get => S.PendingChoice; private set => S.PendingChoice = value; }
+    public static StoreLoadResult? PendingChoice { get => S.PendingChoice; private set => S.PendingChoice = value; }
 
     /// <summary>The outcome of the latest save that did not succeed (kept for screens and tests).</summary>
     public static StoreSaveResult? LastProblem { get => S.LastProblem; private set => S.LastProblem = value; }
@@ -77,7 +77,7 @@ public static class SaveNotices
     }
 
     /// <summary>The save could not be used: tells the player and waits for "start fresh" or "quit".</summary>
-    public static void Unreadable(StoreLoadResult load)
+    public static void Unreadable(StoreLoadResult? load)
     {
         if (load is not null && ReferenceEquals(load, PendingChoice)) return; // already told, still waiting
         SaveLog.Write($"no usable save: {load}; its files stay in {FilesFolder} until the player starts fresh");
@@ -133,26 +133,22 @@ public static class SaveNotices
     /// <summary>The folder the save's files are in, as the question shows it.</summary>
     public static string FilesFolder => LocalDataManager.Current.Store.Folder;
 
-    /// <summary>Shows a toast by key now, or as soon as a toast widget is connected.</summary>
+    /// <summary>Shows a toast by key now, or, when no toast widget exists yet, once <see cref="ShowWaiting"/> runs.</summary>
     public static void Tell(string key)
     {
-        var connected = PlayerToasts.Current.ShowKey is not null;
-        PlayerToasts.Current.Show(key);
-        if (!connected) lock (Pending) Pending.Add(key);
+        if (!PlayerToasts.Current.Show(key)) lock (Pending) Pending.Add(key);
     }
 
-    /// <summary>Connects player-data toasts to a toast widget and shows what was waiting.</summary>
-    public static void ConnectToasts(Action<string> showKey, Action<string> showText)
+    /// <summary>Shows the toasts that were raised before any toast widget existed (the battle screens are in).</summary>
+    public static void ShowWaiting()
     {
-        PlayerToasts.Current.ShowKey = showKey;
-        PlayerToasts.Current.ShowText = showText;
         List<string> waiting;
         lock (Pending)
         {
             waiting = Pending.ToList();
             Pending.Clear();
         }
-        foreach (var key in waiting) showKey?.Invoke(key);
+        foreach (var key in waiting) PlayerToasts.Current.ShowWaiting(key);
     }
 
     internal static void ResetForTests()

@@ -159,7 +159,7 @@ public static class SaveValidator
 
         private void Adjust(string key, string what) => Adjustments.Add($"{key}: {what}");
 
-        private bool TryNode(string key, out JsonNode node)
+        private bool TryNode(string key, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out JsonNode? node)
         {
             node = null;
             if (!values.TryGetPropertyValue(key, out node)) return false;
@@ -278,25 +278,25 @@ public static class SaveValidator
         {
             try
             {
-                return node.Deserialize<T>(SaveStore.JsonOptions);
+                return node.Deserialize<T>(SaveStore.JsonOptions) ?? throw new JsonException("null in place of a value");
             }
             catch (Exception e) when (e is JsonException or ArithmeticException or FormatException or InvalidOperationException or NotSupportedException or ArgumentException)
             {
                 Reject(key, $"not readable as {typeof(T).Name} ({e.Message})");
-                return null;
+                return default;
             }
         }
 
         private void Write<T>(string key, T value) => values[key] = JsonSerializer.SerializeToNode(value, SaveStore.JsonOptions);
 
-        private List<T> ReadList<T>(string key) where T : class
+        private List<T>? ReadList<T>(string key) where T : class
         {
             if (!TryNode(key, out var node)) return null;
             if (node is not JsonArray) Reject(key, $"expected a list, found {Excerpt(node)}");
             return Read<List<T>>(key, node);
         }
 
-        private Dictionary<int, T> ReadMap<T>(string key)
+        private Dictionary<int, T>? ReadMap<T>(string key)
         {
             if (!TryNode(key, out var node)) return null;
             if (node is not JsonObject) Reject(key, $"expected a map, found {Excerpt(node)}");

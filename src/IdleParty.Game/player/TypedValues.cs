@@ -34,7 +34,7 @@ internal static class TypedRead
     {
         var c = Content(value, MyBaseData.STR_DATA_S, where);
         if (c.ValueKind != JsonValueKind.String) throw new RowFormatException(where, "\"S\" does not hold a text");
-        return c.GetString();
+        return c.GetString() ?? "";
     }
 
     public static BigInteger Big(JsonElement value, string where)
@@ -66,7 +66,7 @@ internal static class TypedRead
         return c.ValueKind switch
         {
             JsonValueKind.Number => c.GetRawText(),
-            JsonValueKind.String => c.GetString(),
+            JsonValueKind.String => c.GetString() ?? "",
             _ => throw new RowFormatException(where, "\"N\" does not hold a number"),
         };
     }
@@ -197,7 +197,7 @@ internal static class TypedWrite
     }
 
     /// <summary>A map (or a record) under a name, or unnamed when <paramref name="name"/> is null (list elements).</summary>
-    public static void StartMap(Utf8JsonWriter w, string name)
+    public static void StartMap(Utf8JsonWriter w, string? name)
     {
         if (name == null) w.WriteStartObject(); else w.WriteStartObject(name);
         w.WriteStartObject(MyBaseData.STR_DATA_M);

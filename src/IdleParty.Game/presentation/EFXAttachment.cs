@@ -135,7 +135,7 @@ public class EFXAttachment : EFXAttachmentBase
         Manage();
     }
 
-    public void Init(CharacterController unit, EffectData source)
+    public void Init(CharacterController unit, EffectData? source)
     {
         _unit = unit;
         _source = source;

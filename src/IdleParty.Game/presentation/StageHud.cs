@@ -58,8 +58,11 @@ public class StageHud : Component
         front.SetActive(false);
     }
 
+    private readonly Subscriptions _subscriptions = new();
+
     protected override void OnDestroy()
     {
+        _subscriptions.Dispose();
         if (_instance == this) _instance = null;
     }
 
@@ -79,10 +82,12 @@ public class StageHud : Component
     public void Bind(GameManager gm)
     {
         _gm = gm;
-        gm._updateStageDel += stage => _stageLabel.Text = "Stage " + stage.ToDisplay();
-        PlayerListeners.Current._updateGoldDel += gold => { if (!IsDestroyed) _goldLabel.Text = gold.ToDisplay(); };
-        StageLinks.Current.ShowWarp = (start, end) => { if (!IsDestroyed) _warp.DoWarp(start, end); };
+        _subscriptions.Add(gm._updateStageDel.Listen(stage => _stageLabel.Text = "Stage " + stage.ToDisplay()));
+        _subscriptions.Add(PlayerListeners.Current._updateGoldDel.Listen(gold => _goldLabel.Text = gold.ToDisplay()));
     }
+
+    /// <summary>The warp banner counts from the first stage to the second.</summary>
+    public void ShowWarp(int start, int end) => _warp.DoWarp(start, end);
 
     protected override void OnUpdate()
     {

@@ -51,7 +51,7 @@ public class UIEffectMargnetic : Component
         _sawParticles = false;
     }
 
-    public void SetTarget(Transform target, BigInteger coin, Action? moveBeginEvent)
+    public void SetTarget(Transform? target, BigInteger coin, Action? moveBeginEvent)
     {
         _attractorTransform = target;
         _coin = coin;

@@ -13,10 +13,10 @@ public partial class BackEndManager : IAccountPlayerData
     public const string AnalyticsMaxWeaponStage = "max_weapon_stage";
 
     private readonly AchievementTiers _tiers = new();
-    private AccountBoosts _boosts;
+    private AccountBoosts? _boosts;
 
-    /// <summary>The signed-in account's record.</summary>
-    private static MyBaseData R => BackEndData.Instance._myBaseData;
+    /// <summary>The signed-in account's record (the data holder sits on the managers' object beside this manager).</summary>
+    private static MyBaseData R => (BackEndData.Instance ?? throw new InvalidOperationException("no account data holder on this host"))._myBaseData;
 
     private static OperationalDataManager Facade => OperationalDataManager.Instance;
 
@@ -79,7 +79,7 @@ public partial class BackEndManager : IAccountPlayerData
 
     // ---- heroes ----
 
-    public LocalHeroInfo GetHeroInfo(int heroId) => PlayerRules.FindHero(R.HeroList, heroId);
+    public LocalHeroInfo? GetHeroInfo(int heroId) => PlayerRules.FindHero(R.HeroList, heroId);
 
     public bool HaveHero(int id) => GetHeroInfo(id)?._isHave > 0;
 
@@ -121,7 +121,7 @@ public partial class BackEndManager : IAccountPlayerData
 
     // ---- party ----
 
-    public List<int> GetDeck() => R.Deck;
+    public List<int>? GetDeck() => R.Deck;
 
     public bool IsIncludedDeck(int id) => R.Deck.Contains(id);
 
@@ -129,11 +129,11 @@ public partial class BackEndManager : IAccountPlayerData
 
     // ---- weapons ----
 
-    public Dictionary<int, WeaponInfo> GetWeaponList() => R.WeaponList;
+    public Dictionary<int, WeaponInfo>? GetWeaponList() => R.WeaponList;
 
-    public WeaponInfo GetWeaponInfo(int key) => R.WeaponList.TryGetValue(key, out var w) ? w : null;
+    public WeaponInfo? GetWeaponInfo(int key) => R.WeaponList.TryGetValue(key, out var w) ? w : null;
 
-    public WeaponInfo LoadWeapon(int weaponId) => GetWeaponInfo(weaponId);
+    public WeaponInfo? LoadWeapon(int weaponId) => GetWeaponInfo(weaponId);
 
     public void EquipWeapon(int waeponId) => PlayerRules.EquipWeapon(R.HeroList, waeponId);
 
@@ -143,13 +143,13 @@ public partial class BackEndManager : IAccountPlayerData
 
     // ---- skills and shop passives ----
 
-    public List<SkillInfo> GetActiveList(int heroid) => R.ActiveList.Where(s => s._charIdx == heroid).ToList();
+    public List<SkillInfo>? GetActiveList(int heroid) => R.ActiveList.Where(s => s._charIdx == heroid).ToList();
 
-    public List<SkillInfo> GetPassiveList(int heroid) => R.PassiveList.Where(s => s._charIdx == heroid).ToList();
+    public List<SkillInfo>? GetPassiveList(int heroid) => R.PassiveList.Where(s => s._charIdx == heroid).ToList();
 
-    public List<SkillInfo> GetPassiveList() => R.PassiveList;
+    public List<SkillInfo>? GetPassiveList() => R.PassiveList;
 
-    public List<SkillInfo> HaveActiveSkills(int nId) =>
+    public List<SkillInfo>? HaveActiveSkills(int nId) =>
         R.ActiveList.Where(s => s._charIdx == nId && s._isHave).Select(s => s.Clone()).ToList();
 
     public SkillInfo LoadActive(int id) => PlayerRules.FindSkill(R.ActiveList, id) ?? new SkillInfo();
@@ -202,7 +202,7 @@ public partial class BackEndManager : IAccountPlayerData
         if (R.BestStage < stage)
         {
             R.BestStage = stage;
-            PlayerHooks.Current.AnalyticsEvent?.Invoke(AnalyticsMaxStage + stage.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Port<IPlayerDevice>.Current.AnalyticsEvent(AnalyticsMaxStage + stage.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
     }
 
@@ -212,7 +212,7 @@ public partial class BackEndManager : IAccountPlayerData
         if (R.BestWeaponStage < stage)
         {
             R.BestWeaponStage = stage;
-            PlayerHooks.Current.AnalyticsEvent?.Invoke(AnalyticsMaxWeaponStage + stage.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Port<IPlayerDevice>.Current.AnalyticsEvent(AnalyticsMaxWeaponStage + stage.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
     }
 
@@ -261,9 +261,9 @@ public partial class BackEndManager : IAccountPlayerData
 
     public void GetCurSpeedInit() => BoostRules.PickCurrentSpeed(Boosts);
 
-    public LocalTimeInfo GetCurSpeedUpdata() => R.SpeedTimeInfo;
+    public LocalTimeInfo? GetCurSpeedUpdata() => R.SpeedTimeInfo;
 
-    public LocalTimeInfo GetCurAutoLevelUpTimeInfo() => BoostRules.AutoLevelInfo(Boosts);
+    public LocalTimeInfo? GetCurAutoLevelUpTimeInfo() => BoostRules.AutoLevelInfo(Boosts);
 
     public LocalTimeInfo.Type ChangeSpeed() => BoostRules.ChangeSpeed(Boosts);
 
@@ -284,9 +284,9 @@ public partial class BackEndManager : IAccountPlayerData
 
     // ---- achievements ----
 
-    public List<LocalDataManager.Achievement> GetAchievementList() => _tiers.List(R.AchievmentList);
+    public List<LocalDataManager.Achievement>? GetAchievementList() => _tiers.List(R.AchievmentList);
 
-    public List<LocalDataManager.Achievement> GetAchievementAll() => AchievementTiers.All(R.AchievmentList);
+    public List<LocalDataManager.Achievement>? GetAchievementAll() => AchievementTiers.All(R.AchievmentList);
 
     public void ClearAchievement(int id) => AchievementTiers.Take(R.AchievmentList, id);
 
@@ -294,7 +294,7 @@ public partial class BackEndManager : IAccountPlayerData
 
     // ---- inventory and items ----
 
-    public LocalInvenItemInfo[] GetInvenList() => R.InvenList.Values.ToArray();
+    public LocalInvenItemInfo[]? GetInvenList() => R.InvenList.Values.ToArray();
 
     public bool HaveInvenItem() => R.InvenList.Count > 0;
 
@@ -312,7 +312,7 @@ public partial class BackEndManager : IAccountPlayerData
     private sealed class AccountBoosts : IBoostState
     {
         public Dictionary<string, LocalTimeInfo> Boosts => R.TimeList;
-        public LocalTimeInfo CurrentSpeed { get => R.SpeedTimeInfo; set => R.SpeedTimeInfo = value; }
+        public LocalTimeInfo? CurrentSpeed { get => R.SpeedTimeInfo; set => R.SpeedTimeInfo = value; }
         public LocalTimeInfo.Type CurrentSpeedType { get => R.CurTimeType; set => R.CurTimeType = value; }
         public long NowTicks => BackEndData.ServerUtcNowTicks();
 

@@ -37,17 +37,17 @@ public partial class BackEndManager
     public const string STR_POST_RECEIVE_FAILED = "STR_NOTICE_POST_RECEIVE_FAILED";
 
     private bool _havePost;
-    private Task<ServiceResult> _postCheck;
+    private Task<ServiceResult>? _postCheck;
     private double _nextPostCheck;
 
     /// <summary>
     /// Runs at the steps of a collect: "before" (the mail is pending in the row, not yet collected) and "after"
     /// (collected, its goods not yet in a written row). Tests stop the game there, as a crash would.
     /// </summary>
-    internal Action<string> CollectStepForTests;
+    internal Action<string>? CollectStepForTests;
 
     /// <summary>The mails not yet collected, newest first (at most 100), or null when the server gave no list.</summary>
-    public List<PostInfo> GetPostList()
+    public List<PostInfo>? GetPostList()
     {
         if (_client is null) return null;
         var r = _client.GetPostList(PostListLimit);
@@ -80,7 +80,7 @@ public partial class BackEndManager
     /// Collects a mail and pays its attachments through the player-data facade. Returns the reward lines paid,
     /// or null when nothing was collected (the player has been told why).
     /// </summary>
-    public List<Player.ItemInfo> ReceivePostItem(PostInfo.PostType postType, string postIndate)
+    public List<Player.ItemInfo>? ReceivePostItem(PostInfo.PostType postType, string postIndate)
     {
         if (!AccountLoaded || _client is null || string.IsNullOrEmpty(postIndate)) return null;
         var record = R;
@@ -134,10 +134,11 @@ public partial class BackEndManager
     /// mail was collected already (by this account, before a crash), what the row kept of it. Null when the
     /// server could not be asked (the mail stays pending).
     /// </summary>
-    private List<Player.ItemInfo> Collect(PendingPost pending)
+    private List<Player.ItemInfo>? Collect(PendingPost pending)
     {
+        if (_client is not { } client) return null;
         CollectStepForTests?.Invoke("before");
-        var r = _client.ReceivePostItem(pending.inDate);
+        var r = client.ReceivePostItem(pending.inDate);
         List<(int, int)> items;
         if (r.IsSuccess) items = Attachments(r.Json, STR_POSTITEMS).Select(i => (i.itemId, i.postItemCount)).ToList();
         else if (r.StatusNumber == 409) items = pending.items;
@@ -216,5 +217,5 @@ public partial class BackEndManager
     }
 
     private static string Text(JsonElement json, string name) =>
-        json.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : "";
+        json.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : "";
 }

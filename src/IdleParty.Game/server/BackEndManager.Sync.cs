@@ -27,7 +27,7 @@ public partial class BackEndManager
     private double _retryAt = double.NaN;
     private bool _saveFailureShown;
     private bool _sessionEnded;
-    private string _loginMessage;
+    private string? _loginMessage;
 
     /// <summary>True once the account's rows were read and the account store serves the facade.</summary>
     public bool AccountLoaded { get; private set; }
@@ -47,7 +47,7 @@ public partial class BackEndManager
         : LastSaveOk ? new StoreSaveResult(StoreSaveStatus.Saved)
         : new StoreSaveResult(StoreSaveStatus.Failed, _lastWriteProblem ?? "the server did not take the account's progress");
 
-    private string _lastWriteProblem;
+    private string? _lastWriteProblem;
 
     /// <summary>A failed write waits to be tried again.</summary>
     public bool RetryPending => !double.IsNaN(_retryAt);
@@ -56,7 +56,7 @@ public partial class BackEndManager
     public int RowWrites { get; private set; }
 
     /// <summary>The problem of the last failed read, for the log and tests; null when the last read worked.</summary>
-    public string LastReadProblem { get; private set; }
+    public string? LastReadProblem { get; private set; }
 
     /// <summary>
     /// Loads the signed-in account's rows, then the stage. Both rows are read (or created) before the stage
@@ -170,7 +170,7 @@ public partial class BackEndManager
     /// <summary>The record read becomes the account's, and the account store serves the facade.</summary>
     private void UseRecord(MyBaseData record)
     {
-        BackEndData.Instance._myBaseData = record;
+        (BackEndData.Instance ?? throw new InvalidOperationException("no account data holder on this host"))._myBaseData = record;
         _saveFailureShown = false;
         _retryAt = double.NaN;
         LastSaveOk = true;
@@ -247,7 +247,7 @@ public partial class BackEndManager
         else
         {
             // No login scene in this run (tools, tests): the login page comes up over the current screens.
-            PlayerHooks.Current.PushLoginPage?.Invoke();
+            Port<IPlayerScreens>.Current.PushLoginPage();
             _loginMessage = null;
             ShowMessageKey(STR_SIGNED_IN_ELSEWHERE);
         }

@@ -17,7 +17,7 @@ namespace IdleParty.Game.Server;
 /// </summary>
 public partial class BackEndManager : Component
 {
-    public static BackEndManager Instance { get => HostSlot<BackEndManager>.Get(); private set => HostSlot<BackEndManager>.Set(value); }
+    public static BackEndManager? Instance { get => HostSlot<BackEndManager>.Get(); private set => HostSlot<BackEndManager>.Set(value); }
 
     public const string BackendError = "statusCode : {0}\nErrorCode : {1}\nMessage : {2}";
     public const string STR_PLAYERBASE_TABLE = BackendClient.PlayerBaseTable;
@@ -44,13 +44,13 @@ public partial class BackEndManager : Component
     public string Indate = "";
     public List<LocalHeroInfo> returnList = new();
 
-    private BackendClient _client;
+    private BackendClient? _client;
     private Task _ready = Task.CompletedTask;
     private int _waiting;
     private bool _networkPopupUp;
 
     /// <summary>The client of the configured server; null when the run has none (every call then fails with "503").</summary>
-    public BackendClient Client => _client;
+    public BackendClient? Client => _client;
 
     /// <summary>Completes once the configured server can be asked (an in-process one is still starting before).</summary>
     public Task ServiceReady => _ready;
@@ -69,7 +69,7 @@ public partial class BackEndManager : Component
     }
 
     /// <summary>Gives the manager its client; <paramref name="ready"/> completes when the server can answer.</summary>
-    public void Use(BackendClient client, Task ready = null)
+    public void Use(BackendClient? client, Task? ready = null)
     {
         _client = client;
         _ready = ready ?? Task.CompletedTask;
@@ -113,7 +113,7 @@ public partial class BackEndManager : Component
         }
         var data = BackEndData.Instance;
         if (data is null) return false;
-        if (!data.LoadServerTime(text.GetString(), (float)Clock.RealtimeSinceStartup))
+        if (!data.LoadServerTime(text.GetString() ?? "", (float)Clock.RealtimeSinceStartup))
         {
             Debug.LogWarning($"the server time \"{text.GetString()}\" is not a date and time; the device clock stands in");
             return false;
@@ -175,7 +175,7 @@ public partial class BackEndManager : Component
         {
             if (r.IsSuccess)
             {
-                if (GetGuestId().Length > 0) _client.DeleteGuestInfo();
+                if (GetGuestId().Length > 0) _client?.DeleteGuestInfo();
                 callback?.Invoke(true, r.StatusCode);
                 return;
             }
@@ -214,12 +214,12 @@ public partial class BackEndManager : Component
             OperationalDataManager.Instance.SetConnectType(isGuest ? OperationalDataManager.ConnectType.Guest : OperationalDataManager.ConnectType.Custom);
             if (row.ValueKind == JsonValueKind.Object && row.TryGetProperty("nickname", out var nick) && nick.ValueKind == JsonValueKind.String)
             {
-                nickName = nick.GetString();
+                nickName = nick.GetString() ?? "";
                 ContinueToData();
                 return;
             }
             nickName = "";
-            ServerLinks.Current.PushNickNamePopup?.Invoke(ContinueToData);
+            Port<IServerScreens>.Current.PushNickNamePopup(ContinueToData);
         });
 
     /// <summary>After sign-in and nickname: an account loads its server data, a guest plays from the local save.</summary>
@@ -272,15 +272,15 @@ public partial class BackEndManager : Component
             case 408:
             case 503:
             case 504:
-                ServerLinks.Current.ShowOneButton?.Invoke(result.Message, false, CommonFunc.Quit);
+                Port<IServerScreens>.Current.ShowOneButton(result.Message, false, CommonFunc.Quit);
                 break;
         }
     }
 
     /// <summary>A one-button popup with the text as it is; its button only closes it.</summary>
-    public void ShowMessage(string text) => ServerLinks.Current.ShowOneButton?.Invoke(text, false, null);
+    public void ShowMessage(string text) => Port<IServerScreens>.Current.ShowOneButton(text, false, null);
 
-    private static void ShowMessageKey(string key) => ServerLinks.Current.ShowOneButton?.Invoke(key, true, null);
+    private static void ShowMessageKey(string key) => Port<IServerScreens>.Current.ShowOneButton(key, true, null);
 
     /// <summary>Shows or hides the network-wait dimmer.</summary>
     public void OnDimmer(bool on)
@@ -298,9 +298,7 @@ public partial class BackEndManager : Component
     {
         if (_networkPopupUp || _client is null || _client.Reachability != IdleParty.Backend.Client.Reachability.Unreachable) return;
         Clock.TimeScale = 0f;
-        var links = ServerLinks.Current;
-        if (links.ShowOneButton is null) return;
-        _networkPopupUp = links.ShowOneButton(STR_NETWORK_LOST, true, () =>
+        _networkPopupUp = Port<IServerScreens>.Current.ShowOneButton(STR_NETWORK_LOST, true, () =>
         {
             _networkPopupUp = false;
             Clock.TimeScale = 1f;
@@ -339,5 +337,5 @@ public partial class BackEndManager : Component
         json.ValueKind == JsonValueKind.Object && json.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int n) ? n : fallback;
 
     private static string TextOf(JsonElement json, string name) =>
-        json.ValueKind == JsonValueKind.Object && json.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : "";
+        json.ValueKind == JsonValueKind.Object && json.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : "";
 }

@@ -23,7 +23,7 @@ public class PostInfo
     /// <summary>The mail's key on the server, shown as its date.</summary>
     public string postIndate = "";
     /// <summary>The attachments; null when the mail has none.</summary>
-    public List<ItemInfo> _itemLIst;
+    public List<ItemInfo>? _itemLIst;
 
     public PostInfo Clone()
     {

@@ -154,7 +154,7 @@ public sealed class LocalVideoAdService : Component, IAdService
         At(_countdown.Object, 0.5f, 0.5f, 0, -250, 200, 60);
         var close = Button(root, CloseButtonName, null, Red, 30, 20);
         At(close.Object, 1, 1, -24, -24, 96, 96);
-        Fill(Label(close.Object, "Text", "X", 40, TextLight, localize: false).Object);
+        CloseMark(close);
         close.OnClick.AddListener(Close);
         // Built while the game runs: the labels' keys were set after they were created, so paint them now.
         foreach (var label in root.GetComponentsInChildren<LocalizedLabel>(true)) label.Repaint();

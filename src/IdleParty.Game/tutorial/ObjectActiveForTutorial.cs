@@ -1,6 +1,7 @@
 using IdleParty.Engine;
 using IdleParty.Game.Flow;
 using IdleParty.Game.Player;
+using IdleParty.Game.Util;
 
 namespace IdleParty.Game.Tutorial;
 
@@ -9,20 +10,16 @@ public class ObjectActiveForTutorial : Component
 {
     public int m_sequence;
     public SceneObject? m_target;
-    private bool _subscribed;
+    private Subscription? _subscription;
 
-    protected override void OnCreate()
-    {
-        GameManager._updateTutorialDel += Refresh;
-        _subscribed = true;
-    }
+    protected override void OnCreate() => _subscription = GameManager._updateTutorialDel.Listen(Refresh);
 
     protected override void OnEnable() => Refresh();
 
     protected override void OnDestroy()
     {
-        if (_subscribed) GameManager._updateTutorialDel -= Refresh;
-        _subscribed = false;
+        _subscription?.Dispose();
+        _subscription = null;
     }
 
     public void Refresh()

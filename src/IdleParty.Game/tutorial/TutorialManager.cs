@@ -40,10 +40,10 @@ public class TutorialManager : Component
 
     private static OperationalDataManager Player => OperationalDataManager.Instance;
 
-    /// <summary>Creates the game's tutorial manager (once per host) and connects the stage loop and the units to it.</summary>
+    /// <summary>Creates the game's tutorial manager (once per host; the stage loop and the units find it through their ports).</summary>
     public static TutorialManager Install(EngineHost host)
     {
-        if (Instance is { IsDestroyed: false } live && live.Host == host) { live.Connect(); return live; }
+        if (Instance is { IsDestroyed: false } live && live.Host == host) return live;
         var obj = host.CreateObject("TutorialManager");
         host.Scenes.KeepAcrossLoads(obj);
         return obj.AddComponent<TutorialManager>();
@@ -54,7 +54,7 @@ public class TutorialManager : Component
         Instance = this;
         m_tutorialSequence = Math.Max(1, Player.GetTutorialSequence());
         m_firstPartEndidx = DataManager.Instance.GetList<TutorialData>(DataManager.KEY_TUTORIAL).Count;
-        Connect();
+        AddScreenEvents();
     }
 
     protected override void OnDestroy()
@@ -62,28 +62,20 @@ public class TutorialManager : Component
         if (Instance == this) Instance = null;
     }
 
-    private void Connect()
+    // What the tutorial's own steps do on the screens below it.
+    private void AddScreenEvents()
     {
-        var links = StageLinks.Current;
-        links.TutorialIsOn = () => isOn;
-        links.TutorialSceneAt = stage => IsTutorialScene(stage, out var row) ? row.nId : 0;
-        links.IsTutorialSequence = IsTutorialSequence;
-        links.BeginTutorial = n => BeginTutorial(n, null, null, null);
-        links.TutorialCreatesStageEnemy = () => TutorialUiManager.Current?.m_curCtrl is not { } c || c.m_bCreatStageEnemy;
-        links.TutorialWarpShown = () => RunningController()?.OnClickAwake();
-        links.TutorialStepDone = () => TutorialUiManager.Current?.m_curCtrl?.OnClickSkip();
         // The battle page shows its rebirth button when a tutorial step asks for it.
         AddEvent(Event.OnRebirthBtn, () => InGamePage._instance?.OnRebirthBtn());
         // ... and the hero panel scrolls to its last hero when one asks for that.
         AddEvent(Event.MoveUpgradeHeroScrollerToEnd, () => (UiManager.Instance?.FindPage(EUiPage.UpgradePage) as UpgradePage)?.MoveScrollerEnd());
-        CombatContext.Current.TutorialMonsterShown = () => RunningController()?.OnClickAwake();
-        CombatContext.Current.IsTutorialStage = () => isOn;
     }
 
     /// <summary>Every tutorial has been played.</summary>
     public bool IsAllDone => m_tutorialSequence > m_firstPartEndidx;
 
-    private TutorialUIController? RunningController() =>
+    /// <summary>The step controller of the running tutorial, or nothing when none runs.</summary>
+    public TutorialUIController? RunningController() =>
         isOn && TutorialUiManager.Current?.m_curCtrl is { IsDestroyed: false } c ? c : null;
 
     // ---- starting and finishing ----

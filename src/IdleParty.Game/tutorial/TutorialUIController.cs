@@ -43,7 +43,7 @@ public class TutorialUIController : Component
     private SceneObject? _tapButton;
     private bool _finished;
 
-    private static GameManager GM => GameManager.Instance;
+    private static GameManager? GM => GameManager.Instance;
 
     /// <summary>Starts the template: stretched over its layer, then the step routine.</summary>
     public void OnStart(int sequence, Button? button, List<RectTransform>? focustars)
@@ -68,7 +68,7 @@ public class TutorialUIController : Component
 
     private IEnumerator Steps()
     {
-        GameManager._updateTutorialDel?.Invoke();
+        GameManager._updateTutorialDel.Raise();
         for (i = 0; i < m_items.Count && !_finished; i++)
         {
             m_curItem = m_items[i];
@@ -175,7 +175,7 @@ public class TutorialUIController : Component
             case eTutorialSequenceType.OpenMenu: InGamePage._instance?.m_popMenu?.OpenPopMenu(); break;
             case eTutorialSequenceType.OpenInven: InGamePage._instance?.OpenInven(); break;
             case eTutorialSequenceType.CallEvent: TutorialManager.Instance?.DoEvent(item.m_value); break;
-            case eTutorialSequenceType.UpdateTutorialObjectActive: GameManager._updateTutorialDel?.Invoke(); break;
+            case eTutorialSequenceType.UpdateTutorialObjectActive: GameManager._updateTutorialDel.Raise(); break;
         }
     }
 

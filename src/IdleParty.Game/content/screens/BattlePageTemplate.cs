@@ -175,7 +175,7 @@ internal static class BattlePageTemplate
     /// <summary>The chat button over the party bar's right end, and the chat panel, closed, over everything else.</summary>
     private static void BuildChat(SceneObject root, InGamePage page)
     {
-        var chat = Button(root, "ButtonChat", "채팅", UiColor.FromBytes(0x2E, 0x9C, 0x8F), UiStyle.Size.Body, 20);
+        var chat = IconButton(root, "ButtonChat", UiIcons.Chat, "채팅", UiColor.FromBytes(0x2E, 0x9C, 0x8F), UiStyle.Size.Body, 20, iconSize: 44);
         At(chat.Object, 1, 0, -16, 420, 150, 84);
         chat.OnClick.AddListener(page.OnClickChat);
         page._chatUi = IdleParty.Game.Chat.ChatPanel.Build(root);
@@ -354,20 +354,34 @@ internal static class BattlePageTemplate
 
     private static void BuildBagPanel(SceneObject root, InGamePage page)
     {
-        var bag = Box(root, "InvenUI", Night, 24);
+        var bag = Box(root, "InvenUI", Panel, 24);
         Anchor(bag.Object, 0, 0, 1, 0, 6, 6, 6, -396);
         var inven = bag.Object.AddComponent<Inven>();
-        var title = Label(bag.Object, "Title", "가방", 32, TextLight, TextAnchor.MiddleLeft);
-        At(title.Object, 0, 1, 24, -12, 300, 50);
+        // A header strip with the bag's symbol, as the popups have their ribbon.
+        var head = Box(bag.Object, "Head", Night, 24);
+        Anchor(head.Object, 0, 1, 1, 1, 0, -66, 0, 0);
+        At(Picture(head.Object, "Icon", UiIcons.Bag).Object, 0, 0.5f, 16, 0, 44, 44);
+        var title = Label(head.Object, "Title", "가방", 32, TextLight, TextAnchor.MiddleLeft);
+        At(title.Object, 0, 0.5f, 70, 0, 300, 50);
+        var shelf = Box(bag.Object, "Shelf", UiColor.FromBytes(0x1A, 0x22, 0x36, 0xFF), 18);
+        Anchor(shelf.Object, 0, 0, 1, 1, 10, 106, 10, 74);
+        shelf.Sprite = UiFrames.Sunken(18);
         inven._scroll = List(bag.Object, "ChestList", vertical: false, new Vector2(156, 0), 12, new Edges(12, 8, 12, 8));
-        Anchor(inven._scroll.Object, 0, 0, 1, 1, 8, 110, 8, 70);
-        var empty = Label(bag.Object, "Empty", "가방이 비어 있습니다.", 28, Grey);
-        Anchor(empty.Object, 0, 0, 1, 1, 0, 110, 0, 70);
-        inven._emptyLabel = empty.Object;
-        var close = Button(bag.Object, "CloseInvenBtn", "닫기", Grey, 28);
+        Anchor(inven._scroll.Object, 0, 0, 1, 1, 8, 110, 8, 78);
+        var empty = Node(bag.Object, "Empty");
+        Anchor(empty, 0, 0, 1, 1, 0, 110, 0, 78);
+        var emptyIcon = Picture(empty, "Icon", UiIcons.Bag);
+        At(emptyIcon.Object, 0.5f, 0.5f, 0, 30, 84, 84);
+        // Picture() draws through an Image on the picture's own object.
+        emptyIcon.Object.GetComponent<Image>()!.Color = new UiColor(1, 1, 1, 0.35f);
+        var emptyText = Label(empty, "Text", "가방이 비어 있습니다.", 28, UiColor.FromBytes(0xB8, 0xC0, 0xD0));
+        Anchor(emptyText.Object, 0, 0, 1, 0.5f, 10, 0, 10, 14);
+        inven._emptyLabel = empty;
+        var close = IconButton(bag.Object, "CloseInvenBtn", UiIcons.Close, "닫기", Grey, 28, iconSize: 36);
         Anchor(close.Object, 0, 0, 0.5f, 0, 16, 16, 8, -96);
-        var all = Button(bag.Object, "ReciveAllButton", "모두 받기", Green, 28);
+        var all = IconButton(bag.Object, "ReciveAllButton", UiIcons.Check, "모두 받기", Green, 28, iconSize: 36);
         Anchor(all.Object, 0.5f, 0, 1, 0, 8, 16, 16, -96);
+        Restyle(all, ButtonStyle.Claim);
         page._inven = inven;
         page._botInvenUI = bag.Object;
         bag.Object.SetActive(false);

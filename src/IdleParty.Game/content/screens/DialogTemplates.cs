@@ -212,22 +212,26 @@ internal static class DialogTemplates
     {
         var popup = root.AddComponent<ConfirmPopup>();
         // The title is the caller's: it starts empty.
-        Frame(root, "", 460, out var body, closeButton: false, localize: false);
+        Frame(root, "", 520, out var body, closeButton: false, localize: false);
+        DialogLook.Emblem(body, UiIcons.Question, Blue);
+        DialogLook.Well(body, 132, 106);
         popup._contentLabel = Label(body, "ContentLabel", "", 30, TextDark, localize: false);
         popup._contentLabel.Wrap = true;
-        Anchor(popup._contentLabel.Object, 0, 0, 1, 1, 30, 130, 30, 20);
-        WideButton(body, "Button_No", "취소", Grey, -150, 24, 270);
-        WideButton(body, "Button_Yes", "확인", Green, 150, 24, 270);
+        Anchor(popup._contentLabel.Object, 0, 0, 1, 1, 40, 140, 40, 112);
+        DialogLook.Answer(body, "Button_No", "취소", UiIcons.Close, Grey, -150, 270);
+        DialogLook.Answer(body, "Button_Yes", "확인", UiIcons.Check, Green, 150, 270);
     }
 
     private static void BuildOneConfirm(SceneObject root)
     {
         var popup = root.AddComponent<OneConfirmPopup>();
-        Frame(root, "알림", 420, out var body, closeButton: false);
+        Frame(root, "알림", 480, out var body, closeButton: false);
+        DialogLook.Emblem(body, UiIcons.Notice, Orange);
+        DialogLook.Well(body, 132, 106);
         popup.m_contentText = Label(body, "ContentLabel", "", 30, TextDark, localize: false);
         popup.m_contentText.Wrap = true;
-        Anchor(popup.m_contentText.Object, 0, 0, 1, 1, 30, 130, 30, 20);
-        WideButton(body, "Button_Confirm", "확인", Green, 0, 24, 360);
+        Anchor(popup.m_contentText.Object, 0, 0, 1, 1, 40, 140, 40, 112);
+        DialogLook.Answer(body, "Button_Confirm", "확인", UiIcons.Check, Green, 0, 360);
     }
 
     private static void BuildCheat(SceneObject root)
@@ -262,12 +266,14 @@ internal static class DialogTemplates
 
         var card = Box(root, "Card", Card, 24);
         Anchor(card.Object, 0, 1, 1, 1, 20, -900, 20, 150);
-        page._bgmBtnText = Switch(card.Object, "Button_BgMusic", "배경음악", 0);
-        page._efxSoundBtnText = Switch(card.Object, "Button_EfxMusic", "효과음", 1);
-        page._notificationText = Switch(card.Object, "Button_Notification", "알림", 2);
+        page._bgmBtnText = Switch(card.Object, "Button_BgMusic", "배경음악", 0, UiIcons.Music);
+        page._efxSoundBtnText = Switch(card.Object, "Button_EfxMusic", "효과음", 1, UiIcons.Sound);
+        page._notificationText = Switch(card.Object, "Button_Notification", "알림", 2, UiIcons.Bell);
 
+        RowIcon(card.Object, "LanguageIcon", UiIcons.Globe, -30 - 3 * 130);
+        At(Box(card.Object, "LanguageRule", UiColor.FromBytes(0xD6, 0xCC, 0xB4), 0).Object, 0.5f, 1, 0, -30 - 3 * 130 + 22, 620, 2);
         var langTitle = Label(card.Object, "LanguageTitle", "언어", 30, TextDark, TextAnchor.MiddleLeft);
-        At(langTitle.Object, 0, 1, 30, -30 - 3 * 130, 260, Tap);
+        At(langTitle.Object, 0, 1, 100, -30 - 3 * 130, 200, Tap);
         var drop = Box(card.Object, "LanguageDropdown", Panel, 16, raycast: true);
         At(drop.Object, 1, 1, -30, -30 - 3 * 130, 330, Tap);
         var dropdown = drop.Object.AddComponent<Dropdown>();
@@ -296,15 +302,27 @@ internal static class DialogTemplates
         page._datasaveObj = save.Object;
     }
 
-    private static UiText Switch(SceneObject card, string name, string titleKey, int row)
+    // A settings row's symbol: a dark disc at the row's left, the title beside it.
+    private static void RowIcon(SceneObject card, string name, string icon, float y)
+    {
+        var disc = DiscImage(card, name, Panel);
+        At(disc.Object, 0, 1, 24, y - (Tap - 60) / 2, 60, 60);
+        Fill(Picture(disc.Object, "Icon", icon).Object).WidgetRect().Stretch(10, 10, 10, 10);
+    }
+
+    private static UiText Switch(SceneObject card, string name, string titleKey, int row, string icon)
     {
         var y = -30 - row * 130;
+        RowIcon(card, name + "Icon", icon, y);
+        // A hairline between rows.
+        if (row > 0) At(Box(card, name + "Rule", UiColor.FromBytes(0xD6, 0xCC, 0xB4), 0).Object, 0.5f, 1, 0, y + 22, 620, 2);
         var title = Label(card, name + "Title", titleKey, 30, TextDark, TextAnchor.MiddleLeft);
-        At(title.Object, 0, 1, 30, y, 300, Tap);
+        At(title.Object, 0, 1, 100, y, 230, Tap);
         var b = Button(card, name, null, Green, 28);
         At(b.Object, 1, 1, -30, y, 220, Tap);
         var text = Label(b.Object, "Text", "", 30, TextLight, localize: false);
         Fill(text.Object);
+        UiSwitch.Build(b, text);
         return text;
     }
 }

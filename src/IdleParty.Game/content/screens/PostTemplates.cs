@@ -34,7 +34,7 @@ internal static class PostTemplates
         Anchor(titleLabel.Object, 0, 0, 1, 1, 96, 0, 96, 0);
         var close = Button(head.Object, "Button_Close", null, Red, 26, 18);
         At(close.Object, 1, 0.5f, -10, 0, 68, 68);
-        Fill(Label(close.Object, "Text", "X", 32, TextLight, localize: false).Object);
+        CloseMark(close);
         body = Node(frame.Object, "Body");
         Anchor(body, 0, 0, 1, 1, 0, 0, 0, 92);
         return frame.Object;

@@ -106,7 +106,11 @@ internal static class ProgressTemplates
         bg.Type = ImageType.Sliced;
         bg.Color = UiColor.FromBytes(0xE9, 0xE1, 0xCD);
         var cell = root.AddComponent<StatsCell>();
+        cell._accent = Box(root, "Accent", Grey, 4);
+        At(cell._accent.Object, 0, 0.5f, 10, 0, 8, 30);
         cell._textPro = Label(root, "Text", "", 26, TextDark, TextAnchor.MiddleLeft, localize: false);
-        Fill(cell._textPro.Object).WidgetRect().Stretch(18, 2, 18, 2);
+        Anchor(cell._textPro.Object, 0, 0, 0.68f, 1, 28, 2, 0, 2);
+        cell._valueText = Label(root, "Value", "", 26, StatsCellLook.Nothing, TextAnchor.MiddleRight, localize: false);
+        Anchor(cell._valueText.Object, 0.68f, 0, 1, 1, 0, 2, 18, 2);
     }
 }

@@ -259,7 +259,7 @@ internal static class UpgradeTemplates
         cell._isEquipedImg = eq.Object;
         var upArrow = Box(root, "CanUpgrade", Green, 12);
         At(upArrow.Object, 1, 1, -10, -6, 40, 40);
-        Fill(Label(upArrow.Object, "Text", "+", 24, TextLight, localize: false).Object);
+        Fill(Picture(upArrow.Object, "Icon", UiIcons.LevelUp).Object).WidgetRect().Stretch(4, 4, 4, 4);
         cell._isUpgradeObj = upArrow.Object;
         var dot = DiscImage(root, "UpgradeDot", Red);
         At(dot.Object, 1, 1, 4, 4, 24, 24);
@@ -362,8 +362,8 @@ internal static class UpgradeTemplates
         GradeSide(after, out popup._afterimage, out popup._afterGradeLabel, out popup._afterAp, out popup._afterDp, out popup._afterHp);
         popup._upgradeAfterView = after;
         // The arrow belongs to the after view, so it hides with it at the top grade.
-        var arrow = Label(after, "Arrow", ">", 40, Orange, localize: false);
-        At(arrow.Object, 0, 0.55f, -22, 0, 40, 60);
+        var arrow = Picture(after, "Arrow", UiIcons.Next);
+        At(arrow.Object, 0, 0.55f, -22, 0, 48, 48);
 
         var up = Button(body, "Button_Upgrade", null, Green, 28);
         At(up.Object, 0.5f, 0, 0, 20, 360, 84);

@@ -129,7 +129,7 @@ public static class LoginTemplates
         {
             var x = Button(head.Object, "Button_Close", null, Red, 30, 18);
             At(x.Object, 1, 0.5f, -6, 0, 88, 88);
-            Fill(Label(x.Object, "Text", "X", 36, TextLight, localize: false).Object);
+            CloseMark(x);
         }
         return frame.Object;
     }

@@ -19,7 +19,7 @@ public sealed class BootOptions
     /// <summary>Skips sign-in: plays at once as a guest from the local save, in the stage scene.</summary>
     public bool Guest { get; init; }
     /// <summary>Folder of the save files; null uses the default data folder.</summary>
-    public string DataFolder { get; init; }
+    public string? DataFolder { get; init; }
     /// <summary>Shows the frame-time overlay (<see cref="FPSDisplay"/>) from the start.</summary>
     public bool ShowFps { get; init; }
 

@@ -92,12 +92,6 @@ public static class GameBoot
         UiManager.Instance?._tutorialUiManager?.Object.SetActive(true);
         // A guest signed in on the login page plays from the local save, like a --guest run.
         if (Options.Guest || OperationalDataManager.Instance.connectType == OperationalDataManager.ConnectType.Guest) StartGuest();
-        // Screens mark what the tutorial points at as they are built, so this comes before the first screen.
-        UiUnitHooks.Current.Created = TutorialTargets.Mark;
-        var cells = CellHooks.Current;
-        cells.HeroCellShown = TutorialTargets.OnHeroCell;
-        cells.WeaponCellShown = TutorialTargets.OnWeaponCell;
-        cells.SkillCellShown = TutorialTargets.OnSkillCell;
         BattleScreens.Install(host);
         StageScene.Build(host);
         TutorialTemplates.Register();
@@ -145,7 +139,7 @@ public static class GameBoot
             return;
         }
         // Read again here: a text looked up while the save was opening saw no choice yet.
-        var saved = settings.GetString(CommonStaticDatas.STR_KEY_LOCALLANGUAGE, null);
+        var saved = settings.GetString(CommonStaticDatas.STR_KEY_LOCALLANGUAGE, "");
         if (string.IsNullOrEmpty(saved)) return;
         var chosen = LocalizeText.ParseLanguageName(saved, LocalizeText.CurrentLanguage);
         if (chosen != LocalizeText.CurrentLanguage) LocalizeText.SetCinfigLang(chosen);
@@ -155,7 +149,6 @@ public static class GameBoot
     private static void ApplySound(AudioService audio)
     {
         GameSounds.Register(audio);
-        PlayerHooks.Current.SetCategoryVolume = audio.SetVolume;
         if (CommonFuncData.configSetting?._soundMute == true) audio.MuteAll(true);
         CommonFuncData.ApplyBgMusic();
         CommonFuncData.ApplySfxMusic();

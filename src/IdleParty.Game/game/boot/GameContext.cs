@@ -7,6 +7,7 @@ using IdleParty.Game.Ui.Framework;
 using IdleParty.Game.Util;
 using IdleParty.Game.Flow;
 using IdleParty.Game.Ui.Screens;
+using IdleParty.Game.Server;
 
 namespace IdleParty.Game.Boot;
 
@@ -21,7 +22,21 @@ public sealed class GameContext
 {
     public EngineHost Host { get; }
 
-    private GameContext(EngineHost host) => Host = host;
+    // The parts a game owns from the start, each made on the host (it keeps itself in the host's slot, where
+    // its folder finds it) and held here.
+    private GameContext(EngineHost host)
+    {
+        Host = host;
+        using var scope = host.Enter();
+        ConnectPorts(host);
+        GuestStore = LocalDataManager.Current;
+        Player = OperationalDataManager.Instance;
+        Combat = CombatContext.Current;
+        Toasts = PlayerToasts.Current;
+        Runtime = PlayerRuntime.Current;
+        Listeners = PlayerListeners.Current;
+        Localization = LocalizeText.Current;
+    }
 
     /// <summary>The context of the calling thread's engine host (made on first use).</summary>
     public static GameContext Current => Of(EngineHost.Current);
@@ -31,21 +46,31 @@ public sealed class GameContext
     {
         ArgumentNullException.ThrowIfNull(host);
         if (host.GetService<GameContext>() is { } known) return known;
-        using var scope = host.Enter();
         var context = new GameContext(host);
         host.SetService(context);
-        // Created now so that every part exists before the first scene asks for it.
-        _ = context.Options;
-        _ = context.GuestStore;
-        _ = context.Player;
-        _ = context.Combat;
-        _ = context.Stage;
-        _ = context.Hooks;
-        _ = context.Toasts;
-        _ = context.Runtime;
-        _ = context.Listeners;
-        _ = context.Localization;
         return context;
+    }
+
+    /// <summary>
+    /// Connects every port of the lower folders on a host to its one implementation here (game/boot), and
+    /// makes the parts that take a port with it. Done when the context is made; a test host that runs parts
+    /// of the game without the whole context connects them the same way.
+    /// </summary>
+    public static void ConnectPorts(EngineHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        if (host.GetService<PlayerToasts>() is not null) return;
+        Port<IServerScreens>.Connect(host, new ServerScreens());
+        Port<IUiUnitWatcher>.Connect(host, new TutorialUnitMarks());
+        Port<ICellWatcher>.Connect(host, new TutorialCellMarks());
+        Port<IPartyInBattle>.Connect(host, new BattleParty());
+        Port<IPlayerScreens>.Connect(host, new PlayerScreens(host));
+        Port<IPlayerDevice>.Connect(host, new PlayerDevice(host));
+        Port<IStageScreens>.Connect(host, new BattlePageLinks());
+        Port<IStageEffects>.Connect(host, new StageEffects());
+        Port<IStageTutorial>.Connect(host, new StageTutorial());
+        Port<PlayerToasts>.Connect(host, new PlayerToasts(new ScreenToasts()));
+        Port<CombatContext>.Connect(host, new CombatContext(new StageField(), new UnitPresentation(host), new UnitTutorial()));
     }
 
     private T On<T>(Func<T> read)
@@ -55,36 +80,20 @@ public sealed class GameContext
     }
 
     public BootOptions Options => On(() => GameBoot.Options);
-    public LocalDataManager GuestStore => On(() => LocalDataManager.Current);
-    public OperationalDataManager Player => On(() => OperationalDataManager.Instance);
-    public CombatContext Combat => On(() => CombatContext.Current);
-    public StageLinks Stage => On(() => StageLinks.Current);
-    public PlayerHooks Hooks => On(() => PlayerHooks.Current);
-    public PlayerToasts Toasts => On(() => PlayerToasts.Current);
-    public PlayerRuntime Runtime => On(() => PlayerRuntime.Current);
-    public PlayerListeners Listeners => On(() => PlayerListeners.Current);
-    public LocalizeText.State Localization => On(() => LocalizeText.Current);
-    public GameManager Game => On(() => GameManager.Instance);
-    public UiManager Ui => On(() => UiManager.Instance);
-    public HudManager Hud => On(() => HudManager.Instance);
-    public CameraManager Camera => On(() => CameraManager.Instance);
-    public PassiveTemplate Passives => On(() => PassiveTemplate._instance);
-    public EventQueueManager EventQueue => On(() => EventQueueManager.Instance);
-    public MidnightResetManager MidnightReset => On(() => MidnightResetManager.Instance);
+    public LocalDataManager GuestStore { get; }
+    public OperationalDataManager Player { get; }
+    public CombatContext Combat { get; }
+    public PlayerToasts Toasts { get; }
+    public PlayerRuntime Runtime { get; }
+    public PlayerListeners Listeners { get; }
+    public LocalizeText.State Localization { get; }
 
-    /// <summary>
-    /// Every hook the running game must connect that is not connected (combat hooks still on their
-    /// stand-ins, stage links, player hooks and toast outlets left empty); empty when all are wired.
-    /// </summary>
-    public List<string> MissingHooks()
-    {
-        var missing = new List<string>();
-        missing.AddRange(Combat.MissingHooks());
-        missing.AddRange(Stage.MissingHooks());
-        missing.AddRange(Hooks.MissingHooks());
-        missing.AddRange(Toasts.MissingHooks());
-        missing.AddRange(On(() => UiUnitHooks.Current).MissingHooks());
-        missing.AddRange(On(() => CellHooks.Current).MissingHooks());
-        return missing;
-    }
+    // The managers the scenes make: null until their scene has built them.
+    public GameManager? Game => On(() => GameManager.Instance);
+    public UiManager? Ui => On(() => UiManager.Instance);
+    public HudManager? Hud => On(() => HudManager.Instance);
+    public CameraManager? Camera => On(() => CameraManager.Instance);
+    public PassiveTemplate? Passives => On(() => PassiveTemplate._instance);
+    public EventQueueManager? EventQueue => On(() => EventQueueManager.Instance);
+    public MidnightResetManager? MidnightReset => On(() => MidnightResetManager.Instance);
 }

@@ -9,7 +9,7 @@ namespace IdleParty.Game.Boot;
 
 /// <summary>
 /// Puts the platform services on the widget root (which outlives scene loads) and wires the game to them:
-/// rewarded video, store and analytics, the quit question of the back key and the offline reward popup.
+/// rewarded video, store and analytics, the daily reset and the player-data facade (which watches the back key).
 /// </summary>
 public static class GameServices
 {
@@ -43,24 +43,11 @@ public static class GameServices
             var file = Path.Combine(folder, "analytics-" + GameBoot.Options.Profile + ".log");
             root.AddComponent<GameAnalytics>().Begin(new LocalFileAnalyticsService(file, () => host.Clock.UtcNow, settings.analyticsEnabled));
         }
-        // Messages of the player data (short gems, a chest received, ...) show as toasts; the keyed ones
-        // were connected with the save's notices, finished texts get the shop's toast.
-        PlayerToasts.Current.ShowText = ShopGrants.ToastText;
-
-        PlayerHooks.Current.AnalyticsEvent = name => GameAnalytics.Instance?.LogEvent(name);
-
         // The facade watches the back key every frame; it needs a scene object to be updated.
         var player = OperationalDataManager.Instance;
         if (player.Object is null) root.AddComponent(player);
-        PlayerHooks.Current.QuitApplication = host.App.Quit;
-        PlayerHooks.Current.AskConfirm = (title, content, yes) => UiManager.Instance?.Push(EUiPopup.ConfirmPopup,
-            new object[] { new ConfirmPopup.Param { title = title, content = content, yesEvent = yes } });
 
         // The daily reset (dungeon entries) runs at local midnight; the open screens then refresh.
         if (root.GetComponent<MidnightResetManager>() is null) root.AddComponent<MidnightResetManager>();
-        PlayerHooks.Current.RefreshCurrentPage = () => UiManager.Instance?.ReUpdataCurrentPage();
-
-        StageLinks.Current.PushOfflineRewardPopup = p => UiManager.Instance?.Push(EUiPopup.OfflineRewardPopup,
-            new object[] { OfflineRewardPopup.Param.From(p) });
     }
 }

@@ -19,7 +19,7 @@ public sealed class ScreensDemo : Component
     /// <summary>Frames the battle runs before the first screen, so the party is on the field.</summary>
     public const int WarmUpFrames = 150;
 
-    private List<string> _names;
+    private List<string>? _names;
     private int _index = -1;
     private int _wait = WarmUpFrames;
 
@@ -27,9 +27,9 @@ public sealed class ScreensDemo : Component
     public bool Finished { get; private set; }
 
     /// <summary>The screen on show waiting for its picture, or nothing.</summary>
-    public string Pending { get; private set; }
+    public string? Pending { get; private set; }
 
-    public static ScreensDemo Of(EngineHost host) =>
+    public static ScreensDemo? Of(EngineHost host) =>
         host.FindObject(nameof(ScreensDemo))?.GetComponent<ScreensDemo>();
 
     /// <summary>
@@ -38,7 +38,7 @@ public sealed class ScreensDemo : Component
     /// </summary>
     public const string ShownDataFolder = "/home/player/.local/share/IdleParty";
 
-    private string _dataFolder;
+    private string? _dataFolder;
 
     /// <summary>Pages and tabs by their launch names, then every popup that has a template.</summary>
     public static IEnumerable<string> Names(EngineHost host)

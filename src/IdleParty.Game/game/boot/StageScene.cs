@@ -33,13 +33,16 @@ public static class StageScene
         HudManager.RegisterTemplates();
     }
 
-    /// <summary>Builds the scene's objects. The stage loop starts its first build on the next frame.</summary>
-    public static GameManager Build(EngineHost host)
+    /// <summary>
+    /// Builds the scene's objects. The stage loop starts its first build on the next frame. Without the
+    /// battle screens (<paramref name="withBattleScreens"/> false) the stage keeps a small overlay of its own
+    /// for the stage, the gold, the warp banner and the hit numbers.
+    /// </summary>
+    public static GameManager Build(EngineHost host, bool withBattleScreens = true)
     {
         RegisterTemplates();
         WorldSystems.Install(host);
         GameSounds.Register(host.GetOrAddSystem<AudioService>());
-        Connect(host);
 
         var cameraObj = host.CreateObject("StageCamera");
         cameraObj.Tag = "MainCamera";
@@ -57,16 +60,15 @@ public static class StageScene
         var canvas = hudCanvas.AddComponent<Canvas>();
         canvas.SortOrder = -10;
         hudCanvas.AddComponent<CanvasScaler>();
+        // Children of a widget canvas are made with a rectangle transform.
         var hudObj = hudCanvas.AddChild("HudManager");
-        hudObj.Rect().Stretch();
+        hudObj.Rect()!.Stretch();
         hudObj.AddComponent<HudManager>();
-        // The battle page shows the stage, the gold, the warp banner and the hit numbers; without one the
-        // stage keeps a small overlay of its own.
-        StageHud stageHud = null;
-        if (StageLinks.Current.PushBattlePage is null)
+        StageHud? stageHud = null;
+        if (!withBattleScreens)
         {
             var hud = hudCanvas.AddChild("StageHud");
-            hud.Rect().Stretch();
+            hud.Rect()!.Stretch();
             stageHud = hud.AddComponent<StageHud>();
         }
 
@@ -74,9 +76,9 @@ public static class StageScene
         var gm = gmObj.AddComponent<GameManager>();
         gmObj.AddComponent<AutoSave>();
         foreach (var name in MapTemplates.NormalMaps)
-            gm._mapList.Add(SpawnMap(host, name, Vector3.Zero));
+            gm.AddMap(SpawnMap(host, name, Vector3.Zero), InGameMode.Normal);
         foreach (var name in MapTemplates.DungeonMaps)
-            gm._wCoinMapList.Add(SpawnMap(host, name, MapTemplates.DungeonOrigin));
+            gm.AddMap(SpawnMap(host, name, MapTemplates.DungeonOrigin), InGameMode.WeaponDungeon);
         stageHud?.Bind(gm);
         return gm;
     }
@@ -86,7 +88,7 @@ public static class StageScene
         var obj = host.Resources.Instantiate(MapTemplates.FOLDER + name);
         obj.Transform.Position = origin;
         obj.SetActive(false);
-        return obj.GetComponent<Map>();
+        return obj.GetComponent<Map>() ?? throw new InvalidOperationException($"map template {name} has no map");
     }
 
     /// <summary>
@@ -110,83 +112,4 @@ public static class StageScene
 
     /// <summary>What a granted hero of a guest still needs beyond the facade's grant (see <see cref="StarterParty"/>).</summary>
     public static void CompleteGrantedHero(int id) => StarterParty.CompleteGrantedHero(id);
-
-    private static GameManager GM => GameManager.Instance;
-
-    /// <summary>Points the battle units' calls at the stage loop, player data and the presentation.</summary>
-    public static void Connect(EngineHost host)
-    {
-        var player = OperationalDataManager.Instance;
-
-        CombatContext.Current.IsBattleState = () => GM?.IsBattleState() ?? false;
-        CombatContext.Current.GameSpeed = () => GM?._gameSpeed ?? 1f;
-        CombatContext.Current.EnemyList = () => (IList<CharacterController>)GM?._enemyList ?? Array.Empty<CharacterController>();
-        CombatContext.Current.HeroList = () => (IList<CharacterController>)GM?._heroList ?? Array.Empty<CharacterController>();
-        CombatContext.Current.Stage = () => GM?.m_stage ?? 1;
-        CombatContext.Current.IsWeaponDungeon = () => player.GetInGameMode() == InGameMode.WeaponDungeon;
-        CombatContext.Current.FirstEnemySpawnPoint = () =>
-            GM?.GetCurMap()?.GetEnmeySpawnPoss() is { Count: > 0 } p && p[0] is not null ? p[0].Position : null;
-        CombatContext.Current.CurrentMapTransform = () => GM?.GetCurMapTrans();
-        CombatContext.Current.DoWarp = stages => GM?.DoWarp(stages);
-        CombatContext.Current.SlimeCooltimeSkillValue = () => GM?.GetSlimeCooltimeSkillValue() ?? 0f;
-        CombatContext.Current.WarpAllowedByBestStage = () =>
-            CommonFunc.GetBestClearStagePoint(0.8f, player.GetInGameMode()) > GameManager.StageNumber(player.GetStage());
-        CombatContext.Current.SlimeWarpRange = () => (CommonFunc.GetSlimeWarpMinStage(), CommonFunc.GetSlimeWarpMaxStage());
-
-        CombatContext.Current.AdditionalAbility = CommonFuncUnit.Bonus;
-        CombatContext.Current.HeroInfo = id => player.GetHeroInfo(id) is { } h ? (h._grade, h._level, h._equipedWeaponId) : (1, 1, 0);
-        CombatContext.Current.HaveActiveSkills = id => player.HaveActiveSkills(id) ?? new List<SkillInfo>();
-        CombatContext.Current.LoadActive = id => player.LoadActive(id) is { } s ? (s._isHave, s._lv) : (false, 0);
-        CombatContext.Current.LoadPassive = id => player.LoadPassive(id)?._lv ?? 0;
-        CombatContext.Current.HeroAp = CommonFuncUnit.GetHeroAp;
-        CombatContext.Current.HeroDp = CommonFuncUnit.GetHeroDp;
-        CombatContext.Current.HeroHp = CommonFuncUnit.GetHeroHp;
-        CombatContext.Current.EnemyValue = (stat, id, lv) => CommonFuncUnit.GetEnemyCalurationValue((int)stat, id, lv);
-        CombatContext.Current.StageGainGolds = CommonFuncUnit.StageGainGolds;
-        CombatContext.Current.TotalSkillValue = CommonFunc.GetTotalSkillValue;
-        CombatContext.Current.CountKill = kind =>
-        {
-            switch ((int)kind)
-            {
-                case 1: player.UpdateNormalKill(); break;
-                case 2: player.UpdateEliteKill(); break;
-                case 3: player.UpdateBossKill(); break;
-            }
-        };
-        CombatContext.Current.Config = () => CommonFuncData.configSetting;
-
-        CombatContext.Current.DisplayDamage = (aplly, amount, crit, target) =>
-        {
-            if (InGamePage._instance is { IsDestroyed: false } page) page.DisplayDamage(aplly, amount, crit, target);
-            else StageHud.Instance?.DisplayDamage(aplly, amount, crit, target);
-        };
-        CombatContext.Current.AddPlayerHpBar = stats => HudManager.Instance?.AddPlayerHpBar(stats);
-        CombatContext.Current.AddEnemyHpBar = stats => HudManager.Instance?.AddEnemyHpBar(stats);
-        CombatContext.Current.RemovePlayerHpBar = name => HudManager.Instance?.RemovePlayerHpBar(name);
-        CombatContext.Current.RemoveEnemyHpBar = name => HudManager.Instance?.RemoveEnemyHpBar(name);
-        StageLinks.Current.SetEffectSpeed = speed =>
-        {
-            foreach (var fx in EFXAttachment.ActiveList.ToArray()) fx?.SetSimulationSpeed(speed);
-        };
-        StageLinks.Current.LoadEffectTable = () => EffectInspector.Instance?.Load();
-        CombatContext.Current.SetCoinTarget = (fx, target, coin, begin) => fx?.GetComponent<UIEffectMargnetic>()?.SetTarget(target, coin, begin);
-        CombatContext.Current.InitEffect = (fx, unit, row) =>
-        {
-            var attachment = fx?.GetComponent<EFXAttachment>();
-            if (attachment is null) return;
-            attachment.OnEndEvent = null;
-            attachment.Init(unit, row);
-        };
-        CombatContext.Current.AttachWeapon = (unit, heroId, row) =>
-            unit?.Object.GetComponent<WeaponAttacher>()?.AttachWeapon(heroId, row.Prefab1, row.Prefab2, row.Prefab3) ?? false;
-        CombatContext.Current.SetWeaponTrail = (unit, on) => unit?.Object.GetComponent<WeaponAttacher>()?.SetWeaponTrail(on);
-        CombatContext.Current.PlaySound = name => host.GetSystem<AudioService>()?.PlaySound(name);
-
-        PlayerHooks.Current.HeroJoinedDeck = id => GM?.JoinHero(id);
-        PlayerHooks.Current.HeroLeftDeck = id => GM?.RemoveHero(id);
-        PlayerHooks.Current.UpdateAllHeroesInBattle = () => GM?.UpdateHeroAll();
-        PlayerHooks.Current.ResetAutoLevelUpTimer = () => GM?.InitLevelUP();
-        PlayerHooks.Current.GameSpeedChanged = v => GM?.SetGameSpeed(v);
-        PlayerHooks.Current.SetCategoryVolume = (category, volume) => host.GetSystem<AudioService>()?.SetVolume(category, volume);
-    }
 }

@@ -31,8 +31,7 @@ public sealed class StartManager : Component
         ScreenTemplates.Register();
         LoginTemplates.Register();
         var ui = UiManager.Instance is { IsDestroyed: false } live && live.Host == Host ? live : UiTemplates.SpawnRoot(Host);
-        var managers = SpawnAppManagers(Host);
-        Connect(Host, managers.GetComponent<BackEndManager>());
+        SpawnAppManagers(Host);
 
         ui.Push(EUiPage.LoginPage);
 
@@ -62,43 +61,8 @@ public sealed class StartManager : Component
         }
         var obj = host.Pool.Spawn(AppManagersPath, Vector3.Zero, Quaternion.Identity, null);
         host.Scenes.KeepAcrossLoads(obj);
-        obj.GetComponent<BackEndManager>().Use(GameBoot.Options.Backend, GameBoot.Options.BackendReady);
+        // The template registered above puts the manager on the object.
+        obj.GetComponent<BackEndManager>()!.Use(GameBoot.Options.Backend, GameBoot.Options.BackendReady);
         return obj;
-    }
-
-    /// <summary>Points sign-in at the screens it opens, and the way back to the login page.</summary>
-    public static void Connect(EngineHost host, BackEndManager backEnd)
-    {
-        var links = ServerLinks.Current;
-        links.ShowOneButton = (text, localize, confirm) => UiManager.Instance?.Push(EUiPopup.OneConfirmPopup,
-            new object[] { new OneConfirmPopup.Param { m_content = text, m_localize = localize, m_confirmAction = confirm } }) is not null;
-        links.PushNickNamePopup = end => UiManager.Instance?.Push(EUiPopup.ChangeNickNamePopup,
-            new object[] { new ChangeNickNamePopup.Param { _endEvent = end } });
-        links.OpenStorePage = url =>
-        {
-            Debug.Log("store page: " + url);
-            GameBoot.Options.OpenUrl?.Invoke(url);
-        };
-        // Back to the login page, which starts up anew; on the login page itself (a push of the page on top
-        // does nothing) the popups close and the start-up runs again.
-        PlayerHooks.Current.PushLoginPage = () =>
-        {
-            var ui = UiManager.Instance;
-            if (ui is null) return;
-            if (ui.GetLastPage() is LoginPage login)
-            {
-                ui.PopPopupAll();
-                login.Init(Array.Empty<object>());
-                return;
-            }
-            // From the battle: the progress is saved first, and a running tutorial's layer (which sits over every
-            // page and takes every tap) steps aside until the stage is built again.
-            if (GameManager.Instance is { IsStarted: true } gm && gm.Host == host)
-            {
-                OperationalDataManager.Instance.SaveDatas(Math.Max(1, gm.m_stage));
-                ui._tutorialUiManager?.Object.SetActive(false);
-            }
-            ui.Push(EUiPage.LoginPage);
-        };
     }
 }

@@ -22,7 +22,8 @@ public abstract class Affects
     public int index;
     public eAffects affectCate;
     public eAffectType type = eAffectType.Normal;
-    public CharacterController c;
+    // The unit the effect sits on: given at construction or by AddAffect, before Init runs.
+    public CharacterController c = null!;
 
     public void SetController(CharacterController controller) => c = controller;
 

@@ -26,7 +26,7 @@ public abstract partial class CharacterController
         return false;
     }
 
-    public Affects GetAffect(Affects.eAffects cate)
+    public Affects? GetAffect(Affects.eAffects cate)
     {
         foreach (var a in affects) if (a.affectCate == cate) return a;
         return null;

@@ -40,7 +40,7 @@ public abstract partial class CharacterController
     private bool IsHeroSide => Object.Tag == CommonStaticDatas.TAG_PLAYER;
 
     /// <summary>Damage of one hit of sender on target; 0 for a miss, at least 1 for a landed blow.</summary>
-    public BigInteger GetDamage(CharacterController sender, CharacterController target, out bool bCritical, out bool bDebuff, bool isParticle = false)
+    public BigInteger GetDamage(CharacterController? sender, CharacterController? target, out bool bCritical, out bool bDebuff, bool isParticle = false)
     {
         bCritical = false;
         bDebuff = false;
@@ -69,7 +69,7 @@ public abstract partial class CharacterController
         return damage;
     }
 
-    public BigInteger GetDamage(CharacterController sender, CharacterController target) => GetDamage(sender, target, out _, out _, false);
+    public BigInteger GetDamage(CharacterController? sender, CharacterController? target) => GetDamage(sender, target, out _, out _, false);
 
     public BigInteger GetATK(CharacterStats characterStats)
     {
@@ -130,8 +130,8 @@ public abstract partial class CharacterController
 
     // Every area blow sweeps: the lists are reused. The hits are read before any blow lands; the unit lists are
     // lent, so a sweep made from a blow's handlers gets a list of its own. Per thread, as each game host runs on one.
-    [ThreadStatic] private static List<RaycastHit> _sweepHits;
-    [ThreadStatic] private static Stack<List<CharacterController>> _sweepListsOfThread;
+    [ThreadStatic] private static List<RaycastHit>? _sweepHits;
+    [ThreadStatic] private static Stack<List<CharacterController>>? _sweepListsOfThread;
     private static Stack<List<CharacterController>> _sweepLists => _sweepListsOfThread ??= new();
 
     /// <summary>Cone hit: a sweep finds candidates, the blow lands only in front, within 3 and inside the cone.</summary>
@@ -199,5 +199,5 @@ public abstract partial class CharacterController
     }
 
     /// <summary>The unit's interactable (how it takes damage).</summary>
-    public Interactable Interactable => Object.GetComponent<Interactable>();
+    public Interactable? Interactable => Object.GetComponent<Interactable>();
 }

@@ -11,7 +11,7 @@ public abstract partial class CharacterController
     public const string RES_EFFECT = "01_Prefab/Effect/";
 
     /// <summary>Spawns "01_Prefab/Effect/" + name from the pool; none when the name or its template is missing.</summary>
-    public SceneObject SpawnEffect(string name, Vector3 position, Quaternion rotation, Transform parent = null)
+    public SceneObject? SpawnEffect(string? name, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
         if (string.IsNullOrEmpty(name)) return null;
         var path = EffectPath(name);
@@ -29,10 +29,10 @@ public abstract partial class CharacterController
         return path;
     }
 
-    [ThreadStatic] private static Dictionary<string, string> _effectPaths;
+    [ThreadStatic] private static Dictionary<string, string>? _effectPaths;
 
     /// <summary>Plays a named effect at the unit (hits, buffs).</summary>
-    public SceneObject PlayEffectAt(string name)
+    public SceneObject? PlayEffectAt(string name)
     {
         var fx = SpawnEffect(name, _trans.Position, _trans.Rotation);
         if (fx is not null) CombatContext.Current.InitEffect(fx, this, null);
@@ -52,24 +52,24 @@ public abstract partial class CharacterController
         SetTarget();
     }
 
-    public SceneObject ShootProcess(int index) => NewApplyEffect(index, _trans.Position);
+    public SceneObject? ShootProcess(int index) => NewApplyEffect(index, _trans.Position);
 
-    public SceneObject ShootProcessHero(ActiveData data) =>
+    public SceneObject? ShootProcessHero(ActiveData? data) =>
         data is null ? null : ShootProcess(ContentNames.EffectIndex(data.resName));
 
-    public SceneObject NewApplyEffect(int index, Vector3 position)
+    public SceneObject? NewApplyEffect(int index, Vector3 position)
     {
         var source = CombatContext.FindEffect(index);
         return source is null ? null : NewApplyEffect(source, position, null);
     }
 
-    public SceneObject NewApplyEffect(EffectData source, Vector3 position, Action endCallback)
+    public SceneObject? NewApplyEffect(EffectData? source, Vector3 position, Action? endCallback)
     {
         if (source is null || (source.target == 0 && source.effectType == 0)) return null;
         {
             var fx = SpawnEffect(source.prefabPath, position, _trans.Rotation);
             if (fx is null) return null;
-            CharacterController anchor = (EffectTarget)source.target switch
+            CharacterController? anchor = (EffectTarget)source.target switch
             {
                 EffectTarget.Target => _target,
                 EffectTarget.Self => this,
@@ -119,7 +119,7 @@ public abstract partial class CharacterController
     }
 
     /// <summary>Gives every hit volume and skill effect below an effect object its attacker.</summary>
-    public void WireHitVolumes(SceneObject fx, EffectData source, Action endCallback)
+    public void WireHitVolumes(SceneObject fx, EffectData? source, Action? endCallback)
     {
         foreach (var p in fx.GetComponentsInChildren<ParticleTriggerEvent>(true))
             p.Init(this, source?._skillId ?? 0, p.onDestoryObeject ?? (() => DespawnEffect(fx)));

@@ -40,30 +40,31 @@ public abstract partial class CharacterController : Component
     public const string FLASH_PROPERTY = "_FlashAmount";
 
     public bool skillOn;
-    public ActiveSkillDataStruct _curSkill;
+    public ActiveSkillDataStruct? _curSkill;
     public bool m_isAttackDelay;
     public bool m_bTutorialForIdle;
     public StateDel[] InitDels, UpdateDels, FinishDels;
     public eCharacterStates _curState = eCharacterStates.None;
-    public NavAgent _agent;
-    public Animator _animator;
-    public CapsuleCollider _collider;
-    public Transform _trans;
-    public CharacterStats _characterStats;
-    public SkillManager _skillManager;
+    public NavAgent? _agent;
+    public Animator? _animator;
+    public CapsuleCollider? _collider;
+    // The transform and the stats are taken in OnCreate, before any other step runs; every unit template carries its stats.
+    public Transform _trans = null!;
+    public CharacterStats _characterStats = null!;
+    public SkillManager? _skillManager;
     public bool _canRotateInAttack;
     public Transform[] boneArray = Array.Empty<Transform>();
     public int _comboCount;
     public int _combo;
     public string[] _targetTag = Array.Empty<string>();
     public int _targetLayerMask;
-    public CharacterController _target;
+    public CharacterController? _target;
     public List<Affects> affects;
     public float defalutAnimatorSpeed;
     public Dictionary<int, Transform> affectFxs;
     public List<Transform> _listFxRes;
     /// <summary>The body renderer whose material float "_FlashAmount" shows the hit flash.</summary>
-    public Component _meshrender;
+    public Component? _meshrender;
     public float _hitChangeColorDuration;
     public BigInteger __ForwardRangeHit_damagevalue = BigInteger.Zero;
     public Vector3 __ForwardRangeHit_relativePoint;
@@ -75,11 +76,11 @@ public abstract partial class CharacterController : Component
     public float _curSpeed, _curAniSpeed;
     public Vector3 _oldFwd;
     /// <summary>Renderer flash hook: sets the body material's flash amount (the model builder fills it).</summary>
-    public Action<float> _setFlash;
+    public Action<float>? _setFlash;
     /// <summary>Whether the body is on screen (the model builder fills it; true when unknown).</summary>
-    public Func<bool> _isVisible;
+    public Func<bool>? _isVisible;
 
-    private Routine _attackDelayRoutine;
+    private Routine? _attackDelayRoutine;
 
     protected CharacterController()
     {
@@ -101,7 +102,7 @@ public abstract partial class CharacterController : Component
         _animator = Object.GetComponentInChildren<Animator>(true);
         _trans = Transform;
         _collider = Object.GetComponent<CapsuleCollider>();
-        _characterStats = Object.GetComponent<CharacterStats>();
+        _characterStats = Object.GetComponent<CharacterStats>() ?? throw new InvalidOperationException($"the unit {Object.Name} has no stats");
         _skillManager = Object.GetComponent<SkillManager>();
         var bones = new List<Transform>();
         foreach (var o in Object.SelfAndDescendants())
@@ -151,10 +152,10 @@ public abstract partial class CharacterController : Component
     public bool IsDie() => _curState == eCharacterStates.Die;
     public int curStateToInt => (int)_curState;
     public bool IsActiveUnit() => _characterStats is not null && _characterStats.unitType == 1;
-    public SkillManager GetSkillManager() => _skillManager;
+    public SkillManager? GetSkillManager() => _skillManager;
     public CharacterStats GetStats() => _characterStats;
 
-    protected static bool Alive(CharacterController c) => c is not null && !c.IsDestroyed && !c.IsDie();
+    protected static bool Alive([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] CharacterController? c) => c is not null && !c.IsDestroyed && !c.IsDie();
 
     // ---- virtual slots ----
 
@@ -355,15 +356,15 @@ public abstract partial class CharacterController : Component
 
     private IEnumerator HitFlash()
     {
-        _setFlash(1f);
+        _setFlash?.Invoke(1f);
         // A wait carries only its length, so flashes of one length share one.
         var seconds = _hitChangeColorDuration * CombatContext.Current.GameSpeedRatio;
         if (_hitFlashWait is null || _hitFlashWait.Seconds != seconds) _hitFlashWait = new WaitSeconds(seconds);
         yield return _hitFlashWait;
-        _setFlash(0f);
+        _setFlash?.Invoke(0f);
     }
 
-    private WaitSeconds _hitFlashWait;
+    private WaitSeconds? _hitFlashWait;
 
     public virtual void SkillAction(int skill, ActiveData data) { }
 

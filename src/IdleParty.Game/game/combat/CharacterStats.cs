@@ -76,7 +76,7 @@ public class CharacterStats : Component
 
 public class HeroStats : CharacterStats
 {
-    public CharacterData _data;
+    public CharacterData? _data;
 
     public override void UpdateStat(bool isLevelUp)
     {
@@ -121,7 +121,7 @@ public class HeroStats : CharacterStats
 
 public class EnemyStats : CharacterStats
 {
-    public EnemyData _data;
+    public EnemyData? _data;
     public int _lv;
     public float _displayHp;
 

@@ -8,10 +8,8 @@ namespace IdleParty.Game.Combat;
 /// <summary>The controller of an enemy: traces the nearest hero, attacks, dies and pays its coin.</summary>
 public class EnemyController : CharacterController
 {
-    public Func<float, float> knockBackBrakeCurve;
-    public EnemyStats _enemyStats;
-    public int _mylayer;
-    public float flowTraceTime = 0.6f;
+    public Func<float, float>? knockBackBrakeCurve;
+    public EnemyStats? _enemyStats;
     public float _traceRange = 1000f;
 
     public override Func<float, float> KnockBackCurve => knockBackBrakeCurve ?? base.KnockBackCurve;
@@ -44,7 +42,7 @@ public class EnemyController : CharacterController
     protected virtual void OnStartSkillFlag() => skillOn = false;
 
     public EnemyKind GetEnemyKind() => (EnemyKind)(_enemyStats?._data?.kind ?? 1);
-    public EnemyStats GetEnemyStat() => _enemyStats;
+    public EnemyStats? GetEnemyStat() => _enemyStats;
 
     public override void SetMoveState() => TraceOrIdle(_traceRange);
 
@@ -74,25 +72,7 @@ public class EnemyController : CharacterController
         SetMoveState();
     }
 
-    public override void TraceInit()
-    {
-        AgentStop(false);
-        if (_agent is not null && _agent.Enabled) SetSpeed();
-        if (_target is null)
-        {
-            SetState(eCharacterStates.Idle);
-            return;
-        }
-        AnimBool(ANIM_RUN, true);
-        HeadFor(_target);
-    }
-
-    protected void HeadFor(CharacterController target)
-    {
-        if (target is null || _agent is null || !_agent.Enabled || !_agent.IsOnNavMesh) return;
-        var p = target._trans.Position;
-        _agent.SetDestination(new Vector3(p.X, _trans.Position.Y, p.Z));
-    }
+    public override void TraceInit() => BeginTrace();
 
     public override void TraceUpdate()
     {
@@ -104,20 +84,7 @@ public class EnemyController : CharacterController
     protected void TraceStep()
     {
         if (_agent is not null && _agent.Enabled) SetSpeed();
-        flowTraceTime += Clock.DeltaTime;
-        if (flowTraceTime > 0.5f)
-        {
-            if (!ContainAffect(Affects.eAffects.Agrro))
-            {
-                var found = UnitTargeting.CheckTraceTarget(_trans, _traceRange, _targetLayerMask)?.Object.GetComponent<CharacterController>();
-                if (found is not null) _target = found;
-            }
-            if (_agent is not null)
-                _agent.ObstacleAvoidanceType = UnitTargeting.CheckRoundAndAngle(_trans, 0.52f, 3, 10, _mylayer)
-                    ? ObstacleAvoidanceType.LowQuality : ObstacleAvoidanceType.None;
-            if (_target is not null) HeadFor(_target);
-            flowTraceTime = 0;
-        }
+        RetargetWhileTracing(_traceRange);
         if (!Alive(_target))
         {
             SetMoveState();
@@ -154,7 +121,7 @@ public class EnemyController : CharacterController
     {
         if (!Object.IsAlive || !Object.ActiveInHierarchy) return;
         CombatContext.Current.CountKill(GetEnemyKind());
-        PlayerListeners.Current._updateAchievementCount?.Invoke();
+        PlayerListeners.Current._updateAchievementCount.Raise();
         CreateCoin();
         Host.Pool.Despawn(Object);
     }

@@ -6,11 +6,9 @@ namespace IdleParty.Game.Combat;
 /// <summary>The controller of a hero: spawns, traces the nearest enemy and attacks, follows the party cycle.</summary>
 public class HeroController : CharacterController
 {
-    public Func<float, float> knockBackBrakeCurve;
-    public SceneObject m_dirRing;
-    public HeroStats _heroStats;
-    public int _mylayer;
-    public float flowTraceTime = 0.6f;
+    public Func<float, float>? knockBackBrakeCurve;
+    public SceneObject? m_dirRing;
+    public HeroStats? _heroStats;
     public float _traceDist = 10000f;
 
     public override Func<float, float> KnockBackCurve => knockBackBrakeCurve ?? base.KnockBackCurve;
@@ -94,25 +92,7 @@ public class HeroController : CharacterController
 
     // ---- trace ----
 
-    public override void TraceInit()
-    {
-        AgentStop(false);
-        if (_agent is not null && _agent.Enabled) SetSpeed();
-        if (_target is null)
-        {
-            SetState(eCharacterStates.Idle);
-            return;
-        }
-        AnimBool(ANIM_RUN, true);
-        HeadFor(_target);
-    }
-
-    protected void HeadFor(CharacterController target)
-    {
-        if (target is null || _agent is null || !_agent.Enabled || !_agent.IsOnNavMesh) return;
-        var p = target._trans.Position;
-        _agent.SetDestination(new Vector3(p.X, _trans.Position.Y, p.Z));
-    }
+    public override void TraceInit() => BeginTrace();
 
     public override void TraceUpdate()
     {
@@ -123,20 +103,7 @@ public class HeroController : CharacterController
         }
         if (_agent is not null && _agent.Enabled) SetSpeed();
         AnimBool(ANIM_RUN, _agent is not null && _agent.Velocity.Length() > 0.5f);
-        flowTraceTime += Clock.DeltaTime;
-        if (flowTraceTime > 0.5f)
-        {
-            if (!ContainAffect(Affects.eAffects.Agrro))
-            {
-                var found = UnitTargeting.CheckTraceTarget(_trans, _traceDist, _targetLayerMask)?.Object.GetComponent<CharacterController>();
-                if (found is not null) _target = found;
-            }
-            if (_agent is not null)
-                _agent.ObstacleAvoidanceType = UnitTargeting.CheckRoundAndAngle(_trans, 0.52f, 3, 10, _mylayer)
-                    ? ObstacleAvoidanceType.LowQuality : ObstacleAvoidanceType.None;
-            if (_target is not null) HeadFor(_target);
-            flowTraceTime = 0;
-        }
+        RetargetWhileTracing(_traceDist);
         if (!Alive(_target))
         {
             SetMoveState();

@@ -14,21 +14,21 @@ public class Hero_000_Slime : HeroController
 {
     public const string AnimIdle = "Idle";
     public const string AnimRun = "Run";
-    public Transform _coinPoint;
+    public Transform? _coinPoint;
     public int _curSkillId;
     public int TestWarpStage = 10;
 
     // The last slime started on the current host (for a unit running without a stage loop).
-    private sealed class LastStarted { public Hero_000_Slime Unit; }
+    private sealed class LastStarted { public Hero_000_Slime? Unit; }
 
-    private static Hero_000_Slime _last
+    private static Hero_000_Slime? _last
     {
         get => HostSlot<LastStarted>.Get()?.Unit;
         set => HostSlot<LastStarted>.GetOrAdd(static () => new LastStarted()).Unit = value;
     }
 
     /// <summary>The party's slime: the first party unit when it is the slime (the last started one without a stage loop).</summary>
-    public static Hero_000_Slime Current
+    public static Hero_000_Slime? Current
     {
         get
         {
@@ -52,12 +52,12 @@ public class Hero_000_Slime : HeroController
         _last = this;
         _targetLayerMask = Layers.GetMask("Player");
         _targetTag = new[] { "Player" };
-        PlayerListeners.Current._goldResetDel?.Invoke();
+        PlayerListeners.Current._goldResetDel.Raise();
     }
 
     private float MoveSpd => _agent is null || _characterStats is null || _characterStats.MOVSPD == 0 ? 0 : _agent.Speed / _characterStats.MOVSPD;
 
-    private CharacterController NearestHero() =>
+    private CharacterController? NearestHero() =>
         UnitTargeting.CheckTraceTarget(_trans, 10000, _targetLayerMask)?.Object.GetComponent<CharacterController>();
 
     public override void IdleUpdate()
@@ -109,7 +109,7 @@ public class Hero_000_Slime : HeroController
         _curSkill = _skillManager?.UseActiveSkill();
         if (_curSkill is null) return;
         _curSkillId = _curSkill.Key;
-        _skillManager.IsCasting(SKILL_KIND.PASSIVE, _curSkillId);
+        _skillManager?.IsCasting(SKILL_KIND.PASSIVE, _curSkillId);
         SetSkillAnim(_curSkill.data, true);
     }
 
@@ -129,7 +129,7 @@ public class Hero_000_Slime : HeroController
                     AttackFinishCall();
                     return false;
                 }
-                var slot = _skillManager.FindSkill((int)ActiveSkill.Hero_000_Slime_Skill2);
+                var slot = _skillManager?.FindSkill((int)ActiveSkill.Hero_000_Slime_Skill2);
                 if (slot is null) return false;
                 // Taking the slot from the ready queue empties its gauge, so "ready" means it was just taken full.
                 if (_curSkill == slot || slot.IsReady())
@@ -165,7 +165,7 @@ public class Hero_000_Slime : HeroController
     {
         var p = slot.data.prams;
         var x = p.Count >= 2 ? Random.Range(p[0], p[1]) : 0f;
-        _skillManager.AddGuage(slot.Key, x + x * (_characterStats?.JUMP_GAUGE_UP ?? 0));
+        _skillManager?.AddGuage(slot.Key, x + x * (_characterStats?.JUMP_GAUGE_UP ?? 0));
     }
 
     public override void AttackFinishCall()
@@ -198,7 +198,7 @@ public class Hero_000_Slime : HeroController
     public void EatCoin()
     {
         if (AnimIsState(AnimIdle) || AnimIsState(AnimRun)) AnimBool(ANIM_ATTACK, true);
-        PlayerListeners.Current._goldResetDel?.Invoke();
+        PlayerListeners.Current._goldResetDel.Raise();
     }
 
     public void EndEatCoin() => AnimBool(ANIM_ATTACK, false);

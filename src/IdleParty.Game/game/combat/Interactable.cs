@@ -6,8 +6,8 @@ namespace IdleParty.Game.Combat;
 /// <summary>A unit as others see it: its kind, its side's tags and how it takes damage.</summary>
 public abstract class Interactable : Component
 {
-    public CharacterController cc;
-    public SkillManager _skillManager;
+    public CharacterController? cc;
+    public SkillManager? _skillManager;
     public UNIT _unit;
     public string[] enemyTag = { "Enemy" };
     public string[] playerTag = { "Player" };
@@ -28,15 +28,15 @@ public abstract class Interactable : Component
     public bool IsBoss() => _unit == UNIT.Boss;
     public bool IsPhysiceDamageImmune() => cc is not null && cc.ContainAffect(Affects.eAffects.PhysiceDamageImmune);
     public bool IsDamageDecrease() => cc is not null && cc.ContainAffect(Affects.eAffects.DamageDecrease);
-    public CharacterController GetController() => cc;
-    public CharacterController GetCharacterCtrl() => cc;
+    public CharacterController? GetController() => cc;
+    public CharacterController? GetCharacterCtrl() => cc;
 }
 
 public class Hero : Interactable
 {
-    public HeroStats _heroStats;
-    public HeroController _heroCtrl;
-    public CharacterData cdata;
+    public HeroStats? _heroStats;
+    public HeroController? _heroCtrl;
+    public CharacterData? cdata;
 
     public override void OnAwake()
     {
@@ -59,6 +59,7 @@ public class Hero : Interactable
 
     private void Rebuild()
     {
+        if (_heroStats is null || cdata is null) return;
         _heroStats._data = cdata.Clone();
         _heroStats.UpdateStat(false);
     }
@@ -96,9 +97,9 @@ public class Hero_005_Idol : Hero
 
 public class Enemy : Interactable
 {
-    public EnemyStats _enemyStats;
-    public EnemyController _enemyCtrl;
-    public EnemyData _data;
+    public EnemyStats? _enemyStats;
+    public EnemyController? _enemyCtrl;
+    public EnemyData? _data;
 
     public override void OnAwake()
     {
@@ -112,7 +113,7 @@ public class Enemy : Interactable
     {
         _data = data as EnemyData;
         if (_data is null) return;
-        _enemyStats.SetData(_data, lv);
+        _enemyStats?.SetData(_data, lv);
         _skillManager?.SetData(_data.skill, _data.skilllv);
         cc?.OnStart();
     }

@@ -10,9 +10,10 @@ namespace IdleParty.Game.Combat;
 /// <summary>A straight projectile: flies along its facing and strikes through its hit volume.</summary>
 public class Projectile : Component
 {
-    public SceneObject _obj;
-    public Transform _cachedTrans;
-    public ParticleTriggerEvent m_particleTriggerEvent;
+    // Taken in OnCreate, before the first update.
+    public SceneObject _obj = null!;
+    public Transform _cachedTrans = null!;
+    public ParticleTriggerEvent? m_particleTriggerEvent;
     public bool _isMove = true;
     public float _speed = 5f;
 
@@ -60,14 +61,14 @@ public class ParticleTriggerEvent : Component, ITriggerListener
     public float explosionRadius = 1f;
     public bool _useColliderOnEnter = true;
     public bool _dontDistroy;
-    public CharacterController GameUnit;
-    public Action onDestoryObeject;
+    public CharacterController? GameUnit;
+    public Action? onDestoryObeject;
     public int _skillId;
-    public Transform _trans;
+    public Transform? _trans;
 
     protected override void OnCreate() => _trans = Transform;
 
-    public void Init(CharacterController attacker, EffectData source, Action callback) => Init(attacker, source?._skillId ?? 0, callback);
+    public void Init(CharacterController attacker, EffectData? source, Action callback) => Init(attacker, source?._skillId ?? 0, callback);
 
     public void Init(CharacterController attacker, int skillId, Action callback)
     {
@@ -126,9 +127,9 @@ public class ParticleTriggerEvent : Component, ITriggerListener
 /// <summary>Collider hit volume of an effect; its damage grows with the player's level of the effect's skill.</summary>
 public class HitTrigger : Component, ITriggerListener
 {
-    public CharacterController GameUnit;
-    public Action _onDestroyObject;
-    public EffectData _source;
+    public CharacterController? GameUnit;
+    public Action? _onDestroyObject;
+    public EffectData? _source;
     /// <summary>Player's level of a skill (the battle reads the player record through the context).</summary>
     private sealed class Level { public Func<int, int> Of = static id => CombatContext.Current.LoadActive(id).Level; }
 
@@ -138,7 +139,7 @@ public class HitTrigger : Component, ITriggerListener
         set => HostSlot<Level>.GetOrAdd(static () => new Level()).Of = value;
     }
 
-    public void SetDestoryEvt(CharacterController unit, EffectData source, Action callback)
+    public void SetDestoryEvt(CharacterController unit, EffectData? source, Action callback)
     {
         GameUnit = unit;
         _source = source;
@@ -170,10 +171,10 @@ public class HitTrigger : Component, ITriggerListener
 /// </summary>
 public class ParticleTrigger : Component
 {
-    public SceneObject colliderObject;
-    public SphereCollider sc;
-    public ColliderInfo ci;
-    public SceneObject _createHitEft;
+    public SceneObject? colliderObject;
+    public SphereCollider? sc;
+    public ColliderInfo? ci;
+    public SceneObject? _createHitEft;
     public string _createHitEftName = "";
     public float colliderRadius = 0.5f;
     public Vector3 offset;
@@ -203,7 +204,7 @@ public class ParticleTrigger : Component
 
     protected override void OnLateUpdate()
     {
-        if (colliderObject is null) return;
+        if (colliderObject is null || sc is null) return;
         sc.Radius = colliderRadius;
         var live = particles();
         var on = live.Count > 0;
@@ -216,12 +217,14 @@ public class ParticleTrigger : Component
         if (ci is not null) ci.GameUnit = null;
     }
 
-    public void SetDestoryEvt(CharacterController attacker, EffectData source, Action callback)
+    public void SetDestoryEvt(CharacterController attacker, EffectData? source, Action callback)
     {
         if (ci is null) OnEnable();
-        ci.GameUnit = attacker;
-        ci._source = source;
-        ci.onDestoryObeject = callback;
+        // OnEnable makes the hit volume when there is none.
+        var hit = ci!;
+        hit.GameUnit = attacker;
+        hit._source = source;
+        hit.onDestoryObeject = callback;
     }
 }
 
@@ -229,13 +232,13 @@ public class ParticleTrigger : Component
 public class ColliderInfo : Component, ITriggerListener
 {
     public string[] TargetGroup = Array.Empty<string>();
-    public CharacterController GameUnit;
+    public CharacterController? GameUnit;
     public bool CollisionWithDestroy = true;
     public int SoundIndex;
-    public Action ParticleStopDelegate;
-    public Action onDestoryObeject;
+    public Action? ParticleStopDelegate;
+    public Action? onDestoryObeject;
     public string _createHitEft = "";
-    public EffectData _source;
+    public EffectData? _source;
 
     public void OnTriggerEnter(Collider other)
     {
@@ -262,14 +265,14 @@ public class ColliderInfo : Component, ITriggerListener
 /// <summary>A parabolic throw from a start to an end point, ending with a landing effect.</summary>
 public class ThrowSimulator : Component
 {
-    public Transform bullet;
+    public Transform? bullet;
     public float tx, ty, tz;
     public float elapsed_time;
     public Vector3 start_pos, end_pos;
     public float g = 20f;
     public float max_height = 4f;
     public float dat;
-    public Routine co_ShootImpl;
+    public Routine? co_ShootImpl;
     public int Effect;
 
     /// <summary>False when the throw was refused (the end lies more than 9 above the start).</summary>
@@ -303,6 +306,8 @@ public class ThrowSimulator : Component
 
     private IEnumerator ShootImpl(Action<int, Vector3> onComplete)
     {
+        // Shoot hands the bullet over before it starts this routine.
+        var bullet = this.bullet!;
         while (elapsed_time < dat)
         {
             yield return null;
@@ -325,19 +330,19 @@ public class ThrowSimulator : Component
 /// <summary>Base of unit-specific skill effects; the owner is the unit that placed the effect.</summary>
 public class SkillEffect : Component
 {
-    public CharacterController _owner;
-    public EffectData _source;
-    public Transform _trans;
+    public CharacterController? _owner;
+    public EffectData? _source;
+    public Transform? _trans;
 
     protected override void OnBegin() => _trans = Transform;
 
-    public void SetOwner(CharacterController owner, EffectData source)
+    public void SetOwner(CharacterController owner, EffectData? source)
     {
         _owner = owner;
         _source = source;
     }
 
-    public CharacterController Owner => _owner;
+    public CharacterController? Owner => _owner;
 
     public virtual void OnTrigger() { }
     public virtual void OnTrigger(int targetLayer) { }

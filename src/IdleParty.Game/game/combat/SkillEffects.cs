@@ -138,7 +138,7 @@ public class Monster_106_Skill1 : SkillEffect
 /// <summary>The boss's shock wave, carried by the boss template and fired by its skill.</summary>
 public class Monster_901_Skill3 : SkillEffect
 {
-    public SphereCollider _col;
+    public SphereCollider? _col;
 
     public override void OnTrigger(CharacterController unit)
     {

@@ -56,7 +56,7 @@ public class SkillManager : Component
     public List<ActiveSkillDataStruct> _passiveSkills = new();
     public List<ActiveSkillDataStruct> _standBySkills = new();
     public List<SkillInfo> _skill = new();
-    public CharacterStats _stats;
+    public CharacterStats? _stats;
     public List<int> _enemyskill = new();
     public List<int> _enemyskillLv = new();
 
@@ -108,7 +108,7 @@ public class SkillManager : Component
         }
     }
 
-    private List<ActiveSkillDataStruct> ListOf(SKILL_KIND kind) => kind switch
+    private List<ActiveSkillDataStruct>? ListOf(SKILL_KIND kind) => kind switch
     {
         SKILL_KIND.ACTIVE => _actIveSkills,
         SKILL_KIND.PASSIVE => _passiveSkills,
@@ -154,7 +154,7 @@ public class SkillManager : Component
     /// </summary>
     public bool HaveCastableSkill() => _actIveSkills.Count > 0 || _passiveSkills.Count > 0;
 
-    public ActiveSkillDataStruct UseActiveSkill()
+    public ActiveSkillDataStruct? UseActiveSkill()
     {
         if (_readyQue.Count == 0) return null;
         var s = _readyQue.Dequeue();
@@ -164,9 +164,9 @@ public class SkillManager : Component
 
     public bool IsReadyQue() => _readyQue.Count > 0;
 
-    public ActiveSkillDataStruct FindSkill(int v) => Find(_actIveSkills, v) ?? Find(_passiveSkills, v) ?? Find(_standBySkills, v);
+    public ActiveSkillDataStruct? FindSkill(int v) => Find(_actIveSkills, v) ?? Find(_passiveSkills, v) ?? Find(_standBySkills, v);
 
-    private static ActiveSkillDataStruct Find(List<ActiveSkillDataStruct> list, int key)
+    private static ActiveSkillDataStruct? Find(List<ActiveSkillDataStruct> list, int key)
     {
         foreach (var s in list)
             if (s.Key == key) return s;
@@ -190,5 +190,5 @@ public class SkillManager : Component
     }
 
     public bool IsHaveStandBySKill() => _standBySkills.Count > 0;
-    public ActiveData GetStandBySkill() => _standBySkills.Count > 0 ? _standBySkills[0].data : null;
+    public ActiveData? GetStandBySkill() => _standBySkills.Count > 0 ? _standBySkills[0].data : null;
 }

@@ -9,7 +9,7 @@ namespace IdleParty.Game.Combat;
 internal static class SkillValues
 {
     public static float V(int skill) => CombatContext.Current.TotalSkillValue(skill).ToFloat();
-    public static float P(ActiveData data, int i) => data is not null && data.prams.Count > i ? data.prams[i] : 0f;
+    public static float P(ActiveData? data, int i) => data is not null && data.prams.Count > i ? data.prams[i] : 0f;
 
     public static IEnumerable<CharacterController> LivingHeroes() =>
         CombatContext.Current.HeroList().Where(h => h is not null && !h.IsDestroyed && !h.IsDie()).ToArray();
@@ -93,7 +93,7 @@ public class Hero_005_IdolController : HeroController
             case ActiveSkill.Hero_005_Idol_Skill1:
                 var living = SkillValues.LivingHeroes().ToList();
                 if (living.Count < 2) return;
-                CharacterController low = null;
+                CharacterController? low = null;
                 foreach (var h in living.Skip(1))
                     if (low is null || h._characterStats.HP < low._characterStats.HP) low = h;
                 if (low is null) return;
@@ -139,7 +139,7 @@ public class HeroUIModelCtrl : HeroController
 
 public class Ehemy_102_BarbadosController : EnemyController
 {
-    public ActiveData _activeSkillData;
+    public ActiveData? _activeSkillData;
 
     public override bool Skill1Condition()
     {
@@ -235,7 +235,7 @@ public class Enemy_106_KiperController : EnemyController
 
 public class Enemy_901_BossController : EnemyController
 {
-    public Monster_901_Skill3 _skill3;
+    public Monster_901_Skill3? _skill3;
 
     public override void SkillAction(int skill, ActiveData data)
     {

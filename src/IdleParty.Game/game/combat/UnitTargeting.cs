@@ -15,10 +15,10 @@ public static class UnitTargeting
         return false;
     }
 
-    private static PhysicsWorld World(Transform trans) => trans.Object.Host.GetSystem<PhysicsWorld>();
+    private static PhysicsWorld? World(Transform trans) => trans.Object.Host.GetSystem<PhysicsWorld>();
 
     // Units search for targets every physics step: the overlap results go into one reused list.
-    [ThreadStatic] private static List<Collider> _overlap;
+    [ThreadStatic] private static List<Collider>? _overlap;
 
     private static List<Collider> Overlap(PhysicsWorld world, Vector3 center, float range, int mask)
     {
@@ -28,11 +28,11 @@ public static class UnitTargeting
     }
 
     /// <summary>The nearest living unit of the masked layers within range (first found wins a tie), or none.</summary>
-    public static Transform CheckTraceTarget(Transform trans, float range, int unitLayerMask)
+    public static Transform? CheckTraceTarget(Transform trans, float range, int unitLayerMask)
     {
         var world = World(trans);
         if (world is null) return null;
-        Transform best = null;
+        Transform? best = null;
         var bestDist = 99999f;
         foreach (var c in Overlap(world, trans.Position, range, unitLayerMask))
         {
@@ -81,7 +81,7 @@ public static class UnitTargeting
         target is not null && Vector3.Distance(target.Position, me.Position) < dist;
 
     /// <summary>One computed hit of sender on target, shown and applied.</summary>
-    public static void SendDamage(CharacterController sender, CharacterController target, float skillDmgUp)
+    public static void SendDamage(CharacterController? sender, CharacterController? target, float skillDmgUp)
     {
         if (sender is null || target is null) return;
         var damage = sender.GetDamage(sender, target, out var crit, out _) * new BigInteger(skillDmgUp);
@@ -100,11 +100,11 @@ public static class UnitTargeting
     }
 
     /// <summary>The active living hero farthest from the first enemy spawn point, or none.</summary>
-    public static CharacterController GetFarHero()
+    public static CharacterController? GetFarHero()
     {
         var point = CombatContext.Current.FirstEnemySpawnPoint();
         if (point is null) return null;
-        CharacterController best = null;
+        CharacterController? best = null;
         var bestDist = 0f;
         foreach (var h in CombatContext.Current.HeroList())
         {
@@ -135,14 +135,14 @@ public static class UnitTargeting
     };
 
     /// <summary>The bone of an effect row's attach slot, or none.</summary>
-    public static Transform FindTransformByName(EffectData source, Transform[] boneArray, string cName) =>
+    public static Transform? FindTransformByName(EffectData? source, Transform[] boneArray, string cName) =>
         source is null ? null : FindBone(BoneName((EFXAttachSlot)source.attachSlot, source.customAttachSlot, false), boneArray);
 
     /// <summary>The bone of a weapon attach slot, or none.</summary>
-    public static Transform FindTransformByName(EFXAttachSlot attachSlot, Transform[] boneArray, string cName) =>
+    public static Transform? FindTransformByName(EFXAttachSlot attachSlot, Transform[] boneArray, string cName) =>
         FindBone(BoneName(attachSlot, "", true), boneArray);
 
-    private static Transform FindBone(string name, Transform[] boneArray)
+    private static Transform? FindBone(string name, Transform[]? boneArray)
     {
         if (string.IsNullOrEmpty(name) || boneArray is null) return null;
         foreach (var t in boneArray) if (t is not null && t.Name == name) return t;

@@ -33,12 +33,12 @@ public sealed class AutoSave : Component
     private double _retryDelay;
     private double _lastWrite;
     private double _lastWriteWall;
-    private bool _subscribed;
+    private readonly Subscriptions _subscriptions = new();
 
     /// <summary>Writes done by this component (for checks and tests).</summary>
     public int Writes { get; private set; }
 
-    public static AutoSave Current => HostSlot<AutoSave>.Get() is { IsDestroyed: false } a ? a : null;
+    public static AutoSave? Current => HostSlot<AutoSave>.Get() is { IsDestroyed: false } a ? a : null;
 
     /// <summary>Asks for a write soon (at once when the last write is long enough ago).</summary>
     public static void Request()
@@ -51,25 +51,16 @@ public sealed class AutoSave : Component
         HostSlot<AutoSave>.Set(this);
         _lastWrite = Clock.UnscaledTime;
         _lastWriteWall = Clock.WallTime;
-        GameManager._updateGoldDel += OnAmount;
-        GameManager._updateGemDel += OnAmount;
-        GameManager._updateSoulDel += OnAmount;
-        GameManager._updateWCoinDel += OnAmount;
-        GameManager._updateInvenDel += OnChange;
-        _subscribed = true;
+        _subscriptions.Add(GameManager._updateGoldDel.Listen(OnAmount));
+        _subscriptions.Add(GameManager._updateGemDel.Listen(OnAmount));
+        _subscriptions.Add(GameManager._updateSoulDel.Listen(OnAmount));
+        _subscriptions.Add(GameManager._updateWCoinDel.Listen(OnAmount));
+        _subscriptions.Add(GameManager._updateInvenDel.Listen(OnChange));
     }
 
     protected override void OnDestroy()
     {
-        if (_subscribed)
-        {
-            GameManager._updateGoldDel -= OnAmount;
-            GameManager._updateGemDel -= OnAmount;
-            GameManager._updateSoulDel -= OnAmount;
-            GameManager._updateWCoinDel -= OnAmount;
-            GameManager._updateInvenDel -= OnChange;
-            _subscribed = false;
-        }
+        _subscriptions.Dispose();
         HostSlot<AutoSave>.Clear(this);
     }
 

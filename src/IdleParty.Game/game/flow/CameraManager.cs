@@ -12,11 +12,11 @@ public class CameraManager : Component
 {
     public const float DefaultMoveCameraVertical = 2f;
 
-    public static CameraManager _instance { get => HostSlot<CameraManager>.Get(); set => HostSlot<CameraManager>.Set(value); }
-    public static CameraManager Instance => _instance is { IsDestroyed: false } ? _instance : null;
+    private static CameraManager? _instance { get => HostSlot<CameraManager>.Get(); set => HostSlot<CameraManager>.Set(value); }
+    public static CameraManager? Instance => _instance is { IsDestroyed: false } ? _instance : null;
 
-    public Transform _coinTarget;
-    public Camera _camera;
+    public Transform? _coinTarget;
+    public Camera? _camera;
     public float _cameraRealWorldSize;
     public int _anchorType;
     public Vector2 _anchorPos;
@@ -26,7 +26,7 @@ public class CameraManager : Component
     public Vector3 _targetPos = Vector3.Zero;
     /// <summary>How far ahead of its target point the camera looks, so the fight in front of the party sits mid-screen.</summary>
     public float _lookAhead = 4f;
-    private Transform _trans;
+    private Transform? _trans;
 
     private Transform Trans => _trans ??= (_camera is not null ? _camera.Transform : Transform);
 

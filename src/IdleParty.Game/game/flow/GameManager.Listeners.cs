@@ -1,24 +1,22 @@
+using IdleParty.Game.Data;
 using IdleParty.Game.Player;
 using IdleParty.Game.Util;
 namespace IdleParty.Game.Flow;
 
 /// <summary>
-/// The stage loop's change-notification lists (kept under their old names; they live in the current
-/// host's <see cref="PlayerListeners"/>). An empty list is not invoked.
+/// The player's change notifications under the names the screens know them by (they live in the current
+/// host's <see cref="PlayerListeners"/>).
 /// </summary>
 public partial class GameManager
 {
-    public static ReturnIntDel _updateGoldDel { get => PlayerListeners.Current._updateGoldDel; set => PlayerListeners.Current._updateGoldDel = value; }
-    public static ReturnIntDel _updateSoulDel { get => PlayerListeners.Current._updateSoulDel; set => PlayerListeners.Current._updateSoulDel = value; }
-    public static ReturnIntDel _updateWCoinDel { get => PlayerListeners.Current._updateWCoinDel; set => PlayerListeners.Current._updateWCoinDel = value; }
-    public static ReturnIntDel _updateGemDel { get => PlayerListeners.Current._updateGemDel; set => PlayerListeners.Current._updateGemDel = value; }
-    public static ReturnVoidDel _updateInvenDel { get => PlayerListeners.Current._updateInvenDel; set => PlayerListeners.Current._updateInvenDel = value; }
-    public static ReturnVoidDel _updateTutorialDel { get => PlayerListeners.Current._updateTutorialDel; set => PlayerListeners.Current._updateTutorialDel = value; }
-    public static ReturnVoidDel _updateAchievementCount { get => PlayerListeners.Current._updateAchievementCount; set => PlayerListeners.Current._updateAchievementCount = value; }
-    public static ReturnStatsDel _updateSkillDel { get => PlayerListeners.Current._updateSkillDel; set => PlayerListeners.Current._updateSkillDel = value; }
-    public static DelParamInvenItem _updateDelParamInvenItem { get => PlayerListeners.Current._updateDelParamInvenItem; set => PlayerListeners.Current._updateDelParamInvenItem = value; }
-    public static Action _goldResetDel { get => PlayerListeners.Current._goldResetDel; set => PlayerListeners.Current._goldResetDel = value; }
-
-    /// <summary>Drops every listener of the current host (tests and a full restart of the game).</summary>
-    internal static void ClearPlayerListeners() => HostSlot<PlayerListeners>.Set(new PlayerListeners());
+    public static Notice<BigInteger> _updateGoldDel => PlayerListeners.Current._updateGoldDel;
+    public static Notice<BigInteger> _updateSoulDel => PlayerListeners.Current._updateSoulDel;
+    public static Notice<BigInteger> _updateWCoinDel => PlayerListeners.Current._updateWCoinDel;
+    public static Notice<BigInteger> _updateGemDel => PlayerListeners.Current._updateGemDel;
+    public static Notice _updateInvenDel => PlayerListeners.Current._updateInvenDel;
+    public static Notice _updateTutorialDel => PlayerListeners.Current._updateTutorialDel;
+    public static Notice _updateAchievementCount => PlayerListeners.Current._updateAchievementCount;
+    public static Notice<STATS> _updateSkillDel => PlayerListeners.Current._updateSkillDel;
+    public static Notice<LocalInvenItemInfo> _updateDelParamInvenItem => PlayerListeners.Current._updateDelParamInvenItem;
+    public static Notice _goldResetDel => PlayerListeners.Current._goldResetDel;
 }

@@ -7,24 +7,32 @@ namespace IdleParty.Game.Flow;
 // Map choice and camera targets of the stage loop.
 public partial class GameManager
 {
-    public List<Map> _mapList = new();
-    public List<Map> _wCoinMapList = new();
+    private readonly List<Map> _normalMaps = new();
+    private readonly List<Map> _dungeonMaps = new();
+
+    /// <summary>The normal stages' maps, in stage order.</summary>
+    public IReadOnlyList<Map> _mapList => _normalMaps;
+    /// <summary>The weapon dungeon's maps.</summary>
+    public IReadOnlyList<Map> _wCoinMapList => _dungeonMaps;
     public int _mapIdx;
 
-    private List<Map> CurrentMapList() => Player.GetInGameMode() switch
+    /// <summary>Adds a map the stage scene built, to the normal stages or to the weapon dungeon.</summary>
+    public void AddMap(Map map, InGameMode mode) => (mode == InGameMode.WeaponDungeon ? _dungeonMaps : _normalMaps).Add(map);
+
+    private IReadOnlyList<Map>? CurrentMapList() => Player.GetInGameMode() switch
     {
         InGameMode.Normal => _mapList,
         InGameMode.WeaponDungeon => _wCoinMapList,
         _ => null,
     };
 
-    public Map GetCurMap()
+    public Map? GetCurMap()
     {
         var list = CurrentMapList();
         return list is not null && _mapIdx >= 0 && _mapIdx < list.Count ? list[_mapIdx] : null;
     }
 
-    public Transform GetCurMapTrans() => GetCurMap()?.Transform;
+    public Transform? GetCurMapTrans() => GetCurMap()?.Transform;
 
     public int GetCurMapCount() => CurrentMapList()?.Count ?? 0;
 

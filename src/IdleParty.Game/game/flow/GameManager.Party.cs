@@ -2,6 +2,7 @@ using IdleParty.Engine;
 using IdleParty.Game.Combat;
 using IdleParty.Game.Data;
 using IdleParty.Game.Player;
+using IdleParty.Game.Util;
 
 namespace IdleParty.Game.Flow;
 
@@ -34,17 +35,17 @@ public partial class GameManager
             Host.Pool.Despawn(unit.Object);
             _heroList.Remove(unit);
         }
-        StageLinks.Current.RemoveHeroIcon?.Invoke(DataManager.Instance.FindData<CharacterData>(DataManager.KEY_CHARACTER, id));
+        Port<IStageScreens>.Current.RemoveHeroIcon(DataManager.Instance.FindData<CharacterData>(DataManager.KEY_CHARACTER, id));
     }
 
-    public CharacterController FindHeroCC(int id)
+    public CharacterController? FindHeroCC(int id)
     {
         foreach (var h in _heroList)
             if (h is not null && h.Object.GetComponent<HeroStats>()?._id == id) return h;
         return null;
     }
 
-    public Hero_000_Slime GetSlime() => _heroList.Count > 0 ? _heroList[0] as Hero_000_Slime : null;
+    public Hero_000_Slime? GetSlime() => _heroList.Count > 0 ? _heroList[0] as Hero_000_Slime : null;
 
     public void UpdateHeroStatInController(int selectHero, bool isLevelUP) => FindHeroCC(selectHero)?.UpdateState(isLevelUP);
 
@@ -72,13 +73,13 @@ public partial class GameManager
         var deck = Player.GetDeck();
         if (deck is null) return;
         for (var i = 0; i < deck.Count; i++)
-            StageLinks.Current.UpDataHeroIcon?.Invoke(i, DataManager.Instance.FindData<CharacterData>(DataManager.KEY_CHARACTER, deck[i]));
+            Port<IStageScreens>.Current.UpDataHeroIcon(i, DataManager.Instance.FindData<CharacterData>(DataManager.KEY_CHARACTER, deck[i]));
     }
 
     public void UpdateAllStatsUi()
     {
-        if (_updateSkillDel is null) return;
-        foreach (STATS s in Enum.GetValues<STATS>()) _updateSkillDel(s);
+        if (_updateSkillDel.Count == 0) return;
+        foreach (STATS s in Enum.GetValues<STATS>()) _updateSkillDel.Raise(s);
     }
 
     // ---- level-up prices ----

@@ -36,7 +36,7 @@ public partial class GameManager
     public void SetGameSpeed(float v)
     {
         _gameSpeed = v;
-        StageLinks.Current.SetEffectSpeed?.Invoke(v);
+        Port<IStageEffects>.Current.SetEffectSpeed(v);
         foreach (var h in _heroList) h?.SetSpeed();
         foreach (var e in _enemyList) e?.SetSpeed();
     }
@@ -125,15 +125,15 @@ public partial class GameManager
                 var t = InitSpeedTime();
                 if (t == LocalTimeInfo.Type.SpeedUp2) Player.DoSpeedUp2Time(SpeedUpTimeType.zero);
                 else if (t == LocalTimeInfo.Type.SpeedUp1) Player.DoSpeedUp1Time(SpeedUpTimeType.zero);
-                StageLinks.Current.UpdateGameSpeedUi?.Invoke();
-                StageLinks.Current.ShowToast?.Invoke(CommonStaticDatas.STR_KEY_SPEEDUP_TIME_FINISH);
+                Port<IStageScreens>.Current.UpdateGameSpeedUi();
+                Port<IStageScreens>.Current.ShowToast(CommonStaticDatas.STR_KEY_SPEEDUP_TIME_FINISH);
             }
             record._durationTick -= 1;
         }
-        StageLinks.Current.UpdateGameSpeedUi?.Invoke();
-        StageLinks.Current.SetAutoLevelUp?.Invoke();
+        Port<IStageScreens>.Current.UpdateGameSpeedUi();
+        Port<IStageScreens>.Current.SetAutoLevelUp();
         AutoLevelUpUpdate();
-        StageLinks.Current.UpdateAutoLevelTimeLabel?.Invoke(Player.GetCurAutoLevelUpTimeInfo());
+        Port<IStageScreens>.Current.UpdateAutoLevelTimeLabel(Player.GetCurAutoLevelUpTimeInfo());
     }
 
     // ---- offline progress ----
@@ -221,6 +221,6 @@ public partial class GameManager
     {
         var p = payout.Progress;
         if (p.curStage > 10 && Player.CanOfflineReward() && payout.Seconds > OfflineRewardMinSeconds && p.offlineClearStageCount > 0)
-            StageLinks.Current.PushOfflineRewardPopup?.Invoke(p);
+            Port<IStageScreens>.Current.PushOfflineRewardPopup(p);
     }
 }

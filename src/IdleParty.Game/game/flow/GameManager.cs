@@ -24,14 +24,16 @@ public partial class GameManager : Component
     public const string RES_HERO = "01_Prefab/Unit/Hero/";
     public const string RES_ENEMY = "01_Prefab/Unit/Enemy/";
 
-    public static GameManager _instance { get => HostSlot<GameManager>.Get(); set => HostSlot<GameManager>.Set(value); }
-    public static GameManager Instance => HostSlot<GameManager>.Get() is { IsDestroyed: false } gm ? gm : null;
+    private static GameManager? _instance { get => HostSlot<GameManager>.Get(); set => HostSlot<GameManager>.Set(value); }
+    public static GameManager? Instance => HostSlot<GameManager>.Get() is { IsDestroyed: false } gm ? gm : null;
 
     public List<CharacterController> _heroList = new();
     public List<CharacterController> _enemyList = new();
-    public StageData _curStageData;
-    public ReturnIntDel _updateStageDel;
-    public ReturnFloatDel _updatePlayTimeDel;
+    public StageData? _curStageData;
+    /// <summary>The stage being played was set up (its number).</summary>
+    public Notice<BigInteger> _updateStageDel { get; } = new();
+    /// <summary>Each battle frame: seconds since the play started.</summary>
+    public Notice<float> _updatePlayTimeDel { get; } = new();
     public InGameState _curIngameState = InGameState.InitInGame;
     public Dictionary<InGameState, Action> StateInit = new(), StateUpdate = new(), StateEnd = new();
     public int m_stage = 1;
@@ -50,10 +52,11 @@ public partial class GameManager : Component
     /// <summary>Number of fights that ran out of time (each also counts as a lost stage).</summary>
     public int TimedOutStageCount { get; private set; }
     public float _startTime;
-    public Action UpdateHeroPackDetailPopup;
+    /// <summary>A hero pack was granted: an open pack detail shows its new state.</summary>
+    public Notice UpdateHeroPackDetailPopup { get; } = new();
 
-    private Routine _stageRoutine;
-    private Routine _leaveRoutine;
+    private Routine? _stageRoutine;
+    private Routine? _leaveRoutine;
     private bool _handlersRegistered;
     private int _unitSerial;
 
@@ -114,7 +117,7 @@ public partial class GameManager : Component
 
     protected override void OnUpdate()
     {
-        if (StageLinks.Current.IsTutorialOn) return;
+        if (Port<IStageTutorial>.Current.IsOn) return;
         if (StateUpdate.TryGetValue(_curIngameState, out var update)) update?.Invoke();
     }
 
@@ -136,14 +139,13 @@ public partial class GameManager : Component
     public IEnumerator StartInit()
     {
         SetState(InGameState.InitInGame);
-        StageLinks.Current.LoadEffectTable?.Invoke();
+        Port<IStageEffects>.Current.LoadEffectTable();
         Player.Init();
         Init();
         (PassiveTemplate._instance ?? Object.AddComponent<PassiveTemplate>()).Init();
         InitHeroLevelCost();
 
-        StageLinks.Current.MoveWidgetRoot?.Invoke(new Vector3(0, 30, 0));
-        StageLinks.Current.PushBattlePage?.Invoke();
+        Port<IStageScreens>.Current.PushBattlePage();
 
         SetState(InGameState.InitMap);
         if (Player.GetInGameMode() == InGameMode.WeaponDungeon)
@@ -152,7 +154,7 @@ public partial class GameManager : Component
             CheckOfflineReward();
         if (m_stage == 0) m_stage = 1;
 
-        StageLinks.Current.SetReturnBtn?.Invoke(CanRebirth());
+        Port<IStageScreens>.Current.SetReturnBtn(CanRebirth());
         SetMapActive();
         foreach (var map in _wCoinMapList) map?.Init();
         foreach (var map in _mapList) map?.Init();
@@ -196,7 +198,7 @@ public partial class GameManager : Component
     public IEnumerator StartStage(StartType t)
     {
         CurrentStartType = t;
-        StageLinks.Current.SetReturnBtn?.Invoke(CanRebirth());
+        Port<IStageScreens>.Current.SetReturnBtn(CanRebirth());
         SetState(InGameState.InitMap);
         SetMapActive();
         InitStage();
@@ -206,20 +208,21 @@ public partial class GameManager : Component
         camera?.SetTargetPos(GetMapHeroCenterPos(), true);
         if (t is StartType.Warp or StartType.Rebirth)
         {
-            StageLinks.Current.ShowWarp?.Invoke(_beforeStage, m_stage);
+            Port<IStageScreens>.Current.ShowWarp(_beforeStage, m_stage);
             foreach (var hero in _heroList) hero?.SetState(CharacterController.eCharacterStates.None);
             yield return new WaitSeconds(1.2f * gameSpeedRatio);
         }
 
         foreach (var hero in _heroList) hero?.OnStart();
 
-        var tutorial = StageLinks.Current.TutorialSceneAt?.Invoke(m_stage) ?? 0;
-        if (tutorial != 0 && (StageLinks.Current.IsTutorialSequence?.Invoke(tutorial) ?? false))
-            StageLinks.Current.BeginTutorial?.Invoke(tutorial);
+        var stageTutorial = Port<IStageTutorial>.Current;
+        var tutorial = stageTutorial.TutorialSceneAt(m_stage);
+        if (tutorial != 0 && stageTutorial.IsTutorialSequence(tutorial))
+            stageTutorial.BeginTutorial(tutorial);
         // A tutorial that waits for the player (another screen is open) leaves the stage to play as usual.
-        if (tutorial != 0 && StageLinks.Current.IsTutorialOn)
+        if (tutorial != 0 && stageTutorial.IsOn)
         {
-            if (StageLinks.Current.TutorialCreatesStageEnemy?.Invoke() ?? false)
+            if (stageTutorial.CreatesStageEnemy)
                 CreateEnemy(_curStageData?.enemy, _curStageData?.boss, GetCurMap());
             SetTutorialIdleAllHero(true);
             SetTutorialIdleAllEnemy(true);
@@ -241,8 +244,8 @@ public partial class GameManager : Component
     /// <summary>Announces the stage, sorts the party and puts every hero on its point with fresh stats.</summary>
     public void InitStage()
     {
-        _updateStageDel?.Invoke(new BigInteger(m_stage));
-        _updateAchievementCount?.Invoke();
+        _updateStageDel.Raise(new BigInteger(m_stage));
+        _updateAchievementCount.Raise();
         _heroList.Sort(SortAttackType);
         var points = GetCurMap()?.GetHeroSpawnPos();
         for (var i = 0; i < _heroList.Count; i++)
@@ -275,15 +278,15 @@ public partial class GameManager : Component
         {
             SetState(InGameState.ClearStage);
             _leaveRoutine = StartRoutine(SetStage());
-            StageLinks.Current.StageEnded?.Invoke(true, _bossInStage);
+            Port<IStageScreens>.Current.StageEnded(true, _bossInStage);
         }
         else if (IsFail() || TimedOut())
         {
             SetState(InGameState.FailStage);
             _leaveRoutine = StartRoutine(SetStage());
-            StageLinks.Current.StageEnded?.Invoke(false, _bossInStage);
+            Port<IStageScreens>.Current.StageEnded(false, _bossInStage);
         }
-        _updatePlayTimeDel?.Invoke((float)(Clock.RealtimeSinceStartup - _startTime));
+        _updatePlayTimeDel.Raise((float)(Clock.RealtimeSinceStartup - _startTime));
     }
 
     /// <summary>Counts the battle time; true once the fight has run past <see cref="BattleTimeLimit"/>.</summary>
@@ -361,7 +364,7 @@ public partial class GameManager : Component
 
     // ---- clear reward ----
 
-    public void RewardBox(StageData data)
+    public void RewardBox(StageData? data)
     {
         if (data is null) return;
         var itemId = CommonFunc.GetRewardBox(data);
@@ -427,10 +430,10 @@ public partial class GameManager : Component
         _heroList.Add(unit);
         obj.GetComponent<Hero>()?.Init(record, 1);
         unit.m_isTutorialMode = tutorialMode;
-        StageLinks.Current.AddHeroIcon?.Invoke(record);
+        Port<IStageScreens>.Current.AddHeroIcon(record);
     }
 
-    public void CreateEnemy(IList<int> enemys, IList<int> bosss, Map curMap)
+    public void CreateEnemy(IList<int>? enemys, IList<int>? bosss, Map? curMap)
     {
         _enemyList.Clear();
         var points = curMap?.GetEnmeySpawnPoss();
@@ -439,11 +442,11 @@ public partial class GameManager : Component
             for (var i = 0; i < enemys.Count; i++)
                 SpawnEnemy(enemys[i], PointAt(points, n == 0 ? i : i % n), false);
         _bossInStage = bosss is { Count: > 0 } && bosss[0] != 0;
-        if (_bossInStage)
+        if (_bossInStage && bosss is not null)
         {
             var k = Random.Range(0, bosss.Count);
             SpawnEnemy(bosss[k], PointAt(points, n == 0 ? k : k % n), false);
-            StageLinks.Current.OnBossUi?.Invoke(true);
+            Port<IStageScreens>.Current.OnBossUi(true);
         }
     }
 
@@ -453,10 +456,10 @@ public partial class GameManager : Component
         SpawnEnemy(id, PointAt(points, 0), tutorialMode);
     }
 
-    private static Vector3 PointAt(List<Transform> points, int i) =>
-        points is not null && i >= 0 && i < points.Count && points[i] is not null ? points[i].Position : Vector3.Zero;
+    private static Vector3 PointAt(List<Transform?>? points, int i) =>
+        points is not null && i >= 0 && i < points.Count && points[i] is { } point ? point.Position : Vector3.Zero;
 
-    private CharacterController SpawnEnemy(int id, Vector3 position, bool tutorialMode)
+    private CharacterController? SpawnEnemy(int id, Vector3 position, bool tutorialMode)
     {
         var record = DataManager.Instance.FindData<EnemyData>(DataManager.KEY_ENEMY, id);
         if (record is null) return null;
@@ -474,7 +477,7 @@ public partial class GameManager : Component
     /// Spawns a unit template. Health bars are kept by object name, so every spawn gets a name of its own
     /// ("Mob_101_Agare#12") while the template name stays readable.
     /// </summary>
-    private SceneObject SpawnUnit(string path, Vector3 position)
+    private SceneObject? SpawnUnit(string path, Vector3 position)
     {
         if (!Host.Resources.HasTemplate(path)) return null;
         var obj = Host.Pool.Spawn(path, position, Quaternion.Identity);
@@ -503,7 +506,7 @@ public partial class GameManager : Component
         if (_bossInStage)
         {
             _bossInStage = false;
-            StageLinks.Current.OnBossUi?.Invoke(false);
+            Port<IStageScreens>.Current.OnBossUi(false);
         }
     }
 

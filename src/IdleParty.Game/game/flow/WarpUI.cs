@@ -1,5 +1,6 @@
 using IdleParty.Engine;
 using IdleParty.Game.Player;
+using IdleParty.Game.Util;
 
 namespace IdleParty.Game.Flow;
 
@@ -10,13 +11,13 @@ namespace IdleParty.Game.Flow;
 public class WarpUI : Component
 {
     /// <summary>Receives the number shown (the page binds its label here).</summary>
-    public Action<string> _count;
+    public Action<string>? _count;
     /// <summary>Receives the text key of the banner's title: the warp's, or the rebirth's.</summary>
-    public Action<string> _title;
+    public Action<string>? _title;
 
     public const string STR_WARP = "워프!";
     public const string STR_REBIRTH = "환생!";
-    public Routine co;
+    public Routine? co;
 
     /// <summary>The number shown now.</summary>
     public string CountText { get; private set; } = "";
@@ -52,8 +53,8 @@ public class WarpUI : Component
         co = null;
         Object.SetActive(false);
         var gm = GameManager.Instance;
-        if (StageLinks.Current.IsTutorialOn && gm is not null && (StageLinks.Current.TutorialSceneAt?.Invoke(gm.m_stage) ?? 0) != 0)
-            StageLinks.Current.TutorialWarpShown?.Invoke();
+        var tutorial = Port<IStageTutorial>.Current;
+        if (tutorial.IsOn && gm is not null && tutorial.TutorialSceneAt(gm.m_stage) != 0) tutorial.WarpShown();
     }
 
     private static float Ratio => GameManager.Instance?.gameSpeedRatio ?? 1f;

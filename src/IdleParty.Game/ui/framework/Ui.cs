@@ -1,6 +1,7 @@
 using System.Numerics;
 using IdleParty.Engine;
 using IdleParty.Engine.UI;
+using IdleParty.Game.Util;
 
 namespace IdleParty.Game.Ui.Framework;
 
@@ -72,7 +73,7 @@ public abstract class UiUnit : Ui
     public virtual void OnAwake()
     {
         boneArray = Object.SelfAndDescendants().Skip(1).Select(o => o.Transform).ToArray();
-        UiUnitHooks.Current.Created?.Invoke(this);
+        Port<IUiUnitWatcher>.Current.Created(this);
     }
 
     public abstract void Init(object[] param);

@@ -269,7 +269,7 @@ public static class IconArt
             "Weapon" => Hsv(0.6f, 0.35f, 0.55f),
             "Hero" => Hsv(0.33f, 0.45f, 0.5f),
             "Passive" => Hsv(0.76f, 0.45f, 0.5f),
-            "Skill" => Hsv(0.07f, 0.6f, 0.6f),
+            "Skill" => SkillArt.SkillFrame(name),
             "Chest" => Hsv(0.08f, 0.55f, 0.45f),
             "Achievement" => Hsv(0.12f, 0.7f, 0.6f),
             _ => Hsv(hue, 0.4f, 0.45f),
@@ -295,8 +295,8 @@ public static class IconArt
             case "Weapon": Weapon(img, c, s, (WeaponKind)variant, accent); break;
             case "Hero": Hero(img, c, s, accent, variant); break;
             case "Passive": Emblem(img, c, s, variant, accent); break;
-            case "Skill": Burst(img, c, s, variant, accent); break;
-            case "Chest": Chest(img, c, s, accent); break;
+            case "Skill": if (!SkillArt.Skill(img, c, s, name)) Burst(img, c, s, variant, accent); break;
+            case "Chest": SkillArt.Chest(img, c, s, name); break;
             case "Achievement": Trophy(img, c, s, accent); break;
             default: Emblem(img, c, s, variant, accent); break;
         }
@@ -518,15 +518,6 @@ public static class IconArt
     {
         img.FillPolygon(SpriteArt.Star(c, 34 * s, 14 * s, 6 + variant), accent);
         img.FillCircle(c.X, c.Y, 11 * s, new UiColor(1, 1, 0.85f, 0.95f));
-    }
-
-    private static void Chest(RgbaImage img, Vector2 c, float s, UiColor accent)
-    {
-        var wood = UiColor.FromBytes(0x9b, 0x5e, 0x2c);
-        img.FillRoundedRect(R(c, s, -30, -8).X, R(c, s, -30, -8).Y, 60 * s, 36 * s, 5 * s, wood);
-        img.FillRoundedRect(R(c, s, -30, -26).X, R(c, s, -30, -26).Y, 60 * s, 20 * s, 9 * s, Lighter(wood, 1.25f));
-        img.FillRoundedRect(R(c, s, -32, -10).X, R(c, s, -32, -10).Y, 64 * s, 6 * s, 2 * s, accent);
-        img.FillRoundedRect(R(c, s, -6, -12).X, R(c, s, -6, -12).Y, 12 * s, 16 * s, 3 * s, UiAtlases.Palette.Gold);
     }
 
     private static void Trophy(RgbaImage img, Vector2 c, float s, UiColor accent)

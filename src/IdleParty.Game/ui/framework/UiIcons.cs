@@ -20,6 +20,15 @@ public static class UiIcons
     /// <summary>A stopwatch beside a time left, and the arrows that step back and forth through a list.</summary>
     public const string Timer = Prefix + "Timer", Previous = Prefix + "Previous", Next = Prefix + "Next";
 
+    /// <summary>The emblems of the plain dialogs: a question asked, a notice given.</summary>
+    public const string Question = Prefix + "Question", Notice = Prefix + "Notice";
+
+    /// <summary>The chat: a speech bubble.</summary>
+    public const string Chat = Prefix + "Chat";
+
+    /// <summary>The settings rows: music, sound effects, notifications, language.</summary>
+    public const string Music = Prefix + "Music", Sound = Prefix + "Sound", Bell = Prefix + "Bell", Globe = Prefix + "Globe";
+
     public static readonly string[] All =
         { Heroes, Weapons, Bag, Shop, Menu, Achievements, Stats, Mailbox, Settings, Speed, AutoLevel, Dungeon, Rebirth, LevelUp, Plus, Close, Lock, Check };
 
@@ -158,6 +167,43 @@ public static class UiIcons
                 break;
             case Next: // a bold arrow to the right
                 p.Poly(false, 80, 48, 46, 18, 46, 36, 16, 36, 16, 60, 46, 60, 46, 78);
+                break;
+            case Question: // a question mark: a hook over a dot
+                for (var i = 0; i < 9; i++)
+                {
+                    float A(int k) => (-200 + k * 30) * MathF.PI / 180;
+                    p.Line(48 + MathF.Cos(A(i)) * 18, 34 + MathF.Sin(A(i)) * 18, 48 + MathF.Cos(A(i + 1)) * 18, 34 + MathF.Sin(A(i + 1)) * 18, 11);
+                }
+                p.Line(57, 50, 48, 58, 11); p.Line(48, 58, 48, 64, 11);
+                p.Disc(48, 80, 7, true);
+                break;
+            case Music: // a pair of beamed notes
+                p.Disc(28, 72, 11); p.Disc(66, 64, 11);
+                p.Line(37, 72, 37, 24, 7); p.Line(75, 64, 75, 16, 7);
+                p.Poly(true, 34, 20, 78, 12, 78, 26, 34, 34);
+                break;
+            case Sound: // a speaker and its waves
+                p.Poly(false, 16, 38, 32, 38, 52, 20, 52, 76, 32, 58, 16, 58);
+                p.Line(62, 36, 68, 48, 6, true); p.Line(68, 48, 62, 60, 6, true);
+                p.Line(72, 26, 82, 48, 6, true); p.Line(82, 48, 72, 70, 6, true);
+                break;
+            case Bell: // a bell with its clapper
+                p.Poly(false, 48, 14, 64, 24, 68, 56, 78, 70, 18, 70, 28, 56, 32, 24);
+                p.Disc(48, 80, 8, true);
+                break;
+            case Globe: // a globe: a ring, its equator and a meridian
+                p.Ring(48, 48, 32, 7);
+                p.Line(18, 48, 78, 48, 5); p.Line(48, 16, 48, 80, 5);
+                p.Ring(48, 48, 15, 5, true);
+                break;
+            case Chat: // a speech bubble with three dots
+                p.Box(12, 18, 72, 50, 18);
+                p.Poly(false, 26, 60, 44, 60, 22, 84);
+                p.Disc(32, 43, 6, true); p.Disc(48, 43, 6, true); p.Disc(64, 43, 6, true);
+                break;
+            case Notice: // an exclamation mark
+                p.Poly(false, 40, 16, 56, 16, 52, 62, 44, 62);
+                p.Disc(48, 78, 8, true);
                 break;
             default:
                 p.Ring(48, 48, 28, 8);

@@ -89,7 +89,7 @@ public class UiManager : Component
         {
             CloseAllPopups(top);
             p.LoseFocus();
-            CloseWithTween(p.CloseTween(), p.Close);
+            CloseWithTween(p, p.CloseTween(), p.Close, false);
         }
         if (page == null)
         {
@@ -99,6 +99,7 @@ public class UiManager : Component
         }
         else
         {
+            UiCloseMotion.Settle(page);
             page.Object.SetActive(true);
             page.ResumeForPage();
             page.Transform.SetAsLastSibling();
@@ -111,9 +112,12 @@ public class UiManager : Component
         if (_listUiHistory.Count > 1) UiMotion.PageIn(page);
     }
 
-    private static void CloseWithTween(Tween? tween, Action close)
+    private static void CloseWithTween(UiUnit unit, Tween? tween, Action close, bool back)
     {
-        if (tween == null) close(); else tween.OnComplete(close);
+        if (tween != null) tween.OnComplete(close);
+        else if (unit._uiTw != null || unit is Page { _dontDisable: true }) close();
+        else if (unit is Page) UiCloseMotion.PageOut(unit, close, back);
+        else UiCloseMotion.PopupOut(unit, close);
     }
 
     private static void CloseAllPopups(UiHistory entry)
@@ -122,7 +126,7 @@ public class UiManager : Component
         {
             popup.LoseDimmer();
             popup.DestoryView();
-            popup.Close();
+            if (popup._uiTw == null) UiCloseMotion.PopupOut(popup, popup.Close); else popup.Close();
         }
         entry._listPopups.Clear();
     }
@@ -160,10 +164,12 @@ public class UiManager : Component
             p.CloseView();
             var tw = p.CloseTween();
             p.DestoryView();
-            CloseWithTween(tw, p.Close);
+            CloseWithTween(p, tw, p.Close, true);
         }
         _listUiHistory.RemoveAt(Math.Clamp(_listUiHistory.Count - 1, 0, 999));
         EnableLastPage();
+        // The page leaving stays in front of the one it uncovers until its motion ends.
+        if (top.Page is { } left && UiCloseMotion.IsClosing(left)) left.Transform.SetAsLastSibling();
     }
 
     public void Replace(EUiPage pageType, params object[] param)
@@ -186,6 +192,7 @@ public class UiManager : Component
     {
         var top = GetLastUiHistory();
         if (top?.Page is not { } page) return;
+        UiCloseMotion.Settle(page);
         page.Object.SetActive(true);
         page.Transform.SetAsLastSibling();
         page.SetOpend();
@@ -241,6 +248,7 @@ public class UiManager : Component
             popup = created;
             if (popup != null)
             {
+                UiCloseMotion.Settle(popup);
                 popup.Object.SetActive(true);
                 popup.Transform.SetAsLastSibling();
             }
@@ -270,7 +278,7 @@ public class UiManager : Component
         q.CloseView();
         var tw = q.CloseTween();
         q.DestoryView();
-        CloseWithTween(tw, q.Close);
+        CloseWithTween(q, tw, q.Close, true);
         entry._listPopups.RemoveAt(Math.Clamp(entry._listPopups.Count - 1, 0, 999));
         UiUnit receiver = entry.Unit;
         if (entry.TopPopup is { } r)

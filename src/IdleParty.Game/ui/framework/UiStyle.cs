@@ -58,8 +58,7 @@ public static class UiStyle
     public static readonly UiColor World = UiColor.FromBytes(0x6E, 0x9A, 0x55);
 
     /// <summary>Font size factor of a language's font: Loma's letters are small for their em, so Thai is set larger.</summary>
-    public static float LanguageScale(string fontKey) =>
-        fontKey is not null && fontKey.Contains("Thai", StringComparison.OrdinalIgnoreCase) ? 1.2f : 1f;
+    public static float LanguageScale(string fontKey) => Localization.ShippedFonts.Scale(fontKey);
 
     public static float MinTextFor(string fontKey) => MinText * LanguageScale(fontKey);
 

@@ -276,8 +276,6 @@ public class RebirthPopup : Popup
     // Found by name when the popup wakes.
     public UiText? _lastStage, _reStartStage, _time, _gold, _soul;
 
-    private bool _listening;
-
     public override EUiPopup GetPopupType() => EUiPopup.RebirthPopup;
 
     public override void OnAwake()
@@ -290,22 +288,19 @@ public class RebirthPopup : Popup
         _soul = Text("Text_Soul_Value");
         BoostButtons.Bind(this, "Button_Close", OnBtnBack);
         BoostButtons.Bind(this, "Button_Rebirth", OnClickRebirth);
-        if (_listening) return;
-        _listening = true;
-        GameManager._updateGoldDel += UdateGold;
+        if (_subscriptions.Count > 0) return;
+        _subscriptions.Add(GameManager._updateGoldDel.Listen(UdateGold));
         var gm = GameManager.Instance;
         if (gm is not null)
         {
-            gm._updateStageDel += UdateStage;
-            gm._updatePlayTimeDel += UdatePlayTime;
+            _subscriptions.Add(gm._updateStageDel.Listen(UdateStage));
+            _subscriptions.Add(gm._updatePlayTimeDel.Listen(UdatePlayTime));
         }
     }
 
-    protected override void OnDestroy()
-    {
-        if (!_listening) return;
-        GameManager._updateGoldDel -= UdateGold;
-    }
+    private readonly Subscriptions _subscriptions = new();
+
+    protected override void OnDestroy() => _subscriptions.Dispose();
 
     private UiText? Text(string name) => Find(name)?.Object.GetComponent<UiText>();
 
@@ -440,7 +435,7 @@ public class ReceiveHeroPopup : Popup
     public override void OnBtnBack()
     {
         base.OnBtnBack();
-        if (StageLinks.Current.IsTutorialOn) StageLinks.Current.TutorialStepDone?.Invoke();
+        if (Port<IStageTutorial>.Current.IsOn) Port<IStageTutorial>.Current.StepDone();
     }
 }
 
@@ -523,5 +518,5 @@ internal static class BoostButtons
 
     /// <summary>Whether the tutorial is running the given step.</summary>
     public static bool InTutorialStep(int step) =>
-        StageLinks.Current.IsTutorialOn && OperationalDataManager.Instance.GetTutorialSequence() == step;
+        Port<IStageTutorial>.Current.IsOn && OperationalDataManager.Instance.GetTutorialSequence() == step;
 }

@@ -5,6 +5,7 @@ using Vector3 = System.Numerics.Vector3;
 using IdleParty.Game.Combat;
 using IdleParty.Game.Data;
 using IdleParty.Game.Player;
+using IdleParty.Game.Util;
 using IdleParty.Game.Ui.Framework;
 using IdleParty.Game.Flow;
 using IdleParty.Game.Localization;
@@ -110,18 +111,19 @@ public class HeroIcon : Component
     public Button? _levelUpButton;
     private bool? _affordable;
 
-    private bool _listening;
+    private readonly Subscriptions _subscriptions = new();
 
     private static OperationalDataManager Player => OperationalDataManager.Instance;
 
     protected override void OnCreate() => Listen();
 
+    protected override void OnDestroy() => _subscriptions.Dispose();
+
     private void Listen()
     {
-        if (_listening) return;
-        _listening = true;
-        GameManager._updateSkillDel += UpdateCost;
-        GameManager._goldResetDel += SetSlimeGold;
+        if (_subscriptions.Count > 0) return;
+        _subscriptions.Add(GameManager._updateSkillDel.Listen(UpdateCost));
+        _subscriptions.Add(GameManager._goldResetDel.Listen(SetSlimeGold));
     }
 
     public void SetData(CharacterData? data)

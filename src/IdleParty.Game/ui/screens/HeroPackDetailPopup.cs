@@ -2,6 +2,7 @@ using IdleParty.Engine;
 using IdleParty.Engine.UI;
 using IdleParty.Game.Data;
 using IdleParty.Game.Player;
+using IdleParty.Game.Util;
 using IdleParty.Game.Ui.Framework;
 using IdleParty.Game.Flow;
 using IdleParty.Game.Localization;
@@ -24,8 +25,6 @@ public class HeroPackDetailPopup : Popup
     public UiText _title = null!;
     public List<ShopHeroPackInfo> _productList = new();
 
-    private bool _listening;
-
     public override EUiPopup GetPopupType() => EUiPopup.HeroPackDetailPopup;
 
     public override void OnAwake()
@@ -33,12 +32,12 @@ public class HeroPackDetailPopup : Popup
         base.OnAwake();
         Find("Button_Close")?.Object.GetComponent<Button>()?.OnClick.AddListener(OnBtnBack);
         var gm = GameManager.Instance;
-        if (gm is not null && !_listening)
-        {
-            _listening = true;
-            gm.UpdateHeroPackDetailPopup += UpdateData;
-        }
+        if (gm is not null && _subscriptions.Count == 0) _subscriptions.Add(gm.UpdateHeroPackDetailPopup.Listen(UpdateData));
     }
+
+    private readonly Subscriptions _subscriptions = new();
+
+    protected override void OnDestroy() => _subscriptions.Dispose();
 
     public override void Init(object[] param)
     {

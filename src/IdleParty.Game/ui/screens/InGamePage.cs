@@ -72,9 +72,9 @@ public class InGamePage : Page
         HideQuickMenu = true;
         _instance = this;
         var gm = GameManager.Instance;
-        if (gm is not null) gm._updateStageDel += SetStage;
-        GameManager._updateGoldDel += SetGold;
-        GameManager._updateGemDel += SetGem;
+        if (gm is not null) _subscriptions.Add(gm._updateStageDel.Listen(SetStage));
+        _subscriptions.Add(GameManager._updateGoldDel.Listen(SetGold));
+        _subscriptions.Add(GameManager._updateGemDel.Listen(SetGem));
 
         _botMainUI = Find("MainUI")?.Object;
         _botInvenUI = Find("InvenUI")?.Object;
@@ -88,19 +88,7 @@ public class InGamePage : Page
         BindButton("CloseInvenBtn", ChangeInven);
         BindButton("ReciveAllButton", () => { });
 
-        // The stage loop, the combat code and the boost timers reach the page through these links.
-        StageLinks.Current.SetReturnBtn = SetReturnBtn;
-        StageLinks.Current.ShowWarp = ShowWarp;
-        StageLinks.Current.OnBossUi = OnBossUi;
-        StageLinks.Current.AddHeroIcon = AddHeroIcon;
-        StageLinks.Current.RemoveHeroIcon = RemoveHeroIcon;
-        StageLinks.Current.UpDataHeroIcon = (i, data) => _iconSetter?.UpDataHeroIcon(i, data);
-        StageLinks.Current.UpdateGameSpeedUi = UpdateGameSpeedUi;
-        StageLinks.Current.SetAutoLevelUp = SetAutoLevelUp;
-        StageLinks.Current.UpdateAutoLevelTimeLabel = UpdateAutoLevelTimeLabel;
-        StageLinks.Current.StageEnded = OnStageEnded;
-        CombatContext.Current.DisplayDamage = (apply, amount, crit, target) => _instance?.DisplayDamage(apply, amount, crit, target);
-        PlayerHooks.Current.InGameModeChanged += mode => { RefreshReturnBtn(); OnDoungeonBtn(mode); };
+        _subscriptions.Add(PlayerListeners.Current.InGameModeChanged.Listen(mode => { RefreshReturnBtn(); OnDoungeonBtn(mode); }));
         LocalizeText.changeLocalizeDel += OnLanguageChanged;
         _languageSubscribed = true;
 
@@ -108,9 +96,12 @@ public class InGamePage : Page
     }
 
     private bool _languageSubscribed;
+    // The stage, purse and mode notices this page listens to, taken off when it is destroyed.
+    private readonly Subscriptions _subscriptions = new();
 
     protected override void OnDestroy()
     {
+        _subscriptions.Dispose();
         if (_languageSubscribed) LocalizeText.changeLocalizeDel -= OnLanguageChanged;
         _languageSubscribed = false;
     }
@@ -270,7 +261,7 @@ public class InGamePage : Page
         if (name is not null) _speedSprite?.SetImage(name);
     }
 
-    public void UpdateSpeedTimeLabel(LocalTimeInfo data)
+    public void UpdateSpeedTimeLabel(LocalTimeInfo? data)
     {
         if (_speedTimeLabel is null) return;
         if (Player.GetCurTimeType() != LocalTimeInfo.Type.None && data is not null && data._type != LocalTimeInfo.Type.None && data._durationTick > 0)

@@ -39,7 +39,7 @@ public class LoginPage : Page
 
     private Routine? _startUp;
 
-    private static BackEndManager BackEnd => BackEndManager.Instance;
+    private static BackEndManager? BackEnd => BackEndManager.Instance;
 
     public override EUiPage GetPageType() => EUiPage.LoginPage;
 
@@ -108,7 +108,7 @@ public class LoginPage : Page
                 break;
             case 1:
             case 2:
-                ServerLinks.Current.ShowOneButton?.Invoke(BackEndManager.STR_SERVER_MAINTENANCE, true, CommonFunc.Quit);
+                Port<IServerScreens>.Current.ShowOneButton(BackEndManager.STR_SERVER_MAINTENANCE, true, CommonFunc.Quit);
                 break;
         }
     }
@@ -118,9 +118,9 @@ public class LoginPage : Page
         if (!result.IsSuccess) return;
         SetVersionText(LocalizeText.Get(STR_VER) + appVersionText);
         if (!(version > appVersion) || type != 2) return;
-        ServerLinks.Current.ShowOneButton?.Invoke(BackEndManager.STR_FORCED_UPDATE, true, () =>
+        Port<IServerScreens>.Current.ShowOneButton(BackEndManager.STR_FORCED_UPDATE, true, () =>
         {
-            ServerLinks.Current.OpenStorePage?.Invoke(CommonStaticDatas.MARKET_ANDROID_URL);
+            Port<IServerScreens>.Current.OpenStorePage(CommonStaticDatas.MARKET_ANDROID_URL);
             CommonFunc.Quit();
         });
     }

@@ -215,6 +215,13 @@ internal static class PostSamples
                 postContent = LocalizeText.Get("올해도 즐거운 모험 되세요!"),
                 postAuthor = "GM", postIndate = "2027-01-01T00:00:00.000Z",
             },
+            // An operator writes in whatever scripts they like: the mail is shown as sent, every letter drawn.
+            new()
+            {
+                postTitle = "Event · อีเวนต์ · 이벤트",
+                postContent = "Привет! สวัสดี! 안녕하세요! こんにちは!",
+                postAuthor = "GM", postIndate = "2026-12-31T12:00:00.000Z",
+            },
         };
     }
 }

@@ -44,7 +44,7 @@ public class AchievementPopup : Popup
     }
 
     /// <summary>Cleared achievements before the others (the order within each group is kept).</summary>
-    public static List<LocalDataManager.Achievement> Sorted(List<LocalDataManager.Achievement> list)
+    public static List<LocalDataManager.Achievement> Sorted(List<LocalDataManager.Achievement>? list)
     {
         var items = list ?? new List<LocalDataManager.Achievement>();
         var cleared = items.Where(a => CommonFunc.IsClearAchievement(a.id, out _, out _)).ToList();
@@ -55,7 +55,7 @@ public class AchievementPopup : Popup
     {
         var player = OperationalDataManager.Instance;
         var claimed = 0;
-        foreach (var a in player.GetAchievementList().ToList())
+        foreach (var a in (player.GetAchievementList() ?? new List<LocalDataManager.Achievement>()).ToList())
             if (CommonFunc.IsClearAchievement(a.id, out _, out _)) { player.ClearAchievement(a.id); claimed++; }
         if (claimed > 0) Feedback.Celebrate(Find("ReceiveAllButton") ?? Transform, AudioSynth.Reward);
         Refreshdata();
@@ -73,10 +73,12 @@ public class AchievementCell : Icon
     public Button? _button;
     public LocalDataManager.Achievement? _info;
 
-    protected override void OnCreate()
-    {
-        GameManager._updateAchievementCount += () => { if (Object.ActiveInHierarchy) UpdateCount(); };
-    }
+    private readonly Subscriptions _subscriptions = new();
+
+    protected override void OnCreate() =>
+        _subscriptions.Add(GameManager._updateAchievementCount.Listen(() => { if (Object.ActiveInHierarchy) UpdateCount(); }));
+
+    protected override void OnDestroy() => _subscriptions.Dispose();
 
     public void ScrollCellContent(object? data)
     {
@@ -309,11 +311,25 @@ public class StatsCell : Icon
 
     // Wired by its template, which runs before the component's first step.
     public UiText _textPro = null!;
+    /// <summary>The value on the row's right, when the cell has a place for it; else name and value share <see cref="_textPro"/>.</summary>
+    public UiText? _valueText;
+    /// <summary>The stripe that gives each kind of stat its colour.</summary>
+    public Image? _accent;
 
     public void ScrollCellContent(object? data)
     {
-        if (data is StatsInfo info) WeaponTexts.SetText(_textPro, Text(info));
+        if (data is not StatsInfo info) return;
+        if (_valueText is null)
+        {
+            WeaponTexts.SetText(_textPro, Text(info));
+            return;
+        }
+        WeaponTexts.SetText(_textPro, LocalizeText.Get(info.stast1.ToString()));
+        WeaponTexts.SetText(_valueText, Value(info));
+        StatsCellLook.Show(this, info);
     }
+
+    public static string Value(StatsInfo info) => string.Format(CultureInfo.InvariantCulture, "{0:p}", info.stast1Value);
 
     public static string Text(StatsInfo info) =>
         string.Format(CultureInfo.InvariantCulture, STR_FORM, LocalizeText.Get(info.stast1.ToString()), info.stast1Value);
@@ -333,17 +349,18 @@ public class Inven : Component
     /// <summary>The reward lines of the last opening (what the reward popup was given).</summary>
     public List<ItemInfo> LastReceived { get; private set; } = new();
 
-    private bool _listening;
+    private readonly Subscriptions _subscriptions = new();
 
     protected override void OnCreate() => Listen();
 
+    protected override void OnDestroy() => _subscriptions.Dispose();
+
     private void Listen()
     {
-        if (_listening) return;
-        _listening = true;
+        if (_subscriptions.Count > 0) return;
         m_object ??= Object;
-        GameManager._updateInvenDel += Init;
-        GameManager._updateDelParamInvenItem += OnClickReceiveItem;
+        _subscriptions.Add(GameManager._updateInvenDel.Listen(Init));
+        _subscriptions.Add(GameManager._updateDelParamInvenItem.Listen(OnClickReceiveItem));
         if (_scroll is not null)
             _scroll.DataSource = new LoopScrollDataSource((cell, i) =>
                 cell.Object.GetComponent<InvenCell>()?.ScrollCellContent(i < _invens.Length ? _invens[i] : null));
@@ -429,6 +446,6 @@ public class InvenCell : Icon
 
     public void OnClickReceiveItem()
     {
-        if (_item is not null) GameManager._updateDelParamInvenItem?.Invoke(_item);
+        if (_item is not null) GameManager._updateDelParamInvenItem.Raise(_item);
     }
 }

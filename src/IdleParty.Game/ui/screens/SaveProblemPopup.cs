@@ -4,6 +4,7 @@ using IdleParty.Game.Ui.Framework;
 using IdleParty.Game.Flow;
 using IdleParty.Game.Player;
 using IdleParty.Game.Localization;
+using IdleParty.Game.Util;
 
 namespace IdleParty.Game.Ui.Screens;
 
@@ -88,8 +89,7 @@ public class SaveProblemPopup : Popup
     private void OnQuit()
     {
         SaveLog.Write($"the player quit rather than start fresh; nothing was written, the files stay in {SaveNotices.FilesFolder}");
-        if (PlayerHooks.Current.QuitApplication is { } quit) quit();
-        else Host.App.Quit();
+        Port<IPlayerDevice>.Current.QuitApplication();
     }
 
     /// <summary>Opens the question a frame later, once the battle page's own push has finished.</summary>

@@ -207,6 +207,8 @@ internal static class ChatSamples
             new ParticipantsEvent(ChannelType.Public, new[] { me, mina, tobi }),
             new NoticeEvent("Maintenance", "The servers restart at 04:00 UTC for ten minutes."),
             new GlobalChatEvent(kai, "Double gold weekend starts now!", ok),
+            // A line in three scripts: each draws in the shipped font that has it.
+            new ChannelChatEvent(ChannelType.Public, tobi, "สวัสดี! 반가워요 Привет", ok),
             new LeaveEvent(ChannelType.Public, kai, ok),
             // Last, so they are the lines in view: the kinds a player sees most.
             new JoinEvent(ChannelType.Public, "public-1", kai, ok),

@@ -186,11 +186,11 @@ public class SettingPage : Page
         ShowSwitch(_notificationText, Player.IsNotificationOn());
     }
 
-    // A switch says its state in its colour too: green while on, grey while off.
+    // A switch says its state by its knob, check and colour too: green with the knob right while on.
     private static void ShowSwitch(UiText label, bool on)
     {
         WeaponTexts.SetText(label, StateText(on));
-        if (label?.Object.GetComponentInParent<Button>() is { } button) ScreenKit.Restyle(button, on ? ButtonStyle.Primary : ButtonStyle.Neutral);
+        if (label?.Object.GetComponentInParent<Button>() is { } button) UiSwitch.Show(button, label, on);
     }
 
     private static string StateText(bool on) => LocalizeText.Get(on ? CommonStaticDatas.STR_KEY_ON : CommonStaticDatas.STR_KEY_OFF);

@@ -242,7 +242,7 @@ public static class ShopGrants
                 }
             }
         }
-        GameManager.Instance?.UpdateHeroPackDetailPopup?.Invoke();
+        GameManager.Instance?.UpdateHeroPackDetailPopup.Raise();
         return weapons;
     }
 

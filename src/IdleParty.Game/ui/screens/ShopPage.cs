@@ -2,6 +2,7 @@ using IdleParty.Engine;
 using IdleParty.Engine.UI;
 using IdleParty.Game.Data;
 using IdleParty.Game.Player;
+using IdleParty.Game.Util;
 using IdleParty.Game.Ui.Framework;
 using IdleParty.Game.Flow;
 
@@ -25,8 +26,6 @@ public class ShopPage : Page
     public ShopMenu selectMenu = ShopMenu.HERO_PACK;
     public Param? _param;
 
-    private bool _listening;
-
     public override EUiPage GetPageType() => EUiPage.ShopPage;
 
     public override void OnAwake()
@@ -41,20 +40,16 @@ public class ShopPage : Page
             shopTabCells[i].action = idx => SetTabMenu((ShopMenu)idx);
         }
         Find("Button_Close")?.Object.GetComponent<Button>()?.OnClick.AddListener(OnBtnBack);
-        if (!_listening)
+        if (_subscriptions.Count == 0)
         {
-            _listening = true;
-            GameManager._updateGemDel += UpdateDiaText;
-            GameManager._updateGoldDel += OnGoldChanged;
+            _subscriptions.Add(GameManager._updateGemDel.Listen(UpdateDiaText));
+            _subscriptions.Add(GameManager._updateGoldDel.Listen(OnGoldChanged));
         }
     }
 
-    protected override void OnDestroy()
-    {
-        if (!_listening) return;
-        GameManager._updateGemDel -= UpdateDiaText;
-        GameManager._updateGoldDel -= OnGoldChanged;
-    }
+    private readonly Subscriptions _subscriptions = new();
+
+    protected override void OnDestroy() => _subscriptions.Dispose();
 
     /// <summary>Gold arrives with every kill: the open slime or level tab shows again which products it pays for.</summary>
     private void OnGoldChanged(BigInteger gold)

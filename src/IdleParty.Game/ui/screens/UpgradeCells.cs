@@ -90,7 +90,7 @@ public class WeaponPageCharacterCell : Icon
     public void ConfigureCell(CharacterInfo info)
     {
         _characterInfo = info;
-        CellHooks.Current.HeroCellShown?.Invoke(this, info.id);
+        Port<ICellWatcher>.Current.HeroCellShown(this, info.id);
         var row = DataManager.Instance.FindData<CharacterData>(DataManager.KEY_CHARACTER, info.id);
         if (row is not null) _image?.SetImage(row._charIcon);
         var grade = OperationalDataManager.Instance.GetHeroInfo(info.id)?._grade ?? 1;
@@ -143,7 +143,7 @@ public class WeaponPageWeaponCell : Icon
     public void ConfigureCell(WeaponInfo info)
     {
         _weaponInfo = info;
-        CellHooks.Current.WeaponCellShown?.Invoke(this, info._id);
+        Port<ICellWatcher>.Current.WeaponCellShown(this, info._id);
         var row = DataManager.Instance.FindData<WeaponData>(DataManager.KEY_WEAPON, info._id);
         var owned = info._lv > 0;
         _image?.Object.SetActive(owned);
@@ -211,7 +211,7 @@ public class WeaponPageSkillCell : Icon
     public void ConfigureCell(SkillInfo skill)
     {
         _skillInfo = skill;
-        if (_learnPassiveBtn is not null) CellHooks.Current.SkillCellShown?.Invoke(_learnPassiveBtn.Object, skill);
+        if (_learnPassiveBtn is not null) Port<ICellWatcher>.Current.SkillCellShown(_learnPassiveBtn.Object, skill);
         var held = CommonFuncUnit.IsHoldingSkill(skill);
         var grade = OperationalDataManager.Instance.GetHeroInfo(skill._charIdx)?._grade ?? 1;
         var belowCap = skill._lv < grade;
@@ -235,7 +235,7 @@ public class WeaponPageSkillCell : Icon
                 _image?.SetImage(row.skillIcon);
                 WeaponTexts.SetText(_nameLabel, LocalizeText.Get(row.name));
                 var last = row._prams.Count > 0 ? row._prams[^1] : 0f;
-                WeaponTexts.SetText(_descLabel, CommonFunc.ConvertInputActiveSkillDesc(skill._id, row._description, last));
+                WeaponTexts.SetText(_descLabel, CommonFunc.ConvertInputActiveSkillDesc(skill._id, row._description, last) ?? "");
                 openGrade = row._openGrade;
             }
         }

@@ -67,6 +67,10 @@ public class UpgradePage : Page
 
     public override EUiPage GetPageType() => EUiPage.UpgradePage;
 
+    private readonly Subscriptions _subscriptions = new();
+
+    protected override void OnDestroy() => _subscriptions.Dispose();
+
     public override void OnAwake()
     {
         base.OnAwake();
@@ -82,8 +86,8 @@ public class UpgradePage : Page
         var rate = UiManager.widthRate;
         if (_contentGrid is not null) _contentGrid.CellSize *= rate;
         if (_heroScroller is not null) _heroScroller.CellSize *= rate;
-        GameManager._updateSoulDel += UdateSoul;
-        GameManager._updateWCoinDel += UdateWcoin;
+        _subscriptions.Add(GameManager._updateSoulDel.Listen(UdateSoul));
+        _subscriptions.Add(GameManager._updateWCoinDel.Listen(UdateWcoin));
 
         if (_heroScroller is not null)
             _heroScroller.DataSource = new LoopScrollDataSource((cell, i) =>
@@ -310,7 +314,7 @@ public class UpgradePage : Page
             Player.UpgradePassive(skill._id);
             PassiveTemplate._instance?.RefreshDataCharPassive(skill);
             var row = DataManager.Instance.FindData<PassiveData>(DataManager.KEY_PASSIVE, skill._id);
-            if (row is not null) GameManager._updateSkillDel?.Invoke((STATS)row.Type);
+            if (row is not null) GameManager._updateSkillDel.Raise((STATS)row.Type);
         }
         else if (skill._type == SKILL_KIND.ACTIVE)
         {
