@@ -109,23 +109,23 @@ public abstract class AccountLiveTests(Store store) : IAsyncLifetime
         // The post button's mark comes on once the background look has found the mail (the button sits in the
         // fold-out menu, which the player opens to see it).
         Assert.True(StepUntil(run, () => player.GetHavePost()), "no mail was found waiting");
-        var mark = Screens.Battle.Object.GetComponentsInChildren<AlarmBean>(true).First(b => b.m_type == AlarmBean.Type.Post);
+        var mark = Screens.Battle.Must().Object.GetComponentsInChildren<AlarmBean>(true).First(b => b.m_type == AlarmBean.Type.Post);
         if (Screens.ClosedMenuAbove(mark.Object) is { } menu)
         {
             Screens.Tap(run, menu, "MainBtn");
             run.Step(20);
         }
-        Assert.True(StepUntil(run, () => mark.m_bean.ActiveSelf, 5), "the post mark did not come on");
+        Assert.True(StepUntil(run, () => mark.m_bean.Must().ActiveSelf, 5), "the post mark did not come on");
 
         Screens.Tap(run, Screens.Battle, "PostBtn");
         var post = Screens.Top<PostPopup>();
         Assert.NotNull(post);
-        var cell = Assert.Single(Screens.Cells<PostCell>(post._postScroller._scroll));
-        Assert.Equal("Welcome", cell._titleLable.Text);
+        var cell = Assert.Single(Screens.Cells<PostCell>(post._postScroller.Must()._scroll.Must()));
+        Assert.Equal("Welcome", cell._titleLable.Must().Text);
         Screens.Tap(run, cell, cell.Object.Name);
         var mail = Screens.Top<PostContentPopup>();
         Assert.NotNull(mail);
-        Assert.Equal(new[] { "700", "1" }, Screens.Cells<PostItemCell>(mail._postItemScroller._scroll).Select(c => c._itemCountLable.Text));
+        Assert.Equal(new[] { "700", "1" }, Screens.Cells<PostItemCell>(mail._postItemScroller.Must()._scroll.Must()).Select(c => c._itemCountLable.Must().Text));
 
         Screens.Tap(run, mail, "Button_Receive");
         var shown = Screens.Top<RecevieItemPopup>();
@@ -135,8 +135,8 @@ public abstract class AccountLiveTests(Store store) : IAsyncLifetime
         Assert.Contains(player.GetInvenList().Must(), i => i._id == chest && i._getStage == 0);
         run.Step(5);
         Screens.Tap(run, shown, "Button_Confirm");
-        Assert.Empty(Screens.Top<PostPopup>().Must()._postScroller._itemList);
-        Assert.True(StepUntil(run, () => !mark.m_bean.ActiveSelf), "the post mark stayed on");
+        Assert.Empty(Screens.Top<PostPopup>().Must()._postScroller.Must()._itemList);
+        Assert.True(StepUntil(run, () => !mark.m_bean.Must().ActiveSelf), "the post mark stayed on");
         Assert.All(log.Errors, e => Assert.Matches("no widget template 01_Prefab/UI/Page/(LoginPage|LoadingPage)", e));
     }
 
@@ -166,7 +166,7 @@ public abstract class AccountLiveTests(Store store) : IAsyncLifetime
 
         Assert.True(StepUntil(run, () => run.Host.Scenes.ActiveScene?.Index == GameBoot.LoginSceneIndex
                                         && UiManager.Instance?.GetLastPopup() is OneConfirmPopup), "the old copy did not go back to the login scene");
-        Assert.Equal(BackEndManager.STR_SIGNED_IN_ELSEWHERE, ((OneConfirmPopup)UiManager.Instance.Must().GetLastPopup().Must()).m_p.m_content);
+        Assert.Equal(BackEndManager.STR_SIGNED_IN_ELSEWHERE, (((OneConfirmPopup)UiManager.Instance.Must().GetLastPopup().Must()).m_p).Must().m_content);
         Assert.Equal(OperationalDataManager.ConnectType.None, player.connectType);
         var kept = Wait(newer, cb => newer.GetRows(BackEndManager.STR_PLAYERBASE_TABLE, cb)).Json.GetProperty("rows")[0];
         Assert.Equal("999999", kept.GetProperty("gold").GetProperty("S").GetString());
@@ -179,7 +179,7 @@ public abstract class AccountLiveTests(Store store) : IAsyncLifetime
         w.Seed();
         w.Boot(language: SystemLanguage.English);
 
-        Screens.Tap(w.Run, Screens.Battle, "PostBtn");
+        Screens.Tap(w.Run, Screens.Battle.Must(), "PostBtn");
         w.Run.Step(2);
 
         Assert.Null(Screens.Ui.GetLastPopup() as PostPopup);

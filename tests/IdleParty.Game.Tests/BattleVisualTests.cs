@@ -107,9 +107,9 @@ public sealed class BattleVisualTests : IDisposable
         var shown = new HashSet<PopText>();
         for (var i = 0; i < 4; i++)
         {
-            foreach (var c in page._popTextParrent.Children.ToArray()) if (c.Object.ActiveSelf) c.Object.GetComponent<PopText>()?.Destory();
+            foreach (var c in page.Must()._popTextParrent.Must().Children.ToArray()) if (c.Object.ActiveSelf) c.Object.GetComponent<PopText>()?.Destory();
             page.DisplayDamage(false, new BigInteger(5), false, police);
-            var pop = page._popTextParrent.Children.Select(c => c.Object.GetComponent<PopText>()).Single(p => p is not null && p.Object.ActiveSelf);
+            var pop = page._popTextParrent.Must().Children.Select(c => c.Object.GetComponent<PopText>()).Single(p => p is not null && p.Object.ActiveSelf);
             shown.Add(pop.Must());
             Assert.InRange(RiseOfNewest(), -1f, 10f);
             // A number shown again plays its whole rise and fade again, and its end puts it back in the pool.

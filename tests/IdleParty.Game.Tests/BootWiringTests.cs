@@ -36,7 +36,7 @@ public sealed class BootWiringTests : IDisposable
         Host.Input.SetKey(Key.Back, true);
         Host.RunFrame(1 / 30f);
         Host.Input.SetKey(Key.Back, false);
-        Assert.Equal(LocalizeText.Get(CommonStaticDatas.STR_QUIT), Screens.Top<ConfirmPopup>()?._titleLabel.Text);
+        Assert.Equal(LocalizeText.Get(CommonStaticDatas.STR_QUIT), Screens.Top<ConfirmPopup>()?._titleLabel.Must().Text);
     }
 
     [Fact]
@@ -44,7 +44,7 @@ public sealed class BootWiringTests : IDisposable
     {
         Boot();
         var page = Screens.Battle;
-        Screens.Tap(_w.Run, page.m_popMenu, "MainBtn"); // the menu starts folded: open it to reach its entries
+        Screens.Tap(_w.Run, page.Must().m_popMenu.Must(), "MainBtn"); // the menu starts folded: open it to reach its entries
         _w.Seconds(0.3f);
         // The fold-out menu and the bottom tabs change which buttons show, so they are tapped last.
         string[] switches = { "MainBtn", "ButtonHero", "ButtonWeapon", "ButtonBag" };
@@ -108,7 +108,7 @@ public sealed class BootWiringTests : IDisposable
         _w.Restart();
         _w.Boot();
         Assert.Equal(SystemLanguage.German, LocalizeText.CurrentLanguage);
-        Assert.Equal(LocalizeText.Get("상점", SystemLanguage.German), Screens.Child(Screens.Battle, "ShopBtn").Must().GetComponentInChildren<UiText>(true).Must().Text);
+        Assert.Equal(LocalizeText.Get("상점", SystemLanguage.German), Screens.Child(Screens.Battle.Must(), "ShopBtn").Must().GetComponentInChildren<UiText>(true).Must().Text);
     }
 
     [Fact]

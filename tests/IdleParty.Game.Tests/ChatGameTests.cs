@@ -92,7 +92,7 @@ internal sealed class ChatWorld : IDisposable
         return this;
     }
 
-    public InGamePage Page => InGamePage._instance;
+    public InGamePage? Page => InGamePage._instance;
     public ChatUI Ui => ChatUI.Instance.Must();
     public ChatManager Chat => ChatManager.Instance.Must();
     public List<string> Lines => ChatScroll.Instance.Must().ShownLines().ToList();
@@ -118,7 +118,7 @@ internal sealed class ChatWorld : IDisposable
     /// <summary>Opens the chat with the battle page's button and waits for the join.</summary>
     public void OpenChat()
     {
-        Screens.Tap(Run, Page, "ButtonChat");
+        Screens.Tap(Run, Page.Must(), "ButtonChat");
         Until(() => Chat is { ChatJoind: true } && Ui.IsShownOpen, "the chat joined and the panel open");
     }
 
@@ -369,7 +369,7 @@ public sealed class ChatGameTests
         using var w = new ChatWorld(s => s.Chat.Groups = [new Backend.Chat.ChatGroupSettings { Name = "일반채널", Channels = 1, Capacity = 1 }]);
         w.Friend("friend");
         w.Boot("me");
-        Screens.Tap(w.Run, w.Page, "ButtonChat");
+        Screens.Tap(w.Run, w.Page.Must(), "ButtonChat");
         w.Until(() => UiManager.Instance.Must().GetLastPopup() is OneConfirmPopup, "the full-channel popup");
         Assert.Equal(T(BackEndChatManager.CHAT_FULL), ((OneConfirmPopup)UiManager.Instance.Must().GetLastPopup().Must()).m_contentText.Text);
         Assert.False(w.Chat.ChatJoind);

@@ -78,7 +78,7 @@ public sealed class FeedbackTests : IDisposable
         _w.Seed();
         _w.Boot();
         var page = Screens.Battle;
-        var icon = page._iconSetter._heroIconList[1];
+        var icon = page.Must()._iconSetter.Must()._heroIconList[1];
         var unit = _w.Gm.FindHeroCC(1).Must();
         var unitScale = unit.Transform.LocalScale;
         LocalDataManager.Current.SetGold(_w.Gm.GetHeroCost(1));

@@ -20,11 +20,11 @@ public class GameBootTests
             run.Step(5);
             Assert.Equal(GameBoot.LoginSceneIndex, run.Host.Scenes.ActiveScene.Index);
             var page = Assert.IsType<LoginPage>(UiManager.Instance.Must().GetLastPage());
-            var prompt = page.m_tap.Transform.FindDeep(TitleScreen.PromptName).Must().Object.GetComponent<UiText>();
+            var prompt = page.m_tap.Must().Transform.FindDeep(TitleScreen.PromptName).Must().Object.GetComponent<UiText>();
             Assert.Equal(LocalizeText.Get(GameBoot.TapToStartKey), prompt.Must().Text);
             Assert.NotEqual(GameBoot.TapToStartKey, prompt.Text);
             Assert.True(page.m_tap.ActiveInHierarchy);
-            Assert.False(page.m_loginBtnObjs.ActiveSelf);
+            Assert.False(page.m_loginBtnObjs.Must().ActiveSelf);
             Assert.True(Port<IServerScreens>.IsConnected && Port<IPlayerScreens>.IsConnected);
             Assert.NotNull(GameAnalytics.Instance);
             Assert.Equal(60, run.Host.App.TargetFrameRate);

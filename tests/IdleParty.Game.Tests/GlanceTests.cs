@@ -21,7 +21,7 @@ public sealed class GlanceTests : IDisposable
         _w.Seed();
         _w.Boot();
         var page = Screens.Battle;
-        var dot = Screens.Child(page, "ButtonHero").Must().Transform.Find("Dot").Must().Object;
+        var dot = Screens.Child(page.Must(), "ButtonHero").Must().Transform.Find("Dot").Must().Object;
         _w.Seconds(1.5f);
         Assert.False(dot.ActiveSelf, "nothing new at the start");
 
@@ -50,24 +50,24 @@ public sealed class GlanceTests : IDisposable
         ScreenLaunch.Push("UpgradePage:Weapon");
         _w.Seconds(0.5f);
         var page = (UpgradePage)Screens.Ui.GetLastPage().Must();
-        var weapons = Screens.Cells<WeaponPageWeaponCell>(page.Must()._weaponPageWeaponScroller_n);
-        var missing = weapons.Where(c => !c._weaponInfo.IsHave()).ToList();
+        var weapons = Screens.Cells<WeaponPageWeaponCell>(page.Must()._weaponPageWeaponScroller_n.Must());
+        var missing = weapons.Where(c => !c._weaponInfo.Must().IsHave()).ToList();
         Assert.NotEmpty(missing);
         Assert.All(missing, c =>
         {
-            Assert.True(c._lockedMark.ActiveSelf);
-            Assert.True(c._notOwnedLabel.ActiveSelf);
-            Assert.False(c._countImg.Object.ActiveInHierarchy, "no 0/0 gauge on a weapon not owned");
+            Assert.True(c._lockedMark.Must().ActiveSelf);
+            Assert.True(c._notOwnedLabel.Must().ActiveSelf);
+            Assert.False(c._countImg.Must().Object.ActiveInHierarchy, "no 0/0 gauge on a weapon not owned");
         });
-        Assert.All(weapons.Except(missing), c => Assert.False(c._lockedMark.ActiveSelf));
-        var heroes = Screens.Cells<WeaponPageCharacterCell>(page._heroScroller);
-        Assert.All(heroes, c => Assert.Equal(!c._characterInfo.isHave, c._lockedMark.ActiveSelf));
+        Assert.All(weapons.Except(missing), c => Assert.False(c._lockedMark.Must().ActiveSelf));
+        var heroes = Screens.Cells<WeaponPageCharacterCell>(page._heroScroller.Must());
+        Assert.All(heroes, c => Assert.Equal(!c._characterInfo.Must().isHave, c._lockedMark.Must().ActiveSelf));
 
         page.SetPanel(UpgradePage.Cate.Hero);
         _w.Seconds(0.5f);
-        var skills = Screens.Cells<WeaponPageSkillCell>(page._weaponPageSkillScroller);
-        Assert.Contains(skills, c => c._lockedMark.ActiveSelf);
-        Assert.All(skills.Where(c => c._lockedMark.ActiveSelf), c => Assert.False(c._levelLabel.Object.ActiveSelf));
+        var skills = Screens.Cells<WeaponPageSkillCell>(page._weaponPageSkillScroller.Must());
+        Assert.Contains(skills, c => c._lockedMark.Must().ActiveSelf);
+        Assert.All(skills.Where(c => c._lockedMark.Must().ActiveSelf), c => Assert.False(c._levelLabel.Must().Object.ActiveSelf));
     }
 
     [Fact]
@@ -81,8 +81,8 @@ public sealed class GlanceTests : IDisposable
         Image Face(Button b) => (Image)b.TargetGraphic.Must();
         var unaffordable = UiStyle.Face(UiStyle.ColorOf(ButtonStyle.Unaffordable)).Item1;
         var upgrade = UiStyle.Face(UiStyle.ColorOf(ButtonStyle.Upgrade)).Item1; // the upgrade action's own colour
-        Button Grade() => page.Must()._heroSetter._upgradeCostLabel.Object.GetComponentInParent<Button>().Must();
-        Button Skill() => Screens.Cells<WeaponPageSkillCell>(page.Must()._weaponPageSkillScroller).First(c => c._learnPassiveBtn.Object.ActiveInHierarchy)._learnPassiveBtn;
+        Button Grade() => page.Must()._heroSetter.Must()._upgradeCostLabel.Must().Object.GetComponentInParent<Button>().Must();
+        Button Skill() => (Screens.Cells<WeaponPageSkillCell>(page.Must()._weaponPageSkillScroller.Must()).First(c => c._learnPassiveBtn.Must().Object.ActiveInHierarchy)._learnPassiveBtn).Must();
 
         Assert.True(_w.Player.GetSoul() == BigInteger.Zero);
         Assert.Equal((unaffordable, unaffordable), (Face(Grade()).Color, Face(Skill()).Color));

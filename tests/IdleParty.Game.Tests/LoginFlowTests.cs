@@ -61,7 +61,7 @@ internal sealed class LoginWorld : IDisposable
     {
         var login = (LoginPage)UiManager.Instance.Must().FindPage(EUiPage.LoginPage).Must();
         Tap(run, login.Must(), LoginPage.TapName);
-        Until(run, () => login.m_loginBtnObjs.ActiveSelf, "the login buttons");
+        Until(run, () => login.m_loginBtnObjs.Must().ActiveSelf, "the login buttons");
         Tap(run, login, LoginPage.GuestButtonName);
         Tap(run, UiManager.Instance.GetLastPopup().Must(), "Button_Yes");
         Until(run, () => UiManager.Instance.GetLastPopup() is ChangeNickNamePopup, "the nickname popup");
@@ -88,7 +88,7 @@ internal sealed class LoginWorld : IDisposable
         });
         GameBoot.Configure(Run.Host, new BootOptions { Headless = true, Profile = "login", DataFolder = Folder, Backend = Client, BackendReady = Server.Ready });
         if (consented) LocalDataManager.Current.policyCheck = 1;
-        Until(() => Login is { IsActiveAndEnabled: true } && Login.m_version.Text.StartsWith(LocalizeText.Get(LoginPage.STR_VER), StringComparison.Ordinal)
+        Until(() => Login is { IsActiveAndEnabled: true } && Login.m_version.Must().Text.StartsWith(LocalizeText.Get(LoginPage.STR_VER), StringComparison.Ordinal)
                     && BackEndManager.Instance.Must().PendingCalls == 0, "the login page's start-up");
         return this;
     }
@@ -123,7 +123,7 @@ internal sealed class LoginWorld : IDisposable
     {
         if (TopPopup is not SigninPopup) Tap(login, "Button_Signin");
         var signin = Assert.IsType<SigninPopup>(TopPopup);
-        foreach (var field in new[] { signin._id, signin._password1, signin._password2 }) field.Text = "";
+        foreach (var field in new[] { signin._id, signin._password1, signin._password2 }) field.Must().Text = "";
         Type(signin, "Input_Id", id);
         Type(signin, "Input_Password1", p1);
         Type(signin, "Input_Password2", p2);
@@ -134,7 +134,7 @@ internal sealed class LoginWorld : IDisposable
     public LoginPopup OpenLoginPopup()
     {
         Tap(Login.Must(), LoginPage.TapName);
-        Until(() => Login.m_loginBtnObjs.ActiveSelf, "the login buttons");
+        Until(() => Login.m_loginBtnObjs.Must().ActiveSelf, "the login buttons");
         Tap(Login, LoginPage.AccountButtonName);
         return Assert.IsType<LoginPopup>(TopPopup);
     }
@@ -171,7 +171,7 @@ public sealed class LoginFlowTests
 
         w.SignUp(login, "alice01", "Secret12", "Secret12");
         w.Until(() => w.TopPopup is LoginPopup, "the sign-up popup to close");
-        Assert.Equal("alice01", login._id.Text);
+        Assert.Equal("alice01", login._id.Must().Text);
 
         w.SignUp(login, "alice01", "Other123", "Other123");
         w.Until(() => w.Toasts.Contains(LocalizeText.Get(BackEndManager.STR_ID_TAKEN)), "the 409 toast");
@@ -205,15 +205,15 @@ public sealed class LoginFlowTests
             Assert.True(other.UpdateNickname("Taken1").IsSuccess);
         }
         w.Boot();
-        Assert.False(w.Login.Must().m_loginBtnObjs.ActiveSelf);
-        Assert.True(w.Login.m_tap.ActiveSelf);
+        Assert.False(w.Login.Must().m_loginBtnObjs.Must().ActiveSelf);
+        Assert.True(w.Login.m_tap.Must().ActiveSelf);
         w.Tap(w.Login, LoginPage.TapName);
-        w.Until(() => w.Login.m_loginBtnObjs.ActiveSelf, "the login buttons after a start without a token");
+        w.Until(() => w.Login.m_loginBtnObjs.Must().ActiveSelf, "the login buttons after a start without a token");
         Assert.False(w.Login.m_tap.ActiveSelf);
 
         w.Tap(w.Login, LoginPage.GuestButtonName);
         var confirm = Assert.IsType<ConfirmPopup>(w.TopPopup);
-        Assert.Equal(LocalizeText.Get(LoginPage.STR_NOTICE_GUESTLOGIN), confirm._contentLabel.Text);
+        Assert.Equal(LocalizeText.Get(LoginPage.STR_NOTICE_GUESTLOGIN), confirm._contentLabel.Must().Text);
         w.Tap(confirm, "Button_Yes");
         w.Until(() => w.TopPopup is ChangeNickNamePopup, "the nickname popup");
         var nick = (ChangeNickNamePopup)w.TopPopup;
@@ -224,7 +224,7 @@ public sealed class LoginFlowTests
         Assert.Same(nick, w.TopPopup);
         Assert.Equal(SceneMngCtrl.eScenes.None, SceneMngCtrl._eScenes);
 
-        nick._idInputText.Text = "";
+        nick._idInputText.Must().Text = "";
         w.Type(nick, "Input_NickName", "Newbie7");
         w.Tap(nick, "Button_Confirm");
         w.Until(() => UiManager.Instance.Must().GetLastPage() is LoadingPage, "the loading page");
@@ -259,7 +259,7 @@ public sealed class LoginFlowTests
         w.Boot();
         w.Tap(w.Login, LoginPage.TapName);
         w.Until(() => GameManager.Instance is { IsStarted: true } gm && gm.Host == w.Run.Host, "the stage by the stored token");
-        Assert.False(w.Login.m_loginBtnObjs.ActiveSelf);
+        Assert.False(w.Login.m_loginBtnObjs.Must().ActiveSelf);
         Assert.Equal("Newbie7", BackEndManager.Instance.GetNickName());
     }
 
@@ -332,7 +332,7 @@ public sealed class LoginFlowTests
         w.Tap(popup, "Button_Confirm");
         // Back on the login page, which runs its start-up anew: the server is online now.
         Assert.Same(w.Login, UiManager.Instance.Must().GetLastPage());
-        w.Until(() => BackEndManager.Instance.Must().PendingCalls == 0 && w.Login.Must().m_version.Text.StartsWith(LocalizeText.Get(LoginPage.STR_VER)), "the start-up");
+        w.Until(() => BackEndManager.Instance.Must().PendingCalls == 0 && w.Login.Must().m_version.Must().Text.StartsWith(LocalizeText.Get(LoginPage.STR_VER)), "the start-up");
         Assert.Null(w.TopPopup);
 
         // The network-wait dimmer is up from the request until its answer is handed over.
@@ -372,7 +372,7 @@ public sealed class LoginFlowTests
         Assert.Equal(1f, w.Run.Host.Clock.TimeScale);
         Assert.Same(w.Login, UiManager.Instance.GetLastPage());
         w.Tap(w.Login.Must(), LoginPage.TapName);
-        w.Until(() => w.Login.m_loginBtnObjs.ActiveSelf, "the login buttons");
+        w.Until(() => w.Login.m_loginBtnObjs.Must().ActiveSelf, "the login buttons");
         Assert.False(BackEndManager.Instance.Must().NetworkPopupShown);
     }
 
@@ -388,7 +388,7 @@ public sealed class LoginFlowTests
         var before = File.ReadAllText(save);
 
         w.Tap(w.Login.Must(), LoginPage.TapName);
-        w.Until(() => w.Login.m_loginBtnObjs.ActiveSelf, "the login buttons");
+        w.Until(() => w.Login.m_loginBtnObjs.Must().ActiveSelf, "the login buttons");
         w.Tap(w.Login, LoginPage.GuestButtonName);
         w.Tap(w.TopPopup.Must(), "Button_Yes");
         var told = Assert.IsType<OneConfirmPopup>(w.TopPopup);

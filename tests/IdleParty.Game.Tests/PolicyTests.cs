@@ -19,8 +19,8 @@ public sealed class PolicyTests : IDisposable
 
     private PolicyPopup OpenPolicy()
     {
-        var menu = Screens.Battle.m_popMenu;
-        if (!Screens.Child(menu, "SettingBtn").Must().ActiveInHierarchy) Tap(menu, "MainBtn");
+        var menu = Screens.Battle.Must().m_popMenu;
+        if (!Screens.Child(menu.Must(), "SettingBtn").Must().ActiveInHierarchy) Tap(menu, "MainBtn");
         _w.Seconds(0.3f);
         Tap(menu, "SettingBtn");
         Tap(Top<SettingPage>().Must(), "Button_Policy");
@@ -37,9 +37,9 @@ public sealed class PolicyTests : IDisposable
         _w.Seed();
         _w.Boot(language: SystemLanguage.Korean);
         var popup = OpenPolicy();
-        Assert.False(popup._personalAgreeMrak.ActiveSelf);
-        Assert.False(popup._useAgreeMrak.ActiveSelf);
-        Assert.Equal(0.5f, popup._checkBtnImage.Alpha);
+        Assert.False(popup._personalAgreeMrak.Must().ActiveSelf);
+        Assert.False(popup._useAgreeMrak.Must().ActiveSelf);
+        Assert.Equal(0.5f, popup._checkBtnImage.Must().Alpha);
 
         // Nothing agreed: a toast, the popup stays and nothing is saved.
         Tap(popup, "Button_Confirm");
@@ -76,8 +76,8 @@ public sealed class PolicyTests : IDisposable
         _w.Boot(language: SystemLanguage.Korean);
         Assert.True(_w.Player.GetPolicyCheck());
         popup = OpenPolicy();
-        Assert.True(popup._personalAgreeMrak.ActiveSelf && popup._useAgreeMrak.ActiveSelf);
-        Assert.Equal(1f, popup._checkBtnImage.Alpha);
+        Assert.True(popup._personalAgreeMrak.Must().ActiveSelf && popup._useAgreeMrak.Must().ActiveSelf);
+        Assert.Equal(1f, popup._checkBtnImage.Must().Alpha);
         Tap(popup, "Button_Confirm");
         Assert.Null(Top<PolicyPopup>());
     }
@@ -115,7 +115,7 @@ public sealed class PolicyTests : IDisposable
             Assert.Equal(new[] { index }, Enumerable.Range(0, blocks.Length).Where(i => blocks[i].Object.ActiveSelf));
             var (view, text) = detail.Shown;
             Assert.Same(blocks[index], text);
-            Assert.Same(text.Object.Rect(), view.Content);
+            Assert.Same(text.Must().Object.Rect(), view.Must().Content);
             var doc = PolicyTexts.Get(type, index);
             Assert.Equal(doc.Paragraphs[0].Text, text.Object.GetComponentInChildren<UiText>().Must().Text);
             // A text of some length: it scrolls.
@@ -136,7 +136,7 @@ public sealed class PolicyTests : IDisposable
         var detail = Top<PolicyDetailPopup>();
         var (view, text) = detail.Must().Shown;
         _w.Seconds(0.5f);
-        var canvas = view.Object.GetComponentInParent<Canvas>();
+        var canvas = view.Must().Object.GetComponentInParent<Canvas>();
         var centre = view.Object.Rect().Must().CanvasRect.Center;
         var input = Host.Input;
         input.SetPointer(canvas.Must().CanvasToScreen(centre));
@@ -149,7 +149,7 @@ public sealed class PolicyTests : IDisposable
         }
         input.SetPointerButton(false);
         _w.Seconds(0.5f);
-        Assert.True(text.Object.Rect().Must().AnchoredPosition.Y > 200, $"the text moved {text.Object.Rect().Must().AnchoredPosition.Y:0}");
+        Assert.True(text.Must().Object.Rect().Must().AnchoredPosition.Y > 200, $"the text moved {text.Object.Rect().Must().AnchoredPosition.Y:0}");
         // Paragraphs that were below the view when it opened read on the paper as the first ones do: no shadow.
         var viewRect = view.Viewport.CanvasRect;
         var shown = text.Object.GetComponentsInChildren<UiText>().Where(t => viewRect.Contains(t.RectTransform.Must().CanvasRect.Center)).ToList();
@@ -157,7 +157,7 @@ public sealed class PolicyTests : IDisposable
         Assert.All(shown, t => Assert.Equal(0f, t.Outline));
         Tap(detail, "Button_Close");
         Tap(popup, "Button_PersonalPolicy");
-        Assert.Equal(0, detail.Shown.text.Object.Rect().Must().AnchoredPosition.Y);
+        Assert.Equal(0, detail.Shown.text.Must().Object.Rect().Must().AnchoredPosition.Y);
     }
 
     public static readonly TheoryData<ePolicyType, int> ShippedTexts = new()

@@ -23,7 +23,7 @@ public sealed class PurchaseTests : IDisposable
 
     private ShopPage OpenShop(ShopMenu tab)
     {
-        Pointer.Tap(Host, Screens.Battle, "GemShopBtn");
+        Pointer.Tap(Host, Screens.Battle.Must(), "GemShopBtn");
         var shop = Screens.Top<ShopPage>();
         if (shop.Must().selectMenu != tab) Pointer.Tap(Host, shop.shopTabCells[(int)tab].Object);
         return shop;
@@ -270,7 +270,7 @@ public sealed class PurchaseTests : IDisposable
         Assert.All(cash, id => Assert.NotNull(Store.FindProduct(IAPManager.ProductId(id))));
 
         // The secretary's full pack (hero and weapons) for real money, tapped in its pack popup.
-        Pointer.Tap(Host, Screens.Battle, "ShopBtn");
+        Pointer.Tap(Host, Screens.Battle.Must(), "ShopBtn");
         var shop = Screens.Top<ShopPage>();
         Pointer.Tap(Host, shop.Must().shopTabCells[(int)ShopMenu.HERO_PACK].Object);
         Pointer.Tap(Host, Cells<ShopHeroCell>(shop, ShopMenu.HERO_PACK).First(c => c._item.heroid == 2).Object);

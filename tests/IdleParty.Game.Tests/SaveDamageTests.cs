@@ -166,7 +166,7 @@ public sealed class SaveDamageTests : IDisposable
             _w.Boot();
             _w.Seconds(1);
             var popup = Assert.IsType<SaveProblemPopup>(Screens.Ui.GetLastPopup());
-            Assert.Contains(Profiles, popup._where.Text.Replace("\n", ""));
+            Assert.Contains(Profiles, popup._where.Must().Text.Replace("\n", ""));
             Screens.Press(popup, SaveProblemPopup.QuitButton);
             Assert.True(_w.Run.Host.App.QuitRequested);
             // The files the question is about are where they were, unchanged, for the next start.
@@ -250,7 +250,7 @@ public sealed class SaveDamageTests : IDisposable
         File.WriteAllText(Profiles, "in the way");
         _w.Player.SetConnectType(OperationalDataManager.ConnectType.Guest);
         _w.Boot();
-        Assert.True(TutorialManager.Instance.isOn);
+        Assert.True(TutorialManager.Instance.Must().isOn);
         Assert.True(_w.StepUntil(() => LocalDataManager.Current.LastSaveResult.Status == StoreSaveStatus.Failed, 10), "no save was tried");
         var tries = AutoSave.Current.Must().Writes;
 

@@ -52,7 +52,7 @@ public sealed class SavePlayTests : IDisposable
     private void DungeonTrip(Action? inside = null)
     {
         var battle = Screens.Battle;
-        Screens.Tap(_w.Run, battle, "DungeonBtn");
+        Screens.Tap(_w.Run, battle.Must(), "DungeonBtn");
         Screens.Tap(_w.Run, Screens.Top<DungeonPopup>().Must(), "Button_WeaponDungeon");
         Screens.Tap(_w.Run, Screens.Top<ConfirmPopup>().Must(), "Button_Yes");
         Assert.True(_w.StepUntil(() => _w.Player.GetInGameMode() == InGameMode.WeaponDungeon && _w.Gm.IsBattleState(), 5), "not in the dungeon");
@@ -112,7 +112,7 @@ public sealed class SavePlayTests : IDisposable
     {
         _w.Seed(() => LocalDataManager.Current.AddGem(100));
         _w.Boot();
-        Pointer.Tap(_w.Run.Host, Screens.Battle, "ShopBtn");
+        Pointer.Tap(_w.Run.Host, Screens.Battle.Must(), "ShopBtn");
         var shop = Screens.Top<ShopPage>();
         Pointer.Tap(_w.Run.Host, shop.Must().shopTabCells[(int)ShopMenu.CHEST_PACK].Object);
         var cell = Screens.Cells<ShopChestCell>(shop.shopTabScrolls[(int)ShopMenu.CHEST_PACK].GetComponentInChildren<LoopScrollRect>().Must())[0];

@@ -8,7 +8,7 @@ internal static class Screens
 {
     public static UiManager Ui => UiManager.Instance.Must();
 
-    public static InGamePage Battle => InGamePage._instance;
+    public static InGamePage? Battle => InGamePage._instance;
 
     /// <summary>The first object below a root with the name.</summary>
     public static SceneObject? Child(Component root, string name) => root.Transform.FindDeep(name)?.Object;
@@ -95,11 +95,11 @@ public sealed class ScreenBattleTests : IDisposable
     public void The_battle_page_shows_the_party_stage_and_gold()
     {
         var page = BootBattle();
-        var shown = page._iconSetter._heroIconList.Where(i => i.Object.ActiveSelf).ToList();
-        Assert.Equal(new[] { 0, 1 }, shown.Select(i => i._data.nId));
-        Assert.True(shown[0]._slimeSetObj.ActiveSelf);
-        Assert.False(shown[1]._slimeSetObj.ActiveSelf);
-        Assert.Equal(LocalizeText.Format(InGamePage.STAGE, Gm.m_stage.ToString()), page._stageLabel.Text);
+        var shown = page._iconSetter.Must()._heroIconList.Where(i => i.Object.ActiveSelf).ToList();
+        Assert.Equal(new[] { 0, 1 }, shown.Select(i => i._data.Must().nId));
+        Assert.True(shown[0]._slimeSetObj.Must().ActiveSelf);
+        Assert.False(shown[1]._slimeSetObj.Must().ActiveSelf);
+        Assert.Equal(LocalizeText.Format(InGamePage.STAGE, Gm.m_stage.ToString()), page._stageLabel.Must().Text);
         Player.AddGold(new BigInteger(1234));
         _w.Run.Step(20); // the purse counts up to its new amount
         Assert.Equal(Player.GetGold().ToDisplay(), page._goldLabel.Text);
@@ -129,7 +129,7 @@ public sealed class ScreenBattleTests : IDisposable
     {
         var page = BootBattle();
         _w.Run.Step(5);
-        var banner = page._bossUi.GetComponent<BossUi>() ?? page._bossUi.GetComponentInChildren<BossUi>(true);
+        var banner = page._bossUi.Must().GetComponent<BossUi>() ?? page._bossUi.GetComponentInChildren<BossUi>(true);
         Assert.NotNull(banner);
         var rest = banner.Transform.LocalPosition;
         _w.Run.Host.Clock.TimeScale = 0; // a paused battle still shows its banner moving
@@ -172,7 +172,7 @@ public sealed class ScreenBattleTests : IDisposable
     public void Levelling_a_hero_from_its_icon_pays_the_price_and_makes_the_unit_stronger()
     {
         var page = BootBattle();
-        var icon = page._iconSetter._heroIconList[1];
+        var icon = page._iconSetter.Must()._heroIconList[1];
         var cost = Gm.GetHeroCost(1);
         var unit = Gm.FindHeroCC(1).Must();
         var attackBefore = unit._characterStats.ATK;
@@ -186,8 +186,8 @@ public sealed class ScreenBattleTests : IDisposable
         Screens.Press(icon, "LevelUpBtn");
         Assert.Equal(2, Player.GetHeroInfo(1).Must()._level);
         Assert.Equal(BigInteger.Zero, Player.GetGold());
-        Assert.Equal(LocalizeText.Format("Lv.{0}", 2), icon._levelText.Text);
-        Assert.Equal(Gm.GetHeroCost(1).ToDisplay(), icon._levelUpCostText.Text);
+        Assert.Equal(LocalizeText.Format("Lv.{0}", 2), icon._levelText.Must().Text);
+        Assert.Equal(Gm.GetHeroCost(1).ToDisplay(), icon._levelUpCostText.Must().Text);
         Assert.True(Gm.GetHeroCost(1) > cost);
         Assert.True(unit._characterStats.ATK > attackBefore);
     }
@@ -197,7 +197,7 @@ public sealed class ScreenBattleTests : IDisposable
     {
         var page = BootBattle();
         var setter = page._iconSetter;
-        Assert.Equal(5, setter._heroIconList.Count);
+        Assert.Equal(5, setter.Must()._heroIconList.Count);
         // Slot 3 still holds the secretary from an earlier party; slots 2 and 4 never held anyone.
         LocalDataManager.Current.GetHeroInfo(2).Must()._isHave = 1;
         setter.UpDataHeroIcon(3, DataManager.Instance.FindData<CharacterData>(DataManager.KEY_CHARACTER, 2).Must());
@@ -236,7 +236,7 @@ public sealed class ScreenBattleTests : IDisposable
         var page = BootBattle();
         Assert.Equal(10f, CommonFuncData.Base.userLevelForStage);
         page.SetStage(new BigInteger(stage));
-        Assert.Equal(expected, page._stage_slider.Value, 3);
+        Assert.Equal(expected, page._stage_slider.Must().Value, 3);
     }
 
     [Theory]
@@ -248,10 +248,10 @@ public sealed class ScreenBattleTests : IDisposable
     public void The_rank_badge_changes_every_ten_levels_up_to_the_last_badge(int level, string sprite)
     {
         var page = BootBattle();
-        page.m_userLv.SetLevel(new BigInteger(level));
+        page.m_userLv.Must().SetLevel(new BigInteger(level));
         Assert.Equal(sprite, UserLevel.RankSprite(level));
-        Assert.Equal(sprite, page.m_userLv.m_backImg.img1.Must().Sprite?.Name);
-        Assert.Equal(level.ToString(), page.m_userLv.m_lvLabel.Text);
+        Assert.Equal(sprite, page.m_userLv.m_backImg.Must().img1.Must().Sprite?.Name);
+        Assert.Equal(level.ToString(), page.m_userLv.m_lvLabel.Must().Text);
     }
 
     [Fact]
@@ -264,7 +264,7 @@ public sealed class ScreenBattleTests : IDisposable
 
         page.DisplayDamage(false, BigInteger.Zero, false, enemy);
         Assert.Equal((LocalizeText.Get("Miss"), Color(config._hitEnemy), 36), page.LastPopText);
-        var pop = page._popTextParrent.Children.Select(c => c.Object.GetComponent<PopText>()).Last(p => p is not null && p.Object.ActiveSelf);
+        var pop = page._popTextParrent.Must().Children.Select(c => c.Object.GetComponent<PopText>()).Last(p => p is not null && p.Object.ActiveSelf);
         Assert.Equal(LocalizeText.Get("Miss"), pop.Must()._textMesh.Must().Text);
 
         page.DisplayDamage(false, new BigInteger(1500), false, hero);
@@ -290,13 +290,13 @@ public sealed class ScreenBattleTests : IDisposable
         var page = BootBattle();
         Screens.Press(page, "SpeedToggle");
         Assert.Contains(LocalizeText.Get(InGamePage.STR_NOT_SPEDDUP), Screens.Toasts(_w.Run.Host));
-        Assert.Equal(LocalizeText.Format(InGamePage.STR_SPEED, 1), page._speedLabel.Text);
+        Assert.Equal(LocalizeText.Format(InGamePage.STR_SPEED, 1), page._speedLabel.Must().Text);
         Assert.Equal(1f, Gm._gameSpeed);
 
         Screens.Press(page, "AutoLevelToggle");
         Assert.Contains(LocalizeText.Get(InGamePage.STR_NOT_AUTOLEVELUP), Screens.Toasts(_w.Run.Host));
         Assert.False(GameManager._autolevelUpUITogle);
-        Assert.False(page._autoLevelUpProgrees.ActiveSelf);
+        Assert.False(page._autoLevelUpProgrees.Must().ActiveSelf);
     }
 
     [Fact]
@@ -305,34 +305,34 @@ public sealed class ScreenBattleTests : IDisposable
         LocalizeText.SetCinfigLang(SystemLanguage.Korean);
         var page = BootBattle();
         page.SetReturnBtn(false);
-        Assert.False(page._returnBtnObj.ActiveSelf);
-        Assert.True(page._dungeonBtn.ActiveSelf);
+        Assert.False(page._returnBtnObj.Must().ActiveSelf);
+        Assert.True(page._dungeonBtn.Must().ActiveSelf);
 
         Player.SetCurIngameMode(InGameMode.WeaponDungeon);
         page.SetReturnBtn(false);
         page.RefreshReturnBtn();
         page.OnDoungeonBtn(InGameMode.WeaponDungeon);
         Assert.True(page._returnBtnObj.ActiveSelf);
-        Assert.Equal("나가기 (환생)", page._returnBtn._textMesh.Text); // leaving is a rebirth, and the button says so
-        Assert.Equal(ReturnBtn.EXIT, page._returnBtn._image.img1.Must().Sprite?.Name);
+        Assert.Equal("나가기 (환생)", page._returnBtn.Must()._textMesh.Must().Text); // leaving is a rebirth, and the button says so
+        Assert.Equal(ReturnBtn.EXIT, page._returnBtn._image.Must().img1.Must().Sprite?.Name);
         Assert.False(page._dungeonBtn.ActiveSelf);
 
         Player.SetCurIngameMode(InGameMode.Normal);
         page.RefreshReturnBtn();
-        Assert.Equal("환 생", page._returnBtn._textMesh.Text);
+        Assert.Equal("환 생", page._returnBtn._textMesh.Must().Text);
     }
 
     [Fact]
     public void The_bag_button_switches_the_bottom_panel_and_back()
     {
         var page = BootBattle();
-        Assert.True(page._botMainUI.ActiveSelf);
+        Assert.True(page._botMainUI.Must().ActiveSelf);
         Screens.Press(page, "ButtonBag");
         Assert.False(page._botMainUI.ActiveSelf);
-        Assert.True(page._botInvenUI.ActiveSelf);
+        Assert.True(page._botInvenUI.Must().ActiveSelf);
         Screens.Press(page, "CloseInvenBtn");
         Assert.True(page._botMainUI.ActiveSelf);
-        Assert.False(page.m_topTestObjs.ActiveSelf);
+        Assert.False(page.m_topTestObjs.Must().ActiveSelf);
     }
 
     [Theory]
@@ -366,8 +366,8 @@ public sealed class ScreenBattleTests : IDisposable
             ScreenLaunch.Push(name);
             _w.Run.Step(3);
             var login = Assert.IsType<LoginPage>(Screens.Ui.GetLastPage());
-            Assert.Equal(tap, login.m_tap.ActiveInHierarchy);
-            Assert.Equal(!tap, login.m_loginBtnObjs.ActiveInHierarchy);
+            Assert.Equal(tap, login.m_tap.Must().ActiveInHierarchy);
+            Assert.Equal(!tap, login.m_loginBtnObjs.Must().ActiveInHierarchy);
             Screens.Ui.ReturnPage(EUiPage.InGamePage);
             _w.Run.Step(3);
         }
@@ -375,14 +375,14 @@ public sealed class ScreenBattleTests : IDisposable
         ScreenLaunch.Push("PolicyDetailPopup:Terms");
         _w.Run.Step(3);
         var policy = Assert.IsType<PolicyDetailPopup>(Screens.Ui.GetLastPopup());
-        Assert.Equal(PolicyDetailPopup.STR_USE_POLICY, policy._titleLabel.Object.GetComponent<LocalizedLabel>().Must().Key);
+        Assert.Equal(PolicyDetailPopup.STR_USE_POLICY, policy._titleLabel.Must().Object.GetComponent<LocalizedLabel>().Must().Key);
         Screens.Ui.PopPopup(false);
 
         ScreenLaunch.Push("InGamePage:Chat");
         ScreenLaunch.Push("InGamePage:Chat"); // twice: the lines are not doubled
         _w.Run.Step(30);
-        Assert.True(Screens.Battle._chatUi.IsShownOpen);
-        Assert.True(Screens.Battle._chatUi._inputRow.Must().ActiveInHierarchy);
+        Assert.True(Screens.Battle.Must()._chatUi.Must().IsShownOpen);
+        Assert.True(Screens.Battle._chatUi.Must()._inputRow.Must().ActiveInHierarchy);
         var lines = ChatScroll.Instance.Must().ShownLines();
         Assert.Equal(lines.Count, lines.Distinct().Count());
         foreach (var line in new[]
@@ -397,8 +397,8 @@ public sealed class ScreenBattleTests : IDisposable
             Assert.Contains(line, lines);
 
         var problem = (SaveProblemPopup)Screens.Ui.Push(EUiPopup.SaveProblemPopup, new SaveProblemPopup.Param { folder = "/home/player/.local/share/IdleParty/profiles" }).Must();
-        Assert.Contains("/home/player/", problem.Must()._where.Text);
-        Assert.DoesNotContain(SaveNotices.FilesFolder, problem._where.Text.Replace("\n", ""));
+        Assert.Contains("/home/player/", problem.Must()._where.Must().Text);
+        Assert.DoesNotContain(SaveNotices.FilesFolder, problem._where.Must().Text.Replace("\n", ""));
     }
 
     [Fact]

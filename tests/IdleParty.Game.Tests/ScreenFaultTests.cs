@@ -17,7 +17,7 @@ public sealed class ScreenFaultTests : IDisposable
         _w.Seed(seed, stage);
         _w.Boot();
         Assert.Same(Screens.Battle, Screens.Ui.GetLastPage());
-        return Screens.Battle;
+        return Screens.Battle.Must();
     }
 
     private void Tap(Component root, string name, bool quick = false) => Screens.Tap(_w.Run, root, name, quick);
@@ -71,7 +71,7 @@ public sealed class ScreenFaultTests : IDisposable
         var page = Boot(stage: 10);
         Assert.Contains(_w.Gm._enemyList, e => e.Object.GetComponent<Enemy>()?._data?.nId == 902);
         var banner = page._bossUi;
-        Assert.True(banner.ActiveInHierarchy, "the banner is not up at the boss stage's start");
+        Assert.True(banner.Must().ActiveInHierarchy, "the banner is not up at the boss stage's start");
         _w.Seconds(BossUi.ShowSeconds + 0.2f);
         Assert.False(banner.ActiveSelf, "the banner still covers the fight");
         Assert.Equal(System.Numerics.Vector3.One, banner.Transform.LocalScale);
@@ -82,7 +82,7 @@ public sealed class ScreenFaultTests : IDisposable
     {
         var page = Boot(stage: 3);
         _w.Seconds(0.2f);
-        Assert.False(page._bossUi.ActiveSelf);
+        Assert.False(page._bossUi.Must().ActiveSelf);
     }
 
     [Fact]
@@ -103,13 +103,13 @@ public sealed class ScreenFaultTests : IDisposable
         Tap(page, "ButtonHero");
         var upgrade = Screens.Ui.GetLastPage() as UpgradePage;
         Assert.NotNull(upgrade);
-        var cells = Screens.Cells<WeaponPageCharacterCell>(upgrade._heroScroller);
-        var fighter = cells.First(c => c._characterInfo.id == 1);
-        Assert.Equal("Grade 7", fighter._levelLabel.Text);
-        Assert.Equal("Grade 1", cells.First(c => c._characterInfo.id == 0)._levelLabel.Text);
-        Assert.All(cells, c => Assert.DoesNotContain("!", c._levelLabel.Text));
+        var cells = Screens.Cells<WeaponPageCharacterCell>(upgrade._heroScroller.Must());
+        var fighter = cells.First(c => c._characterInfo.Must().id == 1);
+        Assert.Equal("Grade 7", fighter._levelLabel.Must().Text);
+        Assert.Equal("Grade 1", (cells.First(c => c._characterInfo.Must().id == 0)._levelLabel).Must().Text);
+        Assert.All(cells, c => Assert.DoesNotContain("!", c._levelLabel.Must().Text));
         Tap(fighter, fighter.Object.Name);
-        Assert.Equal("Grade 7", upgrade._heroSetter._grade.Text);
+        Assert.Equal("Grade 7", upgrade._heroSetter.Must()._grade.Must().Text);
     }
 
     [Fact]
@@ -122,7 +122,7 @@ public sealed class ScreenFaultTests : IDisposable
         Assert.NotNull(popup);
         var rows = DataManager.Instance.GetList<AchievementsData>(DataManager.KEY_ACHIEVEMENT).Where(a => a._type == (int)AchievementType.STAGE_CLEAR).ToList();
         Assert.Equal(10, rows.Count);
-        var cell = Screens.Cells<AchievementCell>(popup._achievementScroller).First();
+        var cell = Screens.Cells<AchievementCell>(popup._achievementScroller.Must()).First();
         foreach (var row in rows)
         {
             cell.ConfigureCell(new LocalDataManager.Achievement { id = row._nId });
@@ -137,15 +137,15 @@ public sealed class ScreenFaultTests : IDisposable
         // A chest in the bag lights the bag's dot, and so the summary dot.
         var page = Boot(() => LocalDataManager.Current.AddInven(20001, 1, 1));
         var menu = page.m_popMenu;
-        Assert.False(menu._isOpen); // folded at the start, so the battle shows
+        Assert.False(menu.Must()._isOpen); // folded at the start, so the battle shows
         var faces = new List<Sprite>();
         for (var i = 0; i < 3; i++)
         {
             Tap(menu, "MainBtn");
             _w.Seconds(0.4f);
-            Assert.NotNull(menu._mainBtnImage.Sprite);
-            faces.Add(menu._mainBtnImage.Sprite);
-            var dot = menu._normalBtn.Transform.FindDeep("Dot").Must().Object;
+            Assert.NotNull(menu._mainBtnImage.Must().Sprite);
+            faces.Add(menu._mainBtnImage.Sprite.Must());
+            var dot = menu._normalBtn.Must().Transform.FindDeep("Dot").Must().Object;
             if (menu._isOpen)
             {
                 Assert.False(menu._normalBtn.ActiveSelf);
@@ -170,7 +170,7 @@ public sealed class ScreenFaultTests : IDisposable
         _w.Run.Host.Resources.RegisterTemplate(ScreenTemplates.PopupFolder + nameof(EUiPopup.ReceiveItemPopup),
             root => root.AddComponent<RecevieItemPopup>(), () => new RectTransform());
         Tap(page, "ButtonBag");
-        var cell = Screens.Cells<InvenCell>(page._inven._scroll).Single();
+        var cell = Screens.Cells<InvenCell>(page._inven.Must()._scroll.Must()).Single();
         Tap(cell, cell.Object.Name);
         var popup = Screens.Ui.GetLastPopup() as RecevieItemPopup;
         Assert.NotNull(popup);

@@ -23,7 +23,7 @@ public sealed class ScreenProgressTests : IDisposable
     {
         // The slime and the fighter past level 10: their first level achievements are cleared.
         Boot(() => { LocalDataManager.Current.LevelUpHero(0, 12); LocalDataManager.Current.LevelUpHero(1, 12); });
-        Screens.Press(Screens.Battle, "AchievementBtn");
+        Screens.Press(Screens.Battle.Must(), "AchievementBtn");
         var popup = Screens.Ui.GetLastPopup() as AchievementPopup;
         Assert.NotNull(popup);
         var cleared = popup._itemList.Count(Cleared);
@@ -31,23 +31,23 @@ public sealed class ScreenProgressTests : IDisposable
         Assert.All(popup._itemList.Take(cleared), a => Assert.True(Cleared(a)));
         Assert.All(popup._itemList.Skip(cleared), a => Assert.False(Cleared(a)));
 
-        var cells = Screens.Cells<AchievementCell>(popup._achievementScroller);
-        Assert.True(cells[0]._button.Object.ActiveSelf);
+        var cells = Screens.Cells<AchievementCell>(popup._achievementScroller.Must());
+        Assert.True(cells[0]._button.Must().Object.ActiveSelf);
         var last = cells[^1];
-        Assert.False(last._button.Object.ActiveSelf);
-        Assert.Contains("<color=#a01818ff>", last._count.Text); // the count so far in red (dark enough to read on the card)
+        Assert.False(last._button.Must().Object.ActiveSelf);
+        Assert.Contains("<color=#a01818ff>", last._count.Must().Text); // the count so far in red (dark enough to read on the card)
 
-        var row = DataManager.Instance.FindData<AchievementsData>(DataManager.KEY_ACHIEVEMENT, cells[0]._info.id);
+        var row = DataManager.Instance.FindData<AchievementsData>(DataManager.KEY_ACHIEVEMENT, cells[0]._info.Must().id);
         var hero = DataManager.Instance.FindData<CharacterData>(DataManager.KEY_CHARACTER, row.Must()._target);
         Assert.Equal(LocalizeText.Format(row._name, LocalizeText.Get(hero.Must().name), row._count), cells[0]._titleLable.Text);
         var gems = Player.GetGem();
-        var claimed = cells[0]._info.id;
+        var claimed = cells[0]._info.Must().id;
         var sounds = ((NullAudioSink)_w.Run.Host.GetSystem<AudioService>().Must().Sink).Started;
         var before = sounds.Count(p => p.Name == AudioSynth.Reward);
-        Screens.Press(cells[0]._button);
+        Screens.Press(cells[0]._button.Must());
         Assert.True(Player.GetGem() > gems || Player.GetGold() > BigInteger.Zero || Player.GetSoul() > BigInteger.Zero);
         // The claim is a moment: sparks from the button and the reward chime.
-        Assert.NotNull(cells[0]._button.Transform.Find(Feedback.BurstName));
+        Assert.NotNull(cells[0]._button.Must().Transform.Find(Feedback.BurstName));
         Assert.Equal(before + 1, sounds.Count(p => p.Name == AudioSynth.Reward));
         Assert.Equal(cleared - 1, popup._itemList.Count(Cleared));
         Assert.DoesNotContain(popup._itemList, a => a.id == claimed && Cleared(a));
@@ -80,11 +80,11 @@ public sealed class ScreenProgressTests : IDisposable
         // The reward popup has no template yet: the bag reports that and carries on.
         var log = LogSink.On(_w.Run.Host);
         var page = Screens.Battle;
-        Screens.Press(page, "ButtonBag");
+        Screens.Press(page.Must(), "ButtonBag");
         var bag = page._inven;
-        Assert.Equal(new[] { 20001, 20002 }, bag._invens.Select(i => i._id));
-        var cells = Screens.Cells<InvenCell>(bag._scroll);
-        Assert.Equal("X2", cells[0]._count.Text);
+        Assert.Equal(new[] { 20001, 20002 }, bag.Must()._invens.Select(i => i._id));
+        var cells = Screens.Cells<InvenCell>(bag._scroll.Must());
+        Assert.Equal("X2", cells[0]._count.Must().Text);
 
         var coins = Player.GetWCoin();
         cells[0].OnClickReceiveItem();
@@ -107,8 +107,8 @@ public sealed class ScreenProgressTests : IDisposable
         // The reward popup has no template yet: the bag reports that and carries on.
         var log = LogSink.On(_w.Run.Host);
         var page = Screens.Battle;
-        Screens.Press(page, "ButtonBag");
-        Screens.Cells<InvenCell>(page._inven._scroll)[0].OnClickReceiveItem();
+        Screens.Press(page.Must(), "ButtonBag");
+        Screens.Cells<InvenCell>(page._inven.Must()._scroll.Must())[0].OnClickReceiveItem();
         Assert.Empty(Player.GetInvenList().Must());
         Assert.True(page.IsMainUI());
         Assert.All(log.Errors, e => Assert.Contains("ReceiveItemPopup", e));
@@ -118,23 +118,23 @@ public sealed class ScreenProgressTests : IDisposable
     public void The_stats_popup_lists_the_party_then_each_owned_hero_and_every_stat()
     {
         Boot();
-        Screens.Press(Screens.Battle, "StatsBtn");
+        Screens.Press(Screens.Battle.Must(), "StatsBtn");
         var popup = Screens.Ui.GetLastPopup() as StatsPopup;
         Assert.NotNull(popup);
-        var heroes = popup._statsHeroScroller._heroList;
+        var heroes = popup._statsHeroScroller.Must()._heroList;
         Assert.Equal(new[] { -1, 0, 1 }, heroes.Select(h => h.heroId));
         Assert.True(heroes[0].isSelect);
         Assert.Equal(-1, popup._selectHeroId);
-        var rows = popup._statsScroller._statsList;
+        var rows = popup._statsScroller.Must()._statsList;
         Assert.Equal(Enum.GetValues<STATS>().Length - 1, rows.Count);
         Assert.Equal(STATS.HP, rows[0].stast1);
         foreach (var r in rows) Assert.Equal(PassiveTemplate._instance.Must().GetPartyAdditionalAbility(0, r.stast1), r.stast1Value);
-        var cell = Screens.Cells<StatsCell>(popup._statsScroller._scroll)[0];
+        var cell = Screens.Cells<StatsCell>(popup._statsScroller._scroll.Must())[0];
         Assert.Equal(LocalizeText.Get(rows[0].stast1.ToString()), cell._textPro.Text);
-        Assert.Equal(StatsCell.Value(rows[0]), cell._valueText.Text);
+        Assert.Equal(StatsCell.Value(rows[0]), cell._valueText.Must().Text);
 
-        var heroCells = Screens.Cells<StatsHeroCell>(popup._statsHeroScroller._scroll);
-        Assert.True(heroCells[0]._allLabelObj.ActiveSelf);
+        var heroCells = Screens.Cells<StatsHeroCell>(popup._statsHeroScroller._scroll.Must());
+        Assert.True(heroCells[0]._allLabelObj.Must().ActiveSelf);
         Screens.Press(heroCells[2].Object.GetComponent<Engine.UI.Button>().Must());
         Assert.Equal(1, popup._selectHeroId);
         Assert.True(heroes[2].isSelect && !heroes[0].isSelect);

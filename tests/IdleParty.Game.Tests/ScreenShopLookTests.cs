@@ -17,7 +17,7 @@ public sealed class ScreenShopLookTests : IDisposable
 
     private ShopPage OpenShop(ShopMenu tab)
     {
-        Pointer.Tap(Host, Screens.Battle, "ShopBtn");
+        Pointer.Tap(Host, Screens.Battle.Must(), "ShopBtn");
         var shop = Screens.Top<ShopPage>();
         Assert.NotNull(shop);
         if (shop.selectMenu != tab) Pointer.Tap(Host, shop.shopTabCells[(int)tab].Object);
@@ -26,7 +26,7 @@ public sealed class ScreenShopLookTests : IDisposable
     }
 
     private static ShopSlimePackCell SlimeCell(ShopPage shop, ShopMenu tab, int id) =>
-        ((ShopSlimeScroller)shop.Scroller(tab))._slimepacks.First(c => c.Object.ActiveSelf && c._row.nId == id);
+        ((ShopSlimeScroller)shop.Scroller(tab).Must())._slimepacks.First(c => c.Object.ActiveSelf && c._row.Must().nId == id);
 
     private static UiColor FaceOf(Button b) => ((Image)b.TargetGraphic.Must()).Color;
 
@@ -41,8 +41,8 @@ public sealed class ScreenShopLookTests : IDisposable
         Pointer.Tap(Host, shop.shopTabCells[(int)ShopMenu.SLIME_PACK].Object);
         var speed = SlimeCell(shop, ShopMenu.SLIME_PACK, 24); // speed x3 for an hour: 100 gems
         var ad = SlimeCell(shop, ShopMenu.SLIME_PACK, 23);
-        Assert.Equal(greyed, FaceOf(speed._button));
-        Assert.NotEqual(greyed, FaceOf(ad._button));
+        Assert.Equal(greyed, FaceOf(speed._button.Must()));
+        Assert.NotEqual(greyed, FaceOf(ad._button.Must()));
 
         // Gems arrive while the tab is open: the product can be paid and says so.
         LocalDataManager.Current.AddGem(100);
@@ -67,8 +67,8 @@ public sealed class ScreenShopLookTests : IDisposable
         var product = SlimeCell(shop, ShopMenu.SLIME_PACK, 24);
         var ad = SlimeCell(shop, ShopMenu.SLIME_PACK, 23);
         Assert.True(Player.GetGold() < new BigInteger(price));
-        var greyed = FaceOf(product._button);
-        Assert.NotEqual(FaceOf(ad._button), greyed);
+        var greyed = FaceOf(product._button.Must());
+        Assert.NotEqual(FaceOf(ad._button.Must()), greyed);
 
         // The party fights on behind the shop; its kills pay the gold.
         Assert.True(_w.StepUntil(() => Player.GetGold() >= new BigInteger(price), 120), "the battle paid no gold");
@@ -89,7 +89,7 @@ public sealed class ScreenShopLookTests : IDisposable
             var cells = Screens.Cells<ShopGoldCell>(shop.shopTabScrolls[(int)tab].GetComponentInChildren<LoopScrollRect>().Must());
             Assert.NotEmpty(cells);
             foreach (var cell in cells)
-                Assert.Equal(IAPManager.PriceText(cell._row._cost), cell._costLabel.Text);
+                Assert.Equal(IAPManager.PriceText(cell._row.Must()._cost), cell._costLabel.Text);
             Tap(shop, "Button_Close");
         }
         var slime = OpenShop(ShopMenu.SLIME_PACK);

@@ -66,7 +66,7 @@ public sealed class ScreenShopTests : IDisposable
 
     private ShopPage OpenShop(ShopMenu tab)
     {
-        Tap(Screens.Battle, "ShopBtn");
+        Tap(Screens.Battle.Must(), "ShopBtn");
         var shop = Top<ShopPage>();
         Assert.NotNull(shop);
         if (shop.selectMenu != tab) Tap(shop.shopTabCells[(int)tab]);
@@ -78,7 +78,7 @@ public sealed class ScreenShopTests : IDisposable
         Screens.Cells<TCell>(shop.shopTabScrolls[(int)tab].GetComponentInChildren<LoopScrollRect>().Must());
 
     private static ShopSlimePackCell PackCell(ShopPage shop, ShopMenu tab, int id) =>
-        ((ShopSlimeScroller)shop.Scroller(tab))._slimepacks.First(c => c._row?.nId == id && c.Object.ActiveSelf);
+        ((ShopSlimeScroller)shop.Scroller(tab).Must())._slimepacks.First(c => c._row?.nId == id && c.Object.ActiveSelf);
 
     private LocalStorePurchaseService Store => UiManager.Instance.Must().Object.GetComponent<LocalStorePurchaseService>().Must();
     private LocalVideoAdService Video => UiManager.Instance.Must().Object.GetComponent<LocalVideoAdService>().Must();
@@ -92,11 +92,11 @@ public sealed class ScreenShopTests : IDisposable
         var page = Screens.Battle;
         foreach (var (button, tab) in new[] { ("ShopBtn", ShopMenu.SLIME_PACK), ("GoldShopBtn", ShopMenu.GOLD_PACK), ("GemShopBtn", ShopMenu.GEM_PACK) })
         {
-            Tap(page, button);
+            Tap(page.Must(), button);
             var shop = Top<ShopPage>();
             Assert.Equal(tab, shop.Must().selectMenu);
             Assert.True(shop.shopTabScrolls[(int)tab].ActiveSelf);
-            Assert.True(shop.shopTabCells[(int)tab].focuceObj.ActiveSelf);
+            Assert.True(shop.shopTabCells[(int)tab].focuceObj.Must().ActiveSelf);
             Tap(shop, "Button_Close");
             Assert.Same(page, Screens.Ui.GetLastPage());
         }
@@ -115,7 +115,7 @@ public sealed class ScreenShopTests : IDisposable
         Assert.Equal((LocalizeText.Get("나무 상자"), "50"), (chest._nameLabel.Text, chest._costLabel.Text));
         Tap(hero.shopTabCells[(int)ShopMenu.GOLD_PACK]);
         var gold = Cells<ShopGoldCell>(hero, ShopMenu.GOLD_PACK)[0];
-        Assert.Equal(CommonFuncUnit.GoldPackAmount(gold._row).ToDisplay(), gold._valueLabel.Text);
+        Assert.Equal(CommonFuncUnit.GoldPackAmount(gold._row.Must()).ToDisplay(), gold._valueLabel.Text);
     }
 
     [Theory]
@@ -129,7 +129,7 @@ public sealed class ScreenShopTests : IDisposable
         _w.Boot();
         var shop = OpenShop(ShopMenu.GOLD_PACK);
         var cell = Cells<ShopGoldCell>(shop, ShopMenu.GOLD_PACK)[0];
-        var amount = CommonFuncUnit.GoldPackAmount(cell._row);
+        var amount = CommonFuncUnit.GoldPackAmount(cell._row.Must());
         Assert.Equal(CommonFuncUnit.StageGainGolds(Math.Max(1, best), 1) * new BigInteger(1500), amount);
         Assert.Equal(shown, cell._valueLabel.Text);
         Assert.Equal(LocalizeText.Format("골드 {0}", shown), cell._nameLabel.Text);
@@ -152,7 +152,7 @@ public sealed class ScreenShopTests : IDisposable
         Tap(cells[0], "BuyBtn");
         Assert.Equal(new BigInteger(50), Player.GetGem());
         Assert.Equal(1, Player.GetInvenList().Must().Single(i => i._id == 20001)._count);
-        Assert.Equal(Player.GetGem().ToDisplay(), shop.gemLabel.Text);
+        Assert.Equal(Player.GetGem().ToDisplay(), shop.gemLabel.Must().Text);
 
         Tap(cells[1], "BuyBtn"); // 150 gems
         Assert.Equal(new BigInteger(50), Player.GetGem());
@@ -227,12 +227,12 @@ public sealed class ScreenShopTests : IDisposable
         Assert.Equal(LocalizeText.Format("영웅 레벨업 Lv.{0} (+{1})", 1, 10), up._nameLabel.Text);
         Tap(up, "BuyBtn");
         var confirm = Top<ConfirmPopup>();
-        Assert.Equal(LocalizeText.Format(CommonStaticDatas.STR_BUY, LocalizeText.Format("영웅 레벨업 Lv.{0} (+{1})", 1, 10)), confirm.Must()._contentLabel.Text);
+        Assert.Equal(LocalizeText.Format(CommonStaticDatas.STR_BUY, LocalizeText.Format("영웅 레벨업 Lv.{0} (+{1})", 1, 10)), confirm.Must()._contentLabel.Must().Text);
         Tap(confirm, "Button_Yes");
         Assert.Null(Top<ConfirmPopup>());
         Assert.Equal(new BigInteger(900), Player.GetGem());
         Assert.Equal(before.Select(l => l + 10), new[] { 0, 1 }.Select(id => Player.GetHeroInfo(id).Must()._level));
-        Assert.Equal(LocalizeText.Format("Lv.{0}", before[1] + 10), Screens.Battle._iconSetter._heroIconList[1]._levelText.Text);
+        Assert.Equal(LocalizeText.Format("Lv.{0}", before[1] + 10), Screens.Battle.Must()._iconSetter.Must()._heroIconList[1]._levelText.Must().Text);
         Assert.Equal(LocalizeText.Format("영웅 레벨업 Lv.{0} (+{1})", 2, 20), up._nameLabel.Text);
 
         var enemies = _w.Gm._enemyList.Where(e => e is not null && !e.IsDestroyed).Select(e => e.Object.GetComponent<EnemyStats>()).ToList();
@@ -288,7 +288,7 @@ public sealed class ScreenShopTests : IDisposable
         Assert.True(Player.HaveHero(2));
         Assert.Equal(new BigInteger(8_000), Player.GetGem());
         var received = Top<ReceiveHeroPopup>();
-        Assert.Equal(2, received.Must().param.id);
+        Assert.Equal(2, received.Must().param.Must().id);
         Tap(received, "Button_Confirm");
         Assert.Same(popup, Top<HeroPackDetailPopup>());
         Assert.DoesNotContain(popup._productList, p => p.id == 10016);
@@ -318,7 +318,7 @@ public sealed class ScreenShopTests : IDisposable
     {
         Boot();
         _w.Seconds(0.2f);
-        Tap(Screens.Battle, "SpeedUpBtn");
+        Tap(Screens.Battle.Must(), "SpeedUpBtn");
         var popup = Top<SpeedUpPopup>();
         Assert.Equal(T(SpeedUpPopup.STR_SPEED1_BTNTEXT), popup.Must()._speed1BtnText.Text);
         var ads = RewardedAds.Instance;
@@ -337,7 +337,7 @@ public sealed class ScreenShopTests : IDisposable
         Assert.True(_w.StepUntil(() => !Video.IsShowing, Video.VideoSeconds + 1));
         Assert.True(Player.FindRemainTime(LocalTimeInfo.Type.SpeedUp1) > 0);
         Assert.Equal(LocalTimeInfo.Type.SpeedUp1, Player.GetCurTimeType());
-        Assert.Equal(LocalizeText.Format(InGamePage.STR_SPEED, 2), Screens.Battle._speedLabel.Text);
+        Assert.Equal(LocalizeText.Format(InGamePage.STR_SPEED, 2), Screens.Battle._speedLabel.Must().Text);
         Assert.Equal(loads + 2, ads.LoadRequests);
     }
 
@@ -367,7 +367,7 @@ public sealed class ScreenShopTests : IDisposable
         Assert.True(Player.IsSpeedStep2MaxTime() && Player.IsSpeedStep3MaxTime() && Player.IsAutoLeveupMaxTime());
         var gems = Player.GetGem();
 
-        Tap(Screens.Battle, "SpeedUpBtn");
+        Tap(Screens.Battle.Must(), "SpeedUpBtn");
         var speed = Top<SpeedUpPopup>();
         Tap(speed.Must(), "Button_SpeedUp2");
         Assert.False(Video.IsShowing);
@@ -390,11 +390,11 @@ public sealed class ScreenShopTests : IDisposable
     public void Gem_boosts_pay_and_the_shop_button_opens_the_slime_tab()
     {
         Boot(() => LocalDataManager.Current.AddGem(1000));
-        Tap(Screens.Battle, "SpeedUpBtn");
+        Tap(Screens.Battle.Must(), "SpeedUpBtn");
         Tap(Top<SpeedUpPopup>().Must(), "Button_SpeedUp3");
         Assert.Equal(new BigInteger(1000 - CommonFuncData.Base._speedUpGem), Player.GetGem());
         Assert.True(Player.FindRemainTime(LocalTimeInfo.Type.SpeedUp2) > 0);
-        Assert.Equal(LocalizeText.Format(InGamePage.STR_SPEED, 3), Screens.Battle._speedLabel.Text);
+        Assert.Equal(LocalizeText.Format(InGamePage.STR_SPEED, 3), Screens.Battle._speedLabel.Must().Text);
         Tap(Top<SpeedUpPopup>().Must(), "Button_Close");
 
         Tap(Screens.Battle, "AutoLevelUpBtn");
@@ -407,7 +407,7 @@ public sealed class ScreenShopTests : IDisposable
     // ---- offline reward ----
 
     private static BigInteger Payout(int stage) =>
-        CommonFuncUnit.StageGainGolds(stage, 1) * new BigInteger(GameManager.FindStageData(stage).enemy.Count);
+        CommonFuncUnit.StageGainGolds(stage, 1) * new BigInteger(GameManager.FindStageData(stage).Must().enemy.Count);
 
     private static BigInteger Sum(int from, int to)
     {
@@ -488,8 +488,8 @@ public sealed class ScreenShopTests : IDisposable
         var p1 = CommonFuncUnit.GetConst(Const.REBORN_REWARD_PAR1);
         var soul = GameManager.GetReBirthSoul(1);
         Assert.Equal(new BigInteger(p1), soul);
-        Assert.Equal(soul.ToDisplay(), popup.Must()._soul.Text);
-        Assert.Equal("1", popup._reStartStage.Text);
+        Assert.Equal(soul.ToDisplay(), popup.Must()._soul.Must().Text);
+        Assert.Equal("1", popup._reStartStage.Must().Text);
         Tap(popup, "Button_Rebirth");
         Assert.Equal(soul, Player.GetSoul());
         Assert.Null(Top<RebirthPopup>());
@@ -499,7 +499,7 @@ public sealed class ScreenShopTests : IDisposable
     public void The_dungeon_spends_an_entry_refuses_at_zero_and_refills_at_midnight()
     {
         Boot();
-        Tap(Screens.Battle, "DungeonBtn");
+        Tap(Screens.Battle.Must(), "DungeonBtn");
         var popup = Top<DungeonPopup>();
         Assert.Equal("(5/5)", popup.Must()._count.Text);
         Tap(popup, "Button_WarpDungeon");
@@ -528,13 +528,13 @@ public sealed class ScreenShopTests : IDisposable
     public void Chests_opened_in_the_bag_show_their_items_lowest_grade_first()
     {
         Boot(() => LocalDataManager.Current.AddInven(20005, 2, 1));
-        Tap(Screens.Battle, "ButtonBag");
+        Tap(Screens.Battle.Must(), "ButtonBag");
         Tap(Screens.Battle, "ReciveAllButton");
         var popup = Top<RecevieItemPopup>();
         Assert.NotNull(popup);
         Assert.NotEmpty(popup._items);
         Assert.Equal(popup._items.Select(i => i.grade).Order(), popup._items.Select(i => i.grade));
-        var cell = Screens.Cells<ItemIconCell>(popup._recevieItem)[0];
+        var cell = Screens.Cells<ItemIconCell>(popup._recevieItem.Must())[0];
         Assert.Equal(popup._items[0].count.ToString(), cell._countLabel.Text);
     }
 
@@ -542,8 +542,8 @@ public sealed class ScreenShopTests : IDisposable
 
     private SettingPage OpenSettings()
     {
-        var menu = Screens.Battle.m_popMenu;
-        if (!Screens.Child(menu, "SettingBtn").Must().ActiveInHierarchy) Tap(menu, "MainBtn");
+        var menu = Screens.Battle.Must().m_popMenu;
+        if (!Screens.Child(menu.Must(), "SettingBtn").Must().ActiveInHierarchy) Tap(menu, "MainBtn");
         _w.Seconds(0.3f);
         Tap(menu, "SettingBtn");
         return Top<SettingPage>().Must();
@@ -569,7 +569,7 @@ public sealed class ScreenShopTests : IDisposable
         Tap(page, "Button_BgMusic");
         Tap(page, "Button_EfxMusic");
         Assert.Equal((on, off), (page._bgmBtnText.Text, page._efxSoundBtnText.Text));
-        Assert.False(page._cheatObj.ActiveSelf);
+        Assert.False(page._cheatObj.Must().ActiveSelf);
     }
 
     [Fact]
@@ -581,13 +581,13 @@ public sealed class ScreenShopTests : IDisposable
         var title = Screens.Child(page, "Title").Must().GetComponent<UiText>();
         Assert.Equal("Settings", title.Must().Text);
         var dropdown = page.languageTopDown;
-        Assert.Equal("English", dropdown.Options[dropdown.Value].Text);
+        Assert.Equal("English", dropdown.Must().Options[dropdown.Value].Text);
         Assert.Equal(9, dropdown.Options.Count);
         dropdown.Value = page.languageList.IndexOf("Korean");
         Assert.Equal(SystemLanguage.Korean, LocalizeText.CurrentLanguage);
         Assert.Equal("설정", title.Text);
         Assert.Equal("켜기", page._bgmBtnText.Text);
-        Assert.Equal("상점", Screens.Child(Screens.Battle, "ShopBtn").Must().GetComponentInChildren<UiText>(true).Must().Text);
+        Assert.Equal("상점", Screens.Child(Screens.Battle.Must(), "ShopBtn").Must().GetComponentInChildren<UiText>(true).Must().Text);
         Assert.Equal("Korean", LocalDataManager.Current.Store.GetString(CommonStaticDatas.STR_KEY_LOCALLANGUAGE, ""));
 
         // The next start: the process forgets the language; the save brings it back.
@@ -608,7 +608,7 @@ public sealed class ScreenShopTests : IDisposable
         Host.Input.SetKey(Key.Back, false);
         var popup = Top<ConfirmPopup>();
         Assert.NotNull(popup);
-        Assert.Equal((T("종료"), T("종료 하시겠습니까?")), (popup._titleLabel.Text, popup._contentLabel.Text));
+        Assert.Equal((T("종료"), T("종료 하시겠습니까?")), (popup._titleLabel.Must().Text, popup._contentLabel.Must().Text));
         Tap(popup, "Button_No");
         Assert.Null(Top<ConfirmPopup>());
         Assert.False(Host.App.QuitRequested);
@@ -625,7 +625,7 @@ public sealed class ScreenShopTests : IDisposable
     {
         Boot();
         var confirm = (ConfirmPopup)Screens.Ui.Push(EUiPopup.ConfirmPopup, new object[] { new ConfirmPopup.Param { title = "t", content = "c" } }).Must();
-        Assert.Equal(("t", "c"), (confirm.Must()._titleLabel.Text, confirm._contentLabel.Text));
+        Assert.Equal(("t", "c"), (confirm.Must()._titleLabel.Must().Text, confirm._contentLabel.Must().Text));
         Tap(confirm, "Button_Yes");
         Assert.Same(confirm, Top<ConfirmPopup>());
         Tap(confirm, "Button_No");
@@ -671,7 +671,7 @@ public sealed class ScreenShopTests : IDisposable
         Assert.Contains(LocalizeText.Format("골드 {0} 개생성", "1000"), Toasts());
         Assert.Contains(Toasts(), t => t.StartsWith(T(CheatPopup.STR_WRONG)));
 
-        cheat.Must()._InputField.Text = "stage.30";
+        cheat.Must()._InputField.Must().Text = "stage.30";
         Tap(cheat, "Button_DoCheat");
         Assert.Equal(30, _w.Gm.m_stage);
         while (Player.UseWCoinDungeonEntranceCount()) { }

@@ -24,7 +24,7 @@ public sealed class ScreenUpgradeTests : IDisposable
 
     private UpgradePage Open(string button)
     {
-        Screens.Press(Screens.Battle, button);
+        Screens.Press(Screens.Battle.Must(), button);
         var page = Screens.Ui.GetLastPage() as UpgradePage;
         Assert.NotNull(page);
         return page;
@@ -39,10 +39,10 @@ public sealed class ScreenUpgradeTests : IDisposable
         Assert.True(page._catePanels[1].ActiveSelf);
         Assert.False(page._catePanels[0].ActiveSelf);
         Assert.Equal(0, page._characterList[0].id);
-        Assert.Equal(LocalizeText.Get("무 기"), page._cateTitleText.Text);
-        Assert.Equal(LocalizeText.Get("슬라임"), page._heroSetter._name.Text);
-        var strip = Screens.Cells<WeaponPageCharacterCell>(page._heroScroller);
-        Assert.True(strip[0]._isSelectImg.ActiveSelf);
+        Assert.Equal(LocalizeText.Get("무 기"), page._cateTitleText.Must().Text);
+        Assert.Equal(LocalizeText.Get("슬라임"), page._heroSetter.Must()._name.Text);
+        var strip = Screens.Cells<WeaponPageCharacterCell>(page._heroScroller.Must());
+        Assert.True(strip[0]._isSelectImg.Must().ActiveSelf);
 
         Screens.Press(page, "WeaponOrHerosBtn");
         Assert.Equal(1, page._selectHero);
@@ -53,7 +53,7 @@ public sealed class ScreenUpgradeTests : IDisposable
 
         // A hero not owned answers with a toast and stays unselected.
         var stripCells = Screens.Cells<WeaponPageCharacterCell>(page._heroScroller);
-        var notOwned = stripCells.First(c => !c._characterInfo.isHave);
+        var notOwned = stripCells.First(c => !c._characterInfo.Must().isHave);
         notOwned.ButtonListener();
         Assert.Contains(LocalizeText.Get(CommonStaticDatas.STR_KEY_NOTHAVEHERO), Screens.Toasts(_w.Run.Host));
         Assert.Equal(1, page._selectHero);
@@ -71,22 +71,22 @@ public sealed class ScreenUpgradeTests : IDisposable
     {
         Boot(() => LocalDataManager.Current.AddSoul(new BigInteger(100_000)));
         var page = Open("ButtonHero");
-        var cells = Screens.Cells<WeaponPageSkillCell>(page._weaponPageSkillScroller);
-        var munch = cells.First(c => c._skillInfo._type == SKILL_KIND.ACTIVE && c._skillInfo._id == 25);
-        Assert.True(munch._holdingLayout.ActiveSelf);
+        var cells = Screens.Cells<WeaponPageSkillCell>(page._weaponPageSkillScroller.Must());
+        var munch = cells.First(c => c._skillInfo.Must()._type == SKILL_KIND.ACTIVE && c._skillInfo._id == 25);
+        Assert.True(munch._holdingLayout.Must().ActiveSelf);
         var cost = CommonFuncUnit.GetActiveLvUpCost(25, 0);
         var souls = Player.GetSoul();
 
-        Screens.Press(munch._learnPassiveBtn);
+        Screens.Press(munch._learnPassiveBtn.Must());
         Assert.Equal(1, Player.LoadActive(25)._lv);
         Assert.Equal(souls - cost, Player.GetSoul());
         Assert.Contains(LocalizeText.Get(CommonStaticDatas.STR_KEY_LEVELUP_COMPLEATE), Screens.Toasts(_w.Run.Host));
         // Learning the slime's gauge skill shows its gauge on the battle page's icon.
-        Assert.Contains(Screens.Battle._iconSetter._heroIconList[0]._activeDatas, a => a.nId == 25);
+        Assert.Contains(Screens.Battle.Must()._iconSetter.Must()._heroIconList[0]._activeDatas, a => a.nId == 25);
 
         // At the grade cap the cell asks for a hero upgrade.
-        munch = Screens.Cells<WeaponPageSkillCell>(page._weaponPageSkillScroller).First(c => c._skillInfo._id == 25 && c._skillInfo._type == SKILL_KIND.ACTIVE);
-        Assert.False(munch._holdingLayout.ActiveSelf);
+        munch = Screens.Cells<WeaponPageSkillCell>(page._weaponPageSkillScroller).First(c => c._skillInfo.Must()._id == 25 && c._skillInfo._type == SKILL_KIND.ACTIVE);
+        Assert.False(munch._holdingLayout.Must().ActiveSelf);
         Assert.Equal(LocalizeText.Get(CommonStaticDatas.STR_NEED_GRADE), munch._openGradeLabel.Text);
 
         Screens.Press(page, "HeroUpgradeBtn");
@@ -98,12 +98,12 @@ public sealed class ScreenUpgradeTests : IDisposable
         Screens.Press(popup, "Button_Upgrade");
         Assert.Equal(2, Player.GetHeroInfo(0).Must()._grade);
         Assert.Equal(souls - gradeCost, Player.GetSoul());
-        Assert.Equal(CommonStaticDatas.GetHeroGradeString(2), page._heroSetter._grade.Text);
+        Assert.Equal(CommonStaticDatas.GetHeroGradeString(2), page._heroSetter.Must()._grade.Must().Text);
         popup.OnBtnBack();
 
-        munch = Screens.Cells<WeaponPageSkillCell>(page._weaponPageSkillScroller).First(c => c._skillInfo._id == 25 && c._skillInfo._type == SKILL_KIND.ACTIVE);
-        Assert.True(munch._holdingLayout.ActiveSelf);
-        Screens.Press(munch._learnPassiveBtn);
+        munch = Screens.Cells<WeaponPageSkillCell>(page._weaponPageSkillScroller).First(c => c._skillInfo.Must()._id == 25 && c._skillInfo._type == SKILL_KIND.ACTIVE);
+        Assert.True(munch._holdingLayout.Must().ActiveSelf);
+        Screens.Press(munch._learnPassiveBtn.Must());
         Assert.Equal(2, Player.LoadActive(25)._lv);
     }
 
@@ -119,11 +119,11 @@ public sealed class ScreenUpgradeTests : IDisposable
             munch._isHave = true;
         });
         var page = Open("ButtonHero");
-        var cell = Screens.Cells<WeaponPageSkillCell>(page._weaponPageSkillScroller).First(c => c._skillInfo._id == 25 && c._skillInfo._type == SKILL_KIND.ACTIVE);
-        Assert.False(cell._holdingLayout.ActiveSelf);
+        var cell = Screens.Cells<WeaponPageSkillCell>(page._weaponPageSkillScroller.Must()).First(c => c._skillInfo.Must()._id == 25 && c._skillInfo._type == SKILL_KIND.ACTIVE);
+        Assert.False(cell._holdingLayout.Must().ActiveSelf);
         var (level, souls) = (Player.LoadActive(25)._lv, Player.GetSoul());
 
-        page.OnClickUpgradeSkill(cell._skillInfo); // what the cell's button would do
+        page.OnClickUpgradeSkill(cell._skillInfo.Must()); // what the cell's button would do
         Assert.Equal((level, souls), (Player.LoadActive(25)._lv, Player.GetSoul()));
         Assert.Contains(LocalizeText.Get(CommonStaticDatas.STR_KEY_MAX_PASSIVE_LV), Screens.Toasts(_w.Run.Host));
     }
@@ -133,8 +133,8 @@ public sealed class ScreenUpgradeTests : IDisposable
     {
         Boot();
         var page = Open("ButtonHero");
-        var cell = Screens.Cells<WeaponPageSkillCell>(page._weaponPageSkillScroller).First(c => c._skillInfo._id == 25 && c._skillInfo._type == SKILL_KIND.ACTIVE);
-        Screens.Press(cell._learnPassiveBtn);
+        var cell = Screens.Cells<WeaponPageSkillCell>(page._weaponPageSkillScroller.Must()).First(c => c._skillInfo.Must()._id == 25 && c._skillInfo._type == SKILL_KIND.ACTIVE);
+        Screens.Press(cell._learnPassiveBtn.Must());
         Assert.Equal(0, Player.LoadActive(25)._lv);
         Assert.Contains(LocalizeText.Get(CommonStaticDatas.STR_KEY_LACK_SOULCOST), Screens.Toasts(_w.Run.Host));
         Screens.Press(page, "HeroUpgradeBtn");
@@ -156,14 +156,14 @@ public sealed class ScreenUpgradeTests : IDisposable
         var page = Open("ButtonWeapon");
         Assert.Equal(1, page._selectHero);
         var equipped = Player.GetHeroInfo(1).Must()._equipedWeaponId;
-        Assert.Equal(equipped, page._weaponSetter._selectWeaponId);
+        Assert.Equal(equipped, page._weaponSetter.Must()._selectWeaponId);
 
         // Choose the second weapon in the list and open the popup on it.
-        var cells = Screens.Cells<WeaponPageWeaponCell>(page._weaponPageWeaponScroller_n);
-        var second = cells.First(c => c._weaponInfo._id == 11002);
+        var cells = Screens.Cells<WeaponPageWeaponCell>(page._weaponPageWeaponScroller_n.Must());
+        var second = cells.First(c => c._weaponInfo.Must()._id == 11002);
         second.ButtonListener();
         Assert.Equal(11002, page._selectWeaponId);
-        Assert.True(second._isSelectImg.ActiveSelf);
+        Assert.True(second._isSelectImg.Must().ActiveSelf);
         Screens.Press(page, "UpgradeBtn");
         var popup = Screens.Ui.GetLastPopup() as WeaponUpgradePopup;
         Assert.NotNull(popup);
@@ -176,7 +176,7 @@ public sealed class ScreenUpgradeTests : IDisposable
         Screens.Press(popup, "Button_Next");
         Screens.Press(popup, "Button_Next");
         Screens.Press(popup, "Button_Next");
-        Assert.Equal(popup._p.weapons[^1]._id, popup.CurrentId);
+        Assert.Equal(popup._p.Must().weapons[^1]._id, popup.CurrentId);
 
         // Back to the first weapon, which has copies to spare: the upgrade pays weapon coins.
         while (popup.CurrentId != 11001) Screens.Press(popup, "Button_Previous");
@@ -237,14 +237,14 @@ public sealed class ScreenUpgradeTests : IDisposable
         Screens.Press(page, "UpgradeBtn");
         var popup = (WeaponUpgradePopup)Screens.Ui.GetLastPopup().Must();
         while (popup.Must().CurrentId != 11001) Screens.Press(popup, "Button_Previous");
-        Assert.False(popup._upgradeBtn.ActiveSelf);
+        Assert.False(popup._upgradeBtn.Must().ActiveSelf);
 
-        var dots = Screens.Battle.Object.GetComponentsInChildren<AlarmBean>(true).Where(b => b.m_type == AlarmBean.Type.Weapon).ToList();
+        var dots = Screens.Battle.Must().Object.GetComponentsInChildren<AlarmBean>(true).Where(b => b.m_type == AlarmBean.Type.Weapon).ToList();
         Assert.NotEmpty(dots);
         foreach (var dot in dots)
         {
             dot.Refresh();
-            Assert.False(dot.m_bean.ActiveSelf, "a finished weapon keeps the weapon dot lit");
+            Assert.False(dot.m_bean.Must().ActiveSelf, "a finished weapon keeps the weapon dot lit");
         }
     }
 
@@ -254,11 +254,11 @@ public sealed class ScreenUpgradeTests : IDisposable
         Boot();
         var page = Open("ButtonHero");
         page.OnClickSelectHero(2);
-        Assert.Equal(LocalizeText.Get("파티참가"), page._heroSetter._joinDeckBtnText.Text);
+        Assert.Equal(LocalizeText.Get("파티참가"), page._heroSetter.Must()._joinDeckBtnText.Must().Text);
 
         Screens.Press(page, "JoinDeckBtn");
         Assert.Contains(2, Player.GetDeck().Must());
-        Assert.Equal(LocalizeText.Get("파티빠지기"), page._heroSetter._joinDeckBtnText.Text);
+        Assert.Equal(LocalizeText.Get("파티빠지기"), page._heroSetter._joinDeckBtnText.Must().Text);
         Assert.NotNull(Gm.FindHeroCC(2));
 
         // Between battles the change waits for the next battle.
@@ -275,24 +275,24 @@ public sealed class ScreenUpgradeTests : IDisposable
     public void A_hero_leaving_a_party_of_three_leaves_the_field_and_the_party_bar()
     {
         Boot(() => LocalDataManager.Current.AddDeck(2));
-        var bar = Screens.Battle._iconSetter;
-        int[] Shown() => bar._heroIconList.Where(i => i.Object.ActiveSelf).Select(i => i._data.nId).ToArray();
+        var bar = Screens.Battle.Must()._iconSetter;
+        int[] Shown() => bar.Must()._heroIconList.Where(i => i.Object.ActiveSelf).Select(i => i._data.Must().nId).ToArray();
         Assert.Equal(new[] { 0, 1, 2 }, Shown());
         Assert.NotNull(Gm.FindHeroCC(2));
 
         Screens.Tap(_w.Run, Screens.Battle, "ButtonHero");
         var page = (UpgradePage)Screens.Ui.GetLastPage().Must();
-        var cell = Screens.Cells<WeaponPageCharacterCell>(page.Must()._heroScroller).First(c => c._characterInfo.id == 2);
+        var cell = Screens.Cells<WeaponPageCharacterCell>(page.Must()._heroScroller.Must()).First(c => c._characterInfo.Must().id == 2);
         Screens.Tap(_w.Run, cell, cell.Object.Name);
         Assert.Equal(2, page._selectHero);
-        Assert.Equal(LocalizeText.Get("파티빠지기"), page._heroSetter._joinDeckBtnText.Text);
+        Assert.Equal(LocalizeText.Get("파티빠지기"), page._heroSetter.Must()._joinDeckBtnText.Must().Text);
         Screens.Tap(_w.Run, page, "JoinDeckBtn");
 
         Assert.Equal(new[] { 0, 1 }, Player.GetDeck());
         Assert.Null(Gm.FindHeroCC(2));
         Assert.DoesNotContain(Gm._heroList, h => h.Object.GetComponent<HeroStats>()?._id == 2);
         Assert.Equal(new[] { 0, 1 }, Shown());
-        Assert.Equal(LocalizeText.Get("파티참가"), page._heroSetter._joinDeckBtnText.Text);
+        Assert.Equal(LocalizeText.Get("파티참가"), page._heroSetter._joinDeckBtnText.Must().Text);
 
         // Two heroes left: the next removal is refused and says so; a hero not in the party is not "removed".
         Assert.False(LocalDataManager.Current.RemoveDeck(1));
@@ -317,7 +317,7 @@ public sealed class ScreenUpgradeTests : IDisposable
 
         page.OnClickSelectHero(2);
         Assert.Equal(0, page._selectWeaponId);
-        Assert.False(page._upgradeBtn.ActiveSelf);
+        Assert.False(page._upgradeBtn.Must().ActiveSelf);
         Screens.Press(page, "EquipBtn");
         page.OnClickOnWeaponUpgradePopup();
         Assert.Null(Screens.Ui.GetLastPopup());

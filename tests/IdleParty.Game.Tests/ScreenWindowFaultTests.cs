@@ -17,7 +17,7 @@ public sealed class ScreenWindowFaultTests : IDisposable
         _w.Seed(seed, stage);
         _w.Boot(language: language);
         Assert.Same(Screens.Battle, Screens.Ui.GetLastPage());
-        return Screens.Battle;
+        return Screens.Battle.Must();
     }
 
     private void Tap(Component root, string name) => Screens.Tap(_w.Run, root, name);
@@ -49,8 +49,8 @@ public sealed class ScreenWindowFaultTests : IDisposable
             var popup = Screens.Top<ReceiveHeroPopup>();
             Assert.NotNull(popup);
             var panel = Screens.Child(popup, "Popup").Must().Rect().Must().CanvasRect;
-            foreach (var label in new[] { popup.heroInfo._ap, popup.heroInfo._dp, popup.heroInfo._hp, popup.heroInfo._cp, popup.heroInfo._lv, popup.heroInfo._name })
-                Assert.True(Inside(panel, label.Rect().Must().CanvasRect), $"{label.Object.Name} {label.Rect().Must().CanvasRect} is outside the panel {panel}");
+            foreach (var label in new[] { popup.heroInfo.Must()._ap, popup.heroInfo._dp, popup.heroInfo._hp, popup.heroInfo._cp, popup.heroInfo._lv, popup.heroInfo._name })
+                Assert.True(Inside(panel, label.Must().Rect().Must().CanvasRect), $"{label.Object.Name} {label.Rect().Must().CanvasRect} is outside the panel {panel}");
             var power = popup.heroInfo._cp.Text;
             Tap(popup, "Button_Confirm");
             _w.Seconds(0.5f);
@@ -69,8 +69,8 @@ public sealed class ScreenWindowFaultTests : IDisposable
 
     private SettingPage OpenSettings()
     {
-        var menu = Screens.Battle.m_popMenu;
-        if (!Screens.Child(menu, "SettingBtn").Must().ActiveInHierarchy) Tap(menu, "MainBtn");
+        var menu = Screens.Battle.Must().m_popMenu;
+        if (!Screens.Child(menu.Must(), "SettingBtn").Must().ActiveInHierarchy) Tap(menu, "MainBtn");
         _w.Seconds(0.3f);
         Tap(menu, "SettingBtn");
         var page = Screens.Top<SettingPage>();
@@ -81,7 +81,7 @@ public sealed class ScreenWindowFaultTests : IDisposable
     private SceneObject OpenLanguageList(SettingPage page)
     {
         Tap(page, "LanguageDropdown");
-        Assert.True(page.languageTopDown.IsExpanded, "the language list did not open");
+        Assert.True(page.languageTopDown.Must().IsExpanded, "the language list did not open");
         return _w.Run.Host.AllObjects().Single(o => o.Name == "Dropdown List" && o.ActiveInHierarchy);
     }
 
@@ -113,7 +113,7 @@ public sealed class ScreenWindowFaultTests : IDisposable
         _w.Seconds(0.5f);
 
         var korean = page.languageList.IndexOf(nameof(SystemLanguage.Korean));
-        Assert.Equal("한국어", page.languageTopDown.Options[korean].Text);
+        Assert.Equal("한국어", page.languageTopDown.Must().Options[korean].Text);
         Assert.Equal("Русский", page.languageTopDown.Options[page.languageList.IndexOf(nameof(SystemLanguage.Russian))].Text);
         Tap(list.Transform.Parent.Object.GetComponent<Canvas>().Must(), "Item " + korean);
         Assert.Equal(SystemLanguage.Korean, LocalizeText.CurrentLanguage);
@@ -132,17 +132,17 @@ public sealed class ScreenWindowFaultTests : IDisposable
         var index = page.languageList.IndexOf(to.ToString());
         var row = list.Transform.FindDeep("Item " + index).Must().Object;
         if (!Inside(list.Transform.FindDeep("Viewport").Must().Object.Rect().Must().CanvasRect, row.Rect().Must().CanvasRect))
-            page.languageTopDown.Value = index; // out of view: chosen as the wheel would bring it, tested above
+            page.languageTopDown.Must().Value = index; // out of view: chosen as the wheel would bring it, tested above
         else Tap(list.Transform.Parent.Must().Object.GetComponent<Canvas>().Must(), "Item " + index);
         Assert.Equal(to, LocalizeText.CurrentLanguage);
         Tap(page, "Button_Close");
         _w.Seconds(0.3f);
 
-        Assert.Equal(LocalizeText.Format(InGamePage.STAGE, _w.Gm.m_stage.ToString()), battle._stageLabel.Text);
-        var cards = battle._iconSetter._heroIconList.Where(i => i.Object.ActiveSelf).ToList();
+        Assert.Equal(LocalizeText.Format(InGamePage.STAGE, _w.Gm.m_stage.ToString()), battle._stageLabel.Must().Text);
+        var cards = battle._iconSetter.Must()._heroIconList.Where(i => i.Object.ActiveSelf).ToList();
         Assert.Equal(5, cards.Count);
         foreach (var card in cards)
-            Assert.Equal(LocalizeText.Format(CommonStaticDatas.STR_KEY_LV, Player.GetHeroInfo(card._data.nId).Must()._level), card._levelText.Text);
+            Assert.Equal(LocalizeText.Format(CommonStaticDatas.STR_KEY_LV, Player.GetHeroInfo(card._data.Must().nId).Must()._level), card._levelText.Must().Text);
     }
 
     [Fact]
@@ -173,7 +173,7 @@ public sealed class ScreenWindowFaultTests : IDisposable
         Tap(dungeon.Must(), "Button_WeaponDungeon");
         var ask = Screens.Top<ConfirmPopup>();
         Assert.NotNull(ask);
-        Assert.Contains("Rebirth", ask._contentLabel.Text);
+        Assert.Contains("Rebirth", ask._contentLabel.Must().Text);
         Assert.Contains("gold and hero levels", ask._contentLabel.Text);
         // No: nothing spent, still in normal play.
         Tap(ask, "Button_No");
@@ -185,7 +185,7 @@ public sealed class ScreenWindowFaultTests : IDisposable
         Assert.Null(Screens.Ui.GetLastPopup());
         Assert.True(_w.StepUntil(() => Player.GetInGameMode() == InGameMode.WeaponDungeon && _w.Gm.IsBattleState(), 5));
         Assert.Equal(4, Player.GetWCoinDungeonEntranceCount());
-        Assert.Equal("Exit (Rebirth)", battle._returnBtn._textMesh.Text);
+        Assert.Equal("Exit (Rebirth)", battle._returnBtn.Must()._textMesh.Must().Text);
 
         // The exit is still the rebirth it says it is: the popup, then gold and levels back to the start.
         Tap(battle, "Button_Rebirth");
@@ -194,7 +194,7 @@ public sealed class ScreenWindowFaultTests : IDisposable
         Tap(rebirth, "Button_Rebirth");
         Assert.True(_w.StepUntil(() => Player.GetInGameMode() == InGameMode.Normal && _w.Gm.IsBattleState(), 5));
         Assert.Equal(1, Player.GetHeroInfo(1).Must()._level);
-        Assert.Equal("Rebirth", battle._returnBtn._textMesh.Text);
+        Assert.Equal("Rebirth", battle._returnBtn._textMesh.Must().Text);
     }
 
     [Fact]
@@ -204,11 +204,11 @@ public sealed class ScreenWindowFaultTests : IDisposable
         var title = Screens.Child(battle, "FrontWarp").Must().Transform.Find("Title").Must().Object.GetComponent<UiText>();
         Tap(battle, "Button_Rebirth");
         Tap(Screens.Top<RebirthPopup>().Must(), "Button_Rebirth");
-        Assert.True(_w.StepUntil(() => battle._warpUi.ActiveSelf, 3), "no banner at the rebirth");
+        Assert.True(_w.StepUntil(() => battle._warpUi.Must().ActiveSelf, 3), "no banner at the rebirth");
         Assert.Equal("Rebirth!", title.Must().Text);
-        Assert.True(_w.StepUntil(() => !battle._warpUi.ActiveSelf && _w.Gm.IsBattleState(), 5));
+        Assert.True(_w.StepUntil(() => !battle._warpUi.Must().ActiveSelf && _w.Gm.IsBattleState(), 5));
         _w.Gm.DoWarp(5);
-        Assert.True(_w.StepUntil(() => battle._warpUi.ActiveSelf, 3), "no banner at the warp");
+        Assert.True(_w.StepUntil(() => battle._warpUi.Must().ActiveSelf, 3), "no banner at the warp");
         Assert.Equal("Warp!", title.Text);
     }
 
@@ -221,7 +221,7 @@ public sealed class ScreenWindowFaultTests : IDisposable
         _w.Seconds(0.2f);
         Screens.Ui.Push(EUiPopup.RebirthPopup, Array.Empty<object>());
         var rebirth = Screens.Top<RebirthPopup>();
-        Assert.Matches(@"^\d\d:\d\d$", rebirth.Must()._time.Text);
+        Assert.Matches(@"^\d\d:\d\d$", rebirth.Must()._time.Must().Text);
         Screens.Ui.PopPopup(false);
 
         Tap(battle, "SpeedUpBtn");
@@ -273,18 +273,18 @@ public sealed class ScreenWindowFaultTests : IDisposable
                 skill._lv = 1;
             }
         });
-        var card = battle._iconSetter._heroIconList[0];
+        var card = battle._iconSetter.Must()._heroIconList[0];
         battle._iconSetter.ReSortIcons();
         _w.Seconds(1f);
-        Assert.Equal(0, card._data.nId);
+        Assert.Equal(0, card._data.Must().nId);
         Assert.Equal(2, card._activeDatas.Count);
         var numbers = new[] { card._slimeGetGold }.Concat(card._skillGuages).ToList();
-        Assert.All(numbers, n => Assert.True(n.Object.ActiveInHierarchy && n.Text.Length > 0, $"{n.Object.Name} shows nothing"));
+        Assert.All(numbers, n => Assert.True(n.Must().Object.ActiveInHierarchy && n.Text.Length > 0, $"{n.Object.Name} shows nothing"));
         for (var a = 0; a < numbers.Count; a++)
             for (var b = a + 1; b < numbers.Count; b++)
-                Assert.False(numbers[a].Rect().Must().CanvasRect.Overlaps(numbers[b].Rect().Must().CanvasRect),
-                    $"'{numbers[a].Text}' and '{numbers[b].Text}' overlap on the slime's card");
-        var level = card._levelText.Rect().Must().CanvasRect;
-        Assert.All(numbers, n => Assert.False(n.Rect().Must().CanvasRect.Overlaps(level), $"'{n.Text}' covers the level"));
+                Assert.False(numbers[a].Must().Rect().Must().CanvasRect.Overlaps(numbers[b].Must().Rect().Must().CanvasRect),
+                    $"'{numbers[a].Must().Text}' and '{numbers[b].Must().Text}' overlap on the slime's card");
+        var level = card._levelText.Must().Rect().Must().CanvasRect;
+        Assert.All(numbers, n => Assert.False(n.Must().Rect().Must().CanvasRect.Overlaps(level), $"'{n.Text}' covers the level"));
     }
 }

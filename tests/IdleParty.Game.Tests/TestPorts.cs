@@ -92,8 +92,8 @@ internal sealed class StageScreensRecorder(IStageScreens inner, List<OfflineProg
     public void ShowWarp(int fromStage, int toStage) => inner.ShowWarp(fromStage, toStage);
     public void OnBossUi(bool on) => inner.OnBossUi(on);
     public void AddHeroIcon(CharacterData hero) => inner.AddHeroIcon(hero);
-    public void RemoveHeroIcon(CharacterData hero) => inner.RemoveHeroIcon(hero);
-    public void UpDataHeroIcon(int deckIndex, CharacterData hero) => inner.UpDataHeroIcon(deckIndex, hero);
+    public void RemoveHeroIcon(CharacterData? hero) => inner.RemoveHeroIcon(hero);
+    public void UpDataHeroIcon(int deckIndex, CharacterData? hero) => inner.UpDataHeroIcon(deckIndex, hero);
     public void UpdateGameSpeedUi() => inner.UpdateGameSpeedUi();
     public void SetAutoLevelUp() => inner.SetAutoLevelUp();
     public void UpdateAutoLevelTimeLabel(LocalTimeInfo? time) => inner.UpdateAutoLevelTimeLabel(time);

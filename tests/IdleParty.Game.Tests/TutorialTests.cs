@@ -16,7 +16,7 @@ internal sealed class TutorialPlayer
     public TutorialPlayer(BattleWorld w) => _w = w;
 
     private HeadlessHost Run => _w.Run;
-    public static TutorialManager Manager => TutorialManager.Instance;
+    public static TutorialManager? Manager => TutorialManager.Instance;
     public static TutorialUIController Ctrl => TutorialUiManager.Current.Must().m_curCtrl.Must();
     private static OperationalDataManager Player => OperationalDataManager.Instance;
 
@@ -86,7 +86,7 @@ internal sealed class TutorialPlayer
         var page = InGamePage._instance;
         var gm = GameManager.Instance;
         if (page is null || gm is null || UiManager.Instance.Must().GetLastPage() != page || UiManager.Instance.GetLastPopup() is not null) return;
-        foreach (var icon in page._iconSetter._heroIconList)
+        foreach (var icon in page._iconSetter.Must()._heroIconList)
         {
             if (!icon.Object.ActiveInHierarchy || icon._data is null) continue;
             if (Player.GetGold() < gm.GetHeroCost(icon._data.nId)) continue;
@@ -103,7 +103,7 @@ internal sealed class TutorialPlayer
         var frames = 0;
         var limit = (int)(maxGameMinutes * 60 * 30);
         var lastSeq = -1;
-        while (Manager.m_tutorialSequence < until)
+        while (Manager.Must().m_tutorialSequence < until)
         {
             Assert.True(frames++ < limit, $"stuck at tutorial {Manager.m_tutorialSequence}, stage {GameManager.Instance?.m_stage}; last steps: {string.Join(" | ", Log.TakeLast(6))}");
             if (Manager.isOn)
@@ -126,7 +126,7 @@ public sealed class TutorialTests : IDisposable
     public void Dispose() => _w.Dispose();
 
     private OperationalDataManager Player => _w.Player;
-    private static TutorialManager Manager => TutorialManager.Instance;
+    private static TutorialManager? Manager => TutorialManager.Instance;
     private static TutorialUIController Ctrl => TutorialUiManager.Current.Must().m_curCtrl.Must();
     private static int Rows => DataManager.Instance.GetList<TutorialData>(DataManager.KEY_TUTORIAL).Count;
 
@@ -141,7 +141,7 @@ public sealed class TutorialTests : IDisposable
     public void A_new_guest_plays_every_tutorial_by_tapping_where_the_highlight_points_and_none_plays_again_after_a_restart()
     {
         BootNewGuest();
-        Assert.True(Manager.isOn);
+        Assert.True(Manager.Must().isOn);
         Assert.Equal(1, Ctrl.m_tutorialSequence);
         Assert.Equal(1, Player.GetTutorialSequence());
 
@@ -199,7 +199,7 @@ public sealed class TutorialStepTests : IDisposable
             LocalDataManager.Current.SetGold(new BigInteger(gold));
         }, stage: 2);
         _w.Boot();
-        Assert.True(TutorialManager.Instance.isOn);
+        Assert.True(TutorialManager.Instance.Must().isOn);
         Assert.Equal(2, Ctrl.m_tutorialSequence);
     }
 
@@ -234,7 +234,7 @@ public sealed class TutorialStepTests : IDisposable
         StepUntilWaiting(S.RectFocus);
         var hero = StageScene.FirstFighterId;
         var item = Ctrl.m_curItem;
-        Assert.Equal((int)T.HeroIconLevelUp, item.m_value);
+        Assert.Equal((int)T.HeroIconLevelUp, item.Must().m_value);
         Assert.Equal(0f, _w.Gm._gameSpeed);
 
         // Beside the target the shade takes the tap: nothing happens.
@@ -248,7 +248,7 @@ public sealed class TutorialStepTests : IDisposable
         _player.TapCanvas(TutorialPlayer.MaskPoint()!.Value);
         Assert.Equal(2, Player.GetHeroInfo(hero).Must()._level);
         Assert.Equal(gold - cost, Player.GetGold());
-        Assert.False(item.m_tutorialMaskSetter._maskT.Object.ActiveSelf);
+        Assert.False(item.m_tutorialMaskSetter.Must()._maskT.Must().Object.ActiveSelf);
         Assert.Equal(1f, _w.Gm._gameSpeed);
         // The next step comes on the next frame, without the step's pause.
         _w.Run.Step();
@@ -278,7 +278,7 @@ public sealed class TutorialStepTests : IDisposable
         _w.Restart();
         _w.Boot();
         Assert.Equal(2, Player.GetTutorialSequence());
-        Assert.True(TutorialManager.Instance.isOn);
+        Assert.True(TutorialManager.Instance.Must().isOn);
         Assert.Equal(2, Ctrl.m_tutorialSequence);
         StepUntilWaiting(S.WaitingPress);
         Assert.Equal(S.ActiveObject, Ctrl.m_items[0].m_type);
@@ -294,7 +294,7 @@ public sealed class TutorialStepTests : IDisposable
         var rule = ObjectActiveForTutorial.From(holder, target, 5);
         rule.Refresh();
         Assert.False(target.ActiveSelf);
-        TutorialManager.Instance.FinishTutorial(2);
+        TutorialManager.Instance.Must().FinishTutorial(2);
         TutorialManager.Instance.FinishTutorial(3);
         GameManager._updateTutorialDel.Raise();
         Assert.False(target.ActiveSelf);
@@ -321,7 +321,7 @@ public sealed class TutorialWaitTests : IDisposable
     public void Dispose() => _w.Dispose();
 
     private OperationalDataManager Player => _w.Player;
-    private static TutorialManager Manager => TutorialManager.Instance;
+    private static TutorialManager? Manager => TutorialManager.Instance;
     private static TutorialUIController Ctrl => TutorialUiManager.Current.Must().m_curCtrl.Must();
     private string MainPath => Path.Combine(_w.Folder, StoragePaths.ProfilesFolderName, LocalDataManager.GuestProfile + SaveStore.FileExtension);
 
@@ -356,7 +356,7 @@ public sealed class TutorialWaitTests : IDisposable
             BattleWorld.StrongParty();
         }, stage: stage);
         _w.Boot();
-        Assert.False(Manager.isOn);
+        Assert.False(Manager.Must().isOn);
     }
 
     [Fact]
@@ -369,7 +369,7 @@ public sealed class TutorialWaitTests : IDisposable
         _w.Boot();
         _w.Seconds(3);
         var popup = Assert.IsType<SaveProblemPopup>(Screens.Ui.GetLastPopup());
-        Assert.Equal(1, Manager.m_tutorialSequence);
+        Assert.Equal(1, Manager.Must().m_tutorialSequence);
         Assert.False(Manager.isOn);
         Assert.False(AnyTutorialShown());
 
@@ -387,7 +387,7 @@ public sealed class TutorialWaitTests : IDisposable
         _w.Boot();
         _w.Seconds(1);
         Screens.Tap(_w.Run, Assert.IsType<SaveProblemPopup>(Screens.Ui.GetLastPopup()), SaveProblemPopup.StartFreshButton);
-        Assert.True(_w.StepUntil(() => Manager.isOn, 5), "the first tutorial did not begin after the answer");
+        Assert.True(_w.StepUntil(() => Manager.Must().isOn, 5), "the first tutorial did not begin after the answer");
         Assert.Equal(1, Ctrl.m_tutorialSequence);
         Assert.Null(Screens.Ui.GetLastPopup());
         // The late start sets the field up as a start with the stage does: the stage's own enemies, spawned
@@ -405,7 +405,7 @@ public sealed class TutorialWaitTests : IDisposable
         File.WriteAllText(Path.Combine(_w.Folder, StoragePaths.ProfilesFolderName), "in the way");
         Player.SetConnectType(OperationalDataManager.ConnectType.Guest);
         _w.Boot(language: SystemLanguage.English);
-        Assert.True(Manager.isOn);
+        Assert.True(Manager.Must().isOn);
         var text = LocalizeText.Get(SaveNotices.STR_KEY_SAVE_FAILED);
         Assert.True(_w.StepUntil(() => Screens.Toasts(_w.Run.Host).Contains(text), 10), "the failed save was not told");
         // The tutorial's first line is up and waits for a tap.
@@ -446,7 +446,7 @@ public sealed class TutorialWaitTests : IDisposable
         _w.Boot();
         var reward = Screens.Top<OfflineRewardPopup>();
         Assert.NotNull(reward);
-        Assert.False(Manager.isOn);
+        Assert.False(Manager.Must().isOn);
         Assert.Equal(1, Manager.m_waitingSequence);
         Assert.NotEmpty(Enemies());
 
@@ -472,7 +472,7 @@ public sealed class TutorialWaitTests : IDisposable
         Assert.Equal(10, _w.Gm.m_stage);
         Assert.Equal(2, Player.GetDeck().Must().Count);
         _w.Seconds(5);
-        Assert.False(Manager.isOn);
+        Assert.False(Manager.Must().isOn);
         Assert.False(AnyTutorialShown());
         Assert.NotEqual(0f, _w.Gm._gameSpeed);
         Assert.Equal(BattleWorld.TutorialsDone, Player.GetTutorialSequence());
@@ -483,7 +483,7 @@ public sealed class TutorialWaitTests : IDisposable
     {
         _w.Seed(() => Player.UpdateTutorialSequence(4), stage: 5);
         _w.Boot();
-        Assert.True(Manager.isOn);
+        Assert.True(Manager.Must().isOn);
         Assert.Equal(4, Ctrl.m_tutorialSequence);
         Assert.True(_w.StepUntil(() => Ctrl.m_curItem?.m_type == S.WaitingPress, 5));
         int Chests() => Player.GetInvenList().Must().Where(i => i._id == TutorialUIController.ChestItemId).Sum(i => i._count);
@@ -521,7 +521,7 @@ public sealed class TutorialWaitTests : IDisposable
     {
         BootBefore(7, 9);
         var page = Screens.Battle;
-        Screens.Tap(_w.Run, page, open);
+        Screens.Tap(_w.Run, page.Must(), open);
         _w.Run.Step(10);
         var top = (UiUnit?)Screens.Ui.GetLastPopup() ?? Screens.Ui.GetLastPage();
         var bagOpen = !page._isMainUi;
@@ -533,7 +533,7 @@ public sealed class TutorialWaitTests : IDisposable
         // The tutorial's stage came and went on: the screen is still open, the battle runs, no step shows.
         Assert.Same(top, (UiUnit?)Screens.Ui.GetLastPopup() ?? Screens.Ui.GetLastPage());
         Assert.Equal(bagOpen, !page._isMainUi);
-        Assert.False(Manager.isOn);
+        Assert.False(Manager.Must().isOn);
         Assert.False(AnyTutorialShown());
         Assert.NotEqual(0f, _w.Gm._gameSpeed);
 
@@ -552,8 +552,8 @@ public sealed class TutorialWaitTests : IDisposable
             LocalDataManager.Current.SetGold(new BigInteger(0));
         }, stage: 2);
         _w.Boot();
-        Assert.True(Manager.TryGetFocusble((int)T.HeroIconLevelUp, out var button));
-        var hero = button.Object.GetComponentInParent<HeroIcon>().Must()._data.nId;
+        Assert.True(Manager.Must().TryGetFocusble((int)T.HeroIconLevelUp, out var button));
+        var hero = button.Object.GetComponentInParent<HeroIcon>().Must()._data.Must().nId;
         Assert.False(Manager.isOn);
         Assert.True(Player.GetGold() < _w.Gm.GetHeroCost(hero));
         // The party fights for its gold meanwhile.
@@ -608,7 +608,7 @@ public sealed class TutorialWaitTests : IDisposable
         _w.Boot();
         Assert.Equal(BigInteger.Zero, Player.GetWCoin());
         Assert.Equal(BigInteger.Zero, Player.GetSoul());
-        Assert.False(Manager.isOn);
+        Assert.False(Manager.Must().isOn);
         var before = Bought(tutorial);
 
         _w.Gm.GoToNextStage();

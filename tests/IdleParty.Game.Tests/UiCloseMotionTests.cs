@@ -96,7 +96,7 @@ public sealed class UiCloseMotionTests : IDisposable
     public void A_closed_page_slides_out_in_front_of_the_battle_page_and_a_page_left_for_a_moment_comes_back_whole()
     {
         Boot();
-        var battle = Screens.Battle;
+        var battle = Screens.Battle.Must();
         ScreenLaunch.Push("ShopPage:Gem");
         var shop = Screens.Ui.GetLastPage();
         Assert.IsType<ShopPage>(shop);

@@ -291,11 +291,12 @@ public sealed class SimulatedGame : IDisposable
         if (icons is null || icons.Count == 0) return;
         for (var guard = 0; guard < 50; guard++)
         {
-            var cheapest = icons.MinBy(i => gm.GetHeroCost(i._data.nId));
-            if (cheapest is null || Player.GetGold() < gm.GetHeroCost(cheapest._data.nId)) return;
-            var level = Player.GetHeroInfo(cheapest._data.nId)?._level ?? 0;
+            // Every icon in the list shows a hero (filtered above).
+            var cheapest = icons.MinBy(i => gm.GetHeroCost(i._data!.nId));
+            if (cheapest?._data is not { } hero || Player.GetGold() < gm.GetHeroCost(hero.nId)) return;
+            var level = Player.GetHeroInfo(hero.nId)?._level ?? 0;
             cheapest.OnClickLevelUp();
-            if ((Player.GetHeroInfo(cheapest._data.nId)?._level ?? 0) == level) return;
+            if ((Player.GetHeroInfo(hero.nId)?._level ?? 0) == level) return;
             Count("hero level");
         }
     }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using IdleParty.Game.Data;
 using IdleParty.Game.Localization;
 using IdleParty.Game.Util;
@@ -11,7 +12,7 @@ public static class CommonFunc
 
     // ---- skill values ----
 
-    private static float P(ActiveData row, int i) => row != null && i >= 0 && i < row._prams.Count ? row._prams[i] : 0f;
+    private static float P(ActiveData? row, int i) => row != null && i >= 0 && i < row._prams.Count ? row._prams[i] : 0f;
 
     private static int LearnedLevel(int activeSkillId)
     {
@@ -109,7 +110,7 @@ public static class CommonFunc
     // ---- achievements ----
 
     /// <summary>Whether an achievement tier's goal is met, with its row and the current progress.</summary>
-    public static bool IsClearAchievement(int id, out AchievementsData data, out BigInteger count)
+    public static bool IsClearAchievement(int id, [NotNullWhen(true)] out AchievementsData? data, out BigInteger count)
     {
         data = Tables.FindData<AchievementsData>(DataManager.KEY_ACHIEVEMENT, id);
         count = new BigInteger();

@@ -193,7 +193,7 @@ public static class CommonFuncUnit
 
     // ---- hero stats ----
 
-    private static CharacterData Hero(int id) => Tables.FindData<CharacterData>(DataManager.KEY_CHARACTER, id);
+    private static CharacterData? Hero(int id) => Tables.FindData<CharacterData>(DataManager.KEY_CHARACTER, id);
 
     public static BigInteger GetHeroApForLv(int id, int lv)
     {

@@ -9,7 +9,7 @@ namespace IdleParty.Game.Tutorial;
 public class ObjectActiveForTutorial : Component
 {
     public int m_sequence;
-    public SceneObject m_target;
+    public SceneObject? m_target;
     private Subscription? _subscription;
 
     protected override void OnCreate() => _subscription = GameManager._updateTutorialDel.Listen(Refresh);

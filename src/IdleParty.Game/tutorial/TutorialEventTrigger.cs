@@ -13,8 +13,8 @@ public class TutorialEventTrigger : Component, ITriggerListener
     public int m_tutorialSequence = 1;
     public float delayTime;
     public List<RectTransform> m_focustars = new();
-    public Button m_button;
-    public Action m_onFinishCallBack;
+    public Button? m_button;
+    public Action? m_onFinishCallBack;
 
     protected override void OnCreate() { if (et == EventType.AtCreation) Play(); }
     protected override void OnBegin() { if (et == EventType.AtStart) Play(); }

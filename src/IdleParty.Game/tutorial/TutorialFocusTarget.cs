@@ -21,7 +21,7 @@ public class TutorialFocusTarget : Component
     }
 
     public Targets m_key;
-    public RectTransform m_target;
+    public RectTransform? m_target;
 
     protected override void OnCreate()
     {
@@ -51,7 +51,7 @@ public class TutorialFocusTarget : Component
     }
 
     /// <summary>Puts a target on an existing widget of a screen template.</summary>
-    public static TutorialFocusTarget Mark(SceneObject widget, Targets key)
+    public static TutorialFocusTarget? Mark(SceneObject? widget, Targets key)
     {
         if (widget is null) return null;
         var t = widget.AddComponent<TutorialFocusTarget>();

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using IdleParty.Engine;
 using IdleParty.Engine.UI;
@@ -21,12 +22,12 @@ public class TutorialManager : Component
 {
     public enum Event { MoveUpgradeHeroScrollerToEnd = 1, OnRebirthBtn = 2 }
 
-    public static TutorialManager Instance { get => HostSlot<TutorialManager>.Get(); private set => HostSlot<TutorialManager>.Set(value); }
+    public static TutorialManager? Instance { get => HostSlot<TutorialManager>.Get(); private set => HostSlot<TutorialManager>.Set(value); }
 
     /// <summary>The number of the next tutorial to play.</summary>
     public int m_tutorialSequence = 1;
     /// <summary>The finish event of the running tutorial.</summary>
-    public event Action m_onFinishCallBack;
+    public event Action? m_onFinishCallBack;
     /// <summary>A tutorial is running.</summary>
     public bool isOn;
     /// <summary>The number of tutorial rows: a sequence past it means every tutorial is done.</summary>
@@ -74,7 +75,7 @@ public class TutorialManager : Component
     public bool IsAllDone => m_tutorialSequence > m_firstPartEndidx;
 
     /// <summary>The step controller of the running tutorial, or nothing when none runs.</summary>
-    public TutorialUIController RunningController() =>
+    public TutorialUIController? RunningController() =>
         isOn && TutorialUiManager.Current?.m_curCtrl is { IsDestroyed: false } c ? c : null;
 
     // ---- starting and finishing ----
@@ -84,7 +85,7 @@ public class TutorialManager : Component
     /// stage. (A stage passed by a warp or an offline catch-up still gets its tutorial at the next stage,
     /// instead of holding every later tutorial back for good.) Only the normal stages play tutorials.
     /// </summary>
-    public bool IsTutorialScene(int stage, out TutorialData data)
+    public bool IsTutorialScene(int stage, [NotNullWhen(true)] out TutorialData? data)
     {
         data = null;
         if (Player.GetInGameMode() != InGameMode.Normal) return false;
@@ -176,7 +177,7 @@ public class TutorialManager : Component
         obj.Transform.LocalPosition = Vector3.Zero;
         obj.Transform.LocalScale = Vector3.One;
         obj.Transform.SetAsLastSibling();
-        var ctrl = obj.GetComponent<TutorialUIController>();
+        var ctrl = obj.GetComponent<TutorialUIController>() ?? throw new InvalidOperationException($"tutorial template {path} has no step controller");
         layer.m_curCtrl = ctrl;
         isOn = true;
         Debug.Log($"tutorial {_tutorialSequence} ({row.m_resName}) begins");
@@ -216,7 +217,7 @@ public class TutorialManager : Component
     }
 
     /// <summary>The element registered under a key, or null (logged) when none is.</summary>
-    public RectTransform GetFocusble(int value)
+    public RectTransform? GetFocusble(int value)
     {
         if (TryGetFocusble(value, out var rt)) return rt;
         Debug.LogError($"tutorial focus target {(TutorialFocusTarget.Targets)value} is not registered");
@@ -224,7 +225,7 @@ public class TutorialManager : Component
     }
 
     /// <summary>The element under a key when it is registered and alive.</summary>
-    public bool TryGetFocusble(int value, out RectTransform rt)
+    public bool TryGetFocusble(int value, [NotNullWhen(true)] out RectTransform? rt)
     {
         if (m_focusbleObjects.TryGetValue((TutorialFocusTarget.Targets)value, out rt) && !rt.Object.IsDestroyed) return true;
         rt = null;

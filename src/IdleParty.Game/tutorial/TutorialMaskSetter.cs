@@ -11,14 +11,14 @@ namespace IdleParty.Game.Tutorial;
 /// </summary>
 public class TutorialMaskSetter : Component
 {
-    public RectTransform _maskT;
-    public Image _imag;
-    public Sprite m_circleSprite, m_rectSprite;
+    public RectTransform? _maskT;
+    public Image? _imag;
+    public Sprite? m_circleSprite, m_rectSprite;
     /// <summary>An effect object scaled with the mask (a ring that sits on the hole's edge).</summary>
-    public SceneObject _circleEffect;
+    public SceneObject? _circleEffect;
     public float m_defaultCircleSize = 10000f;
-    public Action _finishCall;
-    private Tween _tween;
+    public Action? _finishCall;
+    private Tween? _tween;
 
     protected override void OnCreate()
     {

@@ -16,20 +16,20 @@ public enum eTutorialSequenceType
 public class TutorialSequenceItem : Component
 {
     public eTutorialSequenceType m_type;
-    public TutorialMaskSetter m_tutorialMaskSetter;
+    public TutorialMaskSetter? m_tutorialMaskSetter;
     /// <summary>Seconds of real time after the step (and the focus tween's length).</summary>
     public float m_time = 0.3f;
-    public Transform m_focusTarget;
+    public Transform? m_focusTarget;
     public Vector3 m_focusPos;
     public List<Transform> m_fallowObjs = new();
     public List<SceneObject> m_activeObjest = new();
     public Vector3 m_offsetPos;
-    public string m_event;
+    public string? m_event;
     /// <summary>A tap anywhere on the screen counts as a tap on the target.</summary>
     public bool m_isSkip;
     public int m_value;
     /// <summary>The line shown with a focus step: moved off the target so it never covers what it asks for.</summary>
-    public RectTransform m_textBox;
+    public RectTransform? m_textBox;
 
     /// <summary>The time the template gave the step (a tap sets <see cref="m_time"/> to 0 for one run).</summary>
     public float BaseTime { get; private set; } = 0.3f;

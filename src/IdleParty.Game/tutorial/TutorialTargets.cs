@@ -98,7 +98,7 @@ public static class TutorialTargets
         }
     }
 
-    private static SceneObject FindPath(SceneObject root, string path)
+    private static SceneObject? FindPath(SceneObject root, string path)
     {
         var t = root.Transform;
         foreach (var part in path.Split('/'))

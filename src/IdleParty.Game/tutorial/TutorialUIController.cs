@@ -31,19 +31,19 @@ public class TutorialUIController : Component
 
     public List<TutorialSequenceItem> m_items = new();
     public int m_tutorialSequence = 1;
-    public Button m_button;
+    public Button? m_button;
     public List<RectTransform> m_focustars = new();
     public bool m_bWait;
-    public TutorialSequenceItem m_curItem;
+    public TutorialSequenceItem? m_curItem;
     public int i;
     public bool m_bCreatStageEnemy = true;
-    public Popup m_popup;
+    public Popup? m_popup;
 
-    private Routine _routine;
-    private SceneObject _tapButton;
+    private Routine? _routine;
+    private SceneObject? _tapButton;
     private bool _finished;
 
-    private static GameManager GM => GameManager.Instance;
+    private static GameManager? GM => GameManager.Instance;
 
     /// <summary>Starts the template: stretched over its layer, then the step routine.</summary>
     public void OnStart(int sequence, Button? button, List<RectTransform>? focustars)
@@ -90,7 +90,7 @@ public class TutorialUIController : Component
             {
                 m_bWait = true;
                 var manager = TutorialManager.Instance;
-                RectTransform target = null;
+                RectTransform? target = null;
                 var waited = 0.0;
                 while (manager is not null && !(manager.TryGetFocusble(item.m_value, out target) && target.Object.ActiveInHierarchy) && waited < TargetWaitSeconds)
                 {
@@ -210,7 +210,7 @@ public class TutorialUIController : Component
     /// Moves a step's line off its target: where it stands it stays unless it covers the target; then it
     /// goes above the target when there is room, else below, always inside the screen.
     /// </summary>
-    private void KeepClear(RectTransform box, RectTransform target)
+    private void KeepClear(RectTransform? box, RectTransform target)
     {
         if (box is null || Object.Rect() is not { } me) return;
         var screen = me.CanvasRect;
@@ -242,12 +242,12 @@ public class TutorialUIController : Component
         if (obj.Transform.Parent != Transform) obj.Transform.SetParent(Transform, false);
         obj.Transform.SetAsLastSibling();
         obj.Transform.LocalScale = Vector3.One;
-        var rt = obj.Rect();
+        var rt = obj.WidgetRect();
         rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0.5f, 0.5f);
         rt.AnchoredPosition = new Vector2(item.m_focusPos.X, item.m_focusPos.Y);
         rt.SizeDelta = item.m_isSkip ? new Vector2(3000, 3000) : target.Size;
         if (obj.GetComponent<Image>() is { } img) img.Alpha = 0f;
-        var button = obj.GetComponent<Button>();
+        var button = obj.GetComponent<Button>() ?? throw new InvalidOperationException($"the tutorial's tap template {STR_BTN} has no button");
         button.OnClick.RemoveAllListeners();
         button.OnClick.AddListener(() => OnTapped(item, obj, button));
         button.Interactable = true;

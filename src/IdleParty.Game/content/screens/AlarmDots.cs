@@ -8,7 +8,7 @@ namespace IdleParty.Game.Content.Screens;
 internal static class AlarmDots
 {
     /// <summary>A red notification dot in the top-right corner of its parent, driven by a player-data question.</summary>
-    public static AlarmBean Dot(SceneObject parent, AlarmBean.Type type, List<AlarmBean> all = null)
+    public static AlarmBean Dot(SceneObject parent, AlarmBean.Type type, List<AlarmBean>? all = null)
     {
         var bean = parent.AddComponent<AlarmBean>();
         var dot = DiscImage(parent, "Dot", Red);

@@ -10,7 +10,7 @@ namespace IdleParty.Game.Content.Screens;
 /// <summary>Shows the gem price of the auto level-up popup's second button, from the base table.</summary>
 public class BaseCostLabel : Component
 {
-    public UiText Label;
+    public UiText? Label;
 
     protected override void OnEnable()
     {

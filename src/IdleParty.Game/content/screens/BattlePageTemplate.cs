@@ -22,14 +22,14 @@ internal static class BattlePageTemplate
 
     public static void Build(SceneObject root)
     {
-        root.Rect().Stretch();
+        root.WidgetRect().Stretch();
         var page = root.AddComponent<InGamePage>();
         var beans = new List<AlarmBean>();
 
         // Damage numbers sit under the widgets so they never cover a button.
         var pop = Node(root, "PopTextLayer");
         Fill(pop);
-        pop.Rect().Pivot = Vector2.Zero;
+        pop.WidgetRect().Pivot = Vector2.Zero;
         page._popTextParrent = pop.Transform;
 
         BuildTopBar(root, page);
@@ -72,7 +72,7 @@ internal static class BattlePageTemplate
         var fill = Box(sliderObj, "Fill", Gold, 10);
         Fill(fill.Object);
         var slider = sliderObj.AddComponent<Slider>();
-        slider.FillRect = fill.Object.Rect();
+        slider.FillRect = fill.Object.WidgetRect();
         slider.MinValue = 0;
         slider.MaxValue = 100;
         slider.Interactable = false;
@@ -96,7 +96,7 @@ internal static class BattlePageTemplate
         var plus = Box(button.Object, "Plus", UiStyle.Face(Green).Face, 12);
         plus.Sprite = UiStyle.FaceSprite(12);
         At(plus.Object, 1, 0.5f, -6, 0, 40, 40);
-        Fill(Picture(plus.Object, "Icon", UiIcons.Plus).Object).Rect().Stretch(4, 4, 4, 4);
+        Fill(Picture(plus.Object, "Icon", UiIcons.Plus).Object).WidgetRect().Stretch(4, 4, 4, 4);
         return label;
     }
 
@@ -116,7 +116,7 @@ internal static class BattlePageTemplate
         BoostTime(page._speedTimeLabel.Object);
         var speedPlus = Button(speed.Object, "SpeedUpBtn", null, Green, radius: 14);
         At(speedPlus.Object, 1, 0.5f, -8, 0, 48, 48);
-        Fill(Picture(speedPlus.Object, "Icon", UiIcons.Plus).Object).Rect().Stretch(6, 6, 6, 6);
+        Fill(Picture(speedPlus.Object, "Icon", UiIcons.Plus).Object).WidgetRect().Stretch(6, 6, 6, 6);
         speedPlus.OnClick.AddListener(page.OnClickSetGameSpeed);
 
         // Auto level-up: the pill switches it on and off while time is left; "+" buys time.
@@ -124,7 +124,7 @@ internal static class BattlePageTemplate
         At(auto.Object, 0, 1, 16, -272, BoostWidth, 96);
         auto.OnClick.AddListener(page.OnClickAutoLevelTogle);
         var running = Box(auto.Object, "AutoRunning", Green, 20);
-        Fill(running.Object).Rect().Stretch(-4, -4, -4, -4);
+        Fill(running.Object).WidgetRect().Stretch(-4, -4, -4, -4);
         running.Object.Transform.SetAsFirstSibling();
         page._autoLevelUpProgrees = running.Object;
         At(Picture(auto.Object, "Icon", UiIcons.AutoLevel).Object, 0, 0.5f, 8, 0, 56, 56);
@@ -134,7 +134,7 @@ internal static class BattlePageTemplate
         BoostTime(page._autoLevelUpEstimatedTimeRemaining.Object);
         var autoPlus = Button(auto.Object, "AutoLevelUpBtn", null, Green, radius: 14);
         At(autoPlus.Object, 1, 0.5f, -8, 0, 48, 48);
-        Fill(Picture(autoPlus.Object, "Icon", UiIcons.Plus).Object).Rect().Stretch(6, 6, 6, 6);
+        Fill(Picture(autoPlus.Object, "Icon", UiIcons.Plus).Object).WidgetRect().Stretch(6, 6, 6, 6);
         autoPlus.OnClick.AddListener(page.OnClickAutoLevelUP);
     }
 
@@ -148,7 +148,8 @@ internal static class BattlePageTemplate
     private static void BoostTime(SceneObject label)
     {
         Anchor(label, 0, 0, 1, 0, 100, 6, 58, -34);
-        var clock = Picture(label.Transform.Parent.Object, "TimerIcon", UiIcons.Timer);
+        // The label sits on its boost's button.
+        var clock = Picture(label.Transform.Parent!.Object, "TimerIcon", UiIcons.Timer);
         At(clock.Object, 0, 0, 70, 10, 26, 26);
     }
 
@@ -188,9 +189,10 @@ internal static class BattlePageTemplate
         var main = IconButton(menuObj, "MainBtn", UiIcons.Menu, null, PanelLight, radius: 24, iconSize: 64);
         Fill(main.Object);
         main.OnClick.AddListener(menu.OnClickTogle);
-        menu._mainBtnImage = main.Object.GetComponent<Image>();
+        var face = main.Object.GetComponent<Image>();
+        menu._mainBtnImage = face;
         // Open: a squarer face, as if held down; closed: the round face the button starts with.
-        menu._onOffImage = new[] { Rounded(12), menu._mainBtnImage.Sprite };
+        menu._onOffImage = new[] { Rounded(12), face?.Sprite };
         var normal = Node(menuObj, "NormalBtn");
         Fill(normal);
         Dot(normal, AlarmBean.Type.All, beans);
@@ -237,7 +239,8 @@ internal static class BattlePageTemplate
         Anchor(count.Object, 0, 0, 1, 0.66f, 0, 8, 0, 0);
         var warpUi = warp.Object.AddComponent<WarpUI>();
         warpUi._count = s => count.Text = LocalizeText.Format(InGamePage.STAGE, s);
-        var titleText = title.Object.GetComponent<LocalizedLabel>();
+        // Label() gives every label its LocalizedLabel.
+        var titleText = title.Object.GetComponent<LocalizedLabel>()!;
         warpUi._title = key => { titleText.Key = key; titleText.Repaint(); };
         page.warpUI = warpUi;
         warp.Object.SetActive(false);
@@ -253,7 +256,7 @@ internal static class BattlePageTemplate
         var setter = bar.Object.AddComponent<HeroIconSetter>();
         setter._pivot = bar.Transform;
         const float w = 134, gap = 6;
-        setter._panel = bar.Object.Rect();
+        setter._panel = bar.Object.WidgetRect();
         setter._panelInset = 6;
         setter._panelPad = 7;
         setter._slotPitch = w + gap;
@@ -279,8 +282,9 @@ internal static class BattlePageTemplate
             var it = items[i];
             var b = IconButton(nav, it.Name, it.Icon, it.Key, it.Color, UiStyle.Size.Body, 22, 48);
             Anchor(b.Object, i / 4f, 0, (i + 1) / 4f, 1, 4, 4, 4, 4);
-            At(b.Transform.Find("Icon").Object, 0, 0.5f, 6, 2, 48, 48);
-            Anchor(b.Transform.Find("Text").Object, 0, 0, 1, 1, 56, 6, 4, 4);
+            // IconButton() made both, its icon and its caption.
+            At(b.Transform.Find("Icon")!.Object, 0, 0.5f, 6, 2, 48, 48);
+            Anchor(b.Transform.Find("Text")!.Object, 0, 0, 1, 1, 56, 6, 4, 4);
             Dot(b.Object, it.Dot, beans);
             if (it.Name == "ShopBtn") b.OnClick.AddListener(page.OnClickGoToShop);
         }
@@ -295,7 +299,7 @@ internal static class BattlePageTemplate
         var frame = Box(card.Object, "PortraitFrame", PanelLight, 14);
         At(frame.Object, 0.5f, 1, 0, -8, 100, 100);
         var portrait = Picture(frame.Object, "Portrait");
-        Fill(portrait.Object).Rect().Stretch(4, 4, 4, 4);
+        Fill(portrait.Object).WidgetRect().Stretch(4, 4, 4, 4);
         icon._imageAtlas = portrait;
 
         var lvBack = Box(frame.Object, "LevelBack", UiColor.FromBytes(0, 0, 0, 0xB0), 10);
@@ -312,7 +316,8 @@ internal static class BattlePageTemplate
             var slot = Node(card.Object, "Gauge" + k);
             At(slot, 0.5f, 1, 0, -112 - k * 32, 122, 30);
             var fill = Gauge(slot, "Bar", k == 0 ? Gem : Soul);
-            Fill(fill.Object.Transform.Parent.Object);
+            // Gauge() puts the fill inside its track.
+            Fill(fill.Object.Transform.Parent!.Object);
             var text = Label(slot, "Value", "", UiStyle.Size.Caption, TextLight, localize: false);
             Fill(text.Object);
             icon._collTimeSkills[k] = slot;
@@ -367,7 +372,8 @@ internal static class BattlePageTemplate
         Anchor(empty, 0, 0, 1, 1, 0, 110, 0, 78);
         var emptyIcon = Picture(empty, "Icon", UiIcons.Bag);
         At(emptyIcon.Object, 0.5f, 0.5f, 0, 30, 84, 84);
-        emptyIcon.Object.GetComponent<Image>().Color = new UiColor(1, 1, 1, 0.35f);
+        // Picture() draws through an Image on the picture's own object.
+        emptyIcon.Object.GetComponent<Image>()!.Color = new UiColor(1, 1, 1, 0.35f);
         var emptyText = Label(empty, "Text", "가방이 비어 있습니다.", 28, UiColor.FromBytes(0xB8, 0xC0, 0xD0));
         Anchor(emptyText.Object, 0, 0, 1, 0.5f, 10, 0, 10, 14);
         inven._emptyLabel = empty;

@@ -22,7 +22,7 @@ internal static class DialogLook
         var disc = DiscImage(ring.Object, "Emblem", UiStyle.Face(color).Item1);
         At(disc.Object, 0.5f, 0.5f, 0, 0, EmblemSize, EmblemSize);
         var pic = Picture(disc.Object, "Icon", icon);
-        Fill(pic.Object).Rect().Stretch(12, 12, 12, 12);
+        Fill(pic.Object).WidgetRect().Stretch(12, 12, 12, 12);
     }
 
     /// <summary>A sunk panel behind the message, between the emblem and the buttons.</summary>

@@ -32,7 +32,7 @@ internal static class DialogTemplates
     /// <summary>A centred card with a title bar; with <paramref name="closeButton"/> a close button on the bar.</summary>
     private static SceneObject Frame(SceneObject root, string titleKey, float height, out SceneObject body, bool closeButton = true, bool localize = true)
     {
-        root.Rect().Stretch();
+        root.WidgetRect().Stretch();
         var frame = Box(root, "Popup", Card, 26, raycast: true);
         At(frame.Object, 0.5f, 0.5f, 0, 0, 660, height);
         var head = Box(frame.Object, "Head", Panel, 26);
@@ -60,7 +60,7 @@ internal static class DialogTemplates
         return value;
     }
 
-    private static Button WideButton(SceneObject parent, string name, string key, UiColor color, float x, float y, float w)
+    private static Button WideButton(SceneObject parent, string name, string? key, UiColor color, float x, float y, float w)
     {
         var b = Button(parent, name, key, color, 28);
         At(b.Object, 0.5f, 0, x, y, w, Tap);
@@ -199,7 +199,7 @@ internal static class DialogTemplates
         At(grade.Object, 0, 0.5f, 10, 0, 104, 104);
         cell._gradeImg = grade;
         cell._image = Picture(grade.Object, "Icon");
-        Fill(cell._image.Object).Rect().Stretch(8, 8, 8, 8);
+        Fill(cell._image.Object).WidgetRect().Stretch(8, 8, 8, 8);
         cell._nameLabel = Label(root, "Name", "", 30, TextDark, TextAnchor.MiddleLeft, localize: false);
         Anchor(cell._nameLabel.Object, 0, 0, 1, 1, 130, 0, 150, 0);
         cell._countLabel = Label(root, "Count", "", 32, TextDark, TextAnchor.MiddleRight, localize: false);
@@ -211,7 +211,8 @@ internal static class DialogTemplates
     private static void BuildConfirm(SceneObject root)
     {
         var popup = root.AddComponent<ConfirmPopup>();
-        Frame(root, null, 520, out var body, closeButton: false, localize: false);
+        // The title is the caller's: it starts empty.
+        Frame(root, "", 520, out var body, closeButton: false, localize: false);
         DialogLook.Emblem(body, UiIcons.Question, Blue);
         DialogLook.Well(body, 132, 106);
         popup._contentLabel = Label(body, "ContentLabel", "", 30, TextDark, localize: false);
@@ -244,7 +245,7 @@ internal static class DialogTemplates
         At(field.Object, 0.5f, 1, 0, -170, 600, Tap);
         var input = field.Object.AddComponent<InputField>();
         var text = Label(field.Object, "Text", "", 30, TextDark, TextAnchor.MiddleLeft, localize: false);
-        Fill(text.Object).Rect().Stretch(16, 4, 16, 4);
+        Fill(text.Object).WidgetRect().Stretch(16, 4, 16, 4);
         input.TextComponent = text;
         input.CharacterLimit = 60;
         popup._InputField = input;
@@ -253,7 +254,7 @@ internal static class DialogTemplates
 
     private static void BuildSettings(SceneObject root)
     {
-        root.Rect().Stretch();
+        root.WidgetRect().Stretch();
         var page = root.AddComponent<SettingPage>();
         var bg = Backdrop(root);
         var header = Box(root, "Header", Night, 0);
@@ -278,7 +279,7 @@ internal static class DialogTemplates
         var dropdown = drop.Object.AddComponent<Dropdown>();
         dropdown.TargetGraphic = drop;
         dropdown.CaptionText = Label(drop.Object, "Caption", "", 30, TextLight, localize: false);
-        Fill(dropdown.CaptionText.Object).Rect().Stretch(16, 4, 16, 4);
+        Fill(dropdown.CaptionText.Object).WidgetRect().Stretch(16, 4, 16, 4);
         dropdown.ListSprite = Rounded(12);
         dropdown.RowHeight = 80;
         dropdown.MaxVisibleRows = 9;
@@ -306,7 +307,7 @@ internal static class DialogTemplates
     {
         var disc = DiscImage(card, name, Panel);
         At(disc.Object, 0, 1, 24, y - (Tap - 60) / 2, 60, 60);
-        Fill(Picture(disc.Object, "Icon", icon).Object).Rect().Stretch(10, 10, 10, 10);
+        Fill(Picture(disc.Object, "Icon", icon).Object).WidgetRect().Stretch(10, 10, 10, 10);
     }
 
     private static UiText Switch(SceneObject card, string name, string titleKey, int row, string icon)

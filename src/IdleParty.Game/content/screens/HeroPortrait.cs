@@ -11,8 +11,8 @@ namespace IdleParty.Game.Content.Screens;
 /// <summary>Keeps the hero panel's portrait on the hero its details show.</summary>
 public class HeroPortrait : Component
 {
-    private HeroInfo _info;
-    private ImageAtlasSetter _portrait;
+    private HeroInfo? _info;
+    private ImageAtlasSetter? _portrait;
     private int _shown = -1;
 
     public void Bind(HeroInfo info, ImageAtlasSetter portrait) { _info = info; _portrait = portrait; }

@@ -26,7 +26,7 @@ internal static class PolicyTemplates
     /// <summary>A centred card of the popup's height with a title bar (and a close button on it when asked).</summary>
     private static SceneObject Card(SceneObject root, float height, out UiText title, out SceneObject body, bool closeButton)
     {
-        root.Rect().Stretch();
+        root.WidgetRect().Stretch();
         var frame = Box(root, "Popup", ScreenKit.Card, 26, raycast: true);
         At(frame.Object, 0.5f, 0.5f, 0, 0, 660, height);
         var head = Box(frame.Object, "Head", Panel, 26);
@@ -74,10 +74,10 @@ internal static class PolicyTemplates
         var boxEdge = Box(row.Object, "CheckBox", UiStyle.MutedOnLight, 14);
         At(boxEdge.Object, 0, 0.5f, 38, 26, 76, 76);
         var boxBack = Box(boxEdge.Object, "Inside", UiColor.White, 11);
-        Fill(boxBack.Object).Rect().Stretch(4, 4, 4, 4);
+        Fill(boxBack.Object).WidgetRect().Stretch(4, 4, 4, 4);
         var tick = Box(boxEdge.Object, "AgreeMark", UiStyle.DarkFace(Green), 14);
         Fill(tick.Object);
-        Fill(Picture(tick.Object, "Icon", UiIcons.Check).Object).Rect().Stretch(6, 6, 6, 6);
+        Fill(Picture(tick.Object, "Icon", UiIcons.Check).Object).WidgetRect().Stretch(6, 6, 6, 6);
         mark = tick.Object;
         var agree = Label(row.Object, "AgreeLabel", STR_AGREE, UiStyle.Size.Caption, UiStyle.TextDark);
         At(agree.Object, 0, 0.5f, 8, -46, 136, 44);
@@ -104,7 +104,8 @@ internal static class PolicyTemplates
     {
         var popup = root.AddComponent<PolicyDetailPopup>();
         Card(root, 1180, out popup._titleLabel, out var body, closeButton: true);
-        popup._titleLabel.Object.GetComponent<LocalizedLabel>().Key = PolicyDetailPopup.STR_PERSONAL_POLICY;
+        // Label() gives every label its LocalizedLabel.
+        popup._titleLabel.Object.GetComponent<LocalizedLabel>()!.Key = PolicyDetailPopup.STR_PERSONAL_POLICY;
 
         popup._scrollView = new ScrollRect[2];
         popup._policyObj = TextView(body, "ScrollView_Personal", ePolicyType.personalPolicy, out popup._scrollView[0]);
@@ -120,12 +121,12 @@ internal static class PolicyTemplates
         var paper = Box(body, name, UiColor.FromBytes(0xFD, 0xFB, 0xF5), 18, raycast: true);
         Anchor(paper.Object, 0, 0, 1, 1, 20, 148, 20, 16);
         var view = Node(paper.Object, "Viewport");
-        Fill(view).Rect().Stretch(4, 6, 4, 6);
+        Fill(view).WidgetRect().Stretch(4, 6, 4, 6);
         view.AddComponent<RectMask>();
         var hit = view.AddComponent<Image>();
         hit.Color = UiColor.Clear;
         scroll = paper.Object.AddComponent<ScrollRect>();
-        scroll.Viewport = view.Rect();
+        scroll.Viewport = view.WidgetRect();
         scroll.Horizontal = false;
         scroll.MovementType = MovementType.Elastic;
 
@@ -139,7 +140,7 @@ internal static class PolicyTemplates
             text.SetActive(false);
             blocks[i] = block;
         }
-        scroll.Content = blocks[0].Object.Rect();
+        scroll.Content = blocks[0].Object.WidgetRect();
         return blocks;
     }
 }

@@ -25,7 +25,7 @@ internal static class PostTemplates
 
     private static SceneObject Frame(SceneObject root, string title, float height, out SceneObject body)
     {
-        root.Rect().Stretch();
+        root.WidgetRect().Stretch();
         var frame = Box(root, "Frame", Card, 26, raycast: true);
         At(frame.Object, 0.5f, 0.5f, 0, 0, 672, height);
         var head = Box(frame.Object, "Head", Panel, 26);
@@ -63,7 +63,7 @@ internal static class PostTemplates
         var icon = Box(root, "IconBack", PanelLight, 16);
         At(icon.Object, 0, 0.5f, 14, 0, 112, 112);
         var mail = Picture(icon.Object, "Icon", UiIcons.Mailbox);
-        Fill(mail.Object).Rect().Stretch(14, 14, 14, 14);
+        Fill(mail.Object).WidgetRect().Stretch(14, 14, 14, 14);
         var mark = DiscImage(icon.Object, "ItemMark", Gold);
         At(mark.Object, 1, 1, -6, -6, 26, 26);
         cell._itemMark = mark.Object;
@@ -104,7 +104,7 @@ internal static class PostTemplates
         var text = Box(body, "ContentBack", UiColor.FromBytes(0xFF, 0xFB, 0xF2), 14);
         Anchor(text.Object, 0, 1, 1, 1, 24, -470, 24, 156);
         popup._content = Label(text.Object, "Content", "", UiStyle.Size.Body, TextDark, TextAnchor.UpperLeft, localize: false);
-        Fill(popup._content.Object).Rect().Stretch(18, 14, 18, 14);
+        Fill(popup._content.Object).WidgetRect().Stretch(18, 14, 18, 14);
         Clip(popup._content, wrap: true);
 
         var itemsTitle = Label(body, "ItemsTitle", "첨부", UiStyle.Size.Caption, Muted, TextAnchor.MiddleLeft);

@@ -23,27 +23,10 @@ internal static class ProgressTemplates
         ScreenTemplates.Misc(StatsCellPath, BuildStatsCell);
     }
 
-    private static SceneObject Frame(SceneObject root, string title, out SceneObject body)
-    {
-        root.Rect().Stretch();
-        var frame = Box(root, "Frame", Card, 26, raycast: true);
-        Anchor(frame.Object, 0, 0, 1, 1, 24, 110, 24, 110);
-        var head = Box(frame.Object, "Head", Panel, 26);
-        Anchor(head.Object, 0, 1, 1, 1, 0, -80, 0, 0);
-        Ribbon(head);
-        Fill(Label(head.Object, "Title", title, 34, TextLight).Object);
-        var close = Button(head.Object, "Button_Close", null, Red, 26, 18);
-        At(close.Object, 1, 0.5f, -10, 0, 62, 62);
-        CloseMark(close);
-        body = Node(frame.Object, "Body");
-        Anchor(body, 0, 0, 1, 1, 0, 0, 0, 84);
-        return frame.Object;
-    }
-
     private static void BuildAchievementPopup(SceneObject root)
     {
         var popup = root.AddComponent<AchievementPopup>();
-        Frame(root, "업적", out var body);
+        PopupFrame.Inset(root, "업적", PopupFrame.TallBar, 24, 110, out var body);
         popup._achievementScroller = List(body, "List", vertical: true, new Vector2(0, 200), 10, new Edges(14, 10, 14, 10));
         Anchor(popup._achievementScroller.Object, 0, 0, 1, 1, 0, 108, 0, 0);
         var all = Button(body, "ReceiveAllButton", "모두 받기", UiStyle.ColorOf(ButtonStyle.Claim), 30);
@@ -79,7 +62,7 @@ internal static class ProgressTemplates
     private static void BuildStatsPopup(SceneObject root)
     {
         var popup = root.AddComponent<StatsPopup>();
-        Frame(root, "능력치", out var body);
+        PopupFrame.Inset(root, "능력치", PopupFrame.TallBar, 24, 110, out var body);
         var nickBack = Box(body, "NickBack", PanelLight, 16);
         Anchor(nickBack.Object, 0, 1, 1, 1, 16, -74, 16, 12);
         var nickTitle = Label(nickBack.Object, "NickTitle", "닉네임", 24, Grey, TextAnchor.MiddleLeft);
@@ -110,7 +93,7 @@ internal static class ProgressTemplates
         var cell = root.AddComponent<StatsHeroCell>();
         cell._selectMark = SelectionFrame(root, 5);
         cell._imageAtlas = Picture(root, "Portrait");
-        Fill(cell._imageAtlas.Object).Rect().Stretch(8, 8, 8, 8);
+        Fill(cell._imageAtlas.Object).WidgetRect().Stretch(8, 8, 8, 8);
         var all = Label(root, "All", "전체", 30, TextDark);
         Fill(all.Object);
         cell._allLabelObj = all.Object;

@@ -15,7 +15,7 @@ internal static class SaveTemplates
     private static void BuildSaveProblemPopup(SceneObject root)
     {
         var popup = root.AddComponent<SaveProblemPopup>();
-        root.Rect().Stretch();
+        root.WidgetRect().Stretch();
         var frame = Box(root, "Frame", Card, 26, raycast: true);
         At(frame.Object, 0.5f, 0.5f, 0, 0, 680, 680);
         var head = Box(frame.Object, "Head", Panel, 26);
@@ -27,7 +27,7 @@ internal static class SaveTemplates
         popup._text.Ellipsis = false;
         Anchor(popup._text.Object, 0, 0, 1, 1, 30, 360, 30, 100);
         // Set by the popup (the folder is this run's); a path may be long, so it wraps rather than being cut.
-        popup._where = Label(frame.Object, "Where", null, 22, TextDark, TextAnchor.MiddleCenter);
+        popup._where = Label(frame.Object, "Where", "", 22, TextDark, TextAnchor.MiddleCenter, localize: false);
         popup._where.Ellipsis = false;
         Anchor(popup._where.Object, 0, 0, 1, 0, 16, 140, 16, -350);
         var fresh = Button(frame.Object, SaveProblemPopup.StartFreshButton, SaveNotices.STR_KEY_SAVE_START_FRESH, Green, 28);

@@ -35,7 +35,7 @@ internal static class ShopTemplates
 
     private static void BuildPage(SceneObject root)
     {
-        root.Rect().Stretch();
+        root.WidgetRect().Stretch();
         var page = root.AddComponent<ShopPage>();
         var bg = Backdrop(root);
 
@@ -64,7 +64,7 @@ internal static class ShopTemplates
             Fill(focus.Object);
             cell.focuceObj = focus.Object;
             cell.text = Label(b.Object, "Text", TabKeys[i], 28, TextLight);
-            Fill(cell.text.Object).Rect().Stretch(2, 2, 2, 2);
+            Fill(cell.text.Object).WidgetRect().Stretch(2, 2, 2, 2);
             cell.defaultColor = UiColor.FromBytes(0xC8, 0xCF, 0xDD);
             cell.selectColor = TextLight;
             b.OnClick.AddListener(cell.OnClickTabMenu);
@@ -108,7 +108,7 @@ internal static class ShopTemplates
         var hit = view.AddComponent<Image>();
         hit.Color = UiColor.Clear;
         var content = Node(view, "Content");
-        var crt = content.Rect();
+        var crt = content.WidgetRect();
         const float gap = 10;
         crt.AnchorMin = new Vector2(0, 1);
         crt.AnchorMax = new Vector2(1, 1);
@@ -117,7 +117,7 @@ internal static class ShopTemplates
         crt.SizeDelta = new Vector2(0, cells * (CellHeight + gap) + gap);
         var scroll = view.AddComponent<ScrollRect>();
         scroll.Content = crt;
-        scroll.Viewport = view.Rect();
+        scroll.Viewport = view.WidgetRect();
         scroll.Horizontal = false;
         scroll.MovementType = MovementType.Clamped;
         scroller._scrollRect = scroll;
@@ -125,7 +125,7 @@ internal static class ShopTemplates
         for (var i = 0; i < cells; i++)
         {
             var cell = Node(content, "SlimePack" + i);
-            var rt = cell.Rect();
+            var rt = cell.WidgetRect();
             rt.AnchorMin = new Vector2(0, 1);
             rt.AnchorMax = new Vector2(1, 1);
             rt.Pivot = new Vector2(0.5f, 1);
@@ -152,7 +152,7 @@ internal static class ShopTemplates
         At(gem.Object, 0, 0.5f, 10, 0, 40, 40);
         cell._gemIcon = gem.Object;
         cell._costLabel = Label(buy.Object, "Cost", "", 26, TextLight, localize: false);
-        Fill(cell._costLabel.Object).Rect().Stretch(40, 4, 8, 4);
+        Fill(cell._costLabel.Object).WidgetRect().Stretch(40, 4, 8, 4);
         cell._button = buy;
         return cell;
     }
@@ -161,22 +161,23 @@ internal static class ShopTemplates
     {
         CardBackground(root, Card, button: true);
         var cell = root.AddComponent<ShopHeroCell>();
-        cell._buyButton = root.GetComponent<Button>();
+        // CardBackground(button: true) made the whole card its button.
+        cell._buyButton = root.GetComponent<Button>()!;
         cell._image = FramedPicture(root, "Portrait", 14, 124, 6);
         cell._nameLabel = Label(root, "Name", "", 34, TextDark, TextAnchor.MiddleLeft, localize: false);
         Anchor(cell._nameLabel.Object, 0, 0, 1, 1, 156, 0, 230, 0);
         var open = Box(root, "Open", Blue, 18);
         At(open.Object, 1, 0.5f, -14, 0, 200, ButtonHeight);
-        Fill(Label(open.Object, "Text", "패키지 보기", 26, TextLight).Object).Rect().Stretch(6, 4, 6, 4);
+        Fill(Label(open.Object, "Text", "패키지 보기", 26, TextLight).Object).WidgetRect().Stretch(6, 4, 6, 4);
     }
 
     /// <summary>The light rounded frame at a cell's left edge with its picture inset inside; returns the picture.</summary>
-    private static ImageAtlasSetter FramedPicture(SceneObject root, string name, float left, float size, float inset, string sprite = null)
+    private static ImageAtlasSetter FramedPicture(SceneObject root, string name, float left, float size, float inset, string? sprite = null)
     {
         var frame = Box(root, "Frame", PanelLight, 16);
         At(frame.Object, 0, 0.5f, left, 0, size, size);
         var picture = sprite is null ? Picture(frame.Object, name) : Picture(frame.Object, name, sprite);
-        Fill(picture.Object).Rect().Stretch(inset, inset, inset, inset);
+        Fill(picture.Object).WidgetRect().Stretch(inset, inset, inset, inset);
         return picture;
     }
 
@@ -203,7 +204,7 @@ internal static class ShopTemplates
     }
 
     /// <summary>The buy button on the right of a cell: an optional currency icon and the price.</summary>
-    private static Button PriceButton(SceneObject root, string icon, out UiText cost)
+    private static Button PriceButton(SceneObject root, string? icon, out UiText cost)
     {
         var buy = Button(root, "BuyBtn", null, Green, 26);
         At(buy.Object, 1, 0.5f, -14, 0, 210, ButtonHeight);
@@ -219,7 +220,7 @@ internal static class ShopTemplates
 
     private static void BuildPackPopup(SceneObject root)
     {
-        root.Rect().Stretch();
+        root.WidgetRect().Stretch();
         var popup = root.AddComponent<HeroPackDetailPopup>();
         var frame = Box(root, "Frame", Card, 26, raycast: true);
         At(frame.Object, 0.5f, 0.5f, 0, 0, 680, 900);
@@ -266,7 +267,7 @@ internal static class ShopTemplates
         var won = Node(buy.Object, "WonPrice");
         Fill(won);
         cell._wonCostLabel = Label(won, "Cost", "", 26, TextLight, localize: false);
-        Fill(cell._wonCostLabel.Object).Rect().Stretch(6, 4, 6, 4);
+        Fill(cell._wonCostLabel.Object).WidgetRect().Stretch(6, 4, 6, 4);
         cell._won = won;
         return cell;
     }

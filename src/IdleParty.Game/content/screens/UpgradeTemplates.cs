@@ -24,7 +24,7 @@ internal static class UpgradeTemplates
 
     private static void BuildPage(SceneObject root)
     {
-        root.Rect().Stretch();
+        root.WidgetRect().Stretch();
         var page = root.AddComponent<UpgradePage>();
         var bg = Backdrop(root);
 
@@ -100,10 +100,10 @@ internal static class UpgradeTemplates
         var frame = Box(content, "ImageFrame", PanelLight, 18);
         At(frame.Object, 0, 1, 18, -18, 150, 150);
         image = Picture(frame.Object, "Image");
-        Fill(image.Object).Rect().Stretch(10, 10, 10, 10);
+        Fill(image.Object).WidgetRect().Stretch(10, 10, 10, 10);
         var eq = Box(frame.Object, "Equipped", Blue, 10);
         At(eq.Object, 0.5f, 0, 0, -6, 146, 32);
-        Fill(Label(eq.Object, "Text", "장착중", UiStyle.Size.Caption, TextLight).Object).Rect().Stretch(2, 0, 2, 0);
+        Fill(Label(eq.Object, "Text", "장착중", UiStyle.Size.Caption, TextLight).Object).WidgetRect().Stretch(2, 0, 2, 0);
         equipped = eq.Object;
 
         name = Label(content, "Name", "", 34, TextDark, TextAnchor.MiddleLeft, localize: false);
@@ -118,12 +118,14 @@ internal static class UpgradeTemplates
         score = Label(content, "Score", "0", 26, TextDark, TextAnchor.MiddleLeft, localize: false);
         At(score.Object, 0, 1, 356, -108, 200, 34);
         countImg = Gauge(content, "CountBar", Green, 10);
-        At(countImg.Object.Transform.Parent.Object, 0, 1, 186, -150, 320, 30);
-        count = Label(countImg.Object.Transform.Parent.Object, "Count", "0/0", 22, TextLight, localize: false);
+        // Gauge() puts the fill inside its track.
+        var track = countImg.Object.Transform.Parent!.Object;
+        At(track, 0, 1, 186, -150, 320, 30);
+        count = Label(track, "Count", "0/0", 22, TextLight, localize: false);
         Fill(count.Object);
     }
 
-    internal static void EffectRows(SceneObject content, string name, string titleKey, float y, List<UiText> names, List<UiText> values, List<UiText> next)
+    internal static void EffectRows(SceneObject content, string name, string titleKey, float y, List<UiText> names, List<UiText> values, List<UiText>? next)
     {
         var block = Node(content, name);
         // Inset from the card's or the popup's edges like the rest of the content.
@@ -233,29 +235,31 @@ internal static class UpgradeTemplates
     {
         CardBackground(root, Card, button: true);
         var cell = root.AddComponent<WeaponPageWeaponCell>();
-        cell._rt = root.Rect();
+        cell._rt = root.WidgetRect();
         cell._isSelectImg = SelectionFrame(root, 4);
         cell._gradeImg = Box(root, "GradeStripe", UiColor.White, 8);
         Anchor(cell._gradeImg.Object, 0, 0, 0, 1, 8, 10, -18, 10);
         var frame = Box(root, "Frame", PanelLight, 14);
         At(frame.Object, 0, 0.5f, 28, 0, 96, 96);
         cell._image = Picture(frame.Object, "Image");
-        Fill(cell._image.Object).Rect().Stretch(6, 6, 6, 6);
+        Fill(cell._image.Object).WidgetRect().Stretch(6, 6, 6, 6);
         cell._nameLabel = Label(root, "Name", "", 30, TextDark, TextAnchor.MiddleLeft, localize: false);
         Anchor(cell._nameLabel.Object, 0, 0.5f, 1, 1, 140, 0, 196, 8);
         cell._levelLabel = Label(root, "Level", "", 26, TextDark, TextAnchor.MiddleRight, localize: false);
         Anchor(cell._levelLabel.Object, 1, 0.5f, 1, 1, -190, 0, 62, 8);
         cell._countImg = Gauge(root, "CountBar", Green, 10);
-        Anchor(cell._countImg.Object.Transform.Parent.Object, 0, 0, 1, 0.5f, 140, 14, 16, 10);
-        cell._countLabel = Label(cell._countImg.Object.Transform.Parent.Object, "Count", "0/0", 22, TextLight, localize: false);
+        // Gauge() puts the fill inside its track.
+        var track = cell._countImg.Object.Transform.Parent!.Object;
+        Anchor(track, 0, 0, 1, 0.5f, 140, 14, 16, 10);
+        cell._countLabel = Label(track, "Count", "0/0", 22, TextLight, localize: false);
         Fill(cell._countLabel.Object);
         var eq = Box(root, "Equipped", Blue, 10);
         At(eq.Object, 0, 0, 10, 4, 140, 30);
-        Fill(Label(eq.Object, "Text", "장착중", UiStyle.Size.Caption, TextLight).Object).Rect().Stretch(2, 0, 2, 0);
+        Fill(Label(eq.Object, "Text", "장착중", UiStyle.Size.Caption, TextLight).Object).WidgetRect().Stretch(2, 0, 2, 0);
         cell._isEquipedImg = eq.Object;
         var upArrow = Box(root, "CanUpgrade", Green, 12);
         At(upArrow.Object, 1, 1, -10, -6, 40, 40);
-        Fill(Picture(upArrow.Object, "Icon", UiIcons.LevelUp).Object).Rect().Stretch(4, 4, 4, 4);
+        Fill(Picture(upArrow.Object, "Icon", UiIcons.LevelUp).Object).WidgetRect().Stretch(4, 4, 4, 4);
         cell._isUpgradeObj = upArrow.Object;
         var dot = DiscImage(root, "UpgradeDot", Red);
         At(dot.Object, 1, 1, 4, 4, 24, 24);
@@ -281,11 +285,11 @@ internal static class UpgradeTemplates
     {
         CardBackground(root, Card, button: false);
         var cell = root.AddComponent<WeaponPageSkillCell>();
-        cell._rt = root.Rect();
+        cell._rt = root.WidgetRect();
         var frame = Box(root, "Frame", PanelLight, 14);
         At(frame.Object, 0, 0.5f, 14, 0, 110, 110);
         cell._image = Picture(frame.Object, "Icon");
-        Fill(cell._image.Object).Rect().Stretch(6, 6, 6, 6);
+        Fill(cell._image.Object).WidgetRect().Stretch(6, 6, 6, 6);
         cell._levelLabel = Label(frame.Object, "Level", "", UiStyle.Size.Caption, TextLight, localize: false);
         Anchor(cell._levelLabel.Object, 0, 0, 1, 0, 0, -2, 0, -30);
         // A skill the hero has not got yet: the icon dimmed under a padlock.
@@ -315,31 +319,14 @@ internal static class UpgradeTemplates
         Anchor(locked.Object, 1, 0, 1, 1, -186, 16, 14, 16);
         cell._openGradeLabel = Label(locked.Object, "OpenGrade", "", 22, TextDark, localize: false);
         cell._openGradeLabel.Wrap = true;
-        Fill(cell._openGradeLabel.Object).Rect().Stretch(6, 6, 6, 6);
+        Fill(cell._openGradeLabel.Object).WidgetRect().Stretch(6, 6, 6, 6);
         cell._UnHoldingLayout = locked.Object;
-    }
-
-    private static SceneObject PopupFrame(SceneObject root, string title, float height, out SceneObject body)
-    {
-        root.Rect().Stretch();
-        var frame = Box(root, "Frame", Card, 26, raycast: true);
-        At(frame.Object, 0.5f, 0.5f, 0, 0, 660, height);
-        var head = Box(frame.Object, "Head", Panel, 26);
-        Anchor(head.Object, 0, 1, 1, 1, 0, -76, 0, 0);
-        Ribbon(head);
-        Fill(Label(head.Object, "Title", title, 32, TextLight).Object);
-        var close = Button(head.Object, "Button_Close", null, Red, 26, 18);
-        At(close.Object, 1, 0.5f, -10, 0, 60, 60);
-        CloseMark(close);
-        body = Node(frame.Object, "Body");
-        Anchor(body, 0, 0, 1, 1, 0, 0, 0, 80);
-        return frame.Object;
     }
 
     private static void BuildWeaponPopup(SceneObject root)
     {
         var popup = root.AddComponent<WeaponUpgradePopup>();
-        PopupFrame(root, "무기 강화", 720, out var body);
+        PopupFrame.Centred(root, "무기 강화", PopupFrame.CompactBar, 660, 720, out var body);
         WeaponDetails(body, out popup._image, out popup._levelLabel, out popup._nameLabel, out popup._gradeLabel,
             out popup._scoreLabel, out popup._countLabel, out popup._countImg, out popup._equipWeapon);
         EffectRows(body, "EquipRows", "장착 효과", -200, popup._statsEquipTLabelList, popup._statsEquipVLabelList, popup._statsEquipUpgradeVLabelList);
@@ -365,9 +352,9 @@ internal static class UpgradeTemplates
     private static void BuildHeroPopup(SceneObject root)
     {
         var popup = root.AddComponent<HeroUpgradePopup>();
-        PopupFrame(root, "영웅 강화", 640, out var body);
+        PopupFrame.Centred(root, "영웅 강화", PopupFrame.CompactBar, 660, 640, out var body);
         var before = Node(body, "Before");
-        popup._upgradeBeforeView = before.Rect();
+        popup._upgradeBeforeView = before.WidgetRect();
         Anchor(before, popup.m_xyMin.X, popup.m_xyMin.Y, popup.m_xyMax.X, popup.m_xyMax.Y);
         GradeSide(before, out popup._image, out popup._gradeLabel, out popup._beforeAp, out popup._beforeDp, out popup._beforeHp);
         var after = Node(body, "After");

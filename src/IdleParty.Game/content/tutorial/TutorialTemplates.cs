@@ -158,7 +158,7 @@ public static class TutorialTemplates
         var keys = new List<string> { Script.TapToContinue };
         foreach (var script in Scripts.Values)
         {
-            var s = new Script(null, null, null);
+            var s = new Script();
             script(s);
             keys.AddRange(s.Keys);
         }
@@ -171,7 +171,7 @@ public static class TutorialTemplates
         var pairs = new List<(string, string)>();
         foreach (var script in Scripts.Values)
         {
-            var s = new Script(null, null, null);
+            var s = new Script();
             script(s);
             pairs.AddRange(s.Captions);
         }
@@ -183,7 +183,7 @@ public static class TutorialTemplates
 
     private static void Build(SceneObject root, Action<Script> script)
     {
-        root.Rect().Stretch();
+        root.WidgetRect().Stretch();
         var ctrl = root.AddComponent<TutorialUIController>();
         var mask = BuildMask(root);
         script(new Script(root, ctrl, mask));
@@ -197,7 +197,7 @@ public static class TutorialTemplates
         var holder = Node(root, "MaskSetter");
         Fill(holder);
         var maskObj = Node(holder, TutorialUIController.STR_MASK);
-        var rt = maskObj.Rect();
+        var rt = maskObj.WidgetRect();
         rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0.5f, 0.5f);
         rt.SizeDelta = new Vector2(MaskStartSize, MaskStartSize);
         var hole = maskObj.AddComponent<Image>();
@@ -230,14 +230,14 @@ public static class TutorialTemplates
         var img = obj.AddComponent<Image>();
         img.Color = ShadeColor;
         img.RaycastTarget = true;
-        var rt = obj.Rect();
+        var rt = obj.WidgetRect();
         rt.AnchorMin = aMin;
         rt.AnchorMax = aMax;
         rt.OffsetMin = oMin;
         rt.OffsetMax = oMax;
     }
 
-    private static Sprite _circle, _rect;
+    private static Sprite? _circle, _rect;
 
     /// <summary>A square of shade with a clear disc and a gold rim: the round highlight.</summary>
     private static Sprite CircleHole()
@@ -292,10 +292,13 @@ public static class TutorialTemplates
         public const string TapToContinue = "눌러서 계속";
         public readonly List<string> Keys = new();
         public readonly List<(string Line, string Caption)> Captions = new();
-        private readonly SceneObject _root;
-        private readonly TutorialUIController _ctrl;
-        private readonly TutorialMaskSetter _mask;
+        private readonly SceneObject? _root;
+        private readonly TutorialUIController? _ctrl;
+        private readonly TutorialMaskSetter? _mask;
         private int _lines;
+
+        /// <summary>A script that only gathers its keys and captions: nothing is built.</summary>
+        public Script() { }
 
         public Script(SceneObject root, TutorialUIController ctrl, TutorialMaskSetter mask)
         {
@@ -304,6 +307,8 @@ public static class TutorialTemplates
             _mask = mask;
         }
 
+        // The two constructors set the three together: all of them or none.
+        [System.Diagnostics.CodeAnalysis.MemberNotNullWhen(true, nameof(_root), nameof(_ctrl), nameof(_mask))]
         private bool Building => _root is not null;
 
         public Script NoStageEnemies()
@@ -314,7 +319,7 @@ public static class TutorialTemplates
 
         public Script Do(S type, int value = 0, float time = 0f) => Step(type, value, time, null);
 
-        private Script Step(S type, int value, float time, Action<TutorialSequenceItem> more)
+        private Script Step(S type, int value, float time, Action<TutorialSequenceItem>? more)
         {
             if (!Building) return this;
             var obj = Node(_root, TutorialUIController.STR_SEQUENCEITEM);
@@ -350,14 +355,14 @@ public static class TutorialTemplates
 
         /// <summary>The highlight closes onto a target with a line beside it; the player taps the target (or, with <paramref name="anywhere"/>, anywhere).</summary>
         /// <remarks><paramref name="caption"/>: the caption key of the button the line names.</remarks>
-        public Script Tap(T target, string key, Place place, bool anywhere = false, bool circle = false, string caption = null)
+        public Script Tap(T target, string key, Place place, bool anywhere = false, bool circle = false, string? caption = null)
         {
             Keys.Add(key);
             if (caption is not null) Captions.Add((key, caption));
             if (!Building) return this;
             var line = Line(key, place, withHint: false);
             Step(S.ActiveObject, 0, 0f, i => i.m_activeObjest.Add(line));
-            Step(circle ? S.CircleFocus : S.RectFocus, (int)target, 0.35f, i => { i.m_isSkip = anywhere; i.m_textBox = line.Rect(); });
+            Step(circle ? S.CircleFocus : S.RectFocus, (int)target, 0.35f, i => { i.m_isSkip = anywhere; i.m_textBox = line.WidgetRect(); });
             return Step(S.InActiveObject, 0, 0f, i => i.m_activeObjest.Add(line));
         }
 
@@ -366,13 +371,14 @@ public static class TutorialTemplates
         /// <summary>A speech panel (hidden until its step shows it); taps pass through it.</summary>
         private SceneObject Line(string key, Place place, bool withHint)
         {
+            if (!Building) throw new InvalidOperationException("a tutorial line is made only while its template is built");
             _lines++;
             var y = place switch { Place.Up => 300f, Place.Down => -330f, _ => 40f };
             // A gold rim around a dark card.
             var panel = Box(_root, "Line" + _lines, Gold, 24);
             At(panel.Object, 0.5f, 0.5f, 0, y, 640, withHint ? 190 : 150);
             var card = Box(panel.Object, "Card", UiColor.FromBytes(0x14, 0x1A, 0x2A, 0xF6), 21);
-            Fill(card.Object).Rect().Stretch(4, 4, 4, 4);
+            Fill(card.Object).WidgetRect().Stretch(4, 4, 4, 4);
             var text = Label(panel.Object, "Text", key, 30, TextLight);
             text.Wrap = true;
             text.Ellipsis = false;

@@ -31,8 +31,8 @@ internal sealed class BattlePageLinks : IStageScreens
 
     public void OnBossUi(bool on) => Page?.OnBossUi(on);
     public void AddHeroIcon(CharacterData hero) => Page?.AddHeroIcon(hero);
-    public void RemoveHeroIcon(CharacterData hero) => Page?.RemoveHeroIcon(hero);
-    public void UpDataHeroIcon(int deckIndex, CharacterData hero) => Page?._iconSetter?.UpDataHeroIcon(deckIndex, hero);
+    public void RemoveHeroIcon(CharacterData? hero) => Page?.RemoveHeroIcon(hero);
+    public void UpDataHeroIcon(int deckIndex, CharacterData? hero) => Page?._iconSetter?.UpDataHeroIcon(deckIndex, hero);
     public void UpdateGameSpeedUi() => Page?.UpdateGameSpeedUi();
     public void SetAutoLevelUp() => Page?.SetAutoLevelUp();
     public void UpdateAutoLevelTimeLabel(LocalTimeInfo? time) => Page?.UpdateAutoLevelTimeLabel(time);

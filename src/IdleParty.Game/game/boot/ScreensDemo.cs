@@ -86,7 +86,7 @@ public sealed class ScreensDemo : Component
     private void Open(string name)
     {
         if (name == nameof(EUiPopup.SaveProblemPopup))
-            UiManager.Instance.Push(EUiPopup.SaveProblemPopup, new SaveProblemPopup.Param { folder = ShownFolder(SaveNotices.FilesFolder) });
+            UiManager.Instance?.Push(EUiPopup.SaveProblemPopup, new SaveProblemPopup.Param { folder = ShownFolder(SaveNotices.FilesFolder) });
         else ScreenLaunch.Push(name);
     }
 

@@ -477,7 +477,11 @@ public abstract partial class CharacterController : Component
         }
     }
 
-    public void ASkillHitProcess(int skill) => SkillAction(skill, CombatContext.FindActive(skill));
+    // A skill without a table row has nothing to act out (its hit event fires from the clip regardless).
+    public void ASkillHitProcess(int skill)
+    {
+        if (CombatContext.FindActive(skill) is { } data) SkillAction(skill, data);
+    }
 
     public void AttackRotateStartCall(bool flag) => _canRotateInAttack = flag;
 

@@ -96,8 +96,8 @@ public sealed class CombatContext
     public void TutorialMonsterShown() => _tutorial.MonsterShown();
     public bool IsTutorialStage() => _tutorial.IsTutorialStage;
 
-    internal static CharacterData FindCharacter(int id) => DataManager.Instance.FindData<CharacterData>(DataManager.KEY_CHARACTER, id);
-    internal static ActiveData FindActive(int id) => DataManager.Instance.FindData<ActiveData>(DataManager.KEY_ACTIVE, id);
-    internal static EnemyData FindEnemy(int id) => DataManager.Instance.FindData<EnemyData>(DataManager.KEY_ENEMY, id);
-    internal static EffectData FindEffect(int index) => DataManager.Instance.FindData<EffectData>(DataManager.KEY_EFFECT, index);
+    internal static CharacterData? FindCharacter(int id) => DataManager.Instance?.FindData<CharacterData>(DataManager.KEY_CHARACTER, id);
+    internal static ActiveData? FindActive(int id) => DataManager.Instance?.FindData<ActiveData>(DataManager.KEY_ACTIVE, id);
+    internal static EnemyData? FindEnemy(int id) => DataManager.Instance?.FindData<EnemyData>(DataManager.KEY_ENEMY, id);
+    internal static EffectData? FindEffect(int index) => DataManager.Instance?.FindData<EffectData>(DataManager.KEY_EFFECT, index);
 }

@@ -169,8 +169,8 @@ public partial class GameManager : Component
 
     internal static int StageNumber(BigInteger stage) => Math.Max(0, stage.ToInt());
 
-    internal static StageData FindStageData(int stage) =>
-        DataManager.Instance.FindData<StageData>(DataManager.KEY_STAGE, CommonFuncData.ConvertStageDataStageId(stage));
+    internal static StageData? FindStageData(int stage) =>
+        DataManager.Instance?.FindData<StageData>(DataManager.KEY_STAGE, CommonFuncData.ConvertStageDataStageId(stage));
 
     /// <summary>
     /// Starts a stage. A stage move replaces a start that is still waiting, and a pending leave of the

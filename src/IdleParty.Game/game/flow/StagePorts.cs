@@ -20,9 +20,9 @@ public interface IStageScreens
     void OnBossUi(bool on);
     void AddHeroIcon(CharacterData hero);
     /// <summary>A hero left the party: its icon leaves the party bar.</summary>
-    void RemoveHeroIcon(CharacterData hero);
+    void RemoveHeroIcon(CharacterData? hero);
     /// <summary>Refreshes the party icon at a deck index.</summary>
-    void UpDataHeroIcon(int deckIndex, CharacterData hero);
+    void UpDataHeroIcon(int deckIndex, CharacterData? hero);
     void UpdateGameSpeedUi();
     void SetAutoLevelUp();
     void UpdateAutoLevelTimeLabel(LocalTimeInfo? time);

@@ -90,5 +90,5 @@ public static class UiCloseMotion
 public sealed class UiClosing : Component
 {
     internal readonly object Key = new();
-    internal Tween Pending;
+    internal Tween? Pending;
 }

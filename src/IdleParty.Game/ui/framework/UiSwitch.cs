@@ -23,23 +23,23 @@ public static class UiSwitch
     public static void Build(Button button, UiText label)
     {
         var knob = ScreenKit.DiscImage(button.Object, KnobName, KnobFace);
-        var h = button.Object.Rect().Size.Y;
+        var h = button.Object.WidgetRect().Size.Y;
         var d = Math.Max(40, h - 16);
         ScreenKit.At(knob.Object, 0, 0.5f, 8 + d / 2, 0, d, d);
         var check = ScreenKit.Picture(knob.Object, CheckName, UiIcons.Check);
-        ScreenKit.Fill(check.Object).Rect().Stretch(d * 0.18f, d * 0.18f, d * 0.18f, d * 0.18f);
-        check.Object.GetComponent<Image>().Color = CheckInk;
+        ScreenKit.Fill(check.Object).WidgetRect().Stretch(d * 0.18f, d * 0.18f, d * 0.18f, d * 0.18f);
+        if (check.Object.GetComponent<Image>() is { } ink) ink.Color = CheckInk;
         Show(button, label, false);
     }
 
     /// <summary>Shows the state: track colour, the knob's side and its check, and the word on the free side.</summary>
-    public static void Show(Button button, UiText label, bool on)
+    public static void Show(Button? button, UiText? label, bool on)
     {
         if (button == null) return;
         if (button.TargetGraphic is Image track) track.Color = UiStyle.Face(on ? OnTrack : OffTrack).Item1;
         var knob = button.Transform.Find(KnobName);
         if (knob == null) return;
-        var rt = knob.Object.Rect();
+        var rt = knob.Object.WidgetRect();
         var d = rt.Size.X;
         rt.AnchorMin = rt.AnchorMax = new Vector2(on ? 1 : 0, 0.5f);
         rt.Pivot = new Vector2(0.5f, 0.5f);
@@ -47,7 +47,7 @@ public static class UiSwitch
         knob.Find(CheckName)?.Object.SetActive(on);
         if (label == null) return;
         label.Color = on ? ScreenKit.TextLight : UiColor.FromBytes(0xD6, 0xDA, 0xE3);
-        var lrt = label.Object.Rect();
+        var lrt = label.Object.WidgetRect();
         // The word takes the side the knob left free.
         lrt.OffsetMin = new Vector2(on ? 12 : d + 16, 4);
         lrt.OffsetMax = new Vector2(on ? -(d + 16) : -12, -4);

@@ -19,9 +19,10 @@ public class SpeedUpPopup : Popup
     /// <summary>The tutorial step that grants the video's reward without a video.</summary>
     public const int TutorialStep = 7;
 
-    public UiText _speed1BtnText, _speed2BtnText, _speed1EstimatedTimeRemaining, _speed2EstimatedTimeRemaining;
+    // Wired by its template, which runs before the component's first step.
+    public UiText _speed1BtnText = null!, _speed2BtnText = null!, _speed1EstimatedTimeRemaining = null!, _speed2EstimatedTimeRemaining = null!;
     /// <summary>Under "Time Left": what remains of the speed-up running now (zero when none runs).</summary>
-    public UiText _timeLeft;
+    public UiText _timeLeft = null!;
 
     private static OperationalDataManager Player => OperationalDataManager.Instance;
 
@@ -73,7 +74,8 @@ public class AutoLevelUpPopup : Popup
 {
     public const int TutorialStep = 9;
 
-    public UiText _autoLevelUpEstimatedTimeRemaining;
+    // Wired by its template, which runs before the component's first step.
+    public UiText _autoLevelUpEstimatedTimeRemaining = null!;
 
     private static OperationalDataManager Player => OperationalDataManager.Instance;
 
@@ -143,7 +145,7 @@ public class OfflineRewardPopup : Popup
         public int beforStage;
         public int curStage;
         public int bastClearStage;
-        public Action m_finishEvent;
+        public Action? m_finishEvent;
 
         public static Param From(OfflineProgress p) => new()
         {
@@ -160,8 +162,9 @@ public class OfflineRewardPopup : Popup
     public const int FIRST_CHEST_ID = 20001;
     public const int BONUS_GEMS = 200;
 
-    public Param _p;
-    public UiText _reachStage, _gold, _reachStageBonus, _goldBonus;
+    public Param? _p;
+    // Wired by its template, which runs before the component's first step.
+    public UiText _reachStage = null!, _gold = null!, _reachStageBonus = null!, _goldBonus = null!;
     public UiText[] _chestCounts = Array.Empty<UiText>();
     public Dictionary<int, int> _chests = new(), _bonuschests = new();
     public BigInteger rewardGold = new(), rewardGoldBonus = new();
@@ -197,7 +200,7 @@ public class OfflineRewardPopup : Popup
         rewardGoldBonus = new BigInteger();
         if (_p is null) return;
         Compute(_p);
-        ShowTexts();
+        ShowTexts(_p);
     }
 
     private void Compute(Param p)
@@ -230,10 +233,10 @@ public class OfflineRewardPopup : Popup
         return CommonFuncUnit.StageGainGolds(stage, 1) * new BigInteger(record.enemy.Count);
     }
 
-    private void ShowTexts()
+    private void ShowTexts(Param p)
     {
-        var b = _p.beforStage;
-        WeaponTexts.SetText(_reachStage, string.Format(CultureInfo.InvariantCulture, STR_FORMAT, _p.curStage, Math.Max(_p.curStage - b, 0)));
+        var b = p.beforStage;
+        WeaponTexts.SetText(_reachStage, string.Format(CultureInfo.InvariantCulture, STR_FORMAT, p.curStage, Math.Max(p.curStage - b, 0)));
         WeaponTexts.SetText(_gold, rewardGold.ToDisplay());
         WeaponTexts.SetText(_reachStageBonus, string.Format(CultureInfo.InvariantCulture, STR_FORMAT, BonusEndStage, Math.Max(BonusEndStage - b, 0)));
         WeaponTexts.SetText(_goldBonus, (rewardGold + rewardGoldBonus).ToDisplay());
@@ -270,7 +273,8 @@ public class RebirthPopup : Popup
 {
     public const string PlaytTimeForm = "hh\\:mm";
 
-    public UiText _lastStage, _reStartStage, _time, _gold, _soul;
+    // Found by name when the popup wakes.
+    public UiText? _lastStage, _reStartStage, _time, _gold, _soul;
 
     public override EUiPopup GetPopupType() => EUiPopup.RebirthPopup;
 
@@ -298,7 +302,7 @@ public class RebirthPopup : Popup
 
     protected override void OnDestroy() => _subscriptions.Dispose();
 
-    private UiText Text(string name) => Find(name)?.Object.GetComponent<UiText>();
+    private UiText? Text(string name) => Find(name)?.Object.GetComponent<UiText>();
 
     public override void Init(object[] param)
     {
@@ -350,9 +354,10 @@ public class DungeonPopup : Popup
     /// <summary>Asked before the weapon dungeon opens: the way out of it is a rebirth.</summary>
     public const string STR_WEAPON_DUNGEON_ASK = "무기 코인 던전에서 나오면 환생합니다. 골드와 영웅 레벨이 처음으로 돌아갑니다. 입장할까요?";
 
-    public ConfirmPopup _ask;
+    public ConfirmPopup? _ask;
 
-    public UiText _count;
+    // Wired by its template, which runs before the component's first step.
+    public UiText _count = null!;
 
     public override EUiPopup GetPopupType() => EUiPopup.DungeonPopup;
 
@@ -409,8 +414,8 @@ public class ReceiveHeroPopup : Popup
 {
     public class Param { public int id; }
 
-    public Param param;
-    public HeroInfo heroInfo;
+    public Param? param;
+    public HeroInfo? heroInfo;
 
     public override EUiPopup GetPopupType() => EUiPopup.ReceiveHeroPopup;
 
@@ -441,8 +446,8 @@ public class RecevieItemPopup : Popup
 
     public const string PREFAB_RECEIVEITEM = "01_Prefab/UI/Misc/Item_Grid_Cell";
 
-    public Param _param;
-    public LoopScrollRect _recevieItem;
+    public Param? _param;
+    public LoopScrollRect? _recevieItem;
     public List<ItemInfo> _items = new();
 
     public override EUiPopup GetPopupType() => EUiPopup.ReceiveItemPopup;
@@ -477,13 +482,14 @@ public class RecevieItemPopup : Popup
 /// <summary>One received item: icon, grade colour, name and count.</summary>
 public class ItemIconCell : Icon
 {
-    public ImageAtlasSetter _image;
-    public Image _gradeImg;
-    public UiText _nameLabel, _countLabel;
-    public ItemInfo _item;
+    public ImageAtlasSetter? _image;
+    public Image? _gradeImg;
+    // Wired by its template, which runs before the component's first step.
+    public UiText _nameLabel = null!, _countLabel = null!;
+    public ItemInfo? _item;
     public int _cellIndex;
 
-    public void Configure(ItemInfo item, int index)
+    public void Configure(ItemInfo? item, int index)
     {
         _item = item;
         _cellIndex = index;

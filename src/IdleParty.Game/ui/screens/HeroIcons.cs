@@ -17,10 +17,11 @@ public class HeroIconSetter : Component
 {
     public const string STR_HeroIcon = "HeroIcon";
 
-    public Transform _pivot;
+    // Wired by its template, which runs before the component's first step.
+    public Transform _pivot = null!;
     public List<HeroIcon> _heroIconList = new();
     /// <summary>The panel behind the icons, sized to the party so no empty slots show (null: left as built).</summary>
-    public RectTransform _panel;
+    public RectTransform? _panel;
     public float _panelInset, _panelPad, _slotPitch;
     public int _autoLevelUpSelectIdx;
 
@@ -49,7 +50,7 @@ public class HeroIconSetter : Component
         _panel.OffsetMax = _panel.OffsetMax with { X = _panelInset + _panelPad * 2 + Math.Max(1, shown) * _slotPitch };
     }
 
-    public void UpDataHeroIcon(int i, CharacterData data)
+    public void UpDataHeroIcon(int i, CharacterData? data)
     {
         if (i >= 0 && i < _heroIconList.Count && data is not null) _heroIconList[i].SetData(data);
     }
@@ -95,19 +96,19 @@ public class HeroIcon : Component
     public const string STR_LEVEL_UP_EFFECT_UI = "Fx_UI_Level_up";
     public const string STR_LEVEL_UP_EFFECT = "Fx_Common_Level_Up";
 
-    public ImageAtlasSetter _imageAtlas;
-    public UiText _levelUpCostText, _levelText, _slimeGoleAmount;
+    public ImageAtlasSetter? _imageAtlas;
+    public UiText? _levelUpCostText, _levelText, _slimeGoleAmount;
     public SceneObject[] _collTimeSkills = Array.Empty<SceneObject>();
     public Image[] _collTimeSkillImages = Array.Empty<Image>();
     public UiText[] _skillGuages = Array.Empty<UiText>();
-    public SceneObject _slimeSetObj;
-    public UiText _slimeGetGold;
-    public CharacterData _data;
+    public SceneObject? _slimeSetObj;
+    public UiText? _slimeGetGold;
+    public CharacterData? _data;
     public List<ActiveData> _activeDatas = new();
-    public SkillManager _skillManager;
+    public SkillManager? _skillManager;
 
     /// <summary>Greyed with a red price while the player cannot pay for the next level.</summary>
-    public Button _levelUpButton;
+    public Button? _levelUpButton;
     private bool? _affordable;
 
     private readonly Subscriptions _subscriptions = new();
@@ -125,7 +126,7 @@ public class HeroIcon : Component
         _subscriptions.Add(GameManager._goldResetDel.Listen(SetSlimeGold));
     }
 
-    public void SetData(CharacterData data)
+    public void SetData(CharacterData? data)
     {
         Listen();
         _data = data;
@@ -253,7 +254,7 @@ public class HeroIcon : Component
     {
         Feedback.Pop(Transform, 0.12f);
         Feedback.Sound(Host, AudioSynth.LevelUp);
-        var unit = GameManager.Instance?.FindHeroCC(_data.nId);
+        var unit = _data is null ? null : GameManager.Instance?.FindHeroCC(_data.nId);
         if (unit is null) return;
         Feedback.Pop(unit.Transform, 0.25f, 0.35f);
         SpawnEffect(STR_LEVEL_UP_EFFECT_UI, Transform);

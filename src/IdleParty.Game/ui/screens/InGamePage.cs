@@ -33,29 +33,31 @@ public class InGamePage : Page
     public const int CriticalTextSize = 46;
     public const int NormalTextSize = 36;
 
-    public static InGamePage _instance { get => HostSlot<InGamePage>.Get(); set => HostSlot<InGamePage>.Set(value); }
+    public static InGamePage? _instance { get => HostSlot<InGamePage>.Get(); set => HostSlot<InGamePage>.Set(value); }
 
-    public UserLevel m_userLv;
-    public UiText _stageLabel, _speedLabel, _goldLabel, _gemLabel;
-    public HeroIconSetter _iconSetter;
-    public UiText _speedTimeLabel;
-    public UiText _autoLevelUpEstimatedTimeRemaining;
-    public SceneObject _autoLevelUpProgrees;
+    public UserLevel? m_userLv;
+    public UiText? _stageLabel, _speedLabel;
+    // Wired by its template, which runs before the component's first step.
+    public UiText _goldLabel = null!, _gemLabel = null!;
+    public HeroIconSetter? _iconSetter;
+    public UiText? _speedTimeLabel;
+    public UiText? _autoLevelUpEstimatedTimeRemaining;
+    public SceneObject? _autoLevelUpProgrees;
     public AlarmBean[] _allCheckAlarmBean = Array.Empty<AlarmBean>();
-    public Slider _stage_slider;
-    public Transform _popTextParrent;
-    public SceneObject _returnBtnObj;
-    public Inven _inven;
-    public ImageAtlasSetter _speedSprite;
-    public WarpUI warpUI;
-    public SceneObject m_topTestObjs;
-    public PopMenu m_popMenu;
-    public SceneObject _bossUi;
-    public ReturnBtn _returnBtn;
-    public SceneObject _botMainUI, _botInvenUI, _warpUi;
-    public SceneObject _dungeonBtn;
+    public Slider? _stage_slider;
+    public Transform? _popTextParrent;
+    public SceneObject? _returnBtnObj;
+    public Inven? _inven;
+    public ImageAtlasSetter? _speedSprite;
+    public WarpUI? warpUI;
+    public SceneObject? m_topTestObjs;
+    public PopMenu? m_popMenu;
+    public SceneObject? _bossUi;
+    public ReturnBtn? _returnBtn;
+    public SceneObject? _botMainUI, _botInvenUI, _warpUi;
+    public SceneObject? _dungeonBtn;
     public bool _isMainUi = true;
-    public ChatUI _chatUi;
+    public ChatUI? _chatUi;
 
     /// <summary>The text, colour and size of the last damage number shown (read by tests and the tutorial).</summary>
     public (string Text, UiColor Color, int Size) LastPopText { get; private set; }
@@ -79,9 +81,9 @@ public class InGamePage : Page
         _warpUi = Find("FrontWarp")?.Object;
         warpUI = _warpUi?.GetComponent<WarpUI>() ?? warpUI;
 
-        BindButton("Button_Rebirth", () => UiManager.Instance.Push(EUiPopup.RebirthPopup, Array.Empty<object>()));
-        BindButton("ButtonWeapon", () => UiManager.Instance.Push(EUiPage.UpgradePage, new object[] { new UpgradePage.Param { cate = UpgradePage.Cate.Weapon } }));
-        BindButton("ButtonHero", () => UiManager.Instance.Push(EUiPage.UpgradePage, new object[] { new UpgradePage.Param { cate = UpgradePage.Cate.Hero } }));
+        BindButton("Button_Rebirth", () => UiManager.Instance?.Push(EUiPopup.RebirthPopup, Array.Empty<object>()));
+        BindButton("ButtonWeapon", () => UiManager.Instance?.Push(EUiPage.UpgradePage, new object[] { new UpgradePage.Param { cate = UpgradePage.Cate.Weapon } }));
+        BindButton("ButtonHero", () => UiManager.Instance?.Push(EUiPage.UpgradePage, new object[] { new UpgradePage.Param { cate = UpgradePage.Cate.Hero } }));
         BindButton("ButtonBag", ChangeInven);
         BindButton("CloseInvenBtn", ChangeInven);
         BindButton("ReciveAllButton", () => { });
@@ -181,7 +183,7 @@ public class InGamePage : Page
     public void OnClickChat() => OnChatUi(!(_chatUi?._isOpen ?? false));
 
     public void AddHeroIcon(CharacterData data) => _iconSetter?.ReSortIcons();
-    public void RemoveHeroIcon(CharacterData data) => _iconSetter?.ReSortIcons();
+    public void RemoveHeroIcon(CharacterData? data) => _iconSetter?.ReSortIcons();
 
     /// <summary>A win lights the page for a moment (a boss's fall with sparks too); a loss shakes it under a red wash.</summary>
     public void OnStageEnded(bool won, bool boss)
@@ -245,7 +247,7 @@ public class InGamePage : Page
     }
 
     private int _speedTextFactor;
-    private string _speedTextFormat, _speedText;
+    private string? _speedTextFormat, _speedText;
 
     public void SetSpeedSprite(LocalTimeInfo.Type type)
     {
@@ -259,7 +261,7 @@ public class InGamePage : Page
         if (name is not null) _speedSprite?.SetImage(name);
     }
 
-    public void UpdateSpeedTimeLabel(LocalTimeInfo data)
+    public void UpdateSpeedTimeLabel(LocalTimeInfo? data)
     {
         if (_speedTimeLabel is null) return;
         if (Player.GetCurTimeType() != LocalTimeInfo.Type.None && data is not null && data._type != LocalTimeInfo.Type.None && data._durationTick > 0)
@@ -344,6 +346,7 @@ public class InGamePage : Page
     public void TutorialSet()
     {
         var ui = UiManager.Instance;
+        if (ui is null) return;
         ui.PopPopupAll();
         if (ui.GetLastPage() != this)
         {
@@ -361,15 +364,15 @@ public class InGamePage : Page
     public void OnClickGoToShopGold() => PushShop(ShopMenu.GOLD_PACK);
     public void OnClickGoToShopGem() => PushShop(ShopMenu.GEM_PACK);
     private static void PushShop(ShopMenu tab) =>
-        UiManager.Instance.Push(EUiPage.ShopPage, new object[] { new ShopPage.Param { selectMenu = tab } });
+        UiManager.Instance?.Push(EUiPage.ShopPage, new object[] { new ShopPage.Param { selectMenu = tab } });
 
-    public void OnClickSetGameSpeed() => UiManager.Instance.Push(EUiPopup.SpeedUpPopup, Array.Empty<object>());
-    public void OnClickAutoLevelUP() => UiManager.Instance.Push(EUiPopup.AutoLevelUpPopup, Array.Empty<object>());
+    public void OnClickSetGameSpeed() => UiManager.Instance?.Push(EUiPopup.SpeedUpPopup, Array.Empty<object>());
+    public void OnClickAutoLevelUP() => UiManager.Instance?.Push(EUiPopup.AutoLevelUpPopup, Array.Empty<object>());
 
     public void OnClickGameSpeedTogle()
     {
         if (Player.FindRemainTime(LocalTimeInfo.Type.SpeedUp1) <= 0)
-            UiManager.Instance.OpenToast(STR_NOT_SPEDDUP, false);
+            UiManager.Instance?.OpenToast(STR_NOT_SPEDDUP, false);
         Player.ChangeSpeed();
         UpdateGameSpeedUi();
     }
@@ -377,28 +380,28 @@ public class InGamePage : Page
     public void OnClickAutoLevelTogle()
     {
         if (!GameManager._autolevelUp)
-            UiManager.Instance.OpenToast(STR_NOT_AUTOLEVELUP, false);
+            UiManager.Instance?.OpenToast(STR_NOT_AUTOLEVELUP, false);
         GameManager._autolevelUpUITogle = !GameManager._autolevelUpUITogle;
         SetAutoLevelUp();
     }
 
-    public void OnClickStatsPopup() => UiManager.Instance.Push(EUiPopup.StatsPopup, Array.Empty<object>());
+    public void OnClickStatsPopup() => UiManager.Instance?.Push(EUiPopup.StatsPopup, Array.Empty<object>());
     /// <summary>Mail comes through the server: an account opens its post box, a guest is told why there is none.</summary>
     public void OnClickGetpostPopup()
     {
         if (Player.connectType != OperationalDataManager.ConnectType.Custom)
         {
-            UiManager.Instance.OpenToast(STR_POST_GUEST, false);
+            UiManager.Instance?.OpenToast(STR_POST_GUEST, false);
             return;
         }
-        UiManager.Instance.Push(EUiPopup.PostPopup, Array.Empty<object>());
+        UiManager.Instance?.Push(EUiPopup.PostPopup, Array.Empty<object>());
     }
 
     public const string STR_POST_GUEST = "STR_NOTICE_POST_GUEST";
-    public void OnClickAchievementPopup() => UiManager.Instance.Push(EUiPopup.AchievementPopup, Array.Empty<object>());
-    public void OnClickDungeon() => UiManager.Instance.Push(EUiPopup.DungeonPopup, Array.Empty<object>());
-    public void OnClickSettingPage() => UiManager.Instance.Push(EUiPage.SettingPage, Array.Empty<object>());
-    public void OnClickCheatPopup() => UiManager.Instance.Push(EUiPopup.CheatPopup, Array.Empty<object>());
+    public void OnClickAchievementPopup() => UiManager.Instance?.Push(EUiPopup.AchievementPopup, Array.Empty<object>());
+    public void OnClickDungeon() => UiManager.Instance?.Push(EUiPopup.DungeonPopup, Array.Empty<object>());
+    public void OnClickSettingPage() => UiManager.Instance?.Push(EUiPage.SettingPage, Array.Empty<object>());
+    public void OnClickCheatPopup() => UiManager.Instance?.Push(EUiPopup.CheatPopup, Array.Empty<object>());
     public void OnClickNextStage() => GameManager.Instance?.GoToNextStage();
     public void OnClickBackStage() => GameManager.Instance?.GoToBackStage();
 }
@@ -408,8 +411,8 @@ public class UserLevel : Component
 {
     public const string STR_RANK_FORM = "Icon_Rank_{0:00}";
 
-    public UiText m_lvLabel;
-    public ImageAtlasSetter m_backImg;
+    public UiText? m_lvLabel;
+    public ImageAtlasSetter? m_backImg;
     public int m_rankCount = 35;
 
     public void SetLevel(BigInteger lv)
@@ -430,11 +433,11 @@ public class AlarmBean : Component
     public enum Type { None = 0, Post = 1, Achievement = 2, Inven = 3, Weapon = 4, Hero = 5, Shop = 6, All = 7 }
 
     public Type m_type;
-    public SceneObject m_bean;
+    public SceneObject? m_bean;
     public float m_UpdateTime = 1f;
     public bool m_checkUpdate = true;
-    public SceneObject m_myObj;
-    public Func<bool> m_condition;
+    public SceneObject? m_myObj;
+    public Func<bool>? m_condition;
     public double m_flowTime;
 
     public void SetData(Func<bool> condition) => m_condition = condition;
@@ -484,13 +487,13 @@ public class AlarmBean : Component
 /// <summary>A fold-out button menu: the menus slide out of the main button and back in.</summary>
 public class PopMenu : Component
 {
-    public SceneObject _normalBtn;
-    public Image _mainBtnImage;
-    public Sprite[] _onOffImage = new Sprite[2];
+    public SceneObject? _normalBtn;
+    public Image? _mainBtnImage;
+    public Sprite?[] _onOffImage = new Sprite?[2];
     public SceneObject[] _menus = Array.Empty<SceneObject>();
     public List<Tween> _tweenPosition = new();
     public bool _isOpen;
-    public Action _eventClose;
+    public Action? _eventClose;
 
     private readonly List<(Vector3 From, Vector3 To)> _paths = new();
 
@@ -537,7 +540,7 @@ public class PopMenu : Component
             var start = tr.LocalPosition;
             var end = _isOpen ? to : from;
             var tween = runner.Add(Tweens.LocalMove(tr, start, end, 0.2f).SetUpdate(true));
-            if (!_isOpen && i == _menus.Length - 1) tween.OnComplete(_eventClose);
+            if (!_isOpen && i == _menus.Length - 1 && _eventClose is not null) tween.OnComplete(_eventClose);
             _tweenPosition.Add(tween);
         }
         if (!_isOpen && _menus.Length == 0) _eventClose?.Invoke();
@@ -569,7 +572,7 @@ public class BossUi : Component
     /// <summary>Seconds (real time) the banner takes to slide in from the left.</summary>
     public const float SlideSeconds = 0.3f;
 
-    public SceneObject _obj;
+    public SceneObject? _obj;
     private double _hideAt;
     private float _slide = 1f;
     private Vector3 _rest;
@@ -624,8 +627,8 @@ public class ReturnBtn : Component
     /// <summary>Leaving the weapon dungeon is a rebirth, and the button says so.</summary>
     public const string EXIT_TEXT = "나가기 (환생)";
 
-    public ImageAtlasSetter _image;
-    public UiText _textMesh;
+    public ImageAtlasSetter? _image;
+    public UiText? _textMesh;
 
     protected override void OnEnable() => RefreshData();
 

@@ -29,17 +29,17 @@ public class LoginPage : Page
     public const string GuestButtonName = "Button_Guest";
     public const string AccountButtonName = "Button_Account";
 
-    public UiText m_version;
-    public SceneObject m_tap;
-    public SceneObject m_loginBtnObjs;
+    public UiText? m_version;
+    public SceneObject? m_tap;
+    public SceneObject? m_loginBtnObjs;
 
     /// <summary>The application's version as a number ("1.0.0" reads as 1.0).</summary>
     public float appVersion;
     public string appVersionText = "";
 
-    private Routine _startUp;
+    private Routine? _startUp;
 
-    private static BackEndManager BackEnd => BackEndManager.Instance;
+    private static BackEndManager? BackEnd => BackEndManager.Instance;
 
     public override EUiPage GetPageType() => EUiPage.LoginPage;
 
@@ -178,8 +178,8 @@ public class LoginPage : Page
 /// <summary>Account login with id and password; its sign-up button opens the sign-up popup.</summary>
 public class LoginPopup : Popup
 {
-    public InputField _id;
-    public InputField _password;
+    public InputField? _id;
+    public InputField? _password;
 
     public override EUiPopup GetPopupType() => EUiPopup.LoginPopup;
 
@@ -218,13 +218,13 @@ public class SigninPopup : Popup
 {
     public class Param
     {
-        public Action<string> _inputId;
+        public Action<string>? _inputId;
     }
 
-    public InputField _id;
-    public InputField _password1;
-    public InputField _password2;
-    public Param _p;
+    public InputField? _id;
+    public InputField? _password1;
+    public InputField? _password2;
+    public Param? _p;
 
     public override EUiPopup GetPopupType() => EUiPopup.SigninPopup;
 
@@ -275,11 +275,11 @@ public class ChangeNickNamePopup : Popup
 {
     public class Param
     {
-        public Action _endEvent;
+        public Action? _endEvent;
     }
 
-    public InputField _idInputText;
-    public Param _p;
+    public InputField? _idInputText;
+    public Param? _p;
 
     public override EUiPopup GetPopupType() => EUiPopup.ChangeNickNamePopup;
 

@@ -20,8 +20,8 @@ public class PolicyPopup : Popup
     public SceneObject[] _policy1Lang = Array.Empty<SceneObject>();
     public SceneObject[] _policy2Lang = Array.Empty<SceneObject>();
     /// <summary>The confirm button's group: opaque once both policies are agreed to.</summary>
-    public CanvasGroup _checkBtnImage;
-    public SceneObject _personalAgreeMrak, _useAgreeMrak;
+    public CanvasGroup? _checkBtnImage;
+    public SceneObject? _personalAgreeMrak, _useAgreeMrak;
     public bool _isPersonalAgree, _isUseAgree;
 
     private static OperationalDataManager Player => OperationalDataManager.Instance;
@@ -104,8 +104,8 @@ public class PolicyDetailPopup : Popup
     public PolicyTextBlock[] _useinfoObj = Array.Empty<PolicyTextBlock>();
     /// <summary>One scroll view per policy type.</summary>
     public ScrollRect[] _scrollView = Array.Empty<ScrollRect>();
-    public UiText _titleLabel;
-    public Param _p;
+    public UiText? _titleLabel;
+    public Param? _p;
 
     /// <summary>Captions of the two policies in the string table.</summary>
     public const string STR_PERSONAL_POLICY = "개인정보 처리방침";
@@ -140,11 +140,11 @@ public class PolicyDetailPopup : Popup
         scroll.Content = shown.Object.Rect();
         scroll.StopMovement();
         // Each opening starts at the top of the text.
-        shown.Object.Rect().AnchoredPosition = System.Numerics.Vector2.Zero;
+        shown.Object.WidgetRect().AnchoredPosition = System.Numerics.Vector2.Zero;
     }
 
     /// <summary>The scroll view shown now and the text object it scrolls.</summary>
-    public (ScrollRect view, PolicyTextBlock text) Shown =>
+    public (ScrollRect? view, PolicyTextBlock? text) Shown =>
         (_scrollView.FirstOrDefault(s => s is not null && s.Object.ActiveSelf),
          _policyObj.Concat(_useinfoObj).FirstOrDefault(b => b is not null && b.Object.ActiveInHierarchy));
 }
@@ -163,7 +163,7 @@ public class PolicyTextBlock : Component
     public UiColor HeadingColor = UiColor.FromBytes(0x1F, 0x4E, 0x8C);
 
     /// <summary>The text shown, once filled.</summary>
-    public PolicyDocument Document { get; private set; }
+    public PolicyDocument? Document { get; private set; }
 
     public void Fill()
     {

@@ -15,11 +15,11 @@ public class PostPopup : Popup
     public const string STR_NO_POST = "우편이 없습니다.";
 
     /// <summary>A list to show instead of the server's (the post box opened by name, without a sign-in).</summary>
-    public class Param { public List<PostInfo> posts; }
+    public class Param { public List<PostInfo>? posts; }
 
-    public PostScroller _postScroller;
-    public SceneObject _emptyLabel;
-    private List<PostInfo> _given;
+    public PostScroller? _postScroller;
+    public SceneObject? _emptyLabel;
+    private List<PostInfo>? _given;
 
     public override EUiPopup GetPopupType() => EUiPopup.PostPopup;
 
@@ -51,12 +51,13 @@ public class PostPopup : Popup
 /// <summary>The post box's list of mails.</summary>
 public class PostScroller : Component
 {
-    public LoopScrollRect _scroll;
-    public string CellTemplate;
+    public LoopScrollRect? _scroll;
+    // Wired by its template, which runs before the component's first step.
+    public string CellTemplate = null!;
     public List<PostInfo> _itemList = new();
 
     /// <summary>Reads the post list (an absent list shows as empty) and fills the cells again.</summary>
-    public void Load(List<PostInfo> given = null)
+    public void Load(List<PostInfo>? given = null)
     {
         _itemList = given ?? BackEndManager.Instance?.GetPostList() ?? new List<PostInfo>();
         if (_scroll is null) return;
@@ -71,12 +72,12 @@ public class PostScroller : Component
 /// <summary>One mail in the post box: title, text, sender and date; a tap opens the mail.</summary>
 public class PostCell : Icon
 {
-    public UiText _titleLable, _contetLable, _senderable, _dateLable;
-    public SceneObject _itemMark;
-    public PostInfo _info;
+    public UiText? _titleLable, _contetLable, _senderable, _dateLable;
+    public SceneObject? _itemMark;
+    public PostInfo? _info;
     public int _cellIndex;
 
-    public void ScrollCellContent(PostInfo info, int index)
+    public void ScrollCellContent(PostInfo? info, int index)
     {
         BindOnce(Object.GetComponent<Button>(), OnClickCell);
         _cellIndex = index;
@@ -99,12 +100,12 @@ public class PostCell : Icon
 /// <summary>One mail: its texts and attachments, and the button that collects them.</summary>
 public class PostContentPopup : Popup
 {
-    public class Param { public PostInfo _postInfo; }
+    public class Param { public PostInfo? _postInfo; }
 
-    public UiText _title, _content, _sender, _date;
-    public PostItemScroller _postItemScroller;
-    public SceneObject _noItemLabel;
-    public Param _param;
+    public UiText? _title, _content, _sender, _date;
+    public PostItemScroller? _postItemScroller;
+    public SceneObject? _noItemLabel;
+    public Param? _param;
 
     public override EUiPopup GetPopupType() => EUiPopup.PostContentPopup;
 
@@ -131,7 +132,7 @@ public class PostContentPopup : Popup
     public void OnClickReceive()
     {
         var key = _param?._postInfo?.postIndate;
-        var paid = BackEndManager.Instance?.ReceivePostItem(PostInfo.PostType.Admin, key);
+        var paid = key is null ? null : BackEndManager.Instance?.ReceivePostItem(PostInfo.PostType.Admin, key);
         OnBtnBackUpdate();
         InGamePage._instance?.UpdateNotifyBean();
         if (paid is { Count: > 0 })
@@ -142,11 +143,12 @@ public class PostContentPopup : Popup
 /// <summary>The attachments of one mail.</summary>
 public class PostItemScroller : Component
 {
-    public LoopScrollRect _scroll;
-    public string CellTemplate;
+    public LoopScrollRect? _scroll;
+    // Wired by its template, which runs before the component's first step.
+    public string CellTemplate = null!;
     public List<PostInfo.ItemInfo> _itemList = new();
 
-    public void Load(List<PostInfo.ItemInfo> items)
+    public void Load(List<PostInfo.ItemInfo>? items)
     {
         _itemList = items ?? new List<PostInfo.ItemInfo>();
         if (_scroll is null) return;
@@ -161,12 +163,12 @@ public class PostItemScroller : Component
 /// <summary>One attachment: the item's icon, name and count.</summary>
 public class PostItemCell : Icon
 {
-    public UiText _itemCountLable, _itemNameLable;
-    public ImageAtlasSetter _imageAtlasSetter;
-    public PostInfo.ItemInfo _info;
+    public UiText? _itemCountLable, _itemNameLable;
+    public ImageAtlasSetter? _imageAtlasSetter;
+    public PostInfo.ItemInfo? _info;
     public int _cellIndex;
 
-    public void ScrollCellContent(PostInfo.ItemInfo info, int index)
+    public void ScrollCellContent(PostInfo.ItemInfo? info, int index)
     {
         _cellIndex = index;
         _info = info;
@@ -181,7 +183,7 @@ public class PostItemCell : Icon
 internal static class PostTexts
 {
     /// <summary>A mail's key is its sending time: shown as date and minute when it reads as one, else as it is.</summary>
-    public static string Date(string key) =>
+    public static string Date(string? key) =>
         DateTimeOffset.TryParse(key, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var at)
             ? at.UtcDateTime.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture)
             : key ?? "";

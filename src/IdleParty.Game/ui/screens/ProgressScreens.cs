@@ -15,7 +15,7 @@ public class AchievementPopup : Popup
 {
     public const string PREFAB_ACHIEVEMENTICON = "01_Prefab/UI/Misc/AchievementCell";
 
-    public LoopScrollRect _achievementScroller;
+    public LoopScrollRect? _achievementScroller;
     public List<LocalDataManager.Achievement> _itemList = new();
 
     public override EUiPopup GetPopupType() => EUiPopup.AchievementPopup;
@@ -44,7 +44,7 @@ public class AchievementPopup : Popup
     }
 
     /// <summary>Cleared achievements before the others (the order within each group is kept).</summary>
-    public static List<LocalDataManager.Achievement> Sorted(List<LocalDataManager.Achievement> list)
+    public static List<LocalDataManager.Achievement> Sorted(List<LocalDataManager.Achievement>? list)
     {
         var items = list ?? new List<LocalDataManager.Achievement>();
         var cleared = items.Where(a => CommonFunc.IsClearAchievement(a.id, out _, out _)).ToList();
@@ -55,7 +55,7 @@ public class AchievementPopup : Popup
     {
         var player = OperationalDataManager.Instance;
         var claimed = 0;
-        foreach (var a in player.GetAchievementList().ToList())
+        foreach (var a in (player.GetAchievementList() ?? new List<LocalDataManager.Achievement>()).ToList())
             if (CommonFunc.IsClearAchievement(a.id, out _, out _)) { player.ClearAchievement(a.id); claimed++; }
         if (claimed > 0) Feedback.Celebrate(Find("ReceiveAllButton") ?? Transform, AudioSynth.Reward);
         Refreshdata();
@@ -66,10 +66,12 @@ public class AchievementPopup : Popup
 /// <summary>One achievement: title, description, progress or the claim button, and the reward.</summary>
 public class AchievementCell : Icon
 {
-    public UiText _titleLable, _contetLable, _count, _rewardCount;
-    public ImageAtlasSetter _rewardIcon;
-    public Button _button;
-    public LocalDataManager.Achievement _info;
+    public UiText? _count;
+    // Wired by its template, which runs before the component's first step.
+    public UiText _titleLable = null!, _contetLable = null!, _rewardCount = null!;
+    public ImageAtlasSetter? _rewardIcon;
+    public Button? _button;
+    public LocalDataManager.Achievement? _info;
 
     private readonly Subscriptions _subscriptions = new();
 
@@ -78,7 +80,7 @@ public class AchievementCell : Icon
 
     protected override void OnDestroy() => _subscriptions.Dispose();
 
-    public void ScrollCellContent(object data)
+    public void ScrollCellContent(object? data)
     {
         BindOnce(_button, OnClickIcon);
         if (data is LocalDataManager.Achievement a) ConfigureCell(a);
@@ -134,7 +136,7 @@ public class AchievementCell : Icon
 public class StatsHeroInfo
 {
     public int heroId;
-    public Action<int> selectEvent;
+    public Action<int>? selectEvent;
     public bool isSelect;
 }
 
@@ -149,9 +151,9 @@ public class StatsInfo
 public class StatsPopup : Popup
 {
     /// <summary>Where the nickname comes from (the account); without an account the guest label shows.</summary>
-    private sealed class Nickname { public Func<string> Provider; }
+    private sealed class Nickname { public Func<string>? Provider; }
 
-    public static Func<string> NicknameProvider
+    public static Func<string>? NicknameProvider
     {
         get => HostSlot<Nickname>.Get()?.Provider;
         set => HostSlot<Nickname>.GetOrAdd(static () => new Nickname()).Provider = value;
@@ -159,9 +161,9 @@ public class StatsPopup : Popup
 
     public const string STR_GUEST = "게스트";
 
-    public StatsScroller _statsScroller;
-    public StatsHeroScrollor _statsHeroScroller;
-    public UiText _nickLabel;
+    public StatsScroller? _statsScroller;
+    public StatsHeroScrollor? _statsHeroScroller;
+    public UiText _nickLabel = null!;
     public int _selectHeroId = -1;
 
     public override EUiPopup GetPopupType() => EUiPopup.StatsPopup;
@@ -193,11 +195,12 @@ public class StatsHeroScrollor : Component
 {
     public const string Srt_Form = "UpdateScrollor";
 
-    public LoopScrollRect _scroll;
+    public LoopScrollRect? _scroll;
     public List<StatsHeroInfo> _heroList = new();
     public int _selectIndex;
-    public Action<int> _selectEvent;
-    public string CellTemplate;
+    public Action<int>? _selectEvent;
+    // Wired by its template, which runs before the component's first step.
+    public string CellTemplate = null!;
 
     public bool IsBuilt { get; private set; }
 
@@ -241,13 +244,13 @@ public class StatsHeroScrollor : Component
 /// <summary>A hero of the stats hero list ("all" for the party entry).</summary>
 public class StatsHeroCell : Icon
 {
-    public SceneObject _selectMark;
-    public ImageAtlasSetter _imageAtlas;
-    public SceneObject _allLabelObj;
-    public StatsHeroInfo _info;
+    public SceneObject? _selectMark;
+    public ImageAtlasSetter? _imageAtlas;
+    public SceneObject? _allLabelObj;
+    public StatsHeroInfo? _info;
     public int _cellIndex;
 
-    public void ScrollCellContent(object data, int index)
+    public void ScrollCellContent(object? data, int index)
     {
         BindOnce(Object.GetComponent<Button>(), OnClickIcon);
         _cellIndex = index;
@@ -270,9 +273,10 @@ public class StatsHeroCell : Icon
 /// <summary>The stat rows of the stats popup.</summary>
 public class StatsScroller : Component
 {
-    public LoopScrollRect _scroll;
+    public LoopScrollRect? _scroll;
     public List<StatsInfo> _statsList = new();
-    public string CellTemplate;
+    // Wired by its template, which runs before the component's first step.
+    public string CellTemplate = null!;
 
     public void InitData(int heroId)
     {
@@ -305,13 +309,14 @@ public class StatsCell : Icon
 {
     public const string STR_FORM = "{0} : {1:p}";
 
-    public UiText _textPro;
+    // Wired by its template, which runs before the component's first step.
+    public UiText _textPro = null!;
     /// <summary>The value on the row's right, when the cell has a place for it; else name and value share <see cref="_textPro"/>.</summary>
-    public UiText _valueText;
+    public UiText? _valueText;
     /// <summary>The stripe that gives each kind of stat its colour.</summary>
-    public Image _accent;
+    public Image? _accent;
 
-    public void ScrollCellContent(object data)
+    public void ScrollCellContent(object? data)
     {
         if (data is not StatsInfo info) return;
         if (_valueText is null)
@@ -335,11 +340,11 @@ public class Inven : Component
 {
     public const string STR_INVEN_CELL = "01_Prefab/UI/Misc/InvenCell";
 
-    public LoopScrollRect _scroll;
+    public LoopScrollRect? _scroll;
     public LocalInvenItemInfo[] _invens = Array.Empty<LocalInvenItemInfo>();
-    public SceneObject m_object;
+    public SceneObject? m_object;
     public List<ItemInfo> _ItemInfos = new();
-    public SceneObject _emptyLabel;
+    public SceneObject? _emptyLabel;
 
     /// <summary>The reward lines of the last opening (what the reward popup was given).</summary>
     public List<ItemInfo> LastReceived { get; private set; } = new();
@@ -362,7 +367,7 @@ public class Inven : Component
         Find("ReciveAllButton")?.GetComponent<Button>()?.OnClick.AddListener(OnClickReceiveAllItem);
     }
 
-    private SceneObject Find(string name) => Transform.FindDeep(name)?.Object;
+    private SceneObject? Find(string name) => Transform.FindDeep(name)?.Object;
 
     public void Init()
     {
@@ -425,11 +430,11 @@ public class InvenCell : Icon
 {
     public const string STR_FORMAT = "X{0}";
 
-    public ImageAtlasSetter _image;
-    public UiText _count;
-    public LocalInvenItemInfo _item;
+    public ImageAtlasSetter? _image;
+    public UiText? _count;
+    public LocalInvenItemInfo? _item;
 
-    public void ScrollCellContent(object data)
+    public void ScrollCellContent(object? data)
     {
         BindOnce(Object.GetComponent<Button>(), OnClickReceiveItem);
         if (data is not LocalInvenItemInfo item) return;

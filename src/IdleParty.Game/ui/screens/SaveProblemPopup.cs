@@ -21,12 +21,12 @@ public class SaveProblemPopup : Popup
     public class Param
     {
         /// <summary>The folder to name instead of the save's own (a picture of the popup that must not change run to run).</summary>
-        public string folder;
+        public string? folder;
     }
 
-    public UiText _text;
+    public UiText _text = null!;
     /// <summary>Where the unusable files are, so the player (or support) can find them.</summary>
-    public UiText _where;
+    public UiText? _where;
 
     public override EUiPopup GetPopupType() => EUiPopup.SaveProblemPopup;
 
@@ -37,7 +37,7 @@ public class SaveProblemPopup : Popup
         Find(QuitButton)?.Object.GetComponent<Button>()?.OnClick.AddListener(OnQuit);
     }
 
-    private string _folder;
+    private string? _folder;
 
     public override void Init(object[] param)
     {

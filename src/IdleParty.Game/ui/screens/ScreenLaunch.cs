@@ -66,9 +66,9 @@ public static class ScreenLaunch
         return false;
     }
 
-    private static bool Is(string tab, string name) => tab is not null && tab.Equals(name, StringComparison.OrdinalIgnoreCase);
+    private static bool Is(string? tab, string name) => tab is not null && tab.Equals(name, StringComparison.OrdinalIgnoreCase);
 
-    private static (string Screen, string Tab) Split(string name)
+    private static (string Screen, string? Tab) Split(string name)
     {
         var at = name.IndexOf(':');
         return at < 0 ? (name, null) : (name[..at], name[(at + 1)..]);
@@ -165,9 +165,9 @@ internal static class ScreenParams
             case EUiPopup.WeaponUpgradePopup:
             {
                 var weapons = DataManager.Instance.GetList<WeaponData>(DataManager.KEY_WEAPON)
-                    .Where(w => w.Type == 1).Select(w => player.LoadWeapon(w.nId)).Where(w => w is not null).ToList();
+                    .Where(w => w.Type == 1).Select(w => player.LoadWeapon(w.nId)).OfType<WeaponInfo>().ToList();
                 var first = weapons.FirstOrDefault(w => w._count > 0) ?? weapons.FirstOrDefault();
-                return new object[] { new WeaponUpgradePopup.Param { id = first?._id ?? 0, weapons = weapons.Where(w => w._count > 0).DefaultIfEmpty(first).Where(w => w is not null).ToList() } };
+                return new object[] { new WeaponUpgradePopup.Param { id = first?._id ?? 0, weapons = weapons.Where(w => w._count > 0).DefaultIfEmpty(first).OfType<WeaponInfo>().ToList() } };
             }
             case EUiPopup.PostPopup:
                 return new object[] { new PostPopup.Param { posts = PostSamples.Mails() } };

@@ -17,7 +17,7 @@ internal static class ServiceScreens
 
     public static bool IsKnown(string name) => name is RewardedVideo or StoreDialog;
 
-    public static ShopMenu? ShopTab(string tab) => tab?.ToLowerInvariant() switch
+    public static ShopMenu? ShopTab(string? tab) => tab?.ToLowerInvariant() switch
     {
         null => null,
         "hero" => ShopMenu.HERO_PACK,

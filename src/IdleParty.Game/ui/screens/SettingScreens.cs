@@ -15,14 +15,14 @@ public class ConfirmPopup : Popup
 {
     public class Param
     {
-        public string title;
-        public string content;
-        public Action yesEvent;
-        public Action noEvent;
+        public string? title;
+        public string? content;
+        public Action? yesEvent;
+        public Action? noEvent;
     }
 
-    public UiText _titleLabel, _contentLabel;
-    public Param _param;
+    public UiText? _titleLabel, _contentLabel;
+    public Param? _param;
 
     public override EUiPopup GetPopupType() => EUiPopup.ConfirmPopup;
 
@@ -58,13 +58,14 @@ public class OneConfirmPopup : Popup
     public class Param
     {
         public Action? m_confirmAction;
-        public string m_content;
+        public string? m_content;
         /// <summary>False shows <see cref="m_content"/> as it is (a server's message, not a text key).</summary>
         public bool m_localize = true;
     }
 
-    public Param m_p;
-    public UiText m_contentText;
+    public Param? m_p;
+    // Wired by its template, which runs before the component's first step.
+    public UiText m_contentText = null!;
 
     public override EUiPopup GetPopupType() => EUiPopup.OneConfirmPopup;
 
@@ -96,10 +97,11 @@ public class SettingPage : Page
     public const string ONCONNECT = "Btn_Blue01";
 
     public ConnectType m_connectSettingType = ConnectType.None;
-    public Dropdown languageTopDown;
-    public UiText _bgmBtnText, _efxSoundBtnText, _notificationText;
+    public Dropdown? languageTopDown;
+    // Wired by its template, which runs before the component's first step.
+    public UiText _bgmBtnText = null!, _efxSoundBtnText = null!, _notificationText = null!;
     public ImageAtlasSetter[] _connectBtns = Array.Empty<ImageAtlasSetter>();
-    public SceneObject _cheatObj, _datasaveObj;
+    public SceneObject? _cheatObj, _datasaveObj;
     public Sprite[] languageSpriteList = Array.Empty<Sprite>();
     /// <summary>The languages offered: every language the texts are written in.</summary>
     public List<string> languageList = StringColumns.All.Select(c => StringColumns.LanguageOf(c).ToString()).ToList();
@@ -169,7 +171,7 @@ public class SettingPage : Page
     /// A language as its own speakers name it, in its own font: a player who chose a language they cannot
     /// read still finds their own in the list.
     /// </summary>
-    public static DropdownOption LanguageOption(string name, Sprite sprite)
+    public static DropdownOption LanguageOption(string name, Sprite? sprite)
     {
         if (!Enum.TryParse<SystemLanguage>(name, false, out var language) || !Enum.IsDefined(language))
             return new DropdownOption(name, sprite);
@@ -236,8 +238,9 @@ public class CheatPopup : Popup
     public const string STR_HINT = "gold.1000 gem.100 soul.10 wcoin.10 weapon.ID.N hero.ID chest.ID.N emptyinven allweapon.N stage.N resetdungeoncount";
     public const string STR_WRONG = "올바른 입력어가 아닙니다.(ex)";
 
-    public UiText _text;
-    public InputField _InputField;
+    // Wired by its template, which runs before the component's first step.
+    public UiText _text = null!;
+    public InputField? _InputField;
 
     private static readonly Regex Digits = new(@"^\d{1,30}$", RegexOptions.CultureInvariant);
 
@@ -260,8 +263,8 @@ public class CheatPopup : Popup
         var parts = (input ?? "").Trim().Split('.');
         var cmd = parts[0].ToLowerInvariant();
         var player = OperationalDataManager.Instance;
-        string Arg(int i) => i < parts.Length ? parts[i].Trim() : null;
-        bool Amount(int i, out BigInteger v) { var s = Arg(i); var ok = s is not null && Digits.IsMatch(s); v = ok ? new BigInteger(s) : default; return ok; }
+        string? Arg(int i) => i < parts.Length ? parts[i].Trim() : null;
+        bool Amount(int i, out BigInteger v) { var s = Arg(i); var ok = s is not null && Digits.IsMatch(s); v = ok && s is not null ? new BigInteger(s) : default; return ok; }
         bool Int(int i, out int v) { v = 0; var s = Arg(i); return s is not null && Digits.IsMatch(s) && int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out v); }
 
         if (cmd.Contains("gold"))

@@ -17,7 +17,7 @@ public class Icon : Component
     private bool _bound;
 
     /// <summary>Hooks a button to its handler on the first fill only, since the list reuses its cells.</summary>
-    protected void BindOnce(Button button, Action onClick)
+    protected void BindOnce(Button? button, Action onClick)
     {
         if (_bound) return;
         _bound = true;
@@ -65,22 +65,22 @@ public static class WeaponTexts
         return (all.Where(r => r.EquipPossess == 1).ToList(), all.Where(r => r.EquipPossess == 2).ToList());
     }
 
-    public static void SetText(UiText label, string text) { if (label is not null) label.Text = text; }
+    public static void SetText(UiText? label, string text) { if (label is not null) label.Text = text; }
 }
 
 /// <summary>A hero of the upgrade page's strip: portrait, grade, selection mark, greyed out when not owned.</summary>
 public class WeaponPageCharacterCell : Icon
 {
-    public ImageAtlasSetter _image;
-    public UiText _levelLabel;
-    public SceneObject _isSelectImg;
-    public CanvasGroup iEffect;
+    public ImageAtlasSetter? _image;
+    public UiText? _levelLabel;
+    public SceneObject? _isSelectImg;
+    public CanvasGroup? iEffect;
     /// <summary>The padlock over the portrait of a hero not owned (its grade is not shown then).</summary>
-    public SceneObject _lockedMark;
-    public CharacterInfo _characterInfo;
+    public SceneObject? _lockedMark;
+    public CharacterInfo? _characterInfo;
     public int _cellIndex;
 
-    public void ScrollCellContent(object data, int index)
+    public void ScrollCellContent(object? data, int index)
     {
         BindOnce(Object.GetComponent<Button>(), ButtonListener);
         _cellIndex = index;
@@ -110,7 +110,7 @@ public class WeaponPageCharacterCell : Icon
         if (_characterInfo is null || _characterInfo.isSelect) return;
         if (!_characterInfo.isHave)
         {
-            UiManager.Instance.OpenToast(CommonStaticDatas.STR_KEY_NOTHAVEHERO, false);
+            UiManager.Instance?.OpenToast(CommonStaticDatas.STR_KEY_NOTHAVEHERO, false);
             return;
         }
         _characterInfo.onClick?.Invoke(_characterInfo.id);
@@ -120,18 +120,20 @@ public class WeaponPageCharacterCell : Icon
 /// <summary>A weapon of the selected hero: image, level, name, copies towards the next upgrade, marks.</summary>
 public class WeaponPageWeaponCell : Icon
 {
-    public ImageAtlasSetter _image;
-    public Image _gradeImg;
-    public UiText _levelLabel, _nameLabel, _countLabel;
-    public Image _countImg;
-    public SceneObject _isSelectImg, _isEquipedImg, _isUpgradeObj, _isUpgradeNotyObj;
+    public ImageAtlasSetter? _image;
+    public Image? _gradeImg;
+    public UiText? _levelLabel, _nameLabel;
+    // Wired by its template, which runs before the component's first step.
+    public UiText _countLabel = null!;
+    public Image? _countImg;
+    public SceneObject? _isSelectImg, _isEquipedImg, _isUpgradeObj, _isUpgradeNotyObj;
     /// <summary>A weapon not owned yet: a padlock in the picture frame and "Not owned" where the name and copies go.</summary>
-    public SceneObject _lockedMark, _notOwnedLabel;
-    public WeaponInfo _weaponInfo;
+    public SceneObject? _lockedMark, _notOwnedLabel;
+    public WeaponInfo? _weaponInfo;
     public int _cellIndex;
-    public RectTransform _rt;
+    public RectTransform _rt = null!;
 
-    public void ScrollCellContent(object data, int index)
+    public void ScrollCellContent(object? data, int index)
     {
         BindOnce(Object.GetComponent<Button>(), ButtonListener);
         _cellIndex = index;
@@ -186,18 +188,20 @@ public class WeaponPageWeaponCell : Icon
 /// <summary>A skill of the selected hero: icon, name, description, and either its soul cost or what unlocks it.</summary>
 public class WeaponPageSkillCell : Icon
 {
-    public ImageAtlasSetter _image;
-    public UiText _levelLabel, _nameLabel, _descLabel, _costLabel, _openGradeLabel;
-    public SceneObject _holdingLayout, _UnHoldingLayout;
-    public SceneObject _skillUpgradeBean;
+    public ImageAtlasSetter? _image;
+    public UiText? _levelLabel, _nameLabel;
+    // Wired by its template, which runs before the component's first step.
+    public UiText _descLabel = null!, _costLabel = null!, _openGradeLabel = null!;
+    public SceneObject? _holdingLayout, _UnHoldingLayout;
+    public SceneObject? _skillUpgradeBean;
     /// <summary>The padlock over the icon of a skill the hero has not got (it takes the place of the level).</summary>
-    public SceneObject _lockedMark;
-    public Button _learnPassiveBtn;
-    public SkillInfo _skillInfo;
+    public SceneObject? _lockedMark;
+    public Button? _learnPassiveBtn;
+    public SkillInfo? _skillInfo;
     public int _cellIndex;
-    public RectTransform _rt;
+    public RectTransform _rt = null!;
 
-    public void ScrollCellContent(object data, int index)
+    public void ScrollCellContent(object? data, int index)
     {
         BindOnce(_learnPassiveBtn, OnClickButtonListener);
         _cellIndex = index;
@@ -231,7 +235,7 @@ public class WeaponPageSkillCell : Icon
                 _image?.SetImage(row.skillIcon);
                 WeaponTexts.SetText(_nameLabel, LocalizeText.Get(row.name));
                 var last = row._prams.Count > 0 ? row._prams[^1] : 0f;
-                WeaponTexts.SetText(_descLabel, CommonFunc.ConvertInputActiveSkillDesc(skill._id, row._description, last));
+                WeaponTexts.SetText(_descLabel, CommonFunc.ConvertInputActiveSkillDesc(skill._id, row._description, last) ?? "");
                 openGrade = row._openGrade;
             }
         }
@@ -243,7 +247,7 @@ public class WeaponPageSkillCell : Icon
                 ? CommonFuncUnit.GetPassiveLvUpCost(skill._id, skill._lv)
                 : CommonFuncUnit.GetActiveLvUpCost(skill._id, skill._lv);
             WeaponTexts.SetText(_costLabel, cost.ToDisplay());
-            ScreenKit.ShowAffordable(_learnPassiveBtn, OperationalDataManager.Instance.GetSoul() >= cost, _costLabel, ButtonStyle.Upgrade);
+            if (_learnPassiveBtn is not null) ScreenKit.ShowAffordable(_learnPassiveBtn, OperationalDataManager.Instance.GetSoul() >= cost, _costLabel, ButtonStyle.Upgrade);
         }
         else
             WeaponTexts.SetText(_openGradeLabel, LocalizeText.Get(CommonStaticDatas.STR_NEED_GRADE));
@@ -274,17 +278,18 @@ public class WeaponPageSkillCell : Icon
 /// <summary>The weapon details panel of the weapon tab.</summary>
 public class WeaponInfoSetter : Component
 {
-    public ImageAtlasSetter _image;
-    public UiText _levelLabel, _nameLabel, _gradeLabel;
+    public ImageAtlasSetter? _image;
+    public UiText? _levelLabel, _nameLabel, _gradeLabel;
     public List<UiText> _statsEquipTLabelList = new(), _statsEquipVLabelList = new();
     public List<UiText> _statsHaveTLabelList = new(), _statsHaveVLabelList = new();
-    public Image _countImg;
-    public SceneObject _equipWeapon;
-    public UiText _scoreLabel, _countLabel;
+    public Image? _countImg;
+    public SceneObject? _equipWeapon;
+    // Wired by its template, which runs before the component's first step.
+    public UiText _scoreLabel = null!, _countLabel = null!;
     public int _selectWeaponId;
 
     /// <summary>The parts shown only while a weapon is chosen.</summary>
-    public SceneObject _content;
+    public SceneObject? _content;
 
     public void SetData(int id, int selectHero)
     {
@@ -334,11 +339,13 @@ public class HeroInfo : Component
 {
     public const string STR_MODELFORM = "{0}_UI";
 
-    public UiText _name, _grade, _cp, _lv, _ap, _dp, _hp, _upgradeCostLabel;
-    public SceneObject _detailInfoObj, _joinDeckObj;
-    public UiText _joinDeckBtnText;
-    public UIModelSetter _iModelSetter;
-    public SceneObject _heroUpgradeBean;
+    public UiText? _grade, _lv, _upgradeCostLabel;
+    // Wired by its template, which runs before the component's first step.
+    public UiText _name = null!, _cp = null!, _ap = null!, _dp = null!, _hp = null!;
+    public SceneObject? _detailInfoObj, _joinDeckObj;
+    public UiText? _joinDeckBtnText;
+    public UIModelSetter? _iModelSetter;
+    public SceneObject? _heroUpgradeBean;
     public int _id;
 
     private static OperationalDataManager Player => OperationalDataManager.Instance;
@@ -361,7 +368,8 @@ public class HeroInfo : Component
         _heroUpgradeBean?.SetActive(info?.CanUpgrade() ?? false);
         var gradeCost = CommonFuncUnit.GetGradeCost(grade);
         WeaponTexts.SetText(_upgradeCostLabel, gradeCost.ToDisplay());
-        ScreenKit.ShowAffordable(_upgradeCostLabel?.Object.GetComponentInParent<Button>(), Player.GetSoul() >= gradeCost, _upgradeCostLabel, ButtonStyle.Upgrade);
+        if (_upgradeCostLabel?.Object.GetComponentInParent<Button>() is { } upgrade)
+            ScreenKit.ShowAffordable(upgrade, Player.GetSoul() >= gradeCost, _upgradeCostLabel, ButtonStyle.Upgrade);
         // The display model is optional content; without it the panel shows the portrait alone.
         var model = row is null ? null : string.Format(STR_MODELFORM, row.resName);
         if (model is not null && _iModelSetter is not null && Host.Resources.HasTemplate(CommonStaticDatas.RES_HERO + model))

@@ -17,7 +17,7 @@ public class CharacterInfo
     public int lv;
     public int id;
     public bool isSelect;
-    public Action<int> onClick;
+    public Action<int>? onClick;
     public bool isHave;
 }
 
@@ -39,26 +39,26 @@ public class UpgradePage : Page
     public const string PREFAB_SKILLPASSIVEICON = "01_Prefab/UI/Misc/Weapon_skill_Cell";
     public string PREFAB_HEROICON = "01_Prefab/UI/Misc/Weapon_char_Grid_Cell";
 
-    public LoopScrollRect _heroScroller;
-    public LoopScrollRect _weaponPageWeaponScroller_n;
-    public LoopScrollRect _weaponPageSkillScroller;
-    public WeaponInfoSetter _weaponSetter;
-    public HeroInfo _heroSetter;
-    public UiText _soulText, _wCoinText;
-    public UiText _soulBtnText;
-    public UiText _cateTitleText;
+    public LoopScrollRect? _heroScroller;
+    public LoopScrollRect? _weaponPageWeaponScroller_n;
+    public LoopScrollRect? _weaponPageSkillScroller;
+    public WeaponInfoSetter? _weaponSetter;
+    public HeroInfo? _heroSetter;
+    public UiText? _soulText, _wCoinText;
+    public UiText? _soulBtnText;
+    public UiText? _cateTitleText;
     public SceneObject[] _catePanels = Array.Empty<SceneObject>();
     public int _selectHero;
-    public SceneObject _upgradeBtn;
+    public SceneObject? _upgradeBtn;
     public Param _param = new();
     public List<WeaponInfo> _weaponList = new();
     public int _selectWeaponId;
-    public WeaponPageWeaponCell _selectCell;
+    public WeaponPageWeaponCell? _selectCell;
     public List<CharacterInfo> _characterList = new();
     public int tempCount;
     public List<SkillInfo> _skillList = new();
-    public SceneObject _heroUpgradeBtn;
-    public GridLayoutGroup _contentGrid;
+    public SceneObject? _heroUpgradeBtn;
+    public GridLayoutGroup? _contentGrid;
 
     /// <summary>Log lines the page wrote (already equipped, top grade).</summary>
     public readonly List<string> Log = new();
@@ -213,7 +213,7 @@ public class UpgradePage : Page
         if (_soulBtnText is not null) _soulBtnText.Text = CommonStaticDatas.DASH;
     }
 
-    private static void Fill(LoopScrollRect list, string template, int count, bool refill)
+    private static void Fill(LoopScrollRect? list, string template, int count, bool refill)
     {
         if (list is null) return;
         list.CellTemplate = template;
@@ -221,7 +221,7 @@ public class UpgradePage : Page
         if (refill) list.RefillCells(); else list.RefreshCells();
     }
 
-    private static void Refresh(LoopScrollRect list) => list?.RefreshCells();
+    private static void Refresh(LoopScrollRect? list) => list?.RefreshCells();
 
     // ---- weapons ----
 
@@ -240,7 +240,8 @@ public class UpgradePage : Page
         var need = CommonFuncUnit.GetNeedWeaponUpgradeWcoin(id);
         if (_soulBtnText is not null)
             _soulBtnText.Text = need.ToString(CultureInfo.InvariantCulture);
-        ScreenKit.ShowAffordable(_upgradeBtn?.GetComponent<Button>(), Player.GetWCoin() >= new BigInteger(need), _soulBtnText, ButtonStyle.Upgrade);
+        if (_upgradeBtn?.GetComponent<Button>() is { } upgrade)
+            ScreenKit.ShowAffordable(upgrade, Player.GetWCoin() >= new BigInteger(need), _soulBtnText, ButtonStyle.Upgrade);
         var level = Player.LoadWeapon(id)?._lv ?? 0;
         _upgradeBtn?.SetActive(level + 1 < CommonFuncUnit.GetWeaponMaxLevel(id));
     }
@@ -250,7 +251,7 @@ public class UpgradePage : Page
     public void OnClickOnWeaponUpgradePopup()
     {
         if (_selectWeaponId <= 0) return;
-        UiManager.Instance.Push(EUiPopup.WeaponUpgradePopup, new object[]
+        UiManager.Instance?.Push(EUiPopup.WeaponUpgradePopup, new object[]
         {
             new WeaponUpgradePopup.Param
             {
@@ -299,12 +300,12 @@ public class UpgradePage : Page
         };
         if (cost < BigInteger.Zero)
         {
-            UiManager.Instance.OpenToast(CommonStaticDatas.STR_KEY_MAX_PASSIVE_LV, false);
+            UiManager.Instance?.OpenToast(CommonStaticDatas.STR_KEY_MAX_PASSIVE_LV, false);
             return;
         }
         if (Player.GetSoul() < cost)
         {
-            UiManager.Instance.OpenToast(CommonStaticDatas.STR_KEY_LACK_SOULCOST, false);
+            UiManager.Instance?.OpenToast(CommonStaticDatas.STR_KEY_LACK_SOULCOST, false);
             return;
         }
         var gm = GameManager.Instance;
@@ -329,7 +330,7 @@ public class UpgradePage : Page
             skill._isHave = now._isHave;
         }
         if (skill._type == SKILL_KIND.ACTIVE && skill._charIdx == 0 && skill._lv == 1) gm?.UpdateIngameHeroIcons();
-        UiManager.Instance.OpenToast(CommonStaticDatas.STR_KEY_LEVELUP_COMPLEATE, false);
+        UiManager.Instance?.OpenToast(CommonStaticDatas.STR_KEY_LEVELUP_COMPLEATE, false);
     }
 
     // ---- hero grade ----
@@ -342,7 +343,7 @@ public class UpgradePage : Page
             Debug.Log(Log[^1]);
             return;
         }
-        UiManager.Instance.Push(EUiPopup.HeroUpgradePopup, new object[] { new HeroUpgradePopup.Param { heroId = _selectHero } });
+        UiManager.Instance?.Push(EUiPopup.HeroUpgradePopup, new object[] { new HeroUpgradePopup.Param { heroId = _selectHero } });
     }
 
     public void UpdateHeroSkillUI()
@@ -365,5 +366,5 @@ public class UpgradePage : Page
     public void OnClickAddSoul() => Player.AddSoul(new BigInteger(100));
 
     /// <summary>The top page when it is the upgrade page (the popups call back into it).</summary>
-    public static UpgradePage Top => UiManager.Instance?.GetLastPage() as UpgradePage;
+    public static UpgradePage? Top => UiManager.Instance?.GetLastPage() as UpgradePage;
 }

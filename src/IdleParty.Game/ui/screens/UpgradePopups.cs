@@ -17,21 +17,23 @@ public class WeaponUpgradePopup : Popup
     {
         public int id;
         public List<WeaponInfo> weapons = new();
-        public Action<int> changeEvent;
+        public Action<int>? changeEvent;
     }
 
     public enum ChangeDir { Next = 0, Previous = 1 }
 
-    public Param _p;
-    public ImageAtlasSetter _image;
-    public UiText _levelLabel, _nameLabel, _gradeLabel, _needSoulLabel;
+    public Param? _p;
+    public ImageAtlasSetter? _image;
+    public UiText? _gradeLabel;
+    // Wired by its template, which runs before the component's first step.
+    public UiText _levelLabel = null!, _nameLabel = null!, _needSoulLabel = null!;
     public List<UiText> _statsEquipTLabelList = new(), _statsEquipVLabelList = new(), _statsEquipUpgradeVLabelList = new();
     public List<UiText> _statsHaveTLabelList = new(), _statsHaveVLabelList = new(), _statsHaveUpgradeVLabelList = new();
-    public Image _countImg;
-    public SceneObject _equipWeapon;
-    public UiText _scoreLabel, _countLabel;
+    public Image? _countImg;
+    public SceneObject? _equipWeapon;
+    public UiText _scoreLabel = null!, _countLabel = null!;
     public int _curIndex;
-    public SceneObject _upgradeBtn;
+    public SceneObject? _upgradeBtn;
 
     private static OperationalDataManager Player => OperationalDataManager.Instance;
 
@@ -93,7 +95,8 @@ public class WeaponUpgradePopup : Popup
         }
         var need = CommonFuncUnit.GetNeedWeaponUpgradeWcoin(id);
         WeaponTexts.SetText(_needSoulLabel, need.ToString(CultureInfo.InvariantCulture));
-        ScreenKit.ShowAffordable(_upgradeBtn?.GetComponent<Button>(), OperationalDataManager.Instance.GetWCoin() >= new BigInteger(need), _needSoulLabel, ButtonStyle.Upgrade);
+        if (_upgradeBtn?.GetComponent<Button>() is { } upgrade)
+            ScreenKit.ShowAffordable(upgrade, OperationalDataManager.Instance.GetWCoin() >= new BigInteger(need), _needSoulLabel, ButtonStyle.Upgrade);
         _upgradeBtn?.SetActive(level < max);
         var (equip, have) = WeaponTexts.Effects(id);
         FillRows(equip, _statsEquipTLabelList, _statsEquipVLabelList, _statsEquipUpgradeVLabelList, level, max);
@@ -139,18 +142,18 @@ public class WeaponUpgradePopup : Popup
         switch (CommonFuncUnit.GetWeaponUpgradeCheckType(id))
         {
             case CommonFuncUnit.WeaponUpgradeCheckType.IsMaxLevel:
-                UiManager.Instance.OpenToast(CommonStaticDatas.STR_KEY_MAX_PASSIVE_LV, false);
+                UiManager.Instance?.OpenToast(CommonStaticDatas.STR_KEY_MAX_PASSIVE_LV, false);
                 return;
             case CommonFuncUnit.WeaponUpgradeCheckType.EmptyWeaponCount:
-                UiManager.Instance.OpenToast(CommonStaticDatas.STR_KEY_LACK_WEAPON, false);
+                UiManager.Instance?.OpenToast(CommonStaticDatas.STR_KEY_LACK_WEAPON, false);
                 return;
             case CommonFuncUnit.WeaponUpgradeCheckType.EmptyCoin:
-                UiManager.Instance.OpenToast(CommonStaticDatas.STR_KEY_LACK_COIN, false);
+                UiManager.Instance?.OpenToast(CommonStaticDatas.STR_KEY_LACK_COIN, false);
                 return;
         }
         if (!Player.UseWCoin(CommonFuncUnit.GetNeedWeaponUpgradeWcoin(id)))
         {
-            UiManager.Instance.OpenToast(CommonStaticDatas.STR_KEY_LACK_COIN, false);
+            UiManager.Instance?.OpenToast(CommonStaticDatas.STR_KEY_LACK_COIN, false);
             return;
         }
         Player.UpgradeWeapon(id);
@@ -158,7 +161,7 @@ public class WeaponUpgradePopup : Popup
         UpdateView();
         Feedback.Celebrate(Find("Button_Upgrade") ?? Transform, AudioSynth.LevelUp);
         UpgradePage.Top?.UpdateInfoUI();
-        UiManager.Instance.OpenToast(CommonStaticDatas.STR_KEY_UPGRADE_WEAPON, false);
+        UiManager.Instance?.OpenToast(CommonStaticDatas.STR_KEY_UPGRADE_WEAPON, false);
     }
 
     public void OnClickEquip()
@@ -176,13 +179,15 @@ public class HeroUpgradePopup : Popup
         public int heroId;
     }
 
-    public Param _param;
-    public ImageAtlasSetter _image, _afterimage;
-    public UiText _gradeLabel, _beforeAp, _beforeDp, _beforeHp;
-    public UiText _afterGradeLabel, _afterAp, _afterDp, _afterHp;
-    public UiText _cost;
-    public SceneObject _upgradeButtonObj, _upgradeAfterView, _heroUpgradeBean;
-    public RectTransform _upgradeBeforeView;
+    public Param? _param;
+    public ImageAtlasSetter? _image, _afterimage;
+    public UiText? _gradeLabel;
+    // Wired by its template, which runs before the component's first step.
+    public UiText _beforeAp = null!, _beforeDp = null!, _beforeHp = null!;
+    public UiText _afterGradeLabel = null!, _afterAp = null!, _afterDp = null!, _afterHp = null!;
+    public UiText _cost = null!;
+    public SceneObject? _upgradeButtonObj, _upgradeAfterView, _heroUpgradeBean;
+    public RectTransform? _upgradeBeforeView;
     public Vector2 m_xyMin = new(0.05f, 0.225f), m_xyMax = new(0.48f, 0.85f);
     public Vector2 m_centerxyMin = new(0.25f, 0.225f), m_centerxyMax = new(0.75f, 0.85f);
 
@@ -238,7 +243,7 @@ public class HeroUpgradePopup : Popup
         }
     }
 
-    private static void SetGrade(UiText label, int grade)
+    private static void SetGrade(UiText? label, int grade)
     {
         if (label is null) return;
         label.Text = CommonStaticDatas.GetHeroGradeString(grade);
@@ -252,16 +257,16 @@ public class HeroUpgradePopup : Popup
         switch (CommonFuncUnit.GetHeroUpgradeCheckType(id))
         {
             case CommonFuncUnit.HeroUpgradeCheckType.IsMaxGrade:
-                UiManager.Instance.OpenToast(CommonStaticDatas.STR_KEY_MAX_GRADE, false);
+                UiManager.Instance?.OpenToast(CommonStaticDatas.STR_KEY_MAX_GRADE, false);
                 return;
             case CommonFuncUnit.HeroUpgradeCheckType.EmptySoul:
-                UiManager.Instance.OpenToast(CommonStaticDatas.STR_KEY_LACK_SOULCOST, false);
+                UiManager.Instance?.OpenToast(CommonStaticDatas.STR_KEY_LACK_SOULCOST, false);
                 return;
         }
         var grade = Player.GetHeroInfo(id)?._grade ?? 1;
         if (!Player.UseSoul(CommonFuncUnit.GetGradeCost(grade)))
         {
-            UiManager.Instance.OpenToast(CommonStaticDatas.STR_KEY_LACK_SOULCOST, false);
+            UiManager.Instance?.OpenToast(CommonStaticDatas.STR_KEY_LACK_SOULCOST, false);
             return;
         }
         Player.UpgradeHero(id);

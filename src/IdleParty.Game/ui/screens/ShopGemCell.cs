@@ -1,0 +1,4 @@
+namespace IdleParty.Game.Ui.Screens;
+
+/// <summary>Gems for real money.</summary>
+public class ShopGemCell : ShopGoldCell { }
