@@ -102,8 +102,8 @@ public static class ScreenLaunch
             {
                 // "InGamePage:Bag" shows the battle page with its bag panel open.
                 ui.ReturnPage(EUiPage.InGamePage);
-                if (Is(tab, BagTab)) InGamePage._instance?.OpenInven();
-                if (Is(tab, ChatTab) && InGamePage._instance is { } battle)
+                if (Is(tab, BagTab)) InGamePage.Instance?.OpenInven();
+                if (Is(tab, ChatTab) && InGamePage.Instance is { } battle)
                 {
                     ChatSamples.Show();
                     battle.OnChatUi(true);
