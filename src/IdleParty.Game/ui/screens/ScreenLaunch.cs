@@ -13,10 +13,10 @@ namespace IdleParty.Game.Ui.Screens;
 /// </summary>
 public static class ScreenLaunch
 {
-    private sealed class Queue { public readonly List<string> Names = new(); }
+    private sealed class Queue { public readonly List<string> Names = new(); public static Queue Current => HostSlot<Queue>.GetOrAdd(static () => new Queue()); }
 
     // Requests belong to the game of the current host.
-    private static List<string> Pending => HostSlot<Queue>.GetOrAdd(static () => new Queue()).Names;
+    private static List<string> Pending => Queue.Current.Names;
 
     /// <summary>The battle page's tab that shows the bag.</summary>
     public const string BagTab = "Bag";
