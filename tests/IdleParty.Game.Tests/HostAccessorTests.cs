@@ -12,6 +12,10 @@ public sealed class HostAccessorTests
 {
     private static readonly string[] SlotNames = ["_instance", "_intance", "instance"];
 
+    // The table store is shared read-only data that a test or tool replaces for its host; the two blockers
+    // start inactive, so the widget root announces them.
+    private static readonly Type[] StoredByOthers = [typeof(DataManager), typeof(UiDimmer), typeof(NetProgressDimmer)];
+
     [Fact]
     public void No_singleton_can_be_stored_from_outside_its_type()
     {
@@ -27,9 +31,8 @@ public sealed class HostAccessorTests
                 var setter = property.SetMethod;
                 if (SlotNames.Contains(property.Name) && (getter is { IsPrivate: false } || setter is { IsPrivate: false }))
                     offenders.Add($"{type.FullName}.{property.Name}");
-                // The table store is shared read-only data; a test or tool puts its own tables on its host.
-                if (property.Name == "Instance" && setter is { IsPrivate: false } && type != typeof(DataManager))
-                    offenders.Add($"{type.FullName}.Instance has a setter others can call");
+                if (property.Name is "Instance" or "Current" && setter is { IsPrivate: false } && !StoredByOthers.Contains(type))
+                    offenders.Add($"{type.FullName}.{property.Name} has a setter others can call");
             }
         }
         Assert.True(offenders.Count == 0, "reachable past the accessor: " + string.Join(", ", offenders));
