@@ -76,7 +76,7 @@ public abstract class AccountLiveTests(Store store) : IAsyncLifetime
         GameBoot.Configure(run.Host, new BootOptions { Headless = true, DataFolder = _folder, Profile = "acct", Backend = client });
         Assert.True(StepUntil(run, () => BackEndManager.Instance is { IsDestroyed: false } m && m.Host == run.Host), "the managers did not start");
         run.Step(5);
-        var backEnd = BackEndManager.Instance;
+        var backEnd = BackEndManager.Instance.Must();
         backEnd.Init(() => { });
         backEnd.BackendTokenLogin((ok, code) => Assert.Fail("tap to start failed: " + code));
         // The loading page comes with the sign-in screens too: once the rows are read, the stage loads at once.
@@ -132,7 +132,7 @@ public abstract class AccountLiveTests(Store store) : IAsyncLifetime
         Assert.NotNull(shown);
         Assert.Equal(new[] { (1, 700), (chest, 1) }.OrderBy(x => x.Item1), shown._items.Select(i => (i.id, i.count)).OrderBy(x => x.Item1));
         Assert.Equal(gold + new BigInteger(700), player.GetGold());
-        Assert.Contains(player.GetInvenList(), i => i._id == chest && i._getStage == 0);
+        Assert.Contains(player.GetInvenList().Must(), i => i._id == chest && i._getStage == 0);
         run.Step(5);
         Screens.Tap(run, shown, "Button_Confirm");
         Assert.Empty(Screens.Top<PostPopup>().Must()._postScroller._itemList);
@@ -162,7 +162,7 @@ public abstract class AccountLiveTests(Store store) : IAsyncLifetime
         Assert.True(newer.UpdateRow(BackEndManager.STR_PLAYERBASE_TABLE, row.Replace("\"gold\":{\"S\":\"" + gold + "\"}", "\"gold\":{\"S\":\"999999\"}")).IsSuccess);
 
         player.AddGold(1);
-        player.SaveDatas(GameManager.Instance.m_stage);
+        player.SaveDatas(GameManager.Instance.Must().m_stage);
 
         Assert.True(StepUntil(run, () => run.Host.Scenes.ActiveScene?.Index == GameBoot.LoginSceneIndex
                                         && UiManager.Instance?.GetLastPopup() is OneConfirmPopup), "the old copy did not go back to the login scene");

@@ -33,7 +33,7 @@ internal sealed class AccountGame : IDisposable
         _screens = PlayerScreensRecorder.Install();
     }
 
-    public MyBaseData Record => BackEndData.Instance._myBaseData;
+    public MyBaseData Record => BackEndData.Instance.Must()._myBaseData;
 
     /// <summary>Reads the account's rows; true once the account store serves, false when the read failed.</summary>
     public bool SignIn()
@@ -129,7 +129,7 @@ public abstract class AccountPlayTests(Store store) : IAsyncLifetime
         Assert.Equal(1, facade.GetTutorialSequence());
         Assert.Equal(1, facade.GetStage().ToInt());
         Assert.Equal(5, facade.GetWCoinDungeonEntranceCount());
-        Assert.Empty(facade.GetDeck());
+        Assert.Empty(facade.GetDeck().Must());
     }
 
     [SkippableFact]
@@ -188,14 +188,14 @@ public abstract class AccountPlayTests(Store store) : IAsyncLifetime
         var q = second.W.Facade;
         Assert.Equal((12345, 35, 27, 3), (q.GetGold().ToInt(), q.GetGem().ToInt(), q.GetStage(InGameMode.Normal).ToInt(), q.GetStage(InGameMode.WeaponDungeon).ToInt()));
         Assert.Equal(new[] { 1, 2 }, q.GetDeck());
-        Assert.Equal((5, 2), (q.GetHeroInfo(1)._level, q.GetHeroInfo(2)._grade));
-        Assert.Equal(2, q.LoadWeapon(102)._count);
-        Assert.Equal((3, 17), (q.GetInvenList().Single()._count, q.GetInvenList().Single()._getStage));
+        Assert.Equal((5, 2), (q.GetHeroInfo(1).Must()._level, q.GetHeroInfo(2).Must()._grade));
+        Assert.Equal(2, q.LoadWeapon(102).Must()._count);
+        Assert.Equal((3, 17), (q.GetInvenList().Must().Single()._count, q.GetInvenList().Must().Single()._getStage));
         Assert.True(q.LoadActive(1)._isHave);
         Assert.Equal(1, q.LoadShopPassive(33)._lv);
         Assert.Equal(900, q.FindRemainTime(LocalTimeInfo.Type.SpeedUp1));
         Assert.Same(second.Record.TimeList["SpeedUp1"], q.GetCurSpeedUpdata());
-        Assert.True(q.GetAchievementAll().Single(a => a.id == 101).isGet);
+        Assert.True(q.GetAchievementAll().Must().Single(a => a.id == 101).isGet);
         Assert.Equal(4, q.GetWCoinDungeonEntranceCount());
         Assert.Equal(41.5, q.GetPlayTime());
         Assert.Equal((1, 1, 1), (q.GetNormalKillCount().ToInt(), q.GetEliteKillCount().ToInt(), q.GetBossKillCount().ToInt()));
@@ -217,7 +217,7 @@ public abstract class AccountPlayTests(Store store) : IAsyncLifetime
 
         Assert.Equal(new[] { 1, 2 }, game.W.Facade.GetDeck());
         Assert.Equal(4, game.Record.HeroList.Count);
-        Assert.Equal(1, game.W.Facade.GetInvenList().Single()._count);
+        Assert.Equal(1, game.W.Facade.GetInvenList().Must().Single()._count);
     }
 
     [SkippableFact]
@@ -288,7 +288,7 @@ public abstract class AccountPlayTests(Store store) : IAsyncLifetime
         using var restarted = new AccountGame(device2);
         Assert.True(restarted.SignIn());
         Assert.Equal(5003, restarted.W.Facade.GetTutorialGranted());
-        Assert.Equal(1, restarted.W.Facade.LoadWeapon(102)._count);
+        Assert.Equal(1, restarted.W.Facade.LoadWeapon(102).Must()._count);
     }
 
     [SkippableTheory]
@@ -395,23 +395,23 @@ public abstract class AccountPlayTests(Store store) : IAsyncLifetime
         Assert.True(game.SignIn());
         var p = game.W.Facade;
 
-        var list = game.M.GetPostList();
+        var list = game.M.GetPostList().Must();
         Assert.Equal(new[] { "gifts", "empty" }, list.Select(m => m.postTitle));
         Assert.Null(list[1]._itemLIst);
-        Assert.Equal(new[] { (1, 500), (20001, 2) }, list[0]._itemLIst.Select(i => (i.itemId, i.postItemCount)));
+        Assert.Equal(new[] { (1, 500), (20001, 2) }, list[0]._itemLIst.Must().Select(i => (i.itemId, i.postItemCount)));
 
-        var paid = game.M.ReceivePostItem(PostInfo.PostType.Admin, list[0].postIndate);
+        var paid = game.M.ReceivePostItem(PostInfo.PostType.Admin, list[0].postIndate).Must();
         Assert.Equal(new[] { (1, 500), (20001, 2) }, paid.Select(l => (l.id, l.count)));
         Assert.Equal(500, p.GetGold().ToInt());
-        var chest = Assert.Single(p.GetInvenList());
+        var chest = Assert.Single(p.GetInvenList().Must());
         Assert.Equal((20001, 2, 0), (chest._id, chest._count, chest._getStage));
 
-        Assert.Empty(game.M.ReceivePostItem(PostInfo.PostType.Admin, list[1].postIndate));
+        Assert.Empty(game.M.ReceivePostItem(PostInfo.PostType.Admin, list[1].postIndate).Must());
         Assert.Equal(500, p.GetGold().ToInt());
         // Tapping collect again on a mail already collected pays nothing.
         Assert.Null(game.M.ReceivePostItem(PostInfo.PostType.Admin, list[0].postIndate));
         Assert.Equal(500, p.GetGold().ToInt());
-        Assert.Empty(game.M.GetPostList());
+        Assert.Empty(game.M.GetPostList().Must());
         Assert.Empty(game.Record.pendingPost);
 
         // The goods are in the written row: another device reads them.
@@ -420,7 +420,7 @@ public abstract class AccountPlayTests(Store store) : IAsyncLifetime
         using var again = new AccountGame(device2);
         Assert.True(again.SignIn());
         Assert.Equal(500, again.W.Facade.GetGold().ToInt());
-        Assert.Equal(2, again.W.Facade.GetInvenList().Single()._count);
+        Assert.Equal(2, again.W.Facade.GetInvenList().Must().Single()._count);
     }
 
     [SkippableFact]
@@ -430,7 +430,7 @@ public abstract class AccountPlayTests(Store store) : IAsyncLifetime
         await SendMailAsync("race", """[{"itemId":1,"count":10}]""");
         using var game = new AccountGame(client);
         Assert.True(game.SignIn());
-        var mail = game.M.GetPostList().Single();
+        var mail = game.M.GetPostList().Must().Single();
 
         var answers = new ServiceResult[8];
         using (var start = new Barrier(answers.Length))
@@ -458,7 +458,7 @@ public abstract class AccountPlayTests(Store store) : IAsyncLifetime
         using var game = new AccountGame(client);
         Assert.True(game.SignIn());
 
-        var list = game.M.GetPostList();
+        var list = game.M.GetPostList().Must();
 
         Assert.Equal(100, list.Count);
         Assert.Equal("mail 102", list[0].postTitle);
@@ -478,7 +478,7 @@ public abstract class AccountPlayTests(Store store) : IAsyncLifetime
         using (var killed = new AccountGame(client))
         {
             Assert.True(killed.SignIn());
-            var mail = killed.M.GetPostList().Single();
+            var mail = killed.M.GetPostList().Must().Single();
             killed.M.CollectStepForTests = at =>
             {
                 if (at == step) throw new Killed();
@@ -494,7 +494,7 @@ public abstract class AccountPlayTests(Store store) : IAsyncLifetime
             Assert.True(restarted.SignIn());
             Assert.Equal(300, restarted.W.Facade.GetGold().ToInt());
             Assert.Empty(restarted.Record.pendingPost);
-            Assert.Empty(restarted.M.GetPostList());
+            Assert.Empty(restarted.M.GetPostList().Must());
         }
     }
 }

@@ -27,9 +27,9 @@ public sealed class BattlePartsTests : IDisposable
     [InlineData(0.5f, 1f)]
     public void The_camera_covers_a_share_of_the_remaining_distance_per_frame(float dt, float share)
     {
-        var cam = CameraManager.Instance;
+        var cam = CameraManager.Instance.Must();
         cam.SetTargetPos(Vector3.Zero, true);
-        var start = cam._camera.Transform.Position;
+        var start = cam._camera.Must().Transform.Position;
         cam.SetFollowTarget(new Vector3(12, 0, 0));
         cam.Follow(dt);
         Assert.Equal(12 * share, cam._camera.Transform.Position.X - start.X, 3);
@@ -84,7 +84,7 @@ public sealed class BattlePartsTests : IDisposable
     public void Level_up_prices_step_by_the_hundred_ratio_at_each_hundredth_level_and_never_fall_below_one()
     {
         var c = CommonFuncData.configSetting;
-        var info = OperationalDataManager.Instance.GetHeroInfo(1);
+        var info = OperationalDataManager.Instance.GetHeroInfo(1).Must();
         info._level = 99;
         Gm.UpdateLevelUpCost(1);
         var p99 = Gm._heros_levelUpCosts[1];

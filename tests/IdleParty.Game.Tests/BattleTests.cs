@@ -14,7 +14,7 @@ internal sealed class BattleWorld : IDisposable
     public HeadlessHost Run;
     public readonly List<OfflineProgress> OfflinePopups = new();
 
-    public GameManager Gm => GameManager.Instance;
+    public GameManager Gm => GameManager.Instance.Must();
     public OperationalDataManager Player => OperationalDataManager.Instance;
 
     public BattleWorld()
@@ -62,7 +62,7 @@ internal sealed class BattleWorld : IDisposable
         GameBoot.Configure(Run.Host, new BootOptions { Guest = true, Headless = true, DataFolder = Folder, Language = language });
         // Record what the stage loop hands to the offline reward popup, which still opens.
         StageScreensRecorder.Install(OfflinePopups);
-        Assert.True(Run.StepUntil(() => Gm is { IsStarted: true } && Gm.IsBattleState(), 600), "the first battle did not start");
+        Assert.True(Run.StepUntil(() => GameManager.Instance is { IsStarted: true } gm && gm.IsBattleState(), 600), "the first battle did not start");
     }
 
     /// <summary>Ends the running game as a quit would and starts a new game on a new host; the save files stay for the next <see cref="Boot"/>.</summary>
@@ -150,7 +150,7 @@ public sealed class BattleTests : IDisposable
         {
             Assert.True(_w.StepUntil(() => Gm.ClearedStageCount >= cleared && Gm.IsBattleState(), 120), $"stage {cleared} was not cleared");
             maps.Add(Gm._mapIdx);
-            Assert.True(Gm.GetCurMap().Object.ActiveSelf);
+            Assert.True(Gm.GetCurMap().Must().Object.ActiveSelf);
         }
         Assert.Equal(new[] { 1, 2, 0 }, maps);
         Assert.Equal(4, Gm.m_stage);
@@ -171,7 +171,7 @@ public sealed class BattleTests : IDisposable
         _w.Boot();
         Gm.SetTutorialIdleAllEnemy(true);
         Gm.SetTutorialIdleAllHero(true);
-        var slime = Gm.GetSlime();
+        var slime = Gm.GetSlime().Must();
         var before = Player.GetGold();
 
         SceneObject Coin(float duration)
@@ -335,7 +335,7 @@ public sealed class BattleTests : IDisposable
         Assert.True(reward > BigInteger.Zero);
         Assert.Equal(souls + reward, Player.GetSoul());
         Assert.Equal(BigInteger.Zero, Player.GetGold());
-        Assert.Equal(1, Player.GetHeroInfo(StageScene.FirstFighterId)._level);
+        Assert.Equal(1, Player.GetHeroInfo(StageScene.FirstFighterId).Must()._level);
         Assert.Equal(5, Gm.m_stage);
         Assert.Equal(80, Gm._beforeStage);
         Assert.True(_w.StepUntil(() => Gm.IsBattleState(), 3));
@@ -362,7 +362,7 @@ public sealed class BattleTests : IDisposable
 
         // Dungeon enemies are the dungeon rows' enemies, multiplied by the dungeon rate.
         var e = (EnemyController)Gm._enemyList[0];
-        var row = e.GetEnemyStat()._data;
+        var row = e.GetEnemyStat().Must()._data.Must();
         var plain = CommonFuncUnit.GetEnemyCalurationValue((int)STATS.HP, row.nId, Gm.m_stage);
         Assert.Equal(plain * new BigInteger(CommonFuncData.configSetting._weaponDungeonUpRate), e.GetStats().maxHP);
 

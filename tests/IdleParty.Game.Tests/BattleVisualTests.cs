@@ -129,7 +129,7 @@ public sealed class BattleVisualTests : IDisposable
         _w.Seed(() =>
         {
             _w.Player.AddHeroInfoUpdatePassive(2, 1, true);
-            LocalDataManager.Current.GetHeroInfo(2)._isHave = 1;
+            LocalDataManager.Current.GetHeroInfo(2).Must()._isHave = 1;
             LocalDataManager.Current.AddDeck(2);
         });
         _w.Boot();
@@ -143,13 +143,13 @@ public sealed class BattleVisualTests : IDisposable
         }
 
         var police = Police.Object.GetComponent<WeaponAttacher>();
-        var policeRow = WeaponRow(_w.Player.GetHeroInfo(1)._equipedWeaponId);
+        var policeRow = WeaponRow(_w.Player.GetHeroInfo(1).Must()._equipedWeaponId);
         Assert.StartsWith(policeRow.Prefab1, police.Must().weapon_cover.Must().Name, StringComparison.Ordinal);
         Assert.Equal("Bip001 Prop1", police.weapon_cover.Must().Transform.Parent.Must().Name);
         Assert.True(police.weapon_cover.ActiveInHierarchy);
 
-        var secretary = Gm.FindHeroCC(2).Object.GetComponent<WeaponAttacher>();
-        var secretaryRow = WeaponRow(_w.Player.GetHeroInfo(2)._equipedWeaponId);
+        var secretary = Gm.FindHeroCC(2).Must().Object.GetComponent<WeaponAttacher>();
+        var secretaryRow = WeaponRow(_w.Player.GetHeroInfo(2).Must()._equipedWeaponId);
         Assert.Equal(("Bip001 Prop2", "Bip001 Prop1"), (secretary.Must().weapon_left.Must().Transform.Parent.Must().Name, secretary.weapon_right.Must().Transform.Parent.Must().Name));
         Assert.StartsWith(secretaryRow.Prefab1, secretary.weapon_left.Must().Name, StringComparison.Ordinal);
         Assert.StartsWith(secretaryRow.Prefab2, secretary.weapon_right.Name, StringComparison.Ordinal);
@@ -182,7 +182,7 @@ public sealed class BattleVisualTests : IDisposable
             BattleWorld.StrongParty();
         });
         _w.Boot();
-        var armed = new[] { 1, 3, 6 }.Select(id => Gm.FindHeroCC(id).Object.GetComponent<WeaponAttacher>()).ToList();
+        var armed = new[] { 1, 3, 6 }.Select(id => Gm.FindHeroCC(id).Must().Object.GetComponent<WeaponAttacher>()).ToList();
         // Stages won in play: each new stage brings the party back in and hands them their weapons again.
         Assert.True(_w.StepUntil(() => Gm.m_stage >= 6 && Gm.IsBattleState(), 120), $"the party is at stage {Gm.m_stage}");
         for (var i = 0; i < armed.Count; i++)

@@ -95,7 +95,7 @@ public sealed class BootWiringTests : IDisposable
         _w.Boot();
         var audio = Host.GetSystem<AudioService>();
         Assert.Equal((0f, 1f), (audio.Must().GetVolume(AudioService.CategoryMusic), audio.GetVolume(AudioService.CategoryEffect)));
-        Assert.Equal(GameManager.Instance._curStageData.bgm, audio.Music?.Name);
+        Assert.Equal(GameManager.Instance.Must()._curStageData.Must().bgm, audio.Music?.Name);
         Assert.True(audio.Has(audio.Music.Must().Name), "the stage's track is not one of the game's own");
     }
 

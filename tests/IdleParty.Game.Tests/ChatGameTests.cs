@@ -87,7 +87,7 @@ internal sealed class ChatWorld : IDisposable
         GameBoot.Configure(Run.Host, new BootOptions { Guest = true, Headless = true, DataFolder = Folder, Backend = Client, BackendReady = Server.Ready });
         // What sign-in leaves behind: the managers' object with the signed-in client and the nickname.
         StartManager.SpawnAppManagers(Run.Host);
-        BackEndManager.Instance.nickName = nickname;
+        BackEndManager.Instance.Must().nickName = nickname;
         Until(() => GameManager.Instance is { IsStarted: true } && UiManager.Instance.Must().GetLastPage() is InGamePage, "the battle page");
         return this;
     }

@@ -217,7 +217,7 @@ public class HeroSkillTests : BehaviourFixture
         Seconds(3.3f);
         Assert.Equal(5, Poisons(ahead));
         Assert.Equal(0, Poisons(far));
-        var tick = (Affects_TickDamage)ahead.GetAffect(Affects.eAffects.TickDamage);
+        var tick = (Affects_TickDamage)ahead.GetAffect(Affects.eAffects.TickDamage).Must();
         Assert.Equal(Row(11).prams[0], tick.duration);
         Assert.Equal(Row(11).prams[0] / Row(11).prams[1], tick.interval, 4);
         Assert.Equal(V(11), tick.skillUpDmg);
@@ -238,7 +238,7 @@ public class HeroSkillTests : BehaviourFixture
         Seconds(1.1f);
         Assert.True(a.ContainAffect(Affects.eAffects.TickDamage));
         Assert.True(behind.ContainAffect(Affects.eAffects.TickDamage));
-        Assert.Equal(V(12), ((Affects_TickDamage)a.GetAffect(Affects.eAffects.TickDamage)).skillUpDmg);
+        Assert.Equal(V(12), ((Affects_TickDamage)a.GetAffect(Affects.eAffects.TickDamage).Must()).skillUpDmg);
         Assert.Null(FindActive("Fx_Hero_004_Area_02"));
         Seconds(0.8f);
         var area = FindActive("Fx_Hero_004_Area_02");
@@ -305,7 +305,7 @@ public class IdolTests : BehaviourFixture
         var raise = 1000 * V(14);
         Assert.Equal(1000 + raise, a._characterStats.maxHP.ToFloat(), 0);
         Assert.Equal(1000 + raise, Hp(a), 0);
-        Assert.Equal(Row(14).prams[0], a.GetAffect(Affects.eAffects.HpIncrease).duration);
+        Assert.Equal(Row(14).prams[0], a.GetAffect(Affects.eAffects.HpIncrease).Must().duration);
         Assert.False(b.ContainAffect(Affects.eAffects.HpIncrease));
     }
 
@@ -321,9 +321,9 @@ public class IdolTests : BehaviourFixture
         idol.SkillAction(15, Row(15));
 
         Assert.Equal(a._characterStats.maxHP, a._characterStats.HP);
-        Assert.True(a._collider.Enabled);
+        Assert.True(a._collider.Must().Enabled);
         Assert.True(b.IsDie());
-        Assert.False(b._collider.Enabled);
+        Assert.False(b._collider.Must().Enabled);
         Seconds(1.5f);
         Assert.False(a.IsDie());
         Assert.True(b.IsDie());
@@ -527,7 +527,7 @@ public class SlimeTests : BehaviourFixture, IDisposable
         var before = _goldResets;
 
         slime.EatCoin();
-        Assert.True(slime._animator.GetBool(CharacterController.ANIM_ATTACK));
+        Assert.True(slime._animator.Must().GetBool(CharacterController.ANIM_ATTACK));
         Assert.Equal(before + 1, _goldResets);
         Seconds(1.2f);
         Assert.False(slime._animator.GetBool(CharacterController.ANIM_ATTACK));
@@ -543,7 +543,7 @@ public class SlimeTests : BehaviourFixture, IDisposable
     public void The_gold_skill_sends_a_coin_of_the_skill_value_to_the_coin_point()
     {
         var slime = Slime();
-        (SceneObject Fx, Transform Target, BigInteger Coin, Action Begin) sent = default;
+        (SceneObject Fx, Transform? Target, BigInteger Coin, Action? Begin) sent = default;
         Units.SetCoinTarget = (fx, target, coin, begin) => sent = (fx, target, coin, begin);
 
         slime.SkillAction(25, Row(25));
@@ -564,11 +564,11 @@ public class SlimeTests : BehaviourFixture, IDisposable
         Heroes.RemoveAt(Heroes.Count - 1);
         var kinds = new List<EnemyKind>();
         Units.CountKill = kinds.Add;
-        (Transform Target, BigInteger Coin, Action Begin) sent = default;
+        (Transform? Target, BigInteger Coin, Action? Begin) sent = default;
         Units.SetCoinTarget = (_, target, coin, begin) => sent = (target, coin, begin);
         var enemy = Foe<EnemyController>(1, new Vector3(0, 0, 20));
 
-        enemy.Interactable.SetDamage(new BigInteger(1000000), false);
+        enemy.Interactable.Must().SetDamage(new BigInteger(1000000), false);
         Assert.True(Host.RunUntil(() => !enemy.Object.ActiveInHierarchy, 300));
 
         Assert.Equal(new[] { EnemyKind.NORMAL }, kinds);
@@ -587,13 +587,13 @@ public class SlimeTests : BehaviourFixture, IDisposable
         var warps = new List<int>();
         Units.DoWarp = warps.Add;
         var slime = Slime();
-        var warp = slime._skillManager.FindSkill(26);
+        var warp = slime._skillManager.Must().FindSkill(26).Must();
         warp.flowTime = warp.GetEndCoolTime();
         slime._skillManager._readyQue.Enqueue(warp);
 
         slime.SetState(CharacterController.eCharacterStates.Attack);
 
-        Assert.Equal(allowed, slime._animator.GetBool(CharacterController.ANIM_SKILL2));
+        Assert.Equal(allowed, slime._animator.Must().GetBool(CharacterController.ANIM_SKILL2));
         if (!allowed) Assert.NotEqual(CharacterController.eCharacterStates.Attack, slime._curState);
         Seconds(1.5f);
         if (allowed) Assert.InRange(Assert.Single(warps), 4, 9);
@@ -605,14 +605,14 @@ public class SlimeTests : BehaviourFixture, IDisposable
     public void Every_gold_cast_fills_the_warp_gauge_by_a_draw_of_its_range()
     {
         var slime = Slime();
-        var gold = slime._skillManager.FindSkill(25);
-        var warp = slime._skillManager.FindSkill(26);
+        var gold = slime._skillManager.Must().FindSkill(25).Must();
+        var warp = slime._skillManager.FindSkill(26).Must();
         slime._skillManager._readyQue.Enqueue(gold);
 
         slime.SetState(CharacterController.eCharacterStates.Attack);
 
         Assert.InRange(warp.flowTime, Row(26).prams[0], Row(26).prams[1]);
-        Assert.True(slime._animator.GetBool(CharacterController.ANIM_SKILL));
+        Assert.True(slime._animator.Must().GetBool(CharacterController.ANIM_SKILL));
     }
 
     [Fact]
@@ -623,7 +623,7 @@ public class SlimeTests : BehaviourFixture, IDisposable
         Seconds(0.5f);
         Assert.NotEqual(CharacterController.eCharacterStates.Attack, slime._curState);
 
-        hero._agent.Warp(new Vector3(0, 0, 14));
+        hero._agent.Must().Warp(new Vector3(0, 0, 14));
         Seconds(3f);
         Assert.True(Vector3.Distance(slime.Transform.Position, hero.Transform.Position) < 6,
             $"slime stayed at {slime.Transform.Position} in {slime._curState}");
@@ -733,6 +733,6 @@ public class UnitTemplateTests : BehaviourFixture
         police.DoDie();
         Seconds(2f);
         Assert.False(enemy.ContainAffect(Affects.eAffects.Agrro));
-        Assert.Equal(CharacterController.STATE_DEAD, police._animator.GetCurrentStateInfo().Name);
+        Assert.Equal(CharacterController.STATE_DEAD, police._animator.Must().GetCurrentStateInfo().Name);
     }
 }

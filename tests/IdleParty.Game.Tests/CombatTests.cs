@@ -188,14 +188,14 @@ public class CombatCycleTests : CombatFixture
         Assert.Equal(new[] { "IsAttack3", "IsAttack", "IsAttack2", "IsAttack3" }, seen);
         hero._combo = 0;
         hero.AttackSkillAnimPlay();
-        Assert.True(hero._animator.IsTriggerSet("IsAttack3"));
+        Assert.True(hero._animator.Must().IsTriggerSet("IsAttack3"));
     }
 
     [Fact]
     public void Skills_need_a_second_of_charge_queue_once_and_are_cast_oldest_first()
     {
         var hero = SpawnHero<HeroController>(1, Vector3.Zero);
-        var sm = hero._skillManager;
+        var sm = hero._skillManager.Must();
         // Private copies: the table rows are shared by every test.
         foreach (var s in sm._actIveSkills) { s.data = Clone(s.data); s.data._coolTime = 0.2f; }
         sm._actIveSkills[1].flowTime = 0.5f; // skill 2 fills first
@@ -205,7 +205,7 @@ public class CombatCycleTests : CombatFixture
         Assert.Equal(3, sm._readyQue.Count);
         sm.Charge(0.6f);
         Assert.Equal(3, sm._readyQue.Count); // a queued slot is not queued twice
-        var first = sm.UseActiveSkill();
+        var first = sm.UseActiveSkill().Must();
         Assert.Equal(2, first.Key);
         Assert.Equal(0, first.flowTime);
     }
@@ -219,7 +219,7 @@ public class CombatCycleTests : CombatFixture
     public void A_skill_below_its_needed_level_never_charges_and_double_speed_charges_twice_as_fast()
     {
         var hero = SpawnHero<HeroController>(1, Vector3.Zero);
-        var sm = hero._skillManager;
+        var sm = hero._skillManager.Must();
         Units.LoadActive = id => (true, 0);
         sm.Charge(5);
         Assert.All(sm._actIveSkills, s => Assert.Equal(0, s.flowTime));
@@ -233,7 +233,7 @@ public class CombatCycleTests : CombatFixture
     public void Enemy_skills_are_tried_after_the_fourth_attack()
     {
         var agare = SpawnEnemy<EnemyController>(101, Vector3.Zero);
-        Assert.False(agare._skillManager.HaveActiveSkill());
+        Assert.False(agare._skillManager.Must().HaveActiveSkill());
         Assert.True(agare._skillManager.HaveCastableSkill());
     }
 
@@ -285,7 +285,7 @@ public class CombatAffectTests : CombatFixture
         var enemy = SpawnEnemy<EnemyController>(1, new Vector3(0, 0, 30));
         // Only the two effects may touch the enemy: the hero stays in its spawn pose (no blows of its own)
         // and its ticks are too weak to kill, whatever stats it was given.
-        hero._animator.Enabled = false;
+        hero._animator.Must().Enabled = false;
         hero._characterStats.ATK = BigInteger.One;
         enemy._characterStats.HP = new BigInteger(1000000);
         var endless = new Affects_Agrro(enemy, -1, hero);

@@ -79,11 +79,11 @@ public sealed class FeedbackTests : IDisposable
         _w.Boot();
         var page = Screens.Battle;
         var icon = page._iconSetter._heroIconList[1];
-        var unit = _w.Gm.FindHeroCC(1);
+        var unit = _w.Gm.FindHeroCC(1).Must();
         var unitScale = unit.Transform.LocalScale;
         LocalDataManager.Current.SetGold(_w.Gm.GetHeroCost(1));
         Screens.Tap(_w.Run, icon, "LevelUpBtn");
-        Assert.Equal(2, _w.Player.GetHeroInfo(1)._level);
+        Assert.Equal(2, _w.Player.GetHeroInfo(1).Must()._level);
         Assert.True(icon.Transform.LocalScale.X > 1.01f, "the card swells");
         Assert.True(unit.Transform.LocalScale.X > unitScale.X * 1.01f, "the unit swells");
         _w.Seconds(1);

@@ -47,7 +47,7 @@ public sealed class PortWiringTests
         {
             var fault = Assert.Throws<InvalidOperationException>(() => Port<IStageScreens>.Current);
             Assert.Contains(nameof(IStageScreens), fault.Message);
-            Assert.Throws<ArgumentNullException>(() => new CombatContext(null, new CombatStandIns(), new CombatStandIns()));
+            Assert.Throws<ArgumentNullException>(() => new CombatContext(null!, new CombatStandIns(), new CombatStandIns())); // null on purpose: the refusal is what is tested
         }
 
         using var w = new BattleWorld();

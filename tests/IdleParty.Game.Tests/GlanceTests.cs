@@ -26,7 +26,7 @@ public sealed class GlanceTests : IDisposable
         Assert.False(dot.ActiveSelf, "nothing new at the start");
 
         var bar = Screens.Child(page, "PartyBar").Must().Rect().Must().Rect.Width;
-        Assert.Equal(2, _w.Player.GetDeck().Count);
+        Assert.Equal(2, _w.Player.GetDeck().Must().Count);
         Assert.True(bar < 2 * 140 + 40, $"the panel is {bar:0} wide for two heroes");
 
         var newcomer = _w.Player.LoadHeroInfoList().First(h => h._isHave == 0)._id;

@@ -93,7 +93,7 @@ public sealed class LateGameBattleTests : IDisposable
                     StageScene.CompleteGrantedHero(row.nId);
                 }
                 LocalDataManager.Current.LevelUpHero(row.nId, level - 1);
-                if (!player.IsIncludedDeck(row.nId) && player.GetDeck().Count < size) LocalDataManager.Current.AddDeck(row.nId);
+                if (!player.IsIncludedDeck(row.nId) && player.GetDeck().Must().Count < size) LocalDataManager.Current.AddDeck(row.nId);
             }
         }, stage: stage);
         _w.Boot();

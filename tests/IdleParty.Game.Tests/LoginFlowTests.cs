@@ -89,7 +89,7 @@ internal sealed class LoginWorld : IDisposable
         GameBoot.Configure(Run.Host, new BootOptions { Headless = true, Profile = "login", DataFolder = Folder, Backend = Client, BackendReady = Server.Ready });
         if (consented) LocalDataManager.Current.policyCheck = 1;
         Until(() => Login is { IsActiveAndEnabled: true } && Login.m_version.Text.StartsWith(LocalizeText.Get(LoginPage.STR_VER), StringComparison.Ordinal)
-                    && BackEndManager.Instance.PendingCalls == 0, "the login page's start-up");
+                    && BackEndManager.Instance.Must().PendingCalls == 0, "the login page's start-up");
         return this;
     }
 
@@ -233,7 +233,7 @@ public sealed class LoginFlowTests
         Assert.Equal(GameBoot.StageSceneIndex, w.Run.Must().Host.Scenes.ActiveScene.Index);
         w.Until(() => UiManager.Instance.GetLastPage() is InGamePage, "the battle page");
         Assert.Equal(OperationalDataManager.ConnectType.Guest, OperationalDataManager.Instance.connectType);
-        Assert.Equal("Newbie7", BackEndManager.Instance.GetNickName());
+        Assert.Equal("Newbie7", BackEndManager.Instance.Must().GetNickName());
         Assert.False(NetProgressDimmer.Current.Must().Object.ActiveSelf);
 
         // The bar eased up (each step smaller than the gap left), never past 90 % before the jump to full.
@@ -287,7 +287,7 @@ public sealed class LoginFlowTests
         w.Tap(login, "Button_Login");
         // An account without a nickname goes through the nickname popup too.
         w.Until(() => w.TopPopup is ChangeNickNamePopup, "the nickname popup");
-        Assert.Equal("", BackEndManager.Instance.GetGuestId());
+        Assert.Equal("", BackEndManager.Instance.Must().GetGuestId());
         var nick = (ChangeNickNamePopup)w.TopPopup.Must();
         w.Type(nick.Must(), "Input_NickName", "Bobby");
         w.Tap(nick, "Button_Confirm");
@@ -332,12 +332,12 @@ public sealed class LoginFlowTests
         w.Tap(popup, "Button_Confirm");
         // Back on the login page, which runs its start-up anew: the server is online now.
         Assert.Same(w.Login, UiManager.Instance.Must().GetLastPage());
-        w.Until(() => BackEndManager.Instance.PendingCalls == 0 && w.Login.Must().m_version.Text.StartsWith(LocalizeText.Get(LoginPage.STR_VER)), "the start-up");
+        w.Until(() => BackEndManager.Instance.Must().PendingCalls == 0 && w.Login.Must().m_version.Text.StartsWith(LocalizeText.Get(LoginPage.STR_VER)), "the start-up");
         Assert.Null(w.TopPopup);
 
         // The network-wait dimmer is up from the request until its answer is handed over.
         int? status = null;
-        BackEndManager.Instance.AGetServerStatus((ok, s) => status = s);
+        BackEndManager.Instance.Must().AGetServerStatus((ok, s) => status = s);
         Assert.True(NetProgressDimmer.Current.Must().Object.ActiveSelf);
         w.Until(() => status is not null, "the status");
         Assert.Equal(0, status);
@@ -373,7 +373,7 @@ public sealed class LoginFlowTests
         Assert.Same(w.Login, UiManager.Instance.GetLastPage());
         w.Tap(w.Login.Must(), LoginPage.TapName);
         w.Until(() => w.Login.m_loginBtnObjs.ActiveSelf, "the login buttons");
-        Assert.False(BackEndManager.Instance.NetworkPopupShown);
+        Assert.False(BackEndManager.Instance.Must().NetworkPopupShown);
     }
 
     [Fact]
@@ -399,7 +399,7 @@ public sealed class LoginFlowTests
         Assert.DoesNotContain("my progress", File.Exists(save) ? File.ReadAllText(save) : "");
         var kept = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(save).Must(), Path.GetFileName(save) + "." + BackEndManager.RefusedSaveTag + "-*"));
         Assert.Equal(before, File.ReadAllText(kept));
-        Assert.Equal("", BackEndManager.Instance.GetGuestId());
+        Assert.Equal("", BackEndManager.Instance.Must().GetGuestId());
         Assert.Null(LocalDataManager.Current.Store.GetString("probe"));
     }
 

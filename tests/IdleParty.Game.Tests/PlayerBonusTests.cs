@@ -24,7 +24,7 @@ public sealed class PlayerBonusTests : IDisposable
         foreach (var hero in new[] { 1, 2, 3 })
         {
             _w.Facade.AddHeroInfoUpdatePassive(hero, 1, false);
-            foreach (var skill in LocalDataManager.Current.GetPassiveList(hero)) { skill._lv = 1; skill._isHave = true; }
+            foreach (var skill in LocalDataManager.Current.GetPassiveList(hero).Must()) { skill._lv = 1; skill._isHave = true; }
         }
         _bonus.Init();
     }
@@ -84,10 +84,10 @@ public sealed class PlayerBonusTests : IDisposable
     {
         _w.Facade.AddWeapon(101, 1);
         _w.Facade.AddWeapon(102, 1);
-        _w.Facade.LoadWeapon(101)._lv = 2;
+        _w.Facade.LoadWeapon(101).Must()._lv = 2;
         _bonus.RefreshDataWeaponPassive(101);
         _bonus.RefreshDataWeaponPassive(102);
-        Assert.Equal(101, _w.Facade.GetHeroInfo(1)._equipedWeaponId);
+        Assert.Equal(101, _w.Facade.GetHeroInfo(1).Must()._equipedWeaponId);
         Assert.Equal(0.4f, _bonus.GetMySelfAdditionalAbility(1, STATS.ATK), 5); // 0.1 + 0.05 x 2, + 0.2
         Assert.Equal(0f, _bonus.GetMySelfAdditionalAbility(1, STATS.HP), 5);
         Assert.Equal(0.2f, _bonus.GetMySelfAdditionalAbility(2, STATS.ATK), 5); // its own passive; hero 1.s weapons are not its own
@@ -103,9 +103,9 @@ public sealed class PlayerBonusTests : IDisposable
     [Fact]
     public void Passives_grow_with_their_level_and_count_only_once_learned()
     {
-        var hp = LocalDataManager.Current.GetPassiveList(2).Single(s => s._id == 1005);
+        var hp = LocalDataManager.Current.GetPassiveList(2).Must().Single(s => s._id == 1005);
         hp._lv = 3;
-        LocalDataManager.Current.GetPassiveList(2).Single(s => s._id == 1006)._isHave = false;
+        LocalDataManager.Current.GetPassiveList(2).Must().Single(s => s._id == 1006)._isHave = false;
         _bonus.RefreshDataCharPassive(2);
         Assert.Equal(0.7f, _bonus.GetMySelfAdditionalAbility(2, STATS.HP), 5);
         Assert.Equal(0f, _bonus.GetMySelfAdditionalAbility(2, STATS.DEF), 5);

@@ -100,7 +100,7 @@ public sealed class PlayerFormulaTests : IDisposable
         _w.Facade.AddWeapon(101, 1);
         Assert.Equal(2, CommonFuncUnit.GetNeedUpgradeWeaponCount(101, 0));
         Assert.Equal(1, CommonFuncUnit.GetNeedUpgradeWeaponCount(101, 1));
-        LocalDataManager.Current.LoadWeapon(101)._lv = CommonFuncUnit.GetWeaponMaxLevel(101);
+        LocalDataManager.Current.LoadWeapon(101).Must()._lv = CommonFuncUnit.GetWeaponMaxLevel(101);
         Assert.Equal(0, CommonFuncUnit.GetNeedUpgradeWeaponCount(101, 0));
     }
 
@@ -110,7 +110,7 @@ public sealed class PlayerFormulaTests : IDisposable
         // Weapon 101's row lists three levels: at level 3 there is no next cost to read.
         _w.Facade.AddWeapon(101, 5);
         _w.Facade.AddWCoin(100);
-        var weapon = _w.Facade.LoadWeapon(101);
+        var weapon = _w.Facade.LoadWeapon(101).Must();
         weapon._lv = CommonFuncUnit.GetWeaponMaxLevel(101);
 
         Assert.Equal(0, CommonFuncUnit.GetNeedWeaponUpgradeWcoin(101));
@@ -133,8 +133,8 @@ public sealed class PlayerFormulaTests : IDisposable
         _w.Facade.AddSoul(1); // exactly the 100 souls grade 2 costs
         Assert.Equal(CommonFuncUnit.HeroUpgradeCheckType.CanUpgrade, CommonFuncUnit.GetHeroUpgradeCheckType(1));
         _w.Facade.AddSoul(900);
-        Assert.True(_w.Facade.GetHeroInfo(1).CanUpgrade());
-        _w.Facade.GetHeroInfo(1)._grade = 3;
+        Assert.True(_w.Facade.GetHeroInfo(1).Must().CanUpgrade());
+        _w.Facade.GetHeroInfo(1).Must()._grade = 3;
         Assert.Equal(CommonFuncUnit.HeroUpgradeCheckType.IsMaxGrade, CommonFuncUnit.GetHeroUpgradeCheckType(1));
 
         // Weapon 101 at level 1: 20 coins and 2 copies for the next level; one copy is held.
@@ -142,7 +142,7 @@ public sealed class PlayerFormulaTests : IDisposable
         _w.Facade.AddWCoin(20);
         Assert.Equal(CommonFuncUnit.WeaponUpgradeCheckType.EmptyWeaponCount, CommonFuncUnit.GetWeaponUpgradeCheckType(101));
         _w.Facade.AddWeapon(101, 1);
-        Assert.True(_w.Facade.LoadWeapon(101).CanUpgrade());
+        Assert.True(_w.Facade.LoadWeapon(101).Must().CanUpgrade());
         Assert.True(_w.Facade.HaveUpgradeWeapon());
     }
 

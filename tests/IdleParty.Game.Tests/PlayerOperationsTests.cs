@@ -137,7 +137,7 @@ public sealed class PlayerOperationsTests : IDisposable
         F.Init();
         F.AddHeroInfoUpdatePassive(1, 1, true);
         F.AddHeroInfoUpdatePassive(2, 1, true);
-        F.GetHeroInfo(2)._grade = 3; // at the top grade
+        F.GetHeroInfo(2).Must()._grade = 3; // at the top grade
         Assert.False(F.HaveUpgradeHero());
         F.AddSoul(100);
         Assert.True(F.HaveUpgradeHero()); // the others can, hero 2 at the top grade cannot
@@ -157,16 +157,16 @@ public sealed class PlayerOperationsTests : IDisposable
     {
         F.Init();
         F.AddHeroInfoUpdatePassive(0, 1, true);
-        Assert.Equal(1, L.Current.GetHeroInfo(0)._isHave); // the existing record becomes owned in any case
-        Assert.All(F.GetWeaponList().Values, w => Assert.Equal(0, w._count)); // the slime has no weapon to add
+        Assert.Equal(1, L.Current.GetHeroInfo(0).Must()._isHave); // the existing record becomes owned in any case
+        Assert.All(F.GetWeaponList().Must().Values, w => Assert.Equal(0, w._count)); // the slime has no weapon to add
 
         F.AddHeroInfoUpdatePassive(1, 5, false);
-        Assert.Equal(1, L.Current.GetHeroInfo(1)._isHave);
-        Assert.Equal(1, L.Current.GetHeroInfo(1)._level); // an existing record keeps its level
-        Assert.Equal(0, F.LoadWeapon(101)._count); // no copy without setHave
+        Assert.Equal(1, L.Current.GetHeroInfo(1).Must()._isHave);
+        Assert.Equal(1, L.Current.GetHeroInfo(1).Must()._level); // an existing record keeps its level
+        Assert.Equal(0, F.LoadWeapon(101).Must()._count); // no copy without setHave
 
         F.AddHeroInfoUpdatePassive(1, 1, true); // granted again: one more copy of its first weapon
-        Assert.Equal((1, 1), (F.LoadWeapon(101)._lv, F.LoadWeapon(101)._count));
+        Assert.Equal((1, 1), (F.LoadWeapon(101).Must()._lv, F.LoadWeapon(101).Must()._count));
         Assert.Equal(new[] { 0, 1 }, F.GetDeck());
     }
 
@@ -175,14 +175,14 @@ public sealed class PlayerOperationsTests : IDisposable
     {
         F.Init();
         F.AddWeapon(101, 0);
-        Assert.Equal(0, F.LoadWeapon(101)._lv);
+        Assert.Equal(0, F.LoadWeapon(101).Must()._lv);
         F.AddWeapon(101, 3);
-        Assert.Equal((1, 3), (F.LoadWeapon(101)._lv, F.LoadWeapon(101)._count));
+        Assert.Equal((1, 3), (F.LoadWeapon(101).Must()._lv, F.LoadWeapon(101).Must()._count));
         F.AddWeapon(999, 2); // not in the map yet: a record at level 1
-        Assert.Equal((1, 2), (F.LoadWeapon(999)._lv, F.LoadWeapon(999)._count));
+        Assert.Equal((1, 2), (F.LoadWeapon(999).Must()._lv, F.LoadWeapon(999).Must()._count));
 
         F.UpgradeWeapon(101); // level 1 needs ArmsCost[1] = 2 copies
-        Assert.Equal((2, 1), (F.LoadWeapon(101)._lv, F.LoadWeapon(101)._count));
+        Assert.Equal((2, 1), (F.LoadWeapon(101).Must()._lv, F.LoadWeapon(101).Must()._count));
     }
 
     [Fact]
@@ -198,8 +198,8 @@ public sealed class PlayerOperationsTests : IDisposable
         F.UpgradeHero(1);
         F.SaveReBirthHeros();
 
-        Assert.Equal(1, F.GetHeroInfo(1)._level);
-        Assert.Equal(2, F.GetHeroInfo(1)._grade);
+        Assert.Equal(1, F.GetHeroInfo(1).Must()._level);
+        Assert.Equal(2, F.GetHeroInfo(1).Must()._grade);
         Assert.Equal(new BigInteger(5), F.GetHeroBestLevel(1)); // a rebirth keeps the best level
         Assert.Equal(new BigInteger(1), F.GetHeroBestLevel(3)); // not owned, not levelled
         Assert.Equal(3, notices);
@@ -330,15 +330,15 @@ public sealed class PlayerSkillOwnerTests : IDisposable
     public void Each_hero_fights_with_its_own_learned_skills_only()
     {
         F.Init();
-        Assert.Empty(F.HaveActiveSkills(1)); // not learned yet
+        Assert.Empty(F.HaveActiveSkills(1).Must()); // not learned yet
         F.AddSoul(100);
         F.UpgradeActive(1);
         F.UpgradeActive(2);
-        Assert.Equal(new[] { 1 }, F.HaveActiveSkills(1).Select(s => s._id));
-        Assert.Equal(new[] { 2 }, F.HaveActiveSkills(2).Select(s => s._id));
-        Assert.Empty(F.HaveActiveSkills(0)); // the enemies' skill 50 is nobody's to learn
+        Assert.Equal(new[] { 1 }, F.HaveActiveSkills(1).Must().Select(s => s._id));
+        Assert.Equal(new[] { 2 }, F.HaveActiveSkills(2).Must().Select(s => s._id));
+        Assert.Empty(F.HaveActiveSkills(0).Must()); // the enemies' skill 50 is nobody's to learn
 
-        F.HaveActiveSkills(1)[0]._lv = 7; // a copy: the record keeps its level
+        F.HaveActiveSkills(1).Must()[0]._lv = 7; // a copy: the record keeps its level
         Assert.Equal(1, F.LoadActive(1)._lv);
     }
 }

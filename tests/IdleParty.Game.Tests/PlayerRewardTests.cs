@@ -54,7 +54,7 @@ public sealed class PlayerRewardTests : IDisposable
         F.AddHeroInfoUpdatePassive(1, 1, true);
         F.AddHeroInfoUpdatePassive(2, 1, true);
         F.AddInven(20003, 3, 8);
-        var slot = F.GetInvenList().Single();
+        var slot = F.GetInvenList().Must().Single();
         int inventoryNotices = 0;
         GameManager._updateInvenDel.Listen(() => inventoryNotices++);
         // Per chest: coins, gems, weapon count, owned hero index (hero 2), grade draw, weapon pick, fixed reward.
@@ -64,13 +64,13 @@ public sealed class PlayerRewardTests : IDisposable
 
         Assert.Equal(new BigInteger(9), F.GetWCoin());
         Assert.Equal(new BigInteger(3), F.GetGem());
-        Assert.Equal((1, 3), (F.LoadWeapon(201)._lv, F.LoadWeapon(201)._count - 1)); // 1 from the grant, 3 drawn
-        Assert.Equal((1, 3), (F.LoadWeapon(301)._lv, F.LoadWeapon(301)._count)); // the fixed reward of each chest
+        Assert.Equal((1, 3), (F.LoadWeapon(201).Must()._lv, F.LoadWeapon(201).Must()._count - 1)); // 1 from the grant, 3 drawn
+        Assert.Equal((1, 3), (F.LoadWeapon(301).Must()._lv, F.LoadWeapon(301).Must()._count)); // the fixed reward of each chest
         // Coins and gems get a line per chest; weapons one line each, counted up.
         Assert.Equal(new[] { (3, 2), (2, 1), (201, 3), (301, 3), (3, 4), (2, 1), (3, 3), (2, 1) }, lines.Select(l => (l.id, l.count)));
         Assert.Equal(1, lines.Single(l => l.id == 201).grade);
         Assert.Equal((2, 3), (lines.First(l => l.id == 3).grade, lines.First(l => l.id == 2).grade)); // items' own grades
-        Assert.Empty(F.GetInvenList());
+        Assert.Empty(F.GetInvenList().Must());
         Assert.Equal(1, inventoryNotices);
     }
 
@@ -78,11 +78,11 @@ public sealed class PlayerRewardTests : IDisposable
     public void Opening_one_chest_takes_one_and_an_empty_chest_still_consumes_it()
     {
         F.AddInven(20002, 2, 5);
-        var lines = F.ReceiveChestItem(F.GetInvenList().Single(), isAll: false);
+        var lines = F.ReceiveChestItem(F.GetInvenList().Must().Single(), isAll: false);
 
         Assert.Empty(lines);
-        Assert.Equal(1, F.GetInvenList().Single()._count);
-        F.ReceiveChestItem(F.GetInvenList().Single(), isAll: false);
+        Assert.Equal(1, F.GetInvenList().Must().Single()._count);
+        F.ReceiveChestItem(F.GetInvenList().Must().Single(), isAll: false);
         Assert.False(F.HaveInvenItem());
     }
 
@@ -93,7 +93,7 @@ public sealed class PlayerRewardTests : IDisposable
         F.AddInven(20003, 1, 1);
         _w.Random.ScriptInts(2, 1, 1, 0);
 
-        var lines = F.ReceiveChestItem(F.GetInvenList().Single(), isAll: false);
+        var lines = F.ReceiveChestItem(F.GetInvenList().Must().Single(), isAll: false);
 
         Assert.DoesNotContain(lines, l => l.id == 101 || l.id == 102);
         Assert.Contains(lines, l => l.id == 301); // the fixed reward still comes
@@ -106,26 +106,26 @@ public sealed class PlayerRewardTests : IDisposable
         Assert.Empty(_w.Toasts);
         F.AddInven(20001, 3, 1);
         Assert.Contains("3", Assert.Single(_w.Toasts));
-        Assert.Equal(3, F.GetInvenList().Single()._count);
+        Assert.Equal(3, F.GetInvenList().Must().Single()._count);
     }
 
     [Fact]
     public void Achievement_tiers_become_current_in_id_order()
     {
         // Tiers 101, 102, 103 of the slime's level, listed out of order in the table.
-        Assert.Equal(101, F.GetAchievementList().First(a => a.achievementType == AchievementType.SLIME_LEVEL).id);
+        Assert.Equal(101, F.GetAchievementList().Must().First(a => a.achievementType == AchievementType.SLIME_LEVEL).id);
         Assert.False(CommonFunc.IsClearAchievement(101, out _, out var progress));
         Assert.Equal(new BigInteger(1), progress);
 
         F.ClearAchievement(101);
-        Assert.Equal(102, L.Current.GetAchievement(AchievementType.SLIME_LEVEL).id);
+        Assert.Equal(102, L.Current.GetAchievement(AchievementType.SLIME_LEVEL).Must().id);
         Assert.Equal(new BigInteger(10), F.GetGem());
         F.ClearAchievement(102);
         F.ClearAchievement(103);
 
         Assert.Null(L.Current.GetAchievement(AchievementType.SLIME_LEVEL));
-        Assert.Equal(new[] { 201 }, F.GetAchievementList().Select(a => a.id));
-        Assert.Equal(4, F.GetAchievementAll().Count);
+        Assert.Equal(new[] { 201 }, F.GetAchievementList().Must().Select(a => a.id));
+        Assert.Equal(4, F.GetAchievementAll().Must().Count);
     }
 
     [Fact]
@@ -135,7 +135,7 @@ public sealed class PlayerRewardTests : IDisposable
         F.ClearAchievement(201);
         Assert.False(F.GetHaveSuccessAchievementList());
         // The stage tier's reward is a chest: it lands in the bag with stage 0.
-        Assert.Equal((20001, 1, 0), F.GetInvenList().Select(i => (i._id, i._count, i._getStage)).Single());
+        Assert.Equal((20001, 1, 0), F.GetInvenList().Must().Select(i => (i._id, i._count, i._getStage)).Single());
 
         F.AddHeroInfoUpdatePassive(0, 1, true);
         F.LevelUpHero(0, 4);

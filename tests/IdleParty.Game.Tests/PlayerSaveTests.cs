@@ -22,13 +22,13 @@ public sealed class PlayerSaveTests : IDisposable
         Assert.Equal(new[] { 0, 1, 2, 3 }, f.LoadHeroInfoList().Select(h => h._id));
         Assert.All(f.LoadHeroInfoList(), h => Assert.True(h._level == 1 && h._grade == 1 && h._isHave == 0));
         Assert.Equal(new[] { 0, 101, 201, 301 }, f.LoadHeroInfoList().Select(h => h._equipedWeaponId));
-        Assert.All(f.GetWeaponList().Values, w => Assert.Equal(0, w._lv));
+        Assert.All(f.GetWeaponList().Must().Values, w => Assert.Equal(0, w._lv));
         Assert.Equal(new[] { 1 }, L.Current._activeList.Select(s => s._id)); // the enemy's skill is not the player's
         Assert.Equal(4, L.Current._passiveList.Count);
         Assert.All(L.Current._activeList.Concat(L.Current._passiveList), s => Assert.False(s._isHave));
         Assert.Equal(Enumerable.Range(32, 8), L.Current._shopPassiveList.Select(s => s._id));
         Assert.All(L.Current._shopPassiveList, s => Assert.True(s._lv == 0 && s._type == SKILL_KIND.PASSIVE && s._charIdx == 0));
-        Assert.Empty(f.GetDeck());
+        Assert.Empty(f.GetDeck().Must());
         Assert.False(f.HaveInvenItem());
         Assert.Equal(5, f.GetWCoinDungeonEntranceCount());
         Assert.Equal(1, f.GetTutorialSequence());
@@ -96,15 +96,15 @@ public sealed class PlayerSaveTests : IDisposable
         Assert.Equal(new BigInteger(77), f.GetGem());
         Assert.Equal(new BigInteger(55), f.GetWCoin());
         Assert.Equal(12.5, f.GetPlayTime());
-        var chest = Assert.Single(f.GetInvenList(), i => i._id == 20001);
+        var chest = Assert.Single(f.GetInvenList().Must(), i => i._id == 20001);
         Assert.Equal((4, 17), (chest._count, chest._getStage)); // 3 + the achievement's chest
         Assert.Equal(new[] { 1, 2 }, f.GetDeck());
-        Assert.Equal((7, 1, 1, 101), (f.GetHeroInfo(1)._level, f.GetHeroInfo(1)._grade, f.GetHeroInfo(1)._isHave, f.GetHeroInfo(1)._equipedWeaponId));
-        Assert.Equal(2, f.GetHeroInfo(2)._grade);
+        Assert.Equal((7, 1, 1, 101), (f.GetHeroInfo(1).Must()._level, f.GetHeroInfo(1).Must()._grade, f.GetHeroInfo(1).Must()._isHave, f.GetHeroInfo(1).Must()._equipedWeaponId));
+        Assert.Equal(2, f.GetHeroInfo(2).Must()._grade);
         Assert.Equal(new BigInteger(7), f.GetHeroBestLevel(1));
         Assert.Equal(new BigInteger(2), f.GetHeroBestGrade(2));
-        Assert.Equal((1, 1), (f.LoadWeapon(101)._lv, f.LoadWeapon(101)._count));
-        Assert.Equal((1, 3), (f.LoadWeapon(102)._lv, f.LoadWeapon(102)._count));
+        Assert.Equal((1, 1), (f.LoadWeapon(101).Must()._lv, f.LoadWeapon(101).Must()._count));
+        Assert.Equal((1, 3), (f.LoadWeapon(102).Must()._lv, f.LoadWeapon(102).Must()._count));
         Assert.True(f.LoadPassive(1002)._isHave && f.LoadPassive(1002)._lv == 1);
         Assert.True(f.LoadActive(1)._isHave && f.LoadActive(1)._lv == 1);
         Assert.Equal(1, f.LoadShopPassive(33)._lv);
@@ -154,7 +154,7 @@ public sealed class PlayerSaveTests : IDisposable
         File.WriteAllText(_w.SaveFilePath, text[..(text.Length / 2)]);
         _w.Restart();
 
-        Assert.Equal(StoreLoadStatus.RestoredFromBackup, L.Current.LoadResult.Status);
+        Assert.Equal(StoreLoadStatus.RestoredFromBackup, L.Current.LoadResult.Must().Status);
         Assert.Equal(new BigInteger(100), f.GetGold());
         Assert.Equal(new BigInteger(5), f.GetStage());
         Assert.False(L.Current.SaveFileUnreadable);
@@ -182,7 +182,7 @@ public sealed class PlayerSaveTests : IDisposable
         f.SaveDatas(1);
 
         Assert.Contains(L.STR_KEY_SAVE_UNREADABLE, _w.Toasts);
-        Assert.Equal(StoreLoadStatus.Corrupt, screens.Unreadable.Status);
+        Assert.Equal(StoreLoadStatus.Corrupt, screens.Unreadable.Must().Status);
         Assert.True(L.Current.SaveFileUnreadable);
         Assert.Equal(StoreSaveStatus.Refused, L.Current.LastSaveResult.Status);
         // Nothing new was written over the player's place, and the files wait there for the next start.

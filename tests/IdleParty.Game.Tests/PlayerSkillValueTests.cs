@@ -87,7 +87,7 @@ public sealed class PlayerSkillValueTests : IDisposable
     [Fact]
     public void The_slime_s_gold_skill_value_is_its_gold_raised_by_the_skill_level()
     {
-        LocalDataManager.Current.GetHeroInfo(0)._level = 3; // 12 gold
+        LocalDataManager.Current.GetHeroInfo(0).Must()._level = 3; // 12 gold
         Assert.Equal(12f, CommonFunc.GetTotalSkillValue(25).ToFloat(), 3); // not learned: x (0 + 1)
         Learn(25, 2);
         Assert.Equal(24f, CommonFunc.GetTotalSkillValue(25).ToFloat(), 3); // x (2 x 0.5 + 1)

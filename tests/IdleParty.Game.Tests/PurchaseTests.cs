@@ -183,10 +183,10 @@ public sealed class PurchaseTests : IDisposable
             _w.Run.Step(1);
         }
         LoginWorld.SignInNewGuest(_w.Run, "Buyer1");
-        for (var frame = 0; !(_w.Gm is { IsStarted: true } && _w.Gm.IsBattleState()); frame++)
+        for (var frame = 0; !(GameManager.Instance is { IsStarted: true } gm && gm.IsBattleState()); frame++)
         {
             Assert.True(frame < 900, "the first battle did not start");
-            if (_w.Gm is not { IsStarted: true })
+            if (GameManager.Instance is not { IsStarted: true })
                 Assert.DoesNotContain(Player.GetPurchaseReceipts(), r => r.consumed);
             _w.Run.Step(1);
         }

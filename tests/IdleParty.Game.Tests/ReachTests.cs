@@ -30,13 +30,13 @@ public class AttackReachTests : BehaviourFixture
         attacker.SetTutorialIdel(true);
         var reach = attacker.AttackReach(target);
         // The bodies do not keep the attacker out of its reach.
-        Assert.True(reach > attacker._collider.Radius + target._collider.Radius + 0.1f, $"reach {reach}");
+        Assert.True(reach > attacker._collider.Must().Radius + target._collider.Must().Radius + 0.1f, $"reach {reach}");
 
         attacker.Transform.Position = Vector3.Zero;
         attacker.Transform.Rotation = Quaternion.Identity;
         target.Transform.Position = new Vector3(0, 0, reach - 0.01f);
-        attacker._agent.Warp(attacker.Transform.Position);
-        target._agent.Warp(target.Transform.Position);
+        attacker._agent.Must().Warp(attacker.Transform.Position);
+        target._agent.Must().Warp(target.Transform.Position);
         attacker._target = target;
         attacker.SetState(CharacterController.eCharacterStates.Attack);
         var hp = Hp(target);

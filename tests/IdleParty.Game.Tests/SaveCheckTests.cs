@@ -91,7 +91,7 @@ public sealed class SaveCheckTests : IDisposable
             }
         });
 
-        var load = L.Current.LoadResult;
+        var load = L.Current.LoadResult.Must();
         Assert.Equal(StoreLoadStatus.Loaded, load.Status);
         Assert.NotEmpty(load.Adjustments);
         Assert.Contains(SaveNotices.STR_KEY_SAVE_CORRECTED, _w.Toasts);
@@ -107,9 +107,9 @@ public sealed class SaveCheckTests : IDisposable
                 Assert.Equal(TimeSpan.Zero, F.GetReConnectTime());
                 Assert.False(F.CanOfflineReward());
                 break;
-            case "a weapon past its last level": Assert.Equal(3, F.LoadWeapon(102)._lv); break;
+            case "a weapon past its last level": Assert.Equal(3, F.LoadWeapon(102).Must()._lv); break;
             case "an unknown item and a negative count":
-                var item = Assert.Single(F.GetInvenList());
+                var item = Assert.Single(F.GetInvenList().Must());
                 Assert.Equal((20002, 0), (item._id, item._count));
                 break;
             case "an unknown achievement": Assert.DoesNotContain(777, L.Current._achievments.Keys); break;
@@ -133,9 +133,9 @@ public sealed class SaveCheckTests : IDisposable
 
         _w.Restart();
 
-        Assert.Equal(StoreLoadStatus.Loaded, L.Current.LoadResult.Status);
+        Assert.Equal(StoreLoadStatus.Loaded, L.Current.LoadResult.Must().Status);
         Assert.Empty(L.Current.LoadResult.Adjustments);
-        Assert.Equal(0, F.GetInvenList().Single(i => i._id == 20001)._getStage);
+        Assert.Equal(0, F.GetInvenList().Must().Single(i => i._id == 20001)._getStage);
         Assert.DoesNotContain(Directory.GetFiles(Path.GetDirectoryName(_w.SaveFilePath)!), f => f.Contains(".adjusted-"));
     }
 
@@ -149,7 +149,7 @@ public sealed class SaveCheckTests : IDisposable
         Played();
         EditAndRestart(v => v.Remove(key));
 
-        Assert.Equal(StoreLoadStatus.RestoredFromBackup, L.Current.LoadResult.Status);
+        Assert.Equal(StoreLoadStatus.RestoredFromBackup, L.Current.LoadResult.Must().Status);
         Assert.Contains(key, L.Current.LoadResult.Problem);
         Assert.Contains(SaveNotices.STR_KEY_SAVE_RESTORED, _w.Toasts);
         Assert.Equal(new BigInteger(626), F.GetGold());
@@ -167,7 +167,7 @@ public sealed class SaveCheckTests : IDisposable
         File.WriteAllBytes(_w.SaveFilePath + ".bak", Doc(values));
         _w.Restart();
 
-        Assert.Equal(StoreLoadStatus.Corrupt, L.Current.LoadResult.Status);
+        Assert.Equal(StoreLoadStatus.Corrupt, L.Current.LoadResult.Must().Status);
         Assert.Contains(L.STR_KEY_SAVE_UNREADABLE, _w.Toasts);
         F.SaveDatas(1);
         Assert.Equal(StoreSaveStatus.Refused, L.Current.LastSaveResult.Status);
@@ -182,7 +182,7 @@ public sealed class SaveCheckTests : IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(_w.SaveFilePath)!);
         File.WriteAllBytes(_w.SaveFilePath, Doc(early));
         _w.Restart();
-        Assert.Equal(StoreLoadStatus.Loaded, L.Current.LoadResult.Status);
+        Assert.Equal(StoreLoadStatus.Loaded, L.Current.LoadResult.Must().Status);
         Assert.Equal(2, F.GetTutorialSequence());
 
         var onDisk = ValuesOf(_w.SaveFilePath);

@@ -118,11 +118,11 @@ public sealed class SaveDamageTests : IDisposable
         switch (outcome)
         {
             case Outcome.Restored:
-                Assert.Equal(StoreLoadStatus.RestoredFromBackup, LocalDataManager.Current.LoadResult.Status);
+                Assert.Equal(StoreLoadStatus.RestoredFromBackup, LocalDataManager.Current.LoadResult.Must().Status);
                 Assert.Equal(7, LocalDataManager.Current._lastStage);
                 break;
             case Outcome.Corrected:
-                Assert.Equal(StoreLoadStatus.Loaded, LocalDataManager.Current.LoadResult.Status);
+                Assert.Equal(StoreLoadStatus.Loaded, LocalDataManager.Current.LoadResult.Must().Status);
                 Assert.NotEmpty(LocalDataManager.Current.LoadResult.Adjustments);
                 Assert.Contains(SaveLog.Recent, l => l.StartsWith("corrected"));
                 Assert.All(LocalDataManager.Current._heroList, h => Assert.InRange(h._level, 1, 9999));
@@ -185,7 +185,7 @@ public sealed class SaveDamageTests : IDisposable
         _w.Restart();
         _w.Boot();
         _w.Seconds(1);
-        Assert.Equal(StoreLoadStatus.Loaded, LocalDataManager.Current.LoadResult.Status);
+        Assert.Equal(StoreLoadStatus.Loaded, LocalDataManager.Current.LoadResult.Must().Status);
         Assert.IsNotType<SaveProblemPopup>(Screens.Ui.GetLastPopup());
     }
 
@@ -194,7 +194,7 @@ public sealed class SaveDamageTests : IDisposable
     {
         _w.Seed(stage: 3);
         _w.Boot();
-        AutoSave.Current.SaveNow();
+        AutoSave.Current.Must().SaveNow();
         var before = File.ReadAllBytes(MainPath);
         LocalDataManager.Current.Store.SetString("KEY_NOTE", new string('<', (int)SaveStore.MaxFileBytes));
         _w.Player.AddGold(new BigInteger(10));
@@ -252,7 +252,7 @@ public sealed class SaveDamageTests : IDisposable
         _w.Boot();
         Assert.True(TutorialManager.Instance.isOn);
         Assert.True(_w.StepUntil(() => LocalDataManager.Current.LastSaveResult.Status == StoreSaveStatus.Failed, 10), "no save was tried");
-        var tries = AutoSave.Current.Writes;
+        var tries = AutoSave.Current.Must().Writes;
 
         // Tried again within a few seconds, not only after the 20 s interval ...
         _w.Seconds(3);
@@ -281,7 +281,7 @@ public sealed class SaveDamageTests : IDisposable
 
         var onDisk = SaveStore.Open("guest", _w.Folder);
         Assert.True(onDisk.GetInt(LocalDataManager.KEY_STAGE) >= 3, "the cleared stages are on disk without a quit");
-        Assert.True(AutoSave.Current.Writes >= 2);
+        Assert.True(AutoSave.Current.Must().Writes >= 2);
         Assert.True(File.GetLastWriteTimeUtc(MainPath) >= writes);
     }
 
@@ -299,7 +299,7 @@ public sealed class SaveDamageTests : IDisposable
             var until = _w.Run.Host.Clock.UnscaledTime + seconds;
             while (_w.Run.Host.Clock.UnscaledTime < until - 1e-6) { _w.Run.Step(); wall = (_w.Run.Host.Clock.UnscaledTime - start) / 100; }
         }
-        AutoSave.Current.SaveNow();
+        AutoSave.Current.Must().SaveNow();
         var writes = AutoSave.Current.Writes;
 
         // Gold changes all the time and both game-time intervals pass many times over, but not a real second.

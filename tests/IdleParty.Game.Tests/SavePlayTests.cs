@@ -117,13 +117,13 @@ public sealed class SavePlayTests : IDisposable
         Pointer.Tap(_w.Run.Host, shop.Must().shopTabCells[(int)ShopMenu.CHEST_PACK].Object);
         var cell = Screens.Cells<ShopChestCell>(shop.shopTabScrolls[(int)ShopMenu.CHEST_PACK].GetComponentInChildren<LoopScrollRect>().Must())[0];
         Pointer.Tap(_w.Run.Host, cell, "BuyBtn");
-        var bought = Assert.Single(_w.Player.GetInvenList());
+        var bought = Assert.Single(_w.Player.GetInvenList().Must());
         _w.Restart();
 
         _w.Boot();
-        Assert.Equal(StoreLoadStatus.Loaded, LocalDataManager.Current.LoadResult.Status);
+        Assert.Equal(StoreLoadStatus.Loaded, LocalDataManager.Current.LoadResult.Must().Status);
         Assert.Empty(LocalDataManager.Current.LoadResult.Adjustments);
-        var loaded = Assert.Single(_w.Player.GetInvenList());
+        var loaded = Assert.Single(_w.Player.GetInvenList().Must());
         Assert.Equal((bought._id, bought._count, bought._getStage), (loaded._id, loaded._count, loaded._getStage));
         Assert.DoesNotContain(Directory.GetFiles(Path.Combine(_w.Folder, StoragePaths.ProfilesFolderName)), f => f.Contains(".adjusted-"));
     }

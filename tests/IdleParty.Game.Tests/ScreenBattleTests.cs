@@ -174,17 +174,17 @@ public sealed class ScreenBattleTests : IDisposable
         var page = BootBattle();
         var icon = page._iconSetter._heroIconList[1];
         var cost = Gm.GetHeroCost(1);
-        var unit = Gm.FindHeroCC(1);
+        var unit = Gm.FindHeroCC(1).Must();
         var attackBefore = unit._characterStats.ATK;
 
         LocalDataManager.Current.SetGold(cost - BigInteger.One);
         Screens.Press(icon, "LevelUpBtn");
-        Assert.Equal(1, Player.GetHeroInfo(1)._level);
+        Assert.Equal(1, Player.GetHeroInfo(1).Must()._level);
         Assert.Equal(cost - BigInteger.One, Player.GetGold());
 
         LocalDataManager.Current.SetGold(cost);
         Screens.Press(icon, "LevelUpBtn");
-        Assert.Equal(2, Player.GetHeroInfo(1)._level);
+        Assert.Equal(2, Player.GetHeroInfo(1).Must()._level);
         Assert.Equal(BigInteger.Zero, Player.GetGold());
         Assert.Equal(LocalizeText.Format("Lv.{0}", 2), icon._levelText.Text);
         Assert.Equal(Gm.GetHeroCost(1).ToDisplay(), icon._levelUpCostText.Text);
@@ -199,11 +199,11 @@ public sealed class ScreenBattleTests : IDisposable
         var setter = page._iconSetter;
         Assert.Equal(5, setter._heroIconList.Count);
         // Slot 3 still holds the secretary from an earlier party; slots 2 and 4 never held anyone.
-        LocalDataManager.Current.GetHeroInfo(2)._isHave = 1;
+        LocalDataManager.Current.GetHeroInfo(2).Must()._isHave = 1;
         setter.UpDataHeroIcon(3, DataManager.Instance.FindData<CharacterData>(DataManager.KEY_CHARACTER, 2).Must());
         Assert.False(setter._heroIconList[3].Object.ActiveSelf);
         LocalDataManager.Current.SetGold(new BigInteger(1_000_000_000));
-        var before = new[] { 0, 1, 2 }.Select(id => Player.GetHeroInfo(id)._level).ToArray();
+        var before = new[] { 0, 1, 2 }.Select(id => Player.GetHeroInfo(id).Must()._level).ToArray();
 
         // The slime sits in slot 0: its level (the gold income) is the player's choice, so its turn is skipped.
         var visited = new List<int>();
@@ -214,16 +214,16 @@ public sealed class ScreenBattleTests : IDisposable
         }
         Assert.Equal(new[] { 1, 2, 3, 4 }, visited);
         Assert.Equal(0, setter._autoLevelUpSelectIdx);
-        Assert.Equal(new[] { before[0], before[1] + 1, before[2] + 1 }, new[] { 0, 1, 2 }.Select(id => Player.GetHeroInfo(id)._level));
+        Assert.Equal(new[] { before[0], before[1] + 1, before[2] + 1 }, new[] { 0, 1, 2 }.Select(id => Player.GetHeroInfo(id).Must()._level));
 
         // Driven by the frame while the battle runs and auto level-up is on: one attempt per frame.
         GameManager._autolevelUp = true;
         GameManager._autolevelUpUITogle = true;
-        var slime = Player.GetHeroInfo(0)._level;
-        var police = Player.GetHeroInfo(1)._level;
+        var slime = Player.GetHeroInfo(0).Must()._level;
+        var police = Player.GetHeroInfo(1).Must()._level;
         _w.Run.Step(5);
-        Assert.Equal(slime, Player.GetHeroInfo(0)._level);
-        Assert.True(Player.GetHeroInfo(1)._level > police);
+        Assert.Equal(slime, Player.GetHeroInfo(0).Must()._level);
+        Assert.True(Player.GetHeroInfo(1).Must()._level > police);
     }
 
     [Theory]
@@ -260,7 +260,7 @@ public sealed class ScreenBattleTests : IDisposable
         var page = BootBattle();
         var config = CommonFuncData.configSetting;
         var enemy = Gm._enemyList.First();
-        var hero = Gm.FindHeroCC(1);
+        var hero = Gm.FindHeroCC(1).Must();
 
         page.DisplayDamage(false, BigInteger.Zero, false, enemy);
         Assert.Equal((LocalizeText.Get("Miss"), Color(config._hitEnemy), 36), page.LastPopText);

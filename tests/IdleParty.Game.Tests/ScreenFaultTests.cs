@@ -98,7 +98,7 @@ public sealed class ScreenFaultTests : IDisposable
     [Fact]
     public void Hero_grades_past_five_have_their_own_labels()
     {
-        var page = Boot(() => LocalDataManager.Current.GetHeroInfo(1)._grade = 7);
+        var page = Boot(() => LocalDataManager.Current.GetHeroInfo(1).Must()._grade = 7);
         LocalizeText.SetCinfigLang(SystemLanguage.English);
         Tap(page, "ButtonHero");
         var upgrade = Screens.Ui.GetLastPage() as UpgradePage;

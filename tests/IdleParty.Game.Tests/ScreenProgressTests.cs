@@ -88,13 +88,13 @@ public sealed class ScreenProgressTests : IDisposable
 
         var coins = Player.GetWCoin();
         cells[0].OnClickReceiveItem();
-        Assert.Equal(1, Player.GetInvenList().First(i => i._id == 20001)._count);
+        Assert.Equal(1, Player.GetInvenList().Must().First(i => i._id == 20001)._count);
         Assert.NotEmpty(bag.LastReceived);
         Assert.True(Player.GetWCoin() >= coins);
         Assert.False(page.IsMainUI());
 
         Screens.Press(page, "ReciveAllButton");
-        Assert.Empty(Player.GetInvenList());
+        Assert.Empty(Player.GetInvenList().Must());
         Assert.Equal(bag.LastReceived.Count, bag.LastReceived.Select(i => i.id).Distinct().Count());
         Assert.True(page.IsMainUI());
         Assert.All(log.Errors, e => Assert.Contains("ReceiveItemPopup", e));
@@ -109,7 +109,7 @@ public sealed class ScreenProgressTests : IDisposable
         var page = Screens.Battle;
         Screens.Press(page, "ButtonBag");
         Screens.Cells<InvenCell>(page._inven._scroll)[0].OnClickReceiveItem();
-        Assert.Empty(Player.GetInvenList());
+        Assert.Empty(Player.GetInvenList().Must());
         Assert.True(page.IsMainUI());
         Assert.All(log.Errors, e => Assert.Contains("ReceiveItemPopup", e));
     }
@@ -128,7 +128,7 @@ public sealed class ScreenProgressTests : IDisposable
         var rows = popup._statsScroller._statsList;
         Assert.Equal(Enum.GetValues<STATS>().Length - 1, rows.Count);
         Assert.Equal(STATS.HP, rows[0].stast1);
-        foreach (var r in rows) Assert.Equal(PassiveTemplate.Instance.GetPartyAdditionalAbility(0, r.stast1), r.stast1Value);
+        foreach (var r in rows) Assert.Equal(PassiveTemplate.Instance.Must().GetPartyAdditionalAbility(0, r.stast1), r.stast1Value);
         var cell = Screens.Cells<StatsCell>(popup._statsScroller._scroll)[0];
         Assert.Equal(LocalizeText.Get(rows[0].stast1.ToString()), cell._textPro.Text);
         Assert.Equal(StatsCell.Value(rows[0]), cell._valueText.Text);
@@ -138,11 +138,11 @@ public sealed class ScreenProgressTests : IDisposable
         Screens.Press(heroCells[2].Object.GetComponent<Engine.UI.Button>().Must());
         Assert.Equal(1, popup._selectHeroId);
         Assert.True(heroes[2].isSelect && !heroes[0].isSelect);
-        foreach (var r in popup._statsScroller._statsList) Assert.Equal(PassiveTemplate.Instance.GetAdditionalAbility(1, r.stast1), r.stast1Value);
+        foreach (var r in popup._statsScroller._statsList) Assert.Equal(PassiveTemplate.Instance.Must().GetAdditionalAbility(1, r.stast1), r.stast1Value);
 
         // Reopened later: the hero chosen last stays chosen and the list is not rebuilt.
         popup.OnBtnBack();
-        LocalDataManager.Current.GetHeroInfo(2)._isHave = 1;
+        LocalDataManager.Current.GetHeroInfo(2).Must()._isHave = 1;
         Screens.Press(Screens.Battle, "StatsBtn");
         Assert.Equal(1, popup._selectHeroId);
         Assert.Equal(3, popup._statsHeroScroller._heroList.Count);

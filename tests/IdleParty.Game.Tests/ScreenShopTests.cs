@@ -151,12 +151,12 @@ public sealed class ScreenShopTests : IDisposable
         var cells = Cells<ShopChestCell>(shop, ShopMenu.CHEST_PACK);
         Tap(cells[0], "BuyBtn");
         Assert.Equal(new BigInteger(50), Player.GetGem());
-        Assert.Equal(1, Player.GetInvenList().Single(i => i._id == 20001)._count);
+        Assert.Equal(1, Player.GetInvenList().Must().Single(i => i._id == 20001)._count);
         Assert.Equal(Player.GetGem().ToDisplay(), shop.gemLabel.Text);
 
         Tap(cells[1], "BuyBtn"); // 150 gems
         Assert.Equal(new BigInteger(50), Player.GetGem());
-        Assert.DoesNotContain(Player.GetInvenList(), i => i._id == 20002);
+        Assert.DoesNotContain(Player.GetInvenList().Must(), i => i._id == 20002);
         Assert.Contains(T(CommonStaticDatas.STR_KEY_LACK_GEM), Toasts());
     }
 
@@ -221,7 +221,7 @@ public sealed class ScreenShopTests : IDisposable
     {
         _w.Seed(() => LocalDataManager.Current.AddGem(1000), stage: 60);
         _w.Boot();
-        var before = new[] { 0, 1 }.Select(id => Player.GetHeroInfo(id)._level).ToArray();
+        var before = new[] { 0, 1 }.Select(id => Player.GetHeroInfo(id).Must()._level).ToArray();
         var shop = OpenShop(ShopMenu.LEVEL_PACK);
         var up = PackCell(shop, ShopMenu.LEVEL_PACK, 36);
         Assert.Equal(LocalizeText.Format("영웅 레벨업 Lv.{0} (+{1})", 1, 10), up._nameLabel.Text);
@@ -231,7 +231,7 @@ public sealed class ScreenShopTests : IDisposable
         Tap(confirm, "Button_Yes");
         Assert.Null(Top<ConfirmPopup>());
         Assert.Equal(new BigInteger(900), Player.GetGem());
-        Assert.Equal(before.Select(l => l + 10), new[] { 0, 1 }.Select(id => Player.GetHeroInfo(id)._level));
+        Assert.Equal(before.Select(l => l + 10), new[] { 0, 1 }.Select(id => Player.GetHeroInfo(id).Must()._level));
         Assert.Equal(LocalizeText.Format("Lv.{0}", before[1] + 10), Screens.Battle._iconSetter._heroIconList[1]._levelText.Text);
         Assert.Equal(LocalizeText.Format("영웅 레벨업 Lv.{0} (+{1})", 2, 20), up._nameLabel.Text);
 
@@ -434,7 +434,7 @@ public sealed class ScreenShopTests : IDisposable
         var chests = p._chests.Values.Sum();
         Tap(p, "Button_Receive");
         Assert.Equal(Sum(100, 120), Player.GetGold());
-        Assert.Equal(chests, Player.GetInvenList().Sum(i => i._count));
+        Assert.Equal(chests, Player.GetInvenList().Must().Sum(i => i._count));
         Assert.Null(Top<OfflineRewardPopup>());
 
         // Clamped to the last rewardable stage: the bonus range is empty.
@@ -519,7 +519,7 @@ public sealed class ScreenShopTests : IDisposable
         Assert.Same(popup, Top<DungeonPopup>());
 
         _w.Now += TimeSpan.FromDays(1);
-        Assert.True(MidnightResetManager.Instance.CheckDayChange());
+        Assert.True(MidnightResetManager.Instance.Must().CheckDayChange());
         Assert.Equal(5, Player.GetWCoinDungeonEntranceCount());
         Assert.Equal("(5/5)", popup._count.Text);
     }
@@ -646,19 +646,19 @@ public sealed class ScreenShopTests : IDisposable
         var cheat = (CheatPopup)Screens.Ui.Push(EUiPopup.CheatPopup).Must();
         var weapons = DataManager.Instance.GetList<WeaponData>(DataManager.KEY_WEAPON);
         var w = weapons[0].nId;
-        var had = Player.LoadWeapon(w)._count;
+        var had = Player.LoadWeapon(w).Must()._count;
         var cases = new (string Input, bool Ok, Func<bool> Check)[]
         {
             ("gold.1000", true, () => Player.GetGold() == new BigInteger(1000)),
             ("gem.50", true, () => Player.GetGem() == new BigInteger(50)),
             ("soul.7", true, () => Player.GetSoul() == new BigInteger(7)),
             ("wcoin.9", true, () => Player.GetWCoin() == new BigInteger(9)),
-            ($"weapon.{w}.2", true, () => Player.LoadWeapon(w)._count == had + 2),
-            ("allweapon.3", true, () => weapons.All(x => Player.LoadWeapon(x.nId)._count >= 3) && Player.LoadWeapon(w)._count == had + 5),
-            ($"allweapon.{w}.1", true, () => Player.LoadWeapon(w)._count == had + 6),
+            ($"weapon.{w}.2", true, () => Player.LoadWeapon(w).Must()._count == had + 2),
+            ("allweapon.3", true, () => weapons.All(x => Player.LoadWeapon(x.nId).Must()._count >= 3) && Player.LoadWeapon(w).Must()._count == had + 5),
+            ($"allweapon.{w}.1", true, () => Player.LoadWeapon(w).Must()._count == had + 6),
             ("hero.3", true, () => Player.HaveHero(3)),
-            ("chest.20001.2", true, () => Player.GetInvenList().Single(i => i._id == 20001)._count == 2),
-            ("emptyinven", true, () => Player.GetInvenList().Length == 0),
+            ("chest.20001.2", true, () => Player.GetInvenList().Must().Single(i => i._id == 20001)._count == 2),
+            ("emptyinven", true, () => Player.GetInvenList().Must().Length == 0),
             ("gold.abc", false, () => Player.GetGold() == new BigInteger(1000)),
             ("gold", false, () => true),
             ("nonsense", false, () => true),

@@ -16,7 +16,7 @@ public sealed class ScreenUpgradeTests : IDisposable
         _w.Seed(() =>
         {
             // Owned but not in the party: the secretary (joins later), and the fighter's weapons.
-            LocalDataManager.Current.GetHeroInfo(2)._isHave = 1;
+            LocalDataManager.Current.GetHeroInfo(2).Must()._isHave = 1;
             seed?.Invoke();
         });
         _w.Boot();
@@ -96,7 +96,7 @@ public sealed class ScreenUpgradeTests : IDisposable
         souls = Player.GetSoul();
         Assert.Equal(gradeCost.ToDisplay(), popup._cost.Text);
         Screens.Press(popup, "Button_Upgrade");
-        Assert.Equal(2, Player.GetHeroInfo(0)._grade);
+        Assert.Equal(2, Player.GetHeroInfo(0).Must()._grade);
         Assert.Equal(souls - gradeCost, Player.GetSoul());
         Assert.Equal(CommonStaticDatas.GetHeroGradeString(2), page._heroSetter._grade.Text);
         popup.OnBtnBack();
@@ -113,7 +113,7 @@ public sealed class ScreenUpgradeTests : IDisposable
         Boot(() =>
         {
             LocalDataManager.Current.AddSoul(new BigInteger(100_000));
-            LocalDataManager.Current.GetHeroInfo(0)._grade = CommonFuncUnit.GetMaxGrade();
+            LocalDataManager.Current.GetHeroInfo(0).Must()._grade = CommonFuncUnit.GetMaxGrade();
             var munch = LocalDataManager.Current.LoadActive(25);
             munch._lv = DataManager.Instance.FindData<ActiveData>(DataManager.KEY_ACTIVE, 25).Must()._maxLevel;
             munch._isHave = true;
@@ -140,7 +140,7 @@ public sealed class ScreenUpgradeTests : IDisposable
         Screens.Press(page, "HeroUpgradeBtn");
         var popup = (HeroUpgradePopup)Screens.Ui.GetLastPopup().Must();
         Screens.Press(popup.Must(), "Button_Upgrade");
-        Assert.Equal(1, Player.GetHeroInfo(0)._grade);
+        Assert.Equal(1, Player.GetHeroInfo(0).Must()._grade);
     }
 
     [Fact]
@@ -155,7 +155,7 @@ public sealed class ScreenUpgradeTests : IDisposable
         });
         var page = Open("ButtonWeapon");
         Assert.Equal(1, page._selectHero);
-        var equipped = Player.GetHeroInfo(1)._equipedWeaponId;
+        var equipped = Player.GetHeroInfo(1).Must()._equipedWeaponId;
         Assert.Equal(equipped, page._weaponSetter._selectWeaponId);
 
         // Choose the second weapon in the list and open the popup on it.
@@ -180,11 +180,11 @@ public sealed class ScreenUpgradeTests : IDisposable
 
         // Back to the first weapon, which has copies to spare: the upgrade pays weapon coins.
         while (popup.CurrentId != 11001) Screens.Press(popup, "Button_Previous");
-        var level = Player.LoadWeapon(11001)._lv;
+        var level = Player.LoadWeapon(11001).Must()._lv;
         var coins = Player.GetWCoin();
         var price = CommonFuncUnit.GetNeedWeaponUpgradeWcoin(11001);
         Screens.Press(popup, "Button_Upgrade");
-        Assert.Equal(level + 1, Player.LoadWeapon(11001)._lv);
+        Assert.Equal(level + 1, Player.LoadWeapon(11001).Must()._lv);
         Assert.Equal(coins - new BigInteger(price), Player.GetWCoin());
         Assert.Contains(LocalizeText.Get(CommonStaticDatas.STR_KEY_UPGRADE_WEAPON), Screens.Toasts(_w.Run.Host));
         Assert.Equal(WeaponTexts.Level(level + 1), popup._levelLabel.Text);
@@ -196,7 +196,7 @@ public sealed class ScreenUpgradeTests : IDisposable
         units.AttachWeapon = (unit, hero, row) => { attached.Add((unit, row.nId)); return attach(unit, hero, row); };
         page.OnClickWeaponCell(11002);
         Screens.Press(popup, "Button_Equip");
-        Assert.Equal(11002, Player.GetHeroInfo(1)._equipedWeaponId);
+        Assert.Equal(11002, Player.GetHeroInfo(1).Must()._equipedWeaponId);
         Assert.NotSame(popup, Screens.Ui.GetLastPopup());
         var hero = Gm.FindHeroCC(1);
         Assert.NotNull(hero);
@@ -215,9 +215,9 @@ public sealed class ScreenUpgradeTests : IDisposable
         page.OnClickWeaponCell(11002);
         Screens.Press(page, "UpgradeBtn");
         var popup = (WeaponUpgradePopup)Screens.Ui.GetLastPopup().Must();
-        var level = Player.LoadWeapon(11002)._lv;
+        var level = Player.LoadWeapon(11002).Must()._lv;
         Screens.Press(popup.Must(), "Button_Upgrade");
-        Assert.Equal(level, Player.LoadWeapon(11002)._lv);
+        Assert.Equal(level, Player.LoadWeapon(11002).Must()._lv);
         var toasts = Screens.Toasts(_w.Run.Host);
         Assert.True(toasts.Contains(LocalizeText.Get(CommonStaticDatas.STR_KEY_LACK_WEAPON)) || toasts.Contains(LocalizeText.Get(CommonStaticDatas.STR_KEY_LACK_COIN)));
     }
@@ -230,7 +230,7 @@ public sealed class ScreenUpgradeTests : IDisposable
         {
             Player.AddWeapon(11001, 5);
             Player.AddWeapon(11002, 1);
-            Player.LoadWeapon(11001)._lv = CommonFuncUnit.GetWeaponMaxLevel(11001);
+            Player.LoadWeapon(11001).Must()._lv = CommonFuncUnit.GetWeaponMaxLevel(11001);
         });
         var page = Open("ButtonWeapon"); // the weapons are seen: no dot for new ones
         page.OnClickWeaponCell(11002);
@@ -257,17 +257,17 @@ public sealed class ScreenUpgradeTests : IDisposable
         Assert.Equal(LocalizeText.Get("파티참가"), page._heroSetter._joinDeckBtnText.Text);
 
         Screens.Press(page, "JoinDeckBtn");
-        Assert.Contains(2, Player.GetDeck());
+        Assert.Contains(2, Player.GetDeck().Must());
         Assert.Equal(LocalizeText.Get("파티빠지기"), page._heroSetter._joinDeckBtnText.Text);
         Assert.NotNull(Gm.FindHeroCC(2));
 
         // Between battles the change waits for the next battle.
         Gm._curIngameState = GameManager.InGameState.ClearStage;
         Screens.Press(page, "JoinDeckBtn");
-        Assert.Contains(2, Player.GetDeck());
+        Assert.Contains(2, Player.GetDeck().Must());
         Assert.Equal(1, EventQueueManager.Instance.Must().Count);
         Gm.SetState(GameManager.InGameState.Battle);
-        Assert.DoesNotContain(2, Player.GetDeck());
+        Assert.DoesNotContain(2, Player.GetDeck().Must());
         Assert.Equal(0, EventQueueManager.Instance.Count);
     }
 
@@ -306,10 +306,10 @@ public sealed class ScreenUpgradeTests : IDisposable
     [Fact]
     public void A_hero_without_a_weapon_shows_no_weapon_and_equips_nothing()
     {
-        Boot(() => LocalDataManager.Current.GetHeroInfo(2)._equipedWeaponId = 0);
+        Boot(() => LocalDataManager.Current.GetHeroInfo(2).Must()._equipedWeaponId = 0);
         var page = Open("ButtonWeapon");
         Assert.True(page._selectWeaponId > 0);
-        var fighterWeapon = Player.GetHeroInfo(1)._equipedWeaponId;
+        var fighterWeapon = Player.GetHeroInfo(1).Must()._equipedWeaponId;
         var attached = new List<int>();
         var units = CombatStandIns.Around(CombatContext.Current);
         var attach = units.AttachWeapon;
@@ -321,7 +321,7 @@ public sealed class ScreenUpgradeTests : IDisposable
         Screens.Press(page, "EquipBtn");
         page.OnClickOnWeaponUpgradePopup();
         Assert.Null(Screens.Ui.GetLastPopup());
-        Assert.Equal(fighterWeapon, Player.GetHeroInfo(1)._equipedWeaponId);
+        Assert.Equal(fighterWeapon, Player.GetHeroInfo(1).Must()._equipedWeaponId);
         Assert.Empty(attached);
     }
 }

@@ -142,7 +142,7 @@ public sealed class ScreenWindowFaultTests : IDisposable
         var cards = battle._iconSetter._heroIconList.Where(i => i.Object.ActiveSelf).ToList();
         Assert.Equal(5, cards.Count);
         foreach (var card in cards)
-            Assert.Equal(LocalizeText.Format(CommonStaticDatas.STR_KEY_LV, Player.GetHeroInfo(card._data.nId)._level), card._levelText.Text);
+            Assert.Equal(LocalizeText.Format(CommonStaticDatas.STR_KEY_LV, Player.GetHeroInfo(card._data.nId).Must()._level), card._levelText.Text);
     }
 
     [Fact]
@@ -193,7 +193,7 @@ public sealed class ScreenWindowFaultTests : IDisposable
         Assert.NotNull(rebirth);
         Tap(rebirth, "Button_Rebirth");
         Assert.True(_w.StepUntil(() => Player.GetInGameMode() == InGameMode.Normal && _w.Gm.IsBattleState(), 5));
-        Assert.Equal(1, Player.GetHeroInfo(1)._level);
+        Assert.Equal(1, Player.GetHeroInfo(1).Must()._level);
         Assert.Equal("Rebirth", battle._returnBtn._textMesh.Text);
     }
 

@@ -148,7 +148,7 @@ public sealed class TutorialTests : IDisposable
         var player = new TutorialPlayer(_w);
         player.PlayUntil(2, 10);
         // The first tutorial brought the party: the slime and the fighter, in the party and on the field.
-        Assert.Equal(new[] { StageScene.SlimeId, StageScene.FirstFighterId }, Player.GetDeck().OrderBy(i => i));
+        Assert.Equal(new[] { StageScene.SlimeId, StageScene.FirstFighterId }, Player.GetDeck().Must().OrderBy(i => i));
         Assert.Equal(2, _w.Gm._heroList.Count);
         Assert.Equal(2, Player.GetTutorialSequence());
 
@@ -159,15 +159,15 @@ public sealed class TutorialTests : IDisposable
         Assert.False(Manager.isOn);
         // What the steps taught was done for real: the pistol equipped and upgraded, a grade bought. The idol
         // was shown, not swapped in: the party keeps the researcher the player may have raised.
-        Assert.True(Player.GetHeroInfo(TutorialTargets.IdolId)._isHave == 1);
-        Assert.DoesNotContain(TutorialTargets.IdolId, Player.GetDeck());
-        Assert.Contains(TutorialTargets.ResearchId, Player.GetDeck());
-        Assert.Equal(TutorialUIController.ChestWeaponId, Player.GetHeroInfo(TutorialTargets.SecretaryId)._equipedWeaponId);
-        Assert.True(Player.LoadWeapon(TutorialUIController.ChestWeaponId)._lv >= 2);
-        Assert.Equal(2, Player.GetHeroInfo(TutorialTargets.SecretaryId)._grade);
-        Assert.Equal(1, Player.LoadActive(Player.GetActiveList(StageScene.SlimeId)[0]._id)._lv);
-        Assert.Equal(1, Player.LoadPassive(Player.GetPassiveList(StageScene.SlimeId)[0]._id)._lv);
-        Assert.True(Player.GetHeroInfo(1)._level > 1);
+        Assert.True(Player.GetHeroInfo(TutorialTargets.IdolId).Must()._isHave == 1);
+        Assert.DoesNotContain(TutorialTargets.IdolId, Player.GetDeck().Must());
+        Assert.Contains(TutorialTargets.ResearchId, Player.GetDeck().Must());
+        Assert.Equal(TutorialUIController.ChestWeaponId, Player.GetHeroInfo(TutorialTargets.SecretaryId).Must()._equipedWeaponId);
+        Assert.True(Player.LoadWeapon(TutorialUIController.ChestWeaponId).Must()._lv >= 2);
+        Assert.Equal(2, Player.GetHeroInfo(TutorialTargets.SecretaryId).Must()._grade);
+        Assert.Equal(1, Player.LoadActive(Player.GetActiveList(StageScene.SlimeId).Must()[0]._id)._lv);
+        Assert.Equal(1, Player.LoadPassive(Player.GetPassiveList(StageScene.SlimeId).Must()[0]._id)._lv);
+        Assert.True(Player.GetHeroInfo(1).Must()._level > 1);
 
         _w.Restart();
         _w.Boot();
@@ -240,13 +240,13 @@ public sealed class TutorialStepTests : IDisposable
         // Beside the target the shade takes the tap: nothing happens.
         _player.TapCanvas(new System.Numerics.Vector2(-300, 560));
         Assert.True(Ctrl.m_bWait);
-        Assert.Equal(1, Player.GetHeroInfo(hero)._level);
+        Assert.Equal(1, Player.GetHeroInfo(hero).Must()._level);
 
         var gold = Player.GetGold();
         var cost = _w.Gm.GetHeroCost(hero);
         var index = Ctrl.i;
         _player.TapCanvas(TutorialPlayer.MaskPoint()!.Value);
-        Assert.Equal(2, Player.GetHeroInfo(hero)._level);
+        Assert.Equal(2, Player.GetHeroInfo(hero).Must()._level);
         Assert.Equal(gold - cost, Player.GetGold());
         Assert.False(item.m_tutorialMaskSetter._maskT.Object.ActiveSelf);
         Assert.Equal(1f, _w.Gm._gameSpeed);
@@ -254,7 +254,7 @@ public sealed class TutorialStepTests : IDisposable
         _w.Run.Step();
         Assert.Equal(index + 1, Ctrl.i);
         _w.Seconds(2);
-        Assert.Equal(2, Player.GetHeroInfo(hero)._level);
+        Assert.Equal(2, Player.GetHeroInfo(hero).Must()._level);
 
         // The same target with m_isSkip: a tap in the far corner counts as a tap on it.
         var again = Ctrl.m_items.First(i => i.IsFocus);
@@ -263,7 +263,7 @@ public sealed class TutorialStepTests : IDisposable
         _player.TapCanvas(new System.Numerics.Vector2(0, -100));
         StepUntilWaiting(S.RectFocus);
         _player.TapCanvas(new System.Numerics.Vector2(-300, 560));
-        Assert.Equal(3, Player.GetHeroInfo(hero)._level);
+        Assert.Equal(3, Player.GetHeroInfo(hero).Must()._level);
         again.m_isSkip = false;
     }
 
@@ -470,7 +470,7 @@ public sealed class TutorialWaitTests : IDisposable
         _w.ReopenForBoot();
         _w.Boot();
         Assert.Equal(10, _w.Gm.m_stage);
-        Assert.Equal(2, Player.GetDeck().Count);
+        Assert.Equal(2, Player.GetDeck().Must().Count);
         _w.Seconds(5);
         Assert.False(Manager.isOn);
         Assert.False(AnyTutorialShown());
@@ -486,8 +486,8 @@ public sealed class TutorialWaitTests : IDisposable
         Assert.True(Manager.isOn);
         Assert.Equal(4, Ctrl.m_tutorialSequence);
         Assert.True(_w.StepUntil(() => Ctrl.m_curItem?.m_type == S.WaitingPress, 5));
-        int Chests() => Player.GetInvenList().Where(i => i._id == TutorialUIController.ChestItemId).Sum(i => i._count);
-        var weapons = Player.LoadWeapon(TutorialUIController.ChestWeaponId)._count;
+        int Chests() => Player.GetInvenList().Must().Where(i => i._id == TutorialUIController.ChestItemId).Sum(i => i._count);
+        var weapons = Player.LoadWeapon(TutorialUIController.ChestWeaponId).Must()._count;
         var coins = Player.GetWCoin();
         Assert.Equal(1, Chests());
         Player.SaveDatas(5);
@@ -499,7 +499,7 @@ public sealed class TutorialWaitTests : IDisposable
         Assert.Equal(4, Ctrl.m_tutorialSequence);
         Assert.True(_w.StepUntil(() => Ctrl.m_curItem?.m_type == S.WaitingPress, 5));
         Assert.Equal(1, Chests());
-        Assert.Equal(weapons, Player.LoadWeapon(TutorialUIController.ChestWeaponId)._count);
+        Assert.Equal(weapons, Player.LoadWeapon(TutorialUIController.ChestWeaponId).Must()._count);
         Assert.Equal(coins, Player.GetWCoin());
         // ... and the rest of the tutorial still works with the chest it gave the first time.
         _player.PlayUntil(5, 5);
@@ -559,9 +559,9 @@ public sealed class TutorialWaitTests : IDisposable
         // The party fights for its gold meanwhile.
         Assert.True(_w.StepUntil(() => Manager.isOn, 120), "the tutorial never began");
         Assert.True(Player.GetGold() >= _w.Gm.GetHeroCost(hero));
-        var level = Player.GetHeroInfo(hero)._level;
+        var level = Player.GetHeroInfo(hero).Must()._level;
         _player.PlayUntil(3, 3);
-        Assert.Equal(level + 1, Player.GetHeroInfo(hero)._level);
+        Assert.Equal(level + 1, Player.GetHeroInfo(hero).Must()._level);
     }
 
     /// <summary>The goods a paying tutorial spends: what it costs now, and a look at whether it was bought.</summary>
@@ -571,10 +571,10 @@ public sealed class TutorialWaitTests : IDisposable
         switch (tutorial)
         {
             case 5: return (new BigInteger(CommonFuncUnit.GetNeedWeaponUpgradeWcoin(TutorialUIController.ChestWeaponId)), BigInteger.Zero);
-            case 13: return (BigInteger.Zero, CommonFuncUnit.GetGradeCost(player.GetHeroInfo(TutorialTargets.SecretaryId)._grade));
+            case 13: return (BigInteger.Zero, CommonFuncUnit.GetGradeCost(player.GetHeroInfo(TutorialTargets.SecretaryId).Must()._grade));
             default:
-                var active = player.LoadActive(player.GetActiveList(StageScene.SlimeId)[0]._id);
-                var passive = player.LoadPassive(player.GetPassiveList(StageScene.SlimeId)[0]._id);
+                var active = player.LoadActive(player.GetActiveList(StageScene.SlimeId).Must()[0]._id);
+                var passive = player.LoadPassive(player.GetPassiveList(StageScene.SlimeId).Must()[0]._id);
                 return (BigInteger.Zero, CommonFuncUnit.GetActiveLvUpCost(active._id, active._lv) + CommonFuncUnit.GetPassiveLvUpCost(passive._id, passive._lv));
         }
     }
@@ -584,9 +584,9 @@ public sealed class TutorialWaitTests : IDisposable
         var player = OperationalDataManager.Instance;
         return tutorial switch
         {
-            5 => player.LoadWeapon(TutorialUIController.ChestWeaponId)._lv,
-            13 => player.GetHeroInfo(TutorialTargets.SecretaryId)._grade,
-            _ => player.LoadActive(player.GetActiveList(StageScene.SlimeId)[0]._id)._lv + player.LoadPassive(player.GetPassiveList(StageScene.SlimeId)[0]._id)._lv,
+            5 => player.LoadWeapon(TutorialUIController.ChestWeaponId).Must()._lv,
+            13 => player.GetHeroInfo(TutorialTargets.SecretaryId).Must()._grade,
+            _ => player.LoadActive(player.GetActiveList(StageScene.SlimeId).Must()[0]._id)._lv + player.LoadPassive(player.GetPassiveList(StageScene.SlimeId).Must()[0]._id)._lv,
         };
     }
 
