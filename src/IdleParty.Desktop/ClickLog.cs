@@ -45,7 +45,7 @@ public sealed class ClickLog : EngineSystem
         }
         var ui = UiManager.Instance;
         // The store's payment dialog covers every screen while it asks; it counts as the top screen.
-        var dialog = ui?.Object.GetComponent<IdleParty.Game.Services.LocalStorePurchaseService>()?.Dialog;
+        var dialog = IdleParty.Game.Services.LocalStorePurchaseService.Instance?.Dialog;
         SceneObject? top = dialog is { ActiveInHierarchy: true } ? dialog
             : (ui is null ? null : (Ui?)ui.GetLastPopup() ?? ui.GetLastPage())?.Object;
         if (ReferenceEquals(top, _top) || top is null) return;

@@ -79,10 +79,10 @@ internal sealed class BattleWorld : IDisposable
     public void Seconds(float s) => Run.Step((int)(s * 30));
 
     /// <summary>The stage number on the warp banner (the battle page's, or the stage's own overlay's).</summary>
-    public string WarpText => InGamePage._instance is { IsDestroyed: false } page ? page.warpUI.Must().CountText : StageHud.Instance.Must()._warp.CountText;
+    public string WarpText => InGamePage.Instance is { IsDestroyed: false } page ? page.warpUI.Must().CountText : StageHud.Instance.Must()._warp.CountText;
 
     /// <summary>Whether a hit number has been shown.</summary>
-    public bool HitShown => InGamePage._instance is { IsDestroyed: false } page ? page.LastPopText.Text is not null : StageHud.Instance.Must().HitTextCount > 0;
+    public bool HitShown => InGamePage.Instance is { IsDestroyed: false } page ? page.LastPopText.Text is not null : StageHud.Instance.Must().HitTextCount > 0;
 
     /// <summary>Every party member falls at once.</summary>
     public void KillParty()

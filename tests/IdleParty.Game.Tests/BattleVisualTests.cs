@@ -99,7 +99,7 @@ public sealed class BattleVisualTests : IDisposable
         _w.Seed();
         _w.Boot();
         HoldUnits();
-        var page = InGamePage._instance;
+        var page = InGamePage.Instance;
         var police = Police;
         float RiseOfNewest() => page._popTextParrent.Children.Select(c => c.Object.GetComponent<PopText>())
             .Where(p => p is not null && p.Object.ActiveSelf).Select(p => p.Must()._textMesh.Must().Transform.LocalPosition.Y).Max();

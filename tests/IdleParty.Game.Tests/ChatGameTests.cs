@@ -92,7 +92,7 @@ internal sealed class ChatWorld : IDisposable
         return this;
     }
 
-    public InGamePage? Page => InGamePage._instance;
+    public InGamePage? Page => InGamePage.Instance;
     public ChatUI Ui => ChatUI.Instance.Must();
     public ChatManager Chat => ChatManager.Instance.Must();
     public List<string> Lines => ChatScroll.Instance.Must().ShownLines().ToList();

@@ -16,7 +16,7 @@ public sealed class PurchaseTests : IDisposable
 
     private OperationalDataManager Player => _w.Player;
     private EngineHost Host => _w.Run.Host;
-    private LocalStorePurchaseService Store => UiManager.Instance.Must().Object.GetComponent<LocalStorePurchaseService>().Must();
+    private LocalStorePurchaseService Store => LocalStorePurchaseService.Instance.Must();
 
     private void Tap(Component root, string child) => Pointer.Tap(Host, root, child);
     private void TapStore(string button) => Pointer.Tap(Host, Store.Dialog.Must().Transform.FindDeep(button).Must().Object);

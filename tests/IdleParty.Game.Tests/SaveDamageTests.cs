@@ -239,7 +239,7 @@ public sealed class SaveDamageTests : IDisposable
         _w.Player.AddGold(new BigInteger(10));
         _w.Seconds(4);
         Assert.True(LocalDataManager.Current.LastSaveResult.Ok);
-        Assert.Null(SaveNotices.LastProblem);
+        Assert.Null(SaveNotices.Current.LastProblem);
     }
 
     [Fact]
@@ -266,7 +266,7 @@ public sealed class SaveDamageTests : IDisposable
         File.Delete(Profiles);
         Assert.True(_w.StepUntil(() => LocalDataManager.Current.LastSaveResult.Ok, (float)AutoSave.MaxInterval + 1), "the save was not tried again");
         Assert.True(File.Exists(MainPath));
-        Assert.Null(SaveNotices.LastProblem);
+        Assert.Null(SaveNotices.Current.LastProblem);
         Assert.Single(ToastTexts(), LocalizeText.Get(SaveNotices.STR_KEY_SAVE_FAILED));
     }
 

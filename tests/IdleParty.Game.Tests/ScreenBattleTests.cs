@@ -8,7 +8,7 @@ internal static class Screens
 {
     public static UiManager Ui => UiManager.Instance.Must();
 
-    public static InGamePage? Battle => InGamePage._instance;
+    public static InGamePage? Battle => InGamePage.Instance;
 
     /// <summary>The first object below a root with the name.</summary>
     public static SceneObject? Child(Component root, string name) => root.Transform.FindDeep(name)?.Object;
@@ -398,7 +398,7 @@ public sealed class ScreenBattleTests : IDisposable
 
         var problem = (SaveProblemPopup)Screens.Ui.Push(EUiPopup.SaveProblemPopup, new SaveProblemPopup.Param { folder = "/home/player/.local/share/IdleParty/profiles" }).Must();
         Assert.Contains("/home/player/", problem.Must()._where.Must().Text);
-        Assert.DoesNotContain(SaveNotices.FilesFolder, problem._where.Must().Text.Replace("\n", ""));
+        Assert.DoesNotContain(SaveNotices.Current.FilesFolder, problem._where.Must().Text.Replace("\n", ""));
     }
 
     [Fact]

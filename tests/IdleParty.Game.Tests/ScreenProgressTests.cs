@@ -128,7 +128,7 @@ public sealed class ScreenProgressTests : IDisposable
         var rows = popup._statsScroller.Must()._statsList;
         Assert.Equal(Enum.GetValues<STATS>().Length - 1, rows.Count);
         Assert.Equal(STATS.HP, rows[0].stast1);
-        foreach (var r in rows) Assert.Equal(PassiveTemplate._instance.Must().GetPartyAdditionalAbility(0, r.stast1), r.stast1Value);
+        foreach (var r in rows) Assert.Equal(PassiveTemplate.Instance.Must().GetPartyAdditionalAbility(0, r.stast1), r.stast1Value);
         var cell = Screens.Cells<StatsCell>(popup._statsScroller._scroll.Must())[0];
         Assert.Equal(LocalizeText.Get(rows[0].stast1.ToString()), cell._textPro.Text);
         Assert.Equal(StatsCell.Value(rows[0]), cell._valueText.Must().Text);
@@ -138,7 +138,7 @@ public sealed class ScreenProgressTests : IDisposable
         Screens.Press(heroCells[2].Object.GetComponent<Engine.UI.Button>().Must());
         Assert.Equal(1, popup._selectHeroId);
         Assert.True(heroes[2].isSelect && !heroes[0].isSelect);
-        foreach (var r in popup._statsScroller._statsList) Assert.Equal(PassiveTemplate._instance.Must().GetAdditionalAbility(1, r.stast1), r.stast1Value);
+        foreach (var r in popup._statsScroller._statsList) Assert.Equal(PassiveTemplate.Instance.Must().GetAdditionalAbility(1, r.stast1), r.stast1Value);
 
         // Reopened later: the hero chosen last stays chosen and the list is not rebuilt.
         popup.OnBtnBack();

@@ -80,8 +80,8 @@ public sealed class ScreenShopTests : IDisposable
     private static ShopSlimePackCell PackCell(ShopPage shop, ShopMenu tab, int id) =>
         ((ShopSlimeScroller)shop.Scroller(tab).Must())._slimepacks.First(c => c._row?.nId == id && c.Object.ActiveSelf);
 
-    private LocalStorePurchaseService Store => UiManager.Instance.Must().Object.GetComponent<LocalStorePurchaseService>().Must();
-    private LocalVideoAdService Video => UiManager.Instance.Must().Object.GetComponent<LocalVideoAdService>().Must();
+    private LocalStorePurchaseService Store => LocalStorePurchaseService.Instance.Must();
+    private LocalVideoAdService Video => LocalVideoAdService.Instance.Must();
 
     // ---- shop ----
 

@@ -83,7 +83,7 @@ internal sealed class TutorialPlayer
     /// <summary>Levels every hero on the battle page that gold allows, by its level-up button (between tutorials).</summary>
     public void LevelUpWhatGoldAllows()
     {
-        var page = InGamePage._instance;
+        var page = InGamePage.Instance;
         var gm = GameManager.Instance;
         if (page is null || gm is null || UiManager.Instance.Must().GetLastPage() != page || UiManager.Instance.GetLastPopup() is not null) return;
         foreach (var icon in page._iconSetter.Must()._heroIconList)

@@ -116,7 +116,7 @@ public sealed class UtilTests : IDisposable
     public void Actions_queued_while_the_queue_runs_wait_for_the_next_battle_start()
     {
         var queue = Host.CreateObject("AppManagers").AddComponent<EventQueueManager>();
-        Assert.Same(queue, EventQueueManager._instance);
+        Assert.Same(queue, EventQueueManager.Instance);
         var ran = new List<string>();
         queue.Enqueue(() => ran.Add("a"));
         queue.Enqueue(() => { ran.Add("b"); queue.Enqueue(() => ran.Add("late")); });

@@ -215,7 +215,7 @@ public sealed class SimulatedGame : IDisposable
     private void OpenChests(UiManager ui)
     {
         if (!Player.HaveInvenItem()) return;
-        var page = InGamePage._instance;
+        var page = InGamePage.Instance;
         if (page is null) return;
         page.OpenInven();
         var bag = page.Object.GetComponentsInChildren<Inven>(true).FirstOrDefault();
@@ -286,7 +286,7 @@ public sealed class SimulatedGame : IDisposable
     /// <summary>The cheapest hero level of the party on the battle screen's hero icons, while gold lasts.</summary>
     private void SpendGold(GameManager gm)
     {
-        var icons = InGamePage._instance?.Object.GetComponentsInChildren<HeroIcon>()
+        var icons = InGamePage.Instance?.Object.GetComponentsInChildren<HeroIcon>()
             .Where(i => i._data is not null && i.Object.ActiveInHierarchy).ToList();
         if (icons is null || icons.Count == 0) return;
         for (var guard = 0; guard < 50; guard++)

@@ -12,22 +12,25 @@ public static class CommonFuncData
     {
         public ConfigSetting? Config;
         public TimeZoneInfo? Zone;
+        public static Overrides Current => HostSlot<Overrides>.GetOrAdd(static () => new Overrides());
+        // Read without making one (the settings are read every frame, with or without a host).
+        public static Overrides? Known => HostSlot<Overrides>.Get();
     }
 
-    private static Overrides? Own => EngineHost.CurrentService<Overrides>();
+    private static Overrides? Own => Overrides.Known;
 
     /// <summary>The tuning settings asset; tests and tools may set their own (for the current host).</summary>
     public static ConfigSetting configSetting
     {
         get => Own?.Config ?? LocalizeText.configSetting;
-        set => HostSlot<Overrides>.GetOrAdd(static () => new Overrides()).Config = value;
+        set => Overrides.Current.Config = value;
     }
 
     /// <summary>The device's time zone for calendar decisions (the daily reset); replaceable for tests (per host).</summary>
     public static TimeZoneInfo LocalTimeZone
     {
         get => Own?.Zone ?? TimeZoneInfo.Local;
-        set => HostSlot<Overrides>.GetOrAdd(static () => new Overrides()).Zone = value;
+        set => Overrides.Current.Zone = value;
     }
 
     /// <summary>The "BaseData" row with key 1 (global tuning).</summary>

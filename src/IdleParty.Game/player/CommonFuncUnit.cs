@@ -30,7 +30,7 @@ public static class CommonFuncUnit
     public static float GetConst(Const name) => Tables.FindData<ConstData>(DataManager.KEY_CONST, name.ToString())?.Value ?? 0f;
 
     /// <summary>The party bonus of a stat for a hero (0 before the bonus tables exist).</summary>
-    public static float Bonus(int heroId, STATS stats) => PassiveTemplate._instance?.GetAdditionalAbility(heroId, stats) ?? 0f;
+    public static float Bonus(int heroId, STATS stats) => PassiveTemplate.Instance?.GetAdditionalAbility(heroId, stats) ?? 0f;
 
     // ---- level-up costs ----
 

@@ -206,7 +206,7 @@ public sealed partial class LocalDataManager : IAccountPlayerData
         if (_batchDepth > 0) return true;
         var result = Store.Save();
         LastSaveResult = result;
-        SaveNotices.AfterSave(result);
+        SaveNotices.Current.AfterSave(result);
         if (result.Status == StoreSaveStatus.Refused && !_saveRefusalReported)
         {
             _saveRefusalReported = true;
@@ -236,7 +236,7 @@ public sealed partial class LocalDataManager : IAccountPlayerData
 
     private void ReportUnreadable()
     {
-        SaveNotices.Unreadable(_store?.LastLoad);
+        SaveNotices.Current.Unreadable(_store?.LastLoad);
         Port<IPlayerScreens>.Current.SaveFileUnreadable(_store?.LastLoad);
     }
 
@@ -258,7 +258,7 @@ public sealed partial class LocalDataManager : IAccountPlayerData
         var load = store.LastLoad!;
         if (!load.IsUsable) ReportUnreadable();
         _saveRefusalReported = !load.IsUsable;
-        SaveNotices.AfterLoad(load);
+        SaveNotices.Current.AfterLoad(load);
 
         _batchDepth++;
         try

@@ -23,7 +23,7 @@ public partial class OperationalDataManager
             for (int n = 0; n < openings; n++) OpenOnce(box);
             foreach (var line in itemInfos)
                 if (DataManager.Instance.FindData<WeaponData>(DataManager.KEY_WEAPON, line.id) != null)
-                    PassiveTemplate._instance?.RefreshDataWeaponPassive(line.id);
+                    PassiveTemplate.Instance?.RefreshDataWeaponPassive(line.id);
         }
 
         var slot = GetInvenList()?.FirstOrDefault(i => i._id == info._id) ?? info;

@@ -132,7 +132,7 @@ public partial class OperationalDataManager : Component
     {
         if (!Served) return;
         Store.AddHeroInfoUpdatePassive(id, lv, setHave);
-        var passives = PassiveTemplate._instance;
+        var passives = PassiveTemplate.Instance;
         if (passives == null) return;
         passives.RefreshDataCharPassive(id);
         if (id != 0) passives.RefreshDataWeaponPassive(GetHeroInfo(id)?._equipedWeaponId ?? 0);
@@ -161,7 +161,7 @@ public partial class OperationalDataManager : Component
 
     private static void RefreshShopPassive(int id)
     {
-        PassiveTemplate._instance?.RefreshDataShopPassive(id);
+        PassiveTemplate.Instance?.RefreshDataShopPassive(id);
         Port<IPartyInBattle>.Current.UpdateAllHeroesInBattle();
     }
 

@@ -10,7 +10,9 @@ namespace IdleParty.Game.Player;
 /// </summary>
 public class PassiveTemplate : Component
 {
-    public static PassiveTemplate? _instance { get => HostSlot<PassiveTemplate>.Get(); set => HostSlot<PassiveTemplate>.Set(value); }
+    private static PassiveTemplate? _instance { get => HostSlot<PassiveTemplate>.Get(); set => HostSlot<PassiveTemplate>.Set(value); }
+    /// <summary>The host's bonus tables: the last one made.</summary>
+    public static PassiveTemplate? Instance => _instance;
 
     public readonly Dictionary<int, Dictionary<STATS, float>> _heros_passives_myself = new();
     public readonly Dictionary<int, Dictionary<STATS, float>> _heros_passives_party = new();

@@ -42,7 +42,7 @@ public sealed class PlayerToasts
     internal void ResetForTests()
     {
         Shown = null;
-        SaveNotices.ResetForTests();
+        SaveNotices.Current.ResetForTests();
         SaveLog.ResetForTests();
     }
 }

@@ -10,9 +10,9 @@ public static class SaveLog
 {
     private const int Kept = 200;
 
-    private sealed class Lines { public readonly Queue<string> Tail = new(); }
+    private sealed class Lines { public readonly Queue<string> Tail = new(); public static Lines Current => HostSlot<Lines>.GetOrAdd(static () => new Lines()); }
 
-    private static Queue<string> Tail => HostSlot<Lines>.GetOrAdd(static () => new Lines()).Tail;
+    private static Queue<string> Tail => Lines.Current.Tail;
 
     public static IReadOnlyCollection<string> Recent => Tail;
 

@@ -12,8 +12,9 @@ namespace IdleParty.Game.Player;
 /// The save is loaded before the widget stack exists, so toasts raised before a toast widget is connected
 /// are kept and shown once <see cref="ShowWaiting"/> runs.
 /// </para>
+/// Each engine host has its own (what one game has told its player so far): <see cref="Current"/>.
 /// </summary>
-public static class SaveNotices
+public sealed class SaveNotices
 {
     public const string STR_KEY_SAVE_RESTORED = "저장 데이터가 손상되어 백업을 불러왔습니다. 최근 플레이 일부가 없을 수 있습니다.";
     public const string STR_KEY_SAVE_CORRECTED = "저장 데이터의 잘못된 값을 바로잡았습니다. 원래 파일은 보관되었습니다.";
@@ -36,30 +37,21 @@ public static class SaveNotices
         STR_KEY_SAVE_QUIT, STR_KEY_SAVE_TOO_LARGE, STR_KEY_SAVE_FILES_AT,
     };
 
-    // What one game has told its player so far; each engine host has its own.
-    private sealed class State
-    {
-        public readonly List<string> Pending = new();
-        public StoreLoadResult? ReportedLoad;
-        public bool FailureReported, RefusalReported;
-        public StoreLoadResult? PendingChoice;
-        public StoreSaveResult? LastProblem;
-    }
+    /// <summary>The save notices of the calling thread's engine host (made on first use).</summary>
+    public static SaveNotices Current => HostSlot<SaveNotices>.GetOrAdd(static () => new SaveNotices());
 
-    private static State S => HostSlot<State>.GetOrAdd(static () => new State());
-    private static List<string> Pending => S.Pending;
-    private static StoreLoadResult? _reportedLoad { get => S.ReportedLoad; set => S.ReportedLoad = value; }
-    private static bool _failureReported { get => S.FailureReported; set => S.FailureReported = value; }
-    private static bool _refusalReported { get => S.RefusalReported; set => S.RefusalReported = value; }
+    private readonly List<string> _pending = new();
+    private StoreLoadResult? _reportedLoad;
+    private bool _failureReported, _refusalReported;
 
     /// <summary>The unusable load waiting for the player's choice; null when there is none.</summary>
-    public static StoreLoadResult? PendingChoice { get => S.PendingChoice; private set => S.PendingChoice = value; }
+    public StoreLoadResult? PendingChoice { get; private set; }
 
     /// <summary>The outcome of the latest save that did not succeed (kept for screens and tests).</summary>
-    public static StoreSaveResult? LastProblem { get => S.LastProblem; private set => S.LastProblem = value; }
+    public StoreSaveResult? LastProblem { get; private set; }
 
     /// <summary>After the guest data was loaded: tells the player about a fall-back or corrected values (once per load).</summary>
-    public static void AfterLoad(StoreLoadResult load)
+    public void AfterLoad(StoreLoadResult load)
     {
         if (load is null || ReferenceEquals(load, _reportedLoad)) return;
         _reportedLoad = load;
@@ -77,7 +69,7 @@ public static class SaveNotices
     }
 
     /// <summary>The save could not be used: tells the player and waits for "start fresh" or "quit".</summary>
-    public static void Unreadable(StoreLoadResult? load)
+    public void Unreadable(StoreLoadResult? load)
     {
         if (load is not null && ReferenceEquals(load, PendingChoice)) return; // already told, still waiting
         SaveLog.Write($"no usable save: {load}; its files stay in {FilesFolder} until the player starts fresh");
@@ -88,7 +80,7 @@ public static class SaveNotices
     }
 
     /// <summary>After each write of the save file: a failure is told once until a save succeeds again.</summary>
-    public static void AfterSave(StoreSaveResult result)
+    public void AfterSave(StoreSaveResult result)
     {
         if (result.Ok)
         {
@@ -114,7 +106,7 @@ public static class SaveNotices
 
     /// <summary>The player chose to start fresh: the unusable files stay kept aside and the new game is saved.</summary>
     /// <returns>False when the unusable files could not be moved aside: the question stays open, nothing was written.</returns>
-    public static bool StartFresh(int stage)
+    public bool StartFresh(int stage)
     {
         var accepted = LocalDataManager.Current.AcceptFreshStart();
         if (!accepted.Ok)
@@ -131,29 +123,29 @@ public static class SaveNotices
     }
 
     /// <summary>The folder the save's files are in, as the question shows it.</summary>
-    public static string FilesFolder => LocalDataManager.Current.Store.Folder;
+    public string FilesFolder => LocalDataManager.Current.Store.Folder;
 
     /// <summary>Shows a toast by key now, or, when no toast widget exists yet, once <see cref="ShowWaiting"/> runs.</summary>
-    public static void Tell(string key)
+    public void Tell(string key)
     {
-        if (!PlayerToasts.Current.Show(key)) lock (Pending) Pending.Add(key);
+        if (!PlayerToasts.Current.Show(key)) lock (_pending) _pending.Add(key);
     }
 
     /// <summary>Shows the toasts that were raised before any toast widget existed (the battle screens are in).</summary>
-    public static void ShowWaiting()
+    public void ShowWaiting()
     {
         List<string> waiting;
-        lock (Pending)
+        lock (_pending)
         {
-            waiting = Pending.ToList();
-            Pending.Clear();
+            waiting = _pending.ToList();
+            _pending.Clear();
         }
         foreach (var key in waiting) PlayerToasts.Current.ShowWaiting(key);
     }
 
-    internal static void ResetForTests()
+    internal void ResetForTests()
     {
-        lock (Pending) Pending.Clear();
+        lock (_pending) _pending.Clear();
         _reportedLoad = null;
         _failureReported = false;
         _refusalReported = false;

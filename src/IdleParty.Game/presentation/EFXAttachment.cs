@@ -98,10 +98,10 @@ public class EFXAttachmentBase : Component
 /// <summary>A managed effect: owned by a unit, listed while alive, its particles following the game speed.</summary>
 public class EFXAttachment : EFXAttachmentBase
 {
-    private sealed class Active { public readonly List<EFXAttachment> List = new(); }
+    private sealed class Active { public readonly List<EFXAttachment> List = new(); public static Active Current => HostSlot<Active>.GetOrAdd(static () => new Active()); }
 
     /// <summary>The managed effects alive on the current host.</summary>
-    public static List<EFXAttachment> ActiveList => HostSlot<Active>.GetOrAdd(static () => new Active()).List;
+    public static List<EFXAttachment> ActiveList => Active.Current.List;
 
     public EFXAttachSlot enAttachSlot;
     public Action? OnEndEvent;

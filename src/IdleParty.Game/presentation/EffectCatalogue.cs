@@ -36,7 +36,7 @@ public class ReserveSource
 /// <summary>The effect table in memory: one <see cref="ReserveSource"/> per effect index.</summary>
 public class EffectInspector : Component
 {
-    public static EffectInspector? _instance { get => HostSlot<EffectInspector>.Get(); set => HostSlot<EffectInspector>.Set(value); }
+    private static EffectInspector? _instance { get => HostSlot<EffectInspector>.Get(); set => HostSlot<EffectInspector>.Set(value); }
     public static EffectInspector? Instance => _instance is { IsDestroyed: false } ? _instance : null;
 
     public SortedDictionary<int, ReserveSource> dicReserveSources = new();

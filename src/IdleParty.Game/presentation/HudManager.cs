@@ -16,7 +16,7 @@ public class HudManager : Component
 {
     public const string STR_HPBAR = "HpBar";
 
-    public static HudManager? _intance { get => HostSlot<HudManager>.Get(); set => HostSlot<HudManager>.Set(value); }
+    private static HudManager? _intance { get => HostSlot<HudManager>.Get(); set => HostSlot<HudManager>.Set(value); }
     public static HudManager? Instance => _intance is { IsDestroyed: false } ? _intance : null;
 
     public Dictionary<string, HpBar> _pHpbarList = new();

@@ -15,7 +15,7 @@ namespace IdleParty.Game.Presentation;
 /// </summary>
 public class StageHud : Component
 {
-    public static StageHud? _instance { get => HostSlot<StageHud>.Get(); set => HostSlot<StageHud>.Set(value); }
+    private static StageHud? _instance { get => HostSlot<StageHud>.Get(); set => HostSlot<StageHud>.Set(value); }
     public static StageHud? Instance => _instance is { IsDestroyed: false } ? _instance : null;
 
     public const float HitTextLife = 0.8f;

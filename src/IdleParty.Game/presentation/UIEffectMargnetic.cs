@@ -26,13 +26,13 @@ public class UIEffectMargnetic : Component
     public Particle[] _particles = new Particle[1000];
     public bool _callMoveBiginEvent;
 
-    private sealed class Paid { public long Count; }
+    private sealed class Paid { public long Count; public static Paid Current => HostSlot<Paid>.GetOrAdd(static () => new Paid()); }
 
     /// <summary>Gold paid by coin effects so far on the current host (diagnostics and tests).</summary>
     public static long PaidCount
     {
-        get => HostSlot<Paid>.Get()?.Count ?? 0;
-        private set => HostSlot<Paid>.GetOrAdd(static () => new Paid()).Count = value;
+        get => Paid.Current.Count;
+        private set => Paid.Current.Count = value;
     }
 
     private bool _done;

@@ -3,6 +3,7 @@ using IdleParty.Engine;
 using IdleParty.Engine.UI;
 using static IdleParty.Game.Ui.Framework.ScreenKit;
 using IdleParty.Game.Ui.Framework;
+using IdleParty.Game.Util;
 
 namespace IdleParty.Game.Services;
 
@@ -40,6 +41,17 @@ public sealed class LocalVideoAdService : Component, IAdService
 {
     public const string OverlayName = "AdOverlay";
     public const string CloseButtonName = "AdCloseBtn";
+
+    private static LocalVideoAdService? _instance { get => HostSlot<LocalVideoAdService>.Get(); set => HostSlot<LocalVideoAdService>.Set(value); }
+    /// <summary>The stand-in on the widget root of the running game.</summary>
+    public static LocalVideoAdService? Instance => _instance is { IsDestroyed: false } ? _instance : null;
+
+    protected override void OnCreate() => _instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+    }
 
     /// <summary>Length of one video in seconds (real time, unaffected by game speed).</summary>
     public float VideoSeconds = 5f;

@@ -11,7 +11,16 @@ public class GameAnalytics : Component
     public bool CollectionOn { get; private set; }
     public AnalyticsDependencyStatus? Status { get; private set; }
 
-    public static GameAnalytics? Instance => UiManager.Instance?.Object.GetComponent<GameAnalytics>();
+    private static GameAnalytics? _instance { get => HostSlot<GameAnalytics>.Get(); set => HostSlot<GameAnalytics>.Set(value); }
+    /// <summary>The component on the widget root of the running game.</summary>
+    public static GameAnalytics? Instance => _instance is { IsDestroyed: false } ? _instance : null;
+
+    protected override void OnCreate() => _instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+    }
 
     public void Begin(IAnalyticsService service)
     {

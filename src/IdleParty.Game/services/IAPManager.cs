@@ -39,7 +39,9 @@ public class IAPManager : Component, IPurchaseListener
     // The store product the waiting callback asked for.
     private string? _requested;
 
-    public static IAPManager? Instance => UiManager.Instance?.Object.GetComponent<IAPManager>();
+    private static IAPManager? _instance { get => HostSlot<IAPManager>.Get(); set => HostSlot<IAPManager>.Set(value); }
+    /// <summary>The component on the widget root of the running game.</summary>
+    public static IAPManager? Instance => _instance is { IsDestroyed: false } ? _instance : null;
 
     /// <summary>The store product id of a shop id: the key's name, or the id's decimal digits when it has none.</summary>
     public static string ProductId(int shopId) =>
@@ -59,7 +61,13 @@ public class IAPManager : Component, IPurchaseListener
         LocalizeText.changeLocalizeDel += OnLanguage;
     }
 
-    protected override void OnDestroy() => LocalizeText.changeLocalizeDel -= OnLanguage;
+    protected override void OnCreate() => _instance = this;
+
+    protected override void OnDestroy()
+    {
+        LocalizeText.changeLocalizeDel -= OnLanguage;
+        if (_instance == this) _instance = null;
+    }
 
     // The store shows product names in the player's language.
     private void OnLanguage(SystemLanguage _) => Service?.Initialize(Catalogue(), this);

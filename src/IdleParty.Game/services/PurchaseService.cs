@@ -65,6 +65,17 @@ public sealed class LocalStorePurchaseService : Component, IPurchaseService
     private SceneObject? _dialog;
     private UiText? _title, _price;
 
+    private static LocalStorePurchaseService? _instance { get => HostSlot<LocalStorePurchaseService>.Get(); set => HostSlot<LocalStorePurchaseService>.Set(value); }
+    /// <summary>The stand-in on the widget root of the running game.</summary>
+    public static LocalStorePurchaseService? Instance => _instance is { IsDestroyed: false } ? _instance : null;
+
+    protected override void OnCreate() => _instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+    }
+
     public bool IsInitialized { get; private set; }
     public bool IsAsking => _asking is not null;
     public SceneObject? Dialog => _dialog;

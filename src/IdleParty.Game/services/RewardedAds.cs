@@ -17,8 +17,16 @@ public class RewardedAds : Component, IAdServiceListener
     public Action? _action;
     public IAdService? Service { get; private set; }
 
+    private static RewardedAds? _instance { get => HostSlot<RewardedAds>.Get(); set => HostSlot<RewardedAds>.Set(value); }
     /// <summary>The component on the widget root of the running game.</summary>
-    public static RewardedAds? Instance => UiManager.Instance?.Object.GetComponent<RewardedAds>();
+    public static RewardedAds? Instance => _instance is { IsDestroyed: false } ? _instance : null;
+
+    protected override void OnCreate() => _instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+    }
 
     public int LoadRequests { get; private set; }
 

@@ -66,7 +66,7 @@ public class TutorialManager : Component
     private void AddScreenEvents()
     {
         // The battle page shows its rebirth button when a tutorial step asks for it.
-        AddEvent(Event.OnRebirthBtn, () => InGamePage._instance?.OnRebirthBtn());
+        AddEvent(Event.OnRebirthBtn, () => InGamePage.Instance?.OnRebirthBtn());
         // ... and the hero panel scrolls to its last hero when one asks for that.
         AddEvent(Event.MoveUpgradeHeroScrollerToEnd, () => (UiManager.Instance?.FindPage(EUiPage.UpgradePage) as UpgradePage)?.MoveScrollerEnd());
     }
@@ -104,9 +104,9 @@ public class TutorialManager : Component
     /// </summary>
     public bool PlayerIsBack()
     {
-        if (SaveNotices.PendingChoice is not null) return false;
+        if (SaveNotices.Current.PendingChoice is not null) return false;
         var ui = UiManager.Instance;
-        var page = InGamePage._instance;
+        var page = InGamePage.Instance;
         if (ui is null || page is null || page.IsDestroyed) return false;
         if (ui.GetLastPage() != page || ui.GetLastPopup() is not null) return false;
         return page._isMainUi;
@@ -148,7 +148,7 @@ public class TutorialManager : Component
         }
         m_waitingSequence = 0;
         // The fold-out menu is no screen of its own: it folds so the steps can point past it.
-        InGamePage._instance?.m_popMenu?.ClosePopMenu();
+        InGamePage.Instance?.m_popMenu?.ClosePopMenu();
         var row = DataManager.Instance.FindData<TutorialData>(DataManager.KEY_TUTORIAL, _tutorialSequence);
         if (row is null)
         {

@@ -170,10 +170,10 @@ public class TutorialUIController : Component
                 player.AddWeapon(ChestWeaponId, ChestWeaponCount);
                 player.AddWCoin(new BigInteger(ChestWeaponCoins));
                 player.AddInven(ChestItemId, 1, 0);
-                InGamePage._instance?.UpdateNotifyBean();
+                InGamePage.Instance?.UpdateNotifyBean();
                 break;
-            case eTutorialSequenceType.OpenMenu: InGamePage._instance?.m_popMenu?.OpenPopMenu(); break;
-            case eTutorialSequenceType.OpenInven: InGamePage._instance?.OpenInven(); break;
+            case eTutorialSequenceType.OpenMenu: InGamePage.Instance?.m_popMenu?.OpenPopMenu(); break;
+            case eTutorialSequenceType.OpenInven: InGamePage.Instance?.OpenInven(); break;
             case eTutorialSequenceType.CallEvent: TutorialManager.Instance?.DoEvent(item.m_value); break;
             case eTutorialSequenceType.UpdateTutorialObjectActive: GameManager._updateTutorialDel.Raise(); break;
         }

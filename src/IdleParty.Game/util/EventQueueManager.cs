@@ -8,7 +8,7 @@ namespace IdleParty.Game.Util;
 /// </summary>
 public class EventQueueManager : Component
 {
-    public static EventQueueManager? _instance { get => HostSlot<EventQueueManager>.Get(); set => HostSlot<EventQueueManager>.Set(value); }
+    private static EventQueueManager? _instance { get => HostSlot<EventQueueManager>.Get(); set => HostSlot<EventQueueManager>.Set(value); }
 
     public readonly Queue<Action> _eventQueue = new();
 

@@ -1,3 +1,5 @@
+using IdleParty.Engine;
+
 namespace IdleParty.Game.Util;
 
 /// <summary>
@@ -6,13 +8,13 @@ namespace IdleParty.Game.Util;
 /// </summary>
 public static class GameSpeed
 {
-    private sealed class Source { public Func<float> Ratio = static () => 1f; }
+    private sealed class Source { public Func<float> Ratio = static () => 1f; public static Source Current => HostSlot<Source>.GetOrAdd(static () => new Source()); }
 
     /// <summary>The current host's source of the factor.</summary>
     public static Func<float> RatioSource
     {
-        get => HostSlot<Source>.Get()?.Ratio ?? (static () => 1f);
-        set => HostSlot<Source>.GetOrAdd(static () => new Source()).Ratio = value;
+        get => EngineHost.HasCurrent ? Source.Current.Ratio : static () => 1f;
+        set => Source.Current.Ratio = value;
     }
 
     public static float Ratio

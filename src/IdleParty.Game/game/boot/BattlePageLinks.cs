@@ -13,7 +13,7 @@ namespace IdleParty.Game.Boot;
 /// </summary>
 internal sealed class BattlePageLinks : IStageScreens
 {
-    private static InGamePage? Page => InGamePage._instance is { IsDestroyed: false } page ? page : null;
+    private static InGamePage? Page => InGamePage.Instance is { IsDestroyed: false } page ? page : null;
 
     public void PushBattlePage() => UiManager.Instance?.Push(EUiPage.InGamePage);
 

@@ -23,7 +23,7 @@ public static class BattleScreens
         var ui = UiManager.Instance is { IsDestroyed: false } live && live.Host == host ? live : UiTemplates.SpawnRoot(host);
         // Player data's messages raised while the save was loaded, before any widget existed (a damaged
         // save among them), are shown now.
-        SaveNotices.ShowWaiting();
+        SaveNotices.Current.ShowWaiting();
         GameServices.Install(host, ui);
         return ui;
     }

@@ -33,6 +33,7 @@ public sealed class GameContext
         Player = OperationalDataManager.Instance;
         Combat = CombatContext.Current;
         Toasts = PlayerToasts.Current;
+        SaveNotices = IdleParty.Game.Player.SaveNotices.Current;
         Runtime = PlayerRuntime.Current;
         Listeners = PlayerListeners.Current;
         Localization = LocalizeText.Current;
@@ -84,6 +85,7 @@ public sealed class GameContext
     public OperationalDataManager Player { get; }
     public CombatContext Combat { get; }
     public PlayerToasts Toasts { get; }
+    public SaveNotices SaveNotices { get; }
     public PlayerRuntime Runtime { get; }
     public PlayerListeners Listeners { get; }
     public LocalizeText.State Localization { get; }
@@ -93,7 +95,7 @@ public sealed class GameContext
     public UiManager? Ui => On(() => UiManager.Instance);
     public HudManager? Hud => On(() => HudManager.Instance);
     public CameraManager? Camera => On(() => CameraManager.Instance);
-    public PassiveTemplate? Passives => On(() => PassiveTemplate._instance);
+    public PassiveTemplate? Passives => On(() => PassiveTemplate.Instance);
     public EventQueueManager? EventQueue => On(() => EventQueueManager.Instance);
     public MidnightResetManager? MidnightReset => On(() => MidnightResetManager.Instance);
 }

@@ -19,7 +19,7 @@ public static class GameServices
         var player0 = OperationalDataManager.Instance;
         var settings = ServiceSettings.Load();
 
-        var video = root.GetComponent<LocalVideoAdService>();
+        var video = LocalVideoAdService.Instance;
         if (video is null)
         {
             video = root.AddComponent<LocalVideoAdService>();
@@ -27,7 +27,7 @@ public static class GameServices
             root.AddComponent<RewardedAds>().Begin(video, settings.adGameId);
         }
 
-        if (root.GetComponent<LocalStorePurchaseService>() is null)
+        if (LocalStorePurchaseService.Instance is null)
         {
             var store = root.AddComponent<LocalStorePurchaseService>();
             store.FailEveryPurchase = settings.purchasesFail;
@@ -37,7 +37,7 @@ public static class GameServices
             iap.Begin(store);
         }
 
-        if (root.GetComponent<GameAnalytics>() is null)
+        if (GameAnalytics.Instance is null)
         {
             var folder = GameBoot.Options.DataFolder ?? StoragePaths.DefaultDataFolder;
             var file = Path.Combine(folder, "analytics-" + GameBoot.Options.Profile + ".log");

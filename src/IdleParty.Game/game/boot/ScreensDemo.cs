@@ -86,7 +86,7 @@ public sealed class ScreensDemo : Component
     private void Open(string name)
     {
         if (name == nameof(EUiPopup.SaveProblemPopup))
-            UiManager.Instance?.Push(EUiPopup.SaveProblemPopup, new SaveProblemPopup.Param { folder = ShownFolder(SaveNotices.FilesFolder) });
+            UiManager.Instance?.Push(EUiPopup.SaveProblemPopup, new SaveProblemPopup.Param { folder = ShownFolder(SaveNotices.Current.FilesFolder) });
         else ScreenLaunch.Push(name);
     }
 
@@ -96,8 +96,8 @@ public sealed class ScreensDemo : Component
         Pending = null;
         var ui = UiManager.Instance;
         while (ui?.GetLastPopup() is not null) ui.PopPopup(false);
-        InGamePage._instance?.CloseInven();
-        InGamePage._instance?.OnChatUi(false);
+        InGamePage.Instance?.CloseInven();
+        InGamePage.Instance?.OnChatUi(false);
     }
 
     protected override void OnUpdate()

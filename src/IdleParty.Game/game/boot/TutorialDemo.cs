@@ -62,7 +62,7 @@ public sealed class TutorialDemo : Component
         var ui = Ui.Framework.UiManager.Instance;
         if (!_opened)
         {
-            Ui.Screens.InGamePage._instance?.OnClickStatsPopup();
+            Ui.Screens.InGamePage.Instance?.OnClickStatsPopup();
             _opened = true;
             return false;
         }

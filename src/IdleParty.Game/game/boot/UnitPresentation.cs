@@ -15,7 +15,7 @@ internal sealed class UnitPresentation(EngineHost host) : IUnitPresentation
 {
     public void DisplayDamage(bool heal, BigInteger amount, bool critical, CharacterController target)
     {
-        if (InGamePage._instance is { IsDestroyed: false } page) page.DisplayDamage(heal, amount, critical, target);
+        if (InGamePage.Instance is { IsDestroyed: false } page) page.DisplayDamage(heal, amount, critical, target);
         else StageHud.Instance?.DisplayDamage(heal, amount, critical, target);
     }
 

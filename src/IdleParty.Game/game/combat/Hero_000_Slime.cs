@@ -19,12 +19,12 @@ public class Hero_000_Slime : HeroController
     public int TestWarpStage = 10;
 
     // The last slime started on the current host (for a unit running without a stage loop).
-    private sealed class LastStarted { public Hero_000_Slime? Unit; }
+    private sealed class LastStarted { public Hero_000_Slime? Unit; public static LastStarted Current => HostSlot<LastStarted>.GetOrAdd(static () => new LastStarted()); }
 
     private static Hero_000_Slime? _last
     {
-        get => HostSlot<LastStarted>.Get()?.Unit;
-        set => HostSlot<LastStarted>.GetOrAdd(static () => new LastStarted()).Unit = value;
+        get => LastStarted.Current.Unit;
+        set => LastStarted.Current.Unit = value;
     }
 
     /// <summary>The party's slime: the first party unit when it is the slime (the last started one without a stage loop).</summary>

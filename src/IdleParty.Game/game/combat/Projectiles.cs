@@ -21,12 +21,12 @@ public class Projectile : Component
     /// Factor of the game speed applied to the flight. Projectiles fly with the battle like every other
     /// moving thing, so at double speed they cover twice the ground per second.
     /// </summary>
-    private sealed class Speed { public Func<float> Factor = static () => CombatContext.Current.GameSpeed(); }
+    private sealed class Speed { public Func<float> Factor = static () => CombatContext.Current.GameSpeed(); public static Speed Current => HostSlot<Speed>.GetOrAdd(static () => new Speed()); }
 
     public static Func<float> SpeedFactor
     {
-        get => HostSlot<Speed>.GetOrAdd(static () => new Speed()).Factor;
-        set => HostSlot<Speed>.GetOrAdd(static () => new Speed()).Factor = value;
+        get => Speed.Current.Factor;
+        set => Speed.Current.Factor = value;
     }
 
     protected override void OnCreate()
@@ -131,12 +131,12 @@ public class HitTrigger : Component, ITriggerListener
     public Action? _onDestroyObject;
     public EffectData? _source;
     /// <summary>Player's level of a skill (the battle reads the player record through the context).</summary>
-    private sealed class Level { public Func<int, int> Of = static id => CombatContext.Current.LoadActive(id).Level; }
+    private sealed class Level { public Func<int, int> Of = static id => CombatContext.Current.LoadActive(id).Level; public static Level Current => HostSlot<Level>.GetOrAdd(static () => new Level()); }
 
     public static Func<int, int> SkillLevel
     {
-        get => HostSlot<Level>.GetOrAdd(static () => new Level()).Of;
-        set => HostSlot<Level>.GetOrAdd(static () => new Level()).Of = value;
+        get => Level.Current.Of;
+        set => Level.Current.Of = value;
     }
 
     public void SetDestoryEvt(CharacterController unit, EffectData? source, Action callback)

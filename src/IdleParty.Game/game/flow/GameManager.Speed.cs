@@ -23,9 +23,9 @@ public partial class GameManager
     public long _offlinePaidUntil;
 
     // The automatic level-up state belongs to the host's game, not to one stage loop instance.
-    private sealed class AutoLevelState { public bool On; public bool UiToggle = true; }
+    private sealed class AutoLevelState { public bool On; public bool UiToggle = true; public static AutoLevelState Current => HostSlot<AutoLevelState>.GetOrAdd(static () => new AutoLevelState()); }
 
-    private static AutoLevelState AutoLevel => HostSlot<AutoLevelState>.GetOrAdd(static () => new AutoLevelState());
+    private static AutoLevelState AutoLevel => AutoLevelState.Current;
 
     public static bool _autolevelUp { get => AutoLevel.On; set => AutoLevel.On = value; }
     public static bool _autolevelUpUITogle { get => AutoLevel.UiToggle; set => AutoLevel.UiToggle = value; }

@@ -142,7 +142,7 @@ public partial class GameManager : Component
         Port<IStageEffects>.Current.LoadEffectTable();
         Player.Init();
         Init();
-        (PassiveTemplate._instance ?? Object.AddComponent<PassiveTemplate>()).Init();
+        (PassiveTemplate.Instance ?? Object.AddComponent<PassiveTemplate>()).Init();
         InitHeroLevelCost();
 
         Port<IStageScreens>.Current.PushBattlePage();

@@ -15,7 +15,7 @@ public class Dimmer : Component { }
 /// </summary>
 public class PopupDimmer : Dimmer
 {
-    public static PopupDimmer? Current { get => HostSlot<PopupDimmer>.Get(); set => HostSlot<PopupDimmer>.Set(value); }
+    public static PopupDimmer? Current { get => HostSlot<PopupDimmer>.Get(); private set => HostSlot<PopupDimmer>.Set(value); }
     public EventTrigger? _trigger;
     private Transform? __trans;
     private RectTransform? __rt;

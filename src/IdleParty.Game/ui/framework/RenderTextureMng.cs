@@ -7,7 +7,7 @@ namespace IdleParty.Game.Ui.Framework;
 /// <summary>Hands out render textures: a new one each time, or one shared texture kept for reuse.</summary>
 public class RenderTextureMng : Component
 {
-    public static RenderTextureMng? Currrent { get => HostSlot<RenderTextureMng>.Get(); set => HostSlot<RenderTextureMng>.Set(value); }
+    public static RenderTextureMng? Currrent { get => HostSlot<RenderTextureMng>.Get(); private set => HostSlot<RenderTextureMng>.Set(value); }
     public const int MRenderTextureFormat = 0;
     public const int Depth = 24;
     public RenderTexture? _reuseRenderTexture;

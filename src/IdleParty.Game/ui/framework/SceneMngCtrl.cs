@@ -14,13 +14,13 @@ public static class SceneMngCtrl
 {
     public enum eScenes { None = -1, Login = 0, Loading = 1, Stage = 2 }
 
-    private sealed class Last { public eScenes Scene = eScenes.None; }
+    private sealed class Last { public eScenes Scene = eScenes.None; public static Last Current => HostSlot<Last>.GetOrAdd(static () => new Last()); }
 
     /// <summary>The last scene asked for.</summary>
     public static eScenes _eScenes
     {
-        get => HostSlot<Last>.Get()?.Scene ?? eScenes.None;
-        private set => HostSlot<Last>.GetOrAdd(static () => new Last()).Scene = value;
+        get => EngineHost.HasCurrent ? Last.Current.Scene : eScenes.None;
+        private set => Last.Current.Scene = value;
     }
 
     /// <summary>Loads a scene at once, replacing the current one.</summary>

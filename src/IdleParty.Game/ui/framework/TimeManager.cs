@@ -6,6 +6,6 @@ namespace IdleParty.Game.Ui.Framework;
 
 public class TimeManager : Component
 {
-    public static TimeManager? Current { get => HostSlot<TimeManager>.Get(); set => HostSlot<TimeManager>.Set(value); }
+    public static TimeManager? Current { get => HostSlot<TimeManager>.Get(); private set => HostSlot<TimeManager>.Set(value); }
     protected override void OnCreate() => Current = this;
 }

@@ -11,7 +11,7 @@ public class ToolTipManager : Component
     public enum EDirectionType { None = 0, Left = 1, Right = 2, Top = 3, Bottom = 4, Auto = 5 }
     public enum EPointType { None = 0, WidthWidget = 1, WidthFinger = 2 }
 
-    public static ToolTipManager? Current { get => HostSlot<ToolTipManager>.Get(); set => HostSlot<ToolTipManager>.Set(value); }
+    public static ToolTipManager? Current { get => HostSlot<ToolTipManager>.Get(); private set => HostSlot<ToolTipManager>.Set(value); }
     public string TooltipAssetPath = "Tooltip/";
     public List<Transform> _listTooltips = new();
     // Defaults to the manager's own transform in OnCreate, before any tip is pushed.

@@ -7,7 +7,7 @@ namespace IdleParty.Game.Ui.Framework;
 /// <summary>The optional bar over the pages: a back button and a quick-menu button that slide in and out.</summary>
 public class TopBarMng : Component
 {
-    public static TopBarMng? Current { get => HostSlot<TopBarMng>.Get(); set => HostSlot<TopBarMng>.Set(value); }
+    public static TopBarMng? Current { get => HostSlot<TopBarMng>.Get(); private set => HostSlot<TopBarMng>.Set(value); }
     public UiUniTweener? UiTweenBackBtn;
     public UiUniTweener? UiTweenQuickMenu;
 

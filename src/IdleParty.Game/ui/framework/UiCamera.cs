@@ -8,7 +8,7 @@ namespace IdleParty.Game.Ui.Framework;
 /// <summary>The camera the widgets are seen through; tooltips ask it for viewport points.</summary>
 public class UiCamera : Component
 {
-    public static UiCamera? Current { get => HostSlot<UiCamera>.Get(); set => HostSlot<UiCamera>.Set(value); }
+    public static UiCamera? Current { get => HostSlot<UiCamera>.Get(); private set => HostSlot<UiCamera>.Set(value); }
     public object? Camera;
 
     protected override void OnCreate() => Current = this;

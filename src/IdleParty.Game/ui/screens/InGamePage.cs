@@ -16,7 +16,7 @@ namespace IdleParty.Game.Ui.Screens;
 /// <summary>
 /// The battle page: shown over the running stage. Stage and user-level progress, currencies, the party
 /// bar, boost indicators, notification dots, the boss and warp banners and the floating damage numbers;
-/// its buttons lead to every other screen. Reachable from everywhere through <see cref="_instance"/>.
+/// its buttons lead to every other screen. Reachable from everywhere through <see cref="Instance"/>.
 /// </summary>
 public class InGamePage : Page
 {
@@ -33,7 +33,9 @@ public class InGamePage : Page
     public const int CriticalTextSize = 46;
     public const int NormalTextSize = 36;
 
-    public static InGamePage? _instance { get => HostSlot<InGamePage>.Get(); set => HostSlot<InGamePage>.Set(value); }
+    private static InGamePage? _instance { get => HostSlot<InGamePage>.Get(); set => HostSlot<InGamePage>.Set(value); }
+    /// <summary>The host's battle page: the last one created (it stays after it was destroyed, until the next).</summary>
+    public static InGamePage? Instance => _instance;
 
     public UserLevel? m_userLv;
     public UiText? _stageLabel, _speedLabel;
@@ -141,7 +143,7 @@ public class InGamePage : Page
         OnDoungeonBtn(Player.GetInGameMode());
         _iconSetter?.ReSortIcons();
         ScreenLaunch.OnBattlePageShown(this);
-        if (SaveNotices.PendingChoice is not null) StartRoutine(SaveProblemPopup.OpenNextFrame());
+        if (SaveNotices.Current.PendingChoice is not null) StartRoutine(SaveProblemPopup.OpenNextFrame());
     }
 
     private static OperationalDataManager Player => OperationalDataManager.Instance;

@@ -134,7 +134,7 @@ public class PostContentPopup : Popup
         var key = _param?._postInfo?.postIndate;
         var paid = key is null ? null : BackEndManager.Instance?.ReceivePostItem(PostInfo.PostType.Admin, key);
         OnBtnBackUpdate();
-        InGamePage._instance?.UpdateNotifyBean();
+        InGamePage.Instance?.UpdateNotifyBean();
         if (paid is { Count: > 0 })
             UiManager.Instance?.Push(EUiPopup.ReceiveItemPopup, new object[] { new RecevieItemPopup.Param { itemInfos = paid } });
     }

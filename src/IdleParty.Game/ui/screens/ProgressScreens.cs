@@ -59,7 +59,7 @@ public class AchievementPopup : Popup
             if (CommonFunc.IsClearAchievement(a.id, out _, out _)) { player.ClearAchievement(a.id); claimed++; }
         if (claimed > 0) Feedback.Celebrate(Find("ReceiveAllButton") ?? Transform, AudioSynth.Reward);
         Refreshdata();
-        InGamePage._instance?.UpdateNotifyBean();
+        InGamePage.Instance?.UpdateNotifyBean();
     }
 }
 
@@ -128,7 +128,7 @@ public class AchievementCell : Icon
         OperationalDataManager.Instance.ClearAchievement(_info.id);
         if (claimable) Feedback.Celebrate(_button?.Transform ?? Transform, AudioSynth.Reward);
         (UiManager.Instance?.GetLastPopup() as AchievementPopup)?.Refreshdata();
-        InGamePage._instance?.UpdateNotifyBean();
+        InGamePage.Instance?.UpdateNotifyBean();
     }
 }
 
@@ -292,7 +292,7 @@ public class StatsScroller : Component
     /// <summary>Every stat but NONE, in order: the party's bonus for -1, else the hero's own.</summary>
     public static List<StatsInfo> Rows(int heroId)
     {
-        var bonus = PassiveTemplate._instance;
+        var bonus = PassiveTemplate.Instance;
         var rows = new List<StatsInfo>();
         foreach (var stat in Enum.GetValues<STATS>())
         {
@@ -391,9 +391,9 @@ public class Inven : Component
         var items = OperationalDataManager.Instance.ReceiveChestItem(record, false).Select(Copy).ToList();
         LastReceived = items;
         if (items.Count > 0) PushReward(items);
-        InGamePage._instance?.UpdateNotifyBean();
+        InGamePage.Instance?.UpdateNotifyBean();
         UpdateScrollView(false);
-        if (!OperationalDataManager.Instance.HaveInvenItem()) InGamePage._instance?.CloseInven();
+        if (!OperationalDataManager.Instance.HaveInvenItem()) InGamePage.Instance?.CloseInven();
     }
 
     public void OnClickReceiveAllItem()
@@ -410,9 +410,9 @@ public class Inven : Component
         if (_ItemInfos.Count > 0) PushReward(LastReceived);
         foreach (var item in _ItemInfos)
             if (DataManager.Instance.FindData<ItemData>(DataManager.KEY_ITEM, item.id)?._category == 6)
-                PassiveTemplate._instance?.RefreshDataWeaponPassive(item.id);
-        InGamePage._instance?.UpdateNotifyBean();
-        InGamePage._instance?.CloseInven();
+                PassiveTemplate.Instance?.RefreshDataWeaponPassive(item.id);
+        InGamePage.Instance?.UpdateNotifyBean();
+        InGamePage.Instance?.CloseInven();
         UpdateScrollView(true);
     }
 

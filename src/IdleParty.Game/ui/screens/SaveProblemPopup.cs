@@ -47,7 +47,7 @@ public class SaveProblemPopup : Popup
 
     public override void UpdateView()
     {
-        if (_where is not null) _where.Text = LocalizeText.Format(SaveNotices.STR_KEY_SAVE_FILES_AT, "\n" + BreakPath(_folder ?? SaveNotices.FilesFolder));
+        if (_where is not null) _where.Text = LocalizeText.Format(SaveNotices.STR_KEY_SAVE_FILES_AT, "\n" + BreakPath(_folder ?? SaveNotices.Current.FilesFolder));
     }
 
     /// <summary>
@@ -83,12 +83,12 @@ public class SaveProblemPopup : Popup
 
     private void OnStartFresh()
     {
-        if (SaveNotices.StartFresh(GameManager.Instance?.m_stage ?? 1)) base.OnBtnBack();
+        if (SaveNotices.Current.StartFresh(GameManager.Instance?.m_stage ?? 1)) base.OnBtnBack();
     }
 
     private void OnQuit()
     {
-        SaveLog.Write($"the player quit rather than start fresh; nothing was written, the files stay in {SaveNotices.FilesFolder}");
+        SaveLog.Write($"the player quit rather than start fresh; nothing was written, the files stay in {SaveNotices.Current.FilesFolder}");
         Port<IPlayerDevice>.Current.QuitApplication();
     }
 
@@ -102,7 +102,7 @@ public class SaveProblemPopup : Popup
     /// <summary>Opens the question over the battle page when a load is waiting for the player's choice.</summary>
     internal static void OpenIfPending()
     {
-        if (SaveNotices.PendingChoice is null || UiManager.Instance is not { } ui) return;
+        if (SaveNotices.Current.PendingChoice is null || UiManager.Instance is not { } ui) return;
         if (ui.GetLastPopup() is SaveProblemPopup) return;
         ui.Push(EUiPopup.SaveProblemPopup);
     }

@@ -13,10 +13,10 @@ namespace IdleParty.Game.Ui.Screens;
 /// </summary>
 public static class ScreenLaunch
 {
-    private sealed class Queue { public readonly List<string> Names = new(); }
+    private sealed class Queue { public readonly List<string> Names = new(); public static Queue Current => HostSlot<Queue>.GetOrAdd(static () => new Queue()); }
 
     // Requests belong to the game of the current host.
-    private static List<string> Pending => HostSlot<Queue>.GetOrAdd(static () => new Queue()).Names;
+    private static List<string> Pending => Queue.Current.Names;
 
     /// <summary>The battle page's tab that shows the bag.</summary>
     public const string BagTab = "Bag";
@@ -102,8 +102,8 @@ public static class ScreenLaunch
             {
                 // "InGamePage:Bag" shows the battle page with its bag panel open.
                 ui.ReturnPage(EUiPage.InGamePage);
-                if (Is(tab, BagTab)) InGamePage._instance?.OpenInven();
-                if (Is(tab, ChatTab) && InGamePage._instance is { } battle)
+                if (Is(tab, BagTab)) InGamePage.Instance?.OpenInven();
+                if (Is(tab, ChatTab) && InGamePage.Instance is { } battle)
                 {
                     ChatSamples.Show();
                     battle.OnChatUi(true);

@@ -273,7 +273,7 @@ public class UpgradePage : Page
             return;
         }
         Player.EquipWeapon(id);
-        PassiveTemplate._instance?.RefreshDataWeaponPassive(id);
+        PassiveTemplate.Instance?.RefreshDataWeaponPassive(id);
         var equipped = Player.GetHeroInfo(_selectHero)?._equipedWeaponId ?? 0;
         foreach (var w in _weaponList) w._isSelect = w._id == equipped;
         Refresh(_weaponPageWeaponScroller_n);
@@ -312,7 +312,7 @@ public class UpgradePage : Page
         if (skill._type == SKILL_KIND.PASSIVE)
         {
             Player.UpgradePassive(skill._id);
-            PassiveTemplate._instance?.RefreshDataCharPassive(skill);
+            PassiveTemplate.Instance?.RefreshDataCharPassive(skill);
             var row = DataManager.Instance.FindData<PassiveData>(DataManager.KEY_PASSIVE, skill._id);
             if (row is not null) GameManager._updateSkillDel.Raise((STATS)row.Type);
         }

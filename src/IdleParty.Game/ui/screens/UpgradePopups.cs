@@ -157,7 +157,7 @@ public class WeaponUpgradePopup : Popup
             return;
         }
         Player.UpgradeWeapon(id);
-        PassiveTemplate._instance?.RefreshDataWeaponPassive(id);
+        PassiveTemplate.Instance?.RefreshDataWeaponPassive(id);
         UpdateView();
         Feedback.Celebrate(Find("Button_Upgrade") ?? Transform, AudioSynth.LevelUp);
         UpgradePage.Top?.UpdateInfoUI();
@@ -272,7 +272,7 @@ public class HeroUpgradePopup : Popup
         Player.UpgradeHero(id);
         var gm = GameManager.Instance;
         gm?.UpdateHeroStatInController(id, false);
-        PassiveTemplate._instance?.RefreshDataCharPassive(id);
+        PassiveTemplate.Instance?.RefreshDataCharPassive(id);
         gm?.UpdateAllStatsUi();
         UpdateData();
         UpgradePage.Top?.UpdateHeroSkillUI();
