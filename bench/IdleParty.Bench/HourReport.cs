@@ -12,14 +12,14 @@ namespace IdleParty.Bench;
 /// </summary>
 public static class HourReport
 {
-    public static void Run(int frames, bool profiled = true, bool fighting = false, int warmup = 0)
+    public static void Run(int frames, bool profiled = true, bool fighting = false, int warmup = 0, (int Stage, int Level)? party = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "idleparty-hour-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         try
         {
             var clock = Stopwatch.StartNew();
-            using var run = BootGuest(folder, clock, pastTheTutorials: fighting);
+            using var run = BootGuest(folder, clock, pastTheTutorials: fighting, party);
             run.Step(warmup); // unprofiled: start-up work that is not play
             var boot = clock.Elapsed.TotalSeconds;
             var profile = new HostProfile();
@@ -33,6 +33,8 @@ public static class HourReport
             Console.WriteLine($"boot {boot:F2} s; {frames} frames in {play:F2} s = {game / play:F0}x real time{(profiled ? " (profiled)" : "")}; " +
                               $"this thread's CPU {cpu:F2} s = {cpu * 1e6 / frames:F1} us a frame");
             var ui = run.Host.GetSystem<IdleParty.Engine.UI.UiSystem>();
+            if (IdleParty.Game.Flow.GameManager.Instance is { } gm)
+                Console.WriteLine($"stage {gm.m_stage}: cleared {gm.ClearedStageCount}, lost {gm.FailedStageCount} (timed out {gm.TimedOutStageCount})");
             Console.WriteLine($"canvas layouts {ui?.CanvasLayouts} in {ui?.Builds} layouts, canvases {ui?.Canvases.Count}, tweens {IdleParty.Engine.UI.TweenRunner.Of(run.Host).ActiveCount}, updating components {run.Host.UpdatingComponents}, widget changes {run.Host.WidgetChanges}, automatic saves {IdleParty.Game.Flow.AutoSave.Current?.Writes}");
             if (profiled) Print(profile, frames);
         }
@@ -85,12 +87,14 @@ public static class HourReport
     /// <paramref name="clock"/>: real time, as the desktop executable's headless run, since the automatic
     /// saves coalesce by it too.
     /// </summary>
-    private static HeadlessHost BootGuest(string folder, Stopwatch clock, bool pastTheTutorials)
+    private static HeadlessHost BootGuest(string folder, Stopwatch clock, bool pastTheTutorials, (int Stage, int Level)? party = null)
     {
+        // A full party at a chosen stage and level (SeedParty) writes its save from a host of its own.
+        if (party is { } p) SeedParty.Write(folder, BootOptions.DefaultProfile, p.Stage, p.Level);
         var run = new HeadlessHost(1f / 60f);
         run.Host.MakeCurrent();
         run.Host.Clock.SetWallClock(() => clock.Elapsed.TotalSeconds);
-        if (pastTheTutorials) SeedPastTheTutorials(folder, BootOptions.DefaultProfile);
+        if (pastTheTutorials && party is null) SeedPastTheTutorials(folder, BootOptions.DefaultProfile);
         GameBoot.Configure(run.Host, new BootOptions { Guest = true, Headless = true, DataFolder = folder });
         return run;
     }

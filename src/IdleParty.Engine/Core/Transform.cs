@@ -32,7 +32,7 @@ public class Transform
     public Vector3 LocalPosition
     {
         get { TakePose(); return _localPosition; }
-        set { TakePose(); var changed = _localPosition != value; _localPosition = value; if (changed) OnChanged(); }
+        set { TakePose(); var changed = _localPosition != value; _localPosition = value; if (changed) OnMoved(); }
     }
 
     public Quaternion LocalRotation
@@ -87,6 +87,9 @@ public class Transform
     /// components changed; transforms that cache results derived from them (widget layout) override it.
     /// </summary>
     protected virtual void OnChanged() { }
+
+    /// <summary>Called when only the local position changed; a change like the others unless a transform tells moves apart.</summary>
+    protected virtual void OnMoved() => OnChanged();
 
     internal void NotifyChanged() => OnStructureChanged();
 
