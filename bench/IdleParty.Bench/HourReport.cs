@@ -140,3 +140,36 @@ public static class HourReport
         return folder;
     }
 }
+
+/// <summary>
+/// What the widgets of the fighting party's battle page ask the window to fill (<c>--draw-stats [frames]</c>):
+/// the draw list's quads by area against the canvas, the largest ones and the translucent ones, so overdraw
+/// can be read without a window.
+/// </summary>
+public static class DrawStats
+{
+    public static void Run(int frames)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "idleparty-draw-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var run = new HeadlessHost(1f / 60f);
+            run.Host.MakeCurrent();
+            HourReport.SeedPastTheTutorials(folder, BootOptions.DefaultProfile);
+            GameBoot.Configure(run.Host, new BootOptions { Guest = true, Headless = true, DataFolder = folder });
+            run.Step(frames);
+            var ui = run.Host.GetSystem<IdleParty.Engine.UI.UiSystem>()!;
+            var list = ui.DrawList;
+            var canvas = ui.ScreenSize.X * ui.ScreenSize.Y;
+            var quads = list.Commands.Where(c => c.Kind == IdleParty.Engine.UI.DrawKind.Quad).ToList();
+            double Area(IdleParty.Engine.UI.DrawCommand c) => c.Rect.Width * c.Rect.Height;
+            Console.WriteLine($"{list.Commands.Count} commands, {quads.Count} quads, {list.Commands.Count(c => c.Kind == IdleParty.Engine.UI.DrawKind.Text)} texts; " +
+                              $"quads cover {quads.Sum(Area) / canvas:F2} canvases, translucent ones {quads.Where(c => c.Color.A < 0.999f).Sum(Area) / canvas:F2}");
+            foreach (var c in quads.OrderByDescending(Area).Take(15))
+                Console.WriteLine($"  {Area(c) / canvas,6:P1} {c.Rect} colour {c.Color} {(c.Texture is null ? "plain" : "textured")}");
+            run.Dispose();
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+}

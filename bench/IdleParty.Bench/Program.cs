@@ -55,4 +55,12 @@ if (args.Length > 1 && args[0] == "--side-by-side")
         withUi: !args.Contains("--no-ui"));
     return;
 }
+// --busy THREADS SECONDS: a bounded load, one busy thread per core for a window measurement under pressure.
+if (args.Length > 0 && args[0] == "--busy") { Environment.ExitCode = BusyLoad.Run(args); return; }
+// --draw-stats [frames]: the battle page's draw list by area (overdraw of the widgets).
+if (args.Length > 0 && args[0] == "--draw-stats")
+{
+    DrawStats.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 900);
+    return;
+}
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
