@@ -16,6 +16,7 @@ public static class AtlasCache
 {
     private const int FormatVersion = 1;
     private const string Prefix = "atlases-";
+    private const int KeptBuilds = 3;
 
     /// <summary>The folder the atlases are kept in; set by the desktop executable before the game starts.</summary>
     public static string? Folder { get; set; }
@@ -56,7 +57,7 @@ public static class AtlasCache
         }
     }
 
-    /// <summary>Keeps the atlases for the next start, in place of those of other builds; a failure only costs the next start its time.</summary>
+    /// <summary>Keeps the atlases for the next start; a failure only costs the next start its time.</summary>
     public static void Write(string folder, SpriteAtlas[] atlases)
     {
         var path = PathFor(folder);
@@ -75,8 +76,9 @@ public static class AtlasCache
             Directory.CreateDirectory(folder);
             File.WriteAllBytes(temp, buffer.ToArray());
             File.Move(temp, path, overwrite: true);
-            foreach (var old in Directory.EnumerateFiles(folder, Prefix + "*.bin"))
-                if (!string.Equals(old, path, StringComparison.Ordinal)) File.Delete(old);
+            // Those of a few other builds stay (a built and a published copy of one version take turns); older ones go.
+            foreach (var old in new DirectoryInfo(folder).EnumerateFiles(Prefix + "*.bin").OrderByDescending(f => f.LastWriteTimeUtc).Skip(KeptBuilds))
+                old.Delete();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
