@@ -113,6 +113,7 @@ public sealed class RaylibDevice : IDevice, IPresentTimer
         {
             Raylib.SetTraceLogLevel(_options.VerboseLog ? TraceLogLevel.Info : TraceLogLevel.Warning);
             NativeHeap.KeepFreedMemory();
+            SoftwareRasteriser.LimitThreads();
             if (_options.Resizable) Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
             Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
             if (!Raylib.IsWindowReady())
