@@ -39,16 +39,26 @@ public static class AtlasCache
         if (!File.Exists(path)) return null;
         try
         {
-            var bytes = File.ReadAllBytes(path);
+            // Read straight from the file, hashing as it goes (a copy of the whole file would only add to the peak memory).
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
             const int hash = 32;
-            if (bytes.Length < hash || !SHA256.HashData(bytes.AsSpan(0, bytes.Length - hash)).AsSpan().SequenceEqual(bytes.AsSpan(bytes.Length - hash)))
-                throw new InvalidDataException("its contents do not match their hash");
-            using var r = new BinaryReader(new MemoryStream(bytes, 0, bytes.Length - hash));
+            if (file.Length < hash) throw new InvalidDataException("it is too short");
+            using var payload = new HashedSlice(file, file.Length - hash);
+            using var r = new BinaryReader(payload, Encoding.UTF8, leaveOpen: true);
             if (r.ReadString() != Key) throw new InvalidDataException("it was written by another build");
             var atlases = new SpriteAtlas[r.ReadInt32()];
             if (atlases.Length != 3) throw new InvalidDataException($"it holds {atlases.Length} atlases, not 3");
             for (var i = 0; i < atlases.Length; i++) atlases[i] = SpriteAtlas.Read(r);
+            if (payload.Position != payload.Length) throw new InvalidDataException("it holds more than its atlases");
+            Span<byte> stored = stackalloc byte[hash];
+            file.ReadExactly(stored);
+            if (!payload.Hash().AsSpan().SequenceEqual(stored)) throw new InvalidDataException("its contents do not match their hash");
             return atlases;
+        }
+        catch (EndOfStreamException e)
+        {
+            Debug.LogWarning($"the kept sprite atlases {path} cannot be used (it ends early: {e.Message}); they are drawn again");
+            return null;
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException)
         {
@@ -85,6 +95,46 @@ public static class AtlasCache
             Debug.LogWarning($"the sprite atlases cannot be kept in {folder} ({e.Message}); the next start draws them again");
             try { if (File.Exists(temp)) File.Delete(temp); }
             catch (IOException inner) { Debug.LogWarning($"{temp} is left behind: {inner.Message}"); }
+        }
+    }
+
+    /// <summary>The first <c>length</c> bytes of a stream, read once, front to back, and hashed on the way.</summary>
+    private sealed class HashedSlice : Stream
+    {
+        private readonly Stream _inner;
+        private readonly IncrementalHash _hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        private long _position;
+
+        public HashedSlice(Stream inner, long length) { _inner = inner; Length = length; }
+
+        public byte[] Hash() => _hash.GetHashAndReset();
+
+        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+
+        public override int Read(Span<byte> buffer)
+        {
+            var wanted = (int)Math.Min(buffer.Length, Length - _position);
+            if (wanted <= 0) return 0;
+            var read = _inner.Read(buffer[..wanted]);
+            _hash.AppendData(buffer[..read]);
+            _position += read;
+            return read;
+        }
+
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length { get; }
+        public override long Position { get => _position; set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing) _hash.Dispose();
+            base.Dispose(disposing);
         }
     }
 }
