@@ -166,6 +166,9 @@ public static class DrawStats
             double Area(IdleParty.Engine.UI.DrawCommand c) => c.Rect.Width * c.Rect.Height;
             Console.WriteLine($"{list.Commands.Count} commands, {quads.Count} quads, {list.Commands.Count(c => c.Kind == IdleParty.Engine.UI.DrawKind.Text)} texts; " +
                               $"quads cover {quads.Sum(Area) / canvas:F2} canvases, translucent ones {quads.Where(c => c.Color.A < 0.999f).Sum(Area) / canvas:F2}");
+            var canvasRect = new IdleParty.Engine.UI.Rect(0, 0, ui.ScreenSize.X, ui.ScreenSize.Y);
+            var outside = list.Commands.Where(c => c.Kind is IdleParty.Engine.UI.DrawKind.Quad or IdleParty.Engine.UI.DrawKind.Text && !c.Rect.Overlaps(canvasRect)).ToList();
+            Console.WriteLine($"outside the canvas: {outside.Count(c => c.Kind == IdleParty.Engine.UI.DrawKind.Quad)} quads, {outside.Count(c => c.Kind == IdleParty.Engine.UI.DrawKind.Text)} texts");
             foreach (var c in quads.OrderByDescending(Area).Take(15))
                 Console.WriteLine($"  {Area(c) / canvas,6:P1} {c.Rect} colour {c.Color} {(c.Texture is null ? "plain" : "textured")}");
             run.Dispose();

@@ -171,6 +171,26 @@ public class UiIncrementalLayoutTests
     }
 
     [Fact]
+    public void A_panel_slid_wholly_off_the_canvas_leaves_the_draw_list_and_comes_back_with_its_first_pixel()
+    {
+        var f = new UiFixture();
+        var panel = f.Panel("Panel", Vector2.Zero, new Vector2(200, 100));
+        var ui = UiSystem.Of(f.Host);
+        int QuadsAt(float x)
+        {
+            panel.Rect().AnchoredPosition = new Vector2(x, 0);
+            f.Host.RunFrames(2);
+            return ui.DrawList.Commands.Count(c => c.Kind == DrawKind.Quad);
+        }
+        Assert.Equal(1, QuadsAt(0));
+        // The canvas is 720 wide around its middle: a 200-wide panel centred at -460 ends at -360, its left edge.
+        Assert.Equal(0, QuadsAt(-460));
+        Assert.Equal(1, QuadsAt(-459));
+        Assert.Equal(0, QuadsAt(460));
+        Assert.Equal(1, QuadsAt(459));
+    }
+
+    [Fact]
     public void The_draw_list_is_written_when_read_after_a_layout()
     {
         var f = new UiFixture();
