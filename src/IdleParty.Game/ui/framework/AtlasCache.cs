@@ -74,17 +74,22 @@ public static class AtlasCache
         var temp = $"{path}.{Environment.ProcessId}.tmp";
         try
         {
-            var buffer = new MemoryStream();
-            using (var w = new BinaryWriter(buffer, Encoding.UTF8, leaveOpen: true))
-            {
-                w.Write(Key);
-                w.Write(atlases.Length);
-                foreach (var a in atlases)
-                    if (!a.TryWrite(w)) return; // a sprite shows a picture made at run time: nothing to keep
-            }
-            buffer.Write(SHA256.HashData(buffer.GetBuffer().AsSpan(0, (int)buffer.Length)));
             Directory.CreateDirectory(folder);
-            File.WriteAllBytes(temp, buffer.ToArray());
+            // Written straight to the file and hashed on the way, like the read: no copy of the whole file in memory.
+            var whole = false;
+            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
+            using (var hashed = new HashedWrites(file))
+            {
+                using (var w = new BinaryWriter(hashed, Encoding.UTF8, leaveOpen: true))
+                {
+                    w.Write(Key);
+                    w.Write(atlases.Length);
+                    // A sprite that shows a picture made at run time: nothing to keep.
+                    whole = atlases.All(a => a.TryWrite(w));
+                }
+                if (whole) file.Write(hashed.Hash());
+            }
+            if (!whole) { File.Delete(temp); return; }
             File.Move(temp, path, overwrite: true);
             // Those of a few other builds stay (a built and a published copy of one version take turns); older ones go.
             foreach (var old in new DirectoryInfo(folder).EnumerateFiles(Prefix + "*.bin").OrderByDescending(f => f.LastWriteTimeUtc).Skip(KeptBuilds))
@@ -130,6 +135,41 @@ public static class AtlasCache
         public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
         public override void SetLength(long value) => throw new NotSupportedException();
         public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing) _hash.Dispose();
+            base.Dispose(disposing);
+        }
+    }
+
+    /// <summary>Writes through to a stream, hashing what passes.</summary>
+    private sealed class HashedWrites : Stream
+    {
+        private readonly Stream _inner;
+        private readonly IncrementalHash _hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+
+        public HashedWrites(Stream inner) => _inner = inner;
+
+        public byte[] Hash() => _hash.GetHashAndReset();
+
+        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            _hash.AppendData(buffer);
+            _inner.Write(buffer);
+        }
+
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override void Flush() => _inner.Flush();
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
 
         protected override void Dispose(bool disposing)
         {
