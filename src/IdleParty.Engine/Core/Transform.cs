@@ -32,7 +32,14 @@ public class Transform
     public Vector3 LocalPosition
     {
         get { TakePose(); return _localPosition; }
-        set { TakePose(); var changed = _localPosition != value; _localPosition = value; if (changed) OnMoved(); }
+        set
+        {
+            TakePose();
+            var changed = _localPosition != value;
+            _localPosition = value;
+            // Only a widget tells a move from other changes; units and bones move many times a frame.
+            if (changed) { if (_asRect is { } rect) rect.Moved(); else OnChanged(); }
+        }
     }
 
     public Quaternion LocalRotation
@@ -87,9 +94,6 @@ public class Transform
     /// components changed; transforms that cache results derived from them (widget layout) override it.
     /// </summary>
     protected virtual void OnChanged() { }
-
-    /// <summary>Called when only the local position changed; a change like the others unless a transform tells moves apart.</summary>
-    protected virtual void OnMoved() => OnChanged();
 
     internal void NotifyChanged() => OnStructureChanged();
 

@@ -113,7 +113,7 @@ public class RectTransform : Transform
     /// label checks) and its canvas collects its pointer targets again. A child of a layout group is placed
     /// by the group, so a move there is an ordinary change that the group's next arrangement answers.
     /// </summary>
-    protected override void OnMoved()
+    internal void Moved()
     {
         if (t_pass != 0) return;
         if (Object is not { } owner || ParentRect is not { } parent || ArrangesChildren(parent)) { SetLayoutDirty(); return; }
@@ -317,7 +317,7 @@ public class RectTransform : Transform
             if (resized) RectsChanged();
             var moved = !resized && now.Item3 == _noticed.Item3;
             _noticed = now;
-            if (moved) OnMoved(); else OnChanged();
+            if (moved) Moved(); else OnChanged();
         }
     }
 
