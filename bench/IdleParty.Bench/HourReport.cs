@@ -12,14 +12,14 @@ namespace IdleParty.Bench;
 /// </summary>
 public static class HourReport
 {
-    public static void Run(int frames, bool profiled = true, bool fighting = false, int warmup = 0)
+    public static void Run(int frames, bool profiled = true, bool fighting = false, int warmup = 0, (int Stage, int Level)? party = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "idleparty-hour-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         try
         {
             var clock = Stopwatch.StartNew();
-            using var run = BootGuest(folder, clock, pastTheTutorials: fighting);
+            using var run = BootGuest(folder, clock, pastTheTutorials: fighting, party);
             run.Step(warmup); // unprofiled: start-up work that is not play
             var boot = clock.Elapsed.TotalSeconds;
             var profile = new HostProfile();
@@ -33,6 +33,8 @@ public static class HourReport
             Console.WriteLine($"boot {boot:F2} s; {frames} frames in {play:F2} s = {game / play:F0}x real time{(profiled ? " (profiled)" : "")}; " +
                               $"this thread's CPU {cpu:F2} s = {cpu * 1e6 / frames:F1} us a frame");
             var ui = run.Host.GetSystem<IdleParty.Engine.UI.UiSystem>();
+            if (IdleParty.Game.Flow.GameManager.Instance is { } gm)
+                Console.WriteLine($"stage {gm.m_stage}: cleared {gm.ClearedStageCount}, lost {gm.FailedStageCount} (timed out {gm.TimedOutStageCount})");
             Console.WriteLine($"canvas layouts {ui?.CanvasLayouts} in {ui?.Builds} layouts, canvases {ui?.Canvases.Count}, tweens {IdleParty.Engine.UI.TweenRunner.Of(run.Host).ActiveCount}, updating components {run.Host.UpdatingComponents}, widget changes {run.Host.WidgetChanges}, automatic saves {IdleParty.Game.Flow.AutoSave.Current?.Writes}");
             if (profiled) Print(profile, frames);
         }
@@ -85,12 +87,14 @@ public static class HourReport
     /// <paramref name="clock"/>: real time, as the desktop executable's headless run, since the automatic
     /// saves coalesce by it too.
     /// </summary>
-    private static HeadlessHost BootGuest(string folder, Stopwatch clock, bool pastTheTutorials)
+    private static HeadlessHost BootGuest(string folder, Stopwatch clock, bool pastTheTutorials, (int Stage, int Level)? party = null)
     {
+        // A full party at a chosen stage and level (SeedParty) writes its save from a host of its own.
+        if (party is { } p) SeedParty.Write(folder, BootOptions.DefaultProfile, p.Stage, p.Level);
         var run = new HeadlessHost(1f / 60f);
         run.Host.MakeCurrent();
         run.Host.Clock.SetWallClock(() => clock.Elapsed.TotalSeconds);
-        if (pastTheTutorials) SeedPastTheTutorials(folder, BootOptions.DefaultProfile);
+        if (pastTheTutorials && party is null) SeedPastTheTutorials(folder, BootOptions.DefaultProfile);
         GameBoot.Configure(run.Host, new BootOptions { Guest = true, Headless = true, DataFolder = folder });
         return run;
     }
@@ -134,5 +138,41 @@ public static class HourReport
         store.SetInt(LocalDataManager.KEY_TUTORIAL_SEQUENCE, tutorials + 1);
         if (!store.Save().Ok) throw new IOException("the seeded save was not written");
         return folder;
+    }
+}
+
+/// <summary>
+/// What the widgets of the fighting party's battle page ask the window to fill (<c>--draw-stats [frames]</c>):
+/// the draw list's quads by area against the canvas, the largest ones and the translucent ones, so overdraw
+/// can be read without a window.
+/// </summary>
+public static class DrawStats
+{
+    public static void Run(int frames)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "idleparty-draw-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var run = new HeadlessHost(1f / 60f);
+            run.Host.MakeCurrent();
+            HourReport.SeedPastTheTutorials(folder, BootOptions.DefaultProfile);
+            GameBoot.Configure(run.Host, new BootOptions { Guest = true, Headless = true, DataFolder = folder });
+            run.Step(frames);
+            var ui = run.Host.GetSystem<IdleParty.Engine.UI.UiSystem>()!;
+            var list = ui.DrawList;
+            var canvas = ui.ScreenSize.X * ui.ScreenSize.Y;
+            var quads = list.Commands.Where(c => c.Kind == IdleParty.Engine.UI.DrawKind.Quad).ToList();
+            double Area(IdleParty.Engine.UI.DrawCommand c) => c.Rect.Width * c.Rect.Height;
+            Console.WriteLine($"{list.Commands.Count} commands, {quads.Count} quads, {list.Commands.Count(c => c.Kind == IdleParty.Engine.UI.DrawKind.Text)} texts; " +
+                              $"quads cover {quads.Sum(Area) / canvas:F2} canvases, translucent ones {quads.Where(c => c.Color.A < 0.999f).Sum(Area) / canvas:F2}");
+            var canvasRect = new IdleParty.Engine.UI.Rect(0, 0, ui.ScreenSize.X, ui.ScreenSize.Y);
+            var outside = list.Commands.Where(c => c.Kind is IdleParty.Engine.UI.DrawKind.Quad or IdleParty.Engine.UI.DrawKind.Text && !c.Rect.Overlaps(canvasRect)).ToList();
+            Console.WriteLine($"outside the canvas: {outside.Count(c => c.Kind == IdleParty.Engine.UI.DrawKind.Quad)} quads, {outside.Count(c => c.Kind == IdleParty.Engine.UI.DrawKind.Text)} texts");
+            foreach (var c in quads.OrderByDescending(Area).Take(15))
+                Console.WriteLine($"  {Area(c) / canvas,6:P1} {c.Rect} colour {c.Color} {(c.Texture is null ? "plain" : "textured")}");
+            run.Dispose();
+        }
+        finally { Directory.Delete(folder, true); }
     }
 }

@@ -9,7 +9,11 @@ if (args.Length > 0 && args[0] == "--hour-report")
 {
     HourReport.Run(args.Length > 1 && int.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var f) ? f : 216000,
         profiled: !args.Contains("--no-profile"), fighting: args.Contains("--fighting"),
-        warmup: Array.IndexOf(args, "--warmup") is var w and >= 0 && w + 1 < args.Length ? int.Parse(args[w + 1], System.Globalization.CultureInfo.InvariantCulture) : 0);
+        warmup: Array.IndexOf(args, "--warmup") is var w and >= 0 && w + 1 < args.Length ? int.Parse(args[w + 1], System.Globalization.CultureInfo.InvariantCulture) : 0,
+        party: Array.IndexOf(args, "--stage") is var hs and >= 0 && hs + 1 < args.Length
+            ? (int.Parse(args[hs + 1], System.Globalization.CultureInfo.InvariantCulture),
+               Array.IndexOf(args, "--level") is var hl and >= 0 && hl + 1 < args.Length ? int.Parse(args[hl + 1], System.Globalization.CultureInfo.InvariantCulture) : 1)
+            : null);
     return;
 }
 // --alloc-frames [frames] [threshold]: the fighting party's frames that allocate, each with the parts that did.
@@ -49,6 +53,14 @@ if (args.Length > 1 && args[0] == "--side-by-side")
 {
     SideBySide.Run(args[1], args.Length > 2 && int.TryParse(args[2], System.Globalization.CultureInfo.InvariantCulture, out var ss) ? ss : 1000,
         withUi: !args.Contains("--no-ui"));
+    return;
+}
+// --busy THREADS SECONDS: a bounded load, one busy thread per core for a window measurement under pressure.
+if (args.Length > 0 && args[0] == "--busy") { Environment.ExitCode = BusyLoad.Run(args); return; }
+// --draw-stats [frames]: the battle page's draw list by area (overdraw of the widgets).
+if (args.Length > 0 && args[0] == "--draw-stats")
+{
+    DrawStats.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 900);
     return;
 }
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -37,6 +37,9 @@ namespace IdleParty.Desktop
                 return ExitFailure;
             }
 
+            // Drawn atlases are read from the cache folder when this build kept them there.
+            IdleParty.Game.Ui.Framework.AtlasCache.Folder = StoragePaths.CacheFolder();
+
             Demos.Builder? demo = null;
             if (options.Demo is not null && !Demos.TryGet(options.Demo, out demo))
             {

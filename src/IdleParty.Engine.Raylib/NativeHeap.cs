@@ -37,3 +37,38 @@ public static class NativeHeap
         }
     }
 }
+
+/// <summary>
+/// The thread count of Mesa's software rasteriser (llvmpipe), which otherwise starts one thread per core. The
+/// battle's frame is small for the rasteriser: with a thread per core most of them wake for a sliver of each
+/// frame, and on 15 cores the process spent about a tenth more CPU to show 60 frames a second than with 6
+/// threads, for no shorter frames; on a loaded machine the extra threads only wait for cores. A value the user
+/// set is left alone; a hardware driver ignores it.
+/// </summary>
+public static class SoftwareRasteriser
+{
+    public const string ThreadsVariable = "LP_NUM_THREADS";
+    public const int DefaultThreads = 6;
+
+    [DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetEnv(string name, string value, int overwrite);
+
+    /// <summary>Sets the thread count for the driver the window loads next (before it opens); false when left alone.</summary>
+    public static bool LimitThreads()
+    {
+        if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(ThreadsVariable))) return false;
+        var threads = Math.Min(Environment.ProcessorCount, DefaultThreads).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        try
+        {
+            // The driver reads the C library's environment, which the runtime's own copy does not reach.
+            if (SetEnv(ThreadsVariable, threads, 0) != 0) { Console.Error.WriteLine($"warning: {ThreadsVariable} could not be set; the rasteriser uses a thread per core"); return false; }
+            Environment.SetEnvironmentVariable(ThreadsVariable, threads);
+            return true;
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            Console.Error.WriteLine($"warning: {ThreadsVariable} could not be set ({e.Message}); the rasteriser uses a thread per core");
+            return false;
+        }
+    }
+}

@@ -113,6 +113,7 @@ public sealed class RaylibDevice : IDevice, IPresentTimer
         {
             Raylib.SetTraceLogLevel(_options.VerboseLog ? TraceLogLevel.Info : TraceLogLevel.Warning);
             NativeHeap.KeepFreedMemory();
+            SoftwareRasteriser.LimitThreads();
             if (_options.Resizable) Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
             Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
             if (!Raylib.IsWindowReady())
@@ -239,13 +240,20 @@ public sealed class RaylibDevice : IDevice, IPresentTimer
     private void DrawFrame(EngineHost? host, bool replay)
     {
         DrawPasses++;
-        Raylib.ClearBackground(BarColor);
         BeginCanvas();
-        // Clearing ignores the viewport: only the canvas's pixels get its background.
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(_canvasX0, Raylib.GetScreenHeight() - _canvasY1, _canvasX1 - _canvasX0, _canvasY1 - _canvasY0);
-        Raylib.ClearBackground(ClearColor);
-        Rlgl.DisableScissorTest();
+        // One clear a frame: a canvas that fills the window (the usual case) is cleared whole; a letterboxed
+        // one clears the window to the bars' colour and then only its own pixels (clearing ignores the viewport).
+        // A software renderer clears a whole buffer fast, but a scissored clear is a fill like any other.
+        if (_canvasX0 <= 0 && _canvasY0 <= 0 && _canvasX1 >= Raylib.GetScreenWidth() && _canvasY1 >= Raylib.GetScreenHeight())
+            Raylib.ClearBackground(ClearColor);
+        else
+        {
+            Raylib.ClearBackground(BarColor);
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(_canvasX0, Raylib.GetScreenHeight() - _canvasY1, _canvasX1 - _canvasX0, _canvasY1 - _canvasY0);
+            Raylib.ClearBackground(ClearColor);
+            Rlgl.DisableScissorTest();
+        }
         if (host is null) return;
 
         var camera = DefaultCamera;

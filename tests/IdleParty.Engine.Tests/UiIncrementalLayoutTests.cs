@@ -16,7 +16,7 @@ public class UiIncrementalLayoutTests
     public static TheoryData<string> Changes() => new()
     {
         "move", "tween", "scale", "hide", "no-raycast", "group-passes", "disable-graphic", "to-front", "reparent", "parent-size",
-        "destroy",
+        "destroy", "move-parent",
     };
 
     [Theory]
@@ -57,6 +57,14 @@ public class UiIncrementalLayoutTests
                 expected = "Child";
                 break;
             case "destroy": Component.Destroy(front); expected = "Back"; break;
+            case "move-parent":
+                // A move lays out nothing below the widget; its child's pointer target moves with it all the same.
+                front.Transform.SetParent(holder.Transform, false);
+                f.Host.RunFrames(2);
+                holder.Transform.LocalPosition = new Vector3(200, 300, 0);
+                probe = new Vector2(200, 300);
+                expected = "Front";
+                break;
             default: throw new ArgumentException(change);
         }
         f.Host.RunFrames(3);
@@ -87,6 +95,52 @@ public class UiIncrementalLayoutTests
     }
 
     [Fact]
+    public void A_move_places_nothing_below_the_widget_and_a_group_puts_its_moved_child_back()
+    {
+        var f = new UiFixture();
+        var page = f.Panel("Page", Vector2.Zero, new Vector2(400, 400));
+        var rows = new List<SceneObject>();
+        for (var i = 0; i < 8; i++)
+        {
+            var row = f.Panel("Row" + i, Vector2.Zero, new Vector2(300, 40), page.Transform);
+            row.Rect().AnchorMin = new Vector2(0, 1);
+            row.Rect().AnchorMax = Vector2.One;
+            row.Rect().AnchoredPosition = new Vector2(0, -30 - 45 * i);
+            rows.Add(row);
+        }
+        var column = f.Panel("Column", new Vector2(0, -300), new Vector2(200, 200), graphic: false);
+        column.AddComponent<LinearLayoutGroup>();
+        var cell = f.Panel("Cell", Vector2.Zero, new Vector2(200, 40), column.Transform);
+        cell.AddComponent<LayoutElement>().PreferredHeight = 40;
+        f.Host.RunFrames(3);
+        var ui = UiSystem.Of(f.Host);
+        var rowsAt = rows.Select(r => r.Rect().CanvasRect).ToList();
+        var cellAt = cell.Rect().CanvasRect;
+
+        // A shake of the page: its rows go with it, but none is placed again.
+        var arranged = ui.ArrangedWidgets;
+        page.Transform.LocalPosition = new Vector3(18, 0, 0);
+        f.Host.RunFrames(2);
+        page.Rect().AnchoredPosition = new Vector2(-7, 5);
+        f.Host.RunFrames(2);
+        Assert.Equal(arranged, ui.ArrangedWidgets);
+        for (var i = 0; i < rows.Count; i++)
+            Assert.Equal(rowsAt[i].Min + new Vector2(-7, 5), rows[i].Rect().CanvasRect.Min);
+        Assert.Equal("Row3", HitAt(f, rows[3].Rect().CanvasRect.Center));
+
+        // Resizing the page is a change of the rows' place: they are laid out.
+        page.Rect().SizeDelta = new Vector2(500, 400);
+        f.Host.RunFrames(2);
+        Assert.True(ui.ArrangedWidgets >= arranged + 1 + rows.Count);
+        Assert.Equal(500 + 300, rows[0].Rect().Size.X, 3); // stretched across the page, 300 wider
+
+        // A group places its children: a cell moved by hand goes back to its place.
+        cell.Transform.LocalPosition += new Vector3(50, 0, 0);
+        f.Host.RunFrames(2);
+        Assert.Equal(cellAt, cell.Rect().CanvasRect);
+    }
+
+    [Fact]
     public void Wrapped_text_in_a_stretching_column_settles_as_a_full_layout_would()
     {
         // The fitter sizes the label before the column stretches it, so its height is right only after
@@ -114,6 +168,26 @@ public class UiIncrementalLayoutTests
         var labelBottom = rt.CanvasRect.Y;
         Assert.Equal(labelBottom, below.Rect().Must().CanvasRect.YMax, 2);
         Assert.Equal("Below", HitAt(f, new Vector2(0, labelBottom - 20)));
+    }
+
+    [Fact]
+    public void A_panel_slid_wholly_off_the_canvas_leaves_the_draw_list_and_comes_back_with_its_first_pixel()
+    {
+        var f = new UiFixture();
+        var panel = f.Panel("Panel", Vector2.Zero, new Vector2(200, 100));
+        var ui = UiSystem.Of(f.Host);
+        int QuadsAt(float x)
+        {
+            panel.Rect().AnchoredPosition = new Vector2(x, 0);
+            f.Host.RunFrames(2);
+            return ui.DrawList.Commands.Count(c => c.Kind == DrawKind.Quad);
+        }
+        Assert.Equal(1, QuadsAt(0));
+        // The canvas is 720 wide around its middle: a 200-wide panel centred at -460 ends at -360, its left edge.
+        Assert.Equal(0, QuadsAt(-460));
+        Assert.Equal(1, QuadsAt(-459));
+        Assert.Equal(0, QuadsAt(460));
+        Assert.Equal(1, QuadsAt(459));
     }
 
     [Fact]

@@ -22,6 +22,7 @@ public sealed class ScreenLookTests
     public void Every_screen_reads_and_fits_in_every_language(string language)
     {
         using var w = new BattleWorld();
+        w.Run.Host.DrawsWidgets = true; // audited as a window shows it: labels keep themselves readable there
         w.Seed();
         w.Boot();
         // The policies accepted, as on the sheet: else the login page opens their consent over itself.

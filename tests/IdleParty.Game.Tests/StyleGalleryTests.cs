@@ -13,6 +13,7 @@ public sealed class StyleGalleryTests
     public void The_language_switch_steps_through_nine_languages_each_passing_the_audit()
     {
         using var host = TestRun.Game(new EngineHost());
+        host.DrawsWidgets = true; // audited as a window shows it: labels keep themselves readable there
         var content = StyleGallery.Build(host, "Korean");
         host.RunFrames(3, 1 / 60f);
         var seen = new List<SystemLanguage>();

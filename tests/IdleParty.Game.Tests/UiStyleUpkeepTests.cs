@@ -19,6 +19,8 @@ public sealed class UiStyleUpkeepTests : IDisposable
     public UiStyleUpkeepTests()
     {
         _run.Host.MakeCurrent();
+        // Label checks run where the widgets are drawn; this host stands in for a window.
+        _run.Host.DrawsWidgets = true;
         _root = _run.Host.CreateUi("Canvas");
         _root.AddComponent<Canvas>();
         _panel = UiBuild.Image(_root, "Panel", null, UiStyle.Ink, new Vector2(500, 300));
@@ -84,6 +86,28 @@ public sealed class UiStyleUpkeepTests : IDisposable
         }
         _run.Step(31);
         Assert.True(Reads(), $"after: {change}");
+    }
+
+    [Fact]
+    public void Labels_are_checked_where_the_widgets_are_drawn_and_left_as_asked_where_nothing_draws_them()
+    {
+        using var headless = new HeadlessHost();
+        headless.Host.MakeCurrent();
+        var root = headless.Host.CreateUi("Canvas");
+        root.AddComponent<Canvas>();
+        var panel = UiBuild.Image(root, "Panel", null, UiStyle.Ink, new Vector2(500, 300));
+        var dark = new UiColor(0.1f, 0.1f, 0.12f);
+        var label = UiBuild.Text(panel.Object, "Label", "Gold 1,234", UiStyle.Size.Body, dark);
+        headless.Step(40);
+        Assert.False(headless.Host.DrawsWidgets);
+        Assert.Equal(dark, label.Color);
+
+        // A window draws them: the same label is made readable on the dark panel.
+        headless.Host.DrawsWidgets = true;
+        headless.Step(40);
+        Assert.NotEqual(dark, label.Color);
+        Assert.True(UiStyle.Contrast(UiStyle.Over(label.Color, UiStyle.Ink), UiStyle.Ink) >= UiStyle.MinContrast);
+        _run.Host.MakeCurrent();
     }
 
     [Fact]

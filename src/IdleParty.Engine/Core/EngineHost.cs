@@ -59,6 +59,13 @@ public sealed class EngineHost : IDisposable
     public InputState Input { get; } = new();
     public Application App { get; }
     public IDevice? Device { get; set; }
+    private bool? _drawsWidgets;
+    /// <summary>
+    /// Whether anything looks at the widgets as drawn: true with a device that paints the frames, false
+    /// headless unless set (a test of how labels read). Checks that only serve the eye (a label's contrast
+    /// against what is behind it) skip themselves where this is false.
+    /// </summary>
+    public bool DrawsWidgets { get => _drawsWidgets ?? Device is not null; set => _drawsWidgets = value; }
     internal Lifecycle Lifecycle { get; }
     public bool IsConstructing => _constructing > 0;
     /// <summary>

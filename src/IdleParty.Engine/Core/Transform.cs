@@ -32,7 +32,14 @@ public class Transform
     public Vector3 LocalPosition
     {
         get { TakePose(); return _localPosition; }
-        set { TakePose(); var changed = _localPosition != value; _localPosition = value; if (changed) OnChanged(); }
+        set
+        {
+            TakePose();
+            var changed = _localPosition != value;
+            _localPosition = value;
+            // Only a widget tells a move from other changes; units and bones move many times a frame.
+            if (changed) { if (_asRect is { } rect) rect.Moved(); else OnChanged(); }
+        }
     }
 
     public Quaternion LocalRotation

@@ -27,6 +27,25 @@ public static class StoragePaths
         return home is not null;
     }
 
+    /// <summary>
+    /// The game's folder for files it can make again (drawn images): "IdleParty" under XDG_CACHE_HOME when
+    /// that is an absolute path, else ~/.cache; null without a home folder.
+    /// </summary>
+    public static string? CacheFolder(Func<string, string?>? env = null)
+    {
+        env ??= Environment.GetEnvironmentVariable;
+        var xdg = env("XDG_CACHE_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, AppFolderName);
+        if (OperatingSystem.IsWindows())
+        {
+            var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+            return string.IsNullOrEmpty(local) ? null : Path.Combine(local, AppFolderName, "cache");
+        }
+        var home = env("HOME");
+        if (string.IsNullOrEmpty(home) || !Path.IsPathRooted(home)) home = AccountHome();
+        return string.IsNullOrEmpty(home) ? null : Path.Combine(home, ".cache", AppFolderName);
+    }
+
     /// <param name="env">Reads an environment variable.</param>
     /// <param name="accountHome">The account's home folder from the system's user records; null when it has none.</param>
     internal static string? UserDataHome(Func<string, string?> env, Func<string?>? accountHome = null)

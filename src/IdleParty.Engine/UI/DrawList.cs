@@ -98,7 +98,10 @@ public sealed class DrawContext
         }
     }
 
-    private bool Visible(Rect screen) => Clip is not { } c || screen.Overlaps(c);
+    // What lies wholly outside the canvas (a panel slid off to the side) or the clip draws no pixel: it is left out
+    // of the list instead of costing the window a draw call.
+    private bool Visible(Rect screen) =>
+        screen.Overlaps(new Rect(0, 0, CanvasRect.Width * Scale, CanvasRect.Height * Scale)) && (Clip is not { } c || screen.Overlaps(c));
 
     public void Quad(Rect localRect, ITexture? texture, Rect uv, UiColor color)
     {

@@ -107,6 +107,35 @@ public class RectTransform : Transform
         _selfChangedAt = stamp;
     }
 
+    /// <summary>
+    /// A move of the widget alone (its position, not its size, anchors or pivot): the layout below it works
+    /// in the widget's own space, so nothing there is placed again. Its change is stamped (canvas matrices,
+    /// label checks) and its canvas collects its pointer targets again. A child of a layout group is placed
+    /// by the group, so a move there is an ordinary change that the group's next arrangement answers.
+    /// </summary>
+    internal void Moved()
+    {
+        if (t_pass != 0) return;
+        if (Object is not { } owner || ParentRect is not { } parent || ArrangesChildren(parent)) { SetLayoutDirty(); return; }
+        StampChange(++owner.Host.WidgetChanges);
+        _noHitsBelow = false;
+        for (Transform? t = this; t is not null; t = t.Parent)
+        {
+            if (t._asRect is not { } r) continue;
+            if (r != this && r._layoutDirty && !r._noHitsBelow) break; // marked already, and so are its parents
+            r._layoutDirty = true;
+            r._noHitsBelow = false;
+        }
+    }
+
+    private static bool ArrangesChildren(RectTransform rt)
+    {
+        var comps = rt.Object.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i].Flags.LayoutGroup) return true;
+        return false;
+    }
+
     protected override void OnChanged()
     {
         // Inside a layout pass only the net change counts (see EndLayoutPass).
@@ -284,9 +313,11 @@ public class RectTransform : Transform
         var now = (_anchorMin, _anchorMax, _pivot, _anchored, _sizeDelta);
         if (now != _noticed)
         {
-            if (now.Item1 != _noticed.Item1 || now.Item2 != _noticed.Item2 || now.Item5 != _noticed.Item5) RectsChanged();
+            var resized = now.Item1 != _noticed.Item1 || now.Item2 != _noticed.Item2 || now.Item5 != _noticed.Item5;
+            if (resized) RectsChanged();
+            var moved = !resized && now.Item3 == _noticed.Item3;
             _noticed = now;
-            OnChanged();
+            if (moved) Moved(); else OnChanged();
         }
     }
 

@@ -323,6 +323,91 @@ public sealed class SpriteAtlas
         return _sprites[name] = new Sprite(name, texture, rect, border);
     }
 
+    /// <summary>
+    /// Writes the atlas as it stands (its pages, where the packing goes on, every sprite in the order it was
+    /// added), for <see cref="Read"/> to give back the same atlas without drawing it. False, writing nothing,
+    /// when a sprite shows something other than an image (a picture rendered at run time).
+    /// </summary>
+    public bool TryWrite(BinaryWriter w)
+    {
+        lock (_gate)
+        {
+            foreach (var s in _sprites.Values)
+                if (s.Texture is not RgbaImage) return false;
+            w.Write(Name); w.Write(PageSize);
+            w.Write(_cursorX); w.Write(_cursorY); w.Write(_rowHeight);
+            w.Write(_pages.Count);
+            foreach (var page in _pages) { w.Write(page.Height); w.Write(page.Pixels); }
+            w.Write(_sprites.Count);
+            foreach (var s in _sprites.Values)
+            {
+                w.Write(s.Name);
+                var image = (RgbaImage)s.Texture;
+                var pageIndex = _pages.IndexOf(image);
+                w.Write(pageIndex);
+                if (pageIndex < 0) { w.Write(image.Width); w.Write(image.Height); w.Write(image.Pixels); }
+                w.Write(s.PixelRect.X); w.Write(s.PixelRect.Y); w.Write(s.PixelRect.Width); w.Write(s.PixelRect.Height);
+                w.Write(s.Border.Left); w.Write(s.Border.Top); w.Write(s.Border.Right); w.Write(s.Border.Bottom);
+            }
+            return true;
+        }
+    }
+
+    /// <summary>An atlas written by <see cref="TryWrite"/>. Throws <see cref="InvalidDataException"/> on a damaged one.</summary>
+    public static SpriteAtlas Read(BinaryReader r)
+    {
+        var atlas = new SpriteAtlas(r.ReadString(), r.ReadInt32());
+        if (atlas.PageSize <= 0) throw new InvalidDataException($"atlas {atlas.Name}: page size {atlas.PageSize}");
+        atlas._cursorX = r.ReadInt32(); atlas._cursorY = r.ReadInt32(); atlas._rowHeight = r.ReadInt32();
+        var pages = r.ReadInt32();
+        if (pages < 0 || pages > 64) throw new InvalidDataException($"atlas {atlas.Name}: {pages} pages");
+        for (var i = 0; i < pages; i++)
+        {
+            var page = new RgbaImage(atlas.PageSize, Math.Min(atlas.PageSize, FirstPageRows));
+            var height = r.ReadInt32();
+            if (height < page.Height || height > atlas.PageSize) throw new InvalidDataException($"atlas {atlas.Name}: page height {height}");
+            page.GrowTo(height);
+            ReadPixels(r, page);
+            atlas._pages.Add(page);
+        }
+        var sprites = r.ReadInt32();
+        if (sprites < 0) throw new InvalidDataException($"atlas {atlas.Name}: {sprites} sprites");
+        for (var i = 0; i < sprites; i++)
+        {
+            var name = r.ReadString();
+            var pageIndex = r.ReadInt32();
+            RgbaImage image;
+            if (pageIndex >= 0)
+            {
+                if (pageIndex >= atlas._pages.Count) throw new InvalidDataException($"atlas {atlas.Name}: sprite {name} on page {pageIndex}");
+                image = atlas._pages[pageIndex];
+            }
+            else
+            {
+                var width = r.ReadInt32();
+                var height = r.ReadInt32();
+                if (width <= 0 || height <= 0 || (long)width * height > 1 << 24) throw new InvalidDataException($"atlas {atlas.Name}: sprite {name} of {width} x {height}");
+                image = new RgbaImage(width, height);
+                ReadPixels(r, image);
+            }
+            var rect = new Rect(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
+            var border = new Edges(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
+            atlas._sprites[name] = new Sprite(name, image, rect, border);
+        }
+        return atlas;
+    }
+
+    private static void ReadPixels(BinaryReader r, RgbaImage image)
+    {
+        var read = r.Read(image.Pixels, 0, image.Pixels.Length);
+        while (read < image.Pixels.Length)
+        {
+            var more = r.Read(image.Pixels, read, image.Pixels.Length - read);
+            if (more == 0) throw new InvalidDataException("the atlas ends inside its pixels");
+            read += more;
+        }
+    }
+
     /// <summary>Rows a new page starts with; it doubles as sprites fill it, up to <see cref="PageSize"/>.</summary>
     public const int FirstPageRows = 128;
 

@@ -65,6 +65,8 @@ public sealed class UiSystem : EngineSystem
     public long Builds { get; private set; }
     /// <summary>Canvas layouts run so far: a layout skips the canvases in which nothing changed.</summary>
     public long CanvasLayouts { get; private set; }
+    /// <summary>Widgets placed by layouts so far (each widget of each region laid out again).</summary>
+    public long ArrangedWidgets { get; private set; }
 
     internal void Register(Canvas c) { if (!_canvases.Contains(c)) _canvases.Add(c); }
     internal void Unregister(Canvas c) => _canvases.Remove(c);
@@ -268,8 +270,9 @@ public sealed class UiSystem : EngineSystem
             if (comps[i].Flags.LayoutSelfController && comps[i] is ILayoutSelfController f && comps[i].Enabled) f.SetLayout();
     }
 
-    private static void ArrangePass(RectTransform rt)
+    private void ArrangePass(RectTransform rt)
     {
+        ArrangedWidgets++;
         rt.UpdateLayout();
         var comps = rt.Object.Components;
         for (var i = 0; i < comps.Count; i++)

@@ -72,14 +72,29 @@ public static class UiAtlases
 
     private static SpriteAtlas[] Build()
     {
+        var folder = AtlasCache.Folder;
+        if (folder is not null && AtlasCache.TryRead(folder) is { } kept)
+        {
+            kept[2].MissingSpriteFactory = MissingOutgameSprite;
+            return kept;
+        }
+        var drawn = Draw();
+        if (folder is not null) AtlasCache.Write(folder, drawn);
+        return drawn;
+    }
+
+    internal static (RgbaImage image, Edges border)? MissingOutgameSprite(string name) =>
+        name.StartsWith(UiIcons.Prefix, StringComparison.Ordinal) ? (UiIcons.Draw(name, 96), default(Edges))
+        : name.StartsWith("Icon_", StringComparison.Ordinal) ? (IconArt.Draw(name, 96), default(Edges)) : null;
+
+    internal static SpriteAtlas[] Draw()
+    {
         var common = new SpriteAtlas("UI_Common", 1024);
         var ingame = new SpriteAtlas("UI_Ingame", 1024);
         var outgame = new SpriteAtlas("UI_Outgame", 1024);
         SpriteArt.AddCommon(common);
         SpriteArt.AddIngame(ingame);
-        outgame.MissingSpriteFactory = name =>
-            name.StartsWith(UiIcons.Prefix, StringComparison.Ordinal) ? (UiIcons.Draw(name, 96), default(Edges))
-            : name.StartsWith("Icon_", StringComparison.Ordinal) ? (IconArt.Draw(name, 96), default(Edges)) : null;
+        outgame.MissingSpriteFactory = MissingOutgameSprite;
         foreach (var n in new[] { "Icon_Gold", "Icon_Gem", "Icon_Soul", "Icon_WeaponCoin" }) outgame.GetSprite(n);
         return new[] { common, ingame, outgame };
     }

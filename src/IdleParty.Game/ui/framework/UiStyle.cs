@@ -322,7 +322,8 @@ public sealed class ReadableText : Component
 
     protected override void OnLateUpdate()
     {
-        if (_text is null) return;
+        // Nobody sees the label headless: its colour is left as asked until a device draws it.
+        if (_text is null || !Host.DrawsWidgets) return;
         var changed = _text.Color != _given;
         if (changed) _asked = _text.Color;
         // Behind-the-label checks are a tree walk: twice a second is plenty for panels that rarely change.
