@@ -35,7 +35,7 @@ public class UiIncrementalLayoutTests
         Vector2 probe = Vector2.Zero;
         switch (change)
         {
-            case "move": front.Rect().Must().AnchoredPosition = new Vector2(250, 0); expected = "Back"; break;
+            case "move": front.WidgetRect().Must().AnchoredPosition = new Vector2(250, 0); expected = "Back"; break;
             case "tween":
                 Tweens.LocalMove(front.Transform, new Vector3(0, 400, 0), 0.01f);
                 expected = "Back";
@@ -50,9 +50,9 @@ public class UiIncrementalLayoutTests
             case "parent-size":
                 // A child stretched over its parent follows the parent's new size.
                 var child = f.Panel("Child", Vector2.Zero, Vector2.One, back.Transform);
-                child.Rect().Must().Stretch();
+                child.WidgetRect().Must().Stretch();
                 f.Host.RunFrames(2);
-                back.Rect().Must().SizeDelta = new Vector2(600, 300);
+                back.WidgetRect().Must().SizeDelta = new Vector2(600, 300);
                 probe = new Vector2(260, 0);
                 expected = "Child";
                 break;
@@ -84,12 +84,12 @@ public class UiIncrementalLayoutTests
         Assert.Equal(before, ui.CanvasLayouts);
 
         // Setting what is already there is no change.
-        panel.Rect().Must().AnchoredPosition = panel.Rect().Must().AnchoredPosition;
+        panel.WidgetRect().Must().AnchoredPosition = panel.WidgetRect().Must().AnchoredPosition;
         panel.GetComponent<Image>().Must().RaycastTarget = true;
         f.Host.RunFrames(2);
         Assert.Equal(before, ui.CanvasLayouts);
 
-        panel.Rect().Must().AnchoredPosition = new Vector2(10, 0);
+        panel.WidgetRect().Must().AnchoredPosition = new Vector2(10, 0);
         f.Host.RunFrames(5);
         Assert.Equal(before + 1, ui.CanvasLayouts);
     }
@@ -103,9 +103,9 @@ public class UiIncrementalLayoutTests
         for (var i = 0; i < 8; i++)
         {
             var row = f.Panel("Row" + i, Vector2.Zero, new Vector2(300, 40), page.Transform);
-            row.Rect().AnchorMin = new Vector2(0, 1);
-            row.Rect().AnchorMax = Vector2.One;
-            row.Rect().AnchoredPosition = new Vector2(0, -30 - 45 * i);
+            row.WidgetRect().AnchorMin = new Vector2(0, 1);
+            row.WidgetRect().AnchorMax = Vector2.One;
+            row.WidgetRect().AnchoredPosition = new Vector2(0, -30 - 45 * i);
             rows.Add(row);
         }
         var column = f.Panel("Column", new Vector2(0, -300), new Vector2(200, 200), graphic: false);
@@ -114,30 +114,30 @@ public class UiIncrementalLayoutTests
         cell.AddComponent<LayoutElement>().PreferredHeight = 40;
         f.Host.RunFrames(3);
         var ui = UiSystem.Of(f.Host);
-        var rowsAt = rows.Select(r => r.Rect().CanvasRect).ToList();
-        var cellAt = cell.Rect().CanvasRect;
+        var rowsAt = rows.Select(r => r.WidgetRect().CanvasRect).ToList();
+        var cellAt = cell.WidgetRect().CanvasRect;
 
         // A shake of the page: its rows go with it, but none is placed again.
         var arranged = ui.ArrangedWidgets;
         page.Transform.LocalPosition = new Vector3(18, 0, 0);
         f.Host.RunFrames(2);
-        page.Rect().AnchoredPosition = new Vector2(-7, 5);
+        page.WidgetRect().AnchoredPosition = new Vector2(-7, 5);
         f.Host.RunFrames(2);
         Assert.Equal(arranged, ui.ArrangedWidgets);
         for (var i = 0; i < rows.Count; i++)
-            Assert.Equal(rowsAt[i].Min + new Vector2(-7, 5), rows[i].Rect().CanvasRect.Min);
-        Assert.Equal("Row3", HitAt(f, rows[3].Rect().CanvasRect.Center));
+            Assert.Equal(rowsAt[i].Min + new Vector2(-7, 5), rows[i].WidgetRect().CanvasRect.Min);
+        Assert.Equal("Row3", HitAt(f, rows[3].WidgetRect().CanvasRect.Center));
 
         // Resizing the page is a change of the rows' place: they are laid out.
-        page.Rect().SizeDelta = new Vector2(500, 400);
+        page.WidgetRect().SizeDelta = new Vector2(500, 400);
         f.Host.RunFrames(2);
         Assert.True(ui.ArrangedWidgets >= arranged + 1 + rows.Count);
-        Assert.Equal(500 + 300, rows[0].Rect().Size.X, 3); // stretched across the page, 300 wider
+        Assert.Equal(500 + 300, rows[0].WidgetRect().Size.X, 3); // stretched across the page, 300 wider
 
         // A group places its children: a cell moved by hand goes back to its place.
         cell.Transform.LocalPosition += new Vector3(50, 0, 0);
         f.Host.RunFrames(2);
-        Assert.Equal(cellAt, cell.Rect().CanvasRect);
+        Assert.Equal(cellAt, cell.WidgetRect().CanvasRect);
     }
 
     [Fact]
@@ -158,15 +158,15 @@ public class UiIncrementalLayoutTests
         f.Host.RunFrames(2);
 
         text.Text = string.Join(" ", Enumerable.Repeat("word", 40));
-        column.Rect().Must().SizeDelta = new Vector2(300, 600); // the label's width changes in the same pass
+        column.WidgetRect().Must().SizeDelta = new Vector2(300, 600); // the label's width changes in the same pass
         f.Host.RunFrames(4);
-        var rt = label.Rect();
+        var rt = label.WidgetRect();
         Assert.Equal(300, rt.Must().Size.X, 3);
         Assert.Equal(text.PreferredHeight, rt.Size.Y, 3);
         Assert.True(rt.Size.Y > 60);
         // The next row starts where the label ends.
         var labelBottom = rt.CanvasRect.Y;
-        Assert.Equal(labelBottom, below.Rect().Must().CanvasRect.YMax, 2);
+        Assert.Equal(labelBottom, below.WidgetRect().Must().CanvasRect.YMax, 2);
         Assert.Equal("Below", HitAt(f, new Vector2(0, labelBottom - 20)));
     }
 
@@ -178,7 +178,7 @@ public class UiIncrementalLayoutTests
         var ui = UiSystem.Of(f.Host);
         int QuadsAt(float x)
         {
-            panel.Rect().AnchoredPosition = new Vector2(x, 0);
+            panel.WidgetRect().AnchoredPosition = new Vector2(x, 0);
             f.Host.RunFrames(2);
             return ui.DrawList.Commands.Count(c => c.Kind == DrawKind.Quad);
         }
@@ -195,7 +195,7 @@ public class UiIncrementalLayoutTests
     {
         var f = new UiFixture();
         var label = f.Host.CreateUi("Label", f.Root.Transform);
-        label.Rect().Must().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 60));
+        label.WidgetRect().Must().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 60));
         var text = label.AddComponent<UiText>();
         text.Text = "one";
         f.Host.RunFrame(1 / 60f);
@@ -215,10 +215,10 @@ public class UiIncrementalLayoutTests
     {
         // Read between changes with no frame in between: a kept size must never outlive what it came from.
         var f = new UiFixture();
-        var outer = f.Panel("Outer", Vector2.Zero, new Vector2(400, 200), graphic: false).Rect();
-        var inner = f.Host.CreateUi("Inner", outer).Rect();
+        var outer = f.Panel("Outer", Vector2.Zero, new Vector2(400, 200), graphic: false).WidgetRect();
+        var inner = f.Host.CreateUi("Inner", outer).WidgetRect();
         inner.Must().Stretch(10, 10, 10, 10);
-        var leaf = f.Host.CreateUi("Leaf", inner).Rect();
+        var leaf = f.Host.CreateUi("Leaf", inner).WidgetRect();
         leaf.Must().AnchorMin = Vector2.Zero;
         leaf.AnchorMax = new Vector2(0.5f, 1);
         leaf.SizeDelta = Vector2.Zero;
@@ -238,11 +238,11 @@ public class UiIncrementalLayoutTests
         // Each change is followed by a read, so a kept matrix from before it would be handed out if it outlived
         // its inputs; the expected value is worked out level by level as if nothing were kept.
         var f = new UiFixture();
-        var outer = f.Panel("Outer", new Vector2(30, -20), new Vector2(400, 200), graphic: false).Rect();
-        var inner = f.Host.CreateUi("Inner", outer).Rect();
+        var outer = f.Panel("Outer", new Vector2(30, -20), new Vector2(400, 200), graphic: false).WidgetRect();
+        var inner = f.Host.CreateUi("Inner", outer).WidgetRect();
         inner.Must().Stretch(10, 12, 14, 16);
-        var other = f.Panel("Other", new Vector2(-100, 80), new Vector2(120, 90), graphic: false).Rect();
-        var leaf = f.Host.CreateUi("Leaf", inner).Rect();
+        var other = f.Panel("Other", new Vector2(-100, 80), new Vector2(120, 90), graphic: false).WidgetRect();
+        var leaf = f.Host.CreateUi("Leaf", inner).WidgetRect();
         leaf.Must().Place(new Vector2(0.25f, 0.75f), new Vector2(3, 4), new Vector2(50, 40));
         var changes = new (string Name, Action Apply)[]
         {

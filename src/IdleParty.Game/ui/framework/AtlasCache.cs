@@ -33,7 +33,7 @@ public static class AtlasCache
     public static string PathFor(string folder) => Path.Combine(folder, Prefix + Key + ".bin");
 
     /// <summary>The kept atlases of this build, or null (none kept, or a file that does not read: it is drawn again).</summary>
-    public static SpriteAtlas[] TryRead(string folder)
+    public static SpriteAtlas[]? TryRead(string folder)
     {
         var path = PathFor(folder);
         if (!File.Exists(path)) return null;
