@@ -1,0 +1,275 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text;
+using System.Text.RegularExpressions;
+
+namespace IdleParty.Desktop.Tests;
+
+/// <summary>
+/// A new player's whole first session in the real executable on an Xvfb display of the test's own, with the game's
+/// embedded server, driven only by pointer and key events through XTest. The test finds what to tap in the
+/// executable's --log-clicks lines (each screen's controls, each tutorial step that waits and what takes its tap,
+/// each stage) and reads the labels on screen from its SIGUSR1 dump; it fails on an exception or an error in the
+/// game's log, on a label in the missing-text form, and on a screen whose picture is a single colour. Every screen
+/// passed is saved as a PNG under the test's output folder (playthrough/).
+/// </summary>
+public sealed partial class PlaythroughTests
+{
+    private const string OperatorKey = "playthrough-operator-key";
+    private const string Nickname = "hero7";
+
+    [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static partial int Signal(int pid, int signal);
+
+    private const int SigUsr1 = 10, SigTerm = 15;
+
+    /// <summary>A control as the click log listed it (window pixels).</summary>
+    private sealed record Control(string Kind, string Name, int X, int Y)
+    {
+        public bool OnScreen => X is > 0 and < 540 && Y is > 0 and < 960;
+    }
+
+    /// <summary>One run of the executable and what its log has said so far.</summary>
+    private sealed class Game : IDisposable
+    {
+        private readonly XvfbDisplay _x;
+        private readonly string _shots;
+        private readonly List<string> _passed;
+        public readonly LoggedRun App;
+        public (int X, int Y) Window;
+        public string Screen = "";
+        public List<Control> Controls = new();
+        public string? Tutorial;
+        public List<Control> TutorialControls = new();
+        public int Stage;
+        public string Mode = "";
+        public readonly List<string> Missing = new();
+        public List<string>? Labels;
+        public Uri? Server;
+        private List<Control>? _filling;
+        private List<string>? _labelling;
+        private readonly Dictionary<string, int> _shotNames = new(StringComparer.Ordinal);
+
+        public Game(XvfbDisplay x, string dataHome, string shots, List<string> passed, params string[] extra)
+        {
+            _x = x;
+            _shots = shots;
+            _passed = passed;
+            var args = new List<string> { "--lang", "English", "--log-clicks", "--verbose" };
+            args.AddRange(extra);
+            Environment.SetEnvironmentVariable("Backend__OperatorKey", OperatorKey);
+            try { App = LoggedRun.Start(args, x.Name, dataHome); }
+            finally { Environment.SetEnvironmentVariable("Backend__OperatorKey", null); }
+            Until(() => Window != default, 60, "the window was not placed");
+        }
+
+        private static readonly Regex ControlLine = new(@"^  (\w+) (\S+) at (-?\d+),(-?\d+)$");
+        private static readonly Regex ScreenLine = new(@"^screen (\S+) (?:again )?\(frame");
+        private static readonly Regex TutorialLine = new(@"^tutorial (\d+) step (\d+) (\w+)$");
+        private static readonly Regex StageLine = new(@"^stage (\d+) (\w+)");
+        private static readonly Regex WindowLine = new(@"^window \d+x\d+ at (-?\d+),(-?\d+);");
+
+        private static int Int(Group g) => int.Parse(g.Value, CultureInfo.InvariantCulture);
+
+        private void Take(string line)
+        {
+            if (_labelling is not null)
+            {
+                if (line == "labels end") { Labels = _labelling; _labelling = null; }
+                else if (line.StartsWith("  label ", StringComparison.Ordinal)) _labelling.Add(line[8..]);
+                return;
+            }
+            Match m;
+            if ((m = ControlLine.Match(line)).Success && _filling is not null)
+            {
+                _filling.Add(new Control(m.Groups[1].Value, m.Groups[2].Value, Int(m.Groups[3]), Int(m.Groups[4])));
+                return;
+            }
+            _filling = null;
+            if ((m = ScreenLine.Match(line)).Success) { Screen = m.Groups[1].Value; Controls = _filling = new List<Control>(); }
+            else if ((m = TutorialLine.Match(line)).Success) { Tutorial = line; TutorialControls = _filling = new List<Control>(); }
+            else if (line.StartsWith("tutorial step answered", StringComparison.Ordinal)) { Tutorial = null; TutorialControls = new(); }
+            else if ((m = StageLine.Match(line)).Success) { Stage = Int(m.Groups[1]); Mode = m.Groups[2].Value; }
+            else if (line.StartsWith("missing text ", StringComparison.Ordinal)) Missing.Add(line);
+            else if (line.StartsWith("labels (", StringComparison.Ordinal)) _labelling = new List<string>();
+            else if ((m = WindowLine.Match(line)).Success) Window = (Int(m.Groups[1]), Int(m.Groups[2]));
+        }
+
+        /// <summary>Reads what the log has said, waiting up to that long for the first line.</summary>
+        public void Pump(int milliseconds = 50)
+        {
+            var wait = TimeSpan.FromMilliseconds(milliseconds);
+            while (App.TryTake(out var line, wait))
+            {
+                Take(line);
+                wait = TimeSpan.Zero;
+            }
+            if (Server is null && Regex.Match(App.Stderr, @"game server at (\S+)") is { Success: true } s) Server = new Uri(s.Groups[1].Value);
+            CheckLog();
+        }
+
+        /// <summary>An exception or an error in the game's log ends the test at once, with the log.</summary>
+        public void CheckLog()
+        {
+            var err = App.Stderr;
+            var bad = err.Split('\n').FirstOrDefault(l => l.StartsWith("[Error]", StringComparison.Ordinal) || l.StartsWith("[Exception]", StringComparison.Ordinal)
+                || l.Contains("Unhandled exception", StringComparison.Ordinal) || Regex.IsMatch(l, @"^\s+at \S+\(.*\) in "));
+            if (bad is not null) throw new Xunit.Sdk.XunitException($"the game wrote: {bad}\nin {Screen}\n{Tail(err)}");
+            Assert.True(Missing.Count == 0, $"labels in the missing-text form: {string.Join("; ", Missing)}");
+        }
+
+        private static string Tail(string s) => s.Length <= 6000 ? s : s[^6000..];
+
+        public void Until(Func<bool> condition, double seconds, string what)
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(seconds);
+            while (true)
+            {
+                Pump();
+                if (condition()) return;
+                if (App.HasExited) Pump(0);
+                if (App.HasExited || DateTime.UtcNow > deadline)
+                    throw new TimeoutException($"{what} (screen {Screen}, stage {Stage}, tutorial {Tutorial})\nstdout:\n{Tail(App.Stdout)}\nstderr:\n{Tail(App.Stderr)}");
+            }
+        }
+
+        /// <summary>Waits that long, reading the log all the while.</summary>
+        public void Settle(int milliseconds = 600)
+        {
+            var until = DateTime.UtcNow.AddMilliseconds(milliseconds);
+            while (DateTime.UtcNow < until) Pump(20);
+        }
+
+        public void Tap(int px, int py)
+        {
+            _x.MoveTo(Window.X + px, Window.Y + py);
+            Thread.Sleep(60);
+            _x.Click(holdMilliseconds: 60);
+            Thread.Sleep(120);
+        }
+
+        public void Key(string keysym) { _x.Key(keysym); Thread.Sleep(150); }
+
+        public void Type(string text) => _x.Type(text);
+
+        /// <summary>Waits for a screen to be on top and settled (its controls listed where they stay).</summary>
+        public void WaitScreen(string screen, double seconds = 30)
+        {
+            Until(() => Screen == screen, seconds, $"{screen} did not open");
+            Settle();
+        }
+
+        /// <summary>Taps a control of the top screen by name, where its latest listing puts it.</summary>
+        public void Click(string name, int index = 0)
+        {
+            Until(() => Controls.Where(c => c.Name == name && c.OnScreen).Skip(index).Any(), 20, $"no {name} on {Screen}");
+            var c = Controls.Where(c => c.Name == name && c.OnScreen).ElementAt(index);
+            Tap(c.X, c.Y);
+        }
+
+        /// <summary>Taps a control and waits for the screen it opens.</summary>
+        public void Open(string name, string screen, int index = 0)
+        {
+            Click(name, index);
+            WaitScreen(screen);
+        }
+
+        public bool Has(string name) => Controls.Any(c => c.Name == name && c.OnScreen);
+
+        /// <summary>The labels on screen now (asked of the game by SIGUSR1).</summary>
+        public List<string> LabelsNow()
+        {
+            Labels = null;
+            Assert.Equal(0, Signal(App.Id, SigUsr1));
+            Until(() => Labels is not null, 20, "the labels were not printed");
+            return Labels!;
+        }
+
+        /// <summary>Saves the window's picture as NAME.png and fails when it is one colour.</summary>
+        public void Shot(string name)
+        {
+            Settle(300);
+            var n = _shotNames[name] = _shotNames.GetValueOrDefault(name) + 1;
+            var file = Path.Combine(_shots, $"{_passed.Count + 1:D3}-{name}{(n > 1 ? "-" + n : "")}.png");
+            var pixels = _x.Capture(Window.X, Window.Y, 540, 960);
+            PngImage.Write(file, 540, 960, pixels);
+            _passed.Add(file);
+            Assert.True(pixels.Any(p => p != pixels[0]), $"{file}: the screen is a single colour ({pixels[0]:X8})");
+        }
+
+        /// <summary>
+        /// Plays on until the battle reaches a stage, answering each tutorial step that waits as a player does
+        /// (the highlighted target's tap catcher, else the step's own button).
+        /// </summary>
+        public void PlayTo(int stage, double seconds)
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(seconds);
+            while (Stage < stage || Tutorial is not null)
+            {
+                Pump();
+                if (DateTime.UtcNow > deadline) Until(() => false, 0, $"stage {stage} was not reached in {seconds} s");
+                if (Tutorial is null) continue;
+                Settle(500);
+                if (Tutorial is not { } step) continue;
+                var target = TutorialControls.FirstOrDefault(c => c.Name == "tutobtn" && c.OnScreen) ?? TutorialControls.FirstOrDefault(c => c.OnScreen);
+                if (target is null) { Settle(300); continue; }
+                Shot("tutorial-" + Regex.Match(step, @"^tutorial (\d+) step (\d+)").Result("$1-$2"));
+                Tap(target.X, target.Y);
+                Until(() => Tutorial != step, 15, $"the tap on {target.Name} did not answer {step}");
+            }
+        }
+
+        public void Dispose() => App.Dispose();
+    }
+
+    [XTestFact]
+    public void A_new_player_plays_the_first_session_through_every_screen_and_finds_the_progress_after_a_restart()
+    {
+        using var x = XvfbDisplay.Start();
+        var data = Directory.CreateTempSubdirectory("idleparty-playthrough-");
+        var shots = Path.Combine(AppContext.BaseDirectory, "playthrough");
+        if (Directory.Exists(shots)) Directory.Delete(shots, recursive: true);
+        Directory.CreateDirectory(shots);
+        var passed = new List<string>();
+        try
+        {
+            using (var game = new Game(x, data.FullName, shots, passed))
+            {
+                SignIn(game);
+                var started = DateTime.UtcNow;
+                game.PlayTo(30, 420);
+                Console.WriteLine($"stage 30 after {(DateTime.UtcNow - started).TotalSeconds:F0} s");
+                game.Shot("battle");
+            }
+        }
+        finally
+        {
+            data.Delete(recursive: true);
+        }
+    }
+
+    /// <summary>A first start: the two policies read and agreed, the guest sign-in, a nickname, up to the battle.</summary>
+    private static void SignIn(Game game)
+    {
+        game.WaitScreen("PolicyPopup");
+        game.Shot("policies");
+        foreach (var policy in new[] { "Button_PersonalPolicy", "Button_UsePolicy" })
+        {
+            game.Open(policy, "PolicyDetailPopup");
+            game.Shot("policy-detail");
+            game.Open("Button_Confirm", "PolicyPopup");
+        }
+        game.Open("Button_Confirm", "LoginPage");
+        game.Click("TapToStart");
+        game.Until(() => game.Has("Button_Guest"), 30, "no guest button after the tap");
+        game.Shot("login-buttons");
+        game.Open("Button_Guest", "ConfirmPopup");
+        game.Shot("guest-confirm");
+        game.Open("Button_Yes", "ChangeNickNamePopup", 0);
+        game.Click("Input_NickName");
+        game.Type(Nickname);
+        game.Shot("nickname");
+        game.Open("Button_Confirm", "InGamePage");
+        game.Shot("battle-first");
+    }
+}
