@@ -120,6 +120,14 @@ public sealed class ClickLog : EngineSystem
             var kind = control switch { Button => "button", Toggle => "toggle", InputField => "input", Dropdown => "dropdown", Slider => "slider", _ => "control" };
             var window = _device.Viewport.CanvasToWindow(canvas.CanvasToScreen(rect.CanvasRect.Center));
             lines.Append(CultureInfo.InvariantCulture, $"  {kind} {control.Object.Name} at {Px(window.X)},{Px(window.Y)}\n");
+            // An open drop-down's rows, named by their text.
+            if (control is Dropdown { ExpandedList: { } list })
+                foreach (var row in list.GetComponentsInChildren<Button>(false))
+                {
+                    if (row.Rect() is not { } rowRect || row.Object.GetComponentInChildren<UiText>() is not { } text) continue;
+                    var at = _device.Viewport.CanvasToWindow(canvas.CanvasToScreen(rowRect.CanvasRect.Center));
+                    lines.Append(CultureInfo.InvariantCulture, $"  option {text.Text.Replace(' ', '_')} at {Px(at.X)},{Px(at.Y)}\n");
+                }
         }
         return lines.ToString();
     }

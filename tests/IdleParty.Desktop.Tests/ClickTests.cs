@@ -259,7 +259,10 @@ internal sealed unsafe class XvfbDisplay : IDisposable
     {
         var code = XKeysymToKeycode(_display, XStringToKeysym(keysym));
         if (code == 0) throw new ArgumentException($"no key {keysym}");
+        // Held over a few frames: a key the game polls once a frame is seen down at least once.
         XTestFakeKeyEvent(_display, code, true, 0);
+        XFlush(_display);
+        Thread.Sleep(80);
         XTestFakeKeyEvent(_display, code, false, 0);
         XFlush(_display);
     }

@@ -17,6 +17,8 @@ public sealed partial class PlaythroughTests
 {
     private const string OperatorKey = "playthrough-operator-key";
     private const string Nickname = "hero7";
+    private const string Password = "pass1234";
+    private static readonly string AccountId = "p" + Guid.NewGuid().ToString("N")[..10];
 
     [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static partial int Signal(int pid, int signal);
@@ -50,13 +52,14 @@ public sealed partial class PlaythroughTests
         private List<string>? _labelling;
         private readonly Dictionary<string, int> _shotNames = new(StringComparer.Ordinal);
 
-        public Game(XvfbDisplay x, string dataHome, string shots, List<string> passed, params string[] extra)
+        public Game(XvfbDisplay x, string dataHome, string shots, List<string> passed, string[]? extra = null, string? language = "English")
         {
             _x = x;
             _shots = shots;
             _passed = passed;
-            var args = new List<string> { "--lang", "English", "--log-clicks", "--verbose" };
-            args.AddRange(extra);
+            var args = new List<string> { "--log-clicks", "--verbose" };
+            if (language is not null) args.AddRange(new[] { "--lang", language });
+            args.AddRange(extra ?? Array.Empty<string>());
             Environment.SetEnvironmentVariable("Backend__OperatorKey", OperatorKey);
             try { App = LoggedRun.Start(args, x.Name, dataHome); }
             finally { Environment.SetEnvironmentVariable("Backend__OperatorKey", null); }
@@ -233,18 +236,263 @@ public sealed partial class PlaythroughTests
         var passed = new List<string>();
         try
         {
+            var explore = Environment.GetEnvironmentVariable("PLAYTHROUGH_EXPLORE");
+            if (explore is not null)
+            {
+                foreach (var f in Directory.GetFiles(explore, "*", SearchOption.AllDirectories))
+                {
+                    var to = Path.Combine(data.FullName, Path.GetRelativePath(explore, f));
+                    Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                    File.Copy(f, to);
+                }
+                using var g = new Game(x, data.FullName, shots, passed, new[] { "--guest", "--profile", "p" });
+                try
+                {
+                    g.WaitScreen("InGamePage");
+                    foreach (var step in (Environment.GetEnvironmentVariable("PLAYTHROUGH_STEPS") ?? "").Split(','))
+                        typeof(PlaythroughTests).GetMethod(step, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.Invoke(null, new object[] { g });
+                }
+                finally { File.WriteAllText(Path.Combine(shots, "stdout.txt"), g.App.Stdout + "\n----\n" + g.App.Stderr); }
+                return;
+            }
+            int stageAtQuit;
             using (var game = new Game(x, data.FullName, shots, passed))
             {
-                SignIn(game);
-                var started = DateTime.UtcNow;
-                game.PlayTo(30, 420);
-                Console.WriteLine($"stage 30 after {(DateTime.UtcNow - started).TotalSeconds:F0} s");
-                game.Shot("battle");
+                try
+                {
+                    SignIn(game);
+                    var started = DateTime.UtcNow;
+                    game.PlayTo(30, 420);
+                    Console.WriteLine($"stage 30 after {(DateTime.UtcNow - started).TotalSeconds:F0} s");
+                    game.Shot("stage-30");
+                    Tour(game);
+                    CollectMail(game);
+                    BuyWithGems(game);
+                    Bag(game);
+                    Chat(game);
+                    WeaponDungeon(game);
+                    Rebirth(game);
+                    game.PlayTo(3, 120);
+                    ChangeLanguage(game);
+                    stageAtQuit = game.Stage;
+                    Quit(game);
+                }
+                finally { File.WriteAllText(Path.Combine(shots, "run-1.log"), game.App.Stdout + "\n---- standard error\n" + game.App.Stderr); }
             }
+
+            // The next start signs in with the kept token and plays on from where the first run quit, in the language chosen.
+            using (var game = new Game(x, data.FullName, shots, passed, language: null))
+            {
+                try
+                {
+                    game.WaitScreen("LoginPage");
+                    game.Shot("restart");
+                    game.Click("TapToStart");
+                    game.WaitScreen("InGamePage", 60);
+                    game.Until(() => game.Stage > 0, 30, "no stage after the restart");
+                    game.Shot("restart-battle");
+                    Assert.True(game.Stage >= stageAtQuit, $"stage {game.Stage} after the restart, {stageAtQuit} at the quit");
+                    var labels = game.LabelsNow();
+                    Assert.Contains(labels, l => l.Contains("스테이지", StringComparison.Ordinal));
+                    Quit(game);
+                }
+                finally { File.WriteAllText(Path.Combine(shots, "run-2.log"), game.App.Stdout + "\n---- standard error\n" + game.App.Stderr); }
+            }
+            foreach (var file in passed) Assert.True(File.Exists(file));
         }
         finally
         {
             data.Delete(recursive: true);
+        }
+    }
+
+    /// <summary>Every page and popup the battle page opens, each tab of each, each closed again.</summary>
+    private static void Tour(Game game)
+    {
+        foreach (var (button, screen) in new[]
+        {
+            ("ButtonHero", "UpgradePage"), ("ButtonWeapon", "UpgradePage"), ("ShopBtn", "ShopPage"), ("GoldShopBtn", "ShopPage"), ("GemShopBtn", "ShopPage"),
+            ("SpeedUpBtn", "SpeedUpPopup"), ("AutoLevelUpBtn", "AutoLevelUpPopup"), ("DungeonBtn", "DungeonPopup"),
+        })
+            Visit(game, button, screen);
+        foreach (var (button, screen) in new[] { ("AchievementBtn", "AchievementPopup"), ("StatsBtn", "StatsPopup"), ("SettingBtn", "SettingPage") })
+        {
+            OpenMenu(game, button);
+            Visit(game, button, screen);
+        }
+    }
+
+    /// <summary>Opens a screen from the battle page, takes its picture and each tab's, and closes it.</summary>
+    private static void Visit(Game game, string button, string screen, Action<Game>? inside = null)
+    {
+        game.Open(button, screen);
+        game.Shot(screen);
+        var tabs = game.Controls.Where(c => Regex.IsMatch(c.Name, @"^Tab\d+$") && c.OnScreen).Select(c => c.Name).Distinct().ToList();
+        foreach (var tab in tabs)
+        {
+            game.Click(tab);
+            game.Settle();
+            game.Shot(screen + "-" + tab);
+        }
+        inside?.Invoke(game);
+        Close(game, screen);
+    }
+
+    /// <summary>An operator's mail to every account through the server's operator API, collected in the post box.</summary>
+    private static void CollectMail(Game game)
+    {
+        Assert.NotNull(game.Server);
+        using (var http = new HttpClient())
+        using (var request = new HttpRequestMessage(HttpMethod.Post, new Uri(game.Server!, "/v1/operator/post")))
+        {
+            request.Content = new StringContent("""{"toAll":true,"title":"Gift","content":"For the road","author":"GM","items":[{"itemId":2,"count":3000}]}""", Encoding.UTF8, "application/json");
+            request.Headers.Add("X-Operator-Key", OperatorKey);
+            using var response = http.Send(request);
+            Assert.True(response.IsSuccessStatusCode, response.Content.ReadAsStringAsync().GetAwaiter().GetResult());
+        }
+        OpenMenu(game, "PostBtn");
+        game.Open("PostBtn", "PostPopup");
+        game.Until(() => game.Has("PostCell"), 30, "the mail did not arrive in the post box");
+        game.Settle();
+        game.Shot("PostPopup");
+        game.Open("PostCell", "PostContentPopup");
+        game.Shot("PostContentPopup");
+        game.Click("Button_Receive");
+        game.Until(() => game.Screen != "PostContentPopup", 30, "the mail was not collected");
+        game.Settle(1000);
+        game.Shot("mail-collected");
+        while (game.Screen != "InGamePage") Close(game, game.Screen, under: null);
+    }
+
+    /// <summary>A chest from the shop's chest tab, paid with gems.</summary>
+    private static void BuyWithGems(Game game)
+    {
+        game.Open("ShopBtn", "ShopPage");
+        game.Click("Tab1");
+        game.Settle();
+        game.Shot("shop-chests");
+        game.Click("BuyBtn");
+        game.Until(() => game.Screen != "ShopPage", 20, "buying a chest opened nothing");
+        game.Settle(1000);
+        game.Shot("chest-" + game.Screen);
+        while (game.Screen != "ShopPage")
+        {
+            if (game.Has("Button_Yes")) { game.Click("Button_Yes"); game.Settle(1000); game.Shot("chest-" + game.Screen); continue; }
+            Close(game, game.Screen, under: null);
+        }
+        Close(game, "ShopPage");
+    }
+
+    /// <summary>The bag, its items and its "receive all".</summary>
+    private static void Bag(Game game)
+    {
+        game.Click("ButtonBag");
+        game.Until(() => game.Has("CloseInvenBtn"), 20, "the bag did not open");
+        game.Settle();
+        game.Shot("bag");
+        game.Click("CloseInvenBtn");
+        game.Until(() => !game.Has("CloseInvenBtn"), 20, "the bag did not close");
+        game.Settle();
+    }
+
+    /// <summary>A chat line typed and sent, seen in the chat panel.</summary>
+    private static void Chat(Game game)
+    {
+        game.Click("ButtonChat");
+        game.Until(() => game.Has("Input_Chat"), 20, "the chat panel did not open");
+        game.Settle();
+        game.Click("Input_Chat");
+        game.Type("hello7");
+        game.Click("Button_Send");
+        game.Until(() => game.LabelsNow().Any(l => l.Contains("hello7", StringComparison.Ordinal) && !l.StartsWith("hello7", StringComparison.Ordinal)), 30,
+            "the line sent does not show in the chat");
+        game.Shot("chat");
+        game.Click("Button_ChatClose");
+        game.Until(() => !game.Has("Input_Chat"), 20, "the chat panel did not close");
+    }
+
+    /// <summary>Into the weapon dungeon and out again by its return button.</summary>
+    private static void WeaponDungeon(Game game)
+    {
+        game.Open("DungeonBtn", "DungeonPopup");
+        game.Open("Button_WeaponDungeon", "ConfirmPopup");
+        game.Shot("dungeon-enter");
+        game.Click("Button_Yes");
+        game.Until(() => game.Mode == "WeaponDungeon", 30, "the weapon dungeon did not begin");
+        game.WaitScreen("InGamePage");
+        game.Settle(2000);
+        game.Shot("weapon-dungeon");
+        game.Open("Button_Rebirth", "RebirthPopup");
+        game.Shot("dungeon-leave");
+        game.Click("Button_Rebirth");
+        game.Until(() => game.Mode == "Normal", 30, "the weapon dungeon was not left");
+        game.WaitScreen("InGamePage");
+        game.Shot("dungeon-left");
+    }
+
+    /// <summary>A rebirth from the battle page's rebirth button: back to stage 1 with souls.</summary>
+    private static void Rebirth(Game game)
+    {
+        game.Until(() => game.Has("Button_Rebirth"), 30, "no rebirth button at stage 30");
+        game.Open("Button_Rebirth", "RebirthPopup");
+        game.Shot("RebirthPopup");
+        game.Click("Button_Rebirth");
+        game.Until(() => game.Stage == 1, 30, "the rebirth did not go back to stage 1");
+        game.WaitScreen("InGamePage");
+        game.Shot("reborn");
+    }
+
+    /// <summary>The settings page's language list: Korean chosen, and the battle page's labels follow.</summary>
+    private static void ChangeLanguage(Game game)
+    {
+        OpenMenu(game, "SettingBtn");
+        game.Open("SettingBtn", "SettingPage");
+        game.Click("LanguageDropdown");
+        game.Settle();
+        game.Shot("languages");
+        game.Until(() => game.Has("한국어"), 10, "the language list did not open");
+        var korean = game.Controls.FirstOrDefault(c => c.OnScreen && c.Name == "한국어")
+            ?? throw new Xunit.Sdk.XunitException("no Korean in the language list: " + string.Join(", ", game.Controls.Select(c => c.Name)));
+        game.Tap(korean.X, korean.Y);
+        game.Until(() => game.LabelsNow().Any(l => l.Contains("설정", StringComparison.Ordinal)), 20, "the settings did not turn Korean");
+        game.Shot("settings-korean");
+        Close(game, "SettingPage");
+        game.Shot("battle-korean");
+    }
+
+    /// <summary>The back key asks whether to quit; yes ends the run, saved.</summary>
+    private static void Quit(Game game)
+    {
+        game.Key("Escape");
+        game.WaitScreen("ConfirmPopup");
+        game.Shot("quit");
+        game.Click("Button_Yes");
+        var done = game.App.WaitForExit(60);
+        Assert.True(done.ExitCode == 0, $"exit {done.ExitCode}\n{done.Stderr}");
+        game.Pump(0);
+    }
+
+    /// <summary>Folds the battle page's menu out when its entry is not showing.</summary>
+    private static void OpenMenu(Game game, string entry)
+    {
+        if (!game.Has(entry)) game.Click("MainBtn");
+        game.Until(() => game.Has(entry), 10, $"the menu shows no {entry}");
+        game.Settle();
+    }
+
+    /// <summary>The buttons that close a screen (the upgrade page's is its "Close" button in the costume button's place).</summary>
+    private static readonly string[] CloseButtons = { "Button_Close", "CostumeBtn", "Button_Cancel", "Button_No", "Button_OK", "Button_Confirm" };
+
+    /// <summary>Closes the top screen by its close button, back to the screen under it (the back key only ever asks to quit).</summary>
+    private static void Close(Game game, string screen, string? under = "InGamePage")
+    {
+        var close = CloseButtons.FirstOrDefault(game.Has) ?? throw new Xunit.Sdk.XunitException($"{screen} has no close button: {string.Join(", ", game.Controls.Select(c => c.Name))}");
+        game.Click(close);
+        if (under is not null) game.WaitScreen(under);
+        else
+        {
+            game.Until(() => game.Screen != screen, 20, $"{screen} did not close");
+            game.Settle();
         }
     }
 
@@ -261,11 +509,23 @@ public sealed partial class PlaythroughTests
         }
         game.Open("Button_Confirm", "LoginPage");
         game.Click("TapToStart");
-        game.Until(() => game.Has("Button_Guest"), 30, "no guest button after the tap");
+        game.Until(() => game.Has("Button_Account"), 30, "no account button after the tap");
         game.Shot("login-buttons");
-        game.Open("Button_Guest", "ConfirmPopup");
-        game.Shot("guest-confirm");
-        game.Open("Button_Yes", "ChangeNickNamePopup", 0);
+        game.Open("Button_Account", "LoginPopup");
+        game.Shot("login");
+        game.Open("Button_Signin", "SigninPopup");
+        foreach (var (field, text) in new[] { ("Input_Id", AccountId), ("Input_Password1", Password), ("Input_Password2", Password) })
+        {
+            game.Click(field);
+            game.Type(text);
+        }
+        game.Shot("sign-up");
+        game.Open("Button_Confirm", "LoginPopup");
+        game.Click("Input_Id");
+        game.Type(AccountId);
+        game.Click("Input_Password");
+        game.Type(Password);
+        game.Open("Button_Login", "ChangeNickNamePopup");
         game.Click("Input_NickName");
         game.Type(Nickname);
         game.Shot("nickname");
