@@ -236,25 +236,6 @@ public sealed partial class PlaythroughTests
         var passed = new List<string>();
         try
         {
-            var explore = Environment.GetEnvironmentVariable("PLAYTHROUGH_EXPLORE");
-            if (explore is not null)
-            {
-                foreach (var f in Directory.GetFiles(explore, "*", SearchOption.AllDirectories))
-                {
-                    var to = Path.Combine(data.FullName, Path.GetRelativePath(explore, f));
-                    Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-                    File.Copy(f, to);
-                }
-                using var g = new Game(x, data.FullName, shots, passed, new[] { "--guest", "--profile", "p" });
-                try
-                {
-                    g.WaitScreen("InGamePage");
-                    foreach (var step in (Environment.GetEnvironmentVariable("PLAYTHROUGH_STEPS") ?? "").Split(','))
-                        typeof(PlaythroughTests).GetMethod(step, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.Invoke(null, new object[] { g });
-                }
-                finally { File.WriteAllText(Path.Combine(shots, "stdout.txt"), g.App.Stdout + "\n----\n" + g.App.Stderr); }
-                return;
-            }
             int stageAtQuit;
             using (var game = new Game(x, data.FullName, shots, passed))
             {
@@ -311,10 +292,13 @@ public sealed partial class PlaythroughTests
     {
         foreach (var (button, screen) in new[]
         {
-            ("ButtonHero", "UpgradePage"), ("ButtonWeapon", "UpgradePage"), ("ShopBtn", "ShopPage"), ("GoldShopBtn", "ShopPage"), ("GemShopBtn", "ShopPage"),
+            ("ButtonHero", "UpgradePage"), ("ButtonWeapon", "UpgradePage"), ("ShopBtn", "ShopPage"),
             ("SpeedUpBtn", "SpeedUpPopup"), ("AutoLevelUpBtn", "AutoLevelUpPopup"), ("DungeonBtn", "DungeonPopup"),
         })
             Visit(game, button, screen);
+        // The top bar's gold and gem buttons open the shop on its gold and gem tabs.
+        Visit(game, "GoldShopBtn", "ShopPage", tabs: false);
+        Visit(game, "GemShopBtn", "ShopPage", tabs: false);
         foreach (var (button, screen) in new[] { ("AchievementBtn", "AchievementPopup"), ("StatsBtn", "StatsPopup"), ("SettingBtn", "SettingPage") })
         {
             OpenMenu(game, button);
@@ -323,12 +307,11 @@ public sealed partial class PlaythroughTests
     }
 
     /// <summary>Opens a screen from the battle page, takes its picture and each tab's, and closes it.</summary>
-    private static void Visit(Game game, string button, string screen, Action<Game>? inside = null)
+    private static void Visit(Game game, string button, string screen, Action<Game>? inside = null, bool tabs = true)
     {
         game.Open(button, screen);
         game.Shot(screen);
-        var tabs = game.Controls.Where(c => Regex.IsMatch(c.Name, @"^Tab\d+$") && c.OnScreen).Select(c => c.Name).Distinct().ToList();
-        foreach (var tab in tabs)
+        foreach (var tab in game.Controls.Where(c => tabs && Regex.IsMatch(c.Name, @"^Tab\d+$") && c.OnScreen).Select(c => c.Name).Distinct().ToList())
         {
             game.Click(tab);
             game.Settle();
@@ -371,15 +354,11 @@ public sealed partial class PlaythroughTests
         game.Click("Tab1");
         game.Settle();
         game.Shot("shop-chests");
-        game.Click("BuyBtn");
-        game.Until(() => game.Screen != "ShopPage", 20, "buying a chest opened nothing");
-        game.Settle(1000);
-        game.Shot("chest-" + game.Screen);
-        while (game.Screen != "ShopPage")
-        {
-            if (game.Has("Button_Yes")) { game.Click("Button_Yes"); game.Settle(1000); game.Shot("chest-" + game.Screen); continue; }
-            Close(game, game.Screen, under: null);
-        }
+        // The first row (the cheapest chest); the chest goes to the bag and a toast says so.
+        var first = game.Controls.Where(c => c.Name == "BuyBtn" && c.OnScreen).MinBy(c => c.Y)!;
+        game.Tap(first.X, first.Y);
+        game.Until(() => game.LabelsNow().Any(l => l.Contains("added to your bag", StringComparison.Ordinal)), 20, "buying a chest said nothing");
+        game.Shot("chest-bought");
         Close(game, "ShopPage");
     }
 
@@ -404,7 +383,9 @@ public sealed partial class PlaythroughTests
         game.Click("Input_Chat");
         game.Type("hello7");
         game.Click("Button_Send");
-        game.Until(() => game.LabelsNow().Any(l => l.Contains("hello7", StringComparison.Ordinal) && !l.StartsWith("hello7", StringComparison.Ordinal)), 30,
+        game.Shot("chat-sent");
+        // The line under the sender's name (the field itself is empty again once the line is sent).
+        game.Until(() => game.LabelsNow() is var labels && labels.Contains($"[{Nickname}]") && labels.Contains("hello7"), 30,
             "the line sent does not show in the chat");
         game.Shot("chat");
         game.Click("Button_ChatClose");
@@ -475,6 +456,7 @@ public sealed partial class PlaythroughTests
     /// <summary>Folds the battle page's menu out when its entry is not showing.</summary>
     private static void OpenMenu(Game game, string entry)
     {
+        game.Settle();
         if (!game.Has(entry)) game.Click("MainBtn");
         game.Until(() => game.Has(entry), 10, $"the menu shows no {entry}");
         game.Settle();
@@ -486,7 +468,9 @@ public sealed partial class PlaythroughTests
     /// <summary>Closes the top screen by its close button, back to the screen under it (the back key only ever asks to quit).</summary>
     private static void Close(Game game, string screen, string? under = "InGamePage")
     {
-        var close = CloseButtons.FirstOrDefault(game.Has) ?? throw new Xunit.Sdk.XunitException($"{screen} has no close button: {string.Join(", ", game.Controls.Select(c => c.Name))}");
+        // A listing may be half read: wait for it to show a close button.
+        game.Until(() => CloseButtons.Any(game.Has), 20, $"{screen} shows no close button");
+        var close = CloseButtons.First(game.Has);
         game.Click(close);
         if (under is not null) game.WaitScreen(under);
         else
@@ -520,9 +504,8 @@ public sealed partial class PlaythroughTests
             game.Type(text);
         }
         game.Shot("sign-up");
+        // The new account's id comes back filled in; the password is typed again.
         game.Open("Button_Confirm", "LoginPopup");
-        game.Click("Input_Id");
-        game.Type(AccountId);
         game.Click("Input_Password");
         game.Type(Password);
         game.Open("Button_Login", "ChangeNickNamePopup");
