@@ -85,14 +85,15 @@ public sealed class ClickLog : EngineSystem
         if (top is null) return;
         if (ReferenceEquals(top, _top))
         {
-            // Listed again once its buttons stand somewhere else for two looks running.
+            // Listed again once its buttons stand somewhere else for two looks running, as "screen again NAME" so
+            // that a script counting "screen NAME " lines counts the screens opened.
             if (Host.Clock.FrameCount % ScanFrames != 0) return;
             var now = Buttons(top);
             if (now == _listed) { _pending = null; return; }
             if (now != _pending) { _pending = now; return; }
             _listed = now;
             _pending = null;
-            Console.WriteLine($"screen {ScreenName(ui, top, dialog)} again (frame {Host.Clock.FrameCount})");
+            Console.WriteLine($"screen again {ScreenName(ui, top, dialog)} (frame {Host.Clock.FrameCount})");
             Console.Write(now);
             return;
         }

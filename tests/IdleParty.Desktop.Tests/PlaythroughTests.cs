@@ -67,7 +67,7 @@ public sealed partial class PlaythroughTests
         }
 
         private static readonly Regex ControlLine = new(@"^  (\w+) (\S+) at (-?\d+),(-?\d+)$");
-        private static readonly Regex ScreenLine = new(@"^screen (\S+) (?:again )?\(frame");
+        private static readonly Regex ScreenLine = new(@"^screen (?:again )?(\S+) \(frame");
         private static readonly Regex TutorialLine = new(@"^tutorial (\d+) step (\d+) (\w+)$");
         private static readonly Regex StageLine = new(@"^stage (\d+) (\w+)");
         private static readonly Regex WindowLine = new(@"^window \d+x\d+ at (-?\d+),(-?\d+);");
