@@ -35,7 +35,14 @@ public sealed class GameServer : IDisposable
             var client = new BackendClient(remote, new BackendClientOptions { StatePath = state });
             return new GameServer(client, Task.CompletedTask, null);
         }
-        var server = BackendServer.Start(new BackendServerOptions { SqlitePath = Path.Combine(folder, "server", "backend.db") });
+        // The operator API (mail to players, say) stays shut unless the operator names a key, as the standalone
+        // server reads it: Backend__OperatorKey in the environment.
+        var operatorKey = Environment.GetEnvironmentVariable("Backend__OperatorKey");
+        var server = BackendServer.Start(new BackendServerOptions
+        {
+            SqlitePath = Path.Combine(folder, "server", "backend.db"),
+            Configure = string.IsNullOrEmpty(operatorKey) ? null : s => s.OperatorKey = operatorKey,
+        });
         var local = new BackendClient(server.Ready, new BackendClientOptions { StatePath = state, InProcess = true });
         return new GameServer(local, server.Ready, server);
     }

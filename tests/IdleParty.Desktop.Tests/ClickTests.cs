@@ -167,6 +167,22 @@ internal sealed class LoggedRun : IDisposable
         return new DesktopRunner.Result(_process.ExitCode, Out(), Err());
     }
 
+    /// <summary>The next stdout line, waiting at most that long; false when none came (or the run ended).</summary>
+    public bool TryTake(out string line, TimeSpan wait)
+    {
+        if (_lines.TryTake(out var taken, wait)) { line = taken; return true; }
+        line = "";
+        return false;
+    }
+
+    /// <summary>Standard error so far.</summary>
+    public string Stderr => Err();
+
+    /// <summary>Standard output so far.</summary>
+    public string Stdout => Out();
+
+    public bool HasExited => _process.HasExited;
+
     private string Out() { lock (_stdout) return _stdout.ToString(); }
     private string Err() { lock (_stderr) return _stderr.ToString(); }
 
@@ -238,6 +254,51 @@ internal sealed unsafe class XvfbDisplay : IDisposable
 
     public void Button(bool down) { XTestFakeButtonEvent(_display, 1, down, 0); XFlush(_display); }
 
+    /// <summary>Presses and releases a key by its X name ("Escape", "Return").</summary>
+    public void Key(string keysym)
+    {
+        var code = XKeysymToKeycode(_display, XStringToKeysym(keysym));
+        if (code == 0) throw new ArgumentException($"no key {keysym}");
+        // Held over a few frames: a key the game polls once a frame is seen down at least once.
+        XTestFakeKeyEvent(_display, code, true, 0);
+        XFlush(_display);
+        Thread.Sleep(80);
+        XTestFakeKeyEvent(_display, code, false, 0);
+        XFlush(_display);
+    }
+
+    /// <summary>What the screen shows in a rectangle (root pixels), as RGBA pixels row by row (24-bit screens).</summary>
+    public uint[] Capture(int x, int y, int width, int height)
+    {
+        const int ZPixmap = 2;
+        var image = XGetImage(_display, XDefaultRootWindow(_display), x, y, (uint)width, (uint)height, ~(nuint)0, ZPixmap);
+        if (image == 0) throw new InvalidOperationException($"XGetImage failed for {width}x{height} at {x},{y}");
+        try
+        {
+            // struct XImage: width, height, xoffset, format (ints), data (pointer), then byte_order ... bytes_per_line, bits_per_pixel.
+            var data = *(byte**)(image + 16);
+            var bytesPerLine = *(int*)(image + 44);
+            var bitsPerPixel = *(int*)(image + 48);
+            if (bitsPerPixel != 32) throw new InvalidOperationException($"the screen has {bitsPerPixel} bits a pixel, not 32");
+            var pixels = new uint[width * height];
+            for (var row = 0; row < height; row++)
+            {
+                var line = (uint*)(data + (long)row * bytesPerLine);
+                for (var col = 0; col < width; col++)
+                {
+                    var v = line[col]; // 0x00RRGGBB
+                    pixels[row * width + col] = ((v >> 16) & 0xFF) << 24 | ((v >> 8) & 0xFF) << 16 | (v & 0xFF) << 8 | 0xFF;
+                }
+            }
+            return pixels;
+        }
+        finally
+        {
+            XFree((nint)(*(byte**)(image + 16)));
+            XFree(image);
+        }
+    }
+
     /// <summary>Types lower-case letters and digits with key presses, as a keyboard does.</summary>
     public void Type(string text)
     {
@@ -262,6 +323,9 @@ internal sealed unsafe class XvfbDisplay : IDisposable
     [DllImport("libX11.so.6")] private static extern nint XOpenDisplay(string name);
     [DllImport("libX11.so.6")] private static extern int XCloseDisplay(nint display);
     [DllImport("libX11.so.6")] private static extern int XFlush(nint display);
+    [DllImport("libX11.so.6")] private static extern nuint XDefaultRootWindow(nint display);
+    [DllImport("libX11.so.6")] private static extern nint XGetImage(nint display, nuint drawable, int x, int y, uint width, uint height, nuint planeMask, int format);
+    [DllImport("libX11.so.6")] private static extern int XFree(nint data);
     [DllImport("libXtst.so.6")] private static extern unsafe bool XTestQueryExtension(nint display, int* ev, int* err, int* major, int* minor);
     [DllImport("libXtst.so.6")] private static extern int XTestFakeMotionEvent(nint display, int screen, int x, int y, ulong delay);
     [DllImport("libXtst.so.6")] private static extern int XTestFakeButtonEvent(nint display, uint button, bool press, ulong delay);

@@ -104,4 +104,59 @@ internal sealed class PngImage
     }
 
     public uint this[int x, int y] => Pixels[y * Width + x];
+
+    /// <summary>Writes RGBA pixels (as <see cref="Pixels"/> holds them) as an 8-bit RGB PNG.</summary>
+    public static void Write(string path, int width, int height, uint[] rgba)
+    {
+        var raw = new MemoryStream();
+        using (var z = new ZLibStream(raw, CompressionLevel.Fastest, leaveOpen: true))
+        {
+            var line = new byte[1 + width * 3];
+            for (var y = 0; y < height; y++)
+            {
+                for (var x = 0; x < width; x++)
+                {
+                    var c = rgba[y * width + x];
+                    line[1 + x * 3] = (byte)(c >> 24);
+                    line[2 + x * 3] = (byte)(c >> 16);
+                    line[3 + x * 3] = (byte)(c >> 8);
+                }
+                z.Write(line);
+            }
+        }
+        var header = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(header, width);
+        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
+        header[8] = 8; // bits a sample
+        header[9] = 2; // RGB
+        using var file = File.Create(path);
+        file.Write(Signature);
+        Chunk(file, "IHDR", header);
+        Chunk(file, "IDAT", raw.ToArray());
+        Chunk(file, "IEND", Array.Empty<byte>());
+    }
+
+    private static void Chunk(Stream to, string type, byte[] data)
+    {
+        var head = new byte[8];
+        BinaryPrimitives.WriteInt32BigEndian(head, data.Length);
+        System.Text.Encoding.ASCII.GetBytes(type, head.AsSpan(4));
+        to.Write(head);
+        to.Write(data);
+        var crc = Crc32(head.AsSpan(4), 0xFFFFFFFFu);
+        crc = Crc32(data, crc) ^ 0xFFFFFFFFu;
+        var tail = new byte[4];
+        BinaryPrimitives.WriteUInt32BigEndian(tail, crc);
+        to.Write(tail);
+    }
+
+    private static uint Crc32(ReadOnlySpan<byte> bytes, uint crc)
+    {
+        foreach (var b in bytes)
+        {
+            crc ^= b;
+            for (var k = 0; k < 8; k++) crc = (crc & 1) != 0 ? 0xEDB88320u ^ (crc >> 1) : crc >> 1;
+        }
+        return crc;
+    }
 }

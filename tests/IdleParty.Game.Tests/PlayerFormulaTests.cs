@@ -30,8 +30,8 @@ public sealed class PlayerFormulaTests : IDisposable
     }
 
     [Theory]
-    // stage 25: its digit sum, 422.34, times 1.05 for each of the 24 stages passed
-    [InlineData(25, 1, 1362.06f)]
+    // stage 25: its digit sum, 422.34, times 1.045 for each of the 24 stages passed
+    [InlineData(25, 1, 1214.63f)]
     [InlineData(1, 3, 1333.52f)]
     [InlineData(1, 2, 133.35f)]
     public void Stage_gold_grows_with_every_digit_of_the_stage(int stage, int kind, float expected)

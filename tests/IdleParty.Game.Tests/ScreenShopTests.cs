@@ -121,8 +121,8 @@ public sealed class ScreenShopTests : IDisposable
     [Theory]
     // best stage cleared → the smallest pack's gold (1,500 normal enemies' gold of that stage)
     [InlineData(0, "20a")]
-    [InlineData(60, "28.47b")]
-    [InlineData(150, "7.02c")]
+    [InlineData(60, "21.48b")]
+    [InlineData(150, "3.44c")]
     public void A_gold_pack_pays_gold_of_the_best_stage_and_says_so(int best, string shown)
     {
         _w.Seed(() => LocalDataManager.Current.UpdateStage(Math.Max(1, best), InGameMode.Normal));

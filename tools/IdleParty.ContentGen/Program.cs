@@ -686,10 +686,10 @@ public static class Content
             [Const.CHAR_GRADEUP_COST_INC_PAR1] = 1.35f,
             [Const.CHAR_MAX_GRADE] = MaxHeroGrade,
             [Const.CHAR_MAX_LEVEL] = 9999,
-            // Souls of a rebirth at stage s: PAR1 + PAR2 × (s − 1) ^ PAR3 (about 2,000 at stage 160, 3,500 at 230).
+            // Souls of a rebirth at stage s: PAR1 + PAR2 × (s − 1) ^ PAR3 (about 9,200 at stage 160, 17,700 at 230).
             [Const.REBORN_REWARD_PAR1] = 20f,
             [Const.REBORN_REWARD_PAR2] = 1f,
-            [Const.REBORN_REWARD_PAR3] = 1.5f,
+            [Const.REBORN_REWARD_PAR3] = 1.8f,
             [Const.REBORN_MIN_STAGE] = 30,
             [Const.ADH_par] = 1f,
             // Combat score: weapon, grade and skill points (bases of logarithms must not be 1).

@@ -391,6 +391,8 @@ public class Dropdown : Selectable, IPointerClickHandler
     public float RowHeight { get; set; }
     public int MaxVisibleRows { get; set; } = 6;
     public bool IsExpanded => _list is { IsAlive: true } && _list.ActiveSelf;
+    /// <summary>The open list of options (one button per row), or null while the list is shut.</summary>
+    public SceneObject? ExpandedList => IsExpanded ? _list : null;
 
     public Dropdown() { PressedScale = 1f; }
 

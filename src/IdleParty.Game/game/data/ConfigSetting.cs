@@ -35,7 +35,7 @@ public class ConfigSetting
     /// An enemy's gold multiplies by this once per stage passed, on top of the stage's digit sum, so that
     /// gold keeps pace with enemy health and level costs instead of growing by a few per cent a stage.
     /// </summary>
-    public float _stageGoldUpRatio = 1.05f;
+    public float _stageGoldUpRatio = 1.045f;
 
     // Past the normal list's last stage an enemy's level is its stage × (1 + ratio × stages beyond): a gentle
     // extra climb that starts where the list ends, so the stage after the list is one stage harder, not hundreds.
