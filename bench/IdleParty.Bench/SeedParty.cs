@@ -13,6 +13,8 @@ public static class SeedParty
     {
         using var run = new HeadlessHost(1f / 60f);
         run.Host.MakeCurrent();
+        // Granting heroes tells the battle's party through the game's ports, which a bare host lacks.
+        GameContext.ConnectPorts(run.Host);
         LocalDataManager.Current.Preferences = PreferenceStore.Open(folder);
         LocalDataManager.Current.Store = GuestSave.Open(profile, folder);
         var player = OperationalDataManager.Instance;
