@@ -102,12 +102,6 @@ public class FieldWriteTests(ITestOutputHelper output)
         ["Content.Units -> Presentation, WeaponAttacher.dual_wield"] = 1,
         ["Content.Units -> Presentation, WeaponAttacher.weaponTrail"] = 1,
         ["Content.Units -> Presentation, WeaponTrail.Tint"] = 1,
-        // Flow -> Combat
-        ["Flow -> Combat, CharacterController.m_isTutorialMode"] = 2,
-        // Flow -> Player
-        ["Flow -> Player, LocalTimeInfo._durationTick"] = 1,
-        // Presentation -> Flow
-        ["Presentation -> Flow, WarpUI._count"] = 1,
         // Server -> Player
         ["Server -> Player, LocalHeroInfo._grade"] = 1,
         ["Server -> Player, LocalHeroInfo._level"] = 1,

@@ -77,6 +77,9 @@ public class LocalTimeInfo
     public long _durationTick;
 
     public LocalTimeInfo Clone() => (LocalTimeInfo)MemberwiseClone();
+
+    /// <summary>One second of the boost's remaining time has passed.</summary>
+    public void CountDownOneSecond() => _durationTick -= 1;
 }
 
 /// <summary>A stat level record (kept for screens; player data does not store it).</summary>
