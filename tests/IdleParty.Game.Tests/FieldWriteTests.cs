@@ -106,11 +106,6 @@ public class FieldWriteTests(ITestOutputHelper output)
         ["Server -> Player, LocalHeroInfo._grade"] = 1,
         ["Server -> Player, LocalHeroInfo._level"] = 1,
         ["Server -> Player, MyBaseData.tutorialGranted"] = 1,
-        // Ui.Screens -> Player
-        ["Ui.Screens -> Player, ItemInfo.count"] = 2,
-        ["Ui.Screens -> Player, SkillInfo._isHave"] = 1,
-        ["Ui.Screens -> Player, SkillInfo._lv"] = 1,
-        ["Ui.Screens -> Player, WeaponInfo._isSelect"] = 3,
         // Ui.Screens -> Ui.Framework
         ["Ui.Screens -> Ui.Framework, LocalizedLabel.Key"] = 1,
         ["Ui.Screens -> Ui.Framework, Page.HideBackButton"] = 5,
