@@ -23,31 +23,31 @@ public class FieldWriteTests(ITestOutputHelper output)
     /// </summary>
     private static readonly Dictionary<string, int> Left = new()
     {
-        // Boot -> Flow
+        // Boot -> Flow: the composition root hands the stage's camera manager the camera it built with the scene
         ["Boot -> Flow, CameraManager._camera"] = 1,
-        // Boot -> Presentation
+        // Boot -> Presentation: the unit presentation adapter hooks an effect's end when it spawns it
         ["Boot -> Presentation, EFXAttachment.OnEndEvent"] = 1,
-        // Boot -> Services
+        // Boot -> Services: the composition root sets the local store and ad stand-ins from the run's options, once, before play
         ["Boot -> Services, IAPManager.RestoreGrant"] = 1,
         ["Boot -> Services, LocalStorePurchaseService.FailEveryPurchase"] = 1,
         ["Boot -> Services, LocalStorePurchaseService.Ledger"] = 1,
         ["Boot -> Services, LocalVideoAdService.VideoSeconds"] = 1,
-        // Content.Effects -> Combat
+        // Content.Effects -> Combat: effect templates set a built projectile's or trigger's settings (numbers and flags, not objects)
         ["Content.Effects -> Combat, ParticleTriggerEvent._dontDistroy"] = 1,
         ["Content.Effects -> Combat, ParticleTriggerEvent.explosionRadius"] = 2,
         ["Content.Effects -> Combat, ParticleTriggerEvent.isExplosion"] = 2,
         ["Content.Effects -> Combat, ParticleTriggerEvent.onDestoryObeject"] = 1,
         ["Content.Effects -> Combat, Projectile._speed"] = 1,
-        // Content.Effects -> Presentation
+        // Content.Effects -> Presentation: effect templates set an attachment's lifetime settings
         ["Content.Effects -> Presentation, EFXAttachmentBase.bSmoothDestroy"] = 1,
         ["Content.Effects -> Presentation, EFXAttachmentBase.fLifeTime"] = 1,
         ["Content.Effects -> Presentation, EFXAttachmentBase.fSmoothDestoryTime"] = 1,
-        // Content.Screens -> Flow
+        // Content.Screens -> Flow: the battle page template binds the warp banner's label and title
         ["Content.Screens -> Flow, WarpUI._count"] = 1,
         ["Content.Screens -> Flow, WarpUI._title"] = 1,
-        // Content.Screens -> Ui.Framework
+        // Content.Screens -> Ui.Framework: screen templates give a built label its text key
         ["Content.Screens -> Ui.Framework, LocalizedLabel.Key"] = 2,
-        // Content.Screens -> Ui.Screens
+        // Content.Screens -> Ui.Screens: screen templates set a built component's settings (colours, sizes, cell templates, kinds): what a scene file would hold; an Init per component would replace them
         ["Content.Screens -> Ui.Screens, AlarmBean.m_type"] = 1,
         ["Content.Screens -> Ui.Screens, HeroIconSetter._panel"] = 1,
         ["Content.Screens -> Ui.Screens, HeroIconSetter._panelInset"] = 1,
@@ -70,7 +70,7 @@ public class FieldWriteTests(ITestOutputHelper output)
         ["Content.Screens -> Ui.Screens, UpgradePage.PREFAB_HEROICON"] = 1,
         ["Content.Screens -> Ui.Screens, WeaponPageSkillCell._rt"] = 1,
         ["Content.Screens -> Ui.Screens, WeaponPageWeaponCell._rt"] = 1,
-        // Content.Tutorial -> Tutorial
+        // Content.Tutorial -> Tutorial: tutorial templates set the mask's sprites and sizes and a step's kind, value and text box
         ["Content.Tutorial -> Tutorial, TutorialMaskSetter._maskT"] = 1,
         ["Content.Tutorial -> Tutorial, TutorialMaskSetter.m_circleSprite"] = 1,
         ["Content.Tutorial -> Tutorial, TutorialMaskSetter.m_defaultCircleSize"] = 1,
@@ -80,7 +80,7 @@ public class FieldWriteTests(ITestOutputHelper output)
         ["Content.Tutorial -> Tutorial, TutorialSequenceItem.m_type"] = 1,
         ["Content.Tutorial -> Tutorial, TutorialSequenceItem.m_value"] = 1,
         ["Content.Tutorial -> Tutorial, TutorialUIController.m_bCreatStageEnemy"] = 1,
-        // Content.Ui -> Ui.Framework
+        // Content.Ui -> Ui.Framework: the widget root and gallery templates set a built tweener's motion and the root's atlas and layers
         ["Content.Ui -> Ui.Framework, Page.HideQuickMenu"] = 1,
         ["Content.Ui -> Ui.Framework, Popup._isClosePressDim"] = 1,
         ["Content.Ui -> Ui.Framework, UiManager._spriteAtlas"] = 1,
@@ -91,22 +91,22 @@ public class FieldWriteTests(ITestOutputHelper output)
         ["Content.Ui -> Ui.Framework, UiUniTweener.TweenType"] = 3,
         ["Content.Ui -> Ui.Framework, UiUniTweener.VFrom"] = 1,
         ["Content.Ui -> Ui.Framework, UiUniTweener.VtO"] = 1,
-        // Content.Units -> Combat
+        // Content.Units -> Combat: unit templates set a built unit's reach, visibility, flash and kind
         ["Content.Units -> Combat, CharacterController._hitReach"] = 1,
         ["Content.Units -> Combat, CharacterController._isVisible"] = 1,
         ["Content.Units -> Combat, CharacterController._setFlash"] = 1,
         ["Content.Units -> Combat, CharacterStats.unitType"] = 1,
         ["Content.Units -> Combat, Interactable._unit"] = 2,
-        // Content.Units -> Presentation
+        // Content.Units -> Presentation: unit templates set where a built unit's weapon and trail attach
         ["Content.Units -> Presentation, WeaponAttacher.attachSlot"] = 1,
         ["Content.Units -> Presentation, WeaponAttacher.dual_wield"] = 1,
         ["Content.Units -> Presentation, WeaponAttacher.weaponTrail"] = 1,
         ["Content.Units -> Presentation, WeaponTrail.Tint"] = 1,
-        // Server -> Player
+        // Server -> Player: the account store is the server's side of the player's store: it changes the records of the account row it holds
         ["Server -> Player, LocalHeroInfo._grade"] = 1,
         ["Server -> Player, LocalHeroInfo._level"] = 1,
         ["Server -> Player, MyBaseData.tutorialGranted"] = 1,
-        // Ui.Screens -> Ui.Framework
+        // Ui.Screens -> Ui.Framework: pages set their own inherited page options in their awake step, and a screen sets a label's key
         ["Ui.Screens -> Ui.Framework, LocalizedLabel.Key"] = 1,
         ["Ui.Screens -> Ui.Framework, Page.HideBackButton"] = 5,
         ["Ui.Screens -> Ui.Framework, Page.HideQuickMenu"] = 5,
