@@ -81,7 +81,6 @@ public class FieldWriteTests(ITestOutputHelper output)
         ["Content.Tutorial -> Tutorial, TutorialSequenceItem.m_value"] = 1,
         ["Content.Tutorial -> Tutorial, TutorialUIController.m_bCreatStageEnemy"] = 1,
         // Content.Ui -> Ui.Framework: the widget root and gallery templates set a built tweener's motion and the root's atlas and layers
-        ["Content.Ui -> Ui.Framework, Page.HideQuickMenu"] = 1,
         ["Content.Ui -> Ui.Framework, Popup._isClosePressDim"] = 1,
         ["Content.Ui -> Ui.Framework, UiManager._spriteAtlas"] = 1,
         ["Content.Ui -> Ui.Framework, UiManager._tranMy"] = 1,
@@ -106,10 +105,8 @@ public class FieldWriteTests(ITestOutputHelper output)
         ["Server -> Player, LocalHeroInfo._grade"] = 1,
         ["Server -> Player, LocalHeroInfo._level"] = 1,
         ["Server -> Player, MyBaseData.tutorialGranted"] = 1,
-        // Ui.Screens -> Ui.Framework: pages set their own inherited page options in their awake step, and a screen sets a label's key
+        // Ui.Screens -> Ui.Framework: a screen sets a built label's text key
         ["Ui.Screens -> Ui.Framework, LocalizedLabel.Key"] = 1,
-        ["Ui.Screens -> Ui.Framework, Page.HideBackButton"] = 5,
-        ["Ui.Screens -> Ui.Framework, Page.HideQuickMenu"] = 5,
     };
 
     [Fact]

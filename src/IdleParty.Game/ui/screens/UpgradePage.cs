@@ -74,8 +74,7 @@ public class UpgradePage : Page
     public override void OnAwake()
     {
         base.OnAwake();
-        HideBackButton = true;
-        HideQuickMenu = true;
+        HideTopBarButtons(back: true, quickMenu: true);
         Bind("CostumeBtn", OnBtnBack);
         Bind("AllCollectionBtn", OnBtnBack);
         Bind("WeaponOrHerosBtn", () => SetPanel(_param.cate == Cate.Weapon ? Cate.Hero : Cate.Weapon));
