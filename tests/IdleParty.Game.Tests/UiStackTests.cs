@@ -47,7 +47,7 @@ internal sealed class StackFixture
                 root.AddComponent<Image>();
                 var page = root.AddComponent<RecPage>();
                 page.Type = p;
-                page.HideBackButton = p == EUiPage.InGamePage;
+                page.HideTopBarButtons(back: p == EUiPage.InGamePage, quickMenu: false);
                 if (tweens) AddTweener(root, ETweenType.Scale);
             }, () => new RectTransform());
         foreach (var p in Enum.GetValues<EUiPopup>())

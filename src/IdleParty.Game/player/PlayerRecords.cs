@@ -37,6 +37,9 @@ public class WeaponInfo
         _id != 0 && CommonFuncUnit.GetWeaponUpgradeCheckType(_id) == CommonFuncUnit.WeaponUpgradeCheckType.CanUpgrade;
 
     public WeaponInfo Clone() => (WeaponInfo)MemberwiseClone();
+
+    /// <summary>Marks this copy as the one shown equipped (a list's selection; the save keeps the equipped id).</summary>
+    public void MarkSelected(bool selected) => _isSelect = selected;
 }
 
 /// <summary>An active skill, a passive skill or a shop passive (stored as a passive, owner 0).</summary>
@@ -50,6 +53,13 @@ public class SkillInfo
     public int _charIdx;
 
     public SkillInfo Clone() => (SkillInfo)MemberwiseClone();
+
+    /// <summary>Takes the level and ownership of a fresher copy of the same skill.</summary>
+    public void TakeLevelOf(SkillInfo now)
+    {
+        _lv = now._lv;
+        _isHave = now._isHave;
+    }
 }
 
 /// <summary>An inventory slot, keyed by item id.</summary>
@@ -77,6 +87,9 @@ public class LocalTimeInfo
     public long _durationTick;
 
     public LocalTimeInfo Clone() => (LocalTimeInfo)MemberwiseClone();
+
+    /// <summary>One second of the boost's remaining time has passed.</summary>
+    public void CountDownOneSecond() => _durationTick -= 1;
 }
 
 /// <summary>A stat level record (kept for screens; player data does not store it).</summary>
@@ -93,6 +106,9 @@ public class ItemInfo
     public int id;
     public int count;
     public int grade;
+
+    /// <summary>Adds <paramref name="more"/> of the same item to this slot.</summary>
+    public void AddCount(int more) => count += more;
 }
 
 /// <summary>How much time a speed-up purchase adds.</summary>

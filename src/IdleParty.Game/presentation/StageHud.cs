@@ -54,7 +54,7 @@ public class StageHud : Component
         back.RaycastTarget = false;
         _warpLabel = Label(front, "Count", new Vector2(0.5f, 0.5f), Vector2.Zero, 84, TextAnchor.MiddleCenter);
         _warp = front.AddComponent<WarpUI>();
-        _warp._count = text => _warpLabel.Text = text;
+        _warp.ShowCountWith(text => _warpLabel.Text = text);
         front.SetActive(false);
     }
 

@@ -169,7 +169,7 @@ public static class UiTemplates
         bg.Color = UiAtlases.Palette.Ink;
         UiBuild.Text(root, "Title", title, 44, UiAtlases.Palette.Gold, pos: new Vector2(0, 520), box: new Vector2(600, 80));
         var page = root.AddComponent<T>();
-        page.HideQuickMenu = true;
+        page.HideTopBarButtons(back: false, quickMenu: true);
         var tw = root.AddComponent<UiUniTweener>();
         tw.TweenTarget = root;
         tw.TweenType = ETweenType.Alpha;

@@ -128,7 +128,7 @@ public partial class GameManager
                 Port<IStageScreens>.Current.UpdateGameSpeedUi();
                 Port<IStageScreens>.Current.ShowToast(CommonStaticDatas.STR_KEY_SPEEDUP_TIME_FINISH);
             }
-            record._durationTick -= 1;
+            record.CountDownOneSecond();
         }
         Port<IStageScreens>.Current.UpdateGameSpeedUi();
         Port<IStageScreens>.Current.SetAutoLevelUp();

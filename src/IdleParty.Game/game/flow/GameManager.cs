@@ -429,7 +429,7 @@ public partial class GameManager : Component
         if (unit is null) { Host.Pool.Despawn(obj); return; }
         _heroList.Add(unit);
         obj.GetComponent<Hero>()?.Init(record, 1);
-        unit.m_isTutorialMode = tutorialMode;
+        unit.SetTutorial(tutorialMode);
         Port<IStageScreens>.Current.AddHeroIcon(record);
     }
 
@@ -469,7 +469,7 @@ public partial class GameManager : Component
         if (unit is null) { Host.Pool.Despawn(obj); return null; }
         _enemyList.Add(unit);
         obj.GetComponent<Enemy>()?.Init(record, m_stage);
-        unit.m_isTutorialMode = tutorialMode;
+        unit.SetTutorial(tutorialMode);
         return unit;
     }
 

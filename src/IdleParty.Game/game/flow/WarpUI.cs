@@ -15,6 +15,9 @@ public class WarpUI : Component
     /// <summary>Receives the text key of the banner's title: the warp's, or the rebirth's.</summary>
     public Action<string>? _title;
 
+    /// <summary>Shows the counted number through <paramref name="show"/> (the page's label) from now on.</summary>
+    public void ShowCountWith(Action<string> show) => _count = show;
+
     public const string STR_WARP = "워프!";
     public const string STR_REBIRTH = "환생!";
     public Routine? co;

@@ -96,8 +96,7 @@ public class LoadingPage : Page
     public override void OnAwake()
     {
         base.OnAwake();
-        HideBackButton = true;
-        HideQuickMenu = true;
+        HideTopBarButtons(back: true, quickMenu: true);
     }
 
     public override void Init(object[] param)

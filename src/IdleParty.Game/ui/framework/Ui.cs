@@ -111,11 +111,20 @@ public abstract class UiUnit : Ui
 public abstract class Page : UiUnit
 {
     public int NId;
-    public bool HideBackButton;
-    public bool HideQuickMenu;
+    /// <summary>The top bar hides its back button while this page is on top.</summary>
+    public bool HideBackButton { get; private set; }
+    /// <summary>The top bar hides its quick menu while this page is on top.</summary>
+    public bool HideQuickMenu { get; private set; }
     public bool _dontDisable;
 
     public abstract EUiPage GetPageType();
+
+    /// <summary>Hides the top bar's back button and/or quick menu over this page (a hidden one stays hidden).</summary>
+    public void HideTopBarButtons(bool back, bool quickMenu)
+    {
+        if (back) HideBackButton = true;
+        if (quickMenu) HideQuickMenu = true;
+    }
 
     public virtual void OnBtnBack() => UiManager.Instance?.PopPage();
 

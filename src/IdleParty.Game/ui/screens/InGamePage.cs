@@ -70,8 +70,7 @@ public class InGamePage : Page
     {
         base.OnAwake();
         // The page has its own menu; the stack's back and quick-menu buttons stay away.
-        HideBackButton = true;
-        HideQuickMenu = true;
+        HideTopBarButtons(back: true, quickMenu: true);
         _instance = this;
         var gm = GameManager.Instance;
         if (gm is not null) _subscriptions.Add(gm._updateStageDel.Listen(SetStage));

@@ -46,8 +46,7 @@ public class LoginPage : Page
     public override void OnAwake()
     {
         base.OnAwake();
-        HideBackButton = true;
-        HideQuickMenu = true;
+        HideTopBarButtons(back: true, quickMenu: true);
         m_tap ??= Find(TapName)?.Object;
         m_loginBtnObjs ??= Find(LoginButtonsName)?.Object;
         m_version ??= Find("Version")?.Object.GetComponent<UiText>();

@@ -403,7 +403,7 @@ public class Inven : Component
             foreach (var item in OperationalDataManager.Instance.ReceiveChestItem(record, true))
             {
                 var same = _ItemInfos.FirstOrDefault(i => i.id == item.id);
-                if (same is not null) same.count += item.count;
+                if (same is not null) same.AddCount(item.count);
                 else _ItemInfos.Add(Copy(item));
             }
         LastReceived = _ItemInfos.Select(Copy).ToList();

@@ -117,8 +117,7 @@ public class SettingPage : Page
     public override void OnAwake()
     {
         base.OnAwake();
-        HideBackButton = true;
-        HideQuickMenu = true;
+        HideTopBarButtons(back: true, quickMenu: true);
         BoostButtons.Bind(this, "Button_Close", OnBtnBack);
         BoostButtons.Bind(this, "Button_BgMusic", OnClickBgMusic);
         BoostButtons.Bind(this, "Button_EfxMusic", OnClickEfxMusic);

@@ -256,7 +256,7 @@ public static class ShopGrants
         {
             var w = pool[PlayerRuntime.Current.RangeInclusive(0, pool.Count - 1)];
             var same = result.FirstOrDefault(r => r.id == w.nId);
-            if (same is not null) same.count++;
+            if (same is not null) same.AddCount(1);
             else result.Add(new ItemInfo { id = w.nId, count = 1, grade = 5 });
         }
         return result;

@@ -32,8 +32,7 @@ public class ShopPage : Page
     {
         base.OnAwake();
         // The page has its own close button and currency; the stack's top bar stays away.
-        HideBackButton = true;
-        HideQuickMenu = true;
+        HideTopBarButtons(back: true, quickMenu: true);
         for (var i = 0; i < shopTabCells.Length; i++)
         {
             shopTabCells[i].idx = i;

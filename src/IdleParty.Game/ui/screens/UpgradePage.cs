@@ -74,8 +74,7 @@ public class UpgradePage : Page
     public override void OnAwake()
     {
         base.OnAwake();
-        HideBackButton = true;
-        HideQuickMenu = true;
+        HideTopBarButtons(back: true, quickMenu: true);
         Bind("CostumeBtn", OnBtnBack);
         Bind("AllCollectionBtn", OnBtnBack);
         Bind("WeaponOrHerosBtn", () => SetPanel(_param.cate == Cate.Weapon ? Cate.Hero : Cate.Weapon));
@@ -185,7 +184,7 @@ public class UpgradePage : Page
                 if (row.Type != _selectHero) continue;
                 var info = Player.LoadWeapon(row.nId);
                 if (info is null) continue;
-                info._isSelect = info._id == equipped;
+                info.MarkSelected(info._id == equipped);
                 _weaponList.Add(info);
             }
             Fill(_weaponPageWeaponScroller_n, PREFAB_WAEPONICON, _weaponList.Count, refill: true);
@@ -227,7 +226,7 @@ public class UpgradePage : Page
 
     public void OnClickWeaponCell(int id)
     {
-        foreach (var w in _weaponList) w._isSelect = w._id == id;
+        foreach (var w in _weaponList) w.MarkSelected(w._id == id);
         _selectWeaponId = id;
         Refresh(_weaponPageWeaponScroller_n);
         OnClickSelectWeapon(id);
@@ -275,7 +274,7 @@ public class UpgradePage : Page
         Player.EquipWeapon(id);
         PassiveTemplate.Instance?.RefreshDataWeaponPassive(id);
         var equipped = Player.GetHeroInfo(_selectHero)?._equipedWeaponId ?? 0;
-        foreach (var w in _weaponList) w._isSelect = w._id == equipped;
+        foreach (var w in _weaponList) w.MarkSelected(w._id == equipped);
         Refresh(_weaponPageWeaponScroller_n);
         OnClickSelectWeapon(id);
         GameManager.Instance?.ChangeWeapon(_selectHero, id);
@@ -324,11 +323,7 @@ public class UpgradePage : Page
         gm?.UpdateHero(_selectHero);
         // The facade hands out copies; read the level back to know whether the skill was just learned.
         var now = skill._type == SKILL_KIND.ACTIVE ? Player.LoadActive(skill._id) : Player.LoadPassive(skill._id);
-        if (now is not null)
-        {
-            skill._lv = now._lv;
-            skill._isHave = now._isHave;
-        }
+        if (now is not null) skill.TakeLevelOf(now);
         if (skill._type == SKILL_KIND.ACTIVE && skill._charIdx == 0 && skill._lv == 1) gm?.UpdateIngameHeroIcons();
         UiManager.Instance?.OpenToast(CommonStaticDatas.STR_KEY_LEVELUP_COMPLEATE, false);
     }
