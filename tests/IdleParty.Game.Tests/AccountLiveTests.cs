@@ -105,6 +105,8 @@ public abstract class AccountLiveTests(Store store) : IAsyncLifetime
         var player = OperationalDataManager.Instance;
         Assert.Equal(OperationalDataManager.ConnectType.Custom, player.connectType);
         Assert.IsType<BackEndManager>(player.Store);
+        // The battle is held, so that no kill adds its gold between here and the mail's payout (the menus run on real time).
+        run.Host.Clock.TimeScale = 0;
         var gold = player.GetGold();
         // The post button's mark comes on once the background look has found the mail (the button sits in the
         // fold-out menu, which the player opens to see it).
