@@ -12,7 +12,8 @@ namespace IdleParty.Desktop.Tests;
 /// executable's --log-clicks lines (each screen's controls, each tutorial step that waits and what takes its tap,
 /// each stage) and reads the labels on screen from its SIGUSR1 dump; it fails on an exception or an error in the
 /// game's log, on a label in the missing-text form, and on a screen whose picture is a single colour. Every screen
-/// passed is saved as a PNG under the test's output folder (playthrough/).
+/// passed is saved as a PNG under the test's output folder (playthrough/). The last tutorials, which a first run
+/// meets only after some 45 minutes, are followed from a save at the stage before them (playthrough-late/).
 /// </summary>
 public sealed partial class PlaythroughTests
 {
