@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.RegularExpressions;
+using IdleParty.Engine;
 
 namespace IdleParty.Desktop.Tests;
 
@@ -11,7 +12,8 @@ namespace IdleParty.Desktop.Tests;
 /// executable's --log-clicks lines (each screen's controls, each tutorial step that waits and what takes its tap,
 /// each stage) and reads the labels on screen from its SIGUSR1 dump; it fails on an exception or an error in the
 /// game's log, on a label in the missing-text form, and on a screen whose picture is a single colour. Every screen
-/// passed is saved as a PNG under the test's output folder (playthrough/).
+/// passed is saved as a PNG under the test's output folder (playthrough/). The last tutorials, which a first run
+/// meets only after some 45 minutes, are followed from a save at the stage before them (playthrough-late/).
 /// </summary>
 public sealed partial class PlaythroughTests
 {
@@ -44,6 +46,8 @@ public sealed partial class PlaythroughTests
         public string? Tutorial;
         public List<Control> TutorialControls = new();
         public int Stage;
+        /// <summary>The sequence number of the last tutorial the log named.</summary>
+        public int LastTutorial;
         public string Mode = "";
         public readonly List<string> Missing = new();
         public List<string>? Labels;
@@ -90,7 +94,7 @@ public sealed partial class PlaythroughTests
             }
             _filling = null;
             if ((m = ScreenLine.Match(line)).Success) { Screen = m.Groups[1].Value; Controls = _filling = new List<Control>(); }
-            else if ((m = TutorialLine.Match(line)).Success) { Tutorial = line; TutorialControls = _filling = new List<Control>(); }
+            else if ((m = TutorialLine.Match(line)).Success) { Tutorial = line; LastTutorial = Int(m.Groups[1]); TutorialControls = _filling = new List<Control>(); }
             else if (line.StartsWith("tutorial step answered", StringComparison.Ordinal)) { Tutorial = null; TutorialControls = new(); }
             else if ((m = StageLine.Match(line)).Success) { Stage = Int(m.Groups[1]); Mode = m.Groups[2].Value; }
             else if (line.StartsWith("missing text ", StringComparison.Ordinal)) Missing.Add(line);
@@ -222,6 +226,24 @@ public sealed partial class PlaythroughTests
             }
         }
 
+        /// <summary>
+        /// Plays on, answering each tutorial step that waits, until the tutorial of that sequence number has been
+        /// answered to its end.
+        /// </summary>
+        public void Follow(int last, double seconds)
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(seconds);
+            while (!(LastTutorial >= last && Tutorial is null))
+            {
+                if (DateTime.UtcNow > deadline) Until(() => false, 0, $"tutorial {last} was not followed to its end in {seconds} s");
+                PlayTo(0, (deadline - DateTime.UtcNow).TotalSeconds);
+                Pump();
+            }
+            // A step that ends its tutorial may be followed by one more of the same tutorial: wait a moment for it.
+            Settle(1500);
+            if (Tutorial is not null) Follow(last, (deadline - DateTime.UtcNow).TotalSeconds);
+        }
+
         public void Dispose() => App.Dispose();
     }
 
@@ -285,6 +307,85 @@ public sealed partial class PlaythroughTests
         {
             data.Delete(recursive: true);
         }
+    }
+
+    /// <summary>The stage before the rebirth tutorial and the hero level a party has there when it plays to it.</summary>
+    private const int LateStage = 159, LateLevel = 600;
+
+    /// <summary>
+    /// The late tutorials, which a first run meets after some 45 minutes: a guest save at the stage before the rebirth
+    /// tutorial (tutorials 1 to 11 done, the party they grant) plays on to it, and the rebirth, the hero grade and the
+    /// slime's skills are taught by taps to their end.
+    /// </summary>
+    [XTestFact]
+    public void A_player_at_the_rebirth_tutorials_stage_follows_the_last_tutorials_by_taps()
+    {
+        using var x = XvfbDisplay.Start();
+        var data = Directory.CreateTempSubdirectory("idleparty-playthrough-late-");
+        var shots = Path.Combine(AppContext.BaseDirectory, "playthrough-late");
+        if (Directory.Exists(shots)) Directory.Delete(shots, recursive: true);
+        Directory.CreateDirectory(shots);
+        var passed = new List<string>();
+        try
+        {
+            SeedBeforeTheRebirthTutorial(data.FullName, "late");
+            using var game = new Game(x, data.FullName, shots, passed, new[] { "--guest", "--profile", "late" });
+            try
+            {
+                game.WaitScreen("InGamePage", 60);
+                game.Until(() => game.Stage >= LateStage, 60, "the seeded stage did not begin");
+                game.Shot("seeded");
+                var last = DataManager.Instance.GetList<TutorialData>(DataManager.KEY_TUTORIAL).Count;
+                game.Follow(last, 240);
+                Assert.Equal(last + 1, Sequence(game));
+                game.Settle(2000);
+                game.Shot("tutorials-done");
+                Quit(game);
+                // The sequence reached its end in the save too: the next start shows no tutorial.
+                Assert.Equal(last + 1, GuestSave.Open("late", Path.Combine(data.FullName, StoragePaths.AppFolderName)).GetInt(LocalDataManager.KEY_TUTORIAL_SEQUENCE, 0));
+            }
+            finally { File.WriteAllText(Path.Combine(shots, "run.log"), game.App.Stdout + "\n---- standard error\n" + game.App.Stderr); }
+        }
+        finally
+        {
+            data.Delete(recursive: true);
+        }
+    }
+
+    /// <summary>The tutorial the log last named as waiting (its sequence number), or one past it once it was answered.</summary>
+    private static int Sequence(Game game) => game.LastTutorial + (game.Tutorial is null && game.LastTutorial > 0 ? 1 : 0);
+
+    /// <summary>
+    /// A guest who has followed tutorials 1 to 11 and played on to the stage before the rebirth tutorial: the heroes the
+    /// tutorials grant in the party, levelled as a party that got there is.
+    /// </summary>
+    private static void SeedBeforeTheRebirthTutorial(string dataHome, string profile)
+    {
+        var folder = Path.Combine(dataHome, StoragePaths.AppFolderName);
+        using var run = new HeadlessHost(1f / 60f);
+        using var current = run.Host.Enter();
+        GameContext.ConnectPorts(run.Host);
+        LocalDataManager.Current.Preferences = PreferenceStore.Open(folder);
+        LocalDataManager.Current.Store = GuestSave.Open(profile, folder);
+        var player = OperationalDataManager.Instance;
+        player.SetConnectType(OperationalDataManager.ConnectType.Guest);
+        player.Init();
+        var tutorials = DataManager.Instance.GetList<TutorialData>(DataManager.KEY_TUTORIAL);
+        var rebirth = tutorials.First(t => t._stage == LateStage + 1);
+        player.UpdateTutorialSequence(rebirth._nId);
+        StageScene.GrantStarterPartyIfEmpty();
+        foreach (var hero in tutorials.Where(t => t._nId < rebirth._nId && t.m_createHero > 0).Select(t => t.m_createHero))
+        {
+            if (player.GetHeroInfo(hero) is not { _isHave: 1 })
+            {
+                player.AddHeroInfoUpdatePassive(hero, 1, true);
+                StageScene.CompleteGrantedHero(hero);
+            }
+            if (!player.IsIncludedDeck(hero)) LocalDataManager.Current.AddDeck(hero);
+        }
+        foreach (var hero in player.GetDeck()!) LocalDataManager.Current.LevelUpHero(hero, LateLevel - 1);
+        LocalDataManager.Current.SaveDatas(LateStage);
+        Assert.True(LocalDataManager.Current.Store.Save().Ok, "the seeded save was not written");
     }
 
     /// <summary>Every page and popup the battle page opens, each tab of each, each closed again.</summary>

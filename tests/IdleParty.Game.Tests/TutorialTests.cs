@@ -60,6 +60,10 @@ internal sealed class TutorialPlayer
             // The line beside the highlight never covers the target it asks the player to tap.
             if (item.m_textBox is { } box && box.Object.ActiveInHierarchy && item.m_focusTarget is RectTransform target)
                 Assert.False(box.CanvasRect.Overlaps(target.CanvasRect), $"tutorial {c.m_tutorialSequence}: the line {box.CanvasRect} covers {(T)item.m_value} {target.CanvasRect}");
+            // The rebirth's last step leaves the souls it pays in sight (the line before it says a rebirth pays souls).
+            if ((T)item.m_value == T.DoRebirth && item.m_textBox is { } line && line.Object.ActiveInHierarchy
+                && UiManager.Instance.Must().Transform.FindDeep("Text_Soul_Value") is RectTransform souls && souls.Object.ActiveInHierarchy)
+                Assert.False(line.CanvasRect.Overlaps(souls.CanvasRect), $"tutorial {c.m_tutorialSequence}: the line {line.CanvasRect} covers the souls of the rebirth {souls.CanvasRect}");
             // A tap anywhere is made away from the target, in the screen's top-left corner.
             TapCanvas(item.m_isSkip ? new Vector2(-300, 560) : p);
             return true;

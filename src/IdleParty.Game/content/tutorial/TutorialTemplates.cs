@@ -131,7 +131,8 @@ public static class TutorialTemplates
             .Say("환생하면 1 스테이지부터 다시 시작하지만 영혼을 얻어요.")
             .Do(S.CallEvent, (int)TutorialManager.Event.OnRebirthBtn)
             .Tap(T.MenuRebirth, "환생 버튼을 눌러요.", Place.Middle)
-            .Tap(T.DoRebirth, "환생해요!", Place.Down)
+            // Above the popup's rows, so the souls the rebirth pays stay in sight.
+            .Tap(T.DoRebirth, "환생해요!", Place.Up)
             .Finish(),
         [13] = s => s
             .Say("영혼으로 영웅의 등급을 올릴 수 있어요.")
