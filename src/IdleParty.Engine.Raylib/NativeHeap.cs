@@ -42,14 +42,13 @@ public static class NativeHeap
 /// The thread count of Mesa's software rasteriser (llvmpipe), which otherwise starts one thread per core. The
 /// battle's frame is small for the rasteriser: with a thread per core most of them wake for a sliver of each
 /// frame, and on 15 cores the process spent about a tenth more CPU to show 60 frames a second than with 6
-/// threads, for no shorter frames; on a loaded machine the extra threads only wait for cores. With 4 it spent
-/// about 6 % less again than with 6 and its frames stayed well inside 16.7 ms (p99 8.5–11 ms); with 2 a frame's
-/// work doubled. A value the user set is left alone; a hardware driver ignores it.
+/// threads, for no shorter frames; on a loaded machine the extra threads only wait for cores. A value the user
+/// set is left alone; a hardware driver ignores it.
 /// </summary>
 public static class SoftwareRasteriser
 {
     public const string ThreadsVariable = "LP_NUM_THREADS";
-    public const int DefaultThreads = 4;
+    public const int DefaultThreads = 6;
 
     [DllImport("libc", EntryPoint = "setenv")]
     private static extern int SetEnv(string name, string value, int overwrite);
