@@ -61,7 +61,6 @@ internal sealed unsafe class ModelBatch : IDisposable
     private Mesh _mesh;
     private int _capacity, _indexCapacity;
     private int _count, _indexCount;
-    private bool _translucent;
     private bool _disposed;
 
     /// <summary>Draws with this material (its shader's uniforms set by the caller).</summary>
@@ -75,7 +74,6 @@ internal sealed unsafe class ModelBatch : IDisposable
     {
         var n = shape.Positions.Length;
         if (_count + n > MaxVertices) Flush();
-        if (color.W < 1f) _translucent = true;
         Reserve(_count + n, _indexCount + shape.Indices.Length);
         var idx = (ushort*)_mesh.Indices + _indexCount;
         var si = shape.Indices;
@@ -109,19 +107,13 @@ internal sealed unsafe class ModelBatch : IDisposable
 
     private static byte Byte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0f, 255f);
 
-    /// <summary>
-    /// Draws what was added with <see cref="Material"/> and empties the batch. A batch of opaque parts only is
-    /// drawn with blending off: blending an alpha of 1 gives the same pixels, but a software renderer would still
-    /// read back every covered pixel (the ground covers most of the window).
-    /// </summary>
+    /// <summary>Draws what was added with <see cref="Material"/> and empties the batch.</summary>
     public void Flush()
     {
         if (_count == 0) return;
         var n = _count;
         var ni = _indexCount;
-        var opaque = !_translucent;
         _count = _indexCount = 0;
-        _translucent = false;
         Raylib.UpdateMeshBuffer(_mesh, 0, _mesh.Vertices, n * sizeof(Vector3), 0);
         Raylib.UpdateMeshBuffer(_mesh, 1, _mesh.TexCoords, n * sizeof(Vector2), 0);
         Raylib.UpdateMeshBuffer(_mesh, 2, _mesh.Normals, n * sizeof(Vector3), 0);
@@ -131,9 +123,7 @@ internal sealed unsafe class ModelBatch : IDisposable
         var draw = _mesh;
         draw.VertexCount = n;
         draw.TriangleCount = ni / 3;
-        if (opaque) Rlgl.DisableColorBlend();
         Raylib.DrawMesh(draw, Material, Matrix4x4.Identity);
-        if (opaque) Rlgl.EnableColorBlend();
     }
 
     private void Reserve(int needed, int neededIndices)
